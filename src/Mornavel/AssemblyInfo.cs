@@ -1,0 +1,5 @@
+namespace Mornavel;
+
+internal static class AssemblyMarker
+{
+}

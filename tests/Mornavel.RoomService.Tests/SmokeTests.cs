@@ -1,0 +1,7 @@
+namespace Mornavel.RoomService.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void AssemblyLoads() => Assert.NotNull(typeof(SmokeTests).Assembly);
+}
