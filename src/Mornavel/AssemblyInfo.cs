@@ -1,5 +1,0 @@
-namespace Mornavel;
-
-internal static class AssemblyMarker
-{
-}
