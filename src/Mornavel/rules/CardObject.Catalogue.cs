@@ -1,0 +1,387 @@
+namespace Mornavel;
+
+/// <summary>
+/// The 48 cards of the deck: identities, kinds, card ids and picture names, the named cards, the
+/// registry from card id to drawn card, and the predicates and list filters that recognise special cards.
+/// </summary>
+public partial class CardObject
+{
+    /// <summary>The twelve months (value = month number - 1) and the month of an empty table slot.</summary>
+    public enum Month
+    {
+        _1 = 0,
+        _2 = 1,
+        _3 = 2,
+        _4 = 3,
+        _5 = 4,
+        _6 = 5,
+        _7 = 6,
+        _8 = 7,
+        _9 = 8,
+        _10 = 9,
+        _11 = 10,
+        _12 = 11,
+        _empty = 12,
+    }
+
+    /// <summary>A card's place within its month; <c>_1</c> is the month's most valuable card.</summary>
+    public enum MonthIndex
+    {
+        _1 = 0,
+        _2 = 1,
+        _3 = 2,
+        _4 = 3,
+    }
+
+    /// <summary>The kind of a card.</summary>
+    public enum CardType
+    {
+        /// <summary>Lights.</summary>
+        CARD_TYPE_KOU = 0,
+        /// <summary>Animals.</summary>
+        CARD_TYPE_TANE = 1,
+        /// <summary>Ribbons.</summary>
+        CARD_TYPE_TAN = 2,
+        /// <summary>Chaff.</summary>
+        CARD_TYPE_KASU = 3,
+    }
+
+    /// <summary>Number of real months and of cards in a month.</summary>
+    public const int MONTH_NUM = 12;
+    public const int MONTH_CARD_NUM = 4;
+
+    /// <summary>Card ids of empty table slots start here (1300 + slot number).</summary>
+    public const int EMPTY_CARD_INDEX_BASE = 1300;
+
+    /// <summary>The card id of a drawn card that is not registered.</summary>
+    public const int NONE_CARD_INDEX = -1;
+
+    private const string CardSpNamePrefix = "card";
+
+    private const CardType KOU = CardType.CARD_TYPE_KOU;
+    private const CardType TANE = CardType.CARD_TYPE_TANE;
+    private const CardType TAN = CardType.CARD_TYPE_TAN;
+    private const CardType KASU = CardType.CARD_TYPE_KASU;
+
+    /// <summary>The kind of every card: rows by <see cref="Month"/> (<c>_empty</c> last), columns by <see cref="MonthIndex"/>.</summary>
+    public static readonly CardType[,] CARD_TYPE_DATA =
+    {
+        { KOU, TAN, KASU, KASU },   // pine
+        { TANE, TAN, KASU, KASU },  // plum
+        { KOU, TAN, KASU, KASU },   // cherry
+        { TANE, TAN, KASU, KASU },  // wisteria
+        { TANE, TAN, KASU, KASU },  // iris
+        { TANE, TAN, KASU, KASU },  // peony
+        { TANE, TAN, KASU, KASU },  // bush clover
+        { KOU, TANE, KASU, KASU },  // pampas grass
+        { TANE, TAN, KASU, KASU },  // chrysanthemum
+        { TANE, TAN, KASU, KASU },  // maple
+        { KOU, TANE, TAN, KASU },   // willow
+        { KOU, KASU, KASU, KASU },  // paulownia
+        { KASU, KASU, KASU, KASU }, // empty slot
+    };
+
+    /// <summary>The number of cards of each kind in the deck: 5, 9, 10 and 24.</summary>
+    public static readonly IReadOnlyDictionary<CardType, int> CARD_TYPE_NUM = CountCardTypes();
+
+    /// <summary>The 48 shared catalogue cards, month by month, each month's indexes in order.</summary>
+    public static readonly IReadOnlyDictionary<Month, IReadOnlyDictionary<MonthIndex, CardInfo>> CARD_INFOS = BuildCardInfos();
+
+    /// <summary>
+    /// Drawn cards by card id, in order of first registration. A drawn card registers itself when it is
+    /// initialised; an id registered again names the newer object. Entries outlive their objects.
+    /// </summary>
+    public static readonly Dictionary<int, CardObject> dicCardData = new();
+
+    /// <summary>The drawn card's identity.</summary>
+    public CardInfo cardInfo = new(Month._empty, MonthIndex._1);
+
+    /// <summary>One card's identity: month and index within the month, and the kind they give.</summary>
+    public sealed class CardInfo
+    {
+        public readonly Month month;
+        public readonly MonthIndex monthIndex;
+        public readonly CardType cardType;
+
+        public CardInfo(Month month, MonthIndex monthIndex)
+        {
+            if ((uint)month > (uint)Month._empty) throw new ArgumentOutOfRangeException(nameof(month), month, "no such month");
+            if ((uint)monthIndex > (uint)MonthIndex._4) throw new ArgumentOutOfRangeException(nameof(monthIndex), monthIndex, "no such month index");
+            this.month = month;
+            this.monthIndex = monthIndex;
+            cardType = CARD_TYPE_DATA[(int)month, (int)monthIndex];
+        }
+
+        /// <summary>A new card with the same month and index.</summary>
+        public CardInfo Copy() => new(month, monthIndex);
+
+        /// <summary>True for a card of the same month and index.</summary>
+        public override bool Equals(object? obj) =>
+            obj is CardInfo other && other.month == month && other.monthIndex == monthIndex;
+
+        public override int GetHashCode() => ((int)month << 2) | (int)monthIndex;
+
+        /// <summary>The card's picture name, "card_1_1" to "card_12_4".</summary>
+        public string GetSpName() => CardSpNamePrefix + month.ToString() + monthIndex.ToString();
+
+        /// <summary>The card id: month × 100 + 100 + index.</summary>
+        public int cardIndex => CalcCardIndex(month, monthIndex);
+
+        public override string ToString() => GetSpName();
+    }
+
+    private static Dictionary<CardType, int> CountCardTypes()
+    {
+        var counts = new Dictionary<CardType, int>
+        {
+            [CardType.CARD_TYPE_KOU] = 0,
+            [CardType.CARD_TYPE_TANE] = 0,
+            [CardType.CARD_TYPE_TAN] = 0,
+            [CardType.CARD_TYPE_KASU] = 0,
+        };
+        for (var m = 0; m < MONTH_NUM; m++)
+        {
+            for (var i = 0; i < MONTH_CARD_NUM; i++) counts[CARD_TYPE_DATA[m, i]]++;
+        }
+        return counts;
+    }
+
+    private static Dictionary<Month, IReadOnlyDictionary<MonthIndex, CardInfo>> BuildCardInfos()
+    {
+        var all = new Dictionary<Month, IReadOnlyDictionary<MonthIndex, CardInfo>>();
+        for (var m = 0; m < MONTH_NUM; m++)
+        {
+            var month = new Dictionary<MonthIndex, CardInfo>();
+            for (var i = 0; i < MONTH_CARD_NUM; i++)
+            {
+                month[(MonthIndex)i] = new CardInfo((Month)m, (MonthIndex)i);
+            }
+            all[(Month)m] = month;
+        }
+        return all;
+    }
+
+    // ---- Catalogue ----
+
+    /// <summary>The card id: month × 100 + 100 + index (100 to 1203).</summary>
+    public static int CalcCardIndex(Month month, MonthIndex monthIndex) => (int)month * 100 + 100 + (int)monthIndex;
+
+    /// <summary>The shared catalogue card (months <c>_1</c> to <c>_12</c>).</summary>
+    public static CardInfo GetCardInfo(Month month, MonthIndex monthIndex) => CARD_INFOS[month][monthIndex];
+
+    /// <summary>The shared catalogue card of a card id; false for an id that names no card of the deck.</summary>
+    public static bool TryGetCardInfo(int cardIndex, out CardInfo cardInfo)
+    {
+        var month = cardIndex / 100 - 1;
+        var index = cardIndex % 100;
+        if (cardIndex >= 100 && month < MONTH_NUM && index < MONTH_CARD_NUM)
+        {
+            cardInfo = CARD_INFOS[(Month)month][(MonthIndex)index];
+            return true;
+        }
+        cardInfo = null!;
+        return false;
+    }
+
+    /// <summary>A new list of the 48 shared catalogue cards in id order.</summary>
+    public static List<CardInfo> GetCardInfoList()
+    {
+        var list = new List<CardInfo>(MONTH_NUM * MONTH_CARD_NUM);
+        foreach (var month in CARD_INFOS.Values) list.AddRange(month.Values);
+        return list;
+    }
+
+    // ---- Named cards ----
+
+    public static CardInfo MATU_TURU => GetCardInfo(Month._1, MonthIndex._1);
+    public static CardInfo MATU_AKA_TAN => GetCardInfo(Month._1, MonthIndex._2);
+    public static CardInfo MATU_KASU_1 => GetCardInfo(Month._1, MonthIndex._3);
+    public static CardInfo MATU_KASU_2 => GetCardInfo(Month._1, MonthIndex._4);
+    public static CardInfo UME_UGUISU => GetCardInfo(Month._2, MonthIndex._1);
+    public static CardInfo UME_AKA_TAN => GetCardInfo(Month._2, MonthIndex._2);
+    public static CardInfo UME_KASU_1 => GetCardInfo(Month._2, MonthIndex._3);
+    public static CardInfo UME_KASU_2 => GetCardInfo(Month._2, MonthIndex._4);
+    public static CardInfo SAKURA_MAKU => GetCardInfo(Month._3, MonthIndex._1);
+    public static CardInfo SAKURA_AKA_TAN => GetCardInfo(Month._3, MonthIndex._2);
+    public static CardInfo SAKURA_KASU_1 => GetCardInfo(Month._3, MonthIndex._3);
+    public static CardInfo SAKURA_KASU_2 => GetCardInfo(Month._3, MonthIndex._4);
+    public static CardInfo FUJI_HOTOTOGIS => GetCardInfo(Month._4, MonthIndex._1);
+    public static CardInfo FUJI_TAN => GetCardInfo(Month._4, MonthIndex._2);
+    public static CardInfo FUJI_KASU_1 => GetCardInfo(Month._4, MonthIndex._3);
+    public static CardInfo FUJI_KASU_2 => GetCardInfo(Month._4, MonthIndex._4);
+    public static CardInfo AYAME_YATUHASHI => GetCardInfo(Month._5, MonthIndex._1);
+    public static CardInfo AYAME_TAN => GetCardInfo(Month._5, MonthIndex._2);
+    public static CardInfo AYAME_KASU_1 => GetCardInfo(Month._5, MonthIndex._3);
+    public static CardInfo AYAME_KASU_2 => GetCardInfo(Month._5, MonthIndex._4);
+    public static CardInfo BOTAN_CHOU => GetCardInfo(Month._6, MonthIndex._1);
+    public static CardInfo BOTAN_AO_TAN => GetCardInfo(Month._6, MonthIndex._2);
+    public static CardInfo BOTAN_KASU_1 => GetCardInfo(Month._6, MonthIndex._3);
+    public static CardInfo BOTAN_KASU_2 => GetCardInfo(Month._6, MonthIndex._4);
+    public static CardInfo HAGI_INOSHISHI => GetCardInfo(Month._7, MonthIndex._1);
+    public static CardInfo HAGI_TAN => GetCardInfo(Month._7, MonthIndex._2);
+    public static CardInfo HAGI_KASU_1 => GetCardInfo(Month._7, MonthIndex._3);
+    public static CardInfo HAGI_KASU_2 => GetCardInfo(Month._7, MonthIndex._4);
+    public static CardInfo SUSUKI_TUKI => GetCardInfo(Month._8, MonthIndex._1);
+    public static CardInfo SUSUKI_KARI => GetCardInfo(Month._8, MonthIndex._2);
+    public static CardInfo SUSUKI_KASU_1 => GetCardInfo(Month._8, MonthIndex._3);
+    public static CardInfo SUSUKI_KASU_2 => GetCardInfo(Month._8, MonthIndex._4);
+    public static CardInfo KIKU_SAKADUKI => GetCardInfo(Month._9, MonthIndex._1);
+    public static CardInfo KIKU_AO_TAN => GetCardInfo(Month._9, MonthIndex._2);
+    public static CardInfo KIKU_KASU_1 => GetCardInfo(Month._9, MonthIndex._3);
+    public static CardInfo KIKU_KASU_2 => GetCardInfo(Month._9, MonthIndex._4);
+    public static CardInfo MOMIJI_SHIKA => GetCardInfo(Month._10, MonthIndex._1);
+    public static CardInfo MOMIJI_AO_TAN => GetCardInfo(Month._10, MonthIndex._2);
+    public static CardInfo MOMIJI_KASU_1 => GetCardInfo(Month._10, MonthIndex._3);
+    public static CardInfo MOMIJI_KASU_2 => GetCardInfo(Month._10, MonthIndex._4);
+    public static CardInfo YANAGI_ONOMICHIKAZE => GetCardInfo(Month._11, MonthIndex._1);
+    public static CardInfo YANAGI_TUBAME => GetCardInfo(Month._11, MonthIndex._2);
+    public static CardInfo YANAGI_TAN => GetCardInfo(Month._11, MonthIndex._3);
+    public static CardInfo YANAGI_KASU => GetCardInfo(Month._11, MonthIndex._4);
+    public static CardInfo KIRI_HOUOU => GetCardInfo(Month._12, MonthIndex._1);
+    public static CardInfo KIRI_KASU_1 => GetCardInfo(Month._12, MonthIndex._2);
+    public static CardInfo KIRI_KASU_2 => GetCardInfo(Month._12, MonthIndex._3);
+    public static CardInfo KIRI_KASU_3 => GetCardInfo(Month._12, MonthIndex._4);
+
+    // ---- Registry ----
+
+    /// <summary>The registered drawn card of a card id, or null.</summary>
+    public static CardObject? GetCardObject(int cardIndex) =>
+        dicCardData.TryGetValue(cardIndex, out var card) ? card : null;
+
+    /// <summary>The registered drawn card of an identity, or null.</summary>
+    public static CardObject? GetCardObject(Month month, MonthIndex monthIndex) => GetCardObject(CalcCardIndex(month, monthIndex));
+
+    /// <summary>A new list of every registered drawn card, empty slots included, in registration order.</summary>
+    public static List<CardObject> GetCardObjectList() => new(dicCardData.Values);
+
+    public static CardObject? GetCardObjectTuru() => GetCardObject(Month._1, MonthIndex._1);
+    public static CardObject? GetCardObjectUguisu() => GetCardObject(Month._2, MonthIndex._1);
+    public static CardObject? GetCardObjectMaku() => GetCardObject(Month._3, MonthIndex._1);
+    public static CardObject? GetCardObjectChou() => GetCardObject(Month._6, MonthIndex._1);
+    public static CardObject? GetCardObjectInoshishi() => GetCardObject(Month._7, MonthIndex._1);
+    public static CardObject? GetCardObjectTuki() => GetCardObject(Month._8, MonthIndex._1);
+    public static CardObject? GetCardObjectSakazuki() => GetCardObject(Month._9, MonthIndex._1);
+    public static CardObject? GetCardObjectShika() => GetCardObject(Month._10, MonthIndex._1);
+    public static CardObject? GetCardObjectOnomichikaze() => GetCardObject(Month._11, MonthIndex._1);
+    public static CardObject? GetCardObjectHouou() => GetCardObject(Month._12, MonthIndex._1);
+    public static CardObject? GetCardObjectAkaMatu() => GetCardObject(Month._1, MonthIndex._2);
+    public static CardObject? GetCardObjectAkaUme() => GetCardObject(Month._2, MonthIndex._2);
+    public static CardObject? GetCardObjectAkaSakura() => GetCardObject(Month._3, MonthIndex._2);
+    public static CardObject? GetCardObjectAoBotan() => GetCardObject(Month._6, MonthIndex._2);
+    public static CardObject? GetCardObjectAoKiku() => GetCardObject(Month._9, MonthIndex._2);
+    public static CardObject? GetCardObjectAoMomiji() => GetCardObject(Month._10, MonthIndex._2);
+
+    // ---- Recognising cards (by identity; each also on a drawn card) ----
+
+    private static bool Is(CardInfo card, Month month, MonthIndex monthIndex) =>
+        card.month == month && card.monthIndex == monthIndex;
+
+    /// <summary>The five lights: index <c>_1</c> of months 1, 3, 8, 11 and 12.</summary>
+    public static bool IsKou(CardInfo card) =>
+        card.monthIndex == MonthIndex._1 &&
+        card.month is Month._1 or Month._3 or Month._8 or Month._11 or Month._12;
+
+    public static bool IsMaku(CardInfo card) => Is(card, Month._3, MonthIndex._1);
+    public static bool IsTuki(CardInfo card) => Is(card, Month._8, MonthIndex._1);
+    public static bool IsOnomichikaze(CardInfo card) => Is(card, Month._11, MonthIndex._1);
+    public static bool IsSakazuki(CardInfo card) => Is(card, Month._9, MonthIndex._1);
+    public static bool IsInoshishi(CardInfo card) => Is(card, Month._7, MonthIndex._1);
+    public static bool IsShika(CardInfo card) => Is(card, Month._10, MonthIndex._1);
+    public static bool IsChou(CardInfo card) => Is(card, Month._6, MonthIndex._1);
+
+    /// <summary>The three red poem ribbons: index <c>_2</c> of months 1, 2 and 3.</summary>
+    public static bool IsAkaTan(CardInfo card) =>
+        card.monthIndex == MonthIndex._2 && card.month is Month._1 or Month._2 or Month._3;
+
+    /// <summary>The three blue ribbons: index <c>_2</c> of months 6, 9 and 10.</summary>
+    public static bool IsAoTan(CardInfo card) =>
+        card.monthIndex == MonthIndex._2 && card.month is Month._6 or Month._9 or Month._10;
+
+    public static bool IsKou(CardObject card) => IsKou(card.cardInfo);
+    public static bool IsMaku(CardObject card) => IsMaku(card.cardInfo);
+    public static bool IsTuki(CardObject card) => IsTuki(card.cardInfo);
+    public static bool IsOnomichikaze(CardObject card) => IsOnomichikaze(card.cardInfo);
+    public static bool IsSakazuki(CardObject card) => IsSakazuki(card.cardInfo);
+    public static bool IsInoshishi(CardObject card) => IsInoshishi(card.cardInfo);
+    public static bool IsShika(CardObject card) => IsShika(card.cardInfo);
+    public static bool IsChou(CardObject card) => IsChou(card.cardInfo);
+    public static bool IsAkaTan(CardObject card) => IsAkaTan(card.cardInfo);
+    public static bool IsAoTan(CardObject card) => IsAoTan(card.cardInfo);
+
+    /// <summary>True when the other card is of the same month.</summary>
+    public bool EqualMonth(CardObject other) => cardInfo.month == other.cardInfo.month;
+
+    // ---- List filters (inputs are not changed; results keep the input's order) ----
+
+    /// <summary>The first rain man in the list, or null.</summary>
+    public static CardObject? GetOnoMichikaze(IEnumerable<CardObject> cards)
+    {
+        foreach (var card in cards)
+        {
+            if (IsOnomichikaze(card)) return card;
+        }
+        return null;
+    }
+
+    /// <summary>A new list of every card except the rain man.</summary>
+    public static List<CardObject> GetRemoveOnoMichikazelist(IEnumerable<CardObject> cards)
+    {
+        var list = new List<CardObject>();
+        foreach (var card in cards)
+        {
+            if (!IsOnomichikaze(card)) list.Add(card);
+        }
+        return list;
+    }
+
+    /// <summary>The first sake cup in the list, or null.</summary>
+    public static CardObject? FindGetSakazuki(IEnumerable<CardObject> cards)
+    {
+        foreach (var card in cards)
+        {
+            if (IsSakazuki(card)) return card;
+        }
+        return null;
+    }
+
+    /// <summary>A new list of the boar, deer and butterflies found in the list.</summary>
+    public static List<CardObject> GetInoShikaChou(IEnumerable<CardObject> cards)
+    {
+        var list = new List<CardObject>();
+        foreach (var card in cards)
+        {
+            if (IsInoshishi(card) || IsShika(card) || IsChou(card)) list.Add(card);
+        }
+        return list;
+    }
+
+    /// <summary>A new list of the curtain and the moon found in the list.</summary>
+    public static List<CardObject> GetMakuTuki(IEnumerable<CardObject> cards)
+    {
+        var list = new List<CardObject>();
+        foreach (var card in cards)
+        {
+            if (IsMaku(card) || IsTuki(card)) list.Add(card);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Empties the three lists, then puts every card into exactly one: red poem ribbons, else blue
+    /// ribbons, else the rest.
+    /// </summary>
+    public static void GetAkaAoTan(IEnumerable<CardObject> cards, List<CardObject> akaTanList, List<CardObject> aoTanList, List<CardObject> otherTanList)
+    {
+        // Taken before the lists are emptied, so that one of them may also be the input.
+        var input = new List<CardObject>(cards);
+        akaTanList.Clear();
+        aoTanList.Clear();
+        otherTanList.Clear();
+        foreach (var card in input)
+        {
+            if (IsAkaTan(card)) akaTanList.Add(card);
+            else if (IsAoTan(card)) aoTanList.Add(card);
+            else otherTanList.Add(card);
+        }
+    }
+}
