@@ -180,6 +180,7 @@ public static partial class Util
     public static byte[] ReadByteToBytes(IReadOnlyList<byte> data, int size, ref int index)
     {
         if (size < 0) throw new ArgumentOutOfRangeException(nameof(size), size, "negative size");
+        CheckRange(data, index, size);
         var bytes = new byte[size];
         Take(data, ref index, bytes);
         return bytes;
