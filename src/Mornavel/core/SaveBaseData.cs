@@ -9,7 +9,7 @@ namespace Mornavel;
 /// the body guarded by a CRC-32, defaults restored when the entries are missing or damaged.
 /// </summary>
 /// <remarks>
-/// Construction runs the record's own field initialisers, then this base part (label and version empty,
+/// Construction runs the record's own field initialisers, then this base constructor (label and version empty,
 /// then <see cref="OnInit"/>), then the rest of the record's constructor. The base never loads by itself:
 /// the record's constructor or its owner calls <see cref="Load"/> once.
 /// </remarks>
