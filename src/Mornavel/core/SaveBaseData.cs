@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Mornavel.Engine;
 
 namespace Mornavel;
@@ -7,13 +8,24 @@ namespace Mornavel;
 /// Base of every saved record: three entries in the key-value store (label + ".version", ".body", ".crc"),
 /// the body guarded by a CRC-32, defaults restored when the entries are missing or damaged.
 /// </summary>
-public abstract class SaveBaseData
+/// <remarks>
+/// Construction runs the record's own field initialisers, then this base constructor (label and version empty,
+/// then <see cref="OnInit"/>), then the rest of the record's constructor. The base never loads by itself:
+/// the record's constructor or its owner calls <see cref="Load"/> once.
+/// </remarks>
+public abstract partial class SaveBaseData
 {
     public const string SAVE_KEY_VERSION = ".version";
     public const string SAVE_KEY_BODY = ".body";
     public const string SAVE_KEY_CRC = ".crc";
 
+    /// <summary>The text encoding of strings in a record's binary block.</summary>
+    internal static readonly Encoding BodyEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The record's name, the prefix of its three store keys.</summary>
     public string label = string.Empty;
+
+    /// <summary>The record's current layout version.</summary>
     public string version = string.Empty;
 
     protected SaveBaseData()
@@ -23,11 +35,24 @@ public abstract class SaveBaseData
         OnInit();
     }
 
+    /// <summary>Sets label and version; usually also the defaults and the record's containers.</summary>
     protected virtual void OnInit() { }
+
+    /// <summary>Puts every field of the record to its default.</summary>
     protected virtual void OnSetDefault() { }
+
+    /// <summary>Writes the record's body.</summary>
     protected virtual void OnWrite(BinaryWriter writer) { }
+
+    /// <summary>Reads the record's body; <paramref name="readVersion"/> is the version text found in the store.</summary>
+    /// <remarks>
+    /// A body that does not fit the layout should end in <see cref="EndOfStreamException"/>,
+    /// <see cref="InvalidDataException"/> or <see cref="FormatException"/>: <see cref="Load"/> then returns
+    /// the record to its defaults. Any other error reaches the caller of <see cref="Load"/>.
+    /// </remarks>
     protected virtual void OnRead(BinaryReader reader, string readVersion) { }
 
+    /// <summary>Writes the record to the store and flushes it. An error of <see cref="OnWrite"/> stores nothing.</summary>
     public void Save()
     {
         if (string.IsNullOrEmpty(label))
@@ -35,15 +60,7 @@ public abstract class SaveBaseData
             Trace("[Save] error label:");
             return;
         }
-        byte[] bytes;
-        using (var stream = new MemoryStream())
-        {
-            using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
-            {
-                OnWrite(writer);
-            }
-            bytes = stream.ToArray();
-        }
+        var bytes = WriteBody();
         var store = Prefs.Store;
         store.SetString(label + SAVE_KEY_VERSION, version);
         store.SetString(label + SAVE_KEY_BODY, Convert.ToBase64String(bytes));
@@ -51,6 +68,12 @@ public abstract class SaveBaseData
         store.Save();
     }
 
+    /// <summary>
+    /// Reads the record from the store. Nothing stored: defaults, saved at once. A checksum that matches:
+    /// the body is read, and saved again in the current layout when the stored version differs. Anything
+    /// else (checksum mismatch, a body that is not Base64, a checksum text that is no number, a body too
+    /// short for its layout): defaults, saved at once over the damaged entries.
+    /// </summary>
     public void Load()
     {
         if (string.IsNullOrEmpty(label))
@@ -70,39 +93,55 @@ public abstract class SaveBaseData
             return;
         }
 
-        byte[]? bytes = null;
-        try { bytes = Convert.FromBase64String(body); }
-        catch (FormatException) { bytes = null; }
-
+        var bytes = DecodeBody(body);
         if (bytes != null
             && long.TryParse(crcText, NumberStyles.None, CultureInfo.InvariantCulture, out var crc)
             && CRC32.getCRC(bytes) == crc)
         {
-            bool readOk;
-            try
+            if (ReadBody(bytes, storedVersion))
             {
-                using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8);
-                OnRead(reader, storedVersion);
-                readOk = true;
-            }
-            catch (EndOfStreamException)
-            {
-                // A body that matches its checksum but is shorter than the layout: keep running on defaults.
-                readOk = false;
-            }
-            if (!readOk)
-            {
-                OnSetDefault();
-                Save();
+                if (!string.Equals(version, storedVersion, StringComparison.Ordinal)) Save();
                 return;
             }
-            if (version != storedVersion) Save();
-            return;
+            // The checksum matches but the body does not fit the layout: treated like a damaged record.
         }
 
         Trace("[Load] crc error label:");
         OnSetDefault();
         Save();
+    }
+
+    /// <summary>The bytes that <see cref="OnWrite"/> produces now.</summary>
+    internal byte[] WriteBody()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, BodyEncoding, leaveOpen: true))
+        {
+            OnWrite(writer);
+        }
+        return stream.ToArray();
+    }
+
+    private bool ReadBody(byte[] bytes, string storedVersion)
+    {
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), BodyEncoding);
+            OnRead(reader, storedVersion);
+            return true;
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException)
+        {
+            // Past the end of the body, a length prefix longer than five bytes, or a field the record
+            // cannot make sense of.
+            return false;
+        }
+    }
+
+    private static byte[]? DecodeBody(string body)
+    {
+        try { return Convert.FromBase64String(body); }
+        catch (FormatException) { return null; }
     }
 
     private void Trace(string head)

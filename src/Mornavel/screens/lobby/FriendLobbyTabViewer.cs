@@ -1,0 +1,14 @@
+namespace Mornavel;
+
+/// <summary>The tab row of the friend lobby's room list.</summary>
+public partial class FriendLobbyTabViewer
+{
+    /// <summary>The friend lobby tabs; the numbers are stored in the options record.</summary>
+    public enum TabType
+    {
+        ALL = 0,
+        ROUND3 = 1,
+        ROUND6 = 2,
+        ROUND12 = 3,
+    }
+}
