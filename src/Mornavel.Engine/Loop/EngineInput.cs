@@ -115,6 +115,9 @@ public sealed class ScriptedInput : IInputBackend
 /// <summary>The size of the window's drawing area in pixels, kept up to date by the window backend.</summary>
 public static class EngineScreen
 {
-    public static int Width { get; set; } = 640;
-    public static int Height { get; set; } = 960;
+    public const int DefaultWidth = 640;
+    public const int DefaultHeight = 960;
+
+    public static int Width { get; set; } = DefaultWidth;
+    public static int Height { get; set; } = DefaultHeight;
 }

@@ -132,7 +132,7 @@ public static class EngineLoop
 
     /// <summary>
     /// Returns the engine to a fresh state: every object destroyed now (with OnDisable and OnDestroy), scenes,
-    /// routines, posted callbacks, input, application state and frame counters forgotten. The clock, the
+    /// routines, posted callbacks, input, screen size, application state and frame counters forgotten. The clock, the
     /// key-value store, the log hooks and the URL opener are left as they are.
     /// </summary>
     public static void Reset()
@@ -144,6 +144,8 @@ public static class EngineLoop
         EngineInput.Reset();
         EngineApp.ResetState();
         Renderer = NullRenderer.Instance;
+        EngineScreen.Width = EngineScreen.DefaultWidth;
+        EngineScreen.Height = EngineScreen.DefaultHeight;
         EngineTime.frameCount = 0;
         EngineTime.deltaTime = 1f / 60f;
     }
