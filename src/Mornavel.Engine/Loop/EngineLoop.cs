@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+
+namespace Mornavel.Engine;
+
+/// <summary>Draws the frame (frame step 7). The headless default draws nothing.</summary>
+public interface IFrameRenderer
+{
+    void Draw();
+}
+
+/// <summary>The renderer of headless runs.</summary>
+public sealed class NullRenderer : IFrameRenderer
+{
+    public static readonly NullRenderer Instance = new();
+
+    public void Draw() { }
+}
+
+/// <summary>
+/// The frame loop. One thread runs everything; each <see cref="RunFrame"/> does, in this order:
+/// 1. input is polled; 2. a pending scene load is carried out; 3. Start (first time) and Update of every running
+/// component in creation order; 4. routines are resumed; 5. LateUpdate; 6. callbacks posted from other threads;
+/// then destroy calls of the frame are carried out and 7. the frame is drawn.
+/// A runner calls it: <see cref="HeadlessHost"/> in tests, <see cref="RealtimeRunner"/> for the window.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly ConcurrentQueue<Action> Posted = new();
+    private static bool _inFrame;
+
+    /// <summary>The drawing backend.</summary>
+    public static IFrameRenderer Renderer { get; set; } = NullRenderer.Instance;
+
+    /// <summary>True while a frame is running.</summary>
+    public static bool InFrame => _inFrame;
+
+    /// <summary>Queues an action to run on the frame thread in step 6 of the next frame (or of this one if it has not reached step 6). Thread-safe.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Posted.Enqueue(action);
+    }
+
+    /// <summary>Thread-safe form of <see cref="SceneObject.SendMessageTo"/>: delivered on the frame thread.</summary>
+    public static void PostMessage(string objectName, string methodName, string? argument) =>
+        Post(() => SceneObject.SendMessageTo(objectName, methodName, argument));
+
+    /// <summary>
+    /// Runs one frame whose time step is <paramref name="deltaTime"/> seconds. Returns false (and runs nothing)
+    /// once the application has quit.
+    /// </summary>
+    public static bool RunFrame(float deltaTime)
+    {
+        if (EngineApp.HasQuit) return false;
+        if (_inFrame) throw new InvalidOperationException("a frame is already running");
+        if (EngineApp.IsQuitRequested)
+        {
+            EngineApp.Shutdown();
+            return false;
+        }
+        _inFrame = true;
+        try
+        {
+            EngineTime.frameCount++;
+            EngineTime.deltaTime = deltaTime;
+            var frame = EngineTime.frameCount;
+
+            EngineInput.Poll();
+            Scenes.ProcessPendingLoad();
+
+            var components = World.Components;
+            var count = components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (!c.Started && c.CanTick) c.InvokeStart();
+            }
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (!c.CanTick) continue;
+                if (!c.Started)
+                {
+                    c.InvokeStart();
+                    if (!c.CanTick) continue;
+                }
+                if (c.HasUpdate) c.InvokeUpdate();
+            }
+
+            var routines = World.Routines;
+            var now = EngineTime.RealtimeSinceStartupDouble;
+            var routineCount = routines.Count;
+            for (var i = 0; i < routineCount; i++)
+            {
+                var r = routines[i];
+                if (!r.IsDone && r.IsReady(frame, now)) r.Step();
+            }
+
+            count = components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.HasLateUpdate && c.Started && c.CanTick) c.InvokeLateUpdate();
+            }
+
+            RunPosted();
+
+            World.ProcessPendingDestroys();
+            World.Compact();
+
+            try
+            {
+                Renderer.Draw();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+
+        if (EngineApp.IsQuitRequested)
+        {
+            EngineApp.Shutdown();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Returns the engine to a fresh state: every object destroyed now (with OnDisable and OnDestroy), scenes,
+    /// routines, posted callbacks, input, screen size, application state and frame counters forgotten. The clock, the
+    /// key-value store, the log hooks and the URL opener are left as they are.
+    /// </summary>
+    public static void Reset()
+    {
+        if (_inFrame) throw new InvalidOperationException("cannot reset inside a frame");
+        World.Clear();
+        Scenes.Reset();
+        while (Posted.TryDequeue(out _)) { }
+        EngineInput.Reset();
+        EngineApp.ResetState();
+        Renderer = NullRenderer.Instance;
+        EngineScreen.Width = EngineScreen.DefaultWidth;
+        EngineScreen.Height = EngineScreen.DefaultHeight;
+        EngineTime.frameCount = 0;
+        EngineTime.deltaTime = 1f / 60f;
+    }
+
+    private static void RunPosted()
+    {
+        // Only what was queued before this point: actions posting further actions run next frame.
+        var n = Posted.Count;
+        for (var i = 0; i < n && Posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+}

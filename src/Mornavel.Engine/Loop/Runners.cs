@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace Mornavel.Engine;
+
+/// <summary>
+/// Runs the engine without a window under a driven clock: each frame moves <see cref="Clock"/> on by a fixed
+/// step and then runs the frame. Creating a host resets the engine (<see cref="EngineLoop.Reset"/>), installs
+/// its clock as <see cref="EngineTime.Clock"/>, its <see cref="Input"/> as the input backend and a
+/// <see cref="RecordingUrlOpener"/>; disposing it resets the engine again and puts a fresh manual clock in place.
+/// <code>
+/// using var host = new HeadlessHost();
+/// Scenes.Register("Title", () => new SceneObject("TitleController").AddComponent&lt;TitleController&gt;());
+/// Scenes.Load("Title");
+/// host.RunFrames(10);
+/// host.RunUntil(() => Scenes.CurrentName == "Lobby", maxFrames: 600);
+/// </code>
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <param name="framesPerSecond">Sets the fixed time step, 1 / framesPerSecond seconds.</param>
+    /// <param name="clock">The clock to drive; a new <see cref="ManualClock"/> when none is given.</param>
+    public HeadlessHost(int framesPerSecond = 60, ManualClock? clock = null)
+    {
+        if (framesPerSecond <= 0) throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
+        EngineLoop.Reset();
+        Clock = clock ?? new ManualClock();
+        EngineTime.Clock = Clock;
+        FrameTime = 1.0 / framesPerSecond;
+        Input = new ScriptedInput();
+        EngineInput.Backend = Input;
+        Urls = new RecordingUrlOpener();
+        EngineApp.UrlOpener = Urls;
+    }
+
+    /// <summary>The driven clock (also <see cref="EngineTime.Clock"/>).</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>The input the frames see; set it between frames.</summary>
+    public ScriptedInput Input { get; }
+
+    /// <summary>Every URL the program asked to open.</summary>
+    public RecordingUrlOpener Urls { get; }
+
+    /// <summary>Seconds each frame moves the clock on.</summary>
+    public double FrameTime { get; set; }
+
+    /// <summary>Runs one frame; false once the application has quit.</summary>
+    public bool Step()
+    {
+        if (EngineApp.HasQuit) return false;
+        Clock.Advance(FrameTime);
+        return EngineLoop.RunFrame((float)FrameTime);
+    }
+
+    /// <summary>Runs up to <paramref name="frames"/> frames (fewer if the application quits); returns how many ran.</summary>
+    public int RunFrames(int frames)
+    {
+        var ran = 0;
+        while (ran < frames)
+        {
+            if (EngineApp.HasQuit) break;
+            ran++;
+            if (!Step()) break;
+        }
+        return ran;
+    }
+
+    /// <summary>Runs frames for at least <paramref name="seconds"/> of driven time; returns how many ran.</summary>
+    public int RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameTime - 1e-9));
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (checked before each frame and after each), at most
+    /// <paramref name="maxFrames"/>. Returns whether it came to hold.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            if (!Step()) return done();
+        }
+        return done();
+    }
+
+    public void Dispose()
+    {
+        if (EngineLoop.InFrame) return;
+        EngineLoop.Reset();
+        EngineInput.Backend = null;
+        EngineTime.Clock = new ManualClock();
+    }
+}
+
+/// <summary>
+/// The window's frame loop: runs frames on the calling thread, with the measured time step, sleeping between
+/// them so as to hit <see cref="EngineApp.TargetFrameRate"/>, until the application quits or
+/// <c>keepRunning</c> returns false. The time step is capped at <see cref="MaxDeltaTime"/> so a stall (a
+/// breakpoint, a suspended machine) does not make everything jump.
+/// </summary>
+public static class RealtimeRunner
+{
+    public const float MaxDeltaTime = 1f / 3f;
+
+    /// <summary>Runs until quit (or until <paramref name="keepRunning"/> says stop); returns the number of frames run.</summary>
+    public static long Run(Func<bool>? keepRunning = null)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed.TotalSeconds;
+        var frameTime = 1.0 / EngineApp.TargetFrameRate;
+        long frames = 0;
+        while (!EngineApp.HasQuit && (keepRunning?.Invoke() ?? true))
+        {
+            var start = watch.Elapsed.TotalSeconds;
+            var delta = frames == 0 ? frameTime : Math.Min(start - last, MaxDeltaTime);
+            last = start;
+            frames++;
+            if (!EngineLoop.RunFrame((float)delta)) break;
+
+            frameTime = 1.0 / EngineApp.TargetFrameRate;
+            var wait = start + frameTime - watch.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        return frames;
+    }
+}

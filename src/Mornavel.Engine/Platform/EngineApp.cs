@@ -1,0 +1,168 @@
+using System.Diagnostics;
+
+namespace Mornavel.Engine;
+
+/// <summary>Opens a URL with the desktop's handler.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Opens an already checked URL; false when it could not be handed over.</summary>
+    bool Open(string url);
+}
+
+/// <summary>Hands URLs to the desktop's opener program (xdg-open) as one argument, without a shell.</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    private readonly string _program;
+
+    public DesktopUrlOpener(string program = "xdg-open") => _program = program;
+
+    public bool Open(string url)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(_program) { UseShellExecute = false };
+            info.ArgumentList.Add(url);
+            using var process = Process.Start(info);
+            return process != null;
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError($"could not start {_program}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Records URLs instead of opening them (tests and headless runs).</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
+
+/// <summary>The application: frame rate, quitting, pause and focus notices, and opening URLs.</summary>
+public static class EngineApp
+{
+    /// <summary>The frame rate the window's runner aims at by default.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private static int _targetFrameRate = DefaultFrameRate;
+
+    /// <summary>Frames per second the real-time runner aims at (the game switches between 30 and 60); 0 or less means the default.</summary>
+    public static int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value > 0 ? value : DefaultFrameRate;
+    }
+
+    /// <summary>True after <see cref="Quit"/> was called.</summary>
+    public static bool IsQuitRequested { get; private set; }
+
+    /// <summary>True while quitting: from the OnApplicationQuit notices on.</summary>
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>True once the application has quit: the frame loop runs no more frames.</summary>
+    public static bool HasQuit { get; private set; }
+
+    /// <summary>True while the application is paused (minimised, in the background).</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>The URL handler; tests and headless runs put a <see cref="RecordingUrlOpener"/> here.</summary>
+    public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+
+    /// <summary>
+    /// Ends the run cleanly: after the current frame (or before the next one), every running component gets
+    /// OnApplicationQuit, then every object is destroyed, and the frame loop stops.
+    /// </summary>
+    public static void Quit() => IsQuitRequested = true;
+
+    /// <summary>Tells every running component the application was paused or resumed (frame thread; nothing when unchanged).</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in World.Components.ToArray())
+        {
+            if (c.IsActiveAndEnabled && !c.IsBeingDestroyed) c.InvokePause(paused);
+        }
+    }
+
+    /// <summary>Records whether the window has the focus (set by the window backend).</summary>
+    public static void SetFocused(bool focused) => IsFocused = focused;
+
+    /// <summary>
+    /// Opens a URL with the desktop's handler. Only absolute http, https and mailto URLs are opened; anything
+    /// else (other schemes, relative or malformed text, control characters) is refused with a logged warning.
+    /// </summary>
+    public static bool OpenURL(string? url)
+    {
+        if (!IsOpenable(url, out var reason))
+        {
+            EngineLog.LogWarning("URL not opened: " + reason);
+            return false;
+        }
+        return UrlOpener.Open(url!);
+    }
+
+    /// <summary>Whether <see cref="OpenURL"/> would hand the URL over; <paramref name="reason"/> says why not.</summary>
+    public static bool IsOpenable(string? url, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            reason = "empty";
+            return false;
+        }
+        foreach (var ch in url)
+        {
+            if (char.IsControl(ch))
+            {
+                reason = "contains control characters";
+                return false;
+            }
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            reason = "not an absolute URL";
+            return false;
+        }
+        var scheme = uri.Scheme.ToLowerInvariant();
+        if (scheme != "http" && scheme != "https" && scheme != "mailto")
+        {
+            reason = $"scheme '{scheme}' is not allowed";
+            return false;
+        }
+        reason = string.Empty;
+        return true;
+    }
+
+    /// <summary>Quit notices, then everything destroyed (called by the frame loop).</summary>
+    internal static void Shutdown()
+    {
+        if (HasQuit) return;
+        IsQuitting = true;
+        foreach (var c in World.Components.ToArray())
+        {
+            if (c.IsActiveAndEnabled && !c.IsBeingDestroyed) c.InvokeQuit();
+        }
+        World.Clear();
+        HasQuit = true;
+    }
+
+    internal static void ResetState()
+    {
+        _targetFrameRate = DefaultFrameRate;
+        IsQuitRequested = false;
+        IsQuitting = false;
+        HasQuit = false;
+        IsPaused = false;
+        IsFocused = true;
+    }
+}
