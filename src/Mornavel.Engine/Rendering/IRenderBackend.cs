@@ -1,0 +1,70 @@
+using SkiaSharp;
+
+namespace Mornavel.Engine;
+
+/// <summary>
+/// Where frames are drawn: the Raylib window, or the headless recorder of tests. Positions are pixels of
+/// the visible canvas (<see cref="Fit"/>), origin top-left, y downwards. A frame is
+/// BeginFrame, any number of Render calls, EndFrame (which presents it).
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    /// <summary>The visible canvas and its placement in the window; may change between frames (window resize).</summary>
+    CanvasFit Fit { get; }
+
+    /// <summary>Uploads a picture. Any colour type is accepted; it is drawn with premultiplied alpha.</summary>
+    GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "");
+
+    void BeginFrame(DrawColor clearColor);
+
+    /// <summary>Draws the commands in order. Clip pushes left open at the end of a list are closed.</summary>
+    void Render(DrawList list);
+
+    void EndFrame();
+
+    /// <summary>A copy of the visible canvas as last drawn (unpremultiplied RGBA; the caller disposes it).</summary>
+    SKBitmap CaptureFrame();
+}
+
+/// <summary>Helpers every backend offers through its captured frame.</summary>
+public static class RenderBackendExtensions
+{
+    /// <summary>Saves the visible canvas as last drawn as a PNG file (the folder is created).</summary>
+    public static void SaveFramePng(this IRenderBackend backend, string path)
+    {
+        using var frame = backend.CaptureFrame();
+        PngFiles.Save(frame, path);
+    }
+
+    /// <summary>The colour of one canvas pixel of the last frame.</summary>
+    public static DrawColor ReadPixel(this IRenderBackend backend, int x, int y)
+    {
+        using var frame = backend.CaptureFrame();
+        if (x < 0 || y < 0 || x >= frame.Width || y >= frame.Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel {x},{y} is outside the {frame.Width}x{frame.Height} canvas");
+        return DrawColor.FromSk(frame.GetPixel(x, y));
+    }
+}
+
+/// <summary>PNG reading and writing of bitmaps.</summary>
+public static class PngFiles
+{
+    public static void Save(SKBitmap bitmap, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var fs = File.Create(path);
+        data.SaveTo(fs);
+    }
+
+    public static SKBitmap Load(string path) =>
+        SKBitmap.Decode(path) ?? throw new InvalidDataException("not a readable picture: " + path);
+}
+
+/// <summary>The window backend could not start (no display, no GPU context).</summary>
+public sealed class RenderBackendUnavailableException : Exception
+{
+    public RenderBackendUnavailableException(string message) : base(message) { }
+}
