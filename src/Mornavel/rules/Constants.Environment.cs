@@ -2,19 +2,10 @@ namespace Mornavel;
 
 public static partial class Constants
 {
-    /// <summary>The game server's base address used until a provider is set.</summary>
-    public const string DEFAULT_SERVER_BASE_URL = "http://127.0.0.1:18480/";
-
     /// <summary>The generic model name of this desktop build, used until a provider is set.</summary>
     public const string DEFAULT_DEVICE_MODEL = "Desktop";
 
     private const string DL_PAGE_URL_VALUE = "https://mornavel.example/";
-
-    /// <summary>
-    /// Supplies the game server's base address (ending in "/") for the three build environments.
-    /// Unset: <see cref="DEFAULT_SERVER_BASE_URL"/>.
-    /// </summary>
-    public static Func<string>? ServerBaseUrlProvider { get; set; }
 
     /// <summary>Supplies the device's model name. Unset: <see cref="DEFAULT_DEVICE_MODEL"/>.</summary>
     public static Func<string>? DeviceModelProvider { get; set; }
@@ -45,8 +36,7 @@ public static partial class Constants
     internal static string? ConnectUrlBaseFor(BuildConst.ENV env)
     {
         if (!IsKnownEnv(env)) return null;
-        var provider = ServerBaseUrlProvider;
-        return provider != null ? provider() : DEFAULT_SERVER_BASE_URL;
+        return ServerAddressSettings.ForEnvironment(env);
     }
 
     internal static string? ConnectViewStrFor(BuildConst.ENV env) => env switch

@@ -27,22 +27,9 @@ public partial class NGUIRuleSelectDialog
     /// </summary>
     public static void InitContainerData()
     {
-        var constants = GlobalData.instance.serverConstantsData;
-        var rows = new List<ContainerData>
-        {
-            ListRow(Constants.Rule.LIMIT_TIME, repeat: false),
-        };
-        if (constants.ruleParentRoominSelect != 0) rows.Add(ListRow(Constants.Rule.PARENT_SELECT_ROOMIN, repeat: true));
-        if (constants.ruleParentGamestartSelect != 0) rows.Add(ListRow(Constants.Rule.PARENT_SELECT_GAMESTART, repeat: true));
-        rows.Add(OnOffRow(Constants.Rule.HANAMI));
-        rows.Add(OnOffRow(Constants.Rule.TUKIMI));
-        rows.Add(OnOffRow(Constants.Rule.AME_NAGARE));
-        rows.Add(OnOffRow(Constants.Rule.KIRI_NAGARE));
-        rows.Add(OnOffRow(Constants.Rule.KUTTUKI));
-        rows.Add(OnOffRow(Constants.Rule.TE_SHI));
-        rows.Add(ListRow(Constants.Rule.MON_SHIABRI, repeat: false));
-        rows.Add(ListRow(Constants.Rule.SHUFFLE_PATTERN, repeat: true));
-        CONTAINER_DATA = rows;
+        CONTAINER_DATA = RuleRowOrder.Rows()
+            .Select(r => r.listRow ? ListRow(r.rule, r.repeat) : OnOffRow(r.rule))
+            .ToList();
     }
 
     private static ContainerData ListRow(Constants.Rule rule, bool repeat)

@@ -26,22 +26,9 @@ public partial class NGUIRuleShowDialog
     /// </summary>
     public static void InitContainerData()
     {
-        var constants = GlobalData.instance.serverConstantsData;
-        var rows = new List<ContainerData>
-        {
-            ListRow(Constants.Rule.LIMIT_TIME),
-        };
-        if (constants.ruleParentRoominSelect != 0) rows.Add(ListRow(Constants.Rule.PARENT_SELECT_ROOMIN));
-        if (constants.ruleParentGamestartSelect != 0) rows.Add(ListRow(Constants.Rule.PARENT_SELECT_GAMESTART));
-        rows.Add(OnOffRow(Constants.Rule.HANAMI));
-        rows.Add(OnOffRow(Constants.Rule.TUKIMI));
-        rows.Add(OnOffRow(Constants.Rule.AME_NAGARE));
-        rows.Add(OnOffRow(Constants.Rule.KIRI_NAGARE));
-        rows.Add(OnOffRow(Constants.Rule.KUTTUKI));
-        rows.Add(OnOffRow(Constants.Rule.TE_SHI));
-        rows.Add(ListRow(Constants.Rule.MON_SHIABRI));
-        rows.Add(ListRow(Constants.Rule.SHUFFLE_PATTERN));
-        CONTAINER_DATA = rows;
+        CONTAINER_DATA = RuleRowOrder.Rows()
+            .Select(r => r.listRow ? ListRow(r.rule) : OnOffRow(r.rule))
+            .ToList();
     }
 
     private static ContainerData ListRow(Constants.Rule rule)

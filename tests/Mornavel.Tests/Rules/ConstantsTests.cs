@@ -103,7 +103,7 @@ public class ConstantsTests : RulesTestBase
         Assert.Equal(userDataPath, UserDataPathFor(env));
         Assert.Equal(known ? "mornavel" : null, AdConfigAppCodeFor(env));
         Assert.Equal(known, DlPageUrlFor(env) != null);
-        Assert.Equal(known ? DEFAULT_SERVER_BASE_URL : null, ConnectUrlBaseFor(env));
+        Assert.Equal(known ? ServerAddressSettings.ForEnvironment(env) : null, ConnectUrlBaseFor(env));
 
         // The lobby names carry the environment's prefix, or none for an unknown environment.
         var lobbies = BuildLobbyNames(ConnectLobbyPrefixFor(env));
@@ -122,12 +122,21 @@ public class ConstantsTests : RulesTestBase
     }
 
     [Fact]
-    public void TheServerBaseAddressComesFromItsProvider()
+    public void TheServerBaseAddressFollowsTheServerSetting()
     {
-        Assert.Equal("http://127.0.0.1:18480/", CONNECT_URL_BASE);
-        Constants.ServerBaseUrlProvider = () => "http://127.0.0.1:9000/";
-        Assert.Equal("http://127.0.0.1:9000/", CONNECT_URL_BASE);
-        Assert.Equal("http://127.0.0.1:9000/help/index.html", CONNECT_URL_BASE + HELP_URL);
+        var saved = Environment.GetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE);
+        try
+        {
+            Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, null);
+            Assert.Equal("http://127.0.0.1:18480/", CONNECT_URL_BASE);
+            Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, "http://127.0.0.1:9000/");
+            Assert.Equal("http://127.0.0.1:9000/", CONNECT_URL_BASE);
+            Assert.Equal("http://127.0.0.1:9000/help/index.html", CONNECT_URL_BASE + HELP_URL);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, saved);
+        }
     }
 
     [Fact]

@@ -31,7 +31,6 @@ public abstract class RulesTestBase : IDisposable
         GlobalData.ResetInstance();
         RuleSetDataManager.ResetInstance();
         Constants.ClearRuleText();
-        Constants.ServerBaseUrlProvider = null;
         Constants.DeviceModelProvider = null;
         CardObject.dicCardData.Clear();
         return store;
