@@ -1,0 +1,134 @@
+using BenchmarkDotNet.Attributes;
+using Mornavel.Engine;
+using CardType = Mornavel.CardObject.CardType;
+
+namespace Mornavel.Bench;
+
+/// <summary>
+/// Hand evaluation and scoring of a mid-round captured pile, and the decision time of each computer
+/// player level for a full hand against a full table.
+/// </summary>
+[MemoryDiagnoser]
+public class RulesBenchmarks
+{
+    private Dictionary<CardType, List<CardObject>> _pile = null!;
+    private Dictionary<CardType, List<CardObject>> _opponent = null!;
+    private List<CardObject> _hand = null!;
+    private List<CardObject> _table = null!;
+    private List<CardObject> _matching = null!;
+    private List<CardObject> _dealt = null!;
+    private readonly Dictionary<GameCpuBase.CpuType, GameCpuBase> _cpus = new();
+
+    private static CardObject Card(CardObject.CardInfo info) => new() { cardInfo = info.Copy() };
+
+    private static Dictionary<CardType, List<CardObject>> Pile(params CardObject.CardInfo[] cards)
+    {
+        var map = new Dictionary<CardType, List<CardObject>>
+        {
+            [CardType.CARD_TYPE_KOU] = new(),
+            [CardType.CARD_TYPE_TANE] = new(),
+            [CardType.CARD_TYPE_TAN] = new(),
+            [CardType.CARD_TYPE_KASU] = new(),
+        };
+        foreach (var info in cards) map[info.cardType].Add(Card(info));
+        return map;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineRandom.Seed(1);
+        var rules = GlobalData.instance.selectRuleSetData;
+        rules.SetRuleOnOff(Constants.Rule.AME_NAGARE, true);
+        rules.SetRuleOnOff(Constants.Rule.KIRI_NAGARE, true);
+        rules.SetRuleOnOff(Constants.Rule.KUTTUKI, true);
+        rules.SetRuleOnOff(Constants.Rule.TE_SHI, true);
+
+        // A pile of 14 cards touching every yaku group: three lights, the cup, ribbons of both colours, chaff.
+        _pile = Pile(CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.KIKU_SAKADUKI,
+            CardObject.HAGI_INOSHISHI, CardObject.MOMIJI_SHIKA, CardObject.UME_UGUISU,
+            CardObject.MATU_AKA_TAN, CardObject.UME_AKA_TAN, CardObject.BOTAN_AO_TAN, CardObject.KIKU_AO_TAN,
+            CardObject.MATU_KASU_1, CardObject.UME_KASU_1, CardObject.SAKURA_KASU_1);
+        _opponent = Pile(CardObject.YANAGI_ONOMICHIKAZE, CardObject.FUJI_HOTOTOGIS, CardObject.FUJI_TAN,
+            CardObject.AYAME_KASU_1, CardObject.AYAME_KASU_2, CardObject.BOTAN_KASU_1);
+        _hand = new List<CardObject>
+        {
+            Card(CardObject.KIRI_HOUOU), Card(CardObject.HAGI_TAN), Card(CardObject.SUSUKI_KARI), Card(CardObject.MOMIJI_AO_TAN),
+            Card(CardObject.YANAGI_TUBAME), Card(CardObject.KIKU_KASU_1), Card(CardObject.SAKURA_AKA_TAN), Card(CardObject.FUJI_KASU_1),
+        };
+        _table = new List<CardObject>
+        {
+            Card(CardObject.KIRI_KASU_1), Card(CardObject.HAGI_KASU_1), Card(CardObject.SUSUKI_KASU_1), Card(CardObject.MOMIJI_KASU_1),
+            Card(CardObject.YANAGI_KASU), Card(CardObject.KIKU_KASU_2), Card(CardObject.SAKURA_KASU_2), Card(CardObject.BOTAN_CHOU),
+        };
+        _matching = new List<CardObject> { Card(CardObject.KIRI_KASU_2), Card(CardObject.KIRI_KASU_3), Card(CardObject.KIRI_HOUOU) };
+        _dealt = new List<CardObject>
+        {
+            Card(CardObject.MATU_TURU), Card(CardObject.UME_UGUISU), Card(CardObject.MATU_KASU_1), Card(CardObject.SAKURA_MAKU),
+            Card(CardObject.UME_KASU_1), Card(CardObject.FUJI_TAN), Card(CardObject.SAKURA_KASU_1), Card(CardObject.FUJI_KASU_1),
+        };
+        foreach (var type in new[] { GameCpuBase.CpuType.EASY, GameCpuBase.CpuType.NORMAL, GameCpuBase.CpuType.HARD })
+        {
+            GameCpuBase cpu = type switch
+            {
+                GameCpuBase.CpuType.EASY => new GameCpuEasy(),
+                GameCpuBase.CpuType.NORMAL => new GameCpuNormal(),
+                _ => new GameCpuHard(),
+            };
+            cpu.Init(GameCpuBase.GenderType.MAN, 0);
+            _cpus[type] = cpu;
+        }
+    }
+
+    // ---- Hand evaluation ----
+
+    [Benchmark(Description = "GetWinningHandDataList (14-card pile, with reach)")]
+    public int EvaluateHand() => WinningHandData.GetWinningHandDataList(_pile, true).Count;
+
+    [Benchmark(Description = "Evaluate + impossible test of every reach entry")]
+    public int EvaluateHandAndImpossible()
+    {
+        var impossible = 0;
+        foreach (var entry in WinningHandData.GetWinningHandDataList(_pile, true))
+        {
+            if (entry.CheckHasWinningNeedCards(_opponent)) impossible++;
+        }
+        return impossible;
+    }
+
+    [Benchmark(Description = "CalcGetMon (14-card pile)")]
+    public int Score() => YakuManager.CalcGetMon(_pile);
+
+    [Benchmark(Description = "IsTakeOutCardWinning (one pair)")]
+    public bool CaptureTest() => WinningHandData.IsTakeOutCardWinning(_hand[3], _table[3], _pile, null);
+
+    [Benchmark(Description = "GetStartWinningDataList (dealt hand)")]
+    public int OpeningHand() => WinningHandData.GetStartWinningDataList(_dealt).Count;
+
+    // ---- Computer players: one card choice (8 hand cards, 8 table cards), table card and koi-koi ----
+
+    [Benchmark(Description = "EASY decision")]
+    public object DecideEasy() => Decide(GameCpuBase.CpuType.EASY, 8);
+
+    [Benchmark(Description = "NORMAL decision, hand of 6")]
+    public object DecideNormal() => Decide(GameCpuBase.CpuType.NORMAL, 6);
+
+    [Benchmark(Description = "NORMAL decision, hand of 2")]
+    public object DecideNormalEndgame() => Decide(GameCpuBase.CpuType.NORMAL, 2);
+
+    [Benchmark(Description = "HARD decision, hand of 8")]
+    public object DecideHard() => Decide(GameCpuBase.CpuType.HARD, 8);
+
+    [Benchmark(Description = "HARD decision, hand of 4")]
+    public object DecideHardEndgame() => Decide(GameCpuBase.CpuType.HARD, 4);
+
+    private object Decide(GameCpuBase.CpuType type, int handSize)
+    {
+        var cpu = _cpus[type];
+        var hand = handSize == _hand.Count ? _hand : _hand.GetRange(0, handSize);
+        var card = cpu.SelectTakeOutCard(hand, _table, _pile);
+        var target = cpu.SelectMaltiMatchingFieldCard(_matching);
+        var koikoi = cpu.CheckKoiKoi(hand, 5, -2);
+        return koikoi ? card : target;
+    }
+}

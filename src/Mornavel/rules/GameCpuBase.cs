@@ -1,0 +1,298 @@
+using System.Text;
+using Mornavel.Engine;
+using CardType = Mornavel.CardObject.CardType;
+
+namespace Mornavel;
+
+/// <summary>
+/// A computer player: which hand card to play, which table card to take among several, whether to call
+/// koi-koi, and how long to wait as if thinking before each decision. The levels derive from this class
+/// and override all six decisions; the building blocks are shared here.
+/// </summary>
+public partial class GameCpuBase
+{
+    public enum GenderType
+    {
+        MAN = 0,
+        WOMAN = 1,
+    }
+
+    public enum CpuType
+    {
+        EASY = 0,
+        NORMAL = 1,
+        HARD = 2,
+    }
+
+    /// <summary>
+    /// Display names by gender. Only the first n - 1 of each list are ever given (see <see cref="Init"/>).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<GenderType, IReadOnlyList<string>> CPU_NAME_LIST =
+        new Dictionary<GenderType, IReadOnlyList<string>>
+        {
+            [GenderType.MAN] = Array.AsReadOnly(new[]
+            {
+                "タロウ", "ケンタ", "ユウキ", "ショウタ", "ダイチ", "ハルト", "リク", "ソウタ", "カイト",
+                "レン", "ユウト", "コウキ", "タクミ", "ヒロシ", "マサル", "ケイタ", "ジロウ",
+            }),
+            [GenderType.WOMAN] = Array.AsReadOnly(new[]
+            {
+                "ハナコ", "サクラ", "ユイ", "アオイ", "ミユ", "ヒナ", "リコ", "メイ", "カエデ",
+                "ナナミ", "アヤカ", "モモ", "ユキ", "ミサキ", "チヒロ",
+            }),
+        };
+
+    public GenderType genderType;
+
+    /// <summary>The level; set by the level's <see cref="Init"/> before the base initialisation.</summary>
+    public CpuType cpuType;
+
+    /// <summary>The position of <see cref="name"/> in the name list of the gender.</summary>
+    public int index;
+
+    public string name = string.Empty;
+
+    /// <summary>The thinking countdown; idle until a decision starts it.</summary>
+    public ThinkingChecker timeChecker = new();
+
+    /// <summary>
+    /// The thinking countdown on the engine's real-time clock (seconds since start, unaffected by time
+    /// scaling). The deadline is <see cref="createTime"/> + <see cref="checkTime"/>; <see cref="checkFlg"/>
+    /// true means idle.
+    /// </summary>
+    public sealed class ThinkingChecker
+    {
+        public float createTime { get; set; }
+        public float checkTime { get; set; }
+        public bool checkFlg { get; set; } = true;
+
+        /// <summary>Starts the countdown now; a length of 0 leaves it idle.</summary>
+        public void Set(float checkTime)
+        {
+            createTime = EngineTime.realtimeSinceStartup;
+            this.checkTime = checkTime;
+            checkFlg = checkTime == 0f;
+        }
+
+        /// <summary>True once the clock is strictly past the deadline; in one-time mode only once per start.</summary>
+        public bool isTimeOver(bool oneTimeCheck)
+        {
+            if (oneTimeCheck && checkFlg) return false;
+            if (!(EngineTime.realtimeSinceStartup > createTime + checkTime)) return false;
+            checkFlg = true;
+            return true;
+        }
+    }
+
+    // ---- Decisions (each level overrides all six) ----
+
+    /// <summary>
+    /// Sets gender and name. An index below 0 or at or above n - 1 (n names of the gender) is replaced by
+    /// a uniform draw from 0 to n - 2, so the last name of each list is never given.
+    /// </summary>
+    public virtual void Init(GenderType gender, int index)
+    {
+        if (!CPU_NAME_LIST.TryGetValue(gender, out var names))
+        {
+            throw new ArgumentOutOfRangeException(nameof(gender), gender, "no such gender");
+        }
+        genderType = gender;
+        if (index < 0 || index >= names.Count - 1) index = EngineRandom.Range(0, names.Count - 1);
+        this.index = index;
+        name = names[index];
+        timeChecker = new ThinkingChecker();
+        if (EngineBuild.IsDebugBuild)
+        {
+            EngineLog.Log("GameCpuBase Init cpuType" + cpuType + " genderType:" + genderType + " index:" + this.index);
+        }
+    }
+
+    /// <summary>The hand card to play. The hand must not be empty.</summary>
+    public virtual CardObject SelectTakeOutCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+        IReadOnlyDictionary<CardType, List<CardObject>> taken)
+    {
+        return SelectTakeOutOrderCard(hand);
+    }
+
+    /// <summary>The table card to take among several of the played or drawn card's month. The list must not be empty.</summary>
+    public virtual CardObject SelectMaltiMatchingFieldCard(IReadOnlyList<CardObject> matching) => SelectMaltiMatchingOrderFieldCard(matching);
+
+    /// <summary>True: call koi-koi and play on; false: stop and score.</summary>
+    public virtual bool CheckKoiKoi(IReadOnlyList<CardObject> hand, int totalPoint, int diffGetMon) => true;
+
+    /// <summary>Seconds to think before playing a card in the given turn.</summary>
+    public virtual float GetThinkingSelectHandTime(int turnNum) => 0f;
+
+    /// <summary>Seconds to think before the koi-koi decision in the given turn.</summary>
+    public virtual float GetThinkingKoiKoiTime(int turnNum) => 0f;
+
+    // ---- Thinking ----
+
+    /// <summary>True while thinking before a card is played; the decision is taken in the frame it turns false.</summary>
+    public bool CheckThinkingSelectHand(int turnNum) =>
+        timeChecker.checkFlg ? CheckThinking(GetThinkingSelectHandTime(turnNum)) : CheckThinking(timeChecker.checkTime);
+
+    /// <summary>True while thinking before the koi-koi decision; the decision is taken in the frame it turns false.</summary>
+    public bool CheckThinkingKoiKoi(int turnNum) =>
+        timeChecker.checkFlg ? CheckThinking(GetThinkingKoiKoiTime(turnNum)) : CheckThinking(timeChecker.checkTime);
+
+    /// <summary>
+    /// Running: true until the countdown has passed, then false once and idle again. Idle: a non-zero time
+    /// starts the countdown (true); a zero time gives false at once.
+    /// </summary>
+    public bool CheckThinking(float time)
+    {
+        if (!timeChecker.checkFlg) return !timeChecker.isTimeOver(true);
+        if (EngineBuild.IsDebugBuild) EngineLog.Log("CheckThinking time:" + time);
+        if (time == 0f) return false;
+        timeChecker.Set(time);
+        return true;
+    }
+
+    /// <summary>k × 0.1 s for a whole k drawn uniformly from <paramref name="minTenths"/> to <paramref name="maxTenths"/> inclusive.</summary>
+    protected static float DrawTenths(int minTenths, int maxTenths) => EngineRandom.Range(minTenths, maxTenths + 1) * 0.1f;
+
+    /// <summary>True with even chance.</summary>
+    protected static bool EvenChance() => EngineRandom.Range(0, 2) == 0;
+
+    // ---- Building blocks (scan in list order; cards match when their months are equal) ----
+
+    private static void RequireCards(IReadOnlyList<CardObject> cards, string paramName)
+    {
+        ArgumentNullException.ThrowIfNull(cards, paramName);
+        if (cards.Count == 0) throw new ArgumentException("no card to choose from", paramName);
+    }
+
+    /// <summary>The first hand card.</summary>
+    public static CardObject SelectTakeOutOrderCard(IReadOnlyList<CardObject> hand)
+    {
+        RequireCards(hand, nameof(hand));
+        return hand[0];
+    }
+
+    /// <summary>The first hand card whose month matches no table card; null when every hand card matches.</summary>
+    public static CardObject? SelectTakeOutNoneMatchCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table)
+    {
+        foreach (var card in hand)
+        {
+            if (!HasMatch(card, table)) return card;
+        }
+        return null;
+    }
+
+    private static bool HasMatch(CardObject card, IReadOnlyList<CardObject> table)
+    {
+        foreach (var other in table)
+        {
+            if (card.EqualMonth(other)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Without the flag, the first hand card that matches a table card. With it, the hand card of the
+    /// same-month pair with the best expected value (the first such pair on equal scores). Null when no
+    /// hand card matches.
+    /// </summary>
+    public static CardObject? SelectTakeOutMatchCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table, bool goodCheckFlg)
+    {
+        CardObject? best = null;
+        var bestValue = int.MinValue;
+        foreach (var card in hand)
+        {
+            foreach (var other in table)
+            {
+                if (!card.EqualMonth(other)) continue;
+                if (!goodCheckFlg) return card;
+                var value = YakuManager.CalcExpectedValue(card, other);
+                if (best != null && value <= bestValue) continue;
+                best = card;
+                bestValue = value;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Among the same-month pairs whose capture forms or grows a yaku, the hand card with the highest card
+    /// type value (chaff before ribbon before animal before light; a later pair wins a tie). Null when no
+    /// pair forms a yaku.
+    /// </summary>
+    public static CardObject? SelectTakeOutGoodWinningCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+        IReadOnlyDictionary<CardType, List<CardObject>> taken)
+    {
+        CardObject? best = null;
+        foreach (var card in hand)
+        {
+            foreach (var other in table)
+            {
+                if (!card.EqualMonth(other)) continue;
+                if (!WinningHandData.IsTakeOutCardWinning(card, other, taken, null)) continue;
+                if (best == null || card.cardInfo.cardType >= best.cardInfo.cardType) best = card;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The first matching table card.</summary>
+    public static CardObject SelectMaltiMatchingOrderFieldCard(IReadOnlyList<CardObject> matching)
+    {
+        RequireCards(matching, nameof(matching));
+        return matching[0];
+    }
+
+    /// <summary>The matching table card of the highest expected value (the first on equal values).</summary>
+    public static CardObject SelectMaltiMatchingGoodFieldCard(IReadOnlyList<CardObject> matching)
+    {
+        RequireCards(matching, nameof(matching));
+        var best = matching[0];
+        var bestValue = YakuManager.CalcExpectedValueCard(best);
+        for (var i = 1; i < matching.Count; i++)
+        {
+            var value = YakuManager.CalcExpectedValueCard(matching[i]);
+            if (value <= bestValue) continue;
+            best = matching[i];
+            bestValue = value;
+        }
+        return best;
+    }
+
+    /// <summary>The matching table card of the lowest expected value (the first on equal values).</summary>
+    public static CardObject SelectMaltiMatchingBadFieldCard(IReadOnlyList<CardObject> matching)
+    {
+        RequireCards(matching, nameof(matching));
+        var worst = matching[0];
+        var worstValue = YakuManager.CalcExpectedValueCard(worst);
+        for (var i = 1; i < matching.Count; i++)
+        {
+            var value = YakuManager.CalcExpectedValueCard(matching[i]);
+            if (value >= worstValue) continue;
+            worst = matching[i];
+            worstValue = value;
+        }
+        return worst;
+    }
+
+    // ---- Debug log ----
+
+    /// <summary>Debug builds: logs a decision with the class and operation name and its inputs.</summary>
+    protected void LogDecision(string operation, params object?[] inputs)
+    {
+        if (!EngineBuild.IsDebugBuild) return;
+        var sb = new StringBuilder(GetType().Name).Append(' ').Append(operation);
+        foreach (var input in inputs)
+        {
+            sb.Append(' ');
+            if (input is IEnumerable<CardObject> cards) sb.Append('[').Append(string.Join(",", cards.Select(c => c.cardInfo))).Append(']');
+            else if (input is IReadOnlyDictionary<CardType, List<CardObject>> map)
+            {
+                sb.Append('{');
+                foreach (var (type, list) in map) sb.Append(type).Append(':').Append(list?.Count ?? 0).Append(' ');
+                sb.Append('}');
+            }
+            else if (input is CardObject card) sb.Append(card.cardInfo);
+            else sb.Append(input);
+        }
+        EngineLog.Log(sb.ToString());
+    }
+}

@@ -1,0 +1,61 @@
+using CardType = Mornavel.CardObject.CardType;
+
+namespace Mornavel;
+
+/// <summary>The normal computer player: plays for value, and stops once the hand is nearly spent.</summary>
+public partial class GameCpuNormal : GameCpuBase
+{
+    public override void Init(GenderType gender, int index)
+    {
+        cpuType = CpuType.NORMAL;
+        base.Init(gender, index);
+    }
+
+    /// <summary>
+    /// A hand of 1 or 2: a card whose capture forms a yaku; 3 to 6: the best-valued capture; 7 or more, or
+    /// when the chosen block finds none: the first hand card.
+    /// </summary>
+    public override CardObject SelectTakeOutCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+        IReadOnlyDictionary<CardType, List<CardObject>> taken)
+    {
+        LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
+        var first = SelectTakeOutOrderCard(hand);
+        CardObject? card = null;
+        if (hand.Count <= 2) card = SelectTakeOutGoodWinningCard(hand, table, taken);
+        else if (hand.Count <= 6) card = SelectTakeOutMatchCard(hand, table, true);
+        return card ?? first;
+    }
+
+    /// <summary>One of three with equal chance: the first matching card, the lowest-valued, the highest-valued.</summary>
+    public override CardObject SelectMaltiMatchingFieldCard(IReadOnlyList<CardObject> matching)
+    {
+        LogDecision(nameof(SelectMaltiMatchingFieldCard), matching);
+        var first = SelectMaltiMatchingOrderFieldCard(matching);
+        switch (Mornavel.Engine.EngineRandom.Range(0, 3))
+        {
+            case 1: return SelectMaltiMatchingBadFieldCard(matching);
+            case 2: return SelectMaltiMatchingGoodFieldCard(matching);
+            default: return first;
+        }
+    }
+
+    /// <summary>
+    /// Three or more hand cards: koi-koi. Two: koi-koi when the turn's mon plus the lead is at most 0.
+    /// One: koi-koi only when it is the sake cup. None: stop.
+    /// </summary>
+    public override bool CheckKoiKoi(IReadOnlyList<CardObject> hand, int totalPoint, int diffGetMon)
+    {
+        LogDecision(nameof(CheckKoiKoi), hand, totalPoint, diffGetMon);
+        var h = hand.Count;
+        if (h >= 3) return true;
+        if (h == 2) return (long)totalPoint + diffGetMon <= 0;
+        if (h == 1) return CardObject.IsSakazuki(hand[0]);
+        return false;
+    }
+
+    /// <summary>As the easy player.</summary>
+    public override float GetThinkingSelectHandTime(int turnNum) => GameCpuEasy.SelectHandTime(turnNum);
+
+    /// <summary>As the easy player.</summary>
+    public override float GetThinkingKoiKoiTime(int turnNum) => GameCpuEasy.KoiKoiTime(turnNum);
+}
