@@ -53,36 +53,7 @@ public partial class GameCpuBase
     public string name = string.Empty;
 
     /// <summary>The thinking countdown; idle until a decision starts it.</summary>
-    public ThinkingChecker timeChecker = new();
-
-    /// <summary>
-    /// The thinking countdown on the engine's real-time clock (seconds since start, unaffected by time
-    /// scaling). The deadline is <see cref="createTime"/> + <see cref="checkTime"/>; <see cref="checkFlg"/>
-    /// true means idle.
-    /// </summary>
-    public sealed class ThinkingChecker
-    {
-        public float createTime { get; set; }
-        public float checkTime { get; set; }
-        public bool checkFlg { get; set; } = true;
-
-        /// <summary>Starts the countdown now; a length of 0 leaves it idle.</summary>
-        public void Set(float checkTime)
-        {
-            createTime = EngineTime.realtimeSinceStartup;
-            this.checkTime = checkTime;
-            checkFlg = checkTime == 0f;
-        }
-
-        /// <summary>True once the clock is strictly past the deadline; in one-time mode only once per start.</summary>
-        public bool isTimeOver(bool oneTimeCheck)
-        {
-            if (oneTimeCheck && checkFlg) return false;
-            if (!(EngineTime.realtimeSinceStartup > createTime + checkTime)) return false;
-            checkFlg = true;
-            return true;
-        }
-    }
+    public TimeChecker timeChecker = new();
 
     // ---- Decisions (each level overrides all six) ----
 
@@ -100,7 +71,7 @@ public partial class GameCpuBase
         if (index < 0 || index >= names.Count - 1) index = EngineRandom.Range(0, names.Count - 1);
         this.index = index;
         name = names[index];
-        timeChecker = new ThinkingChecker();
+        timeChecker = new TimeChecker();
         if (EngineBuild.IsDebugBuild)
         {
             EngineLog.Log("GameCpuBase Init cpuType" + cpuType + " genderType:" + genderType + " index:" + this.index);
