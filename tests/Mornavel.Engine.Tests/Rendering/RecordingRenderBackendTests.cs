@@ -36,6 +36,9 @@ public class RecordingRenderBackendTests
         Assert.Equal(6, backend.LastFrame.Count);
         Assert.Same(tex, backend.LastFrame[1].Texture);
         AssertColor(new DrawColor(1, 0, 0), backend.ReadPixel(30, 30));
+        // both triangles of the quad, either side of its diagonal
+        AssertColor(new DrawColor(1, 0, 0), backend.ReadPixel(14, 56));
+        AssertColor(new DrawColor(1, 0, 0), backend.ReadPixel(56, 14));
         AssertColor(DrawColor.Black, backend.ReadPixel(70, 30));
         AssertColor(new DrawColor(0, 200 / 255f, 0), backend.ReadPixel(120, 120));
         AssertColor(new DrawColor(0.5f, 0.5f, 0.5f), backend.ReadPixel(220, 220));
