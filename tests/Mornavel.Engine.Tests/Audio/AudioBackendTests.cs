@@ -76,9 +76,10 @@ public class AudioBackendTests : IDisposable
     {
         using var audio = AudioBackends.OpenDefault();
         var c = new AudioClip("beep", Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray());
-        audio.PlayOneShot(c, 1f);
-        audio.PlayOnChannel(0, c, 1f);
-        audio.PlayMusic(c, 0.5f);
+        // at volume 0, in case this machine does have a sound card
+        audio.PlayOneShot(c, 0f);
+        audio.PlayOnChannel(0, c, 0f);
+        audio.PlayMusic(c, 0f);
         audio.Update();
         audio.StopMusic();
         audio.StopAllEffects();
