@@ -123,15 +123,22 @@ public class CardArtTests : IDisposable
     [Fact]
     public void LaterAtlasesRegisterTheSameWay()
     {
-        using var bmp = new SKBitmap(2, 2);
         ArtLibrary.RegisterAtlas("TestExtra", () =>
         {
             var a = new SpriteAtlas("TestExtra");
-            a.Add("dot", bmp.Copy());
+            a.Add("dot", new SKBitmap(2, 2));
             return a;
         });
-        Assert.True(ArtLibrary.HasAtlas("TestExtra"));
-        Assert.False(ArtLibrary.GetSprite("TestExtra", "dot").IsPlaceholder);
+        try
+        {
+            Assert.True(ArtLibrary.HasAtlas("TestExtra"));
+            Assert.False(ArtLibrary.GetSprite("TestExtra", "dot").IsPlaceholder);
+        }
+        finally
+        {
+            Assert.True(ArtLibrary.RemoveAtlas("TestExtra"));
+        }
+        Assert.False(ArtLibrary.HasAtlas("TestExtra"));
     }
 }
 
