@@ -312,10 +312,10 @@ public static partial class Util
     // ---------------------------------------------------------------- links
 
     /// <summary>
-    /// Hands a link to the desktop's opener. The program points this at the engine's URL opener; until then
-    /// the link is only logged. Tests replace it to see the link.
+    /// Hands a link to the desktop's opener: the engine's URL opener (http, https and mailto only, started
+    /// without a shell). Tests replace it to see the link.
     /// </summary>
-    public static Action<string> UrlOpener { get; set; } = url => EngineLog.LogWarning("no URL opener is set; link not opened: " + url);
+    public static Action<string> UrlOpener { get; set; } = static url => EngineApp.OpenURL(url);
 
     /// <summary>Opens the mail composer: the address form-escaped, subject and body percent-encoded (RFC 3986).</summary>
     public static void MailTo(string address, string subject, string body)

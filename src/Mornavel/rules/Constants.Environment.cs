@@ -16,8 +16,8 @@ public static partial class Constants
     /// </summary>
     public static Func<string>? ServerBaseUrlProvider { get; set; }
 
-    /// <summary>Supplies the device's model name. Unset: <see cref="DEFAULT_DEVICE_MODEL"/>.</summary>
-    public static Func<string>? DeviceModelProvider { get; set; }
+    /// <summary>Supplies the device's model name: the engine's device model. Unset (null): <see cref="DEFAULT_DEVICE_MODEL"/>.</summary>
+    public static Func<string>? DeviceModelProvider { get; set; } = static () => Mornavel.Engine.EngineDevice.ModelName;
 
     // ---- Values chosen by the build environment; null for an environment other than the three ----
 
