@@ -75,8 +75,11 @@ internal static class Utility
     private static IDisposable? _timer;
     private static object? _pending;
 
+    /// <summary>The desktop's one-shot timer on the thread pool.</summary>
+    internal static readonly Func<TimeSpan, Action, IDisposable> DesktopScheduler = StartTimer;
+
     /// <summary>Starts a one-shot timer (delay, action run once it is over); tests put a hand-driven one here.</summary>
-    internal static Func<TimeSpan, Action, IDisposable> Scheduler { get; set; } = StartTimer;
+    internal static Func<TimeSpan, Action, IDisposable> Scheduler { get; set; } = DesktopScheduler;
 
     /// <summary>True while a delayed end is pending.</summary>
     internal static bool IsPending

@@ -44,7 +44,7 @@ public abstract class IdentityTestBase : IDisposable
         Constants.DeviceModelProvider = () => "Desktop PC";
         Constants.ConstVerSource = null;
         Constants.RealtimeTransportSource = null;
-        Util.UrlOpener = url => EngineApp.OpenURL(url);
+        Util.UrlOpener = url => EngineApp.OpenURL(Util.ForEngineOpener(url));
         PluginUtility.DeviceIdSource = () => DeviceId;
         UtilPlugin.VersionNameSource = null;
         Utility.cancelExitDelay();
