@@ -312,10 +312,24 @@ public static partial class Util
     // ---------------------------------------------------------------- links
 
     /// <summary>
-    /// Hands a link to the desktop's opener. The program points this at the engine's URL opener; until then
-    /// the link is only logged. Tests replace it to see the link.
+    /// Hands a link to the desktop's opener: the engine's URL opener (http, https and mailto only, started
+    /// without a shell). Tests replace it to see the link.
     /// </summary>
-    public static Action<string> UrlOpener { get; set; } = url => EngineLog.LogWarning("no URL opener is set; link not opened: " + url);
+    public static Action<string> UrlOpener { get; set; } = static url => EngineApp.OpenURL(ForEngineOpener(url));
+
+    /// <summary>
+    /// The engine's opener reads a mail link's recipient as an address, so the "@" that the form escaping of
+    /// <see cref="MailTo"/> turned into "%40" is given back to it there; everything else stays as it is.
+    /// </summary>
+    internal static string ForEngineOpener(string url)
+    {
+        const string scheme = "mailto:";
+        if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return url;
+        var end = url.IndexOf('?', StringComparison.Ordinal);
+        if (end < 0) end = url.Length;
+        var address = url.Substring(scheme.Length, end - scheme.Length).Replace("%40", "@", StringComparison.OrdinalIgnoreCase);
+        return url.Substring(0, scheme.Length) + address + url.Substring(end);
+    }
 
     /// <summary>Opens the mail composer: the address form-escaped, subject and body percent-encoded (RFC 3986).</summary>
     public static void MailTo(string address, string subject, string body)
