@@ -13,11 +13,10 @@ public partial class UserInfoData
     public const int ICON_VER_INIT = 0;
     public const int NAME_VER_INIT = 0;
 
-    /// <summary>
-    /// The name of the current computer player. The computer-player manager points this at its current
-    /// player; until then the computer player is shown with the default user name.
-    /// </summary>
-    internal static Func<string?>? CpuNameSource { get; set; }
+    /// <summary>The name of the current computer player (tests replace it).</summary>
+    internal static Func<string?>? CpuNameSource { get; set; } = DefaultCpuName;
+
+    internal static string? DefaultCpuName() => GameCpuManager.instance.GetCpu().name;
 
     /// <summary>
     /// Keeps a delivered icon image (user id, icon version, image bytes). The icon cache points this at its

@@ -39,7 +39,8 @@ public abstract class IdentityTestBase : IDisposable
         GlobalData.ResetInstance();
         GameBattleSaveData.ResetInstance();
         GameBattleSaveData.OwnUserIdSource = () => null;
-        UserInfoData.CpuNameSource = null;
+        UserInfoData.CpuNameSource = UserInfoData.DefaultCpuName;
+        GameCpuManager.ResetInstance();
         UserInfoData.IconCacheStore = null;
         Constants.DeviceModelProvider = () => "Desktop PC";
         Constants.ConstVerSource = null;

@@ -86,6 +86,7 @@ public class UserInfoDataTests : IdentityTestBase
         Assert.Equal(["copy", "other again", "seven"], GlobalData.instance.GetUserInfoList().Select(u => u.userName));
         Assert.Throws<ArgumentNullException>(() => GlobalData.instance.SetUserInfo(null!));
 
+        Assert.Equal(GameCpuManager.instance.GetCpu().name, UserInfoData.GetUserInfo(NPC_USER_ID)!.userName);
         UserInfoData.CpuNameSource = () => "はなこ";
         var cpu = UserInfoData.GetUserInfo(NPC_USER_ID)!;
         Assert.Equal((NPC_USER_ID, "はなこ", 1, 0, MOBILE_PF_CODE_PATTERN.ANDROID), (cpu.userId, cpu.userName, cpu.iconState, cpu.iconVer, cpu.pfCode));
