@@ -323,6 +323,12 @@ public partial class ConnectObject
     /// <summary>Section 3: one user's play records and streak records.</summary>
     private static void ReadRecordSection(ConnectObject self, IReadOnlyList<byte> data, int size, ref int readIndex)
     {
+        var lookup = SectionReaders.RecordData;
+        if (lookup == null)
+        {
+            SkipSection(self, data, size, ref readIndex);
+            return;
+        }
         var c = 0;
         var userId = Util.ReadByteToInt(data, ref readIndex).ToString(CultureInfo.InvariantCulture);
         c += 4;
@@ -332,8 +338,7 @@ public partial class ConnectObject
             count = Util.ReadByteToByte(data, ref readIndex);
             c += 1;
         }
-        var lookup = SectionReaders.RecordData;
-        var profile = lookup?.Invoke(userId);
+        var profile = lookup(userId);
         if (profile == null)
         {
             if (EngineBuild.IsDebugBuild) self.Log("Parse RecordData none userInfo userId:" + userId);
@@ -385,9 +390,15 @@ public partial class ConnectObject
     /// <summary>Section 8: the account-transfer code (kept out of every log).</summary>
     private static void ReadInheritSection(ConnectObject self, IReadOnlyList<byte> data, int size, ref int readIndex)
     {
+        var store = SectionReaders.InheritCode;
+        if (store == null)
+        {
+            SkipSection(self, data, size, ref readIndex);
+            return;
+        }
         var start = readIndex;
         var code = Util.ReadByteToString(data, ref readIndex);
-        SectionReaders.InheritCode?.Invoke(code);
+        store(code);
         EndRecord(data, size, readIndex - start, ref readIndex);
     }
 
@@ -420,6 +431,12 @@ public partial class ConnectObject
     /// <summary>Section 13: one user's icon, stored for the request's "targetid" when it passed review.</summary>
     private static void ReadIconSection(ConnectObject self, IReadOnlyList<byte> data, int size, ref int readIndex)
     {
+        var store = SectionReaders.IconData;
+        if (store == null)
+        {
+            SkipSection(self, data, size, ref readIndex);
+            return;
+        }
         var c = 0;
         var state = 0;
         if (size >= 1)
@@ -454,7 +471,7 @@ public partial class ConnectObject
                 int number => number.ToString(CultureInfo.InvariantCulture),
                 _ => null,
             };
-            if (targetId != null) SectionReaders.IconData?.Invoke(targetId, version.Value, image);
+            if (targetId != null) store(targetId, version.Value, image);
         }
         EndRecord(data, size, c, ref readIndex);
     }
@@ -462,14 +479,19 @@ public partial class ConnectObject
     /// <summary>Section 19: several users' profiles.</summary>
     private static void ReadMultiOtherUserSection(ConnectObject self, IReadOnlyList<byte> data, int size, ref int readIndex)
     {
+        var reader = SectionReaders.OtherUserData;
+        if (reader == null)
+        {
+            SkipSection(self, data, size, ref readIndex);
+            return;
+        }
         int count = Util.ReadByteToByte(data, ref readIndex);
         long c = 1;
-        var reader = SectionReaders.OtherUserData;
         for (var i = 0; i < count; i++)
         {
             var entrySize = Util.ReadByteToInt(data, ref readIndex);
             var readSize = 0;
-            reader?.Invoke(data, entrySize, ref readSize, ref readIndex);
+            reader(data, entrySize, ref readSize, ref readIndex);
             EndRecord(data, entrySize, readSize, ref readIndex);
             c += 4 + Math.Max(entrySize, 0);
         }
