@@ -101,6 +101,46 @@ public class AnswerParserTests : ServerTestBase
         Assert.Equal((ResponseCode.ERROR_MAINTENANCE, false), (connect.responseCode, connect.errorFlg));
     }
 
+    [Fact]
+    public void ManySectionsInOneAnswerEachReachTheirRecord()
+    {
+        var tickets = new UserTicketData();
+        SectionReaders.TicketData = tickets.ReadResponceData;
+        var article = Bytes.New().I16(2).Str("n").Str("life.3").I16(99).I16(3);
+        var body = Answer.Success()
+            .Section(1, Bytes.New().SizedI32(Bytes.New().I16(5)).SizedI32(Bytes.New().U8(1).SizedI16(article)))
+            .Section(4, Bytes.New().I16(4))
+            .Section(5, InRoom(21, 2, 3))
+            .Section(9, Bytes.New().U8(1).SizedI32(Bytes.New().I32(70).Str("d").Str("m")))
+            .Section(10, Bytes.New().I32(0).I32(0))
+            .Section(14, Bytes.New().U8(1).SizedU8(Bytes.New().U8(4).U8(1)))
+            .Section(15, Bytes.New().U8(1).I32(0).I32(0))
+            .Section(17, Bytes.New().U8(1).SizedI32(Bytes.New().I32(8).I32(2)))
+            .Section(20, Bytes.New().I16(1).SizedI32(Bytes.New().I32(31)))
+            .Section(22, Bytes.New().I16(1).SizedI16(Bytes.New().U8(2).I32(6).I16(1).Str("team")))
+            .Section(23, Bytes.New().SizedU8(Bytes.New().I32(8).I16(1)))
+            .Section(24, Bytes.New().U8(3).U8(11).I32(8).U8(1).SizedU8(Bytes.New().I16(1).I16(1).I32(5).I32(6)))
+            .Section(25, SentinelRecord())
+            .ToArray();
+
+        var connect = Parse(body);
+
+        Assert.Equal((ResponseCode.SUCCESS, false), (connect.responseCode, connect.errorFlg));
+        Assert.Equal(5, GlobalData.instance.serverConstantsData.constVer);
+        Assert.Equal(99, GlobalData.instance.dicServerShopData["life.3"].price);
+        Assert.Equal(4, tickets.hasTicketNum);
+        Assert.Equal(21, GlobalData.instance.inRoomData.gameType);
+        Assert.Equal(70, GiftDataManager.instance.GetHeadGiftData()!.id);
+        Assert.True(FlagData.instance.CheckGetReviewGift());
+        Assert.True(ServerAdMovieData.instance.canFlg);
+        Assert.Equal(8, ServerEventData.instance.dicEventDataList[ServerEventData.EventType.EVENT_RANKING][0].eventId);
+        Assert.Equal(new[] { "31" }, GlobalData.instance.roomBlockList);
+        Assert.Equal("team", ServerEventConstantsData.instance.GetEventConstData(ServerEventData.EventType.EVENT_RANKING, 6, 1)!.name);
+        Assert.Equal(8, RankingEventUserData.instance.nowEventId);
+        Assert.Equal(6, Assert.Single(RankingEventDataManager.instance.rankingDataList).playerNum);
+        AssertSentinelRead();
+    }
+
     // ------------------------------------------------------------------ the section-end rule
 
     [Theory]
@@ -254,12 +294,12 @@ public class AnswerParserTests : ServerTestBase
     public static IEnumerable<object[]> BrokenAnswers() => new[]
     {
         new object[] { "presence byte without its size", Bytes.New().I16(200).U8(1).Hex("0100") },
-        new object[] { "a text longer than the answer", Answer.Success().Section(8, Bytes.New().I32(50).Hex("4142")).ToArray() },
+        new object[] { "a text longer than the answer", Answer.Success().Section(9, Bytes.New().U8(1).I32(14).I32(7).I32(50).Hex("4142")).ToArray() },
         new object[] { "a section longer than the answer", Bytes.New().I16(200).U8(1).I32(40).Hex("00112233").ToArray() },
         new object[] { "a record cut in its middle", Bytes.New().I16(200).U8(0).U8(0).U8(0).U8(0).U8(3).U8(6).ToArray() },
         new object[] { "shop list cut after its count", Bytes.New().I16(200).U8(1).I32(9).I32(0).I32(5).U8(3).ToArray() },
         new object[] { "garbage", Bytes.New().Hex("C800 07 0102 03").ToArray() },
-        new object[] { "a negative text length", Answer.Success().Section(8, Bytes.New().I32(-2)).ToArray() },
+        new object[] { "a negative text length", Answer.Success().Section(9, Bytes.New().U8(1).I32(12).I32(7).I32(-2)).ToArray() },
     };
 
     [Theory]
