@@ -70,7 +70,7 @@ public partial class ServerEventData
         {
             if (TryParseDate(text, out var date)) return date;
             invalidDateFlg = true;
-            EngineLog.LogWarning("event " + eventId + ": date text not in the form " + DATE_FORMAT + ": " + text);
+            if (EngineBuild.IsDebugBuild) EngineLog.LogWarning("event " + eventId + ": date text not in the form " + DATE_FORMAT + ": " + text);
             return default;
         }
     }
