@@ -190,9 +190,8 @@ public partial class ConnectObject
         maintenance.ReadResponceData(body, size, ref readSize, ref readIndex);
         EndRecord(body, size, readSize, ref readIndex);
         Log("Maintenance type:" + maintenance.type);
-        if (maintenance.type == MaintenanceData.Type.NONE) return true;
-        errorFlg = true;
-        return false;
+        errorFlg = maintenance.type != MaintenanceData.Type.NONE;
+        return !errorFlg;
     }
 
     /// <summary>The version block of a 901 answer: the app version the server requires.</summary>
