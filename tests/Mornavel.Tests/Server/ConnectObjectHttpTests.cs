@@ -17,6 +17,9 @@ public sealed class ConnectObjectHttpTests : ServerTestBase
     public ConnectObjectHttpTests()
     {
         _server = LoopbackGameServer.Start();
+        // Frames of 4 ms of engine time, about a millisecond of real time apart: a real answer has several
+        // seconds of real time before the 30 s time-out on the engine clock, and a retry wait is 250 frames.
+        Host.FrameTime = 0.004;
         Constants.ServerBaseUrlProvider = () => _server.BaseUrl;
         EngineHttp.Transport = _http;
         ConnectObject.OwnUserIdSource = () => "12345";
