@@ -118,6 +118,7 @@ public partial class ConnectObject : Component
             isDone = true;
             return;
         }
+        isDone = false;
         _request = StartRoutine(RequestRoutine());
         if (_request.IsDone && !isDone)
         {

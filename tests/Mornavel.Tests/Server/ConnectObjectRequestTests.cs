@@ -310,6 +310,26 @@ public class ConnectObjectRequestTests : ServerTestBase
         Assert.Equal((true, true, ResponseCode.ERROR_COMMON), (connect.isDone, connect.errorFlg, connect.responseCode));
     }
 
+    [Fact]
+    public void AConnectOnAnObjectThatIsTurnedOffFailsAtOnce()
+    {
+        var connect = ConnectObject.CreateObject();
+        connect.Init(ConnectType.GET_FLIEND_LIST);
+        connect.SceneObject.SetActive(false);
+        connect.Connect(3);
+        Assert.Equal((true, true, ResponseCode.ERROR_COMMON), (connect.isDone, connect.errorFlg, connect.responseCode));
+        Assert.Equal(0, Transport.Attempts);
+    }
+
+    [Fact]
+    public void WithoutAServerAddressForTheBuildTheRequestFailsWithoutSending()
+    {
+        EngineResources.Register(BuildConst.RESOURCE_NAME, () => new BuildConstData { version = 100, env = (BuildConst.ENV)9 });
+        var connect = Send(ConnectType.GET_FLIEND_LIST, Array.Empty<object>(), retries: 1);
+        RunUntilDone(connect);
+        Assert.Equal((true, ResponseCode.ERROR_COMMON, 0), (connect.errorFlg, connect.responseCode, Transport.Attempts));
+    }
+
     [Theory]
     [InlineData(ConnectType.DEBUG_ADD_TICKET, false, BuildConst.ENV.DEVELOPMENT)]
     [InlineData(ConnectType.DEBUG_ADD_TICKET, true, BuildConst.ENV.STAGING)]
