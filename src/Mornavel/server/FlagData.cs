@@ -1,0 +1,80 @@
+namespace Mornavel;
+
+/// <summary>
+/// The trigger flags the game server has sent in this run (the review prompt and its reward), and whether the
+/// user put the review prompt off. One record for the run, in memory only.
+/// </summary>
+public partial class FlagData
+{
+    private static FlagData? _instance;
+
+    /// <summary>The one record, created on first use.</summary>
+    public static FlagData instance => _instance ??= new FlagData();
+
+    /// <summary>Forgets the record of this run (tests).</summary>
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>The flags sent, by trigger id; the state byte is stored as sent.</summary>
+    public Dictionary<Constants.ServerFlgTrgID, Constants.FlagState> dicServerFlg = new();
+
+    /// <summary>The user put the review prompt off for this run.</summary>
+    public bool reservReviewFlg = false;
+
+    /// <summary>
+    /// Reads the FlagData section (the section-reader contract): the entry count, then entries of a size byte s,
+    /// the trigger id when s ≥ 1, the state when s ≥ 2 (missing ones are 0), the rest of the s bytes skipped.
+    /// </summary>
+    public void ReadResponce(IReadOnlyList<byte> responseData, int size, ref int readSize, ref int readIndex)
+    {
+        var log = ServerReadLog.Begin("=== FlagData ReadResponce ===");
+        if (readSize >= size) return;
+        int count = Util.ReadByteToByte(responseData, ref readIndex);
+        readSize += 1;
+        log.Field("num", count, 1);
+        for (var i = 0; i < count && readSize < size; i++)
+        {
+            int entrySize = Util.ReadByteToByte(responseData, ref readIndex);
+            readSize += 1;
+            var entryRead = 0;
+            var id = 0;
+            var state = 0;
+            if (entrySize >= 1)
+            {
+                id = Util.ReadByteToByte(responseData, ref readIndex);
+                entryRead += 1;
+            }
+            if (entrySize >= 2)
+            {
+                state = Util.ReadByteToByte(responseData, ref readIndex);
+                entryRead += 1;
+            }
+            ConnectObject.ReadExtraSize(entrySize, entryRead, ref readIndex);
+            readSize += entrySize;
+            dicServerFlg[(Constants.ServerFlgTrgID)id] = (Constants.FlagState)state;
+            log.Line("id:" + id + " state:" + state + " size:" + entrySize);
+        }
+        log.End();
+    }
+
+    /// <summary>For REVIEW, <see cref="CheckServerFlgReview"/>; otherwise the state sent, OFF when none was.</summary>
+    public Constants.FlagState CheckServerFlg(Constants.ServerFlgTrgID trgId)
+    {
+        if (trgId == Constants.ServerFlgTrgID.REVIEW) return CheckServerFlgReview();
+        return dicServerFlg.TryGetValue(trgId, out var state) ? state : Constants.FlagState.OFF;
+    }
+
+    /// <summary>ON when the server's REVIEW flag is ON and the user has not put the prompt off.</summary>
+    public Constants.FlagState CheckServerFlgReview()
+    {
+        var on = dicServerFlg.TryGetValue(Constants.ServerFlgTrgID.REVIEW, out var state)
+            && state == Constants.FlagState.ON && !reservReviewFlg;
+        return on ? Constants.FlagState.ON : Constants.FlagState.OFF;
+    }
+
+    /// <summary>True when the server's REVIEW_GIFT flag is ON.</summary>
+    public bool CheckGetReviewGift() =>
+        dicServerFlg.TryGetValue(Constants.ServerFlgTrgID.REVIEW_GIFT, out var state) && state == Constants.FlagState.ON;
+
+    /// <summary>The review prompt is not offered again until the app restarts.</summary>
+    public void SetReservReview() => reservReviewFlg = true;
+}
