@@ -24,10 +24,14 @@ public static partial class ServerAddressSettings
     /// MORNAVEL_SERVER_URL when it is an absolute http or https address (a missing final "/" is added),
     /// else the local game server. An unusable value is not used (logged once as a warning).
     /// </summary>
+    /// <summary>Replaces the development address for this process (tests); null returns to the setting.</summary>
+    internal static string? DevelopmentUrlOverride { get; set; }
+
     public static string DevelopmentUrl
     {
         get
         {
+            if (DevelopmentUrlOverride != null) return DevelopmentUrlOverride;
             var value = Environment.GetEnvironmentVariable(SERVER_URL_VARIABLE);
             if (string.IsNullOrWhiteSpace(value)) return DEFAULT_DEVELOPMENT_URL;
             value = value.Trim();

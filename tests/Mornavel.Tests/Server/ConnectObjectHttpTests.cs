@@ -20,7 +20,7 @@ public sealed class ConnectObjectHttpTests : ServerTestBase
         // Frames of 4 ms of engine time, about a millisecond of real time apart: a real answer has several
         // seconds of real time before the 30 s time-out on the engine clock, and a retry wait is 250 frames.
         Host.FrameTime = 0.004;
-        Constants.ServerBaseUrlProvider = () => _server.BaseUrl;
+        ServerAddressSettings.DevelopmentUrlOverride = _server.BaseUrl;
         EngineHttp.Transport = _http;
         ConnectObject.OwnUserIdSource = () => "12345";
         ConnectObject.RestoreCodeSource = () => "R C&9";
@@ -149,7 +149,7 @@ public sealed class ConnectObjectHttpTests : ServerTestBase
     [Fact]
     public void AnUnreachableServerEndsWith500AfterFourAttempts()
     {
-        Constants.ServerBaseUrlProvider = () => "http://127.0.0.1:1/";
+        ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:1/";
         var sent = new List<double>();
         EngineHttp.Transport = new RecordingTransport(_http, sent);
         var connect = Start(ConnectType.GET_FLIEND_LIST);

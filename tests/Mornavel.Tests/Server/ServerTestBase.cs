@@ -20,7 +20,7 @@ public abstract class ServerTestBase : IDisposable
         Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2019, 4, 1, 12, 0, 0)));
         Transport = new FakeHttpTransport();
         EngineHttp.Transport = Transport;
-        Constants.ServerBaseUrlProvider = () => BaseUrl;
+        ServerAddressSettings.DevelopmentUrlOverride = BaseUrl;
     }
 
     protected ManualClock Clock => Host.Clock;
@@ -41,7 +41,7 @@ public abstract class ServerTestBase : IDisposable
         EngineHttp.ResetTransport();
         EngineResources.Clear();
         BuildConst.ForgetLoaded();
-        Constants.ServerBaseUrlProvider = null;
+        ServerAddressSettings.DevelopmentUrlOverride = null;
         Constants.DeviceModelProvider = null;
         Constants.ClearRuleText();
         DebugProgressInfo.ResetInstance();
