@@ -53,20 +53,7 @@ public abstract partial class SaveBaseData
     protected virtual void OnRead(BinaryReader reader, string readVersion) { }
 
     /// <summary>Writes the record to the store and flushes it. An error of <see cref="OnWrite"/> stores nothing.</summary>
-    public void Save()
-    {
-        if (string.IsNullOrEmpty(label))
-        {
-            Trace("[Save] error label:");
-            return;
-        }
-        var bytes = WriteBody();
-        var store = Prefs.Store;
-        store.SetString(label + SAVE_KEY_VERSION, version);
-        store.SetString(label + SAVE_KEY_BODY, Convert.ToBase64String(bytes));
-        store.SetString(label + SAVE_KEY_CRC, CRC32.getCRC(bytes).ToString(CultureInfo.InvariantCulture));
-        store.Save();
-    }
+    public void Save() => SavedRecordFrame.Save(label, version, OnWrite);
 
     /// <summary>
     /// Reads the record from the store. Nothing stored: defaults, saved at once. A checksum that matches:
@@ -74,22 +61,50 @@ public abstract partial class SaveBaseData
     /// else (checksum mismatch, a body that is not Base64, a checksum text that is no number, a body too
     /// short for its layout): defaults, saved at once over the damaged entries.
     /// </summary>
-    public void Load()
+    public void Load() => SavedRecordFrame.Load(label, version, OnSetDefault, OnRead, Save, traceDefaults: true);
+
+    /// <summary>The bytes that <see cref="OnWrite"/> produces now.</summary>
+    internal byte[] WriteBody() => SavedRecordFrame.WriteBody(OnWrite);
+}
+
+/// <summary>
+/// The store frame shared by both kinds of saved record: three entries per record, the body as Base64 of the
+/// record's binary block and its CRC-32 as decimal text.
+/// </summary>
+internal static class SavedRecordFrame
+{
+    public static void Save(string label, string version, Action<BinaryWriter> write)
     {
         if (string.IsNullOrEmpty(label))
         {
-            Trace("[Load] error label:");
+            Trace("[Save] error label:", label, version);
+            return;
+        }
+        var bytes = WriteBody(write);
+        var store = Prefs.Store;
+        store.SetString(label + SaveBaseData.SAVE_KEY_VERSION, version);
+        store.SetString(label + SaveBaseData.SAVE_KEY_BODY, Convert.ToBase64String(bytes));
+        store.SetString(label + SaveBaseData.SAVE_KEY_CRC, CRC32.getCRC(bytes).ToString(CultureInfo.InvariantCulture));
+        store.Save();
+    }
+
+    public static void Load(string label, string version, Action setDefault, Action<BinaryReader, string> read,
+        Action save, bool traceDefaults)
+    {
+        if (string.IsNullOrEmpty(label))
+        {
+            Trace("[Load] error label:", label, version);
             return;
         }
         var store = Prefs.Store;
-        var storedVersion = store.GetString(label + SAVE_KEY_VERSION);
-        var body = store.GetString(label + SAVE_KEY_BODY);
-        var crcText = store.GetString(label + SAVE_KEY_CRC);
+        var storedVersion = store.GetString(label + SaveBaseData.SAVE_KEY_VERSION);
+        var body = store.GetString(label + SaveBaseData.SAVE_KEY_BODY);
+        var crcText = store.GetString(label + SaveBaseData.SAVE_KEY_CRC);
         if (storedVersion.Length == 0 && body.Length == 0 && crcText.Length == 0)
         {
-            Trace("[Load] OnSetDefault label:");
-            OnSetDefault();
-            Save();
+            if (traceDefaults) Trace("[Load] OnSetDefault label:", label, version);
+            setDefault();
+            save();
             return;
         }
 
@@ -98,36 +113,35 @@ public abstract partial class SaveBaseData
             && long.TryParse(crcText, NumberStyles.None, CultureInfo.InvariantCulture, out var crc)
             && CRC32.getCRC(bytes) == crc)
         {
-            if (ReadBody(bytes, storedVersion))
+            if (ReadBody(bytes, storedVersion, read))
             {
-                if (!string.Equals(version, storedVersion, StringComparison.Ordinal)) Save();
+                if (!string.Equals(version, storedVersion, StringComparison.Ordinal)) save();
                 return;
             }
             // The checksum matches but the body does not fit the layout: treated like a damaged record.
         }
 
-        Trace("[Load] crc error label:");
-        OnSetDefault();
-        Save();
+        Trace("[Load] crc error label:", label, version);
+        setDefault();
+        save();
     }
 
-    /// <summary>The bytes that <see cref="OnWrite"/> produces now.</summary>
-    internal byte[] WriteBody()
+    public static byte[] WriteBody(Action<BinaryWriter> write)
     {
         using var stream = new MemoryStream();
-        using (var writer = new BinaryWriter(stream, BodyEncoding, leaveOpen: true))
+        using (var writer = new BinaryWriter(stream, SaveBaseData.BodyEncoding, leaveOpen: true))
         {
-            OnWrite(writer);
+            write(writer);
         }
         return stream.ToArray();
     }
 
-    private bool ReadBody(byte[] bytes, string storedVersion)
+    private static bool ReadBody(byte[] bytes, string storedVersion, Action<BinaryReader, string> read)
     {
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), BodyEncoding);
-            OnRead(reader, storedVersion);
+            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), SaveBaseData.BodyEncoding);
+            read(reader, storedVersion);
             return true;
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException)
@@ -144,7 +158,7 @@ public abstract partial class SaveBaseData
         catch (FormatException) { return null; }
     }
 
-    private void Trace(string head)
+    private static void Trace(string head, string label, string version)
     {
         if (!EngineBuild.IsDebugBuild) return;
         DebugProgressInfo.instance.AppendLine(head + label + " version:" + version, true);
