@@ -9,6 +9,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
         EngineLog.ConsoleOutput = true;
         using var store = SqliteKeyValueStore.OpenDefault();
         Prefs.Store = store;
