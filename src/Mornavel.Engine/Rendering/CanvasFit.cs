@@ -39,8 +39,11 @@ public readonly record struct CanvasFit(int WindowWidth, int WindowHeight, int V
     /// <summary>The design size itself shown in a window of exactly that size.</summary>
     public static CanvasFit Design => new(DesignWidth, DesignHeight, DesignWidth, DesignHeight);
 
-    /// <summary>Window pixels per canvas pixel.</summary>
-    public float Scale => (float)WindowHeight / VisibleHeight;
+    /// <summary>
+    /// Window pixels per canvas pixel: the visible height over the window height, or a hair less when the
+    /// truncated width would otherwise spill past the window's sides.
+    /// </summary>
+    public float Scale => MathF.Min((float)WindowHeight / VisibleHeight, (float)WindowWidth / VisibleWidth);
 
     /// <summary>Top-left of the 640 × 960 design area inside the visible canvas.</summary>
     public Vector2 DesignOffset => new((VisibleWidth - DesignWidth) / 2f, (VisibleHeight - DesignHeight) / 2f);

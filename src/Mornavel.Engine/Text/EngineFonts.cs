@@ -12,6 +12,7 @@ public static class EngineFonts
     private const string ResourceName = "Mornavel.Engine.Fonts.MornavelJP.otf";
     private static readonly Lazy<SKTypeface> Primary = new(LoadPrimary);
     private static readonly ConcurrentDictionary<int, SKTypeface?> Fallbacks = new();
+    private static readonly ConcurrentDictionary<int, bool> OwnGlyphs = new();
     private static int _fallbackLookups;
 
     /// <summary>The program's own font ("Mornavel JP Bold").</summary>
@@ -21,11 +22,11 @@ public static class EngineFonts
     public static int FallbackLookups => _fallbackLookups;
 
     /// <summary>Whether the program's own font has the character.</summary>
-    public static bool HasGlyph(int codepoint)
+    public static bool HasGlyph(int codepoint) => OwnGlyphs.GetOrAdd(codepoint, static cp =>
     {
         using var font = new SKFont(Default);
-        return font.GetGlyph(codepoint) != 0;
-    }
+        return font.GetGlyph(cp) != 0;
+    });
 
     /// <summary>The typeface to draw a character with, or null when no font has it.</summary>
     public static SKTypeface? ForCodepoint(int codepoint)

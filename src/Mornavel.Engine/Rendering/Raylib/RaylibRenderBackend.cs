@@ -225,18 +225,23 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _verts.Clear();
         if (DrawGeometry.Tessellate(cmd, _verts) == 0) return;
         var c = ToRl(cmd.Tint, premultiply: true);
+        // Raylib's batch is built for quads (the path its own textured drawing takes): each triangle goes
+        // in as a quad whose last corner repeats its third.
         for (int start = 0; start < _verts.Count; start += 300)
         {
             int n = Math.Min(300, _verts.Count - start);
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rlgl.SetTexture(texId);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (int i = start; i < start + n; i++)
+            for (int i = start; i < start + n; i += 3)
             {
-                var v = _verts[i];
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = _verts[i + Math.Min(k, 2)];
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -61,6 +61,16 @@ public static partial class ArtLibrary
         }
     }
 
+    /// <summary>Removes an atlas builder and its drawn atlas (tests); true when there was one.</summary>
+    public static bool RemoveAtlas(string name)
+    {
+        lock (Gate)
+        {
+            Atlases.Remove(name);
+            return AtlasBuilders.Remove(name);
+        }
+    }
+
     /// <summary>Adds or replaces a stand-alone sprite builder.</summary>
     public static void RegisterSprite(string path, Func<AtlasSprite> builder)
     {

@@ -51,7 +51,8 @@ public static partial class CardArt
     }
 
     // ---- colours of the deck ----
-    internal static readonly SKColor Rim = Hex(0x201A16);
+    /// <summary>The dark rim round every card.</summary>
+    public static readonly SKColor Rim = Hex(0x201A16);
     internal static readonly SKColor Paper = Hex(0xF3EAD3);
     internal static readonly SKColor Ink = Hex(0x1C1A18);
     internal static readonly SKColor Vermilion = Hex(0xD0352B);

@@ -241,18 +241,19 @@ public static partial class CardArt
             FillPath(c, b, body);
             StrokePath(c, b, dark, 1);
         }
-        // bristles along the back
-        for (int k = 0; k < 9; k++)
+        // a dark mane along the ridge of the back
+        using (var mane = Smooth((x - 22, y - 12), (x - 4, y - 24), (x + 20, y - 18)))
+            StrokePath(c, mane, dark, 2.4f);
+        for (int k = 0; k < 5; k++)
         {
-            float bx = x - 16 + k * 5.5f;
-            float by = y - 19 + MathF.Abs(k - 3) * 0.9f;
-            Line(c, bx, by + 3, bx + 2, by - 3, dark, 1.2f);
+            float bx = x - 14 + k * 8;
+            Line(c, bx, y - 19 - (k == 2 ? 2 : 0), bx + 3, y - 24, dark, 1.2f);
         }
-        // legs in a running stride
-        Line(c, x - 16, y + 10, x - 26, y + 22, dark, 3.2f);
-        Line(c, x - 8, y + 10, x - 2, y + 22, dark, 3.2f);
-        Line(c, x + 16, y + 10, x + 10, y + 22, dark, 3.2f);
-        Line(c, x + 24, y + 8, x + 34, y + 19, dark, 3.2f);
+        // short legs in a running stride
+        Line(c, x - 16, y + 10, x - 22, y + 19, dark, 2.6f);
+        Line(c, x - 8, y + 11, x - 4, y + 19, dark, 2.6f);
+        Line(c, x + 14, y + 11, x + 10, y + 19, dark, 2.6f);
+        Line(c, x + 22, y + 10, x + 29, y + 18, dark, 2.6f);
         // eye, tusk, ear and tail
         Circle(c, x - 26, y - 5, 1.4f, Gold);
         FillPath(c, Poly((x - 34, y + 6), (x - 30, y + 1), (x - 31, y + 6)), White);
@@ -263,25 +264,22 @@ public static partial class CardArt
 
     internal static void Geese(SKCanvas c, float x, float y, float scale)
     {
+        // three wild geese flying left in a slanting line: body, outstretched neck, wings raised in a V
         for (int k = 0; k < 3; k++)
         {
-            float gx = x + k * 16 * scale, gy = y + k * 10 * scale;
+            float gx = x + k * 18 * scale, gy = y + k * 12 * scale;
             c.Save();
             c.Translate(gx, gy);
             c.Scale(scale);
-            using (var b = new SKPath())
-            {
-                b.MoveTo(-12, 0);
-                b.QuadTo(-4, -12, 4, -16); // wing up
-                b.QuadTo(0, -6, 2, -1);
-                b.QuadTo(8, -10, 16, -12); // other wing
-                b.QuadTo(8, -2, 6, 2);
-                b.LineTo(-12, 2);
-                b.Close();
-                FillPath(c, b, Ink);
-            }
-            Line(c, -12, 1, -20, -3, Ink, 1.8f); // neck
-            Circle(c, -20.5f, -3.5f, 1.8f, Ink);
+            using (var far = Smooth((1, -1), (10, -10), (16, -13), (13, -8), (6, 0)))
+                FillPath(c, far, Hex(0x4A4040));
+            Oval(c, 0, 0, 8, 3.2f, Ink);
+            using (var tail = Poly((7, -1), (12, -3), (12, 2), (7, 1))) FillPath(c, tail, Ink);
+            Line(c, -6, -0.5f, -14, -3.5f, Ink, 1.8f);
+            Oval(c, -15.5f, -4, 2.4f, 1.7f, Ink);
+            FillPath(c, Poly((-17.5f, -4.5f), (-21, -3.6f), (-17.5f, -3)), Hex(0x8C7A4C));
+            using (var near = Smooth((-3, -1), (2, -14), (9, -20), (8, -13), (3, 0)))
+                FillPath(c, near, Ink);
             c.Restore();
         }
     }

@@ -622,7 +622,7 @@ public static partial class CardArt
                 break;
             case 2:
                 SkyBand(c, FaceT, 110, SkyRed);
-                Geese(c, 26, 34, 1.1f);
+                Geese(c, 30, 30, 1.25f);
                 SusukiPlant(c, 1, 108);
                 break;
             default:

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Mornavel.Engine;
+using SkiaSharp;
+
+namespace Mornavel.App.Tests;
+
+/// <summary>
+/// The Raylib window under a real display (Xvfb in CI): draws textures, reads the frame back and finds each
+/// picture where it was put, matching the software rasteriser of the headless backend.
+/// </summary>
+public class WindowTests
+{
+    private static readonly DrawColor Clear = DrawColor.FromBytes(10, 20, 30);
+
+    private static void SkipWithoutDisplay() =>
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+
+    private static void AssertNear(DrawColor expected, DrawColor actual, string what, float tolerance = 0.06f)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
+                    MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"{what}: expected {expected}, got {actual}");
+    }
+
+    /// <summary>A scene of a card, an outlined Japanese label, a nine-slice frame and a clipped region.</summary>
+    private static (DrawList List, Dictionary<string, GpuTexture> Textures, TextBitmap Label) BuildScene(IRenderBackend backend)
+    {
+        var cards = ArtLibrary.LoadAtlas(CardArt.AtlasName);
+        var basics = ArtLibrary.LoadAtlas(WidgetArt.AtlasName);
+        var card = cards.Get("card_1_1");
+        var frame = basics.Get(WidgetArt.DialogFrame);
+        var label = TextRasterizer.Render("こいこい", new TextStyle
+        {
+            FontSize = 40, Color = new SKColor(255, 255, 0), Effect = TextEffect.Outline, EffectColor = new SKColor(0, 0, 255),
+            EffectDistanceX = 3, EffectDistanceY = 3,
+        });
+        var tex = new Dictionary<string, GpuTexture>
+        {
+            ["card"] = card.GetTexture(backend),
+            ["frame"] = frame.GetTexture(backend),
+            ["label"] = backend.CreateTexture(label.Bitmap, "label"),
+        };
+        var list = new DrawList();
+        list.FillRect(new DrawRect(20, 20, 40, 40), new DrawColor(1, 0, 0));
+        // the card at table size, its centre at (150, 200)
+        list.Quad(tex["card"], card.Source, new Vector2(106, 170), new Vector2(0.5f, 0.5f), DrawTransforms.Place(new Vector2(150, 200)), DrawColor.White);
+        list.Quad(tex["label"], new DrawRect(300, 100, label.Width, label.Height), DrawColor.White);
+        list.NineSlice(tex["frame"], frame.Source, frame.Border, new DrawRect(300, 300, 300, 200), DrawColor.White);
+        list.PushClip(new DrawRect(100, 600, 100, 100));
+        list.FillRect(new DrawRect(50, 550, 300, 300), new DrawColor(0, 0.8f, 0));
+        list.PopClip();
+        // a half-transparent white square over the clear colour
+        list.FillRect(new DrawRect(400, 700, 60, 60), new DrawColor(1, 1, 1, 0.5f));
+        // half a radial fill from the bottom, clockwise: the left half shows
+        list.Filled(null, DrawList.FullSource(null), new Vector2(100, 100), Vector2.Zero, Matrix3x2.CreateTranslation(450, 820),
+            new DrawColor(1, 0, 1), FillMethod.Radial360, 0.5f, origin: 0, clockwise: true);
+        return (list, tex, label);
+    }
+
+    [SkippableFact]
+    public void DrawsIntoTheWindowAndReadsTheFrameBack()
+    {
+        SkipWithoutDisplay();
+        using var backend = RaylibRenderBackend.Open(new RaylibWindowOptions { Resizable = false });
+        var (list, _, label) = BuildScene(backend);
+        using (label)
+        {
+            Assert.Equal(640, backend.Fit.VisibleWidth);
+            for (int frameNo = 0; frameNo < 2; frameNo++)
+            {
+                backend.BeginFrame(Clear);
+                backend.Render(list);
+                backend.EndFrame();
+            }
+            using var frame = backend.CaptureFrame();
+            Assert.Equal((640, 960), (frame.Width, frame.Height));
+            DrawColor At(int x, int y) => DrawColor.FromSk(frame.GetPixel(x, y));
+
+            // the red square at the top-left: the frame is upright
+            AssertNear(new DrawColor(1, 0, 0), At(40, 40), "red square");
+            AssertNear(Clear, At(40, 900), "clear colour at the bottom");
+            // the card: its dark rim at the left edge, its face inside, nothing beside it
+            var rimColour = DrawColor.FromSk(CardArt.Rim);
+            AssertNear(rimColour, At(98, 200), "card rim");
+            AssertNear(Clear, At(90, 200), "left of the card");
+            Assert.NotEqual(At(150, 200), rimColour);
+            // the label: yellow letters ringed in blue
+            int yellow = 0, blue = 0;
+            for (int y = 100; y < 100 + label.Height; y++)
+            for (int x = 300; x < 300 + label.Width; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.Red > 200 && c.Green > 200 && c.Blue < 60) yellow++;
+                if (c.Blue > 200 && c.Red < 60 && c.Green < 60) blue++;
+            }
+            Assert.True(yellow > 100, $"{yellow} yellow pixels");
+            Assert.True(blue > 100, $"{blue} blue pixels");
+            // the nine-slice frame: paper in the middle, the dark rim 3 pixels in from its left edge
+            AssertNear(DrawColor.FromBytes(0xF3, 0xEA, 0xD3), At(450, 400), "frame panel");
+            AssertNear(DrawColor.FromBytes(0x2E, 0x16, 0x11), At(303, 400), "frame rim", 0.1f);
+            // the clipped green square shows only inside its clip
+            AssertNear(new DrawColor(0, 0.8f, 0), At(150, 650), "inside the clip");
+            AssertNear(Clear, At(80, 650), "left of the clip");
+            AssertNear(Clear, At(150, 720), "below the clip");
+            // half-transparent white blends with what lies under it
+            var blend = new DrawColor((1 + Clear.R) / 2, (1 + Clear.G) / 2, (1 + Clear.B) / 2);
+            AssertNear(blend, At(430, 730), "half white");
+            AssertNear(new DrawColor(1, 0, 1), At(470, 830), "radial fill, left half");
+            AssertNear(new DrawColor(1, 0, 1), At(470, 910), "radial fill, lower left");
+            AssertNear(Clear, At(530, 870), "radial fill, right half");
+
+            // the window matches the headless rasteriser at flat places
+            using var soft = new RecordingRenderBackend();
+            var (softList, _, softLabel) = BuildScene(soft);
+            using (softLabel)
+            {
+                soft.BeginFrame(Clear);
+                soft.Render(softList);
+                soft.EndFrame();
+                using var softFrame = soft.CaptureFrame();
+                foreach (var (x, y) in new[] { (40, 40), (98, 200), (150, 120), (450, 400), (150, 650), (430, 730), (600, 50), (470, 830), (530, 870), (120, 150) })
+                    AssertNear(DrawColor.FromSk(softFrame.GetPixel(x, y)), At(x, y), $"software and window at {x},{y}", 0.08f);
+            }
+
+            // the saved PNG holds the same pixels
+            var path = Path.Combine(Path.GetTempPath(), "mornavel-window-" + Guid.NewGuid() + ".png");
+            try
+            {
+                backend.SaveFramePng(path);
+                using var png = PngFiles.Load(path);
+                Assert.Equal(frame.GetPixel(40, 40), png.GetPixel(40, 40));
+                Assert.Equal(frame.GetPixel(450, 400), png.GetPixel(450, 400));
+                AssertNear(new DrawColor(1, 0, 0), backend.ReadPixel(30, 30), "read back");
+            }
+            finally
+            {
+                File.Delete(path);
+            }
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayOpeningFailsWithAClearMessage()
+    {
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var e = Assert.Throws<RenderBackendUnavailableException>(() => RaylibRenderBackend.Open());
+            Assert.Contains("DISPLAY", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+    }
+}
