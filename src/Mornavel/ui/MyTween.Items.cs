@@ -229,11 +229,12 @@ public partial class MyTween
             paramTypeName = TypeName(start);
             if (TypeName(end) != paramTypeName)
             {
+                // Each arm boxed as its own type (a common numeric type would turn them all into doubles).
                 end = paramTypeName switch
                 {
-                    "single" when end is IConvertible => Convert.ToSingle(end, CultureInfo.InvariantCulture),
-                    "double" when end is IConvertible => Convert.ToDouble(end, CultureInfo.InvariantCulture),
-                    "int" or "int32" when end is IConvertible => Convert.ToInt32(end, CultureInfo.InvariantCulture),
+                    "single" when end is IConvertible => (object)Convert.ToSingle(end, CultureInfo.InvariantCulture),
+                    "double" when end is IConvertible => (object)Convert.ToDouble(end, CultureInfo.InvariantCulture),
+                    "int" or "int32" when end is IConvertible => (object)Convert.ToInt32(end, CultureInfo.InvariantCulture),
                     _ => throw new InvalidOperationException("MyTween Error: start=" + start.GetType() + " not same type end=" + end.GetType()),
                 };
             }
@@ -248,9 +249,9 @@ public partial class MyTween
         {
             object value = paramTypeName switch
             {
-                "single" => easing((float)start, (float)end, v),
-                "int32" => (int)easing((int)start, (int)end, v),
-                "double" => (double)easing((float)(double)start, (float)(double)end, v),
+                "single" => (object)easing((float)start, (float)end, v),
+                "int32" => (object)(int)easing((int)start, (int)end, v),
+                "double" => (object)(double)easing((float)(double)start, (float)(double)end, v),
                 "vector2" => new Vector2(Ease(((Vector2)start).X, ((Vector2)end).X, v), Ease(((Vector2)start).Y, ((Vector2)end).Y, v)),
                 "vector3" => new Vector3(Ease(((Vector3)start).X, ((Vector3)end).X, v), Ease(((Vector3)start).Y, ((Vector3)end).Y, v),
                     Ease(((Vector3)start).Z, ((Vector3)end).Z, v)),
