@@ -57,7 +57,7 @@ public sealed class UIGrid : Component
         foreach (var t in GetChildList())
         {
             var z = t.LocalPosition.Z;
-            t.LocalPosition = new Vector3(cellWidth * x, -cellHeight * y, z);
+            t.LocalPosition = new Vector3(cellWidth * x, 0f - cellHeight * y, z);
             if (arrangement == Arrangement.Horizontal)
             {
                 if (++x >= maxPerLine && maxPerLine > 0)
