@@ -41,6 +41,14 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Fills the list with every running camera in drawing order (no allocation of its own).</summary>
+    internal static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(Live);
+        into.Sort(Compare);
+    }
+
     /// <summary>Replaces the drawn layers.</summary>
     public void SetCullingLayers(params string[] layers)
     {

@@ -72,6 +72,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly List<PanelGroup> _groups = new();
     private readonly List<PanelGroup> _cameraGroups = new();
     private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<Camera> _cameras = new();
     private readonly List<DrawRect> _clipChain = new();
     private readonly HashSet<Component> _reported = new();
 
@@ -126,7 +127,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         try
         {
             GroupWidgets();
-            foreach (var camera in Camera.allCameras)
+            Camera.GetAllCameras(_cameras);
+            foreach (var camera in _cameras)
             {
                 if (!camera.IsActiveAndEnabled || camera.IsBeingDestroyed) continue;
                 _list.Clear();

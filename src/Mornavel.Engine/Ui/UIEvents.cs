@@ -82,6 +82,7 @@ public sealed class UIEventListener : Component, IUIEventHandler
 public sealed class UICamera : Component
 {
     private static readonly List<UICamera> Live = new();
+    private static readonly List<Camera> RaycastCameras = new();
 
     /// <summary>Canvas pixels a touch may travel and still be a click.</summary>
     public float clickThreshold = 12f;
@@ -132,7 +133,8 @@ public sealed class UICamera : Component
     public static (BoxCollider? Collider, Camera? Camera, Vector3 World) Raycast(Vector2 canvasPoint)
     {
         var fit = EngineCanvas.CurrentFit;
-        var cameras = new List<Camera>();
+        var cameras = RaycastCameras;
+        cameras.Clear();
         foreach (var u in Live)
         {
             if (!u.useTouch || u.IsBeingDestroyed) continue;
