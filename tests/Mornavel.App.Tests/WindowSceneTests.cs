@@ -69,6 +69,40 @@ public class WindowSceneTests
         File.Delete(shot);
     }
 
+    [SkippableFact]
+    public void AWiderWindowShowsAWiderCanvasAndTheWidgetsFollow()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        EngineLoop.Reset();
+        Prefs.Store = new MemoryKeyValueStore();
+        try
+        {
+            UiSetup.Install();
+            using var window = WindowHost.Open(new RaylibWindowOptions { Width = 720, Height = 960, Hidden = true });
+            StartScene.Register();
+            Scenes.Load(StartScene.SceneName);
+            // Long enough for the curtain of the start screen to lift.
+            window.RunFrames(45);
+            var fit = window.Backend.Fit;
+            Assert.Equal((fit.WindowWidth, fit.WindowHeight), (EngineScreen.Width, EngineScreen.Height));
+            Assert.True(fit.VisibleWidth > 640, $"visible {fit.VisibleWidth}x{fit.VisibleHeight}");
+            Assert.Equal((fit.VisibleWidth, fit.VisibleHeight), (UIRoot.manualWidth, UIRoot.manualHeight));
+            // The background covers the whole wider canvas, edges included.
+            using var frame = window.Backend.CaptureFrame();
+            Assert.Equal(fit.VisibleWidth, frame.Width);
+            foreach (var x in new[] { 1, frame.Width / 2, frame.Width - 2 })
+            {
+                var p = frame.GetPixel(x, frame.Height / 2);
+                Assert.True(p.Red + p.Green + p.Blue > 60, $"pixel {x} is {p}");
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
