@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mornavel.Engine;
 
 namespace Mornavel.App;
@@ -7,25 +8,171 @@ public static class Program
     /// <summary>Frames the headless start-up runs before it ends.</summary>
     private const int HeadlessFrames = 3;
 
+    public const string RunSceneSwitch = "--run-scene";
+    public const string FramesSwitch = "--frames";
+    public const string ScreenshotSwitch = "--screenshot";
+    public const string HeadlessSwitch = "--headless";
+
+    /// <summary>
+    /// No arguments: opens the 640 × 960 window on the start scene (Escape or closing the window ends it).
+    /// <c>--render-atlases &lt;folder&gt;</c>: writes every atlas as a PNG sheet.
+    /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
+    /// registered scene in the window and saves the last frame.
+    /// <c>--headless [--frames N]</c>: runs the start scene without a window.
+    /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
         EngineLog.ConsoleOutput = true;
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"usage: [{RunSceneSwitch} <scene> [{FramesSwitch} N] [{ScreenshotSwitch} out.png]] | [{HeadlessSwitch} [{FramesSwitch} N]] | [{AtlasSheetRenderer.Switch} <folder>]");
+            return 2;
+        }
+
         using var store = SqliteKeyValueStore.OpenDefault();
         Prefs.Store = store;
         try
         {
-            using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
-            Scenes.Register("Boot", () => { });
-            Scenes.Load("Boot");
-            host.RunFrames(HeadlessFrames);
+            UiSetup.Install();
+            if (options.Headless) return RunHeadless(options.Frames ?? HeadlessFrames);
+            return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow();
+        }
+        finally
+        {
             Prefs.Save();
-            Console.WriteLine($"Mornavel: scene \"{Scenes.CurrentName}\" after {EngineTime.frameCount} frames");
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    /// <summary>Registers every scene the program can load.</summary>
+    public static void RegisterScenes()
+    {
+        StartScene.Register();
+        ShowcaseScene.Register();
+    }
+
+    private static int RunHeadless(int frames)
+    {
+        using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
+        RegisterScenes();
+        Scenes.Load(StartScene.SceneName);
+        host.RunFrames(frames);
+        Console.WriteLine($"Mornavel: scene \"{Scenes.CurrentName}\" after {EngineTime.frameCount} frames");
+        return 0;
+    }
+
+    private static int RunWindow()
+    {
+        EngineLoop.Reset();
+        EngineTime.Clock = new SystemClock();
+        using var audio = AudioBackends.OpenDefault();
+        EngineAudio.Backend = audio;
+        try
+        {
+            using var window = OpenWindow();
+            if (window == null) return 1;
+            RegisterScenes();
+            Scenes.Load(StartScene.SceneName);
+            window.Run();
             return 0;
         }
         finally
         {
-            Prefs.Store = new MemoryKeyValueStore();
+            EngineLoop.Reset();
+            EngineAudio.Backend = new RecordingAudioBackend();
+        }
+    }
+
+    private static int RunScene(string scene, int frames, string? screenshot)
+    {
+        EngineLoop.Reset();
+        EngineTime.Clock = new SystemClock();
+        RegisterScenes();
+        if (!Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"no scene named \"{scene}\"");
+            return 2;
+        }
+        try
+        {
+            using var window = OpenWindow();
+            if (window == null) return 1;
+            Scenes.Load(scene);
+            var ran = window.RunFrames(frames);
+            if (screenshot != null)
+            {
+                window.Backend.SaveFramePng(screenshot);
+                Console.WriteLine(Path.GetFullPath(screenshot));
+            }
+            Console.WriteLine($"Mornavel: scene \"{Scenes.CurrentName}\" after {ran} frames");
+            return ran == frames ? 0 : 1;
+        }
+        finally
+        {
+            EngineLoop.Reset();
+        }
+    }
+
+    private static WindowHost? OpenWindow()
+    {
+        try
+        {
+            return WindowHost.Open(new RaylibWindowOptions { Title = "Mornavel 花札" });
+        }
+        catch (RenderBackendUnavailableException e)
+        {
+            Console.Error.WriteLine("the window could not open: " + e.Message);
+            return null;
+        }
+    }
+
+    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless)
+    {
+        public static Options Parse(string[] args)
+        {
+            string? scene = null, shot = null;
+            int? frames = null;
+            var headless = false;
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Value()
+                {
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        throw new ArgumentException($"{args[i]} needs a value");
+                    return args[++i];
+                }
+                switch (args[i])
+                {
+                    case RunSceneSwitch:
+                        scene = Value();
+                        break;
+                    case FramesSwitch:
+                        var text = Value();
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
+                            throw new ArgumentException($"{FramesSwitch} takes a whole number from 1 to 1000000, not \"{text}\"");
+                        frames = n;
+                        break;
+                    case ScreenshotSwitch:
+                        shot = Value();
+                        break;
+                    case HeadlessSwitch:
+                        headless = true;
+                        break;
+                    default:
+                        throw new ArgumentException($"unknown argument \"{args[i]}\"");
+                }
+            }
+            if (headless && (scene != null || shot != null)) throw new ArgumentException($"{HeadlessSwitch} cannot be combined with {RunSceneSwitch} or {ScreenshotSwitch}");
+            if (scene == null && shot != null) throw new ArgumentException($"{ScreenshotSwitch} needs {RunSceneSwitch}");
+            if (scene == null && frames != null && !headless) throw new ArgumentException($"{FramesSwitch} needs {RunSceneSwitch} or {HeadlessSwitch}");
+            return new Options(scene, frames, shot, headless);
         }
     }
 }

@@ -132,13 +132,15 @@ public static class EngineLoop
 
     /// <summary>
     /// Returns the engine to a fresh state: every object destroyed now (with OnDisable and OnDestroy), scenes,
-    /// routines, posted callbacks, input, screen size, application state and frame counters forgotten. The clock, the
-    /// key-value store, the log hooks and the URL opener are left as they are.
+    /// routines, posted callbacks, input, screen size, application state, the widget toolkit's shared state and
+    /// frame counters forgotten. The clock, the key-value store, the log hooks, the URL opener, the audio backend
+    /// and the layer definitions are left as they are.
     /// </summary>
     public static void Reset()
     {
         if (_inFrame) throw new InvalidOperationException("cannot reset inside a frame");
         World.Clear();
+        UiState.Reset();
         Scenes.Reset();
         while (Posted.TryDequeue(out _)) { }
         EngineInput.Reset();

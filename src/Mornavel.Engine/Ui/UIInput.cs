@@ -1,0 +1,179 @@
+using System.Text;
+
+namespace Mornavel.Engine;
+
+/// <summary>
+/// A single-line text input on an object with a <see cref="BoxCollider"/> and a <see cref="label"/> that
+/// shows the text. A press on it selects it; while selected the typed characters are added (up to
+/// <see cref="characterLimit"/> characters; 0 means no limit), backspace ("\b") removes the last one, and
+/// Enter ("\n" or "\r") submits: <see cref="onSubmit"/> runs (with <see cref="current"/> set) and the input
+/// loses the selection. A press elsewhere deselects it. Line breaks never enter the text.
+/// </summary>
+public sealed class UIInput : Component, IUIEventHandler
+{
+    /// <summary>The input whose submit callbacks are running, else null.</summary>
+    public static UIInput? current { get; private set; }
+
+    private string _value = string.Empty;
+    private bool _selected;
+
+    public UILabel? label;
+
+    public int characterLimit;
+
+    /// <summary>The text's colour.</summary>
+    public DrawColor activeTextColor = DrawColor.White;
+
+    /// <summary>Shown (in <see cref="defaultColor"/>) while the text is empty and the input not selected.</summary>
+    public string defaultText = string.Empty;
+
+    public DrawColor defaultColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Run when the text is submitted, in order.</summary>
+    public readonly List<Action> onSubmit = new();
+
+    /// <summary>Run when the text changes, in order.</summary>
+    public readonly List<Action> onChange = new();
+
+    /// <summary>The text. Setting it drops line breaks and cuts it to the character limit.</summary>
+    public string value
+    {
+        get => _value;
+        set
+        {
+            var v = Clean(value ?? string.Empty);
+            if (v == _value) return;
+            _value = v;
+            ShowText();
+            Run(onChange);
+        }
+    }
+
+    public bool isSelected
+    {
+        get => _selected;
+        set
+        {
+            if (value == _selected) return;
+            if (value) _selected = true;
+            else if (UICamera.selectedObject == SceneObject) UICamera.ClearSelection();
+            _selected = value;
+            ShowText();
+        }
+    }
+
+    /// <summary>Runs the submit callbacks now.</summary>
+    public void Submit()
+    {
+        var before = current;
+        current = this;
+        try
+        {
+            Run(onSubmit);
+        }
+        finally
+        {
+            current = before;
+        }
+    }
+
+    void IUIEventHandler.OnSelect(bool selected)
+    {
+        _selected = selected;
+        ShowText();
+    }
+
+    protected override void Start() => ShowText();
+
+    protected override void Update()
+    {
+        if (!_selected) return;
+        var typed = EngineInput.TypedText;
+        if (typed.Length > 0)
+        {
+            var text = _value;
+            var submit = false;
+            var sb = new StringBuilder(text);
+            foreach (var rune in typed.EnumerateRunes())
+            {
+                if (rune.Value is '\n' or '\r')
+                {
+                    submit = true;
+                    break;
+                }
+                if (rune.Value == '\b')
+                {
+                    RemoveLast(sb);
+                    continue;
+                }
+                if (Rune.IsControl(rune)) continue;
+                if (characterLimit > 0 && CountRunes(sb.ToString()) >= characterLimit) continue;
+                sb.Append(rune.ToString());
+            }
+            value = sb.ToString();
+            if (submit)
+            {
+                Submit();
+                isSelected = false;
+            }
+        }
+        ShowText();
+    }
+
+    private void ShowText()
+    {
+        if (label == null) return;
+        if (_value.Length == 0 && !_selected && defaultText.Length > 0)
+        {
+            label.text = defaultText;
+            label.color = defaultColor with { A = label.alpha };
+            return;
+        }
+        var caret = _selected && ((int)(EngineTime.RealtimeSinceStartupDouble * 2) & 1) == 0 ? "|" : "";
+        label.text = _value + caret;
+        label.color = activeTextColor with { A = label.alpha };
+    }
+
+    private string Clean(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        var n = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r') continue;
+            if (characterLimit > 0 && n >= characterLimit) break;
+            sb.Append(rune.ToString());
+            n++;
+        }
+        return sb.ToString();
+    }
+
+    private static int CountRunes(string s)
+    {
+        var n = 0;
+        foreach (var _ in s.EnumerateRunes()) n++;
+        return n;
+    }
+
+    private static void RemoveLast(StringBuilder sb)
+    {
+        if (sb.Length == 0) return;
+        var cut = sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
+        sb.Length -= cut;
+    }
+
+    private static void Run(List<Action> actions)
+    {
+        foreach (var a in actions.ToArray())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,18 @@
+namespace Mornavel.Engine;
+
+/// <summary>The shared state of the widget toolkit, sprites and sound players, forgotten by <see cref="EngineLoop.Reset"/>.</summary>
+internal static class UiState
+{
+    public static void Reset()
+    {
+        Camera.ResetAll();
+        UIRoot.ResetAll();
+        UIWidget.ResetAll();
+        UIPanel.ResetAll();
+        UICamera.ResetAll();
+        SpriteRenderer.ResetAll();
+        BoxCollider.ResetAll();
+        BoxCollider2D.ResetAll();
+        AudioSource.ResetAll();
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Mornavel.Engine;
+
+/// <summary>
+/// The window's input: the mouse stands for the touch (left button), Escape for the back key; typed
+/// characters are handed over as text, with backspace as "\b" and Enter as "\n". Positions are window pixels.
+/// </summary>
+public sealed class RaylibInputBackend : IInputBackend
+{
+    private bool _lastPointer;
+    private bool _lastBack;
+
+    public InputFrame Poll()
+    {
+        var pos = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !_lastPointer);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && _lastPointer);
+        _lastPointer = down;
+        var back = Raylib.IsKeyDown(KeyboardKey.Escape);
+        var backPressed = Raylib.IsKeyPressed(KeyboardKey.Escape) || (back && !_lastBack);
+        var backReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || (!back && _lastBack);
+        _lastBack = back;
+
+        var typed = new StringBuilder();
+        for (var guard = 0; guard < 64; guard++)
+        {
+            var ch = Raylib.GetCharPressed();
+            if (ch == 0) break;
+            if (Rune.IsValid(ch)) typed.Append(new Rune(ch).ToString());
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        return new InputFrame(new Vector2(pos.X, pos.Y), down, pressed, released, back, backPressed, backReleased, typed.ToString());
+    }
+}
+
+/// <summary>
+/// The program's window: opens the Raylib window, draws the scene through a <see cref="SceneRenderer"/>,
+/// reads the mouse and keyboard, and runs the frame loop in real time. Closing the window quits the
+/// application. Disposing puts the headless defaults back (no renderer, no input).
+/// <code>
+/// using var window = WindowHost.Open();          // RenderBackendUnavailableException without a display
+/// Scenes.Register("Start", BuildStart);
+/// Scenes.Load("Start");
+/// window.Run();                                  // until the window is closed or EngineApp.Quit()
+/// </code>
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private bool _disposed;
+
+    private WindowHost(RaylibRenderBackend backend)
+    {
+        Backend = backend;
+        Renderer = new SceneRenderer(backend);
+        Input = new RaylibInputBackend();
+        EngineLoop.Renderer = Renderer;
+        EngineInput.Backend = Input;
+        EngineScreen.Width = backend.Fit.WindowWidth;
+        EngineScreen.Height = backend.Fit.WindowHeight;
+    }
+
+    public RaylibRenderBackend Backend { get; }
+    public SceneRenderer Renderer { get; }
+    public RaylibInputBackend Input { get; }
+
+    /// <summary>Opens the window (the frame loop paces itself to <see cref="EngineApp.TargetFrameRate"/>).</summary>
+    /// <exception cref="RenderBackendUnavailableException">No display, or the window could not be made.</exception>
+    public static WindowHost Open(RaylibWindowOptions? options = null)
+    {
+        options ??= new RaylibWindowOptions { Title = "Mornavel" };
+        // The frame loop paces the frames; Raylib does not wait on its own.
+        var backend = RaylibRenderBackend.Open(options with { TargetFps = 0 });
+        return new WindowHost(backend);
+    }
+
+    /// <summary>Runs frames in real time until the window closes, the application quits or <paramref name="keepRunning"/> says stop.</summary>
+    public long Run(Func<bool>? keepRunning = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return RealtimeRunner.Run(() =>
+        {
+            if (Backend.ShouldClose) EngineApp.Quit();
+            EngineAudio.Update();
+            return keepRunning?.Invoke() ?? true;
+        });
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits); returns how many ran.</summary>
+    public long RunFrames(int frames)
+    {
+        long ran = 0;
+        return Run(() => ran++ < frames);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.Renderer = NullRenderer.Instance;
+        if (ReferenceEquals(EngineInput.Backend, Input)) EngineInput.Backend = null;
+        Renderer.Dispose();
+        Backend.Dispose();
+    }
+}

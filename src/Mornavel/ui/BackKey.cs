@@ -1,0 +1,16 @@
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>The hardware back key (Escape on the desktop): when it is released and <see cref="exitFlg"/> is on, <see cref="onBack"/> runs.</summary>
+public partial class BackKey : Component
+{
+    public bool exitFlg;
+
+    public Action? onBack;
+
+    protected override void Update()
+    {
+        if (EngineInput.BackReleased && exitFlg) onBack?.Invoke();
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Mornavel.Engine;
+
+namespace Mornavel.Tests.Ui;
+
+/// <summary>
+/// A fresh headless engine per test with the game's layers and resources installed, an empty in-memory
+/// store (default options), a silent recording sound backend, a debug build and the log captured.
+/// </summary>
+public abstract class UiTestBase : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly RecordingAudioBackend Audio = new();
+    protected readonly List<(string Message, LogType Type)> Logs = new();
+
+    protected UiTestBase(int framesPerSecond = 60)
+    {
+        ResetGlobals();
+        Host = new HeadlessHost(framesPerSecond);
+        EngineAudio.Backend = Audio;
+        EngineBuild.IsDebugBuild = true;
+        UiSetup.Install();
+        EngineLog.MessageReceived += (message, _, type) => Logs.Add((message, type));
+    }
+
+    protected ScriptedInput Input => Host.Input;
+
+    /// <summary>A window point (y down) of a design point (y up, origin at the centre) on the 640 × 960 screen.</summary>
+    protected static Vector2 Screen(float x, float y) => new(320 + x, 480 - y);
+
+    protected void Press(float x, float y)
+    {
+        Input.PointerPosition = Screen(x, y);
+        Input.PointerDown = true;
+        Host.Step();
+    }
+
+    protected void MoveTo(float x, float y)
+    {
+        Input.PointerPosition = Screen(x, y);
+        Host.Step();
+    }
+
+    protected void Release()
+    {
+        Input.PointerDown = false;
+        Host.Step();
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        ResetGlobals();
+        GC.SuppressFinalize(this);
+    }
+
+    private static void ResetGlobals()
+    {
+        Prefs.Store = new MemoryKeyValueStore();
+        EngineLog.ClearHooks();
+        EngineBuild.IsDebugBuild = false;
+        EngineResources.Clear();
+        OptionData.ResetInstance();
+        VibrationManager.ResetCount();
+        EngineAudio.Backend = new RecordingAudioBackend();
+        EngineScreen.Width = EngineScreen.DefaultWidth;
+        EngineScreen.Height = EngineScreen.DefaultHeight;
+    }
+}
