@@ -41,6 +41,7 @@ public static class Program
         try
         {
             UiSetup.Install();
+            GameServices.Wire();
             if (options.Headless) return RunHeadless(options.Frames ?? HeadlessFrames);
             return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow();
         }
