@@ -31,6 +31,8 @@ public static class GameServices
         ConnectObject.SectionReaders.InheritCode = static code => UserData.instance.inheritCode = code;
         ConnectObject.SectionReaders.LeaveRoomData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ResultRoomData.instance.ReadResponce(d, s, ref r, ref i);
+        ConnectObject.SectionReaders.FriendData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            FriendDataManager.instance.ReadResponce(d, s, ref r, ref i);
         ConnectObject.SectionReaders.RestoreData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
     }
