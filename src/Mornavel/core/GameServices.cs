@@ -33,6 +33,8 @@ public static class GameServices
             ResultRoomData.instance.ReadResponce(d, s, ref r, ref i);
         ConnectObject.SectionReaders.FriendData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             FriendDataManager.instance.ReadResponce(d, s, ref r, ref i);
+        ConnectObject.SectionReaders.GameData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            GameCommonDataManager.instance.ReadResponce(d, s, ref r, ref i);
         ConnectObject.SectionReaders.RestoreData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
     }
