@@ -35,6 +35,8 @@ public static class GameServices
             FriendDataManager.instance.ReadResponce(d, s, ref r, ref i);
         ConnectObject.SectionReaders.GameData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             GameCommonDataManager.instance.ReadResponce(d, s, ref r, ref i);
+        ConnectObject.SectionReaders.IconData = static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image);
+        UserInfoData.IconCacheStore = static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image);
         ConnectObject.SectionReaders.RestoreData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
     }
