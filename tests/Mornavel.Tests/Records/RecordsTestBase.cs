@@ -1,4 +1,3 @@
-using Mornavel.Engine;
 using Mornavel.Tests.Server;
 
 namespace Mornavel.Tests.Records;
@@ -57,6 +56,4 @@ public abstract class RecordsTestBase : ServerTestBase
         ConnectObject.ReadExtraSize(declared, readSize, ref readIndex);
         return readIndex;
     }
-
-    protected static string? Stored(string key) => Prefs.Store.GetString(key) is { Length: > 0 } v ? v : null;
 }
