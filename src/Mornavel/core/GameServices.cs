@@ -31,6 +31,12 @@ public static class GameServices
         ConnectObject.SectionReaders.InheritCode = static code => UserData.instance.inheritCode = code;
         ConnectObject.SectionReaders.LeaveRoomData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ResultRoomData.instance.ReadResponce(d, s, ref r, ref i);
+        ConnectObject.SectionReaders.FriendData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            FriendDataManager.instance.ReadResponce(d, s, ref r, ref i);
+        ConnectObject.SectionReaders.GameData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            GameCommonDataManager.instance.ReadResponce(d, s, ref r, ref i);
+        ConnectObject.SectionReaders.IconData = static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image);
+        UserInfoData.IconCacheStore = static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image);
         ConnectObject.SectionReaders.RestoreData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
     }

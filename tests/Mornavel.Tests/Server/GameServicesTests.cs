@@ -5,13 +5,23 @@ public class GameServicesTests : ServerTestBase
 {
     public GameServicesTests()
     {
-        UserData.ResetInstance();
+        ResetRecords();
         GameServices.Wire();
+    }
+
+    private static void ResetRecords()
+    {
+        UserData.ResetInstance();
+        FriendDataManager.ResetInstance();
+        FriendSaveData.ResetInstance();
+        GameCommonDataManager.ResetInstance();
+        UserIconCache.ResetInstance();
+        UserInfoData.IconCacheStore = null;
     }
 
     public override void Dispose()
     {
-        UserData.ResetInstance();
+        ResetRecords();
         base.Dispose();
     }
 
@@ -36,5 +46,31 @@ public class GameServicesTests : ServerTestBase
 
         // The next request carries the user id the answer gave.
         Assert.Equal("777", ConnectObject.OwnUserIdSource());
+    }
+
+    [Fact]
+    public void FriendsStatisticsAndIconSectionsReachTheirRecords()
+    {
+        var friend = Bytes.New().I32(42).Str("ともだち").U8((int)Constants.FriendState.REQUESTED).U8(0).Str("").U8(0);
+        var stats = Util.Serialize(w => { w.Write(1); w.Write((int)GameCommonData.Type.LAUNCH_APP_NUM); w.Write(4); w.Write(9); });
+        byte[] png;
+        using (var bmp = new SkiaSharp.SKBitmap(2, 2))
+        using (var image = SkiaSharp.SKImage.FromBitmap(bmp))
+        {
+            png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+        }
+        var body = Answer.Success()
+            .Section(12, Bytes.New().U8(1).SizedI16(friend))
+            .Section(13, Bytes.New().U8(Constants.USER_ICON_STATE_OK).U8(2).SizedI32(Bytes.New().Raw(png)))
+            .Section(18, Bytes.New().I32(42).Str(stats))
+            .ToArray();
+
+        var connect = Parse(body, (ConnectObject.CSK_TARGET_USER_ID, "42"));
+
+        Assert.False(connect.errorFlg);
+        Assert.Equal("ともだち", FriendDataManager.instance.GetFrinedData("42")?.userName);
+        Assert.True(FriendSaveData.instance.isReserveUser("42"));
+        Assert.Equal(2, UserIconCache.instance!.dicIconData["42"].iconVer);
+        Assert.Equal(9, GameCommonDataManager.instance.GetGameCommonData("42").GetViewData(GameCommonData.Type.LAUNCH_APP_NUM));
     }
 }
