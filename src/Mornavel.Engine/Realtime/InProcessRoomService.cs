@@ -56,7 +56,6 @@ public sealed class InProcessRoomClient : RoomClientBase
 
     protected override void CloseConnection()
     {
-        if (_service.Silent) return;
         _service.Core.Disconnect(SessionId, notify: true);
         // A session the service never made still ends on this side.
         EngineLoop.Post(() => Receive(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByClientLogic }));
