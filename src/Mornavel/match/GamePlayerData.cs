@@ -95,4 +95,103 @@ public partial class GamePlayerData
             return false;
         }
     }
+
+    // ---------------------------------------------------------------- the room service side
+
+    /// <summary>The room manager this record belongs to (the run's one when not set).</summary>
+    internal PhotonGameManager? owner;
+
+    private PhotonGameManager Manager => owner ?? RPCManager.instance.pgm;
+
+    /// <summary>
+    /// Sets the state; also on the local member's own record when this is the same user; with the flag, writes
+    /// PLAYER_STATE into the table of the room member with this user id and publishes it (nothing when no such
+    /// member is in the room).
+    /// </summary>
+    public void ChangeState(State nextState, bool changeCustomPropertiesFlg)
+    {
+        state = nextState;
+        var manager = Manager;
+        var mine = manager.myPlayerData;
+        if (mine != null && !ReferenceEquals(mine, this) && mine.userId == userId) mine.state = nextState;
+        if (!changeCustomPropertiesFlg) return;
+        var member = GetPhotonPlayerFromUserId(manager, userId);
+        if (member == null) return;
+        SetCustomProperties(member.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)nextState);
+        manager.client.SetPlayerProperties(member.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)nextState,
+        });
+    }
+
+    /// <summary>Sets actor number, user id and stored table, then the state (not published).</summary>
+    public void SetData(int photonPlayerId, string userId, State state, Dictionary<string, object>? customProperties)
+    {
+        this.photonPlayerId = photonPlayerId;
+        this.userId = userId ?? Constants.NONE_SET_USER_ID;
+        this.customProperties = customProperties;
+        ChangeState(state, false);
+    }
+
+    /// <summary>The live table of the room member with this actor number, else the stored table.</summary>
+    public Dictionary<string, object>? GetPlayerCustomProperties() => GetPlayerCustomProperties(Manager);
+
+    internal Dictionary<string, object>? GetPlayerCustomProperties(PhotonGameManager manager)
+    {
+        if (photonPlayerId != -1 && PhotonPlayerFind(manager, photonPlayerId) is { } member) return member.CustomProperties;
+        return customProperties;
+    }
+
+    /// <summary>A new member table for the local user: own id, own name, NONE, INIT, the open-hand option.</summary>
+    public static Dictionary<string, object> CreateCustomPlayerProperties() =>
+        CreateCustomPlayerProperties(UserData.instance.userInfo.userId, UserData.instance.userInfo.userName,
+            OptionData.instance.GetOptionParam(OptionData.OptionType.CARD_OPEN_FLG) is true);
+
+    internal static Dictionary<string, object> CreateCustomPlayerProperties(string userId, string userName, bool openHand)
+    {
+        var table = new Dictionary<string, object>(StringComparer.Ordinal);
+        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_ID, userId ?? Constants.NONE_SET_USER_ID);
+        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_NAME, userName ?? string.Empty);
+        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)State.NONE);
+        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.GAME_STATE, 0);
+        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, openHand);
+        return table;
+    }
+
+    /// <summary>The member's user id property; "-1" for no member or none.</summary>
+    public static string GetPlayerUserId(Mornavel.Engine.RoomPlayer? player)
+    {
+        var id = Constants.NONE_SET_USER_ID;
+        GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
+        return id ?? Constants.NONE_SET_USER_ID;
+    }
+
+    /// <summary>The member's name property; the default user name when missing.</summary>
+    public static string GetPlayerUserName(Mornavel.Engine.RoomPlayer? player)
+    {
+        string? name = null;
+        GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_NAME, ref name);
+        return name ?? Constants.DEFAULT_USER_NAME;
+    }
+
+    /// <summary>The member's seat state property; NONE when missing or not a state.</summary>
+    public static State GetPlayerState(Mornavel.Engine.RoomPlayer? player)
+    {
+        var value = (int)State.NONE;
+        GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, ref value);
+        return Enum.IsDefined((State)value) ? (State)value : State.NONE;
+    }
+
+    /// <summary>The room member whose user id property equals the id, or null.</summary>
+    public static Mornavel.Engine.RoomPlayer? GetPhotonPlayerFromUserId(string targetUserId) =>
+        GetPhotonPlayerFromUserId(RPCManager.instance.pgm, targetUserId);
+
+    internal static Mornavel.Engine.RoomPlayer? GetPhotonPlayerFromUserId(PhotonGameManager manager, string targetUserId) =>
+        manager.client.CurrentRoom?.Players.FirstOrDefault(p => GetPlayerUserId(p) == targetUserId);
+
+    /// <summary>The room member with that actor number, or null.</summary>
+    public static Mornavel.Engine.RoomPlayer? PhotonPlayerFind(int _targetUserId) => PhotonPlayerFind(RPCManager.instance.pgm, _targetUserId);
+
+    internal static Mornavel.Engine.RoomPlayer? PhotonPlayerFind(PhotonGameManager manager, int actorNumber) =>
+        manager.client.CurrentRoom?.GetPlayer(actorNumber);
 }

@@ -1,0 +1,427 @@
+namespace Mornavel.Engine;
+
+/// <summary>
+/// The rules of the room service, shared by the SignalR hub and the in-process service so that both behave
+/// the same. Rooms live in memory. Every entry point is thread-safe; events go out through each session's sink
+/// while the service's lock is held, so each sink sees its events in the service's order (a sink must only queue).
+/// The service is authoritative: it stamps every call with the sender's actor number, lets a member write only its
+/// own properties (the master may write anyone's, and only the master writes the room's), never lists a password
+/// room or shows its password, finds it only for a client that presents the password, and lists and opens a
+/// friend room only to the users on its permission list.
+/// </summary>
+public sealed class RoomServiceCore
+{
+    /// <summary>Longest text a property or a call argument may carry.</summary>
+    public const int MaxTextLength = 256 * 1024;
+
+    /// <summary>Most properties one table may hold, and most arguments of one call.</summary>
+    public const int MaxEntries = 64;
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    private readonly List<Room> _rooms = new();
+
+    /// <param name="maxSessions">The limit of concurrent users; 0 for none.</param>
+    public RoomServiceCore(int maxSessions = 0) => MaxSessions = maxSessions;
+
+    /// <summary>The limit of concurrent users; 0 for none.</summary>
+    public int MaxSessions { get; set; }
+
+    /// <summary>Number of connected sessions.</summary>
+    public int SessionCount
+    {
+        get { lock (_gate) return _sessions.Count; }
+    }
+
+    /// <summary>Names of the rooms that exist (tests and diagnostics).</summary>
+    public IReadOnlyList<string> RoomNames
+    {
+        get { lock (_gate) return _rooms.Select(r => r.Name).ToList(); }
+    }
+
+    /// <summary>
+    /// A new session for the user id the client presented. Sends Connected and ConnectedToMaster; at the
+    /// concurrent-user limit it sends Disconnected (MaxCcuReached) instead and returns false.
+    /// </summary>
+    public bool Connect(string sessionId, string userId, Action<RoomEvent> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sessionId);
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate)
+        {
+            if (_sessions.ContainsKey(sessionId) || (MaxSessions > 0 && _sessions.Count >= MaxSessions))
+            {
+                sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.MaxCcuReached });
+                return false;
+            }
+            var session = new Session(sessionId, userId ?? string.Empty, sink);
+            _sessions[sessionId] = session;
+            session.Send(new RoomEvent { Kind = RoomEventKind.Connected });
+            session.Send(new RoomEvent { Kind = RoomEventKind.ConnectedToMaster });
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Ends a session: it leaves its room first. With <paramref name="notify"/> the session is told
+    /// (Disconnected with <paramref name="cause"/>).
+    /// </summary>
+    public void Disconnect(string sessionId, bool notify, DisconnectCause cause = DisconnectCause.DisconnectByClientLogic)
+    {
+        lock (_gate)
+        {
+            if (!_sessions.Remove(sessionId, out var session)) return;
+            if (session.Room != null) Leave(session, tellLeaver: false);
+            session.Lobby = null;
+            if (notify) session.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = cause });
+        }
+    }
+
+    /// <summary>Carries out one request of a session; unknown sessions are ignored.</summary>
+    public void Handle(string sessionId, RoomCommand? command)
+    {
+        if (command == null) return;
+        lock (_gate)
+        {
+            if (!_sessions.TryGetValue(sessionId, out var s)) return;
+            switch (command.Kind)
+            {
+                case RoomCommandKind.JoinLobby: JoinLobby(s, command); break;
+                case RoomCommandKind.CreateRoom: CreateRoom(s, command); break;
+                case RoomCommandKind.JoinRoom: JoinRoom(s, command); break;
+                case RoomCommandKind.JoinRandomRoom: JoinRandom(s, command); break;
+                case RoomCommandKind.LeaveRoom:
+                    if (s.Room != null) Leave(s, tellLeaver: true);
+                    break;
+                case RoomCommandKind.SetRoomProperties: SetRoomProperties(s, command); break;
+                case RoomCommandKind.SetPlayerProperties: SetPlayerProperties(s, command); break;
+                case RoomCommandKind.SetRoomOptions: SetRoomOptions(s, command); break;
+                case RoomCommandKind.Call: Call(s, command); break;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ lobby
+
+    private void JoinLobby(Session s, RoomCommand c)
+    {
+        if (s.Room != null) return;
+        s.Lobby = c.Name ?? string.Empty;
+        s.Send(new RoomEvent { Kind = RoomEventKind.JoinedLobby, Text = s.Lobby });
+        var listings = _rooms.Where(r => r.Lobby == s.Lobby && IsListedTo(r, s) && !r.IsFull)
+            .Select(r => r.Listing(removed: false)).ToList();
+        s.Send(new RoomEvent { Kind = RoomEventKind.RoomListUpdate, Rooms = listings });
+        s.Send(new RoomEvent { Kind = RoomEventKind.LobbyStatistics, PeerCount = _sessions.Count, RoomCount = _rooms.Count });
+    }
+
+    private static bool IsListedTo(Room r, Session viewer) => r.Password == null && MayEnter(r, viewer);
+
+    private static bool MayEnter(Room r, Session s) => r.Permitted == null || r.Permitted.Contains(s.UserId);
+
+    /// <summary>Tells every session waiting in the room's lobby what changed about it (only those who may see it).</summary>
+    private void PublishListing(Room r, bool removed)
+    {
+        if (r.Password != null) return;
+        foreach (var viewer in _sessions.Values)
+        {
+            if (viewer.Room != null || viewer.Lobby != r.Lobby || !MayEnter(r, viewer)) continue;
+            viewer.Send(new RoomEvent
+            {
+                Kind = RoomEventKind.RoomListUpdate,
+                Rooms = [r.Listing(removed || r.IsFull)],
+            });
+        }
+    }
+
+    // ------------------------------------------------------------------ entering and leaving
+
+    private void CreateRoom(Session s, RoomCommand c)
+    {
+        if (s.Room != null || s.Lobby == null)
+        {
+            s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
+            return;
+        }
+        if (!Acceptable(c.Properties) || !Acceptable(c.PlayerProperties))
+        {
+            s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "properties refused"));
+            return;
+        }
+        var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
+        var password = string.IsNullOrEmpty(c.Password) ? null : c.Password;
+        if (_rooms.Any(r => r.Name == name) || (password != null && _rooms.Any(r => r.Lobby == s.Lobby && r.Password == password)))
+        {
+            s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.GameIdAlreadyExists, "a room of that name already exists"));
+            return;
+        }
+        var room = new Room(name, s.Lobby)
+        {
+            MaxPlayers = Math.Max(0, c.MaxPlayers),
+            Password = password,
+            Permitted = c.PermittedUserIds == null ? null : new HashSet<string>(c.PermittedUserIds.Where(u => u != null), StringComparer.Ordinal),
+        };
+        Merge(room.Properties, c.Properties);
+        room.ListedKeys = c.ListedKeys?.Where(k => k != null).Distinct().ToList() ?? new List<string>();
+        _rooms.Add(room);
+        s.Send(new RoomEvent { Kind = RoomEventKind.CreatedRoom, Text = name });
+        Enter(s, room, c.PlayerProperties);
+    }
+
+    private void JoinRoom(Session s, RoomCommand c)
+    {
+        if (s.Room != null)
+        {
+            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "already in a room"));
+            return;
+        }
+        var key = c.Name ?? string.Empty;
+        // By its name only when it is no password room; a password room is found by its password, in the lobby.
+        var room = _rooms.FirstOrDefault(r => r.Name == key && r.Password == null)
+                   ?? _rooms.FirstOrDefault(r => r.Password != null && r.Password == key && r.Lobby == s.Lobby);
+        if (room == null || !MayEnter(room, s))
+        {
+            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameDoesNotExist, "the room does not exist"));
+            return;
+        }
+        if (room.IsFull)
+        {
+            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameFull, "the room is full"));
+            return;
+        }
+        if (!Acceptable(c.PlayerProperties))
+        {
+            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "properties refused"));
+            return;
+        }
+        Enter(s, room, c.PlayerProperties);
+    }
+
+    private void JoinRandom(Session s, RoomCommand c)
+    {
+        if (s.Room != null || s.Lobby == null || !Acceptable(c.PlayerProperties))
+        {
+            s.Send(Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
+            return;
+        }
+        var expected = c.Properties ?? new Dictionary<string, WireValue>();
+        // Fill-room matching: the fullest matching room first, the oldest among equals.
+        var room = _rooms
+            .Where(r => r.Lobby == s.Lobby && IsListedTo(r, s) && !r.IsFull)
+            .Where(r => c.MaxPlayers <= 0 || r.MaxPlayers == c.MaxPlayers)
+            .Where(r => expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && v.SameAs(e.Value)))
+            .OrderByDescending(r => r.Members.Count)
+            .FirstOrDefault();
+        if (room == null)
+        {
+            s.Send(Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.NoRandomMatchFound, "no match found"));
+            return;
+        }
+        Enter(s, room, c.PlayerProperties);
+    }
+
+    private void Enter(Session s, Room room, Dictionary<string, WireValue>? playerProperties)
+    {
+        s.Lobby = null;
+        s.Room = room;
+        s.Actor = room.NextActor++;
+        s.Properties = new Dictionary<string, WireValue>(StringComparer.Ordinal);
+        Merge(s.Properties, playerProperties);
+        if (room.Members.Count == 0) room.MasterActor = s.Actor;
+        room.Members.Add(s);
+        s.Send(new RoomEvent { Kind = RoomEventKind.JoinedRoom, Room = room.Snapshot(s.Actor) });
+        foreach (var other in room.Members)
+        {
+            if (other != s) other.Send(new RoomEvent { Kind = RoomEventKind.PlayerEntered, Member = s.Member() });
+        }
+        PublishListing(room, removed: false);
+    }
+
+    private void Leave(Session s, bool tellLeaver)
+    {
+        var room = s.Room!;
+        room.Members.Remove(s);
+        s.Room = null;
+        var actor = s.Actor;
+        s.Actor = 0;
+        if (tellLeaver)
+        {
+            s.Send(new RoomEvent { Kind = RoomEventKind.LeftRoom });
+            s.Send(new RoomEvent { Kind = RoomEventKind.ConnectedToMaster });
+        }
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove(room);
+            PublishListing(room, removed: true);
+            return;
+        }
+        foreach (var other in room.Members) other.Send(new RoomEvent { Kind = RoomEventKind.PlayerLeft, Actor = actor });
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Members.Min(m => m.Actor);
+            foreach (var other in room.Members) other.Send(new RoomEvent { Kind = RoomEventKind.MasterClientSwitched, Actor = room.MasterActor });
+        }
+        PublishListing(room, removed: false);
+    }
+
+    // ------------------------------------------------------------------ properties and calls
+
+    private void SetRoomProperties(Session s, RoomCommand c)
+    {
+        var room = s.Room;
+        if (room == null || room.MasterActor != s.Actor || !Acceptable(c.Properties) || c.Properties == null) return;
+        Merge(room.Properties, c.Properties);
+        foreach (var m in room.Members)
+        {
+            m.Send(new RoomEvent { Kind = RoomEventKind.RoomPropertiesChanged, Properties = Copy(c.Properties) });
+        }
+        PublishListing(room, removed: false);
+    }
+
+    private void SetRoomOptions(Session s, RoomCommand c)
+    {
+        var room = s.Room;
+        if (room == null || room.MasterActor != s.Actor) return;
+        if (c.MaxPlayers >= 0) room.MaxPlayers = c.MaxPlayers;
+        if (c.ListedKeys != null)
+        {
+            if (c.ListedKeys.Count > MaxEntries) return;
+            room.ListedKeys = c.ListedKeys.Where(k => k != null).Distinct().ToList();
+        }
+        foreach (var m in room.Members)
+        {
+            m.Send(new RoomEvent { Kind = RoomEventKind.RoomOptionsChanged, MaxPlayers = room.MaxPlayers, ListedKeys = room.ListedKeys.ToList() });
+        }
+        PublishListing(room, removed: false);
+    }
+
+    private static void SetPlayerProperties(Session s, RoomCommand c)
+    {
+        var room = s.Room;
+        if (room == null || c.Properties == null || !Acceptable(c.Properties)) return;
+        // A member writes only its own table; the master may write anyone's.
+        if (c.Actor != s.Actor && room.MasterActor != s.Actor) return;
+        var target = room.Members.FirstOrDefault(m => m.Actor == c.Actor);
+        if (target == null) return;
+        Merge(target.Properties, c.Properties);
+        foreach (var m in room.Members)
+        {
+            m.Send(new RoomEvent { Kind = RoomEventKind.PlayerPropertiesChanged, Actor = target.Actor, Properties = Copy(c.Properties) });
+        }
+    }
+
+    private static void Call(Session s, RoomCommand c)
+    {
+        var room = s.Room;
+        if (room == null || string.IsNullOrEmpty(c.Name) || c.Name.Length > 128) return;
+        var args = c.Args ?? new List<WireValue>();
+        if (args.Count > MaxEntries || args.Any(a => a == null || (a.S?.Length ?? 0) > MaxTextLength)) return;
+        var target = (RoomCallTarget)c.Actor;
+        foreach (var m in room.Members)
+        {
+            var deliver = target switch
+            {
+                RoomCallTarget.Others => m != s,
+                RoomCallTarget.All => true,
+                RoomCallTarget.MasterClient => m.Actor == room.MasterActor,
+                _ => false,
+            };
+            if (!deliver) continue;
+            m.Send(new RoomEvent { Kind = RoomEventKind.Call, Text = c.Name, Actor = s.Actor, Args = args.Select(a => a.Copy()).ToList() });
+        }
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static bool Acceptable(Dictionary<string, WireValue>? table) =>
+        table == null || (table.Count <= MaxEntries && table.All(p => p.Key != null && p.Key.Length <= 64 && (p.Value?.S?.Length ?? 0) <= MaxTextLength));
+
+    /// <summary>Adds or replaces entries; a null value removes the key.</summary>
+    private static void Merge(Dictionary<string, WireValue> into, Dictionary<string, WireValue>? from)
+    {
+        if (from == null) return;
+        foreach (var (k, v) in from)
+        {
+            if (v == null || v.K == WireValue.KindNull) into.Remove(k);
+            else into[k] = v.Copy();
+        }
+    }
+
+    private static Dictionary<string, WireValue> Copy(Dictionary<string, WireValue> from)
+    {
+        var result = new Dictionary<string, WireValue>(StringComparer.Ordinal);
+        foreach (var (k, v) in from) result[k] = v?.Copy() ?? new WireValue();
+        return result;
+    }
+
+    private static RoomEvent Failed(RoomEventKind kind, short code, string message) => new() { Kind = kind, Code = code, Text = message };
+
+    private sealed class Session
+    {
+        private readonly Action<RoomEvent> _sink;
+
+        public Session(string id, string userId, Action<RoomEvent> sink)
+        {
+            Id = id;
+            UserId = userId;
+            _sink = sink;
+        }
+
+        public string Id { get; }
+        public string UserId { get; }
+        public string? Lobby;
+        public Room? Room;
+        public int Actor;
+        public Dictionary<string, WireValue> Properties = new(StringComparer.Ordinal);
+
+        public void Send(RoomEvent e)
+        {
+            try { _sink(e); }
+            catch (Exception ex) { EngineLog.LogWarning("room service: a session's sink failed: " + ex.Message); }
+        }
+
+        public RoomMember Member() => new() { Actor = Actor, UserId = UserId, Properties = Copy(Properties) };
+    }
+
+    private sealed class Room
+    {
+        public Room(string name, string lobby)
+        {
+            Name = name;
+            Lobby = lobby;
+        }
+
+        public string Name { get; }
+        public string Lobby { get; }
+        public int MaxPlayers;
+        public string? Password;
+        public HashSet<string>? Permitted;
+        public int NextActor = 1;
+        public int MasterActor;
+        public List<string> ListedKeys = new();
+        public readonly Dictionary<string, WireValue> Properties = new(StringComparer.Ordinal);
+        public readonly List<Session> Members = new();
+
+        public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+
+        public RoomListing Listing(bool removed)
+        {
+            var listing = new RoomListing { Name = Name, PlayerCount = Members.Count, MaxPlayers = MaxPlayers, RemovedFromList = removed };
+            foreach (var key in ListedKeys)
+            {
+                if (Properties.TryGetValue(key, out var v)) listing.Properties[key] = v.Copy();
+            }
+            return listing;
+        }
+
+        public RoomSnapshot Snapshot(int localActor) => new()
+        {
+            Name = Name,
+            MaxPlayers = MaxPlayers,
+            MasterActor = MasterActor,
+            LocalActor = localActor,
+            Properties = Copy(Properties),
+            ListedKeys = ListedKeys.ToList(),
+            Members = Members.Select(m => m.Member()).ToList(),
+        };
+    }
+}

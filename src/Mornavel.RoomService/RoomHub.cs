@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
+using Mornavel.Engine;
+
+namespace Mornavel.RoomService;
+
+/// <summary>
+/// The rooms of this service and one ordered outbox per connection: the service's rules queue events while
+/// they hold their lock, and each outbox sends its connection's events one after another, in that order.
+/// </summary>
+public sealed class RoomHubState
+{
+    private readonly ConcurrentDictionary<string, Channel<RoomEvent>> _outboxes = new();
+    private readonly IHubContext<RoomHub> _hub;
+
+    public RoomHubState(IHubContext<RoomHub> hub, RoomServiceCore core)
+    {
+        _hub = hub;
+        Core = core;
+    }
+
+    public RoomServiceCore Core { get; }
+
+    public Action<RoomEvent> OpenOutbox(string connectionId)
+    {
+        var channel = Channel.CreateUnbounded<RoomEvent>(new UnboundedChannelOptions { SingleReader = true });
+        _outboxes[connectionId] = channel;
+        _ = Task.Run(async () =>
+        {
+            var client = _hub.Clients.Client(connectionId);
+            await foreach (var e in channel.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                try
+                {
+                    await client.SendAsync("Event", e).ConfigureAwait(false);
+                }
+                catch
+                {
+                    break; // the connection is gone; its disconnect ends the session
+                }
+            }
+        });
+        return e => channel.Writer.TryWrite(e);
+    }
+
+    public void CloseOutbox(string connectionId)
+    {
+        if (_outboxes.TryRemove(connectionId, out var channel)) channel.Writer.TryComplete();
+    }
+}
+
+/// <summary>
+/// The SignalR face of the room service. A client connects with its user id as the query parameter
+/// <c>userId</c>, sends every request through <see cref="Command"/>, and receives every event as "Event".
+/// </summary>
+public sealed class RoomHub : Hub
+{
+    private readonly RoomHubState _state;
+
+    public RoomHub(RoomHubState state) => _state = state;
+
+    public override Task OnConnectedAsync()
+    {
+        var userId = Context.GetHttpContext()?.Request.Query["userId"].ToString() ?? string.Empty;
+        var sink = _state.OpenOutbox(Context.ConnectionId);
+        if (!_state.Core.Connect(Context.ConnectionId, userId, sink))
+        {
+            _state.CloseOutbox(Context.ConnectionId);
+        }
+        return base.OnConnectedAsync();
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        _state.Core.Disconnect(Context.ConnectionId, notify: false);
+        _state.CloseOutbox(Context.ConnectionId);
+        return base.OnDisconnectedAsync(exception);
+    }
+
+    /// <summary>One request of the client.</summary>
+    public void Command(RoomCommand command) => _state.Core.Handle(Context.ConnectionId, command);
+}
+
+/// <summary>Builds the room service's web application.</summary>
+public static class RoomServiceHost
+{
+    /// <summary>
+    /// The application with the hub at <see cref="SignalRRoomClient.HubPath"/>. <paramref name="urls"/> overrides the
+    /// listening addresses (e.g. "http://127.0.0.1:0" for a free port); <paramref name="maxSessions"/> is the limit
+    /// of concurrent users (0 for none).
+    /// </summary>
+    public static WebApplication Create(string[] args, string? urls = null, int maxSessions = 0)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        if (urls != null) builder.WebHost.UseUrls(urls);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = 1024 * 1024);
+        builder.Services.AddSingleton(new RoomServiceCore(maxSessions));
+        builder.Services.AddSingleton<RoomHubState>();
+        var app = builder.Build();
+        app.MapGet("/", () => "Mornavel room service");
+        app.MapHub<RoomHub>(SignalRRoomClient.HubPath);
+        return app;
+    }
+}

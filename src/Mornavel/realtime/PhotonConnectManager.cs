@@ -1,0 +1,436 @@
+using System.Collections;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// The one connection to the realtime room service: a small state machine over the room client's callbacks and
+/// routines that connect to a lobby, create, join and leave rooms and disconnect. Each routine reports one
+/// <see cref="ConnectResultType"/> through its callback and ends when the state leaves its request state; each
+/// also gives up after <see cref="REQUEST_TIME_LIMIT"/> seconds without an answer (ERROR_COMMON, then a requested
+/// disconnect). A disconnect nobody asked for raises <see cref="errorDisconnectFlg"/>.
+/// </summary>
+public partial class PhotonConnectManager : Component, IRoomCallbacks
+{
+    public enum State
+    {
+        DISCONNECT = 0,
+        REQUEST_CONNECT_LOBBY = 1,
+        IN_LOBBY = 2,
+        REQUEST_CONNECT_ROOM = 3,
+        IN_ROOM = 4,
+        REQUEST_LEAVE_ROOM = 5,
+        REQUEST_DISCONNECT = 6,
+    }
+
+    public enum ConnectResultType
+    {
+        SUCCESS = 0,
+        ERROR_COMMON = 1,
+        ERROR_MAX_CCU_REACHED = 2,
+        RANDOM_JOIN_FAILED = 3,
+        ERROR_DOES_NOT_EXIST = 4,
+    }
+
+    /// <summary>The service's return code for a room that does not exist.</summary>
+    public const short RETURN_CODE_GAME_DOES_NOT_EXIST = RoomReturnCode.GameDoesNotExist;
+
+    /// <summary>Seconds a request routine waits for the service before it gives up.</summary>
+    public const float REQUEST_TIME_LIMIT = Constants.PHOTON_DISCONNECT_MAX_TIME;
+
+    /// <summary>Environment variable naming the room service's address; without it the in-process service serves offline runs.</summary>
+    public const string ROOM_SERVICE_URL_ENV = "MORNAVEL_ROOM_SERVICE_URL";
+
+    private static InProcessRoomService? _offlineService;
+
+    /// <summary>
+    /// Makes the room client for a user id. By default a SignalR client to <see cref="ROOM_SERVICE_URL_ENV"/> when
+    /// set, else a client of one in-process service shared by the run. Tests put their own here.
+    /// </summary>
+    internal static Func<string, IRoomClient> ClientFactory { get; set; } = DefaultClient;
+
+    public State state = State.DISCONNECT;
+    public Action<ConnectResultType>? onFinish;
+    public Action<ConnectResultType>? onDisconnect;
+    public string lobbyName = string.Empty;
+    public bool errorDisconnectFlg;
+    public DisconnectCause disconnectCause = DisconnectCause.None;
+    public DateTime pauseTime;
+    public Dictionary<string, RoomInfo>? roomList;
+    public bool roomListUpdateFlg;
+
+    private IRoomClient? _client;
+    private bool _everConnected;
+
+    /// <summary>The room client (made for the own user id; made again for a new id while disconnected).</summary>
+    public IRoomClient client => _client ??= MakeClient(OwnUserId());
+
+    /// <summary>The user id presented to the service.</summary>
+    internal Func<string> OwnUserId { get; set; } = static () => UserData.instance.userInfo.userId;
+
+    /// <summary>Raised when the client object is replaced (the room manager registers its callbacks again).</summary>
+    internal event Action<IRoomClient, IRoomClient>? ClientReplaced;
+
+    private static IRoomClient DefaultClient(string userId)
+    {
+        var url = Environment.GetEnvironmentVariable(ROOM_SERVICE_URL_ENV);
+        if (!string.IsNullOrWhiteSpace(url)) return new SignalRRoomClient(url, userId);
+        _offlineService ??= new InProcessRoomService();
+        return _offlineService.CreateClient(userId);
+    }
+
+    private IRoomClient MakeClient(string userId)
+    {
+        var c = ClientFactory(userId ?? Constants.NONE_SET_USER_ID);
+        c.SendRate = Constants.PUN_SEND_RATE;
+        c.AddCallbacks(this);
+        return c;
+    }
+
+    /// <summary>Uses <paramref name="newClient"/> from now on (its callbacks registered, the local member table carried over).</summary>
+    internal void UseClient(IRoomClient newClient)
+    {
+        var old = _client;
+        if (old != null)
+        {
+            old.RemoveCallbacks(this);
+            foreach (var (k, v) in old.LocalPlayer.CustomProperties) newClient.LocalPlayer.CustomProperties[k] = v;
+        }
+        newClient.SendRate = Constants.PUN_SEND_RATE;
+        newClient.AddCallbacks(this);
+        _client = newClient;
+        if (old != null) ClientReplaced?.Invoke(old, newClient);
+    }
+
+    protected override void Awake() => _ = client;
+
+    protected override void OnApplicationPause(bool paused) => pauseTime = EngineTime.Now;
+
+    // ------------------------------------------------------------------ request routines
+
+    /// <summary>Connects to the service and enters the named lobby.</summary>
+    public IEnumerator ConnectLobby(string lobbyName, Action<ConnectResultType>? onFinish)
+    {
+        CheckState(State.DISCONNECT);
+        var ownId = OwnUserId() ?? Constants.NONE_SET_USER_ID;
+        if (client.UserId != ownId) UseClient(ClientFactory(ownId));
+        this.onFinish = onFinish;
+        this.lobbyName = lobbyName ?? string.Empty;
+        state = State.REQUEST_CONNECT_LOBBY;
+        _everConnected = true;
+        client.Connect();
+        return WaitRequest(State.REQUEST_CONNECT_LOBBY);
+    }
+
+    /// <summary>Creates a room in the current lobby (a null name lets the service choose one).</summary>
+    public IEnumerator CreateRoom(string? roomName, RoomCreateOptions options, Action<ConnectResultType>? onFinish)
+    {
+        CheckState(State.IN_LOBBY);
+        this.onFinish = onFinish;
+        var service = ToServiceOptions(roomName, options, out var serviceName);
+        if (service == null)
+        {
+            Finish(ConnectResultType.ERROR_COMMON);
+            return Empty();
+        }
+        state = State.REQUEST_CONNECT_ROOM;
+        client.CreateRoom(serviceName, service);
+        return WaitRequest(State.REQUEST_CONNECT_ROOM);
+    }
+
+    /// <summary>Joins the named room (for a password room: its password).</summary>
+    public IEnumerator JoinRoom(string roomName, Action<ConnectResultType>? onFinish)
+    {
+        CheckState(State.IN_LOBBY);
+        this.onFinish = onFinish;
+        state = State.REQUEST_CONNECT_ROOM;
+        client.JoinRoom(roomName ?? string.Empty);
+        return WaitRequest(State.REQUEST_CONNECT_ROOM);
+    }
+
+    /// <summary>Joins any room of the lobby whose listed properties and player limit equal those of <paramref name="options"/>.</summary>
+    public IEnumerator JoinRandomRoom(RoomCreateOptions options, Action<ConnectResultType>? onFinish)
+    {
+        CheckState(State.IN_LOBBY);
+        this.onFinish = onFinish;
+        state = State.REQUEST_CONNECT_ROOM;
+        client.JoinRandomRoom(options?.CustomRoomProperties, options?.MaxPlayers ?? 0);
+        return WaitRequest(State.REQUEST_CONNECT_ROOM);
+    }
+
+    /// <summary>Leaves the room; done once the client is back in the lobby.</summary>
+    public IEnumerator LeaveRoom(Action<ConnectResultType>? onFinish)
+    {
+        CheckState(State.IN_ROOM);
+        this.onFinish = onFinish;
+        state = State.REQUEST_LEAVE_ROOM;
+        client.LeaveRoom();
+        return WaitRequest(State.REQUEST_LEAVE_ROOM);
+    }
+
+    /// <summary>An orderly disconnect: leaves the room first; each step waits at most 60 seconds.</summary>
+    public IEnumerator DisconnectCoroutine(Action<ConnectResultType>? onDisconnect)
+    {
+        var checker = new TimeChecker();
+        var startState = state;
+        var clientState = client.State;
+        if (clientState == RoomClientState.Disconnected)
+        {
+            state = State.DISCONNECT;
+            onDisconnect?.Invoke(ConnectResultType.SUCCESS);
+            yield break;
+        }
+        if (clientState != RoomClientState.Disconnecting)
+        {
+            if (clientState == RoomClientState.PeerCreated)
+            {
+                state = State.DISCONNECT;
+                yield break;
+            }
+            if (state == State.IN_ROOM)
+            {
+                state = State.REQUEST_LEAVE_ROOM;
+                client.LeaveRoom();
+                checker.Set(Constants.PHOTON_DISCONNECT_MAX_TIME);
+                while (state == State.REQUEST_LEAVE_ROOM)
+                {
+                    if (checker.isTimeOver(false))
+                    {
+                        if (EngineBuild.IsDebugBuild) EngineLog.Log("DisconnectCoroutine LeaveRoom timeout state:" + state);
+                        break;
+                    }
+                    yield return null;
+                }
+            }
+            this.onDisconnect = onDisconnect;
+            state = State.REQUEST_DISCONNECT;
+            client.Disconnect();
+        }
+        else
+        {
+            this.onDisconnect = onDisconnect;
+            state = State.REQUEST_DISCONNECT;
+        }
+        checker.Set(Constants.PHOTON_DISCONNECT_MAX_TIME);
+        while (state == State.REQUEST_DISCONNECT)
+        {
+            if (checker.isTimeOver(false))
+            {
+                if (EngineBuild.IsDebugBuild) EngineLog.Log("DisconnectCoroutine Disconnect timeout state:" + state);
+                state = startState;
+                Disconnect();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Disconnects at once, without leaving the room first.</summary>
+    public void Disconnect()
+    {
+        var clientState = client.State;
+        if (clientState is RoomClientState.Disconnected or RoomClientState.PeerCreated)
+        {
+            state = State.DISCONNECT;
+            return;
+        }
+        if (clientState == RoomClientState.Disconnecting)
+        {
+            state = State.REQUEST_DISCONNECT;
+            return;
+        }
+        state = State.REQUEST_DISCONNECT;
+        client.Disconnect();
+    }
+
+    /// <summary>Clears <see cref="errorDisconnectFlg"/>.</summary>
+    public void ClearErrorDCFlg() => errorDisconnectFlg = false;
+
+    /// <summary>True once a connection was asked for since the manager was created.</summary>
+    public bool everConnected => _everConnected;
+
+    /// <summary>Room options: the player limit, the custom properties, and all their keys listed in the lobby.</summary>
+    public static RoomCreateOptions CreateRoomOption(Dictionary<string, object>? properties, int maxPlayers) => new()
+    {
+        MaxPlayers = maxPlayers,
+        CustomRoomProperties = properties,
+        CustomRoomPropertiesForLobby = CreatePropertiesForLobby(properties).ToArray(),
+    };
+
+    /// <summary>Every key of the table, in its enumeration order.</summary>
+    public static List<string> CreatePropertiesForLobby(Dictionary<string, object>? properties) =>
+        properties == null ? new List<string>() : properties.Keys.ToList();
+
+    private void Finish(ConnectResultType result)
+    {
+        var callback = onFinish;
+        if (callback == null) return;
+        onFinish = null;
+        callback(result);
+    }
+
+    private void CheckState(State required)
+    {
+        if (state != required) throw new InvalidOperationException("state=" + state);
+    }
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+
+    private IEnumerator WaitRequest(State requestState)
+    {
+        var checker = TimeChecker.CreateChecker(REQUEST_TIME_LIMIT);
+        while (state == requestState)
+        {
+            if (checker.isTimeOver(false))
+            {
+                EngineLog.LogWarning("PhotonConnectManager: no answer from the room service for " + requestState + " within " + REQUEST_TIME_LIMIT + " s");
+                Finish(ConnectResultType.ERROR_COMMON);
+                Disconnect();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The options the service gets: a password in PASSWORD makes a password room (the password is never a listed
+    /// property nor the room's name), a permission list in PERMISSION_USER_ID makes a friend room. Null when the
+    /// permission list cannot be read (a friend room open to everyone is not made).
+    /// </summary>
+    private static RoomCreateOptions? ToServiceOptions(string? roomName, RoomCreateOptions options, out string? serviceName)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        serviceName = roomName;
+        var props = options.CustomRoomProperties == null
+            ? null
+            : new Dictionary<string, object>(options.CustomRoomProperties, StringComparer.Ordinal);
+        var listed = options.CustomRoomPropertiesForLobby?.ToList();
+        string? password = options.Password;
+        var permitted = options.PermittedUserIds;
+        var passwordKey = Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.PASSWORD);
+        var permissionKey = Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.PERMISSION_USER_ID);
+        if (props != null && props.TryGetValue(passwordKey, out var pw) && pw is string pwText && pwText.Length > 0)
+        {
+            password = pwText;
+        }
+        if (props != null) props.Remove(passwordKey);
+        listed?.Remove(passwordKey);
+        if (!string.IsNullOrEmpty(password) && roomName == password) serviceName = null;
+        if (props != null && props.TryGetValue(permissionKey, out var perm) && perm is string permText && permText.Length > 0)
+        {
+            permitted = PhotonGameManager.ReadPermissionList(permText);
+            if (permitted == null)
+            {
+                EngineLog.LogError("PhotonConnectManager: the friend room's permission list cannot be read");
+                return null;
+            }
+        }
+        return new RoomCreateOptions
+        {
+            MaxPlayers = options.MaxPlayers,
+            CustomRoomProperties = props,
+            CustomRoomPropertiesForLobby = listed?.ToArray(),
+            Password = string.IsNullOrEmpty(password) ? null : password,
+            PermittedUserIds = permitted,
+        };
+    }
+
+    // ------------------------------------------------------------------ callbacks of the room client
+
+    void IRoomCallbacks.OnConnected() => errorDisconnectFlg = false;
+
+    void IRoomCallbacks.OnConnectedToMaster() => client.JoinLobby(lobbyName);
+
+    void IRoomCallbacks.OnJoinedLobby()
+    {
+        roomList?.Clear();
+        state = State.IN_LOBBY;
+        Finish(ConnectResultType.SUCCESS);
+    }
+
+    void IRoomCallbacks.OnCreatedRoom()
+    {
+        state = State.IN_ROOM;
+        Finish(ConnectResultType.SUCCESS);
+    }
+
+    void IRoomCallbacks.OnJoinedRoom()
+    {
+        state = State.IN_ROOM;
+        Finish(ConnectResultType.SUCCESS);
+    }
+
+    void IRoomCallbacks.OnCreateRoomFailed(short returnCode, string message)
+    {
+        state = State.IN_LOBBY;
+        Finish(ConnectResultType.ERROR_COMMON);
+    }
+
+    void IRoomCallbacks.OnJoinRoomFailed(short returnCode, string message)
+    {
+        state = client.InLobby ? State.IN_LOBBY : State.DISCONNECT;
+        Finish(returnCode == RETURN_CODE_GAME_DOES_NOT_EXIST ? ConnectResultType.ERROR_DOES_NOT_EXIST : ConnectResultType.ERROR_COMMON);
+    }
+
+    void IRoomCallbacks.OnJoinRandomFailed(short returnCode, string message)
+    {
+        state = State.IN_LOBBY;
+        Finish(ConnectResultType.RANDOM_JOIN_FAILED);
+    }
+
+    void IRoomCallbacks.OnRoomListUpdate(List<RoomInfo> list)
+    {
+        if (list == null || list.Count == 0) return;
+        roomList ??= new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
+        foreach (var info in list)
+        {
+            if (info.RemovedFromList) roomList.Remove(info.Name);
+            else roomList[info.Name] = info;
+        }
+        roomListUpdateFlg = true;
+    }
+
+    void IRoomCallbacks.OnLobbyStatisticsUpdate() => roomListUpdateFlg = true;
+
+    void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        if (onDisconnect != null)
+        {
+            var callback = onDisconnect;
+            if (state == State.REQUEST_DISCONNECT)
+            {
+                callback(ConnectResultType.SUCCESS);
+            }
+            else
+            {
+                errorDisconnectFlg = true;
+                callback(ConnectResultType.ERROR_COMMON);
+            }
+            onDisconnect = null;
+        }
+        else if (state != State.REQUEST_DISCONNECT)
+        {
+            errorDisconnectFlg = true;
+        }
+        state = State.DISCONNECT;
+        switch (cause)
+        {
+            case DisconnectCause.ExceptionOnConnect:
+                disconnectCause = cause;
+                Finish(ConnectResultType.ERROR_COMMON);
+                break;
+            case DisconnectCause.DisconnectByClientLogic:
+                break;
+            case DisconnectCause.MaxCcuReached:
+                Finish(ConnectResultType.ERROR_MAX_CCU_REACHED);
+                break;
+            default:
+                disconnectCause = cause;
+                Finish(ConnectResultType.ERROR_COMMON);
+                break;
+        }
+    }
+}

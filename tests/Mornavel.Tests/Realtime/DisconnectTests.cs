@@ -1,0 +1,115 @@
+using Mornavel.Engine;
+
+namespace Mornavel.Tests.Realtime;
+
+public class DisconnectTests
+{
+    [Fact]
+    public void A_lost_connection_raises_the_flag_and_a_requested_one_does_not()
+    {
+        using var f = new RealtimeFixture();
+        var a = f.Client("100");
+        f.Lobby(a);
+        f.Run(fin => a.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(null, 0), fin));
+        f.Service.Drop((InProcessRoomClient)a.pcm.client);
+        f.Settle();
+        Assert.True(a.pcm.errorDisconnectFlg);
+        Assert.Equal(DisconnectCause.ServerTimeout, a.pcm.disconnectCause);
+        Assert.Equal(PhotonConnectManager.State.DISCONNECT, a.pcm.state);
+
+        a.pcm.ClearErrorDCFlg();
+        f.Lobby(a);
+        f.Run(fin => a.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(null, 0), fin));
+        PhotonConnectManager.ConnectResultType? result = null;
+        var routine = f.Runner.StartRoutine(a.pcm.DisconnectCoroutine(r => result = r));
+        f.Host.RunUntil(() => routine.IsDone, 100);
+        Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS, result);
+        Assert.False(a.pcm.errorDisconnectFlg);
+        Assert.Empty(f.Service.Core.RoomNames);
+
+        // Already disconnected: SUCCESS at once. Never connected: ends without calling back.
+        result = null;
+        f.Runner.StartRoutine(a.pcm.DisconnectCoroutine(r => result = r));
+        Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS, result);
+        var fresh = f.Client("200");
+        var called = false;
+        f.Runner.StartRoutine(fresh.pcm.DisconnectCoroutine(_ => called = true));
+        f.Settle();
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void Connect_failures_and_the_user_limit_end_the_request()
+    {
+        using var f = new RealtimeFixture();
+        var a = f.Client("100");
+        f.Service.Unreachable = true;
+        Assert.Equal(PhotonConnectManager.ConnectResultType.ERROR_COMMON, f.Run(fin => a.pcm.ConnectLobby("L", fin)));
+        Assert.Equal(DisconnectCause.ExceptionOnConnect, a.pcm.disconnectCause);
+        f.Service.Unreachable = false;
+        f.Service.Core.MaxSessions = 1;
+        var b = f.Client("200");
+        f.Lobby(b);
+        Assert.Equal(PhotonConnectManager.ConnectResultType.ERROR_MAX_CCU_REACHED, f.Run(fin => a.pcm.ConnectLobby("L", fin)));
+        Assert.Equal(PhotonConnectManager.State.DISCONNECT, a.pcm.state);
+    }
+
+    [Fact]
+    public void A_silent_service_ends_a_request_with_an_error_after_sixty_seconds()
+    {
+        using var f = new RealtimeFixture();
+        var a = f.Client("100");
+        f.Service.Silent = true;
+        PhotonConnectManager.ConnectResultType? result = null;
+        var routine = f.Runner.StartRoutine(a.pcm.ConnectLobby("L", r => result = r));
+        f.Host.RunSeconds(59);
+        Assert.False(routine.IsDone);
+        Assert.Null(result);
+        f.Host.RunSeconds(2);
+        Assert.True(routine.IsDone);
+        Assert.Equal(PhotonConnectManager.ConnectResultType.ERROR_COMMON, result);
+        f.Settle();
+        Assert.Equal(PhotonConnectManager.State.DISCONNECT, a.pcm.state);
+        Assert.False(a.pcm.errorDisconnectFlg);
+    }
+
+    [Fact]
+    public void Pausing_while_connected_asks_for_the_delayed_exit()
+    {
+        using var f = new RealtimeFixture();
+        var a = f.Client("100");
+        f.Lobby(a);
+        var scheduled = new List<TimeSpan>();
+        var previous = Utility.Scheduler;
+        Utility.Scheduler = (delay, _) => { scheduled.Add(delay); return new Dummy(); };
+        try
+        {
+            EngineApp.SetPaused(true);
+            Assert.Equal([TimeSpan.FromSeconds(30)], scheduled);
+            EngineApp.SetPaused(false);
+            Assert.False(Utility.IsPending);
+        }
+        finally
+        {
+            Utility.Scheduler = previous;
+            Utility.cancelExitDelay();
+        }
+    }
+
+    private sealed class Dummy : IDisposable
+    {
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Instance_is_one_object_that_survives_scene_loads()
+    {
+        using var f = new RealtimeFixture();
+        var first = RPCManager.instance;
+        Scenes.Register("Other", () => new SceneObject("x"));
+        Scenes.Load("Other");
+        f.Settle();
+        Assert.Same(first, RPCManager.instance);
+        Assert.Same(first.pcm, first.GetComponent<PhotonConnectManager>());
+    }
+}
