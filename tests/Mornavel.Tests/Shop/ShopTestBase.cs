@@ -23,6 +23,7 @@ public abstract class ShopTestBase : ServerTestBase
     {
         IABPlugin.Reset();
         InAppPurchase.ResetInstance();
+        InAppPurchaseManager.ResetInstance();
         UserData.ResetInstance();
     }
 
