@@ -39,7 +39,7 @@ public partial class PurchaseRecordManager : SaveBaseData
     internal static void ResetInstance() => _instance = null;
 
     /// <summary>The records by transaction id, in insertion order.</summary>
-    public Dictionary<string, PurchaseRecord> dicPurchaseRecords = new();
+    public OrderedDictionary<string, PurchaseRecord> dicPurchaseRecords = new(StringComparer.Ordinal);
 
     /// <summary>The transaction id of the last record added; not saved.</summary>
     public string lastTransactionId = string.Empty;
@@ -77,7 +77,7 @@ public partial class PurchaseRecordManager : SaveBaseData
     /// <summary>Reads the records of any stored version; a key stored twice keeps its later record.</summary>
     protected override void OnRead(BinaryReader reader, string readVersion)
     {
-        var read = new Dictionary<string, PurchaseRecord>();
+        var read = new OrderedDictionary<string, PurchaseRecord>(StringComparer.Ordinal);
         var count = reader.ReadInt32();
         for (int i = 0; i < count; i++)
         {
@@ -109,6 +109,25 @@ public partial class PurchaseRecordManager : SaveBaseData
     /// <summary>The record of the transaction, or null.</summary>
     public PurchaseRecord? Get(string transactionId) =>
         transactionId != null && dicPurchaseRecords.TryGetValue(transactionId, out var record) ? record : null;
+
+    /// <summary>Removes the record of the transaction when there is one. Does not save.</summary>
+    public void Remove(string transactionId)
+    {
+        if (transactionId != null) dicPurchaseRecords.Remove(transactionId);
+    }
+
+    /// <summary>
+    /// The first record, in map order, of the article that does not hold a receipt yet (a purchase prepared on
+    /// the game server that the store has not reported); null when there is none.
+    /// </summary>
+    public PurchaseRecord? GetPrepareRecord(int articleId)
+    {
+        foreach (var record in dicPurchaseRecords.Values)
+        {
+            if (record.articleId == articleId && string.IsNullOrEmpty(record.receipt)) return record;
+        }
+        return null;
+    }
 
     /// <summary>A new list of all records.</summary>
     public List<PurchaseRecord> GetPurchaseRecordList() => new(dicPurchaseRecords.Values);
