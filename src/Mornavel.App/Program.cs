@@ -57,6 +57,7 @@ public static class Program
     {
         StartScene.Register();
         ShowcaseScene.Register();
+        TransitonController.RegisterScene();
     }
 
     private static int RunHeadless(int frames)
