@@ -58,6 +58,7 @@ public static class Program
         StartScene.Register();
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
+        ConfirmDialogScene.Register();
     }
 
     private static int RunHeadless(int frames)
