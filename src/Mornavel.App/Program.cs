@@ -57,6 +57,8 @@ public static class Program
     {
         StartScene.Register();
         ShowcaseScene.Register();
+        TransitonController.RegisterScene();
+        ConfirmDialogScene.Register();
     }
 
     private static int RunHeadless(int frames)

@@ -1,0 +1,112 @@
+using System.Collections;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// Every change of screen: <see cref="LoadLevel"/> remembers where the user came from and where they go,
+/// and loads the scene "Transition", whose controller shows the loading sign while it tidies up (music
+/// cache, the title background's month, unused resources, a full collection), optionally shows an
+/// interstitial advert, and then loads the next scene.
+/// </summary>
+public partial class TransitonController : Component
+{
+    public const string SCENE_NAME = "Transition";
+    public const string LOG_TAG = "TRANSITION_SCENE_TAG";
+    public const int LOG_MAX = 10;
+    public const int TRANSITION_FRAME_RATE = 30;
+
+    /// <summary>The scene that was active at the last <see cref="LoadLevel"/> ("" before the first).</summary>
+    public static string prevScene { get; private set; } = string.Empty;
+
+    public static string nextScene = string.Empty;
+
+    /// <summary>Set by a screen before <see cref="LoadLevel"/>: show an interstitial on the way, then run <see cref="onInterstitialFinish"/>.</summary>
+    public static bool showInterstitialFlg;
+
+    public static Action? onInterstitialFinish;
+
+    public static int logCnt;
+
+    /// <summary>
+    /// The ad facade's banner reload switch (read, write), wired by the ad facade. Without it the step is skipped.
+    /// </summary>
+    public static Func<bool>? getBannerReloadFlg;
+
+    public static Action<bool>? setBannerReloadFlg;
+
+    /// <summary>
+    /// The ad facade's interstitial routine (given the action to run when the advert closes), wired by the ad
+    /// facade. Without it no advert can be shown: the action runs at once, so a screen waiting for it goes on.
+    /// </summary>
+    public static Func<Action?, IEnumerator>? showInterstitialRoutine;
+
+    /// <summary>Registers the scene "Transition".</summary>
+    public static void RegisterScene() => Scenes.Register(SCENE_NAME, Build);
+
+    private static void Build()
+    {
+        SceneCameras.Create();
+        new SceneObject("TransitonController").AddComponent<TransitonController>();
+    }
+
+    /// <summary>Goes to <paramref name="nextScene"/> through the scene "Transition". soundStop and fadeTime are not used.</summary>
+    public static void LoadLevel(string nextScene, bool soundStop, float fadeTime)
+    {
+        prevScene = Scenes.CurrentName;
+        TransitonController.nextScene = nextScene ?? string.Empty;
+        if (EngineBuild.IsDebugBuild)
+        {
+            if (string.IsNullOrEmpty(nextScene)) EngineLog.LogError("TransitonController LoadLevel error nextScene:" + nextScene);
+            var trace = DebugProgressInfo.instance;
+            if (logCnt > LOG_MAX)
+            {
+                trace.RemoveTagIndexOf(LOG_TAG);
+                logCnt--;
+            }
+            trace.AppendLine("[TransitonController] LoadLevel " + prevScene + " ->" + nextScene, false);
+            trace.SetTag(LOG_TAG);
+            logCnt++;
+        }
+        Scenes.Load(SCENE_NAME);
+    }
+
+    public static void DebugSetPrevScene(string sceneName) => prevScene = sceneName ?? string.Empty;
+
+    /// <summary>Forgets the scene history and the advert request (tests).</summary>
+    internal static void ResetState()
+    {
+        prevScene = string.Empty;
+        nextScene = string.Empty;
+        showInterstitialFlg = false;
+        onInterstitialFinish = null;
+        logCnt = 0;
+    }
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        var loading = NowLoadingObject.CreateObject(SceneObject);
+        loading.SetShow2Hide(true);
+        if (EngineApp.TargetFrameRate != TRANSITION_FRAME_RATE) EngineApp.TargetFrameRate = TRANSITION_FRAME_RATE;
+        if (getBannerReloadFlg != null && !getBannerReloadFlg()) setBannerReloadFlg?.Invoke(true);
+        SoundManager.instance.RefreshLoadBgm(prevScene, nextScene);
+        if (nextScene == "Title") GlobalData.instance.titleBgMonth += 1;
+
+        // Resources no longer referenced go with the objects of the last scene; a frame lets them go.
+        yield return null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        if (showInterstitialFlg)
+        {
+            var finish = onInterstitialFinish;
+            if (showInterstitialRoutine != null) yield return showInterstitialRoutine(finish);
+            else finish?.Invoke();
+            showInterstitialFlg = false;
+            onInterstitialFinish = null;
+        }
+        if (!string.IsNullOrEmpty(nextScene)) Scenes.Load(nextScene);
+    }
+}
