@@ -1,0 +1,350 @@
+using System.Collections;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// The ad result queue: banner, movie and interstitial results kept in three queues, saved to the data folder
+/// after every change and uploaded to the ad server as the server's send mode says. One per run, on its own
+/// object "AdResult" kept across scene changes.
+/// </summary>
+public sealed partial class AdResult : Component
+{
+    public const string OBJECT_NAME = "AdResult";
+
+    /// <summary>The file name under the data folder.</summary>
+    public const string FILE_NAME = "Js177pYCq8";
+
+    /// <summary>A queue of this many records is uploaded even in <see cref="AdConfig.ResultSendMode.InBoot"/> mode.</summary>
+    public const int SEND_COUNT_LIMIT = 100;
+
+    public sealed class Result
+    {
+        public AdConfig.ResultType resultType;
+        public AdNetwork.Id adNetworkId;
+
+        public Result(AdConfig.ResultType resultType, AdNetwork.Id adNetworkId)
+        {
+            this.resultType = resultType;
+            this.adNetworkId = adNetworkId;
+        }
+
+        public Result(BinaryReader reader) => Read(reader);
+
+        public void Write(BinaryWriter writer)
+        {
+            writer.Write(unchecked((byte)(int)resultType));
+            writer.Write(unchecked((byte)(int)adNetworkId));
+        }
+
+        public void Read(BinaryReader reader)
+        {
+            resultType = (AdConfig.ResultType)reader.ReadByte();
+            adNetworkId = (AdNetwork.Id)reader.ReadByte();
+        }
+    }
+
+    public sealed class ResultMovie
+    {
+        public AdConfig.ResultTypeMovie resultType;
+        public AdNetworkMovie.Id movieId;
+
+        public ResultMovie(AdConfig.ResultTypeMovie resultType, AdNetworkMovie.Id movieId)
+        {
+            this.resultType = resultType;
+            this.movieId = movieId;
+        }
+
+        public ResultMovie(BinaryReader reader) => Read(reader);
+
+        public void Write(BinaryWriter writer)
+        {
+            writer.Write(unchecked((byte)(int)resultType));
+            writer.Write(unchecked((byte)(int)movieId));
+        }
+
+        public void Read(BinaryReader reader)
+        {
+            resultType = (AdConfig.ResultTypeMovie)reader.ReadByte();
+            movieId = (AdNetworkMovie.Id)reader.ReadByte();
+        }
+    }
+
+    public sealed class ResultInterstitial
+    {
+        public AdConfig.ResultType resultType;
+        public AdNetworkInterstitial.Id adNetworkId;
+
+        public ResultInterstitial(AdConfig.ResultType resultType, AdNetworkInterstitial.Id adNetworkId)
+        {
+            this.resultType = resultType;
+            this.adNetworkId = adNetworkId;
+        }
+
+        public ResultInterstitial(BinaryReader reader) => Read(reader);
+
+        public void Write(BinaryWriter writer)
+        {
+            writer.Write(unchecked((byte)(int)resultType));
+            writer.Write(unchecked((byte)(int)adNetworkId));
+        }
+
+        public void Read(BinaryReader reader)
+        {
+            resultType = (AdConfig.ResultType)reader.ReadByte();
+            adNetworkId = (AdNetworkInterstitial.Id)reader.ReadByte();
+        }
+    }
+
+    /// <summary>Delivers an analytics custom event (name, parameters); none on this platform unless set.</summary>
+    public static Action<string, Dictionary<string, object>>? AnalyticsSink { get; set; }
+
+    private static AdResult? _instance;
+
+    public List<Result> results = new();
+    public AdConfig.ResultSendMode resultSendMode;
+    public bool enableUnityAnalytics;
+    public bool connecting { get; private set; }
+    public List<ResultMovie> resultsMovie = new();
+    public List<ResultInterstitial> resultsInterstitial = new();
+
+    /// <summary>The queue file: the data folder followed by "/Js177pYCq8".</summary>
+    public static string path => Path.Combine(DataFolder.Path, FILE_NAME);
+
+    /// <summary>The queue, created on first use.</summary>
+    public static AdResult instance => _instance != null && !_instance.IsBeingDestroyed ? _instance : CreateInstance();
+
+    /// <summary>Creates the object "AdResult" with the queue on it.</summary>
+    public static AdResult CreateInstance()
+    {
+        var obj = new SceneObject(OBJECT_NAME);
+        var component = obj.AddComponent<AdResult>();
+        return _instance != null && !_instance.IsBeingDestroyed ? _instance : component;
+    }
+
+    /// <summary>Forgets the queue (tests; the object itself goes with the engine's reset).</summary>
+    internal static void ResetInstance() => _instance = null;
+
+    protected override void Awake()
+    {
+        if (_instance != null && !_instance.IsBeingDestroyed && !ReferenceEquals(_instance, this))
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        Load();
+    }
+
+    private bool IsLive => IsActiveAndEnabled && !IsBeingDestroyed;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (resultSendMode == AdConfig.ResultSendMode.InBoot) SendResult();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && resultSendMode == AdConfig.ResultSendMode.InBoot) SendResult();
+    }
+
+    public void AddResult(AdConfig.ResultType resultType, AdNetwork.Id id)
+    {
+        if (resultSendMode == AdConfig.ResultSendMode.Stop) return;
+        SendEvent("banner_", resultType.ToString(), "ad_network", id.ToString());
+        results.Add(new Result(resultType, id));
+        Save();
+        if (resultSendMode != AdConfig.ResultSendMode.InBoot || results.Count >= SEND_COUNT_LIMIT) SendResult();
+    }
+
+    public void AddResult(AdConfig.ResultTypeMovie resultType, AdNetworkMovie.Id id)
+    {
+        if (resultSendMode == AdConfig.ResultSendMode.Stop) return;
+        SendEvent("movie_", resultType.ToString(), "movie_network", id.ToString());
+        resultsMovie.Add(new ResultMovie(resultType, id));
+        Save();
+        if (resultSendMode != AdConfig.ResultSendMode.InBoot || resultsMovie.Count >= SEND_COUNT_LIMIT) SendResult();
+    }
+
+    public void AddResultInterstitial(AdConfig.ResultType resultType, AdNetworkInterstitial.Id id)
+    {
+        if (resultSendMode == AdConfig.ResultSendMode.Stop) return;
+        SendEvent("interstitial_", resultType.ToString(), "ad_network", id.ToString());
+        resultsInterstitial.Add(new ResultInterstitial(resultType, id));
+        Save();
+        if (resultSendMode != AdConfig.ResultSendMode.InBoot || resultsInterstitial.Count >= SEND_COUNT_LIMIT) SendResult();
+    }
+
+    private void SendEvent(string prefix, string typeName, string key, string networkName)
+    {
+        if (!enableUnityAnalytics) return;
+        var name = prefix + typeName.ToLowerInvariant();
+        var parameters = new Dictionary<string, object> { [key] = networkName.ToLowerInvariant() };
+        if (EngineBuild.IsDebugBuild)
+        {
+            var text = name + ",{";
+            foreach (var (k, v) in parameters) text += k + "=" + v + ",";
+            EngineLog.Log(text + "}");
+        }
+        AnalyticsSink?.Invoke(name, parameters);
+    }
+
+    public void OnFinishReloadBanner(AdNetwork.Id id, bool result) => AddResult(result ? AdConfig.ResultType.Success : AdConfig.ResultType.Failed, id);
+
+    public void OnClickBanner(AdNetwork.Id id) => AddResult(AdConfig.ResultType.Click, id);
+
+    public void OnFinishShowInterstitial(AdNetworkInterstitial.Id id, bool result) =>
+        AddResultInterstitial(result ? AdConfig.ResultType.Success : AdConfig.ResultType.Failed, id);
+
+    public void OnClickInterstitial(AdNetworkInterstitial.Id id) => AddResultInterstitial(AdConfig.ResultType.Click, id);
+
+    public void OnShowMovie(AdNetworkMovie.Id id) => AddResult(AdConfig.ResultTypeMovie.Show, id);
+
+    public void OnFinishMovie(AdNetworkMovie.Id id, bool success) =>
+        AddResult(success ? AdConfig.ResultTypeMovie.Success : AdConfig.ResultTypeMovie.Failed, id);
+
+    /// <summary>Starts an upload unless one runs or every queue is empty.</summary>
+    public void SendResult()
+    {
+        if (connecting) return;
+        if (results.Count == 0 && resultsMovie.Count == 0 && resultsInterstitial.Count == 0) return;
+        if (!IsLive) return;
+        StartRoutine(Upload());
+    }
+
+    private IEnumerator Upload()
+    {
+        connecting = true;
+        try
+        {
+            var banners = new List<Result>(results);
+            if (banners.Count > 0)
+            {
+                var connector = SceneObject.AddComponent<ConnectorExecAdResult>();
+                yield return connector.Connect(banners);
+                var ok = connector.success;
+                SceneObject.Destroy(connector);
+                if (!ok) yield break;
+            }
+            var movies = new List<ResultMovie>(resultsMovie);
+            if (movies.Count > 0)
+            {
+                var connector = SceneObject.AddComponent<ConnectorExecAdResultMovie>();
+                yield return connector.Connect(movies);
+                var ok = connector.success;
+                SceneObject.Destroy(connector);
+                if (!ok) yield break;
+            }
+            var interstitials = new List<ResultInterstitial>(resultsInterstitial);
+            if (interstitials.Count > 0)
+            {
+                var connector = SceneObject.AddComponent<ConnectorExecAdResultInterstitial>();
+                yield return connector.Connect(interstitials);
+                var ok = connector.success;
+                SceneObject.Destroy(connector);
+                if (!ok) yield break;
+            }
+            RemoveSent(results, banners);
+            RemoveSent(resultsMovie, movies);
+            RemoveSent(resultsInterstitial, interstitials);
+            Save();
+        }
+        finally
+        {
+            connecting = false;
+        }
+    }
+
+    private static void RemoveSent<T>(List<T> queue, List<T> sent) where T : class
+    {
+        var set = new HashSet<T>(sent, ReferenceEqualityComparer.Instance);
+        queue.RemoveAll(set.Contains);
+    }
+
+    /// <summary>Empty queues, send mode every time, analytics off.</summary>
+    public void Init()
+    {
+        results = new List<Result>();
+        resultsMovie = new List<ResultMovie>();
+        resultsInterstitial = new List<ResultInterstitial>();
+        resultSendMode = AdConfig.ResultSendMode.EveryTime;
+        enableUnityAnalytics = false;
+    }
+
+    /// <summary>Starts from <see cref="Init"/> and reads the file when there is one; a damaged file is deleted.</summary>
+    public void Load()
+    {
+        Init();
+        var file = path;
+        try
+        {
+            if (!File.Exists(file)) return;
+            var bytes = File.ReadAllBytes(file);
+            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+            Read(reader);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            EngineLog.LogWarning("AdResult: the result file is damaged and was deleted: " + e.Message);
+            Init();
+            try { File.Delete(file); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { EngineLog.LogWarning("AdResult: " + d.Message); }
+        }
+    }
+
+    /// <summary>Writes the queues and settings to the file (the whole file is replaced).</summary>
+    public void Save()
+    {
+        try
+        {
+            using var memory = new MemoryStream();
+            using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true)) Write(writer);
+            var file = path;
+            var temp = file + ".tmp";
+            File.WriteAllBytes(temp, memory.ToArray());
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("AdResult: the result file was not saved: " + e.Message);
+        }
+    }
+
+    public void Read(BinaryReader reader)
+    {
+        var banners = new List<Result>();
+        var movies = new List<ResultMovie>();
+        var interstitials = new List<ResultInterstitial>();
+        var n = reader.ReadInt32();
+        for (var i = 0; i < n; i++) banners.Add(new Result(reader));
+        var m = reader.ReadInt32();
+        for (var i = 0; i < m; i++) movies.Add(new ResultMovie(reader));
+        var mode = (AdConfig.ResultSendMode)reader.ReadByte();
+        var analytics = reader.ReadByte() != 0;
+        var k = reader.ReadInt32();
+        for (var i = 0; i < k; i++) interstitials.Add(new ResultInterstitial(reader));
+        results = banners;
+        resultsMovie = movies;
+        resultSendMode = mode;
+        enableUnityAnalytics = analytics;
+        resultsInterstitial = interstitials;
+    }
+
+    public void Write(BinaryWriter writer)
+    {
+        writer.Write(results.Count);
+        foreach (var r in results) r.Write(writer);
+        writer.Write(resultsMovie.Count);
+        foreach (var r in resultsMovie) r.Write(writer);
+        writer.Write(unchecked((byte)(int)resultSendMode));
+        writer.Write((byte)(enableUnityAnalytics ? 1 : 0));
+        writer.Write(resultsInterstitial.Count);
+        foreach (var r in resultsInterstitial) r.Write(writer);
+    }
+}

@@ -1,0 +1,59 @@
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// The ad server's base address for each environment of the ad library (each ends in "/"). Development is a
+/// local ad server on loopback, unless the environment variable MORNAVEL_AD_SERVER_URL names another.
+/// </summary>
+public static partial class AdServerSettings
+{
+    /// <summary>The environment variable that replaces the development address.</summary>
+    public const string AD_SERVER_URL_VARIABLE = "MORNAVEL_AD_SERVER_URL";
+
+    /// <summary>The local ad server.</summary>
+    public const string DEFAULT_DEVELOPMENT_URL = "http://127.0.0.1:18481/";
+
+    public static string StagingUrl { get; set; } = "https://ad-stg.mornavel.example/";
+
+    public static string ProductionUrl { get; set; } = "https://ad.mornavel.example/";
+
+    /// <summary>Replaces every address for this process (tests); null returns to the settings.</summary>
+    internal static string? UrlOverride { get; set; }
+
+    private static string? _reportedBadValue;
+
+    /// <summary>
+    /// MORNAVEL_AD_SERVER_URL when it is an absolute http or https base address (a missing final "/" is added),
+    /// else the local ad server. An unusable value is not used (logged once as a warning).
+    /// </summary>
+    public static string DevelopmentUrl
+    {
+        get
+        {
+            var value = Environment.GetEnvironmentVariable(AD_SERVER_URL_VARIABLE);
+            if (string.IsNullOrWhiteSpace(value)) return DEFAULT_DEVELOPMENT_URL;
+            value = value.Trim();
+            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)
+                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            {
+                if (value != _reportedBadValue)
+                {
+                    _reportedBadValue = value;
+                    EngineLog.LogWarning(AD_SERVER_URL_VARIABLE + " is not an http or https base address, using "
+                        + DEFAULT_DEVELOPMENT_URL + ": " + value);
+                }
+                return DEFAULT_DEVELOPMENT_URL;
+            }
+            return value.EndsWith('/') ? value : value + "/";
+        }
+    }
+
+    /// <summary>The three addresses in the order of the ad library's environment numbers: development, staging, production.</summary>
+    public static string[] Table()
+    {
+        if (UrlOverride != null) return new[] { UrlOverride, UrlOverride, UrlOverride };
+        return new[] { DevelopmentUrl, StagingUrl, ProductionUrl };
+    }
+}
