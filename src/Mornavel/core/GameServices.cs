@@ -39,5 +39,9 @@ public static class GameServices
         UserInfoData.IconCacheStore = static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image);
         ConnectObject.SectionReaders.RestoreData = static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
+
+        TransitonController.getBannerReloadFlg = static () => AdManagerMornavel.instance.reloadFlg;
+        TransitonController.setBannerReloadFlg = static flag => AdManagerMornavel.instance.reloadFlg = flag;
+        TransitonController.showInterstitialRoutine = static finish => AdManagerMornavel.instance.ShowInterstitial(finish);
     }
 }

@@ -17,6 +17,9 @@ public class GameServicesTests : ServerTestBase
         GameCommonDataManager.ResetInstance();
         UserIconCache.ResetInstance();
         UserInfoData.IconCacheStore = null;
+        TransitonController.getBannerReloadFlg = null;
+        TransitonController.setBannerReloadFlg = null;
+        TransitonController.showInterstitialRoutine = null;
     }
 
     public override void Dispose()
