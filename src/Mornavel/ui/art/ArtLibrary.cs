@@ -24,6 +24,13 @@ public static partial class ArtLibrary
     {
         [CardArt.AtlasName] = CardArt.BuildAtlas,
         [WidgetArt.AtlasName] = WidgetArt.BuildAtlas,
+        [UiKitArt.ButtonAtlasName] = UiKitArt.BuildButtonAtlas,
+        [UiKitArt.DialogAtlasName] = UiKitArt.BuildDialogAtlas,
+        [UiKitArt.NumberAtlasName] = UiKitArt.BuildNumberAtlas,
+        [UiKitArt.ConnectAtlasName] = UiKitArt.BuildConnectAtlas,
+        [UiKitArt.NowLoadingAtlasName] = UiKitArt.BuildNowLoadingAtlas,
+        [ButtonTextArt.AtlasName] = ButtonTextArt.BuildAtlas,
+        [ButtonTextArt.AtlasName2] = ButtonTextArt.BuildAtlas2,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>
