@@ -31,6 +31,7 @@ public static partial class ArtLibrary
         [UiKitArt.NowLoadingAtlasName] = UiKitArt.BuildNowLoadingAtlas,
         [ButtonTextArt.AtlasName] = ButtonTextArt.BuildAtlas,
         [ButtonTextArt.AtlasName2] = ButtonTextArt.BuildAtlas2,
+        [UiArt.AtlasName] = UiArt.BuildAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>
