@@ -69,6 +69,18 @@ public class CardObjectTests : UiTestBase
     }
 
     [Fact]
+    public void TheSpriteStoreHoldsTheDeckTheBackAndTheHighlight()
+    {
+        Assert.Equal(50, _sprites.dicSprites.Count);
+        Assert.Equal("card_12_4", _sprites.GetSprite("card_12_4")!.Name);
+        Assert.Null(_sprites.GetSprite("card_13_1"));
+        // A store without the picture leaves the face without one.
+        _sprites.sprites.RemoveAll(sp => sp.Name == "card_4_1");
+        _sprites.Init();
+        Assert.Null(Make(Month._4, MonthIndex._1).spRenderer.sprite);
+    }
+
+    [Fact]
     public void FaceDownShowsTheBackAndEmptySlotsKeepTheirLook()
     {
         var card = Make(Month._3, MonthIndex._1, reverse: true);
