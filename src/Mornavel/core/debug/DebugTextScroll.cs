@@ -37,6 +37,8 @@ public sealed partial class DebugTextScroll : Component
         c.label.color = DrawColor.White;
         c.label.overflowMethod = UILabel.Overflow.ResizeHeight;
         c.label.width = width - 30;
+        // Traces and logs are shown as they are: no colour codes.
+        c.label.supportEncoding = false;
         c.label.text = string.Empty;
         labelObj.AddComponent<BoxCollider>().size = new Vector3(width - 30, 1, 1);
         c.label.autoResizeBoxCollider = true;
@@ -48,6 +50,16 @@ public sealed partial class DebugTextScroll : Component
         c.scrollView.verticalScrollBar = c.scrollBar.scrollBar;
         c.scrollView.showScrollBars = UIScrollView.ShowCondition.OnlyIfNeeded;
         return c;
+    }
+
+    /// <summary>Lines start at the block's upper left corner instead of being centred under its top.</summary>
+    public void AlignUpperLeft()
+    {
+        var width = (int)panel.baseClipRegion.Z;
+        var height = panel.baseClipRegion.W;
+        label.pivot = UIWidget.Pivot.TopLeft;
+        label.alignment = UILabel.Alignment.Left;
+        label.Transform.LocalPosition = new Vector3(-width / 2f + 10, height / 2f, 0);
     }
 
     /// <summary>Places the block (and its scroll bar) at a local position of the parent.</summary>
