@@ -64,6 +64,7 @@ public partial class DebugProgressInfoDialog : Component
 
         textScroll = DebugTextScroll.CreateObject(SceneObject, TEXT_WIDTH + 30, VIEW_HEIGHT, TEXT_FONT_SIZE, textPanelDepth);
         textScroll.maxTextHeight = TEXT_MAX_HEIGHT;
+        textScroll.AlignUpperLeft();
         textScroll.SetPosition(VIEW_POS);
         SetDepth(0);
         SceneObject.SetActive(false);
