@@ -1,5 +1,3 @@
-using Mornavel.Engine;
-
 namespace Mornavel;
 
 /// <summary>
@@ -21,34 +19,10 @@ public static partial class AdServerSettings
     /// <summary>Replaces every address for this process (tests); null returns to the settings.</summary>
     internal static string? UrlOverride { get; set; }
 
-    private static string? _reportedBadValue;
+    private static readonly BaseAddressSetting DevelopmentSetting = new(AD_SERVER_URL_VARIABLE, DEFAULT_DEVELOPMENT_URL);
 
-    /// <summary>
-    /// MORNAVEL_AD_SERVER_URL when it is an absolute http or https base address (a missing final "/" is added),
-    /// else the local ad server. An unusable value is not used (logged once as a warning).
-    /// </summary>
-    public static string DevelopmentUrl
-    {
-        get
-        {
-            var value = Environment.GetEnvironmentVariable(AD_SERVER_URL_VARIABLE);
-            if (string.IsNullOrWhiteSpace(value)) return DEFAULT_DEVELOPMENT_URL;
-            value = value.Trim();
-            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-            {
-                if (value != _reportedBadValue)
-                {
-                    _reportedBadValue = value;
-                    EngineLog.LogWarning(AD_SERVER_URL_VARIABLE + " is not an http or https base address, using "
-                        + DEFAULT_DEVELOPMENT_URL + ": " + value);
-                }
-                return DEFAULT_DEVELOPMENT_URL;
-            }
-            return value.EndsWith('/') ? value : value + "/";
-        }
-    }
+    /// <summary>MORNAVEL_AD_SERVER_URL when it is an absolute http or https base address, else the local ad server.</summary>
+    public static string DevelopmentUrl => DevelopmentSetting.Value;
 
     /// <summary>The three addresses in the order of the ad library's environment numbers: development, staging, production.</summary>
     public static string[] Table()

@@ -1,5 +1,3 @@
-using Mornavel.Engine;
-
 namespace Mornavel;
 
 /// <summary>
@@ -18,38 +16,13 @@ public static partial class ServerAddressSettings
 
     public static string ProductionUrl { get; set; } = "https://api.mornavel.example/";
 
-    private static string? _reportedBadValue;
+    private static readonly BaseAddressSetting DevelopmentSetting = new(SERVER_URL_VARIABLE, DEFAULT_DEVELOPMENT_URL);
 
-    /// <summary>
-    /// MORNAVEL_SERVER_URL when it is an absolute http or https address (a missing final "/" is added),
-    /// else the local game server. An unusable value is not used (logged once as a warning).
-    /// </summary>
     /// <summary>Replaces the development address for this process (tests); null returns to the setting.</summary>
     internal static string? DevelopmentUrlOverride { get; set; }
 
-    public static string DevelopmentUrl
-    {
-        get
-        {
-            if (DevelopmentUrlOverride != null) return DevelopmentUrlOverride;
-            var value = Environment.GetEnvironmentVariable(SERVER_URL_VARIABLE);
-            if (string.IsNullOrWhiteSpace(value)) return DEFAULT_DEVELOPMENT_URL;
-            value = value.Trim();
-            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-            {
-                if (value != _reportedBadValue)
-                {
-                    _reportedBadValue = value;
-                    EngineLog.LogWarning(SERVER_URL_VARIABLE + " is not an http or https base address, using "
-                        + DEFAULT_DEVELOPMENT_URL + ": " + value);
-                }
-                return DEFAULT_DEVELOPMENT_URL;
-            }
-            return value.EndsWith('/') ? value : value + "/";
-        }
-    }
+    /// <summary>MORNAVEL_SERVER_URL when it is an absolute http or https base address, else the local game server.</summary>
+    public static string DevelopmentUrl => DevelopmentUrlOverride ?? DevelopmentSetting.Value;
 
     /// <summary>The base address of an environment; null for a value that is no environment.</summary>
     public static string? ForEnvironment(BuildConst.ENV env) => env switch
