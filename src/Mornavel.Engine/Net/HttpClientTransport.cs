@@ -84,8 +84,8 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     }
 
     /// <summary>
-    /// The HTTP message of a form request: POST, urlencoded fields or multipart/form-data with the file parts,
-    /// and the request's own headers.
+    /// The HTTP message of a request: POST, its raw body or its urlencoded fields or multipart/form-data with the
+    /// file parts, and the request's own headers.
     /// </summary>
     public static HttpRequestMessage BuildMessage(HttpFormRequest request)
     {
@@ -110,10 +110,16 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return message;
     }
 
-    /// <summary>The body of a form request.</summary>
+    /// <summary>The body of a request: its raw body (<see cref="HttpRawBody"/>) when it has one, else its form.</summary>
     public static HttpContent BuildContent(HttpFormRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+        if (HttpRawBody.Get(request) is { } raw)
+        {
+            var content = new ByteArrayContent(raw.Data);
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse(raw.ContentType);
+            return content;
+        }
         if (!request.IsMultipart)
         {
             var pairs = new List<KeyValuePair<string, string>>(request.Fields.Count);
