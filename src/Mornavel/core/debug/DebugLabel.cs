@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Mornavel.Engine;
 
@@ -55,33 +54,8 @@ public partial class DebugLabel : Component
     /// <summary>Sets one parameter; a value of the wrong kind is refused with an error.</summary>
     public void SetParam(ParamType type, object val)
     {
-        ArgumentNullException.ThrowIfNull(val);
-        switch (type)
-        {
-            case ParamType.TEXT:
-                label.text = Convert.ToString(val, CultureInfo.InvariantCulture) ?? string.Empty;
-                break;
-            case ParamType.POS:
-                Transform.LocalPosition = UiKitObjects.ToVector3(val);
-                break;
-            case ParamType.PIVOT:
-                label.pivot = (UIWidget.Pivot)Convert.ToInt32(val, CultureInfo.InvariantCulture);
-                break;
-            case ParamType.DEPTH:
-                label.depth = Convert.ToInt32(val, CultureInfo.InvariantCulture);
-                break;
-            case ParamType.SIZE:
-                label.fontSize = Convert.ToInt32(val, CultureInfo.InvariantCulture);
-                break;
-            case ParamType.WIDTH:
-                label.width = Convert.ToInt32(val, CultureInfo.InvariantCulture);
-                break;
-            case ParamType.HEIGHT:
-                label.height = Convert.ToInt32(val, CultureInfo.InvariantCulture);
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(type), type, "unknown label parameter");
-        }
+        if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), type, "unknown label parameter");
+        CommonNGUILabel.ApplyParam(label, Transform, (CommonNGUILabel.ParamType)(int)type, val);
     }
 
     /// <summary>Sets every entry of the table, in the table's order.</summary>

@@ -57,7 +57,13 @@ public partial class CommonNGUILabel : Component
     }
 
     /// <summary>Sets one parameter; a value of the wrong type is refused with an error.</summary>
-    public void SetParam(ParamType type, object val)
+    public void SetParam(ParamType type, object val) => ApplyParam(textLabel, Transform, type, val);
+
+    /// <summary>
+    /// Sets one parameter of a label placed by <paramref name="place"/> (the wrapper's transform, or the label's
+    /// own); a value of the wrong type is refused with an error.
+    /// </summary>
+    internal static void ApplyParam(UILabel textLabel, Transform place, ParamType type, object val)
     {
         ArgumentNullException.ThrowIfNull(val);
         switch (type)
@@ -66,11 +72,11 @@ public partial class CommonNGUILabel : Component
                 textLabel.text = Convert.ToString(val, CultureInfo.InvariantCulture) ?? string.Empty;
                 break;
             case ParamType.POS:
-                Transform.LocalPosition = UiKitObjects.ToVector3(val);
+                place.LocalPosition = UiKitObjects.ToVector3(val);
                 break;
             case ParamType.PIVOT:
                 textLabel.pivot = (UIWidget.Pivot)Convert.ToInt32(val, CultureInfo.InvariantCulture);
-                textLabel.Transform.LocalPosition = Vector3.Zero;
+                if (!ReferenceEquals(textLabel.Transform, place)) textLabel.Transform.LocalPosition = Vector3.Zero;
                 break;
             case ParamType.DEPTH:
                 textLabel.depth = Convert.ToInt32(val, CultureInfo.InvariantCulture);
