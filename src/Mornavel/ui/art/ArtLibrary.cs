@@ -32,6 +32,7 @@ public static partial class ArtLibrary
         [ButtonTextArt.AtlasName] = ButtonTextArt.BuildAtlas,
         [ButtonTextArt.AtlasName2] = ButtonTextArt.BuildAtlas2,
         [UiArt.AtlasName] = UiArt.BuildAtlas,
+        [StampArt.AtlasName] = StampArt.BuildAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>
