@@ -178,6 +178,12 @@ public partial class DeckCardViewer : Component
         cardObj.ChangeSpLayer(ConstantsSortingLayerName.DECK_CARDS, _cards.Count);
     }
 
+    /// <summary>Suspends (true) or restores (false) the touches of every deck card.</summary>
+    public void SetTmpHitDisable(bool setFlg)
+    {
+        foreach (var card in _cards) card.SetTmpHitDisable(setFlg);
+    }
+
     /// <summary>The flight of a card onto the deck; sets <paramref name="started"/> when it runs. Without it the card is placed at once.</summary>
     partial void AddCardTween(CardObject cardObj, float duration, float delay, ref bool started);
 

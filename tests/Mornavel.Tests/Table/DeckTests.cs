@@ -312,6 +312,13 @@ public class DeckTests : UiTestBase
             Assert.Equal((ConstantsSortingLayerName.DECK_CARDS, i + 1), (card.spRenderer.sortingLayerName, card.spRenderer.sortingOrder));
             Assert.Equal(0.75f, card.Transform.LocalScale.X);
         }
+
+        var top = _deck.cards[^1];
+        top.SetHitEnable(true);
+        _deck.SetTmpHitDisable(true);
+        Assert.False(top.GetComponent<BoxCollider2D>()!.Enabled);
+        _deck.SetTmpHitDisable(false);
+        Assert.True(top.GetComponent<BoxCollider2D>()!.Enabled);
     }
 
     // ---------------------------------------------------------------- deck order text
@@ -361,7 +368,6 @@ public class DeckTests : UiTestBase
     [MemberData(nameof(Texts))]
     public void HostileDeckOrderTexts(string name, string? text, bool applied, int[]? expected)
     {
-        _ = name;
         Assert.Equal(applied, _deck.SetDeckCardData(text));
         Assert.Equal(applied, _deck.shuffleFlg);
         Assert.Equal(expected ?? CardOrder, Ids());
