@@ -189,8 +189,11 @@ public partial class DeckCardViewer : Component
 
     // ---------------------------------------------------------------- random source
 
-    /// <summary>A generator seeded with the low 32 bits of the local time in 100-nanosecond ticks.</summary>
-    public static Random CreateRandom() => new(unchecked((int)DateTime.Now.Ticks));
+    /// <summary>
+    /// A fresh generator for one shuffle, seeded by the runtime's own entropy rather than the clock, so two
+    /// shuffles started in the same tick still differ and the order cannot be guessed from the time.
+    /// </summary>
+    public static Random CreateRandom() => new();
 
     /// <summary>One uniform integer from 0 to n − 1; 0 when n is 0 or 1.</summary>
     private static int Draw(Random random, int n) => n <= 1 ? 0 : random.Next(n);
