@@ -33,6 +33,7 @@ public static partial class ArtLibrary
         [ButtonTextArt.AtlasName2] = ButtonTextArt.BuildAtlas2,
         [UiArt.AtlasName] = UiArt.BuildAtlas,
         [StampArt.AtlasName] = StampArt.BuildAtlas,
+        [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>
