@@ -38,6 +38,14 @@ public abstract class SettingsTestBase : UiKitTestBase
     /// <summary>Runs frames until the routine or condition is over.</summary>
     protected void RunUntil(Func<bool> done, int maxFrames = 2000) => Assert.True(Host.RunUntil(done, maxFrames), "did not finish");
 
+    /// <summary>An answer holding only the response code.</summary>
+    protected static byte[] CodeOnly(int code)
+    {
+        var data = new List<byte>();
+        Util.WriteByteFromShort(data, checked((short)code));
+        return data.ToArray();
+    }
+
     /// <summary>Every log line and the debug trace, joined.</summary>
     protected string AllLogged() => string.Join("\n", Logs.Select(l => l.Message)) + "\n" + DebugProgressInfo.instance.GetString();
 }
