@@ -63,11 +63,19 @@ public static partial class AccountTransferRequest
     public const string MAIL_SUBJECT = "Mornavel お客様コード";
     public const string MAIL_BODY_FORMAT = "お客様コードは「{0}」で、\nユーザ名は「{1}」です。\n大切に保管し、第三者へ教えたり\n公開したりしないでください。";
 
+    private static readonly string[] TransferKeys =
+    {
+        ConnectObject.CSK_APP_ID, ConnectObject.CSK_APP_VER, ConnectObject.CSK_INHERIT_CODE, ConnectObject.CSK_USER_NAME,
+        ConnectObject.CSK_OS, ConnectObject.CSK_OS_VER, ConnectObject.CSK_DEVICE,
+    };
+
     /// <summary>Readies the request: type EXEC_INHERIT, then "appid", "appver", "code", "username", "os" 1, "osver", "device".</summary>
     public static void Prepare(ConnectObject connector, string code, string name)
     {
         ArgumentNullException.ThrowIfNull(connector);
         connector.Init(ConnectObject.ConnectType.EXEC_INHERIT);
+        // The transfer's own fields go last, in their own order, also where a common field of the same name came first.
+        foreach (var key in TransferKeys) connector.dicTypeFormData.Remove(key);
         connector.SetTypeFormData(ConnectObject.CSK_APP_ID, PluginUtility.instance.GetUniqueId());
         connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_INHERIT_CODE, code ?? string.Empty);
