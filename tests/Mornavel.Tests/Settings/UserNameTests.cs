@@ -1,0 +1,133 @@
+using Mornavel.Engine;
+
+namespace Mornavel.Tests.Settings;
+
+/// <summary>The own-name field, the name confirmation and notices, the once-a-day rule and the CHANGE_NAME request.</summary>
+public class UserNameTests : SettingsTestBase
+{
+    private NGUIUserNameInput NewField(string start, Action<string>? onSubmit)
+    {
+        var field = NGUIUserNameInput.CreateObject(Panel.SceneObject);
+        field.Init(start, onSubmit);
+        Host.Step();
+        return field;
+    }
+
+    [Fact]
+    public void TypingStopsAtEightCharactersAndSubmitReportsTheText()
+    {
+        var reported = new List<string>();
+        var field = NewField("花子", reported.Add);
+        Assert.Equal("花子", field.uiInput.defaultText);
+        field.SetName("");
+        Assert.Empty(reported);
+        Tap(0, 0);
+        Input.Type("こいこい花札はいいぞ\n");
+        Host.Step();
+        Assert.Equal(new[] { "こいこい花札はい" }, reported);
+        Assert.Equal(new[] { SelectClip }, Sounds());
+    }
+
+    [Fact]
+    public void WithoutAHandlerSubmitDoesNothing()
+    {
+        var field = NewField("ニックネーム入力", null);
+        field.uiInput.Submit();
+        Assert.Empty(Sounds());
+        Assert.Equal("ニックネーム入力", field.GetName());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ConfirmationKeepsOkOnTheLeftAndRunsEachChoiceOnce(bool positiveLeft)
+    {
+        OptionData.instance.SetOptionParam(OptionData.OptionType.POSITIVE_BUTTON_POS, positiveLeft);
+        var yes = 0;
+        var no = 0;
+        var dialog = NGUIUserNameChangeConfirmDialog.CreateObject(Panel.SceneObject);
+        dialog.Init(() => yes++, () => no++, 0.8f);
+        dialog.SetMessage(string.Format(NGUIUserNameChangeConfirmDialog.LABEL_INIT_SET_TEXT, "太郎"));
+        Assert.Equal(-130, dialog.yesButton.Transform.LocalPosition.X);
+        Assert.Equal(130, dialog.noButton.Transform.LocalPosition.X);
+        var show = Run(dialog.Show(0.3f));
+        Host.RunSeconds(0.35);
+        Assert.False(dialog.yesButton.GetClickActionEnable());
+        RunUntil(() => show.IsDone);
+        Assert.True(dialog.yesButton.GetClickActionEnable());
+        Assert.Equal("太郎\nで名前登録を行います。\n\nよろしいでしょうか？", dialog.label.textLabel.text);
+        Tap(-130, -110);
+        Tap(-130, -110);
+        Assert.Equal((1, 0), (yes, no));
+    }
+
+    [Fact]
+    public void AMissingActionLeavesItsButtonOffAfterShow()
+    {
+        var dialog = NGUIUserNameChangeConfirmDialog.CreateObject(Panel.SceneObject);
+        dialog.Init(null, () => { }, 1f);
+        var show = Run(dialog.Show(0.3f));
+        RunUntil(() => show.IsDone);
+        Assert.False(dialog.yesButton.GetClickActionEnable());
+        Assert.True(dialog.noButton.GetClickActionEnable());
+    }
+
+    [Fact]
+    public void NoticesShowTheirTextsAndWaitExactlyTheTime()
+    {
+        var closed = 0;
+        var name = CommonNGUIUserNameNgDialog.CreateObject(Panel.SceneObject);
+        name.Init(() => closed++);
+        Assert.StartsWith("使用できない文字が検出されたため", name.msgLabel.textLabel.text);
+        var icon = CommonNGUIUserIconNgDialog.CreateObject(Panel.SceneObject);
+        icon.Init(() => closed++, () => { });
+        Assert.StartsWith("悪質な場合には", icon.msgLabel2.textLabel.text);
+        var show = Run(icon.Show(0.3f));
+        RunUntil(() => show.IsDone);
+        Assert.True(icon.closeButton.GetClickActionEnable());
+        icon.closeButton.OnButtonClick(icon.closeButton.SceneObject);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void OneNameChangeADayUnlessTheIconIsNg()
+    {
+        Host.Clock.Now = new DateTime(2024, 5, 1, 23, 0, 0);
+        Assert.True(UserNameChangeRequest.CanChangeName());
+        UserData.instance.SetChangeUserName();
+        Assert.False(UserNameChangeRequest.CanChangeName());
+        UserData.instance.userInfo.iconState = Constants.USER_ICON_STATE_NG;
+        Assert.True(UserNameChangeRequest.CanChangeName());
+        UserData.instance.userInfo.iconState = Constants.USER_ICON_STATE_OK;
+        Host.Clock.Now = new DateTime(2024, 5, 2, 0, 1, 0);
+        Assert.True(UserNameChangeRequest.CanChangeName());
+        Assert.False(UserNameChangeRequest.IsNewName("花子"));
+        Assert.True(UserNameChangeRequest.IsNewName("花子2"));
+    }
+
+    [Theory]
+    [InlineData(200, null)]
+    [InlineData(202, UserNameChangeRequest.ERROR_NAME_EMPTY_MSG)]
+    [InlineData(203, UserNameChangeRequest.ERROR_NAME_OVER_MSG)]
+    [InlineData(204, UserNameChangeRequest.ERROR_NAME_NG_MSG)]
+    public void NameChangeRequestCarriesTheNameAndOnlySuccessStoresIt(int code, string? message)
+    {
+        Host.Clock.Now = new DateTime(2024, 5, 1, 12, 0, 0);
+        UserData.instance.userInfo.nameState = Constants.USER_ICON_STATE_OK;
+        Transport.Enqueue(FakeHttpAnswer.Ok(CodeOnly(code)));
+        var connect = ConnectObject.CreateObject();
+        UserNameChangeRequest.Prepare(connect, "太郎");
+        connect.Connect(3);
+        RunUntil(() => connect.isDone);
+
+        var request = Assert.Single(Transport.Requests);
+        Assert.EndsWith("index.php/user/cname", request.Url);
+        Assert.Contains(request.Fields, f => f.Name == "username" && f.Text == "太郎");
+        var stored = UserNameChangeRequest.ApplyResult(connect, "太郎");
+        Assert.Equal(code == 200, stored);
+        Assert.Equal(message, UserNameChangeRequest.ErrorMessage(connect.responseCode));
+        Assert.Equal(code == 200 ? "太郎" : "花子", UserData.instance.userInfo.userName);
+        Assert.Equal(code == 200 ? Constants.USER_NAME_STATE_NONE_CHECK : Constants.USER_ICON_STATE_OK, UserData.instance.userInfo.nameState);
+        Assert.Equal(code != 200, UserData.instance.CheckCanChangeUserName());
+    }
+}
