@@ -1,0 +1,32 @@
+namespace Mornavel;
+
+/// <summary>
+/// How the local user sits at the table, as the hands and the captured piles need it: whether the user is a
+/// seated player, whether that player is player 1, whether the user takes part in the match snapshot (a
+/// player or a spectator), and player 2's open-hand choice. <see cref="current"/> reads it from the room layer.
+/// </summary>
+public readonly record struct TableSeatView(bool isPlayer, bool isPlayer1, bool takesSnapshot, bool hasPlayer2, bool player2OpenHand)
+{
+    /// <summary>Reads the local user's seat from the room layer; replaceable so that a table can be shown without a room.</summary>
+    public static Func<TableSeatView> current { get; set; } = FromRoom;
+
+    /// <summary>The local view of player 2's hand or pile: ENEMY for player 1, MY for player 2 and for spectators.</summary>
+    public GameController.PlayerType player2Type => isPlayer1 ? GameController.PlayerType.ENEMY : GameController.PlayerType.MY;
+
+    /// <summary>The seat of the local user in the current room (nobody seated when there is no room).</summary>
+    public static TableSeatView FromRoom()
+    {
+        var pgm = RPCManager.instance.pgm;
+        var mine = pgm.myPlayerData;
+        var isPlayer = mine != null && mine.isPlayer();
+        var state = mine?.state ?? GamePlayerData.State.NONE;
+        var isPlayer1 = mine != null && isPlayer && mine.userId == pgm.player1UserId;
+        var player2 = pgm.playerData2;
+        var openHand = true;
+        if (player2 != null)
+        {
+            GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref openHand);
+        }
+        return new TableSeatView(isPlayer, isPlayer1, isPlayer || state == GamePlayerData.State.SPECTATOR, player2 != null, openHand);
+    }
+}

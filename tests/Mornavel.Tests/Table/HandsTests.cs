@@ -1,0 +1,275 @@
+using System.Numerics;
+using Mornavel.Engine;
+using Mornavel.Tests.Ui;
+using static Mornavel.CardObject;
+using static Mornavel.GameController;
+
+namespace Mornavel.Tests.Table;
+
+/// <summary>The hands: fan layout per size and side, tap boxes, faces by seat, selection, and the snapshot section.</summary>
+public class HandsTests : UiTestBase
+{
+    private readonly SceneObject _table;
+    private readonly Dictionary<PlayerType, HandCardViewer> _hands = new();
+    private readonly List<CardObject> _all = new();
+
+    internal static readonly TableSeatView Player1 = new(true, true, true, true, true);
+    internal static readonly TableSeatView Player2 = new(true, false, true, true, true);
+    internal static TableSeatView Spectator(bool hasPlayer2, bool open) => new(false, false, true, hasPlayer2, open);
+
+    public HandsTests()
+    {
+        dicCardData.Clear();
+        TableSeatView.current = () => Player2;
+        _table = new SceneObject("Table");
+        var sprites = CardSpriteManager.CreateObject(_table);
+        foreach (var info in GetCardInfoList())
+        {
+            var card = CreateObject(_table);
+            card.Init(info.month, info.monthIndex, CardState.CARD_STATE_NONE, ConstantsSortingLayerName.DECK_CARDS, 0, false,
+                default, sprites, null, true);
+            _all.Add(card);
+        }
+        foreach (var type in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            var hand = HandCardViewer.CreateObject(_table, true);
+            hand.Init(type, null);
+            _hands[type] = hand;
+        }
+    }
+
+    public override void Dispose()
+    {
+        dicCardData.Clear();
+        TableSeatView.current = TableSeatView.FromRoom;
+        base.Dispose();
+    }
+
+    private HandCardViewer Fill(PlayerType type, int n, int from = 0)
+    {
+        var hand = _hands[type];
+        for (var i = 0; i < n; i++) hand.AddCard(_all[from + i], false);
+        hand.ResetPosition(false);
+        return hand;
+    }
+
+    /// <summary>After a tween has run: the expo-out easing ends within a fraction of a unit of its target.</summary>
+    private static void Near(float expected, float actual) => Assert.InRange(actual, expected - 0.5f, expected + 0.5f);
+
+    private static Vector2 Box(CardObject c) => c.GetComponent<BoxCollider2D>()!.size;
+    private static Vector2 Offset(CardObject c) => c.GetComponent<BoxCollider2D>()!.offset;
+    private static float Angle(CardObject c) => CardObject.ShortestTurn(0, c.Transform.LocalEulerAngles.Z);
+
+    [Theory]
+    [InlineData(2, 50f, -1.79f, 4f, 100f)]
+    [InlineData(4, 150f, -16.26f, 12f, 100f)]
+    [InlineData(6, 250f, -46.17f, 20f, 100f)]
+    [InlineData(7, 275f, -56.28f, 22.5f, 91.67f)]
+    [InlineData(8, 275f, -56.28f, 22.5f, 78.57f)]
+    public void The_fan_spreads_by_hand_size_with_widened_outer_boxes(int n, float x, float y, float angle, float step)
+    {
+        foreach (var type in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            var hand = Fill(type, n, type == PlayerType.MY ? 0 : 10);
+            var first = hand.cards[0];
+            var last = hand.cards[^1];
+            Assert.Equal(-x, first.Transform.LocalPosition.X, 2);
+            Assert.Equal(y, first.Transform.LocalPosition.Y, 2);
+            Assert.Equal(angle, Angle(first), 2);
+            Assert.Equal(x, last.Transform.LocalPosition.X, 2);
+            Assert.Equal(-angle, Angle(last), 2);
+            Assert.Equal(step, hand.cards[1].Transform.LocalPosition.X - first.Transform.LocalPosition.X, 2);
+            for (var i = 0; i < n; i++)
+            {
+                Assert.Equal(2 * i, hand.cards[i].spRenderer.sortingOrder);
+                Assert.Equal(ConstantsSortingLayerName.HAND_CARDS, hand.cards[i].spRenderer.sortingLayerName);
+                Assert.Equal(1.1f, hand.cards[i].Transform.LocalScale.X, 3);
+            }
+            Assert.Equal(new Vector2(159, 170), Box(first));
+            Assert.Equal(new Vector2(-26, 0), Offset(first));
+            Assert.Equal(new Vector2(26, 0), Offset(last));
+            for (var i = 1; i < n - 1; i++) Assert.Equal(Constants.DEFAULT_CARD_SCALE, Box(hand.cards[i]));
+        }
+        // The turned opponent's hand has its index 0 on the local player's right.
+        Assert.True(_hands[PlayerType.MY].cards[0].Transform.Position.X < 0);
+        Assert.True(_hands[PlayerType.ENEMY].cards[0].Transform.Position.X > 0);
+        Assert.Equal(Constants.ENEMY_HAND_VIEWER_POS, _hands[PlayerType.ENEMY].Transform.Position);
+    }
+
+    [Fact]
+    public void One_card_lies_centred_with_the_normal_box_and_removal_relays_the_rest()
+    {
+        var hand = Fill(PlayerType.MY, 2);
+        var leaving = hand.cards[0];
+        hand.RemoveCard(leaving);
+        Assert.Equal(Constants.DEFAULT_CARD_SCALE, Box(leaving));
+        Assert.Equal(Vector2.Zero, Offset(leaving));
+        Host.RunFrames(30);
+        var only = Assert.Single(hand.cards);
+        Near(0f, only.Transform.LocalPosition.X);
+        Near(0f, only.Transform.LocalPosition.Y);
+        Near(0f, Angle(only));
+        Assert.Equal(Constants.DEFAULT_CARD_SCALE, Box(only));
+        Assert.Equal(Vector2.Zero, Offset(only));
+        // Laid out and already in place: no tween is started.
+        hand.ResetPosition(false);
+        Assert.Null(hand.ResetPosition(only, true));
+    }
+
+    [Fact]
+    public void Dealt_cards_fly_into_the_fan_with_taps_off()
+    {
+        var hand = _hands[PlayerType.MY];
+        for (var i = 0; i < 8; i++) hand.AddCard(_all[i], true);
+        Assert.All(hand.cards, c => Assert.False(c.hitEnabled));
+        Host.RunFrames(30);
+        Near(-275f, hand.cards[0].Transform.LocalPosition.X);
+        Near(275f, hand.cards[7].Transform.LocalPosition.X);
+        hand.ChangeHitEnableAll(true);
+        Assert.All(hand.cards, c => Assert.True(c.hitEnabled));
+    }
+
+    public static TheoryData<string, PlayerType, bool> Sides() => new()
+    {
+        { "player", PlayerType.MY, false },
+        { "player", PlayerType.ENEMY, true },
+        { "spectator-open", PlayerType.MY, false },
+        { "spectator-open", PlayerType.ENEMY, true },
+        { "spectator-closed", PlayerType.MY, true },
+        { "spectator-no-player2", PlayerType.MY, false },
+    };
+
+    private static TableSeatView Seat(string name) => name switch
+    {
+        "player" => Player1,
+        "spectator-open" => Spectator(true, true),
+        "spectator-closed" => Spectator(true, false),
+        _ => Spectator(false, false),
+    };
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void An_added_card_shows_the_side_the_seat_allows(string seat, PlayerType type, bool faceDown)
+    {
+        TableSeatView.current = () => Seat(seat);
+        var card = _all[0];
+        _hands[type].AddCard(card, false);
+        Assert.Equal(faceDown, card.reverseFlg);
+        Assert.Equal(type == PlayerType.MY ? CardState.CARD_STATE_SELF_HAND : CardState.CARD_STATE_ENEMY_HAND, card.cardState);
+    }
+
+    [Fact]
+    public void Selecting_lifts_and_enlarges_once_and_SetNormal_puts_it_back()
+    {
+        var hand = Fill(PlayerType.MY, 3);
+        var card = hand.cards[1];
+        hand.SetNormal(card); // not selected: nothing
+        Assert.Null(card.GetComponent<MyTween>());
+
+        hand.SetSelect(card);
+        Host.RunFrames(40);
+        Assert.Equal(CardState.CARD_STATE_HAND_SELECT, card.cardState);
+        Assert.Equal(ConstantsSortingLayerName.SELECT_CARDS, card.spRenderer.sortingLayerName);
+        Assert.Equal(1.25f, card.Transform.LocalScale.X, 3);
+        Near(15f, card.Transform.LocalPosition.Y);
+
+        hand.SetSelect(card); // already selected: nothing
+        Host.RunFrames(40);
+        Near(15f, card.Transform.LocalPosition.Y);
+
+        card.Transform.LocalPosition = new Vector3(100, 100, 0); // a cancelled drag
+        hand.ResetPositionWithSelectCard(card);
+        Host.RunFrames(40);
+        Near(15f, card.Transform.LocalPosition.Y);
+        Near(0f, card.Transform.LocalPosition.X);
+
+        hand.SetNormal(card);
+        Host.RunFrames(40);
+        Assert.Equal(CardState.CARD_STATE_SELF_HAND, card.cardState);
+        Assert.Equal(ConstantsSortingLayerName.HAND_CARDS, card.spRenderer.sortingLayerName);
+        Assert.Equal(1.1f, card.Transform.LocalScale.X, 3);
+        Near(0f, card.Transform.LocalPosition.Y);
+    }
+
+    private byte[] Write(TableSeatView seat)
+    {
+        TableSeatView.current = () => seat;
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true)) HandCardViewer.WriteSendData(w, _hands);
+        return ms.ToArray();
+    }
+
+    private void Read(byte[] bytes, TableSeatView seat)
+    {
+        TableSeatView.current = () => seat;
+        using var r = new BinaryReader(new MemoryStream(bytes));
+        HandCardViewer.ReadSendData(r, _hands);
+    }
+
+    private List<int> Ids(PlayerType type) => _hands[type].cards.Select(c => c.cardIndex).ToList();
+
+    [Fact]
+    public void The_section_puts_player_2_first_for_every_writer_and_reads_back_in_the_readers_view()
+    {
+        // Player 2's table: MY is player 2.
+        Fill(PlayerType.MY, 8, 0);
+        Fill(PlayerType.ENEMY, 7, 8);
+        var p2Hand = Ids(PlayerType.MY);
+        var p1Hand = Ids(PlayerType.ENEMY);
+        var byPlayer2 = Write(Player2);
+
+        // Player 1 reads it: its own hand is player 1's.
+        Read(byPlayer2, Player1);
+        Assert.Equal(p1Hand, Ids(PlayerType.MY));
+        Assert.Equal(p2Hand, Ids(PlayerType.ENEMY));
+        Assert.All(_hands[PlayerType.MY].cards, c => Assert.False(c.reverseFlg));
+        Assert.All(_hands[PlayerType.ENEMY].cards, c => Assert.True(c.reverseFlg));
+        Assert.Equal(byPlayer2, Write(Player1));
+
+        // A spectator while player 2 keeps the hand closed: both hands face down.
+        Read(byPlayer2, Spectator(true, false));
+        Assert.Equal(p2Hand, Ids(PlayerType.MY));
+        Assert.All(_hands[PlayerType.MY].cards, c => Assert.True(c.reverseFlg));
+        Assert.All(_hands[PlayerType.ENEMY].cards, c => Assert.True(c.reverseFlg));
+        Assert.Equal(-275f, _hands[PlayerType.MY].cards[0].Transform.LocalPosition.X, 2);
+
+        // Someone neither seated nor watching writes and reads nothing.
+        var outsider = new TableSeatView(false, false, false, true, true);
+        Assert.Empty(Write(outsider));
+        Read(Array.Empty<byte>(), outsider);
+    }
+
+    private static byte[] Bytes(params int[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
+
+    public static TheoryData<string, byte[]> HostileSections() => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "truncated count", new byte[] { 1, 0 } },
+        { "negative count", Bytes(-1, 0) },
+        { "count beyond the bytes", Bytes(int.MaxValue, 101) },
+        { "second record missing", Bytes(1, 101) },
+        { "second record short", Bytes(1, 101, 2, 102) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSections))]
+    public void A_malformed_section_is_refused_and_changes_nothing(string _, byte[] bytes)
+    {
+        Fill(PlayerType.MY, 3, 0);
+        Fill(PlayerType.ENEMY, 3, 3);
+        var my = Ids(PlayerType.MY);
+        var enemy = Ids(PlayerType.ENEMY);
+        Assert.Throws<InvalidDataException>(() => Read(bytes, Player2));
+        Assert.Equal(my, Ids(PlayerType.MY));
+        Assert.Equal(enemy, Ids(PlayerType.ENEMY));
+    }
+
+    [Fact]
+    public void Unknown_and_repeated_ids_are_skipped()
+    {
+        // 999 names no card; 101 is named twice across the two records.
+        Read(Bytes(3, 101, 999, 102, 2, 101, 103), Player2);
+        Assert.Equal(new List<int> { 101, 102 }, Ids(PlayerType.MY));
+        Assert.Equal(new List<int> { 103 }, Ids(PlayerType.ENEMY));
+    }
+}
