@@ -87,14 +87,7 @@ public partial class NGUIFadeObject : Component
     protected override void Update()
     {
         CoverCanvas();
-        if (state == State.HIT_ONLY)
-        {
-            if (!_collider.Enabled) _collider.Enabled = true;
-            return;
-        }
-        var a = ui2dSprite.alpha;
-        if (_collider.Enabled && a < HIT_ENABLE_LINE) _collider.Enabled = false;
-        else if (!_collider.Enabled && a >= HIT_ENABLE_LINE) _collider.Enabled = true;
+        DimmerTouchArea.Follow(_collider, state == State.HIT_ONLY, ui2dSprite.alpha);
     }
 
     /// <summary>Keeps picture and touch area over the whole visible canvas (also after a window resize).</summary>
@@ -171,14 +164,7 @@ public partial class FadeObject : Component
     protected override void Update()
     {
         CoverCanvas();
-        if (state == State.HIT_ONLY)
-        {
-            if (!_collider.Enabled) _collider.Enabled = true;
-            return;
-        }
-        var a = spRenderer.alpha;
-        if (_collider.Enabled && a < HIT_ENABLE_LINE) _collider.Enabled = false;
-        else if (!_collider.Enabled && a >= HIT_ENABLE_LINE) _collider.Enabled = true;
+        DimmerTouchArea.Follow(_collider, state == State.HIT_ONLY, spRenderer.alpha);
     }
 
     private void CoverCanvas()
@@ -187,5 +173,15 @@ public partial class FadeObject : Component
         spRenderer.size = size;
         _collider.size = size;
         _collider.offset = Vector2.Zero;
+    }
+}
+
+/// <summary>The touch rule both dimmers share: on while touch-only, else exactly while the picture can be seen.</summary>
+internal static class DimmerTouchArea
+{
+    public static void Follow(Component touchArea, bool hitOnly, float alpha)
+    {
+        var on = hitOnly || alpha >= NGUIFadeObject.HIT_ENABLE_LINE;
+        if (touchArea.Enabled != on) touchArea.Enabled = on;
     }
 }
