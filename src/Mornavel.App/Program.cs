@@ -59,6 +59,7 @@ public static class Program
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        GameScene.Register();
     }
 
     private static int RunHeadless(int frames)

@@ -171,7 +171,7 @@ public partial class GetCardViewer : Component
         tween.OnUpdate = null;
         if (counted)
         {
-            CounterEventManager.instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+            CounterEventManager.For(this).AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
             _pendingCounts[card] = _pendingCounts.GetValueOrDefault(card) + 1;
         }
         tween.OnFinish = () =>
@@ -185,7 +185,7 @@ public partial class GetCardViewer : Component
     private void ReleaseCounts(CardObject card)
     {
         if (!_pendingCounts.Remove(card, out var count)) return;
-        for (var i = 0; i < count; i++) CounterEventManager.instance.SubCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+        for (var i = 0; i < count; i++) CounterEventManager.For(this).SubCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
     }
 
     /// <summary>
