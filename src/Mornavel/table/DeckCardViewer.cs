@@ -169,6 +169,7 @@ public partial class DeckCardViewer : Component
         if (tweenFlg) AddCardTween(cardObj, duration, delay, ref started);
         if (started) return;
 
+        ReleasePendingDeal(cardObj);
         cardObj.SceneObject.GetComponent<MyTween>()?.Clear();
         cardObj.Transform.LocalPosition = Vector3.Zero;
         var scale = CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_S];
