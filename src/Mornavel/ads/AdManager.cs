@@ -10,7 +10,7 @@ namespace Mornavel;
 /// readies and shows rewarded movies and interstitials, records every outcome in the result queue, and runs
 /// the adapters' callbacks from other threads on the frame loop.
 /// </summary>
-public partial class AdManager : Component
+public class AdManager : Component
 {
     public const string OBJECT_NAME = "TalvenuAdManager";
 

@@ -18,7 +18,7 @@ namespace Mornavel;
 /// koikoi.SetView(true, KoiKoiDialog.Type.SELF_KOIKOI, cpuPlayFlg);
 /// </code>
 /// </summary>
-public partial class KoiKoiDialog : Component
+public class KoiKoiDialog : Component
 {
     public enum Type
     {

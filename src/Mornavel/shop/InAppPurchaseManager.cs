@@ -11,7 +11,7 @@ namespace Mornavel;
 /// while <see cref="connecting"/> is true, then show <see cref="errorMsg"/> when <see cref="errorFlg"/> is set,
 /// else <see cref="successMsg"/>.
 /// </summary>
-public partial class InAppPurchaseManager : Component
+public class InAppPurchaseManager : Component
 {
     public const string OBJECT_NAME = "InAppPurchaseManager";
 

@@ -6,13 +6,13 @@ namespace Mornavel;
 /// The saved purchase records of the shop: per store transaction id, the shop article that was prepared on
 /// the game server and, once the store has answered, its receipt. The purchase flow saves the record.
 /// </summary>
-public partial class PurchaseRecordManager : SaveBaseData
+public class PurchaseRecordManager : SaveBaseData
 {
     public const string SAVE_DATA_LABEL = "PURCHASE_RECORD_MANAGER";
     public const string SAVE_DATA_VERSION = "1";
 
     /// <summary>One purchase between the game server's prepare and finish.</summary>
-    public partial class PurchaseRecord
+    public class PurchaseRecord
     {
         public int articleId;
         public string transactionId = string.Empty;
