@@ -17,7 +17,7 @@ namespace Mornavel;
 /// yield return effects.PlayEffectStep(GameEffectManager.EffectType.CALL, (int)GameEffectManager.CallType.START, null);
 /// </code>
 /// </summary>
-public partial class GameEffectManager : Component
+public class GameEffectManager : Component
 {
     public enum EffectType
     {

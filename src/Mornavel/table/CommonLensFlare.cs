@@ -12,7 +12,7 @@ namespace Mornavel;
 /// flare.onFinish += () => flare.SetLightOff(0.8f, 0f, 0.2f, 0f);
 /// </code>
 /// </summary>
-public partial class CommonLensFlare : Component
+public class CommonLensFlare : Component
 {
     public enum LightType
     {
@@ -105,7 +105,7 @@ public partial class CommonLensFlare : Component
 /// The holder of the lens flares: draws them over the table and the widgets and keeps them by key; made with
 /// one flare, "default".
 /// </summary>
-public partial class CommonLensFlareManager : Component
+public class CommonLensFlareManager : Component
 {
     public const string DEFALT_LENS_FLARE_KEY = "default";
 
@@ -144,7 +144,7 @@ public partial class CommonLensFlareManager : Component
 /// The flare element: a bright core with rays and a row of faint ghost rings along the line from the flare
 /// through the centre of the view, all as bright as <see cref="brightness"/> says (0 = unseen).
 /// </summary>
-public partial class LensFlareElement : Component
+public class LensFlareElement : Component
 {
     /// <summary>Where each ghost sits on the line through the centre (1 = the flare itself, −1 = its mirror), and its picture.</summary>
     private static readonly (float Along, string Sprite, float Alpha)[] Ghosts =

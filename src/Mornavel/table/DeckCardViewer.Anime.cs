@@ -20,8 +20,12 @@ public partial class DeckCardViewer
     /// <summary>The deal counts still held by cards in flight onto the deck; released once when the flight ends or is cut short.</summary>
     private static readonly ConditionalWeakTable<CardObject, Action> PendingDeal = new();
 
-    /// <summary>The flight of a card onto the deck, counted under <see cref="CounterEventType.GAME_START_DEAL"/> until it lands.</summary>
-    partial void AddCardTween(CardObject cardObj, float duration, float delay, ref bool started)
+    /// <summary>
+    /// The flight of a card onto the deck (move to the deck's origin, scale 0.75, angle 0, showing its current
+    /// face), counted under <see cref="CounterEventType.GAME_START_DEAL"/> until it lands; landing places it on
+    /// the deck with <see cref="PlaceOnDeck"/>, which gives the count back. Always runs: returns true.
+    /// </summary>
+    private bool StartAddCardTween(CardObject cardObj, float duration, float delay)
     {
         var counters = instance;
         ReleasePendingDeal(cardObj);
@@ -39,13 +43,8 @@ public partial class DeckCardViewer
         var s = CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_S];
         var tween = MyTween.Add(cardObj.SceneObject, duration, delay, MyTween.Loop.ONCE)
             .Move(Vector3.Zero).Scale(new Vector3(s, s, s)).Rotate(Vector3.Zero);
-        tween.OnFinish = () =>
-        {
-            cardObj.ChangeReverse(true);
-            cardObj.ChangeSpLayer(ConstantsSortingLayerName.DECK_CARDS, _cards.Count);
-            Land();
-        };
-        started = true;
+        tween.OnFinish = () => PlaceOnDeck(cardObj);
+        return true;
     }
 
     /// <summary>A card placed at once while its flight still runs gives its deal count back first, so the count never sticks.</summary>

@@ -9,7 +9,7 @@ namespace Mornavel;
 /// <see cref="speed"/> above 1). Its look at any moment is a function of the time alone, so it can be stepped
 /// on a driven clock. <see cref="YakuCutInEffect"/> and <see cref="CallEffect"/> are the two kinds.
 /// </summary>
-public abstract partial class GameEffectObject : Component
+public abstract class GameEffectObject : Component
 {
     /// <summary>Seconds of one play at speed 1.</summary>
     public const float LENGTH = 1.7f;
@@ -88,7 +88,7 @@ public abstract partial class GameEffectObject : Component
 /// The cut-in of a completed yaku: a dark band unfolds across the table, a light streak crosses it, the yaku's
 /// name sweeps in in large type with its value under it, and its cards pop in one by one.
 /// </summary>
-public partial class YakuCutInEffect : GameEffectObject
+public class YakuCutInEffect : GameEffectObject
 {
     public const int MAX_CARDS = 5;
     public const float CARD_STEP = 62f;
@@ -158,7 +158,7 @@ public partial class YakuCutInEffect : GameEffectObject
 /// A call of the match (the start, koi-koi, a month's close, the game's close): a band and a large word that
 /// lands like a stamp; a month's close shows the month's picture beside the word.
 /// </summary>
-public partial class CallEffect : GameEffectObject
+public class CallEffect : GameEffectObject
 {
     public UISprite band = null!;
     public UILabel textLabel = null!;

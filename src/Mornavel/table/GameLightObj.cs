@@ -12,7 +12,7 @@ namespace Mornavel;
 /// light.SetView(true, true);
 /// </code>
 /// </summary>
-public partial class GameLightObj : Component
+public class GameLightObj : Component
 {
     public enum LightType
     {

@@ -16,7 +16,7 @@ namespace Mornavel;
 /// StartRoutine(bar.ShowHandAction(matchCount));
 /// </code>
 /// </summary>
-public partial class GameSelectCardActionViewer : Component
+public class GameSelectCardActionViewer : Component
 {
     /// <summary>What the bar shows.</summary>
     public enum State

@@ -18,7 +18,7 @@ namespace Mornavel;
 /// if (timer.isTimeOver()) { timer.SetTimeOutExecFlg(); /* play for the player */ }
 /// </code>
 /// </summary>
-public partial class GameTimeLimitIconViewer : Component, KoiKoiDialog.ITimeLimitViewer
+public class GameTimeLimitIconViewer : Component, KoiKoiDialog.ITimeLimitViewer
 {
     /// <summary>A view that shows a copy of the countdown.</summary>
     public interface EventListner

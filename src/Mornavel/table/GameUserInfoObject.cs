@@ -15,7 +15,7 @@ namespace Mornavel;
 /// panel.SetUserType(GameUserInfoObject.Type.MY, 0);
 /// </code>
 /// </summary>
-public partial class GameUserInfoObject : Component
+public class GameUserInfoObject : Component
 {
     public enum Type
     {

@@ -10,7 +10,7 @@ namespace Mornavel;
 /// A one-line info label beside a player's side of the table that slides in from the screen edge: the base of
 /// the mon label (<see cref="GameGetMonViewer"/>) and the win-streak label (<see cref="GameWinningChainViewer"/>).
 /// </summary>
-public partial class GameUserPlayInfoBaseViewer : Component
+public class GameUserPlayInfoBaseViewer : Component
 {
     public const int BG_SP_WIDTH = 160;
     public const int BG_SP_HEIGHT = 32;
@@ -127,7 +127,7 @@ public partial class GameUserPlayInfoBaseViewer : Component
 }
 
 /// <summary>The mon the player has earned so far in the match: "獲得文:12文".</summary>
-public partial class GameGetMonViewer : GameUserPlayInfoBaseViewer
+public class GameGetMonViewer : GameUserPlayInfoBaseViewer
 {
     public static GameGetMonViewer CreateObject(SceneObject parentObj, bool active) => Create<GameGetMonViewer>(parentObj, active);
 
@@ -143,7 +143,7 @@ public partial class GameGetMonViewer : GameUserPlayInfoBaseViewer
 }
 
 /// <summary>The player's current win streak: "3連勝中"; empty (and not shown) without one.</summary>
-public partial class GameWinningChainViewer : GameUserPlayInfoBaseViewer
+public class GameWinningChainViewer : GameUserPlayInfoBaseViewer
 {
     public bool chainFlg;
 

@@ -13,7 +13,7 @@ namespace Mornavel;
 /// yield return effect.StartRoundNextAnimetion(round, currentBg, nextBg);
 /// </code>
 /// </summary>
-public partial class RoundEffectObject : Component
+public class RoundEffectObject : Component
 {
     public const string SPRITE_NAME_BASE = "month_";
 

@@ -14,7 +14,7 @@ namespace Mornavel;
 /// StartRoutine(viewer.SetShow(true));
 /// </code>
 /// </summary>
-public partial class RoundViewer : Component
+public class RoundViewer : Component
 {
     public const string SPRITE_NAME_BASE = "month_";
 

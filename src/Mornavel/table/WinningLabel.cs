@@ -16,7 +16,7 @@ namespace Mornavel;
 /// label.SetPos(label.yakuDataInfo.labelPosIndex, 0);
 /// </code>
 /// </summary>
-public partial class WinningLabel : Component
+public class WinningLabel : Component
 {
     /// <summary>What the label shows.</summary>
     public enum LabelType
