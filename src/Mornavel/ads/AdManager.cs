@@ -400,14 +400,17 @@ public class AdManager : Component
 
     protected override void Update()
     {
-        while (true)
+        // Only what was queued before this frame's drain runs now: an action that queues another (or
+        // itself) is run on the next frame, so a re-queueing callback can never hold the frame.
+        Action[] actions;
+        lock (_queueGate)
         {
-            Action action;
-            lock (_queueGate)
-            {
-                if (eventOnSubThraed.Count == 0) break;
-                action = eventOnSubThraed.Dequeue();
-            }
+            if (eventOnSubThraed.Count == 0) return;
+            actions = eventOnSubThraed.ToArray();
+            eventOnSubThraed.Clear();
+        }
+        foreach (var action in actions)
+        {
             try
             {
                 action();

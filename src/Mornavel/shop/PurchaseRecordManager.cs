@@ -146,13 +146,25 @@ public class PurchaseRecordManager : SaveBaseData
         if (debug) DebugProgressInfo.instance.AppendLine("=== PurchaseRecordManager ReadResponce ===", false);
         if (readSize < size)
         {
-            var start = readIndex;
-            var transactionId = Util.ReadByteToString(data, ref readIndex);
-            var consumed = readIndex - start;
-            readSize += consumed;
-            Add(new PurchaseRecord(articleId, transactionId, string.Empty, string.Empty));
-            // The transaction id is kept out of the trace, like the "trid" form field.
-            if (debug) DebugProgressInfo.instance.AppendLine("transactionId:*** readSize:" + consumed, false);
+            // The text must lie inside this section: a length that reaches past the section's end would read the
+            // next section's bytes as a transaction id, and the flow would then charge the user against it.
+            var sectionEnd = Math.Min(data.Count, readIndex + (size - readSize));
+            var at = readIndex;
+            var length = sectionEnd - at >= 4 ? Util.ReadByteToInt(data, ref at) : -1;
+            if (length < 0 || length > sectionEnd - at)
+            {
+                EngineLog.LogError("PurchaseRecordManager: the prepared purchase does not fit its answer section; no record added");
+            }
+            else
+            {
+                var start = readIndex;
+                var transactionId = Util.ReadByteToString(data, ref readIndex);
+                var consumed = readIndex - start;
+                readSize += consumed;
+                Add(new PurchaseRecord(articleId, transactionId, string.Empty, string.Empty));
+                // The transaction id is kept out of the trace, like the "trid" form field.
+                if (debug) DebugProgressInfo.instance.AppendLine("transactionId:*** readSize:" + consumed, false);
+            }
         }
         if (debug) DebugProgressInfo.instance.AppendLine("size:" + size + " readSize:" + readSize, false);
         readIndex += size - readSize;

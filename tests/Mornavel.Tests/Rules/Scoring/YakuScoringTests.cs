@@ -166,7 +166,9 @@ public class YakuScoringTests : Rules2TestBase
     public void DebugBuildsTraceOneLinePerScoring()
     {
         Mornavel.Engine.EngineBuild.IsDebugBuild = true;
-        var before = DebugProgressInfo.instance.GetString();
+        var trace0 = DebugProgressInfo.instance;
+        trace0.Remove(0, trace0.GetString().Length); // the trace is capped: start from an empty one
+        var before = trace0.GetString();
         YakuManager.CalcGetMon(Pile("MATU_TURU SAKURA_MAKU SUSUKI_TUKI"));
         var trace = DebugProgressInfo.instance.GetString()[before.Length..];
         Assert.StartsWith("CalcGetMon kou:3 tane:0 tan:0 kasu:0", trace);
