@@ -8,6 +8,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public static class EngineResources
 {
+    static EngineResources() => RunState.Track(typeof(EngineResources), before: Clear);
+
     private static readonly ConcurrentDictionary<string, Func<object>> Factories = new();
     private static readonly ConcurrentDictionary<string, object> Loaded = new();
 
