@@ -8,8 +8,10 @@ namespace Mornavel;
 /// which every match message travels. Sent to the background while connected, the app ends after 30 seconds
 /// unless it comes back first.
 /// </summary>
-public partial class RPCManager : Component
+public class RPCManager : Component
 {
+    static RPCManager() => RunState.Track(typeof(RPCManager));
+
     public const string OBJECT_NAME = "RPCManager";
 
     /// <summary>The network view id every client uses, so a call reaches the room manager of every member.</summary>
