@@ -8,7 +8,7 @@ namespace Mornavel;
 /// </summary>
 public class CounterEventManager
 {
-    static CounterEventManager() => RunState.Track(typeof(CounterEventManager));
+    static CounterEventManager() => RunState.Track(typeof(CounterEventManager), before: static () => Scopes.Clear());
 
     /// <summary>The steps the match controller waits for.</summary>
     public enum CounterEventType

@@ -16,6 +16,8 @@ namespace Mornavel;
 /// </summary>
 public partial class GameController : Component, GameInputManager.InputEventListner
 {
+    static GameController() => RunState.Track(typeof(GameController));
+
     public const float SEND_REQUEST_GAME_DATA_TIME = 1.0f;
     public const float PARENT_SELECT_DIALOG_VIEW_TIME = 2.0f;
     public const int COMMON_DIALOG_WIDTH = 420;

@@ -8,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public partial class GameSendCycleObject : Component
 {
+    static GameSendCycleObject() => RunState.Track(typeof(GameSendCycleObject));
+
     public const string OBJECT_NAME = "GameSendCycleObject";
     public const float SEND_TIME_RATE = 300.0f;
     public const string GAME_SCENE_NAME = "Game";
