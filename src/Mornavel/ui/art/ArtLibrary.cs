@@ -34,6 +34,8 @@ public static partial class ArtLibrary
         [UiArt.AtlasName] = UiArt.BuildAtlas,
         [StampArt.AtlasName] = StampArt.BuildAtlas,
         [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
+        [BootTitleArt.TitleAtlasName] = BootTitleArt.BuildTitleAtlas,
+        [BootTitleArt.AddAtlasName] = BootTitleArt.BuildAddAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>
