@@ -52,19 +52,10 @@ public static class Program
         }
     }
 
-    /// <summary>Registers every scene the program can load.</summary>
-    public static void RegisterScenes()
-    {
-        StartScene.Register();
-        ShowcaseScene.Register();
-        TransitonController.RegisterScene();
-        ConfirmDialogScene.Register();
-    }
-
     private static int RunHeadless(int frames)
     {
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
-        RegisterScenes();
+        GameScenes.RegisterAll();
         Scenes.Load(StartScene.SceneName);
         host.RunFrames(frames);
         Console.WriteLine($"Mornavel: scene \"{Scenes.CurrentName}\" after {EngineTime.frameCount} frames");
@@ -81,7 +72,7 @@ public static class Program
         {
             using var window = OpenWindow();
             if (window == null) return 1;
-            RegisterScenes();
+            GameScenes.RegisterAll();
             Scenes.Load(StartScene.SceneName);
             window.Run();
             return 0;
@@ -97,7 +88,7 @@ public static class Program
     {
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
-        RegisterScenes();
+        GameScenes.RegisterAll();
         if (!Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"no scene named \"{scene}\"");

@@ -7,7 +7,7 @@ namespace Mornavel.Engine;
 /// hierarchy, and the components that give it behaviour. Creating one adds it to the running scene (at the root,
 /// active). Everything here is for the frame thread only.
 /// </summary>
-public sealed partial class SceneObject
+public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;

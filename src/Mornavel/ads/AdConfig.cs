@@ -6,7 +6,7 @@ namespace Mornavel;
 /// The ad mediation library's configuration: the ad server environment and address, the game's app code and
 /// version at the ad server, the "admob" test devices, and the tables between network codes and network ids.
 /// </summary>
-public static partial class AdConfig
+public static class AdConfig
 {
     public const string LIBRARY_VERSION = "2.0.2";
 
@@ -161,7 +161,7 @@ public static partial class AdConfig
 }
 
 /// <summary>Banner offset options for one device family, an engine asset "TalvenuAdSetting"; nothing reads them.</summary>
-public sealed partial class AdSetting
+public sealed class AdSetting
 {
     public const string RESOURCE_NAME = "TalvenuAdSetting";
 

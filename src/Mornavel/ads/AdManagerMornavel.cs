@@ -9,7 +9,7 @@ namespace Mornavel;
 /// scene change asks for one, waiting a bounded time for one to get ready. Everything goes through the
 /// default ad manager. One per run, on its own surviving object.
 /// </summary>
-public sealed partial class AdManagerMornavel : Component
+public sealed class AdManagerMornavel : Component
 {
     public const string OBJECT_NAME = "AdManagerMornavel";
 

@@ -8,7 +8,7 @@ namespace Mornavel;
 /// after every change and uploaded to the ad server as the server's send mode says. One per run, on its own
 /// object "AdResult" kept across scene changes.
 /// </summary>
-public sealed partial class AdResult : Component
+public sealed class AdResult : Component
 {
     public const string OBJECT_NAME = "AdResult";
 

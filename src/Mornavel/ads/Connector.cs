@@ -160,7 +160,7 @@ public partial class Connector : Component
 }
 
 /// <summary>Fetches the banner, movie and interstitial network lists of an ad type.</summary>
-public partial class ConnectorGetAdNetwork : Connector
+public class ConnectorGetAdNetwork : Connector
 {
     public const string PATH = "/index.php/get_adnetwork";
 
@@ -331,7 +331,7 @@ public partial class ConnectorGetAdNetwork : Connector
 }
 
 /// <summary>Uploads banner results.</summary>
-public partial class ConnectorExecAdResult : Connector
+public class ConnectorExecAdResult : Connector
 {
     public const string PATH = "/index.php/exec_ad_result";
 
@@ -340,7 +340,7 @@ public partial class ConnectorExecAdResult : Connector
 }
 
 /// <summary>Uploads movie results.</summary>
-public partial class ConnectorExecAdResultMovie : Connector
+public class ConnectorExecAdResultMovie : Connector
 {
     public const string PATH = "/index.php/exec_ad_result_movie";
 
@@ -349,7 +349,7 @@ public partial class ConnectorExecAdResultMovie : Connector
 }
 
 /// <summary>Uploads interstitial results.</summary>
-public partial class ConnectorExecAdResultInterstitial : Connector
+public class ConnectorExecAdResultInterstitial : Connector
 {
     public const string PATH = "/index.php/exec_ad_result_interstitial";
 
@@ -386,7 +386,7 @@ public partial class Connector
 }
 
 /// <summary>The cross-promotion banner's records as the ad server sends them.</summary>
-public partial class AdPluginTalvenu
+public class AdPluginTalvenu
 {
     public sealed class AdInfo
     {

@@ -7,7 +7,7 @@ namespace Mornavel;
 /// The run-wide debug trace: at most <see cref="MAX_CAP"/> characters, the oldest dropped first. It records
 /// only in debug builds; in release builds every writing operation returns at once and reading gives "".
 /// </summary>
-public sealed partial class DebugProgressInfo
+public sealed class DebugProgressInfo
 {
     public const int MAX_CAP = 500;
 

@@ -6,7 +6,7 @@ namespace Mornavel;
 /// What the user has already seen of friend requests: incoming requests (true once put on hold) and outgoing
 /// requests (true once accepted and not yet announced), each in the order the ids were added.
 /// </summary>
-public partial class FriendSaveData : SaveBaseData
+public class FriendSaveData : SaveBaseData
 {
     public const string SAVE_DATA_LABEL = "FRIEND_SAVE_DATA";
     public const string SAVE_DATA_VERSION = "1";

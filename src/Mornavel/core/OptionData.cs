@@ -4,7 +4,7 @@ namespace Mornavel;
 /// The user's settings: sound and music, vibration, the display choices of the match, the lobbies' last
 /// tabs, the last room password and the side of a dialog's confirming button. Every change is saved at once.
 /// </summary>
-public partial class OptionData : SaveBaseData
+public class OptionData : SaveBaseData
 {
     public const string SAVE_DATA_LABEL = "OPTION_DATA";
     public const string SAVE_DATA_VERSION = "1";

@@ -4,7 +4,7 @@ namespace Mornavel;
 /// The game server's base address for each build environment (each ends in "/"). Development is the local
 /// game server on loopback, unless the environment variable MORNAVEL_SERVER_URL names another.
 /// </summary>
-public static partial class ServerAddressSettings
+public static class ServerAddressSettings
 {
     /// <summary>The environment variable that replaces the development address.</summary>
     public const string SERVER_URL_VARIABLE = "MORNAVEL_SERVER_URL";

@@ -10,7 +10,7 @@ namespace Mornavel;
 /// also gives up after <see cref="REQUEST_TIME_LIMIT"/> seconds without an answer (ERROR_COMMON, then a requested
 /// disconnect). A disconnect nobody asked for raises <see cref="errorDisconnectFlg"/>.
 /// </summary>
-public partial class PhotonConnectManager : Component, IRoomCallbacks
+public class PhotonConnectManager : Component, IRoomCallbacks
 {
     public enum State
     {

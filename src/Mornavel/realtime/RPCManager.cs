@@ -8,7 +8,7 @@ namespace Mornavel;
 /// which every match message travels. Sent to the background while connected, the app ends after 30 seconds
 /// unless it comes back first.
 /// </summary>
-public partial class RPCManager : Component
+public class RPCManager : Component
 {
     public const string OBJECT_NAME = "RPCManager";
 

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>Holds the one current computer player and makes the next.</summary>
-public partial class GameCpuManager
+public class GameCpuManager
 {
     private static GameCpuManager? _instance;
 

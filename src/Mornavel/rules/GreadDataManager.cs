@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The fixed table of grades (dan ranks) shown for a win streak. Built in; never saved or sent.</summary>
-public partial class GreadDataManager
+public class GreadDataManager
 {
     /// <summary>Colour tier of a grade.</summary>
     public enum Gread

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The ranking gains that the game server credited when the user left a room after a match.</summary>
-public partial class ResultRoomData
+public class ResultRoomData
 {
     private static ResultRoomData? _instance;
 

@@ -4,7 +4,7 @@ namespace Mornavel;
 /// The trigger flags the game server has sent in this run (the review prompt and its reward), and whether the
 /// user put the review prompt off. One record for the run, in memory only.
 /// </summary>
-public partial class FlagData
+public class FlagData
 {
     private static FlagData? _instance;
 

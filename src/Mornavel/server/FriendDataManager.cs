@@ -7,7 +7,7 @@ namespace Mornavel;
 /// The user's relations to other users as the game server last sent them: one <see cref="FriendData"/> per other
 /// user, in the order of the last friends section. Kept in memory for the run only.
 /// </summary>
-public partial class FriendDataManager
+public class FriendDataManager
 {
     private static FriendDataManager? _instance;
 

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The maintenance notice of an answer with code 900. One record for the run, in memory only.</summary>
-public partial class MaintenanceData
+public class MaintenanceData
 {
     /// <summary>The kind of maintenance.</summary>
     public enum Type

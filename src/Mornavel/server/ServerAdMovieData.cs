@@ -3,7 +3,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>Whether the user may watch a rewarded video now. One record for the run, in memory only.</summary>
-public partial class ServerAdMovieData
+public class ServerAdMovieData
 {
     private static ServerAdMovieData? _instance;
 

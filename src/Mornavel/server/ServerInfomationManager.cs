@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>One news item (to everyone) or personal notice (to this user).</summary>
-public partial class ServerInfomationData
+public class ServerInfomationData
 {
     public enum InfoType
     {
@@ -35,7 +35,7 @@ public partial class ServerInfomationData
 /// The news and personal notices not yet shown, and those shown in this run and not yet reported as read.
 /// One record for the run, in memory only.
 /// </summary>
-public partial class ServerInfomationManager
+public class ServerInfomationManager
 {
     private static ServerInfomationManager? _instance;
 

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The rule-set editor: five named rule sets, one per page (its row table).</summary>
-public partial class NGUIRuleSelectDialog
+public class NGUIRuleSelectDialog
 {
     /// <summary>One row of the editor: its kind, its parameters (keyed by the rows' ParamType values) and its rule.</summary>
     public sealed class ContainerData

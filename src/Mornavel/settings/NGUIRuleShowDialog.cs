@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The read-only rule-set viewer (its row table).</summary>
-public partial class NGUIRuleShowDialog
+public class NGUIRuleShowDialog
 {
     /// <summary>One row of the viewer: its kind, its parameters (keyed by the rows' ParamType values) and its rule.</summary>
     public sealed class ContainerData

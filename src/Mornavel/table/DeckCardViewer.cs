@@ -165,10 +165,19 @@ public partial class DeckCardViewer : Component
         cardObj.SetHitEnable(false);
         _cards.Add(cardObj);
 
-        var started = false;
-        if (tweenFlg) AddCardTween(cardObj, duration, delay, ref started);
-        if (started) return;
+        if (tweenFlg && StartAddCardTween(cardObj, duration, delay)) return;
+        PlaceOnDeck(cardObj);
+    }
 
+    /// <summary>
+    /// Starts the flight of a card onto the deck and returns true when it runs; the flight ends by calling
+    /// <see cref="PlaceOnDeck"/>. No flight is built yet, so the card is placed at once.
+    /// </summary>
+    private bool StartAddCardTween(CardObject cardObj, float duration, float delay) => false;
+
+    /// <summary>Sets the card face down at the deck's own place, scale and layer, with any running tween stopped.</summary>
+    private void PlaceOnDeck(CardObject cardObj)
+    {
         cardObj.SceneObject.GetComponent<MyTween>()?.Clear();
         cardObj.Transform.LocalPosition = Vector3.Zero;
         var scale = CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_S];
@@ -183,9 +192,6 @@ public partial class DeckCardViewer : Component
     {
         foreach (var card in _cards) card.SetTmpHitDisable(setFlg);
     }
-
-    /// <summary>The flight of a card onto the deck; sets <paramref name="started"/> when it runs. Without it the card is placed at once.</summary>
-    partial void AddCardTween(CardObject cardObj, float duration, float delay, ref bool started);
 
     // ---------------------------------------------------------------- random source
 

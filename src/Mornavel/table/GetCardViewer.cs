@@ -12,7 +12,7 @@ namespace Mornavel;
 /// or shifts a row is counted in <see cref="CounterEventType.GAME_CHECK_WINNING_HAND"/>, so the yaku are
 /// evaluated only once the pile has settled.
 /// </summary>
-public partial class GetCardViewer : Component
+public class GetCardViewer : Component
 {
     /// <summary>The step between the cards of a row that is not squeezed (106 × 0.6).</summary>
     public static float BASE_OFFSET_POS_X = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];

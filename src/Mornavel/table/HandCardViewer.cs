@@ -9,7 +9,7 @@ namespace Mornavel;
 /// opponent's (ENEMY) at the top, turned round so that it mirrors the local one. The match controller decides
 /// what is dealt, selected and played; the hand only places and shows its cards.
 /// </summary>
-public partial class HandCardViewer : Component
+public class HandCardViewer : Component
 {
     public const float handCardWidthMax = 550f;
     public const float handCardPitchMax = 100f;

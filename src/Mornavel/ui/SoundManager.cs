@@ -14,7 +14,7 @@ namespace Mornavel;
 /// SoundManager.instance.StopBgm(0.3f);
 /// </code>
 /// </summary>
-public partial class SoundManager : Component
+public class SoundManager : Component
 {
     public enum Category
     {
@@ -481,7 +481,7 @@ public partial class SoundManager : Component
 }
 
 /// <summary>One short vibration when the vibration option is on. The desktop has no motor: each vibration is counted.</summary>
-public static partial class VibrationManager
+public static class VibrationManager
 {
     private static int _count;
 

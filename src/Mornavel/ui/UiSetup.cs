@@ -6,7 +6,7 @@ namespace Mornavel;
 /// Start-up of the game's drawing and sound: the object layers, the sorting layers of the card table in
 /// their drawing order, and the pictures and sounds by their resource names. Safe to call more than once.
 /// </summary>
-public static partial class UiSetup
+public static class UiSetup
 {
     /// <summary>Numbers of the object layers (for the screens' SetLayer calls by number).</summary>
     public const int LAYER_DEFAULT = 0;
@@ -37,7 +37,7 @@ public static partial class UiSetup
 /// var panel = SceneCameras.CreatePanel(cams.Root, "Panel", Constants.LAYER_NAME_NGUI, depth: 0);
 /// </code>
 /// </summary>
-public sealed partial class SceneCameras
+public sealed class SceneCameras
 {
     public required SceneObject Root { get; init; }
     public required UIRoot UIRoot { get; init; }

@@ -9,7 +9,7 @@ namespace Mornavel;
 /// To add an atlas: write a function that returns a <see cref="SpriteAtlas"/> and add it to
 /// <see cref="AtlasBuilders"/> (or call <see cref="RegisterAtlas"/> at start-up).
 /// </summary>
-public static partial class ArtLibrary
+public static class ArtLibrary
 {
     /// <summary>Where the widget toolkit looks atlases up by name.</summary>
     public const string AtlasResourcePath = "Sprites/Atlas/";
