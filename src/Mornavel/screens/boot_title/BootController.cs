@@ -55,6 +55,9 @@ public partial class BootController : Component
     /// <summary>How many times a RESTORE without an answer is sent again before the boot gives up (never signing up blind).</summary>
     public const int RESTORE_ROUNDS = 3;
 
+    /// <summary>Seconds the boot waits for the ad set-up before it goes on without it.</summary>
+    public const float AD_INIT_TIME_LIMIT = 5f;
+
     /// <summary>Seconds the boot waits for the store to finish resuming purchases before it goes on.</summary>
     public const float PURCHASE_RESUME_TIME_LIMIT = 30f;
 
@@ -97,7 +100,7 @@ public partial class BootController : Component
     private bool _messageClosed;
 
     /// <summary>Registers the scene "Boot".</summary>
-    public static void RegisterScene() => Scenes.Register(SCENE_NAME, BuildScene);
+    public static void RegisterScene() => Scenes.Register(SCENE_NAME, () => BuildScene());
 
     /// <summary>Builds the scene: cameras, the UI panel, the splash picture and the controller.</summary>
     public static BootController BuildScene()
@@ -236,7 +239,11 @@ public partial class BootController : Component
         connectDialog.Init();
         connectDialog.SetDepth(200);
         connector = ConnectObject.CreateObject();
-        yield return AdManagerMornavel.instance.Init();
+        // The ad set-up goes on in the background after a while: an unreachable ad server does not hold the start-up.
+        var adFacade = AdManagerMornavel.instance;
+        var ads = adFacade.StartRoutine(adFacade.Init());
+        var adLimit = TimeChecker.CreateChecker(AD_INIT_TIME_LIMIT);
+        while (!ads.IsDone && !adLimit.isTimeOver(true)) yield return null;
 
         messageDialog = CommonNGUIDialog.CreateObject(uiPanel.SceneObject, false);
         messageDialog.Init(true, 1f);

@@ -63,6 +63,29 @@ public static class BootTitleArt
         return atlas;
     }
 
+    /// <summary>An envelope on a round badge (the mail icon of the customer-code dialogs).</summary>
+    public static SKBitmap MailIcon(int size)
+    {
+        var bmp = NewBitmap(size, size);
+        using var c = new SKCanvas(bmp);
+        Circle(c, size / 2f, size / 2f, size / 2f - 4, Hex(0x4C8FD0));
+        Ring(c, size / 2f, size / 2f, size / 2f - 4, Gold, 5);
+        var r = new SKRect(size * 0.22f, size * 0.32f, size * 0.78f, size * 0.68f);
+        using (var p = Fill(SKColors.White)) c.DrawRect(r, p);
+        StrokePath(c, Poly((r.Left, r.Top), (size / 2f, size * 0.52f), (r.Right, r.Top)), Hex(0x4C8FD0), 5);
+        return bmp;
+    }
+
+    /// <summary>The light field behind a name or a code (sliced).</summary>
+    public static SKBitmap NameFrame(int w, int h)
+    {
+        var bmp = NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        using (var p = Fill(Hex(0xF7F1E3))) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), 10, 10, p);
+        using (var p = Stroke(Gold, 3)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 9, 9, p);
+        return bmp;
+    }
+
     private static SKBitmap Caption(string text, float size, SKColor color, int w, int h)
     {
         var bmp = NewBitmap(w, h);
