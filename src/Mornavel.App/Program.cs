@@ -37,12 +37,10 @@ public static class Program
         }
 
         using var store = SqliteKeyValueStore.OpenDefault();
-        Prefs.Store = store;
         try
         {
-            UiSetup.Install();
-            GameServices.Wire();
-            if (options.Headless) return RunHeadless(options.Frames ?? HeadlessFrames);
+            if (options.Headless) return RunHeadless(store, options.Frames ?? HeadlessFrames);
+            StartUp(store);
             return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow();
         }
         finally
@@ -52,9 +50,20 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(int frames)
+    /// <summary>The program's own store, drawing and sound, and the game's start-up wiring.</summary>
+    private static void StartUp(IKeyValueStore store)
     {
+        EngineLog.ConsoleOutput = true;
+        Prefs.Store = store;
+        UiSetup.Install();
+        GameServices.Wire();
+    }
+
+    private static int RunHeadless(IKeyValueStore store, int frames)
+    {
+        // The host starts from launch state, so the start-up comes after it.
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
+        StartUp(store);
         GameScenes.RegisterAll();
         Scenes.Load(BootController.SCENE_NAME);
         host.RunFrames(frames);

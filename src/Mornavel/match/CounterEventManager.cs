@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -7,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public class CounterEventManager
 {
+    static CounterEventManager() => RunState.Track(typeof(CounterEventManager));
+
     /// <summary>The steps the match controller waits for.</summary>
     public enum CounterEventType
     {

@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public class PhotonConnectManager : Component, IRoomCallbacks
 {
+    static PhotonConnectManager() => RunState.Track(typeof(PhotonConnectManager));
+
     public enum State
     {
         DISCONNECT = 0,

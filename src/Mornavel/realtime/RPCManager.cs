@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public class RPCManager : Component
 {
+    static RPCManager() => RunState.Track(typeof(RPCManager));
+
     public const string OBJECT_NAME = "RPCManager";
 
     /// <summary>The network view id every client uses, so a call reaches the room manager of every member.</summary>

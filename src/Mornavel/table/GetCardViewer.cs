@@ -14,6 +14,8 @@ namespace Mornavel;
 /// </summary>
 public class GetCardViewer : Component
 {
+    static GetCardViewer() => RunState.Track(typeof(GetCardViewer));
+
     /// <summary>The step between the cards of a row that is not squeezed (106 × 0.6).</summary>
     public static float BASE_OFFSET_POS_X = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
 

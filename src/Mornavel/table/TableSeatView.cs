@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -7,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public readonly record struct TableSeatView(bool isPlayer, bool isPlayer1, bool takesSnapshot, bool hasPlayer2, bool player2OpenHand)
 {
+    static TableSeatView() => RunState.Track(typeof(TableSeatView));
+
     /// <summary>Reads the local user's seat from the room layer; replaceable so that a table can be shown without a room.</summary>
     public static Func<TableSeatView> current { get; set; } = FromRoom;
 
