@@ -99,39 +99,11 @@ public abstract class BootTitleTestBase : UiTestBase
         base.Dispose();
     }
 
-    /// <summary>Forgets everything a run keeps (the store stays as the test left it until the base resets it).</summary>
-    protected static void ResetRun()
+    /// <summary>The parts of a run the engine host does not reset: the scripted server's wiring.</summary>
+    private static void ResetRun()
     {
         EngineHttp.ResetTransport();
         ServerAddressSettings.DevelopmentUrlOverride = null;
-        ConnectObject.SectionReaders.Clear();
-        ConnectObject.ResetSources();
-        TransitonController.ResetState();
-        TitleController.ResetRunState();
-        UserData.ResetInstance();
-        GlobalData.ResetInstance();
-        GiftDataManager.ResetInstance();
-        ServerInfomationManager.ResetInstance();
-        FlagData.ResetInstance();
-        ServerAdMovieData.ResetInstance();
-        ServerEventData.ResetInstance();
-        ServerEventConstantsData.ResetInstance();
-        RankingEventUserData.ResetInstance();
-        MaintenanceData.ResetInstance();
-        PurchaseRecordManager.ResetInstance();
-        InAppPurchaseManager.ResetInstance();
-        InAppPurchase.ResetInstance();
-        IABPlugin.Reset();
-        GameCommonDataManager.ResetInstance();
-        GameBattleSaveData.ResetInstance();
-        FriendDataManager.ResetInstance();
-        FriendSaveData.ResetInstance();
-        UserIconCache.ResetInstance();
-        CounterEventManager.DestroyInstance();
-        AdManagerMornavel.ResetInstance();
-        AdManager.ResetForTests();
-        AdConfig.ResetForTests();
-        DebugProgressInfo.ResetInstance();
     }
 
     /// <summary>A success carrying the own-user section (id, name, friend code, mon).</summary>

@@ -24,6 +24,8 @@ public partial class TitleAdMovieDialog : Component
     /// <summary>Set once a dialog has asked the ad library to ready a video (for the rest of the run).</summary>
     public static bool readyMovieFlg;
 
+    static TitleAdMovieDialog() => RunState.Track(typeof(TitleAdMovieDialog));
+
     public bool canFlg;
     public CommonNGUIDialog dialog = null!;
     public CommonNGUILabel msgLabel = null!;

@@ -129,16 +129,9 @@ public partial class TitleController : Component
 
     private bool _revealed;
 
-    public static void RegisterScene() => Scenes.Register(SCENE_NAME, () => BuildScene());
+    static TitleController() => RunState.Track(typeof(TitleController));
 
-    /// <summary>Forgets the run-wide title state (tests: a new run).</summary>
-    internal static void ResetRunState()
-    {
-        nguiFade = null;
-        firstFlg = true;
-        TitleAdMovieDialog.readyMovieFlg = false;
-        TitleEventRankingInfoDialog.firstViewFlg = false;
-    }
+    public static void RegisterScene() => Scenes.Register(SCENE_NAME, () => BuildScene());
 
     /// <summary>Builds the scene's cameras, its four layers, the background and logos, and the controller.</summary>
     public static TitleController BuildScene()

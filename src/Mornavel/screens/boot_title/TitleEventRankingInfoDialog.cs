@@ -15,6 +15,8 @@ public partial class TitleEventRankingInfoDialog : Component
     /// <summary>Set once the notice has been shown in this run.</summary>
     public static bool firstViewFlg;
 
+    static TitleEventRankingInfoDialog() => RunState.Track(typeof(TitleEventRankingInfoDialog));
+
     public CommonNGUIDialog dialog = null!;
 
     public static TitleEventRankingInfoDialog CreateObject(SceneObject parentObj, bool activeFlg)
