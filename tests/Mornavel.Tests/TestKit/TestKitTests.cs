@@ -50,10 +50,10 @@ public class GameTestHostTests
     public void FindingAMissingPathSaysWhatWasThere()
     {
         using var game = new GameTestHost();
-        game.LoadScene(StartScene.SceneName);
+        game.LoadScene(ConfirmDialogScene.SceneName);
         var e = Assert.Throws<TestKitException>(() => GameTestHost.Find("UIRoot/NoSuchPanel"));
         Assert.Contains("\"NoSuchPanel\"", e.Message);
-        Assert.Contains("Panel", e.Message);
+        Assert.Contains("DialogPanel", e.Message);
         Assert.Throws<TestKitException>(() => game.LoadScene("NoSuchScene"));
     }
 
@@ -61,9 +61,9 @@ public class GameTestHostTests
     public void RunUntilSceneWaitsForTheLoadAndFailsClearlyWhenItNeverComes()
     {
         using var game = new GameTestHost();
-        Scenes.Load(StartScene.SceneName);
-        game.RunUntilScene(StartScene.SceneName, maxFrames: 5);
-        Assert.Equal(StartScene.SceneName, Scenes.CurrentName);
+        Scenes.Load(ConfirmDialogScene.SceneName);
+        game.RunUntilScene(ConfirmDialogScene.SceneName, maxFrames: 5);
+        Assert.Equal(ConfirmDialogScene.SceneName, Scenes.CurrentName);
         var e = Assert.Throws<TestKitException>(() => game.RunUntilScene("Lobby", maxFrames: 3));
         Assert.Contains("\"Lobby\"", e.Message);
     }
