@@ -59,6 +59,7 @@ public static class Program
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        OptionController.RegisterScene();
     }
 
     private static int RunHeadless(int frames)
