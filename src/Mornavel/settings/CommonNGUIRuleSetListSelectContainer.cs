@@ -110,6 +110,7 @@ public partial class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBas
     {
         var arrow = dicArrow[t];
         arrow.SetAlpha(shown ? 1f : 0f);
+        arrow.effectSp.sp.alpha = shown ? 1f : 0f;
         arrow.SetClickHitEnable(shown);
     }
 

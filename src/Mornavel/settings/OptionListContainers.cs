@@ -404,6 +404,7 @@ public partial class OptionListSelectContainer : OptionListBaseContainer
     private void SetArrow(CommonNGUIArrowObject.ArrowType t, bool shown)
     {
         dicArrow[t].SetAlpha(shown ? 1f : 0f);
+        dicArrow[t].effectSp.sp.alpha = shown ? 1f : 0f;
         dicArrow[t].SetClickHitEnable(shown);
     }
 
