@@ -118,11 +118,7 @@ public partial class NGUIRuleSelectDialog : Component
     /// <summary>The rows of the table, built on first need when the server constants have not built it yet.</summary>
     internal static List<ContainerData> TableForBuild()
     {
-        if (CONTAINER_DATA.Count == 0)
-        {
-            if (Constants.RULE_SELECT_LIST == null) Constants.CreateRuleText();
-            InitContainerData();
-        }
+        if (CONTAINER_DATA.Count == 0) RuleRowOrder.BuildTables();
         return CONTAINER_DATA;
     }
 
@@ -154,17 +150,8 @@ public partial class NGUIRuleSelectDialog : Component
         SceneObject.SetActive(false);
     }
 
-    private CommonNGUIButton AddButton(string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, Action? action)
-    {
-        var b = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-        b.SetLabel(image);
-        b.SetSeType(se);
-        b.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
-        b.Transform.LocalPosition = pos;
-        b.SetClickAction(action);
-        dialog.AddButton(key, b);
-        return b;
-    }
+    private CommonNGUIButton AddButton(string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, Action? action) =>
+        RuleRowOrder.AddButton(dialog, key, image, se, pos, action);
 
     private void Init()
     {
@@ -406,17 +393,7 @@ public partial class NGUIRuleSelectDialog : Component
 
     // ---------------------------------------------------------------- help
 
-    public IEnumerator ShowHelpDialog(Constants.Rule rule, float time)
-    {
-        SetHitEnable(false);
-        dialog.SceneObject.SetActive(false);
-        yield return help.Show(rule, time);
-    }
+    public IEnumerator ShowHelpDialog(Constants.Rule rule, float time) => help.ShowOver(dialog, SetHitEnable, rule, time);
 
-    public IEnumerator HideHelpDialog(float time)
-    {
-        yield return help.Hide(time);
-        dialog.SceneObject.SetActive(true);
-        SetHitEnable(true);
-    }
+    public IEnumerator HideHelpDialog(float time) => help.HideOver(dialog, SetHitEnable, time);
 }

@@ -99,11 +99,7 @@ public partial class NGUIRuleShowDialog : Component
 
     private static List<ContainerData> TableForBuild()
     {
-        if (CONTAINER_DATA.Count == 0)
-        {
-            if (Constants.RULE_SELECT_LIST == null) Constants.CreateRuleText();
-            InitContainerData();
-        }
+        if (CONTAINER_DATA.Count == 0) RuleRowOrder.BuildTables();
         return CONTAINER_DATA;
     }
 
@@ -131,17 +127,8 @@ public partial class NGUIRuleShowDialog : Component
         SceneObject.SetActive(false);
     }
 
-    private CommonNGUIButton AddButton(string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, Action? action)
-    {
-        var b = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-        b.SetLabel(image);
-        b.SetSeType(se);
-        b.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
-        b.Transform.LocalPosition = pos;
-        b.SetClickAction(action);
-        dialog.AddButton(key, b);
-        return b;
-    }
+    private CommonNGUIButton AddButton(string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, Action? action) =>
+        RuleRowOrder.AddButton(dialog, key, image, se, pos, action);
 
     private void Init()
     {
@@ -229,17 +216,7 @@ public partial class NGUIRuleShowDialog : Component
 
     public void SetPosYHelpDialog(int posY) => help.dialog.Transform.LocalPosition = help.dialog.Transform.LocalPosition with { Y = posY };
 
-    public IEnumerator ShowHelpDialog(Constants.Rule rule, float time)
-    {
-        SetHitEnable(false);
-        dialog.SceneObject.SetActive(false);
-        yield return help.Show(rule, time);
-    }
+    public IEnumerator ShowHelpDialog(Constants.Rule rule, float time) => help.ShowOver(dialog, SetHitEnable, rule, time);
 
-    public IEnumerator HideHelpDialog(float time)
-    {
-        yield return help.Hide(time);
-        dialog.SceneObject.SetActive(true);
-        SetHitEnable(true);
-    }
+    public IEnumerator HideHelpDialog(float time) => help.HideOver(dialog, SetHitEnable, time);
 }

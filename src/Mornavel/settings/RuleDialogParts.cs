@@ -220,6 +220,22 @@ internal sealed class RuleHelpPanel
         confirmButton.SetClickActionEnable(true);
     }
 
+    /// <summary>The owner's taps go off and its panel vanishes while the help shows.</summary>
+    public IEnumerator ShowOver(CommonNGUIDialog ownerPanel, Action<bool> setOwnerHit, Constants.Rule rule, float time)
+    {
+        setOwnerHit(false);
+        ownerPanel.SceneObject.SetActive(false);
+        yield return Show(rule, time);
+    }
+
+    /// <summary>The help hides; then the owner's panel is back and takes taps again.</summary>
+    public IEnumerator HideOver(CommonNGUIDialog ownerPanel, Action<bool> setOwnerHit, float time)
+    {
+        yield return Hide(time);
+        ownerPanel.SceneObject.SetActive(true);
+        setOwnerHit(true);
+    }
+
     public IEnumerator Hide(float time)
     {
         scrollView.ResetPosition();
