@@ -1,6 +1,6 @@
 namespace Mornavel;
 
-public partial class TalvenuAdSample
+public class TalvenuAdSample
 {
     public const string SCENE_NAME = "TalvenuAdSample";
 }

@@ -9,7 +9,7 @@ namespace Mornavel;
 /// and an OFF button, or a choice between two arrows). A row shows one rule set (its own, or the current page of
 /// the rule-set store) and reports taps to the handlers its dialog gives it; it never changes a rule set itself.
 /// </summary>
-public partial class CommonNGUIRuleSetBaseContainer : Component
+public class CommonNGUIRuleSetBaseContainer : Component
 {
     /// <summary>Which kind of row.</summary>
     public enum Type

@@ -5,7 +5,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>A choice row of a rule-set dialog: the choice's label between a left and a right arrow.</summary>
-public partial class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBaseContainer
+public class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBaseContainer
 {
     /// <summary>Row parameter keys of a choice row.</summary>
     public new enum ParamType

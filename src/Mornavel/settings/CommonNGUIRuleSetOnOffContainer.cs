@@ -5,7 +5,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>An on/off row of a rule-set dialog: the ON and OFF buttons; the one of the current state cannot be tapped.</summary>
-public partial class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer
+public class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer
 {
     /// <summary>Row parameter keys of an on/off row.</summary>
     public new enum ParamType

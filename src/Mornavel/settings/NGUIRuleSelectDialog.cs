@@ -15,8 +15,10 @@ namespace Mornavel;
 /// StartRoutine(editor.Show(0.3f));
 /// </code>
 /// </summary>
-public partial class NGUIRuleSelectDialog : Component
+public class NGUIRuleSelectDialog : Component
 {
+    static NGUIRuleSelectDialog() => RunState.Track(typeof(NGUIRuleSelectDialog));
+
     public enum Type
     {
         Init = 0,

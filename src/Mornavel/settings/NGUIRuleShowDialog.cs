@@ -10,8 +10,10 @@ namespace Mornavel;
 /// (title "ルール", one confirm button) it shows the rules of the current room; as JOIN it shows a room's rules
 /// with how far they agree with the player's own selected set, and join and back buttons.
 /// </summary>
-public partial class NGUIRuleShowDialog : Component
+public class NGUIRuleShowDialog : Component
 {
+    static NGUIRuleShowDialog() => RunState.Track(typeof(NGUIRuleShowDialog));
+
     public enum Type
     {
         CONFIRM = 0,

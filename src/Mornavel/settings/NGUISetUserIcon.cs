@@ -11,7 +11,7 @@ namespace Mornavel;
 /// data. The owner passes the panel for the dialogs and two callbacks that bracket the flow; <c>onFinish</c> is
 /// called exactly once on every path. The widget turns its tap area off when tapped; the owner turns it on again.
 /// </summary>
-public partial class NGUISetUserIcon : Component
+public class NGUISetUserIcon : Component
 {
     public const float WARNING_DIALOG_ANIME_TIME = 0.3f;
     public const float MESSAGE_DIALOG_ANIME_TIME = 0.3f;

@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public partial class OptionController : Component, OptionEventListner.EventListner
 {
+    static OptionController() => RunState.Track(typeof(OptionController), before: static () => eventListnerList.Clear());
+
     public const string SCENE_NAME = "Option";
 
     public enum State

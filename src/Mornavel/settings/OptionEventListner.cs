@@ -3,7 +3,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>What the options list's rows may ask of the options screen; the screen is the one implementer.</summary>
-public static partial class OptionEventListner
+public static class OptionEventListner
 {
     public interface EventListner
     {

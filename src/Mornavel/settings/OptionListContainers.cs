@@ -9,7 +9,7 @@ namespace Mornavel;
 /// A row is configured entirely from its table entry's parameters and reports what the user does by calling the
 /// handlers found there; it never calls the list or the options screen, except through the static dispatch.
 /// </summary>
-public partial class OptionListBaseContainer : Component
+public class OptionListBaseContainer : Component
 {
     public enum Type
     {
@@ -165,7 +165,7 @@ public partial class OptionListBaseContainer : Component
 }
 
 /// <summary>The "?" button of an options row; a tap asks the options screen for the row's help.</summary>
-public partial class OptionHelpButton : Component
+public class OptionHelpButton : Component
 {
     internal const string SP_NAME = "settei_question";
 
@@ -203,7 +203,7 @@ public partial class OptionHelpButton : Component
 }
 
 /// <summary>A row with one action button.</summary>
-public partial class OptionListExecContainer : OptionListBaseContainer
+public class OptionListExecContainer : OptionListBaseContainer
 {
     public enum ParamKey
     {
@@ -234,7 +234,7 @@ public partial class OptionListExecContainer : OptionListBaseContainer
 }
 
 /// <summary>A row with an ON and an OFF button; the button of the current value cannot be tapped.</summary>
-public partial class OptionListOnOffContainer : OptionListBaseContainer
+public class OptionListOnOffContainer : OptionListBaseContainer
 {
     public enum ParamKey
     {
@@ -310,7 +310,7 @@ public partial class OptionListOnOffContainer : OptionListBaseContainer
 }
 
 /// <summary>A row that steps through a list of texts with two arrows.</summary>
-public partial class OptionListSelectContainer : OptionListBaseContainer
+public class OptionListSelectContainer : OptionListBaseContainer
 {
     public enum ParamKey
     {
@@ -431,7 +431,7 @@ public partial class OptionListSelectContainer : OptionListBaseContainer
 }
 
 /// <summary>The row with the own icon (which runs the icon change) and the own name field.</summary>
-public partial class OptionListIconNameContainer : OptionListBaseContainer
+public class OptionListIconNameContainer : OptionListBaseContainer
 {
     public enum ParamKey
     {

@@ -9,8 +9,14 @@ namespace Mornavel;
 /// stored options at once, apply sound and vibration at once, and reach the screen only through the dispatch.
 /// Debug builds append their rows once per run.
 /// </summary>
-public partial class OptionListScrollViewer : Component
+public class OptionListScrollViewer : Component
 {
+    static OptionListScrollViewer() => RunState.Track(typeof(OptionListScrollViewer), before: static () =>
+    {
+        CONTAINER_DATA.Clear();
+        CONTAINER_DATA.AddRange(BuildTable());
+    });
+
     public sealed class ContainerData
     {
         public OptionListBaseContainer.Type type;
