@@ -78,7 +78,8 @@ public abstract class OptionScreenTestBase : UiTestBase
 
     protected Routine Run(IEnumerator routine) => Runner.StartRoutine(routine);
 
-    protected void RunUntil(Func<bool> done, int maxFrames = 3000) => Assert.True(Host.RunUntil(done, maxFrames), "did not finish");
+    protected void RunUntil(Func<bool> done, int maxFrames = 3000) =>
+        Assert.True(Host.RunUntil(done, maxFrames), "did not finish; " + string.Join("\n", Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).Take(3)));
 
     protected void Tap(float x, float y)
     {

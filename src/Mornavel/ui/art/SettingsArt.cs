@@ -15,18 +15,21 @@ public static class SettingsArt
     private static readonly SKColor DarkBrown = Hex(0x2A1410);
     private static readonly SKColor Outline = Hex(0x3A1C16);
 
-    /// <summary>Adds the pictures to the "UI" atlas being built.</summary>
+    /// <summary>Adds the pictures to the "UI" atlas being built; names another builder already drew are left alone.</summary>
     public static void AddTo(SpriteAtlas atlas)
     {
-        atlas.Add("settei_question", Question(56));
-        atlas.Add("name_frame", Box(48, 48, Hex(0x000000, 150), Gold, 10), SliceBorder.All(14));
-        atlas.Add("nameplate_0", Plate(456, 120));
-        atlas.Add("tab_frame", Box(64, 64, Hex(0x140A08, 170), Gold, 14), SliceBorder.All(20));
-        atlas.Add("faceicon_bg", Solid(110, 110, Hex(0x9A8F84)));
-        atlas.Add("faceframe", IconFrame(128));
-        atlas.Add("faceicon_bord", IconFrame(128));
-        atlas.Add("name_pen", Pen(40));
-        atlas.Add("mail", Mail(152));
+        void Add(string name, Func<SKBitmap> draw, SliceBorder border = default)
+        {
+            if (!atlas.Contains(name)) atlas.Add(name, draw(), border);
+        }
+        Add("settei_question", () => Question(56));
+        Add("name_frame", () => Box(48, 48, Hex(0x000000, 150), Gold, 10), SliceBorder.All(14));
+        Add("nameplate_0", () => Plate(456, 120));
+        Add("tab_frame", () => Box(64, 64, Hex(0x140A08, 170), Gold, 14), SliceBorder.All(20));
+        Add("faceicon_bg", () => Solid(110, 110, Hex(0x9A8F84)));
+        Add("faceframe", () => IconFrame(128));
+        Add("name_pen", () => Pen(40));
+        Add("mail", () => Mail(152));
     }
 
     private static SKBitmap Question(int s)
