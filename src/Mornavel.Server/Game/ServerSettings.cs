@@ -150,7 +150,7 @@ public sealed class NewsItem
     public string Message { get; set; } = string.Empty;
 }
 
-/// <summary>One scheduled event; dates as "yyyy/MM/dd HH:mm:ss" local time of the clients.</summary>
+/// <summary>One scheduled event; dates as "yyyy-MM-dd HH:mm:ss" (the clients read them as their local time; the server as UTC).</summary>
 public sealed class EventSettings
 {
     public int Id { get; set; }
