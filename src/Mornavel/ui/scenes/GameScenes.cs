@@ -16,5 +16,7 @@ public static class GameScenes
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        GameScene.Register();
+        OptionController.RegisterScene();
     }
 }
