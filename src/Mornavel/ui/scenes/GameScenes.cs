@@ -17,5 +17,6 @@ public static class GameScenes
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         GameScene.Register();
+        OptionController.RegisterScene();
     }
 }
