@@ -59,6 +59,8 @@ public static class Program
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        LobbyController.RegisterScene();
+        FriendLobbyController.RegisterScene();
     }
 
     private static int RunHeadless(int frames)
