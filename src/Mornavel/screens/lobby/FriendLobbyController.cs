@@ -51,11 +51,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
 
     public static readonly string[] FOOT_MSG_LT =
     {
-        "部屋がない場合もしくは新規の部屋を作成したい場合は「部屋を作る」ボタンから部屋を作成してください。",
-        "部屋に参加する場合は入室前にルールを確認して下さい。 ※あがり縛りはプレイに大きく影響するため要注意です",
-        "部屋を作成する場合、参加できる友達を選択します。",
-        "部屋を作成する場合、プレイしたいルールを選択します。",
-        "リスト上部のタブで指定ヶ月戦のみを表示することが出来ます。",
+        FOOT_TIP_NO_ROOM, FOOT_TIP_CHECK_RULE, "部屋を作成する場合、参加できる友達を選択します。", FOOT_TIP_CHOOSE_RULE, FOOT_TIP_TABS,
     };
 
     /// <summary>The live screen (rows reach it only through this list).</summary>

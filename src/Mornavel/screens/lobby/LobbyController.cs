@@ -45,13 +45,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
     public const string MSG_ROOM_GONE = "部屋がなくなっています。";
     public const string MSG_CREATE_FAILED = "部屋の作成に失敗しました。";
 
-    public static readonly string[] FOOT_MSG_NONE_FRIEND_ROOM =
-    {
-        "部屋がない場合もしくは新規の部屋を作成したい場合は「部屋を作る」ボタンから部屋を作成してください。",
-        "部屋に参加する場合は入室前にルールを確認して下さい。 ※あがり縛りはプレイに大きく影響するため要注意です",
-        "部屋を作成する場合、プレイしたいルールを選択します。",
-        "リスト上部のタブで指定ヶ月戦のみを表示することが出来ます。",
-    };
+    public static readonly string[] FOOT_MSG_NONE_FRIEND_ROOM = { FOOT_TIP_NO_ROOM, FOOT_TIP_CHECK_RULE, FOOT_TIP_CHOOSE_RULE, FOOT_TIP_TABS };
 
     /// <summary>The live screen (rows reach it only through this list).</summary>
     public static readonly List<LobbyEvent.LobbyEventListner> listnerList = new();

@@ -32,6 +32,11 @@ public abstract class LobbyScreenBase : Component
     public const string SCENE_TITLE = "Title";
     public const string SCENE_GAME = "Game";
 
+    public const string FOOT_TIP_NO_ROOM = "部屋がない場合もしくは新規の部屋を作成したい場合は「部屋を作る」ボタンから部屋を作成してください。";
+    public const string FOOT_TIP_CHECK_RULE = "部屋に参加する場合は入室前にルールを確認して下さい。 ※あがり縛りはプレイに大きく影響するため要注意です";
+    public const string FOOT_TIP_CHOOSE_RULE = "部屋を作成する場合、プレイしたいルールを選択します。";
+    public const string FOOT_TIP_TABS = "リスト上部のタブで指定ヶ月戦のみを表示することが出来ます。";
+
     /// <summary>The carousel texts by length ({0} the lives the length costs).</summary>
     public static readonly string[] ROUND_SELECT_TEXT =
     {
