@@ -73,7 +73,6 @@ public abstract class LobbyTestBase : UiTestBase
     protected readonly InProcessRoomService Service = new();
     protected readonly Dictionary<string, ReceivedLog> Received = new();
     protected readonly RPCManager Own;
-    private readonly Func<string, IRoomClient> _factory = PhotonConnectManager.ClientFactory;
 
     protected LobbyTestBase()
     {
@@ -86,7 +85,6 @@ public abstract class LobbyTestBase : UiTestBase
         UserData.instance.userTicketData.hasTicketNum = 10;
         // The caution was confirmed today unless a test says otherwise.
         UserData.instance.SetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE, EngineTime.Now, false);
-        PhotonConnectManager.ClientFactory = id => Service.CreateClient(id);
         Scenes.Register(TransitonController.SCENE_NAME, () => { });
         Scenes.Register(LobbyScreenBase.SCENE_GAME, () => { });
         Scenes.Register(LobbyScreenBase.SCENE_TITLE, () => { });
@@ -95,7 +93,6 @@ public abstract class LobbyTestBase : UiTestBase
 
     public override void Dispose()
     {
-        PhotonConnectManager.ClientFactory = _factory;
         ResetRecords();
         EngineHttp.ResetTransport();
         ServerAddressSettings.DevelopmentUrlOverride = null;
@@ -208,8 +205,6 @@ public abstract class LobbyTestBase : UiTestBase
     protected T Screen<T>(Constants.GameMode mode) where T : LobbyScreenBase, new()
     {
         GlobalData.instance.gameMode = mode;
-        var screen = new SceneObject(typeof(T).Name).AddComponent<T>();
-        screen.rpcManager = Own;
-        return screen;
+        return new SceneObject(typeof(T).Name).AddComponent<T>(s => s.rpcManager = Own);
     }
 }

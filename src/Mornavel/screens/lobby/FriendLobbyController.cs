@@ -57,6 +57,8 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     /// <summary>The live screen (rows reach it only through this list).</summary>
     public static readonly List<FriendLobbyEvent.FriendLobbyEventListner> listnerList = new();
 
+    static FriendLobbyController() => RunState.Track(typeof(FriendLobbyController), before: static () => listnerList.Clear());
+
     public State state { get; private set; } = State.INIT;
     public RoomInfo? targetRoomInfo;
     public State purchaseNextState = State.LT_WAIT;
@@ -93,7 +95,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     {
         if (state == State.LT_WAIT) SetHitEnableLT(false);
         state = next;
-        RunState(StartState(next));
+        StartStateRoutine(StartState(next));
     }
 
     private IEnumerator? StartState(State s)

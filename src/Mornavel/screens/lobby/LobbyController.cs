@@ -50,6 +50,8 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
     /// <summary>The live screen (rows reach it only through this list).</summary>
     public static readonly List<LobbyEvent.LobbyEventListner> listnerList = new();
 
+    static LobbyController() => RunState.Track(typeof(LobbyController), before: static () => listnerList.Clear());
+
     public State state { get; private set; } = State.INTI;
     public State roundSelectState = State.WAIT;
     public RoomInfo? targetJoinRoomInfo;
@@ -83,7 +85,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
     {
         if (state == State.WAIT) SetClickActionEnable(false);
         state = next;
-        RunState(StartState(next));
+        StartStateRoutine(StartState(next));
     }
 
     private IEnumerator? StartState(State s)

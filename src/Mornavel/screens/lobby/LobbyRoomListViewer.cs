@@ -31,6 +31,8 @@ public sealed class LobbyRoomListViewer : LobbyRoomListBase<LobbyRoomListContain
 
     public LobbyTabViewer.TabType tabType = LobbyTabViewer.TabType.ALL;
 
+    static LobbyRoomListViewer() => RunState.Track(typeof(LobbyRoomListViewer), after: static () => blockRoomList = new List<string>());
+
     /// <summary>Makes the list object (with its grid) under the parent.</summary>
     public static LobbyRoomListViewer CreateObject(SceneObject parent)
     {

@@ -56,6 +56,8 @@ public abstract class LobbyScreenBase : Component
         [CommonNGUILabel.ParamType.DEPTH] = 1,
     };
 
+    static LobbyScreenBase() => RunState.Track(typeof(LobbyScreenBase));
+
     /// <summary>The screen's own fade cover (the last one built).</summary>
     public static NGUIFadeObject? nguiFade;
 
@@ -420,7 +422,7 @@ public abstract class LobbyScreenBase : Component
     }
 
     /// <summary>Starts the routine of a new state (the one before it is not stopped: each routine ends by choosing a state).</summary>
-    protected void RunState(IEnumerator? routine)
+    protected void StartStateRoutine(IEnumerator? routine)
     {
         if (routine != null) stateRoutine = StartRoutine(routine);
     }

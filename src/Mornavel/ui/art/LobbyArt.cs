@@ -10,7 +10,7 @@ namespace Mornavel;
 /// </summary>
 public static class LobbyArt
 {
-    public const string UiAddAtlasName = "UIAdd";
+    public const string UiAddAtlasName = BootTitleArt.AddAtlasName;
 
     public const string DIALOG = "dialog";
     public const string ROOM_ROW_BG = "lobby_room_bg";
@@ -55,13 +55,8 @@ public static class LobbyArt
         }
     }
 
-    /// <summary>The "UIAdd" atlas: additive glows.</summary>
-    public static SpriteAtlas BuildUiAddAtlas()
-    {
-        var atlas = new SpriteAtlas(UiAddAtlasName);
-        atlas.Add(MONTH_GLOW, Glow(300, 300));
-        return atlas;
-    }
+    /// <summary>Adds the lobbies' glows to the "UIAdd" atlas.</summary>
+    public static void AddUiAddSprites(SpriteAtlas atlas) => Add(atlas, MONTH_GLOW, () => Glow(300, 300));
 
     private static void Add(SpriteAtlas atlas, string name, Func<SKBitmap> draw, SliceBorder border = default)
     {
