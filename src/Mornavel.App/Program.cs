@@ -59,6 +59,7 @@ public static class Program
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        MatchDialogsScene.Register();
     }
 
     private static int RunHeadless(int frames)

@@ -34,6 +34,7 @@ public static partial class ArtLibrary
         [UiArt.AtlasName] = UiArt.BuildAtlas,
         [StampArt.AtlasName] = StampArt.BuildAtlas,
         [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
+        [MatchResultArt.AtlasName] = MatchResultArt.BuildAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>
