@@ -6,6 +6,23 @@ cd "$(dirname "$0")"
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 
+# A partial method declared without a body and implemented nowhere compiles to nothing, silently: fail on one.
+unbodied=0
+while IFS= read -r hit; do
+  [ -n "$hit" ] || continue
+  name=$(sed -E 's/.*partial[[:space:]]+void[[:space:]]+([A-Za-z_][A-Za-z0-9_]*).*/\1/' <<<"${hit#*:*:}")
+  if ! grep -rqE --include=*.cs --exclude-dir=obj --exclude-dir=bin \
+      "partial[[:space:]]+void[[:space:]]+$name[[:space:]]*\([^)]*\)[[:space:]]*(\{|=>|$)" src tests bench; then
+    echo "partial method without a body: $hit"
+    unbodied=$((unbodied + 1))
+  fi
+done < <(grep -rnE --include=*.cs --exclude-dir=obj --exclude-dir=bin \
+  'partial[[:space:]]+void[[:space:]]+[A-Za-z_][A-Za-z0-9_]*[[:space:]]*\([^)]*\)[[:space:]]*;' src tests bench)
+if [ "$unbodied" -gt 0 ]; then
+  echo "0 passed, $unbodied failed"
+  exit 1
+fi
+
 if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then
   echo "build failed"
   echo "0 passed, 1 failed"

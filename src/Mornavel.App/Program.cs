@@ -37,12 +37,10 @@ public static class Program
         }
 
         using var store = SqliteKeyValueStore.OpenDefault();
-        Prefs.Store = store;
         try
         {
-            UiSetup.Install();
-            GameServices.Wire();
-            if (options.Headless) return RunHeadless(options.Frames ?? HeadlessFrames);
+            if (options.Headless) return RunHeadless(store, options.Frames ?? HeadlessFrames);
+            StartUp(store);
             return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow();
         }
         finally
@@ -52,20 +50,21 @@ public static class Program
         }
     }
 
-    /// <summary>Registers every scene the program can load.</summary>
-    public static void RegisterScenes()
+    /// <summary>The program's own store, drawing and sound, and the game's start-up wiring.</summary>
+    private static void StartUp(IKeyValueStore store)
     {
-        StartScene.Register();
-        ShowcaseScene.Register();
-        TransitonController.RegisterScene();
-        ConfirmDialogScene.Register();
-        MatchDialogsScene.Register();
+        EngineLog.ConsoleOutput = true;
+        Prefs.Store = store;
+        UiSetup.Install();
+        GameServices.Wire();
     }
 
-    private static int RunHeadless(int frames)
+    private static int RunHeadless(IKeyValueStore store, int frames)
     {
+        // The host starts from launch state, so the start-up comes after it.
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
-        RegisterScenes();
+        StartUp(store);
+        GameScenes.RegisterAll();
         Scenes.Load(StartScene.SceneName);
         host.RunFrames(frames);
         Console.WriteLine($"Mornavel: scene \"{Scenes.CurrentName}\" after {EngineTime.frameCount} frames");
@@ -82,7 +81,7 @@ public static class Program
         {
             using var window = OpenWindow();
             if (window == null) return 1;
-            RegisterScenes();
+            GameScenes.RegisterAll();
             Scenes.Load(StartScene.SceneName);
             window.Run();
             return 0;
@@ -98,7 +97,7 @@ public static class Program
     {
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
-        RegisterScenes();
+        GameScenes.RegisterAll();
         if (!Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"no scene named \"{scene}\"");

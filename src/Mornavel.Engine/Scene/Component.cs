@@ -18,7 +18,7 @@ namespace Mornavel.Engine;
 /// </list>
 /// An exception thrown by any of them is logged (<see cref="LogType.Exception"/>) and the frame goes on.
 /// </summary>
-public abstract partial class Component
+public abstract class Component
 {
     private bool _enabled = true;
     private bool _awoken;

@@ -8,7 +8,7 @@ namespace Mornavel.Engine;
 /// negative allowed). The world placement is derived from them and cached until something above changes.
 /// Points transform as row vectors: world = local * LocalToWorldMatrix.
 /// </summary>
-public sealed partial class Transform
+public sealed class Transform
 {
     private const float DegToRad = MathF.PI / 180f;
     private const float RadToDeg = 180f / MathF.PI;

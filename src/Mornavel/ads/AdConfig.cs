@@ -6,8 +6,10 @@ namespace Mornavel;
 /// The ad mediation library's configuration: the ad server environment and address, the game's app code and
 /// version at the ad server, the "admob" test devices, and the tables between network codes and network ids.
 /// </summary>
-public static partial class AdConfig
+public static class AdConfig
 {
+    static AdConfig() => RunState.Track(typeof(AdConfig), before: static () => adMobTestDevices.Clear());
+
     public const string LIBRARY_VERSION = "2.0.2";
 
     public const int OS_CODE_OTHER = 0;
@@ -161,8 +163,10 @@ public static partial class AdConfig
 }
 
 /// <summary>Banner offset options for one device family, an engine asset "TalvenuAdSetting"; nothing reads them.</summary>
-public sealed partial class AdSetting
+public sealed class AdSetting
 {
+    static AdSetting() => RunState.Track(typeof(AdSetting));
+
     public const string RESOURCE_NAME = "TalvenuAdSetting";
 
     private static AdSetting? _instance;

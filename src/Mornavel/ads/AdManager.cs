@@ -10,8 +10,10 @@ namespace Mornavel;
 /// readies and shows rewarded movies and interstitials, records every outcome in the result queue, and runs
 /// the adapters' callbacks from other threads on the frame loop.
 /// </summary>
-public partial class AdManager : Component
+public class AdManager : Component
 {
+    static AdManager() => RunState.Track(typeof(AdManager), before: static () => instanceList.Clear());
+
     public const string OBJECT_NAME = "TalvenuAdManager";
 
     /// <summary>The key-value store entry of the last mediation id the ad server gave.</summary>
@@ -398,14 +400,17 @@ public partial class AdManager : Component
 
     protected override void Update()
     {
-        while (true)
+        // Only what was queued before this frame's drain runs now: an action that queues another (or
+        // itself) is run on the next frame, so a re-queueing callback can never hold the frame.
+        Action[] actions;
+        lock (_queueGate)
         {
-            Action action;
-            lock (_queueGate)
-            {
-                if (eventOnSubThraed.Count == 0) break;
-                action = eventOnSubThraed.Dequeue();
-            }
+            if (eventOnSubThraed.Count == 0) return;
+            actions = eventOnSubThraed.ToArray();
+            eventOnSubThraed.Clear();
+        }
+        foreach (var action in actions)
+        {
             try
             {
                 action();

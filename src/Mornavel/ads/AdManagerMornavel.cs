@@ -9,8 +9,10 @@ namespace Mornavel;
 /// scene change asks for one, waiting a bounded time for one to get ready. Everything goes through the
 /// default ad manager. One per run, on its own surviving object.
 /// </summary>
-public sealed partial class AdManagerMornavel : Component
+public sealed class AdManagerMornavel : Component
 {
+    static AdManagerMornavel() => RunState.Track(typeof(AdManagerMornavel));
+
     public const string OBJECT_NAME = "AdManagerMornavel";
 
     /// <summary>Seconds an interstitial may take to get ready before a scene change goes on without it.</summary>

@@ -12,7 +12,7 @@ namespace Mornavel;
 /// holds the value; lists as arrays. Replies are converted to plain values: raw strings to text, arrays to
 /// lists, maps (raw-string keys only) to maps, nil to the text "null"; any number or boolean is refused.
 /// </summary>
-public sealed partial class AdMsgPack
+public sealed class AdMsgPack
 {
     /// <summary>The deepest nesting of arrays and maps a reply may have.</summary>
     public const int MAX_DEPTH = 32;

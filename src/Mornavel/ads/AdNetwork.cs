@@ -4,8 +4,10 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>One banner network of an ad manager: its id, the ad server's parameters, its weight and its adapter.</summary>
-public partial class AdNetwork : Component
+public class AdNetwork : Component
 {
+    static AdNetwork() => RunState.Track(typeof(AdNetwork));
+
     /// <summary>Banner network ids.</summary>
     public enum Id
     {
@@ -107,7 +109,7 @@ public partial class AdNetwork : Component
 }
 
 /// <summary>One interstitial network of an ad manager.</summary>
-public partial class AdNetworkInterstitial : Component
+public class AdNetworkInterstitial : Component
 {
     public enum Id
     {
@@ -188,7 +190,7 @@ public partial class AdNetworkInterstitial : Component
 }
 
 /// <summary>One rewarded-movie network of an ad manager.</summary>
-public partial class AdNetworkMovie : Component
+public class AdNetworkMovie : Component
 {
     public enum Id
     {

@@ -5,7 +5,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The base of the banner adapters; each lives on its ad manager's object.</summary>
-public abstract partial class AdPlugin : Component
+public abstract class AdPlugin : Component
 {
     /// <summary>Where a banner sits on the screen.</summary>
     public enum Position
@@ -68,7 +68,7 @@ internal sealed class ReadyListeners
 }
 
 /// <summary>The base of the interstitial adapters.</summary>
-public abstract partial class AdPluginInterstitial : Component
+public abstract class AdPluginInterstitial : Component
 {
     internal readonly ReadyListeners onFinishReady = new();
 
@@ -105,7 +105,7 @@ public abstract partial class AdPluginInterstitial : Component
 }
 
 /// <summary>The base of the rewarded-movie adapters.</summary>
-public abstract partial class AdPluginMovie : Component
+public abstract class AdPluginMovie : Component
 {
     internal readonly ReadyListeners onFinishReady = new();
 
@@ -146,7 +146,7 @@ public abstract partial class AdPluginMovie : Component
 /// A banner base over a native banner plugin. No adapter uses it on this platform; its static size functions
 /// serve the manager and the placeholder banner.
 /// </summary>
-public partial class AdPluginNative : AdPlugin
+public class AdPluginNative : AdPlugin
 {
     public enum AspectType
     {

@@ -7,7 +7,7 @@ namespace Mornavel;
 /// The placeholder banner of the development host (no ad SDK here): it shows nothing real, reports every
 /// creation and every reload as loaded, and counts the reloads for its label.
 /// </summary>
-public partial class AdPluginEditor : AdPlugin
+public class AdPluginEditor : AdPlugin
 {
     public AdNetwork.Id id;
     public bool createdBanner;
@@ -68,7 +68,7 @@ public partial class AdPluginEditor : AdPlugin
 /// "covers the screen" until <see cref="Close"/>, or until <see cref="AUTO_CLOSE_SECONDS"/> have passed, since
 /// nothing on this host draws a close button for the player.
 /// </summary>
-public partial class AdPluginInterstitialEditor : AdPluginInterstitial
+public class AdPluginInterstitialEditor : AdPluginInterstitial
 {
     public const float READY_SECONDS = 1f;
     public const float AUTO_CLOSE_SECONDS = 2f;
@@ -141,7 +141,7 @@ public partial class AdPluginInterstitialEditor : AdPluginInterstitial
 /// after <see cref="Ready"/>, and a show "plays" for <see cref="PLAY_SECONDS"/> and then reports the movie
 /// watched to the end. <see cref="Skip"/> ends it early, not complete.
 /// </summary>
-public partial class AdPluginMovieUnityAds : AdPluginMovie
+public class AdPluginMovieUnityAds : AdPluginMovie
 {
     public const float READY_SECONDS = 1f;
     public const float PLAY_SECONDS = 3f;

@@ -8,8 +8,10 @@ namespace Mornavel;
 /// after every change and uploaded to the ad server as the server's send mode says. One per run, on its own
 /// object "AdResult" kept across scene changes.
 /// </summary>
-public sealed partial class AdResult : Component
+public sealed class AdResult : Component
 {
+    static AdResult() => RunState.Track(typeof(AdResult));
+
     public const string OBJECT_NAME = "AdResult";
 
     /// <summary>The file name under the data folder.</summary>

@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public partial class Connector : Component
 {
+    static Connector() => RunState.Track(typeof(Connector));
+
     /// <summary>The content type of the request body.</summary>
     public const string CONTENT_TYPE = "application/x-msgpack";
 
@@ -160,7 +162,7 @@ public partial class Connector : Component
 }
 
 /// <summary>Fetches the banner, movie and interstitial network lists of an ad type.</summary>
-public partial class ConnectorGetAdNetwork : Connector
+public class ConnectorGetAdNetwork : Connector
 {
     public const string PATH = "/index.php/get_adnetwork";
 
@@ -331,7 +333,7 @@ public partial class ConnectorGetAdNetwork : Connector
 }
 
 /// <summary>Uploads banner results.</summary>
-public partial class ConnectorExecAdResult : Connector
+public class ConnectorExecAdResult : Connector
 {
     public const string PATH = "/index.php/exec_ad_result";
 
@@ -340,7 +342,7 @@ public partial class ConnectorExecAdResult : Connector
 }
 
 /// <summary>Uploads movie results.</summary>
-public partial class ConnectorExecAdResultMovie : Connector
+public class ConnectorExecAdResultMovie : Connector
 {
     public const string PATH = "/index.php/exec_ad_result_movie";
 
@@ -349,7 +351,7 @@ public partial class ConnectorExecAdResultMovie : Connector
 }
 
 /// <summary>Uploads interstitial results.</summary>
-public partial class ConnectorExecAdResultInterstitial : Connector
+public class ConnectorExecAdResultInterstitial : Connector
 {
     public const string PATH = "/index.php/exec_ad_result_interstitial";
 
@@ -386,7 +388,7 @@ public partial class Connector
 }
 
 /// <summary>The cross-promotion banner's records as the ad server sends them.</summary>
-public partial class AdPluginTalvenu
+public class AdPluginTalvenu
 {
     public sealed class AdInfo
     {

@@ -1,11 +1,14 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
 /// The ad server's base address for each environment of the ad library (each ends in "/"). Development is a
 /// local ad server on loopback, unless the environment variable MORNAVEL_AD_SERVER_URL names another.
 /// </summary>
-public static partial class AdServerSettings
+public static class AdServerSettings
 {
+    static AdServerSettings() => RunState.Track(typeof(AdServerSettings));
+
     /// <summary>The environment variable that replaces the development address.</summary>
     public const string AD_SERVER_URL_VARIABLE = "MORNAVEL_AD_SERVER_URL";
 

@@ -8,8 +8,10 @@ namespace Mornavel;
 /// clear after it. It lives on its own engine object "MyBugReporterManager", kept across scene changes, together
 /// with the capture itself (<see cref="BugReporter"/>).
 /// </summary>
-public sealed partial class MyBugReporterManager : Component
+public sealed class MyBugReporterManager : Component
 {
+    static MyBugReporterManager() => RunState.Track(typeof(MyBugReporterManager));
+
     public const string OBJECT_NAME = "MyBugReporterManager";
 
     private static MyBugReporterManager? _instance;
@@ -60,8 +62,10 @@ public sealed partial class MyBugReporterManager : Component
 /// <see cref="LOG_BUFFER_LIMIT"/> characters nothing more is taken until it is cleared. A log never survives a
 /// restart: the capture starts empty and empties a file left from before.
 /// </summary>
-public sealed partial class BugReporter : Component
+public sealed class BugReporter : Component
 {
+    static BugReporter() => RunState.Track(typeof(BugReporter));
+
     public const string FILE_NAME = "bugReport.txt";
 
     /// <summary>Above this many characters (UTF-16 units) further entries are dropped.</summary>

@@ -3,7 +3,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The build settings asset "BuildConstData": what differs between builds of the game.</summary>
-public partial class BuildConstData
+public class BuildConstData
 {
     /// <summary>The app version number, reported to the game server as "appver".</summary>
     public int version;
@@ -21,8 +21,10 @@ public partial class BuildConstData
 }
 
 /// <summary>Reads the build settings from the resource "BuildConstData" on first use.</summary>
-public static partial class BuildConst
+public static class BuildConst
 {
+    static BuildConst() => RunState.Track(typeof(BuildConst));
+
     /// <summary>The server environment of a build.</summary>
     public enum ENV
     {

@@ -4,7 +4,7 @@ using System.Text;
 namespace Mornavel;
 
 /// <summary>Digests as lowercase hex text, Base64 conversions and URI escaping, over UTF-8.</summary>
-public static partial class Cipher
+public static class Cipher
 {
     /// <summary>The longest piece <see cref="EscapeUriString"/> escapes at once.</summary>
     public const int ESCAPE_PIECE_LENGTH = 32766;

@@ -7,8 +7,10 @@ namespace Mornavel;
 /// The run-wide debug trace: at most <see cref="MAX_CAP"/> characters, the oldest dropped first. It records
 /// only in debug builds; in release builds every writing operation returns at once and reading gives "".
 /// </summary>
-public sealed partial class DebugProgressInfo
+public sealed class DebugProgressInfo
 {
+    static DebugProgressInfo() => RunState.Track(typeof(DebugProgressInfo));
+
     public const int MAX_CAP = 500;
 
     private static DebugProgressInfo? _instance;

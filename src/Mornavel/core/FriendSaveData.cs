@@ -6,8 +6,10 @@ namespace Mornavel;
 /// What the user has already seen of friend requests: incoming requests (true once put on hold) and outgoing
 /// requests (true once accepted and not yet announced), each in the order the ids were added.
 /// </summary>
-public partial class FriendSaveData : SaveBaseData
+public class FriendSaveData : SaveBaseData
 {
+    static FriendSaveData() => RunState.Track(typeof(FriendSaveData));
+
     public const string SAVE_DATA_LABEL = "FRIEND_SAVE_DATA";
     public const string SAVE_DATA_VERSION = "1";
 

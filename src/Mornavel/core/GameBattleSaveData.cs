@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -8,8 +9,10 @@ namespace Mornavel;
 /// the recent opponents and the opponents still to be shown on the result screen. Every change made through
 /// its operations is saved at once (or on request, for the operations with a save flag).
 /// </summary>
-public partial class GameBattleSaveData : SaveBaseData
+public class GameBattleSaveData : SaveBaseData
 {
+    static GameBattleSaveData() => RunState.Track(typeof(GameBattleSaveData));
+
     public const string SAVE_DATA_LABEL = "GAME_BATTLE_SAVE_DATA";
     public const string SAVE_DATA_VERSION = "5";
 

@@ -8,7 +8,7 @@ namespace Mornavel;
 /// counted since the last successful upload. Only the user's own instance is loaded and saved, and only its
 /// deltas are stored ("GAME_COMMON_DATA"). Sums stop at 2147483647.
 /// </summary>
-public partial class GameCommonData : SaveBaseData
+public class GameCommonData : SaveBaseData
 {
     public const string SAVE_DATA_LABEL = "GAME_COMMON_DATA";
     public const string SAVE_DATA_VERSION = "1";
@@ -58,7 +58,7 @@ public partial class GameCommonData : SaveBaseData
     };
 
     /// <summary>Stamp counts by stamp kind, in insertion order.</summary>
-    public partial class StampRecordData
+    public class StampRecordData
     {
         public OrderedDictionary<StampData.StampType, int> dicStampNum = new();
 
@@ -403,8 +403,10 @@ public partial class GameCommonData : SaveBaseData
 }
 
 /// <summary>Play statistics by user id: the user's own (loaded from the store) and those the game server sent for others.</summary>
-public partial class GameCommonDataManager
+public class GameCommonDataManager
 {
+    static GameCommonDataManager() => RunState.Track(typeof(GameCommonDataManager));
+
     private static GameCommonDataManager? _instance;
 
     public static GameCommonDataManager instance => _instance ??= new GameCommonDataManager();

@@ -1,11 +1,14 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
 /// The user's settings: sound and music, vibration, the display choices of the match, the lobbies' last
 /// tabs, the last room password and the side of a dialog's confirming button. Every change is saved at once.
 /// </summary>
-public partial class OptionData : SaveBaseData
+public class OptionData : SaveBaseData
 {
+    static OptionData() => RunState.Track(typeof(OptionData));
+
     public const string SAVE_DATA_LABEL = "OPTION_DATA";
     public const string SAVE_DATA_VERSION = "1";
 

@@ -8,8 +8,10 @@ namespace Mornavel;
 /// launch of another installed app, and further device operations. It lives on its own engine object named
 /// "PluginUtility", kept across scene changes; the native side sends its answers to that name.
 /// </summary>
-public sealed partial class PluginUtility : Component
+public sealed class PluginUtility : Component
 {
+    static PluginUtility() => RunState.Track(typeof(PluginUtility));
+
     /// <summary>The name of the engine object that receives the plugin's answers.</summary>
     public const string OBJECT_NAME = "PluginUtility";
 
@@ -177,7 +179,7 @@ public sealed partial class PluginUtility : Component
 }
 
 /// <summary>Asks the platform to end the app after a delay while it is in the background, and cancels that.</summary>
-public static partial class NativeUtilLib
+public static class NativeUtilLib
 {
     /// <summary>The app ends after <paramref name="seconds"/> unless <see cref="CancelExitDelay"/> comes first.</summary>
     public static void ExitDelay(float seconds) => Utility.exitDelay(seconds);
@@ -190,8 +192,10 @@ public static partial class NativeUtilLib
 /// The game's side of the native picture picker, on its own engine object named "DialogPlugin" that survives
 /// scene changes. One waiting callback at most; the picker's answer ("Finish" or "Cancel") calls it once.
 /// </summary>
-public sealed partial class DialogPlugin : Component
+public sealed class DialogPlugin : Component
 {
+    static DialogPlugin() => RunState.Track(typeof(DialogPlugin));
+
     /// <summary>The name of the engine object that receives the picker's answers.</summary>
     public const string OBJECT_NAME = "DialogPlugin";
 

@@ -13,7 +13,7 @@ namespace Mornavel;
 /// then <see cref="OnInit"/>), then the rest of the record's constructor. The base never loads by itself:
 /// the record's constructor or its owner calls <see cref="Load"/> once.
 /// </remarks>
-public abstract partial class SaveBaseData
+public abstract class SaveBaseData
 {
     public const string SAVE_KEY_VERSION = ".version";
     public const string SAVE_KEY_BODY = ".body";

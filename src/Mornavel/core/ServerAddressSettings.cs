@@ -1,11 +1,14 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
 /// The game server's base address for each build environment (each ends in "/"). Development is the local
 /// game server on loopback, unless the environment variable MORNAVEL_SERVER_URL names another.
 /// </summary>
-public static partial class ServerAddressSettings
+public static class ServerAddressSettings
 {
+    static ServerAddressSettings() => RunState.Track(typeof(ServerAddressSettings));
+
     /// <summary>The environment variable that replaces the development address.</summary>
     public const string SERVER_URL_VARIABLE = "MORNAVEL_SERVER_URL";
 

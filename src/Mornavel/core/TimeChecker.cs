@@ -7,7 +7,7 @@ namespace Mornavel;
 /// scaling). The deadline is <see cref="createTime"/> + <see cref="checkTime"/>; <see cref="checkFlg"/>
 /// disarms the one-time check once an expiry has been reported, or when the countdown was set to 0.
 /// </summary>
-public partial class TimeChecker
+public class TimeChecker
 {
     /// <summary>The clock reading when the countdown was last started.</summary>
     public float createTime { get; set; }

@@ -8,8 +8,10 @@ namespace Mornavel;
 /// at a time, the computer player's icon and the icon of a blocked user. Fetched icons stay in memory and are
 /// dropped when nobody asked for them for an hour; only the own icon is kept in the store ("USER_ICON_CACHE").
 /// </summary>
-public partial class UserIconCache : SaveBaseComponentData
+public class UserIconCache : SaveBaseComponentData
 {
+    static UserIconCache() => RunState.Track(typeof(UserIconCache));
+
     public const string SAVE_DATA_LABEL = "USER_ICON_CACHE";
     public const string SAVE_DATA_VERSION = "1";
     public const string OBJECT_NAME = "UserIconCache";
@@ -24,7 +26,7 @@ public partial class UserIconCache : SaveBaseComponentData
     public const float REQUEST_ICON_INTERVAL = 0.5f;
 
     /// <summary>One cached icon.</summary>
-    public partial class IconData
+    public class IconData
     {
         public string userId = string.Empty;
         public SKBitmap? icon;

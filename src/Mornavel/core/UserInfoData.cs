@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -8,8 +9,10 @@ namespace Mornavel;
 /// takes part in, and the play records and winning streaks per game-type code. The player's own profile is
 /// held by <see cref="UserData"/>; other users' profiles are cached in <see cref="GlobalData"/> for the run.
 /// </summary>
-public partial class UserInfoData
+public class UserInfoData
 {
+    static UserInfoData() => RunState.Track(typeof(UserInfoData));
+
     public const int ICON_VER_INIT = 0;
     public const int NAME_VER_INIT = 0;
 

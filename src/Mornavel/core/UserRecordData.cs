@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The play record of one game-type code: wins, losses, draws, koi-koi calls, mon and points.</summary>
-public partial class UserRecordBaseData
+public class UserRecordBaseData
 {
     /// <summary>The kind of match a record counts.</summary>
     public enum Type
@@ -64,25 +64,25 @@ public partial class UserRecordBaseData
 }
 
 /// <summary>The play record of matches against the computer.</summary>
-public partial class UserRecordOnePlayData : UserRecordBaseData
+public class UserRecordOnePlayData : UserRecordBaseData
 {
     public UserRecordOnePlayData() => type = (int)Type.ONE_PLAY;
 }
 
 /// <summary>The play record of public online matches.</summary>
-public partial class UserRecordOnlinePlayData : UserRecordBaseData
+public class UserRecordOnlinePlayData : UserRecordBaseData
 {
     public UserRecordOnlinePlayData() => type = (int)Type.ONLINE_PLAY;
 }
 
 /// <summary>The play record of password and friend matches.</summary>
-public partial class UserRecordFriendPlayData : UserRecordBaseData
+public class UserRecordFriendPlayData : UserRecordBaseData
 {
     public UserRecordFriendPlayData() => type = (int)Type.FRIEND_PLAY;
 }
 
 /// <summary>The winning streaks of one game-type code.</summary>
-public partial class UserRecordChainWinData
+public class UserRecordChainWinData
 {
     public int gameType { get; set; }
     public int chainWinNum { get; set; }

@@ -14,8 +14,10 @@ namespace Mornavel;
 /// The byte-list codec: <c>ReadByteTo…</c>/<c>WriteByteFrom…</c> over the game server's answer bytes,
 /// strings with a 32-bit length prefix.
 /// </summary>
-public static partial class Util
+public static class Util
 {
+    static Util() => RunState.Track(typeof(Util));
+
     /// <summary>The characters of <see cref="GetRandomString"/>.</summary>
     public const string RANDAM_STRING = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 

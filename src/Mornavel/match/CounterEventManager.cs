@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -5,8 +6,10 @@ namespace Mornavel;
 /// an animation up when it starts and down when it ends, or arms a step outright; the match controller tests
 /// the counters once per frame and runs a step when its count is 0 and it has been armed.
 /// </summary>
-public partial class CounterEventManager
+public class CounterEventManager
 {
+    static CounterEventManager() => RunState.Track(typeof(CounterEventManager));
+
     /// <summary>The steps the match controller waits for.</summary>
     public enum CounterEventType
     {

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>One person in a room: actor number, user id, a left-the-room flag and the member's property table.</summary>
-public partial class GamePlayerData
+public class GamePlayerData
 {
     /// <summary>A member's seat state, stored as the member property PLAYER_STATE ("2").</summary>
     public enum State

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The game server's record of the room the user was last in.</summary>
-public partial class InRoomData
+public class InRoomData
 {
     public const int GAME_TYPE_NONE = 0;
 

@@ -18,7 +18,7 @@ namespace Mornavel;
 /// koikoi.SetView(true, KoiKoiDialog.Type.SELF_KOIKOI, cpuPlayFlg);
 /// </code>
 /// </summary>
-public partial class KoiKoiDialog : Component
+public class KoiKoiDialog : Component
 {
     public enum Type
     {
@@ -92,7 +92,6 @@ public partial class KoiKoiDialog : Component
     public Type viewType { get; private set; }
 
     /// <summary>Counts the appear animation; the buttons take taps only once it is over.</summary>
-    private TimeChecker _showChecker = null!;
 
     public static KoiKoiDialog CreateObject(SceneObject parentObj, bool activeFlg)
     {
@@ -135,7 +134,6 @@ public partial class KoiKoiDialog : Component
         dialog.SetClickActionEnable(true);
 
         timeChecker = TimeChecker.CreateChecker(0f);
-        _showChecker = TimeChecker.CreateChecker(0f);
         SetDepth(10);
     }
 
@@ -163,10 +161,7 @@ public partial class KoiKoiDialog : Component
 
         dicText[TextType.MAIN].SetParam(LP.TEXT, TITLE_LABEL_MSG[type]);
 
-        // The buttons wait for the end of the appear animation, so a tap on the still-growing frame decides nothing.
-        foreach (var b in dicButton.Values) b.SetClickActionEnable(false);
-        if (activeFlg) _showChecker.Set(SHOW_TIME);
-        else _showChecker.Set(0f);
+        foreach (var b in dicButton.Values) b.SetClickActionEnable(activeFlg);
 
         ResetPosition(false);
 
@@ -202,11 +197,6 @@ public partial class KoiKoiDialog : Component
 
     protected override void Update()
     {
-        if (_showChecker.isTimeOver(true))
-        {
-            foreach (var b in dicButton.Values) b.SetClickActionEnable(true);
-        }
-
         // Only the deciding player's own view answers a time-out; a waiting view never decides for someone else.
         if (timeLimitViewer != null && viewType == Type.SELF_KOIKOI && timeLimitViewer.isTimeOver)
         {

@@ -10,7 +10,7 @@ namespace Mornavel;
 /// card.Init(cardInfo, 3, new Vector3(40, 0, 0), new Vector3(0.5f, 0.5f, 1));
 /// </code>
 /// </summary>
-public partial class NGUICardObject : Component
+public class NGUICardObject : Component
 {
     public const string CARD_SP_NAME_BASE = "card";
 

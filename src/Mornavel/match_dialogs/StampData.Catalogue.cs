@@ -79,7 +79,7 @@ public partial class StampData
 /// if (StampDataManager.isPushStamp(type)) ...
 /// </code>
 /// </summary>
-public partial class StampDataManager
+public class StampDataManager
 {
     private static readonly Lazy<StampDataManager> Instance = new(() => new StampDataManager());
 

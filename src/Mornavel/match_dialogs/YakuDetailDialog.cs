@@ -18,7 +18,7 @@ namespace Mornavel;
 /// StartRoutine(detail.Show(0.3f));
 /// </code>
 /// </summary>
-public partial class YakuDetailDialog : Component
+public class YakuDetailDialog : Component
 {
     public const int DIALOG_WIDTH = 640;
     public const int DIALOG_BASE_HEIGHT = 520;

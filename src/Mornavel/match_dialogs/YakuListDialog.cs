@@ -17,7 +17,7 @@ namespace Mornavel;
 /// StartRoutine(list.Show(0.3f));
 /// </code>
 /// </summary>
-public partial class YakuListDialog : Component
+public class YakuListDialog : Component
 {
     public const int DIALOG_WIDTH = 640;
     public const int DIALOG_HEIGHT = 760;
@@ -144,7 +144,7 @@ public partial class YakuListDialog : Component
 }
 
 /// <summary>The scrolling list of the yaku reference: one 200-high row per yaku, no background or frame picture.</summary>
-public partial class YakuListScrollViewer : BaseScrollViewer
+public class YakuListScrollViewer : BaseScrollViewer
 {
     public readonly List<YakuListContainer> containers = new();
 
@@ -218,7 +218,7 @@ public partial class YakuListScrollViewer : BaseScrollViewer
 }
 
 /// <summary>One row of the yaku reference: name, value, description and the first cards that form the yaku.</summary>
-public partial class YakuListContainer : BaseScrollContainer
+public class YakuListContainer : BaseScrollContainer
 {
     public const int SP_BG_HEIGHT = 200;
     public const string LABEL_MON_VALUE_DEFAULT_FORMAT = "({0}文)";

@@ -18,7 +18,7 @@ namespace Mornavel;
 /// if (disconnectDialog.UpdateDisconnect(string.Empty)) return;
 /// </code>
 /// </summary>
-public partial class PhotonErrorDisconnectDialog : Component
+public class PhotonErrorDisconnectDialog : Component
 {
     public const string OBJECT_NAME = "PhotonErrorDisconnectDialog";
     public const int DIALOG_WIDTH = 480;

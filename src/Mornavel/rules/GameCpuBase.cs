@@ -9,7 +9,7 @@ namespace Mornavel;
 /// koi-koi, and how long to wait as if thinking before each decision. The levels derive from this class
 /// and override all six decisions; the building blocks are shared here.
 /// </summary>
-public partial class GameCpuBase
+public class GameCpuBase
 {
     public enum GenderType
     {

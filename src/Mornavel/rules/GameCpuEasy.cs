@@ -3,7 +3,7 @@ using CardType = Mornavel.CardObject.CardType;
 namespace Mornavel;
 
 /// <summary>The easy computer player: plays at random between two simple choices and never stops.</summary>
-public partial class GameCpuEasy : GameCpuBase
+public class GameCpuEasy : GameCpuBase
 {
     public override void Init(GenderType gender, int index)
     {

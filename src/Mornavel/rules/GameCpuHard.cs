@@ -3,7 +3,7 @@ using CardType = Mornavel.CardObject.CardType;
 namespace Mornavel;
 
 /// <summary>The hard computer player: plays for value and weighs koi-koi against the score of the match.</summary>
-public partial class GameCpuHard : GameCpuBase
+public class GameCpuHard : GameCpuBase
 {
     public override void Init(GenderType gender, int index)
     {

@@ -3,7 +3,7 @@ using CardType = Mornavel.CardObject.CardType;
 namespace Mornavel;
 
 /// <summary>The normal computer player: plays for value, and stops once the hand is nearly spent.</summary>
-public partial class GameCpuNormal : GameCpuBase
+public class GameCpuNormal : GameCpuBase
 {
     public override void Init(GenderType gender, int index)
     {

@@ -3,7 +3,7 @@ using PlayerType = Mornavel.GameController.PlayerType;
 namespace Mornavel;
 
 /// <summary>One side's running result over the recorded months of a match.</summary>
-public partial class GameResultData
+public class GameResultData
 {
     /// <summary>The computed result.</summary>
     public Constants.GameResultType gameResultType = Constants.GameResultType.NONE;

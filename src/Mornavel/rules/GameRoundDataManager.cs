@@ -7,7 +7,7 @@ namespace Mornavel;
 /// each side, whether there is a next month, and the round block of the match snapshot. Sides are always
 /// relative to the local client.
 /// </summary>
-public partial class GameRoundDataManager
+public class GameRoundDataManager
 {
     /// <summary>The number of months of the one-round game against the computer.</summary>
     public const int NPC_ROUND_MAX = 1;

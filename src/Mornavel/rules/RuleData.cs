@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>One rule option's setting in a rule set.</summary>
-public partial class RuleData
+public class RuleData
 {
     public Constants.Rule rule;
     public int state;

@@ -8,8 +8,10 @@ namespace Mornavel;
 /// A named rule set: each rule option's state, in the order the options were added. An absent option
 /// reads as state 0. Rule sets travel between clients as the room rule text ("code:state" pairs joined by ",").
 /// </summary>
-public partial class RuleSetData
+public class RuleSetData
 {
+    static RuleSetData() => RunState.Track(typeof(RuleSetData));
+
     /// <summary>Every rule option in ascending code order: the order of the room rule text.</summary>
     public static readonly IReadOnlyList<Constants.Rule> RULE_LIST = new List<Constants.Rule>
     {

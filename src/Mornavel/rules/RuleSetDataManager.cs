@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -6,8 +7,10 @@ namespace Mornavel;
 /// The user's five saved rule sets and the page selected in the editor; the saved record "RULE_SET_DATA".
 /// The set on the selected page is the user's current rule set.
 /// </summary>
-public partial class RuleSetDataManager : SaveBaseData
+public class RuleSetDataManager : SaveBaseData
 {
+    static RuleSetDataManager() => RunState.Track(typeof(RuleSetDataManager));
+
     public const string SAVE_LABEL = "RULE_SET_DATA";
     public const string SAVE_VERSION = "1";
 

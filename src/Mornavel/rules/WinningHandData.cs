@@ -9,7 +9,7 @@ namespace Mornavel;
 /// rule. The static operations evaluate card sets against the yaku table; they keep no state and read
 /// the rule options afresh from the match's rule set on every call.
 /// </summary>
-public partial class WinningHandData
+public class WinningHandData
 {
     /// <summary>The yaku.</summary>
     public YakuType type { get; set; }

@@ -10,7 +10,7 @@ namespace Mornavel;
 /// the two tables are built on first use and shared by every caller, who must not change them. No
 /// state is kept between calls; the rule options are read afresh from the match's rule set each time.
 /// </summary>
-public static partial class YakuManager
+public static class YakuManager
 {
     /// <summary>The yaku, by their fixed numbers.</summary>
     public enum YakuType

@@ -1,11 +1,14 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
 /// The trigger flags the game server has sent in this run (the review prompt and its reward), and whether the
 /// user put the review prompt off. One record for the run, in memory only.
 /// </summary>
-public partial class FlagData
+public class FlagData
 {
+    static FlagData() => RunState.Track(typeof(FlagData));
+
     private static FlagData? _instance;
 
     /// <summary>The one record, created on first use.</summary>

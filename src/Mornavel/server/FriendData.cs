@@ -5,10 +5,10 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>One other user as the friend list knows them: id, name, relation, blocks, friend code and the results between the two.</summary>
-public partial class FriendData
+public class FriendData
 {
     /// <summary>The results of the matches between the two users in one game type.</summary>
-    public partial class FriendRecordData
+    public class FriendRecordData
     {
         public int gameType;
         public int winNum;

@@ -7,8 +7,10 @@ namespace Mornavel;
 /// The user's relations to other users as the game server last sent them: one <see cref="FriendData"/> per other
 /// user, in the order of the last friends section. Kept in memory for the run only.
 /// </summary>
-public partial class FriendDataManager
+public class FriendDataManager
 {
+    static FriendDataManager() => RunState.Track(typeof(FriendDataManager));
+
     private static FriendDataManager? _instance;
 
     /// <summary>The one manager, created on first use with an empty table.</summary>

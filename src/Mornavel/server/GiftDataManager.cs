@@ -1,7 +1,8 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>One gift waiting for the user.</summary>
-public partial class GiftData
+public class GiftData
 {
     public int id = -1;
     public string date = string.Empty;
@@ -27,8 +28,10 @@ public partial class GiftData
 }
 
 /// <summary>The gifts waiting for the user, by id, in the order they were added. One record for the run.</summary>
-public partial class GiftDataManager
+public class GiftDataManager
 {
+    static GiftDataManager() => RunState.Track(typeof(GiftDataManager));
+
     private static GiftDataManager? _instance;
 
     /// <summary>The one record, created on first use.</summary>

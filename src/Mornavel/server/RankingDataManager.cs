@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -6,8 +7,10 @@ namespace Mornavel;
 /// The rankings received from the game server during the run, per selection (category, type, view type): the
 /// user's own standing and the list of rows. Never saved.
 /// </summary>
-public partial class RankingDataManager
+public class RankingDataManager
 {
+    static RankingDataManager() => RunState.Track(typeof(RankingDataManager));
+
     /// <summary>What a ranking is ranked by.</summary>
     public enum RankingCategory
     {
@@ -33,7 +36,7 @@ public partial class RankingDataManager
     }
 
     /// <summary>The user's own standing in a selection.</summary>
-    public partial class MyRankingData
+    public class MyRankingData
     {
         /// <summary>0: not ranked.</summary>
         public int rank;

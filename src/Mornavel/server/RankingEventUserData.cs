@@ -1,11 +1,14 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
 /// The user's entries in ranking events (event id and chosen team) for the current event and the two before it.
 /// One record for the run, in memory only. The current pair is mirrored in the user's own profile.
 /// </summary>
-public partial class RankingEventUserData
+public class RankingEventUserData
 {
+    static RankingEventUserData() => RunState.Track(typeof(RankingEventUserData));
+
     /// <summary>The id of no event and no team.</summary>
     public const int NONE_SET_ID = 0;
 
@@ -114,8 +117,10 @@ public partial class RankingEventUserData
 }
 
 /// <summary>The team ranking of one event and term that was asked for last. One record for the run, in memory only.</summary>
-public partial class RankingEventDataManager
+public class RankingEventDataManager
 {
+    static RankingEventDataManager() => RunState.Track(typeof(RankingEventDataManager));
+
     /// <summary>How the server ranks teams.</summary>
     public enum CalcType
     {

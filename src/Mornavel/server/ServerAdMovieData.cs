@@ -3,8 +3,10 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>Whether the user may watch a rewarded video now. One record for the run, in memory only.</summary>
-public partial class ServerAdMovieData
+public class ServerAdMovieData
 {
+    static ServerAdMovieData() => RunState.Track(typeof(ServerAdMovieData));
+
     private static ServerAdMovieData? _instance;
 
     /// <summary>The one record, created on first use.</summary>

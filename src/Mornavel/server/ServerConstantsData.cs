@@ -5,7 +5,7 @@ namespace Mornavel;
 /// adverts and the two dealer-rule switches. Starts from built-in defaults; each answer's constants block
 /// overwrites the fields it holds. Never saved.
 /// </summary>
-public partial class ServerConstantsData
+public class ServerConstantsData
 {
     /// <summary>The smallest value <see cref="ticketRecoveryMax"/> may take.</summary>
     public const int TICKET_RECOVERY_MAX_UNDER_LIMIT = 1;

@@ -4,8 +4,10 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The events the game server announced, by kind, in the order sent. One table for the run, in memory only.</summary>
-public partial class ServerEventData
+public class ServerEventData
 {
+    static ServerEventData() => RunState.Track(typeof(ServerEventData));
+
     /// <summary>The kinds of event.</summary>
     public enum EventType
     {
@@ -175,8 +177,10 @@ public partial class ServerEventData
 /// The constants of events (for ranking events, the teams with their names), by event kind, set and id.
 /// One table for the run, in memory only.
 /// </summary>
-public partial class ServerEventConstantsData
+public class ServerEventConstantsData
 {
+    static ServerEventConstantsData() => RunState.Track(typeof(ServerEventConstantsData));
+
     /// <summary>One constant.</summary>
     public partial class EventData
     {

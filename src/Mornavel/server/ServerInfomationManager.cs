@@ -1,7 +1,8 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>One news item (to everyone) or personal notice (to this user).</summary>
-public partial class ServerInfomationData
+public class ServerInfomationData
 {
     public enum InfoType
     {
@@ -35,8 +36,10 @@ public partial class ServerInfomationData
 /// The news and personal notices not yet shown, and those shown in this run and not yet reported as read.
 /// One record for the run, in memory only.
 /// </summary>
-public partial class ServerInfomationManager
+public class ServerInfomationManager
 {
+    static ServerInfomationManager() => RunState.Track(typeof(ServerInfomationManager));
+
     private static ServerInfomationManager? _instance;
 
     /// <summary>The one record, created on first use.</summary>

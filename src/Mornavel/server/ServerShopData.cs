@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>One article of the life shop as the game server offers it.</summary>
-public partial class ServerShopData
+public class ServerShopData
 {
     /// <summary>The server's article id.</summary>
     public int articleId;

@@ -6,8 +6,10 @@ namespace Mornavel;
 /// Fetches other users' play records in the background, one user at a time, for views that ask again and again
 /// until the records are there. The answer's play-record section fills the user's profile; this only sends.
 /// </summary>
-public partial class UserRecordDataGetConnector : Component
+public class UserRecordDataGetConnector : Component
 {
+    static UserRecordDataGetConnector() => RunState.Track(typeof(UserRecordDataGetConnector));
+
     public const string OBJECT_NAME = "UserRecordDataGetConnector";
 
     private static UserRecordDataGetConnector? _instance;

@@ -7,7 +7,7 @@ namespace Mornavel;
 /// The user's lives as the last answer that carried them said, and the local count-up of lives that recover over
 /// time between answers. Held by the user's own record; in memory only.
 /// </summary>
-public partial class UserTicketData
+public class UserTicketData
 {
     /// <summary>Lives held.</summary>
     public int hasTicketNum = 0;

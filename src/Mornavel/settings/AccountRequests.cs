@@ -4,7 +4,7 @@ namespace Mornavel;
 /// The own-name change with the game server (request CHANGE_NAME): whether a change is allowed today, the request's
 /// form, the message for each refusal, and what a success stores.
 /// </summary>
-public static partial class UserNameChangeRequest
+public static class UserNameChangeRequest
 {
     public const string ERROR_NAME_EMPTY_MSG = "名前を入力してください。\n\n絵文字などは使用出来ないため\n入力した文字から削除されます。";
     public const string ERROR_NAME_OVER_MSG = "入力した名前が文字数オーバーだったため\n設定出来ませんでした。\n別の名前を入力してください。";
@@ -54,7 +54,7 @@ public static partial class UserNameChangeRequest
 /// The account transfer with the game server (request EXEC_INHERIT) and the customer-code mail. The code is a
 /// secret: it goes only into the request's masked "code" field and into the mail the user composes.
 /// </summary>
-public static partial class AccountTransferRequest
+public static class AccountTransferRequest
 {
     public const string SUCCESS_MSG = "引き継ぎに成功しました。\n\nアプリを再起動して下さい。";
     public const string ERROR_USED_INHERIT_CODE_MSG = "既に使用されているため\n正常に引き継げませんでした。";

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>A row of a rule-set dialog (the row kinds and the base's parameter keys).</summary>
-public partial class CommonNGUIRuleSetBaseContainer
+public class CommonNGUIRuleSetBaseContainer
 {
     /// <summary>Which kind of row.</summary>
     public enum Type

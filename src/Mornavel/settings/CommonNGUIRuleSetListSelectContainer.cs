@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>A choice row of a rule-set dialog (its parameter keys).</summary>
-public partial class CommonNGUIRuleSetListSelectContainer
+public class CommonNGUIRuleSetListSelectContainer
 {
     /// <summary>Row parameter keys of a choice row.</summary>
     public enum ParamType

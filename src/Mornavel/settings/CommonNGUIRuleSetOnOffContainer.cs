@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>An on/off row of a rule-set dialog (its parameter keys).</summary>
-public partial class CommonNGUIRuleSetOnOffContainer
+public class CommonNGUIRuleSetOnOffContainer
 {
     /// <summary>Row parameter keys of an on/off row.</summary>
     public enum ParamType

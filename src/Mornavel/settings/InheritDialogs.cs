@@ -5,7 +5,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The account-transfer menu of the options screen: help page, show my code, enter a code, back.</summary>
-public partial class NGUIInheritSelectDialog : Component
+public class NGUIInheritSelectDialog : Component
 {
     public const int DIALOG_WIDTH = 400;
     public const int DIALOG_HEIGHT = 440;
@@ -63,7 +63,7 @@ public partial class NGUIInheritSelectDialog : Component
 /// Shows the own customer code and user name, can put both into a mail and, when given a transfer action, offers
 /// the way to enter another account's code. The code is a secret: it is shown, never logged.
 /// </summary>
-public partial class NGUIInheritCodeDialog : Component
+public class NGUIInheritCodeDialog : Component
 {
     public const int DIALOG_WIDTH = 560;
     public const int DIALOG_HEIGHT = 600;
@@ -209,7 +209,7 @@ public partial class NGUIInheritCodeDialog : Component
 }
 
 /// <summary>Where the code and the user name of the account to take over are typed (code at most 16, name at most 8 characters).</summary>
-public partial class NGUIInheritInputDialog : Component
+public class NGUIInheritInputDialog : Component
 {
     public const int DIALOG_WIDTH = 500;
     public const int DIALOG_HEIGHT = 560;
@@ -344,7 +344,7 @@ public partial class NGUIInheritInputDialog : Component
 }
 
 /// <summary>An empty customer-code dialog kept for completeness; no screen creates it.</summary>
-public partial class CommonNGUIInheritCodeDialog : Component
+public class CommonNGUIInheritCodeDialog : Component
 {
     public const int DIALOG_WIDTH = 600;
     public const int DIALOG_HEIGHT = 480;

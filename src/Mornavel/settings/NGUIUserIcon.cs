@@ -10,7 +10,7 @@ namespace Mornavel;
 /// that follow its depth, colour and fades. While the default icon stands in for a picture that may still arrive,
 /// it asks the cache again once a second. Taps report the user id.
 /// </summary>
-public partial class NGUIUserIcon : Component
+public class NGUIUserIcon : Component
 {
     public enum FrameType
     {

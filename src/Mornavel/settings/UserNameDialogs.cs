@@ -5,7 +5,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The one-line field of the own user name (options row, title panel, first registration).</summary>
-public partial class NGUIUserNameInput : Component
+public class NGUIUserNameInput : Component
 {
     public const int FIELD_WIDTH = 300;
     public const int FIELD_HEIGHT = 45;
@@ -95,7 +95,7 @@ public partial class NGUIUserNameInput : Component
 }
 
 /// <summary>The yes/no question before a name is registered or changed; its sides are fixed (OK left).</summary>
-public partial class NGUIUserNameChangeConfirmDialog : Component
+public class NGUIUserNameChangeConfirmDialog : Component
 {
     public const string LABEL_INIT_SET_TEXT = "{0}\nで名前登録を行います。\n\nよろしいでしょうか？";
     public const string LABEL_ONE_DAY_TEXT = "名前の変更は\n1日1回までです。\n\n変更してもよろしいでしょうか？";
@@ -158,7 +158,7 @@ public partial class NGUIUserNameChangeConfirmDialog : Component
 }
 
 /// <summary>The notice shown once after the game server replaced the own name.</summary>
-public partial class CommonNGUIUserNameNgDialog : Component
+public class CommonNGUIUserNameNgDialog : Component
 {
     public const float BUTTON_SCALE = 0.8f;
     public static readonly Vector3 BUTTON_CLOSE_POS = new(0, -175, 0);
@@ -198,7 +198,7 @@ public partial class CommonNGUIUserNameNgDialog : Component
 }
 
 /// <summary>The notice shown once after the game server stopped showing the own icon.</summary>
-public partial class CommonNGUIUserIconNgDialog : Component
+public class CommonNGUIUserIconNgDialog : Component
 {
     public const float BUTTON_SCALE = 0.8f;
     public static readonly Vector3 BUTTON_HELP_POS = new(0, -70, 0);

@@ -10,8 +10,10 @@ namespace Mornavel;
 /// callback as (result, product id, the store's purchase text). It lives on the surviving engine object
 /// "InAppPurchase", to which the billing sends its answers by method name.
 /// </summary>
-public partial class InAppPurchase : Component
+public class InAppPurchase : Component
 {
+    static InAppPurchase() => RunState.Track(typeof(InAppPurchase));
+
     /// <summary>The name of the engine object that receives the billing's answers.</summary>
     public const string INSTANCE_NAME = "InAppPurchase";
 
@@ -26,7 +28,7 @@ public partial class InAppPurchase : Component
     public delegate void OnPurchasedDelegate(Result result, string id, string receipt);
 
     /// <summary>One purchase as the store reports it: the outer text with "purchaseInfo" (JSON text) and "signature".</summary>
-    public partial class Purchase
+    public class Purchase
     {
         public string mOriginalRecipt = string.Empty;
         public string mOriginalJson = string.Empty;

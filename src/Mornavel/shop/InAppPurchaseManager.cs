@@ -11,8 +11,10 @@ namespace Mornavel;
 /// while <see cref="connecting"/> is true, then show <see cref="errorMsg"/> when <see cref="errorFlg"/> is set,
 /// else <see cref="successMsg"/>.
 /// </summary>
-public partial class InAppPurchaseManager : Component
+public class InAppPurchaseManager : Component
 {
+    static InAppPurchaseManager() => RunState.Track(typeof(InAppPurchaseManager));
+
     public const string OBJECT_NAME = "InAppPurchaseManager";
 
     public const string MSG_ERROR = "エラーが発生しました。";
@@ -206,7 +208,14 @@ public partial class InAppPurchaseManager : Component
             return;
         }
         purchaseTransactionId = record.transactionId;
-        record.receipt = receipt;
+        if (record.receipt != receipt)
+        {
+            // The store has taken the money: from here on the receipt is the only proof of the payment, and the
+            // store stops reporting the purchase once it is consumed. Keep it on disk until the game server has
+            // finished the purchase, so a stop at any later moment is finished at the next start.
+            record.receipt = receipt;
+            PurchaseRecordManager.instance.Save();
+        }
         StartRoutine(CompleteRoutine(result, code, record));
     }
 

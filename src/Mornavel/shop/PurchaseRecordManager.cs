@@ -6,13 +6,15 @@ namespace Mornavel;
 /// The saved purchase records of the shop: per store transaction id, the shop article that was prepared on
 /// the game server and, once the store has answered, its receipt. The purchase flow saves the record.
 /// </summary>
-public partial class PurchaseRecordManager : SaveBaseData
+public class PurchaseRecordManager : SaveBaseData
 {
+    static PurchaseRecordManager() => RunState.Track(typeof(PurchaseRecordManager));
+
     public const string SAVE_DATA_LABEL = "PURCHASE_RECORD_MANAGER";
     public const string SAVE_DATA_VERSION = "1";
 
     /// <summary>One purchase between the game server's prepare and finish.</summary>
-    public partial class PurchaseRecord
+    public class PurchaseRecord
     {
         public int articleId;
         public string transactionId = string.Empty;
@@ -144,13 +146,25 @@ public partial class PurchaseRecordManager : SaveBaseData
         if (debug) DebugProgressInfo.instance.AppendLine("=== PurchaseRecordManager ReadResponce ===", false);
         if (readSize < size)
         {
-            var start = readIndex;
-            var transactionId = Util.ReadByteToString(data, ref readIndex);
-            var consumed = readIndex - start;
-            readSize += consumed;
-            Add(new PurchaseRecord(articleId, transactionId, string.Empty, string.Empty));
-            // The transaction id is kept out of the trace, like the "trid" form field.
-            if (debug) DebugProgressInfo.instance.AppendLine("transactionId:*** readSize:" + consumed, false);
+            // The text must lie inside this section: a length that reaches past the section's end would read the
+            // next section's bytes as a transaction id, and the flow would then charge the user against it.
+            var sectionEnd = Math.Min(data.Count, readIndex + (size - readSize));
+            var at = readIndex;
+            var length = sectionEnd - at >= 4 ? Util.ReadByteToInt(data, ref at) : -1;
+            if (length < 0 || length > sectionEnd - at)
+            {
+                EngineLog.LogError("PurchaseRecordManager: the prepared purchase does not fit its answer section; no record added");
+            }
+            else
+            {
+                var start = readIndex;
+                var transactionId = Util.ReadByteToString(data, ref readIndex);
+                var consumed = readIndex - start;
+                readSize += consumed;
+                Add(new PurchaseRecord(articleId, transactionId, string.Empty, string.Empty));
+                // The transaction id is kept out of the trace, like the "trid" form field.
+                if (debug) DebugProgressInfo.instance.AppendLine("transactionId:*** readSize:" + consumed, false);
+            }
         }
         if (debug) DebugProgressInfo.instance.AppendLine("size:" + size + " readSize:" + readSize, false);
         readIndex += size - readSize;

@@ -6,7 +6,7 @@ namespace Mornavel;
 /// The store of the card pictures every card of a match takes its sprites from: the 48 faces, "card_back"
 /// and "card_cosle" of the atlas "GameCards". One per match scene.
 /// </summary>
-public partial class CardSpriteManager : Component
+public class CardSpriteManager : Component
 {
     /// <summary>The card pictures.</summary>
     public List<AtlasSprite> sprites = new();

@@ -165,10 +165,17 @@ public partial class DeckCardViewer : Component
         cardObj.SetHitEnable(false);
         _cards.Add(cardObj);
 
-        var started = false;
-        if (tweenFlg) AddCardTween(cardObj, duration, delay, ref started);
-        if (started) return;
+        if (tweenFlg && StartAddCardTween(cardObj, duration, delay)) return;
+        PlaceOnDeck(cardObj);
+    }
 
+    /// <summary>
+    /// Sets the card face down at the deck's own place, scale and layer (order: the deck size now), with any
+    /// running tween stopped; a flight still counted for the card is released first.
+    /// </summary>
+    private void PlaceOnDeck(CardObject cardObj)
+    {
+        ReleasePendingDeal(cardObj);
         cardObj.SceneObject.GetComponent<MyTween>()?.Clear();
         cardObj.Transform.LocalPosition = Vector3.Zero;
         var scale = CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_S];
@@ -183,9 +190,6 @@ public partial class DeckCardViewer : Component
     {
         foreach (var card in _cards) card.SetTmpHitDisable(setFlg);
     }
-
-    /// <summary>The flight of a card onto the deck; sets <paramref name="started"/> when it runs. Without it the card is placed at once.</summary>
-    partial void AddCardTween(CardObject cardObj, float duration, float delay, ref bool started);
 
     // ---------------------------------------------------------------- random source
 

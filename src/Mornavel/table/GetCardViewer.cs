@@ -12,8 +12,10 @@ namespace Mornavel;
 /// or shifts a row is counted in <see cref="CounterEventType.GAME_CHECK_WINNING_HAND"/>, so the yaku are
 /// evaluated only once the pile has settled.
 /// </summary>
-public partial class GetCardViewer : Component
+public class GetCardViewer : Component
 {
+    static GetCardViewer() => RunState.Track(typeof(GetCardViewer));
+
     /// <summary>The step between the cards of a row that is not squeezed (106 × 0.6).</summary>
     public static float BASE_OFFSET_POS_X = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
 
@@ -279,11 +281,14 @@ public partial class GetCardViewer : Component
     }
 
     /// <summary>The captured piles section: player 2's pile, then player 1's; nothing for a local user who is neither player nor spectator.</summary>
-    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer)
+    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer) =>
+        WriteSendData(w, dicGetCardViewer, TableSeatView.FromRoom());
+
+    /// <summary>The same, for a local user sitting as <paramref name="seat"/> says.</summary>
+    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer, TableSeatView seat)
     {
         ArgumentNullException.ThrowIfNull(w);
         ArgumentNullException.ThrowIfNull(dicGetCardViewer);
-        var seat = TableSeatView.current();
         if (!seat.takesSnapshot) return;
         var p2 = seat.player2Type;
         dicGetCardViewer[p2].WriteSendData(w);
@@ -295,11 +300,14 @@ public partial class GetCardViewer : Component
     /// before any pile changes: one that is not well formed raises <see cref="InvalidDataException"/> and
     /// changes nothing.
     /// </summary>
-    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer)
+    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer) =>
+        ReadSendData(r, dicGetCardViewer, TableSeatView.FromRoom());
+
+    /// <summary>The same, for a local user sitting as <paramref name="seat"/> says.</summary>
+    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer, TableSeatView seat)
     {
         ArgumentNullException.ThrowIfNull(r);
         ArgumentNullException.ThrowIfNull(dicGetCardViewer);
-        var seat = TableSeatView.current();
         if (!seat.takesSnapshot) return;
         var p2Ids = TableCardSection.ReadIds(r, SectionName);
         var p1Ids = TableCardSection.ReadIds(r, SectionName);

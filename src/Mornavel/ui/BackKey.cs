@@ -3,7 +3,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The hardware back key (Escape on the desktop): when it is released and <see cref="exitFlg"/> is on, <see cref="onBack"/> runs.</summary>
-public partial class BackKey : Component
+public class BackKey : Component
 {
     public bool exitFlg;
 

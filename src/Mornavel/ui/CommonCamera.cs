@@ -10,7 +10,7 @@ namespace Mornavel;
 /// Without <see cref="fixWidthFlg"/> a screen wider than 2:3 keeps the height at 960 and shows more width;
 /// otherwise the width stays 640 and the height follows the screen (not truncated).
 /// </summary>
-public partial class CommonCamera : Component
+public class CommonCamera : Component
 {
     public const float spriteBaseSize = 1f;
 

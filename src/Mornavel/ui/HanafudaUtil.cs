@@ -4,7 +4,7 @@ using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>Small tools of the screens: atlases by name, the topmost card-table object under a point, touch areas on and off.</summary>
-public static partial class HanafudaUtil
+public static class HanafudaUtil
 {
     /// <summary>The sprite atlas stored under "Sprites/Atlas/" + name, or null (logged) when there is none.</summary>
     public static SpriteAtlas? LoadResourceAtlas(string atlasName) =>

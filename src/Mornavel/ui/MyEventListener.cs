@@ -14,7 +14,7 @@ namespace Mornavel;
 /// </code>
 /// Only click, up, release, hover and drag are raised by the dispatch.
 /// </summary>
-public partial class MyEventListener : Component
+public class MyEventListener : Component
 {
     /// <summary>Free for the owner.</summary>
     public object? parameter;

@@ -14,7 +14,7 @@ namespace Mornavel;
 /// fade.Fade(0f, 0.3f, 0f);   // reveals the screen
 /// </code>
 /// </summary>
-public partial class NGUIFadeObject : Component
+public class NGUIFadeObject : Component
 {
     public enum State
     {
@@ -104,7 +104,7 @@ public partial class NGUIFadeObject : Component
 /// The plain-sprite twin of <see cref="NGUIFadeObject"/> on the card table: a sprite on the sorting layer
 /// "Fade" over the whole visible canvas with a 2D touch area, so the card hit test finds it above every card.
 /// </summary>
-public partial class FadeObject : Component
+public class FadeObject : Component
 {
     public enum State
     {

@@ -8,7 +8,7 @@ namespace Mornavel;
 /// The looping loading sign of the transition scene: a row of letters (plain sprites) that fade in one after
 /// the other, stand, and fade out together; with <see cref="loopFlg"/> it starts over.
 /// </summary>
-public partial class NowLoadingObject : Component
+public class NowLoadingObject : Component
 {
     public const float SHOW_FADE_DURATION = 0.5f;
     public const float SHOW_FADE_DELAY = 0.1f;

@@ -11,7 +11,7 @@ namespace Mornavel;
 /// </code>
 /// The count is used up by the shake, so every shake is prepared by <see cref="Add"/>.
 /// </summary>
-public partial class ShakeTween : Component
+public class ShakeTween : Component
 {
     public enum ShakeType
     {

@@ -14,8 +14,10 @@ namespace Mornavel;
 /// SoundManager.instance.StopBgm(0.3f);
 /// </code>
 /// </summary>
-public partial class SoundManager : Component
+public class SoundManager : Component
 {
+    static SoundManager() => RunState.Track(typeof(SoundManager));
+
     public enum Category
     {
         NONE = 0,
@@ -481,8 +483,10 @@ public partial class SoundManager : Component
 }
 
 /// <summary>One short vibration when the vibration option is on. The desktop has no motor: each vibration is counted.</summary>
-public static partial class VibrationManager
+public static class VibrationManager
 {
+    static VibrationManager() => RunState.Track(typeof(VibrationManager));
+
     private static int _count;
 
     /// <summary>Vibrations made in this run.</summary>

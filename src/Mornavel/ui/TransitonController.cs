@@ -9,8 +9,10 @@ namespace Mornavel;
 /// cache, the title background's month, unused resources, a full collection), optionally shows an
 /// interstitial advert, and then loads the next scene.
 /// </summary>
-public partial class TransitonController : Component
+public class TransitonController : Component
 {
+    static TransitonController() => RunState.Track(typeof(TransitonController));
+
     public const string SCENE_NAME = "Transition";
     public const string LOG_TAG = "TRANSITION_SCENE_TAG";
     public const int LOG_MAX = 10;

@@ -6,7 +6,7 @@ namespace Mornavel;
 /// Start-up of the game's drawing and sound: the object layers, the sorting layers of the card table in
 /// their drawing order, and the pictures and sounds by their resource names. Safe to call more than once.
 /// </summary>
-public static partial class UiSetup
+public static class UiSetup
 {
     /// <summary>Numbers of the object layers (for the screens' SetLayer calls by number).</summary>
     public const int LAYER_DEFAULT = 0;
@@ -17,6 +17,8 @@ public static partial class UiSetup
 
     public static void Install()
     {
+        // A picture, sound or resource name that resolves to nothing is a fault: it reaches the error log.
+        EngineResources.MissLogType = LogType.Error;
         ObjectLayers.Define(Constants.LAYER_NAME_NGUI, LAYER_NGUI);
         ObjectLayers.Define(Constants.LAYER_NAME_ON_NGUI_MAIN, LAYER_ON_NGUI_MAIN);
         ObjectLayers.Define(Constants.LAYER_NAME_ON_NGUI, LAYER_ON_NGUI);
@@ -37,7 +39,7 @@ public static partial class UiSetup
 /// var panel = SceneCameras.CreatePanel(cams.Root, "Panel", Constants.LAYER_NAME_NGUI, depth: 0);
 /// </code>
 /// </summary>
-public sealed partial class SceneCameras
+public sealed class SceneCameras
 {
     public required SceneObject Root { get; init; }
     public required UIRoot UIRoot { get; init; }

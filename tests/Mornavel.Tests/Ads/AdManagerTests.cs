@@ -139,9 +139,24 @@ public sealed class AdManagerTests : AdTestBase
 
         manager.EnqueueEvent(() => manager.EnqueueEvent(() => ranOn.Add(-1)));   // queued during the drain
         Host.RunFrames(1);
+        Assert.Equal(1000, ranOn.Count);                 // the action queued by the drain waits a frame
+        Assert.Equal(1, manager.pendingEventCount);
+        Host.RunFrames(1);
         Assert.Equal(1001, ranOn.Count);
         Assert.All(ranOn.Where(id => id != -1), id => Assert.Equal(frameThread, id));
         Assert.Equal(0, manager.pendingEventCount);
+    }
+
+    [Fact]
+    public void AnActionThatAlwaysRequeuesItselfRunsOncePerFrame()
+    {
+        var manager = AdManager.instance;
+        var runs = 0;
+        void Again() { runs++; manager.EnqueueEvent(Again); }
+        manager.EnqueueEvent(Again);
+        Host.RunFrames(5);
+        Assert.Equal(5, runs);
+        Assert.Equal(1, manager.pendingEventCount);
     }
 
     [Fact]

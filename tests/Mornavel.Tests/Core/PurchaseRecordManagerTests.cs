@@ -25,7 +25,7 @@ public class PurchaseRecordManagerTests : CoreTestBase
     // article, section bytes (2 bytes before it), declared size, expected position after, added?
     [InlineData(5, "TR-1", "", 8, true)]
     [InlineData(5, "TR-1", "AABBCC", 11, true)]     // unknown tail is skipped
-    [InlineData(5, "TR-1", "", 5, true)]            // over-read: back to the declared end
+    [InlineData(5, "TR-1", "", 5, false)]           // the text runs past the section: not taken, back to the declared end
     [InlineData(0, "TR-1", "", 8, false)]           // no article
     [InlineData(-2, "TR-1", "", 8, false)]
     [InlineData(5, "", "", 4, false)]               // no transaction id
@@ -66,12 +66,13 @@ public class PurchaseRecordManagerTests : CoreTestBase
     }
 
     [Fact]
-    public void ATransactionIdThatRunsPastTheAnswerIsARangeError()
+    public void ATransactionIdThatRunsPastTheAnswerAddsNothing()
     {
         var data = new List<byte>(Convert.FromHexString("100000004142"));
         int readSize = 0, readIndex = 0;
-        Assert.Throws<ArgumentOutOfRangeException>(() => Purchases.ReadResponce(1, data, 6, ref readSize, ref readIndex));
+        Purchases.ReadResponce(1, data, 6, ref readSize, ref readIndex);
         Assert.Empty(Purchases.GetPurchaseRecordList());
+        Assert.Equal((6, 6), (readSize, readIndex));
     }
 
     [Fact]

@@ -63,18 +63,16 @@ public class KoiKoiDialogTests : UiKitTestBase
     [Theory]
     [InlineData(BT.KOIKOI, -110f, "koikoi")]
     [InlineData(BT.AGARI, 110f, "agari")]
-    public void ButtonsKeepTheirSidesAndTakeTapsOnlyAfterTheAppearance(BT button, float x, string call)
+    public void ButtonsKeepTheirSidesAndTakeTheFirstTapFromTheMomentTheyAreShown(BT button, float x, string call)
     {
         var d = Open(KT.SELF_KOIKOI);
         Assert.Equal(new Vector3(x, -110, 0), d.dicButton[button].Transform.LocalPosition);
 
-        // Near the end of the appearance the frame is almost full size, but the buttons still ignore taps.
+        // While the frame is still growing the buttons already answer; the pressed one then disables itself.
         Host.RunSeconds(0.2);
         Tap(x, -110);
-        Assert.Empty(_calls);
-
+        Assert.Equal(new[] { call }, _calls);
         Host.RunSeconds(0.2);
-        Tap(x, -110);
         Tap(x, -110);
         Assert.Equal(new[] { call }, _calls);
         Assert.Equal(new[] { SelectClip }, Sounds());

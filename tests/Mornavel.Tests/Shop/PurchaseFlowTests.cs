@@ -154,6 +154,58 @@ public class PurchaseFlowTests : ShopTestBase
         Assert.Empty(TestStore.Charged);
     }
 
+    [Fact]
+    public void APreparedPurchaseWhoseTextRunsPastItsSectionAddsNoRecordAndBuysNothing()
+    {
+        // Section 7 declares 6 bytes, but its text claims 12: the 6 missing bytes would come from the news
+        // section that follows and make up a transaction id.
+        var overrun = Bytes.New().I32(12).Raw("TR-1"u8.ToArray());
+        Transport.Enqueue(FakeHttpAnswer.Ok(Answer.Success().Section(7, overrun).Section(11, Bytes.New().Str("xyzzy!")).ToArray()));
+
+        Buy(Life03);
+
+        Assert.Equal((true, InAppPurchaseManager.MSG_ERROR), (Manager.errorFlg, Manager.errorMsg));
+        Assert.Empty(Records.GetPurchaseRecordList());
+        Assert.Empty(TestStore.Charged);
+        Assert.Contains(Logged, text => text.Contains("does not fit its answer section", StringComparison.Ordinal));
+    }
+
+    /// <summary>How the app goes away after the store has consumed the purchase.</summary>
+    public enum StopAfterConsume { WhileFinishRuns, AfterFinishFailedOnTheWire, AfterFinishAnswered211 }
+
+    [Theory]
+    [InlineData(StopAfterConsume.WhileFinishRuns)]
+    [InlineData(StopAfterConsume.AfterFinishFailedOnTheWire)]
+    [InlineData(StopAfterConsume.AfterFinishAnswered211)]
+    public void OnceConsumedTheReceiptIsOnDiskUntilTheFinishSucceeds(StopAfterConsume stop)
+    {
+        Transport.Enqueue(Prepared("TR-1"));
+        switch (stop)
+        {
+            case StopAfterConsume.WhileFinishRuns:
+                Transport.Enqueue(FakeHttpAnswer.Hang());
+                Manager.ConnectPurchase(Life03);
+                Host.RunFrames(30);
+                Assert.True(Manager.connecting);
+                break;
+            case StopAfterConsume.AfterFinishFailedOnTheWire:
+                Transport.Enqueue(FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail());
+                Buy(Life03);
+                Assert.Equal(ConnectObject.ResponseCode.ERROR_COMMON, Manager.responseCode);
+                break;
+            case StopAfterConsume.AfterFinishAnswered211:
+                Transport.Enqueue(Finished(211));
+                Buy(Life03);
+                break;
+        }
+        Assert.Equal(["life03"], TestStore.Consumed); // the store will never report this purchase again
+
+        // What the next start reads: the record with the very receipt the store gave, ready to be finished.
+        var saved = Assert.Single(SavedRecords());
+        Assert.Equal(("TR-1", 3), (saved.transactionId, saved.articleId));
+        Assert.Equal("life03", new InAppPurchase.Purchase(saved.receipt).getSku());
+    }
+
     [Theory]
     // finish code, error, record kept with its receipt
     [InlineData(206, false, false)]

@@ -12,7 +12,7 @@ namespace Mornavel;
 /// var view = BugReporterView.CreateObject(panelObj, MyBugReporterManager.instance.bugReporter, 50);
 /// </code>
 /// </summary>
-public partial class BugReporterView : Component
+public class BugReporterView : Component
 {
     public const string SEND_TEXT = "送信";
     public const string CANCEL_TEXT = "キャンセル";

@@ -7,7 +7,7 @@ namespace Mornavel;
 /// A floating text label of the debug builds (the match screen shows its controller's state, the room state and
 /// the stored point totals with them). A release build never shows it: the object stays hidden.
 /// </summary>
-public partial class DebugLabel : Component
+public class DebugLabel : Component
 {
     public enum ParamType
     {

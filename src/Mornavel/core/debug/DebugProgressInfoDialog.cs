@@ -13,7 +13,7 @@ namespace Mornavel;
 /// trace.Open();
 /// </code>
 /// </summary>
-public partial class DebugProgressInfoDialog : Component
+public class DebugProgressInfoDialog : Component
 {
     public const string MAIL_SUBJECT = "【Mornavel】DebugProgressInfoDialog";
     public const string SEND_TEXT = "送信";

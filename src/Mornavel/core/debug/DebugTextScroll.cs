@@ -7,7 +7,7 @@ namespace Mornavel;
 /// A scrolling block of plain text for the debug displays: a clipping panel with a vertical scroll view, one
 /// label anchored at its top whose height follows the text (dragging it scrolls), and a scroll bar at the right.
 /// </summary>
-public sealed partial class DebugTextScroll : Component
+public sealed class DebugTextScroll : Component
 {
     public UIPanel panel = null!;
     public UIScrollView scrollView = null!;

@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The tab row of the friend lobby's room list.</summary>
-public partial class FriendLobbyTabViewer
+public class FriendLobbyTabViewer
 {
     /// <summary>The friend lobby tabs; the numbers are stored in the options record.</summary>
     public enum TabType

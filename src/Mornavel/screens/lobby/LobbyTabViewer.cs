@@ -1,7 +1,7 @@
 namespace Mornavel;
 
 /// <summary>The tab row of the public lobby's room list.</summary>
-public partial class LobbyTabViewer
+public class LobbyTabViewer
 {
     /// <summary>The lobby tabs; the numbers are stored in the options record.</summary>
     public enum TabType

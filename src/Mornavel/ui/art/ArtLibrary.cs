@@ -5,11 +5,11 @@ namespace Mornavel;
 /// <summary>
 /// Every picture of the game, drawn in code. Atlases are built on first use by one function each (the
 /// table below); stand-alone sprites (backgrounds) by path. A name with no art gives a visible magenta
-/// placeholder and one warning in the log, never a blank.
+/// placeholder and one report of the miss in the log (an error in the program), never a blank.
 /// To add an atlas: write a function that returns a <see cref="SpriteAtlas"/> and add it to
 /// <see cref="AtlasBuilders"/> (or call <see cref="RegisterAtlas"/> at start-up).
 /// </summary>
-public static partial class ArtLibrary
+public static class ArtLibrary
 {
     /// <summary>Where the widget toolkit looks atlases up by name.</summary>
     public const string AtlasResourcePath = "Sprites/Atlas/";
@@ -35,6 +35,7 @@ public static partial class ArtLibrary
         [StampArt.AtlasName] = StampArt.BuildAtlas,
         [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
         [MatchResultArt.AtlasName] = MatchResultArt.BuildAtlas,
+        [TableArt.GameAtlasName] = TableArt.BuildGameAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>
@@ -195,6 +196,6 @@ public static partial class ArtLibrary
         {
             if (!Reported.Add(key)) return;
         }
-        EngineLog.LogWarning(message);
+        EngineResources.ReportMiss(message);
     }
 }

@@ -8,7 +8,7 @@ namespace Mornavel;
 /// A developer scene for review and for the window tests: a confirm dialog with its confirm and back buttons,
 /// shown at once over a plain table. <see cref="CheckFrame"/> finds its parts at known pixels.
 /// </summary>
-public static partial class ConfirmDialogScene
+public static class ConfirmDialogScene
 {
     public const string SceneName = "WindowConfirmDialog";
     public const string Message = "部屋から退出しますか？";

@@ -7,7 +7,7 @@ namespace Mornavel;
 /// The plain start scene the program opens on until the start-up screens exist: this month's title
 /// background, the game's name, the title music; the back key (Escape) ends the program.
 /// </summary>
-public static partial class StartScene
+public static class StartScene
 {
     public const string SceneName = "Start";
     public const string TitleText = "花札 こいこい";
@@ -52,7 +52,7 @@ public static partial class StartScene
 }
 
 /// <summary>Keeps a widget covering the whole visible canvas at its picture's aspect (a background).</summary>
-public partial class UICanvasCover : Component
+public class UICanvasCover : Component
 {
     protected override void Update() => Cover();
 

@@ -1,0 +1,20 @@
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// Every scene the game can load, registered in one list. The program calls <see cref="RegisterAll"/> before its
+/// first load; headless tests call it to reach any scene by name. A new screen adds its scene here.
+/// </summary>
+public static class GameScenes
+{
+    /// <summary>Registers (or re-registers) the builder of every scene.</summary>
+    public static void RegisterAll()
+    {
+        StartScene.Register();
+        ShowcaseScene.Register();
+        TransitonController.RegisterScene();
+        ConfirmDialogScene.Register();
+        MatchDialogsScene.Register();
+    }
+}

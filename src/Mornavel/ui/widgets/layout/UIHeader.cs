@@ -1,0 +1,83 @@
+using System.Numerics;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// The header bar of the list screens: a background hanging below the header's origin, the screen's caption
+/// picture, and a frame picture that rises above the origin for taller screens.
+/// </summary>
+public class UIHeader : Component
+{
+    public enum CaptionType
+    {
+        FRIEND = 0,
+        RECORD = 1,
+        OPTION = 2,
+        RANKING = 3,
+        LOBBY = 4,
+    }
+
+    public static readonly IReadOnlyDictionary<CaptionType, string> CAPTION_SP_NAME = new Dictionary<CaptionType, string>
+    {
+        [CaptionType.FRIEND] = "headeri_title_tomodati",
+        [CaptionType.RECORD] = "settei_title_senseki",
+        [CaptionType.OPTION] = "settei_title_option",
+        [CaptionType.RANKING] = "headeri_title_rankings",
+        [CaptionType.LOBBY] = "headeri_title_lobby",
+    };
+
+    internal const string BG_SP_NAME = "header_bg";
+    internal const string FRAME_SP_NAME = "hanafuda_anzenfram_top";
+
+    public UISprite? bgSp;
+    public UISprite captionSp = null!;
+    public CommonNGUISprite? spFrame;
+
+    /// <summary>The background's height minus 40; 0 without a background.</summary>
+    public int height => bgSp != null && bgSp.atlas != null ? bgSp.height - 40 : 0;
+
+    /// <summary>Builds the header under the parent (at the parent's origin).</summary>
+    public static UIHeader CreateObject(SceneObject parentObj)
+    {
+        var go = UiKitObjects.Child(nameof(UIHeader), parentObj);
+        var c = go.AddComponent<UIHeader>();
+        var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
+        c.bgSp = UiKitObjects.Child("bgSp", go).AddComponent<UISprite>();
+        c.bgSp.atlas = atlas;
+        c.bgSp.spriteName = BG_SP_NAME;
+        c.bgSp.pivot = UIWidget.Pivot.Top;
+        c.bgSp.MakePixelPerfect();
+        c.captionSp = UiKitObjects.Child("captionSp", go).AddComponent<UISprite>();
+        c.captionSp.atlas = atlas;
+        c.captionSp.Transform.LocalPosition = new Vector3(0, -c.height / 2, 0);
+        return c;
+    }
+
+    public void Init(CaptionType captionType)
+    {
+        string name = CAPTION_SP_NAME.TryGetValue(captionType, out var n) ? n : string.Empty;
+        if (string.IsNullOrEmpty(name))
+        {
+            captionSp.SceneObject.SetActive(false);
+        }
+        else
+        {
+            captionSp.SceneObject.SetActive(true);
+            captionSp.spriteName = name;
+            captionSp.MakePixelPerfect();
+        }
+        spFrame = CommonNGUISprite.CreateObject(SceneObject, true);
+        spFrame.Init(UiArt.AtlasName, FRAME_SP_NAME);
+        spFrame.SetPivot(UIWidget.Pivot.Bottom);
+        spFrame.Transform.LocalPosition = Vector3.Zero;
+        SetDepth(0);
+    }
+
+    public int SetDepth(int depth)
+    {
+        if (bgSp != null) bgSp.depth = depth;
+        captionSp.depth = depth + 1;
+        return spFrame != null ? spFrame.SetDepth(depth + 2) : depth + 2;
+    }
+}

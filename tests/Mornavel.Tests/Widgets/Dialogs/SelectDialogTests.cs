@@ -1,0 +1,106 @@
+using System.Numerics;
+using Mornavel.Engine;
+using Mornavel.Tests.UiKit;
+
+namespace Mornavel.Tests.UiKit;
+
+/// <summary>The select carousel: page dots, stepping with arrows and swipes, list changes and the buttons' places.</summary>
+public class SelectDialogTests : UiKitTestBase
+{
+    private CommonNGUISelectDialog NewDialog(int choices, int start = 0)
+    {
+        var d = CommonNGUISelectDialog.CreateObject(Panel.SceneObject, false);
+        d.Init();
+        d.SetDepth(0);
+        var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
+        d.SetSelectList(atlas, Enumerable.Range(0, choices).Select(i => new CommonNGUISelectDialog.SelectData("num_" + i, "msg" + i, "")).ToList(), "", null, null, start);
+        return d;
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.Step();
+    }
+
+    private static int Current(CommonNGUISelectDialog d) => d.pointers.Single(p => p.activeFlg).index;
+
+    [Fact]
+    public void DotsStandCentredFortyApart()
+    {
+        var d = NewDialog(5, 2);
+        Assert.Equal(new float[] { -80, -40, 0, 40, 80 }, d.pointers.Select(p => p.Transform.LocalPosition.X).ToArray());
+        Assert.All(d.pointers, p => Assert.Equal(220f, p.Transform.LocalPosition.Y));
+        Assert.Equal(2, Current(d));
+    }
+
+    [Theory]
+    [InlineData(3, 0, CommonNGUIArrowObject.ArrowType.LEFT, 2, 1f)]
+    [InlineData(3, 2, CommonNGUIArrowObject.ArrowType.RIGHT, 0, -1f)]
+    [InlineData(3, 1, CommonNGUIArrowObject.ArrowType.RIGHT, 2, -1f)]
+    [InlineData(1, 0, CommonNGUIArrowObject.ArrowType.LEFT, 0, 1f)]
+    public void ArrowsStepWithWrapAndSlideFromTheirSide(int n, int start, CommonNGUIArrowObject.ArrowType arrow, int expected, float outDir)
+    {
+        var d = NewDialog(n, start);
+        d.SceneObject.SetActive(true);
+        int moves = 0;
+        d.onSelectMove = () => moves++;
+        d.dicArrow[arrow].SceneObject.SetActive(true);
+        d.dicArrow[arrow].onAction!(arrow);
+        Assert.Equal(expected, d.selectIndex);
+        Frames(6);
+        // Halfway out: the old picture leaves towards the given side.
+        Assert.True(d.selectSp.Transform.LocalPosition.X * outDir > 0);
+        Frames(30);
+        Assert.InRange(d.selectSp.Transform.LocalPosition.X, -1f, 1f); // expo-out ends within 2^-10 of its goal
+        Assert.Equal("msg" + expected, d.msgLabel.textLabel.text);
+        Assert.Equal(1, moves);
+        Assert.Equal(expected, Current(d));
+    }
+
+    [Theory]
+    [InlineData(100f, 1)]
+    [InlineData(-100f, 1)]
+    [InlineData(101f, 0)]
+    [InlineData(-101f, 2)]
+    public void ReleasingAfterADragStepsOnlyBeyond100(float dragX, int expected)
+    {
+        var d = NewDialog(3, 1);
+        d.SceneObject.SetActive(true);
+        d.selectSp.Transform.LocalPosition = new Vector3(dragX, 20, 0);
+        UIEventListener.Get(d.selectSp.sp.SceneObject).onPress!(d.selectSp.sp.SceneObject, false);
+        Assert.Equal(expected, d.selectIndex);
+        Frames(40);
+        Assert.InRange(d.selectSp.Transform.LocalPosition.X, -1f, 1f); // expo-out ends within 2^-10 of its goal
+    }
+
+    [Fact]
+    public void ANegativeStartIndexKeepsThePreviousIndexWhileItFits()
+    {
+        var d = NewDialog(5, 3);
+        var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
+        d.SetSelectList(atlas, new List<string> { "num_0", "num_1", "num_2", "num_3" }, "", null, null, -1);
+        Assert.Equal(3, d.selectIndex);
+        d.SetSelectList(atlas, new List<string> { "num_0", "num_1" }, "", null, null, -1);
+        Assert.Equal(0, d.selectIndex);
+        Assert.Equal(2, d.pointers.Count);
+        Assert.Throws<ArgumentException>(() => d.SetSelectList(atlas, new List<string>(), "", null, null, 0));
+    }
+
+    [Fact]
+    public void ShowWithoutFadeLeavesTheScreenUndimmedAndOpensTheRoller()
+    {
+        var d = NewDialog(2);
+        Run(d.Show(false));
+        Frames(60);
+        Assert.Equal(0f, d.fadeSp.sp.alpha);
+        Assert.Equal(CommonNGUISelectDialog.BG_OPEN_HEIGHT, d.bgSp.height);
+        Assert.InRange(d.topSp.Transform.LocalPosition.Y, 205.5f, 206f);
+        Assert.InRange(d.botSp.Transform.LocalPosition.Y, -244f, -243.5f);
+        Assert.True(d.dicArrow.Values.All(a => a.SceneObject.ActiveSelf));
+        Assert.Equal(new Vector3(-246, -282, 0), d.selectButton.Transform.LocalPosition);
+        Assert.Equal(new Vector3(246, -282, 0), d.cancelButton.Transform.LocalPosition);
+        Run(d.Hide());
+        Frames(30);
+        Assert.False(d.SceneObject.ActiveSelf);
+    }
+}
