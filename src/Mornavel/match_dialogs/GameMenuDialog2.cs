@@ -17,7 +17,7 @@ namespace Mornavel;
 /// StartRoutine(menu.Show(0.3f));
 /// </code>
 /// </summary>
-public sealed class GameMenuDialog2 : Component
+public sealed class GameMenuDialog2 : Component, GameTimeLimitIconViewer.EventListner
 {
     public const float BUTTON_SCALE = 0.8f;
     public const int MARGIN_SIZE = 25;
@@ -148,7 +148,7 @@ public sealed class GameMenuDialog2 : Component
         foreach (var row in dicContainer.Values) depth = row.SetDepthButtonBg(depth);
         depth = backButton.SetDepthText(depth);
         foreach (var row in dicContainer.Values) depth = row.SetDepthButtonText(depth);
-        return depth + 2;
+        return timeLimitViewer.SetDepth(depth);
     }
 
     public void SetLayer(int layer)

@@ -362,7 +362,7 @@ public sealed class GameUserRecordContainer : Component
 /// StartRoutine(popup.Show());
 /// </code>
 /// </summary>
-public sealed class GameUserRecordDialog : Component
+public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.EventListner
 {
     public const float CHECK_TIME = 0.5f;
     public const int DIALOG_WIDTH = 640;
@@ -750,7 +750,7 @@ public sealed class GameUserRecordDialog : Component
     public int SetDepth(int depth)
     {
         depth = dialog.SetDepthDialog(depth);
-        depth += 2;
+        depth = timeLimitViewer.SetDepth(depth);
         depth = dialog.SetDepthAddSp(depth);
         foreach (var r in containers.Values) depth = r.SetDepthSpUI(depth);
         foreach (var r in containers.Values) depth = r.SetDepthLabel(depth);
@@ -773,6 +773,7 @@ public sealed class GameUserRecordDialog : Component
         if (own)
         {
             timeLimitViewer.holder.Transform.LocalPosition = TIMER_DEFAULT_POS;
+            timeLimitViewer.holder.Transform.LocalScale = Vector3.One * TIMER_DEFAULT_SCALE;
             timerScale = TIMER_DEFAULT_SCALE;
             backButton.Transform.LocalPosition = BUTTON_CENTOR_POS;
             ngButton.SceneObject.SetActive(false);
@@ -783,6 +784,7 @@ public sealed class GameUserRecordDialog : Component
         else
         {
             timeLimitViewer.holder.Transform.LocalPosition = TIMER_MINI_POS;
+            timeLimitViewer.holder.Transform.LocalScale = Vector3.One * TIMER_MINI_SCALE;
             timerScale = TIMER_MINI_SCALE;
             backButton.Transform.LocalPosition = BUTTON_BACK_POS;
             ngButton.Transform.LocalPosition = BUTTON_NG_POS;

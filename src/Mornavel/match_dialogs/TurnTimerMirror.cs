@@ -5,48 +5,60 @@ namespace Mornavel;
 
 /// <summary>
 /// The small copy of the match's turn countdown that the in-match menu and the player record popup show while
-/// they are open. The owner passes on the turn timer's three reports and tells it when it opens and closes;
-/// the copy keeps its own countdown and is shown only while that countdown has time left and the owner is up.
+/// they are open: a countdown icon of its own that never pulses. The owner passes on the turn timer's three
+/// reports and tells it when it opens and closes; the copy is shown only while its countdown has time left.
 /// </summary>
 public sealed class TurnTimerMirror
 {
     public const float FADE_TIME = 0.15f;
 
-    /// <summary>The copy's place on the owner's frame.</summary>
-    public readonly SceneObject holder;
-
-    private readonly TimeChecker _countdown = TimeChecker.CreateChecker(0f);
-    private bool _running;
+    /// <summary>The countdown icon.</summary>
+    public readonly GameTimeLimitIconViewer icon;
 
     public TurnTimerMirror(SceneObject parent, Vector3 pos)
     {
-        holder = UiKitObjects.Child("TimeLimitViewer", parent);
-        holder.Transform.LocalPosition = pos;
+        icon = GameTimeLimitIconViewer.CreateObject(parent);
+        icon.Init(GameTimeLimitIconViewer.NONE_ACTION_TIME);
+        icon.Transform.LocalPosition = pos;
     }
+
+    /// <summary>The icon's object (placed by the owner).</summary>
+    public SceneObject holder => icon.SceneObject;
 
     /// <summary>Whether the copy is shown.</summary>
     public bool shown { get; private set; }
 
     /// <summary>Seconds left on the copy's own countdown (0 when none runs).</summary>
-    public float leftTime => _running ? _countdown.GetLeftTime() : 0f;
+    public float leftTime => icon.checker?.GetLeftTime() ?? 0f;
 
-    /// <summary>Restarts the copy's countdown with the seconds left on the turn timer; 0 stops it.</summary>
-    public void SetTime(float seconds)
+    /// <summary>Ring, then digits; returns the next free depth.</summary>
+    public int SetDepth(int depth)
     {
-        _running = seconds > 0f;
-        _countdown.Set(_running ? seconds : 0f);
+        icon.SetDepth(depth);
+        return depth + 2;
     }
 
-    /// <summary>Shows the copy only when its countdown still has time left.</summary>
-    public void Show() => shown = leftTime > 0f;
+    /// <summary>Restarts the copy's countdown with the seconds left on the turn timer; 0 stops it.</summary>
+    public void SetTime(float seconds) => icon.SetTime(MathF.Max(0f, seconds));
 
-    /// <summary>Hides the copy; the countdown keeps running.</summary>
-    public void Hide() => shown = false;
+    /// <summary>Shows the copy (with a 0.15 s fade) only when its countdown still has time left.</summary>
+    public void Show()
+    {
+        shown = leftTime > 0f;
+        if (shown && icon.IsActiveAndEnabled) icon.StartRoutine(icon.Show(FADE_TIME));
+    }
+
+    /// <summary>Hides the copy with a 0.15 s fade; the countdown keeps running.</summary>
+    public void Hide()
+    {
+        shown = false;
+        if (icon.IsActiveAndEnabled) icon.StartRoutine(icon.Hide(false, FADE_TIME));
+    }
 
     /// <summary>The turn countdown was shown: restart, and show when the owner is open.</summary>
     public void OnTimerStart(float limitTime, bool ownerOpen)
     {
-        SetTime(MathF.Max(0f, limitTime));
+        SetTime(limitTime);
         if (ownerOpen) Show();
     }
 
