@@ -58,6 +58,9 @@ public sealed class GameUserRecordContainer : Component
     public static readonly Vector3 STAMP_SP_POS = new(-10, 0, 0);
     public const float STAMP_REFRESH_TIME = 2f;
 
+    /// <summary>The record rows' background (dark, so the white texts read on it); a caption row is tinted violet.</summary>
+    public static readonly DrawColor ROW_BG_COLOR = new(0.17f, 0.09f, 0.07f, 0f);
+
     public static readonly IReadOnlyDictionary<LP, object> RECORD_TITLE_LABEL_PARAM = TitleParam();
     public static readonly IReadOnlyDictionary<LP, object> STAMP_TITLE_LABEL_PARAM = TitleParam();
     public static readonly IReadOnlyDictionary<LP, object> EVENT_LABEL_PARAM = new Dictionary<LP, object>
@@ -112,6 +115,7 @@ public sealed class GameUserRecordContainer : Component
         c.bgSp = CommonNGUISprite.CreateObject(go, true);
         c.bgSp.Init(UiArt.AtlasName, "fade");
         c.bgSp.SetSpriteType(UISprite.Type.Sliced);
+        c.bgSp.SetColor(ROW_BG_COLOR);
         go.SetActive(active);
         return c;
     }
