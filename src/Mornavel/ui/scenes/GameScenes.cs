@@ -18,5 +18,7 @@ public static class GameScenes
         ConfirmDialogScene.Register();
         GameScene.Register();
         OptionController.RegisterScene();
+        LobbyController.RegisterScene();
+        FriendLobbyController.RegisterScene();
     }
 }
