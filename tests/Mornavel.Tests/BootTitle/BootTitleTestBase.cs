@@ -115,6 +115,34 @@ public abstract class BootTitleTestBase : UiTestBase
         return answer.ToArray();
     }
 
+    /// <summary>The gift section: a count, then per gift an int32 size and (id, date, message).</summary>
+    protected static Bytes Gifts(params (int Id, string Message)[] gifts)
+    {
+        var b = Bytes.New().U8(gifts.Length);
+        foreach (var (id, msg) in gifts) b.SizedI32(Bytes.New().I32(id).Str("2026-12-27").Str(msg));
+        return b;
+    }
+
+    /// <summary>The news section: the public block, then the private block, each a count and sized items (id, date, title, body).</summary>
+    protected static Bytes News((int Id, string Title, string Body)[] publicItems, (int Id, string Title, string Body)[] privateItems)
+    {
+        Bytes Block((int Id, string Title, string Body)[] items)
+        {
+            var block = Bytes.New().U8(items.Length);
+            foreach (var (id, title, body) in items) block.SizedI32(Bytes.New().I32(id).Str("2026-12-27").Str(title).Str(body));
+            return block;
+        }
+        return Bytes.New().SizedI32(Block(publicItems)).SizedI32(Block(privateItems));
+    }
+
+    /// <summary>A signed-in device (id 1001, registered) for runs that are not the first.</summary>
+    protected static void KnownAccount()
+    {
+        UserData.instance.userInfo.userId = "1001";
+        UserData.instance.userInfo.userName = "Player";
+        UserData.instance.SetSaveParam(UserData.SaveType.INIT_FLG, 2, true);
+    }
+
     protected static byte[] CodeOnly(int code) => Answer.Code(code).ToArray();
 
     protected void RunUntil(Func<bool> done, double seconds = 60, string what = "the condition")
