@@ -173,7 +173,7 @@ public class GetCardViewer : Component
         tween.OnUpdate = null;
         if (counted)
         {
-            CounterEventManager.instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+            CounterEventManager.For(this).AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
             _pendingCounts[card] = _pendingCounts.GetValueOrDefault(card) + 1;
         }
         tween.OnFinish = () =>
@@ -187,7 +187,7 @@ public class GetCardViewer : Component
     private void ReleaseCounts(CardObject card)
     {
         if (!_pendingCounts.Remove(card, out var count)) return;
-        for (var i = 0; i < count; i++) CounterEventManager.instance.SubCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+        for (var i = 0; i < count; i++) CounterEventManager.For(this).SubCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
     }
 
     /// <summary>

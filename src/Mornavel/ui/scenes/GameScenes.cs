@@ -16,5 +16,6 @@ public static class GameScenes
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        GameScene.Register();
     }
 }
