@@ -80,9 +80,13 @@ public abstract class BootTitleTestBase : UiTestBase
 
     protected readonly RoutedGameServer Server = new();
 
+    /// <summary>The data folders of this test (the device's id lives there); removed at the end.</summary>
+    private readonly List<DirectoryInfo> _dataDirs = new();
+
     protected BootTitleTestBase()
     {
         ResetRun();
+        UseFreshDataFolder();
         EngineHttp.Transport = Server;
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         GameServices.Wire();
@@ -97,6 +101,25 @@ public abstract class BootTitleTestBase : UiTestBase
     {
         ResetRun();
         base.Dispose();
+        foreach (var dir in _dataDirs)
+        {
+            try
+            {
+                dir.Delete(true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Points the data folder at a new empty temporary folder (a new device); returns it.</summary>
+    protected string UseFreshDataFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("mornavel-boot-");
+        _dataDirs.Add(dir);
+        DataFolder.Override(dir.FullName);
+        return dir.FullName;
     }
 
     /// <summary>The parts of a run the engine host does not reset: the scripted server's wiring.</summary>
