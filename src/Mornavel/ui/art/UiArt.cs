@@ -67,6 +67,8 @@ public static class UiArt
         atlas.Add("num_slash", Glyph("/"));
         atlas.Add("colon", Glyph(":", 16));
         TableArt.AddUiSprites(atlas);
+        SettingsArt.AddTo(atlas);
+        LobbyArt.AddUiSprites(atlas);
         return atlas;
     }
 

@@ -17,5 +17,8 @@ public static class GameScenes
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         GameScene.Register();
+        OptionController.RegisterScene();
+        LobbyController.RegisterScene();
+        FriendLobbyController.RegisterScene();
     }
 }
