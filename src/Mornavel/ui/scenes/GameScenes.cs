@@ -20,5 +20,6 @@ public static class GameScenes
         OptionController.RegisterScene();
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
+        MatchDialogsScene.Register();
     }
 }
