@@ -312,4 +312,21 @@ public class MatchFlowCaseTests
         Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
         Assert.Equal("Result", a.leaveLoadLevel);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_rematch_block_check_fails_closed(bool lookUpFails, bool blocked)
+    {
+        var (f, a, _, _, _) = Room(42, before: fx =>
+        {
+            if (lookUpFails) fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST));
+        });
+        using var _f = f;
+        var routine = f.Runner.StartRoutine(a.CheckBlockRoom());
+        Assert.True(f.RunUntil(() => routine.IsDone, 1200));
+        Assert.Equal(blocked, a.blockRoomFlg);
+        var ask = f.Server.Of(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST)[0];
+        Assert.Equal("200", ask["targetids"]);
+    }
 }
