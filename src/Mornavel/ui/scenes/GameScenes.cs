@@ -18,5 +18,8 @@ public static class GameScenes
         ConfirmDialogScene.Register();
         GameScene.Register();
         OptionController.RegisterScene();
+        LobbyController.RegisterScene();
+        FriendLobbyController.RegisterScene();
+        MatchDialogsScene.Register();
     }
 }
