@@ -15,5 +15,6 @@ public static class GameScenes
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        TableShowcaseScene.Register();
     }
 }
