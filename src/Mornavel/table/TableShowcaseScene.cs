@@ -29,10 +29,10 @@ public static class TableShowcaseScene
     /// <summary>Moments worth a picture: the deal half-way, the turn with its timer, the capture's knock-back, the labels, the cut-in, the month change.</summary>
     public const float DealShot = 1.0f;
     public const float PanelsShot = 3.0f;
-    public const float CaptureShot = CaptureStart + 0.62f;
+    public const float CaptureShot = CaptureStart + 0.8f;
     public const float LabelsShot = LabelsStart + 0.4f;
     public const float CutInShot = CutInStart + 0.9f;
-    public const float MonthShot = MonthChangeStart + 1.9f;
+    public const float MonthShot = MonthChangeStart + 2.45f;
 
     /// <summary>What is dealt, in order: (field, my hand, opponent's hand) × 8, as (month, index).</summary>
     public static readonly (int Month, int Index)[] FieldCards = { (3, 1), (1, 1), (4, 1), (5, 1), (7, 1), (8, 1), (9, 1), (11, 1) };
@@ -126,7 +126,9 @@ public sealed class TableShowcaseController : Component
 
         var tablePanel = SceneCameras.CreatePanel(cams.Root, "TablePanel", Constants.LAYER_NAME_NGUI, 2);
         var uiPanel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 1);
+        // The top panel hangs from the usable top edge, as the match screen's does.
         var topPanel = SceneCameras.CreatePanel(cams.Root, "TopPanel", Constants.LAYER_NAME_NGUI, 3);
+        topPanel.Transform.LocalPosition = new Vector3(0, UIMyAnchor.GetTopAnchorY(), 0);
         var dialogPanel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
         labelsParent = uiPanel.SceneObject;
         panelsParent = uiPanel.SceneObject;
