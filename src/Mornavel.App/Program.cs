@@ -14,11 +14,11 @@ public static class Program
     public const string HeadlessSwitch = "--headless";
 
     /// <summary>
-    /// No arguments: opens the 640 × 960 window on the start scene (Escape or closing the window ends it).
+    /// No arguments: opens the 640 × 960 window on the start-up scene "Boot", which signs in and goes on to the title (Escape or closing the window ends it).
     /// <c>--render-atlases &lt;folder&gt;</c>: writes every atlas as a PNG sheet.
     /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
     /// registered scene in the window and saves the last frame.
-    /// <c>--headless [--frames N]</c>: runs the start scene without a window.
+    /// <c>--headless [--frames N]</c>: runs the start-up without a window.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -65,7 +65,7 @@ public static class Program
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
         StartUp(store);
         GameScenes.RegisterAll();
-        Scenes.Load(StartScene.SceneName);
+        Scenes.Load(BootController.SCENE_NAME);
         host.RunFrames(frames);
         Console.WriteLine($"Mornavel: scene \"{Scenes.CurrentName}\" after {EngineTime.frameCount} frames");
         return 0;
@@ -76,13 +76,14 @@ public static class Program
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
         using var audio = AudioBackends.OpenDefault();
+        var server = EmbeddedServer.EnsureRunning();
         EngineAudio.Backend = audio;
         try
         {
             using var window = OpenWindow();
             if (window == null) return 1;
             GameScenes.RegisterAll();
-            Scenes.Load(StartScene.SceneName);
+            Scenes.Load(BootController.SCENE_NAME);
             window.Run();
             return 0;
         }
@@ -90,6 +91,7 @@ public static class Program
         {
             EngineLoop.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

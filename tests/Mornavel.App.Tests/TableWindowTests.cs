@@ -50,8 +50,7 @@ public class TableWindowTests
         {
             EngineLoop.Reset();
             EngineLog.ClearHooks();
-            TableSeatView.current = TableSeatView.FromRoom;
-            Prefs.Store = new MemoryKeyValueStore();
+                Prefs.Store = new MemoryKeyValueStore();
         }
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
         Assert.Empty(errors);

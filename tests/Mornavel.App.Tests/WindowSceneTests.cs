@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 
 namespace Mornavel.App.Tests;
 
@@ -10,32 +10,8 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class WindowSceneTests
 {
-    private static (int ExitCode, string Output) RunProgram(params string[] args)
-    {
-        var dll = typeof(Program).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var data = Directory.CreateTempSubdirectory("mornavel-app-");
-        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end: " + string.Join(' ', args));
-        }
-        var output = stdout.Result + stderr.Result;
-        try
-        {
-            data.Delete(true);
-        }
-        catch (IOException)
-        {
-        }
-        return (process.ExitCode, output);
-    }
+    private static (int ExitCode, string Output) RunProgram(params string[] args) =>
+        ProgramRun.Run(typeof(Program).Assembly.Location, args);
 
     [SkippableFact]
     public void SceneRunnerSavesAFrameWithEveryPartWhereItWasPut()
@@ -54,18 +30,18 @@ public class WindowSceneTests
     }
 
     [SkippableFact]
-    public void StartSceneOpensInTheWindow()
+    public void TitleOpensInTheWindow()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-start-{Environment.ProcessId}.png");
-        var (code, output) = RunProgram(Program.RunSceneSwitch, StartScene.SceneName, Program.FramesSwitch, "45",
+        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-title-{Environment.ProcessId}.png");
+        var (code, output) = RunProgram(Program.RunSceneSwitch, TitleController.SCENE_NAME, Program.FramesSwitch, "45",
             Program.ScreenshotSwitch, shot);
         Assert.True(code == 0, output);
         using var frame = PngFiles.Load(shot);
         Assert.Equal((640, 960), (frame.Width, frame.Height));
         // The month's background shows (not the black of an empty frame) once the curtain has lifted.
         var middle = frame.GetPixel(320, 600);
-        Assert.True(middle.Red + middle.Green + middle.Blue > 60, $"the middle of the start screen is {middle}");
+        Assert.True(middle.Red + middle.Green + middle.Blue > 60, $"the middle of the title is {middle}");
         File.Delete(shot);
     }
 
@@ -79,9 +55,9 @@ public class WindowSceneTests
         {
             UiSetup.Install();
             using var window = WindowHost.Open(new RaylibWindowOptions { Width = 720, Height = 960, Hidden = true });
-            StartScene.Register();
-            Scenes.Load(StartScene.SceneName);
-            // Long enough for the curtain of the start screen to lift.
+            GameScenes.RegisterAll();
+            Scenes.Load(TitleController.SCENE_NAME);
+            // Long enough for the curtain of the title to lift.
             window.RunFrames(45);
             var fit = window.Backend.Fit;
             Assert.Equal((fit.WindowWidth, fit.WindowHeight), (EngineScreen.Width, EngineScreen.Height));
@@ -125,10 +101,10 @@ public class WindowSceneTests
     }
 
     [Fact]
-    public void HeadlessRunEndsOnTheStartScene()
+    public void HeadlessRunStartsOnTheBootScene()
     {
         var (code, output) = RunProgram(Program.HeadlessSwitch, Program.FramesSwitch, "5");
         Assert.True(code == 0, output);
-        Assert.Contains("scene \"Start\" after 5 frames", output);
+        Assert.Contains("scene \"Boot\" after 5 frames", output);
     }
 }

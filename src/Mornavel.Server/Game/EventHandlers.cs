@@ -10,7 +10,7 @@ public static class EventHandlers
 {
     public const int EventTypeRanking = 2;
 
-    private static readonly string[] DateFormats = { "yyyy/MM/dd HH:mm:ss", "yyyy-MM-dd HH:mm:ss", "yyyy/MM/dd HH:mm", "yyyy-MM-dd'T'HH:mm:ss" };
+    private static readonly string[] DateFormats = { "yyyy-MM-dd HH:mm:ss" };
 
     public static DateTime? ParseDate(string text) =>
         DateTime.TryParseExact(text, DateFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d) ? d : null;

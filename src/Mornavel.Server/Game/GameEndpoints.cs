@@ -40,9 +40,35 @@ public static class GameEndpoints
         [RequestType.IN_ROOM_TIME_CHECK] = MatchHandlers.RoomTimeCheck,
         [RequestType.SAVE_GAME_DATA] = MatchHandlers.SaveGameData,
         [RequestType.LOAD_GAME_DATA] = MatchHandlers.LoadGameData,
+        [RequestType.PREPARE_PURCHASE] = ShopHandlers.Prepare,
+        [RequestType.FINISH_PURCHASE] = ShopHandlers.Finish,
+        [RequestType.GET_GIFT] = ShopHandlers.GetGift,
+        [RequestType.WRITE_REVIEW] = ShopHandlers.WriteReview,
+        [RequestType.GIFT_REVIEW] = ShopHandlers.GiftReview,
+        [RequestType.START_VIEW_AD_MOVIE] = ShopHandlers.StartAdMovie,
+        [RequestType.END_VIEW_AD_MOVIE] = ShopHandlers.EndAdMovie,
+        [RequestType.DEBUG_ADD_TICKET] = ShopHandlers.DebugAddTicket,
+        [RequestType.DEBUG_DELETE_TICKET] = ShopHandlers.DebugDeleteTicket,
+        [RequestType.SEND_ERROR_LOG] = ShopHandlers.SendErrorLog,
+        [RequestType.READ_NEWS] = ShopHandlers.ReadNews,
+        [RequestType.READ_NOTICE] = ShopHandlers.ReadNotice,
+        [RequestType.REQUEST_FRIEND] = FriendHandlers.RequestFriend,
+        [RequestType.CANCEL_FRIEND] = FriendHandlers.CancelFriend,
+        [RequestType.REMOVE_FRIEND] = FriendHandlers.RemoveFriend,
+        [RequestType.BLOCK_USER] = FriendHandlers.BlockUser,
+        [RequestType.UNBLOCK_USER] = FriendHandlers.UnblockUser,
+        [RequestType.GET_FLIEND_LIST] = FriendHandlers.GetFriendList,
+        [RequestType.SEARCH_USER] = FriendHandlers.SearchUser,
+        [RequestType.GET_TARGET_BLOCK_LIST] = FriendHandlers.TargetBlockList,
+        [RequestType.GET_RANKING_WITH_INFO] = RankingHandlers.GetRanking,
+        [RequestType.GET_EVENT_RANKING] = RankingHandlers.GetEventRanking,
+        [RequestType.SELECT_EVENT_RANKING] = RankingHandlers.SelectEvent,
     };
 
-    /// <summary>The request types this server answers (the others answer 400).</summary>
+    /// <summary>
+    /// The request types this server answers. RESUME, GET_RANKING and INIT_USER are never sent by the game and
+    /// answer 400, like any request that is not understood.
+    /// </summary>
     public static IEnumerable<RequestType> Answered => Handlers.Keys;
 
     public static void Map(WebApplication app)

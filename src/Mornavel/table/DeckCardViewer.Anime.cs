@@ -27,7 +27,7 @@ public partial class DeckCardViewer
     /// </summary>
     private bool StartAddCardTween(CardObject cardObj, float duration, float delay)
     {
-        var counters = instance;
+        var counters = For(this);
         ReleasePendingDeal(cardObj);
         counters.AddCounter(CounterEventType.GAME_START_DEAL);
         var released = false;
@@ -73,7 +73,7 @@ public partial class DeckCardViewer
             {
                 card.ChangeState(CardObject.CardState.CARD_STATE_DECK_OPEN);
                 card.SetHitEnable(true);
-                instance.SetCan(CounterEventType.GAME_END_OPEN_DECK);
+                For(this).SetCan(CounterEventType.GAME_END_OPEN_DECK);
             };
         };
         return card;

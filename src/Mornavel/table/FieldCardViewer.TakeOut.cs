@@ -379,9 +379,9 @@ public partial class FieldCardViewer
     /// <summary>End of a placement: the turn goes on.</summary>
     public void TakeOutCardTweenChangeStateFieldEmptyFunc(TakeOutTweenData data) => ReleaseTurnStep(data);
 
-    private static void ReleaseTurnStep(TakeOutTweenData data)
+    private void ReleaseTurnStep(TakeOutTweenData data)
     {
-        var counters = instance;
+        var counters = For(this);
         if (data.cardState == CardState.CARD_STATE_HAND_SELECT)
         {
             counters.SetCan(CounterEventType.GAME_START_OPEN_DECK);

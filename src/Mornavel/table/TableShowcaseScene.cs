@@ -88,7 +88,6 @@ public sealed class TableShowcaseController : Component
     public void Setup(SceneCameras cameras)
     {
         cams = cameras;
-        TableSeatView.current = () => new TableSeatView(true, true, true, true, true);
         CounterEventManager.instance.Init();
         CardObject.dicCardData.Clear();
 
@@ -118,6 +117,7 @@ public sealed class TableShowcaseController : Component
         {
             var hand = HandCardViewer.CreateObject(tableObj, true);
             hand.Init(side, null);
+            hand.seatSource = () => new TableSeatView(true, true, true, true, true);
             hands[side] = hand;
             var pile = GetCardViewer.CreateObject(tableObj, true);
             pile.Init(side);

@@ -64,3 +64,22 @@ public class RunStateTests
         Assert.NotEqual("/tmp/none", DataFolder.Path);
     }
 }
+
+/// <summary>A component configured when added sees its configuration in Awake.</summary>
+public class AddComponentInitTests : EngineTestBase
+{
+    private sealed class NeedsValue : Component
+    {
+        public string? Value;
+        public string? SeenInAwake;
+        protected override void Awake() => SeenInAwake = Value;
+    }
+
+    [Fact]
+    public void InitRunsBeforeAwake()
+    {
+        var c = new SceneObject("o").AddComponent<NeedsValue>(n => n.Value = "given");
+        Assert.Equal("given", c.SeenInAwake);
+        Assert.Same(c, c.SceneObject.GetComponent<NeedsValue>());
+    }
+}

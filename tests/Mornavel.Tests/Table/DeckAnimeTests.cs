@@ -31,11 +31,11 @@ public class DeckAnimeTests : TableTestBase
         var card = Flyer(new Vector3(100, -300, 0), 30f);
         _deck.AddCard(card, true, 0.1f, 0.05f);
         Assert.Equal(1, Count(CounterEventType.GAME_START_DEAL));
-        Assert.False(instance.CanEvent(CounterEventType.GAME_START_DEAL));
+        Assert.False(CounterEventManager.instance.CanEvent(CounterEventType.GAME_START_DEAL));
         Assert.False(card.reverseFlg);  // it shows its face while it flies
         var seconds = SecondsUntil(() => Count(CounterEventType.GAME_START_DEAL) == 0);
         Near(0.15f, seconds, 0.04f);
-        Assert.True(instance.CanEvent(CounterEventType.GAME_START_DEAL));
+        Assert.True(CounterEventManager.instance.CanEvent(CounterEventType.GAME_START_DEAL));
         Assert.True(card.reverseFlg);
         Assert.Equal(ConstantsSortingLayerName.DECK_CARDS, card.spRenderer.sortingLayerName);
         Assert.Equal(13, card.spRenderer.sortingOrder);
@@ -88,7 +88,7 @@ public class DeckAnimeTests : TableTestBase
         Assert.InRange(seconds, 0.03f, 0.09f);
         Near(1.25f, top.Transform.LocalScale.X, 0.01f);
         Assert.True(top.hitEnabled);
-        Assert.True(instance.CanEvent(CounterEventType.GAME_END_OPEN_DECK));
+        Assert.True(CounterEventManager.instance.CanEvent(CounterEventType.GAME_END_OPEN_DECK));
         Assert.Same(top, _deck.cards[^1]);
         Assert.Equal(12, _deck.cards.Count);
     }

@@ -167,8 +167,8 @@ public class FieldPlayTests : TableTestBase
     [Fact]
     public void The_drawn_card_s_play_arms_the_field_take_and_lowers_the_yaku_check_by_one_for_a_capture_and_a_placement()
     {
-        instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
-        instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+        CounterEventManager.instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+        CounterEventManager.instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
         var target = FieldCard(3, 1, 2);
         var drawn = HandCard(3, 2, new Vector3(-290, 0, 0), CardState.CARD_STATE_DECK_OPEN);
         Assert.True(_field.TakeOutDeckCard2Field(drawn, target, TakeOutType.TAKEOUT_TYPE_AUTO, false));
@@ -176,7 +176,7 @@ public class FieldPlayTests : TableTestBase
         Assert.Equal(1, Count(CounterEventType.GAME_CHECK_WINNING_HAND));
         Assert.False(Armed(CounterEventType.GAME_START_OPEN_DECK));
 
-        instance.ClearCounter(CounterEventType.GAME_GET_FIELD_GET_CARD);
+        CounterEventManager.instance.ClearCounter(CounterEventType.GAME_GET_FIELD_GET_CARD);
         var placed = HandCard(7, 1, new Vector3(-290, 0, 0), CardState.CARD_STATE_DECK_OPEN);
         Assert.True(_field.TakeOutDeckCard2FieldEmpty(placed, null, TakeOutType.TAKEOUT_TYPE_AUTO));
         Near(0.5f, SecondsUntil(() => Armed(CounterEventType.GAME_GET_FIELD_GET_CARD), 2f), 0.04f);

@@ -11,7 +11,6 @@ public class TableSceneTests : UiTestBase
     {
         CardObject.dicCardData.Clear();
         DestroyInstance();
-        TableSeatView.current = TableSeatView.FromRoom;
         base.Dispose();
     }
 
@@ -26,7 +25,7 @@ public class TableSceneTests : UiTestBase
         Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
         Assert.Equal(24, CardObject.dicCardData.Count(kv => kv.Value.cardState != CardObject.CardState.CARD_STATE_DECK && kv.Key < 1300));
         Assert.Equal(2, controller.piles[GameController.PlayerType.MY].GetAllCards().Count);
-        Assert.All(Enum.GetValues<CounterEventType>(), t => Assert.Equal(0, instance.GetCounter(t)));
+        Assert.All(Enum.GetValues<CounterEventType>(), t => Assert.Equal(0, CounterEventManager.instance.GetCounter(t)));
         Assert.Equal("bg_02", controller.bgSp.sprite!.Name);
         Assert.Equal("たん+2", controller.labels[0].uiLabel.text);
         Assert.Equal(30, EngineApp.TargetFrameRate);

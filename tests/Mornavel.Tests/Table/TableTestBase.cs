@@ -42,13 +42,13 @@ public abstract class TableTestBase : UiKitTestBase
     /// <summary>Month 1 to 12, index 1 to 4.</summary>
     protected static CardObject Card(int month, int index) => GetCardObject((Month)(month - 1), (MonthIndex)(index - 1))!;
 
-    protected static int Count(CounterEventType type) => instance.GetCounter(type);
+    protected static int Count(CounterEventType type) => CounterEventManager.instance.GetCounter(type);
 
-    protected static bool Armed(CounterEventType type) => instance.dicCanFlg[type];
+    protected static bool Armed(CounterEventType type) => CounterEventManager.instance.dicCanFlg[type];
 
     /// <summary>Every counter: count and armed flag, in the enumeration's order.</summary>
     protected static List<(int Count, bool Armed)> Counters() =>
-        Enum.GetValues<CounterEventType>().Select(t => (instance.GetCounter(t), instance.dicCanFlg[t])).ToList();
+        Enum.GetValues<CounterEventType>().Select(t => (CounterEventManager.instance.GetCounter(t), CounterEventManager.instance.dicCanFlg[t])).ToList();
 
     protected static void Near(float expected, float actual, float tolerance = 0.05f) =>
         Assert.InRange(actual, expected - tolerance, expected + tolerance);

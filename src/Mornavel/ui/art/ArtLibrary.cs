@@ -34,6 +34,8 @@ public static class ArtLibrary
         [UiArt.AtlasName] = UiArt.BuildAtlas,
         [StampArt.AtlasName] = StampArt.BuildAtlas,
         [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
+        [BootTitleArt.TitleAtlasName] = BootTitleArt.BuildTitleAtlas,
+        [BootTitleArt.AddAtlasName] = BootTitleArt.BuildAddAtlas,
         [TableArt.GameAtlasName] = TableArt.BuildGameAtlas,
     };
 
