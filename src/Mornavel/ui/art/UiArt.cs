@@ -68,6 +68,7 @@ public static class UiArt
         atlas.Add("colon", Glyph(":", 16));
         TableArt.AddUiSprites(atlas);
         SettingsArt.AddTo(atlas);
+        LobbyArt.AddUiSprites(atlas);
         return atlas;
     }
 
