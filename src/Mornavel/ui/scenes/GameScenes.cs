@@ -14,12 +14,13 @@ public static class GameScenes
         BootController.RegisterScene();
         TitleController.RegisterScene();
         ShowcaseScene.Register();
+        TableShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         GameScene.Register();
         OptionController.RegisterScene();
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
-        TableShowcaseScene.Register();
+        MatchDialogsScene.Register();
     }
 }
