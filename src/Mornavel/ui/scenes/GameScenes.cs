@@ -18,5 +18,6 @@ public static class GameScenes
         ConfirmDialogScene.Register();
         GameScene.Register();
         OptionController.RegisterScene();
+        SettingsWindowScenes.Register();
     }
 }
