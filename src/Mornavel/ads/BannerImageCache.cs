@@ -104,7 +104,7 @@ public static class BannerImageCache
                 Store(url, t.Result);
             }
             request.done = true;
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return request;
     }
 
