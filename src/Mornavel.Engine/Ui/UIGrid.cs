@@ -20,6 +20,8 @@ public sealed class UIGrid : Component
     {
         None = 0,
         Alphabetic = 1,
+        /// <summary>By <see cref="onCustomSort"/> on the children.</summary>
+        Custom = 2,
     }
 
     public Arrangement arrangement = Arrangement.Horizontal;
@@ -35,6 +37,9 @@ public sealed class UIGrid : Component
 
     public Action? onReposition;
 
+    /// <summary>The order of <see cref="Sorting.Custom"/>.</summary>
+    public Comparison<Transform>? onCustomSort;
+
     /// <summary>The children that take cells, in their order.</summary>
     public List<Transform> GetChildList()
     {
@@ -46,6 +51,7 @@ public sealed class UIGrid : Component
             list.Add(c);
         }
         if (sorting == Sorting.Alphabetic) list.Sort((a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name));
+        else if (sorting == Sorting.Custom && onCustomSort != null) list.Sort(onCustomSort);
         return list;
     }
 

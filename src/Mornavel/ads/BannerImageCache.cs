@@ -126,6 +126,16 @@ public static class BannerImageCache
         }
     }
 
+    /// <summary>Empties the cache.</summary>
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            Cache.Clear();
+            Order.Clear();
+        }
+    }
+
     /// <summary>The addresses in the cache, most recently used first (tests).</summary>
     public static IReadOnlyList<string> CachedUrls
     {

@@ -68,6 +68,8 @@ public static class UiArt
         atlas.Add("colon", Glyph(":", 16));
         TableArt.AddUiSprites(atlas);
         SettingsArt.AddTo(atlas);
+        LobbyArt.AddUiSprites(atlas);
+        MatchResultArt.AddUiSprites(atlas);
         return atlas;
     }
 

@@ -18,6 +18,10 @@ public static class GameScenes
         ConfirmDialogScene.Register();
         GameScene.Register();
         OptionController.RegisterScene();
+        LobbyController.RegisterScene();
+        FriendLobbyController.RegisterScene();
+        MatchDialogsScene.Register();
         SettingsWindowScenes.Register();
+        TalvenuAdSample.RegisterScene();
     }
 }
