@@ -22,5 +22,7 @@ public static class GameScenes
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
         MatchDialogsScene.Register();
+        SettingsWindowScenes.Register();
+        TalvenuAdSample.RegisterScene();
     }
 }
