@@ -14,11 +14,15 @@ public static class GameScenes
         BootController.RegisterScene();
         TitleController.RegisterScene();
         ShowcaseScene.Register();
+        TableShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         GameScene.Register();
         OptionController.RegisterScene();
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
+        MatchDialogsScene.Register();
+        SettingsWindowScenes.Register();
+        TalvenuAdSample.RegisterScene();
     }
 }
