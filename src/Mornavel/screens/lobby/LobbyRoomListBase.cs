@@ -132,10 +132,11 @@ public abstract class LobbyRoomListBase<TRow> : Component where TRow : LobbyRoom
 
     public void SetReposition() => grid.Reposition();
 
+    /// <summary>Lays the rows out and returns the scroll view to its start (the layout first, so the start is the first row's).</summary>
     public void SetResetPositionWithScroll()
     {
-        uiScrollView?.ResetPosition();
         grid.Reposition();
+        uiScrollView?.ResetPosition();
         uiScrollView?.UpdateScrollbars();
     }
 

@@ -176,7 +176,8 @@ public abstract class LobbyScreenBase : Component
         lifeViewer = NGUIHasLifeViewer.CreateObject(topPanel, true);
         lifeViewer.Init(UserData.instance.userTicketData.hasTicketNum, constants.ticketRecoveryMax);
         lifeViewer.Transform.LocalPosition = new Vector3(240, -145, 0);
-        lifeViewer.SetDepth(5);
+        // Over the header's lower edge, which it overlaps.
+        lifeViewer.SetDepth(25);
 
         roundSelectDialog = CommonNGUISelectDialog.CreateObject(dialogPanel, false);
         roundSelectDialog.Init();

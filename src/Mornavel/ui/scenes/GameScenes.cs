@@ -21,5 +21,6 @@ public static class GameScenes
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
         MatchDialogsScene.Register();
+        LobbyReviewScenes.Register();
     }
 }
