@@ -196,6 +196,7 @@ public partial class GameController
         connector.SetTypeFormData("kk", mine.koikoiNum);
         connector.SetTypeFormData("rule", GlobalData.instance.selectRuleSetData.GetRoomRuleData());
         connector.Connect(3);
+        reportedMatchRunning = false;
         while (!connector.isDone) yield return null;
         var next = CheckConnectResponseError(State.GAME_END);
         sendCycle?.SetSendEnable(false);
@@ -315,7 +316,6 @@ public partial class GameController
     private void StayForNextGame()
     {
         CleanGame();
-        resultBoardState = ResultBoardState.NONE;
         myPlayerData?.ChangeState(GamePlayerData.State.WAIT, true);
         ChangeState(State.CHECK_STATE);
         SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);

@@ -29,7 +29,10 @@ public sealed class MatchServerStub : IHttpTransport
             return transfer;
         }
         var body = new List<byte>();
-        Util.WriteByteFromShort(body, CodeByPath.TryGetValue(path, out var code) ? code : (short)200);
+        var answerCode = CodeByPath.TryGetValue(path, out var code) ? code : (short)200;
+        Util.WriteByteFromShort(body, answerCode);
+        // The maintenance and forced-update answers carry a block of their own (here empty).
+        if (answerCode is 900 or 901) body.Add(0);
         transfer.Complete(200, body.ToArray());
         return transfer;
     }
@@ -134,6 +137,8 @@ public sealed class MatchFixture : IDisposable
         var root = new SceneObject("Game-" + name);
         SceneObject.DontDestroyOnLoad(root);
         var cams = SceneCameras.Create();
+        // Each player's screen outlives the other player's scene changes (in play each has a process of its own).
+        foreach (var obj in new[] { cams.Root, cams.TableCamera.SceneObject, cams.OverlayCamera.SceneObject }) SceneObject.DontDestroyOnLoad(obj);
         var c = root.AddComponent<GameController>();
         c.rpc = host;
         c.cameras = cams;
