@@ -41,7 +41,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         ERROR_COMMON = 24,
     }
 
-    public const string SCENE_NAME = "FriendLobby";
+    public const string SCENE_NAME = Constants.SCENE_NAME_FRIEND_LOBBY;
     public const int DIALOG_DEPTH = 10;
 
     public const string TOP_MESSAGE_LT = "友達登録を行った\nプレイヤー同士が対戦を行います。\n友達の部屋を選択するか\n新しい部屋を作成してください。";
