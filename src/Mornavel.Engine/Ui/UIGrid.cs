@@ -20,6 +20,8 @@ public sealed class UIGrid : Component
     {
         None = 0,
         Alphabetic = 1,
+        /// <summary>By <see cref="onCustomSort"/> on the children's object names.</summary>
+        Custom = 2,
     }
 
     public Arrangement arrangement = Arrangement.Horizontal;
@@ -35,6 +37,9 @@ public sealed class UIGrid : Component
 
     public Action? onReposition;
 
+    /// <summary>The comparison of <see cref="Sorting.Custom"/>, given two children's object names.</summary>
+    public Comparison<string>? onCustomSort;
+
     /// <summary>The children that take cells, in their order.</summary>
     public List<Transform> GetChildList()
     {
@@ -46,6 +51,13 @@ public sealed class UIGrid : Component
             list.Add(c);
         }
         if (sorting == Sorting.Alphabetic) list.Sort((a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name));
+        else if (sorting == Sorting.Custom && onCustomSort is { } compare)
+        {
+            // A stable sort: children that compare equal keep their order of creation.
+            var ordered = list.Select((t, i) => (t, i)).ToList();
+            ordered.Sort((a, b) => compare(a.t.SceneObject.Name, b.t.SceneObject.Name) is var c && c != 0 ? c : a.i.CompareTo(b.i));
+            list = ordered.ConvertAll(p => p.t);
+        }
         return list;
     }
 

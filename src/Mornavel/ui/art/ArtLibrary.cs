@@ -34,6 +34,8 @@ public static class ArtLibrary
         [UiArt.AtlasName] = UiArt.BuildAtlas,
         [StampArt.AtlasName] = StampArt.BuildAtlas,
         [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
+        [RankingArt.AtlasName] = RankingArt.BuildAtlas,
+        [RankingArt.AddAtlasName] = RankingArt.BuildAddAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>

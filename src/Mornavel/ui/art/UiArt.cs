@@ -63,6 +63,7 @@ public static class UiArt
         atlas.Add("num_plus", Glyph("+"));
         atlas.Add("num_slash", Glyph("/"));
         atlas.Add("colon", Glyph(":", 16));
+        RankingArt.AddUiSprites(atlas);
         return atlas;
     }
 

@@ -15,5 +15,7 @@ public static class GameScenes
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        RankingController.Register();
+        RecordController.Register();
     }
 }
