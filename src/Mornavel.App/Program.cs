@@ -14,11 +14,11 @@ public static class Program
     public const string HeadlessSwitch = "--headless";
 
     /// <summary>
-    /// No arguments: opens the 640 × 960 window on the start scene (Escape or closing the window ends it).
+    /// No arguments: opens the 640 × 960 window on the start-up scene "Boot", which signs in and goes on to the title (Escape or closing the window ends it).
     /// <c>--render-atlases &lt;folder&gt;</c>: writes every atlas as a PNG sheet.
     /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
     /// registered scene in the window and saves the last frame.
-    /// <c>--headless [--frames N]</c>: runs the start scene without a window.
+    /// <c>--headless [--frames N]</c>: runs the start-up without a window.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -37,12 +37,10 @@ public static class Program
         }
 
         using var store = SqliteKeyValueStore.OpenDefault();
-        Prefs.Store = store;
         try
         {
-            UiSetup.Install();
-            GameServices.Wire();
-            if (options.Headless) return RunHeadless(options.Frames ?? HeadlessFrames);
+            if (options.Headless) return RunHeadless(store, options.Frames ?? HeadlessFrames);
+            StartUp(store);
             return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow();
         }
         finally
@@ -52,11 +50,22 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(int frames)
+    /// <summary>The program's own store, drawing and sound, and the game's start-up wiring.</summary>
+    private static void StartUp(IKeyValueStore store)
     {
+        EngineLog.ConsoleOutput = true;
+        Prefs.Store = store;
+        UiSetup.Install();
+        GameServices.Wire();
+    }
+
+    private static int RunHeadless(IKeyValueStore store, int frames)
+    {
+        // The host starts from launch state, so the start-up comes after it.
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
+        StartUp(store);
         GameScenes.RegisterAll();
-        Scenes.Load(StartScene.SceneName);
+        Scenes.Load(BootController.SCENE_NAME);
         host.RunFrames(frames);
         Console.WriteLine($"Mornavel: scene \"{Scenes.CurrentName}\" after {EngineTime.frameCount} frames");
         return 0;
@@ -73,7 +82,7 @@ public static class Program
             using var window = OpenWindow();
             if (window == null) return 1;
             GameScenes.RegisterAll();
-            Scenes.Load(StartScene.SceneName);
+            Scenes.Load(BootController.SCENE_NAME);
             window.Run();
             return 0;
         }

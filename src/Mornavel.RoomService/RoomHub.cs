@@ -51,6 +51,15 @@ public sealed class RoomHubState
 }
 
 /// <summary>
+/// Decides whether a connection may join: a program that hosts the hub beside its accounts registers one, so only
+/// a user id with its matching restore code ("rc" query parameter) is let in. Without one every id is let in.
+/// </summary>
+public interface IRoomAdmission
+{
+    Task<bool> AdmitAsync(string userId, string restoreCode);
+}
+
+/// <summary>
 /// The SignalR face of the room service. A client connects with its user id as the query parameter
 /// <c>userId</c>, sends every request through <see cref="Command"/>, and receives every event as "Event".
 /// </summary>
@@ -60,15 +69,26 @@ public sealed class RoomHub : Hub
 
     public RoomHub(RoomHubState state) => _state = state;
 
-    public override Task OnConnectedAsync()
+    public override async Task OnConnectedAsync()
     {
-        var userId = Context.GetHttpContext()?.Request.Query["userId"].ToString() ?? string.Empty;
+        var http = Context.GetHttpContext();
+        var userId = http?.Request.Query["userId"].ToString() ?? string.Empty;
+        var admission = http?.RequestServices.GetService<IRoomAdmission>();
+        if (admission != null)
+        {
+            var rc = http?.Request.Query["rc"].ToString() ?? string.Empty;
+            if (!await admission.AdmitAsync(userId, rc).ConfigureAwait(false))
+            {
+                Context.Abort();
+                return;
+            }
+        }
         var sink = _state.OpenOutbox(Context.ConnectionId);
         if (!_state.Core.Connect(Context.ConnectionId, userId, sink))
         {
             _state.CloseOutbox(Context.ConnectionId);
         }
-        return base.OnConnectedAsync();
+        await base.OnConnectedAsync().ConfigureAwait(false);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
@@ -95,12 +115,21 @@ public static class RoomServiceHost
         var builder = WebApplication.CreateBuilder(args);
         if (urls != null) builder.WebHost.UseUrls(urls);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = 1024 * 1024);
-        builder.Services.AddSingleton(new RoomServiceCore(maxSessions));
-        builder.Services.AddSingleton<RoomHubState>();
+        AddRoomService(builder.Services, maxSessions);
         var app = builder.Build();
         app.MapGet("/", () => "Mornavel room service");
-        app.MapHub<RoomHub>(SignalRRoomClient.HubPath);
+        MapRoomService(app);
         return app;
     }
+
+    /// <summary>The services of the hub, for a program that hosts it beside its own endpoints.</summary>
+    public static void AddRoomService(IServiceCollection services, int maxSessions = 0)
+    {
+        services.AddSignalR(o => o.MaximumReceiveMessageSize = 1024 * 1024);
+        services.AddSingleton(new RoomServiceCore(maxSessions));
+        services.AddSingleton<RoomHubState>();
+    }
+
+    /// <summary>Maps the hub at <see cref="SignalRRoomClient.HubPath"/>.</summary>
+    public static void MapRoomService(WebApplication app) => app.MapHub<RoomHub>(SignalRRoomClient.HubPath);
 }

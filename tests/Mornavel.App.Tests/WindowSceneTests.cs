@@ -54,18 +54,18 @@ public class WindowSceneTests
     }
 
     [SkippableFact]
-    public void StartSceneOpensInTheWindow()
+    public void TitleOpensInTheWindow()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-start-{Environment.ProcessId}.png");
-        var (code, output) = RunProgram(Program.RunSceneSwitch, StartScene.SceneName, Program.FramesSwitch, "45",
+        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-title-{Environment.ProcessId}.png");
+        var (code, output) = RunProgram(Program.RunSceneSwitch, TitleController.SCENE_NAME, Program.FramesSwitch, "45",
             Program.ScreenshotSwitch, shot);
         Assert.True(code == 0, output);
         using var frame = PngFiles.Load(shot);
         Assert.Equal((640, 960), (frame.Width, frame.Height));
         // The month's background shows (not the black of an empty frame) once the curtain has lifted.
         var middle = frame.GetPixel(320, 600);
-        Assert.True(middle.Red + middle.Green + middle.Blue > 60, $"the middle of the start screen is {middle}");
+        Assert.True(middle.Red + middle.Green + middle.Blue > 60, $"the middle of the title is {middle}");
         File.Delete(shot);
     }
 
@@ -79,9 +79,9 @@ public class WindowSceneTests
         {
             UiSetup.Install();
             using var window = WindowHost.Open(new RaylibWindowOptions { Width = 720, Height = 960, Hidden = true });
-            StartScene.Register();
-            Scenes.Load(StartScene.SceneName);
-            // Long enough for the curtain of the start screen to lift.
+            GameScenes.RegisterAll();
+            Scenes.Load(TitleController.SCENE_NAME);
+            // Long enough for the curtain of the title to lift.
             window.RunFrames(45);
             var fit = window.Backend.Fit;
             Assert.Equal((fit.WindowWidth, fit.WindowHeight), (EngineScreen.Width, EngineScreen.Height));
@@ -125,10 +125,10 @@ public class WindowSceneTests
     }
 
     [Fact]
-    public void HeadlessRunEndsOnTheStartScene()
+    public void HeadlessRunStartsOnTheBootScene()
     {
         var (code, output) = RunProgram(Program.HeadlessSwitch, Program.FramesSwitch, "5");
         Assert.True(code == 0, output);
-        Assert.Contains("scene \"Start\" after 5 frames", output);
+        Assert.Contains("scene \"Boot\" after 5 frames", output);
     }
 }

@@ -21,6 +21,8 @@ public delegate void LogCallback(string condition, string stackTrace, LogType ty
 /// </summary>
 public static class EngineLog
 {
+    static EngineLog() => RunState.Track(typeof(EngineLog));
+
     public static event LogCallback? MessageReceived;
 
     /// <summary>Echo entries to standard error. Off in tests by default.</summary>

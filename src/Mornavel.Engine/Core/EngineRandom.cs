@@ -3,6 +3,8 @@ namespace Mornavel.Engine;
 /// <summary>The engine's one shared random source. Tests seed it for replayable runs.</summary>
 public static class EngineRandom
 {
+    static EngineRandom() => RunState.Track(typeof(EngineRandom), after: static () => _random = new Random());
+
     private static Random _random = new();
 
     public static void Seed(int seed) => _random = new Random(seed);

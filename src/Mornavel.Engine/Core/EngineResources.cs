@@ -8,8 +8,20 @@ namespace Mornavel.Engine;
 /// </summary>
 public static class EngineResources
 {
+    static EngineResources() => RunState.Track(typeof(EngineResources), before: Clear);
+
     private static readonly ConcurrentDictionary<string, Func<object>> Factories = new();
     private static readonly ConcurrentDictionary<string, object> Loaded = new();
+
+    /// <summary>
+    /// The level at which a name that resolves to nothing is logged (a missing resource, atlas, sprite or sound):
+    /// a warning by default; the program raises it to <see cref="LogType.Error"/> so that every miss reaches its error log.
+    /// </summary>
+    public static LogType MissLogType { get; set; } = LogType.Warning;
+
+    /// <summary>Logs a name that resolved to nothing at <see cref="MissLogType"/>.</summary>
+    public static void ReportMiss(string message) =>
+        EngineLog.Emit(message, new System.Diagnostics.StackTrace(1, false).ToString(), MissLogType);
 
     /// <summary>Registers a factory for a resource name; replaces an earlier one and forgets its loaded object.</summary>
     public static void Register(string name, Func<object> factory)
@@ -27,7 +39,7 @@ public static class EngineResources
         if (Loaded.TryGetValue(name, out var existing)) return existing as T;
         if (!Factories.TryGetValue(name, out var factory))
         {
-            EngineLog.LogWarning("resource not found: " + name);
+            ReportMiss("resource not found: " + name);
             return null;
         }
         var made = factory();

@@ -43,6 +43,8 @@ public sealed class ManualClock : IClock
 /// <summary>The engine's time facade: real time, frame delta and the wall clock.</summary>
 public static class EngineTime
 {
+    static EngineTime() => RunState.Track(typeof(EngineTime));
+
     private static IClock _clock = new SystemClock();
 
     public static IClock Clock

@@ -29,6 +29,8 @@ public interface IInputBackend
 /// <summary>The input of the current frame, polled from <see cref="Backend"/> in frame step 1.</summary>
 public static class EngineInput
 {
+    static EngineInput() => RunState.Track(typeof(EngineInput));
+
     /// <summary>The backend polled each frame; none means no input at all.</summary>
     public static IInputBackend? Backend { get; set; }
 
@@ -115,6 +117,8 @@ public sealed class ScriptedInput : IInputBackend
 /// <summary>The size of the window's drawing area in pixels, kept up to date by the window backend.</summary>
 public static class EngineScreen
 {
+    static EngineScreen() => RunState.Track(typeof(EngineScreen));
+
     public const int DefaultWidth = 640;
     public const int DefaultHeight = 960;
 

@@ -25,6 +25,8 @@ public sealed class NullRenderer : IFrameRenderer
 /// </summary>
 public static class EngineLoop
 {
+    static EngineLoop() => RunState.Track(typeof(EngineLoop));
+
     private static readonly ConcurrentQueue<Action> Posted = new();
     private static bool _inFrame;
 

@@ -4,9 +4,11 @@ namespace Mornavel.Engine;
 
 /// <summary>
 /// Runs the engine without a window under a driven clock: each frame moves <see cref="Clock"/> on by a fixed
-/// step and then runs the frame. Creating a host resets the engine (<see cref="EngineLoop.Reset"/>), installs
-/// its clock as <see cref="EngineTime.Clock"/>, its <see cref="Input"/> as the input backend and a
-/// <see cref="RecordingUrlOpener"/>; disposing it resets the engine again and puts a fresh manual clock in place.
+/// step and then runs the frame. Creating a host resets the engine (<see cref="EngineLoop.Reset"/>) and every
+/// piece of run-wide state (<see cref="RunState.ResetAll"/>), then installs its clock as
+/// <see cref="EngineTime.Clock"/>, its <see cref="Input"/> as the input backend, a <see cref="RecordingUrlOpener"/>
+/// and an empty in-memory key-value store; disposing it resets both again and leaves a fresh manual clock and
+/// an empty in-memory store in place. Set up whatever a run needs after creating the host.
 /// <code>
 /// using var host = new HeadlessHost();
 /// Scenes.Register("Title", () => new SceneObject("TitleController").AddComponent&lt;TitleController&gt;());
@@ -23,6 +25,8 @@ public sealed class HeadlessHost : IDisposable
     {
         if (framesPerSecond <= 0) throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
         EngineLoop.Reset();
+        RunState.ResetAll();
+        Prefs.Store = new MemoryKeyValueStore();
         Clock = clock ?? new ManualClock();
         EngineTime.Clock = Clock;
         FrameTime = 1.0 / framesPerSecond;
@@ -86,8 +90,9 @@ public sealed class HeadlessHost : IDisposable
     {
         if (EngineLoop.InFrame) return;
         EngineLoop.Reset();
-        EngineInput.Backend = null;
+        RunState.ResetAll();
         EngineTime.Clock = new ManualClock();
+        Prefs.Store = new MemoryKeyValueStore();
     }
 }
 

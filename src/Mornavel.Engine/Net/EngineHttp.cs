@@ -12,6 +12,8 @@ public interface IHttpTransport
 /// <summary>The engine's HTTP service: the transport in use (tests swap in a scripted one) and the default time-out.</summary>
 public static class EngineHttp
 {
+    static EngineHttp() => RunState.Track(typeof(EngineHttp));
+
     /// <summary>The time-out of a request that sets none: 30 s.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 

@@ -48,6 +48,8 @@ public sealed class RecordingUrlOpener : IUrlOpener
 /// <summary>The application: frame rate, quitting, pause and focus notices, and opening URLs.</summary>
 public static class EngineApp
 {
+    static EngineApp() => RunState.Track(typeof(EngineApp));
+
     /// <summary>The frame rate the window's runner aims at by default.</summary>
     public const int DefaultFrameRate = 60;
 

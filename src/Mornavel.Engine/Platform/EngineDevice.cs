@@ -9,6 +9,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public static class EngineDevice
 {
+    static EngineDevice() => RunState.Track(typeof(EngineDevice));
+
     /// <summary>The model name of this desktop build.</summary>
     public const string GenericModelName = "Desktop PC";
 

@@ -46,8 +46,8 @@ public sealed class AtlasSprite
 }
 
 /// <summary>
-/// A named set of sprites. Looking up a name the atlas lacks gives a magenta placeholder and logs a
-/// warning once per atlas and name, so missing art is seen, never silently blank.
+/// A named set of sprites. Looking up a name the atlas lacks gives a magenta placeholder and reports the
+/// miss (<see cref="EngineResources.ReportMiss"/>) once per atlas and name, so missing art is seen, never silently blank.
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -89,7 +89,7 @@ public sealed class SpriteAtlas
         var key = name ?? "";
         return _placeholders.GetOrAdd(key, n =>
         {
-            EngineLog.LogWarning($"sprite not found: {n} in atlas {Name}");
+            EngineResources.ReportMiss($"sprite not found: {n} in atlas {Name}");
             return Placeholder.Make(n);
         });
     }

@@ -66,11 +66,19 @@ public sealed class SceneObject
 
     /// <summary>Attaches a new component: Awake and OnEnable run now when the object is active.</summary>
     /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>
+    /// Adds a component configured by <paramref name="init"/> before it wakes: <c>init</c> runs on the new
+    /// component (already on this object) before its <c>Awake</c>, so a dependency reaches it as a plain value.
+    /// <code>obj.AddComponent&lt;RPCManager&gt;(m =&gt; m.clientFactory = _ =&gt; client);</code>
+    /// </summary>
+    public T AddComponent<T>(Action<T>? init) where T : Component, new()
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         var component = new T();
         component.Attach(this);
+        init?.Invoke(component);
         _components.Add(component);
         World.Components.Add(component);
         component.Refresh();

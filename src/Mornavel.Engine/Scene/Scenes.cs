@@ -7,6 +7,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public static class Scenes
 {
+    static Scenes() => RunState.Track(typeof(Scenes));
+
     private static readonly Dictionary<string, Action> Builders = new();
 
     /// <summary>Raised with the scene's name after a scene has been built.</summary>

@@ -3,6 +3,8 @@ namespace Mornavel.Engine;
 /// <summary>The live objects, components and routines of the run, in creation order.</summary>
 internal static class World
 {
+    static World() => RunState.Track(typeof(World));
+
     public static readonly List<SceneObject> Objects = new();
     public static readonly List<Component> Components = new();
     public static readonly List<Routine> Routines = new();

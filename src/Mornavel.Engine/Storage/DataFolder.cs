@@ -3,6 +3,8 @@ namespace Mornavel.Engine;
 /// <summary>The per-user folder of plain files: MORNAVEL_DATA_DIR, else XDG data home / mornavel.</summary>
 public static class DataFolder
 {
+    static DataFolder() => RunState.Track(typeof(DataFolder));
+
     private static string? _override;
 
     /// <summary>Sets the folder for this process (tests); null returns to the environment's choice.</summary>

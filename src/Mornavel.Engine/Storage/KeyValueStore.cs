@@ -133,6 +133,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 /// <summary>The process's key-value store. Opens prefs.db in the data folder on first use unless a test set one.</summary>
 public static class Prefs
 {
+    static Prefs() => RunState.Track(typeof(Prefs));
+
     private static IKeyValueStore? _store;
 
     public static IKeyValueStore Store

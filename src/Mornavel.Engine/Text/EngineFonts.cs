@@ -9,6 +9,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public static class EngineFonts
 {
+    static EngineFonts() => RunState.Track(typeof(EngineFonts));
+
     private const string ResourceName = "Mornavel.Engine.Fonts.MornavelJP.otf";
     private static readonly Lazy<SKTypeface> Primary = new(LoadPrimary);
     private static readonly ConcurrentDictionary<int, SKTypeface?> Fallbacks = new();

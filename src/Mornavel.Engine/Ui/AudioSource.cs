@@ -6,6 +6,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public static class EngineAudio
 {
+    static EngineAudio() => RunState.Track(typeof(EngineAudio), after: static () => _backend = new RecordingAudioBackend());
+
     private static IAudioBackend _backend = new RecordingAudioBackend();
 
     /// <summary>The backend every <see cref="AudioSource"/> plays through.</summary>
@@ -38,6 +40,8 @@ public static class EngineAudio
 /// </summary>
 public sealed class AudioSource : Component
 {
+    static AudioSource() => RunState.Track(typeof(AudioSource));
+
     private static int _channels;
     private static readonly List<AudioSource> Live = new();
 

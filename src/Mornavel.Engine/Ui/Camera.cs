@@ -11,6 +11,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    static Camera() => RunState.Track(typeof(Camera));
+
     private static readonly List<Camera> Live = new();
     private static int _serials;
     internal int Serial;

@@ -55,6 +55,8 @@ public static class Physics2D
 /// </summary>
 public sealed class BoxCollider : Component
 {
+    static BoxCollider() => RunState.Track(typeof(BoxCollider));
+
     private static readonly List<BoxCollider> Live = new();
     private static int _serials;
     internal int Serial;

@@ -70,6 +70,8 @@ public static class ObjectLayers
 /// </summary>
 public static class SortingLayers
 {
+    static SortingLayers() => RunState.Track(typeof(SortingLayers), before: static () => { lock (Gate) Reported.Clear(); });
+
     private static readonly object Gate = new();
     private static string[] _order = { "Default" };
     private static Dictionary<string, int> _ranks = new(StringComparer.Ordinal) { ["Default"] = 0 };

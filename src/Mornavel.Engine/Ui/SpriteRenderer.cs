@@ -11,6 +11,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
+    static SpriteRenderer() => RunState.Track(typeof(SpriteRenderer));
+
     public enum DrawMode
     {
         /// <summary>The picture at its own size (pixels / <see cref="pixelsPerUnit"/>).</summary>

@@ -81,6 +81,8 @@ public sealed class UIEventListener : Component, IUIEventHandler
 /// </summary>
 public sealed class UICamera : Component
 {
+    static UICamera() => RunState.Track(typeof(UICamera));
+
     private static readonly List<UICamera> Live = new();
     private static readonly List<Camera> RaycastCameras = new();
 

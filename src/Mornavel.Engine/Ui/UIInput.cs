@@ -11,6 +11,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public sealed class UIInput : Component, IUIEventHandler
 {
+    static UIInput() => RunState.Track(typeof(UIInput));
+
     /// <summary>The input whose submit callbacks are running, else null.</summary>
     public static UIInput? current { get; private set; }
 

@@ -12,6 +12,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public sealed class UIRoot : Component
 {
+    static UIRoot() => RunState.Track(typeof(UIRoot));
+
     public const int SCREEN_WIDTH = 640;
     public const int SCREEN_HEIGHT = 960;
 

@@ -9,6 +9,8 @@ namespace Mornavel.Engine;
 /// </summary>
 public abstract class UIRect : Component
 {
+    static UIRect() => RunState.Track(typeof(UIRect));
+
     private static int _serials;
     internal int Serial;
 

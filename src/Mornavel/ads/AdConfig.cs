@@ -8,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public static class AdConfig
 {
+    static AdConfig() => RunState.Track(typeof(AdConfig), before: static () => adMobTestDevices.Clear());
+
     public const string LIBRARY_VERSION = "2.0.2";
 
     public const int OS_CODE_OTHER = 0;
@@ -163,6 +165,8 @@ public static class AdConfig
 /// <summary>Banner offset options for one device family, an engine asset "TalvenuAdSetting"; nothing reads them.</summary>
 public sealed class AdSetting
 {
+    static AdSetting() => RunState.Track(typeof(AdSetting));
+
     public const string RESOURCE_NAME = "TalvenuAdSetting";
 
     private static AdSetting? _instance;

@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public class AdManager : Component
 {
+    static AdManager() => RunState.Track(typeof(AdManager), before: static () => instanceList.Clear());
+
     public const string OBJECT_NAME = "TalvenuAdManager";
 
     /// <summary>The key-value store entry of the last mediation id the ad server gave.</summary>

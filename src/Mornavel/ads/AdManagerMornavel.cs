@@ -11,6 +11,8 @@ namespace Mornavel;
 /// </summary>
 public sealed class AdManagerMornavel : Component
 {
+    static AdManagerMornavel() => RunState.Track(typeof(AdManagerMornavel));
+
     public const string OBJECT_NAME = "AdManagerMornavel";
 
     /// <summary>Seconds an interstitial may take to get ready before a scene change goes on without it.</summary>

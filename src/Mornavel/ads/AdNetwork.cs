@@ -6,6 +6,8 @@ namespace Mornavel;
 /// <summary>One banner network of an ad manager: its id, the ad server's parameters, its weight and its adapter.</summary>
 public class AdNetwork : Component
 {
+    static AdNetwork() => RunState.Track(typeof(AdNetwork));
+
     /// <summary>Banner network ids.</summary>
     public enum Id
     {

@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public sealed class AdResult : Component
 {
+    static AdResult() => RunState.Track(typeof(AdResult));
+
     public const string OBJECT_NAME = "AdResult";
 
     /// <summary>The file name under the data folder.</summary>

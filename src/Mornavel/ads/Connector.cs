@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public partial class Connector : Component
 {
+    static Connector() => RunState.Track(typeof(Connector));
+
     /// <summary>The content type of the request body.</summary>
     public const string CONTENT_TYPE = "application/x-msgpack";
 

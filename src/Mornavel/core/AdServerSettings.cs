@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace Mornavel;
 /// </summary>
 public static class AdServerSettings
 {
+    static AdServerSettings() => RunState.Track(typeof(AdServerSettings));
+
     /// <summary>The environment variable that replaces the development address.</summary>
     public const string AD_SERVER_URL_VARIABLE = "MORNAVEL_AD_SERVER_URL";
 

@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public sealed class MyBugReporterManager : Component
 {
+    static MyBugReporterManager() => RunState.Track(typeof(MyBugReporterManager));
+
     public const string OBJECT_NAME = "MyBugReporterManager";
 
     private static MyBugReporterManager? _instance;
@@ -62,6 +64,8 @@ public sealed class MyBugReporterManager : Component
 /// </summary>
 public sealed class BugReporter : Component
 {
+    static BugReporter() => RunState.Track(typeof(BugReporter));
+
     public const string FILE_NAME = "bugReport.txt";
 
     /// <summary>Above this many characters (UTF-16 units) further entries are dropped.</summary>

@@ -23,6 +23,8 @@ public class BuildConstData
 /// <summary>Reads the build settings from the resource "BuildConstData" on first use.</summary>
 public static class BuildConst
 {
+    static BuildConst() => RunState.Track(typeof(BuildConst));
+
     /// <summary>The server environment of a build.</summary>
     public enum ENV
     {

@@ -6,6 +6,8 @@ namespace Mornavel;
 
 public static partial class Constants
 {
+    static Constants() => RunState.Track(typeof(Constants));
+
     /// <summary>
     /// The version of the server constants held, for the support mail. The server constants point this at their
     /// version; until then the version of constants not yet received (0) is shown.

@@ -9,6 +9,8 @@ namespace Mornavel;
 /// </summary>
 public sealed class DebugProgressInfo
 {
+    static DebugProgressInfo() => RunState.Track(typeof(DebugProgressInfo));
+
     public const int MAX_CAP = 500;
 
     private static DebugProgressInfo? _instance;

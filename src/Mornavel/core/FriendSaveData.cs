@@ -8,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public class FriendSaveData : SaveBaseData
 {
+    static FriendSaveData() => RunState.Track(typeof(FriendSaveData));
+
     public const string SAVE_DATA_LABEL = "FRIEND_SAVE_DATA";
     public const string SAVE_DATA_VERSION = "1";
 

@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -10,6 +11,8 @@ namespace Mornavel;
 /// </summary>
 public class GameBattleSaveData : SaveBaseData
 {
+    static GameBattleSaveData() => RunState.Track(typeof(GameBattleSaveData));
+
     public const string SAVE_DATA_LABEL = "GAME_BATTLE_SAVE_DATA";
     public const string SAVE_DATA_VERSION = "5";
 

@@ -405,6 +405,8 @@ public class GameCommonData : SaveBaseData
 /// <summary>Play statistics by user id: the user's own (loaded from the store) and those the game server sent for others.</summary>
 public class GameCommonDataManager
 {
+    static GameCommonDataManager() => RunState.Track(typeof(GameCommonDataManager));
+
     private static GameCommonDataManager? _instance;
 
     public static GameCommonDataManager instance => _instance ??= new GameCommonDataManager();

@@ -1,7 +1,10 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 public sealed partial class GlobalData
 {
+    static GlobalData() => RunState.Track(typeof(GlobalData));
+
     /// <summary>Profiles of other users received during the run, by user id.</summary>
     public Dictionary<string, UserInfoData> dicUserInfo = new();
 

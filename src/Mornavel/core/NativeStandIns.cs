@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 internal sealed class UtilPlugin
 {
+    static UtilPlugin() => RunState.Track(typeof(UtilPlugin));
+
     private static UtilPlugin? _instance;
 
     /// <summary>Replaces the version name (tests); null for the program's own version.</summary>
@@ -71,6 +73,8 @@ internal sealed class UtilPlugin
 /// </summary>
 internal static class Utility
 {
+    static Utility() => RunState.Track(typeof(Utility), before: cancelExitDelay);
+
     private static readonly object Gate = new();
     private static IDisposable? _timer;
     private static object? _pending;
@@ -154,6 +158,8 @@ internal sealed record ChooserCommand(string Program, IReadOnlyList<string> Argu
 /// </summary>
 internal static class AndroidActivity
 {
+    static AndroidActivity() => RunState.Track(typeof(AndroidActivity));
+
     /// <summary>Finds the chooser to run, or null when none is installed.</summary>
     internal static Func<ChooserCommand?> ChooserLocator { get; set; } = FindChooser;
 

@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace Mornavel;
 /// </summary>
 public class OptionData : SaveBaseData
 {
+    static OptionData() => RunState.Track(typeof(OptionData));
+
     public const string SAVE_DATA_LABEL = "OPTION_DATA";
     public const string SAVE_DATA_VERSION = "1";
 

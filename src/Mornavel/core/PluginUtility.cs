@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public sealed class PluginUtility : Component
 {
+    static PluginUtility() => RunState.Track(typeof(PluginUtility));
+
     /// <summary>The name of the engine object that receives the plugin's answers.</summary>
     public const string OBJECT_NAME = "PluginUtility";
 
@@ -192,6 +194,8 @@ public static class NativeUtilLib
 /// </summary>
 public sealed class DialogPlugin : Component
 {
+    static DialogPlugin() => RunState.Track(typeof(DialogPlugin));
+
     /// <summary>The name of the engine object that receives the picker's answers.</summary>
     public const string OBJECT_NAME = "DialogPlugin";
 

@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace Mornavel;
 /// </summary>
 public static class ServerAddressSettings
 {
+    static ServerAddressSettings() => RunState.Track(typeof(ServerAddressSettings));
+
     /// <summary>The environment variable that replaces the development address.</summary>
     public const string SERVER_URL_VARIABLE = "MORNAVEL_SERVER_URL";
 

@@ -11,6 +11,8 @@ namespace Mornavel;
 /// </summary>
 public partial class UserData : SaveBaseData
 {
+    static UserData() => RunState.Track(typeof(UserData));
+
     public const string SAVE_DATA_LABEL = "USER_DATA";
     public const string SAVE_DATA_VERSION = "1";
 

@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public class UserIconCache : SaveBaseComponentData
 {
+    static UserIconCache() => RunState.Track(typeof(UserIconCache));
+
     public const string SAVE_DATA_LABEL = "USER_ICON_CACHE";
     public const string SAVE_DATA_VERSION = "1";
     public const string OBJECT_NAME = "UserIconCache";

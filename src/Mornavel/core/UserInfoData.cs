@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -10,6 +11,8 @@ namespace Mornavel;
 /// </summary>
 public class UserInfoData
 {
+    static UserInfoData() => RunState.Track(typeof(UserInfoData));
+
     public const int ICON_VER_INIT = 0;
     public const int NAME_VER_INIT = 0;
 

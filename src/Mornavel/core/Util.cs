@@ -16,6 +16,8 @@ namespace Mornavel;
 /// </summary>
 public static class Util
 {
+    static Util() => RunState.Track(typeof(Util));
+
     /// <summary>The characters of <see cref="GetRandomString"/>.</summary>
     public const string RANDAM_STRING = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 

@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -7,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public class CounterEventManager
 {
+    static CounterEventManager() => RunState.Track(typeof(CounterEventManager), before: static () => Scopes.Clear());
+
     /// <summary>The steps the match controller waits for.</summary>
     public enum CounterEventType
     {
@@ -34,6 +37,27 @@ public class CounterEventManager
         dicCanFlg = new Dictionary<CounterEventType, bool>();
         Init();
     }
+
+    private static readonly Dictionary<Mornavel.Engine.SceneObject, CounterEventManager> Scopes = new();
+
+    /// <summary>
+    /// The counters of the table a view belongs to: those registered for the nearest enclosing table object, else the
+    /// shared ones. Several tables can then run in one process, each with its own counters.
+    /// </summary>
+    public static CounterEventManager For(Mornavel.Engine.Component? view)
+    {
+        if (Scopes.Count == 0 || view == null) return instance;
+        for (var t = view.Transform; t != null; t = t.Parent)
+        {
+            if (Scopes.TryGetValue(t.SceneObject, out var scoped)) return scoped;
+        }
+        return instance;
+    }
+
+    /// <summary>Makes <paramref name="counters"/> the counters of every view under <paramref name="tableRoot"/>.</summary>
+    public static void RegisterScope(Mornavel.Engine.SceneObject tableRoot, CounterEventManager counters) => Scopes[tableRoot] = counters;
+
+    public static void UnregisterScope(Mornavel.Engine.SceneObject tableRoot) => Scopes.Remove(tableRoot);
 
     /// <summary>Drops the shared counters.</summary>
     public static void DestroyInstance() => _instance = null;

@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public class PhotonConnectManager : Component, IRoomCallbacks
 {
+    static PhotonConnectManager() => RunState.Track(typeof(PhotonConnectManager));
+
     public enum State
     {
         DISCONNECT = 0,
@@ -45,9 +47,12 @@ public class PhotonConnectManager : Component, IRoomCallbacks
 
     /// <summary>
     /// Makes the room client for a user id. By default a SignalR client to <see cref="ROOM_SERVICE_URL_ENV"/> when
-    /// set, else a client of one in-process service shared by the run. Tests put their own here.
+    /// set, else a client of <see cref="OfflineService"/>. Set it when adding the component to use other clients.
     /// </summary>
-    internal static Func<string, IRoomClient> ClientFactory { get; set; } = DefaultClient;
+    internal Func<string, IRoomClient> ClientFactory { get; set; } = DefaultClient;
+
+    /// <summary>The in-process room service shared by the run when no room service address is set (made on first use).</summary>
+    internal static InProcessRoomService OfflineService => _offlineService ??= new InProcessRoomService();
 
     public State state = State.DISCONNECT;
     public Action<ConnectResultType>? onFinish;
@@ -75,8 +80,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     {
         var url = Environment.GetEnvironmentVariable(ROOM_SERVICE_URL_ENV);
         if (!string.IsNullOrWhiteSpace(url)) return new SignalRRoomClient(url, userId);
-        _offlineService ??= new InProcessRoomService();
-        return _offlineService.CreateClient(userId);
+        return OfflineService.CreateClient(userId);
     }
 
     private IRoomClient MakeClient(string userId)

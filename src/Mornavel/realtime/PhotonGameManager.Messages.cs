@@ -38,6 +38,9 @@ public partial class PhotonGameManager
         public ReceiveDataKey key;
         public object? data;
 
+        /// <summary>The actor that sent the message (0 when not known), for the receiver's own checks.</summary>
+        public int senderActorNumber;
+
         public ReceiveData(ReceiveDataKey key, object? data)
         {
             this.key = key;
@@ -254,7 +257,10 @@ public partial class PhotonGameManager
                 if (Args(a, out string _, out int stamp) && Enum.IsDefined((StampData.StampType)stamp))
                 {
                     var senderId = GamePlayerData.GetPlayerUserId(room.GetPlayer(sender));
-                    queueReceiveData.Enqueue(new ReceiveData(ReceiveDataKey.PUSH_STAMP, Util.Serialize(w => { w.Write(senderId); w.Write(stamp); })));
+                    queueReceiveData.Enqueue(new ReceiveData(ReceiveDataKey.PUSH_STAMP, Util.Serialize(w => { w.Write(senderId); w.Write(stamp); }))
+                    {
+                        senderActorNumber = sender,
+                    });
                 }
                 break;
         }
@@ -318,7 +324,7 @@ public partial class PhotonGameManager
     private void Queue(ReceiveDataKey key, object? data, int sender)
     {
         Trace(key, "sender:" + sender);
-        queueReceiveData.Enqueue(new ReceiveData(key, data));
+        queueReceiveData.Enqueue(new ReceiveData(key, data) { senderActorNumber = sender });
     }
 
     private static void Trace(ReceiveDataKey key, string detail)

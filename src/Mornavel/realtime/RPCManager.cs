@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public class RPCManager : Component
 {
+    static RPCManager() => RunState.Track(typeof(RPCManager));
+
     public const string OBJECT_NAME = "RPCManager";
 
     /// <summary>The network view id every client uses, so a call reaches the room manager of every member.</summary>
@@ -22,6 +24,9 @@ public class RPCManager : Component
 
     public PhotonConnectManager pcm = null!;
     public PhotonGameManager pgm = null!;
+
+    /// <summary>Makes the room clients of this host's connection; set when adding the component, null for the default clients.</summary>
+    internal Func<string, IRoomClient>? clientFactory;
 
     /// <summary>The view id of the network view on this object (set at the first frame).</summary>
     public int viewID;
@@ -44,28 +49,22 @@ public class RPCManager : Component
     /// <summary>A further host object on its own client (several players in one process, as in tests); not the run's one.</summary>
     internal static RPCManager CreateAdditional(string objectName, IRoomClient client, string userId, string userName)
     {
-        var previous = PhotonConnectManager.ClientFactory;
-        PhotonConnectManager.ClientFactory = _ => client;
-        try
-        {
-            var obj = new SceneObject(objectName);
-            SceneObject.DontDestroyOnLoad(obj);
-            var host = obj.AddComponent<RPCManager>();
-            host.pcm.OwnUserId = () => userId;
-            host.pgm.OwnUserId = () => userId;
-            host.pgm.OwnUserName = () => userName;
-            host.pgm.ResetLocalPlayerProperties();
-            return host;
-        }
-        finally
-        {
-            PhotonConnectManager.ClientFactory = previous;
-        }
+        var obj = new SceneObject(objectName);
+        SceneObject.DontDestroyOnLoad(obj);
+        var host = obj.AddComponent<RPCManager>(m => m.clientFactory = _ => client);
+        host.pcm.OwnUserId = () => userId;
+        host.pgm.OwnUserId = () => userId;
+        host.pgm.OwnUserName = () => userName;
+        host.pgm.ResetLocalPlayerProperties();
+        return host;
     }
 
     protected override void Awake()
     {
-        pcm = SceneObject.AddComponent<PhotonConnectManager>();
+        pcm = SceneObject.AddComponent<PhotonConnectManager>(p =>
+        {
+            if (clientFactory != null) p.ClientFactory = clientFactory;
+        });
         pgm = SceneObject.AddComponent<PhotonGameManager>();
     }
 

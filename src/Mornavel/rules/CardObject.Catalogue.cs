@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace Mornavel;
 /// </summary>
 public partial class CardObject
 {
+    static CardObject() => RunState.Track(typeof(CardObject), before: static () => dicCardData.Clear());
+
     /// <summary>The twelve months (value = month number - 1) and the month of an empty table slot.</summary>
     public enum Month
     {

@@ -1,8 +1,11 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>Holds the one current computer player and makes the next.</summary>
 public class GameCpuManager
 {
+    static GameCpuManager() => RunState.Track(typeof(GameCpuManager));
+
     private static GameCpuManager? _instance;
 
     /// <summary>The shared manager, made on first use.</summary>

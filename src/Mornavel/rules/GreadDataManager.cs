@@ -1,8 +1,11 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The fixed table of grades (dan ranks) shown for a win streak. Built in; never saved or sent.</summary>
 public class GreadDataManager
 {
+    static GreadDataManager() => RunState.Track(typeof(GreadDataManager));
+
     /// <summary>Colour tier of a grade.</summary>
     public enum Gread
     {

@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public class RuleSetData
 {
+    static RuleSetData() => RunState.Track(typeof(RuleSetData));
+
     /// <summary>Every rule option in ascending code order: the order of the room rule text.</summary>
     public static readonly IReadOnlyList<Constants.Rule> RULE_LIST = new List<Constants.Rule>
     {

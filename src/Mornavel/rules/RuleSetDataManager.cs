@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -8,6 +9,8 @@ namespace Mornavel;
 /// </summary>
 public class RuleSetDataManager : SaveBaseData
 {
+    static RuleSetDataManager() => RunState.Track(typeof(RuleSetDataManager));
+
     public const string SAVE_LABEL = "RULE_SET_DATA";
     public const string SAVE_VERSION = "1";
 

@@ -10,6 +10,8 @@ namespace Mornavel;
 /// </summary>
 public partial class ConnectObject
 {
+    static ConnectObject() => RunState.Track(typeof(ConnectObject));
+
     /// <summary>How a section announces itself.</summary>
     internal enum SectionFrame
     {

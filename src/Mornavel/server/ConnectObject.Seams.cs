@@ -66,6 +66,8 @@ public partial class ConnectObject
     /// </summary>
     public static class SectionReaders
     {
+        static SectionReaders() => RunState.Track(typeof(SectionReaders));
+
         /// <summary>Section 2, the user's own record (UserData.ReadResponceUserData). The parser applies the section end.</summary>
         internal static ResponseRecordReader? UserData { get; set; }
 

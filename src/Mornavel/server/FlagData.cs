@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace Mornavel;
 /// </summary>
 public class FlagData
 {
+    static FlagData() => RunState.Track(typeof(FlagData));
+
     private static FlagData? _instance;
 
     /// <summary>The one record, created on first use.</summary>

@@ -9,6 +9,8 @@ namespace Mornavel;
 /// </summary>
 public class FriendDataManager
 {
+    static FriendDataManager() => RunState.Track(typeof(FriendDataManager));
+
     private static FriendDataManager? _instance;
 
     /// <summary>The one manager, created on first use with an empty table.</summary>

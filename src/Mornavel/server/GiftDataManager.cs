@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>One gift waiting for the user.</summary>
@@ -29,6 +30,8 @@ public class GiftData
 /// <summary>The gifts waiting for the user, by id, in the order they were added. One record for the run.</summary>
 public class GiftDataManager
 {
+    static GiftDataManager() => RunState.Track(typeof(GiftDataManager));
+
     private static GiftDataManager? _instance;
 
     /// <summary>The one record, created on first use.</summary>

@@ -1,8 +1,11 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The maintenance notice of an answer with code 900. One record for the run, in memory only.</summary>
 public class MaintenanceData
 {
+    static MaintenanceData() => RunState.Track(typeof(MaintenanceData));
+
     /// <summary>The kind of maintenance.</summary>
     public enum Type
     {

@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel;
@@ -8,6 +9,8 @@ namespace Mornavel;
 /// </summary>
 public class RankingDataManager
 {
+    static RankingDataManager() => RunState.Track(typeof(RankingDataManager));
+
     /// <summary>What a ranking is ranked by.</summary>
     public enum RankingCategory
     {

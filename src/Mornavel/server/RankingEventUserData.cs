@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace Mornavel;
 /// </summary>
 public class RankingEventUserData
 {
+    static RankingEventUserData() => RunState.Track(typeof(RankingEventUserData));
+
     /// <summary>The id of no event and no team.</summary>
     public const int NONE_SET_ID = 0;
 
@@ -116,6 +119,8 @@ public class RankingEventUserData
 /// <summary>The team ranking of one event and term that was asked for last. One record for the run, in memory only.</summary>
 public class RankingEventDataManager
 {
+    static RankingEventDataManager() => RunState.Track(typeof(RankingEventDataManager));
+
     /// <summary>How the server ranks teams.</summary>
     public enum CalcType
     {

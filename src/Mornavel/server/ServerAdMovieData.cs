@@ -5,6 +5,8 @@ namespace Mornavel;
 /// <summary>Whether the user may watch a rewarded video now. One record for the run, in memory only.</summary>
 public class ServerAdMovieData
 {
+    static ServerAdMovieData() => RunState.Track(typeof(ServerAdMovieData));
+
     private static ServerAdMovieData? _instance;
 
     /// <summary>The one record, created on first use.</summary>

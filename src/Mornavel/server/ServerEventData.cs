@@ -6,6 +6,8 @@ namespace Mornavel;
 /// <summary>The events the game server announced, by kind, in the order sent. One table for the run, in memory only.</summary>
 public class ServerEventData
 {
+    static ServerEventData() => RunState.Track(typeof(ServerEventData));
+
     /// <summary>The kinds of event.</summary>
     public enum EventType
     {
@@ -177,6 +179,8 @@ public class ServerEventData
 /// </summary>
 public class ServerEventConstantsData
 {
+    static ServerEventConstantsData() => RunState.Track(typeof(ServerEventConstantsData));
+
     /// <summary>One constant.</summary>
     public partial class EventData
     {

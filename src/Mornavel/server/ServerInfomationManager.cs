@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>One news item (to everyone) or personal notice (to this user).</summary>
@@ -37,6 +38,8 @@ public class ServerInfomationData
 /// </summary>
 public class ServerInfomationManager
 {
+    static ServerInfomationManager() => RunState.Track(typeof(ServerInfomationManager));
+
     private static ServerInfomationManager? _instance;
 
     /// <summary>The one record, created on first use.</summary>

@@ -8,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public class UserRecordDataGetConnector : Component
 {
+    static UserRecordDataGetConnector() => RunState.Track(typeof(UserRecordDataGetConnector));
+
     public const string OBJECT_NAME = "UserRecordDataGetConnector";
 
     private static UserRecordDataGetConnector? _instance;

@@ -1,8 +1,11 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The rule-set editor: five named rule sets, one per page (its row table).</summary>
 public class NGUIRuleSelectDialog
 {
+    static NGUIRuleSelectDialog() => RunState.Track(typeof(NGUIRuleSelectDialog), after: static () => CONTAINER_DATA = new());
+
     /// <summary>One row of the editor: its kind, its parameters (keyed by the rows' ParamType values) and its rule.</summary>
     public sealed class ContainerData
     {

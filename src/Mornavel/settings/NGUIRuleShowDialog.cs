@@ -1,8 +1,11 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>The read-only rule-set viewer (its row table).</summary>
 public class NGUIRuleShowDialog
 {
+    static NGUIRuleShowDialog() => RunState.Track(typeof(NGUIRuleShowDialog), after: static () => CONTAINER_DATA = new());
+
     /// <summary>One row of the viewer: its kind, its parameters (keyed by the rows' ParamType values) and its rule.</summary>
     public sealed class ContainerData
     {

@@ -31,6 +31,8 @@ public interface IBillingPlugin
 /// </summary>
 public static class IABPlugin
 {
+    static IABPlugin() => RunState.Track(typeof(IABPlugin));
+
     private static IBillingPlugin? _instance;
 
     /// <summary>The billing to hand out; set by the platform (or a test) before the bridge is first initialised.</summary>

@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public class InAppPurchase : Component
 {
+    static InAppPurchase() => RunState.Track(typeof(InAppPurchase));
+
     /// <summary>The name of the engine object that receives the billing's answers.</summary>
     public const string INSTANCE_NAME = "InAppPurchase";
 

@@ -13,6 +13,8 @@ namespace Mornavel;
 /// </summary>
 public class InAppPurchaseManager : Component
 {
+    static InAppPurchaseManager() => RunState.Track(typeof(InAppPurchaseManager));
+
     public const string OBJECT_NAME = "InAppPurchaseManager";
 
     public const string MSG_ERROR = "エラーが発生しました。";

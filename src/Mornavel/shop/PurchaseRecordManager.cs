@@ -8,6 +8,8 @@ namespace Mornavel;
 /// </summary>
 public class PurchaseRecordManager : SaveBaseData
 {
+    static PurchaseRecordManager() => RunState.Track(typeof(PurchaseRecordManager));
+
     public const string SAVE_DATA_LABEL = "PURCHASE_RECORD_MANAGER";
     public const string SAVE_DATA_VERSION = "1";
 

@@ -12,6 +12,8 @@ namespace Mornavel;
 /// </summary>
 public partial class DeckCardViewer
 {
+    static DeckCardViewer() => RunState.Track(typeof(DeckCardViewer));
+
     /// <summary>The deck order text of the present deck.</summary>
     public string CreateDeckCardData()
     {

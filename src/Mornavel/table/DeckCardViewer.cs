@@ -170,14 +170,12 @@ public partial class DeckCardViewer : Component
     }
 
     /// <summary>
-    /// Starts the flight of a card onto the deck and returns true when it runs; the flight ends by calling
-    /// <see cref="PlaceOnDeck"/>. No flight is built yet, so the card is placed at once.
+    /// Sets the card face down at the deck's own place, scale and layer (order: the deck size now), with any
+    /// running tween stopped; a flight still counted for the card is released first.
     /// </summary>
-    private bool StartAddCardTween(CardObject cardObj, float duration, float delay) => false;
-
-    /// <summary>Sets the card face down at the deck's own place, scale and layer, with any running tween stopped.</summary>
     private void PlaceOnDeck(CardObject cardObj)
     {
+        ReleasePendingDeal(cardObj);
         cardObj.SceneObject.GetComponent<MyTween>()?.Clear();
         cardObj.Transform.LocalPosition = Vector3.Zero;
         var scale = CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_S];

@@ -9,7 +9,7 @@ namespace Mornavel;
 /// cards of one month dealt to the field share one slot as a month group. The match controller decides every
 /// move; the field carries the moves out and reports what lies where.
 /// </summary>
-public class FieldCardViewer : Component
+public partial class FieldCardViewer : Component
 {
     /// <summary>One slot: its placeholder and the card lying on it, if any.</summary>
     public class FieldEmptyData

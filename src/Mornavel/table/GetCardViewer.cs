@@ -14,6 +14,8 @@ namespace Mornavel;
 /// </summary>
 public class GetCardViewer : Component
 {
+    static GetCardViewer() => RunState.Track(typeof(GetCardViewer));
+
     /// <summary>The step between the cards of a row that is not squeezed (106 × 0.6).</summary>
     public static float BASE_OFFSET_POS_X = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
 
@@ -171,7 +173,7 @@ public class GetCardViewer : Component
         tween.OnUpdate = null;
         if (counted)
         {
-            CounterEventManager.instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+            CounterEventManager.For(this).AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
             _pendingCounts[card] = _pendingCounts.GetValueOrDefault(card) + 1;
         }
         tween.OnFinish = () =>
@@ -185,7 +187,7 @@ public class GetCardViewer : Component
     private void ReleaseCounts(CardObject card)
     {
         if (!_pendingCounts.Remove(card, out var count)) return;
-        for (var i = 0; i < count; i++) CounterEventManager.instance.SubCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
+        for (var i = 0; i < count; i++) CounterEventManager.For(this).SubCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
     }
 
     /// <summary>
@@ -279,11 +281,14 @@ public class GetCardViewer : Component
     }
 
     /// <summary>The captured piles section: player 2's pile, then player 1's; nothing for a local user who is neither player nor spectator.</summary>
-    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer)
+    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer) =>
+        WriteSendData(w, dicGetCardViewer, TableSeatView.FromRoom());
+
+    /// <summary>The same, for a local user sitting as <paramref name="seat"/> says.</summary>
+    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer, TableSeatView seat)
     {
         ArgumentNullException.ThrowIfNull(w);
         ArgumentNullException.ThrowIfNull(dicGetCardViewer);
-        var seat = TableSeatView.current();
         if (!seat.takesSnapshot) return;
         var p2 = seat.player2Type;
         dicGetCardViewer[p2].WriteSendData(w);
@@ -295,11 +300,14 @@ public class GetCardViewer : Component
     /// before any pile changes: one that is not well formed raises <see cref="InvalidDataException"/> and
     /// changes nothing.
     /// </summary>
-    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer)
+    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer) =>
+        ReadSendData(r, dicGetCardViewer, TableSeatView.FromRoom());
+
+    /// <summary>The same, for a local user sitting as <paramref name="seat"/> says.</summary>
+    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, GetCardViewer> dicGetCardViewer, TableSeatView seat)
     {
         ArgumentNullException.ThrowIfNull(r);
         ArgumentNullException.ThrowIfNull(dicGetCardViewer);
-        var seat = TableSeatView.current();
         if (!seat.takesSnapshot) return;
         var p2Ids = TableCardSection.ReadIds(r, SectionName);
         var p1Ids = TableCardSection.ReadIds(r, SectionName);

@@ -11,6 +11,9 @@ namespace Mornavel;
 /// </summary>
 public class HandCardViewer : Component
 {
+    /// <summary>Where the local user sits: the room's seat, unless the table is shown without a room.</summary>
+    public Func<TableSeatView> seatSource { get; set; } = TableSeatView.FromRoom;
+
     public const float handCardWidthMax = 550f;
     public const float handCardPitchMax = 100f;
     public const float handCardOriginR = 700f;
@@ -73,7 +76,7 @@ public class HandCardViewer : Component
     public void AddCard(CardObject cardObj, bool resetPosition)
     {
         ArgumentNullException.ThrowIfNull(cardObj);
-        AddCard(cardObj, resetPosition, TableSeatView.current());
+        AddCard(cardObj, resetPosition, seatSource());
     }
 
     private void AddCard(CardObject cardObj, bool resetPosition, TableSeatView seat)
@@ -236,7 +239,7 @@ public class HandCardViewer : Component
     {
         ArgumentNullException.ThrowIfNull(r);
         var ids = TableCardSection.ReadIds(r, SectionName);
-        Place(TableCardSection.Resolve(ids, new HashSet<int>(), SectionName), TableSeatView.current());
+        Place(TableCardSection.Resolve(ids, new HashSet<int>(), SectionName), seatSource());
     }
 
     private void Place(List<CardObject> cards, TableSeatView seat)
@@ -247,11 +250,14 @@ public class HandCardViewer : Component
     }
 
     /// <summary>The hands section: player 2's hand, then player 1's; nothing for a local user who is neither player nor spectator.</summary>
-    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, HandCardViewer> dicHandViewer)
+    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, HandCardViewer> dicHandViewer) =>
+        WriteSendData(w, dicHandViewer, TableSeatView.FromRoom());
+
+    /// <summary>The same, for a local user sitting as <paramref name="seat"/> says.</summary>
+    public static void WriteSendData(BinaryWriter w, Dictionary<PlayerType, HandCardViewer> dicHandViewer, TableSeatView seat)
     {
         ArgumentNullException.ThrowIfNull(w);
         ArgumentNullException.ThrowIfNull(dicHandViewer);
-        var seat = TableSeatView.current();
         if (!seat.takesSnapshot) return;
         var p2 = seat.player2Type;
         dicHandViewer[p2].WriteSendData(w);
@@ -262,11 +268,14 @@ public class HandCardViewer : Component
     /// Reads the hands section into both hands, in the reader's own view. The whole section is read before any
     /// hand changes: one that is not well formed raises <see cref="InvalidDataException"/> and changes nothing.
     /// </summary>
-    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, HandCardViewer> dicHandViewer)
+    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, HandCardViewer> dicHandViewer) =>
+        ReadSendData(r, dicHandViewer, TableSeatView.FromRoom());
+
+    /// <summary>The same, for a local user sitting as <paramref name="seat"/> says.</summary>
+    public static void ReadSendData(BinaryReader r, Dictionary<PlayerType, HandCardViewer> dicHandViewer, TableSeatView seat)
     {
         ArgumentNullException.ThrowIfNull(r);
         ArgumentNullException.ThrowIfNull(dicHandViewer);
-        var seat = TableSeatView.current();
         if (!seat.takesSnapshot) return;
         var p2Ids = TableCardSection.ReadIds(r, SectionName);
         var p1Ids = TableCardSection.ReadIds(r, SectionName);

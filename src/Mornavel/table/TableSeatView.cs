@@ -1,15 +1,14 @@
+using Mornavel.Engine;
 namespace Mornavel;
 
 /// <summary>
 /// How the local user sits at the table, as the hands and the captured piles need it: whether the user is a
 /// seated player, whether that player is player 1, whether the user takes part in the match snapshot (a
-/// player or a spectator), and player 2's open-hand choice. <see cref="current"/> reads it from the room layer.
+/// player or a spectator), and player 2's open-hand choice. <see cref="FromRoom"/> reads it from the room layer; a hand or a pile reads it
+/// through its own <c>seatSource</c>, which a table shown without a room replaces.
 /// </summary>
 public readonly record struct TableSeatView(bool isPlayer, bool isPlayer1, bool takesSnapshot, bool hasPlayer2, bool player2OpenHand)
 {
-    /// <summary>Reads the local user's seat from the room layer; replaceable so that a table can be shown without a room.</summary>
-    public static Func<TableSeatView> current { get; set; } = FromRoom;
-
     /// <summary>The local view of player 2's hand or pile: ENEMY for player 1, MY for player 2 and for spectators.</summary>
     public GameController.PlayerType player2Type => isPlayer1 ? GameController.PlayerType.ENEMY : GameController.PlayerType.MY;
 

@@ -16,6 +16,8 @@ namespace Mornavel;
 /// </summary>
 public class SoundManager : Component
 {
+    static SoundManager() => RunState.Track(typeof(SoundManager));
+
     public enum Category
     {
         NONE = 0,
@@ -483,6 +485,8 @@ public class SoundManager : Component
 /// <summary>One short vibration when the vibration option is on. The desktop has no motor: each vibration is counted.</summary>
 public static class VibrationManager
 {
+    static VibrationManager() => RunState.Track(typeof(VibrationManager));
+
     private static int _count;
 
     /// <summary>Vibrations made in this run.</summary>

@@ -11,6 +11,8 @@ namespace Mornavel;
 /// </summary>
 public class TransitonController : Component
 {
+    static TransitonController() => RunState.Track(typeof(TransitonController));
+
     public const string SCENE_NAME = "Transition";
     public const string LOG_TAG = "TRANSITION_SCENE_TAG";
     public const int LOG_MAX = 10;

@@ -17,6 +17,8 @@ public static class UiSetup
 
     public static void Install()
     {
+        // A picture, sound or resource name that resolves to nothing is a fault: it reaches the error log.
+        EngineResources.MissLogType = LogType.Error;
         ObjectLayers.Define(Constants.LAYER_NAME_NGUI, LAYER_NGUI);
         ObjectLayers.Define(Constants.LAYER_NAME_ON_NGUI_MAIN, LAYER_ON_NGUI_MAIN);
         ObjectLayers.Define(Constants.LAYER_NAME_ON_NGUI, LAYER_ON_NGUI);

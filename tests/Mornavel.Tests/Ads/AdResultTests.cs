@@ -101,9 +101,11 @@ public sealed class AdResultTests : AdTestBase
         Assert.Equal(Raw("02000000 0303 02ff" + "01000000 0305" + "01" + "01" + "01000000 0204"), File.ReadAllBytes(AdResult.path));
 
         // A new run: the queue comes back from the file and, in InBoot mode, uploads on its first frame.
+        var store = Prefs.Store;
         Host.Dispose();
-        AdResult.ResetInstance();
         using var host = new HeadlessHost(framesPerSecond: 60);
+        Prefs.Store = store;
+        DataFolder.Override(DataDir);
         EngineHttp.Transport = Transport;
         Transport.Enqueue(FakeHttpAnswer.Ok(EmptyReply), FakeHttpAnswer.Ok(EmptyReply), FakeHttpAnswer.Ok(EmptyReply));
         var again = AdResult.instance;

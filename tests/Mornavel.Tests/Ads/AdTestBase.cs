@@ -17,11 +17,10 @@ public abstract class AdTestBase : IDisposable
 
     protected AdTestBase()
     {
-        ResetGlobals();
+        Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2019, 4, 1, 12, 0, 0)));
         DataDir = Path.Combine(Path.GetTempPath(), "mornavel-ads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataFolder.Override(DataDir);
-        Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2019, 4, 1, 12, 0, 0)));
         Transport = new FakeHttpTransport();
         EngineHttp.Transport = Transport;
         AdServerSettings.UrlOverride = BaseUrl;
@@ -32,32 +31,9 @@ public abstract class AdTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        ResetGlobals();
-        DataFolder.Override(null);
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetGlobals()
-    {
-        Prefs.Store = new MemoryKeyValueStore();
-        EngineTime.Clock = new ManualClock();
-        EngineBuild.IsDebugBuild = false;
-        EngineLog.ClearHooks();
-        EngineHttp.ResetTransport();
-        EngineResources.Clear();
-        BuildConst.ForgetLoaded();
-        EngineScreen.Width = EngineScreen.DefaultWidth;
-        EngineScreen.Height = EngineScreen.DefaultHeight;
-        AdServerSettings.UrlOverride = null;
-        AdConfig.ResetForTests();
-        AdManager.ResetForTests();
-        AdResult.ResetInstance();
-        AdResult.AnalyticsSink = null;
-        AdManagerMornavel.ResetInstance();
-        AdNetwork.TalvenuPluginFactory = null;
-        Connector.ResetSources();
     }
 
     /// <summary>Runs a routine on a helper object to its end (at most <paramref name="maxFrames"/> frames).</summary>

@@ -13,6 +13,8 @@ public class CardArtTests : IDisposable
         EngineLog.ClearHooks();
         EngineLog.MessageReceived += (m, _, t) => _log.Add((m, t));
         ArtLibrary.ClearCache();
+        // As the program sets it up: a name with no art is an error.
+        EngineResources.MissLogType = LogType.Error;
     }
 
     public void Dispose()
@@ -46,7 +48,7 @@ public class CardArtTests : IDisposable
             Assert.False(hashes.ContainsKey(h), $"{n} looks exactly like {hashes.GetValueOrDefault(h)}");
             hashes[h] = n;
         }
-        Assert.DoesNotContain(_log, e => e.Type == LogType.Warning);
+        Assert.DoesNotContain(_log, e => e.Type is LogType.Warning or LogType.Error);
         Assert.Same(atlas, ArtLibrary.LoadAtlas("Sprites/Atlas/GameCards"));
     }
 
@@ -66,14 +68,14 @@ public class CardArtTests : IDisposable
     }
 
     [Fact]
-    public void MissingArtIsAMagentaPlaceholderLoggedOnce()
+    public void MissingArtIsAMagentaPlaceholderReportedOnceAsAnError()
     {
         var a = ArtLibrary.GetSprite("GameCards", "card_13_1");
         var b = ArtLibrary.GetSprite("GameCards", "card_13_1");
         Assert.Same(a, b);
         Assert.True(a.IsPlaceholder);
         Assert.Equal(new SKColor(255, 0, 255), a.Bitmap.GetPixel(2, 10));
-        Assert.Single(_log, e => e.Type == LogType.Warning && e.Message.Contains("card_13_1"));
+        Assert.Single(_log, e => e.Type == LogType.Error && e.Message.Contains("card_13_1"));
 
         var none = ArtLibrary.LoadAtlas("NoSuchAtlas");
         ArtLibrary.LoadAtlas("NoSuchAtlas");

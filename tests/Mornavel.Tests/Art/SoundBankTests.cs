@@ -8,6 +8,8 @@ public class SoundBankTests : IDisposable
     {
         EngineLog.ClearHooks();
         SoundBank.ClearCache();
+        // As the program sets it up: a sound name that resolves to nothing is an error.
+        EngineResources.MissLogType = LogType.Error;
     }
 
     public void Dispose()
@@ -67,7 +69,7 @@ public class SoundBankTests : IDisposable
     public void UnknownNamesGiveNothingAndAreLoggedOnce()
     {
         var warnings = new List<string>();
-        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Error) warnings.Add(m); };
         Assert.Null(SoundBank.Get("Sounds/SE/se_missing"));
         Assert.Null(SoundBank.Get("Sounds/SE/se_missing"));
         Assert.Single(warnings);

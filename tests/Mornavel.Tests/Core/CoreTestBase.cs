@@ -16,18 +16,21 @@ public abstract class CoreTestBase : IDisposable
         ResetGlobals(Store, Clock);
     }
 
+    /// <summary>A headless host at 60 frames a second, with this base's store and clock put back after the host's reset.</summary>
+    protected HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(60);
+        ResetGlobals(Store, Clock);
+        EngineTime.Clock = host.Clock;
+        return host;
+    }
+
     private static void ResetGlobals(IKeyValueStore store, IClock clock)
     {
+        RunState.ResetAll();
         Prefs.Store = store;
         EngineTime.Clock = clock;
-        EngineBuild.IsDebugBuild = false;
-        EngineLog.ClearHooks();
-        DebugProgressInfo.ResetInstance();
-        GameBattleSaveData.ResetInstance();
         GameBattleSaveData.OwnUserIdSource = () => null;
-        OptionData.ResetInstance();
-        PurchaseRecordManager.ResetInstance();
-        BuildConst.ForgetLoaded();
     }
 
     /// <summary>A new empty folder, removed after the test.</summary>

@@ -39,7 +39,7 @@ public class SaveBaseComponentDataTests : CoreTestBase
     [Fact]
     public void TheRecordRoundTripsAndFallsBackToItsDefaultsWhenDamaged()
     {
-        using var host = new HeadlessHost(60);
+        using var host = NewHost();
         EngineBuild.IsDebugBuild = true;
 
         var first = Create();

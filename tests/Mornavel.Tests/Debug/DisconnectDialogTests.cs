@@ -6,15 +6,12 @@ namespace Mornavel.Tests.Debug;
 /// <summary>The lost-connection notice: shown once the flag rises, taps outside its button, the error entry and the way back to boot.</summary>
 public class DisconnectDialogTests : UiKitTestBase
 {
-    private readonly Func<string, IRoomClient> _factory = PhotonConnectManager.ClientFactory;
-    private readonly InProcessRoomService _service = new();
     private readonly List<string> _built = new();
     private readonly PhotonErrorDisconnectDialog _notice;
     private int _confirmed;
 
     public DisconnectDialogTests()
     {
-        PhotonConnectManager.ClientFactory = id => _service.CreateClient(id);
         TransitonController.ResetState();
         TransitonController.RegisterScene();
         Scenes.Register(PhotonErrorDisconnectDialog.BOOT_SCENE_NAME, () => _built.Add("Boot"));
@@ -27,7 +24,6 @@ public class DisconnectDialogTests : UiKitTestBase
     {
         TransitonController.ResetState();
         base.Dispose();
-        PhotonConnectManager.ClientFactory = _factory;
     }
 
     private static PhotonConnectManager Pcm => RPCManager.instance.pcm;

@@ -13,7 +13,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void AnErrorIsCapturedAndTheFileHoldsExactlyThatEntry()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         Assert.False(Service.ExistErrorLog());
 
         EngineLog.Emit("接続に失敗しました", "at Boot.Connect()\nat Engine.Run()", LogType.Error);
@@ -29,7 +29,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void AnExceptionThrownInAnUpdateIsCapturedAfterTheEarlierEntries()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         _ = Service;
         EngineLog.Emit("first", "at A", LogType.Error);
         new SceneObject("Thrower").AddComponent<Thrower>();
@@ -62,7 +62,7 @@ public class ErrorLogTests : IdentityTestBase
     [InlineData(LogType.Assert)]
     public void WarningsAssertionsAndMessagesAreNotCaptured(LogType type)
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         _ = Service;
         EngineLog.Emit("not an error", "stack", type);
 
@@ -78,7 +78,7 @@ public class ErrorLogTests : IdentityTestBase
     [InlineData(2047, true)]
     public void PastTheLimitNoFurtherEntryIsTaken(int firstEntryLength, bool secondTaken)
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         _ = Service;
         EngineLog.Emit(new string('x', firstEntryLength - 9), "", LogType.Error);
         Assert.Equal(firstEntryLength, Service.GetLog().Length);
@@ -96,7 +96,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void ClearingEmptiesTheTextAndTheFileAndCaptureStartsAgain()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         _ = Service;
         EngineLog.Emit(new string('x', 3000), "", LogType.Error);
 
@@ -114,7 +114,7 @@ public class ErrorLogTests : IdentityTestBase
     public void ALogLeftFromAnEarlierRunIsEmptiedAtStartAndNeverUploaded()
     {
         File.WriteAllText(FilePath, "Error:old run\n\n\n");
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
 
         Assert.False(Service.ExistErrorLog());
         Assert.Equal("", Service.GetLog());
@@ -125,7 +125,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void TheServiceSurvivesSceneChangesAndASecondCaptureRemovesItself()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         Scenes.Register("A", () => { });
         var service = Service;
         Scenes.Load("A");
@@ -144,7 +144,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void ADisabledCaptureTakesNothing()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         Service.bugReporter!.Enabled = false;
         EngineLog.Emit("while off", "", LogType.Error);
         Service.bugReporter.Enabled = true;
@@ -155,7 +155,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void AFileThatCannotBeWrittenLeavesTheCaptureInMemoryWithAWarning()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         Directory.CreateDirectory(FilePath); // the file's place is taken by a folder
         _ = Service;
         var warnings = new List<string>();
@@ -172,7 +172,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void TheReportMailCarriesTheUserIdAndTheLogWithCrLfLineBreaks()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         UserData.instance.userInfo = new UserInfoData("4321", 10, 1);
         UtilPlugin.VersionNameSource = () => "1.2.3";
         BugReporter.GraphicsDeviceNameSource = () => "Software GL";
@@ -204,7 +204,7 @@ public class ErrorLogTests : IdentityTestBase
     [Fact]
     public void MailToTurnsLineBreaksIntoCrLfAndOpensOnlyThroughTheUrlOpener()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         BugReporter.MailTo("dev@mornavel.example", "s", "a\nb\r\nc");
         Assert.Equal(["mailto:dev@mornavel.example?subject=s&body=a%0D%0Ab%0D%0Ac"], host.Urls.Opened);
     }

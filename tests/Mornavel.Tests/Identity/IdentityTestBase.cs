@@ -22,37 +22,31 @@ public abstract class IdentityTestBase : IDisposable
         Reset(Store, Clock, DataDir);
     }
 
+    /// <summary>A headless host on this test's clock, with this base's store, data folder and device seams put back after the host's reset.</summary>
+    protected HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(clock: Clock);
+        var opener = EngineApp.UrlOpener;
+        Reset(Store, Clock, DataDir);
+        EngineApp.UrlOpener = opener;
+        return host;
+    }
+
     private static void Reset(IKeyValueStore store, IClock clock, string? dataDir)
     {
         EngineLoop.Reset();
+        RunState.ResetAll();
         Prefs.Store = store;
         EngineTime.Clock = clock;
-        EngineBuild.IsDebugBuild = false;
-        EngineLog.ClearHooks();
         EngineApp.UrlOpener = new RecordingUrlOpener();
         DataFolder.Override(dataDir);
-        EngineResources.Clear();
-        BuildConst.ForgetLoaded();
         BuildConst.RegisterDefault();
-        DebugProgressInfo.ResetInstance();
-        UserData.ResetInstance();
-        GlobalData.ResetInstance();
-        GameBattleSaveData.ResetInstance();
         GameBattleSaveData.OwnUserIdSource = () => null;
-        UserInfoData.CpuNameSource = UserInfoData.DefaultCpuName;
-        GameCpuManager.ResetInstance();
-        UserInfoData.IconCacheStore = null;
         Constants.DeviceModelProvider = () => "Desktop PC";
-        Constants.ConstVerSource = null;
-        Constants.RealtimeTransportSource = null;
-        Util.UrlOpener = url => EngineApp.OpenURL(Util.ForEngineOpener(url));
         PluginUtility.DeviceIdSource = () => DeviceId;
-        UtilPlugin.VersionNameSource = null;
-        Utility.cancelExitDelay();
         Utility.Scheduler = (_, _) => new NoTimer();
         AndroidActivity.ChooserLocator = () => null;
         AndroidActivity.ChooserRunner = _ => Task.FromResult<string?>(null);
-        BugReporter.GraphicsDeviceNameSource = null;
     }
 
     /// <summary>The URLs handed to the engine's opener.</summary>

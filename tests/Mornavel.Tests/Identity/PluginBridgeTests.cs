@@ -66,7 +66,7 @@ public class PluginBridgeTests : IdentityTestBase
     [Fact]
     public void TheBridgeLivesOnItsNamedObjectAcrossScenesAndTakesNativeAnswersByName()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         Scenes.Register("A", () => { });
         Scenes.Register("B", () => { });
         var bridge = PluginUtility.instance;
@@ -152,7 +152,7 @@ public class PluginBridgeTests : IdentityTestBase
     [Fact]
     public void TheDelayedEndQuitsOnTheFrameThreadWhenItsTimerRunsOut()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         var timers = HandTimers();
 
         NativeUtilLib.ExitDelay(30f);
@@ -171,7 +171,7 @@ public class PluginBridgeTests : IdentityTestBase
     [Fact]
     public void ACancelBeforeOrJustAfterTheTimerRunsOutKeepsTheAppRunning()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         var timers = HandTimers();
 
         NativeUtilLib.ExitDelay(30f);
@@ -201,8 +201,8 @@ public class PluginBridgeTests : IdentityTestBase
     [Fact]
     public void TheDesktopTimerIsARealTimer()
     {
+        using var host = NewHost();
         Utility.Scheduler = Utility.DesktopScheduler;
-        using var host = new HeadlessHost(clock: Clock);
         NativeUtilLib.ExitDelay(0f);
         Assert.True(host.RunUntilReal(() => EngineApp.HasQuit, TimeSpan.FromSeconds(10)));
     }
@@ -219,7 +219,7 @@ public class PluginBridgeTests : IdentityTestBase
     [Fact]
     public void WithoutADesktopChooserThePickerAnswersCancelledOnceAndSaysWhy()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         var warnings = new List<string>();
         EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
 
@@ -236,7 +236,7 @@ public class PluginBridgeTests : IdentityTestBase
     [Fact]
     public void AChosenPictureIsCopiedToTheIconPathAndAnsweredFinished()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         var picture = Path.Combine(DataDir, "chosen.png");
         File.WriteAllBytes(picture, [0x89, 0x50, 0x4E, 0x47, 7]);
         ChooserCommand? started = null;
@@ -258,7 +258,7 @@ public class PluginBridgeTests : IdentityTestBase
     [InlineData("/no/such/picture.png")]
     public void NothingChosenOrAMissingFileIsAnsweredCancelled(string? chosen)
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         AndroidActivity.ChooserLocator = () => new ChooserCommand("/usr/bin/kdialog", []);
         AndroidActivity.ChooserRunner = _ => Task.FromResult(chosen);
 
@@ -272,7 +272,7 @@ public class PluginBridgeTests : IdentityTestBase
     [Fact]
     public void AnAnswerGoesToTheLatestWaitingCallbackOnly()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         var pending = new TaskCompletionSource<string?>();
         AndroidActivity.ChooserLocator = () => new ChooserCommand("/usr/bin/zenity", []);
         AndroidActivity.ChooserRunner = _ => pending.Task;

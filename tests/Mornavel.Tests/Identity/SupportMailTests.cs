@@ -86,7 +86,7 @@ public class SupportMailTests : IdentityTestBase
     [Fact]
     public void TheMailOpensInTheMailProgramThroughTheUrlOpener()
     {
-        using var host = new HeadlessHost(clock: Clock);
+        using var host = NewHost();
         SetUp("udp");
         Util.MailTo(Constants.SUPPORT_MAIL_ADDRESS, Constants.SUPPORT_MAIL_SUBJECT, Constants.SUPPORT_MAIL_BODY);
         var url = Assert.Single(host.Urls.Opened);

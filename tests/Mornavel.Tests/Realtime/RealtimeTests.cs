@@ -12,7 +12,6 @@ public sealed class RealtimeFixture : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly InProcessRoomService Service = new();
     public readonly RoutineRunner Runner;
-    private readonly Func<string, IRoomClient> _factory = PhotonConnectManager.ClientFactory;
 
     public RealtimeFixture()
     {
@@ -47,8 +46,6 @@ public sealed class RealtimeFixture : IDisposable
 
     public void Dispose()
     {
-        PhotonConnectManager.ClientFactory = _factory;
-        EngineLog.ClearHooks();
         Host.Dispose();
     }
 }

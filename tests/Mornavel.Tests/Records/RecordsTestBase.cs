@@ -5,23 +5,6 @@ namespace Mornavel.Tests.Records;
 /// <summary>The server tests' launch state, plus fresh friend, statistics, icon and profile records and the user's own record.</summary>
 public abstract class RecordsTestBase : ServerTestBase
 {
-    protected RecordsTestBase() => ResetRecords();
-
-    public override void Dispose()
-    {
-        ResetRecords();
-        base.Dispose();
-    }
-
-    private static void ResetRecords()
-    {
-        UserData.ResetInstance();
-        GameCpuManager.ResetInstance();
-        FriendDataManager.ResetInstance();
-        FriendSaveData.ResetInstance();
-        UserInfoData.IconCacheStore = null;
-    }
-
     /// <summary>Makes the user's own id <paramref name="userId"/>.</summary>
     protected static void SetOwnUserId(string userId) => UserData.instance.userInfo.userId = userId;
 

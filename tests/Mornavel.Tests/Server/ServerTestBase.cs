@@ -4,7 +4,7 @@ namespace Mornavel.Tests.Server;
 
 /// <summary>
 /// Starts every test from launch state: a headless engine on a driven clock, an in-memory store, a scripted HTTP
-/// transport, fresh run-wide state and server records, no section readers registered from outside, release build.
+/// transport, fresh run-wide state and server records, no section readers, no device model, release build.
 /// </summary>
 public abstract class ServerTestBase : IDisposable
 {
@@ -16,8 +16,9 @@ public abstract class ServerTestBase : IDisposable
 
     protected ServerTestBase()
     {
-        ResetGlobals();
         Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2019, 4, 1, 12, 0, 0)));
+        Constants.DeviceModelProvider = null;
+        ConnectObject.SectionReaders.Clear();
         Transport = new FakeHttpTransport();
         EngineHttp.Transport = Transport;
         ServerAddressSettings.DevelopmentUrlOverride = BaseUrl;
@@ -28,39 +29,7 @@ public abstract class ServerTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        ResetGlobals();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetGlobals()
-    {
-        Prefs.Store = new MemoryKeyValueStore();
-        EngineTime.Clock = new ManualClock();
-        EngineBuild.IsDebugBuild = false;
-        EngineLog.ClearHooks();
-        EngineHttp.ResetTransport();
-        EngineResources.Clear();
-        BuildConst.ForgetLoaded();
-        ServerAddressSettings.DevelopmentUrlOverride = null;
-        Constants.DeviceModelProvider = null;
-        Constants.ClearRuleText();
-        DebugProgressInfo.ResetInstance();
-        GlobalData.ResetInstance();
-        PurchaseRecordManager.ResetInstance();
-        ConnectObject.SectionReaders.Clear();
-        ConnectObject.ResetSources();
-        MaintenanceData.ResetInstance();
-        FlagData.ResetInstance();
-        GiftDataManager.ResetInstance();
-        ServerInfomationManager.ResetInstance();
-        ServerAdMovieData.ResetInstance();
-        ServerEventData.ResetInstance();
-        ServerEventConstantsData.ResetInstance();
-        RankingDataManager.ResetInstance();
-        RankingEventUserData.ResetInstance();
-        RankingEventDataManager.ResetInstance();
-        RankingEventUserData.OwnProfileNowEventIdSink = null;
-        RankingEventUserData.OwnProfileNowEventConstIdSink = null;
     }
 
     /// <summary>Runs frames until the request is done (at most <paramref name="maxFrames"/>); fails the test otherwise.</summary>

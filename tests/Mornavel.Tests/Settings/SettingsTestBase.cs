@@ -11,28 +11,10 @@ public abstract class SettingsTestBase : UiKitTestBase
 
     protected SettingsTestBase()
     {
-        ResetRecords();
         EngineHttp.Transport = Transport;
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         UserData.instance.userInfo.userId = OwnId;
         UserData.instance.userInfo.userName = "花子";
-    }
-
-    public override void Dispose()
-    {
-        ResetRecords();
-        EngineHttp.ResetTransport();
-        ServerAddressSettings.DevelopmentUrlOverride = null;
-        base.Dispose();
-    }
-
-    private static void ResetRecords()
-    {
-        UserData.ResetInstance();
-        FriendDataManager.ResetInstance();
-        UserIconCache.ResetInstance();
-        GlobalData.ResetInstance();
-        ConnectObject.ResetSources();
     }
 
     /// <summary>Runs frames until the routine or condition is over.</summary>

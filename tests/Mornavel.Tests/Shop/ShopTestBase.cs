@@ -14,23 +14,8 @@ public abstract class ShopTestBase : ServerTestBase
 
     protected ShopTestBase()
     {
-        ResetShop();
         IABPlugin.Installed = TestStore;
         EngineLog.MessageReceived += (text, _, type) => Logged.Add(type + ": " + text);
-    }
-
-    private static void ResetShop()
-    {
-        IABPlugin.Reset();
-        InAppPurchase.ResetInstance();
-        InAppPurchaseManager.ResetInstance();
-        UserData.ResetInstance();
-    }
-
-    public override void Dispose()
-    {
-        ResetShop();
-        base.Dispose();
     }
 
     protected static InAppPurchase Bridge => InAppPurchase.instance;

@@ -19,7 +19,6 @@ public class CapturedPileTests : UiTestBase
     {
         dicCardData.Clear();
         CounterEventManager.instance.Init();
-        TableSeatView.current = () => HandsTests.Player2;
         _table = new SceneObject("Table");
         var sprites = CardSpriteManager.CreateObject(_table);
         foreach (var info in GetCardInfoList())
@@ -41,7 +40,6 @@ public class CapturedPileTests : UiTestBase
     {
         dicCardData.Clear();
         CounterEventManager.instance.Init();
-        TableSeatView.current = TableSeatView.FromRoom;
         UIRoot.manualWidth = UIRoot.SCREEN_WIDTH;
         base.Dispose();
     }
@@ -166,17 +164,15 @@ public class CapturedPileTests : UiTestBase
 
     private byte[] Write(TableSeatView seat)
     {
-        TableSeatView.current = () => seat;
         var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true)) GetCardViewer.WriteSendData(w, _piles);
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true)) GetCardViewer.WriteSendData(w, _piles, seat);
         return ms.ToArray();
     }
 
     private void Read(byte[] bytes, TableSeatView seat)
     {
-        TableSeatView.current = () => seat;
         using var r = new BinaryReader(new MemoryStream(bytes));
-        GetCardViewer.ReadSendData(r, _piles);
+        GetCardViewer.ReadSendData(r, _piles, seat);
     }
 
     private List<int> Ids(PlayerType type) => _piles[type].GetAllCards().Select(c => c.cardIndex).ToList();

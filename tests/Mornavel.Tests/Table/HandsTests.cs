@@ -11,6 +11,7 @@ public class HandsTests : UiTestBase
 {
     private readonly SceneObject _table;
     private readonly Dictionary<PlayerType, HandCardViewer> _hands = new();
+    private TableSeatView _seat = Player2;
     private readonly List<CardObject> _all = new();
 
     internal static readonly TableSeatView Player1 = new(true, true, true, true, true);
@@ -20,7 +21,6 @@ public class HandsTests : UiTestBase
     public HandsTests()
     {
         dicCardData.Clear();
-        TableSeatView.current = () => Player2;
         _table = new SceneObject("Table");
         var sprites = CardSpriteManager.CreateObject(_table);
         foreach (var info in GetCardInfoList())
@@ -33,6 +33,7 @@ public class HandsTests : UiTestBase
         foreach (var type in new[] { PlayerType.MY, PlayerType.ENEMY })
         {
             var hand = HandCardViewer.CreateObject(_table, true);
+            hand.seatSource = () => _seat;
             hand.Init(type, null);
             _hands[type] = hand;
         }
@@ -41,7 +42,6 @@ public class HandsTests : UiTestBase
     public override void Dispose()
     {
         dicCardData.Clear();
-        TableSeatView.current = TableSeatView.FromRoom;
         base.Dispose();
     }
 
@@ -151,7 +151,7 @@ public class HandsTests : UiTestBase
     [MemberData(nameof(Sides))]
     public void An_added_card_shows_the_side_the_seat_allows(string seat, PlayerType type, bool faceDown)
     {
-        TableSeatView.current = () => Seat(seat);
+        _seat = Seat(seat);
         var card = _all[0];
         _hands[type].AddCard(card, false);
         Assert.Equal(faceDown, card.reverseFlg);
@@ -193,17 +193,16 @@ public class HandsTests : UiTestBase
 
     private byte[] Write(TableSeatView seat)
     {
-        TableSeatView.current = () => seat;
         var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true)) HandCardViewer.WriteSendData(w, _hands);
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true)) HandCardViewer.WriteSendData(w, _hands, seat);
         return ms.ToArray();
     }
 
     private void Read(byte[] bytes, TableSeatView seat)
     {
-        TableSeatView.current = () => seat;
+        _seat = seat;
         using var r = new BinaryReader(new MemoryStream(bytes));
-        HandCardViewer.ReadSendData(r, _hands);
+        HandCardViewer.ReadSendData(r, _hands, seat);
     }
 
     private List<int> Ids(PlayerType type) => _hands[type].cards.Select(c => c.cardIndex).ToList();

@@ -15,7 +15,6 @@ public abstract class UiTestBase : IDisposable
 
     protected UiTestBase(int framesPerSecond = 60)
     {
-        ResetGlobals();
         Host = new HeadlessHost(framesPerSecond);
         EngineAudio.Backend = Audio;
         EngineBuild.IsDebugBuild = true;
@@ -50,20 +49,6 @@ public abstract class UiTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        ResetGlobals();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetGlobals()
-    {
-        Prefs.Store = new MemoryKeyValueStore();
-        EngineLog.ClearHooks();
-        EngineBuild.IsDebugBuild = false;
-        EngineResources.Clear();
-        OptionData.ResetInstance();
-        VibrationManager.ResetCount();
-        EngineAudio.Backend = new RecordingAudioBackend();
-        EngineScreen.Width = EngineScreen.DefaultWidth;
-        EngineScreen.Height = EngineScreen.DefaultHeight;
     }
 }

@@ -13,7 +13,6 @@ public abstract class UiKitTestBase : UiTestBase
 
     protected UiKitTestBase()
     {
-        DebugProgressInfo.ResetInstance();
         Cams = SceneCameras.Create();
         Panel = SceneCameras.CreatePanel(Cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
         Runner = new SceneObject("Runner").AddComponent<RoutineHost>();
@@ -34,12 +33,6 @@ public abstract class UiKitTestBase : UiTestBase
 
     /// <summary>The sound effects played so far, by clip name, in order.</summary>
     protected List<string> Sounds() => Audio.Events.Where(e => e.Kind is AudioEventKind.OneShot or AudioEventKind.ChannelPlay).Select(e => e.Clip).ToList();
-
-    public override void Dispose()
-    {
-        DebugProgressInfo.ResetInstance();
-        base.Dispose();
-    }
 
     public sealed class RoutineHost : Component
     {

@@ -5,7 +5,7 @@ namespace Mornavel;
 /// <summary>
 /// Every picture of the game, drawn in code. Atlases are built on first use by one function each (the
 /// table below); stand-alone sprites (backgrounds) by path. A name with no art gives a visible magenta
-/// placeholder and one warning in the log, never a blank.
+/// placeholder and one report of the miss in the log (an error in the program), never a blank.
 /// To add an atlas: write a function that returns a <see cref="SpriteAtlas"/> and add it to
 /// <see cref="AtlasBuilders"/> (or call <see cref="RegisterAtlas"/> at start-up).
 /// </summary>
@@ -34,6 +34,9 @@ public static class ArtLibrary
         [UiArt.AtlasName] = UiArt.BuildAtlas,
         [StampArt.AtlasName] = StampArt.BuildAtlas,
         [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
+        [BootTitleArt.TitleAtlasName] = BootTitleArt.BuildTitleAtlas,
+        [BootTitleArt.AddAtlasName] = BootTitleArt.BuildAddAtlas,
+        [TableArt.GameAtlasName] = TableArt.BuildGameAtlas,
         [RankingArt.AtlasName] = RankingArt.BuildAtlas,
         [RankingArt.AddAtlasName] = RankingArt.BuildAddAtlas,
     };
@@ -196,6 +199,6 @@ public static class ArtLibrary
         {
             if (!Reported.Add(key)) return;
         }
-        EngineLog.LogWarning(message);
+        EngineResources.ReportMiss(message);
     }
 }

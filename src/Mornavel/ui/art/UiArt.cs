@@ -31,6 +31,9 @@ public static class UiArt
         var atlas = new SpriteAtlas(AtlasName);
         atlas.Add("header_bg", Bar(640, 140, top: true));
         atlas.Add("footer_bg", Bar(640, 56, top: false));
+        atlas.Add("footer", Bar(730, 64, top: false), SliceBorder.All(12));
+        atlas.Add("mail", BootTitleArt.MailIcon(152));
+        atlas.Add("name_frame", BootTitleArt.NameFrame(48, 48), SliceBorder.All(14));
         atlas.Add("hanafuda_anzenfram_top", Frame(640, 120));
         atlas.Add("hanafuda_anzenfram_botom", Frame(640, 120));
         foreach (var (name, text) in Captions) atlas.Add(name, TextPicture(text, 44, SKColors.White, 300, 60));
@@ -63,6 +66,7 @@ public static class UiArt
         atlas.Add("num_plus", Glyph("+"));
         atlas.Add("num_slash", Glyph("/"));
         atlas.Add("colon", Glyph(":", 16));
+        TableArt.AddUiSprites(atlas);
         RankingArt.AddUiSprites(atlas);
         return atlas;
     }

@@ -11,10 +11,12 @@ public static class GameScenes
     /// <summary>Registers (or re-registers) the builder of every scene.</summary>
     public static void RegisterAll()
     {
-        StartScene.Register();
+        BootController.RegisterScene();
+        TitleController.RegisterScene();
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        GameScene.Register();
         RankingController.Register();
         RecordController.Register();
     }

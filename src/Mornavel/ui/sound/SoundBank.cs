@@ -45,7 +45,7 @@ public static partial class SoundBank
 
     /// <summary>
     /// The clip of a resource ("Sounds/SE/se_decide02" or just "se_decide02"), synthesised on first use;
-    /// null, with one warning, for a name the bank does not know.
+    /// null, with the miss reported once, for a name the bank does not know.
     /// </summary>
     public static AudioClip? Get(string nameOrPath)
     {
@@ -58,7 +58,7 @@ public static partial class SoundBank
         {
             bool first;
             lock (Gate) first = Reported.Add(name);
-            if (first) EngineLog.LogWarning("sound not found: " + nameOrPath);
+            if (first) EngineResources.ReportMiss("sound not found: " + nameOrPath);
             return null;
         }
         var clip = new AudioClip(name, recipe(), Synth.Rate);

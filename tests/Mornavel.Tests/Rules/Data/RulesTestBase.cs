@@ -23,16 +23,10 @@ public abstract class RulesTestBase : IDisposable
 
     private static MemoryKeyValueStore ResetGlobals()
     {
+        RunState.ResetAll();
         var store = new MemoryKeyValueStore();
         Prefs.Store = store;
-        EngineBuild.IsDebugBuild = false;
-        EngineLog.ClearHooks();
-        EngineResources.Clear();
-        GlobalData.ResetInstance();
-        RuleSetDataManager.ResetInstance();
-        Constants.ClearRuleText();
         Constants.DeviceModelProvider = null;
-        CardObject.dicCardData.Clear();
         return store;
     }
 

@@ -30,18 +30,11 @@ public abstract class Rules2TestBase : IDisposable
 
     private static ManualClock ResetGlobals()
     {
+        RunState.ResetAll();
         Prefs.Store = new MemoryKeyValueStore();
-        EngineBuild.IsDebugBuild = false;
-        EngineLog.ClearHooks();
         var clock = new ManualClock();
         EngineTime.Clock = clock;
         EngineRandom.Seed(12345);
-        GlobalData.ResetInstance();
-        RuleSetDataManager.ResetInstance();
-        Constants.ClearRuleText();
-        CardObject.dicCardData.Clear();
-        GameCpuManager.ResetInstance();
-        ResultRoomData.ResetInstance();
         return clock;
     }
 

@@ -1,0 +1,208 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Mornavel.Server.Data;
+using Mornavel.Server.Wire;
+
+namespace Mornavel.Server.Game;
+
+/// <summary>
+/// The game server's HTTP face: one POST path per request type, a form body in, a binary answer out (always
+/// HTTP 200, the outcome in the answer's code). Maintenance and forced update come before everything; each
+/// request then runs as one transaction, and a refused or failed one leaves nothing behind.
+/// </summary>
+public static class GameEndpoints
+{
+    /// <summary>The largest request body taken (an icon upload and its form).</summary>
+    public const long MaxBodyBytes = 1024 * 1024;
+
+    private delegate Task<GameAnswer> Handler(GameRequest request);
+
+    private static readonly IReadOnlyDictionary<RequestType, Handler> Handlers = new Dictionary<RequestType, Handler>
+    {
+        [RequestType.BOOT] = AccountHandlers.Boot,
+        [RequestType.RESTORE] = AccountHandlers.Restore,
+        [RequestType.CREATE_USER] = AccountHandlers.CreateUser,
+        [RequestType.CHNAGE_ICON] = AccountHandlers.ChangeIcon,
+        [RequestType.CHANGE_NAME] = AccountHandlers.ChangeName,
+        [RequestType.GET_USER_INFO] = AccountHandlers.GetUserInfo,
+        [RequestType.GET_USER_RECORD] = AccountHandlers.GetUserRecord,
+        [RequestType.GET_ICON] = AccountHandlers.GetIcon,
+        [RequestType.IN_ROOM] = MatchHandlers.InRoom,
+        [RequestType.START_GAME] = MatchHandlers.StartGame,
+        [RequestType.END_GAME] = MatchHandlers.EndGame,
+        [RequestType.LEAVE_ROOM] = MatchHandlers.LeaveRoom,
+        [RequestType.CREATE_INHERIT_CODE] = AccountHandlers.CreateTransferCode,
+        [RequestType.EXEC_INHERIT] = AccountHandlers.ExecTransfer,
+        [RequestType.IN_ROOM_TIME_CHECK] = MatchHandlers.RoomTimeCheck,
+        [RequestType.SAVE_GAME_DATA] = MatchHandlers.SaveGameData,
+        [RequestType.LOAD_GAME_DATA] = MatchHandlers.LoadGameData,
+        [RequestType.PREPARE_PURCHASE] = ShopHandlers.Prepare,
+        [RequestType.FINISH_PURCHASE] = ShopHandlers.Finish,
+        [RequestType.GET_GIFT] = ShopHandlers.GetGift,
+        [RequestType.WRITE_REVIEW] = ShopHandlers.WriteReview,
+        [RequestType.GIFT_REVIEW] = ShopHandlers.GiftReview,
+        [RequestType.START_VIEW_AD_MOVIE] = ShopHandlers.StartAdMovie,
+        [RequestType.END_VIEW_AD_MOVIE] = ShopHandlers.EndAdMovie,
+        [RequestType.DEBUG_ADD_TICKET] = ShopHandlers.DebugAddTicket,
+        [RequestType.DEBUG_DELETE_TICKET] = ShopHandlers.DebugDeleteTicket,
+        [RequestType.SEND_ERROR_LOG] = ShopHandlers.SendErrorLog,
+        [RequestType.READ_NEWS] = ShopHandlers.ReadNews,
+        [RequestType.READ_NOTICE] = ShopHandlers.ReadNotice,
+        [RequestType.REQUEST_FRIEND] = FriendHandlers.RequestFriend,
+        [RequestType.CANCEL_FRIEND] = FriendHandlers.CancelFriend,
+        [RequestType.REMOVE_FRIEND] = FriendHandlers.RemoveFriend,
+        [RequestType.BLOCK_USER] = FriendHandlers.BlockUser,
+        [RequestType.UNBLOCK_USER] = FriendHandlers.UnblockUser,
+        [RequestType.GET_FLIEND_LIST] = FriendHandlers.GetFriendList,
+        [RequestType.SEARCH_USER] = FriendHandlers.SearchUser,
+        [RequestType.GET_TARGET_BLOCK_LIST] = FriendHandlers.TargetBlockList,
+        [RequestType.GET_RANKING_WITH_INFO] = RankingHandlers.GetRanking,
+        [RequestType.GET_EVENT_RANKING] = RankingHandlers.GetEventRanking,
+        [RequestType.SELECT_EVENT_RANKING] = RankingHandlers.SelectEvent,
+    };
+
+    /// <summary>
+    /// The request types this server answers. RESUME, GET_RANKING and INIT_USER are never sent by the game and
+    /// answer 400, like any request that is not understood.
+    /// </summary>
+    public static IEnumerable<RequestType> Answered => Handlers.Keys;
+
+    public static void Map(WebApplication app)
+    {
+        foreach (var (type, path) in RequestPaths.ByType)
+        {
+            app.MapPost("/" + path, (HttpContext context) => HandleAsync(context, type));
+        }
+    }
+
+    private static async Task HandleAsync(HttpContext context, RequestType type)
+    {
+        var answer = await AnswerAsync(context, type).ConfigureAwait(false);
+        var body = answer.ToArray();
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static async Task<GameAnswer> AnswerAsync(HttpContext context, RequestType type)
+    {
+        var services = context.RequestServices;
+        var settings = services.GetRequiredService<SettingsSource>().Current;
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Mornavel.Server.Game");
+        if (settings.Maintenance.Type != 0)
+        {
+            return GameAnswer.Maintenance(settings.Maintenance.Type, settings.Maintenance.Start, settings.Maintenance.End);
+        }
+        (Dictionary<string, string> fields, Dictionary<string, byte[]> files)? form;
+        try
+        {
+            form = await ReadFormAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
+        {
+            form = null;
+        }
+        if (form == null) return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
+        var (fields, files) = form.Value;
+
+        if (settings.MinAppVersion > 0 && fields.TryGetValue("appver", out var appver)
+            && int.TryParse(appver, out var version) && version < settings.MinAppVersion)
+        {
+            return GameAnswer.ForceUpdate(settings.RequiredVersionText);
+        }
+        if (!Handlers.TryGetValue(type, out var handler)) return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
+        if (type is RequestType.DEBUG_ADD_TICKET or RequestType.DEBUG_DELETE_TICKET && !settings.Development)
+        {
+            return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
+        }
+
+        var store = services.GetRequiredService<GameStore>();
+        var clock = services.GetRequiredService<ServerClock>();
+        var secrets = services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Mornavel.Server.TransferCode");
+        try
+        {
+            return await store.InTransactionAsync(db =>
+            {
+                var request = new GameRequest(type, fields, files, settings, clock.Now, db, secrets);
+                return handler(request);
+            }, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (RequestRefusedException e)
+        {
+            log.LogDebug("{Type} refused with {Code}: {Reason}", type, (int)e.Code, e.Message);
+            return GameAnswer.Error(e.Code);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return GameAnswer.Error(ResultCode.ERROR_COMMON);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "{Type} failed", type);
+            return GameAnswer.Error(ResultCode.ERROR_DB);
+        }
+    }
+
+    /// <summary>
+    /// The form of a request: urlencoded or multipart, within the size limits; a key given twice, or a body that
+    /// is no form, is refused (null).
+    /// </summary>
+    private static async Task<(Dictionary<string, string>, Dictionary<string, byte[]>)?> ReadFormAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = MaxBodyBytes;
+        if (request.ContentLength > MaxBodyBytes) return null;
+        if (!request.HasFormContentType) return null;
+        var form = await request.ReadFormAsync(new FormOptions
+        {
+            ValueCountLimit = 64,
+            KeyLengthLimit = 64,
+            ValueLengthLimit = (int)MaxBodyBytes,
+            MultipartBodyLengthLimit = MaxBodyBytes,
+            MultipartHeadersLengthLimit = 16 * 1024,
+        }, context.RequestAborted).ConfigureAwait(false);
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, values) in form)
+        {
+            if (values.Count != 1) return null;
+            var value = values[0] ?? string.Empty;
+            if (!IsWellFormed(value)) return null;
+            fields[key] = value;
+        }
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in form.Files)
+        {
+            if (files.ContainsKey(file.Name) || fields.ContainsKey(file.Name) || file.Length > MaxBodyBytes) return null;
+            using var ms = new MemoryStream();
+            await file.CopyToAsync(ms, context.RequestAborted).ConfigureAwait(false);
+            files[file.Name] = ms.ToArray();
+        }
+        return (fields, files);
+    }
+
+    /// <summary>Text without lone surrogates or NUL characters.</summary>
+    private static bool IsWellFormed(string value)
+    {
+        for (var i = 0; i < value.Length; i++)
+        {
+            var ch = value[i];
+            if (ch == '\0') return false;
+            if (char.IsHighSurrogate(ch))
+            {
+                if (i + 1 >= value.Length || !char.IsLowSurrogate(value[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(ch))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}

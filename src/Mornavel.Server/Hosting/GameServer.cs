@@ -1,0 +1,144 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Mornavel.RoomService;
+using Mornavel.Server.Ads;
+using Mornavel.Server.Data;
+using Mornavel.Server.Game;
+
+namespace Mornavel.Server.Hosting;
+
+/// <summary>
+/// The local server: game server, ad server and room hub in one ASP.NET Core application over one database.
+/// <see cref="StartAsync"/> runs it in the calling process; <see cref="StartForTestsAsync"/> runs one on
+/// 127.0.0.1 with a free port and a fresh temporary data folder, for tests of any project:
+/// <code>
+/// await using var server = await GameServer.StartForTestsAsync();
+/// ServerAddressSettings.DevelopmentUrlOverride = server.BaseUrl;   // the game client's requests go there
+/// </code>
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string? _ownedTempDir;
+
+    private GameServer(WebApplication app, IReadOnlyList<string> addresses, string? ownedTempDir)
+    {
+        _app = app;
+        _ownedTempDir = ownedTempDir;
+        Addresses = addresses;
+        BaseUrl = addresses[0].TrimEnd('/') + "/";
+        AdUrl = (addresses.Count > 1 ? addresses[1] : addresses[0]).TrimEnd('/') + "/";
+        RoomUrl = addresses[0].TrimEnd('/');
+    }
+
+    /// <summary>The addresses it listens on, in the order of the options.</summary>
+    public IReadOnlyList<string> Addresses { get; }
+
+    /// <summary>The game server's base address, ending in "/" (what the client's request paths follow).</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The ad server's base address, ending in "/".</summary>
+    public string AdUrl { get; }
+
+    /// <summary>The room hub's service address (the hub is at "/rooms" under it).</summary>
+    public string RoomUrl { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public GameStore Store => _app.Services.GetRequiredService<GameStore>();
+
+    /// <summary>The settings in force; <see cref="SettingsSource.Set"/> switches them while the server runs.</summary>
+    public SettingsSource Settings => _app.Services.GetRequiredService<SettingsSource>();
+
+    /// <summary>Builds the application (not started).</summary>
+    public static WebApplication Build(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Directory.CreateDirectory(options.DataDir);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls(options.Urls.ToArray());
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = GameEndpoints.MaxBodyBytes);
+
+        var time = options.Time ?? TimeProvider.System;
+        var store = new GameStore(new DatabaseOptions(options.PostgresConnectionString, options.SqlitePath));
+        store.EnsureSchema();
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(new ServerClock(time));
+        builder.Services.AddSingleton(new SettingsSource(options.Settings ?? new ServerSettings(), options.ResolvedSettingsPath, time));
+        builder.Services.AddDataProtection()
+            .SetApplicationName("Mornavel.Server")
+            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataDir, "keys")));
+        if (options.HostRoomHub)
+        {
+            RoomServiceHost.AddRoomService(builder.Services, options.MaxRoomSessions);
+            builder.Services.AddSingleton<IRoomAdmission, AccountRoomAdmission>();
+        }
+
+        var app = builder.Build();
+        app.MapGet("/", () => "Mornavel local server");
+        GameEndpoints.Map(app);
+        AdEndpoints.Map(app);
+        if (options.HostRoomHub) RoomServiceHost.MapRoomService(app);
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        return app;
+    }
+
+    /// <summary>Starts a server in this process; the returned object stops it when disposed.</summary>
+    public static async Task<GameServer> StartAsync(ServerOptions options, string? ownedTempDir = null)
+    {
+        var app = Build(options);
+        await app.StartAsync().ConfigureAwait(false);
+        var feature = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        var bound = feature?.Addresses.ToList() ?? new List<string>();
+        // Kestrel reports the bound addresses in the order given; with port 0 they carry the port chosen.
+        var addresses = bound.Count >= options.Urls.Count ? bound : options.Urls;
+        return new GameServer(app, addresses, ownedTempDir);
+    }
+
+    /// <summary>
+    /// For tests: a server on 127.0.0.1 with a port of the system's choosing, its data in a new temporary folder
+    /// (removed on dispose), SQLite unless <paramref name="postgresConnectionString"/> names a database.
+    /// </summary>
+    public static Task<GameServer> StartForTestsAsync(string? postgresConnectionString = null, ServerSettings? settings = null,
+        TimeProvider? time = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mornavel-server-" + Guid.NewGuid().ToString("N"));
+        var options = new ServerOptions
+        {
+            Urls = new List<string> { "http://127.0.0.1:0" },
+            DataDir = dir,
+            PostgresConnectionString = postgresConnectionString,
+            Settings = settings,
+            Time = time,
+        };
+        return StartAsync(options, dir);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        if (_ownedTempDir != null)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(_ownedTempDir, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

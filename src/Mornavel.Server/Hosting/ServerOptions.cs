@@ -1,0 +1,97 @@
+using Mornavel.Server.Game;
+
+namespace Mornavel.Server.Hosting;
+
+/// <summary>How a server is started: where it listens, where its data lives, which settings it uses.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>The game server's development address.</summary>
+    public const string DefaultGameUrl = "http://127.0.0.1:18480";
+
+    /// <summary>The ad server's development address (the same program answers there).</summary>
+    public const string DefaultAdUrl = "http://127.0.0.1:18481";
+
+    public const string UrlsVariable = "MORNAVEL_SERVER_URLS";
+    public const string PostgresVariable = "MORNAVEL_SERVER_POSTGRES";
+    public const string DataDirVariable = "MORNAVEL_SERVER_DATA_DIR";
+    public const string SettingsVariable = "MORNAVEL_SERVER_SETTINGS";
+
+    /// <summary>
+    /// The listening addresses: the first is the game server's (the room hub answers there too, at "/rooms"); the
+    /// second, when given, the ad server's. Every address answers every path, so one address may serve all.
+    /// </summary>
+    public List<string> Urls { get; set; } = new() { DefaultGameUrl, DefaultAdUrl };
+
+    /// <summary>The folder of the SQLite file, the key ring and the default settings file.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>A PostgreSQL connection string; null or empty: the SQLite file "server.db" in <see cref="DataDir"/>.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>The settings file; null: "server-settings.json" in <see cref="DataDir"/> when it exists.</summary>
+    public string? SettingsPath { get; set; }
+
+    /// <summary>Settings to start with (before any file); null: the defaults.</summary>
+    public ServerSettings? Settings { get; set; }
+
+    /// <summary>The server clock; null: the system clock.</summary>
+    public TimeProvider? Time { get; set; }
+
+    /// <summary>Host the room hub at "/rooms".</summary>
+    public bool HostRoomHub { get; set; } = true;
+
+    /// <summary>Most concurrent users of the room hub (0: no limit).</summary>
+    public int MaxRoomSessions { get; set; }
+
+    public string SqlitePath => Path.Combine(DataDir, "server.db");
+
+    public string ResolvedSettingsPath => SettingsPath ?? Path.Combine(DataDir, "server-settings.json");
+
+    /// <summary>The data folder of MORNAVEL_SERVER_DATA_DIR, else MORNAVEL_DATA_DIR/server, else the user's data folder.</summary>
+    public static string DefaultDataDir()
+    {
+        var own = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(own)) return own;
+        var data = Environment.GetEnvironmentVariable("MORNAVEL_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(data)) return Path.Combine(data, "server");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, "mornavel", "server");
+    }
+
+    /// <summary>
+    /// Options from the command line (<c>--urls a;b</c>, <c>--data DIR</c>, <c>--postgres CONN</c>,
+    /// <c>--settings FILE</c>, <c>--no-rooms</c>) over the environment variables of the same meaning.
+    /// </summary>
+    public static ServerOptions FromArgs(string[] args)
+    {
+        var o = new ServerOptions();
+        var urls = Environment.GetEnvironmentVariable(UrlsVariable);
+        if (!string.IsNullOrWhiteSpace(urls)) o.Urls = SplitUrls(urls);
+        o.PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable);
+        var settings = Environment.GetEnvironmentVariable(SettingsVariable);
+        if (!string.IsNullOrWhiteSpace(settings)) o.SettingsPath = settings;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException(args[i] + " needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--urls": o.Urls = SplitUrls(Value()); break;
+                case "--data": o.DataDir = Value(); break;
+                case "--postgres": o.PostgresConnectionString = Value(); break;
+                case "--settings": o.SettingsPath = Value(); break;
+                case "--no-rooms": o.HostRoomHub = false; break;
+                default: throw new ArgumentException("unknown argument \"" + args[i] + "\"");
+            }
+        }
+        if (o.Urls.Count == 0) throw new ArgumentException("no listening address");
+        return o;
+    }
+
+    private static List<string> SplitUrls(string text) =>
+        text.Split(new[] { ';', ',' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+}

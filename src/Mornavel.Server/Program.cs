@@ -1,0 +1,17 @@
+// The local server: `dotnet run --project src/Mornavel.Server [-- --urls A;B] [--data DIR] [--postgres CONN] [--settings FILE]`.
+using Mornavel.Server.Hosting;
+
+try
+{
+    var options = ServerOptions.FromArgs(args);
+    var app = GameServer.Build(options);
+    Console.WriteLine("Mornavel server on " + string.Join(", ", options.Urls) + (options.PostgresConnectionString is { Length: > 0 } ? " (PostgreSQL)" : " (SQLite " + options.SqlitePath + ")"));
+    app.Run();
+    return 0;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: [--urls http://127.0.0.1:18480;http://127.0.0.1:18481] [--data DIR] [--postgres CONNECTION] [--settings FILE] [--no-rooms]");
+    return 2;
+}

@@ -1,0 +1,270 @@
+using System.Collections;
+using Mornavel.Engine;
+using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
+
+namespace Mornavel;
+
+/// <summary>The end-of-frame work: leavers, round-start requests, leave messages, the hold timer; proxy play and forced ends.</summary>
+public partial class GameController
+{
+    private int _humanMembersAtFrameStart;
+
+    private void UpdateAfterCommon(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
+    {
+        if (IsMaster) UpdateLeavers();
+        if (IsMaster) AnswerStartDataRequests(receiveList, removeList);
+        foreach (var data in receiveList)
+        {
+            if (removeList.Contains(data)) continue;
+            if (data.key == RKey.SEND_SET_LEAVE_FLG)
+            {
+                removeList.Add(data);
+                var id = string.Empty;
+                var flag = false;
+                if (!MatchData.TryRead(data.data as string, r =>
+                    {
+                        id = r.ReadString();
+                        flag = r.ReadBoolean();
+                        return true;
+                    }))
+                {
+                    continue;
+                }
+                var record = pgm.GetGamePlayerFromUserId(id);
+                if (record != null) record.leaveFlg = flag;
+                if (flag) dicPlayerLeaveFlg[id] = true;
+                else dicPlayerLeaveFlg.Remove(id);
+            }
+            else if (data.key == RKey.SEND_LOSE_LEAVE_ROOM)
+            {
+                removeList.Add(data);
+                CleanGame();
+                PrepareMessage(LEAVE_MSG_FORCE_LOSE, 2f);
+                messegeViewEndState = State.LEAVE_GAME;
+                ChangeState(State.VIEW_MESSAGE);
+                break;
+            }
+        }
+
+        if (IsMaster && GlobalData.instance.gameMode == Constants.GameMode.ONLINE)
+        {
+            var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !p.leaveFlg);
+            if (_humanMembersAtFrameStart > 1 && humans <= 1) InitOnlineRoomCustomProperties();
+            _humanMembersAtFrameStart = humans;
+        }
+
+        pgm.RemoveReceiveData(removeList);
+
+        if (!cpuPlayFlg && _holdArmed && stateHoldErrorTimeChecker.isTimeOver(true))
+        {
+            _holdArmed = false;
+            var message = HOLD_ERROR_MSG;
+            if (state is State.MY_TURN or State.ENEMY_TURN or State.GAME_END)
+            {
+                GameBattleSaveData.instance.SetDataBagLeaveFlg(true);
+                GlobalData.instance.sendLogList.Add("[Game] Hold Error state:" + state);
+                if (IsSeated) message += HOLD_ERROR_MSG_PLAYER_ADD;
+            }
+            if (!TableDimmed) DimTable(0.4f, 0.3f);
+            PrepareMessage(message, 0f);
+            messegeViewEndState = State.LEAVE_GAME;
+            ChangeState(State.VIEW_MESSAGE);
+        }
+    }
+
+    /// <summary>Members the room service reports gone: seated players are flagged during a match, others removed.</summary>
+    private void UpdateLeavers()
+    {
+        foreach (var record in pgm.dicGamePlayerData.Values.ToList())
+        {
+            if (!record.leaveFlg || record.userId == Constants.NPC_USER_ID) continue;
+            if (record.isPlayer())
+            {
+                if (!isPlayerLeaveTiming())
+                {
+                    if (dicPlayerLeaveFlg.GetValueOrDefault(record.userId)) continue;
+                    dicPlayerLeaveFlg[record.userId] = true;
+                    pgm.SendRPCSetLeaveFlg(record.userId, true);
+                    continue;
+                }
+            }
+            else if (pgm.dicReturnRoomPlayer.ContainsKey(record.userId) || record.state == GamePlayerData.State.IN_ROOM)
+            {
+                continue;
+            }
+            if (pgm.RemoveGamePlayer(record)) pgm.SendRPCLeavePlayer(record.userId);
+        }
+    }
+
+    /// <summary>The master answers round-start requests with the round's start data once it has dealt that round.</summary>
+    private void AnswerStartDataRequests(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
+    {
+        foreach (var data in receiveList)
+        {
+            if (data.key != RKey.REQ_GAME_START_DATA || removeList.Contains(data)) continue;
+            var round = 0;
+            var actor = 0;
+            if (!MatchData.TryRead(data.data as string, r =>
+                {
+                    round = r.ReadInt32();
+                    actor = r.ReadInt32();
+                    return true;
+                }))
+            {
+                removeList.Add(data);
+                continue;
+            }
+            // The requester is the sending actor, whatever the payload says.
+            if (data.senderActorNumber != 0) actor = data.senderActorNumber;
+            var record = pgm.GetGamePlayerFromPhotonPlayerId(actor);
+            if (record == null) continue;
+            if (dicPlayerLeaveFlg.GetValueOrDefault(record.userId))
+            {
+                if (state == State.MY_TURN && turnState == TurnState.HAND_CARD_SELECT)
+                {
+                    pgm.SendRPCGameData(actor, GetSendGameData(false));
+                    removeList.Add(data);
+                    dicPlayerLeaveFlg.Remove(record.userId);
+                    record.leaveFlg = false;
+                    pgm.SendRPCSetLeaveFlg(record.userId, false);
+                    pgm.dicReturnRoomPlayer.Remove(record.userId);
+                }
+                else if (state == State.GAME_RESULT
+                         && ((record.state == GamePlayerData.State.PLAYER1 && checkLeaveCntPlayer1 >= 1)
+                             || (record.state == GamePlayerData.State.PLAYER2 && checkLeaveCntPlayer2 >= 1)))
+                {
+                    pgm.SendRPCLosePlayerLeaveRoom(record.userId);
+                    removeList.Add(data);
+                }
+                continue;
+            }
+            var text = Progress.CreateSendStartGameDeta(round, pgm.gameTransactionId);
+            if (text.Length == 0) continue;
+            pgm.SendRPCSendGameStartData(actor, text);
+            removeList.Add(data);
+        }
+    }
+
+    /// <summary>The player of the current side has been flagged as gone.</summary>
+    private bool CurrentPlayerLeft()
+    {
+        var id = SideUserId(currentPlayer);
+        return id.Length > 0 && id != Constants.NONE_SET_USER_ID && dicPlayerLeaveFlg.GetValueOrDefault(id);
+    }
+
+    /// <summary>The master's forced round ends and proxy play, the first that applies; true when one acted.</summary>
+    private bool UpdateProcyAndForcedEnds()
+    {
+        var p1 = pgm.playerData1;
+        var p2 = pgm.playerData2;
+        if (p1 != null && p2 != null && p1.leaveFlg && p2.leaveFlg && p1.userId != Constants.NPC_USER_ID)
+        {
+            pgm.SendRPCForceEndRoundScene(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+            ForceEndRound(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+            return true;
+        }
+        if (cpuPlayFlg && state == State.MY_TURN && turnState == TurnState.HAND_CARD_SELECT)
+        {
+            var present = pgm.dicGamePlayerData.Values.Count(p =>
+                p.state is not (GamePlayerData.State.NONE or GamePlayerData.State.IN_ROOM) && !dicPlayerLeaveFlg.GetValueOrDefault(p.userId) && !p.leaveFlg);
+            if (present > 2)
+            {
+                ForceEndRound(FORCE_END_ROUND_MSG_ENTORY_PLAYER);
+                SoundManager.instance.PlayJingle(SoundManager.JingleType.KOIKOI, 1f, 0f, true);
+                return true;
+            }
+            if (p2 != null && p2.leaveFlg)
+            {
+                pgm.SendRPCForceEndRoundScene(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+                ForceEndRound(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+                return true;
+            }
+        }
+        if (!canProcyFlg || !CurrentPlayerLeft()) return false;
+        var cpu = cpuManager!.GetCpu(GameCpuBase.CpuType.NORMAL);
+        if (koikoiDialog.SceneObject.ActiveSelf && turnState == TurnState.DECK_CARD_TAKE_OUT)
+        {
+            ComputerKoiKoiDecision(false);
+            return true;
+        }
+        if (turnState == TurnState.DECK_CARD_SELECT)
+        {
+            if (cpu.CheckThinkingSelectHand(turnNum)) return true;
+            var card = deckCardViewer.GetOpenCard();
+            if (card == null) return true;
+            var matches = fieldCardViewer.GetMatchingFieldCardList(card);
+            if (matches.Count == 0) return true;
+            var target = cpu.SelectMaltiMatchingFieldCard(matches);
+            pgm.SendRPCTakeOutDeckCard(roundDataManager.round, turnNum, card.cardIndex, target.cardIndex);
+            TakeOutDeckCard(card, target);
+            canProcyFlg = false;
+            return true;
+        }
+        if (turnState == TurnState.HAND_CARD_SELECT)
+        {
+            if (cpu.CheckThinkingSelectHand(turnNum)) return true;
+            var hand = dicHandViewer[currentPlayer].cards;
+            if (hand.Count == 0) return true;
+            var card = cpu.SelectTakeOutCard(hand, fieldCardViewer.fieldCards, dicGetCardViewer[currentPlayer].dicCardList);
+            pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, card.cardIndex);
+            card.ChangeState(CardObject.CardState.CARD_STATE_HAND_SELECT);
+            if (!ProxyHandPlay(card)) card.ChangeState(HandStateOf(currentPlayer));
+            canProcyFlg = false;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A proxy hand play of either side (the master plays a gone player's card locally).</summary>
+    private bool ProxyHandPlay(CardObject card)
+    {
+        if (!TakeOutCard(card, card, TakeOutType.TAKEOUT_TYPE_SELECT)) return false;
+        turnState = TurnState.HAND_CARD_TAKE_OUT;
+        SetFrameRate(FRAME_RATE_MOVE);
+        canProcyFlg = false;
+        Counters.AddCounter(CounterEventManager.CounterEventType.GAME_CHECK_WINNING_HAND);
+        dicHandViewer[currentPlayer].RemoveCard(card);
+        SetAllCardTmpHitDisable(true);
+        playerEntoryFlg = false;
+        return true;
+    }
+
+    /// <summary>Ends the running round at once and shows the message; the round leaves no record, so RETRY ends the game.</summary>
+    public void ForceEndRound(string message)
+    {
+        DimTable(0.4f, 0.3f);
+        OnInputEventCancelSelectHandCard();
+        gameInputManager.ClearParam();
+        foreach (var card in dicCardObj.Values)
+        {
+            card.cardEffect?.SetView(false);
+            card.SceneObject.GetComponent<MyTween>()?.Clear();
+        }
+        if (koikoiDialog.SceneObject.ActiveSelf) koikoiDialog.SetView(false, koikoiDialog.viewType, cpuPlayFlg);
+        var open = deckCardViewer.GetOpenCard();
+        if (open != null)
+        {
+            deckCardViewer.RemoveCard(open);
+            deckCardViewer.AddCard(open, true, 0.5f, 0f);
+        }
+        turnTimerRunning = false;
+        PrepareMessage(message, 2f);
+        messegeViewEndState = State.RETRY;
+        ChangeState(State.VIEW_MESSAGE);
+    }
+
+    /// <summary>The client that has become master takes over the master's work.</summary>
+    public void OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        if (newMaster == null || newMaster.ActorNumber != pcm.client.LocalPlayer.ActorNumber) return;
+        if (pgm.dicGamePlayerData.Count == 1) InitOnlineRoomCustomProperties();
+        if (state == State.CHECK_STATE)
+        {
+            cpuPlayFlg = false;
+            ChangeState(State.GAME_END);
+        }
+    }
+
+    /// <summary>Does nothing; nothing calls it.</summary>
+    public void OnPhotonPlayerDisconnected(RoomPlayer player) { }
+}

@@ -1,0 +1,217 @@
+using System.Collections;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>Leaving the match, the prepared messages, and the room moves.</summary>
+public partial class GameController
+{
+    public const string LEAVE_MSG = "部屋から退室しました。";
+    public const string LEAVE_MSG_LOSE = "敗北したため部屋から\n退室しました。";
+    public const string LEAVE_MSG_DRAW = "引き分けのため\n部屋から退室しました。";
+    public const string ROOM_GONE_MSG = "部屋がなくなっているため\n再戦できません。\n\nロビーに戻ります。";
+    public const string BUSY_MSG = "現在サーバーが混み合っています\n時間をおいて接続してください。\nロビーに戻ります。";
+
+    /// <summary>The scene the leave routine chose (read by tests and the leave message).</summary>
+    public string leaveLoadLevel = string.Empty;
+
+    /// <summary>The result the last LEAVE_ROOM report carried.</summary>
+    public int lastLeaveResult = -1;
+
+    /// <summary>There is never more than one leave routine.</summary>
+    private bool _leaving;
+
+    /// <summary>The next scene after a leave: "Result" when recent opponents are saved, else by game mode.</summary>
+    internal static string LeaveScene(Constants.GameMode mode, bool hasResultUsers) =>
+        hasResultUsers ? "Result"
+        : mode switch
+        {
+            Constants.GameMode.ONLINE => "Lobby",
+            Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND => "FriendLobby",
+            _ => "Title",
+        };
+
+    /// <summary>Prepares the shared dialog's message (with an optional auto-close) for VIEW_MESSAGE.</summary>
+    private void PrepareMessage(string message, float hideTimer)
+    {
+        commonDialog.SceneObject.SetActive(true);
+        commonDialog.SetMessage(message);
+        _pendingHideTimer = hideTimer;
+    }
+
+    private float _pendingHideTimer;
+
+    private IEnumerator StartViewMessage()
+    {
+        commonDialog.SceneObject.SetActive(true);
+        commonDialog.SetSize(COMMON_DIALOG_WIDTH, COMMON_DIALOG_HEIGHT, true);
+        var end = messegeViewEndState;
+        var done = false;
+        commonDialog.SetClickAction(() =>
+        {
+            if (done) return;
+            done = true;
+            StartRoutine(HideThen(0.3f, end));
+        });
+        if (_pendingHideTimer > 0f) commonDialog.SetUpdateHideTimer(_pendingHideTimer);
+        _pendingHideTimer = 0f;
+        commonDialog.Show(0.3f);
+        yield return new WaitSeconds(0.3f);
+    }
+
+    private IEnumerator StartLeaveGame()
+    {
+        if (_leaving) yield break;
+        _leaving = true;
+        var seated = !cpuPlayFlg && IsSeated && !GameBattleSaveData.instance.dataBagLeaveFlg;
+        var mine = roundDataManager.GetTargetPlayerResultData(PlayerType.MY);
+        var result = seated ? mine.GetGameResult() : Constants.GameResultType.NONE;
+        if (commonDialog.showFlg) yield return HideCommonDialog(0.3f);
+        if (!TableDimmed) DimTable(0.4f, 0.3f);
+        yield return ShowConnectDialog(0.5f);
+        Progress.ClearData();
+        Counters.Init();
+        if (pcm.client.CurrentRoom is { } room) retryRoomName = room.Name;
+
+        var mode = GlobalData.instance.gameMode;
+        leaveLoadLevel = LeaveScene(mode, GameBattleSaveData.instance.resultViewUserIdList.Count > 0);
+        if (mode is Constants.GameMode.ONLINE or Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND)
+        {
+            yield return pcm.DisconnectCoroutine(null);
+        }
+        else if (EngineBuild.IsDebugBuild)
+        {
+            EngineLog.Log("StartLeaveGame loadLevel error gameMode:" + mode);
+        }
+        pgm.ResetLocalPlayerProperties();
+        pgm.Init();
+        GameBattleSaveData.instance.SetDataBagLeaveFlg(false);
+        GameBattleSaveData.instance.ClearLastGameData();
+
+        yield return StartConnectLeaveGame(seated, 0, result);
+        if (state != State.LEAVE_GAME) yield break;
+        yield return HideConnectDialog(0.5f);
+        var board = resultBoardState == ResultBoardState.TOTAL_RESULT;
+        if (seated && result is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW && board)
+        {
+            ViewTotalResult2LeaveRoomMsgDialog(result == Constants.GameResultType.DRAW);
+            yield break;
+        }
+        ViewLeaveMessage(leaveLoadLevel);
+    }
+
+    /// <summary>Reports the leave (LEAVE_ROOM); an error answer changes to its error state.</summary>
+    private IEnumerator StartConnectLeaveGame(bool isPlayer, int continueParam, Constants.GameResultType result)
+    {
+        connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
+        SetOwnUserId(connector);
+        connector.SetTypeFormData("gt", GameTypeCode);
+        lastLeaveResult = isPlayer ? (int)result : 0;
+        connector.SetTypeFormData("result", lastLeaveResult);
+        if (isPlayer) connector.SetTypeFormData("continue", continueParam);
+        if (EngineBuild.IsDebugBuild)
+        {
+            DebugProgressInfo.instance.AppendLine("StartConnectLeaveGame isPlayer:" + isPlayer + " result:" + lastLeaveResult + " continueParam:" + continueParam, false);
+        }
+        connector.Connect(3);
+        while (!connector.isDone) yield return new WaitSeconds(0.1f);
+        var next = CheckConnectResponseError(State.INIT);
+        if (next != State.INIT) ChangeState(next);
+    }
+
+    /// <summary>The plain leave message, then the next scene.</summary>
+    public void ViewLeaveMessage(string loadLevel) => _ViewLeaveMessage(loadLevel);
+
+    public void _ViewLeaveMessage(string loadLevel)
+    {
+        commonDialog.SceneObject.SetActive(true);
+        commonDialog.SetSize(COMMON_DIALOG_WIDTH, COMMON_DIALOG_HEIGHT, true);
+        commonDialog.SetMessage(LEAVE_MSG);
+        var done = false;
+        commonDialog.SetClickAction(() =>
+        {
+            if (done) return;
+            done = true;
+            TransitonController.LoadLevel(loadLevel, true, 0.3f);
+        });
+        commonDialog.SetUpdateHideTimer(2f);
+        commonDialog.Show(0.3f);
+    }
+
+    /// <summary>The lose/draw leave message after a game, then the next scene.</summary>
+    public void ViewTotalResult2LeaveRoomMsgDialog(bool drawFlg)
+    {
+        commonDialog.SceneObject.SetActive(true);
+        commonDialog.SetSize(COMMON_DIALOG_WIDTH, COMMON_DIALOG_HEIGHT, true);
+        commonDialog.SetMessage(drawFlg ? LEAVE_MSG_DRAW : LEAVE_MSG_LOSE);
+        var done = false;
+        var level = leaveLoadLevel;
+        commonDialog.SetClickAction(() =>
+        {
+            if (done) return;
+            done = true;
+            SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
+            TransitonController.LoadLevel(level, true, 0.3f);
+        });
+        commonDialog.SetUpdateHideTimer(2f);
+        commonDialog.Show(0.3f);
+    }
+
+    // ---------------------------------------------------------------- room moves
+
+    private IEnumerator StartRematchPhotonRoom()
+    {
+        if (!TableDimmed) DimTable(0.4f, 0.3f);
+        pgm.ResetLocalPlayerProperties();
+        var result = PhotonConnectManager.ConnectResultType.ERROR_COMMON;
+        yield return pcm.ConnectLobby(Constants.PHOTON_LOBBY_NAME[GlobalData.instance.gameMode], r => result = r);
+        if (result != PhotonConnectManager.ConnectResultType.SUCCESS)
+        {
+            yield return RoomMoveFailed(CONNECT_ERROR_COMMON_MSG);
+            yield break;
+        }
+        result = PhotonConnectManager.ConnectResultType.ERROR_COMMON;
+        yield return pcm.JoinRoom(retryRoomName, r => result = r);
+        switch (result)
+        {
+            case PhotonConnectManager.ConnectResultType.SUCCESS: break;
+            case PhotonConnectManager.ConnectResultType.ERROR_MAX_CCU_REACHED: yield return RoomMoveFailed(BUSY_MSG); yield break;
+            case PhotonConnectManager.ConnectResultType.ERROR_DOES_NOT_EXIST: yield return RoomMoveFailed(ROOM_GONE_MSG); yield break;
+            default: yield return RoomMoveFailed(CONNECT_ERROR_COMMON_MSG); yield break;
+        }
+        pgm.Init();
+        _leaving = false;
+        canUpdateFlg = true;
+        ChangeState(State.CONNECT_IN_ROOM);
+    }
+
+    private IEnumerator RoomMoveFailed(string message)
+    {
+        _leaving = false;
+        commonDialog.SceneObject.SetActive(true);
+        commonDialog.SetSize(600, 400, true);
+        commonDialog.SetMessage(message);
+        var done = false;
+        commonDialog.SetClickAction(() =>
+        {
+            if (done) return;
+            done = true;
+            StartRoutine(HideThen(0.3f, State.LEAVE_GAME));
+        });
+        commonDialog.Show(0.3f);
+        yield return new WaitSeconds(0.3f);
+    }
+
+    /// <summary>Room moves that the match flow never enters; each ends in the lobby through LEAVE_GAME.</summary>
+    private IEnumerator StartInNewRoom()
+    {
+        PrepareMessage("エラーが発生しました。\nロビーへ戻ります", 2f);
+        messegeViewEndState = State.LEAVE_GAME;
+        ChangeState(State.VIEW_MESSAGE);
+        yield break;
+    }
+
+    private IEnumerator StartJoinPhotonLobby() => StartInNewRoom();
+
+    private IEnumerator StartJoinPhotonRoom(Constants.RoundType roundType, int retryCnt, float waitTime) => StartInNewRoom();
+}

@@ -1,0 +1,323 @@
+using System.Collections;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>The round result, the next round, the game end and the champion.</summary>
+public partial class GameController
+{
+    /// <summary>The phases of the result boards as the game end reads them.</summary>
+    public enum ResultBoardState
+    {
+        NONE = 0,
+        ROUND_RESULT = 1,
+        TOTAL_RESULT = 6,
+        TOTAL_RESULT_END_WAIT = 8,
+    }
+
+    /// <summary>Seconds the round board stays up before the totals board opens; and the totals board before it counts as shown.</summary>
+    public const float ROUND_BOARD_TIME = 1.5f;
+    public const float TOTAL_BOARD_TIME = 1.5f;
+    public const float BOARD_HIDE_TIME = 0.3f;
+
+    public ResultBoardState resultBoardState = ResultBoardState.NONE;
+
+    /// <summary>The score of the last round as the round board counted it.</summary>
+    public int lastRoundScore;
+
+    /// <summary>The round's score: the winner's valid yaku, doubled at 7 or more, doubled again when the loser had called koi-koi.</summary>
+    internal static int RoundScore(IEnumerable<WinningHandData>? list, bool koikoiFlg)
+    {
+        if (list == null) return 0;
+        var total = ScoreOf(list);
+        if (total >= 7) total *= 2;
+        if (koikoiFlg) total *= 2;
+        return total;
+    }
+
+    // ---------------------------------------------------------------- GAME_RESULT
+
+    private IEnumerator StartGameResult()
+    {
+        playerEntoryFlg = false;
+        SendPlayerCustomProperties();
+        SendPlayerCustomProperties_Player();
+        var draw = resultType == ResultType.DRAW;
+        var score = draw ? 0 : RoundScore(dicWinningData[currentPlayer], dicKoiKoiCnt[Other(currentPlayer)] > 0);
+        lastRoundScore = score;
+        roundDataManager.SetRooundData(currentPlayer, score, dicKoiKoiCnt[currentPlayer], draw);
+        CountRoundStatistics();
+        StartRoutine(RunResultBoards());
+        canUpdateFlg = true;
+        yield break;
+    }
+
+    /// <summary>The round board, then the totals board; once the totals are fully shown the match goes to RETRY.</summary>
+    private IEnumerator RunResultBoards()
+    {
+        resultBoardState = ResultBoardState.ROUND_RESULT;
+        yield return new WaitSeconds(ROUND_BOARD_TIME);
+        if (state != State.GAME_RESULT) yield break;
+        yield return new WaitSeconds(TOTAL_BOARD_TIME);
+        if (state != State.GAME_RESULT) yield break;
+        resultBoardState = ResultBoardState.TOTAL_RESULT;
+        ChangeState(State.RETRY);
+    }
+
+    /// <summary>Hides the totals board, then runs the action.</summary>
+    private IEnumerator HideTotalResult(Action? then)
+    {
+        yield return new WaitSeconds(BOARD_HIDE_TIME);
+        resultBoardState = ResultBoardState.TOTAL_RESULT_END_WAIT;
+        then?.Invoke();
+    }
+
+    private void CountRoundStatistics()
+    {
+        if (cpuPlayFlg || !IsSeated) return;
+        var mode = GlobalData.instance.gameMode;
+        var data = GameCommonDataManager.instance.GetMyGameCommonData();
+        if (resultType is ResultType.WIN or ResultType.LOSE or ResultType.DRAW && mode != Constants.GameMode.OFFLINE)
+        {
+            var online = mode == Constants.GameMode.ONLINE;
+            var counter = resultType switch
+            {
+                ResultType.WIN => online ? GameCommonData.Type.ONLINE_ROUND_WIN_NUM : GameCommonData.Type.FRIEND_ROUND_WIN_NUM,
+                ResultType.LOSE => online ? GameCommonData.Type.ONLINE_ROUND_LOSE_NUM : GameCommonData.Type.FRIEND_ROUND_LOSE_NUM,
+                _ => online ? GameCommonData.Type.ONLINE_ROUND_DRAW_NUM : GameCommonData.Type.FRIEND_ROUND_DRAW_NUM,
+            };
+            Add(counter, 1);
+            var kk = dicKoiKoiCnt[PlayerType.MY];
+            Add(online ? GameCommonData.Type.ONLINE_ROUND_KOIKOI_NUM : GameCommonData.Type.FRIEND_ROUND_KOIKOI_NUM, kk);
+            var maxType = online ? GameCommonData.Type.ONLINE_ROUND_KOIKOI_MAX : GameCommonData.Type.FRIEND_ROUND_KOIKOI_MAX;
+            var max = data.GetTmpData(maxType) is int m ? m : 0;
+            data.SetData(maxType, Math.Max(max, kk), false);
+        }
+        data.Save();
+
+        void Add(GameCommonData.Type type, int add)
+        {
+            var value = data.GetTmpData(type) is int v ? v : 0;
+            data.SetData(type, Util.AddValueWithCap(value, add, int.MaxValue), false);
+        }
+    }
+
+    /// <summary>The master tells members that came back after their seat was counted away that they lost.</summary>
+    private void UpdateGameResult()
+    {
+        if (!IsMaster) return;
+        foreach (var userId in pgm.dicReturnRoomPlayer.Keys.ToList())
+        {
+            var record = pgm.GetGamePlayerFromUserId(userId);
+            var s = record?.state ?? GamePlayerData.State.NONE;
+            var act = s switch
+            {
+                GamePlayerData.State.NONE or GamePlayerData.State.IN_ROOM => false,
+                GamePlayerData.State.PLAYER1 => checkLeaveCntPlayer1 >= 1,
+                GamePlayerData.State.PLAYER2 => checkLeaveCntPlayer2 >= 1,
+                _ => true,
+            };
+            if (!act) continue;
+            if (EngineBuild.IsDebugBuild) EngineLog.Log("UpdateGameResult userId:" + userId + " playerState:" + s);
+            pgm.SendRPCLosePlayerLeaveRoom(userId);
+            pgm.dicReturnRoomPlayer.Remove(userId);
+        }
+    }
+
+    // ---------------------------------------------------------------- RETRY
+
+    private IEnumerator StartRetry()
+    {
+        var p1 = pgm.player1UserId;
+        var p2 = pgm.player2UserId;
+        CleanRound();
+        if (!roundDataManager.NextRound())
+        {
+            canUpdateFlg = true;
+            ChangeState(cpuPlayFlg ? State.GAME_END : IsSeated ? State.CONNECT_GAME_END : State.GAME_END);
+            yield break;
+        }
+        var next = State.SET_DATA;
+        if (IsMaster)
+        {
+            var away1 = dicPlayerLeaveFlg.GetValueOrDefault(p1) && !pgm.dicReturnRoomPlayer.ContainsKey(p1);
+            var away2 = dicPlayerLeaveFlg.GetValueOrDefault(p2) && !pgm.dicReturnRoomPlayer.ContainsKey(p2);
+            checkLeaveCntPlayer1 = away1 ? checkLeaveCntPlayer1 + 1 : 0;
+            checkLeaveCntPlayer2 = away2 ? checkLeaveCntPlayer2 + 1 : 0;
+            if (checkLeaveCntPlayer1 > Constants.CHECK_LEAVE_ROOM_CNT || checkLeaveCntPlayer2 > Constants.CHECK_LEAVE_ROOM_CNT)
+            {
+                var r1 = away1 ? Constants.GameResultType.LOSE : Constants.GameResultType.WIN;
+                var r2 = away2 ? Constants.GameResultType.LOSE : Constants.GameResultType.WIN;
+                string message;
+                if (IsSeated)
+                {
+                    var mineIs2 = OwnUserId == p2;
+                    roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = mineIs2 ? r2 : r1;
+                    roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).forceGameResultType = mineIs2 ? r1 : r2;
+                    message = FORCE_END_GAME_MSG_PLAYER;
+                    messegeViewEndState = State.CONNECT_GAME_END;
+                }
+                else
+                {
+                    roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = r2;
+                    roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).forceGameResultType = r1;
+                    message = FORCE_END_GAME_MSG_SPECTOR;
+                    messegeViewEndState = State.GAME_END;
+                }
+                PrepareMessage(message, 2f);
+                next = State.VIEW_MESSAGE;
+                pgm.SendRPCForceEndRoundScene(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+                yield return HideTotalResult(() => ChangeState(next));
+                yield break;
+            }
+        }
+        yield return ShowCommonMessage(OTHER_CHECK_MSG, 0.3f);
+        yield return HideTotalResult(() => ChangeState(next));
+    }
+
+    // ---------------------------------------------------------------- CONNECT_GAME_END and GAME_END
+
+    private IEnumerator StartConnectGameEnd()
+    {
+        if (!IsSeated || cpuPlayFlg)
+        {
+            ChangeState(State.GAME_END);
+            yield break;
+        }
+        yield return ShowConnectDialog(0.5f);
+        var mine = roundDataManager.GetTargetPlayerResultData(PlayerType.MY);
+        connector.Init(ConnectObject.ConnectType.END_GAME);
+        SetOwnUserId(connector);
+        connector.SetTypeFormData("appver", Constants.APP_VERSION);
+        connector.SetTypeFormData("gt", GameTypeCode);
+        connector.SetTypeFormData("oppid", OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId);
+        connector.SetTypeFormData("result", (int)mine.GetGameResult());
+        connector.SetTypeFormData("mon", mine.getMonNum);
+        connector.SetTypeFormData("kk", mine.koikoiNum);
+        connector.SetTypeFormData("rule", GlobalData.instance.selectRuleSetData.GetRoomRuleData());
+        connector.Connect(3);
+        while (!connector.isDone) yield return null;
+        var next = CheckConnectResponseError(State.GAME_END);
+        sendCycle?.SetSendEnable(false);
+
+        var data = GameCommonDataManager.instance.GetMyGameCommonData();
+        connector.Init(ConnectObject.ConnectType.SAVE_GAME_DATA);
+        SetOwnUserId(connector);
+        connector.SetTypeFormData("appver", Constants.APP_VERSION);
+        connector.SetTypeFormData("gamedata", data.GetSendData());
+        connector.Connect(3);
+        while (!connector.isDone) yield return null;
+        if (!connector.errorFlg)
+        {
+            data.SendSuccess();
+            GameBattleSaveData.instance.SetLastGameGetMon(0, 0);
+        }
+        yield return HideConnectDialog(0.5f);
+        canUpdateFlg = true;
+        ChangeState(next);
+    }
+
+    private IEnumerator StartGameEnd()
+    {
+        pgm.GetReceiveDataList(true);
+        GameBattleSaveData.instance.SetGamePlayingFlag(false);
+        if (cpuPlayFlg)
+        {
+            var npc = pgm.GetGamePlayerFromUserId(Constants.NPC_USER_ID);
+            if (npc != null)
+            {
+                pgm.dicGamePlayerData.Remove(Constants.NPC_USER_ID);
+                cpuManager!.NextCpu();
+            }
+        }
+        else
+        {
+            var result = roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult();
+            if (result is Constants.GameResultType.WIN or Constants.GameResultType.LOSE)
+            {
+                var win = result == Constants.GameResultType.WIN;
+                string winner;
+                if (IsSeat1) winner = win ? pgm.player1UserId : pgm.player2UserId;
+                else winner = win ? pgm.player2UserId : pgm.player1UserId;
+                pgm.winnerUserId = winner;
+                if (IsMaster)
+                {
+                    ChangeTargetUserRoomCustomProperties(winner);
+                    yield return ShowCommonMessage(OTHER_CHECK_MSG, 0.3f);
+                }
+            }
+            else
+            {
+                pgm.winnerUserId = string.Empty;
+            }
+        }
+        if (state != State.GAME_END) yield break;
+        ArmHoldTimer(Constants.GAME_STATE_HOLD_ERROR_GAME_END_LIMIT);
+        canUpdateFlg = true;
+    }
+
+    private void UpdateGameEnd()
+    {
+        CanCounterEvent(CHECK_GAME_END_EVENT_LIST);
+        if (!dealFlg) return;
+        var result = roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult();
+        if (!IsMaster)
+        {
+            if (IsSeated)
+            {
+                if (result == Constants.GameResultType.WIN)
+                {
+                    if (resultBoardState == ResultBoardState.TOTAL_RESULT) HideBoardForGameEnd(false);
+                    else if (resultBoardState == ResultBoardState.TOTAL_RESULT_END_WAIT) StayForNextGame();
+                }
+                else
+                {
+                    LeaveAfterGame();
+                }
+            }
+            else
+            {
+                if (resultBoardState == ResultBoardState.TOTAL_RESULT) HideBoardForGameEnd(false);
+                else if (resultBoardState == ResultBoardState.TOTAL_RESULT_END_WAIT) StayForNextGame();
+            }
+            return;
+        }
+        if (!cpuPlayFlg && IsSeated && result is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW)
+        {
+            LeaveAfterGame();
+            return;
+        }
+        if (!pgm.CheckOtherAllNextPlayState()) return;
+        if (resultBoardState == ResultBoardState.TOTAL_RESULT) HideBoardForGameEnd(true);
+        else if (resultBoardState == ResultBoardState.TOTAL_RESULT_END_WAIT) StayForNextGame();
+    }
+
+    private bool _hidingBoard;
+
+    private void HideBoardForGameEnd(bool master)
+    {
+        if (_hidingBoard) return;
+        _hidingBoard = true;
+        StartRoutine(HideTotalResult(() =>
+        {
+            _hidingBoard = false;
+            if (master && commonDialog.showFlg) commonDialog.Hide(0.3f);
+        }));
+    }
+
+    private void LeaveAfterGame()
+    {
+        ChangeState(State.LEAVE_GAME);
+        SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
+    }
+
+    /// <summary>The table is cleared for a new game and the member waits to be seated again.</summary>
+    private void StayForNextGame()
+    {
+        CleanGame();
+        resultBoardState = ResultBoardState.NONE;
+        myPlayerData?.ChangeState(GamePlayerData.State.WAIT, true);
+        ChangeState(State.CHECK_STATE);
+        SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// The round indicator at the left edge of the match screen: the current month's picture and "round/rounds".
+/// It slides in from the left edge and out again.
+/// <code>
+/// var viewer = RoundViewer.CreateObject(topPanelObj);
+/// viewer.SetRound(3, 12);
+/// StartRoutine(viewer.SetShow(true));
+/// </code>
+/// </summary>
+public class RoundViewer : Component
+{
+    public const string SPRITE_NAME_BASE = "month_";
+
+    /// <summary>The scale of the month picture against its own pixel size.</summary>
+    public const float MONTH_SP_SCALE = 0.4f;
+
+    /// <summary>Seconds of a slide.</summary>
+    public const float MOVE_TIME = 0.3f;
+
+    /// <summary>Where the template puts the picture and the text, right of the viewer's origin.</summary>
+    public static readonly Vector3 MONTH_SP_POS = new(62, 22, 0);
+    public static readonly Vector3 PROGRESS_LABEL_POS = new(62, -46, 0);
+
+    public CommonNGUISprite monthSp = null!;
+    public CommonNGUILabel progressLabel = null!;
+
+    /// <summary>The shown place: 10 units beyond the left edge of the visible canvas (the template's parts lie to the right).</summary>
+    public static Vector3 SHOW_POS => new(-(UIRoot.manualWidth / 2) - 10, -210, 0);
+
+    /// <summary>The hidden place: 200 units further left.</summary>
+    public static Vector3 HIDE_POS => new(-(UIRoot.manualWidth / 2) - 210, -210, 0);
+
+    /// <summary>A new round viewer from its template under the panel object, at the hidden place.</summary>
+    public static RoundViewer CreateObject(SceneObject parentObj)
+    {
+        ArgumentNullException.ThrowIfNull(parentObj);
+        var go = new SceneObject(nameof(RoundViewer), parentObj) { Layer = parentObj.Layer };
+        go.Transform.LocalPosition = HIDE_POS;
+        var viewer = go.AddComponent<RoundViewer>();
+
+        var plate = CommonNGUISprite.CreateObject(go, true);
+        plate.Init(TableArt.GameAtlasName, TableArt.RoundPlateName);
+        plate.SetSpriteType(UISprite.Type.Sliced);
+        plate.SetImageSize(112, 170);
+        plate.Transform.LocalPosition = new Vector3(56, -8, 0);
+        plate.SetDepth(0);
+
+        viewer.monthSp = CommonNGUISprite.CreateObject(go, true);
+        viewer.monthSp.Init(TableArt.GameAtlasName, SPRITE_NAME_BASE + "1");
+        viewer.monthSp.Transform.LocalPosition = MONTH_SP_POS;
+        viewer.monthSp.Transform.LocalScale = new Vector3(MONTH_SP_SCALE, MONTH_SP_SCALE, 1);
+        viewer.monthSp.SetDepth(1);
+
+        viewer.progressLabel = CommonNGUILabel.CreateObject(go, true);
+        viewer.progressLabel.SetParam(new Dictionary<CommonNGUILabel.ParamType, object>
+        {
+            [CommonNGUILabel.ParamType.POS] = PROGRESS_LABEL_POS,
+            [CommonNGUILabel.ParamType.SIZE] = 26,
+            [CommonNGUILabel.ParamType.WIDTH] = 110,
+            [CommonNGUILabel.ParamType.HEIGHT] = 30,
+            [CommonNGUILabel.ParamType.COLOR] = DrawColor.White,
+            [CommonNGUILabel.ParamType.EFFECT_OUT_LINE_COLOR] = DrawColor.FromBytes(0x3A, 0x1C, 0x16),
+            [CommonNGUILabel.ParamType.DEPTH] = 2,
+        });
+        return viewer;
+    }
+
+    /// <summary>The picture "month_" + round at 0.4 of its pixel size and the text round + "/" + maxRound.</summary>
+    public void SetRound(int round, int maxRound)
+    {
+        monthSp.SetImage(SPRITE_NAME_BASE + round.ToString(CultureInfo.InvariantCulture));
+        monthSp.Transform.LocalScale = new Vector3(MONTH_SP_SCALE, MONTH_SP_SCALE, 1);
+        progressLabel.SetParam(CommonNGUILabel.ParamType.TEXT,
+            round.ToString(CultureInfo.InvariantCulture) + "/" + maxRound.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public IEnumerator SetShow(bool tweenFlg) => Slide(SHOW_POS, tweenFlg);
+
+    public IEnumerator SetHide(bool tweenFlg) => Slide(HIDE_POS, tweenFlg);
+
+    private IEnumerator Slide(Vector3 pos, bool tweenFlg)
+    {
+        if (tweenFlg)
+        {
+            MyTween.Move(SceneObject, pos, MOVE_TIME, 0f);
+            yield return new WaitSeconds(MOVE_TIME);
+        }
+        else
+        {
+            UiKitObjects.ClearTween(SceneObject);
+            Transform.LocalPosition = pos;
+            yield return null;
+        }
+    }
+}

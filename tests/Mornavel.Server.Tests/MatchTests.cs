@@ -1,0 +1,95 @@
+using static Mornavel.ConnectObject;
+
+namespace Mornavel.Server.Tests;
+
+/// <summary>Rooms and matches: lives per length, records, streaks, ranking gains, one close per match.</summary>
+public class MatchTests : ClientTestBase
+{
+    private ConnectObject Start(Device d, Device opp, int gt) =>
+        Send(d, ConnectType.START_GAME, ("appver", 100), ("gt", gt), ("oppid", opp.UserId), ("rule", "0:1,1:0"));
+
+    private ConnectObject End(Device d, Device opp, int gt, int result, int mon, int kk = 1) =>
+        Send(d, ConnectType.END_GAME, ("appver", 100), ("gt", gt), ("oppid", opp.UserId), ("result", result), ("mon", mon), ("kk", kk), ("rule", "0:1,1:0"));
+
+    [Fact]
+    public void AnOnlineMatchCostsItsLivesAndMovesRecordsStreaksAndGains()
+    {
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.IN_ROOM, ("appver", 100), ("gt", 12), ("ini_sc", 0), ("ini_pt", 0)));
+        Assert.Equal(Mornavel.InRoomData.State.IN_ROOM, GlobalData.instance.inRoomData.state);
+
+        AssertCode(ResponseCode.SUCCESS, Start(a, b, 12));
+        Assert.Equal(Settings.NewAccountLives - Settings.Constants.TicketUsedNumType2, UserData.instance.userTicketData.hasTicketNum);
+        AssertCode(ResponseCode.SUCCESS, End(a, b, 12, 1, 40, 2));
+        // A repeated END_GAME for the same match moves nothing.
+        AssertCode(ResponseCode.SUCCESS, End(a, b, 12, 1, 40, 2));
+        AssertCode(ResponseCode.SUCCESS, Start(a, b, 12));
+        AssertCode(ResponseCode.SUCCESS, End(a, b, 12, 1, 10, 0));
+
+        var leave = Send(a, ConnectType.LEAVE_ROOM, ("gt", 12), ("result", 1));
+        AssertCode(ResponseCode.SUCCESS, leave);
+        Assert.Equal((10, 6), (ResultRoomData.instance.getRankingMon, ResultRoomData.instance.getRankingPoint));
+        Assert.Equal(Mornavel.InRoomData.State.NONE, GlobalData.instance.inRoomData.state);
+
+        using var db = Server.Store.NewContext();
+        var record = db.PlayRecords.Single(r => r.AccountId == a.Id && r.GameType == 12);
+        Assert.Equal((2, 0, 0, 2, 2, 50, 12), (record.Win, record.Lose, record.Draw, record.ChainWin, record.KoikoiNum, record.MonNum, record.PointNum));
+        var score = db.MonthScores.Single(s => s.AccountId == a.Id);
+        Assert.Equal((50, 12), (score.Mon, score.Point));
+        Assert.Equal(50, db.Accounts.Single(x => x.Id == a.Id).HasMon);
+    }
+
+    [Fact]
+    public void TooFewLivesRefuseTheStartAndALossEndsTheStreak()
+    {
+        Settings.NewAccountLives = 3;
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        AssertCode(ResponseCode.SUCCESS, Start(a, b, 13));
+        AssertCode(ResponseCode.SUCCESS, End(a, b, 13, 1, 5));
+        AssertCode(ResponseCode.ERROR_SHORTAGE_TICKET, Start(a, b, 11));
+        Assert.Equal(0, UserData.instance.userTicketData.hasTicketNum);
+
+        // A life comes back after the recovery time.
+        Time.Advance(TimeSpan.FromSeconds(Settings.Constants.TicketRecoveryTime));
+        AssertCode(ResponseCode.SUCCESS, Start(a, b, 11));
+        AssertCode(ResponseCode.SUCCESS, End(a, b, 11, 2, 0));
+        using var db = Server.Store.NewContext();
+        var record = db.PlayRecords.Single(r => r.AccountId == a.Id && r.GameType == 13);
+        Assert.Equal((1, 1, 1), (record.Win, record.ChainWin, record.ChainMax));
+        var lost = db.PlayRecords.Single(r => r.AccountId == a.Id && r.GameType == 11);
+        Assert.Equal((0, 1, 0), (lost.Win, lost.Lose, lost.ChainWin));
+    }
+
+    [Theory]
+    [InlineData(7, 1, ResponseCode.ERROR_NONE_GAME_TYPE)]
+    [InlineData(12, 9, ResponseCode.ERROR_NONE_RESULT_TYPE)]
+    [InlineData(12, 0, ResponseCode.ERROR_NONE_RESULT_TYPE)]
+    public void BadGameTypesAndResultsAreRefused(int gt, int result, ResponseCode expected)
+    {
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        AssertCode(ResponseCode.SUCCESS, Start(a, b, 12));
+        AssertCode(expected, End(a, b, gt, result, 3));
+        using var db = Server.Store.NewContext();
+        Assert.Empty(db.PlayRecords);
+    }
+
+    [Fact]
+    public void StatisticsAreSavedAndLoadedBack()
+    {
+        var a = SignUp("alice");
+        var counters = new GameCommonData(a.UserId);
+        counters.dicTmpCommonData[GameCommonData.Type.LAUNCH_APP_NUM] = 7;
+        var block = counters.GetSendData();
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.SAVE_GAME_DATA, ("appver", 100), ("gamedata", block)));
+        AssertCode(ResponseCode.ERROR_URL_QUERY, Send(a, ConnectType.SAVE_GAME_DATA, ("appver", 100), ("gamedata", "not base64!")));
+        using var db = Server.Store.NewContext();
+        Assert.Equal(block, db.Accounts.Single().GameData);
+        GameCommonDataManager.ResetInstance();
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.LOAD_GAME_DATA, ("appver", 100), ("targetid", a.UserId)));
+        var loaded = GameCommonDataManager.instance.dicUserCommonData[a.UserId];
+        Assert.Equal(7, Convert.ToInt32(loaded.dicCommonData[GameCommonData.Type.LAUNCH_APP_NUM], System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
