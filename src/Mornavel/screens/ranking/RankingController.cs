@@ -79,6 +79,8 @@ public class RankingController : Component
         (CommonNGUIButton.ImageIndex.ZENZENKAI, RankingEventDataManager.TermType.BEFORE_LAST),
     };
 
+    static RankingController() => RunState.Track(typeof(RankingController));
+
     /// <summary>The screen fade of this scene, dropped just before a scene change.</summary>
     public static NGUIFadeObject? nguiFade;
 

@@ -33,6 +33,8 @@ public class RecordController : Component
     public const string ERROR_MESSAGE = "エラーが発生しました。";
     public const string ERROR_COMMON_MESSAGE = "エラーが発生しました。\nタイトルに戻ります。";
 
+    static RecordController() => RunState.Track(typeof(RecordController));
+
     /// <summary>The screen fade of this scene, cleared when the screen is left.</summary>
     public static NGUIFadeObject? nguiFade;
 
