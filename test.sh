@@ -39,7 +39,9 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 status=0
-for proj in tests/*/*.csproj; do
+# Test projects are those that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
+test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
+for proj in $test_projects; do
   name=$(basename "$proj" .csproj)
   "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
@@ -62,7 +64,7 @@ for trx in "$results"/*.trx; do
   grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" | sed -n 's/.*testName="\([^"]*\)".*/FAILED: \1/p'
 done
 count=$(ls "$results"/*.trx 2>/dev/null | wc -l)
-expected=$(ls tests/*/*.csproj | wc -l)
+expected=$(wc -w <<<"$test_projects")
 if [ "$count" -lt "$expected" ]; then
   echo "only $count of $expected test projects reported results"
   failed=$((failed + expected - count)); status=1

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 
 namespace Mornavel.App.Tests;
 
@@ -10,28 +10,8 @@ public class ConfirmDialogWindowTests
     public void TheConfirmDialogIsDrawnWithItsPanelButtonsAndMessage()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-confirm-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { Program.RunSceneSwitch, ConfirmDialogScene.SceneName, Program.FramesSwitch, "6", Program.ScreenshotSwitch, shot })
-            start.ArgumentList.Add(a);
-        var data = Directory.CreateTempSubdirectory("mornavel-app-");
-        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end");
-        }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0, output);
-        using var frame = PngFiles.Load(shot);
+        using var frame = ProgramRun.CaptureScene(typeof(Program).Assembly.Location, ConfirmDialogScene.SceneName, frames: 6);
         var problems = ConfirmDialogScene.CheckFrame(frame);
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
-        File.Delete(shot);
-        data.Delete(true);
     }
 }

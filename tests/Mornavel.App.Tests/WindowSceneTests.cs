@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 
 namespace Mornavel.App.Tests;
 
@@ -10,32 +10,8 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class WindowSceneTests
 {
-    private static (int ExitCode, string Output) RunProgram(params string[] args)
-    {
-        var dll = typeof(Program).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var data = Directory.CreateTempSubdirectory("mornavel-app-");
-        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end: " + string.Join(' ', args));
-        }
-        var output = stdout.Result + stderr.Result;
-        try
-        {
-            data.Delete(true);
-        }
-        catch (IOException)
-        {
-        }
-        return (process.ExitCode, output);
-    }
+    private static (int ExitCode, string Output) RunProgram(params string[] args) =>
+        ProgramRun.Run(typeof(Program).Assembly.Location, args);
 
     [SkippableFact]
     public void SceneRunnerSavesAFrameWithEveryPartWhereItWasPut()

@@ -10,9 +10,14 @@ public static class UserNameChangeRequest
     public const string ERROR_NAME_OVER_MSG = "入力した名前が文字数オーバーだったため\n設定出来ませんでした。\n別の名前を入力してください。";
     public const string ERROR_NAME_NG_MSG = "NGワードが含まれているため\n設定出来ませんでした。\n別の名前を入力してください。";
 
-    /// <summary>A change is offered when the own icon state is NG or no name change is stored for today.</summary>
+    /// <summary>
+    /// A change is offered when the own icon state is NG, when the server replaced the own name (name state NG:
+    /// the user must be able to give a new one at once), or when no name change is stored for today.
+    /// </summary>
     public static bool CanChangeName() =>
-        UserData.instance.userInfo.iconState == Constants.USER_ICON_STATE_NG || UserData.instance.CheckCanChangeUserName();
+        UserData.instance.userInfo.iconState == Constants.USER_ICON_STATE_NG
+        || UserData.instance.userInfo.nameState == Constants.USER_NAME_STATE_NG
+        || UserData.instance.CheckCanChangeUserName();
 
     /// <summary>Whether a submitted name differs from the displayed one (an equal name sends nothing).</summary>
     public static bool IsNewName(string name) => !string.Equals(name, UserData.instance.userInfo.userName, StringComparison.Ordinal);

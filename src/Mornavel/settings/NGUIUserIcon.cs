@@ -255,7 +255,11 @@ public class NGUIUserIcon : Component
     private void ShowPicture(SKBitmap? picture)
     {
         iconPicture = picture;
-        iconTex.mainTexture = picture == null ? null : Drawables.GetValue(picture, static b => new AtlasSprite("userIcon", b));
+        iconTex.mainTexture = DrawableOf(picture);
         iconTex.SetDimensions(ICON_SIZE, ICON_SIZE);
     }
+
+    /// <summary>The drawable of an icon picture, made once per picture.</summary>
+    internal static AtlasSprite? DrawableOf(SKBitmap? picture) =>
+        picture == null ? null : Drawables.GetValue(picture, static b => new AtlasSprite("userIcon", b));
 }

@@ -4,6 +4,31 @@ namespace Mornavel;
 internal static class RuleRowOrder
 {
     /// <summary>
+    /// Builds the rule texts (when the server constants have not built them yet) and both dialogs' row tables,
+    /// for a dialog made before the server constants arrived.
+    /// </summary>
+    public static void BuildTables()
+    {
+        if (Constants.RULE_SELECT_LIST == null) Constants.CreateRuleText();
+        NGUIRuleSelectDialog.InitContainerData();
+        NGUIRuleShowDialog.InitContainerData();
+    }
+
+    /// <summary>A button of a rule dialog at 0.75 scale, registered under the key.</summary>
+    public static CommonNGUIButton AddButton(CommonNGUIDialog dialog, string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se,
+        System.Numerics.Vector3 pos, Action? action)
+    {
+        var b = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
+        b.SetLabel(image);
+        b.SetSeType(se);
+        b.Transform.LocalScale = new System.Numerics.Vector3(0.75f, 0.75f, 1);
+        b.Transform.LocalPosition = pos;
+        b.SetClickAction(action);
+        dialog.AddButton(key, b);
+        return b;
+    }
+
+    /// <summary>
     /// Time limit, dealer at room entry and dealer of each month (each only while its server switch is on),
     /// the six on/off rules, then the stop threshold and the shuffle. <c>repeat</c>: the choice list wraps.
     /// </summary>

@@ -67,7 +67,11 @@ public static class UiArt
         atlas.Add("num_slash", Glyph("/"));
         atlas.Add("colon", Glyph(":", 16));
         TableArt.AddUiSprites(atlas);
+<<<<<<< HEAD
         RankingArt.AddUiSprites(atlas);
+=======
+        SettingsArt.AddTo(atlas);
+>>>>>>> main
         return atlas;
     }
 

@@ -17,6 +17,7 @@ public static class GameScenes
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         GameScene.Register();
+        OptionController.RegisterScene();
         RankingController.Register();
         RecordController.Register();
     }

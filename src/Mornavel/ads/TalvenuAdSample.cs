@@ -1,0 +1,6 @@
+namespace Mornavel;
+
+public class TalvenuAdSample
+{
+    public const string SCENE_NAME = "TalvenuAdSample";
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Mornavel.TestKit;
+
+/// <summary>
+/// Runs the desktop program as a child process with a fresh data folder of its own, for window tests (under
+/// Xvfb in CI): any registered scene can be drawn in the real window and its last frame read back.
+/// <code>
+/// using var frame = ProgramRun.CaptureScene(typeof(Program).Assembly.Location, ConfirmDialogScene.SceneName, frames: 6);
+/// Assert.Empty(ConfirmDialogScene.CheckFrame(frame));
+/// </code>
+/// </summary>
+public static class ProgramRun
+{
+    /// <summary>Runs the program with the arguments; returns its exit code and its output (both streams). Killed after two minutes.</summary>
+    public static (int ExitCode, string Output) Run(string programDll, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(programDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var data = Directory.CreateTempSubdirectory("mornavel-app-");
+        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
+        try
+        {
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(120_000))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the program did not end: " + string.Join(' ', args));
+            }
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            try { data.Delete(true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Draws a registered scene in the window for the frames given and returns the last frame (throws with the output when the run fails).</summary>
+    public static SKBitmap CaptureScene(string programDll, string scene, int frames)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-{scene}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = Run(programDll, "--run-scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+            if (code != 0 || !File.Exists(shot)) throw new TestKitException($"the program could not draw scene \"{scene}\" (exit {code}):\n{output}");
+            return Engine.PngFiles.Load(shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+}
