@@ -76,6 +76,7 @@ public static class Program
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
         using var audio = AudioBackends.OpenDefault();
+        var server = EmbeddedServer.EnsureRunning();
         EngineAudio.Backend = audio;
         try
         {
@@ -90,6 +91,7 @@ public static class Program
         {
             EngineLoop.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -52,7 +52,7 @@ public sealed class RoomHubState
 
 /// <summary>
 /// Decides whether a connection may join: a program that hosts the hub beside its accounts registers one, so only
-/// a user id with its matching restore code ("rc" query parameter) is let in. Without one every id is let in.
+/// a user id with its matching restore code (the <see cref="SignalRRoomClient.RestoreCodeHeader"/> header) is let in. Without one every id is let in.
 /// </summary>
 public interface IRoomAdmission
 {
@@ -76,7 +76,7 @@ public sealed class RoomHub : Hub
         var admission = http?.RequestServices.GetService<IRoomAdmission>();
         if (admission != null)
         {
-            var rc = http?.Request.Query["rc"].ToString() ?? string.Empty;
+            var rc = http?.Request.Headers[SignalRRoomClient.RestoreCodeHeader].ToString() ?? string.Empty;
             if (!await admission.AdmitAsync(userId, rc).ConfigureAwait(false))
             {
                 Context.Abort();

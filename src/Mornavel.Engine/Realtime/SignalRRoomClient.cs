@@ -13,14 +13,24 @@ public sealed class SignalRRoomClient : RoomClientBase
     /// <summary>The hub's path on the room service.</summary>
     public const string HubPath = "/rooms";
 
+    /// <summary>The request header that carries the restore code to a service that checks it.</summary>
+    public const string RestoreCodeHeader = "X-Mornavel-Rc";
+
     private readonly Uri _hubUri;
+    private readonly string? _restoreCode;
     private HubConnection? _connection;
     private Channel<RoomCommand>? _outbox;
     private int _closedReported;
 
     /// <param name="serviceUrl">The service's base address, e.g. http://127.0.0.1:5080 (the hub path is added).</param>
-    public SignalRRoomClient(string serviceUrl, string userId) : base(userId)
+    /// <param name="userId">The user id presented.</param>
+    /// <param name="restoreCode">
+    /// The user's restore code, sent in the <see cref="RestoreCodeHeader"/> header (never in the address) for a
+    /// service that admits only a user id with its matching code; null sends none.
+    /// </param>
+    public SignalRRoomClient(string serviceUrl, string userId, string? restoreCode = null) : base(userId)
     {
+        _restoreCode = restoreCode;
         ArgumentException.ThrowIfNullOrEmpty(serviceUrl);
         var builder = new UriBuilder(new Uri(new Uri(serviceUrl.TrimEnd('/') + "/"), HubPath.TrimStart('/')))
         {
@@ -32,7 +42,13 @@ public sealed class SignalRRoomClient : RoomClientBase
     protected override void OpenConnection()
     {
         Interlocked.Exchange(ref _closedReported, 0);
-        var connection = new HubConnectionBuilder().WithUrl(_hubUri).Build();
+        var code = _restoreCode;
+        var connection = new HubConnectionBuilder()
+            .WithUrl(_hubUri, o =>
+            {
+                if (!string.IsNullOrEmpty(code)) o.Headers[RestoreCodeHeader] = code;
+            })
+            .Build();
         var outbox = Channel.CreateUnbounded<RoomCommand>(new UnboundedChannelOptions { SingleReader = true });
         _connection = connection;
         _outbox = outbox;

@@ -59,12 +59,8 @@ public sealed class ServerSettings
 
     public List<EventTeam> EventTeams { get; set; } = new();
 
-    public List<AdNetworkSettings> AdNetworks { get; set; } = new()
-    {
-        new AdNetworkSettings { AdType = 1, Network = "SimBanner", Weight = 100 },
-        new AdNetworkSettings { AdType = 2, Network = "SimInterstitial", Weight = 100 },
-        new AdNetworkSettings { AdType = 3, Network = "SimMovie", Weight = 100 },
-    };
+    /// <summary>The ad server's configuration of simulated networks.</summary>
+    public AdServerConfig Ads { get; set; } = new();
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -178,14 +174,53 @@ public sealed class EventTeam
     public string Name { get; set; } = string.Empty;
 }
 
-/// <summary>One simulated ad network of the ad server's configuration.</summary>
-public sealed class AdNetworkSettings
+/// <summary>
+/// What the ad server answers: the networks of each advert kind with their weights and parameters (network codes
+/// of the ad library's code table), the banner reload time and the result queue's settings.
+/// </summary>
+public sealed class AdServerConfig
 {
-    /// <summary>1 banner, 2 interstitial, 3 rewarded video (the ad library's type numbers).</summary>
-    public int AdType { get; set; }
-    public string Network { get; set; } = string.Empty;
-    public int Weight { get; set; } = 100;
+    public int ReloadTime { get; set; } = 60;
+
+    /// <summary>0 every time, 1 at start-up, 2 stop.</summary>
+    public int ResultSendMode { get; set; }
+
+    public bool EnableAnalytics { get; set; }
+
+    public List<AdNetworkEntry> Banners { get; set; } = new()
+    {
+        new AdNetworkEntry { Code = "nend", Priority = 10, Params = new() { ["api_key"] = "sim-banner-key", ["spot_id"] = "1001" } },
+        new AdNetworkEntry { Code = "admob", Priority = 10, Params = new() { ["banner_ad_unit_id"] = "sim-banner-unit" } },
+    };
+
+    public List<AdNetworkEntry> Movies { get; set; } = new()
+    {
+        new AdNetworkEntry { Code = "unity_ads", Priority = 10, Params = new() { ["game_id"] = "sim-game" } },
+        new AdNetworkEntry { Code = "applovin", Priority = 10 },
+    };
+
+    public List<AdNetworkEntry> Interstitials { get; set; } = new()
+    {
+        new AdNetworkEntry { Code = "nend", Priority = 10, Params = new() { ["api_key"] = "sim-inter-key", ["spot_id"] = "2001" } },
+        new AdNetworkEntry { Code = "applovin", Priority = 10 },
+    };
+}
+
+/// <summary>One network entry: its code, its weight, its parameters (texts) and, for the cross-promotion network, its adverts.</summary>
+public sealed class AdNetworkEntry
+{
+    public string Code { get; set; } = string.Empty;
+    public int Priority { get; set; } = 10;
     public Dictionary<string, string> Params { get; set; } = new();
+    public List<CrossPromotionAd> TalvenuAds { get; set; } = new();
+}
+
+public sealed class CrossPromotionAd
+{
+    public string ImageUrl { get; set; } = string.Empty;
+    public string ClickUrl { get; set; } = string.Empty;
+    public string UrlScheme { get; set; } = string.Empty;
+    public int Priority { get; set; } = 10;
 }
 
 /// <summary>

@@ -79,7 +79,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     private static IRoomClient DefaultClient(string userId)
     {
         var url = Environment.GetEnvironmentVariable(ROOM_SERVICE_URL_ENV);
-        if (!string.IsNullOrWhiteSpace(url)) return new SignalRRoomClient(url, userId);
+        if (!string.IsNullOrWhiteSpace(url)) return new SignalRRoomClient(url, userId, UserInfoData.m_restoreCode);
         return OfflineService.CreateClient(userId);
     }
 
