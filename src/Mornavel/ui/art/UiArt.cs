@@ -67,11 +67,8 @@ public static class UiArt
         atlas.Add("num_slash", Glyph("/"));
         atlas.Add("colon", Glyph(":", 16));
         TableArt.AddUiSprites(atlas);
-<<<<<<< HEAD
-        RankingArt.AddUiSprites(atlas);
-=======
         SettingsArt.AddTo(atlas);
->>>>>>> main
+        RankingArt.AddUiSprites(atlas);
         return atlas;
     }
 
