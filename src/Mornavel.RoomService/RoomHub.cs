@@ -108,25 +108,29 @@ public static class RoomServiceHost
     /// <summary>
     /// The application with the hub at <see cref="SignalRRoomClient.HubPath"/>. <paramref name="urls"/> overrides the
     /// listening addresses (e.g. "http://127.0.0.1:0" for a free port); <paramref name="maxSessions"/> is the limit
-    /// of concurrent users (0 for none).
+    /// of concurrent users (0 for none); <paramref name="blockCheck"/> answers whether one user id has blocked another
+    /// (see <see cref="RoomServiceCore.BlockCheck"/>).
     /// </summary>
-    public static WebApplication Create(string[] args, string? urls = null, int maxSessions = 0)
+    public static WebApplication Create(string[] args, string? urls = null, int maxSessions = 0, Func<string, string, bool>? blockCheck = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (urls != null) builder.WebHost.UseUrls(urls);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        AddRoomService(builder.Services, maxSessions);
+        AddRoomService(builder.Services, maxSessions, blockCheck);
         var app = builder.Build();
         app.MapGet("/", () => "Mornavel room service");
         MapRoomService(app);
         return app;
     }
 
-    /// <summary>The services of the hub, for a program that hosts it beside its own endpoints.</summary>
-    public static void AddRoomService(IServiceCollection services, int maxSessions = 0)
+    /// <summary>
+    /// The services of the hub, for a program that hosts it beside its own endpoints; <paramref name="blockCheck"/>
+    /// answers whether one user id has blocked another (see <see cref="RoomServiceCore.BlockCheck"/>).
+    /// </summary>
+    public static void AddRoomService(IServiceCollection services, int maxSessions = 0, Func<string, string, bool>? blockCheck = null)
     {
         services.AddSignalR(o => o.MaximumReceiveMessageSize = 1024 * 1024);
-        services.AddSingleton(new RoomServiceCore(maxSessions));
+        services.AddSingleton(new RoomServiceCore(maxSessions) { BlockCheck = blockCheck });
         services.AddSingleton<RoomHubState>();
     }
 

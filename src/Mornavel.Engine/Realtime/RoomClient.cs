@@ -110,6 +110,8 @@ public interface IRoomCallbacks
     void OnRoomPropertiesUpdate(Dictionary<string, object?> changedProps) { }
     void OnMasterClientSwitched(RoomPlayer newMasterClient) { }
     void OnRoomOptionsUpdate() { }
+    /// <summary>The answer to <see cref="IRoomClient.FindRoom"/>: the password room found (its listing), or null.</summary>
+    void OnRoomFound(string password, RoomInfo? room) { }
     /// <summary>A remote call by method name, with the arguments as sent and the actor number the service stamped on it.</summary>
     void OnCall(string methodName, object?[] args, int senderActorNumber) { }
 }
@@ -150,6 +152,8 @@ public interface IRoomClient
     /// <summary>Joins the room of that name, or the password room of the lobby whose password it is.</summary>
     void JoinRoom(string roomName);
     void JoinRandomRoom(Dictionary<string, object>? expectedProperties, int expectedMaxPlayers);
+    /// <summary>Asks whether the current lobby holds a password room with this password (answered by OnRoomFound).</summary>
+    void FindRoom(string password);
     void LeaveRoom();
     void Disconnect();
 

@@ -106,6 +106,12 @@ public abstract class RoomClientBase : IRoomClient
         Transmit(command);
     }
 
+    public void FindRoom(string password)
+    {
+        if (!Require(State == RoomClientState.JoinedLobby, "FindRoom")) return;
+        Transmit(new RoomCommand { Kind = RoomCommandKind.FindRoom, Name = password ?? string.Empty });
+    }
+
     public void LeaveRoom()
     {
         if (!Require(CurrentRoom != null, "LeaveRoom")) return;
@@ -176,15 +182,15 @@ public abstract class RoomClientBase : IRoomClient
                 break;
             case RoomEventKind.RoomListUpdate:
             {
-                var list = (e.Rooms ?? new List<RoomListing>()).Select(r => new RoomInfo
-                {
-                    Name = r.Name,
-                    PlayerCount = r.PlayerCount,
-                    MaxPlayers = r.MaxPlayers,
-                    RemovedFromList = r.RemovedFromList,
-                    CustomProperties = ToObjects(r.Properties),
-                }).ToList();
+                var list = (e.Rooms ?? new List<RoomListing>()).Select(ToInfo).ToList();
                 Notify(c => c.OnRoomListUpdate(list));
+                break;
+            }
+            case RoomEventKind.RoomFound:
+            {
+                var found = e.Rooms is { Count: > 0 } ? ToInfo(e.Rooms[0]) : null;
+                var password = e.Text ?? string.Empty;
+                Notify(c => c.OnRoomFound(password, found));
                 break;
             }
             case RoomEventKind.LobbyStatistics:
@@ -339,6 +345,15 @@ public abstract class RoomClientBase : IRoomClient
             catch (Exception ex) { EngineLog.LogException(ex); }
         }
     }
+
+    private static RoomInfo ToInfo(RoomListing r) => new()
+    {
+        Name = r.Name,
+        PlayerCount = r.PlayerCount,
+        MaxPlayers = r.MaxPlayers,
+        RemovedFromList = r.RemovedFromList,
+        CustomProperties = ToObjects(r.Properties),
+    };
 
     private static Dictionary<string, WireValue> ToWire(Dictionary<string, object?> table)
     {

@@ -7,7 +7,8 @@ namespace Mornavel.Engine;
 /// The service is authoritative: it stamps every call with the sender's actor number, lets a member write only its
 /// own properties (the master may write anyone's, and only the master writes the room's), never lists a password
 /// room or shows its password, finds it only for a client that presents the password, and lists and opens a
-/// friend room only to the users on its permission list.
+/// friend room only to the users on its permission list, and keeps a user out of any room where a member has
+/// blocked that user (<see cref="BlockCheck"/>).
 /// </summary>
 public sealed class RoomServiceCore
 {
@@ -26,6 +27,13 @@ public sealed class RoomServiceCore
 
     /// <summary>The limit of concurrent users; 0 for none.</summary>
     public int MaxSessions { get; set; }
+
+    /// <summary>
+    /// Whether the first user id has blocked the second (the game server's block list). A user is refused entry to
+    /// a room in which any member has blocked it, in every lobby; null lets everyone in. Called under the service's
+    /// lock, so it must answer quickly and never call back into the service.
+    /// </summary>
+    public Func<string, string, bool>? BlockCheck { get; set; }
 
     /// <summary>Number of connected sessions.</summary>
     public int SessionCount
@@ -97,6 +105,7 @@ public sealed class RoomServiceCore
                 case RoomCommandKind.SetPlayerProperties: SetPlayerProperties(s, command); break;
                 case RoomCommandKind.SetRoomOptions: SetRoomOptions(s, command); break;
                 case RoomCommandKind.Call: Call(s, command); break;
+                case RoomCommandKind.FindRoom: FindRoom(s, command); break;
             }
         }
     }
@@ -112,6 +121,40 @@ public sealed class RoomServiceCore
             .Select(r => r.Listing(removed: false)).ToList();
         s.Send(new RoomEvent { Kind = RoomEventKind.RoomListUpdate, Rooms = listings });
         s.Send(new RoomEvent { Kind = RoomEventKind.LobbyStatistics, PeerCount = _sessions.Count, RoomCount = _rooms.Count });
+    }
+
+    /// <summary>
+    /// A password room is found only by its password: the answer carries its listing (never the password) to the
+    /// one client that asked, or an empty list.
+    /// </summary>
+    private void FindRoom(Session s, RoomCommand c)
+    {
+        var key = c.Name ?? string.Empty;
+        var room = s.Lobby == null || key.Length == 0 || key.Length > MaxTextLength
+            ? null
+            : _rooms.FirstOrDefault(r => r.Password != null && r.Password == key && r.Lobby == s.Lobby);
+        s.Send(new RoomEvent { Kind = RoomEventKind.RoomFound, Text = key, Rooms = room == null ? [] : [room.Listing(removed: false)] });
+    }
+
+    /// <summary>True when a member of the room has blocked the session's user.</summary>
+    private bool BlockedFrom(Room r, Session s)
+    {
+        var check = BlockCheck;
+        if (check == null) return false;
+        foreach (var m in r.Members)
+        {
+            try
+            {
+                if (m.UserId != s.UserId && check(m.UserId, s.UserId)) return true;
+            }
+            catch (Exception e)
+            {
+                // A block list that cannot be read keeps the user out (fail closed).
+                EngineLog.LogWarning("room service: the block check failed: " + e.Message);
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool IsListedTo(Room r, Session viewer) => r.Password == null && MayEnter(r, viewer);
@@ -188,6 +231,11 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameFull, "the room is full"));
             return;
         }
+        if (BlockedFrom(room, s))
+        {
+            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.JoinBlocked, "the room refused the user"));
+            return;
+        }
         if (!Acceptable(c.PlayerProperties))
         {
             s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "properties refused"));
@@ -209,6 +257,7 @@ public sealed class RoomServiceCore
             .Where(r => r.Lobby == s.Lobby && IsListedTo(r, s) && !r.IsFull)
             .Where(r => c.MaxPlayers <= 0 || r.MaxPlayers == c.MaxPlayers)
             .Where(r => expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && v.SameAs(e.Value)))
+            .Where(r => !BlockedFrom(r, s))
             .OrderByDescending(r => r.Members.Count)
             .FirstOrDefault();
         if (room == null)

@@ -47,6 +47,8 @@ public static class RoomReturnCode
     public const short GameDoesNotExist = 32758;
     /// <summary>A random join found no room.</summary>
     public const short NoRandomMatchFound = 32760;
+    /// <summary>A member of the room has blocked the user who asked to join.</summary>
+    public const short JoinBlocked = 32700;
 }
 
 /// <summary>
@@ -125,6 +127,8 @@ public enum RoomCommandKind
     SetPlayerProperties = 7,
     SetRoomOptions = 8,
     Call = 9,
+    /// <summary>Looks up the password room of the current lobby whose password is <see cref="RoomCommand.Name"/>.</summary>
+    FindRoom = 10,
 }
 
 /// <summary>One request of a client (plain data, the same in process and over SignalR).</summary>
@@ -171,6 +175,8 @@ public enum RoomEventKind
     Call = 17,
     Disconnected = 18,
     RoomOptionsChanged = 19,
+    /// <summary>The answer to a look-up: <see cref="RoomEvent.Rooms"/> holds the room found, or nothing.</summary>
+    RoomFound = 20,
 }
 
 /// <summary>A member as the service shows it.</summary>

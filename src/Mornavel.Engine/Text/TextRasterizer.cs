@@ -220,7 +220,9 @@ public static class TextRasterizer
             while (i < text.Length)
             {
                 char ch = text[i];
-                if (style.EncodeColors && ch == '[' && TryColorCode(text, i, style.Color.Alpha, out var code, out int len))
+                // "[[]" is an escaped bracket (TextMarkup.Escape): drawn as "[", never the start of a colour code.
+                bool literalBracket = style.EncodeColors && ch == '[' && i + 2 < text.Length && text[i + 1] == '[' && text[i + 2] == ']';
+                if (!literalBracket && style.EncodeColors && ch == '[' && TryColorCode(text, i, style.Color.Alpha, out var code, out int len))
                 {
                     if (code == null)
                     {
@@ -253,7 +255,7 @@ public static class TextRasterizer
                     continue;
                 }
                 string s = rune.ToString();
-                i += rune.Utf16SequenceLength;
+                i += literalBracket ? 3 : rune.Utf16SequenceLength;
                 if (ch == '\t') s = " ";
                 var tf = EngineFonts.ForCodepoint(s == " " ? ' ' : rune.Value);
                 if (tf == null)

@@ -78,7 +78,7 @@ public sealed class GameServer : IAsyncDisposable
             .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataDir, "keys")));
         if (options.HostRoomHub)
         {
-            RoomServiceHost.AddRoomService(builder.Services, options.MaxRoomSessions);
+            RoomServiceHost.AddRoomService(builder.Services, options.MaxRoomSessions, AccountBlockCheck.For(store));
             builder.Services.AddSingleton<IRoomAdmission, AccountRoomAdmission>();
         }
 

@@ -53,6 +53,7 @@ public partial class GameController
             _humanMembersAtFrameStart = humans;
         }
 
+        UpdatePlayerPanels();
         pgm.RemoveReceiveData(removeList);
 
         if (!cpuPlayFlg && _holdArmed && stateHoldErrorTimeChecker.isTimeOver(true))

@@ -19,6 +19,8 @@ public partial class GameController
         if (!hand.cards.Contains(card)) return;
         foreach (var c in hand.cards) hand.SetNormal(c);
         hand.SetSelect(card);
+        var matches = fieldCardViewer.GetMatchingFieldCardList(card).Count;
+        if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.ShowHandAction(matches));
     }
 
     public void OnInputEventCancelSelectHandCard()
@@ -34,7 +36,9 @@ public partial class GameController
             card.ChangeState(CardState.CARD_STATE_SELF_HAND);
             card.ChangeSpLayer(ConstantsSortingLayerName.HAND_CARDS);
         }
-        if (any) fieldCardViewer.ClearMatchingFieldCard();
+        if (!any) return;
+        fieldCardViewer.ClearMatchingFieldCard();
+        if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideHandAction());
     }
 
     public void OnInputEventCancelSelectCard(CardObject card)
@@ -175,7 +179,4 @@ public partial class GameController
 
     /// <summary>Does nothing; nothing calls it.</summary>
     public void OnClickYakuLabel() { }
-
-    /// <summary>The overlays of the table that other parts of the game build (panels, timer, labels, menu, stamp bar).</summary>
-    private void BuildOverlays() { }
 }

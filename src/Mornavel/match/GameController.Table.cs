@@ -400,6 +400,19 @@ public partial class GameController
     {
         DimTable(0f, 0.3f);
         yield return new WaitSeconds(0.3f);
+        if (roundViewer != null)
+        {
+            if (roundDataManager.round > 1)
+            {
+                yield return roundViewer.SetHide(true);
+                if (roundEffect != null && nowBgSp != null && nextBgSp != null)
+                {
+                    yield return roundEffect.StartRoundNextAnimetion(roundDataManager.round, nowBgSp, nextBgSp);
+                }
+            }
+            roundViewer.SetRound(roundDataManager.round, roundDataManager.GetRoundMax());
+            yield return roundViewer.SetShow(true);
+        }
         var startUserId = Progress.GetData(roundDataManager.round)?.startUserId ?? string.Empty;
         PlayerType parent;
         if (IsSeated) parent = startUserId == OwnUserId ? PlayerType.MY : PlayerType.ENEMY;

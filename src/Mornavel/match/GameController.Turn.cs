@@ -39,11 +39,13 @@ public partial class GameController
         fieldCardViewer.ResetPosition();
         SetFrameRate(FRAME_RATE_WAIT);
         dicStampTurnNum.Clear();
-        var cursorFound = IsSeated || SideUserId(side).Length > 0;
+        var cursorFound = dicUserInfoObj.ContainsKey(SideUserId(side));
+        yield return MoveTurnCursor(side);
 
         SetAllCardTmpHitDisable(false);
         if (side == PlayerType.MY)
         {
+            SetLights(true);
             if (IsSeated)
             {
                 SetHandsTouchable(true);
@@ -59,8 +61,16 @@ public partial class GameController
         }
         else
         {
-            if (IsSeated) yield return new WaitSeconds(0.3f);
-            else if (prevState == State.SET_DATA) yield return new WaitSeconds(1f);
+            if (IsSeated)
+            {
+                if (selectCardActionViewer != null) yield return selectCardActionViewer.ShowEnemyAction();
+                yield return new WaitSeconds(0.3f);
+            }
+            else if (prevState == State.SET_DATA)
+            {
+                yield return new WaitSeconds(1f);
+            }
+            SetLights(false);
             SetHandsTouchable(true);
         }
         if (state != myState) yield break;
@@ -73,9 +83,14 @@ public partial class GameController
     {
         turnTimeChecker.Set(TurnTimeLimit);
         turnTimerRunning = true;
+        if (timeLimitViewer != null) StartRoutine(timeLimitViewer.ShowWithSetTime(TurnTimeLimit, 0.15f));
     }
 
-    private void HideTurnTimer() => turnTimerRunning = false;
+    private void HideTurnTimer()
+    {
+        turnTimerRunning = false;
+        if (timeLimitViewer != null) StartRoutine(timeLimitViewer.Hide(true, 0.15f));
+    }
 
     private void SetHandsTouchable(bool enable)
     {
@@ -117,6 +132,7 @@ public partial class GameController
     internal void ExecTimeOut()
     {
         turnTimerRunning = false;
+        timeLimitViewer?.SetTimeOutExecFlg();
         SetAllCardTmpHitDisable(true);
         var card = OnInputEventGetSelectCard();
         gameInputManager.ClearParam();
@@ -229,6 +245,7 @@ public partial class GameController
         if (state == State.ENEMY_TURN)
         {
             SetAllCardTmpHitDisable(false);
+            if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.ShowEnemyAction());
             return;
         }
         SetFrameRate(FRAME_RATE_WAIT);
@@ -237,6 +254,7 @@ public partial class GameController
         SetAllCardTmpHitDisable(false);
         if (AgainstPerson) StartTurnTimer();
         fieldCardViewer.SetActiveMatchingFieldCard(card);
+        if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.ShowDeckAction());
     }
 
     /// <summary>The deck card has landed: the captured cards of the turn go to the current player's pile.</summary>
@@ -394,6 +412,7 @@ public partial class GameController
             Counters.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
             dicHandViewer[PlayerType.MY].RemoveCard(card);
             playerEntoryFlg = false;
+            if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideHandAction());
             pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, sentTarget);
             return;
         }
@@ -428,6 +447,7 @@ public partial class GameController
             card.SetHitEnable(false);
             gameInputManager.OnUpCard(null);
             deckCardViewer.RemoveCard(card);
+            if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideDeckAction());
             pgm.SendRPCTakeOutDeckCard(roundDataManager.round, turnNum, card.cardIndex, sentTarget);
         }
     }
@@ -451,6 +471,7 @@ public partial class GameController
         dicHandViewer[currentPlayer].RemoveCard(card);
         SetAllCardTmpHitDisable(true);
         playerEntoryFlg = false;
+        if (IsSeated && selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideEnemyAction());
         return true;
     }
 
@@ -502,6 +523,7 @@ public partial class GameController
                     {
                         TakeOutDeckCard(card, target);
                     }
+                    if (IsSeated && selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideEnemyAction());
                     SetHandsTouchable(false);
                     gameInputManager.OnUpCard(null);
                     return;

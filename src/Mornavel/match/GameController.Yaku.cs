@@ -71,6 +71,7 @@ public partial class GameController
             }
             if (!dicShownYaku[side].Contains(entry.type)) dicShownYaku[side].Add(entry.type);
         }
+        UpdateYakuLabels(side, list, true);
         newYaku.RemoveAll(w => w.ruleNgFlg);
         var total = ScoreOf(list);
         var threshold = Threshold(GlobalData.instance.selectRuleSetData);
@@ -105,11 +106,16 @@ public partial class GameController
     {
         if (!dicGetCardViewer[side].dicCardList.TryGetValue(cardType, out var row) || row.Count == 0) return;
         if (!dicShownYaku[side].Contains(yakuType)) dicShownYaku[side].Add(yakuType);
+        if (dicWinningLabel.ContainsKey(side)) Label(side, yakuType).SetCountData(row.Count, effectFlg);
     }
 
     private void ResetYakuLabels()
     {
         foreach (var list in dicShownYaku.Values) list.Clear();
+        foreach (var labels in dicWinningLabel.Values)
+        {
+            foreach (var label in labels.Values) label.SetInit();
+        }
     }
 
     // ---------------------------------------------------------------- the koi-koi decision
@@ -214,21 +220,10 @@ public partial class GameController
     // ---------------------------------------------------------------- the chains of effects
 
     /// <summary>One cut-in or call: 1.7 s while its effect plays; no time when the effect does not exist.</summary>
-    private IEnumerator EffectStep(int effectType, int key)
+    private IEnumerator EffectStep(int effectType, int key, Action? onShown = null)
     {
-        if (!PlayEffect(effectType, key, out var done)) yield break;
-        SetFrameRate(FRAME_RATE_MOVE);
-        SoundManager.instance.PlayJingle(SoundManager.JingleType.EFFECT, 1f, 0f, true);
-        yield return new WaitSeconds(1.7f);
-        done();
-        SetFrameRate(FRAME_RATE_WAIT);
-    }
-
-    /// <summary>Plays an effect of the table's effect player; false when there is none to play.</summary>
-    private bool PlayEffect(int effectType, int key, out Action done)
-    {
-        done = static () => { };
-        return false;
+        if (effectManager == null) yield break;
+        yield return effectManager.PlayEffectStep((GameEffectManager.EffectType)effectType, key, onShown);
     }
 
     private const int EffectWinning = 0;
@@ -258,6 +253,8 @@ public partial class GameController
             yield return StartWinningAnime(list, false, total);
             yield break;
         }
+        yield return ShowPlayerLabels();
+        if (dicGameLight.TryGetValue(GameLightObj.LightType.FIELD, out var field)) field.SetView(true, true);
         ChangeState(startPlayer == PlayerType.MY ? State.MY_TURN : State.ENEMY_TURN);
     }
 
@@ -280,8 +277,23 @@ public partial class GameController
     /// <summary>The month's closing call (with the game's closing call after the last round), then the round result.</summary>
     public IEnumerator StartEndRoundAnime()
     {
-        yield return EffectStep(EffectCall, roundDataManager.round + 2);
-        if (roundDataManager.round >= roundDataManager.GetRoundMax()) yield return EffectStep(EffectCall, CallEnd);
+        SetAllCardTmpHitDisable(true);
+        yield return EffectStep(EffectCall, roundDataManager.round + 2, () => StartRoutine(StartEndRoundAnimeUserIcon()));
+        if (roundDataManager.round >= roundDataManager.GetRoundMax())
+        {
+            yield return EffectStep(EffectCall, CallEnd);
+            yield return HidePlayerIconCursor();
+        }
         ChangeState(State.GAME_RESULT);
+    }
+
+    /// <summary>The winner's icon grows over the table beside the month's closing call (none after a draw).</summary>
+    public IEnumerator StartEndRoundAnimeUserIcon()
+    {
+        if (resultType == ResultType.DRAW) yield break;
+        string winner;
+        if (IsSeated) winner = resultType == ResultType.WIN ? OwnUserId : (OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId);
+        else winner = resultType == ResultType.WIN ? pgm.player2UserId : pgm.player1UserId;
+        if (string.IsNullOrEmpty(winner)) yield break;
     }
 }

@@ -64,6 +64,12 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     public Dictionary<string, RoomInfo>? roomList;
     public bool roomListUpdateFlg;
 
+    /// <summary>True when the last failed join was refused because a member of the room has blocked the user.</summary>
+    public bool joinBlockedFlg;
+
+    private string? _findPassword;
+    private Action<ConnectResultType, RoomInfo?>? _onFound;
+
     private IRoomClient? _client;
     private bool _everConnected;
 
@@ -147,9 +153,46 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     {
         CheckState(State.IN_LOBBY);
         this.onFinish = onFinish;
+        joinBlockedFlg = false;
         state = State.REQUEST_CONNECT_ROOM;
         client.JoinRoom(roomName ?? string.Empty);
         return WaitRequest(State.REQUEST_CONNECT_ROOM);
+    }
+
+    /// <summary>
+    /// Asks the service for the password room of the current lobby with this password. The room list never shows
+    /// password rooms; the service answers only the client that presents the password, with the room's listing
+    /// (which never carries the password) or with nothing. Reports SUCCESS with the listing or null, or ERROR_COMMON
+    /// (not in a lobby, no answer in time, or the connection lost).
+    /// </summary>
+    public IEnumerator FindPasswordRoom(string password, Action<ConnectResultType, RoomInfo?>? onFound)
+    {
+        if (state != State.IN_LOBBY || string.IsNullOrEmpty(password))
+        {
+            onFound?.Invoke(ConnectResultType.ERROR_COMMON, null);
+            yield break;
+        }
+        _findPassword = password;
+        _onFound = onFound;
+        client.FindRoom(password);
+        var checker = TimeChecker.CreateChecker(REQUEST_TIME_LIMIT);
+        while (_onFound != null)
+        {
+            if (state != State.IN_LOBBY || checker.isTimeOver(false))
+            {
+                FinishFind(ConnectResultType.ERROR_COMMON, null);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void FinishFind(ConnectResultType result, RoomInfo? room)
+    {
+        var callback = _onFound;
+        _onFound = null;
+        _findPassword = null;
+        callback?.Invoke(result, room);
     }
 
     /// <summary>Joins any room of the lobby whose listed properties and player limit equal those of <paramref name="options"/>.</summary>
@@ -376,7 +419,17 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     void IRoomCallbacks.OnJoinRoomFailed(short returnCode, string message)
     {
         state = client.InLobby ? State.IN_LOBBY : State.DISCONNECT;
-        Finish(returnCode == RETURN_CODE_GAME_DOES_NOT_EXIST ? ConnectResultType.ERROR_DOES_NOT_EXIST : ConnectResultType.ERROR_COMMON);
+        // A refusal for a block is told apart by the flag; to every screen it reads as a room that is gone.
+        joinBlockedFlg = returnCode == RoomReturnCode.JoinBlocked;
+        Finish(returnCode is RETURN_CODE_GAME_DOES_NOT_EXIST or RoomReturnCode.JoinBlocked
+            ? ConnectResultType.ERROR_DOES_NOT_EXIST
+            : ConnectResultType.ERROR_COMMON);
+    }
+
+    void IRoomCallbacks.OnRoomFound(string password, RoomInfo? room)
+    {
+        if (_onFound == null || password != _findPassword) return;
+        FinishFind(ConnectResultType.SUCCESS, room);
     }
 
     void IRoomCallbacks.OnJoinRandomFailed(short returnCode, string message)

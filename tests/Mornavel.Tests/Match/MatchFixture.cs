@@ -65,7 +65,15 @@ public sealed class MatchFixture : IDisposable
         GlobalData.instance.gameMode = mode;
         GlobalData.instance.gameRoundType = roundType;
         Runner = new SceneObject("runner").AddComponent<RoutineRunner>();
+        SceneObject.DontDestroyOnLoad(Runner.SceneObject);
+        foreach (var name in new[] { TransitonController.SCENE_NAME, "Result", "Lobby", "FriendLobby", "Title", "Boot" })
+        {
+            Scenes.Register(name, () => LoadedScenes.Add(name));
+        }
     }
+
+    /// <summary>The scenes loaded so far (each a stand-in that only records its name).</summary>
+    public readonly List<string> LoadedScenes = new();
 
     public static void ResetGlobals()
     {

@@ -1,9 +1,9 @@
 namespace Mornavel;
 
-/// <summary>The tab row of the friend lobby's room list.</summary>
-public class FriendLobbyTabViewer
+/// <summary>The length tabs above the friend lobby's room list.</summary>
+public sealed class FriendLobbyTabViewer : LengthTabStrip<FriendLobbyTabViewer, FriendLobbyTabViewer.TabType>
 {
-    /// <summary>The friend lobby tabs; the numbers are stored in the options record.</summary>
+    /// <summary>The tabs; the numbers are stored in the options record.</summary>
     public enum TabType
     {
         ALL = 0,

@@ -1,9 +1,9 @@
 namespace Mornavel;
 
-/// <summary>The tab row of the public lobby's room list.</summary>
-public class LobbyTabViewer
+/// <summary>The length tabs above the public lobby's room list.</summary>
+public sealed class LobbyTabViewer : LengthTabStrip<LobbyTabViewer, LobbyTabViewer.TabType>
 {
-    /// <summary>The lobby tabs; the numbers are stored in the options record.</summary>
+    /// <summary>The tabs; the numbers are stored in the options record.</summary>
     public enum TabType
     {
         ALL = 0,

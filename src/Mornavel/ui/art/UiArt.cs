@@ -68,7 +68,11 @@ public static class UiArt
         atlas.Add("colon", Glyph(":", 16));
         TableArt.AddUiSprites(atlas);
         SettingsArt.AddTo(atlas);
+<<<<<<< HEAD
         RankingArt.AddUiSprites(atlas);
+=======
+        LobbyArt.AddUiSprites(atlas);
+>>>>>>> main
         return atlas;
     }
 

@@ -18,6 +18,8 @@ public static class GameScenes
         ConfirmDialogScene.Register();
         GameScene.Register();
         OptionController.RegisterScene();
+        LobbyController.RegisterScene();
+        FriendLobbyController.RegisterScene();
         RankingController.Register();
         RecordController.Register();
     }

@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Numerics;
+using Mornavel.Engine;
+using CardType = Mornavel.CardObject.CardType;
+using YakuType = Mornavel.YakuManager.YakuType;
+
+namespace Mornavel;
+
+/// <summary>The overlays of the table: effects, turn timer, action bar, yaku labels, mon and streak labels, month display, lights, player panels.</summary>
+public partial class GameController
+{
+    public GameEffectManager? effectManager;
+    public GameTimeLimitIconViewer? timeLimitViewer;
+    public GameSelectCardActionViewer? selectCardActionViewer;
+    public RoundViewer? roundViewer;
+    public RoundEffectObject? roundEffect;
+    public SpriteRenderer? nowBgSp;
+    public SpriteRenderer? nextBgSp;
+    public CommonNGUISprite? userIconCursor;
+    public readonly Dictionary<PlayerType, Dictionary<YakuType, WinningLabel>> dicWinningLabel = new();
+    public readonly Dictionary<PlayerType, GameGetMonViewer> dicGetMonViewer = new();
+    public readonly Dictionary<PlayerType, GameWinningChainViewer> dicWinningChainViewer = new();
+    public readonly Dictionary<GameLightObj.LightType, GameLightObj> dicGameLight = new();
+    public readonly Dictionary<string, GameUserInfoObject> dicUserInfoObj = new(StringComparer.Ordinal);
+
+    /// <summary>Where the local user sits, as this table's hands need it.</summary>
+    internal TableSeatView SeatView()
+    {
+        var mine = myPlayerData;
+        var player2 = pgm.playerData2;
+        var open = true;
+        if (player2 != null) GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref open);
+        var seated = mine?.isPlayer() == true;
+        return new TableSeatView(seated, seated && mine!.userId == pgm.player1UserId, seated || mine?.state == GamePlayerData.State.SPECTATOR,
+            player2 != null, open);
+    }
+
+    private void BuildOverlays()
+    {
+        foreach (var hand in dicHandViewer.Values) hand.seatSource = SeatView;
+        fieldCardViewer.shakeCameraObj = cameras?.TableCamera.SceneObject;
+
+        var bg = new SceneObject("TableBg", tableObj) { Layer = tableObj.Layer };
+        nowBgSp = bg.AddComponent<SpriteRenderer>();
+        nowBgSp.sortingLayerName = ConstantsSortingLayerName.BACK_GROUND;
+        var bg2 = new SceneObject("TableBgNext", tableObj) { Layer = tableObj.Layer };
+        nextBgSp = bg2.AddComponent<SpriteRenderer>();
+        nextBgSp.sortingLayerName = ConstantsSortingLayerName.BACK_GROUND;
+        nextBgSp.sortingOrder = 1;
+        nextBgSp.alpha = 0f;
+
+        effectManager = GameEffectManager.CreateObject(tablePanel.SceneObject);
+        effectManager.Transform.LocalScale = Vector3.One * 1.3f;
+        timeLimitViewer = GameTimeLimitIconViewer.CreateObject(tablePanel.SceneObject);
+        timeLimitViewer.Init(10);
+        timeLimitViewer.Transform.LocalPosition = GameUserInfoObject.TYPE_MY_POS;
+        timeLimitViewer.SetDepth(15);
+        koikoiDialog.SetTimeLimit(timeLimitViewer);
+
+        selectCardActionViewer = GameSelectCardActionViewer.CreateObject(dialogPanel.SceneObject);
+        selectCardActionViewer.Init(PlaySelectedCard, PlaySelectedCard, () =>
+        {
+            if (OnInputEventGetSelectCard() != null) OnInputEventCancelSelectHandCard();
+        });
+        selectCardActionViewer.SetDepth(10);
+
+        roundEffect = RoundEffectObject.CreateObject(tablePanel.SceneObject);
+        roundEffect.SetRound(1, nowBgSp, nextBgSp);
+        roundViewer = RoundViewer.CreateObject(topPanel.SceneObject);
+        foreach (var type in Enum.GetValues<GameLightObj.LightType>()) dicGameLight[type] = GameLightObj.CreateObject(tableObj, type, true);
+
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            dicWinningLabel[side] = new Dictionary<YakuType, WinningLabel>();
+            var mon = GameGetMonViewer.CreateObject(tablePanel.SceneObject, false);
+            mon.Init(side);
+            dicGetMonViewer[side] = mon;
+            var chain = GameWinningChainViewer.CreateObject(tablePanel.SceneObject, false);
+            chain.Init(side);
+            dicWinningChainViewer[side] = chain;
+        }
+
+        userIconCursor = CommonNGUISprite.CreateObject(tablePanel.SceneObject, true);
+        userIconCursor.Init(HanafudaUtil.LoadResourceAtlas("UI"), "facebord_frame");
+        userIconCursor.SceneObject.Name = USER_ICON_SURSOR_NAME;
+        userIconCursor.SetColor(UiKitObjects.ClearWhite);
+        userIconCursor.SetDepth(USER_ICON_CURSOR_DEPTH);
+        userIconCursor.Transform.LocalScale = new Vector3(0.8f, -0.8f, 1f);
+    }
+
+    /// <summary>The action bar's play buttons: the selected card is played onto itself (the take-out rules choose).</summary>
+    private void PlaySelectedCard()
+    {
+        var card = OnInputEventGetSelectCard();
+        if (card != null) OnInputEventTakeOutCard(card, card, TakeOutType.TAKEOUT_TYPE_SELECT);
+    }
+
+    // ---------------------------------------------------------------- yaku labels
+
+    private WinningLabel Label(PlayerType side, YakuType yaku)
+    {
+        if (!dicWinningLabel[side].TryGetValue(yaku, out var label))
+        {
+            label = WinningLabel.CreateObject(tablePanel.SceneObject, side, yaku,
+                (p, y) => StartRoutine(ShowYakuDetailDialog(p, y)), true);
+            dicWinningLabel[side][yaku] = label;
+        }
+        return label;
+    }
+
+    /// <summary>Shows the side's labels for its evaluation: yaku and reaches, counts, nullified ones, in their columns.</summary>
+    private void UpdateYakuLabels(PlayerType side, List<WinningHandData> list, bool effect)
+    {
+        var shown = new HashSet<YakuType>();
+        var ribbonDone = false;
+        foreach (var entry in list)
+        {
+            if (!entry.reachFlg && entry.type is YakuType.AKA_AO_TAN or YakuType.AKA_TAN or YakuType.AO_TAN) ribbonDone = true;
+            Label(side, entry.type).SetData(entry, effect);
+            shown.Add(entry.type);
+        }
+        var pile = dicGetCardViewer[side].dicCardList;
+        foreach (var (cardType, yaku) in new[] { (CardType.CARD_TYPE_TANE, YakuType.TANE), (CardType.CARD_TYPE_TAN, YakuType.TAN), (CardType.CARD_TYPE_KASU, YakuType.KASU) })
+        {
+            if (!pile.TryGetValue(cardType, out var row) || row.Count == 0) continue;
+            if (!shown.Contains(yaku)) Label(side, yaku).SetCountData(row.Count, effect);
+            if (yaku != YakuType.TAN || !ribbonDone) shown.Add(yaku);
+        }
+        var columns = new int[4];
+        foreach (var (yaku, label) in dicWinningLabel[side])
+        {
+            if (!shown.Contains(yaku))
+            {
+                label.SetHide();
+                continue;
+            }
+            var col = Math.Clamp(YakuManager.GetYakuDataInfo(yaku).labelPosIndex, 0, 3);
+            label.SetPos(col, columns[col]++);
+        }
+        foreach (var entry in list)
+        {
+            if (entry.ruleNgFlg) Label(side, entry.type).SetNgData(side);
+        }
+        foreach (var other in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            var owner = Other(other);
+            foreach (var entry in dicWinningData[owner])
+            {
+                if (entry.reachFlg && entry.CheckHasWinningNeedCards(dicGetCardViewer[other].dicCardList)
+                    && dicWinningLabel[owner].TryGetValue(entry.type, out var label))
+                {
+                    label.SetNgData(owner);
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- labels of the players
+
+    private IEnumerator ShowPlayerLabels()
+    {
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            var mon = dicGetMonViewer[side];
+            mon.SceneObject.SetActive(true);
+            mon.SetMonValue(roundDataManager.GetTargetPlayerResultData(side).getMonNum);
+            StartRoutine(mon.Show(0.3f));
+        }
+        SetWinningChainViewer();
+        foreach (var chain in dicWinningChainViewer.Values)
+        {
+            chain.SceneObject.SetActive(true);
+            StartRoutine(chain.Show(0.3f));
+        }
+        yield break;
+    }
+
+    /// <summary>Fills both win-streak labels: the own seat's streak on MY (a spectator: seat 2's).</summary>
+    public void SetWinningChainViewer()
+    {
+        if (myPlayerData == null) return;
+        int Streak(string id) => GlobalData.instance.GetUserInfo(id)?.GetChainWinNum(GlobalData.instance.gameMode, roundDataManager.roundType) ?? 0;
+        dicWinningChainViewer[PlayerType.MY].SetNumValue(Streak(SideUserId(PlayerType.MY)));
+        dicWinningChainViewer[PlayerType.ENEMY].SetNumValue(Streak(SideUserId(PlayerType.ENEMY)));
+    }
+
+    private void SetLights(bool my)
+    {
+        if (dicGameLight.TryGetValue(GameLightObj.LightType.MY, out var m)) m.SetView(my, true);
+        if (dicGameLight.TryGetValue(GameLightObj.LightType.ENEMY, out var e)) e.SetView(!my, true);
+    }
+
+    // ---------------------------------------------------------------- player panels
+
+    /// <summary>One panel per member whose profile is known, by the local member's role; the dealer mark on the round's starter.</summary>
+    private void UpdatePlayerPanels()
+    {
+        foreach (var id in dicUserInfoObj.Keys.ToList())
+        {
+            if (pgm.GetGamePlayerFromUserId(id) != null) continue;
+            dicUserInfoObj[id].Destroy();
+            dicUserInfoObj.Remove(id);
+        }
+        var mine = myPlayerData;
+        var starter = Progress.GetData(roundDataManager.round)?.startUserId;
+        var index = 0;
+        foreach (var record in pgm.dicGamePlayerData.Values.OrderBy(p => p.photonPlayerId))
+        {
+            var info = record.userId == OwnUserId ? pgm.OwnUserInfo() : UserInfoData.GetUserInfo(record.userId);
+            if (info == null) continue;
+            GameUserInfoObject.Type type;
+            if (mine == null) type = GameUserInfoObject.Type.NONE;
+            else if (record.isPlayer())
+            {
+                type = record.userId == SideUserId(PlayerType.MY) ? GameUserInfoObject.Type.MY : GameUserInfoObject.Type.ENEMY;
+            }
+            else if (record.state == GamePlayerData.State.SPECTATOR)
+            {
+                type = mine.isPlayer() ? GameUserInfoObject.Type.PLAYER_SPECTOR : GameUserInfoObject.Type.SPECTOR_SPECTOR;
+            }
+            else type = GameUserInfoObject.Type.NONE;
+            var typeIndex = type is GameUserInfoObject.Type.PLAYER_SPECTOR or GameUserInfoObject.Type.SPECTOR_SPECTOR ? index++ : 0;
+            if (!dicUserInfoObj.TryGetValue(record.userId, out var panel))
+            {
+                panel = GameUserInfoObject.CreateObject(tablePanel.SceneObject);
+                panel.Init(info, type, typeIndex, USER_ICON_DEPTH);
+                dicUserInfoObj[record.userId] = panel;
+            }
+            else if (panel.GetUserType() != type)
+            {
+                panel.SetUserType(type, typeIndex);
+            }
+            panel.SetParent(record.isPlayer() && record.userId == starter);
+        }
+    }
+
+    /// <summary>The turn cursor over the panel of the side whose turn begins (fades in the first time, slides after).</summary>
+    private IEnumerator MoveTurnCursor(PlayerType side)
+    {
+        if (userIconCursor == null || !dicUserInfoObj.TryGetValue(SideUserId(side), out var panel)) yield break;
+        if (userIconCursor.sp.alpha > 0.1f) yield return GameEffectManager.MoveCursor(userIconCursor, panel.SceneObject);
+        else yield return GameEffectManager.ShowCursor(userIconCursor, panel.SceneObject);
+    }
+
+    private IEnumerator HidePlayerIconCursor()
+    {
+        if (userIconCursor != null) yield return GameEffectManager.HideCursor(userIconCursor);
+    }
+}

@@ -1,0 +1,165 @@
+using Mornavel.Engine;
+
+namespace Mornavel.Tests.Lobby;
+
+public class PublicLobbyFlowTests : LobbyTestBase
+{
+    private LobbyController OpenLobby()
+    {
+        var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
+        RunUntil(() => lobby.state == LobbyController.State.WAIT, 3000, "the lobby to wait");
+        // The first flagged refresh happens at once.
+        RunUntil(() => lobby.roomListViewer.dicContainers.Count > 0 || !Own.pcm.roomListUpdateFlg, 600, "the first list");
+        return lobby;
+    }
+
+    private static List<string> ShownOwners(LobbyController lobby) => lobby.roomListViewer.ShownRows().Select(r => r.ownerUserId).ToList();
+
+    [Fact]
+    public void Rooms_are_listed_best_first_and_a_listed_room_is_joined_after_its_rules()
+    {
+        var rule = RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData();
+        var twelve = HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
+        var three = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Three", Constants.RoundType.ROUND_3), 2);
+        var lobby = OpenLobby();
+
+        Assert.Equal(new[] { "200", "300" }, ShownOwners(lobby));
+        Assert.False(lobby.noneRoomLabel.SceneObject.ActiveSelf);
+        var row = lobby.roomListViewer.ShownRows()[0];
+        Assert.Equal("Three", LobbyRoomRowBase.TextOf(row.userNameLabel));
+        Assert.Equal("受付中", LobbyRoomRowBase.TextOf(row.playerNumLabel));
+        Assert.Equal("連勝数なし 3ヶ月戦\nルールマッチング率：100%", LobbyRoomRowBase.TextOf(row.roomInfoLabel));
+
+        // Join: the rules first (rate 100), then the room; the block check asks about the owner.
+        Transport.Answers[BlockListPath] = _ => BlockListAnswer();
+        Tap(row.joinButton);
+        Assert.Equal(LobbyController.State.SHOW_RULE, lobby.state);
+        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule viewer");
+        Assert.Equal(100, lobby.ruleDialogs.viewerRate);
+        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        WaitForScene(LobbyScreenBase.SCENE_GAME);
+
+        Assert.Equal(PhotonConnectManager.State.IN_ROOM, Own.pcm.state);
+        Assert.Equal(three.pcm.client.CurrentRoom!.Name, Own.pcm.client.CurrentRoom!.Name);
+        Assert.Equal(Constants.GameMode.ONLINE, GlobalData.instance.gameMode);
+        var request = Assert.Single(Transport.To(BlockListPath));
+        Assert.Equal("200", request.Fields.Single(f => f.Name == "targetids").Text);
+        Assert.Equal(rule, PhotonGameManager.GetRule(Own.pcm.client.CurrentRoom.CustomProperties));
+        _ = twelve;
+    }
+
+    [Fact]
+    public void Create_joins_a_waiting_room_of_the_same_length_and_rules_else_makes_one()
+    {
+        // A waiting 6-month room with the same rules, and a 3-month room with other rules.
+        var same = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Same", Constants.RoundType.ROUND_6), 2);
+        HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Other", Constants.RoundType.ROUND_3, "31:2"), 2);
+        var lobby = OpenLobby();
+
+        Transport.Answers[BlockListPath] = _ => BlockListAnswer();
+        Tap(lobby.createButton);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
+        lobby.roundSelectDialog.Step(CommonNGUIArrowObject.ArrowType.RIGHT);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
+        Assert.Equal(1, lobby.roundSelectDialog.selectIndex);
+        Tap(lobby.roundSelectDialog.selectButton);
+        RunUntil(() => lobby.state == LobbyController.State.SELECT_RULE && lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule choice");
+        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        WaitForScene(LobbyScreenBase.SCENE_GAME);
+        Assert.Equal(LobbyController.State.CONNECT_JOIN_ROOM_SUCCESS, lobby.state);
+        Assert.Equal(same.pcm.client.CurrentRoom!.Name, Own.pcm.client.CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void Create_makes_a_room_when_none_fits_and_the_room_carries_the_owner()
+    {
+        HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Other", Constants.RoundType.ROUND_3, "31:2"), 2);
+        var lobby = OpenLobby();
+        Tap(lobby.createButton);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
+        Tap(lobby.roundSelectDialog.selectButton);
+        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule choice");
+        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        WaitForScene(LobbyScreenBase.SCENE_GAME);
+        Assert.Equal(LobbyController.State.CONNECT_CREATE_ROOM, lobby.state);
+        var room = Own.pcm.client.CurrentRoom!;
+        Assert.Equal(OwnId, PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
+        Assert.Equal(Constants.RoundType.ROUND_3, PhotonGameManager.GetRoundType(room.CustomProperties));
+        Assert.Equal(2, Service.Core.RoomNames.Count);
+    }
+
+    [Fact]
+    public void A_room_whose_member_blocked_the_user_is_refused_by_the_service_and_hidden()
+    {
+        Service.Core.BlockCheck = (blocker, blocked) => blocker == "200" && blocked == OwnId;
+        var blocker = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Blocker", Constants.RoundType.ROUND_3), 2);
+        var lobby = OpenLobby();
+        var row = Assert.Single(lobby.roomListViewer.ShownRows());
+
+        Tap(row.joinButton);
+        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule viewer");
+        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        TapMessage(lobby, LobbyController.BLOCK_ROOM_TEXT);
+        RunUntil(() => lobby.state == LobbyController.State.WAIT, 600, "WAIT");
+        Assert.Equal(PhotonConnectManager.State.IN_LOBBY, Own.pcm.state);
+        Assert.Contains(blocker.pcm.client.CurrentRoom!.Name, LobbyRoomListViewer.blockRoomList);
+        Assert.Single(blocker.pcm.client.CurrentRoom.Players);
+
+        // The list is rebuilt without the hidden room.
+        RunUntil(() => lobby.roomListViewer.dicContainers.Count == 0, 900, "the hidden room to leave the list");
+        Assert.True(lobby.noneRoomLabel.SceneObject.ActiveSelf);
+        Assert.Empty(Transport.To(BlockListPath));
+    }
+
+    [Fact]
+    public void A_member_the_user_blocked_ends_the_join_without_a_server_request()
+    {
+        AddFriend("200", "Blocked", Constants.FriendState.NONE, Constants.BlockState.OWN);
+        // The owner is not blocked, but the second member is.
+        var host = HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Host", Constants.RoundType.ROUND_3), 0);
+        var guest = Client("200");
+        EnterLobby(guest, Constants.GameMode.ONLINE);
+        Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS, RunRoutine(f => guest.pcm.JoinRoom(host.pcm.client.CurrentRoom!.Name, f)));
+        var lobby = OpenLobby();
+        var row = Assert.Single(lobby.roomListViewer.ShownRows());
+        Assert.Equal("入室者数：2人", LobbyRoomRowBase.TextOf(row.playerNumLabel));
+
+        Tap(row.joinButton);
+        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule viewer");
+        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        TapMessage(lobby, LobbyController.BLOCK_ROOM_TEXT);
+        Assert.Empty(Transport.To(BlockListPath));
+        Assert.Equal(PhotonConnectManager.State.IN_LOBBY, Own.pcm.state);
+        Assert.Equal(2, host.pcm.client.CurrentRoom!.Players.Count);
+    }
+
+    [Fact]
+    public void The_caution_is_shown_once_a_day_and_its_date_saved_only_on_confirmation()
+    {
+        UserData.instance.SetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE, EngineTime.Now.AddDays(-1), false);
+        var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
+        RunUntil(() => lobby.state == LobbyController.State.CONNECT_WARNNING_DIALOG && lobby.warnningDialog.buttonConfirm.GetClickActionEnable(), 3000, "the caution");
+        Assert.True(((DateTime)UserData.instance.GetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE)!).Date < EngineTime.Now.Date);
+        Tap(lobby.warnningDialog.buttonConfirm);
+        Assert.False(lobby.warnningDialog.buttonConfirm.GetClickActionEnable());
+        RunUntil(() => lobby.state == LobbyController.State.WAIT, 600, "WAIT");
+        Assert.Equal(EngineTime.Now.Date, ((DateTime)UserData.instance.GetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE)!).Date);
+    }
+
+    [Fact]
+    public void One_life_short_shows_the_shortage_then_the_shop()
+    {
+        UserData.instance.userTicketData.hasTicketNum = 2;
+        HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
+        var lobby = OpenLobby();
+        var row = Assert.Single(lobby.roomListViewer.ShownRows());
+        Tap(row.joinButton);
+        Assert.Equal(LobbyController.State.WAIT, lobby.state);
+        TapMessage(lobby, "ライフが1個不足しています。");
+        Assert.Equal(LobbyController.State.VIEW_SHOP, lobby.state);
+        RunUntil(() => lobby.shopDialog.dialog.GetButton(LobbyShopDialog.BACK_KEY)!.GetClickActionEnable(), 600, "the shop");
+        Tap(lobby.shopDialog.dialog.GetButton(LobbyShopDialog.BACK_KEY)!);
+        Assert.Equal(LobbyController.State.WAIT, lobby.state);
+        Assert.True(row.joinButton.GetClickActionEnable());
+    }
+}
