@@ -151,15 +151,6 @@ public static class AdConfig
         // A member's name, or the decimal text of a number that is no member.
         return id.ToString();
     }
-
-    /// <summary>Back to the state of a fresh run (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _env = null;
-        appCode = string.Empty;
-        appVersion = string.Empty;
-        adMobTestDevices.Clear();
-    }
 }
 
 /// <summary>Banner offset options for one device family, an engine asset "TalvenuAdSetting"; nothing reads them.</summary>

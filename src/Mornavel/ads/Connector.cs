@@ -50,13 +50,6 @@ public partial class Connector : Component
         return version?.ToString() ?? "0.0.0";
     }
 
-    internal static void ResetSources()
-    {
-        EngineVersionSource = DefaultEngineVersion;
-        OsDetailSource = static () => EngineDevice.OperatingSystem;
-        OsCodeSource = DefaultOsCode;
-    }
-
     /// <summary>The common request keys.</summary>
     public virtual OrderedDictionary<string, object?> CreatePostData() => new()
     {

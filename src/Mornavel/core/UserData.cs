@@ -67,7 +67,6 @@ public partial class UserData : SaveBaseData
     internal UserData()
     {
         inheritCode = string.Empty;
-        GameBattleSaveData.OwnUserIdSource = static () => instance.userInfo.userId;
         Load();
     }
 

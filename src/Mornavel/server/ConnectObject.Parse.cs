@@ -59,17 +59,17 @@ public partial class ConnectObject
     /// <summary>
     /// The sections of a successful answer, in their fixed order, with their frames and readers. The readers of
     /// sections 2, 3, 4, 6, 8, 12, 13, 18, 19 (entries), 21 and 25 are looked up in <see cref="SectionReaders"/>;
-    /// while one is not registered, its section is skipped by its declared size.
+    /// when a test has taken one away, its section is skipped by its declared size and the error log says so.
     /// </summary>
     internal static readonly IReadOnlyList<SectionSpec> SECTIONS = new[]
     {
         new SectionSpec(1, "ConstantsData", SectionFrame.F2, false, ReadConstantsSection),
-        new SectionSpec(2, "UserData", SectionFrame.F2, false, Registered(() => SectionReaders.UserData)),
+        new SectionSpec(2, "UserData", SectionFrame.F2, false, Registered("UserData", () => SectionReaders.UserData)),
         new SectionSpec(3, "RecordData", SectionFrame.F3, false, ReadRecordSection),
-        new SectionSpec(4, "TicketData", SectionFrame.F1, false, Registered(() => SectionReaders.TicketData)),
+        new SectionSpec(4, "TicketData", SectionFrame.F1, false, Registered("TicketData", () => SectionReaders.TicketData)),
         new SectionSpec(5, "InRoomData", SectionFrame.F1, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             GlobalData.instance.inRoomData.ReadResponceData(d, s, ref r, ref i))),
-        new SectionSpec(6, "OtherUserData", SectionFrame.F2, false, Registered(() => SectionReaders.OtherUserData)),
+        new SectionSpec(6, "OtherUserData", SectionFrame.F2, false, Registered("OtherUserData", () => SectionReaders.OtherUserData)),
         new SectionSpec(7, "PreparePurcgaseData", SectionFrame.F3, false, ReadPreparePurchaseSection),
         new SectionSpec(8, "InheritData", SectionFrame.F1, false, ReadInheritSection),
         new SectionSpec(9, "GiftData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
@@ -77,7 +77,7 @@ public partial class ConnectObject
         new SectionSpec(10, "MessageData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ServerInfomationManager.instance.ReadResponce(d, s, ref r, ref i))),
         new SectionSpec(11, "RankingData", SectionFrame.F2, true, ReadRankingSection),
-        new SectionSpec(12, "FriendData", SectionFrame.F2, true, Registered(() => SectionReaders.FriendData)),
+        new SectionSpec(12, "FriendData", SectionFrame.F2, true, Registered("FriendData", () => SectionReaders.FriendData)),
         new SectionSpec(13, "IconData", SectionFrame.F2, false, ReadIconSection),
         new SectionSpec(14, "FlagData", SectionFrame.F1, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             FlagData.instance.ReadResponce(d, s, ref r, ref i))),
@@ -86,10 +86,10 @@ public partial class ConnectObject
         new SectionSpec(16, "ResourceBundleData", SectionFrame.F2, false, SkipSection),
         new SectionSpec(17, "EventData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ServerEventData.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(18, "GameData", SectionFrame.F2, false, Registered(() => SectionReaders.GameData)),
+        new SectionSpec(18, "GameData", SectionFrame.F2, false, Registered("GameData", () => SectionReaders.GameData)),
         new SectionSpec(19, "Multhi OtherUserData", SectionFrame.F2, false, ReadMultiOtherUserSection),
         new SectionSpec(20, "Multhi BlockUserId", SectionFrame.F2, false, ReadBlockUserSection),
-        new SectionSpec(21, "LeaveRoomData", SectionFrame.F1, false, Registered(() => SectionReaders.LeaveRoomData)),
+        new SectionSpec(21, "LeaveRoomData", SectionFrame.F1, false, Registered("LeaveRoomData", () => SectionReaders.LeaveRoomData)),
         new SectionSpec(22, "RankingEventConstantsData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ServerEventConstantsData.instance.ReadResponce(d, s, ref r, ref i))),
         new SectionSpec(23, "RankingEventUserData", SectionFrame.F4, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
@@ -275,14 +275,21 @@ public partial class ConnectObject
         };
 
     /// <summary>A section whose reader is registered from outside; skipped by its size while none is.</summary>
-    private static SectionBodyReader Registered(Func<ResponseRecordReader?> lookup) =>
+    private static SectionBodyReader Registered(string section, Func<ResponseRecordReader?> lookup) =>
         (ConnectObject self, IReadOnlyList<byte> data, int size, ref int readIndex) =>
         {
             var reader = lookup();
             var readSize = 0;
             if (reader != null) reader(data, size, ref readSize, ref readIndex);
+            else ReportNoReader(section, size);
             ReadExtraSize(size, readSize, ref readIndex);
         };
+
+    /// <summary>A section with a body and no reader loses what it carries: said in the error log, never silently.</summary>
+    private static void ReportNoReader(string section, int size)
+    {
+        if (size > 0) EngineLog.LogError($"answer section {section} ({size} bytes) has no reader: skipped");
+    }
 
     private static void SkipSection(ConnectObject self, IReadOnlyList<byte> data, int size, ref int readIndex) =>
         ReadExtraSize(size, 0, ref readIndex);
@@ -327,6 +334,7 @@ public partial class ConnectObject
         var lookup = SectionReaders.RecordData;
         if (lookup == null)
         {
+            ReportNoReader("RecordData", size);
             SkipSection(self, data, size, ref readIndex);
             return;
         }
@@ -394,6 +402,7 @@ public partial class ConnectObject
         var store = SectionReaders.InheritCode;
         if (store == null)
         {
+            ReportNoReader("InheritData", size);
             SkipSection(self, data, size, ref readIndex);
             return;
         }
@@ -435,6 +444,7 @@ public partial class ConnectObject
         var store = SectionReaders.IconData;
         if (store == null)
         {
+            ReportNoReader("IconData", size);
             SkipSection(self, data, size, ref readIndex);
             return;
         }
@@ -483,6 +493,7 @@ public partial class ConnectObject
         var reader = SectionReaders.OtherUserData;
         if (reader == null)
         {
+            ReportNoReader("Multhi OtherUserData", size);
             SkipSection(self, data, size, ref readIndex);
             return;
         }
@@ -522,7 +533,11 @@ public partial class ConnectObject
         var reader = SectionReaders.RestoreData;
         var readSize = 0;
         if (reader != null) reader(data, size, ref readSize, ref readIndex);
-        else ReadExtraSize(size, 0, ref readIndex);
+        else
+        {
+            ReportNoReader("RestoreData", size);
+            ReadExtraSize(size, 0, ref readIndex);
+        }
     }
 
     /// <summary>A form field holding a 32-bit integer (or its decimal text).</summary>

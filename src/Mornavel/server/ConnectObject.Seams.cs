@@ -60,51 +60,75 @@ public partial class ConnectObject
 
     /// <summary>
     /// The readers of answer sections whose records live outside the server client (the user's own record,
-    /// profiles, friends, statistics, icons, the room result). The answer parser calls the reader registered for a
-    /// section and, while none is, skips that section by its declared size; the frame of each section and the
-    /// section-end rule stay with the parser. Each record registers itself once, when it is first created.
+    /// profiles, friends, statistics, icons, the room result). Each reaches its record by default; a test may put
+    /// its own reader in place (or none, with <see cref="Clear"/>). A section that has a body and no reader is
+    /// skipped by its declared size and reported to the error log; the frame of each section and the
+    /// section-end rule stay with the parser.
     /// </summary>
     public static class SectionReaders
     {
         static SectionReaders() => RunState.Track(typeof(SectionReaders));
 
         /// <summary>Section 2, the user's own record (UserData.ReadResponceUserData). The parser applies the section end.</summary>
-        internal static ResponseRecordReader? UserData { get; set; }
+        internal static ResponseRecordReader? UserData { get; set; } =
+            static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            Mornavel.UserData.instance.ReadResponceUserData(d, s, ref r, ref i);
 
         /// <summary>
         /// Section 3, play records: the readers of the profile of a user id (UserInfoData.GetUserInfo and its
         /// ReadResponceRecordData and ReadResponceChainWinRecordData), or null when no profile is known.
         /// </summary>
-        internal static Func<string, PlayRecordReaders?>? RecordData { get; set; }
+        internal static Func<string, PlayRecordReaders?>? RecordData { get; set; } =
+            static id => UserInfoData.GetUserInfo(id) is { } user
+            ? new PlayRecordReaders(user.ReadResponceRecordData, user.ReadResponceChainWinRecordData)
+            : null;
 
         /// <summary>Section 4, lives (UserTicketData.ReadResponceData on the user's own record's lives).</summary>
-        internal static ResponseRecordReader? TicketData { get; set; }
+        internal static ResponseRecordReader? TicketData { get; set; } =
+            static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            Mornavel.UserData.instance.userTicketData.ReadResponceData(d, s, ref r, ref i);
 
         /// <summary>
         /// Sections 6 and 19, another user's profile: reads one profile into a new UserInfoData and stores it with
         /// GlobalData.SetUserInfo. Section 19 calls it once per entry.
         /// </summary>
-        internal static ResponseRecordReader? OtherUserData { get; set; }
+        internal static ResponseRecordReader? OtherUserData { get; set; } =
+            static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        {
+            var user = new UserInfoData();
+            user.ReadResponce(d, s, ref r, ref i);
+            GlobalData.instance.SetUserInfo(user);
+        };
 
         /// <summary>Section 8, the account-transfer code (into UserData.inheritCode). The parser reads the text.</summary>
-        internal static Action<string>? InheritCode { get; set; }
+        internal static Action<string>? InheritCode { get; set; } =
+            static code => Mornavel.UserData.instance.inheritCode = code;
 
         /// <summary>Section 12, friends (FriendDataManager.ReadResponce); called whatever the size.</summary>
-        internal static ResponseRecordReader? FriendData { get; set; }
+        internal static ResponseRecordReader? FriendData { get; set; } =
+            static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            FriendDataManager.instance.ReadResponce(d, s, ref r, ref i);
 
         /// <summary>Section 13, one user's icon: user id, icon version, image bytes (UserIconCache.SetCache). The parser reads the section.</summary>
-        internal static Action<string, int, byte[]>? IconData { get; set; }
+        internal static Action<string, int, byte[]>? IconData { get; set; } =
+            static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image);
 
         /// <summary>Section 18, statistics counters (GameCommonDataManager.ReadResponce).</summary>
-        internal static ResponseRecordReader? GameData { get; set; }
+        internal static ResponseRecordReader? GameData { get; set; } =
+            static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            GameCommonDataManager.instance.ReadResponce(d, s, ref r, ref i);
 
         /// <summary>Section 21, the room result (ResultRoomData.ReadResponce).</summary>
-        internal static ResponseRecordReader? LeaveRoomData { get; set; }
+        internal static ResponseRecordReader? LeaveRoomData { get; set; } =
+            static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            ResultRoomData.instance.ReadResponce(d, s, ref r, ref i);
 
         /// <summary>Section 25, the restored user id (UserData.ReadResponceRestore); called whatever the size, no section end.</summary>
-        internal static ResponseRecordReader? RestoreData { get; set; }
+        internal static ResponseRecordReader? RestoreData { get; set; } =
+            static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+            Mornavel.UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
 
-        /// <summary>Forgets every registered reader (tests).</summary>
+        /// <summary>Takes every reader away, so the answer's sections are skipped (tests of the parser alone).</summary>
         internal static void Clear()
         {
             UserData = null;

@@ -251,6 +251,7 @@ public class UserDataTests : IdentityTestBase
     [Fact]
     public void TheOwnUserIdIsWhatTheBattleRecordKeepsOutOfItsOpponents()
     {
+        GameServices.Wire();
         ReadOwnUser(Data, OwnUser(555, "me", "", 0, null, null));
         Assert.Equal("555", GameBattleSaveData.OwnUserIdSource());
         GameBattleSaveData.instance.AddBattleUserId("555", false);

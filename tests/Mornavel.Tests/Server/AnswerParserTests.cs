@@ -225,12 +225,20 @@ public class AnswerParserTests : ServerTestBase
     [InlineData(21)]
     public void SectionsWithoutAReaderAreSkippedByTheirSize(int section)
     {
+        var sentinel = SectionReaders.RestoreData;
+        SectionReaders.Clear();
+        SectionReaders.RestoreData = sentinel;
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
         // Content that a reader would misread if it were read: every size byte is large.
         var record = Bytes.New().I32(4).U8(1).Hex("0000000005000000414243444546");
         var connect = Parse(Answer.Success().Section(section, record).Section(25, SentinelRecord()).ToArray());
         Assert.Equal((ResponseCode.SUCCESS, false), (connect.responseCode, connect.errorFlg));
         AssertSentinelRead();
         Assert.Empty(GlobalData.instance.roomBlockList);
+        // A section whose reader was taken away says so; the others are skipped for reasons of their own.
+        var readerless = section is 2 or 3 or 4 or 6 or 8 or 12 or 13 or 18 or 19 or 21;
+        Assert.Equal(readerless, errors.Any(e => e.Contains("has no reader", StringComparison.Ordinal)));
     }
 
     [Fact]

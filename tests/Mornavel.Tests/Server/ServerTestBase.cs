@@ -4,7 +4,7 @@ namespace Mornavel.Tests.Server;
 
 /// <summary>
 /// Starts every test from launch state: a headless engine on a driven clock, an in-memory store, a scripted HTTP
-/// transport, fresh run-wide state and server records, no section readers, no device model, release build.
+/// transport, fresh run-wide state and server records, no device model, release build.
 /// </summary>
 public abstract class ServerTestBase : IDisposable
 {
@@ -18,7 +18,6 @@ public abstract class ServerTestBase : IDisposable
     {
         Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2019, 4, 1, 12, 0, 0)));
         Constants.DeviceModelProvider = null;
-        ConnectObject.SectionReaders.Clear();
         Transport = new FakeHttpTransport();
         EngineHttp.Transport = Transport;
         ServerAddressSettings.DevelopmentUrlOverride = BaseUrl;
