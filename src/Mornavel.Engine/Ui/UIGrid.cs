@@ -20,11 +20,7 @@ public sealed class UIGrid : Component
     {
         None = 0,
         Alphabetic = 1,
-<<<<<<< HEAD
-        /// <summary>By <see cref="onCustomSort"/> on the children's object names.</summary>
-=======
         /// <summary>By <see cref="onCustomSort"/> on the children.</summary>
->>>>>>> main
         Custom = 2,
     }
 
@@ -41,13 +37,8 @@ public sealed class UIGrid : Component
 
     public Action? onReposition;
 
-<<<<<<< HEAD
-    /// <summary>The comparison of <see cref="Sorting.Custom"/>, given two children's object names.</summary>
-    public Comparison<string>? onCustomSort;
-=======
     /// <summary>The order of <see cref="Sorting.Custom"/>.</summary>
     public Comparison<Transform>? onCustomSort;
->>>>>>> main
 
     /// <summary>The children that take cells, in their order.</summary>
     public List<Transform> GetChildList()
@@ -60,17 +51,13 @@ public sealed class UIGrid : Component
             list.Add(c);
         }
         if (sorting == Sorting.Alphabetic) list.Sort((a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name));
-<<<<<<< HEAD
         else if (sorting == Sorting.Custom && onCustomSort is { } compare)
         {
             // A stable sort: children that compare equal keep their order of creation.
             var ordered = list.Select((t, i) => (t, i)).ToList();
-            ordered.Sort((a, b) => compare(a.t.SceneObject.Name, b.t.SceneObject.Name) is var c && c != 0 ? c : a.i.CompareTo(b.i));
+            ordered.Sort((a, b) => compare(a.t, b.t) is var c && c != 0 ? c : a.i.CompareTo(b.i));
             list = ordered.ConvertAll(p => p.t);
         }
-=======
-        else if (sorting == Sorting.Custom && onCustomSort != null) list.Sort(onCustomSort);
->>>>>>> main
         return list;
     }
 

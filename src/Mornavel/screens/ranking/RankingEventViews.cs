@@ -369,7 +369,7 @@ public class RankingEventScrollViewer : Component
         grid.cellHeight = RankingScrollViewer.CELL_HEIGHT;
         grid.hideInactive = true;
         grid.sorting = UIGrid.Sorting.Custom;
-        grid.onCustomSort = Util.SortByNumericNameAsc;
+        grid.onCustomSort = (a, b) => Util.SortByNumericNameAsc(a.SceneObject.Name, b.SceneObject.Name);
         var viewer = go.AddComponent<RankingEventScrollViewer>();
         viewer.grid = grid;
         return viewer;

@@ -43,7 +43,7 @@ public class RankingScrollViewer : Component
         this.onRecord = onRecord;
         this.onAddView = onAddView;
         grid.sorting = UIGrid.Sorting.Custom;
-        grid.onCustomSort = Util.SortByNumericNameAsc;
+        grid.onCustomSort = (a, b) => Util.SortByNumericNameAsc(a.SceneObject.Name, b.SceneObject.Name);
     }
 
     /// <summary>Replaces the whole list.</summary>

@@ -103,7 +103,7 @@ public class RecordScrollViewer : Component
     public void SetReposition()
     {
         grid.sorting = UIGrid.Sorting.Custom;
-        grid.onCustomSort = Util.SortByNumericNameAsc;
+        grid.onCustomSort = (a, b) => Util.SortByNumericNameAsc(a.SceneObject.Name, b.SceneObject.Name);
         var top = uiScrollView?.panel is { } p ? p.baseClipRegion.W / 2f : 0f;
         Transform.LocalPosition = new Vector3(0, top - CELL_SIZE.Y / 2f, 0);
         grid.Reposition();

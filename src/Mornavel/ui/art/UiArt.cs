@@ -68,11 +68,8 @@ public static class UiArt
         atlas.Add("colon", Glyph(":", 16));
         TableArt.AddUiSprites(atlas);
         SettingsArt.AddTo(atlas);
-<<<<<<< HEAD
-        RankingArt.AddUiSprites(atlas);
-=======
         LobbyArt.AddUiSprites(atlas);
->>>>>>> main
+        RankingArt.AddUiSprites(atlas);
         return atlas;
     }
 
