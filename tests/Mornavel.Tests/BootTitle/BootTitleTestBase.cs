@@ -80,9 +80,13 @@ public abstract class BootTitleTestBase : UiTestBase
 
     protected readonly RoutedGameServer Server = new();
 
+    /// <summary>The data folders of this test (the device's id lives there); removed at the end.</summary>
+    private readonly List<DirectoryInfo> _dataDirs = new();
+
     protected BootTitleTestBase()
     {
         ResetRun();
+        UseFreshDataFolder();
         EngineHttp.Transport = Server;
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         GameServices.Wire();
@@ -97,6 +101,25 @@ public abstract class BootTitleTestBase : UiTestBase
     {
         ResetRun();
         base.Dispose();
+        foreach (var dir in _dataDirs)
+        {
+            try
+            {
+                dir.Delete(true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Points the data folder at a new empty temporary folder (a new device); returns it.</summary>
+    protected string UseFreshDataFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("mornavel-boot-");
+        _dataDirs.Add(dir);
+        DataFolder.Override(dir.FullName);
+        return dir.FullName;
     }
 
     /// <summary>The parts of a run the engine host does not reset: the scripted server's wiring.</summary>
@@ -113,6 +136,34 @@ public abstract class BootTitleTestBase : UiTestBase
         var answer = Answer.Success().Section(2, Bytes.New().I32(basePart.Count).Raw(basePart.ToArray()));
         foreach (var (n, b) in more) answer.Section(n, b);
         return answer.ToArray();
+    }
+
+    /// <summary>The gift section: a count, then per gift an int32 size and (id, date, message).</summary>
+    protected static Bytes Gifts(params (int Id, string Message)[] gifts)
+    {
+        var b = Bytes.New().U8(gifts.Length);
+        foreach (var (id, msg) in gifts) b.SizedI32(Bytes.New().I32(id).Str("2026-12-27").Str(msg));
+        return b;
+    }
+
+    /// <summary>The news section: the public block, then the private block, each a count and sized items (id, date, title, body).</summary>
+    protected static Bytes News((int Id, string Title, string Body)[] publicItems, (int Id, string Title, string Body)[] privateItems)
+    {
+        Bytes Block((int Id, string Title, string Body)[] items)
+        {
+            var block = Bytes.New().U8(items.Length);
+            foreach (var (id, title, body) in items) block.SizedI32(Bytes.New().I32(id).Str("2026-12-27").Str(title).Str(body));
+            return block;
+        }
+        return Bytes.New().SizedI32(Block(publicItems)).SizedI32(Block(privateItems));
+    }
+
+    /// <summary>A signed-in device (id 1001, registered) for runs that are not the first.</summary>
+    protected static void KnownAccount()
+    {
+        UserData.instance.userInfo.userId = "1001";
+        UserData.instance.userInfo.userName = "Player";
+        UserData.instance.SetSaveParam(UserData.SaveType.INIT_FLG, 2, true);
     }
 
     protected static byte[] CodeOnly(int code) => Answer.Code(code).ToArray();

@@ -93,7 +93,7 @@ public partial class BootController
     /// <summary>The message of a refused name: 202 to 204 by their texts (the typed name in yellow, its markup escaped), else the communication error.</summary>
     public static string NameErrorMessage(ConnectObject.ResponseCode code, string name) => code switch
     {
-        ConnectObject.ResponseCode.ERROR_NAME_NG => "[ffff00]" + ColorText.Escape(name) + "[ffffff]\n" + UserNameChangeRequest.ERROR_NAME_NG_MSG,
+        ConnectObject.ResponseCode.ERROR_NAME_NG => "[ffff00]" + ColorText.Escape(name) + "[ffffff]\nに" + UserNameChangeRequest.ERROR_NAME_NG_MSG,
         _ => UserNameChangeRequest.ErrorMessage(code) ?? MSG_COMMON_ERROR,
     };
 

@@ -226,6 +226,8 @@ public partial class BootController : Component
 
     private IEnumerator StartInit()
     {
+        // The error capture runs from the first scene on.
+        _ = MyBugReporterManager.instance;
         var rpc = RPCManager.instance;
         var local = rpc.pgm.client.LocalPlayer.CustomProperties;
         local.Clear();

@@ -36,6 +36,7 @@ public static class ArtLibrary
         [YakuDetailArt.AtlasName] = YakuDetailArt.BuildAtlas,
         [BootTitleArt.TitleAtlasName] = BootTitleArt.BuildTitleAtlas,
         [BootTitleArt.AddAtlasName] = BootTitleArt.BuildAddAtlas,
+        [MatchResultArt.AtlasName] = MatchResultArt.BuildAtlas,
         [TableArt.GameAtlasName] = TableArt.BuildGameAtlas,
         [RankingArt.AtlasName] = RankingArt.BuildAtlas,
         [RankingArt.AddAtlasName] = RankingArt.BuildAddAtlas,

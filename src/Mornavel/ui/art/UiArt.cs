@@ -70,6 +70,7 @@ public static class UiArt
         SettingsArt.AddTo(atlas);
         LobbyArt.AddUiSprites(atlas);
         RankingArt.AddUiSprites(atlas);
+        MatchResultArt.AddUiSprites(atlas);
         return atlas;
     }
 

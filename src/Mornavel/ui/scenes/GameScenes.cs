@@ -22,5 +22,6 @@ public static class GameScenes
         FriendLobbyController.RegisterScene();
         RankingController.Register();
         RecordController.Register();
+        MatchDialogsScene.Register();
     }
 }
