@@ -102,6 +102,12 @@ public static class RankingArt
         Add("name_frame", () => Panel(64, 56, Hex(0xF4E8D0), Hex(0x8A5A2A), 12), SliceBorder.All(18));
         Add("faceframe", () => FrameOnly(64, 64), SliceBorder.All(16));
         Add("text_name", () => Caption("名前", 26, 80, 36));
+        Add("text_id", () => Caption("ID", 26, 80, 36));
+        Add("buttun_txt_block", () => Caption("ブロック中", 30, 170, 44));
+        Add("buttun_txt_sinseityuu", () => Caption("申請中", 30, 130, 44));
+        Add("buttun_txt_tomodati", () => Caption("友達", 30, 100, 44));
+        Add("sinsei", () => Badge("申請", Hex(0x2E86C1)));
+        Add("horyuu", () => Badge("保留", Hex(0xD4AC0D)));
         for (var i = 0; i < 5; i++)
         {
             var n = i;
@@ -123,6 +129,15 @@ public static class RankingArt
         Circle(c, 160, 130, 80, Hex(0xF4E8D0));
         UiKitArt.OutlinedText(c, mark, 160, 130, 96, face, Hex(0xF4E8D0), 2);
         UiKitArt.OutlinedText(c, title, 160, 258, 36, SKColors.White, Outline, 5);
+        return bmp;
+    }
+
+    private static SKBitmap Badge(string text, SKColor face)
+    {
+        var bmp = NewBitmap(64, 32);
+        using var c = new SKCanvas(bmp);
+        using (var p = Fill(face)) c.DrawRoundRect(new SKRect(1, 1, 63, 31), 10, 10, p);
+        UiKitArt.OutlinedText(c, text, 32, 16, 20, SKColors.White, Outline, 3);
         return bmp;
     }
 

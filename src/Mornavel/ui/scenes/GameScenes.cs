@@ -16,6 +16,7 @@ public static class GameScenes
         ShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        ResultController.Register();
         GameScene.Register();
         OptionController.RegisterScene();
         LobbyController.RegisterScene();
