@@ -34,6 +34,7 @@ public static class RankingArt
         ["tab_text_friend"] = "友達",
         ["tab_text_total"] = "総合",
         ["tab_text_average"] = "平均",
+        ["tab_text_block"] = "ブロック",
     };
 
     /// <summary>Section headings of the records list and captions of the rankings screen (atlas "UI").</summary>
@@ -78,6 +79,9 @@ public static class RankingArt
         atlas.Add(TabOffSpName, Tab(290, 56, selected: false));
         atlas.Add(TabBgSpName, Panel(620, 12, Gold, Hex(0x000000, 0), 4));
         foreach (var (name, text) in TabTexts) atlas.Add(name, Caption(text, 28, 140, 40));
+        atlas.Add("share_line", ShareIcon("LINE", Hex(0x06C755)));
+        atlas.Add("share_twitter", ShareIcon("Twitter", Hex(0x1D9BF0)));
+        atlas.Add("share_mail", ShareIcon("メール", Hex(0xB0342A)));
         return atlas;
     }
 
@@ -129,6 +133,15 @@ public static class RankingArt
         Circle(c, 160, 130, 80, Hex(0xF4E8D0));
         UiKitArt.OutlinedText(c, mark, 160, 130, 96, face, Hex(0xF4E8D0), 2);
         UiKitArt.OutlinedText(c, title, 160, 258, 36, SKColors.White, Outline, 5);
+        return bmp;
+    }
+
+    private static SKBitmap ShareIcon(string text, SKColor face)
+    {
+        var bmp = NewBitmap(110, 110);
+        using var c = new SKCanvas(bmp);
+        using (var p = Fill(face)) c.DrawRoundRect(new SKRect(4, 4, 106, 106), 24, 24, p);
+        UiKitArt.OutlinedText(c, text, 55, 55, text.Length > 2 ? 26 : 36, SKColors.White, Outline, 3);
         return bmp;
     }
 

@@ -17,6 +17,7 @@ public static class GameScenes
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         ResultController.Register();
+        FriendController.Register();
         GameScene.Register();
         OptionController.RegisterScene();
         LobbyController.RegisterScene();

@@ -58,7 +58,8 @@ public abstract class RankingScreenTestBase : UiTestBase
     protected void RunUntil(Func<bool> done, int maxFrames = 3000) =>
         Assert.True(Host.RunUntil(done, maxFrames), "did not finish; scene " + Scenes.CurrentName + ", " + Transport.Requests.Count + " requests, "
             + string.Join(" | ", Logs.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Warning).Select(l => l.Message).Take(3))
-            + " state " + (SceneObject.Find(nameof(RankingController))?.GetComponent<RankingController>()?.state.ToString() ?? "-"));
+            + " state " + (SceneObject.Find(nameof(RankingController))?.GetComponent<RankingController>()?.state.ToString()
+                ?? SceneObject.Find(nameof(FriendController))?.GetComponent<FriendController>()?.state.ToString() ?? "-"));
 
     /// <summary>Loads a scene and runs until its controller is built and waits in one of the given states.</summary>
     protected T Open<T>(string scene) where T : Component
