@@ -14,6 +14,7 @@ public static class GameScenes
         BootController.RegisterScene();
         TitleController.RegisterScene();
         ShowcaseScene.Register();
+        TableShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         ResultController.Register();
@@ -25,5 +26,7 @@ public static class GameScenes
         RankingController.Register();
         RecordController.Register();
         MatchDialogsScene.Register();
+        SettingsWindowScenes.Register();
+        TalvenuAdSample.RegisterScene();
     }
 }
