@@ -83,7 +83,7 @@ public class FriendController : Component
 
     public static void Build()
     {
-        var layout = MenuScreenLayout.Create(listTopY: 130, listBottomY: -330, listWidth: 620);
+        var layout = MenuScreenLayout.Create(listTopY: 110, listBottomY: -330, listWidth: 620);
         // The layout is handed over before the first frame's Start, which builds the screen on it.
         new SceneObject(nameof(FriendController)).AddComponent<FriendController>()._layout = layout;
     }
@@ -226,7 +226,8 @@ public class FriendController : Component
         reserveDialog.SetDepth(DIALOG_BASE_DEPTH);
 
         tabViewer = FriendTabViewer.CreateObject(_layout.tabPanel.SceneObject);
-        tabViewer.Transform.LocalPosition = new Vector3(0, -260 + 28 - 64 + 64, 0);
+        // The tab images stand 230 above the viewer: on the list's top edge, the counts just above them.
+        tabViewer.Transform.LocalPosition = new Vector3(0, -64 - 230, 0);
         tabViewer.Init(FriendTabViewer.TabType.FRIEND, () => OnTab(FriendScrollViewer.TabType.FREID), () => OnTab(FriendScrollViewer.TabType.BLOCK));
         msgDialog = _layout.CreateMessageDialog(MSG_DIALOG_WIDTH, MSG_DIALOG_HEIGHT);
         msgDialog.SetDepth(DIALOG_BASE_DEPTH);

@@ -55,8 +55,10 @@ public sealed class MenuScreenLayout
         scrollView.momentumAmount = 15;
 
         var tabPanel = SceneCameras.CreatePanel(cams.Root, "TabPanel", layer, 11);
-        tabPanel.Transform.LocalPosition = new Vector3(0, listTopY + 64 - 28, 0);
-        var centre = SceneCameras.CreatePanel(cams.Root, "CentrePanel", layer, 20);
+        // Tabs stand on the list's top edge (a tab viewer places itself 64 below its panel).
+        tabPanel.Transform.LocalPosition = new Vector3(0, listTopY + 30 + 64, 0);
+        // Dialogs and their dimmer lie over the header, the footer and their buttons.
+        var centre = SceneCameras.CreatePanel(cams.Root, "CentrePanel", layer, 40);
         var top = SceneCameras.CreatePanel(cams.Root, "TopPanel", layer, 30);
         top.Transform.LocalPosition = new Vector3(0, TOP_Y, 0);
         var bottom = SceneCameras.CreatePanel(cams.Root, "BottomPanel", layer, 30);
@@ -90,6 +92,9 @@ public sealed class MenuScreenLayout
         fade.SetAlpha(1f);
         return fade;
     }
+
+    /// <summary>Text on the light name plates ("name_frame", "settei_p"), where white would not read.</summary>
+    public static readonly DrawColor PlateText = DrawColor.FromBytes(0x3A, 0x1C, 0x16);
 
     /// <summary>A button with a caption picture on a panel.</summary>
     public static CommonNGUIButton CreateButton(SceneObject parent, CommonNGUIButton.ImageIndex caption, Vector3 pos, float scale,

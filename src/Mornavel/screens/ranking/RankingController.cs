@@ -377,9 +377,9 @@ public class RankingController : Component
     private CommonNGUIButton CreateTopButton(CommonNGUIButton.ImageIndex caption, Vector3 pos, Action onClick)
     {
         var b = CommonNGUIButton.CreateObject(_layout.topPanel.SceneObject, true);
+        b.SetLabel(caption);
         b.SetBgImage(CommonNGUIButton.BgIndex.BG_3_BIG_R);
         b.SetBgSize(130, 55, true);
-        b.SetLabel(caption);
         b.SetTextScale(0.65f);
         b.SetColliderSize(130, 55);
         b.SetSeType(SoundManager.SeType.SELECT);

@@ -19,6 +19,7 @@ public static class GameScenes
         ConfirmDialogScene.Register();
         ResultController.Register();
         FriendController.Register();
+        RankingReviewScenes.Register();
         GameScene.Register();
         OptionController.RegisterScene();
         LobbyController.RegisterScene();
