@@ -40,7 +40,6 @@ public abstract class RankingScreenTestBase : UiTestBase
         UserData.ResetInstance();
         GlobalData.ResetInstance();
         ConnectObject.ResetSources();
-        ConnectObject.SectionReaders.Clear();
         GameServices.Wire();
         RankingDataManager.ResetInstance();
         RankingEventUserData.ResetInstance();
