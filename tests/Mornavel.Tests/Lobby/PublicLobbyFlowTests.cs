@@ -153,8 +153,8 @@ public class PublicLobbyFlowTests : LobbyTestBase
         Assert.Equal(LobbyController.State.WAIT, lobby.state);
         TapMessage(lobby, "ライフが1個不足しています。");
         Assert.Equal(LobbyController.State.VIEW_SHOP, lobby.state);
-        RunUntil(() => lobby.shopDialog.dialog.GetButton(LobbyShopDialog.BACK_KEY)!.GetClickActionEnable(), 600, "the shop");
-        Tap(lobby.shopDialog.dialog.GetButton(LobbyShopDialog.BACK_KEY)!);
+        RunUntil(() => lobby.shopDialog.backButton.GetClickActionEnable(), 600, "the shop");
+        Tap(lobby.shopDialog.backButton);
         Assert.Equal(LobbyController.State.WAIT, lobby.state);
         Assert.True(row.joinButton.GetClickActionEnable());
     }

@@ -86,7 +86,7 @@ public abstract class LobbyScreenBase : Component
     public NGUIHasLifeViewer lifeViewer = null!;
     public CommonNGUISelectDialog roundSelectDialog = null!;
     public LobbyRuleDialogs ruleDialogs = null!;
-    public LobbyShopDialog shopDialog = null!;
+    public NGUIShopDialog shopDialog = null!;
     public PhotonErrorDisconnectDialog errorDisconnectDialog = null!;
     public ConnectObject connector = null!;
     public string targetProductCode = string.Empty;
@@ -184,7 +184,7 @@ public abstract class LobbyScreenBase : Component
         roundSelectDialog.SetDepth(dialogDepth);
 
         ruleDialogs = new LobbyRuleDialogs(dialogPanel, dialogDepth);
-        shopDialog = LobbyShopDialog.CreateObject(dialogPanel);
+        shopDialog = NGUIShopDialog.CreateObject(dialogPanel, false);
         shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
         shopDialog.SetDepth(dialogDepth + 10);
 
