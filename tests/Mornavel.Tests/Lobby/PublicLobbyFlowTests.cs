@@ -222,4 +222,15 @@ public class PublicLobbyFlowTests : LobbyTestBase
         WaitForScene(LobbyScreenBase.SCENE_GAME);
         Assert.DoesNotContain(Logs, l => l.Type is LogType.Exception or LogType.Error);
     }
+
+    [Fact]
+    public void A_full_room_service_is_told_and_the_lobby_goes_back_to_the_title()
+    {
+        HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Only", Constants.RoundType.ROUND_3), 2);
+        Service.Core.MaxSessions = 1;
+        var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
+        TapMessage(lobby, LobbyScreenBase.MSG_MAX_CCU_TO_TITLE);
+        WaitForScene(LobbyScreenBase.SCENE_TITLE);
+        Assert.False(Own.pcm.errorDisconnectFlg && lobby.errorDisconnectDialog.showFlg);
+    }
 }
