@@ -44,6 +44,9 @@ public class TableBenchmarks
         UiSetup.Install();
     }
 
+    /// <summary>When set, the setups save the frame each side draws there, to compare them.</summary>
+    private static string? ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : null;
+
     private static void PrintMemory(string what)
     {
         GC.Collect();
@@ -60,6 +63,7 @@ public class TableBenchmarks
         var clock = new ManualClock();
         EngineTime.Clock = clock;
         ReachBusiestMoment(clock);
+        if (ShotsFolder is { } dir) _window.Backend.SaveFramePng(Path.Combine(dir, "bench_table_window.png"));
         PrintMemory("table in the window");
     }
 
@@ -107,6 +111,7 @@ public class TableBenchmarks
         var commands = _recording!.LastFrame.ToList();
         var window = RaylibRenderBackend.Open(WindowStartBenchmarks.Options with { TargetFps = 0 });
         _bare = new BareFrame(window, commands);
+        _bare.Draw(ShotsFolder is { } dir ? Path.Combine(dir, "bench_bare_raylib.png") : null);
         PrintMemory("bare loop");
     }
 
@@ -119,7 +124,7 @@ public class TableBenchmarks
 
     /// <summary>The same textures at the same places drawn by plain Raylib-cs calls straight to the window.</summary>
     [Benchmark(Baseline = true)]
-    public int BareRaylibFrame() => _bare!.Draw();
+    public int BareRaylibFrame() => _bare!.Draw(null);
 
     /// <summary>A plain Raylib-cs frame: one texture per picture of the scene's frame, one draw call per quad or nine-slice.</summary>
     private sealed class BareFrame : IDisposable
@@ -166,7 +171,8 @@ public class TableBenchmarks
             return tex;
         }
 
-        public int Draw()
+        /// <summary>One frame; with a path the frame is read back before it is presented and saved there.</summary>
+        public int Draw(string? capturePath)
         {
             var fit = _window.Fit;
             var k = fit.WindowDestination.Width / fit.VisibleWidth;
@@ -207,6 +213,13 @@ public class TableBenchmarks
                 n++;
             }
             Raylib.EndBlendMode();
+            if (capturePath != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, capturePath);
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
             return n;
         }
