@@ -21,7 +21,7 @@ public class AdNetwork : Component
     }
 
     /// <summary>Makes the cross-promotion banner's adapter on the manager's object; none until that banner is built.</summary>
-    public static Func<AdNetwork, AdPlugin?>? TalvenuPluginFactory { get; set; }
+    public static Func<AdNetwork, AdPlugin?>? TalvenuPluginFactory { get; set; } = static n => n.GetPluginSub<AdPluginTalvenu>();
 
     public Id id { get; set; } = Id.None;
     public List<object>? parameter;

@@ -33,6 +33,7 @@ public class AdPluginEditor : AdPlugin
         this.position = position;
         createdBanner = true;
         visible = true;
+        AdStandInView.Ensure();
         adManager?.OnFinishCreateBanner("editor");
     }
 
@@ -111,6 +112,7 @@ public class AdPluginInterstitialEditor : AdPluginInterstitial
             isError = true;
             return;
         }
+        AdStandInView.Ensure();
         _show = StartRoutine(CloseLater());
     }
 
@@ -190,6 +192,7 @@ public class AdPluginMovieUnityAds : AdPluginMovie
             return;
         }
         _loaded = false;
+        AdStandInView.Ensure();
         _play = StartRoutine(PlayThenFinish());
     }
 

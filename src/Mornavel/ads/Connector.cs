@@ -379,15 +379,3 @@ public partial class Connector
         yield return _Connect(url, addResult, null);
     }
 }
-
-/// <summary>The cross-promotion banner's records as the ad server sends them.</summary>
-public class AdPluginTalvenu
-{
-    public sealed class AdInfo
-    {
-        public string bannerUrl = string.Empty;
-        public string urlScheme = string.Empty;
-        public string clickUrl = string.Empty;
-        public int priority;
-    }
-}

@@ -65,6 +65,10 @@ public partial class GameController
         _leaving = true;
         var seated = !cpuPlayFlg && IsSeated && !GameBattleSaveData.instance.dataBagLeaveFlg;
         var mine = roundDataManager.GetTargetPlayerResultData(PlayerType.MY);
+        // A seated player who leaves a reported match before its end reports a loss, whatever the totals say, so the
+        // two players never report contradictory results.
+        if (seated && reportedMatchRunning) mine.forceGameResultType = Constants.GameResultType.LOSE;
+        reportedMatchRunning = false;
         var result = seated ? mine.GetGameResult() : Constants.GameResultType.NONE;
         if (commonDialog.showFlg) yield return HideCommonDialog(0.3f);
         if (!TableDimmed) DimTable(0.4f, 0.3f);

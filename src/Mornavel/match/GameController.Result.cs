@@ -196,6 +196,7 @@ public partial class GameController
         connector.SetTypeFormData("kk", mine.koikoiNum);
         connector.SetTypeFormData("rule", GlobalData.instance.selectRuleSetData.GetRoomRuleData());
         connector.Connect(3);
+        reportedMatchRunning = false;
         while (!connector.isDone) yield return null;
         var next = CheckConnectResponseError(State.GAME_END);
         sendCycle?.SetSendEnable(false);

@@ -394,6 +394,7 @@ public partial class GameController
             sendCycle?.SetSendEnable(true);
             if (pcm.client.CurrentRoom is { } room) GameBattleSaveData.instance.SetLastGameData(room.Name, GlobalData.instance.gameMode);
             GameBattleSaveData.instance.SetGamePlayingFlag(true);
+            reportedMatchRunning = true;
             if (GlobalData.instance.gameMode == Constants.GameMode.ONLINE) CountPlayedLength();
         }
         gamePlayFlg = true;
@@ -413,6 +414,9 @@ public partial class GameController
         var value = data.GetTmpData(type) is int v ? v : 0;
         data.SetData(type, Util.AddValueWithCap(value, 1, int.MaxValue), true);
     }
+
+    /// <summary>A match reported started to the game server has not been reported ended yet.</summary>
+    public bool reportedMatchRunning;
 
     /// <summary>The game-type code of the game mode and the match length.</summary>
     internal int GameTypeCode => Constants.CONNECT_SEND_ROUND_TYPE[GlobalData.instance.gameMode][roundDataManager.roundType];

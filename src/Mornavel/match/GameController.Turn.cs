@@ -18,7 +18,7 @@ public partial class GameController
     /// <summary>The game is against a person (not the computer).</summary>
     private bool AgainstPerson => !cpuPlayFlg;
 
-    private float TurnTimeLimit => Constants.GAME_TURN_TIME_LIMIT[Math.Clamp(
+    internal float TurnTimeLimit => Constants.GAME_TURN_TIME_LIMIT[Math.Clamp(
         GlobalData.instance.selectRuleSetData.GetRuleState(Constants.Rule.LIMIT_TIME), 0, Constants.GAME_TURN_TIME_LIMIT.Count - 1)];
 
     // ---------------------------------------------------------------- beginning of a turn

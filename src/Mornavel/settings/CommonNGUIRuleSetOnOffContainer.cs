@@ -69,6 +69,15 @@ public class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer
         UpdateLinkedRows();
     }
 
+    /// <summary>The button of the current state is drawn bright, the other one dimmed (both grey on a dark row).</summary>
+    private void Tint()
+    {
+        var on = shownSet.GetRuleOnOff(rule);
+        var grey = UiKitObjects.ToColor(Constants.COLOR_HI_GRAY);
+        onClickButton.SetColor(offFlg ? grey : on ? DrawColor.White : OptionListOnOffContainer.UNSELECTED_COLOR);
+        offClickButton.SetColor(offFlg ? grey : on ? OptionListOnOffContainer.UNSELECTED_COLOR : DrawColor.White);
+    }
+
     protected override void _SetHitEnable(bool enabled)
     {
         var on = shownSet.GetRuleOnOff(rule);
@@ -78,9 +87,8 @@ public class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer
 
     protected override void _SetDark(bool darkFlg)
     {
-        var c = darkFlg ? UiKitObjects.ToColor(Constants.COLOR_HI_GRAY) : DrawColor.White;
-        onClickButton.SetColor(c);
-        offClickButton.SetColor(c);
+        offFlg = darkFlg;
+        Tint();
     }
 
     protected override void _SetLayer(string layer)

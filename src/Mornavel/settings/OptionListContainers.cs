@@ -256,6 +256,9 @@ public class OptionListOnOffContainer : OptionListBaseContainer
 
     public bool isOnFlg => onFlg;
 
+    /// <summary>The colour of the button of the value not chosen.</summary>
+    public static readonly DrawColor UNSELECTED_COLOR = new(0.55f, 0.55f, 0.55f, 1f);
+
     protected override void _Init()
     {
         onClickButton = RowButton(SceneObject, CommonNGUIButton.ImageIndex.ON, new Vector3(80, 0, 0), 0.5f, SoundManager.SeType.CANCEL);
@@ -272,6 +275,8 @@ public class OptionListOnOffContainer : OptionListBaseContainer
         onFlg = flag;
         onClickButton.SetClickActionEnableWithViewUpdate(!flag);
         offClickButton.SetClickActionEnableWithViewUpdate(flag);
+        onClickButton.SetColor(flag ? DrawColor.White : UNSELECTED_COLOR);
+        offClickButton.SetColor(flag ? UNSELECTED_COLOR : DrawColor.White);
     }
 
     public void SetOn() => SetFlg(true);

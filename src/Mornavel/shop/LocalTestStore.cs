@@ -24,6 +24,9 @@ public sealed class LocalTestStore : IBillingPlugin
 
         /// <summary>Paid, but the report never arrives (the app went away); reported at the next initialisation.</summary>
         LeaveUnfinished,
+
+        /// <summary>The store reports an error; nothing is charged.</summary>
+        Fail,
     }
 
     public const string PACKAGE_NAME = "mornavel.desktop.teststore";
@@ -33,6 +36,12 @@ public sealed class LocalTestStore : IBillingPlugin
 
     /// <summary>How the next payment ends; stays as set for the payments after it.</summary>
     public PurchaseOutcome NextPurchase { get; set; } = PurchaseOutcome.Complete;
+
+    /// <summary>
+    /// When set, each payment is asked of it (product id, and the answer to give once) instead of
+    /// <see cref="NextPurchase"/>: the simulated store's purchase dialog.
+    /// </summary>
+    public Action<string, Action<PurchaseOutcome>>? Prompt { get; set; }
 
     /// <summary>Whether the store takes payments.</summary>
     public bool Available { get; set; } = true;
@@ -73,9 +82,29 @@ public sealed class LocalTestStore : IBillingPlugin
             Send(nameof(InAppPurchase.OnPurchaseFailed), "RESULT_ITEM_ALREADY_OWNED");
             return;
         }
-        if (NextPurchase == PurchaseOutcome.Cancel)
+        var prompt = Prompt;
+        if (prompt != null)
+        {
+            var answered = 0;
+            prompt(productId ?? string.Empty, outcome =>
+            {
+                if (Interlocked.Exchange(ref answered, 1) == 0) Pay(productId, developerPayload, outcome);
+            });
+            return;
+        }
+        Pay(productId, developerPayload, NextPurchase);
+    }
+
+    private void Pay(string? productId, string? developerPayload, PurchaseOutcome outcome)
+    {
+        if (outcome == PurchaseOutcome.Cancel)
         {
             Send(nameof(InAppPurchase.OnPurchaseFailed), "RESULT_USER_CANCELED");
+            return;
+        }
+        if (outcome == PurchaseOutcome.Fail)
+        {
+            Send(nameof(InAppPurchase.OnPurchaseFailed), "RESULT_ERROR");
             return;
         }
         _orderNo++;
@@ -92,7 +121,7 @@ public sealed class LocalTestStore : IBillingPlugin
         });
         _held.Add((productId ?? string.Empty, info, token));
         Charged.Add(productId ?? string.Empty);
-        if (NextPurchase == PurchaseOutcome.Complete) Send(nameof(InAppPurchase.OnPurchaseSuccessed), Wrap(info));
+        if (outcome == PurchaseOutcome.Complete) Send(nameof(InAppPurchase.OnPurchaseSuccessed), Wrap(info));
     }
 
     public void consumeProduct(string purchaseInfoJson)

@@ -34,12 +34,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
         return lobby;
     }
 
-    private void JoinThroughViewer(LobbyScreenBase lobby)
-    {
-        var ok = lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!;
-        RunUntil(() => lobby.ruleDialogs.shown == LobbyRuleDialogs.Kind.VIEWER && ok.GetClickActionEnable(), 600, "the rule viewer");
-        Tap(ok);
-    }
+    private void JoinThroughViewer(LobbyScreenBase lobby) => TapRuleOk(lobby, LobbyRuleDialogs.Kind.VIEWER);
 
     [Fact]
     public void A_friend_room_is_seen_and_joined_only_by_the_friends_it_names()
@@ -83,9 +78,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
         RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
         Tap(lobby.roundSelectDialog.selectButton);
         Assert.Equal(Constants.RoundType.ROUND_12, GlobalData.instance.gameRoundType);
-        var ok = lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!;
-        RunUntil(() => lobby.state == FriendLobbyController.State.LT_SELECT_RULE && ok.GetClickActionEnable(), 600, "the rule choice");
-        Tap(ok);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.CHOICE);
 
         // Nobody chosen: the message, then the picker again as it was left.
         var exec = picker.dialog.GetButton("exec")!;
@@ -172,9 +165,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
         Tap(confirm);
         RunUntil(() => lobby.state == FriendLobbyController.State.PW_SELECT_ROUND && lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 900, "the carousel");
         Tap(lobby.roundSelectDialog.selectButton);
-        var ok = lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!;
-        RunUntil(() => lobby.state == FriendLobbyController.State.PW_SELECT_RULE && ok.GetClickActionEnable(), 900, "the rule choice");
-        Tap(ok);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.CHOICE);
         WaitForScene(LobbyScreenBase.SCENE_GAME);
 
         var finder = Client("300");

@@ -183,6 +183,14 @@ public abstract class LobbyTestBase : UiTestBase
         Host.Step();
     }
 
+    /// <summary>Waits until the rule dialog of that kind is shown and takes taps, then taps its create or join button.</summary>
+    protected void TapRuleOk(LobbyScreenBase screen, LobbyRuleDialogs.Kind kind)
+    {
+        var dialogs = screen.ruleDialogs;
+        RunUntil(() => dialogs.shown == kind && dialogs.okButton!.GetClickActionEnable(), 900, "the rule dialog " + kind);
+        Tap(dialogs.okButton!);
+    }
+
     /// <summary>Waits until the message is up with its tap armed, checks its text, and taps it away.</summary>
     protected void TapMessage(LobbyScreenBase screen, string expected)
     {

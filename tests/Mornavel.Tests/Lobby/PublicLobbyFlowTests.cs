@@ -34,9 +34,9 @@ public class PublicLobbyFlowTests : LobbyTestBase
         Transport.Answers[BlockListPath] = _ => BlockListAnswer();
         Tap(row.joinButton);
         Assert.Equal(LobbyController.State.SHOW_RULE, lobby.state);
-        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule viewer");
+        RunUntil(() => lobby.ruleDialogs.shown == LobbyRuleDialogs.Kind.VIEWER, 600, "the rule viewer");
         Assert.Equal(100, lobby.ruleDialogs.viewerRate);
-        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.VIEWER);
         WaitForScene(LobbyScreenBase.SCENE_GAME);
 
         Assert.Equal(PhotonConnectManager.State.IN_ROOM, Own.pcm.state);
@@ -63,8 +63,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
         RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
         Assert.Equal(1, lobby.roundSelectDialog.selectIndex);
         Tap(lobby.roundSelectDialog.selectButton);
-        RunUntil(() => lobby.state == LobbyController.State.SELECT_RULE && lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule choice");
-        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.CHOICE);
         WaitForScene(LobbyScreenBase.SCENE_GAME);
         Assert.Equal(LobbyController.State.CONNECT_JOIN_ROOM_SUCCESS, lobby.state);
         Assert.Equal(same.pcm.client.CurrentRoom!.Name, Own.pcm.client.CurrentRoom!.Name);
@@ -78,8 +77,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
         Tap(lobby.createButton);
         RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
         Tap(lobby.roundSelectDialog.selectButton);
-        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule choice");
-        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.CHOICE);
         WaitForScene(LobbyScreenBase.SCENE_GAME);
         Assert.Equal(LobbyController.State.CONNECT_CREATE_ROOM, lobby.state);
         var room = Own.pcm.client.CurrentRoom!;
@@ -97,8 +95,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
         var row = Assert.Single(lobby.roomListViewer.ShownRows());
 
         Tap(row.joinButton);
-        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule viewer");
-        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.VIEWER);
         TapMessage(lobby, LobbyController.BLOCK_ROOM_TEXT);
         RunUntil(() => lobby.state == LobbyController.State.WAIT, 600, "WAIT");
         Assert.Equal(PhotonConnectManager.State.IN_LOBBY, Own.pcm.state);
@@ -125,8 +122,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
         Assert.Equal("入室者数：2人", LobbyRoomRowBase.TextOf(row.playerNumLabel));
 
         Tap(row.joinButton);
-        RunUntil(() => lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!.GetClickActionEnable(), 600, "the rule viewer");
-        Tap(lobby.ruleDialogs.dialog.GetButton(LobbyRuleDialogs.OK_KEY)!);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.VIEWER);
         TapMessage(lobby, LobbyController.BLOCK_ROOM_TEXT);
         Assert.Empty(Transport.To(BlockListPath));
         Assert.Equal(PhotonConnectManager.State.IN_LOBBY, Own.pcm.state);

@@ -29,7 +29,10 @@ public sealed class MatchServerStub : IHttpTransport
             return transfer;
         }
         var body = new List<byte>();
-        Util.WriteByteFromShort(body, CodeByPath.TryGetValue(path, out var code) ? code : (short)200);
+        var answerCode = CodeByPath.TryGetValue(path, out var code) ? code : (short)200;
+        Util.WriteByteFromShort(body, answerCode);
+        // The maintenance and forced-update answers carry a block of their own (here empty).
+        if (answerCode is 900 or 901) body.Add(0);
         transfer.Complete(200, body.ToArray());
         return transfer;
     }

@@ -19,9 +19,19 @@ public sealed record RaylibWindowOptions
     public int TargetFps { get; init; } = 60;
 }
 
+/// <summary>What one frame sent to OpenGL, for tests and benchmarks.</summary>
+public readonly record struct FrameDrawStats(int Commands, int Culled, int TextureSwitches, int ClipChanges)
+{
+    /// <summary>The draw calls the frame made at most: one per run of one texture between clip changes.</summary>
+    public int DrawCalls => TextureSwitches + ClipChanges + 1;
+}
+
 /// <summary>
-/// The window backend on Raylib: one resizable window; each frame is drawn into an off-screen canvas of the
-/// visible-canvas size (<see cref="CanvasFit"/>), which is then scaled into the window. Pictures are kept
+/// The window backend on Raylib: one resizable window, drawn straight into with the screen-fit transform
+/// (visible-canvas pixels scaled and centred, <see cref="CanvasFit.WindowDestination"/>). Small pictures are packed
+/// into a few texture pages (<see cref="PageAllocator"/>), so a frame changes texture only a handful of times;
+/// commands wholly outside their clip or the canvas are not submitted. <see cref="CaptureFrame"/> draws the last
+/// frame again into an off-screen canvas of the visible-canvas size and reads it back. Pictures are kept
 /// premultiplied and blended as such. Only one may be open at a time (Raylib has one window).
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
@@ -36,10 +46,27 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private bool _inFrame;
     private bool _disposed;
     private readonly List<RaylibTexture> _textures = new();
+    private readonly PageAllocator _pages = new();
+    private readonly List<Texture2D> _pageTextures = new();
+    private PageSlot _whiteSlot;
+    private bool _hasWhiteSlot;
+
+    // The last frame, kept to draw it again for a capture.
+    private readonly List<DrawCommand> _frame = new();
+    private readonly List<int> _frameListEnds = new();
+    private DrawColor _frameClear = DrawColor.Black;
+
+    // Where the commands of the frame being drawn land: the window (fit transform) or the capture canvas (identity).
+    private float _scale = 1f;
+    private Vector2 _offset;
+    private DrawRect _target;
+    private uint _lastTexture;
+    private int _commands, _culled, _switches, _clipChanges;
 
     private RaylibRenderBackend(RaylibWindowOptions options)
     {
         Options = options;
+        _pages.PageOpened += OpenPage;
     }
 
     public RaylibWindowOptions Options { get; }
@@ -48,6 +75,18 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>Frames presented so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>What the last presented frame sent to OpenGL.</summary>
+    public FrameDrawStats LastFrameStats { get; private set; }
+
+    /// <summary>Texture pages opened so far.</summary>
+    public int PageCount => _pages.PageCount;
+
+    /// <summary>Keep a copy of what each frame put in the window (<see cref="LastWindowFrame"/>), read back before it is shown.</summary>
+    public bool KeepWindowFrame { get; set; }
+
+    /// <summary>The window's own pixels of the last frame (window size, opaque), when <see cref="KeepWindowFrame"/> is on.</summary>
+    public SKBitmap? LastWindowFrame { get; private set; }
 
     /// <summary>
     /// Opens the window. Throws <see cref="RenderBackendUnavailableException"/> with a clear message when no
@@ -73,7 +112,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);
             backend.CreateWhite();
-            backend.UpdateCanvas();
+            backend.Fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch
         {
@@ -117,21 +156,41 @@ public sealed class RaylibRenderBackend : IRenderBackend
         uint pixel = 0xFFFFFFFF;
         var img = new Image { Data = &pixel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _white = Raylib.LoadTextureFromImage(img);
+        // Plain fills draw from a white place on the first page, so they need no texture change of their own.
+        using var white = new SKBitmap(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul));
+        white.Erase(SKColors.White);
+        if (_pages.Allocate(1, 1) is { } slot)
+        {
+            Upload(slot, white);
+            _whiteSlot = slot;
+            _hasWhiteSlot = true;
+        }
     }
 
-    private void UpdateCanvas()
+    private unsafe void OpenPage(int page)
     {
-        var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (_canvasLoaded && fit.VisibleWidth == Fit.VisibleWidth && fit.VisibleHeight == Fit.VisibleHeight)
+        var size = _pages.PageSize;
+        var pixels = new byte[size * size * 4];
+        Texture2D tex;
+        fixed (byte* p = pixels)
         {
-            Fit = fit;
-            return;
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
         }
-        if (_canvasLoaded) Raylib.UnloadRenderTexture(_canvas);
-        _canvas = Raylib.LoadRenderTexture(fit.VisibleWidth, fit.VisibleHeight);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
-        _canvasLoaded = true;
-        Fit = fit;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _pageTextures.Add(tex);
+    }
+
+    private unsafe void Upload(PageSlot slot, SKBitmap premul)
+    {
+        var pad = _pages.Padding;
+        var bytes = PagePixels.Extrude(premul, pad);
+        fixed (byte* p = bytes)
+        {
+            var rec = new Rectangle(slot.X - pad, slot.Y - pad, slot.Width + 2 * pad, slot.Height + 2 * pad);
+            Raylib.UpdateTextureRec(_pageTextures[slot.Page], rec, p);
+        }
     }
 
     public GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "")
@@ -139,19 +198,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
         ArgumentNullException.ThrowIfNull(bitmap);
         ThrowIfDisposed();
         using var premul = BitmapConvert.ToPremulRgba(bitmap);
-        Texture2D tex;
-        unsafe
+        RaylibTexture t;
+        if (_pages.Allocate(premul.Width, premul.Height) is { } slot)
         {
-            var img = new Image
-            {
-                Data = (void*)premul.GetPixels(), Width = premul.Width, Height = premul.Height, Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(img);
+            Upload(slot, premul);
+            t = new RaylibTexture(slot, this) { DebugName = debugName };
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new RaylibTexture(tex, this) { DebugName = debugName };
+        else
+        {
+            Texture2D tex;
+            unsafe
+            {
+                var img = new Image
+                {
+                    Data = (void*)premul.GetPixels(), Width = premul.Width, Height = premul.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            t = new RaylibTexture(tex, this) { DebugName = debugName };
+        }
         _textures.Add(t);
         return t;
     }
@@ -160,11 +228,27 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("BeginFrame inside a frame");
-        if (Raylib.IsWindowResized()) UpdateCanvas();
+        if (Raylib.IsWindowResized() || Fit.WindowWidth == 0) Fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _inFrame = true;
+        _frame.Clear();
+        _frameListEnds.Clear();
+        _frameClear = clearColor;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        var d = Fit.WindowDestination;
+        StartPass(Fit.Scale, new Vector2(d.X, d.Y), new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
+        // The visible canvas takes the clear colour; the slivers around it stay black.
+        DrawTriangles(new DrawCommand { Kind = DrawCommandKind.Quad, Size = new Vector2(Fit.VisibleWidth, Fit.VisibleHeight), Tint = clearColor }, record: false);
+    }
+
+    private void StartPass(float scale, Vector2 offset, DrawRect target)
+    {
+        _scale = scale;
+        _offset = offset;
+        _target = target;
         _clips.Clear();
-        Raylib.BeginTextureMode(_canvas);
-        Raylib.ClearBackground(ToRl(clearColor, premultiply: false));
+        _lastTexture = uint.MaxValue;
+        _commands = _culled = _switches = _clipChanges = 0;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
@@ -172,15 +256,21 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void Render(DrawList list)
     {
         if (!_inFrame) throw new InvalidOperationException("Render outside BeginFrame/EndFrame");
+        _frame.AddRange(list.Commands);
+        _frameListEnds.Add(_frame.Count);
+        Submit(list.Commands);
+    }
+
+    private void Submit(IReadOnlyList<DrawCommand> commands)
+    {
         int baseDepth = _clips.Count;
-        foreach (var cmd in list.Commands)
+        foreach (var cmd in commands)
         {
             switch (cmd.Kind)
             {
                 case DrawCommandKind.PushClip:
                 {
-                    var full = new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight);
-                    var r = (_clips.Count > 0 ? _clips.Peek() : full).Intersect(cmd.Clip);
+                    var r = (_clips.Count > 0 ? _clips.Peek() : _target).Intersect(cmd.Clip);
                     _clips.Push(r);
                     ApplyClip();
                     continue;
@@ -193,7 +283,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                     }
                     continue;
             }
-            DrawTriangles(cmd);
+            DrawTriangles(cmd, record: true);
         }
         if (_clips.Count > baseDepth)
         {
@@ -205,28 +295,83 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private void ApplyClip()
     {
         Rlgl.DrawRenderBatchActive();
+        _clipChanges++;
         if (_clips.Count == 0)
         {
             Raylib.EndScissorMode();
             return;
         }
         var r = _clips.Peek();
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
+        float left = _offset.X + r.X * _scale, top = _offset.Y + r.Y * _scale;
+        float right = _offset.X + r.Right * _scale, bottom = _offset.Y + r.Bottom * _scale;
+        int x = (int)MathF.Floor(left), y = (int)MathF.Floor(top);
+        int w = Math.Max(0, (int)MathF.Ceiling(right) - x), h = Math.Max(0, (int)MathF.Ceiling(bottom) - y);
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
-    private void DrawTriangles(DrawCommand cmd)
+    private void DrawTriangles(DrawCommand cmd, bool record)
     {
         uint texId;
-        if (cmd.Texture == null) texId = _white.Id;
-        else if (cmd.Texture is RaylibTexture rt && rt.Owner == this && !rt.IsDisposed) texId = rt.Texture.Id;
+        RaylibTexture? paged = null;
+        if (cmd.Texture == null) texId = _hasWhiteSlot ? _pageTextures[_whiteSlot.Page].Id : _white.Id;
+        else if (cmd.Texture is RaylibTexture rt && rt.Owner == this && !rt.IsDisposed)
+        {
+            if (rt.IsPaged)
+            {
+                paged = rt;
+                texId = _pageTextures[rt.Slot.Page].Id;
+            }
+            else texId = rt.Texture.Id;
+        }
         else return;
         _verts.Clear();
         if (DrawGeometry.Tessellate(cmd, _verts) == 0) return;
+        if (record) _commands++;
+
+        // Nothing of it inside the clip (or the canvas): not submitted at all.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var v in _verts)
+        {
+            minX = MathF.Min(minX, v.Position.X);
+            minY = MathF.Min(minY, v.Position.Y);
+            maxX = MathF.Max(maxX, v.Position.X);
+            maxY = MathF.Max(maxY, v.Position.Y);
+        }
+        var clip = _clips.Count > 0 ? _clips.Peek() : _target;
+        if (maxX <= clip.X || maxY <= clip.Y || minX >= clip.Right || minY >= clip.Bottom || clip.IsEmpty)
+        {
+            if (record) _culled++;
+            return;
+        }
+
+        if (texId != _lastTexture)
+        {
+            if (_lastTexture != uint.MaxValue) _switches++;
+            _lastTexture = texId;
+        }
+
+        // Texture coordinates of a paged picture (or of the white place, for a plain fill) point into its page.
+        float u0 = 0, v0 = 0, du = 1, dv = 1;
+        var fixedUv = false;
+        if (paged != null)
+        {
+            float size = _pages.PageSize;
+            u0 = paged.Slot.X / size;
+            v0 = paged.Slot.Y / size;
+            du = paged.Slot.Width / size;
+            dv = paged.Slot.Height / size;
+        }
+        else if (cmd.Texture == null && _hasWhiteSlot)
+        {
+            float size = _pages.PageSize;
+            u0 = (_whiteSlot.X + 0.5f) / size;
+            v0 = (_whiteSlot.Y + 0.5f) / size;
+            fixedUv = true;
+        }
+
         var c = ToRl(cmd.Tint, premultiply: true);
         // Raylib's batch is built for quads (the path its own textured drawing takes): each triangle goes
-        // in as a quad whose last corner repeats its third.
+        // in as a quad whose last corner repeats its third. Consecutive quads of one texture share a draw call.
         for (int start = 0; start < _verts.Count; start += 300)
         {
             int n = Math.Min(300, _verts.Count - start);
@@ -239,42 +384,70 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 for (int k = 0; k < 4; k++)
                 {
                     var v = _verts[i + Math.Min(k, 2)];
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                    if (fixedUv) Rlgl.TexCoord2f(u0, v0);
+                    else Rlgl.TexCoord2f(u0 + v.Uv.X * du, v0 + v.Uv.Y * dv);
+                    Rlgl.Vertex2f(_offset.X + v.Position.X * _scale, _offset.Y + v.Position.Y * _scale);
                 }
             }
             Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+    }
+
+    private void EndPass()
+    {
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            ApplyClip();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
     }
 
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame");
         _inFrame = false;
-        if (_clips.Count > 0)
-        {
-            _clips.Clear();
-            ApplyClip();
-        }
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        var d = Fit.WindowDestination;
-        // The canvas is stored bottom-up: a negative source height shows it upright.
-        var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndBlendMode();
+        EndPass();
+        LastFrameStats = new FrameDrawStats(_commands, _culled, _switches, _clipChanges);
+        if (KeepWindowFrame) KeepWindowPixels();
         Raylib.EndDrawing();
         FrameCount++;
     }
 
+    /// <summary>Draws the last frame again into an off-screen canvas of the visible-canvas size and reads it back.</summary>
     public SKBitmap CaptureFrame()
     {
         ThrowIfDisposed();
+        if (_inFrame) throw new InvalidOperationException("CaptureFrame inside a frame");
+        EnsureCanvas();
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
+        var stats = LastFrameStats;
+        StartPass(1f, Vector2.Zero, new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
+        var frame = _frame.ToArray();
+        var from = 0;
+        foreach (var end in _frameListEnds)
+        {
+            Submit(new ArraySegment<DrawCommand>(frame, from, end - from));
+            from = end;
+        }
+        EndPass();
+        Raylib.EndTextureMode();
+        LastFrameStats = stats;
+        return ReadCanvas();
+    }
+
+    private void EnsureCanvas()
+    {
+        if (_canvasLoaded && _canvas.Texture.Width == Fit.VisibleWidth && _canvas.Texture.Height == Fit.VisibleHeight) return;
+        if (_canvasLoaded) Raylib.UnloadRenderTexture(_canvas);
+        _canvas = Raylib.LoadRenderTexture(Fit.VisibleWidth, Fit.VisibleHeight);
+        _canvasLoaded = true;
+    }
+
+    private SKBitmap ReadCanvas()
+    {
         var image = Raylib.LoadImageFromTexture(_canvas.Texture);
         try
         {
@@ -299,10 +472,36 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    private unsafe void KeepWindowPixels()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bmp = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+            byte* src = (byte*)image.Data;
+            byte* dst = (byte*)bmp.GetPixels();
+            int row = image.Width * 4;
+            for (int y = 0; y < image.Height; y++)
+            {
+                Buffer.MemoryCopy(src + (long)y * row, dst + (long)y * bmp.RowBytes, row, row);
+                for (int x = 0; x < image.Width; x++) dst[(long)y * bmp.RowBytes + x * 4 + 3] = 255;
+            }
+            LastWindowFrame?.Dispose();
+            LastWindowFrame = bmp;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     internal void Forget(RaylibTexture t)
     {
         _textures.Remove(t);
-        if (!_disposed) Raylib.UnloadTexture(t.Texture);
+        if (_disposed) return;
+        if (t.IsPaged) _pages.Free(t.Slot);
+        else Raylib.UnloadTexture(t.Texture);
     }
 
     private static RlColor ToRl(DrawColor c, bool premultiply)
@@ -319,7 +518,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (_disposed) return;
         foreach (var t in _textures.ToArray()) t.Dispose();
         if (_canvasLoaded) Raylib.UnloadRenderTexture(_canvas);
+        foreach (var page in _pageTextures) Raylib.UnloadTexture(page);
+        _pageTextures.Clear();
         Raylib.UnloadTexture(_white);
+        LastWindowFrame?.Dispose();
         _disposed = true;
         Raylib.CloseWindow();
         if (_open == this) _open = null;
@@ -333,7 +535,21 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Owner = owner;
         }
 
+        public RaylibTexture(PageSlot slot, RaylibRenderBackend owner) : base(slot.Width, slot.Height)
+        {
+            Slot = slot;
+            IsPaged = true;
+            Owner = owner;
+        }
+
+        /// <summary>The picture's own texture (not paged).</summary>
         public Texture2D Texture { get; }
+
+        /// <summary>Whether the picture lives on a texture page, at <see cref="Slot"/>.</summary>
+        public bool IsPaged { get; }
+
+        public PageSlot Slot { get; }
+
         public RaylibRenderBackend Owner { get; }
 
         protected override void Release() => Owner.Forget(this);

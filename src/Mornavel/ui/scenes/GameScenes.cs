@@ -14,6 +14,7 @@ public static class GameScenes
         BootController.RegisterScene();
         TitleController.RegisterScene();
         ShowcaseScene.Register();
+        TableShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
         GameScene.Register();
@@ -21,5 +22,7 @@ public static class GameScenes
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
         MatchDialogsScene.Register();
+        SettingsWindowScenes.Register();
+        TalvenuAdSample.RegisterScene();
     }
 }

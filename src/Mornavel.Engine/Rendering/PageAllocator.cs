@@ -1,0 +1,155 @@
+namespace Mornavel.Engine;
+
+/// <summary>A place on a texture page: the page's number and the picture's top-left corner inside it (padding excluded).</summary>
+public readonly record struct PageSlot(int Page, int X, int Y, int Width, int Height);
+
+/// <summary>
+/// Packs small pictures into a few large square pages, in shelves: each shelf is a row of one height class
+/// (heights rounded up to <see cref="HeightStep"/>), filled left to right; a freed place is kept on its shelf
+/// and given to the next picture of that height class that fits its width. Every picture is surrounded by
+/// <see cref="Padding"/> pixels, which the caller fills with the picture's own edge so filtering never reads a
+/// neighbour. Pictures too large for a page, and pictures once <see cref="MaxPages"/> are full, get no place
+/// (the caller gives them a texture of their own). Knows nothing of the GPU: it only hands out rectangles.
+/// </summary>
+public sealed class PageAllocator
+{
+    public const int HeightStep = 8;
+
+    private sealed class Shelf
+    {
+        public int Page;
+        public int Y;
+        public int Height;
+        public int NextX;
+        public readonly List<(int X, int Width)> Free = new();
+    }
+
+    private readonly List<Shelf> _shelves = new();
+    private readonly List<int> _pageFill = new();
+
+    public PageAllocator(int pageSize = 2048, int padding = 2, int maxPages = 4, int maxPicture = 512)
+    {
+        if (pageSize <= 0 || padding < 0 || maxPages < 0 || maxPicture <= 0) throw new ArgumentOutOfRangeException(nameof(pageSize));
+        PageSize = pageSize;
+        Padding = padding;
+        MaxPages = maxPages;
+        MaxPicture = Math.Min(maxPicture, pageSize - 2 * padding);
+    }
+
+    public int PageSize { get; }
+    public int Padding { get; }
+    public int MaxPages { get; }
+
+    /// <summary>The largest width or height that goes on a page.</summary>
+    public int MaxPicture { get; }
+
+    /// <summary>Pages opened so far.</summary>
+    public int PageCount => _pageFill.Count;
+
+    /// <summary>Raised when a new page is opened, with its number (the caller makes its texture).</summary>
+    public event Action<int>? PageOpened;
+
+    /// <summary>A place for a picture of that size, or null when it goes on no page.</summary>
+    public PageSlot? Allocate(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxPicture || height > MaxPicture) return null;
+        int w = width + 2 * Padding, h = RoundUp(height + 2 * Padding);
+        foreach (var shelf in _shelves)
+        {
+            if (shelf.Height != h) continue;
+            for (var i = 0; i < shelf.Free.Count; i++)
+            {
+                var (x, fw) = shelf.Free[i];
+                if (fw < w) continue;
+                if (fw == w) shelf.Free.RemoveAt(i);
+                else shelf.Free[i] = (x + w, fw - w);
+                return Slot(shelf, x, width, height);
+            }
+            if (shelf.NextX + w <= PageSize)
+            {
+                var x = shelf.NextX;
+                shelf.NextX += w;
+                return Slot(shelf, x, width, height);
+            }
+        }
+        var fresh = NewShelf(h);
+        if (fresh == null) return null;
+        fresh.NextX = w;
+        return Slot(fresh, 0, width, height);
+    }
+
+    /// <summary>Gives a place back; the next picture of its height class that fits may take it.</summary>
+    public void Free(PageSlot slot)
+    {
+        int x = slot.X - Padding, y = slot.Y - Padding, w = slot.Width + 2 * Padding, h = RoundUp(slot.Height + 2 * Padding);
+        var shelf = _shelves.FirstOrDefault(s => s.Page == slot.Page && s.Y == y && s.Height == h)
+                    ?? throw new ArgumentException("not a place this allocator gave", nameof(slot));
+        if (x + w == shelf.NextX)
+        {
+            shelf.NextX = x;
+            // Free places that now end at the shelf's open end go back to it too.
+            while (shelf.Free.FirstOrDefault(f => f.X + f.Width == shelf.NextX) is { Width: > 0 } tail)
+            {
+                shelf.Free.Remove(tail);
+                shelf.NextX = tail.X;
+            }
+            return;
+        }
+        shelf.Free.Add((x, w));
+    }
+
+    private PageSlot Slot(Shelf shelf, int x, int width, int height) => new(shelf.Page, x + Padding, shelf.Y + Padding, width, height);
+
+    private Shelf? NewShelf(int height)
+    {
+        for (var page = 0; page < _pageFill.Count; page++)
+        {
+            if (_pageFill[page] + height <= PageSize) return AddShelf(page, height);
+        }
+        if (_pageFill.Count >= MaxPages) return null;
+        _pageFill.Add(0);
+        PageOpened?.Invoke(_pageFill.Count - 1);
+        return AddShelf(_pageFill.Count - 1, height);
+    }
+
+    private Shelf AddShelf(int page, int height)
+    {
+        var shelf = new Shelf { Page = page, Y = _pageFill[page], Height = height };
+        _pageFill[page] += height;
+        _shelves.Add(shelf);
+        return shelf;
+    }
+
+    private static int RoundUp(int h) => (h + HeightStep - 1) / HeightStep * HeightStep;
+}
+
+/// <summary>The pixels a page slot receives: the picture with its edge pixels repeated outwards into the padding.</summary>
+public static class PagePixels
+{
+    /// <summary>
+    /// RGBA bytes of (width + 2·padding) × (height + 2·padding), rows from the top: the picture (RGBA8888, any row
+    /// stride) in the middle, each padding pixel a copy of the nearest picture pixel (as a clamped texture would read).
+    /// </summary>
+    public static unsafe byte[] Extrude(SkiaSharp.SKBitmap picture, int padding)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (picture.ColorType != SkiaSharp.SKColorType.Rgba8888) throw new ArgumentException("the picture must be RGBA8888", nameof(picture));
+        int w = picture.Width, h = picture.Height, pw = w + 2 * padding, ph = h + 2 * padding;
+        var output = new byte[pw * ph * 4];
+        var src = (byte*)picture.GetPixels();
+        var stride = picture.RowBytes;
+        fixed (byte* dst = output)
+        {
+            for (var y = 0; y < ph; y++)
+            {
+                var sy = Math.Clamp(y - padding, 0, h - 1);
+                var srcRow = (uint*)(src + (long)sy * stride);
+                var dstRow = (uint*)(dst + (long)y * pw * 4);
+                for (var x = 0; x < padding; x++) dstRow[x] = srcRow[0];
+                Buffer.MemoryCopy(srcRow, dstRow + padding, (long)w * 4, (long)w * 4);
+                for (var x = padding + w; x < pw; x++) dstRow[x] = srcRow[w - 1];
+            }
+        }
+        return output;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Mornavel.Engine;
+using SkiaSharp;
+
+namespace Mornavel.App.Tests;
+
+/// <summary>
+/// The options screen, the rule editor, the life shop with the simulated store's purchase dialog and the
+/// simulated adverts, each drawn by the program in a real window and found at their pixels in the saved frame.
+/// </summary>
+public class SettingsWindowTests
+{
+    private static SKBitmap Shoot(string scene, int frames)
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-settings-{scene}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { Program.RunSceneSwitch, scene, Program.FramesSwitch, frames.ToString(System.Globalization.CultureInfo.InvariantCulture), Program.ScreenshotSwitch, shot })
+            start.ArgumentList.Add(a);
+        var data = Directory.CreateTempSubdirectory("mornavel-settings-app-");
+        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
+        using (var process = Process.Start(start)!)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(120_000))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the program did not end: " + scene);
+            }
+            Assert.True(process.ExitCode == 0, stdout.Result + stderr.Result);
+        }
+        try
+        {
+            data.Delete(true);
+        }
+        catch (IOException)
+        {
+        }
+        var frame = PngFiles.Load(shot);
+        File.Delete(shot);
+        Assert.Equal((640, 960), (frame.Width, frame.Height));
+        return frame;
+    }
+
+    /// <summary>The pixel at a design point (origin at the centre, y up).</summary>
+    private static SKColor At(SKBitmap frame, float x, float y) => frame.GetPixel((int)MathF.Round(320 + x), (int)MathF.Round(480 - y));
+
+    private static int Count(SKBitmap frame, float x0, float y0, float x1, float y1, Func<SKColor, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y <= y1; y += 2)
+            for (var x = x0; x <= x1; x += 2)
+                if (match(At(frame, x, y))) n++;
+        return n;
+    }
+
+    private static bool Cream(SKColor c) => c.Red > 220 && c.Green > 200 && c.Blue > 170 && c.Blue < 235;
+
+    private static bool White(SKColor c) => c.Red > 235 && c.Green > 235 && c.Blue > 235;
+
+    private static bool Red(SKColor c) => c.Red > 150 && c.Red > c.Green + 60;
+
+    [SkippableFact]
+    public void TheOptionsScreenShowsItsHeaderRowsAndBackButton()
+    {
+        using var frame = Shoot(OptionController.SCENE_NAME, 60);
+        // Rows: cream backgrounds with a red button on the right, one row every 100 units.
+        foreach (var y in new[] { 200f, 100f, 0f })
+        {
+            Assert.True(Count(frame, -300, y - 30, -250, y + 30, Cream) > 20, $"no row background at {y}");
+            Assert.True(Count(frame, 100, y - 20, 200, y + 20, Red) > 20, $"no button in the row at {y}");
+        }
+        // The caption of the header and the back button below the list.
+        Assert.True(Count(frame, -150, 400, 150, 460, White) > 40, "no header caption");
+        Assert.True(Count(frame, -80, -400, 80, -340, Red) > 40, "no back button");
+    }
+
+    [SkippableFact]
+    public void TheRuleEditorShowsItsPageNameRowsAndButtonsOverTheDimmedScreen()
+    {
+        using var frame = Shoot(SettingsWindowScenes.RULE_EDITOR, 90);
+        // Nine rule rows (no server switches) between the name plate and the buttons.
+        for (var k = 0; k < 9; k++)
+        {
+            var y = -50 + 270 - 65 * k - 20;
+            Assert.True(Count(frame, -280, y - 15, -200, y + 15, c => c.Blue > 180 && c.Red < 120) > 5, $"no help mark in row {k}");
+        }
+        Assert.True(Count(frame, -200, -450, -60, -410, Red) > 30, "no reset button");
+        Assert.True(Count(frame, 60, -450, 200, -410, Red) > 30, "no back button");
+        Assert.True(Count(frame, -120, 320, 120, 360, White) > 20, "no set name");
+    }
+
+    [SkippableFact]
+    public void TheShopShowsThePurchaseDialogOfTheSimulatedStore()
+    {
+        using var frame = Shoot(SettingsWindowScenes.SHOP_PURCHASE, 40);
+        // The yellow title line "模擬購入（課金は発生しません）" and three red buttons in a row.
+        Assert.True(Count(frame, -250, 150, 250, 190, c => c.Red > 220 && c.Green > 180 && c.Blue < 120) > 30, "no simulated purchase title");
+        foreach (var x in new[] { -180f, 0f, 180f }) Assert.True(Count(frame, x - 40, -165, x + 40, -135, Red) > 20, $"no button at {x}");
+    }
+
+    [SkippableFact]
+    public void TheSimulatedBannerSitsAtTheTopWithItsLabel()
+    {
+        using var frame = Shoot(SettingsWindowScenes.AD_BANNER, 20);
+        var strip = At(frame, -300, 440);
+        Assert.True(strip.Blue > 120 && strip.Red < 90, $"banner strip is {strip}");
+        Assert.True(Count(frame, -200, 400, 200, 470, White) > 40, "no banner label");
+        var below = At(frame, -300, 300);
+        Assert.False(below.Blue > 120 && below.Red < 90, "the banner is taller than its strip");
+    }
+
+    [SkippableFact]
+    public void TheSimulatedInterstitialCoversTheScreenWithItsCloseButton()
+    {
+        using var frame = Shoot(SettingsWindowScenes.AD_INTERSTITIAL, 20);
+        foreach (var (x, y) in new[] { (-300f, 450f), (300f, -450f), (0f, -100f) })
+        {
+            var c = At(frame, x, y);
+            Assert.True(c.Red < 40 && c.Green < 40 && c.Blue < 50, $"the interstitial does not cover {x},{y}: {c}");
+        }
+        Assert.True(Count(frame, -80, -320, 80, -280, Red) > 30, "no close button");
+        Assert.True(Count(frame, -250, 100, 250, 220, White) > 60, "no simulated advert label");
+    }
+}

@@ -1,0 +1,89 @@
+using SkiaSharp;
+
+namespace Mornavel.Engine.Tests.Rendering;
+
+/// <summary>Texture pages: pictures packed without overlap, places given back and reused, large pictures left out, edges repeated into the padding.</summary>
+public class PageAllocatorTests
+{
+    private static bool Overlap(PageSlot a, PageSlot b, int pad) =>
+        a.Page == b.Page && a.X - pad < b.X + b.Width + pad && b.X - pad < a.X + a.Width + pad &&
+        a.Y - pad < b.Y + b.Height + pad && b.Y - pad < a.Y + a.Height + pad;
+
+    [Fact]
+    public void PicturesArePackedInsideThePagesWithoutTouchingEachOther()
+    {
+        var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 2, maxPicture: 128);
+        var opened = new List<int>();
+        pages.PageOpened += opened.Add;
+        var random = new Random(7);
+        var slots = new List<PageSlot>();
+        for (var i = 0; i < 200; i++)
+        {
+            if (pages.Allocate(random.Next(1, 60), random.Next(1, 60)) is { } s) slots.Add(s);
+        }
+        Assert.Equal([0, 1], opened);
+        Assert.True(slots.Count > 20);
+        foreach (var s in slots)
+        {
+            Assert.InRange(s.X - 2, 0, 256 - s.Width - 4);
+            Assert.InRange(s.Y - 2, 0, 256 - s.Height - 4);
+        }
+        for (var i = 0; i < slots.Count; i++)
+        for (var j = i + 1; j < slots.Count; j++)
+            Assert.False(Overlap(slots[i], slots[j], 2), $"{slots[i]} and {slots[j]} overlap");
+    }
+
+    [Fact]
+    public void AFreedPlaceIsTakenAgainAndPagesDoNotGrowForRepeatedLabels()
+    {
+        var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 1);
+        // A label drawn afresh every second for a long time: each old one is freed before the next.
+        PageSlot? last = null;
+        for (var i = 0; i < 10_000; i++)
+        {
+            var s = pages.Allocate(40 + i % 7, 20);
+            Assert.NotNull(s);
+            if (last is { } l) pages.Free(l);
+            last = s;
+        }
+        Assert.Equal(1, pages.PageCount);
+        var a = pages.Allocate(30, 10)!.Value;
+        var b = pages.Allocate(30, 10)!.Value;
+        pages.Free(a);
+        Assert.Equal(a, pages.Allocate(30, 10));
+        Assert.NotEqual(a, b);
+    }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(10, 0)]
+    [InlineData(513, 10)]
+    [InlineData(10, 600)]
+    public void EmptyOrLargePicturesGoOnNoPage(int w, int h) => Assert.Null(new PageAllocator().Allocate(w, h));
+
+    [Fact]
+    public void WhenEveryPageIsFullPicturesGoOnNoPage()
+    {
+        var pages = new PageAllocator(pageSize: 64, padding: 0, maxPages: 1, maxPicture: 64);
+        Assert.NotNull(pages.Allocate(64, 64));
+        Assert.Null(pages.Allocate(8, 8));
+    }
+
+    [Fact]
+    public void ThePaddingRepeatsThePicturesEdge()
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(2, 2, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bmp.SetPixel(0, 0, SKColors.Red);
+        bmp.SetPixel(1, 0, SKColors.Lime);
+        bmp.SetPixel(0, 1, SKColors.Blue);
+        bmp.SetPixel(1, 1, SKColors.White);
+        var bytes = PagePixels.Extrude(bmp, 2);
+        SKColor At(int x, int y) => new(bytes[(y * 6 + x) * 4], bytes[(y * 6 + x) * 4 + 1], bytes[(y * 6 + x) * 4 + 2], bytes[(y * 6 + x) * 4 + 3]);
+        Assert.Equal(SKColors.Red, At(0, 0));
+        Assert.Equal(SKColors.Red, At(2, 2));
+        Assert.Equal(SKColors.Lime, At(5, 0));
+        Assert.Equal(SKColors.Blue, At(0, 5));
+        Assert.Equal(SKColors.White, At(5, 5));
+        Assert.Equal(SKColors.White, At(3, 3));
+    }
+}

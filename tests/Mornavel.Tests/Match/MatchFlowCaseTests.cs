@@ -1,0 +1,315 @@
+using Mornavel.Engine;
+using PlayerType = Mornavel.GameController.PlayerType;
+using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
+using State = Mornavel.GameController.State;
+using TurnState = Mornavel.GameController.TurnState;
+
+namespace Mornavel.Tests.Match;
+
+public class MatchFlowCaseTests
+{
+    private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Room(int seed,
+        Constants.RoundType roundType = Constants.RoundType.ROUND_3, Action<MatchFixture>? before = null)
+    {
+        var f = new MatchFixture(seed, Constants.GameMode.ONLINE, roundType);
+        before?.Invoke(f);
+        var ha = f.Client("100");
+        var hb = f.Client("200");
+        var room = f.CreateRoom(ha);
+        f.Join(hb, room);
+        var a = f.Controller(ha, "A");
+        var b = f.Controller(hb, "B");
+        Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000),
+            "never both READY: " + a.state + " " + b.state);
+        return (f, a, b, ha, hb);
+    }
+
+    private static void PressReady(GameController c) =>
+        c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+
+    private static GameController Waiting(GameController a, GameController b) =>
+        new[] { a, b }.First(c => c.state == State.MY_TURN);
+
+    private static bool InTurn(GameController c) =>
+        c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT;
+
+    [Fact]
+    public void Seats_the_newcomer_in_seat_2_and_offers_the_computer_only_while_alone()
+    {
+        var f = new MatchFixture(31);
+        using var _ = f;
+        var ha = f.Client("100");
+        var room = f.CreateRoom(ha);
+        var a = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 2000));
+        Assert.True(a.readyConfirmManager.targetCpuFlg);
+        Assert.Equal(GameReadyConfirmManager.TARGET_CPU_MESSAGE, a.readyConfirmManager.message);
+        Assert.Equal(GamePlayerData.State.PLAYER1, ha.pgm.myPlayerData!.state);
+
+        var hb = f.Client("200");
+        f.Join(hb, room);
+        var b = f.Controller(hb, "B");
+        Assert.True(f.RunUntil(() => b.state == State.READY && b.canUpdateFlg && !a.readyConfirmManager.targetCpuFlg, 3000));
+        Assert.Equal(GamePlayerData.State.PLAYER2, hb.pgm.myPlayerData!.state);
+        Assert.Equal(("100", "200"), (ha.pgm.player1UserId, ha.pgm.player2UserId));
+        Assert.Equal(GameReadyConfirmManager.TARGET_PLAYER_MESSAGE, a.readyConfirmManager.message);
+    }
+
+    [Fact]
+    public void Ten_seconds_after_the_opponent_is_ready_the_ready_button_presses_itself()
+    {
+        var (f, a, b, _, _) = Room(32);
+        using var _f = f;
+        PressReady(b);
+        Assert.True(f.RunUntil(() => a.readyConfirmManager.timeLimitFlg, 200), "no countdown");
+        Assert.Equal(State.READY_OK, b.state);
+        Assert.Equal(GameReadyConfirmManager.READY_OK_MESSAGE, b.readyConfirmManager.message);
+        f.Host.RunSeconds(9.5);
+        Assert.Equal(State.READY, a.state);
+        Assert.True(f.RunUntil(() => a.state == State.SET_DATA || a.state == State.CONNECT_GAME_START, 120), "not pressed: " + a.state);
+        Assert.True(f.RunUntil(() => b.state is State.SET_DATA or State.CONNECT_GAME_START or State.VIEW_PARENT, 300));
+    }
+
+    [Fact]
+    public void The_opponent_leaving_while_the_master_is_ready_brings_back_the_computer_offer()
+    {
+        var (f, a, _, _, hb) = Room(33);
+        using var _f = f;
+        PressReady(a);
+        Assert.True(f.RunUntil(() => a.state == State.READY_OK && a.canUpdateFlg, 100));
+        f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.readyConfirmManager.targetCpuFlg, 600), "state " + a.state);
+        Assert.Equal(GameReadyConfirmManager.TARGET_CPU_MESSAGE, a.readyConfirmManager.message);
+        Assert.False(a.readyConfirmManager.timeLimitFlg);
+    }
+
+    [Fact]
+    public void A_turn_time_out_plays_the_first_hand_card_and_both_tables_follow()
+    {
+        var (f, a, b, _, _) = Room(34);
+        using var _f = f;
+        PressReady(a);
+        PressReady(b);
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        var mover = Waiting(a, b);
+        var other = mover == a ? b : a;
+        var first = mover.dicHandViewer[PlayerType.MY].cards[0];
+        Assert.True(mover.turnTimerRunning);
+        f.Host.RunSeconds(mover.TurnTimeLimit - 2);
+        Assert.Equal(TurnState.HAND_CARD_SELECT, mover.turnState);
+        Assert.True(f.RunUntil(() => mover.turnState != TurnState.HAND_CARD_SELECT, 200), "no time-out move");
+        Assert.DoesNotContain(first, mover.dicHandViewer[PlayerType.MY].cards);
+        var turn = mover.turnNum;
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b) && a.turnNum == turn + 1 && b.turnNum == turn + 1
+            || a.state == State.GAME_RESULT, 4000), "turn did not pass");
+        if (a.state == State.GAME_RESULT) return;
+        Assert.Equal(other.dicHandViewer[PlayerType.ENEMY].cards.Count, mover.dicHandViewer[PlayerType.MY].cards.Count);
+        Assert.Equal(a.fieldCardViewer.fieldCards.Select(c => c.cardIndex).OrderBy(i => i), b.fieldCardViewer.fieldCards.Select(c => c.cardIndex).OrderBy(i => i));
+    }
+
+    [Fact]
+    public void Forged_moves_are_consumed_without_effect()
+    {
+        var (f, a, b, ha, hb) = Room(35);
+        using var _f = f;
+        PressReady(a);
+        PressReady(b);
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        var waiting = a.state == State.ENEMY_TURN ? a : b;
+        var mover = waiting == a ? b : a;
+        var moverActor = mover.rpc!.pcm.client.LocalPlayer.ActorNumber;
+        var waitingActor = waiting.rpc!.pcm.client.LocalPlayer.ActorNumber;
+        var hand = waiting.dicHandViewer[PlayerType.ENEMY].cards.Select(c => c.cardIndex).ToList();
+        var myHand = waiting.dicHandViewer[PlayerType.MY].cards[0].cardIndex;
+        var tid = waiting.pgm.gameTransactionId;
+        var round = waiting.roundDataManager.round;
+        var turn = waiting.turnNum;
+        var forged = new (List<object> payload, int sender)[]
+        {
+            (new List<object> { "OTHER", round, turn, hand[0], hand[0] }, moverActor),
+            (new List<object> { tid, round + 1, turn, hand[0], hand[0] }, moverActor),
+            (new List<object> { tid, round, turn + 1, hand[0], hand[0] }, moverActor),
+            (new List<object> { tid, round, turn, myHand, myHand }, moverActor),
+            (new List<object> { tid, round, turn, 9999, 9999 }, moverActor),
+            (new List<object> { tid, round, turn, hand[0], hand[0] }, waitingActor),
+            (new List<object> { tid, round, turn }, moverActor),
+        };
+        foreach (var (payload, sender) in forged)
+        {
+            waiting.pgm.queueReceiveData.Enqueue(new PhotonGameManager.ReceiveData(RKey.TAKEOUT_HAND_CARD, payload) { senderActorNumber = sender });
+            f.Host.RunFrames(2);
+            Assert.Equal(TurnState.HAND_CARD_SELECT, waiting.turnState);
+            Assert.Equal(hand, waiting.dicHandViewer[PlayerType.ENEMY].cards.Select(c => c.cardIndex).ToList());
+            Assert.DoesNotContain(waiting.pgm.queueReceiveData, d => d.key == RKey.TAKEOUT_HAND_CARD);
+        }
+        // Damaged leave flags and stamps are consumed too.
+        waiting.pgm.queueReceiveData.Enqueue(new PhotonGameManager.ReceiveData(RKey.SEND_SET_LEAVE_FLG, "not base64!"));
+        waiting.pgm.queueReceiveData.Enqueue(new PhotonGameManager.ReceiveData(RKey.PUSH_STAMP, 12345));
+        f.Host.RunFrames(2);
+        Assert.Empty(waiting.pgm.queueReceiveData);
+        Assert.Empty(waiting.dicPlayerLeaveFlg);
+    }
+
+    [Fact]
+    public void A_sender_shows_at_most_three_stamps_per_turn_and_the_last_of_one_frame()
+    {
+        var (f, a, b, _, hb) = Room(36);
+        using var _f = f;
+        PressReady(a);
+        PressReady(b);
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        OptionData.instance.SetOptionParam(OptionData.OptionType.VIEW_STAMP_FLG, true);
+        hb.pgm.SendRPCPushStamp(StampData.StampType.HI);
+        hb.pgm.SendRPCPushStamp(StampData.StampType.GOOD);
+        f.Host.RunFrames(3);
+        Assert.Equal(new[] { StampData.StampType.GOOD }, a.shownStamps.Select(s => s.type));
+        for (var i = 0; i < 3; i++)
+        {
+            hb.pgm.SendRPCPushStamp(StampData.StampType.GET);
+            f.Host.RunFrames(3);
+        }
+        Assert.Equal(3, a.shownStamps.Count(s => s.userId == "200"));
+        Assert.All(a.shownStamps, s => Assert.Equal(1, s.viewType));
+    }
+
+    [Fact]
+    public void The_game_start_that_fails_sets_no_playing_mark_and_no_keep_alive()
+    {
+        var (f, a, b, _, _) = Room(37, before: fx => fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectObject.ConnectType.START_GAME)));
+        using var _f = f;
+        PressReady(a);
+        PressReady(b);
+        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON && b.state == State.CONNECT_ERROR_COMMON, 3000), a.state + " " + b.state);
+        Assert.False(GameBattleSaveData.instance.isGamePlaying);
+        Assert.False(a.sendCycle!.sendFlg);
+        Assert.Empty(f.Server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
+    }
+
+    [Fact]
+    public void The_in_room_report_answered_with_a_forced_update_leads_to_its_dialog_yet_publishes_in_room()
+    {
+        var f = new MatchFixture(38);
+        using var _ = f;
+        f.Server.CodeByPath[MatchServerStub.PathOf(ConnectObject.ConnectType.IN_ROOM)] = 901;
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (m, st, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m + st); };
+        var ha = f.Client("100");
+        f.CreateRoom(ha);
+        var a = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_VERSION_UP, 600), a.state + " " + a.connector.responseCode + string.Join("\n", errors));
+        Assert.Equal(GamePlayerData.State.IN_ROOM, GamePlayerData.GetPlayerState(ha.pcm.client.LocalPlayer));
+        f.Host.RunSeconds(3);
+        Assert.Equal(State.CONNECT_ERROR_VERSION_UP, a.state);
+    }
+
+    [Theory]
+    [InlineData(false, 5, 3, "6", false)]
+    [InlineData(false, 2, 3, "4", false)]
+    [InlineData(true, 5, 3, "6", true)]
+    public void An_interrupted_match_is_reported_once_and_the_mark_cleared_only_on_success(bool fail, int my, int enemy, string result, bool markStays)
+    {
+        var f = new MatchFixture(39);
+        using var _ = f;
+        var save = GameBattleSaveData.instance;
+        save.isGamePlaying = true;
+        save.lastGameMyGetMon = my;
+        save.lastGameEnemyGetMon = enemy;
+        save.lastBattleUserId = "777";
+        save.isGamePlaying = false;
+        if (fail) f.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectObject.ConnectType.LEAVE_ROOM));
+        var ha = f.Client("100");
+        var room = f.CreateRoom(ha);
+        var a = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 3000), "state " + a.state);
+        // A client coming back to an idle room after its own match was interrupted reports that match.
+        save.isGamePlaying = true;
+        var hb = f.Client("200");
+        f.Join(hb, room);
+        var b = f.Controller(hb, "B");
+        Assert.True(f.RunUntil(() => b.state == State.READY && b.canUpdateFlg, 3000), "state " + b.state);
+        var reports = f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM).Where(r => r.ContainsKey("mon_info")).ToList();
+        Assert.Equal(fail ? 4 : 1, reports.Count);
+        var report = reports[0];
+        Assert.Equal("200", report["userid"]);
+        Assert.Equal(result, report["result"]);
+        Assert.Equal(my + "-" + enemy, report["mon_info"]);
+        Assert.Equal("777", report["oppid"]);
+        Assert.Equal(markStays, save.isGamePlaying);
+    }
+
+    [Fact]
+    public void The_keep_alive_goes_out_at_once_then_every_300_seconds_and_only_in_the_match_scene()
+    {
+        using var host = new HeadlessHost();
+        var server = new MatchServerStub();
+        EngineHttp.Transport = server;
+        ServerAddressSettings.DevelopmentUrlOverride = MatchFixture.BaseUrl;
+        var scene = "Game";
+        var cycle = GameSendCycleObject.Create("cycle");
+        cycle.sceneName = () => scene;
+        cycle.ownUserId = () => "100";
+        host.RunSeconds(400);
+        Assert.Empty(server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
+        cycle.SetSendEnable(true);
+        host.RunFrames(2);
+        Assert.Single(server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
+        Assert.Equal("100", server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK)[0]["userid"]);
+        host.RunSeconds(299);
+        Assert.Single(server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
+        host.RunSeconds(2);
+        Assert.Equal(2, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+        scene = "Lobby";
+        host.RunSeconds(700);
+        Assert.Equal(2, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+        Assert.False(cycle.sendFlg);
+        scene = "Game";
+        host.RunSeconds(700);
+        Assert.Equal(2, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+        cycle.SetSendEnable(true);
+        host.RunFrames(2);
+        Assert.Equal(3, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_mid_match_is_played_by_proxy_and_loses_by_absence_at_the_second_round_end()
+    {
+        var (f, a, b, ha, hb) = Room(40);
+        using var _f = f;
+        PressReady(a);
+        PressReady(b);
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+        SceneObject.Destroy(b.SceneObject);
+        var pa = new ListenerPlayer(a, _ => false);
+        for (var guard = 0; guard < 100_000 && a.state is not (State.GAME_END or State.CHECK_STATE or State.READY); guard++)
+        {
+            pa.Step();
+            f.Host.RunFrames(1);
+        }
+        Assert.True(a.dicPlayerLeaveFlg.ContainsKey("200"));
+        var end = Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME));
+        Assert.Equal("1", end["result"]);
+        Assert.Equal(Constants.GameResultType.WIN, a.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult());
+        Assert.Equal(2, a.roundDataManager.roundDataList.Count);
+    }
+
+    [Fact]
+    public void A_seated_player_leaving_a_reported_match_reports_a_loss()
+    {
+        var (f, a, b, _, _) = Room(41);
+        using var _f = f;
+        PressReady(a);
+        PressReady(b);
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        Assert.True(a.reportedMatchRunning);
+        a.ChangeState(State.LEAVE_GAME);
+        Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, 600));
+        Assert.Equal(2, a.lastLeaveResult);
+        var leave = f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM).Last(r => r["userid"] == "100");
+        Assert.Equal("2", leave["result"]);
+        Assert.Equal("0", leave["continue"]);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
+        Assert.Equal("Result", a.leaveLoadLevel);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Mornavel.Engine;
+using static Mornavel.GameController;
+using static Mornavel.YakuManager;
+
+namespace Mornavel.Tests.Table;
+
+/// <summary>The yaku labels: texts, plates and widths, the count rule, voiding, places, the flash and the tap.</summary>
+public class WinningLabelTests : TableTestBase
+{
+    private readonly List<(PlayerType, YakuType)> _taps = new();
+
+    private WinningLabel Label(YakuType type, PlayerType player = PlayerType.MY) =>
+        WinningLabel.CreateObject(MainPanel.SceneObject, player, type, (p, y) => _taps.Add((p, y)), false);
+
+    private static WinningHandData Hand(YakuType type, int cards, bool reach = false) =>
+        new(type, Enumerable.Range(0, cards).Select(i => Card(i % 12 + 1, i / 12 + 1)).ToList(), reach);
+
+    private int Kirans() => Sounds().Count(s => s == "se_kiran");
+
+    [Theory]
+    [InlineData(YakuType.TAN, 5, false, "たん", "yakuicon_2", 60)]
+    [InlineData(YakuType.TAN, 7, false, "たん+2", "yakuicon_2", 80)]
+    [InlineData(YakuType.KASU, 12, false, "かす+2", "yakuicon_2", 80)]
+    [InlineData(YakuType.AKA_AO_TAN, 7, false, "赤短青短+1", "yakuicon_2", 120)]
+    [InlineData(YakuType.SAN_KOU, 4, false, "三光", "yakuicon_2", 60)]
+    [InlineData(YakuType.INO_SHIKA_CHOU, 2, true, "猪鹿蝶", "yakuicon_1", 80)]
+    [InlineData(YakuType.TAN, 7, true, "たん", "yakuicon_1", 60)]
+    public void A_formed_or_reach_label_shows_the_name_and_for_extra_cards_a_plus_on_its_plate(
+        YakuType type, int cards, bool reach, string text, string sprite, int width)
+    {
+        var label = Label(type);
+        label.SetData(Hand(type, cards, reach), true);
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.Equal(reach ? WinningLabel.LabelType.REACH : WinningLabel.LabelType.VALID, label.labelType);
+        Assert.Equal(text, label.uiLabel.text);
+        Assert.Equal(sprite, label.uiSprite.spriteName);
+        Assert.Equal(width, label.uiSprite.width);
+        Assert.Equal(cards, label.cardNum);
+        Assert.Equal(1, Kirans());
+    }
+
+    [Fact]
+    public void A_count_label_shows_name_and_count_without_a_flash_and_a_formed_label_ignores_counts()
+    {
+        var label = Label(YakuType.TANE);
+        label.SetCountData(3, true);
+        Assert.Equal(WinningLabel.LabelType.COUNT, label.labelType);
+        Assert.Equal("たね3", label.uiLabel.text);
+        Assert.Equal("yakuicon_0", label.uiSprite.spriteName);
+        Assert.Equal(70, label.uiSprite.width);
+        Assert.Equal(0, Kirans());
+
+        Host.Step();
+        label.SetData(Hand(YakuType.TANE, 5), true);
+        label.SetCountData(9, true);
+        Assert.Equal("たね", label.uiLabel.text);
+        Assert.Equal(5, label.cardNum);
+        Assert.Equal(WinningLabel.LabelType.VALID, label.labelType);
+    }
+
+    [Fact]
+    public void A_formed_yaku_flashes_again_only_when_it_grows()
+    {
+        var label = Label(YakuType.TAN);
+        label.SetData(Hand(YakuType.TAN, 5), true);
+        Host.Step();
+        label.SetData(Hand(YakuType.TAN, 5), true);
+        Host.Step();
+        Assert.Equal(1, Kirans());
+        label.SetData(Hand(YakuType.TAN, 6), true);
+        Assert.Equal(2, Kirans());
+        Host.Step();
+        label.SetData(Hand(YakuType.TAN, 7), false);
+        Assert.Equal(2, Kirans());
+    }
+
+    [Fact]
+    public void The_flash_grows_turns_and_widens_for_half_a_second_and_fades_in_the_next_half()
+    {
+        var label = Label(YakuType.AKA_AO_TAN);
+        label.SetData(Hand(YakuType.AKA_AO_TAN, 7), true);  // 120 wide: s = 2
+        Assert.Equal(0f, label.effectScaleSp.alpha);
+        Near(Vector3.One * 1.3f, label.effectScaleSp.Transform.LocalScale, 0.001f);
+        Near(Vector3.One * 0.4225f, label.effectBgSp.Transform.LocalScale, 0.001f);
+        Assert.Equal(120, label.effectBgSp.width);
+        Host.RunFrames(30);
+        Near(0.8f, label.effectScaleSp.alpha, 0.02f);
+        Near(Vector3.One * 2.4f, label.effectScaleSp.Transform.LocalScale, 0.01f);
+        Near(180f, label.effectRotSp.Transform.LocalEulerAngles.Z, 0.5f);
+        Near(new Vector3(1.3f, 1f, 1f), label.effectBgSp.Transform.LocalScale, 0.01f);
+        Near(1f, label.effectBgSp.alpha, 0.02f);
+        Host.RunFrames(32);
+        Assert.Equal(0f, label.effectScaleSp.alpha, 3);
+        Assert.Equal(0f, label.effectRotSp.alpha, 3);
+        Assert.Equal(0f, label.effectBgSp.alpha, 3);
+        Near(Vector3.One * 2f, label.effectScaleSp.Transform.LocalScale, 0.01f);
+    }
+
+    [Fact]
+    public void A_voided_label_made_this_frame_greys_at_once_and_stays_void()
+    {
+        var label = Label(YakuType.HANA_MI);
+        label.SetData(Hand(YakuType.HANA_MI, 2), false);
+        var place = label.Transform.LocalPosition;
+        label.SetNgData(PlayerType.MY);
+        Assert.Equal(WinningLabel.LabelType.NG, label.labelType);
+        Assert.Equal(WinningLabel.NG_COLOR, label.uiLabel.color);
+        Host.RunFrames(10);
+        Assert.Equal(place, label.Transform.LocalPosition);
+
+        label.SetData(Hand(YakuType.HANA_MI, 3), true);
+        Assert.Equal(WinningLabel.LabelType.NG, label.labelType);
+        Assert.Equal("花見", label.uiLabel.text);
+        Assert.Equal("yakuicon_2", label.uiSprite.spriteName);
+        label.SetCountData(4, true);
+        Assert.Equal(WinningLabel.LabelType.NG, label.labelType);
+        Assert.Equal("花見4", label.uiLabel.text);
+        Assert.Equal(WinningLabel.NG_COLOR.R, label.uiLabel.color.R);
+    }
+
+    [Theory]
+    [InlineData(PlayerType.MY, -15f)]
+    [InlineData(PlayerType.ENEMY, 15f)]
+    public void A_label_on_show_nudges_outward_fades_greys_and_returns(PlayerType player, float nudge)
+    {
+        var label = Label(YakuType.TUKI_MI, player);
+        label.SetData(Hand(YakuType.TUKI_MI, 1, reach: true), false);
+        label.SetPos(1, 0);
+        Host.Step();
+        var place = label.Transform.LocalPosition;
+        label.SetNgData(player);
+        Host.RunFrames(36);
+        Near(place.Y + nudge, label.Transform.LocalPosition.Y, 0.1f);
+        Assert.InRange(label.uiLabel.alpha, 0f, 0.05f);
+        Near(0.9f, label.uiSprite.Transform.LocalScale.X, 0.01f);
+        Host.RunFrames(26);
+        Near(place, label.Transform.LocalPosition, 0.1f);
+        Near(1f, label.uiLabel.alpha, 0.01f);
+        Near(0.5f, label.uiSprite.color.R, 0.001f);
+        Near(1f, label.uiSprite.Transform.LocalScale.X, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(PlayerType.MY, 0, -65f, -135f)]
+    [InlineData(PlayerType.MY, 1, -65f, -160f)]
+    [InlineData(PlayerType.MY, 2, -65f, -185f)]
+    [InlineData(PlayerType.ENEMY, 0, 65f, 205f)]
+    [InlineData(PlayerType.ENEMY, 1, 65f, 230f)]
+    [InlineData(PlayerType.ENEMY, 2, 65f, 255f)]
+    public void Labels_of_a_group_stack_from_the_group_s_place(PlayerType player, int index, float x, float y)
+    {
+        var label = Label(YakuType.TANE, player);
+        label.SetPos(1, index);
+        Assert.Equal(new Vector3(x, y, 0), label.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Hiding_keeps_what_was_shown_and_the_next_data_shows_it_again()
+    {
+        var label = Label(YakuType.TAN);
+        label.SetCountData(2, true);
+        Host.Step();
+        label.SetHide();
+        Assert.True(label.isStateHide());
+        Assert.False(label.SceneObject.ActiveSelf);
+        Assert.Equal(WinningLabel.LabelType.COUNT, label.prevLabelType);
+        label.SetShow();
+        Assert.False(label.SceneObject.ActiveSelf);
+        label.SetCountData(3, true);
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.Equal("たん3", label.uiLabel.text);
+
+        label.SetInit();
+        Assert.Equal((WinningLabel.LabelType.NONE, WinningLabel.LabelType.NONE, 0), (label.labelType, label.prevLabelType, label.cardNum));
+        Assert.False(label.SceneObject.ActiveSelf);
+        Assert.Equal(DrawColor.White, label.uiSprite.color);
+    }
+
+    [Fact]
+    public void A_tap_on_the_plate_asks_for_the_yaku_s_detail()
+    {
+        var label = Label(YakuType.AKA_TAN, PlayerType.ENEMY);
+        label.OnClick(label.uiSprite.SceneObject);
+        Assert.Equal(new[] { (PlayerType.ENEMY, YakuType.AKA_TAN) }, _taps);
+        Assert.NotNull(label.uiSprite.SceneObject.GetComponent<BoxCollider>());
+    }
+}
