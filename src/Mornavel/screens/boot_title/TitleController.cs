@@ -50,7 +50,8 @@ public partial class TitleController : Component
     public static readonly Vector3 USER_PANEL_POS = new(0, -280, 0);
     public static readonly Vector3 START_BUTTON_POS = new(0, -150, 0);
     public static readonly Vector3 TITLE_LOGO_POS = new(0, 200, 0);
-    public static readonly Vector3 MAKER_LOGO_POS = new(150, 150, 0);
+    /// <summary>The maker's logo, on the bottom layer between the user panel and the bottom buttons.</summary>
+    public static readonly Vector3 MAKER_LOGO_POS = new(180, 95, 0);
 
     /// <summary>The mode-select choices in order: picture, text, mode.</summary>
     public static readonly IReadOnlyList<(string SpName, string Msg, Constants.GameMode Mode)> SELECT_MODE_LIST = new[]
