@@ -121,10 +121,16 @@ public class BootTitleWindowTests
         WithWindow(window =>
         {
             Scenes.Load(TitleController.SCENE_NAME);
-            window.RunFrames(150);
-            var title = SceneObject.FindComponent<TitleController>();
+            // Until the title waits for the player (its fade and logo take about 1.6 s), at most 1200 frames.
+            TitleController? title = null;
+            for (var i = 0; i < 1200 && title?.state != TitleController.State.WAIT; i++)
+            {
+                window.RunFrames(1);
+                title = SceneObject.FindComponent<TitleController>();
+            }
             Assert.NotNull(title);
             Assert.Equal(TitleController.State.WAIT, title!.state);
+            window.RunFrames(30);
             using (var frame = Save(window, "title"))
             {
                 // The user's name in the panel, the game-start button, the bottom row.

@@ -110,7 +110,7 @@ public partial class TitleController : Component
     public CommonNGUISelectDialog selectDialog = null!;
     public TitleLensFlare lensFlare = null!;
     public CommonNGUIDialog messageDialog = null!;
-    public TitleShopDialog? shopDialog;
+    public NGUIShopDialog shopDialog = null!;
     public NGUIConfirmDialog exitConfirmDialog = null!;
     public TitleAdMovieDialog adMovieDialog = null!;
     public TitleReviewDialog2 reviewDialog = null!;
@@ -359,7 +359,9 @@ public partial class TitleController : Component
 
         bgSp.mainTexture = global.titleBgSp as AtlasSprite;
 
-        shopDialog = TitleShopDialog.Create(uiPanel.SceneObject, OnShopBuy, OnShopBack, 0.8f, 100);
+        shopDialog = NGUIShopDialog.CreateObject(uiPanel.SceneObject, false);
+        shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
+        shopDialog.SetDepth(100);
 
         ngIconDialog = CommonNGUIUserIconNgDialog.CreateObject(uiPanel.SceneObject);
         ngIconDialog.Init(OnNgIconClose, OnNgIconHelp);
@@ -603,12 +605,6 @@ public partial class TitleController : Component
 
     private IEnumerator ViewShop()
     {
-        if (shopDialog == null)
-        {
-            EngineLog.LogError("Title: the shop is not available in this build");
-            ChangeState(State.WAIT);
-            yield break;
-        }
         FadeDim(DIM_ALPHA);
         yield return shopDialog.Show(DIALOG_TIME);
     }
@@ -624,7 +620,7 @@ public partial class TitleController : Component
     private IEnumerator HideShopThen(State next, bool dimOut)
     {
         if (dimOut) FadeDim(0f);
-        yield return shopDialog!.Hide(DIALOG_TIME);
+        yield return shopDialog.Hide(DIALOG_TIME);
         ChangeState(next);
     }
 
