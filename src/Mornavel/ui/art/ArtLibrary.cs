@@ -122,7 +122,7 @@ public static class ArtLibrary
         }
         else
         {
-            atlas = builder();
+            atlas = ArtDiskCache.LoadOrBuild(name, builder);
         }
         lock (Gate)
         {
@@ -153,7 +153,7 @@ public static class ArtLibrary
         }
         else
         {
-            sprite = builder();
+            sprite = ArtDiskCache.LoadOrBuildSprite(path, builder);
         }
         lock (Gate)
         {
