@@ -4,5 +4,11 @@ namespace Mornavel.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet's switcher; <c>--frame-ratio</c> runs the alternating project-versus-bare frame comparison instead.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == FrameRatio.Switch) return FrameRatio.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

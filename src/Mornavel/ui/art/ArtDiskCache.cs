@@ -78,42 +78,56 @@ public static class ArtDiskCache
     private static bool TryRead(string file, out List<AtlasSprite> sprites)
     {
         sprites = new List<AtlasSprite>();
-        byte[] bytes;
+        FileStream stream;
         try
         {
             if (!File.Exists(file)) return false;
-            bytes = File.ReadAllBytes(file);
+            stream = File.OpenRead(file);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
-        catch (UnauthorizedAccessException)
+        using (stream)
         {
-            return false;
-        }
-        try
-        {
-            if (bytes.Length < 32 + 12) throw new InvalidDataException("too short");
-            var body = bytes.AsSpan(0, bytes.Length - 32);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) throw new InvalidDataException("hash does not match");
-            using var r = new BinaryReader(new MemoryStream(bytes, 0, bytes.Length - 32));
-            if (r.ReadUInt32() != Magic || r.ReadInt32() != Layout) throw new InvalidDataException("not an art cache file of this layout");
-            var count = r.ReadInt32();
-            if (count is < 0 or > 100_000) throw new InvalidDataException("bad sprite count");
-            for (var i = 0; i < count; i++) sprites.Add(ReadSprite(r));
-            return true;
-        }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or IOException)
-        {
-            foreach (var s in sprites) s.Bitmap.Dispose();
-            sprites.Clear();
-            EngineLog.LogWarning($"art cache file {Path.GetFileName(file)} is damaged ({e.Message}): drawn afresh");
-            return false;
+            try
+            {
+                // The hash first, over the file streamed through, so nothing of a damaged file is taken.
+                var bodyLength = stream.Length - 32;
+                if (bodyLength < 12) throw new InvalidDataException("too short");
+                using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+                {
+                    var buffer = new byte[64 * 1024];
+                    for (long left = bodyLength; left > 0;)
+                    {
+                        var n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                        if (n <= 0) throw new EndOfStreamException();
+                        hash.AppendData(buffer, 0, n);
+                        left -= n;
+                    }
+                    Span<byte> stored = stackalloc byte[32];
+                    stream.ReadExactly(stored);
+                    if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored)) throw new InvalidDataException("hash does not match");
+                }
+                stream.Position = 0;
+                using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+                if (r.ReadUInt32() != Magic || r.ReadInt32() != Layout) throw new InvalidDataException("not an art cache file of this layout");
+                var count = r.ReadInt32();
+                if (count is < 0 or > 100_000) throw new InvalidDataException("bad sprite count");
+                for (var i = 0; i < count; i++) sprites.Add(ReadSprite(r, stream));
+                return true;
+            }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or IOException)
+            {
+                foreach (var s in sprites) s.Bitmap.Dispose();
+                sprites.Clear();
+                EngineLog.LogWarning($"art cache file {Path.GetFileName(file)} is damaged ({e.Message}): drawn afresh");
+                return false;
+            }
         }
     }
 
-    private static AtlasSprite ReadSprite(BinaryReader r)
+    private static AtlasSprite ReadSprite(BinaryReader r, Stream stream)
     {
         var name = r.ReadString();
         var placeholder = r.ReadBoolean();
@@ -124,40 +138,49 @@ public static class ArtDiskCache
         var alphaType = (SKAlphaType)r.ReadInt32();
         if (w is <= 0 or > 8192 || h is <= 0 or > 8192 || !Enum.IsDefined(colorType) || !Enum.IsDefined(alphaType))
             throw new InvalidDataException("bad picture header");
-        var info = new SKImageInfo(w, h, colorType, alphaType);
-        var length = info.BytesSize;
-        var pixels = r.ReadBytes(length);
-        if (pixels.Length != length) throw new InvalidDataException("picture cut short");
-        var bmp = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bmp.GetPixels(), length);
+        var bmp = new SKBitmap(new SKImageInfo(w, h, colorType, alphaType));
+        try
+        {
+            var row = w * bmp.BytesPerPixel;
+            var pixels = bmp.GetPixelSpan();
+            for (var y = 0; y < h; y++) stream.ReadExactly(pixels.Slice(y * bmp.RowBytes, row));
+        }
+        catch
+        {
+            bmp.Dispose();
+            throw;
+        }
         return new AtlasSprite(name, bmp, border, pivot) { IsPlaceholder = placeholder };
     }
 
     private static void Write(string file, List<AtlasSprite> sprites)
     {
+        var temp = file + "." + Environment.ProcessId + ".tmp";
         try
         {
-            var ms = new MemoryStream();
-            using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
-            {
-                w.Write(Magic);
-                w.Write(Layout);
-                w.Write(sprites.Count);
-                foreach (var s in sprites) WriteSprite(w, s);
-            }
-            ms.Write(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
             var folder = Path.GetDirectoryName(file)!;
             if (!Directory.Exists(folder))
             {
                 Directory.CreateDirectory(folder);
                 RemoveOtherVersions(folder);
             }
-            var temp = file + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(temp, ms.ToArray());
+            using (var stream = new HashingWriteStream(File.Create(temp)))
+            {
+                using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+                {
+                    w.Write(Magic);
+                    w.Write(Layout);
+                    w.Write(sprites.Count);
+                    foreach (var s in sprites) WriteSprite(w, s);
+                }
+                stream.WriteHash();
+            }
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(temp); }
+            catch (IOException) { }
             EngineLog.LogWarning("art cache not written: " + e.Message);
         }
     }
@@ -177,13 +200,45 @@ public static class ArtDiskCache
         w.Write(bmp.Height);
         w.Write((int)bmp.ColorType);
         w.Write((int)bmp.AlphaType);
-        var info = new SKImageInfo(bmp.Width, bmp.Height, bmp.ColorType, bmp.AlphaType);
-        var row = info.RowBytes;
-        var pixels = new byte[info.BytesSize];
-        var src = bmp.GetPixels();
-        for (var y = 0; y < bmp.Height; y++)
-            System.Runtime.InteropServices.Marshal.Copy(src + y * bmp.RowBytes, pixels, y * row, row);
-        w.Write(pixels);
+        var row = bmp.Width * bmp.BytesPerPixel;
+        var pixels = bmp.GetPixelSpan();
+        for (var y = 0; y < bmp.Height; y++) w.Write(pixels.Slice(y * bmp.RowBytes, row));
+    }
+
+    /// <summary>A file written through a SHA-256 of everything written, closed by that hash.</summary>
+    private sealed class HashingWriteStream(Stream inner) : Stream
+    {
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        public void WriteHash() => inner.Write(_hash.GetHashAndReset());
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _hash.AppendData(buffer);
+            inner.Write(buffer);
+        }
+
+        public override void Flush() => inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _hash.Dispose();
+                inner.Dispose();
+            }
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>Files of older builds are of no further use: removed when this build's folder is made.</summary>
