@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using SkiaSharp;
 
 namespace Mornavel.App.Tests;
@@ -13,34 +13,7 @@ public class SettingsWindowTests
     private static SKBitmap Shoot(string scene, int frames)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-settings-{scene}-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { Program.RunSceneSwitch, scene, Program.FramesSwitch, frames.ToString(System.Globalization.CultureInfo.InvariantCulture), Program.ScreenshotSwitch, shot })
-            start.ArgumentList.Add(a);
-        var data = Directory.CreateTempSubdirectory("mornavel-settings-app-");
-        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
-        using (var process = Process.Start(start)!)
-        {
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("the program did not end: " + scene);
-            }
-            Assert.True(process.ExitCode == 0, stdout.Result + stderr.Result);
-        }
-        try
-        {
-            data.Delete(true);
-        }
-        catch (IOException)
-        {
-        }
-        var frame = PngFiles.Load(shot);
-        File.Delete(shot);
+        var frame = ProgramRun.CaptureScene(typeof(Program).Assembly.Location, scene, frames);
         Assert.Equal((640, 960), (frame.Width, frame.Height));
         return frame;
     }

@@ -5,6 +5,14 @@ namespace Mornavel.Server.Tests;
 /// <summary>A new user's start-up, names and the account transfer, through the client's requests.</summary>
 public class FirstRunTests : ClientTestBase
 {
+    public FirstRunTests()
+    {
+    }
+
+    protected FirstRunTests(string postgresConnectionString) : base(postgresConnectionString)
+    {
+    }
+
     [Fact]
     public void ANewDeviceSignsUpAndBootsWithItsConstantsLivesAndWelcomeGift()
     {

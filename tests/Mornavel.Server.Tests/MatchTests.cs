@@ -5,6 +5,14 @@ namespace Mornavel.Server.Tests;
 /// <summary>Rooms and matches: lives per length, records, streaks, ranking gains, one close per match.</summary>
 public class MatchTests : ClientTestBase
 {
+    public MatchTests()
+    {
+    }
+
+    protected MatchTests(string postgresConnectionString) : base(postgresConnectionString)
+    {
+    }
+
     private ConnectObject Start(Device d, Device opp, int gt) =>
         Send(d, ConnectType.START_GAME, ("appver", 100), ("gt", gt), ("oppid", opp.UserId), ("rule", "0:1,1:0"));
 

@@ -7,6 +7,14 @@ namespace Mornavel.Server.Tests;
 /// <summary>Friends and blocks, gifts, news, rewarded videos, purchases, rankings and the server switches.</summary>
 public class ServiceTests : ClientTestBase
 {
+    public ServiceTests()
+    {
+    }
+
+    protected ServiceTests(string postgresConnectionString) : base(postgresConnectionString)
+    {
+    }
+
     private static string Receipt(string product, string token) => JsonSerializer.Serialize(new Dictionary<string, string>
     {
         ["purchaseInfo"] = JsonSerializer.Serialize(new Dictionary<string, object> { ["orderId"] = "LOCAL.1", ["productId"] = product, ["purchaseToken"] = token }),

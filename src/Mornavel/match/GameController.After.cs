@@ -46,12 +46,12 @@ public partial class GameController
             }
         }
 
-        if (IsMaster && GlobalData.instance.gameMode == Constants.GameMode.ONLINE)
+        var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !p.leaveFlg);
+        if (IsMaster && GlobalData.instance.gameMode == Constants.GameMode.ONLINE && _humanMembersAtFrameStart > 1 && humans <= 1)
         {
-            var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !p.leaveFlg);
-            if (_humanMembersAtFrameStart > 1 && humans <= 1) InitOnlineRoomCustomProperties();
-            _humanMembersAtFrameStart = humans;
+            InitOnlineRoomCustomProperties();
         }
+        _humanMembersAtFrameStart = humans;
 
         UpdatePlayerPanels();
         pgm.RemoveReceiveData(removeList);

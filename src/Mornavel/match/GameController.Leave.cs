@@ -183,10 +183,49 @@ public partial class GameController
             case PhotonConnectManager.ConnectResultType.ERROR_DOES_NOT_EXIST: yield return RoomMoveFailed(ROOM_GONE_MSG); yield break;
             default: yield return RoomMoveFailed(CONNECT_ERROR_COMMON_MSG); yield break;
         }
+        while (pcm.state != PhotonConnectManager.State.IN_ROOM) yield return new WaitSeconds(0.1f);
+        yield return CheckBlockRoom();
+        if (blockRoomFlg)
+        {
+            BlockRoom(retryRoomName);
+            yield return pcm.LeaveRoom(null);
+            yield return RoomMoveFailed(ROOM_GONE_MSG);
+            yield break;
+        }
         pgm.Init();
         _leaving = false;
         canUpdateFlg = true;
         ChangeState(State.CONNECT_IN_ROOM);
+    }
+
+    /// <summary>
+    /// Whether the room holds a user the local user blocks, or one who blocks the local user. A failed look-up
+    /// counts as blocked: the rematch is refused rather than risked.
+    /// </summary>
+    public IEnumerator CheckBlockRoom()
+    {
+        blockRoomFlg = false;
+        GlobalData.instance.roomBlockList.Clear();
+        var others = new List<string>();
+        var blocked = FriendDataManager.instance.GetBlockUserIdList();
+        foreach (var member in pcm.client.CurrentRoom?.Players ?? (IEnumerable<RoomPlayer>)Array.Empty<RoomPlayer>())
+        {
+            if (member.IsLocal) continue;
+            var id = GamePlayerData.GetPlayerUserId(member);
+            if (blocked.Contains(id))
+            {
+                blockRoomFlg = true;
+                yield break;
+            }
+            others.Add(id);
+        }
+        if (others.Count == 0) yield break;
+        connector.Init(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST);
+        SetOwnUserId(connector);
+        connector.SetTypeFormData("targetids", string.Join(",", others));
+        connector.Connect(3);
+        while (!connector.isDone) yield return null;
+        blockRoomFlg = connector.errorFlg || GlobalData.instance.roomBlockList.Contains(OwnUserId);
     }
 
     private IEnumerator RoomMoveFailed(string message)

@@ -316,7 +316,6 @@ public partial class GameController
     private void StayForNextGame()
     {
         CleanGame();
-        resultBoardState = ResultBoardState.NONE;
         myPlayerData?.ChangeState(GamePlayerData.State.WAIT, true);
         ChangeState(State.CHECK_STATE);
         SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);

@@ -38,14 +38,14 @@ public class YakuListDialog : Component
     public CommonNGUILabel labelInfo = null!;
     public CommonNGUIButton buttonClose = null!;
 
-    /// <summary>The mini countdown's position on the frame (the turn timer's small copy).</summary>
-    public SceneObject timeLimitViewer = null!;
+    /// <summary>The mini countdown (the turn timer's small copy).</summary>
+    public TurnTimerMirror timeLimitViewer = null!;
 
     /// <summary>Seconds left when the mini countdown was last started; 0 while none runs.</summary>
     public float timerLimitTime { get; private set; }
 
     /// <summary>Whether the mini countdown is shown.</summary>
-    public bool timerShown { get; private set; }
+    public bool timerShown => timeLimitViewer.shown;
 
     public bool showFlg => dialog != null && dialog.showFlg;
 
@@ -79,21 +79,20 @@ public class YakuListDialog : Component
         buttonClose.Transform.LocalScale = new Vector3(BUTTON_CLOSE_SCALE, BUTTON_CLOSE_SCALE, 1);
         dialog.AddButton("close", buttonClose);
 
-        timeLimitViewer = UiKitObjects.Child("TimeLimitViewer", dialog.SceneObject);
-        timeLimitViewer.Transform.LocalPosition = TIMER_POS;
+        timeLimitViewer = new TurnTimerMirror(dialog.SceneObject, TIMER_POS);
 
         SetDepth(0);
     }
 
-    /// <summary>The frame's chain, then the list; returns the next free depth.</summary>
-    public int SetDepth(int depth) => viewer.SetDepth(dialog.SetDepth(depth));
+    /// <summary>The frame's chain, then the mini countdown, then the list; returns the next free depth.</summary>
+    public int SetDepth(int depth) => viewer.SetDepth(timeLimitViewer.SetDepth(dialog.SetDepth(depth)));
 
     /// <summary>The frame and its children; the rows stay on the scrolling list's own layer.</summary>
     public void SetLayer(int layer)
     {
         dialog.SetLayer(layer);
         viewer.SetLayer(ObjectLayers.LayerToName(layer));
-        timeLimitViewer.Layer = ObjectLayers.LayerToName(layer);
+        timeLimitViewer.holder.SetLayerRecursively(ObjectLayers.LayerToName(layer));
     }
 
     public IEnumerator Show(float time)
@@ -102,7 +101,7 @@ public class YakuListDialog : Component
         SetHitEnable(false);
         dialog.Show(time);
         viewer.Show(time);
-        if (timerLimitTime > 0f) timerShown = true;
+        timeLimitViewer.Show();
         yield return new WaitSeconds(time);
         SetHitEnable(true);
     }
@@ -110,7 +109,7 @@ public class YakuListDialog : Component
     public void Hide(float time)
     {
         SetHitEnable(false);
-        timerShown = false;
+        timeLimitViewer.Hide();
         dialog.Hide(time);
         viewer.Hide(time);
     }
@@ -127,7 +126,7 @@ public class YakuListDialog : Component
     public void OnTimerStart(float limitTime)
     {
         timerLimitTime = MathF.Max(0f, limitTime);
-        if (SceneObject.ActiveSelf) timerShown = timerLimitTime > 0f;
+        timeLimitViewer.OnTimerStart(timerLimitTime, SceneObject.ActiveSelf);
     }
 
     /// <summary>The turn's time-out was handled: the mini copy stops and fades away.</summary>
@@ -139,7 +138,7 @@ public class YakuListDialog : Component
     private void StopTimer()
     {
         timerLimitTime = 0f;
-        if (SceneObject.ActiveSelf) timerShown = false;
+        timeLimitViewer.OnTimerStop(SceneObject.ActiveSelf);
     }
 }
 
@@ -281,7 +280,7 @@ public class YakuListContainer : BaseScrollContainer
     public static int CardSpacing(int cardNum) =>
         cardNum * SP_CARD_OFFSET_X <= SP_CARD_MAX_WIDTH ? SP_CARD_OFFSET_X : SP_CARD_MAX_WIDTH / Math.Max(1, cardNum);
 
-    public override void SetLayer(string layer) => SetLayerDeep(SceneObject, layer);
+    public override void SetLayer(string layer) => SceneObject.SetLayerRecursively(layer);
 
     public override int SetDepthSp(int depth)
     {
@@ -325,11 +324,6 @@ public class YakuListContainer : BaseScrollContainer
         return label;
     }
 
-    private static void SetLayerDeep(SceneObject obj, string layer)
-    {
-        obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayerDeep(child.SceneObject, layer);
-    }
 
     internal static Dictionary<LP, object> Preset(Vector3 pos, int fontSize, int width, int height, string text) => new()
     {

@@ -37,6 +37,7 @@ public class OptionListScrollViewer : Component
     public const string ALREADY_REVIEWED_MSG = "既にレビューした状態です。";
     public const string REVIEWED_MSG = "レビューしました";
     public const string RELEASED_MSG = "解除しました。";
+    public const string CLEARED_MSG = "クリアしました";
 
     /// <summary>The saved records the debug reset deletes.</summary>
     internal static readonly string[] SAVED_RECORD_LABELS =
@@ -207,6 +208,7 @@ public class OptionListScrollViewer : Component
                 Util.MailTo(DEBUG_LOG_MAIL_ADDRESS, DEBUG_LOG_MAIL_SUBJECT, DebugProgressInfo.instance.GetString());
                 c.SetHitEnable(true);
             }));
+            CONTAINER_DATA.Add(Exec("　【DEBUG】一部戦績クリア", null, null, OnDebugClearRecords));
             CONTAINER_DATA.Add(Exec("　【DEBUG】アイコン１日１回解除", null, null, c => ReleaseOnceADay(c, UserData.SaveType.CHANGE_USER_ICON_DATE)));
             CONTAINER_DATA.Add(Exec("　【DEBUG】名前１日１回解除", null, null, c => ReleaseOnceADay(c, UserData.SaveType.CHANGE_USER_NAME_DATE)));
             CONTAINER_DATA.Add(Exec("　【DEBUG】デバッグ文字非表示", null, null, c =>
@@ -374,6 +376,17 @@ public class OptionListScrollViewer : Component
         connector.Init(type);
         connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
         OptionController.StartOptionConnect(connector, () => container.SetHitEnable(true), string.Empty);
+    }
+
+    private static void OnDebugClearRecords(OptionListBaseContainer container)
+    {
+        var counters = GameCommonDataManager.instance.GetMyGameCommonData();
+        counters.ClearAllData();
+        var connector = ConnectObject.CreateObject();
+        connector.Init(ConnectObject.ConnectType.SAVE_GAME_DATA);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_SAVE_GAME_DATA, counters.GetSendData());
+        OptionController.StartOptionConnect(connector, () => container.SetHitEnable(true), CLEARED_MSG);
     }
 
     private static void ReleaseOnceADay(OptionListBaseContainer container, UserData.SaveType type)

@@ -137,6 +137,8 @@ public sealed class MatchFixture : IDisposable
         var root = new SceneObject("Game-" + name);
         SceneObject.DontDestroyOnLoad(root);
         var cams = SceneCameras.Create();
+        // Each player's screen outlives the other player's scene changes (in play each has a process of its own).
+        foreach (var obj in new[] { cams.Root, cams.TableCamera.SceneObject, cams.OverlayCamera.SceneObject }) SceneObject.DontDestroyOnLoad(obj);
         var c = root.AddComponent<GameController>();
         c.rpc = host;
         c.cameras = cams;

@@ -312,4 +312,77 @@ public class MatchFlowCaseTests
         Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
         Assert.Equal("Result", a.leaveLoadLevel);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_rematch_block_check_fails_closed(bool lookUpFails, bool blocked)
+    {
+        var (f, a, _, _, _) = Room(42, before: fx =>
+        {
+            if (lookUpFails) fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST));
+        });
+        using var _f = f;
+        var routine = f.Runner.StartRoutine(a.CheckBlockRoom());
+        Assert.True(f.RunUntil(() => routine.IsDone, 1200));
+        Assert.Equal(blocked, a.blockRoomFlg);
+        var ask = f.Server.Of(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST)[0];
+        Assert.Equal("200", ask["targetids"]);
+    }
+
+    [Theory]
+    [InlineData(Constants.GameResultType.WIN, Constants.GameResultType.LOSE)]
+    [InlineData(Constants.GameResultType.LOSE, Constants.GameResultType.WIN)]
+    [InlineData(Constants.GameResultType.DRAW, Constants.GameResultType.DRAW)]
+    public void At_the_game_end_the_winner_stays_as_champion_the_loser_and_both_of_a_draw_leave(
+        Constants.GameResultType resultA, Constants.GameResultType resultB)
+    {
+        var (f, a, b, ha, hb) = Room(43);
+        using var _f = f;
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (m, st, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m + st); };
+        PressReady(a);
+        PressReady(b);
+        var pa = new ListenerPlayer(a, _ => false);
+        var pb = new ListenerPlayer(b, _ => false);
+        var forced = new HashSet<GameController>();
+        for (var guard = 0; guard < 100_000; guard++)
+        {
+            foreach (var (c, r) in new[] { (a, resultA), (b, resultB) })
+            {
+                if (c.state == State.CONNECT_GAME_END && forced.Add(c))
+                {
+                    c.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = r;
+                }
+            }
+            if (forced.Count == 2 && a.state is State.CHECK_STATE or State.READY or State.LEAVE_GAME
+                && b.state is State.CHECK_STATE or State.READY or State.LEAVE_GAME && (a.leaveLoadLevel.Length > 0 || b.leaveLoadLevel.Length > 0))
+            {
+                break;
+            }
+            pa.Step();
+            pb.Step();
+            f.Host.RunFrames(1);
+        }
+        f.Host.RunSeconds(3);
+        var ends = f.Server.Of(ConnectObject.ConnectType.END_GAME);
+        Assert.Equal(((int)resultA).ToString(), Assert.Single(ends, e => e["userid"] == "100")["result"]);
+        Assert.Equal(((int)resultB).ToString(), Assert.Single(ends, e => e["userid"] == "200")["result"]);
+        foreach (var (c, r) in new[] { (a, resultA), (b, resultB) })
+        {
+            if (r == Constants.GameResultType.WIN)
+            {
+                Assert.True(f.RunUntil(() => c.state is State.CHECK_STATE or State.READY, 3000), "winner " + c.state + string.Join("\n", errors));
+                Assert.Equal(c.OwnUserId, PhotonGameManager.GetUserIdPropertie(c.rpc!.pcm.client.CurrentRoom!.CustomProperties));
+                Assert.Equal(string.Empty, c.leaveLoadLevel);
+            }
+            else
+            {
+                Assert.True(f.RunUntil(() => c.leaveLoadLevel.Length > 0 && c.lastLeaveResult >= 0, 3000), "leaver " + c.state);
+                Assert.Equal((int)r, c.lastLeaveResult);
+                Assert.Equal("Result", c.leaveLoadLevel);
+            }
+        }
+        if (resultA == Constants.GameResultType.DRAW) Assert.Equal(string.Empty, a.pgm.winnerUserId);
+    }
 }

@@ -17,10 +17,15 @@ public static class GameScenes
         TableShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        ResultController.Register();
+        FriendController.Register();
+        RankingReviewScenes.Register();
         GameScene.Register();
         OptionController.RegisterScene();
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
+        RankingController.Register();
+        RecordController.Register();
         MatchDialogsScene.Register();
         SettingsWindowScenes.Register();
         TalvenuAdSample.RegisterScene();

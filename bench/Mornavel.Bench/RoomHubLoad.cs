@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Mornavel.Engine;
+using Mornavel.RoomService;
+
+namespace Mornavel.Bench;
+
+/// <summary>
+/// A bounded loopback load run of the room hub (<c>--room-load [rooms] [pings]</c>): rooms × 2 clients connect,
+/// each pair meets in a room of its own, then every first client sends pings that the second answers; the
+/// round trip (two hops through the hub) is measured while all rooms ping at once.
+/// </summary>
+public static class RoomHubLoad
+{
+    public const string Switch = "--room-load";
+
+    private sealed class Client
+    {
+        public HubConnection Connection = null!;
+        public readonly ConcurrentQueue<RoomEvent> Events = new();
+        public readonly SemaphoreSlim Signal = new(0);
+
+        public async Task<RoomEvent> WaitAsync(RoomEventKind kind)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                while (Events.TryDequeue(out var e))
+                {
+                    if (e.Kind == kind) return e;
+                }
+                await Signal.WaitAsync(TimeSpan.FromSeconds(1));
+            }
+            throw new TimeoutException("no " + kind);
+        }
+    }
+
+    public static void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(string[] args)
+    {
+        var rooms = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
+        var pings = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+        var app = RoomServiceHost.Create(Array.Empty<string>(), "http://127.0.0.1:0");
+        await app.StartAsync();
+        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        try
+        {
+            var setup = Stopwatch.StartNew();
+            var pairs = await Task.WhenAll(Enumerable.Range(0, rooms).Select(i => PairAsync(url, i)));
+            Console.WriteLine($"room hub: {rooms} rooms, {rooms * 2} clients connected and seated in {setup.Elapsed.TotalSeconds:F1} s");
+
+            var times = new ConcurrentBag<double>();
+            var run = Stopwatch.StartNew();
+            await Task.WhenAll(pairs.Select(p => Task.Run(async () =>
+            {
+                var (a, b) = p;
+                for (var n = 0; n < pings; n++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.Call, Name = "Ping", Actor = (int)RoomCallTarget.Others, Args = new List<WireValue> { WireValue.From(n) } });
+                    var ping = await b.WaitAsync(RoomEventKind.Call);
+                    await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.Call, Name = "Pong", Actor = (int)RoomCallTarget.Others, Args = ping.Args });
+                    await a.WaitAsync(RoomEventKind.Call);
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                }
+            })));
+            var all = times.OrderBy(t => t).ToList();
+            Console.WriteLine($"room hub: {all.Count} round trips in {run.Elapsed.TotalSeconds:F1} s ({all.Count / run.Elapsed.TotalSeconds:F0}/s)   p50 {all[all.Count / 2]:F2} ms   p99 {all[(int)(all.Count * 0.99)]:F2} ms");
+            await Task.WhenAll(pairs.SelectMany(p => new[] { p.a.Connection.DisposeAsync().AsTask(), p.b.Connection.DisposeAsync().AsTask() }));
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    private static async Task<Client> ConnectAsync(string url, string userId)
+    {
+        var client = new Client();
+        client.Connection = new HubConnectionBuilder().WithUrl(url + SignalRRoomClient.HubPath + "?userId=" + userId).Build();
+        client.Connection.On<RoomEvent>("Event", e =>
+        {
+            client.Events.Enqueue(e);
+            client.Signal.Release();
+        });
+        await client.Connection.StartAsync();
+        await client.WaitAsync(RoomEventKind.ConnectedToMaster);
+        return client;
+    }
+
+    private static async Task<(Client a, Client b)> PairAsync(string url, int i)
+    {
+        var a = await ConnectAsync(url, (100000 + 2 * i).ToString(CultureInfo.InvariantCulture));
+        var b = await ConnectAsync(url, (100001 + 2 * i).ToString(CultureInfo.InvariantCulture));
+        var room = "bench-room-" + i.ToString(CultureInfo.InvariantCulture);
+        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "bench-" + i.ToString(CultureInfo.InvariantCulture) });
+        await a.WaitAsync(RoomEventKind.JoinedLobby);
+        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = room, MaxPlayers = 2 });
+        await a.WaitAsync(RoomEventKind.JoinedRoom);
+        await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
+        await b.WaitAsync(RoomEventKind.JoinedRoom);
+        await a.WaitAsync(RoomEventKind.PlayerEntered);
+        return (a, b);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+using Mornavel.Engine;
+using SkiaSharp;
+
+namespace Mornavel.App.Tests;
+
+/// <summary>
+/// The match scene in a real window (Xvfb in CI): a lone player's match against the computer, driven frame by
+/// frame on a driven clock, with the frames read back at the readiness dialog, during a turn, at the koi-koi
+/// decision and at the round's end, and saved under the shots folder.
+/// </summary>
+public class MatchWindowTests
+{
+    private sealed class Runner : Component { }
+
+    /// <summary>Answers every game-server request with code 200 and no sections.</summary>
+    private sealed class OkServer : IHttpTransport
+    {
+        public int Count;
+
+        public HttpTransfer Send(HttpFormRequest request)
+        {
+            Count++;
+            var t = new HttpTransfer(request);
+            t.Complete(200, new byte[] { 200, 0 });
+            return t;
+        }
+    }
+
+    private static string ShotFolder =>
+        Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "match");
+
+    private static void Save(WindowHost window, string name)
+    {
+        Directory.CreateDirectory(ShotFolder);
+        window.Backend.SaveFramePng(Path.Combine(ShotFolder, name));
+    }
+
+    /// <summary>How far a frame is from a flat picture: the spread of its pixel brightness over a grid.</summary>
+    private static int Spread(string file)
+    {
+        using var bmp = SKBitmap.Decode(file);
+        var values = new List<int>();
+        for (var y = 40; y < bmp.Height - 40; y += 37)
+        {
+            for (var x = 20; x < bmp.Width - 20; x += 31)
+            {
+                var p = bmp.GetPixel(x, y);
+                values.Add(p.Red + p.Green + p.Blue);
+            }
+        }
+        return values.Max() - values.Min();
+    }
+
+    [SkippableFact]
+    public void A_match_against_the_computer_shows_readiness_a_turn_the_koikoi_decision_and_the_round_end()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        using var host = new HeadlessHost(60);
+        Prefs.Store = new MemoryKeyValueStore();
+        UiSetup.Install();
+        GameServices.Wire();
+        var server = new OkServer();
+        EngineHttp.Transport = server;
+        UserData.instance.userInfo.userId = "100";
+        UserData.instance.userInfo.userName = "あなた";
+        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
+        EngineRandom.Seed(5);
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+        try
+        {
+            var runner = new SceneObject("runner").AddComponent<Runner>();
+            SceneObject.DontDestroyOnLoad(runner.SceneObject);
+            var rpc = RPCManager.instance;
+            Run(host, runner, f => rpc.pcm.ConnectLobby("L", f));
+            var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
+            Run(host, runner, f => rpc.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, 2), f));
+
+            GameScenes.RegisterAll();
+            Scenes.Load(GameScene.SceneName);
+            host.RunFrames(2);
+            var c = GameController.instance!;
+            Assert.NotNull(c);
+            c.shuffleRandom = () => new Random(7);
+            Assert.True(host.RunUntil(() => c.state == GameController.State.READY && c.canUpdateFlg, 3000), "state " + c.state);
+            host.RunSeconds(0.6);
+            Save(window, "readiness.png");
+            Assert.Equal(GameReadyConfirmManager.TARGET_CPU_MESSAGE, c.readyConfirmManager.message);
+
+            c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+            var turnShot = false;
+            var koikoiShot = false;
+            var resultShot = false;
+            for (var guard = 0; guard < 60_000 && !resultShot; guard++)
+            {
+                host.RunFrames(1);
+                if (c.state == GameController.State.GAME_RESULT)
+                {
+                    host.RunSeconds(0.8);
+                    Save(window, "round-result.png");
+                    resultShot = true;
+                    break;
+                }
+                if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN) continue;
+                if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+                {
+                    host.RunSeconds(0.5);
+                    if (!koikoiShot) Save(window, "koikoi-dialog.png");
+                    koikoiShot = true;
+                    c.onAgariButton();
+                    continue;
+                }
+                if (c.turnState == GameController.TurnState.HAND_CARD_SELECT)
+                {
+                    var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
+                    if (hand.Count == 0) continue;
+                    var card = hand[^1];
+                    c.OnInputEventSelectHandCard(card);
+                    host.RunSeconds(0.6);
+                    if (!turnShot) Save(window, "turn-in-progress.png");
+                    turnShot = true;
+                    c.OnInputEventTakeOutCard(card, card, GameController.TakeOutType.TAKEOUT_TYPE_SELECT);
+                }
+                else if (c.turnState == GameController.TurnState.DECK_CARD_SELECT && c.deckCardViewer.GetOpenCard() is { } open)
+                {
+                    c.OnInputEventTakeOutCard(open, open, GameController.TakeOutType.TAKEOUT_TYPE_SELECT);
+                }
+            }
+            Assert.True(turnShot && resultShot, $"turn {turnShot} result {resultShot} state {c.state}");
+            foreach (var name in new[] { "readiness.png", "turn-in-progress.png", "round-result.png" })
+            {
+                var file = Path.Combine(ShotFolder, name);
+                Assert.True(File.Exists(file), name);
+                Assert.True(Spread(file) > 100, name + " looks flat");
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    private static void Run(HeadlessHost host, Runner runner, Func<Action<PhotonConnectManager.ConnectResultType>, IEnumerator> start)
+    {
+        PhotonConnectManager.ConnectResultType? result = null;
+        var routine = runner.StartRoutine(start(r => result = r));
+        host.RunUntil(() => routine.IsDone, 600);
+        Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS, result);
+    }
+}

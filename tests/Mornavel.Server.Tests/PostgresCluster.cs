@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace Mornavel.Server.Tests;
+
+/// <summary>
+/// The PostgreSQL server of the tests: the one MORNAVEL_TEST_POSTGRES names (CI starts one), else a throwaway
+/// cluster started by pg-cluster.sh for this run. Each test gets a database of its own.
+/// </summary>
+public sealed class PostgresCluster : IDisposable
+{
+    public const string Variable = "MORNAVEL_TEST_POSTGRES";
+
+    private readonly string? _ownDir;
+
+    public PostgresCluster()
+    {
+        var given = Environment.GetEnvironmentVariable(Variable);
+        if (!string.IsNullOrWhiteSpace(given))
+        {
+            ConnectionString = given;
+            return;
+        }
+        _ownDir = Path.Combine(Path.GetTempPath(), "mornavel-pg-" + Guid.NewGuid().ToString("N"));
+        var (code, output) = Script("start", _ownDir);
+        if (code != 0)
+        {
+            throw new InvalidOperationException("the PostgreSQL tests need a server: set " + Variable
+                + " or install PostgreSQL (pg-cluster.sh said: " + output.Trim() + ")");
+        }
+        ConnectionString = output.Trim().Split('\n').Last().Trim();
+    }
+
+    /// <summary>The connection string of the server's maintenance database.</summary>
+    public string ConnectionString { get; }
+
+    /// <summary>A new empty database; its connection string.</summary>
+    public string NewDatabase()
+    {
+        var name = "t_" + Guid.NewGuid().ToString("N");
+        using (var connection = new NpgsqlConnection(ConnectionString))
+        {
+            connection.Open();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "CREATE DATABASE \"" + name + "\"";
+            cmd.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(ConnectionString) { Database = name }.ToString();
+    }
+
+    private static (int, string) Script(string command, string dir)
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "pg-cluster.sh");
+        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(script);
+        info.ArgumentList.Add(command);
+        info.ArgumentList.Add(dir);
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(true);
+            return (-1, "timed out");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        NpgsqlConnection.ClearAllPools();
+        if (_ownDir != null) Script("stop", _ownDir);
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class PostgresCollection : ICollectionFixture<PostgresCluster>
+{
+    public const string Name = "PostgreSQL";
+}
+
+/// <summary>The first-run and account rules on PostgreSQL.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresFirstRunTests : FirstRunTests
+{
+    public PostgresFirstRunTests(PostgresCluster pg) : base(pg.NewDatabase())
+    {
+    }
+}
+
+/// <summary>The match rules on PostgreSQL.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresMatchTests : MatchTests
+{
+    public PostgresMatchTests(PostgresCluster pg) : base(pg.NewDatabase())
+    {
+    }
+}
+
+/// <summary>The friend, gift, news, video, purchase, ranking and switch rules on PostgreSQL.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresServiceTests : ServiceTests
+{
+    public PostgresServiceTests(PostgresCluster pg) : base(pg.NewDatabase())
+    {
+    }
+}

@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# A throwaway PostgreSQL cluster for the server tests: `pg-cluster.sh start DIR` creates and starts one in DIR,
+# listening only on a Unix socket in DIR, and prints its connection string; `pg-cluster.sh stop DIR` stops it
+# and removes DIR. As root, the cluster runs as the user "postgres" (else "nobody"), as PostgreSQL requires.
+set -eu
+cmd=${1:?start or stop}
+dir=${2:?a folder}
+bin=${PG_BIN:-$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)}
+if [ -z "$bin" ] || [ ! -x "$bin/initdb" ]; then
+  echo "no PostgreSQL server binaries found (install the postgresql package or set PG_BIN)" >&2
+  exit 3
+fi
+user=postgres
+id -u "$user" >/dev/null 2>&1 || user=nobody
+run() {
+  if [ "$(id -u)" = 0 ]; then runuser -u "$user" -- "$@"; else "$@"; fi
+}
+case "$cmd" in
+  start)
+    mkdir -p "$dir"
+    [ "$(id -u)" = 0 ] && chown "$user" "$dir"
+    run "$bin/initdb" -D "$dir/data" -A trust -U mornavel -E UTF8 --no-sync >"$dir/initdb.log" 2>&1
+    run "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
+      -o "-c listen_addresses='' -k $dir -p 5432 -c fsync=off -c max_connections=200" start >/dev/null
+    echo "Host=$dir;Port=5432;Username=mornavel;Database=postgres;Pooling=true;Maximum Pool Size=50"
+    ;;
+  stop)
+    run "$bin/pg_ctl" -D "$dir/data" -m immediate -w stop >/dev/null 2>&1 || true
+    rm -rf "$dir"
+    ;;
+  *)
+    echo "usage: pg-cluster.sh start|stop DIR" >&2
+    exit 2
+    ;;
+esac
