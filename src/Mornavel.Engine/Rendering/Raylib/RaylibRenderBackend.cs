@@ -246,9 +246,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var d = Fit.WindowDestination;
-        StartPass(Fit.Scale, new Vector2(d.X, d.Y), new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
         // The visible canvas takes the clear colour; the slivers around it stay black.
-        DrawTriangles(new DrawCommand { Kind = DrawCommandKind.Quad, Size = new Vector2(Fit.VisibleWidth, Fit.VisibleHeight), Tint = clearColor }, record: false);
+        int x = (int)MathF.Floor(d.X), y = (int)MathF.Floor(d.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(d.Right) - x, (int)MathF.Ceiling(d.Bottom) - y);
+        Raylib.ClearBackground(ToRl(clearColor, premultiply: false));
+        Raylib.EndScissorMode();
+        StartPass(Fit.Scale, new Vector2(d.X, d.Y), new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
     }
 
     private void StartPass(float scale, Vector2 offset, DrawRect target)
@@ -381,8 +384,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
         var c = ToRl(cmd.Tint, premultiply: true);
         if (_recordingQuads && record) RecordSubmitted(cmd, paged, texId, c);
-        // Raylib's batch is built for quads (the path its own textured drawing takes): each triangle goes
-        // in as a quad whose last corner repeats its third. Consecutive quads of one texture share a draw call.
+        // Raylib's batch is built for quads (the path its own textured drawing takes): a rectangle's two
+        // triangles (a b c, a c d) go in as the one quad a b c d, any other triangle as a quad whose last corner
+        // repeats its third. Consecutive quads of one texture share a draw call.
         for (int start = 0; start < _verts.Count; start += 300)
         {
             int n = Math.Min(300, _verts.Count - start);
@@ -390,18 +394,29 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Rlgl.SetTexture(texId);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (int i = start; i < start + n; i += 3)
+            for (int i = start; i < start + n;)
             {
-                for (int k = 0; k < 4; k++)
+                if (i + 6 <= start + n && _verts[i + 3] == _verts[i] && _verts[i + 4] == _verts[i + 2])
                 {
-                    var v = _verts[i + Math.Min(k, 2)];
-                    if (fixedUv) Rlgl.TexCoord2f(u0, v0);
-                    else Rlgl.TexCoord2f(u0 + v.Uv.X * du, v0 + v.Uv.Y * dv);
-                    Rlgl.Vertex2f(_offset.X + v.Position.X * _scale, _offset.Y + v.Position.Y * _scale);
+                    Corner(_verts[i], fixedUv, u0, v0, du, dv);
+                    Corner(_verts[i + 1], fixedUv, u0, v0, du, dv);
+                    Corner(_verts[i + 2], fixedUv, u0, v0, du, dv);
+                    Corner(_verts[i + 5], fixedUv, u0, v0, du, dv);
+                    i += 6;
+                    continue;
                 }
+                for (int k = 0; k < 4; k++) Corner(_verts[i + Math.Min(k, 2)], fixedUv, u0, v0, du, dv);
+                i += 3;
             }
             Rlgl.End();
         }
+    }
+
+    private void Corner(DrawVertex v, bool fixedUv, float u0, float v0, float du, float dv)
+    {
+        if (fixedUv) Rlgl.TexCoord2f(u0, v0);
+        else Rlgl.TexCoord2f(u0 + v.Uv.X * du, v0 + v.Uv.Y * dv);
+        Rlgl.Vertex2f(_offset.X + v.Position.X * _scale, _offset.Y + v.Position.Y * _scale);
     }
 
     private void RecordSubmitted(DrawCommand cmd, RaylibTexture? paged, uint texId, RlColor tint)
