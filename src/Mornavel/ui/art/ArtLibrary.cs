@@ -124,7 +124,7 @@ public static class ArtLibrary
         }
         else
         {
-            atlas = builder();
+            atlas = ArtDiskCache.LoadOrBuild(name, builder);
         }
         lock (Gate)
         {
@@ -155,7 +155,7 @@ public static class ArtLibrary
         }
         else
         {
-            sprite = builder();
+            sprite = ArtDiskCache.LoadOrBuildSprite(path, builder);
         }
         lock (Gate)
         {
