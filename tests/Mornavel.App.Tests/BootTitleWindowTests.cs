@@ -121,9 +121,10 @@ public class BootTitleWindowTests
         WithWindow(window =>
         {
             Scenes.Load(TitleController.SCENE_NAME);
-            // Until the title waits for the player (its fade and logo take about 1.6 s), at most 1200 frames.
+            // Until the title waits for the player (its fade and logo take about 1.6 s of real time), at most 30 s.
             TitleController? title = null;
-            for (var i = 0; i < 1200 && title?.state != TitleController.State.WAIT; i++)
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < 30 && title?.state != TitleController.State.WAIT)
             {
                 window.RunFrames(1);
                 title = SceneObject.FindComponent<TitleController>();

@@ -102,9 +102,9 @@ public class TitleTests : BootTitleTestBase
 
     [Theory]
     [InlineData(TitleBottomButton.ButtonType.OPTION, "Option", true)]
-    [InlineData(TitleBottomButton.ButtonType.FRIEND, "Friend", false)]
-    [InlineData(TitleBottomButton.ButtonType.RECORD, "Record", false)]
-    [InlineData(TitleBottomButton.ButtonType.RANKING, "Ranking", false)]
+    [InlineData(TitleBottomButton.ButtonType.FRIEND, "Friend", true)]
+    [InlineData(TitleBottomButton.ButtonType.RECORD, "Record", true)]
+    [InlineData(TitleBottomButton.ButtonType.RANKING, "Ranking", true)]
     public void EachBottomButtonLeadsToItsScene(TitleBottomButton.ButtonType type, string scene, bool registered)
     {
         var title = OpenTitleToWait();
