@@ -6,7 +6,8 @@ namespace Mornavel.Engine;
 /// The C library's heap (glibc on Linux): by default it hands freed memory back to the system as soon as the top
 /// of the heap is free, which the software OpenGL driver makes it do after every batch it draws (a page fault
 /// for each page touched again). <see cref="KeepFreedMemory"/> raises the threshold so freed memory is kept for
-/// reuse. Does nothing where there is no glibc.
+/// reuse. Does nothing where there is no glibc. Measured with the frame benchmark (<c>--frame-ratio
+/// --keep-freed-heap</c>) on the software driver it brought the program no gain, so the program does not set it.
 /// </summary>
 public static partial class NativeHeap
 {
