@@ -51,7 +51,13 @@ public sealed class UIGrid : Component
             list.Add(c);
         }
         if (sorting == Sorting.Alphabetic) list.Sort((a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name));
-        else if (sorting == Sorting.Custom && onCustomSort != null) list.Sort(onCustomSort);
+        else if (sorting == Sorting.Custom && onCustomSort is { } compare)
+        {
+            // A stable sort: children that compare equal keep their order of creation.
+            var ordered = list.Select((t, i) => (t, i)).ToList();
+            ordered.Sort((a, b) => compare(a.t, b.t) is var c && c != 0 ? c : a.i.CompareTo(b.i));
+            list = ordered.ConvertAll(p => p.t);
+        }
         return list;
     }
 

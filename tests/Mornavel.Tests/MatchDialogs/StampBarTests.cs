@@ -208,3 +208,105 @@ public class StampBarTests : UiKitTestBase
         Assert.Equal(1, back);
     }
 }
+
+/// <summary>The match screen's stamp flow: own stamps sent once per cool-down, the toggle, the selection, and received stamps.</summary>
+public class StampFlowTests : UiKitTestBase
+{
+    private sealed class Host_ : GameStampManager.IHost
+    {
+        public readonly List<string> calls = new();
+        public readonly HashSet<string> panels = new() { "me", "enemy", "watcher" };
+        public Constants.GameMode gameMode { get; set; } = Constants.GameMode.ONLINE;
+        public string localUserId => "me";
+        public bool localIsPlayer { get; set; } = true;
+
+        public bool TryGetPanelPosition(string userId, out Vector3 position)
+        {
+            position = new Vector3(userId.Length * 10, 0, 0);
+            return panels.Contains(userId);
+        }
+
+        public bool RoomDataPresent(string userId) => true;
+        public bool IsPlayer(string userId) => userId is "me" or "enemy";
+        public bool IsPlayer2(string userId) => userId == "enemy";
+        public void SendStamp(ST stampType) => calls.Add("send:" + stampType);
+        public void OpenStampSelect() => calls.Add("open");
+        public void CloseStampSelect() => calls.Add("close");
+        public void SetMenuStampRow(bool on) => calls.Add("row:" + on);
+    }
+
+    private readonly Host_ _host = new();
+    private readonly GameStampButtonViewer _bar;
+    private readonly GameStampObjectViewer _display;
+    private readonly GameStampManager _stamps;
+
+    public StampFlowTests()
+    {
+        _bar = GameStampButtonViewer.CreateObject(Panel.SceneObject);
+        _display = GameStampObjectViewer.CreateObject(Panel.SceneObject);
+        _stamps = new GameStampManager(_host, _bar, _display);
+        _bar.Init(_stamps.OnStampBarClick);
+        _bar.SetOnOff(true);
+        _display.Init();
+    }
+
+    private int OnlineCount(ST t) =>
+        (GameCommonDataManager.instance.GetMyGameCommonData().GetViewData(GameCommonData.Type.ONLINE_PUSH_STAMP_NUM) as GameCommonData.StampRecordData)?.GetPushNum(t) ?? 0;
+
+    [Fact]
+    public void AnOwnStampIsShownSentCountedAndListedThenTheBarCoolsDown()
+    {
+        _stamps.OnStampBarClick(ST.COW);
+        _stamps.OnStampBarClick(ST.DOG);
+        Assert.Equal(new[] { "send:COW" }, _host.calls);
+        Assert.Single(_display.stampList);
+        Assert.Equal(VT.PLAYER_MY, _display.stampList[0].viewType);
+        Assert.Equal(1, OnlineCount(ST.COW));
+        Assert.True(_bar.coolDownFlg);
+        Assert.Equal(ST.COW, UserData.instance.GetStampList()[0]);
+        Assert.Equal(ST.COW, _bar.stampButtonList[1].stampType);
+        Host.RunSeconds(2.1);
+        _stamps.OnSelectStamp(ST.DOG);
+        Assert.Equal(new[] { "send:COW", "send:DOG", "close" }, _host.calls);
+    }
+
+    [Fact]
+    public void WithStampsSwitchedOffNothingIsShownOrSentAndTheMenuRowFollows()
+    {
+        _stamps.OnStampBarClick(ST.ON_OFF);
+        Assert.False(_bar.onFlg);
+        Assert.Equal(false, OptionData.instance.GetOptionParam(OptionData.OptionType.VIEW_STAMP_FLG));
+        Assert.Equal(new[] { "row:False" }, _host.calls);
+        Assert.Equal(CancelClip, Sounds()[^1]);
+        _stamps.OnStampBarClick(ST.HI);
+        Assert.Empty(_display.stampList);
+        Assert.DoesNotContain("send:HI", _host.calls);
+
+        _stamps.OnMenuStampSwitch(true);
+        Assert.True(_bar.onFlg);
+        _stamps.OnStampBarClick(ST.CONFIG);
+        Assert.Equal("open", _host.calls[^1]);
+    }
+
+    [Fact]
+    public void ReceivedStampsAreShownAtMostThreeTimesATurnAndNeverSentBack()
+    {
+        _host.localIsPlayer = false;
+        _stamps.StartTurn();
+        for (var i = 0; i < 5; i++) _stamps.ReceiveFrame(new[] { ("enemy", ST.HI) });
+        _stamps.ReceiveFrame(new[] { ("watcher", ST.GET), ("watcher", ST.GOOD), ("stranger", ST.HI) });
+        Assert.Equal(new[] { VT.SPECTOR_MY, VT.SPECTOR_MY, VT.SPECTOR_MY, VT.SPECTOR_SPECTOR }, _display.stampList.Select(s => s.viewType));
+        Assert.Equal(ST.GOOD, _display.stampList[^1].stampType);
+        Assert.Empty(_host.calls);
+        Assert.Equal(0, OnlineCount(ST.HI));
+    }
+
+    [Fact]
+    public void AGameAgainstTheComputerCountsNothing()
+    {
+        _host.gameMode = Constants.GameMode.OFFLINE;
+        _stamps.OnStampBarClick(ST.HI);
+        Assert.Equal(new[] { "send:HI" }, _host.calls);
+        Assert.Equal(0, OnlineCount(ST.HI));
+    }
+}

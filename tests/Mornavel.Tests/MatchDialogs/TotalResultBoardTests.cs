@@ -180,4 +180,27 @@ public class TotalResultBoardTests : UiKitTestBase
     [InlineData(Constants.GameMode.PASSWORD, 3, 4, false)]
     public void TheGainsDialogIsDueOnlyInOnlineGamesWithSomethingGained(Constants.GameMode mode, int mon, int point, bool due) =>
         Assert.Equal(due, ResultScoreViewer.IsShowTarget(mode, mon, point));
+
+    [Fact]
+    public void TheOpeningBannerShowsTheGainsAndTheFirstTapFinishes()
+    {
+        var banner = ResultGradeUpViewer.CreateObject(Panel.SceneObject);
+        var finished = 0;
+        banner.Init(() => finished++);
+        banner.SetRecord(4, 0);
+        Assert.Equal("4文 獲得しました", banner.monLabel.textLabel.text);
+        Assert.Equal("得点は獲得出来ませんでした", banner.pointLabel.textLabel.text);
+        Assert.False(banner.SceneObject.ActiveSelf);
+        Run(banner.Show());
+        Tap(0, 0);
+        Assert.Equal(0, finished);
+        Host.RunSeconds(0.8);
+        Assert.Equal(ResultGradeUpViewer.TOP_BAR_OPEN_POS.Y, banner.topBarSp.Transform.LocalPosition.Y, 0);
+        Tap(0, 0);
+        Tap(0, 0);
+        Assert.Equal(1, finished);
+        Run(banner.Hide());
+        Host.RunSeconds(0.6);
+        Assert.False(banner.SceneObject.ActiveSelf);
+    }
 }

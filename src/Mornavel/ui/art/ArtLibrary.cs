@@ -38,6 +38,8 @@ public static class ArtLibrary
         [BootTitleArt.AddAtlasName] = BootTitleArt.BuildAddAtlas,
         [MatchResultArt.AtlasName] = MatchResultArt.BuildAtlas,
         [TableArt.GameAtlasName] = TableArt.BuildGameAtlas,
+        [RankingArt.AtlasName] = RankingArt.BuildAtlas,
+        [RankingArt.AddAtlasName] = RankingArt.BuildAddAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>

@@ -69,6 +69,7 @@ public static class UiArt
         TableArt.AddUiSprites(atlas);
         SettingsArt.AddTo(atlas);
         LobbyArt.AddUiSprites(atlas);
+        RankingArt.AddUiSprites(atlas);
         MatchResultArt.AddUiSprites(atlas);
         return atlas;
     }

@@ -17,12 +17,18 @@ public static class GameScenes
         TableShowcaseScene.Register();
         TransitonController.RegisterScene();
         ConfirmDialogScene.Register();
+        ResultController.Register();
+        FriendController.Register();
+        RankingReviewScenes.Register();
         GameScene.Register();
         OptionController.RegisterScene();
         LobbyController.RegisterScene();
         FriendLobbyController.RegisterScene();
+        RankingController.Register();
+        RecordController.Register();
         MatchDialogsScene.Register();
         SettingsWindowScenes.Register();
         TalvenuAdSample.RegisterScene();
+        LobbyReviewScenes.Register();
     }
 }

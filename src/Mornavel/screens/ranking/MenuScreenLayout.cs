@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Numerics;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// The panels of a menu screen with a list (rankings, records): the month background, a clipped scrolling
+/// list area, a panel for the list's tabs, a centre panel for dialogs, a top and a bottom panel fixed to the
+/// canvas edges, and an overlay panel for the screen fade and the terminal dialogs.
+/// </summary>
+public sealed class MenuScreenLayout
+{
+    public const float TOP_Y = 480f;
+    public const float BOTTOM_Y = -480f;
+
+    public required SceneCameras cams { get; init; }
+    public required UITexture background { get; init; }
+    public required UIPanel scrollPanel { get; init; }
+    public required UIScrollView scrollView { get; init; }
+    public required UIPanel tabPanel { get; init; }
+    public required UIPanel centrePanel { get; init; }
+    public required UIPanel topPanel { get; init; }
+    public required UIPanel bottomPanel { get; init; }
+    public required UIPanel overlayPanel { get; init; }
+
+    /// <summary>The list area: its centre's height on the canvas and its size.</summary>
+    public required Vector2 listCentre { get; init; }
+    public required Vector2 listSize { get; init; }
+
+    /// <summary>The height of the list area's top edge, in the scroll panel's own space.</summary>
+    public float listTop => listSize.Y / 2f;
+
+    /// <summary>Builds the panels; the list area spans <paramref name="listTopY"/> to <paramref name="listBottomY"/> on the canvas.</summary>
+    public static MenuScreenLayout Create(float listTopY, float listBottomY, int listWidth = 630)
+    {
+        var cams = SceneCameras.Create();
+        var layer = Constants.LAYER_NAME_NGUI;
+        var bgPanel = SceneCameras.CreatePanel(cams.Root, "BgPanel", layer, 0);
+        var bgObj = new SceneObject("Background", bgPanel.SceneObject) { Layer = layer };
+        var bg = bgObj.AddComponent<UITexture>();
+        bg.mainTexture = GlobalData.instance.titleBgSp as AtlasSprite;
+        bg.depth = 0;
+        bgObj.AddComponent<ScreenBackgroundCover>();
+
+        var centreY = (listTopY + listBottomY) / 2f;
+        var size = new Vector2(listWidth, listTopY - listBottomY);
+        var scrollPanel = SceneCameras.CreatePanel(cams.Root, "ScrollPanel", layer, 10);
+        scrollPanel.Transform.LocalPosition = new Vector3(0, centreY, 0);
+        scrollPanel.clipping = UIPanel.Clipping.SoftClip;
+        scrollPanel.baseClipRegion = new Vector4(0, 0, size.X, size.Y);
+        var scrollView = scrollPanel.SceneObject.AddComponent<UIScrollView>();
+        scrollView.movement = UIScrollView.Movement.Vertical;
+        scrollView.disableDragIfFits = true;
+        scrollView.momentumAmount = 15;
+
+        var tabPanel = SceneCameras.CreatePanel(cams.Root, "TabPanel", layer, 11);
+        // Tabs stand on the list's top edge (a tab viewer places itself 64 below its panel).
+        tabPanel.Transform.LocalPosition = new Vector3(0, listTopY + 30 + 64, 0);
+        // Dialogs and their dimmer lie over the header, the footer and their buttons.
+        var centre = SceneCameras.CreatePanel(cams.Root, "CentrePanel", layer, 40);
+        var top = SceneCameras.CreatePanel(cams.Root, "TopPanel", layer, 30);
+        top.Transform.LocalPosition = new Vector3(0, TOP_Y, 0);
+        var bottom = SceneCameras.CreatePanel(cams.Root, "BottomPanel", layer, 30);
+        bottom.Transform.LocalPosition = new Vector3(0, BOTTOM_Y, 0);
+        var overlay = SceneCameras.CreatePanel(cams.Root, "OverlayPanel", layer, 50);
+        return new MenuScreenLayout
+        {
+            cams = cams, background = bg, scrollPanel = scrollPanel, scrollView = scrollView, tabPanel = tabPanel,
+            centrePanel = centre, topPanel = top, bottomPanel = bottom, overlayPanel = overlay,
+            listCentre = new Vector2(0, centreY), listSize = size,
+        };
+    }
+
+    /// <summary>The full-screen dimmer behind dialogs: sprite "fade" of "UI", transparent, depth 99.</summary>
+    public CommonNGUISprite CreateDimmer()
+    {
+        var sp = CommonNGUISprite.CreateObject(centrePanel.SceneObject, true);
+        sp.Init(UiArt.AtlasName, "fade");
+        sp.SetSpriteType(UISprite.Type.Sliced);
+        sp.SetImageSize(UIRoot.SCREEN_WIDTH, UIRoot.SCREEN_HEIGHT);
+        sp.SetColor(new DrawColor(0, 0, 0, 0));
+        sp.SetDepth(99);
+        return sp;
+    }
+
+    /// <summary>The screen's fade cover on the overlay panel: opaque, depth 1000.</summary>
+    public NGUIFadeObject CreateFade()
+    {
+        var fade = NGUIFadeObject.CreateObject(overlayPanel.SceneObject, true);
+        fade.SetDepth(1000);
+        fade.SetAlpha(1f);
+        return fade;
+    }
+
+    /// <summary>Text on the light name plates ("name_frame", "settei_p"), where white would not read.</summary>
+    public static readonly DrawColor PlateText = DrawColor.FromBytes(0x3A, 0x1C, 0x16);
+
+    /// <summary>A button with a caption picture on a panel.</summary>
+    public static CommonNGUIButton CreateButton(SceneObject parent, CommonNGUIButton.ImageIndex caption, Vector3 pos, float scale,
+        SoundManager.SeType se, Action? onClick, int depth = 10)
+    {
+        var b = CommonNGUIButton.CreateObject(parent, true);
+        b.SetLabel(caption);
+        b.Transform.LocalPosition = pos;
+        b.Transform.LocalScale = new Vector3(scale, scale, 1);
+        b.SetSeType(se);
+        b.SetClickAction(onClick);
+        b.SetDepth(depth);
+        return b;
+    }
+
+    /// <summary>The message dialog of a screen: a default label, alpha limit 0.8, inactive, depth 100.</summary>
+    public CommonNGUIDialog CreateMessageDialog(int width = CommonNGUIDialog.DEFAULT_WIDTH, int height = CommonNGUIDialog.DEFAULT_HEIGHT)
+    {
+        var dialog = CommonNGUIDialog.CreateObject(centrePanel.SceneObject, false);
+        dialog.Init(true, 0.8f);
+        dialog.SetSize(width, height, false);
+        dialog.SetHitSize(UIRoot.SCREEN_WIDTH, UIRoot.SCREEN_HEIGHT);
+        dialog.SetDepth(100);
+        return dialog;
+    }
+
+    /// <summary>The vertical scroll bar of the list, placed inside the list area's right edge and bound to its scroll view.</summary>
+    public CommonNGUIVarticalScrollBar CreateScrollBar(SceneObject parent, float y)
+    {
+        var bar = CommonNGUIVarticalScrollBar.CreateObject(parent);
+        bar.SetVarticalSize((int)MathF.Ceiling(listSize.Y - 10));
+        bar.Transform.LocalPosition = new Vector3(listSize.X * 0.5f - 10, listCentre.Y + y, 0);
+        scrollView.verticalScrollBar = bar.GetUIScrollBar();
+        bar.SetDepth(12);
+        return bar;
+    }
+
+    /// <summary>Fades a dimmer sprite to alpha over time (not waited).</summary>
+    public static void FadeDimmer(CommonNGUISprite dimmer, float alpha, float time) => dimmer.Fade(alpha, time);
+
+    /// <summary>Fades the cover to alpha over time and waits as long; ends at once without a cover.</summary>
+    public static IEnumerator Fade(NGUIFadeObject? fade, float alpha, float time)
+    {
+        if (fade == null) yield break;
+        fade.Fade(alpha, time, 0f);
+        yield return new WaitSeconds(time);
+    }
+}
+
+/// <summary>Keeps a background picture covering the whole visible canvas at the picture's aspect.</summary>
+public sealed class ScreenBackgroundCover : Component
+{
+    protected override void Start() => Cover();
+
+    protected override void Update() => Cover();
+
+    private void Cover()
+    {
+        if (GetComponent<UITexture>() is not { } w) return;
+        float pw = w.mainTexture is { } t ? t.Width : UIRoot.SCREEN_WIDTH;
+        float ph = w.mainTexture is { } t2 ? t2.Height : UIRoot.SCREEN_HEIGHT;
+        var k = MathF.Max((UIRoot.manualWidth + 2) / pw, (UIRoot.manualHeight + 2) / ph);
+        w.SetDimensions((int)MathF.Ceiling(pw * k), (int)MathF.Ceiling(ph * k));
+    }
+}

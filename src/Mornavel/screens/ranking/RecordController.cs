@@ -1,0 +1,317 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>
+/// The "Record" scene: the play records of the user (from local data, no request) or of another player picked
+/// on the rankings screen (fetched first), under a name plate; the back button returns to the scene that came
+/// before.
+/// </summary>
+public class RecordController : Component
+{
+    public const string SCENE_NAME = "Record";
+
+    public enum State
+    {
+        INIT = 0,
+        INIT_CONNECT = 1,
+        WAIT = 2,
+        TO_BACK = 3,
+        MESSAGE_DIALOG = 4,
+        ERROR_COMMON = 5,
+        ERROR_VERSION_UP = 6,
+        ERROR_MAINTENANCE = 7,
+        ERROR_BAN = 8,
+    }
+
+    public static readonly IReadOnlyList<string> FOOTER_MESSAGE = new[] { "全国対戦や友達対戦でのプレイ情報です。", "段位は連勝数から算出されています。" };
+    public const string NONE_TARGET_MESSAGE = "指定プレイヤーは\n存在しません。";
+    public const string BAN_TARGET_MESSAGE = "指定プレイヤーは\nアカウント停止中です。";
+    public const string ERROR_MESSAGE = "エラーが発生しました。";
+    public const string ERROR_COMMON_MESSAGE = "エラーが発生しました。\nタイトルに戻ります。";
+
+    static RecordController() => RunState.Track(typeof(RecordController));
+
+    /// <summary>The screen fade of this scene, cleared when the screen is left.</summary>
+    public static NGUIFadeObject? nguiFade;
+
+    public State state { get; private set; } = State.INIT;
+    public string targetUserId = Constants.NONE_SET_USER_ID;
+    public string message = string.Empty;
+    public State msgNextState = State.WAIT;
+    public ConnectObject connector = null!;
+    public NGUIConnectDialog connectDialog = null!;
+    public CommonNGUIDialog msgDialog = null!;
+    public CommonNGUISprite dialogFadeSp = null!;
+    public RecordScrollViewer? scrollViewer;
+    public RecordUserInfo userInfoViewer = null!;
+    public CommonNGUIButton backButton = null!;
+    public UIHeader header = null!;
+    public UIFooter footer = null!;
+
+    private MenuScreenLayout _layout = null!;
+
+    public static void Build()
+    {
+        var layout = MenuScreenLayout.Create(listTopY: 150, listBottomY: -320);
+        // The layout is handed over before the first frame's Start, which builds the screen on it.
+        new SceneObject(nameof(RecordController)).AddComponent<RecordController>()._layout = layout;
+    }
+
+    public static void Register() => Scenes.Register(SCENE_NAME, Build);
+
+    protected override void Start() => ChangeState(State.INIT);
+
+    protected override void Update()
+    {
+        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLog()) ChangeState(State.ERROR_COMMON);
+    }
+
+    public void ChangeState(State next)
+    {
+        state = next;
+        switch (next)
+        {
+            case State.INIT: StartRoutine(InitCorutine()); break;
+            case State.INIT_CONNECT: StartRoutine(StartConnectInit()); break;
+            case State.WAIT: break;
+            case State.TO_BACK: StartRoutine(ToBack(string.Empty)); break;
+            case State.MESSAGE_DIALOG: StartRoutine(StartShowMessageDialog()); break;
+            case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
+            case State.ERROR_VERSION_UP:
+            {
+                var d = CommonNGUIUpdateDialog.CreateObject(_layout.overlayPanel.SceneObject);
+                d.Init();
+                d.SetDepth(100);
+                StartRoutine(d.Show(0.3f));
+                break;
+            }
+            case State.ERROR_MAINTENANCE:
+            {
+                var d = CommonNGUIMaintenanceDialog.CreateObject(_layout.overlayPanel.SceneObject);
+                d.Init(MaintenanceData.instance.type);
+                d.SetDepth(100);
+                StartRoutine(d.Show(0.3f));
+                break;
+            }
+            case State.ERROR_BAN:
+            {
+                var d = NGUIBanDialog.CreateObject(_layout.overlayPanel.SceneObject, true);
+                d.Init(connector.responseCode, 0.8f);
+                d.SetDepth(100);
+                StartRoutine(d.Show(0.3f));
+                break;
+            }
+        }
+    }
+
+    private IEnumerator InitCorutine()
+    {
+        nguiFade = _layout.CreateFade();
+        header = UIHeader.CreateObject(_layout.topPanel.SceneObject);
+        header.Init(UIHeader.CaptionType.RECORD);
+        footer = UIFooter.CreateObject(_layout.bottomPanel.SceneObject);
+        footer.Init();
+        footer.SetListWithIndexFirst(FOOTER_MESSAGE.ToList());
+        dialogFadeSp = _layout.CreateDimmer();
+        SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
+
+        var target = GlobalData.instance.targetRecordUserid;
+        targetUserId = string.IsNullOrEmpty(target) || target == Constants.NONE_SET_USER_ID ? UserData.instance.userInfo.userId : target;
+        GlobalData.instance.targetRecordUserid = Constants.NONE_SET_USER_ID;
+
+        connector = ConnectObject.CreateObject();
+        connector.Transform.SetParent(Transform, false);
+        connectDialog = NGUIConnectDialog.CreateObject(_layout.centrePanel.SceneObject);
+        connectDialog.Init();
+        connectDialog.SetDepth(100);
+        connectDialog.SceneObject.SetActive(false);
+
+        var bar = CommonNGUIVarticalScrollBar.CreateObject(_layout.centrePanel.SceneObject);
+        bar.SetVarticalSize((int)MathF.Ceiling(_layout.listSize.Y - 10));
+        bar.Transform.LocalPosition = new Vector3(_layout.listSize.X * 0.5f - 10, _layout.listCentre.Y + (-82 + 82), 0);
+        _layout.scrollView.verticalScrollBar = bar.GetUIScrollBar();
+        bar.SetDepth(12);
+
+        backButton = MenuScreenLayout.CreateButton(_layout.bottomPanel.SceneObject, CommonNGUIButton.ImageIndex.MODORU, new Vector3(0, 110, 0), 0.85f,
+            SoundManager.SeType.CANCEL, () => ChangeState(State.TO_BACK));
+        msgDialog = _layout.CreateMessageDialog(480, 320);
+        userInfoViewer = RecordUserInfo.CreateObject(_layout.centrePanel.SceneObject);
+        userInfoViewer.Transform.LocalPosition = new Vector3(0, 250, 0);
+        _layout.background.mainTexture = GlobalData.instance.titleBgSp as AtlasSprite;
+
+        yield return StartRoutine(MenuScreenLayout.Fade(nguiFade, 0f, 0.5f));
+        ChangeState(State.INIT_CONNECT);
+    }
+
+    private IEnumerator StartConnectInit()
+    {
+        var own = UserData.instance.userInfo;
+        if (targetUserId == own.userId)
+        {
+            BuildList();
+            userInfoViewer.SetUser(own);
+            ChangeState(State.WAIT);
+            yield break;
+        }
+
+        dialogFadeSp.Fade(0.75f, 0.3f);
+        yield return StartRoutine(connectDialog.Show(0.5f));
+        connector.Init(ConnectObject.ConnectType.GET_USER_RECORD);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
+        connector.Connect(3);
+        while (!connector.isDone) yield return null;
+        if (!CheckConnectError())
+        {
+            StartRoutine(connectDialog.Hide(0.5f));
+            yield break;
+        }
+
+        // The counters' outcome is not examined: the list shows what is at hand.
+        connector.Init(ConnectObject.ConnectType.LOAD_GAME_DATA);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
+        connector.Connect(3);
+        while (!connector.isDone) yield return null;
+
+        var profile = UserInfoData.GetUserInfo(targetUserId);
+        if (profile == null)
+        {
+            StartRoutine(connectDialog.Hide(0.5f));
+            ChangeState(State.ERROR_COMMON);
+            yield break;
+        }
+        BuildList();
+        dialogFadeSp.Fade(0f, 0.3f);
+        yield return StartRoutine(connectDialog.Hide(0.5f));
+        userInfoViewer.SetUser(profile);
+        ChangeState(State.WAIT);
+    }
+
+    private void BuildList()
+    {
+        scrollViewer = RecordScrollViewer.CreateObject(_layout.scrollPanel.SceneObject);
+        scrollViewer.Init(_layout.scrollView, targetUserId);
+    }
+
+    /// <summary>True when the request ended without the error flag; otherwise enters the state of its code.</summary>
+    public bool CheckConnectError()
+    {
+        if (!connector.errorFlg) return true;
+        switch (connector.responseCode)
+        {
+            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
+            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON:
+            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME:
+                ChangeState(State.ERROR_BAN);
+                break;
+            case ConnectObject.ResponseCode.ERROR_MAINTENANCE:
+                ChangeState(State.ERROR_MAINTENANCE);
+                break;
+            case ConnectObject.ResponseCode.ERROR_FORCE_UPDATE:
+                ChangeState(State.ERROR_VERSION_UP);
+                break;
+            default:
+                message = MessageOf(connector.responseCode);
+                msgNextState = State.TO_BACK;
+                ChangeState(State.MESSAGE_DIALOG);
+                break;
+        }
+        return false;
+    }
+
+    public static string MessageOf(ConnectObject.ResponseCode code) => code switch
+    {
+        ConnectObject.ResponseCode.ERROR_NONE_TARGET_USER or ConnectObject.ResponseCode.ERROR_NONE_BATTLE_USER => NONE_TARGET_MESSAGE,
+        ConnectObject.ResponseCode.ERROR_BAN_BATTLE_USER => BAN_TARGET_MESSAGE,
+        _ => ERROR_MESSAGE,
+    };
+
+    private IEnumerator StartShowMessageDialog()
+    {
+        msgDialog.SetClickAction(null);
+        msgDialog.SetMessage(message);
+        msgDialog.Show(0.3f);
+        yield return new WaitSeconds(0.3f);
+        msgDialog.SetClickAction(() => StartRoutine(StartHideMessageDialog()));
+    }
+
+    private IEnumerator StartHideMessageDialog()
+    {
+        dialogFadeSp.Fade(0f, 0.3f);
+        msgDialog.Hide(0.3f);
+        yield return new WaitSeconds(0.3f);
+        ChangeState(msgNextState);
+    }
+
+    private IEnumerator StartErrorCommon()
+    {
+        msgDialog.Transform.SetParent(_layout.overlayPanel.Transform, false);
+        msgDialog.SetDepth(999);
+        dialogFadeSp.Fade(0.75f, 0.3f);
+        yield return StartRoutine(msgDialog.ShowCoroutine(0.3f, ERROR_COMMON_MESSAGE,
+            () => StartRoutine(msgDialog.HideCoroutine(0.3f, () => StartRoutine(ToBack("Title"))))));
+    }
+
+    private IEnumerator ToBack(string sceneName)
+    {
+        var destination = string.IsNullOrEmpty(sceneName) ? TransitonController.prevScene : sceneName;
+        if (string.IsNullOrEmpty(destination)) destination = "Title";
+        if (destination == "Title") SoundManager.instance.StopBgm(0.3f);
+        yield return StartRoutine(MenuScreenLayout.Fade(nguiFade, 1f, 0.5f));
+        nguiFade = null;
+        TransitonController.LoadLevel(destination, false, 0f);
+    }
+}
+
+/// <summary>The records screen's name plate: the player's icon and name.</summary>
+public class RecordUserInfo : Component
+{
+    public CommonNGUISprite plateSp = null!;
+    public NGUIUserIcon icon = null!;
+    public CommonNGUISprite nameFrameSp = null!;
+    public CommonNGUISprite captionSp = null!;
+    public CommonNGUILabel nameLabel = null!;
+
+    public static RecordUserInfo CreateObject(SceneObject parent)
+    {
+        var go = UiKitObjects.Child(nameof(RecordUserInfo), parent);
+        var v = go.AddComponent<RecordUserInfo>();
+        v.plateSp = RankingRowParts.Sprite(go, UiArt.AtlasName, "nameplate_0", UIWidget.Pivot.Center, Vector3.Zero, 1f);
+        v.plateSp.SetImageSize(540, 146);
+        v.icon = NGUIUserIcon.CreateObject(go);
+        v.icon.Init(Constants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
+        v.icon.SetClickEnable(false);
+        v.icon.Transform.LocalPosition = new Vector3(-180, 0, 0);
+        v.nameFrameSp = RankingRowParts.Sprite(go, UiArt.AtlasName, "name_frame", UIWidget.Pivot.Center, new Vector3(80, 0, 0), 1f);
+        v.nameFrameSp.SetSpriteType(UISprite.Type.Sliced);
+        v.nameFrameSp.SetImageSize(280, 56);
+        v.captionSp = RankingRowParts.Sprite(go, UiArt.AtlasName, "text_name", UIWidget.Pivot.Center, new Vector3(-26, 0, 0), 1f);
+        v.nameLabel = RankingRowParts.Label(go, UIWidget.Pivot.Left, new Vector3(10, 0, 0), 26, 240, 30, string.Empty);
+        v.nameLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
+        v.SetDepth(0);
+        return v;
+    }
+
+    public int SetDepth(int depth)
+    {
+        var d = plateSp.SetDepth(depth);
+        d = icon.SetDepth(d);
+        d = nameFrameSp.SetDepth(d);
+        d = captionSp.SetDepth(d);
+        nameLabel.textLabel.depth = d;
+        return d + 1;
+    }
+
+    public void SetUser(UserInfoData user)
+    {
+        icon.SetUserId(user.userId);
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, user.GetUserName());
+    }
+
+    public string shownName => nameLabel.textLabel.text;
+}
