@@ -16,7 +16,9 @@ public class AdPluginUtility : Component
     public delegate void OnCompleteCallback(int status);
 
     private static AdPluginUtility? _instance;
-    private static Action<int>? _onComplete;
+
+    /// <summary>The callback waiting for the answer (one at a time).</summary>
+    private Action<int>? _onComplete;
 
     /// <summary>The component on its persistent object, made on first use.</summary>
     public static AdPluginUtility instance
@@ -34,12 +36,12 @@ public class AdPluginUtility : Component
     /// <summary>Asks for the tracking authorisation; here <paramref name="onComplete"/> gets 0 at once.</summary>
     public static void RequestTrackingAuthorization(Action<int>? onComplete)
     {
-        _onComplete = onComplete;
+        instance._onComplete = onComplete;
         onComplete?.Invoke(0);
     }
 
     /// <summary>The entry for a native answer.</summary>
-    public static void OnRequestComplete(int status) => _onComplete?.Invoke(status);
+    public static void OnRequestComplete(int status) => instance._onComplete?.Invoke(status);
 
     protected override void OnDestroy()
     {
