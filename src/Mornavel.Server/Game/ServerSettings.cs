@@ -40,11 +40,12 @@ public sealed class ServerSettings
     /// <summary>Words a user name may not contain (compared without case).</summary>
     public List<string> NgWords { get; set; } = new() { "admin", "運営" };
 
+    /// <summary>The life packs on sale; the product codes are the game's store ids (the shop shows only those).</summary>
     public List<ShopArticle> Shop { get; set; } = new()
     {
-        new ShopArticle { Id = 1, Name = "いのち 5個", ProductCode = "mornavel.life5", Price = 120, Lives = 5 },
-        new ShopArticle { Id = 2, Name = "いのち 15個", ProductCode = "mornavel.life15", Price = 360, Lives = 15 },
-        new ShopArticle { Id = 3, Name = "いのち 30個", ProductCode = "mornavel.life30", Price = 600, Lives = 30 },
+        new ShopArticle { Id = 1, Name = "いのち 3個", ProductCode = "com.mornavel.hanafuda.life03", Price = 120, Lives = 3 },
+        new ShopArticle { Id = 2, Name = "いのち 15個", ProductCode = "com.mornavel.hanafuda.life15", Price = 360, Lives = 15 },
+        new ShopArticle { Id = 3, Name = "いのち 30個", ProductCode = "com.mornavel.hanafuda.life30", Price = 600, Lives = 30 },
     };
 
     /// <summary>Public news shown to every user until read.</summary>
