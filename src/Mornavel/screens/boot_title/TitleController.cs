@@ -109,7 +109,7 @@ public partial class TitleController : Component
     public CommonNGUISelectDialog selectDialog = null!;
     public TitleLensFlare lensFlare = null!;
     public CommonNGUIDialog messageDialog = null!;
-    public TitleShopDialog? shopDialog;
+    public NGUIShopDialog? shopDialog;
     public NGUIConfirmDialog exitConfirmDialog = null!;
     public TitleAdMovieDialog adMovieDialog = null!;
     public TitleReviewDialog2 reviewDialog = null!;
@@ -358,7 +358,9 @@ public partial class TitleController : Component
 
         bgSp.mainTexture = global.titleBgSp as AtlasSprite;
 
-        shopDialog = TitleShopDialog.Create(uiPanel.SceneObject, OnShopBuy, OnShopBack, 0.8f, 100);
+        shopDialog = NGUIShopDialog.CreateObject(uiPanel.SceneObject, false);
+        shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
+        shopDialog.SetDepth(100);
 
         ngIconDialog = CommonNGUIUserIconNgDialog.CreateObject(uiPanel.SceneObject);
         ngIconDialog.Init(OnNgIconClose, OnNgIconHelp);
