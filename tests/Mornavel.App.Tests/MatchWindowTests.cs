@@ -99,6 +99,8 @@ public class MatchWindowTests
                 {
                     host.RunSeconds(0.8);
                     Save(window, "round-result.png");
+                    host.RunUntil(() => c.resultViewer.state == GameResultViewer.State.TOTAL_RESULT, 1200);
+                    Save(window, "total-result.png");
                     resultShot = true;
                     break;
                 }

@@ -70,6 +70,41 @@ public class MatchTests : ClientTestBase
         Assert.Equal((0, 1, 0), (lost.Win, lost.Lose, lost.ChainWin));
     }
 
+    [Fact]
+    public void APaidContinueKeepsTheStreakALossEnded()
+    {
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        foreach (var result in new[] { 1, 1, 2 })
+        {
+            AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.START_GAME, ("appver", 100), ("gt", 11), ("oppid", b.UserId), ("rule", "r")));
+            AssertCode(ResponseCode.SUCCESS, End(a, b, 11, result, 3));
+        }
+        // Without a continue bought, "continue" 1 keeps nothing.
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.LEAVE_ROOM, ("gt", 11), ("result", 2), ("continue", 1)));
+        int Chain()
+        {
+            using var db = Server.Store.NewContext();
+            return db.PlayRecords.Single(r => r.AccountId == a.Id && r.GameType == 11).ChainWin;
+        }
+        Assert.Equal(0, Chain());
+
+        var retry = Settings.Shop.Single(x => x.IsContinue);
+        var receipt = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["purchaseInfo"] = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["productId"] = retry.ProductCode, ["purchaseToken"] = "retry-1" }),
+            ["signature"] = Mornavel.Server.Game.ShopHandlers.SimulatedStoreSignature,
+        });
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.FINISH_PURCHASE, ("recipt", receipt), ("articleid", retry.Id), ("trid", "t"), ("os", 1)));
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.LEAVE_ROOM, ("gt", 11), ("result", 2), ("continue", 1)));
+        Assert.Equal(2, Chain());
+        // The continue is spent.
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.START_GAME, ("appver", 100), ("gt", 11), ("oppid", b.UserId), ("rule", "r")));
+        AssertCode(ResponseCode.SUCCESS, End(a, b, 11, 2, 0));
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.LEAVE_ROOM, ("gt", 11), ("result", 2), ("continue", 1)));
+        Assert.Equal(0, Chain());
+    }
+
     [Theory]
     [InlineData(7, 1, ResponseCode.ERROR_NONE_GAME_TYPE)]
     [InlineData(12, 9, ResponseCode.ERROR_NONE_RESULT_TYPE)]

@@ -70,6 +70,9 @@ public sealed class Account
 
     /// <summary>The account was handed to another device; it no longer signs in.</summary>
     public bool TransferredAway { get; set; }
+
+    /// <summary>Paid continues bought and not yet used (each keeps one lost win streak).</summary>
+    public int ContinueCredits { get; set; }
 }
 
 /// <summary>One user's play record and streaks for one game-type code.</summary>
@@ -87,6 +90,9 @@ public sealed class PlayRecord
     public int PointNum { get; set; }
     public int ChainWin { get; set; }
     public int ChainMax { get; set; }
+
+    /// <summary>The win streak the last lost or drawn match ended; a paid continue brings it back.</summary>
+    public int ChainBeforeLoss { get; set; }
 }
 
 /// <summary>One reported match of one user, opened by START_GAME and closed once by END_GAME or LEAVE_ROOM.</summary>

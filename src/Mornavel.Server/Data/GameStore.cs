@@ -21,7 +21,7 @@ public sealed record DatabaseOptions(string? PostgresConnectionString, string Sq
 public sealed class GameStore : IDisposable
 {
     /// <summary>The schema version this program brings a database to.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private const int MaxAttempts = 8;
 
@@ -80,11 +80,14 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    /// <summary>The upgrade steps from an older schema, one per version; none yet beyond the first.</summary>
+    /// <summary>The upgrade steps from an older schema, one per version (the SQL is the same on both stores).</summary>
     private static void Upgrade(GameDb db, int from)
     {
-        _ = db;
-        _ = from;
+        if (from < 2)
+        {
+            db.Database.ExecuteSqlRaw("ALTER TABLE \"Accounts\" ADD COLUMN \"ContinueCredits\" INTEGER NOT NULL DEFAULT 0");
+            db.Database.ExecuteSqlRaw("ALTER TABLE \"PlayRecords\" ADD COLUMN \"ChainBeforeLoss\" INTEGER NOT NULL DEFAULT 0");
+        }
     }
 
     /// <summary>

@@ -144,10 +144,13 @@ public static class MatchHandlers
                 break;
             case ResultLose:
                 record.Lose = Sat(record.Lose, 1);
+                record.ChainBeforeLoss = record.ChainWin;
                 record.ChainWin = 0;
                 break;
             default:
                 record.Draw = Sat(record.Draw, 1);
+                record.ChainBeforeLoss = record.ChainWin;
+                record.ChainWin = 0;
                 break;
         }
         record.KoikoiNum = Sat(record.KoikoiNum, kk);
@@ -188,7 +191,7 @@ public static class MatchHandlers
         var a = await r.IdentifyAsync().ConfigureAwait(false);
         var gt = r.GameType();
         var result = r.Result();
-        _ = r.OptionalInt("continue");
+        var paidContinue = r.OptionalInt("continue") == 1;
         var mon = 0;
         if (r.OptionalText("mon_info", 32) is { } info)
         {
@@ -218,12 +221,27 @@ public static class MatchHandlers
                 await CloseMatchAsync(r, a, match, settle, mon, 0).ConfigureAwait(false);
             }
         }
+        if (paidContinue) await KeepStreakAsync(r, a, gt).ConfigureAwait(false);
         a.RoomResult = result;
         var answer = GameAnswer.Ok().Section(AnswerSection.RoomResult, Sections.RoomResult(a));
         a.RoomGameType = 0;
         a.RoomState = 0;
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
         return answer.Section(AnswerSection.Lives, Sections.Lives(a, r.Now)).Section(AnswerSection.InRoom, Sections.InRoom(a));
+    }
+
+    /// <summary>
+    /// A leave with the paid continue: a continue bought beforehand (FINISH_PURCHASE of the continue article)
+    /// brings back the streak the last match ended. Without a continue bought, the streak stays lost.
+    /// </summary>
+    private static async Task KeepStreakAsync(GameRequest r, Account a, int gt)
+    {
+        if (a.ContinueCredits <= 0) return;
+        var record = await r.Db.PlayRecords.SingleOrDefaultAsync(p => p.AccountId == a.Id && p.GameType == gt).ConfigureAwait(false);
+        if (record == null || record.ChainBeforeLoss <= 0 || record.ChainWin != 0) return;
+        record.ChainWin = record.ChainBeforeLoss;
+        record.ChainBeforeLoss = 0;
+        a.ContinueCredits--;
     }
 
     /// <summary>SAVE_GAME_DATA: keeps the statistics block (Base64 text) as sent.</summary>

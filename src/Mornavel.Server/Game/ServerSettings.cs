@@ -46,6 +46,7 @@ public sealed class ServerSettings
         new ShopArticle { Id = 1, Name = "いのち 3個", ProductCode = "com.mornavel.hanafuda.life03", Price = 120, Lives = 3 },
         new ShopArticle { Id = 2, Name = "いのち 15個", ProductCode = "com.mornavel.hanafuda.life15", Price = 360, Lives = 15 },
         new ShopArticle { Id = 3, Name = "いのち 30個", ProductCode = "com.mornavel.hanafuda.life30", Price = 600, Lives = 30 },
+        new ShopArticle { Id = 10, Name = "リトライ", ProductCode = "jp.talvenu.mvqz.retry", Price = 100, Lives = 0, IsContinue = true },
     };
 
     /// <summary>Public news shown to every user until read.</summary>
@@ -137,6 +138,9 @@ public sealed class ShopArticle
     public int Lives { get; set; }
     public string StartDate { get; set; } = string.Empty;
     public string EndDate { get; set; } = string.Empty;
+
+    /// <summary>The paid continue: a purchase gives one continue credit (kept for the next leave with "continue" 1).</summary>
+    public bool IsContinue { get; set; }
 }
 
 public sealed class NewsItem

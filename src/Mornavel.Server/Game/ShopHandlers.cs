@@ -70,6 +70,7 @@ public static class ShopHandlers
         r.Db.UsedReceipts.Add(new UsedReceipt { ReceiptHash = hash, AccountId = a.Id, ArticleId = article.Id, FinishedAt = r.Now });
         var prepared = await r.Db.PreparedPurchases.SingleOrDefaultAsync(p => p.TransactionId == trid && p.AccountId == a.Id).ConfigureAwait(false);
         if (prepared != null) r.Db.PreparedPurchases.Remove(prepared);
+        if (article.IsContinue) a.ContinueCredits = Math.Min(a.ContinueCredits + 1, 1000);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
         GameRules.AddLives(a, r.Settings.Constants, article.Lives);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);

@@ -95,9 +95,11 @@ public partial class GameController
         yield return StartConnectLeaveGame(seated, 0, result);
         if (state != State.LEAVE_GAME) yield break;
         yield return HideConnectDialog(0.5f);
-        var board = resultBoardState == ResultBoardState.TOTAL_RESULT;
+        var board = resultViewer.state == GameResultViewer.State.TOTAL_RESULT;
         if (seated && result is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW && board)
         {
+            yield return resultViewer.HideLifeViewer();
+            resultViewer.TotalResult2LeaveRoom(leaveLoadLevel);
             ViewTotalResult2LeaveRoomMsgDialog(result == Constants.GameResultType.DRAW);
             yield break;
         }
@@ -142,23 +144,16 @@ public partial class GameController
         commonDialog.Show(0.3f);
     }
 
-    /// <summary>The lose/draw leave message after a game, then the next scene.</summary>
+    /// <summary>The lose/draw leave message after a game (the board's own), then the next scene.</summary>
     public void ViewTotalResult2LeaveRoomMsgDialog(bool drawFlg)
     {
-        commonDialog.SceneObject.SetActive(true);
-        commonDialog.SetSize(COMMON_DIALOG_WIDTH, COMMON_DIALOG_HEIGHT, true);
-        commonDialog.SetMessage(drawFlg ? LEAVE_MSG_DRAW : LEAVE_MSG_LOSE);
-        var done = false;
         var level = leaveLoadLevel;
-        commonDialog.SetClickAction(() =>
+        resultViewer.onLeaveLoadLevel = _ =>
         {
-            if (done) return;
-            done = true;
             SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
             TransitonController.LoadLevel(level, true, 0.3f);
-        });
-        commonDialog.SetUpdateHideTimer(2f);
-        commonDialog.Show(0.3f);
+        };
+        resultViewer.ViewTotalResult2LeaveRoomMsgDialog(drawFlg);
     }
 
     // ---------------------------------------------------------------- room moves

@@ -6,33 +6,37 @@ namespace Mornavel;
 /// <summary>The round result, the next round, the game end and the champion.</summary>
 public partial class GameController
 {
-    /// <summary>The phases of the result boards as the game end reads them.</summary>
-    public enum ResultBoardState
-    {
-        NONE = 0,
-        ROUND_RESULT = 1,
-        TOTAL_RESULT = 6,
-        TOTAL_RESULT_END_WAIT = 8,
-    }
+    /// <summary>The round and totals boards.</summary>
+    public GameResultViewer resultViewer = null!;
 
-    /// <summary>Seconds the round board stays up before the totals board opens; and the totals board before it counts as shown.</summary>
-    public const float ROUND_BOARD_TIME = 1.5f;
-    public const float TOTAL_BOARD_TIME = 1.5f;
-    public const float BOARD_HIDE_TIME = 0.3f;
-
-    public ResultBoardState resultBoardState = ResultBoardState.NONE;
+    public UIPanel resultPanel = null!;
 
     /// <summary>The score of the last round as the round board counted it.</summary>
     public int lastRoundScore;
 
-    /// <summary>The round's score: the winner's valid yaku, doubled at 7 or more, doubled again when the loser had called koi-koi.</summary>
-    internal static int RoundScore(IEnumerable<WinningHandData>? list, bool koikoiFlg)
+    /// <summary>The round's score as the round board counts it.</summary>
+    internal static int RoundScore(IEnumerable<WinningHandData>? list, bool koikoiFlg) =>
+        list == null ? 0 : GameResultViewer.CalcRoundScore(list, koikoiFlg, out _, out _);
+
+    private GameResultViewer.State BoardState => resultViewer.state;
+
+    /// <summary>The match as the boards see it: this controller's room, seats and length.</summary>
+    private sealed class BoardView(GameController c) : IMatchViewSource
     {
-        if (list == null) return 0;
-        var total = ScoreOf(list);
-        if (total >= 7) total *= 2;
-        if (koikoiFlg) total *= 2;
-        return total;
+        public bool isLocalPlayer => c.IsSeated;
+        public bool isLocalSpectator => c.myPlayerData?.state == GamePlayerData.State.SPECTATOR;
+        public string localUserId => c.myPlayerData?.userId ?? string.Empty;
+        public string player1UserId => c.pgm.player1UserId;
+        public string player2UserId => c.pgm.player2UserId;
+        public int roundMax => c.roundDataManager.GetRoundMax();
+        public SceneObject? shakeTarget => c.cameras?.WidgetCamera.SceneObject;
+    }
+
+    private void BuildResultBoards()
+    {
+        resultPanel = SceneCameras.CreatePanel(cameras!.Root, "ResultPanel", Constants.LAYER_NAME_ON_NGUI, 30);
+        resultViewer = GameResultViewer.CreateObject(SceneObject);
+        resultViewer.Init(resultPanel, new BoardView(this));
     }
 
     // ---------------------------------------------------------------- GAME_RESULT
@@ -43,33 +47,29 @@ public partial class GameController
         SendPlayerCustomProperties();
         SendPlayerCustomProperties_Player();
         var draw = resultType == ResultType.DRAW;
-        var score = draw ? 0 : RoundScore(dicWinningData[currentPlayer], dicKoiKoiCnt[Other(currentPlayer)] > 0);
+        var score = draw
+            ? resultViewer.SetRoundResultState(null, false)
+            : resultViewer.SetRoundResultState(dicWinningData[currentPlayer], dicKoiKoiCnt[Other(currentPlayer)] > 0);
         lastRoundScore = score;
         roundDataManager.SetRooundData(currentPlayer, score, dicKoiKoiCnt[currentPlayer], draw);
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            if (dicGetMonViewer.TryGetValue(side, out var mon)) StartRoutine(mon.Hide(0.3f));
+            if (dicWinningChainViewer.TryGetValue(side, out var chain)) StartRoutine(chain.Hide(0.3f));
+        }
+        resultViewer.onFinishRoundResult += () => resultViewer.SetTotalResultState(roundDataManager.roundDataList);
+        resultViewer.onFinishTotalResultShow += () => ChangeState(State.RETRY);
         CountRoundStatistics();
-        StartRoutine(RunResultBoards());
         canUpdateFlg = true;
         yield break;
-    }
-
-    /// <summary>The round board, then the totals board; once the totals are fully shown the match goes to RETRY.</summary>
-    private IEnumerator RunResultBoards()
-    {
-        resultBoardState = ResultBoardState.ROUND_RESULT;
-        yield return new WaitSeconds(ROUND_BOARD_TIME);
-        if (state != State.GAME_RESULT) yield break;
-        yield return new WaitSeconds(TOTAL_BOARD_TIME);
-        if (state != State.GAME_RESULT) yield break;
-        resultBoardState = ResultBoardState.TOTAL_RESULT;
-        ChangeState(State.RETRY);
     }
 
     /// <summary>Hides the totals board, then runs the action.</summary>
     private IEnumerator HideTotalResult(Action? then)
     {
-        yield return new WaitSeconds(BOARD_HIDE_TIME);
-        resultBoardState = ResultBoardState.TOTAL_RESULT_END_WAIT;
-        then?.Invoke();
+        resultViewer.onFinishTotalResultHide += then;
+        resultViewer.HideTotalResutl();
+        yield break;
     }
 
     private void CountRoundStatistics()
@@ -268,8 +268,8 @@ public partial class GameController
             {
                 if (result == Constants.GameResultType.WIN)
                 {
-                    if (resultBoardState == ResultBoardState.TOTAL_RESULT) HideBoardForGameEnd(false);
-                    else if (resultBoardState == ResultBoardState.TOTAL_RESULT_END_WAIT) StayForNextGame();
+                    if (BoardState == GameResultViewer.State.TOTAL_RESULT) HideBoardForGameEnd(false);
+                    else if (BoardState == GameResultViewer.State.TOTAL_RESULT_END_WAIT) StayForNextGame();
                 }
                 else
                 {
@@ -278,8 +278,8 @@ public partial class GameController
             }
             else
             {
-                if (resultBoardState == ResultBoardState.TOTAL_RESULT) HideBoardForGameEnd(false);
-                else if (resultBoardState == ResultBoardState.TOTAL_RESULT_END_WAIT) StayForNextGame();
+                if (BoardState == GameResultViewer.State.TOTAL_RESULT) HideBoardForGameEnd(false);
+                else if (BoardState == GameResultViewer.State.TOTAL_RESULT_END_WAIT) StayForNextGame();
             }
             return;
         }
@@ -289,8 +289,8 @@ public partial class GameController
             return;
         }
         if (!pgm.CheckOtherAllNextPlayState()) return;
-        if (resultBoardState == ResultBoardState.TOTAL_RESULT) HideBoardForGameEnd(true);
-        else if (resultBoardState == ResultBoardState.TOTAL_RESULT_END_WAIT) StayForNextGame();
+        if (BoardState == GameResultViewer.State.TOTAL_RESULT) HideBoardForGameEnd(true);
+        else if (BoardState == GameResultViewer.State.TOTAL_RESULT_END_WAIT) StayForNextGame();
     }
 
     private bool _hidingBoard;

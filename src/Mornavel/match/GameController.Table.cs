@@ -154,6 +154,7 @@ public partial class GameController
         dialogYakuDetail.SceneObject.SetActive(false);
 
         BuildOverlays();
+        BuildResultBoards();
 
         yield return Fade(0f, 0.5f);
         ChangeState(State.CONNECT_IN_ROOM);

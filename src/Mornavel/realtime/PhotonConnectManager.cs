@@ -468,8 +468,10 @@ public class PhotonConnectManager : Component, IRoomCallbacks
             }
             onDisconnect = null;
         }
-        else if (state != State.REQUEST_DISCONNECT)
+        else if (state != State.REQUEST_DISCONNECT && onFinish == null)
         {
+            // A request that is waiting hears of the loss through its own result and shows its own message;
+            // only a loss nobody is waiting for raises the error-disconnect notice.
             errorDisconnectFlg = true;
         }
         state = State.DISCONNECT;

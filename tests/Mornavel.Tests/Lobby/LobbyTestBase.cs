@@ -74,8 +74,11 @@ public abstract class LobbyTestBase : UiTestBase
     protected readonly Dictionary<string, ReceivedLog> Received = new();
     protected readonly RPCManager Own;
 
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("mornavel-lobby-");
+
     protected LobbyTestBase()
     {
+        DataFolder.Override(_data.FullName);
         EngineBuild.IsDebugBuild = false;
         ResetRecords();
         EngineHttp.Transport = Transport;
@@ -97,6 +100,8 @@ public abstract class LobbyTestBase : UiTestBase
         EngineHttp.ResetTransport();
         ServerAddressSettings.DevelopmentUrlOverride = null;
         base.Dispose();
+        DataFolder.Override(null);
+        _data.Delete(true);
     }
 
     private static void ResetRecords()

@@ -153,9 +153,84 @@ public class PublicLobbyFlowTests : LobbyTestBase
         Assert.Equal(LobbyController.State.WAIT, lobby.state);
         TapMessage(lobby, "ライフが1個不足しています。");
         Assert.Equal(LobbyController.State.VIEW_SHOP, lobby.state);
-        RunUntil(() => lobby.shopDialog.dialog.GetButton(LobbyShopDialog.BACK_KEY)!.GetClickActionEnable(), 600, "the shop");
-        Tap(lobby.shopDialog.dialog.GetButton(LobbyShopDialog.BACK_KEY)!);
+        RunUntil(() => lobby.shopDialog.backButton.GetClickActionEnable(), 600, "the shop");
+        Tap(lobby.shopDialog.backButton);
         Assert.Equal(LobbyController.State.WAIT, lobby.state);
         Assert.True(row.joinButton.GetClickActionEnable());
+    }
+
+    [Fact]
+    public void A_captured_engine_error_shows_the_error_and_leads_to_the_title_after_a_disconnect()
+    {
+        var lobby = OpenLobby();
+        EngineLog.Emit("描画に失敗しました", "at Lobby.Update()", LogType.Error);
+        RunUntil(() => lobby.state == LobbyController.State.ERROR_COMMON, 60, "the error state");
+        TapMessage(lobby, LobbyScreenBase.MSG_ERROR_TO_TITLE);
+        WaitForScene(LobbyScreenBase.SCENE_TITLE);
+        Assert.Equal(PhotonConnectManager.State.DISCONNECT, Own.pcm.state);
+    }
+
+    [Fact]
+    public void Lives_equal_to_the_cost_are_enough_and_the_public_room_has_a_limit_of_two()
+    {
+        UserData.instance.userTicketData.hasTicketNum = 3;
+        var lobby = OpenLobby();
+        Tap(lobby.createButton);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
+        lobby.roundSelectDialog.Step(CommonNGUIArrowObject.ArrowType.LEFT);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
+        Tap(lobby.roundSelectDialog.selectButton);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.CHOICE);
+        WaitForScene(LobbyScreenBase.SCENE_GAME);
+        Assert.Equal(Constants.RoundType.ROUND_12, PhotonGameManager.GetRoundType(Own.pcm.client.CurrentRoom!.CustomProperties));
+        Assert.Equal(PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM, Own.pcm.client.CurrentRoom.MaxPlayers);
+        Assert.Equal(3, UserData.instance.userTicketData.hasTicketNum);
+    }
+
+    [Fact]
+    public void Hostile_rooms_change_nothing_and_crash_nothing()
+    {
+        var peer = Service.CreateClient("666");
+        peer.Connect();
+        Host.RunFrames(3);
+        peer.JoinLobby(Constants.PHOTON_LOBBY_NAME[Constants.GameMode.ONLINE]);
+        Host.RunFrames(3);
+        // Oversized properties are refused by the service; odd kinds and texts are listed and read defensively.
+        var huge = new string('x', RoomServiceCore.MaxTextLength + 1);
+        peer.CreateRoom(null, new RoomCreateOptions { MaxPlayers = 2, CustomRoomProperties = new() { ["2"] = huge }, CustomRoomPropertiesForLobby = ["2"] });
+        Host.RunFrames(3);
+        Assert.Empty(Service.Core.RoomNames);
+        var odd = new Dictionary<string, object>
+        {
+            ["0"] = "twelve", ["1"] = 42, ["2"] = "[FFFF00]黄[-][", ["3"] = "NaN", ["4"] = "%%%", ["7"] = "7:7:7,,31:-9", ["8"] = "11", ["9"] = 3,
+        };
+        peer.CreateRoom(null, new RoomCreateOptions { MaxPlayers = 2, CustomRoomProperties = odd, CustomRoomPropertiesForLobby = odd.Keys.ToArray() });
+        Host.RunFrames(3);
+        Assert.Single(Service.Core.RoomNames);
+
+        var lobby = OpenLobby();
+        var row = Assert.Single(lobby.roomListViewer.ShownRows());
+        Assert.Equal("[[]FFFF00]黄[[]-][[]", LobbyRoomRowBase.TextOf(row.userNameLabel));
+        Assert.Equal(Constants.RoundType.ROUND_3, row.roundType);
+        Assert.StartsWith("連勝数なし ", LobbyRoomRowBase.TextOf(row.roomInfoLabel));
+        Assert.Equal(Constants.NONE_SET_USER_ID, row.ownerUserId);
+
+        // The room still joins; the lobby never crashed on the way.
+        Transport.Answers[BlockListPath] = _ => BlockListAnswer();
+        Tap(row.joinButton);
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.VIEWER);
+        WaitForScene(LobbyScreenBase.SCENE_GAME);
+        Assert.DoesNotContain(Logs, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
+    public void A_full_room_service_is_told_and_the_lobby_goes_back_to_the_title()
+    {
+        HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Only", Constants.RoundType.ROUND_3), 2);
+        Service.Core.MaxSessions = 1;
+        var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
+        TapMessage(lobby, LobbyScreenBase.MSG_MAX_CCU_TO_TITLE);
+        WaitForScene(LobbyScreenBase.SCENE_TITLE);
+        Assert.False(Own.pcm.errorDisconnectFlg && lobby.errorDisconnectDialog.showFlg);
     }
 }

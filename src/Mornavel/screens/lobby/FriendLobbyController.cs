@@ -41,7 +41,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         ERROR_COMMON = 24,
     }
 
-    public const string SCENE_NAME = "FriendLobby";
+    public const string SCENE_NAME = Constants.SCENE_NAME_FRIEND_LOBBY;
     public const int DIALOG_DEPTH = 10;
 
     public const string TOP_MESSAGE_LT = "友達登録を行った\nプレイヤー同士が対戦を行います。\n友達の部屋を選択するか\n新しい部屋を作成してください。";
@@ -205,11 +205,11 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     private UIScrollView PickerScrollView()
     {
         var obj = new SceneObject("PanelPickerScroll", cams.Root) { Layer = Constants.LAYER_NAME_SCROLL };
-        obj.Transform.LocalPosition = new System.Numerics.Vector3(0, -10, 0);
+        obj.Transform.LocalPosition = new System.Numerics.Vector3(0, -40, 0);
         var panel = obj.AddComponent<UIPanel>();
         panel.depth = 20;
         panel.clipping = UIPanel.Clipping.SoftClip;
-        panel.baseClipRegion = new System.Numerics.Vector4(0, 0, 600, 520);
+        panel.baseClipRegion = new System.Numerics.Vector4(0, 0, 600, 480);
         var scroll = obj.AddComponent<UIScrollView>();
         scroll.movement = UIScrollView.Movement.Vertical;
         scroll.disableDragIfFits = true;

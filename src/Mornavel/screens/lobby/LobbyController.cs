@@ -36,7 +36,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         ERROR_COMMON = 17,
     }
 
-    public const string SCENE_NAME = "Lobby";
+    public const string SCENE_NAME = Constants.SCENE_NAME_LOBBY;
 
     public const string TOP_DIALOG_TEXT = "全国のプレイヤーと\nオンラインで対戦します。\n対戦したい部屋を選択するか\n新しい部屋を作成してください。";
     public const string NONE_ROOM_TEXT = "対戦中の部屋がありません。\n新しい部屋を作成してください。";

@@ -117,7 +117,8 @@ public abstract class LobbyRoomListBase<TRow> : Component where TRow : LobbyRoom
     protected List<TRow> SortedRows()
     {
         var rows = dicContainers.Values.Where(r => r != null && !r.IsBeingDestroyed).ToList();
-        rows.Sort((a, b) => Util.SortByNumericNameDesc(a.SceneObject.Name, b.SceneObject.Name));
+        // The rows' names are their keys in decimal; comparing the keys themselves gives the same order.
+        rows.Sort((a, b) => b.sortKey.CompareTo(a.sortKey));
         return rows;
     }
 
@@ -132,10 +133,11 @@ public abstract class LobbyRoomListBase<TRow> : Component where TRow : LobbyRoom
 
     public void SetReposition() => grid.Reposition();
 
+    /// <summary>Lays the rows out and returns the scroll view to its start (the layout first, so the start is the first row's).</summary>
     public void SetResetPositionWithScroll()
     {
-        uiScrollView?.ResetPosition();
         grid.Reposition();
+        uiScrollView?.ResetPosition();
         uiScrollView?.UpdateScrollbars();
     }
 

@@ -86,7 +86,7 @@ public abstract class LobbyScreenBase : Component
     public NGUIHasLifeViewer lifeViewer = null!;
     public CommonNGUISelectDialog roundSelectDialog = null!;
     public LobbyRuleDialogs ruleDialogs = null!;
-    public LobbyShopDialog shopDialog = null!;
+    public NGUIShopDialog shopDialog = null!;
     public PhotonErrorDisconnectDialog errorDisconnectDialog = null!;
     public ConnectObject connector = null!;
     public string targetProductCode = string.Empty;
@@ -176,14 +176,15 @@ public abstract class LobbyScreenBase : Component
         lifeViewer = NGUIHasLifeViewer.CreateObject(topPanel, true);
         lifeViewer.Init(UserData.instance.userTicketData.hasTicketNum, constants.ticketRecoveryMax);
         lifeViewer.Transform.LocalPosition = new Vector3(240, -145, 0);
-        lifeViewer.SetDepth(5);
+        // Over the header's lower edge, which it overlaps.
+        lifeViewer.SetDepth(25);
 
         roundSelectDialog = CommonNGUISelectDialog.CreateObject(dialogPanel, false);
         roundSelectDialog.Init();
         roundSelectDialog.SetDepth(dialogDepth);
 
         ruleDialogs = new LobbyRuleDialogs(dialogPanel, dialogDepth);
-        shopDialog = LobbyShopDialog.CreateObject(dialogPanel);
+        shopDialog = NGUIShopDialog.CreateObject(dialogPanel, false);
         shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
         shopDialog.SetDepth(dialogDepth + 10);
 

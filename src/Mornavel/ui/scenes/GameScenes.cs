@@ -29,5 +29,6 @@ public static class GameScenes
         MatchDialogsScene.Register();
         SettingsWindowScenes.Register();
         TalvenuAdSample.RegisterScene();
+        LobbyReviewScenes.Register();
     }
 }
