@@ -115,6 +115,7 @@ public static class TourRun
         private readonly string _folder;
         private readonly TourInput _input = new();
         private int _shot;
+        private bool _titleDrawn;
         private readonly List<string> _reached = new();
 
         public Tour(WindowHost window, string folder)
@@ -171,6 +172,7 @@ public static class TourRun
             WaitFor(() =>
             {
                 var boot = Boot;
+                if (Title != null) return true;
                 if (boot == null) return false;
                 if (boot.state == BootController.State.VIEW_INIT_USER_CHANGE) return true;
                 if (boot.messageDialog is { showFlg: true, onClickAction: not null } box && box.hitCollider.Enabled)
@@ -186,6 +188,11 @@ public static class TourRun
                 }
                 return false;
             }, "the registration");
+            if (Title != null)
+            {
+                Console.WriteLine("tour: a known player: no registration");
+                return;
+            }
             var b = Boot!;
             WaitFor(() => b.initUserInfoChangeDialog.dialog.showFlg && b.initUserInfoChangeDialog.buttonOk.GetClickActionEnable(), "the name field");
             b.initUserInfoChangeDialog.userNameInput.SetName("はじめて");
@@ -268,6 +275,11 @@ public static class TourRun
             Settle();
             Shot("room-length-select");
             TapOn(lobby.roundSelectDialog.selectButton.SceneObject);
+            // The rule set of the new room: the first one, made with its create button.
+            WaitFor(() => lobby.ruleDialogs.okButton is { } ok && ok.SceneObject.ActiveInHierarchy && ok.GetClickActionEnable(), "the room's rule select");
+            Settle();
+            Shot("room-rule-select");
+            TapOn(lobby.ruleDialogs.okButton!.SceneObject);
             WaitFor(() => Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && Scenes.PendingName == null && SceneObject.FindComponent<GameController>() != null, "the room");
             var c = SceneObject.FindComponent<GameController>()!;
             WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.readyButton.GetClickActionEnable(), "the room's ready button");
@@ -293,9 +305,9 @@ public static class TourRun
             {
                 if (watch.Elapsed.TotalSeconds > 240) throw new StepFailed($"the match against the computer did not end in 240 s (state {c.state}, turn {c.turnNum})");
                 if (c.state == GameController.State.DEAL) Once("deal");
-                if (c.state == GameController.State.GAME_RESULT && c.resultBoardState == GameController.ResultBoardState.ROUND_RESULT)
+                if (c.state == GameController.State.GAME_RESULT && !shots.Contains("round-result"))
                 {
-                    Frames(30);
+                    Frames(50);
                     Once("round-result");
                 }
                 if (c.state == GameController.State.GAME_END) ended = true;
@@ -304,6 +316,9 @@ public static class TourRun
                     Settle();
                     Shot("room-after-the-match");
                     Console.WriteLine($"tour: the match against the computer ended after {watch.Elapsed.TotalSeconds:F0} s with {c.resultType}, {koikoiCalls} koi-koi");
+                    WaitFor(() => c.readyConfirmManager.leaveButton.GetClickActionEnable(), "the room's leave button");
+                    TapOn(c.readyConfirmManager.leaveButton.SceneObject);
+                    Frames(30);
                     return;
                 }
                 if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN)
@@ -371,9 +386,9 @@ public static class TourRun
         /// </summary>
         private void BackToTitle(string from)
         {
-            for (var attempt = 0; attempt < 6; attempt++)
+            for (var attempt = 0; attempt < 8; attempt++)
             {
-                var button = attempt % 2 == 1 ? VisibleBackButton() : null;
+                var button = attempt > 0 ? VisibleBackButton() : null;
                 if (button != null) TapOn(button.SceneObject);
                 else PressBack();
                 var watch = Stopwatch.StartNew();
@@ -388,25 +403,35 @@ public static class TourRun
                         return;
                     }
                 }
-                if (button == null && attempt % 2 == 0) Console.WriteLine($"tour: the back key did not leave {from} (scene {Scenes.CurrentName})");
+                if (attempt == 0) Console.WriteLine($"tour: the back key did not leave {from} (scene {Scenes.CurrentName})");
             }
             throw new StepFailed($"neither the back key nor a back button led from {from} back to the title (scene {Scenes.CurrentName}, title state {Title?.state})");
         }
 
-        private static readonly HashSet<string> BackLabels = new(StringComparer.Ordinal)
+        /// <summary>The labels of the buttons that lead back, in the order they are tried (the room's menu leads to its leave button).</summary>
+        private static readonly CommonNGUIButton.ImageIndex[] BackLabels =
         {
-            CommonNGUIButton.IMAGE_RES_NAME_MAP[CommonNGUIButton.ImageIndex.MODORU],
-            CommonNGUIButton.IMAGE_RES_NAME_MAP[CommonNGUIButton.ImageIndex.MODORU2],
-            CommonNGUIButton.IMAGE_RES_NAME_MAP[CommonNGUIButton.ImageIndex.TOJIRU],
+            CommonNGUIButton.ImageIndex.TAISITU,
+            CommonNGUIButton.ImageIndex.MODORU,
+            CommonNGUIButton.ImageIndex.MODORU2,
+            CommonNGUIButton.ImageIndex.TOJIRU,
+            CommonNGUIButton.ImageIndex.MENU,
         };
 
-        /// <summary>The newest clickable back or close button on the screen, or null.</summary>
+        /// <summary>The newest clickable button on the screen that leads back, or null.</summary>
         private static CommonNGUIButton? VisibleBackButton()
         {
             var root = SceneObject.FindComponent<UIRoot>();
             if (root == null) return null;
-            return root.SceneObject.GetComponentsInChildren<CommonNGUIButton>()
-                .LastOrDefault(b => b.SceneObject.ActiveInHierarchy && b.GetClickActionEnable() && BackLabels.Contains(b.textSp.spriteName ?? string.Empty));
+            var buttons = root.SceneObject.GetComponentsInChildren<CommonNGUIButton>()
+                .Where(b => b.SceneObject.ActiveInHierarchy && b.GetClickActionEnable()).ToList();
+            foreach (var label in BackLabels)
+            {
+                var name = CommonNGUIButton.IMAGE_RES_NAME_MAP[label];
+                var hit = buttons.LastOrDefault(b => b.textSp.spriteName == name);
+                if (hit != null) return hit;
+            }
+            return null;
         }
 
         private void Settle() => Frames(90);
@@ -417,6 +442,12 @@ public static class TourRun
             {
                 if (EngineApp.IsQuitRequested) throw new StepFailed("the program quit (scene " + Scenes.CurrentName + ")");
                 _window.RunFrames(1);
+                if (!_titleDrawn && Scenes.CurrentName == TitleController.SCENE_NAME)
+                {
+                    _titleDrawn = true;
+                    var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    Console.WriteLine($"tour: first frame of the title {since.TotalMilliseconds:F0} ms after the process started");
+                }
             }
         }
 
