@@ -318,7 +318,11 @@ public static class TourRun
                     Console.WriteLine($"tour: the match against the computer ended after {watch.Elapsed.TotalSeconds:F0} s with {c.resultType}, {koikoiCalls} koi-koi");
                     WaitFor(() => c.readyConfirmManager.leaveButton.GetClickActionEnable(), "the room's leave button");
                     TapOn(c.readyConfirmManager.leaveButton.SceneObject);
-                    Frames(30);
+                    WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
+                        && SceneObject.FindComponent<LobbyController>() is { state: LobbyController.State.WAIT } l && l.backButton.GetClickActionEnable(), "the public lobby after the room");
+                    Settle();
+                    Shot("public-lobby-after-the-room");
+                    TapOn(SceneObject.FindComponent<LobbyController>()!.backButton.SceneObject);
                     return;
                 }
                 if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN)
