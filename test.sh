@@ -41,11 +41,16 @@ fi
 status=0
 # Test projects are those that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
 test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
+# The projects run side by side (each keeps its own tests in order); their outputs follow one another.
+pids=()
 for proj in $test_projects; do
   name=$(basename "$proj" .csproj)
   "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
+  pids+=($!)
 done
+for pid in "${pids[@]}"; do wait "$pid" || status=1; done
+for proj in $test_projects; do cat "$results/$(basename "$proj" .csproj).out"; done
 
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do

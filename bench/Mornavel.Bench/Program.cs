@@ -4,18 +4,24 @@ namespace Mornavel.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    /// <summary>
+    /// BenchmarkDotNet's switcher; <c>--frame-ratio</c> runs the alternating project-versus-bare frame comparison,
+    /// and the load switches run their loads, instead.
+    /// </summary>
+    public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == FrameRatio.Switch) return FrameRatio.Run(args);
         if (args.Length > 0 && args[0] == LocalServerLoad.Switch)
         {
             LocalServerLoad.Run(args);
-            return;
+            return 0;
         }
         if (args.Length > 0 && args[0] == RoomHubLoad.Switch)
         {
             RoomHubLoad.Run(args);
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

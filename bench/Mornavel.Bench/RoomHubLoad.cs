@@ -12,9 +12,10 @@ using Mornavel.RoomService;
 namespace Mornavel.Bench;
 
 /// <summary>
-/// A bounded loopback load run of the room hub (<c>--room-load [rooms] [pings]</c>): rooms × 2 clients connect,
-/// each pair meets in a room of its own, then every first client sends pings that the second answers; the
-/// round trip (two hops through the hub) is measured while all rooms ping at once.
+/// A bounded loopback load run of the room hub (<c>--room-load [rooms] [pings] [gap-ms]</c>): rooms × 2 clients
+/// connect, each pair meets in a room of its own, then every first client sends pings that the second answers;
+/// the round trip (two hops through the hub) is measured while all rooms ping at once, back to back or with a
+/// pause between pings (a match's pace).
 /// </summary>
 public static class RoomHubLoad
 {
@@ -47,6 +48,7 @@ public static class RoomHubLoad
     {
         var rooms = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
         var pings = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+        var gapMs = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
         var app = RoomServiceHost.Create(Array.Empty<string>(), "http://127.0.0.1:0");
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
@@ -69,6 +71,7 @@ public static class RoomHubLoad
                     await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.Call, Name = "Pong", Actor = (int)RoomCallTarget.Others, Args = ping.Args });
                     await a.WaitAsync(RoomEventKind.Call);
                     times.Add(watch.Elapsed.TotalMilliseconds);
+                    if (gapMs > 0) await Task.Delay(gapMs);
                 }
             })));
             var all = times.OrderBy(t => t).ToList();

@@ -34,6 +34,40 @@ public class WindowStartBenchmarks
         return OpenAndDrawOnce();
     }
 
+    /// <summary>The same with the pictures read from the art cache on disk, as a second start of the program does.</summary>
+    [Benchmark]
+    public long FirstFrameWithArtOnDisk()
+    {
+        ArtLibrary.ClearCache();
+        var folder = ArtDiskCache.Folder;
+        try
+        {
+            ArtDiskCache.Folder = WarmArtCache;
+            return OpenAndDrawOnce();
+        }
+        finally
+        {
+            ArtDiskCache.Folder = folder;
+        }
+    }
+
+    private static readonly string WarmArtCache = Path.Combine(Path.GetTempPath(), "mornavel-bench-art-" + Environment.ProcessId);
+
+    [GlobalSetup(Target = nameof(FirstFrameWithArtOnDisk))]
+    public void FillArtCache()
+    {
+        ArtLibrary.ClearCache();
+        ArtDiskCache.Folder = WarmArtCache;
+        OpenAndDrawOnce();
+    }
+
+    [GlobalCleanup(Target = nameof(FirstFrameWithArtOnDisk))]
+    public void RemoveArtCache()
+    {
+        try { Directory.Delete(WarmArtCache, recursive: true); }
+        catch (IOException) { }
+    }
+
     /// <summary>The same with the pictures already drawn in memory (uploads and label rasterising remain).</summary>
     [Benchmark]
     public long FirstFrameWithArtCached() => OpenAndDrawOnce();

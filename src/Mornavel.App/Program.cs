@@ -57,6 +57,7 @@ public static class Program
     {
         EngineLog.ConsoleOutput = true;
         Prefs.Store = store;
+        ArtDiskCache.Folder = Path.Combine(DataFolder.Path, "art-cache");
         UiSetup.Install();
         GameServices.Wire();
     }

@@ -114,6 +114,19 @@ public class HostileRequestTests : ClientTestBase
     }
 
     [Fact]
+    public async Task TheLifeGrantWithoutCredentialAnswersOnlyOnADevelopmentServer()
+    {
+        var a = SignUp("alice");
+        var grant = "userid=" + a.UserId;
+        Assert.Equal(200, Code((await PostAsync("index.php/debug/at", grant)).body));
+        Apply(s => s.Development = false);
+        var before = await SnapshotAsync();
+        Assert.Equal(400, Code((await PostAsync("index.php/debug/at", grant)).body));
+        Assert.Equal(400, Code((await PostAsync("index.php/debug/dt", Form(Common(a)))).body));
+        Assert.Equal(before, await SnapshotAsync());
+    }
+
+    [Fact]
     public async Task ConcurrentEndGamesCloseTheMatchOnce()
     {
         var a = SignUp("alice");

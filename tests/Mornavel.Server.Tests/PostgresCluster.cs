@@ -79,6 +79,41 @@ public sealed class PostgresCollection : ICollectionFixture<PostgresCluster>
     public const string Name = "PostgreSQL";
 }
 
+/// <summary>The server's schema in a PostgreSQL database that already holds a table of someone else.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresSchemaTests
+{
+    private readonly PostgresCluster _pg;
+
+    public PostgresSchemaTests(PostgresCluster pg) => _pg = pg;
+
+    [Fact]
+    public void TheServersTablesAreMadeBesideOthersAndASecondStartKeepsThem()
+    {
+        var cs = _pg.NewDatabase();
+        using (var connection = new NpgsqlConnection(cs))
+        {
+            connection.Open();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "CREATE TABLE other_app (id integer)";
+            cmd.ExecuteNonQuery();
+        }
+        using (var store = new Mornavel.Server.Data.GameStore(new Mornavel.Server.Data.DatabaseOptions(cs, "unused.db")))
+        {
+            store.EnsureSchema();
+            using var db = store.NewContext();
+            db.Accounts.Add(new Mornavel.Server.Data.Account { Name = "kept", FriendCode = "111222333", RestoreHash = "h" });
+            db.SaveChanges();
+        }
+        using (var store = new Mornavel.Server.Data.GameStore(new Mornavel.Server.Data.DatabaseOptions(cs, "unused.db")))
+        {
+            store.EnsureSchema();
+            using var db = store.NewContext();
+            Assert.Equal("kept", db.Accounts.Single().Name);
+        }
+    }
+}
+
 /// <summary>The first-run and account rules on PostgreSQL.</summary>
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresFirstRunTests : FirstRunTests

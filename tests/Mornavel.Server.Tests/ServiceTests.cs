@@ -188,6 +188,16 @@ public class ServiceTests : ClientTestBase
     }
 
     [Fact]
+    public void AnErrorLogIsKeptWithItsAccountAndADeviceWithoutOneMayReportToo()
+    {
+        var a = SignUp("alice");
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.SEND_ERROR_LOG, ("appid", "x"), ("appver", 100), ("os", 1), ("osver", "Linux"), ("device", "Desktop"), ("error", "NullReference at Title")));
+        AssertCode(ResponseCode.SUCCESS, Send(new Device("new"), ConnectType.SEND_ERROR_LOG, ("appid", "x"), ("appver", 100), ("os", 1), ("osver", "Linux"), ("device", "Desktop"), ("error", "boot failed")));
+        using var db = Server.Store.NewContext();
+        Assert.Equal(new[] { (a.Id, "NullReference at Title"), (0, "boot failed") }, db.ErrorLogs.OrderBy(e => e.Id).AsEnumerable().Select(e => (e.AccountId, e.Text)));
+    }
+
+    [Fact]
     public void MaintenanceForcedUpdateAndSuspensionAnswerEveryScreen()
     {
         var a = SignUp("alice");

@@ -4,9 +4,9 @@ namespace Mornavel.Engine;
 public readonly record struct PageSlot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Packs small pictures into a few large square pages, in shelves: each shelf is a row of one height class
-/// (heights rounded up to <see cref="HeightStep"/>), filled left to right; a freed place is kept on its shelf
-/// and given to the next picture of that height class that fits its width. Every picture is surrounded by
+/// Packs small pictures into a few large square pages, in shelves: each shelf is a row of one height (heights
+/// rounded up to <see cref="HeightStep"/>), filled left to right, that also takes pictures up to a quarter
+/// lower; a freed place is kept on its shelf and given to the next picture that fits it. Every picture is surrounded by
 /// <see cref="Padding"/> pixels, which the caller fills with the picture's own edge so filtering never reads a
 /// neighbour. Pictures too large for a page, and pictures once <see cref="MaxPages"/> are full, get no place
 /// (the caller gives them a texture of their own). Knows nothing of the GPU: it only hands out rectangles.
@@ -54,9 +54,9 @@ public sealed class PageAllocator
     {
         if (width <= 0 || height <= 0 || width > MaxPicture || height > MaxPicture) return null;
         int w = width + 2 * Padding, h = RoundUp(height + 2 * Padding);
-        foreach (var shelf in _shelves)
+        // The lowest shelf that is tall enough without wasting more than a quarter of its height.
+        foreach (var shelf in _shelves.Where(s => s.Height >= h && s.Height <= h + Math.Max(HeightStep, h / 4)).OrderBy(s => s.Height))
         {
-            if (shelf.Height != h) continue;
             for (var i = 0; i < shelf.Free.Count; i++)
             {
                 var (x, fw) = shelf.Free[i];
@@ -81,8 +81,8 @@ public sealed class PageAllocator
     /// <summary>Gives a place back; the next picture of its height class that fits may take it.</summary>
     public void Free(PageSlot slot)
     {
-        int x = slot.X - Padding, y = slot.Y - Padding, w = slot.Width + 2 * Padding, h = RoundUp(slot.Height + 2 * Padding);
-        var shelf = _shelves.FirstOrDefault(s => s.Page == slot.Page && s.Y == y && s.Height == h)
+        int x = slot.X - Padding, y = slot.Y - Padding, w = slot.Width + 2 * Padding;
+        var shelf = _shelves.FirstOrDefault(s => s.Page == slot.Page && s.Y == y)
                     ?? throw new ArgumentException("not a place this allocator gave", nameof(slot));
         if (x + w == shelf.NextX)
         {

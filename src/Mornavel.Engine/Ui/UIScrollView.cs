@@ -288,6 +288,7 @@ public sealed class UIScrollView : Component
 
     private void SetBar(UIScrollBar bar, float value, float size, bool needed)
     {
+        bar.owner = this;
         bar.SetValues(value, size);
         var show = showScrollBars switch
         {
@@ -372,7 +373,8 @@ public sealed class UIDragScrollView : Component, IUIEventHandler
 /// <summary>
 /// A scroll bar: a track (<see cref="backgroundWidget"/>) and a thumb (<see cref="foregroundWidget"/>) whose
 /// length is <see cref="barSize"/> of the track and whose place along it is <see cref="value"/>. Both
-/// widgets are expected under the same parent. It shows a scroll view's position; it takes no touches itself.
+/// widgets are expected under the same parent. It shows a scroll view's position; dragging its thumb (through a
+/// <see cref="UIScrollBarDrag"/> on the thumb's touch area) scrolls that view.
 /// </summary>
 public sealed class UIScrollBar : Component
 {
@@ -392,6 +394,39 @@ public sealed class UIScrollBar : Component
     public UIWidget? foregroundWidget;
     public FillDirection fillDirection = FillDirection.TopToBottom;
     public Action? onChange;
+
+    /// <summary>The scroll view this bar shows (set when the view updates its bars).</summary>
+    public UIScrollView? owner { get; internal set; }
+
+    /// <summary>
+    /// Moves the thumb by a drag of <paramref name="worldDelta"/> (world units) along the track, and the scroll view
+    /// with it: the thumb's whole travel is the whole content. A bar whose thumb fills the track does not move.
+    /// </summary>
+    public void DragBy(Vector2 worldDelta)
+    {
+        var bg = backgroundWidget;
+        var fg = foregroundWidget;
+        if (bg == null || fg == null) return;
+        var vertical = fillDirection is FillDirection.BottomToTop or FillDirection.TopToBottom;
+        var scale = bg.Transform.LossyScale;
+        var r = bg.localRect;
+        var travel = vertical ? (r.Height - fg.height) * MathF.Abs(scale.Y) : (r.Width - fg.width) * MathF.Abs(scale.X);
+        if (travel <= 0.5f) return;
+        var along = vertical ? worldDelta.Y : worldDelta.X;
+        // Top-to-bottom and right-to-left bars grow their value as the thumb moves down or left.
+        if (fillDirection is FillDirection.TopToBottom or FillDirection.RightToLeft) along = -along;
+        var next = Math.Clamp(_value + along / travel, 0f, 1f);
+        if (owner != null)
+        {
+            var amount = owner.GetDragAmount();
+            if (vertical) owner.SetDragAmount(amount.X, next);
+            else owner.SetDragAmount(next, amount.Y);
+        }
+        else
+        {
+            value = next;
+        }
+    }
 
     public float value
     {
@@ -459,5 +494,16 @@ public sealed class UIScrollBar : Component
             var fgBottom = bottom + (r.Height - fg.height) / 2f;
             fg.Transform.LocalPosition = new Vector3(fgLeft + fo.X * fg.width, fgBottom + fo.Y * fg.height, fg.Transform.LocalPosition.Z);
         }
+    }
+}
+
+/// <summary>Drags a scroll bar (and its scroll view) when its thumb or track is dragged.</summary>
+public sealed class UIScrollBarDrag : Component, IUIEventHandler
+{
+    public UIScrollBar? bar;
+
+    void IUIEventHandler.OnDrag(Vector2 delta)
+    {
+        if (bar != null && bar.IsActiveAndEnabled) bar.DragBy(delta);
     }
 }

@@ -3,6 +3,8 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
 using Npgsql;
 
 namespace Mornavel.Server.Data;
@@ -61,7 +63,10 @@ public sealed class GameStore : IDisposable
             db.Database.OpenConnection();
             db.Database.ExecuteSqlRaw("PRAGMA journal_mode=WAL;");
         }
-        db.Database.EnsureCreated();
+        // The server's tables are made when its schema table is missing, also in a database that holds other tables.
+        var creator = db.GetService<IRelationalDatabaseCreator>();
+        if (!creator.Exists()) creator.Create();
+        if (!HasSchemaTable(db)) creator.CreateTables();
         var info = db.Schema.SingleOrDefault(x => x.Id == 1);
         if (info == null)
         {
@@ -78,6 +83,14 @@ public sealed class GameStore : IDisposable
             info.Version = SchemaVersion;
             db.SaveChanges();
         }
+    }
+
+    private bool HasSchemaTable(GameDb db)
+    {
+        var sql = Options.IsPostgres
+            ? "SELECT COUNT(*) AS \"Value\" FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'Schema'"
+            : "SELECT COUNT(*) AS \"Value\" FROM sqlite_master WHERE type = 'table' AND name = 'Schema'";
+        return db.Database.SqlQueryRaw<int>(sql).AsEnumerable().First() > 0;
     }
 
     /// <summary>The upgrade steps from an older schema, one per version (the SQL is the same on both stores).</summary>

@@ -185,6 +185,9 @@ public static class ShopHandlers
         return GameAnswer.Ok().Section(AnswerSection.Lives, Sections.Lives(a, r.Now));
     }
 
+    /// <summary>The most error logs kept.</summary>
+    public const int MaxErrorLogs = 5000;
+
     /// <summary>SEND_ERROR_LOG: the client's error log is kept (with the account when the sender is identified).</summary>
     public static async Task<GameAnswer> SendErrorLog(GameRequest r)
     {
@@ -207,6 +210,13 @@ public static class ShopHandlers
             Device = r.OptionalText("device") ?? string.Empty,
             Text = text,
         });
+        // The log keeps the newest entries only, so a flood of uploads cannot fill the disk.
+        var excess = await r.Db.ErrorLogs.CountAsync().ConfigureAwait(false) + 1 - MaxErrorLogs;
+        if (excess > 0)
+        {
+            var oldest = await r.Db.ErrorLogs.OrderBy(e => e.Id).Take(excess).ToListAsync().ConfigureAwait(false);
+            r.Db.ErrorLogs.RemoveRange(oldest);
+        }
         return GameAnswer.Ok();
     }
 

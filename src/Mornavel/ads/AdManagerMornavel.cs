@@ -59,6 +59,9 @@ public sealed class AdManagerMornavel : Component
     public IEnumerator Init()
     {
         AdConfig.Init(Constants.AD_CONFIG_APP_CODE ?? string.Empty, PluginUtility.instance.BundleVersion());
+        // A development build of the game has its ad server on loopback beside its game server; the ad test
+        // screen's stored choice still wins.
+        if (BuildConst.APP_ENV == BuildConst.ENV.DEVELOPMENT && !Prefs.HasKey(TalvenuAdSample.KEY_ENV)) AdConfig.env = AdConfig.Env.Development;
         yield return adManager._GetAdNetwork();
         adManager.ReadyMovie();
     }

@@ -22,6 +22,102 @@ public partial class GameController
     public readonly Dictionary<PlayerType, GameWinningChainViewer> dicWinningChainViewer = new();
     public readonly Dictionary<GameLightObj.LightType, GameLightObj> dicGameLight = new();
     public readonly Dictionary<string, GameUserInfoObject> dicUserInfoObj = new(StringComparer.Ordinal);
+    public CommonNGUIButton? menuButton;
+    public GameMenuDialog2? menuDialog2;
+    public GameLeaveConfirmDialog? leaveConfirmDialog;
+
+    /// <summary>What the in-match menu's rows ask of the match screen.</summary>
+    private sealed class MenuHandler(GameController c) : GameMenuDialog2.IMatchMenuHandler
+    {
+        public void OnYakuList() => c.StartRoutine(c.MenuToYakuList());
+
+        public void OnLeaveRoom() => c.StartRoutine(c.MenuToLeave());
+
+        public void OnOpenHand(bool open)
+        {
+            var local = c.pcm.client.LocalPlayer;
+            GamePlayerData.SetCustomProperties(local.CustomProperties, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, open);
+            c.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
+            {
+                [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG)] = open,
+            });
+        }
+
+        public void OnStampSwitch(bool on) { }
+
+        public void OnDebugViewInfo() => c.StartRoutine(c.HideGameMenuDialog(true));
+    }
+
+    private void BuildMenu()
+    {
+        menuButton = CommonNGUIButton.CreateObject(topPanel.SceneObject, true);
+        menuButton.SetLabel(CommonNGUIButton.ImageIndex.MENU);
+        menuButton.SetBgImage(CommonNGUIButton.BgIndex.BG_2_R);
+        menuButton.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        menuButton.Transform.LocalPosition = new Vector3(-(UIRoot.SCREEN_WIDTH / 2f) + 74, UIMyAnchor.GetTopAnchorY() - 136, 0);
+        menuButton.SetClickAction(() => StartRoutine(ShowGameMenuDialog()));
+        menuButton.SetDepth(40);
+
+        menuDialog2 = GameMenuDialog2.CreateObject(dialogPanel.SceneObject, false);
+        menuDialog2.Init(() => StartRoutine(HideGameMenuDialog(true)));
+        GameMenuDialog2.AddMatchRows(menuDialog2, new MenuHandler(this), EngineBuild.IsDebugBuild);
+        menuDialog2.SetDepth(500);
+
+        leaveConfirmDialog = GameLeaveConfirmDialog.CreateObject(dialogPanel.SceneObject);
+        leaveConfirmDialog.Init();
+        leaveConfirmDialog.SetDepth(600);
+    }
+
+    public IEnumerator ShowGameMenuDialog()
+    {
+        if (menuDialog2 == null) yield break;
+        menuDialog2.SceneObject.SetActive(true);
+        yield return ShowOver(() => menuDialog2.Show(0.3f));
+    }
+
+    public IEnumerator HideGameMenuDialog(bool fadeFlg)
+    {
+        if (menuDialog2 == null) yield break;
+        if (fadeFlg)
+        {
+            nguiFade?.Fade(0f, 0.3f, 0f);
+            fadeObj?.Fade(0f, 0.3f, 0f);
+        }
+        yield return menuDialog2.Hide(0.3f);
+        menuButton?.SetClickActionEnable(true);
+    }
+
+    private IEnumerator MenuToYakuList()
+    {
+        yield return HideGameMenuDialog(false);
+        yield return ShowYakuListDialog();
+    }
+
+    /// <summary>The menu's leave row: the confirmation; leaving during a match against a person is a loss.</summary>
+    private IEnumerator MenuToLeave()
+    {
+        yield return HideGameMenuDialog(false);
+        if (leaveConfirmDialog == null) yield break;
+        leaveConfirmDialog.SetOnLeave(() =>
+        {
+            if (pcm.client.CurrentRoom is { } room) BlockRoom(room.Name);
+            nguiFade?.Fade(0f, 0.3f, 0f);
+            DimTable(0.4f, 0.3f);
+            StartRoutine(leaveConfirmDialog.Hide());
+            if (IsSeated && !cpuPlayFlg && state is State.MY_TURN or State.ENEMY_TURN)
+            {
+                roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = Constants.GameResultType.LOSE;
+            }
+            ChangeState(State.LEAVE_GAME);
+        });
+        leaveConfirmDialog.SetOnCansel(() =>
+        {
+            nguiFade?.Fade(0f, 0.3f, 0f);
+            fadeObj?.Fade(0f, 0.3f, 0f);
+            StartRoutine(leaveConfirmDialog.Hide());
+        });
+        yield return leaveConfirmDialog.Show();
+    }
 
     /// <summary>Where the local user sits, as this table's hands need it.</summary>
     internal TableSeatView SeatView()

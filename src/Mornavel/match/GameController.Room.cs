@@ -249,6 +249,12 @@ public partial class GameController
         }
         if (readyConfirmManager.timeLimitFlg && readyConfirmManager.isTimeOver())
         {
+            if (leaveConfirmDialog != null && leaveConfirmDialog.SceneObject.ActiveSelf)
+            {
+                nguiFade?.Fade(0f, 0.3f, 0f);
+                fadeObj?.Fade(0f, 0.3f, 0f);
+                StartRoutine(leaveConfirmDialog.Hide());
+            }
             readyConfirmManager.ForceReadButtonAction();
         }
     }
@@ -275,9 +281,30 @@ public partial class GameController
     /// <summary>The readiness dialog's leave button (the leave confirmation is the in-match dialogs' own).</summary>
     internal void OnReadyLeaveButton()
     {
-        if (pcm.client.CurrentRoom is { } room) BlockRoom(room.Name);
-        readyConfirmManager.Hide(0.3f, true);
-        ChangeState(State.LEAVE_GAME);
+        readyConfirmManager.Hide(0.3f, false);
+        if (leaveConfirmDialog == null)
+        {
+            ChangeState(State.LEAVE_GAME);
+            return;
+        }
+        nguiFade?.Fade(0.4f, 0.3f, 0f);
+        fadeObj?.SetStateHitOnly(0.3f, 0f);
+        leaveConfirmDialog.SetOnLeave(() =>
+        {
+            if (pcm.client.CurrentRoom is { } room) BlockRoom(room.Name);
+            nguiFade?.Fade(0f, 0.3f, 0f);
+            readyConfirmManager.Hide(0.3f, true);
+            StartRoutine(leaveConfirmDialog.Hide());
+            ChangeState(State.LEAVE_GAME);
+        });
+        leaveConfirmDialog.SetOnCansel(() =>
+        {
+            readyConfirmManager.Show(0.3f);
+            nguiFade?.Fade(0f, 0.3f, 0f);
+            fadeObj?.Fade(0f, 0.3f, 0f);
+            StartRoutine(leaveConfirmDialog.Hide());
+        });
+        StartRoutine(leaveConfirmDialog.Show());
     }
 
     // ---------------------------------------------------------------- the master's deal

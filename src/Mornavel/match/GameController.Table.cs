@@ -155,6 +155,7 @@ public partial class GameController
 
         BuildOverlays();
         BuildResultBoards();
+        BuildMenu();
 
         yield return Fade(0f, 0.5f);
         ChangeState(State.CONNECT_IN_ROOM);

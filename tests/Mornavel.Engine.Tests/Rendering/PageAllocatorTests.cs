@@ -47,6 +47,7 @@ public class PageAllocatorTests
             last = s;
         }
         Assert.Equal(1, pages.PageCount);
+        pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 1);
         var a = pages.Allocate(30, 10)!.Value;
         var b = pages.Allocate(30, 10)!.Value;
         pages.Free(a);

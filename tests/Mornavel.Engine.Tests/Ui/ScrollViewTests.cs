@@ -145,6 +145,32 @@ public class ScrollViewTests : UiTestBase
         _scroll.SetDragAmount(0, 0);
         Assert.Equal(50f, fg.Transform.LocalPosition.Y, 3);
     }
+
+    [Fact]
+    public void DraggingTheThumbScrollsTheListAlongTheTrack()
+    {
+        var bg = Sprite("track", Root, 150, 0, 10, 200, 0);
+        var fg = Sprite("thumb", Root, 150, 0, 10, 10, 1, touch: true);
+        var bar = new SceneObject("Bar", Root).AddComponent<UIScrollBar>();
+        bar.backgroundWidget = bg;
+        bar.foregroundWidget = fg;
+        bar.fillDirection = UIScrollBar.FillDirection.TopToBottom;
+        fg.SceneObject.AddComponent<UIScrollBarDrag>().bar = bar;
+        _scroll.verticalScrollBar = bar;
+        Rows(8); // 400 of content in a 200 view: the thumb is half the track, its travel 100
+        _scroll.UpdateScrollbars();
+        Assert.Equal((100, 50f), (fg.height, fg.Transform.LocalPosition.Y));
+
+        Press(150, 50);
+        MoveTo(150, 25);
+        MoveTo(150, 0);
+        Assert.Equal(0.5f, _scroll.GetDragAmount().Y, 2);   // half the travel shows the middle of the list
+        Assert.Equal(0f, fg.Transform.LocalPosition.Y, 1);
+        MoveTo(150, -200);
+        Assert.Equal(1f, _scroll.GetDragAmount().Y, 3);     // held at the end
+        Release();
+        Assert.Equal(1f, bar.value, 3);
+    }
 }
 
 /// <summary>Sound players over the recording backend.</summary>

@@ -239,6 +239,9 @@ public sealed class AdManagerTests : AdTestBase
         RunToEnd(facade.Init());
         Assert.Equal("mornavel", AdConfig.appCode);
         Assert.Equal(PluginUtility.instance.BundleVersion(), AdConfig.appVersion);
+        // A development build asks the ad server on loopback, beside its game server.
+        Assert.Equal(AdConfig.Env.Development, AdConfig.env);
+        Assert.StartsWith(AdServerSettings.Table()[(int)AdConfig.Env.Development], Transport.Requests[0].Url);
 
         facade.CreateBunner(false);
         Assert.False(facade.visible);

@@ -251,4 +251,18 @@ public class AdStandInTests : AdTestBase
     [Fact]
     public void AnUnsupportedPositionIsRefused() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => AdView.CreateObject(new SceneObject("v"), null).SetPosition((AdPlugin.Position)99));
+
+    [Fact]
+    public void TheTrackingAuthorisationIsAnsweredAtOnceWithZero()
+    {
+        var answers = new List<int>();
+        AdPluginUtility.RequestTrackingAuthorization(answers.Add);
+        Assert.Equal(new[] { 0 }, answers);
+        AdPluginUtility.OnRequestComplete(3);
+        Assert.Equal(new[] { 0, 3 }, answers);
+        AdPluginUtility.RequestTrackingAuthorization(null);
+        AdPluginUtility.OnRequestComplete(1);
+        Assert.Equal(2, answers.Count);
+        Assert.Same(AdPluginUtility.instance, AdPluginUtility.instance);
+    }
 }

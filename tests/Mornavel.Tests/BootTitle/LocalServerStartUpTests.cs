@@ -196,4 +196,38 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
         Assert.Equal(InRoomData.State.NONE, GlobalData.instance.inRoomData.state);
         Assert.False(GameBattleSaveData.instance.isGamePlaying);
     }
+
+    [Fact]
+    public void AnUnfinishedPurchaseIsCompletedAtTheNextStartAndItsLivesArriveOnce()
+    {
+        StartProgram();
+        RunThroughMessages(() => Boot?.state == BootController.State.VIEW_INIT_USER_CHANGE);
+        Register("買う人");
+        TapOn(Boot!.inheritCodeDialog!.backButton.SceneObject);
+        RunLive(() => Title?.state == TitleController.State.WAIT, "the title");
+        var lives = UserData.instance.userTicketData.hasTicketNum;
+
+        // The purchase is prepared on the server and paid in the store; the program ends before it is finished.
+        var connect = ConnectObject.CreateObject();
+        connect.Init(ConnectObject.ConnectType.PREPARE_PURCHASE);
+        connect.SetTypeFormData(ConnectObject.CSK_PURCHASE_ID, 1);
+        connect.Connect(3);
+        RunLive(() => connect.isDone, "the prepared purchase");
+        var record = Assert.Single(PurchaseRecordManager.instance.GetPurchaseRecordList());
+        var info = "{\"productId\":\"mornavel.life5\",\"purchaseToken\":\"token-1\"}";
+        record.receipt = "{\"signature\":\"LOCAL-TEST-STORE\",\"purchaseInfo\":" + System.Text.Json.JsonSerializer.Serialize(info) + "}";
+        PurchaseRecordManager.instance.Save();
+
+        Restart(freshDevice: false);
+        StartProgram();
+        RunThroughMessages(() => Title?.state == TitleController.State.WAIT);
+        Assert.Empty(PurchaseRecordManager.instance.GetPurchaseRecordList());
+        Assert.Equal(lives + 5, UserData.instance.userTicketData.hasTicketNum);
+
+        // Once finished, the next start sends nothing again and the lives stay.
+        Restart(freshDevice: false);
+        StartProgram();
+        RunThroughMessages(() => Title?.state == TitleController.State.WAIT);
+        Assert.Equal(lives + 5, UserData.instance.userTicketData.hasTicketNum);
+    }
 }

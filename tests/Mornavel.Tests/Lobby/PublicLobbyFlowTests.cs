@@ -233,4 +233,27 @@ public class PublicLobbyFlowTests : LobbyTestBase
         WaitForScene(LobbyScreenBase.SCENE_TITLE);
         Assert.False(Own.pcm.errorDisconnectFlg && lobby.errorDisconnectDialog.showFlg);
     }
+
+    [Fact]
+    public void The_scene_opens_on_the_runs_own_room_layer_and_lists_the_rooms_of_its_service()
+    {
+        var offline = PhotonConnectManager.OfflineService;
+        var owner = RPCManager.CreateAdditional("RPC-owner", offline.CreateClient("200"), "200", "Owner");
+        owner.pgm.profileFetchEnabled = false;
+        EnterLobby(owner, Constants.GameMode.ONLINE);
+        Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS,
+            RunRoutine(f => owner.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(OwnerRoom("200", "Owner", Constants.RoundType.ROUND_6), 2), f)));
+        GameScenes.RegisterAll();
+        Scenes.Load(LobbyController.SCENE_NAME);
+        Host.RunFrames(2);
+        var lobby = SceneObject.FindComponent<LobbyController>()!;
+        Assert.NotNull(lobby);
+        RunUntil(() => lobby.state == LobbyController.State.WAIT && lobby.roomListViewer.dicContainers.Count == 1, 3000, "the listed room");
+        Assert.Same(RPCManager.instance, lobby.rpcManager);
+        Assert.Equal(Constants.RoundType.ROUND_6, lobby.roomListViewer.ShownRows()[0].roundType);
+        Tap(lobby.backButton);
+        WaitForScene(LobbyScreenBase.SCENE_TITLE);
+        Assert.Equal(PhotonConnectManager.State.DISCONNECT, RPCManager.instance.pcm.state);
+        owner.pcm.Disconnect();
+    }
 }

@@ -385,4 +385,35 @@ public class MatchFlowCaseTests
         }
         if (resultA == Constants.GameResultType.DRAW) Assert.Equal(string.Empty, a.pgm.winnerUserId);
     }
+
+    [Fact]
+    public void Leaving_from_the_readiness_dialog_asks_first_and_reports_no_result()
+    {
+        var f = new MatchFixture(44);
+        using var _ = f;
+        var blocked = new List<string>();
+        GameController.blockRoomSink = blocked.Add;
+        var ha = f.Client("100");
+        var room = f.CreateRoom(ha);
+        var a = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 2000));
+        var leave = a.readyConfirmManager.leaveButton;
+        leave.OnButtonClick(leave.SceneObject);
+        f.Host.RunSeconds(0.5);
+        Assert.Equal(State.READY, a.state);
+        var confirm = a.leaveConfirmDialog!;
+        Assert.True(confirm.SceneObject.ActiveSelf);
+        confirm.cancelButton.OnButtonClick(confirm.cancelButton.SceneObject);
+        f.Host.RunSeconds(0.5);
+        Assert.Equal(State.READY, a.state);
+        leave.OnButtonClick(leave.SceneObject);
+        f.Host.RunSeconds(0.5);
+        var ok = confirm.dialog.dicButton.Values.First(b => b != confirm.cancelButton);
+        ok.OnButtonClick(ok.SceneObject);
+        Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, 600), "state " + a.state);
+        Assert.Equal(0, a.lastLeaveResult);
+        Assert.Equal(new[] { room }, blocked);
+        Assert.Equal("Lobby", a.leaveLoadLevel);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
+    }
 }

@@ -125,6 +125,13 @@ public class RuleDialogTests : OptionScreenTestBase
         Restart();
         Assert.Equal(0, RuleSetDataManager.instance.GetRuleSetData().GetRuleState(Constants.Rule.SHUFFLE_PATTERN));
         Assert.Equal(2, RuleSetDataManager.instance.GetRuleSetData().GetRuleState(Constants.Rule.LIMIT_TIME));
+        // The room text the edited set gives a room: each rule's code and state, in code order.
+        var text = RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData();
+        Assert.Contains("31:2", text.Split(','));
+        Assert.Contains("91:0", text.Split(','));
+        var room = new RuleSetData();
+        Assert.True(room.SetRoomRuleData(text));
+        Assert.Equal(100, room.GetMatchingRate(RuleSetDataManager.instance.GetRuleSetData()));
     }
 
     [Theory]

@@ -105,4 +105,22 @@ public class ScreenFitTests : UiTestBase
         Host.Step();
         Assert.Equal(1137f / 2f, top.Transform.Position.Y, 3);
     }
+
+    [Theory]
+    [InlineData(640, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1200, 800)]
+    public void ExpandTransformStretchesACanvasRectangleToTheScreenWhenItStarts(int width, int height)
+    {
+        EngineScreen.Width = width;
+        EngineScreen.Height = height;
+        var cover = new SceneObject("Cover");
+        var rect = cover.AddComponent<CanvasRect>();
+        rect.size = new System.Numerics.Vector2(10, 10);
+        cover.AddComponent<ExpandTransform>();
+        var plain = new SceneObject("Plain").AddComponent<ExpandTransform>(); // no rectangle: nothing to stretch
+        Host.Step();
+        Assert.Equal(new System.Numerics.Vector2(width, height), rect.size);
+        Assert.Null(plain.GetComponent<CanvasRect>());
+    }
 }

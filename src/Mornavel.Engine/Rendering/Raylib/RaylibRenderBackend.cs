@@ -19,6 +19,9 @@ public sealed record RaylibWindowOptions
     public int TargetFps { get; init; } = 60;
 }
 
+/// <summary>One quad as submitted: the texture (page or own), its source in texture pixels, its place in the window, its tint.</summary>
+public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, RlColor Tint);
+
 /// <summary>What one frame sent to OpenGL, for tests and benchmarks.</summary>
 public readonly record struct FrameDrawStats(int Commands, int Culled, int TextureSwitches, int ClipChanges)
 {
@@ -81,6 +84,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>Texture pages opened so far.</summary>
     public int PageCount => _pages.PageCount;
+
+    /// <summary>Keep the quads each window frame submits (<see cref="LastFrameQuads"/>), for a benchmark that draws them bare.</summary>
+    public bool RecordQuads { get; set; }
+
+    /// <summary>The quads the last window frame submitted, in order (when <see cref="RecordQuads"/> is on).</summary>
+    public IReadOnlyList<SubmittedQuad> LastFrameQuads => _quads;
+
+    private readonly List<SubmittedQuad> _quads = new();
+    private bool _recordingQuads;
 
     /// <summary>Keep a copy of what each frame put in the window (<see cref="LastWindowFrame"/>), read back before it is shown.</summary>
     public bool KeepWindowFrame { get; set; }
@@ -169,14 +181,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private unsafe void OpenPage(int page)
     {
+        // No pixels are sent: only the places handed out are ever drawn from, and each is filled when handed out.
         var size = _pages.PageSize;
-        var pixels = new byte[size * size * 4];
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
+        var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _pageTextures.Add(tex);
@@ -233,12 +241,17 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _frame.Clear();
         _frameListEnds.Clear();
         _frameClear = clearColor;
+        _quads.Clear();
+        _recordingQuads = RecordQuads;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var d = Fit.WindowDestination;
-        StartPass(Fit.Scale, new Vector2(d.X, d.Y), new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
         // The visible canvas takes the clear colour; the slivers around it stay black.
-        DrawTriangles(new DrawCommand { Kind = DrawCommandKind.Quad, Size = new Vector2(Fit.VisibleWidth, Fit.VisibleHeight), Tint = clearColor }, record: false);
+        int x = (int)MathF.Floor(d.X), y = (int)MathF.Floor(d.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(d.Right) - x, (int)MathF.Ceiling(d.Bottom) - y);
+        Raylib.ClearBackground(ToRl(clearColor, premultiply: false));
+        Raylib.EndScissorMode();
+        StartPass(Fit.Scale, new Vector2(d.X, d.Y), new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
     }
 
     private void StartPass(float scale, Vector2 offset, DrawRect target)
@@ -370,8 +383,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
 
         var c = ToRl(cmd.Tint, premultiply: true);
-        // Raylib's batch is built for quads (the path its own textured drawing takes): each triangle goes
-        // in as a quad whose last corner repeats its third. Consecutive quads of one texture share a draw call.
+        if (_recordingQuads && record) RecordSubmitted(cmd, paged, texId, c);
+        // Raylib's batch is built for quads (the path its own textured drawing takes): a rectangle's two
+        // triangles (a b c, a c d) go in as the one quad a b c d, any other triangle as a quad whose last corner
+        // repeats its third. Consecutive quads of one texture share a draw call.
         for (int start = 0; start < _verts.Count; start += 300)
         {
             int n = Math.Min(300, _verts.Count - start);
@@ -379,17 +394,66 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Rlgl.SetTexture(texId);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (int i = start; i < start + n; i += 3)
+            for (int i = start; i < start + n;)
             {
-                for (int k = 0; k < 4; k++)
+                if (i + 6 <= start + n && _verts[i + 3] == _verts[i] && _verts[i + 4] == _verts[i + 2])
                 {
-                    var v = _verts[i + Math.Min(k, 2)];
-                    if (fixedUv) Rlgl.TexCoord2f(u0, v0);
-                    else Rlgl.TexCoord2f(u0 + v.Uv.X * du, v0 + v.Uv.Y * dv);
-                    Rlgl.Vertex2f(_offset.X + v.Position.X * _scale, _offset.Y + v.Position.Y * _scale);
+                    Corner(_verts[i], fixedUv, u0, v0, du, dv);
+                    Corner(_verts[i + 1], fixedUv, u0, v0, du, dv);
+                    Corner(_verts[i + 2], fixedUv, u0, v0, du, dv);
+                    Corner(_verts[i + 5], fixedUv, u0, v0, du, dv);
+                    i += 6;
+                    continue;
                 }
+                for (int k = 0; k < 4; k++) Corner(_verts[i + Math.Min(k, 2)], fixedUv, u0, v0, du, dv);
+                i += 3;
             }
             Rlgl.End();
+        }
+    }
+
+    private void Corner(DrawVertex v, bool fixedUv, float u0, float v0, float du, float dv)
+    {
+        if (fixedUv) Rlgl.TexCoord2f(u0, v0);
+        else Rlgl.TexCoord2f(u0 + v.Uv.X * du, v0 + v.Uv.Y * dv);
+        Rlgl.Vertex2f(_offset.X + v.Position.X * _scale, _offset.Y + v.Position.Y * _scale);
+    }
+
+    private void RecordSubmitted(DrawCommand cmd, RaylibTexture? paged, uint texId, RlColor tint)
+    {
+        int tw, th;
+        float ox = 0, oy = 0, sw, sh;
+        if (paged != null)
+        {
+            tw = th = _pages.PageSize;
+            (ox, oy, sw, sh) = (paged.Slot.X, paged.Slot.Y, paged.Slot.Width, paged.Slot.Height);
+        }
+        else if (cmd.Texture is RaylibTexture own && !own.IsPaged)
+        {
+            (tw, th) = (own.Texture.Width, own.Texture.Height);
+            (sw, sh) = (tw, th);
+        }
+        else
+        {
+            tw = th = _pages.PageSize;
+            (ox, oy, sw, sh) = (_whiteSlot.X, _whiteSlot.Y, 1, 1);
+        }
+        var texture = new Texture2D { Id = texId, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        for (int i = 0; i + 5 < _verts.Count; i += 6)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+            for (int k = i; k < i + 6; k++)
+            {
+                var v = _verts[k];
+                x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
+                x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
+                u0 = MathF.Min(u0, v.Uv.X); v0 = MathF.Min(v0, v.Uv.Y);
+                u1 = MathF.Max(u1, v.Uv.X); v1 = MathF.Max(v1, v.Uv.Y);
+            }
+            _quads.Add(new SubmittedQuad(texture,
+                new Rectangle(ox + u0 * sw, oy + v0 * sh, (u1 - u0) * sw, (v1 - v0) * sh),
+                new Rectangle(_offset.X + x0 * _scale, _offset.Y + y0 * _scale, (x1 - x0) * _scale, (y1 - y0) * _scale), tint));
         }
     }
 
@@ -402,6 +466,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
+        _recordingQuads = false;
     }
 
     public void EndFrame()

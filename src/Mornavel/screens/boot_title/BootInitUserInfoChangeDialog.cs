@@ -22,7 +22,7 @@ public partial class BootInitUserInfoChangeDialog : Component
     public CommonNGUILabel labelOption = null!;
     public CommonNGUILabel labelWarning = null!;
     public CommonNGUIButton buttonOk = null!;
-    public OwnIconView userIcon = null!;
+    public NGUISetUserIcon userIcon = null!;
     public NGUIUserNameInput userNameInput = null!;
 
     public static BootInitUserInfoChangeDialog CreateObject(SceneObject parentObj)
@@ -42,7 +42,8 @@ public partial class BootInitUserInfoChangeDialog : Component
         labelOption = NameDialogParts.Label(dialog, "option", NameDialogParts.Preset(UIWidget.Pivot.Top, new Vector3(0, -200, 0), 24, 550, 54, OPTION_TEXT));
         buttonOk = NameDialogParts.Button(dialog, "ok", CommonNGUIButton.ImageIndex.OK, BUTTON_OK_POS, 1f, onButtonOk, SoundManager.SeType.SELECT);
 
-        userIcon = OwnIconView.Create(SceneObject, uiPanel, onIconStart, onIconFinish, 100, 1f);
+        userIcon = NGUISetUserIcon.CreateObject(SceneObject);
+        userIcon.Init(uiPanel.SceneObject, onIconStart, onIconFinish, 100, 1f);
         userIcon.Transform.LocalPosition = ICON_POS;
         userNameInput = NGUIUserNameInput.CreateObject(SceneObject);
         userNameInput.Init(LABEL_INPUT_DEFAULT_TEXT, null);
@@ -54,7 +55,9 @@ public partial class BootInitUserInfoChangeDialog : Component
     {
         depth = dialog.SetDepth(depth);
         depth = userIcon.SetDepth(depth);
-        return userNameInput.SetDepth(depth);
+        depth = userNameInput.SetDepth(depth);
+        userIcon.SetDialogDepth(100);
+        return depth;
     }
 
     public void SetClickActionEnable(bool enabled)

@@ -50,7 +50,8 @@ public partial class TitleController : Component
     public static readonly Vector3 USER_PANEL_POS = new(0, -280, 0);
     public static readonly Vector3 START_BUTTON_POS = new(0, -150, 0);
     public static readonly Vector3 TITLE_LOGO_POS = new(0, 200, 0);
-    public static readonly Vector3 MAKER_LOGO_POS = new(150, 150, 0);
+    /// <summary>The maker's logo, on the bottom layer between the user panel and the bottom buttons.</summary>
+    public static readonly Vector3 MAKER_LOGO_POS = new(180, 95, 0);
 
     /// <summary>The mode-select choices in order: picture, text, mode.</summary>
     public static readonly IReadOnlyList<(string SpName, string Msg, Constants.GameMode Mode)> SELECT_MODE_LIST = new[]
@@ -109,7 +110,7 @@ public partial class TitleController : Component
     public CommonNGUISelectDialog selectDialog = null!;
     public TitleLensFlare lensFlare = null!;
     public CommonNGUIDialog messageDialog = null!;
-    public NGUIShopDialog? shopDialog;
+    public NGUIShopDialog shopDialog = null!;
     public NGUIConfirmDialog exitConfirmDialog = null!;
     public TitleAdMovieDialog adMovieDialog = null!;
     public TitleReviewDialog2 reviewDialog = null!;
@@ -604,12 +605,6 @@ public partial class TitleController : Component
 
     private IEnumerator ViewShop()
     {
-        if (shopDialog == null)
-        {
-            EngineLog.LogError("Title: the shop is not available in this build");
-            ChangeState(State.WAIT);
-            yield break;
-        }
         FadeDim(DIM_ALPHA);
         yield return shopDialog.Show(DIALOG_TIME);
     }
@@ -625,7 +620,7 @@ public partial class TitleController : Component
     private IEnumerator HideShopThen(State next, bool dimOut)
     {
         if (dimOut) FadeDim(0f);
-        yield return shopDialog!.Hide(DIALOG_TIME);
+        yield return shopDialog.Hide(DIALOG_TIME);
         ChangeState(next);
     }
 

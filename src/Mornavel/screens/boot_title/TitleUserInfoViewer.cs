@@ -20,7 +20,7 @@ public partial class TitleUserInfoViewer : Component
     public static readonly Vector3 LIFE_TIME_POS = new(68, -2, 0);
 
     public UISprite bgSp = null!;
-    public OwnIconView userIcon = null!;
+    public NGUISetUserIcon userIcon = null!;
     public NGUIUserNameInput userNameInput = null!;
     public string userName = string.Empty;
     public CommonNGUILifeViewer lifeViewer = null!;
@@ -43,7 +43,8 @@ public partial class TitleUserInfoViewer : Component
     public void Init(UIPanel uiPanel, Action? onStartIcon, Action? onEndIcon, int dialogDepth, Action<string>? onInputName)
     {
         userName = UserData.instance.userInfo.GetUserName();
-        userIcon = OwnIconView.Create(SceneObject, uiPanel, onStartIcon, onEndIcon, dialogDepth, 0.8f);
+        userIcon = NGUISetUserIcon.CreateObject(SceneObject);
+        userIcon.Init(uiPanel.SceneObject, onStartIcon, onEndIcon, dialogDepth, 0.8f);
         userIcon.Transform.LocalPosition = ICON_POS;
         userNameInput = NGUIUserNameInput.CreateObject(SceneObject);
         userNameInput.Init(userName, onInputName);

@@ -146,30 +146,9 @@ public class FriendController : Component
             case State.MESSAGE_DIALOG: StartRoutine(StartShowMessageDialog()); break;
             case State.TO_BACK: StartRoutine(ToBack(string.Empty)); break;
             case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
-            case State.ERROR_VERSION_UP:
-            {
-                var d = CommonNGUIUpdateDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init();
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.ERROR_MAINTENANCE:
-            {
-                var d = CommonNGUIMaintenanceDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init(MaintenanceData.instance.type);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.ERROR_BAN:
-            {
-                var d = NGUIBanDialog.CreateObject(_layout.overlayPanel.SceneObject, true);
-                d.Init(connector.responseCode, 0.8f);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
+            case State.ERROR_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
+            case State.ERROR_MAINTENANCE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
+            case State.ERROR_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
         }
     }
 
@@ -530,14 +509,7 @@ public class FriendController : Component
         ChangeState(msgNextState);
     }
 
-    private IEnumerator StartErrorCommon()
-    {
-        msgDialog.Transform.SetParent(_layout.overlayPanel.Transform, false);
-        msgDialog.SetDepth(999);
-        dialogFadeSp.Fade(0.75f, DIALOG_ANIMETION_TIME);
-        yield return StartRoutine(msgDialog.ShowCoroutine(DIALOG_ANIMETION_TIME, "エラーが発生しました。\nタイトルに戻ります。",
-            () => StartRoutine(msgDialog.HideCoroutine(DIALOG_ANIMETION_TIME, () => StartRoutine(ToBack("Title"))))));
-    }
+    private IEnumerator StartErrorCommon() => _layout.ErrorCommon(this, msgDialog, dialogFadeSp, () => ToBack("Title"));
 
     private IEnumerator ToBack(string sceneName)
     {

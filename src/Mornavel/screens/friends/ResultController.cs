@@ -48,7 +48,7 @@ public class ResultController : Component
     public const string MSG_ACCEPT = "友達申請を承認しました。";
     public const string MSG_BLOCK = "ブロックしました。\n解除は「友達」画面の\nブロックリストから\n行えます。";
     public const string MSG_ERROR = "エラーが発生しました。";
-    public const string MSG_ERROR_COMMON = "エラーが発生しました。\nタイトルに戻ります。";
+    public const string MSG_ERROR_COMMON = MenuScreenLayout.ERROR_COMMON_MESSAGE;
 
     /// <summary>The scene fade, cleared just before the scene is left.</summary>
     public static NGUIFadeObject? nguiFade;
@@ -103,30 +103,9 @@ public class ResultController : Component
             case State.CONNECT_BLOCK: StartRoutine(StartConnectBlock()); break;
             case State.MESSAGE_DIALOG: StartRoutine(StartShowMessageDialog()); break;
             case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
-            case State.ERROR_CONNECT_VERSION_UP:
-            {
-                var d = CommonNGUIUpdateDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init();
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.ERROR_CONNECT_MAINTENANCE:
-            {
-                var d = CommonNGUIMaintenanceDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init(MaintenanceData.instance.type);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.ERROR_CONNECT_BAN:
-            {
-                var d = NGUIBanDialog.CreateObject(_layout.overlayPanel.SceneObject, true);
-                d.Init(connector.responseCode, 0.8f);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
+            case State.ERROR_CONNECT_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
+            case State.ERROR_CONNECT_MAINTENANCE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
+            case State.ERROR_CONNECT_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
             case State.ERROR_CONNECT_COMMON:
                 message = MSG_ERROR;
                 msgNextState = State.WAIT;
@@ -405,14 +384,7 @@ public class ResultController : Component
         ChangeState(msgNextState);
     }
 
-    private IEnumerator StartErrorCommon()
-    {
-        msgDialog.Transform.SetParent(_layout.overlayPanel.Transform, false);
-        msgDialog.SetDepth(999);
-        dialogFadeSp.Fade(0.75f, DIALOG_ANIMETION_TIME);
-        yield return StartRoutine(msgDialog.ShowCoroutine(DIALOG_ANIMETION_TIME, MSG_ERROR_COMMON,
-            () => StartRoutine(msgDialog.HideCoroutine(DIALOG_ANIMETION_TIME, () => StartRoutine(StartToBack("Title"))))));
-    }
+    private IEnumerator StartErrorCommon() => _layout.ErrorCommon(this, msgDialog, dialogFadeSp, () => StartToBack("Title"));
 
     private IEnumerator StartToBack(string scene)
     {

@@ -59,7 +59,7 @@ public class RankingController : Component
     public const string NONE_CALC_RANKING = "現在集計中です。";
     public const string NONE_SET_EVENT = "イベントが未設定です";
     public const string ERROR_MESSAGE = "エラーが発生しました。";
-    public const string ERROR_COMMON_MESSAGE = "エラーが発生しました。\nタイトルに戻ります。";
+    public const string ERROR_COMMON_MESSAGE = MenuScreenLayout.ERROR_COMMON_MESSAGE;
 
     public static readonly Vector3 BOTTOM_LEFT = new(-150, 110, 0), BOTTOM_CENTER = new(0, 110, 0), BOTTOM_RIGHT = new(150, 110, 0);
     public static readonly Vector3 TOP_LEFT = new(-190, -210, 0), TOP_CENTER = new(0, -210, 0), TOP_RIGHT = new(190, -210, 0);
@@ -198,30 +198,9 @@ public class RankingController : Component
             case State.TO_BACK: StartRoutine(ToBack()); break;
             case State.TO_RECORD: StartRoutine(ToRecord()); break;
             case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
-            case State.CONNECT_ERROR_VERSION_UP:
-            {
-                var d = CommonNGUIUpdateDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init();
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.CONNECT_ERROR_MAINTENANSE:
-            {
-                var d = CommonNGUIMaintenanceDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init(MaintenanceData.instance.type);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.CONNECT_ERROR_BAN:
-            {
-                var d = NGUIBanDialog.CreateObject(_layout.overlayPanel.SceneObject, true);
-                d.Init(connector.responseCode, 0.8f);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
+            case State.CONNECT_ERROR_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
+            case State.CONNECT_ERROR_MAINTENANSE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
+            case State.CONNECT_ERROR_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
             case State.CONNECT_ERROR_NONE_RANKING:
                 SetMessage(NONE_OPEN_RANKING, () =>
                 {
@@ -706,14 +685,7 @@ public class RankingController : Component
         ChangeState(messageNextState);
     }
 
-    private IEnumerator StartErrorCommon()
-    {
-        messageDialog.Transform.SetParent(_layout.overlayPanel.Transform, false);
-        messageDialog.SetDepth(999);
-        dialogFadeSp.Fade(0.75f, 0.3f);
-        yield return StartRoutine(messageDialog.ShowCoroutine(0.3f, ERROR_COMMON_MESSAGE,
-            () => StartRoutine(messageDialog.HideCoroutine(0.3f, () => StartRoutine(ToBack())))));
-    }
+    private IEnumerator StartErrorCommon() => _layout.ErrorCommon(this, messageDialog, dialogFadeSp, () => ToBack());
 
     private IEnumerator ToRecord()
     {

@@ -31,7 +31,7 @@ public class RecordController : Component
     public const string NONE_TARGET_MESSAGE = "指定プレイヤーは\n存在しません。";
     public const string BAN_TARGET_MESSAGE = "指定プレイヤーは\nアカウント停止中です。";
     public const string ERROR_MESSAGE = "エラーが発生しました。";
-    public const string ERROR_COMMON_MESSAGE = "エラーが発生しました。\nタイトルに戻ります。";
+    public const string ERROR_COMMON_MESSAGE = MenuScreenLayout.ERROR_COMMON_MESSAGE;
 
     static RecordController() => RunState.Track(typeof(RecordController));
 
@@ -81,30 +81,9 @@ public class RecordController : Component
             case State.TO_BACK: StartRoutine(ToBack(string.Empty)); break;
             case State.MESSAGE_DIALOG: StartRoutine(StartShowMessageDialog()); break;
             case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
-            case State.ERROR_VERSION_UP:
-            {
-                var d = CommonNGUIUpdateDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init();
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.ERROR_MAINTENANCE:
-            {
-                var d = CommonNGUIMaintenanceDialog.CreateObject(_layout.overlayPanel.SceneObject);
-                d.Init(MaintenanceData.instance.type);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
-            case State.ERROR_BAN:
-            {
-                var d = NGUIBanDialog.CreateObject(_layout.overlayPanel.SceneObject, true);
-                d.Init(connector.responseCode, 0.8f);
-                d.SetDepth(100);
-                StartRoutine(d.Show(0.3f));
-                break;
-            }
+            case State.ERROR_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
+            case State.ERROR_MAINTENANCE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
+            case State.ERROR_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
         }
     }
 
@@ -248,14 +227,7 @@ public class RecordController : Component
         ChangeState(msgNextState);
     }
 
-    private IEnumerator StartErrorCommon()
-    {
-        msgDialog.Transform.SetParent(_layout.overlayPanel.Transform, false);
-        msgDialog.SetDepth(999);
-        dialogFadeSp.Fade(0.75f, 0.3f);
-        yield return StartRoutine(msgDialog.ShowCoroutine(0.3f, ERROR_COMMON_MESSAGE,
-            () => StartRoutine(msgDialog.HideCoroutine(0.3f, () => StartRoutine(ToBack("Title"))))));
-    }
+    private IEnumerator StartErrorCommon() => _layout.ErrorCommon(this, msgDialog, dialogFadeSp, () => ToBack("Title"));
 
     private IEnumerator ToBack(string sceneName)
     {

@@ -123,7 +123,7 @@ public static class ArtLibrary
         }
         else
         {
-            atlas = builder();
+            atlas = ArtDiskCache.LoadOrBuild(name, builder);
         }
         lock (Gate)
         {
@@ -154,7 +154,7 @@ public static class ArtLibrary
         }
         else
         {
-            sprite = builder();
+            sprite = ArtDiskCache.LoadOrBuildSprite(path, builder);
         }
         lock (Gate)
         {

@@ -48,7 +48,7 @@ public static class BootTitleArt
         atlas.Add(Splash, SplashPicture());
         atlas.Add(TitleLogo, Logo(false));
         atlas.Add(TitleLogoAnime, Logo(true));
-        atlas.Add(MakerLogo, Caption("Mornavel Works", 26, SKColors.White, 240, 40));
+        atlas.Add(MakerLogo, Caption("Mornavel Works", 22, SKColors.White, 200, 32));
         atlas.Add("text_modeselect", Caption("モード選択", 44, Hex(0xFFF4D0), 320, 64));
         foreach (var (name, text, color) in ModeChoices) atlas.Add(name, ModeChoice(text, Hex(color)));
         foreach (var (name, text) in BottomCaptions) atlas.Add(name, Caption(text, text.Length > 4 ? 20 : 24, SKColors.White, 116, 36));
@@ -78,12 +78,12 @@ public static class BootTitleArt
         return bmp;
     }
 
-    /// <summary>The light field behind a name or a code (sliced).</summary>
+    /// <summary>The dark field behind a name or a code, for white text (sliced).</summary>
     public static SKBitmap NameFrame(int w, int h)
     {
         var bmp = NewBitmap(w, h);
         using var c = new SKCanvas(bmp);
-        using (var p = Fill(Hex(0xF7F1E3))) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), 10, 10, p);
+        using (var p = Fill(Hex(0x140A08, 230))) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), 10, 10, p);
         using (var p = Stroke(Gold, 3)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 9, 9, p);
         return bmp;
     }

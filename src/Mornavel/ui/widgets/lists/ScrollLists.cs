@@ -196,6 +196,9 @@ public class ScrollBar : Component
         _bar.backgroundWidget = spBg.sp;
         _bar.foregroundWidget = spFg.sp;
         _bar.fillDirection = UIScrollBar.FillDirection.TopToBottom;
+        // The thumb drags the list; so does a drag that starts on the track.
+        spFg.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = _bar;
+        spBg.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = _bar;
         SetDepth(0);
     }
 
@@ -329,6 +332,8 @@ public class CommonNGUIVarticalScrollBar : Component
         bar.backgroundWidget = c.bgSp.sp;
         bar.foregroundWidget = c.barSp.sp;
         bar.fillDirection = UIScrollBar.FillDirection.TopToBottom;
+        c.barSp.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = bar;
+        c.bgSp.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = bar;
         c.scrollBar = bar;
         c.SetDepth(0);
         return c;

@@ -132,6 +132,57 @@ public sealed class MenuScreenLayout
         return bar;
     }
 
+    /// <summary>The screens' three dialogs with no way back: forced update, maintenance, account suspended.</summary>
+    public enum Terminal { VERSION_UP, MAINTENANCE, BAN }
+
+    /// <summary>Shows a terminal dialog on the overlay panel (depth 100, 0.3 s); the ban dialog names the answer's code.</summary>
+    public void ShowTerminal(Component owner, Terminal kind, ConnectObject.ResponseCode code)
+    {
+        var parent = overlayPanel.SceneObject;
+        switch (kind)
+        {
+            case Terminal.VERSION_UP:
+            {
+                var d = CommonNGUIUpdateDialog.CreateObject(parent);
+                d.Init();
+                d.SetDepth(100);
+                owner.StartRoutine(d.Show(0.3f));
+                break;
+            }
+            case Terminal.MAINTENANCE:
+            {
+                var d = CommonNGUIMaintenanceDialog.CreateObject(parent);
+                d.Init(MaintenanceData.instance.type);
+                d.SetDepth(100);
+                owner.StartRoutine(d.Show(0.3f));
+                break;
+            }
+            default:
+            {
+                var d = NGUIBanDialog.CreateObject(parent, true);
+                d.Init(code, 0.8f);
+                d.SetDepth(100);
+                owner.StartRoutine(d.Show(0.3f));
+                break;
+            }
+        }
+    }
+
+    public const string ERROR_COMMON_MESSAGE = "エラーが発生しました。\nタイトルに戻ります。";
+
+    /// <summary>
+    /// The general error: the message dialog moves onto the overlay panel at depth 999 over the dimmer and tells the
+    /// user; its tap hides it and then runs <paramref name="toTitle"/>.
+    /// </summary>
+    public IEnumerator ErrorCommon(Component owner, CommonNGUIDialog message, CommonNGUISprite dimmer, Func<IEnumerator> toTitle)
+    {
+        message.Transform.SetParent(overlayPanel.Transform, false);
+        message.SetDepth(999);
+        dimmer.Fade(0.75f, 0.3f);
+        yield return owner.StartRoutine(message.ShowCoroutine(0.3f, ERROR_COMMON_MESSAGE,
+            () => owner.StartRoutine(message.HideCoroutine(0.3f, () => owner.StartRoutine(toTitle())))));
+    }
+
     /// <summary>Fades a dimmer sprite to alpha over time (not waited).</summary>
     public static void FadeDimmer(CommonNGUISprite dimmer, float alpha, float time) => dimmer.Fade(alpha, time);
 

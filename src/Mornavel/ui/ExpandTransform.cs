@@ -1,0 +1,13 @@
+using System.Numerics;
+using Mornavel.Engine;
+
+namespace Mornavel;
+
+/// <summary>Stretches its object's screen-canvas rectangle to the whole screen when the object starts.</summary>
+public class ExpandTransform : Component
+{
+    protected override void Start()
+    {
+        if (GetComponent<CanvasRect>() is { } rect) rect.size = new Vector2(EngineScreen.Width, EngineScreen.Height);
+    }
+}

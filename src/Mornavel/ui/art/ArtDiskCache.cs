@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Mornavel.Engine;
+using SkiaSharp;
+
+namespace Mornavel;
+
+/// <summary>
+/// The pictures drawn in code, kept on disk between runs so a second start does not draw them again. Each atlas
+/// (and each stand-alone sprite) is one file in <see cref="Folder"/>/<see cref="VersionKey"/>/, holding its
+/// sprites' names, borders, pivots and pixels, closed by a SHA-256 of everything before it. The key is a hash
+/// of the build of the art code, so changed art is never read from an older cache. A file that is missing, cut
+/// short, of another layout or whose hash does not match is drawn afresh and written again (a damaged one is
+/// reported as a warning); a cache that cannot be written only costs the drawing. Off (no folder) unless the
+/// program sets one, so tests and tools never write into the user's data folder.
+/// </summary>
+public static class ArtDiskCache
+{
+    static ArtDiskCache() => RunState.Track(typeof(ArtDiskCache));
+
+    private const uint Magic = 0x4341564D; // "MVAC"
+    private const int Layout = 1;
+
+    /// <summary>The cache's folder (the program uses its data folder's "art-cache"); null: no disk cache.</summary>
+    public static string? Folder { get; set; }
+
+    /// <summary>A hash of the build of the art code: files of other builds are never read.</summary>
+    public static string VersionKey { get; } =
+        Convert.ToHexString(SHA256.HashData(typeof(ArtDiskCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray()))[..16].ToLowerInvariant();
+
+    /// <summary>Atlases and sprites read from disk and drawn afresh in this run.</summary>
+    public static int Loaded { get; private set; }
+    public static int Drawn { get; private set; }
+
+    private static string? VersionFolder => Folder == null ? null : Path.Combine(Folder, VersionKey);
+
+    /// <summary>The atlas from the cache, or drawn by <paramref name="build"/> and stored.</summary>
+    public static SpriteAtlas LoadOrBuild(string name, Func<SpriteAtlas> build)
+    {
+        var file = FileOf("atlas:" + name);
+        if (file != null && TryRead(file, out var sprites))
+        {
+            var atlas = new SpriteAtlas(name);
+            foreach (var s in sprites) atlas.Add(s);
+            Loaded++;
+            return atlas;
+        }
+        var drawn = build();
+        Drawn++;
+        if (file != null) Write(file, drawn.Sprites.ToList());
+        return drawn;
+    }
+
+    /// <summary>The stand-alone sprite from the cache, or drawn by <paramref name="build"/> and stored.</summary>
+    public static AtlasSprite LoadOrBuildSprite(string path, Func<AtlasSprite> build)
+    {
+        var file = FileOf("sprite:" + path);
+        if (file != null && TryRead(file, out var sprites) && sprites.Count == 1)
+        {
+            Loaded++;
+            return sprites[0];
+        }
+        var drawn = build();
+        Drawn++;
+        if (file != null) Write(file, [drawn]);
+        return drawn;
+    }
+
+    private static string? FileOf(string key)
+    {
+        var folder = VersionFolder;
+        if (folder == null) return null;
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..24].ToLowerInvariant();
+        return Path.Combine(folder, hash + ".art");
+    }
+
+    private static bool TryRead(string file, out List<AtlasSprite> sprites)
+    {
+        sprites = new List<AtlasSprite>();
+        FileStream stream;
+        try
+        {
+            if (!File.Exists(file)) return false;
+            stream = File.OpenRead(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        using (stream)
+        {
+            try
+            {
+                // The hash first, over the file streamed through, so nothing of a damaged file is taken.
+                var bodyLength = stream.Length - 32;
+                if (bodyLength < 12) throw new InvalidDataException("too short");
+                using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+                {
+                    var buffer = new byte[64 * 1024];
+                    for (long left = bodyLength; left > 0;)
+                    {
+                        var n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                        if (n <= 0) throw new EndOfStreamException();
+                        hash.AppendData(buffer, 0, n);
+                        left -= n;
+                    }
+                    Span<byte> stored = stackalloc byte[32];
+                    stream.ReadExactly(stored);
+                    if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored)) throw new InvalidDataException("hash does not match");
+                }
+                stream.Position = 0;
+                using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+                if (r.ReadUInt32() != Magic || r.ReadInt32() != Layout) throw new InvalidDataException("not an art cache file of this layout");
+                var count = r.ReadInt32();
+                if (count is < 0 or > 100_000) throw new InvalidDataException("bad sprite count");
+                for (var i = 0; i < count; i++) sprites.Add(ReadSprite(r, stream));
+                return true;
+            }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or IOException)
+            {
+                foreach (var s in sprites) s.Bitmap.Dispose();
+                sprites.Clear();
+                EngineLog.LogWarning($"art cache file {Path.GetFileName(file)} is damaged ({e.Message}): drawn afresh");
+                return false;
+            }
+        }
+    }
+
+    private static AtlasSprite ReadSprite(BinaryReader r, Stream stream)
+    {
+        var name = r.ReadString();
+        var placeholder = r.ReadBoolean();
+        var border = new SliceBorder(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        var pivot = new Vector2(r.ReadSingle(), r.ReadSingle());
+        int w = r.ReadInt32(), h = r.ReadInt32();
+        var colorType = (SKColorType)r.ReadInt32();
+        var alphaType = (SKAlphaType)r.ReadInt32();
+        if (w is <= 0 or > 8192 || h is <= 0 or > 8192 || !Enum.IsDefined(colorType) || !Enum.IsDefined(alphaType))
+            throw new InvalidDataException("bad picture header");
+        var bmp = new SKBitmap(new SKImageInfo(w, h, colorType, alphaType));
+        try
+        {
+            var row = w * bmp.BytesPerPixel;
+            var pixels = bmp.GetPixelSpan();
+            for (var y = 0; y < h; y++) stream.ReadExactly(pixels.Slice(y * bmp.RowBytes, row));
+        }
+        catch
+        {
+            bmp.Dispose();
+            throw;
+        }
+        return new AtlasSprite(name, bmp, border, pivot) { IsPlaceholder = placeholder };
+    }
+
+    private static void Write(string file, List<AtlasSprite> sprites)
+    {
+        var temp = file + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(file)!;
+            if (!Directory.Exists(folder))
+            {
+                Directory.CreateDirectory(folder);
+                RemoveOtherVersions(folder);
+            }
+            using (var stream = new HashingWriteStream(File.Create(temp)))
+            {
+                using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+                {
+                    w.Write(Magic);
+                    w.Write(Layout);
+                    w.Write(sprites.Count);
+                    foreach (var s in sprites) WriteSprite(w, s);
+                }
+                stream.WriteHash();
+            }
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            EngineLog.LogWarning("art cache not written: " + e.Message);
+        }
+    }
+
+    private static void WriteSprite(BinaryWriter w, AtlasSprite s)
+    {
+        var bmp = s.Bitmap;
+        w.Write(s.Name);
+        w.Write(s.IsPlaceholder);
+        w.Write(s.Border.Left);
+        w.Write(s.Border.Top);
+        w.Write(s.Border.Right);
+        w.Write(s.Border.Bottom);
+        w.Write(s.Pivot.X);
+        w.Write(s.Pivot.Y);
+        w.Write(bmp.Width);
+        w.Write(bmp.Height);
+        w.Write((int)bmp.ColorType);
+        w.Write((int)bmp.AlphaType);
+        var row = bmp.Width * bmp.BytesPerPixel;
+        var pixels = bmp.GetPixelSpan();
+        for (var y = 0; y < bmp.Height; y++) w.Write(pixels.Slice(y * bmp.RowBytes, row));
+    }
+
+    /// <summary>A file written through a SHA-256 of everything written, closed by that hash.</summary>
+    private sealed class HashingWriteStream(Stream inner) : Stream
+    {
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        public void WriteHash() => inner.Write(_hash.GetHashAndReset());
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _hash.AppendData(buffer);
+            inner.Write(buffer);
+        }
+
+        public override void Flush() => inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _hash.Dispose();
+                inner.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>Files of older builds are of no further use: removed when this build's folder is made.</summary>
+    private static void RemoveOtherVersions(string versionFolder)
+    {
+        var root = Path.GetDirectoryName(versionFolder);
+        if (root == null) return;
+        foreach (var dir in Directory.EnumerateDirectories(root))
+        {
+            if (Path.GetFileName(dir) == VersionKey) continue;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

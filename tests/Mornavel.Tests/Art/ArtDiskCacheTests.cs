@@ -1,0 +1,118 @@
+using System.Numerics;
+using Mornavel.Engine;
+using SkiaSharp;
+
+namespace Mornavel.Tests.Art;
+
+/// <summary>The art kept on disk: a second start reads what the first drew, pixel for pixel; missing or damaged files are drawn afresh.</summary>
+public sealed class ArtDiskCacheTests : IDisposable
+{
+    private const string AtlasName = "DiskCacheProbe";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "mornavel-artcache-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(string Message, LogType Type)> _logs = new();
+    private int _draws;
+
+    public ArtDiskCacheTests()
+    {
+        RunState.ResetAll();
+        EngineLog.MessageReceived += (m, _, t) => _logs.Add((m, t));
+        ArtLibrary.RegisterAtlas(AtlasName, Draw);
+    }
+
+    private SpriteAtlas Draw()
+    {
+        _draws++;
+        var atlas = new SpriteAtlas(AtlasName);
+        var bmp = new SKBitmap(new SKImageInfo(7, 5, SKColorType.Rgba8888, SKAlphaType.Premul));
+        for (var y = 0; y < 5; y++)
+        for (var x = 0; x < 7; x++)
+            bmp.SetPixel(x, y, new SKColor((byte)(x * 30), (byte)(y * 50), 200, (byte)(100 + x)));
+        atlas.Add("a", bmp, new SliceBorder(1, 2, 3, 4), new Vector2(0.25f, 0.75f));
+        atlas.Add(new AtlasSprite("b", new SKBitmap(new SKImageInfo(3, 3)), default) { IsPlaceholder = true });
+        return atlas;
+    }
+
+    /// <summary>A new run: the drawn pictures forgotten, the disk kept.</summary>
+    private void Restart()
+    {
+        ArtLibrary.ClearCache();
+        ArtLibrary.RegisterAtlas(AtlasName, Draw);
+    }
+
+    private static string[] Files(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.art", SearchOption.AllDirectories) : [];
+
+    [Fact]
+    public void ASecondStartReadsTheSamePicturesWithoutDrawingThem()
+    {
+        ArtDiskCache.Folder = _folder;
+        var first = ArtLibrary.LoadAtlas(AtlasName);
+        Assert.Equal(1, _draws);
+        Assert.Single(Files(_folder));
+
+        Restart();
+        var second = ArtLibrary.LoadAtlas(AtlasName);
+        Assert.Equal(1, _draws);
+        Assert.NotSame(first, second);
+        Assert.Equal(first.Names, second.Names);
+        var (a, b) = (first.Get("a"), second.Get("a"));
+        Assert.Equal((a.Border, a.Pivot, a.Width, a.Height), (b.Border, b.Pivot, b.Width, b.Height));
+        Assert.Equal(a.Bitmap.Bytes, b.Bitmap.Bytes);
+        Assert.True(second.Get("b").IsPlaceholder);
+        Assert.DoesNotContain(_logs, l => l.Type is LogType.Warning or LogType.Error);
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("flip")]
+    [InlineData("empty")]
+    public void ADamagedFileIsDrawnAfreshReportedAndWrittenAgain(string damage)
+    {
+        ArtDiskCache.Folder = _folder;
+        ArtLibrary.LoadAtlas(AtlasName);
+        var file = Assert.Single(Files(_folder));
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage switch
+        {
+            "cut" => bytes[..(bytes.Length / 2)],
+            "flip" => bytes.Select((x, i) => i == bytes.Length / 2 ? (byte)(x ^ 0x40) : x).ToArray(),
+            _ => [],
+        });
+
+        Restart();
+        var again = ArtLibrary.LoadAtlas(AtlasName);
+        Assert.Equal(2, _draws);
+        Assert.Equal(7, again.Get("a").Width);
+        Assert.Contains(_logs, l => l.Type == LogType.Warning && l.Message.Contains("damaged", StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void WithoutAFolderNothingIsWrittenAndEveryStartDraws()
+    {
+        Assert.Null(ArtDiskCache.Folder);
+        ArtLibrary.LoadAtlas(AtlasName);
+        Restart();
+        ArtLibrary.LoadAtlas(AtlasName);
+        Assert.Equal(2, _draws);
+        Assert.Empty(Files(_folder));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenOnlyCostsTheDrawing()
+    {
+        Directory.CreateDirectory(_folder);
+        var blocker = Path.Combine(_folder, "file");
+        File.WriteAllText(blocker, "not a folder");
+        ArtDiskCache.Folder = blocker;
+        Assert.Equal(7, ArtLibrary.LoadAtlas(AtlasName).Get("a").Width);
+        Assert.Contains(_logs, l => l.Type == LogType.Warning && l.Message.StartsWith("art cache not written", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        ArtLibrary.RemoveAtlas(AtlasName);
+        RunState.ResetAll();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
