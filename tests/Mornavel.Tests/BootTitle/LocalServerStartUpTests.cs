@@ -214,7 +214,7 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
         connect.Connect(3);
         RunLive(() => connect.isDone, "the prepared purchase");
         var record = Assert.Single(PurchaseRecordManager.instance.GetPurchaseRecordList());
-        var info = "{\"productId\":\"mornavel.life5\",\"purchaseToken\":\"token-1\"}";
+        var info = "{\"productId\":\"" + Constants.SHOP_PRODUCT_CODE_LIFE_03 + "\",\"purchaseToken\":\"token-1\"}";
         record.receipt = "{\"signature\":\"LOCAL-TEST-STORE\",\"purchaseInfo\":" + System.Text.Json.JsonSerializer.Serialize(info) + "}";
         PurchaseRecordManager.instance.Save();
 
@@ -222,12 +222,12 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
         StartProgram();
         RunThroughMessages(() => Title?.state == TitleController.State.WAIT);
         Assert.Empty(PurchaseRecordManager.instance.GetPurchaseRecordList());
-        Assert.Equal(lives + 5, UserData.instance.userTicketData.hasTicketNum);
+        Assert.Equal(lives + 3, UserData.instance.userTicketData.hasTicketNum);
 
         // Once finished, the next start sends nothing again and the lives stay.
         Restart(freshDevice: false);
         StartProgram();
         RunThroughMessages(() => Title?.state == TitleController.State.WAIT);
-        Assert.Equal(lives + 5, UserData.instance.userTicketData.hasTicketNum);
+        Assert.Equal(lives + 3, UserData.instance.userTicketData.hasTicketNum);
     }
 }
