@@ -16,6 +16,9 @@ public class BootTitleWindowTests
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         EngineLoop.Reset();
+        // Window tests before this one leave run-wide records and clocks of their own: start from launch state.
+        RunState.ResetAll();
+        EngineTime.Clock = new SystemClock();
         Prefs.Store = new MemoryKeyValueStore();
         var data = Directory.CreateTempSubdirectory("mornavel-boot-window-");
         DataFolder.Override(data.FullName);

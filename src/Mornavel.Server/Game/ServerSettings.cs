@@ -46,7 +46,7 @@ public sealed class ServerSettings
         new ShopArticle { Id = 1, Name = "いのち 3個", ProductCode = "com.mornavel.hanafuda.life03", Price = 120, Lives = 3 },
         new ShopArticle { Id = 2, Name = "いのち 15個", ProductCode = "com.mornavel.hanafuda.life15", Price = 360, Lives = 15 },
         new ShopArticle { Id = 3, Name = "いのち 30個", ProductCode = "com.mornavel.hanafuda.life30", Price = 600, Lives = 30 },
-        new ShopArticle { Id = 10, Name = "リトライ", ProductCode = "jp.talvenu.mvqz.retry", Price = 100, Lives = 0, IsContinue = true },
+        new ShopArticle { Id = 10, Name = "リトライ", ProductCode = "com.mornavel.hanafuda.retry", Price = 100, Lives = 0, IsContinue = true },
     };
 
     /// <summary>Public news shown to every user until read.</summary>

@@ -43,7 +43,7 @@ public partial class GameController
             });
         }
 
-        public void OnStampSwitch(bool on) { }
+        public void OnStampSwitch(bool on) => c.stampManager?.OnMenuStampSwitch(on);
 
         public void OnDebugViewInfo() => c.StartRoutine(c.HideGameMenuDialog(true));
     }

@@ -156,6 +156,7 @@ public partial class GameController
         BuildOverlays();
         BuildResultBoards();
         BuildMenu();
+        BuildStamps();
 
         yield return Fade(0f, 0.5f);
         ChangeState(State.CONNECT_IN_ROOM);

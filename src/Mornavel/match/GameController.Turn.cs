@@ -39,6 +39,7 @@ public partial class GameController
         fieldCardViewer.ResetPosition();
         SetFrameRate(FRAME_RATE_WAIT);
         dicStampTurnNum.Clear();
+        ShowStampBarIfHidden();
         var cursorFound = dicUserInfoObj.ContainsKey(SideUserId(side));
         yield return MoveTurnCursor(side);
 

@@ -42,7 +42,8 @@ public static class IABPlugin
     public static IBillingPlugin getInstance()
     {
         if (_instance != null) return _instance;
-        _instance = Installed ?? (EngineBuild.IsDebugBuild && BuildConst.APP_ENV == BuildConst.ENV.DEVELOPMENT
+        // The simulated store exists only in development builds (the desktop program is one), never in staging or production.
+        _instance = Installed ?? (BuildConst.APP_ENV == BuildConst.ENV.DEVELOPMENT
             ? new LocalTestStore()
             : new UnavailableStore());
         return _instance;

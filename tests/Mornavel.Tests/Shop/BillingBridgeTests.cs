@@ -130,14 +130,20 @@ public class BillingBridgeTests : ShopTestBase
         Assert.Equal((InAppPurchase.Result.Resume, "life03"), (_reports[0].result, _reports[0].id));
     }
 
-    [Fact]
-    public void WithoutAnInstalledStoreOnlyDevelopmentDebugBuildsGetTheTestStore()
+    [Theory]
+    [InlineData(BuildConst.ENV.DEVELOPMENT, false, true)]
+    [InlineData(BuildConst.ENV.DEVELOPMENT, true, true)]
+    [InlineData(BuildConst.ENV.STAGING, true, false)]
+    [InlineData(BuildConst.ENV.PRODUCTION, false, false)]
+    public void WithoutAnInstalledStoreOnlyDevelopmentBuildsGetTheTestStore(BuildConst.ENV env, bool debug, bool testStore)
     {
+        BuildConst.ForgetLoaded();
+        EngineResources.Register(BuildConst.RESOURCE_NAME, new BuildConstData { env = env, version = 100 });
+        EngineBuild.IsDebugBuild = debug;
         IABPlugin.Reset();
-        Assert.IsType<UnavailableStore>(IABPlugin.getInstance());
+        Assert.Equal(testStore, IABPlugin.getInstance() is LocalTestStore);
         IABPlugin.Reset();
-        EngineBuild.IsDebugBuild = true;
-        Assert.Equal(BuildConst.ENV.DEVELOPMENT == BuildConst.APP_ENV, IABPlugin.getInstance() is LocalTestStore);
-        IABPlugin.Reset();
+        BuildConst.ForgetLoaded();
+        EngineResources.Register(BuildConst.RESOURCE_NAME, BuildConst.CreateDesktopDefault());
     }
 }
