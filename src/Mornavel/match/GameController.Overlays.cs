@@ -321,6 +321,7 @@ public partial class GameController
                 panel = GameUserInfoObject.CreateObject(tablePanel.SceneObject);
                 panel.Init(info, type, typeIndex, USER_ICON_DEPTH);
                 dicUserInfoObj[record.userId] = panel;
+                panel.SetClickAction(OnClickUserPanel);
             }
             else if (panel.GetUserType() != type)
             {

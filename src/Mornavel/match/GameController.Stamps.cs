@@ -65,13 +65,14 @@ public partial class GameController
         stampSelectViewer.SetDepth(300);
     }
 
-    /// <summary>Slides the stamp bar in at the start of a turn when it is not showing (players and spectators only).</summary>
+    /// <summary>Slides the stamp bar and the rule button in at the start of a turn when the bar is not showing (players and spectators only).</summary>
     private void ShowStampBarIfHidden()
     {
         if (stampButtonViewer == null || stampButtonViewer.showFlg || myPlayerData is not { } mine) return;
         var watching = mine.state == GamePlayerData.State.SPECTATOR;
         if (!mine.isPlayer() && !watching) return;
         StartRoutine(stampButtonViewer.Show(0.3f, mine.isPlayer()));
+        ShowRuleButton(0.3f);
     }
 
     /// <summary>Shows a stamp of the user; with <paramref name="sendRPCFlg"/> also sends it to the room.</summary>

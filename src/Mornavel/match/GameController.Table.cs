@@ -157,6 +157,7 @@ public partial class GameController
         BuildResultBoards();
         BuildMenu();
         BuildStamps();
+        BuildHostedDialogs();
 
         yield return Fade(0f, 0.5f);
         ChangeState(State.CONNECT_IN_ROOM);

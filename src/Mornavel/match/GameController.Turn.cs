@@ -413,6 +413,7 @@ public partial class GameController
             Counters.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
             dicHandViewer[PlayerType.MY].RemoveCard(card);
             playerEntoryFlg = false;
+            ShowRuleButton(0.3f);
             if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideHandAction());
             pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, sentTarget);
             return;

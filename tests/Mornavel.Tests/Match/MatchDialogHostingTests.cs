@@ -73,4 +73,54 @@ public class MatchDialogHostingTests
         Assert.Equal(ST.DOG, b.shownStamps.Single().type);
         Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f, "the dim stayed after the picker closed");
     }
+
+    [Fact]
+    public void A_tap_on_the_other_players_panel_opens_the_records_and_the_NG_button_mutes_the_stamps()
+    {
+        var (f, a, _, _, hb) = Playing(53);
+        using var _f = f;
+        var panel = a.dicUserInfoObj["200"];
+        panel.userIcon.OnClickAction();
+        f.Host.RunSeconds(0.8);
+        var popup = a.userRecordDialog!;
+        Assert.True(popup.showFlg);
+        Assert.Equal("200", popup.userInfo!.userId);
+        Assert.True(a.nguiFade!.ui2dSprite.alpha > 0.3f);
+
+        popup.OnCliclNgAction();
+        Assert.True(GlobalData.instance.isNgUser("200"));
+        hb.pgm.SendRPCPushStamp(ST.HI);
+        f.Host.RunFrames(3);
+        Assert.DoesNotContain(a.shownStamps, s => s.userId == "200");
+
+        popup.OnClickBackAction();
+        f.Host.RunSeconds(0.6);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f);
+        popup.OnCliclNgAction();
+        Assert.False(GlobalData.instance.isNgUser("200"));
+    }
+
+    [Fact]
+    public void The_rule_button_slides_in_for_a_seated_player_and_opens_the_rule_view()
+    {
+        var (f, a, _, _, _) = Playing(54);
+        using var _f = f;
+        var button = a.ruleButton!;
+        Assert.True(f.RunUntil(() => button.GetClickActionEnable(), 120), "the rule button never became clickable");
+        var (shown, _) = a.RuleButtonPlaces();
+        Assert.InRange(button.Transform.LocalPosition.X, shown.X - 0.5f, shown.X + 0.5f);
+        Assert.Equal(UIRoot.SCREEN_WIDTH / 2f - 58, shown.X);
+        Assert.Equal(shown.Y, button.Transform.LocalPosition.Y, 1);
+
+        button.OnButtonClick(button.SceneObject);
+        f.Host.RunSeconds(0.6);
+        Assert.True(a.ruleShowDialog!.SceneObject.ActiveSelf);
+        Assert.False(button.GetClickActionEnable());
+        Assert.True(a.nguiFade!.ui2dSprite.alpha > 0.3f);
+        f.Runner.StartRoutine(a.HideRuleDialog(true));
+        f.Host.RunSeconds(0.6);
+        Assert.True(button.GetClickActionEnable());
+        Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f);
+    }
 }
