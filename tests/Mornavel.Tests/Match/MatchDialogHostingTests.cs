@@ -8,7 +8,8 @@ namespace Mornavel.Tests.Match;
 /// <summary>The stamp bar, the stamp picker and the dialogs the match screen hosts, between two seated players.</summary>
 public class MatchDialogHostingTests
 {
-    private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Playing(int seed)
+    /// <summary>Two seated players with profiles, both waiting at the readiness dialog.</summary>
+    private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Ready(int seed)
     {
         var f = new MatchFixture(seed, Constants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
         MatchFixture.Profiles("100", "200");
@@ -19,7 +20,19 @@ public class MatchDialogHostingTests
         var b = f.Controller(hb, "B");
         Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
             && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000));
-        foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        return (f, a, b, ha, hb);
+    }
+
+    private static void PressReady(params GameController[] cs)
+    {
+        foreach (var c in cs) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+    }
+
+    /// <summary>Two seated players in the first turn of a match.</summary>
+    private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Playing(int seed)
+    {
+        var (f, a, b, ha, hb) = Ready(seed);
+        PressReady(a, b);
         Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000), "the match never started");
         return (f, a, b, ha, hb);
     }
@@ -129,7 +142,7 @@ public class MatchDialogHostingTests
     {
         var pa = new ListenerPlayer(a, _ => false);
         var pb = new ListenerPlayer(b, _ => false);
-        foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        PressReady(a, b);
         for (var guard = 0; guard < 100_000; guard++)
         {
             if (a.state == State.LEAVE_GAME || b.state == State.LEAVE_GAME) break;
@@ -147,17 +160,10 @@ public class MatchDialogHostingTests
     [InlineData(0, false)]
     public void A_loser_with_the_lives_for_another_game_is_offered_a_rematch_in_the_same_room(int lives, bool accept)
     {
-        var f = new MatchFixture(55, Constants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
+        var (f, a, b, _, _) = Ready(55);
         using var _f = f;
-        MatchFixture.Profiles("100", "200");
+        // A three-month game costs one life.
         GlobalData.instance.serverConstantsData.ticketUsedNumType1 = 1;
-        var ha = f.Client("100");
-        var hb = f.Client("200");
-        f.Join(hb, f.CreateRoom(ha));
-        var a = f.Controller(ha, "A");
-        var b = f.Controller(hb, "B");
-        Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
-            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000));
         var loser = PlayToLoserLeaving(f, a, b);
         UserData.instance.userTicketData.hasTicketNum = lives;
         var dialog = loser.rematchConfirmDialog!;
