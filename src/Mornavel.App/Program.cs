@@ -19,6 +19,7 @@ public static class Program
     /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
     /// registered scene in the window and saves the last frame.
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
+    /// <c>--tour &lt;folder&gt;</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -41,6 +42,7 @@ public static class Program
         {
             if (options.Headless) return RunHeadless(store, options.Frames ?? HeadlessFrames);
             StartUp(store);
+            if (options.Tour != null) return TourRun.Run(options.Tour);
             return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow();
         }
         finally
@@ -139,11 +141,11 @@ public static class Program
         }
     }
 
-    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless)
+    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless, string? Tour)
     {
         public static Options Parse(string[] args)
         {
-            string? scene = null, shot = null;
+            string? scene = null, shot = null, tour = null;
             int? frames = null;
             var headless = false;
             for (var i = 0; i < args.Length; i++)
@@ -171,6 +173,9 @@ public static class Program
                     case HeadlessSwitch:
                         headless = true;
                         break;
+                    case TourRun.Switch:
+                        tour = Value();
+                        break;
                     default:
                         throw new ArgumentException($"unknown argument \"{args[i]}\"");
                 }
@@ -178,7 +183,8 @@ public static class Program
             if (headless && (scene != null || shot != null)) throw new ArgumentException($"{HeadlessSwitch} cannot be combined with {RunSceneSwitch} or {ScreenshotSwitch}");
             if (scene == null && shot != null) throw new ArgumentException($"{ScreenshotSwitch} needs {RunSceneSwitch}");
             if (scene == null && frames != null && !headless) throw new ArgumentException($"{FramesSwitch} needs {RunSceneSwitch} or {HeadlessSwitch}");
-            return new Options(scene, frames, shot, headless);
+            if (tour != null && (headless || scene != null || frames != null || shot != null)) throw new ArgumentException($"{TourRun.Switch} runs alone");
+            return new Options(scene, frames, shot, headless, tour);
         }
     }
 }

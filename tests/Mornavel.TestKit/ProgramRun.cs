@@ -14,7 +14,11 @@ namespace Mornavel.TestKit;
 public static class ProgramRun
 {
     /// <summary>Runs the program with the arguments; returns its exit code and its output (both streams). Killed after two minutes.</summary>
-    public static (int ExitCode, string Output) Run(string programDll, params string[] args)
+    public static (int ExitCode, string Output) Run(string programDll, params string[] args) =>
+        RunWithin(TimeSpan.FromMinutes(2), programDll, args);
+
+    /// <summary>As <see cref="Run"/>, killed after <paramref name="limit"/>.</summary>
+    public static (int ExitCode, string Output) RunWithin(TimeSpan limit, string programDll, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(programDll);
@@ -26,7 +30,7 @@ public static class ProgramRun
             using var process = Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
+            if (!process.WaitForExit(limit))
             {
                 process.Kill(entireProcessTree: true);
                 throw new TimeoutException("the program did not end: " + string.Join(' ', args));

@@ -40,6 +40,7 @@ public sealed class ServerSettings
     /// <summary>Words a user name may not contain (compared without case).</summary>
     public List<string> NgWords { get; set; } = new() { "admin", "運営" };
 
+    /// <summary>The life packs on sale; the product codes are the game's store ids (the shop shows only those).</summary>
     public List<ShopArticle> Shop { get; set; } = new()
     {
         new ShopArticle { Id = 1, Name = "いのち 3個", ProductCode = "com.mornavel.hanafuda.life03", Price = 120, Lives = 3 },

@@ -235,6 +235,8 @@ public partial class GameController
     {
         DimTable(0.4f, 0.3f);
         OnInputEventCancelSelectHandCard();
+        HideRuleButton(0.3f);
+        CloseUserRecordDialog();
         gameInputManager.ClearParam();
         foreach (var card in dicCardObj.Values)
         {

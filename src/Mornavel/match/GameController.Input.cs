@@ -19,6 +19,7 @@ public partial class GameController
         if (!hand.cards.Contains(card)) return;
         foreach (var c in hand.cards) hand.SetNormal(c);
         hand.SetSelect(card);
+        HideRuleButton(0.1f);
         var matches = fieldCardViewer.GetMatchingFieldCardList(card).Count;
         if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.ShowHandAction(matches));
     }
@@ -37,6 +38,7 @@ public partial class GameController
             card.ChangeSpLayer(ConstantsSortingLayerName.HAND_CARDS);
         }
         if (!any) return;
+        ShowRuleButton(0.3f);
         fieldCardViewer.ClearMatchingFieldCard();
         if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideHandAction());
     }
@@ -106,26 +108,6 @@ public partial class GameController
             return dicHandViewer[PlayerType.MY].cards.FirstOrDefault(c => c.cardState == CardState.CARD_STATE_HAND_SELECT);
         }
         return turnState == TurnState.DECK_CARD_SELECT ? deckCardViewer.GetOpenCard() : null;
-    }
-
-    // ---------------------------------------------------------------- stamps
-
-    /// <summary>The stamps shown on this table (sender, type, view type), newest last.</summary>
-    public readonly List<(string userId, StampData.StampType type, int viewType)> shownStamps = new();
-
-    /// <summary>Shows a stamp of the user; with <paramref name="sendRPCFlg"/> also sends it to the room.</summary>
-    public void ViewStamp(string userId, StampData.StampType stampType, bool sendRPCFlg)
-    {
-        if (OptionData.instance.GetOptionParam(OptionData.OptionType.VIEW_STAMP_FLG) is false) return;
-        if (GlobalData.instance.isNgUser(userId)) return;
-        var mine = myPlayerData;
-        var sender = pgm.GetGamePlayerFromUserId(userId);
-        if (mine == null || sender == null || pgm.playerData2 == null) return;
-        int viewType;
-        if (mine.isPlayer()) viewType = userId == mine.userId ? 0 : sender.isPlayer() ? 1 : 2;
-        else viewType = userId == pgm.player2UserId ? 3 : userId == pgm.player1UserId ? 4 : 5;
-        shownStamps.Add((userId, stampType, viewType));
-        if (sendRPCFlg) pgm.SendRPCPushStamp(stampType);
     }
 
     // ---------------------------------------------------------------- dialogs over the table

@@ -43,7 +43,7 @@ public partial class GameController
             });
         }
 
-        public void OnStampSwitch(bool on) { }
+        public void OnStampSwitch(bool on) => c.stampManager?.OnMenuStampSwitch(on);
 
         public void OnDebugViewInfo() => c.StartRoutine(c.HideGameMenuDialog(true));
     }
@@ -321,6 +321,7 @@ public partial class GameController
                 panel = GameUserInfoObject.CreateObject(tablePanel.SceneObject);
                 panel.Init(info, type, typeIndex, USER_ICON_DEPTH);
                 dicUserInfoObj[record.userId] = panel;
+                panel.SetClickAction(OnClickUserPanel);
             }
             else if (panel.GetUserType() != type)
             {

@@ -156,6 +156,8 @@ public partial class GameController
         BuildOverlays();
         BuildResultBoards();
         BuildMenu();
+        BuildStamps();
+        BuildHostedDialogs();
 
         yield return Fade(0f, 0.5f);
         ChangeState(State.CONNECT_IN_ROOM);

@@ -39,6 +39,7 @@ public partial class GameController
         fieldCardViewer.ResetPosition();
         SetFrameRate(FRAME_RATE_WAIT);
         dicStampTurnNum.Clear();
+        ShowStampBarIfHidden();
         var cursorFound = dicUserInfoObj.ContainsKey(SideUserId(side));
         yield return MoveTurnCursor(side);
 
@@ -412,6 +413,7 @@ public partial class GameController
             Counters.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
             dicHandViewer[PlayerType.MY].RemoveCard(card);
             playerEntoryFlg = false;
+            ShowRuleButton(0.3f);
             if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideHandAction());
             pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, sentTarget);
             return;

@@ -49,6 +49,9 @@ public sealed class GameStampManager
         void SetMenuStampRow(bool on);
     }
 
+    /// <summary>Told of every stamp shown (sender, type, view type), own and received.</summary>
+    public Action<string, StampData.StampType, GameStampObject.ViewType>? onStampShown;
+
     private readonly IHost _host;
     private readonly GameStampButtonViewer _bar;
     private readonly GameStampObjectViewer _display;
@@ -72,6 +75,7 @@ public sealed class GameStampManager
         if (!GameStampRules.CanViewStamp(userId, true, _host.RoomDataPresent(userId))) return false;
         var view = GameStampRules.GetViewType(_host.localIsPlayer, userId == _host.localUserId, _host.IsPlayer(userId), _host.IsPlayer2(userId));
         _display.PushStamp(pos, stampType, view);
+        onStampShown?.Invoke(userId, stampType, view);
         var se = StampDataManager.instance.GetStampData(stampType)?.seType ?? SoundManager.SeType.NONE;
         if (se != SoundManager.SeType.NONE) SoundManager.instance.PlaySe(se, 1f, 0f, true);
         if (sendRPCFlg) _host.SendStamp(stampType);

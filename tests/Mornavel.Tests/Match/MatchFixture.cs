@@ -97,7 +97,14 @@ public sealed class MatchFixture : IDisposable
         GameCpuManager.ResetInstance();
         DebugProgressInfo.ResetInstance();
         CounterEventManager.DestroyInstance();
+        FriendDataManager.ResetInstance();
         GameController.blockRoomSink = null;
+    }
+
+    /// <summary>Caches a profile for each user, as the profile fetch would (a member gets a player panel once it is known).</summary>
+    public static void Profiles(params string[] userIds)
+    {
+        foreach (var id in userIds) GlobalData.instance.SetUserInfo(new UserInfoData(id, "U" + id));
     }
 
     /// <summary>A realtime host for the user, connected to the lobby.</summary>

@@ -154,7 +154,7 @@ public class MatchFlowCaseTests
     [Fact]
     public void A_sender_shows_at_most_three_stamps_per_turn_and_the_last_of_one_frame()
     {
-        var (f, a, b, _, hb) = Room(36);
+        var (f, a, b, _, hb) = Room(36, before: _ => MatchFixture.Profiles("100", "200"));
         using var _f = f;
         PressReady(a);
         PressReady(b);

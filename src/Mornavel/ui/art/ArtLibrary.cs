@@ -39,7 +39,6 @@ public static class ArtLibrary
         [MatchResultArt.AtlasName] = MatchResultArt.BuildAtlas,
         [TableArt.GameAtlasName] = TableArt.BuildGameAtlas,
         [RankingArt.AtlasName] = RankingArt.BuildAtlas,
-        [RankingArt.AddAtlasName] = RankingArt.BuildAddAtlas,
     };
 
     /// <summary>Stand-alone sprite path → the function that draws it.</summary>

@@ -61,6 +61,7 @@ public static class BootTitleArt
         var atlas = new SpriteAtlas(AddAtlasName);
         atlas.Add("icon_modeserect_bright1", Bright(300, 300));
         LobbyArt.AddUiAddSprites(atlas);
+        RankingArt.AddUiAddSprites(atlas);
         return atlas;
     }
 

@@ -85,11 +85,10 @@ public static class RankingArt
         return atlas;
     }
 
-    public static SpriteAtlas BuildAddAtlas()
+    /// <summary>The pictures these screens take from the "UIAdd" atlas (drawn with the title's and the lobby's).</summary>
+    public static void AddUiAddSprites(SpriteAtlas atlas)
     {
-        var atlas = new SpriteAtlas(AddAtlasName);
-        atlas.Add("icon_serectmonth_bright", Glow(320, 320));
-        return atlas;
+        if (!atlas.Contains("icon_serectmonth_bright")) atlas.Add("icon_serectmonth_bright", Glow(320, 320));
     }
 
     /// <summary>The pictures these screens take from the "UI" atlas; names another screen already drew are kept.</summary>

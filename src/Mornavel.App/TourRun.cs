@@ -1,0 +1,505 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mornavel.Engine;
+using Mornavel.Server.Hosting;
+
+namespace Mornavel.App;
+
+/// <summary>
+/// Developer switch <c>--tour &lt;folder&gt;</c>: the program as a new player meets it, driven by a script of taps
+/// and back-key presses in the real window. The local server starts inside the program (on ports of the system's
+/// choosing, so that tours can run beside other programs); the tour goes from the first start through the
+/// registration and the title to each screen the title opens and back, saves a screenshot of every screen reached
+/// into the folder, and ends with exit code 0 only when every step was reached and nothing was logged as an error
+/// (a picture, atlas, effect or sound name that resolves to nothing is logged as one).
+/// </summary>
+public static class TourRun
+{
+    public const string Switch = "--tour";
+
+    /// <summary>Real seconds a step may take before the tour stops there.</summary>
+    private const double StepSeconds = 30;
+
+    public static int Run(string shotsFolder)
+    {
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (message, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) errors.Add(type + ": " + message);
+        };
+        Directory.CreateDirectory(shotsFolder);
+        EngineLoop.Reset();
+        EngineTime.Clock = new SystemClock();
+        using var audio = AudioBackends.OpenDefault();
+        EngineAudio.Backend = audio;
+        var server = GameServer.StartAsync(new ServerOptions
+        {
+            Urls = new List<string> { "http://127.0.0.1:0", "http://127.0.0.1:0" },
+            DataDir = Path.Combine(DataFolder.Path, "server"),
+        }).GetAwaiter().GetResult();
+        Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, server.BaseUrl);
+        Environment.SetEnvironmentVariable(AdServerSettings.AD_SERVER_URL_VARIABLE, server.AdUrl);
+        Environment.SetEnvironmentVariable(PhotonConnectManager.ROOM_SERVICE_URL_ENV, server.RoomUrl);
+        Console.WriteLine("tour: local server on " + server.BaseUrl);
+        try
+        {
+            WindowHost window;
+            try
+            {
+                window = WindowHost.Open(new RaylibWindowOptions { Title = "Mornavel 花札" });
+            }
+            catch (RenderBackendUnavailableException e)
+            {
+                Console.Error.WriteLine("the window could not open: " + e.Message);
+                return 1;
+            }
+            using (window)
+            {
+                // The program's own builds have no store; the tour buys in the simulated one.
+                IABPlugin.Installed = new LocalTestStore();
+                var tour = new Tour(window, shotsFolder);
+                GameScenes.RegisterAll();
+                Scenes.Load(BootController.SCENE_NAME);
+                var ok = tour.Play();
+                Console.WriteLine("tour: peak memory " + PeakMemory());
+                foreach (var e in errors) Console.WriteLine("tour: error log: " + e);
+                if (errors.Count > 0) ok = false;
+                Console.WriteLine(ok ? "tour: complete" : "tour: FAILED");
+                return ok ? 0 : 1;
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            EngineAudio.Backend = new RecordingAudioBackend();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The process's peak resident memory as the system reports it (VmHWM), or "unknown".</summary>
+    private static string PeakMemory()
+    {
+        try
+        {
+            return File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))?.Substring(6).Trim() ?? "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    /// <summary>The pointer and back key of the tour, polled by the frame loop in place of the mouse.</summary>
+    private sealed class TourInput : IInputBackend
+    {
+        public Vector2 Position;
+        public bool Down;
+        public bool Back;
+        private bool _lastDown;
+        private bool _lastBack;
+
+        public InputFrame Poll()
+        {
+            var frame = new InputFrame(Position, Down, Down && !_lastDown, !Down && _lastDown, Back, Back && !_lastBack, !Back && _lastBack, string.Empty);
+            _lastDown = Down;
+            _lastBack = Back;
+            return frame;
+        }
+    }
+
+    private sealed class StepFailed(string message) : Exception(message);
+
+    private sealed class Tour
+    {
+        private readonly WindowHost _window;
+        private readonly string _folder;
+        private readonly TourInput _input = new();
+        private int _shot;
+        private bool _titleDrawn;
+        private readonly List<string> _reached = new();
+
+        public Tour(WindowHost window, string folder)
+        {
+            _window = window;
+            _folder = folder;
+            EngineInput.Backend = _input;
+        }
+
+        public bool Play()
+        {
+            try
+            {
+                Registration();
+                WaitFor(() => Title?.state == TitleController.State.WAIT, "the title");
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine($"tour: title waiting for input {sinceStart.TotalMilliseconds:F0} ms after the process started");
+                Shot("title");
+                foreach (var (type, name) in new[]
+                {
+                    (TitleBottomButton.ButtonType.FRIEND, "friends"),
+                    (TitleBottomButton.ButtonType.RANKING, "rankings"),
+                    (TitleBottomButton.ButtonType.RECORD, "records"),
+                    (TitleBottomButton.ButtonType.OPTION, "options"),
+                })
+                {
+                    VisitFromTitle(name, () => TapOn(Title!.dicBottomButton[type].SceneObject));
+                }
+                Shop();
+                ComputerMatch();
+                BackToTitle("the room");
+                return true;
+            }
+            catch (StepFailed e)
+            {
+                Shot("stopped");
+                Console.WriteLine("tour: stopped: " + e.Message);
+                return false;
+            }
+            finally
+            {
+                Console.WriteLine("tour: screens reached: " + string.Join(", ", _reached));
+            }
+        }
+
+        private static BootController? Boot => SceneObject.FindComponent<BootController>();
+
+        private static TitleController? Title => SceneObject.FindComponent<TitleController>();
+
+        /// <summary>Closes the start-up's messages and news, registers a name, closes the code dialog.</summary>
+        private void Registration()
+        {
+            var shownNews = false;
+            WaitFor(() =>
+            {
+                var boot = Boot;
+                if (Title != null) return true;
+                if (boot == null) return false;
+                if (boot.state == BootController.State.VIEW_INIT_USER_CHANGE) return true;
+                if (boot.messageDialog is { showFlg: true, onClickAction: not null } box && box.hitCollider.Enabled)
+                {
+                    Shot("boot-message");
+                    TapOn(box.SceneObject);
+                }
+                else if (boot.infoDialog is { } info && info.dialog.showFlg && info.hitEnabled)
+                {
+                    if (!shownNews) Shot("boot-news");
+                    shownNews = true;
+                    TapOn((info.nowPage < info.maxPage ? info.rightButton : info.confirmButton).SceneObject);
+                }
+                return false;
+            }, "the registration");
+            if (Title != null)
+            {
+                Console.WriteLine("tour: a known player: no registration");
+                return;
+            }
+            var b = Boot!;
+            WaitFor(() => b.initUserInfoChangeDialog.dialog.showFlg && b.initUserInfoChangeDialog.buttonOk.GetClickActionEnable(), "the name field");
+            b.initUserInfoChangeDialog.userNameInput.SetName("はじめて");
+            Frames(10);
+            Shot("registration");
+            TapOn(b.initUserInfoChangeDialog.buttonOk.SceneObject);
+            WaitFor(() => b.userNameChangeConfirmDialog.dialog.showFlg && b.userNameChangeConfirmDialog.yesButton.GetClickActionEnable(), "the name confirmation");
+            Shot("registration-confirm");
+            TapOn(b.userNameChangeConfirmDialog.yesButton.SceneObject);
+            WaitFor(() => b.inheritCodeDialog is { } d && d.dialog.showFlg && d.backButton.GetClickActionEnable(), "the transfer code dialog");
+            Shot("registration-code");
+            TapOn(b.inheritCodeDialog!.backButton.SceneObject);
+        }
+
+        /// <summary>From the title: opens a screen, shoots it once settled, and goes back to the title with the back key.</summary>
+        private void VisitFromTitle(string name, Action open)
+        {
+            WaitFor(() => Title?.state == TitleController.State.WAIT, "the title before " + name);
+            open();
+            WaitFor(() => Scenes.CurrentName != TitleController.SCENE_NAME && Scenes.PendingName == null, "the " + name + " screen");
+            Settle();
+            Shot(name);
+            BackToTitle(name);
+        }
+
+        private void Shop()
+        {
+            WaitFor(() => Title?.state == TitleController.State.WAIT, "the title before the shop");
+            TapOn(Title!.dicBottomButton[TitleBottomButton.ButtonType.SHOP].SceneObject);
+            WaitFor(() => Title?.state == TitleController.State.VIEW_SHOP, "the shop");
+            var shop = Title!.shopDialog!;
+            WaitFor(() => shop.dicShopViewContainers.Count > 0 && shop.dicShopViewContainers.Values.First().buyButton.GetClickActionEnable(), "the shop's articles");
+            Settle();
+            Shot("shop");
+            var lives = UserData.instance.userTicketData.hasTicketNum;
+            var article = shop.dicShopViewContainers.Values.First();
+            TapOn(article.buyButton.SceneObject);
+            var store = SimulatedStoreDialog.instance;
+            WaitFor(() => store.isAsking && store.buyButton.GetClickActionEnable(), "the simulated store's purchase dialog");
+            Settle();
+            Shot("shop-simulated-purchase");
+            TapOn(store.buyButton.SceneObject);
+            WaitFor(() => UserData.instance.userTicketData.hasTicketNum > lives, $"the lives of the purchase of {article.shopData.productCode} (had {lives})");
+            Console.WriteLine($"tour: bought {article.shopData.productCode}: lives {lives} -> {UserData.instance.userTicketData.hasTicketNum}");
+            var title = Title!;
+            WaitFor(() => title.messageDialog is { showFlg: true, onClickAction: not null } m && m.hitCollider.Enabled, "the purchase's message");
+            Settle();
+            Shot("shop-bought");
+            TapOn(title.messageDialog.SceneObject);
+            WaitFor(() => Title?.state == TitleController.State.WAIT, "the title after the purchase");
+            Settle();
+            Shot("title-after-the-shop");
+        }
+
+        /// <summary>The public lobby, a room of its own, and a match against the computer to its end by taps on the cards.</summary>
+        private void ComputerMatch()
+        {
+            WaitFor(() => Title?.state == TitleController.State.WAIT, "the title before the game start");
+            var title = Title!;
+            TapOn(title.startButton.SceneObject);
+            WaitFor(() => title.selectDialog.selectButton.GetClickActionEnable(), "the mode select");
+            Settle();
+            Shot("mode-select");
+            TapOn(title.selectDialog.selectButton.SceneObject);
+            WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
+                && SceneObject.FindComponent<LobbyController>()?.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG, "the public lobby");
+            var lobby = SceneObject.FindComponent<LobbyController>()!;
+            if (lobby.state == LobbyController.State.CONNECT_WARNNING_DIALOG)
+            {
+                WaitFor(() => lobby.warnningDialog.buttonConfirm.GetClickActionEnable(), "the lobby's caution");
+                Settle();
+                Shot("lobby-caution");
+                TapOn(lobby.warnningDialog.buttonConfirm.SceneObject);
+                WaitFor(() => lobby.state == LobbyController.State.WAIT, "the public lobby after the caution");
+            }
+            Settle();
+            Shot("public-lobby");
+            TapOn(lobby.createButton.SceneObject);
+            WaitFor(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), "the room's length select");
+            Settle();
+            Shot("room-length-select");
+            TapOn(lobby.roundSelectDialog.selectButton.SceneObject);
+            // The rule set of the new room: the first one, made with its create button.
+            WaitFor(() => lobby.ruleDialogs.okButton is { } ok && ok.SceneObject.ActiveInHierarchy && ok.GetClickActionEnable(), "the room's rule select");
+            Settle();
+            Shot("room-rule-select");
+            TapOn(lobby.ruleDialogs.okButton!.SceneObject);
+            WaitFor(() => Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && Scenes.PendingName == null && SceneObject.FindComponent<GameController>() != null, "the room");
+            var c = SceneObject.FindComponent<GameController>()!;
+            WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.readyButton.GetClickActionEnable(), "the room's ready button");
+            Settle();
+            Shot("room");
+            TapOn(c.readyConfirmManager.readyButton.SceneObject);
+            WaitFor(() => c.cpuPlayFlg, "the match against the computer after the ready button");
+            PlayToTheEnd(c);
+        }
+
+        private void PlayToTheEnd(GameController c)
+        {
+            var shots = new HashSet<string>();
+            void Once(string name)
+            {
+                if (shots.Add(name)) Shot(name);
+            }
+            var koikoiCalls = 0;
+            var gesture = 0;
+            var ended = false;
+            var watch = Stopwatch.StartNew();
+            while (true)
+            {
+                if (watch.Elapsed.TotalSeconds > 240) throw new StepFailed($"the match against the computer did not end in 240 s (state {c.state}, turn {c.turnNum})");
+                if (c.state == GameController.State.DEAL) Once("deal");
+                if (c.state == GameController.State.GAME_RESULT && !shots.Contains("round-result"))
+                {
+                    Frames(50);
+                    Once("round-result");
+                }
+                if (c.state == GameController.State.GAME_END) ended = true;
+                if (ended && c.state is GameController.State.READY or GameController.State.CHECK_STATE)
+                {
+                    Settle();
+                    Shot("room-after-the-match");
+                    Console.WriteLine($"tour: the match against the computer ended after {watch.Elapsed.TotalSeconds:F0} s with {c.resultType}, {koikoiCalls} koi-koi");
+                    WaitFor(() => c.readyConfirmManager.leaveButton.GetClickActionEnable(), "the room's leave button");
+                    TapOn(c.readyConfirmManager.leaveButton.SceneObject);
+                    WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
+                        && SceneObject.FindComponent<LobbyController>() is { state: LobbyController.State.WAIT } l && l.backButton.GetClickActionEnable(), "the public lobby after the room");
+                    Settle();
+                    Shot("public-lobby-after-the-room");
+                    TapOn(SceneObject.FindComponent<LobbyController>()!.backButton.SceneObject);
+                    return;
+                }
+                if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN)
+                {
+                    Frames(1);
+                    continue;
+                }
+                if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+                {
+                    Frames(20);
+                    Once("yaku-koikoi-or-stop");
+                    var button = c.koikoiDialog.dicButton[koikoiCalls < 1 ? KoiKoiDialog.ButtonType.KOIKOI : KoiKoiDialog.ButtonType.AGARI];
+                    if (koikoiCalls < 1) koikoiCalls++;
+                    TapOn(button.SceneObject);
+                    Frames(20);
+                    continue;
+                }
+                if (c.turnState == GameController.TurnState.HAND_CARD_SELECT)
+                {
+                    var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
+                    if (hand.Count == 0)
+                    {
+                        Frames(1);
+                        continue;
+                    }
+                    Once("my-turn");
+                    var card = hand[gesture++ % hand.Count];
+                    var matches = c.fieldCardViewer.GetMatchingFieldCardList(card);
+                    TapCard(c, card.Transform.Position);
+                    Frames(15);
+                    var target = matches.Count > 0 ? matches[0] : c.fieldCardViewer.GetFieldEmptyData((CardObject?)null)!.fieldEmptyCard;
+                    TapCard(c, target.Transform.Position);
+                    Frames(15);
+                    continue;
+                }
+                if (c.turnState == GameController.TurnState.DECK_CARD_SELECT)
+                {
+                    var open = c.deckCardViewer.GetOpenCard();
+                    var matches = open == null ? null : c.fieldCardViewer.GetMatchingFieldCardList(open);
+                    if (matches is { Count: >= 2 })
+                    {
+                        Once("deck-card-choice");
+                        TapCard(c, matches[^1].Transform.Position);
+                        Frames(15);
+                        continue;
+                    }
+                }
+                Frames(1);
+            }
+        }
+
+        /// <summary>A tap on a table position (a card), through the table camera.</summary>
+        private void TapCard(GameController c, Vector3 world)
+        {
+            var cam = c.cameras!.TableCamera.GetComponent<Camera>()!;
+            var fit = _window.Backend.Fit;
+            var canvas = cam.WorldToCanvas(world, fit);
+            var d = fit.WindowDestination;
+            TapAt(new Vector2(d.X + canvas.X * fit.Scale, d.Y + canvas.Y * fit.Scale));
+        }
+
+        /// <summary>
+        /// Goes back to the title as a player would: the back key first, then the screen's own back or close button
+        /// (a dialog on top may take a press of its own).
+        /// </summary>
+        private void BackToTitle(string from)
+        {
+            for (var attempt = 0; attempt < 8; attempt++)
+            {
+                var button = attempt > 0 ? VisibleBackButton() : null;
+                if (button != null) TapOn(button.SceneObject);
+                else PressBack();
+                var watch = Stopwatch.StartNew();
+                while (watch.Elapsed.TotalSeconds < 2.5)
+                {
+                    Frames(1);
+                    if (Scenes.CurrentName == TitleController.SCENE_NAME && Scenes.PendingName == null && Title?.state == TitleController.State.WAIT)
+                    {
+                        Console.WriteLine($"tour: back from {from} to the title by {(button != null ? "its back button" : "the back key")}");
+                        Settle();
+                        Shot("title-after-" + from.Replace(' ', '-'));
+                        return;
+                    }
+                }
+                if (attempt == 0) Console.WriteLine($"tour: the back key did not leave {from} (scene {Scenes.CurrentName})");
+            }
+            throw new StepFailed($"neither the back key nor a back button led from {from} back to the title (scene {Scenes.CurrentName}, title state {Title?.state})");
+        }
+
+        /// <summary>The labels of the buttons that lead back, in the order they are tried (the room's menu leads to its leave button).</summary>
+        private static readonly CommonNGUIButton.ImageIndex[] BackLabels =
+        {
+            CommonNGUIButton.ImageIndex.TAISITU,
+            CommonNGUIButton.ImageIndex.MODORU,
+            CommonNGUIButton.ImageIndex.MODORU2,
+            CommonNGUIButton.ImageIndex.TOJIRU,
+            CommonNGUIButton.ImageIndex.MENU,
+        };
+
+        /// <summary>The newest clickable button on the screen that leads back, or null.</summary>
+        private static CommonNGUIButton? VisibleBackButton()
+        {
+            var root = SceneObject.FindComponent<UIRoot>();
+            if (root == null) return null;
+            var buttons = root.SceneObject.GetComponentsInChildren<CommonNGUIButton>()
+                .Where(b => b.SceneObject.ActiveInHierarchy && b.GetClickActionEnable()).ToList();
+            foreach (var label in BackLabels)
+            {
+                var name = CommonNGUIButton.IMAGE_RES_NAME_MAP[label];
+                var hit = buttons.LastOrDefault(b => b.textSp.spriteName == name);
+                if (hit != null) return hit;
+            }
+            return null;
+        }
+
+        private void Settle() => Frames(90);
+
+        private void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (EngineApp.IsQuitRequested) throw new StepFailed("the program quit (scene " + Scenes.CurrentName + ")");
+                _window.RunFrames(1);
+                if (!_titleDrawn && Scenes.CurrentName == TitleController.SCENE_NAME)
+                {
+                    _titleDrawn = true;
+                    var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    Console.WriteLine($"tour: first frame of the title {since.TotalMilliseconds:F0} ms after the process started");
+                }
+            }
+        }
+
+        private void WaitFor(Func<bool> done, string what)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (watch.Elapsed.TotalSeconds > StepSeconds)
+                    throw new StepFailed($"{what} was not reached in {StepSeconds} s (scene {Scenes.CurrentName}, boot {Boot?.state}, title {Title?.state})");
+                Frames(1);
+            }
+        }
+
+        /// <summary>A tap at the centre of the object: pressed for two frames, then released.</summary>
+        private void TapOn(SceneObject obj)
+        {
+            var root = SceneObject.FindComponent<UIRoot>()!.Transform;
+            var p = root.InverseTransformPoint(obj.Transform.TransformPoint(Vector3.Zero));
+            var fit = _window.Backend.Fit;
+            var canvas = new Vector2(CanvasFit.DesignWidth / 2f + p.X, CanvasFit.DesignHeight / 2f - p.Y) + fit.DesignOffset;
+            var d = fit.WindowDestination;
+            TapAt(new Vector2(d.X + canvas.X * fit.Scale, d.Y + canvas.Y * fit.Scale));
+        }
+
+        private void TapAt(Vector2 window)
+        {
+            _input.Position = window;
+            _input.Down = true;
+            Frames(2);
+            _input.Down = false;
+            Frames(2);
+        }
+
+        private void PressBack()
+        {
+            _input.Back = true;
+            Frames(2);
+            _input.Back = false;
+            Frames(2);
+        }
+
+        private void Shot(string name)
+        {
+            var path = Path.Combine(_folder, $"{++_shot:D2}-{name}.png");
+            _window.Backend.SaveFramePng(path);
+            _reached.Add(name);
+            Console.WriteLine("tour: screenshot " + Path.GetFullPath(path) + " (scene " + Scenes.CurrentName + ")");
+        }
+    }
+}

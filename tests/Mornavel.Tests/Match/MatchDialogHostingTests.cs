@@ -1,0 +1,126 @@
+using Mornavel.Engine;
+using State = Mornavel.GameController.State;
+using TurnState = Mornavel.GameController.TurnState;
+using ST = Mornavel.StampData.StampType;
+
+namespace Mornavel.Tests.Match;
+
+/// <summary>The stamp bar, the stamp picker and the dialogs the match screen hosts, between two seated players.</summary>
+public class MatchDialogHostingTests
+{
+    private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Playing(int seed)
+    {
+        var f = new MatchFixture(seed, Constants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
+        MatchFixture.Profiles("100", "200");
+        var ha = f.Client("100");
+        var hb = f.Client("200");
+        f.Join(hb, f.CreateRoom(ha));
+        var a = f.Controller(ha, "A");
+        var b = f.Controller(hb, "B");
+        Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000));
+        foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000), "the match never started");
+        return (f, a, b, ha, hb);
+    }
+
+    private static bool InTurn(GameController c) =>
+        c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT;
+
+    [Fact]
+    public void A_stamp_from_the_bar_flies_on_both_tables_and_a_blocked_sender_is_dropped()
+    {
+        var (f, a, b, _, hb) = Playing(51);
+        using var _f = f;
+        Assert.True(f.RunUntil(() => a.stampButtonViewer!.showFlg && b.stampButtonViewer!.showFlg, 120), "the stamp bar never slid in");
+        Assert.True(a.dicUserInfoObj.ContainsKey("200") && b.dicUserInfoObj.ContainsKey("100"));
+
+        a.stampManager!.OnStampBarClick(ST.GOOD);
+        f.Host.RunFrames(3);
+        Assert.Equal(("100", ST.GOOD, 0), a.shownStamps.Single());
+        Assert.Equal(("100", ST.GOOD, 1), b.shownStamps.Single());
+        var flying = Assert.Single(b.stampObjectViewer!.stampList);
+        Assert.Equal(GameStampObject.ViewType.PLAYER_ENEMY, flying.viewType);
+
+        // The bar cools down: a second tap at once sends nothing.
+        a.stampManager.OnStampBarClick(ST.HI);
+        f.Host.RunFrames(3);
+        Assert.Single(b.shownStamps);
+
+        FriendDataManager.instance.dicFriendData["200"] = new FriendData
+        {
+            userId = "200", userName = "B", friendState = Constants.FriendState.NONE, blockState = Constants.BlockState.OWN,
+        };
+        hb.pgm.SendRPCPushStamp(ST.DOG);
+        f.Host.RunFrames(3);
+        Assert.DoesNotContain(a.shownStamps, s => s.userId == "200");
+        Assert.Single(a.stampObjectViewer!.stampList);
+    }
+
+    [Fact]
+    public void The_picker_dims_the_table_sends_its_choice_and_lifts_the_dim()
+    {
+        var (f, a, b, _, _) = Playing(52);
+        using var _f = f;
+        Assert.True(f.RunUntil(() => a.stampButtonViewer!.showFlg, 120));
+        a.stampManager!.OnStampBarClick(ST.CONFIG);
+        f.Host.RunSeconds(0.5);
+        Assert.True(a.stampSelectViewer!.SceneObject.ActiveSelf);
+        Assert.True(a.nguiFade!.ui2dSprite.alpha > 0.3f, "the widgets behind the picker are not dimmed");
+
+        a.stampManager.OnSelectStamp(ST.DOG);
+        f.Host.RunSeconds(0.6);
+        Assert.Equal(ST.DOG, b.shownStamps.Single().type);
+        Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f, "the dim stayed after the picker closed");
+    }
+
+    [Fact]
+    public void A_tap_on_the_other_players_panel_opens_the_records_and_the_NG_button_mutes_the_stamps()
+    {
+        var (f, a, _, _, hb) = Playing(53);
+        using var _f = f;
+        var panel = a.dicUserInfoObj["200"];
+        panel.userIcon.OnClickAction();
+        f.Host.RunSeconds(0.8);
+        var popup = a.userRecordDialog!;
+        Assert.True(popup.showFlg);
+        Assert.Equal("200", popup.userInfo!.userId);
+        Assert.True(a.nguiFade!.ui2dSprite.alpha > 0.3f);
+
+        popup.OnCliclNgAction();
+        Assert.True(GlobalData.instance.isNgUser("200"));
+        hb.pgm.SendRPCPushStamp(ST.HI);
+        f.Host.RunFrames(3);
+        Assert.DoesNotContain(a.shownStamps, s => s.userId == "200");
+
+        popup.OnClickBackAction();
+        f.Host.RunSeconds(0.6);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f);
+        popup.OnCliclNgAction();
+        Assert.False(GlobalData.instance.isNgUser("200"));
+    }
+
+    [Fact]
+    public void The_rule_button_slides_in_for_a_seated_player_and_opens_the_rule_view()
+    {
+        var (f, a, _, _, _) = Playing(54);
+        using var _f = f;
+        var button = a.ruleButton!;
+        Assert.True(f.RunUntil(() => button.GetClickActionEnable(), 120), "the rule button never became clickable");
+        var (shown, _) = a.RuleButtonPlaces();
+        Assert.InRange(button.Transform.LocalPosition.X, shown.X - 0.5f, shown.X + 0.5f);
+        Assert.Equal(UIRoot.SCREEN_WIDTH / 2f - 58, shown.X);
+        Assert.Equal(shown.Y, button.Transform.LocalPosition.Y, 1);
+
+        button.OnButtonClick(button.SceneObject);
+        f.Host.RunSeconds(0.6);
+        Assert.True(a.ruleShowDialog!.SceneObject.ActiveSelf);
+        Assert.False(button.GetClickActionEnable());
+        Assert.True(a.nguiFade!.ui2dSprite.alpha > 0.3f);
+        f.Runner.StartRoutine(a.HideRuleDialog(true));
+        f.Host.RunSeconds(0.6);
+        Assert.True(button.GetClickActionEnable());
+        Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f);
+    }
+}
