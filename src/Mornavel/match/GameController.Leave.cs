@@ -100,10 +100,49 @@ public partial class GameController
         {
             yield return resultViewer.HideLifeViewer();
             resultViewer.TotalResult2LeaveRoom(leaveLoadLevel);
+            if (mode is Constants.GameMode.ONLINE or Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND && CanAffordRematch())
+            {
+                yield return resultViewer.ShowLifeViewer();
+                yield return OfferRematch();
+                yield return resultViewer.HideLifeViewer();
+                if (rematchChosen)
+                {
+                    CleanGame();
+                    resultViewer.ShowRotSp();
+                    ChangeState(State.CONNECT_PHOTON_REMATCH_ROOM);
+                    yield break;
+                }
+            }
             ViewTotalResult2LeaveRoomMsgDialog(result == Constants.GameResultType.DRAW);
             yield break;
         }
         ViewLeaveMessage(leaveLoadLevel);
+    }
+
+    /// <summary>The rematch dialog's answer (true: join the same room again).</summary>
+    public bool rematchChosen;
+
+    /// <summary>The user has the lives another game of this length costs.</summary>
+    private static bool CanAffordRematch() =>
+        UserData.instance.userTicketData.hasTicketNum >= GlobalData.instance.serverConstantsData.GetUsedTicketNum(GlobalData.instance.gameRoundType);
+
+    /// <summary>Asks whether to play again in the same room and waits until the dialog has closed.</summary>
+    private IEnumerator OfferRematch()
+    {
+        rematchChosen = false;
+        if (rematchConfirmDialog == null) yield break;
+        var dialog = rematchConfirmDialog;
+        var closed = false;
+        IEnumerator Close(bool yes)
+        {
+            rematchChosen = yes;
+            yield return dialog.Hide();
+            closed = true;
+        }
+        dialog.SetOnRematch(() => StartRoutine(Close(true)));
+        dialog.SetOnCansel(() => StartRoutine(Close(false)));
+        yield return dialog.Show();
+        while (!closed) yield return null;
     }
 
     /// <summary>Reports the leave (LEAVE_ROOM); an error answer changes to its error state.</summary>

@@ -25,6 +25,7 @@ public partial class GameController
     public CommonNGUIButton? menuButton;
     public GameMenuDialog2? menuDialog2;
     public GameLeaveConfirmDialog? leaveConfirmDialog;
+    public GameRematchConfirmDialog? rematchConfirmDialog;
 
     /// <summary>What the in-match menu's rows ask of the match screen.</summary>
     private sealed class MenuHandler(GameController c) : GameMenuDialog2.IMatchMenuHandler
@@ -66,6 +67,10 @@ public partial class GameController
         leaveConfirmDialog = GameLeaveConfirmDialog.CreateObject(dialogPanel.SceneObject);
         leaveConfirmDialog.Init();
         leaveConfirmDialog.SetDepth(600);
+
+        rematchConfirmDialog = GameRematchConfirmDialog.CreateObject(dialogPanel.SceneObject);
+        rematchConfirmDialog.Init();
+        rematchConfirmDialog.SetDepth(600);
     }
 
     public IEnumerator ShowGameMenuDialog()

@@ -123,4 +123,66 @@ public class MatchDialogHostingTests
         Assert.True(button.GetClickActionEnable());
         Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f);
     }
+
+    /// <summary>Plays a three-month match to its end with both sides stopping at every yaku; returns the loser once it waits in its leave flow.</summary>
+    private static GameController PlayToLoserLeaving(MatchFixture f, GameController a, GameController b)
+    {
+        var pa = new ListenerPlayer(a, _ => false);
+        var pb = new ListenerPlayer(b, _ => false);
+        foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        for (var guard = 0; guard < 100_000; guard++)
+        {
+            if (a.state == State.LEAVE_GAME || b.state == State.LEAVE_GAME) break;
+            pa.Step();
+            pb.Step();
+            f.Host.RunFrames(1);
+        }
+        Assert.True(a.state == State.LEAVE_GAME || b.state == State.LEAVE_GAME, "nobody left: " + a.state + " " + b.state);
+        return a.state == State.LEAVE_GAME ? a : b;
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(10, false)]
+    [InlineData(0, false)]
+    public void A_loser_with_the_lives_for_another_game_is_offered_a_rematch_in_the_same_room(int lives, bool accept)
+    {
+        var f = new MatchFixture(55, Constants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
+        using var _f = f;
+        MatchFixture.Profiles("100", "200");
+        GlobalData.instance.serverConstantsData.ticketUsedNumType1 = 1;
+        var ha = f.Client("100");
+        var hb = f.Client("200");
+        f.Join(hb, f.CreateRoom(ha));
+        var a = f.Controller(ha, "A");
+        var b = f.Controller(hb, "B");
+        Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000));
+        var loser = PlayToLoserLeaving(f, a, b);
+        UserData.instance.userTicketData.hasTicketNum = lives;
+        var dialog = loser.rematchConfirmDialog!;
+        if (lives == 0)
+        {
+            Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0 || dialog.SceneObject.ActiveSelf, 3000));
+            Assert.False(dialog.SceneObject.ActiveSelf, "a rematch was offered without the lives for it");
+            return;
+        }
+        Assert.True(f.RunUntil(() => dialog.SceneObject.ActiveSelf && dialog.rematchButton.GetClickActionEnable(), 3000), "no rematch offer");
+        Assert.Equal(GameRematchConfirmDialog.MESSAGE, dialog.GetMessage());
+        var leave = Assert.Single(f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
+        Assert.Equal("0", leave["continue"]);
+        if (accept) dialog.rematchButton.OnButtonClick(dialog.rematchButton.SceneObject);
+        else dialog.cancelButton.OnButtonClick(dialog.cancelButton.SceneObject);
+        if (accept)
+        {
+            Assert.True(f.RunUntil(() => loser.state != State.LEAVE_GAME, 600), "the rematch never started");
+            Assert.True(loser.rematchChosen);
+            Assert.Empty(f.LoadedScenes);
+        }
+        else
+        {
+            Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the loser never left after refusing");
+            Assert.False(loser.rematchChosen);
+        }
+    }
 }
