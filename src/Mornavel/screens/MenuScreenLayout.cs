@@ -183,6 +183,20 @@ public sealed class MenuScreenLayout
             () => owner.StartRoutine(message.HideCoroutine(0.3f, () => owner.StartRoutine(toTitle())))));
     }
 
+    /// <summary>
+    /// The back key (Escape) presses the screen's back button, and only while that button takes taps, so the key
+    /// acts exactly when a tap on the button would.
+    /// </summary>
+    public static void BackKeyPresses(Component owner, Func<CommonNGUIButton?> button)
+    {
+        var key = owner.SceneObject.AddComponent<BackKey>();
+        key.exitFlg = true;
+        key.onBack = () =>
+        {
+            if (button() is { } b && b.SceneObject.ActiveInHierarchy && b.GetClickActionEnable()) b.OnButtonClick(b.SceneObject);
+        };
+    }
+
     /// <summary>Fades a dimmer sprite to alpha over time (not waited).</summary>
     public static void FadeDimmer(CommonNGUISprite dimmer, float alpha, float time) => dimmer.Fade(alpha, time);
 

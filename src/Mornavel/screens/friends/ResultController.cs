@@ -83,7 +83,11 @@ public class ResultController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
-    protected override void Start() => ChangeState(State.INIT);
+    protected override void Start()
+    {
+        MenuScreenLayout.BackKeyPresses(this, () => backButtom);
+        ChangeState(State.INIT);
+    }
 
     protected override void Update()
     {

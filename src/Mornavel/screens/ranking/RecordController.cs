@@ -63,7 +63,11 @@ public class RecordController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
-    protected override void Start() => ChangeState(State.INIT);
+    protected override void Start()
+    {
+        MenuScreenLayout.BackKeyPresses(this, () => backButton);
+        ChangeState(State.INIT);
+    }
 
     protected override void Update()
     {

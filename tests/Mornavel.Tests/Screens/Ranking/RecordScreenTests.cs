@@ -144,7 +144,11 @@ public class RecordControllerTests : RankingScreenTestBase
         Assert.EndsWith("system/loaddata", Transport.Requests[1].Url);
         Assert.Equal("太郎", c.userInfoViewer.shownName);
 
-        c.ChangeState(State.TO_BACK);
+        // The back key does what the back button does.
+        Host.Input.BackDown = true;
+        Host.Step();
+        Host.Input.BackDown = false;
+        Host.Step();
         RunUntil(() => Scenes.CurrentName == RankingController.SCENE_NAME, 5000);
     }
 
