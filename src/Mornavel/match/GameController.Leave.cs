@@ -242,18 +242,12 @@ public partial class GameController
         if (record.isPending && record.gameType != GameTypeCode) yield return SendPendingContinue();
         var carried = record.isPending && record.gameType == GameTypeCode;
         if (carried) continueParam = 1;
-        connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
-        SetOwnUserId(connector);
-        connector.SetTypeFormData("gt", GameTypeCode);
         lastLeaveResult = isPlayer ? (int)result : 0;
-        connector.SetTypeFormData("result", lastLeaveResult);
-        if (isPlayer || carried) connector.SetTypeFormData("continue", continueParam);
         if (EngineBuild.IsDebugBuild)
         {
             DebugProgressInfo.instance.AppendLine("StartConnectLeaveGame isPlayer:" + isPlayer + " result:" + lastLeaveResult + " continueParam:" + continueParam, false);
         }
-        connector.Connect(3);
-        while (!connector.isDone) yield return new WaitSeconds(0.1f);
+        yield return SendLeaveRoom(GameTypeCode, lastLeaveResult, isPlayer || carried ? continueParam : null);
         var next = CheckConnectResponseError(State.INIT);
         if (next != State.INIT)
         {
@@ -271,14 +265,20 @@ public partial class GameController
     {
         var record = PaidContinueRecord.instance;
         if (!record.isPending) yield break;
+        yield return SendLeaveRoom(record.gameType, 0, 1);
+        if (CheckConnectResponseError(State.INIT) == State.INIT) record.Clear();
+    }
+
+    /// <summary>One LEAVE_ROOM request ("continue" only when given), waited for; the answer stays in <see cref="connector"/>.</summary>
+    private IEnumerator SendLeaveRoom(int gameType, int result, int? continueParam)
+    {
         connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
         SetOwnUserId(connector);
-        connector.SetTypeFormData("gt", record.gameType);
-        connector.SetTypeFormData("result", 0);
-        connector.SetTypeFormData("continue", 1);
+        connector.SetTypeFormData("gt", gameType);
+        connector.SetTypeFormData("result", result);
+        if (continueParam is { } value) connector.SetTypeFormData("continue", value);
         connector.Connect(3);
         while (!connector.isDone) yield return new WaitSeconds(0.1f);
-        if (CheckConnectResponseError(State.INIT) == State.INIT) record.Clear();
     }
 
     /// <summary>The plain leave message, then the next scene; in a public online game with ranking gains, the gains board first.</summary>
