@@ -20,7 +20,7 @@ public static class Program
     /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
     /// registered scene in the window and saves the last frame.
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
-    /// <c>--until-title</c>: starts as with no arguments, quits at the title's first frame and prints when that came (see <see cref="StartupTrace"/>).
+    /// <c>--until-title</c>: starts as with no arguments, quits at the title's first frame (a new player: at the first screen that waits for a tap) and prints when that came (see <see cref="StartupTrace"/>).
     /// <c>--tour &lt;folder&gt;</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
     /// </summary>
     public static int Main(string[] args)
@@ -101,10 +101,10 @@ public static class Program
             window.Run(() =>
             {
                 trace.AfterFrame();
-                return !untilTitle || trace.TitleAt == null;
+                return !untilTitle || !trace.Reached;
             });
             if (untilTitle) Console.WriteLine(trace.TitleLine());
-            return untilTitle && trace.TitleAt == null ? 1 : 0;
+            return untilTitle && !trace.Reached ? 1 : 0;
         }
         finally
         {

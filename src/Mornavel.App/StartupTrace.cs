@@ -6,7 +6,7 @@ namespace Mornavel.App;
 
 /// <summary>
 /// Milestones of the program's start, in milliseconds since the process started: the runtime reaching Main,
-/// the store, the window, the first frame, each state of the boot, and the first frame of the title. Printed
+/// the store, the window, the first frame, each state of the boot, and the first frame of the title (or, for a new player, the first screen that waits for a tap). Printed
 /// at once when MORNAVEL_STARTUP_TRACE is set; <c>--until-title</c> prints the closing figure and quits there.
 /// </summary>
 public sealed class StartupTrace
@@ -15,6 +15,9 @@ public sealed class StartupTrace
 
     /// <summary>The line <c>--until-title</c> prints; the start-time benchmark reads it.</summary>
     public const string TitleLinePrefix = "startup: first frame of the title ";
+
+    /// <summary>The line <c>--until-title</c> prints for a new player, whom the boot stops with a message or the registration before the title.</summary>
+    public const string RegistrationLinePrefix = "startup: first screen waiting for a new player ";
 
     private readonly DateTime _processStart;
     private readonly bool _print;
@@ -60,19 +63,39 @@ public sealed class StartupTrace
             Mark("first frame of scene " + scene);
             if (scene == TitleController.SCENE_NAME && TitleAt == null) TitleAt = Now();
         }
-        if (_print && scene == BootController.SCENE_NAME)
+        if (scene == BootController.SCENE_NAME && TitleAt == null && RegistrationAt == null)
         {
             var boot = SceneObject.FindComponent<BootController>();
-            if (boot != null && boot.state != _bootState)
+            if (boot == null) return;
+            if (boot.state != _bootState)
             {
                 _bootState = boot.state;
-                Mark("boot " + boot.state);
+                if (_print) Mark("boot " + boot.state);
+            }
+            // A new player is stopped first by a message (the welcome gift) or by the registration.
+            var waits = boot.state == BootController.State.VIEW_INIT_USER_CHANGE
+                || (boot.messageDialog is { showFlg: true, onClickAction: not null } box && box.hitCollider.Enabled);
+            if (waits)
+            {
+                RegistrationAt = Now();
+                Mark("boot waits for the player in " + boot.state);
             }
         }
     }
 
+    /// <summary>When the boot first waited for a new player (the welcome message or the registration), once it has.</summary>
+    public double? RegistrationAt { get; private set; }
+
+    /// <summary>True once the start has reached the screen that waits for the player: the title, or the first screen that waits for a new player.</summary>
+    public bool Reached => TitleAt != null || RegistrationAt != null;
+
     /// <summary>The closing line: the title's first frame after the process start and after Main.</summary>
-    public string TitleLine() => TitleAt is { } t
-        ? string.Create(CultureInfo.InvariantCulture, $"{TitleLinePrefix}{t:F0} ms after the process started ({t - MainAt:F0} ms after Main)")
-        : "startup: the title was not reached";
+    public string TitleLine()
+    {
+        if (TitleAt is { } t)
+            return string.Create(CultureInfo.InvariantCulture, $"{TitleLinePrefix}{t:F0} ms after the process started ({t - MainAt:F0} ms after Main)");
+        if (RegistrationAt is { } r)
+            return string.Create(CultureInfo.InvariantCulture, $"{RegistrationLinePrefix}{r:F0} ms after the process started ({r - MainAt:F0} ms after Main)");
+        return "startup: neither the title nor a screen waiting for the player was reached";
+    }
 }
