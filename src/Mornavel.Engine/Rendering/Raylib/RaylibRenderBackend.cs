@@ -19,8 +19,12 @@ public sealed record RaylibWindowOptions
     public int TargetFps { get; init; } = 60;
 }
 
-/// <summary>One quad as submitted: the texture (page or own), its source in texture pixels, its place in the window, its tint.</summary>
-public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, RlColor Tint);
+/// <summary>
+/// One quad as submitted, as Raylib's textured-quad call takes it: the texture (page or own), its source in texture
+/// pixels (a negative width when mirrored), its place in the window from the source's top-left corner, turned by
+/// <see cref="Rotation"/> degrees about that corner, and its tint.
+/// </summary>
+public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RlColor Tint);
 
 /// <summary>What one frame sent to OpenGL, for tests and benchmarks.</summary>
 public readonly record struct FrameDrawStats(int Commands, int Culled, int TextureSwitches, int ClipChanges)
@@ -441,20 +445,40 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var texture = new Texture2D { Id = texId, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         for (int i = 0; i + 5 < _verts.Count; i += 6)
         {
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            // The corners by their texture coordinates: top-left, top-right and bottom-left of the source.
             float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
             for (int k = i; k < i + 6; k++)
             {
                 var v = _verts[k];
-                x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
-                x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
                 u0 = MathF.Min(u0, v.Uv.X); v0 = MathF.Min(v0, v.Uv.Y);
                 u1 = MathF.Max(u1, v.Uv.X); v1 = MathF.Max(v1, v.Uv.Y);
             }
-            _quads.Add(new SubmittedQuad(texture,
-                new Rectangle(ox + u0 * sw, oy + v0 * sh, (u1 - u0) * sw, (v1 - v0) * sh),
-                new Rectangle(_offset.X + x0 * _scale, _offset.Y + y0 * _scale, (x1 - x0) * _scale, (y1 - y0) * _scale), tint));
+            Vector2 tl = QuadCorner(i, u0, v0), tr = QuadCorner(i, u1, v0), bl = QuadCorner(i, u0, v1);
+            var source = new Rectangle(ox + u0 * sw, oy + v0 * sh, (u1 - u0) * sw, (v1 - v0) * sh);
+            Vector2 across = tr - tl, down = bl - tl;
+            if (across.X * down.Y - across.Y * down.X < 0)
+            {
+                // Mirrored: drawn from the top-right corner with the source flipped.
+                source.Width = -source.Width;
+                (tl, across) = (tr, -across);
+            }
+            var origin = _offset + tl * _scale;
+            _quads.Add(new SubmittedQuad(texture, source,
+                new Rectangle(origin.X, origin.Y, across.Length() * _scale, down.Length() * _scale),
+                MathF.Atan2(across.Y, across.X) * 180f / MathF.PI, tint));
         }
+    }
+
+    /// <summary>The position of the vertex of quad <paramref name="first"/> nearest to those texture coordinates.</summary>
+    private Vector2 QuadCorner(int first, float u, float v)
+    {
+        var best = _verts[first];
+        for (int k = first + 1; k < first + 6; k++)
+        {
+            var c = _verts[k];
+            if (Vector2.DistanceSquared(c.Uv, new Vector2(u, v)) < Vector2.DistanceSquared(best.Uv, new Vector2(u, v))) best = c;
+        }
+        return best.Position;
     }
 
     private void EndPass()
