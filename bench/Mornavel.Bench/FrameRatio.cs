@@ -141,7 +141,7 @@ public static class FrameRatio
         var stats = backend.LastFrameStats;
         var textures = quads.Select(q => q.Texture.Id).Distinct().Count();
         Console.WriteLine($"scene {scene}: {stats.Commands} commands, {stats.Culled} culled, {quads.Length} quads from {textures} textures, " +
-                          $"{stats.TextureSwitches} texture switches, {stats.ClipChanges} clip changes, {stats.DrawCalls} draw calls at most, {backend.PageCount} texture pages");
+                          $"{stats.TextureSwitches} texture switches, {stats.ClipChanges} clip changes, {stats.DrawCalls} draw calls at most, {backend.PageCount} texture pages ({string.Join(", ", backend.PageHeights.Select(h => $"{backend.PageHeights[0]}x{h}"))})");
         if (shots != null) SaveShots(shots, scene, backend, quads);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++) EngineLoop.RunFrame(dt);
