@@ -229,10 +229,7 @@ public static class FrameRatio
         backend.KeepWindowFrame = false;
         PngFiles.Save(backend.LastWindowFrame!, Path.Combine(folder, $"frame_ratio_{scene}_project.png"));
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var q in quads) Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
-        Raylib.EndBlendMode();
+        DrawBareQuads(quads);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, Path.Combine(folder, $"frame_ratio_{scene}_bare.png"));
@@ -252,11 +249,16 @@ public static class FrameRatio
     private static void DrawBare(SubmittedQuad[] quads)
     {
         Raylib.BeginDrawing();
+        DrawBareQuads(quads);
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawBareQuads(SubmittedQuad[] quads)
+    {
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var q in quads) Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
         Raylib.EndBlendMode();
-        Raylib.EndDrawing();
     }
 
     private static double Median(List<double> xs) => Percentile(xs, 0.5);
