@@ -111,6 +111,7 @@ public static class TourRun
         private int _shot;
         private bool _titleDrawn;
         private readonly List<string> _reached = new();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
 
         public Tour(WindowHost window, string folder)
         {
@@ -492,7 +493,7 @@ public static class TourRun
             var path = Path.Combine(_folder, $"{++_shot:D2}-{name}.png");
             _window.Backend.SaveFramePng(path);
             _reached.Add(name);
-            Console.WriteLine("tour: screenshot " + Path.GetFullPath(path) + " (scene " + Scenes.CurrentName + ")");
+            Console.WriteLine($"tour: {_clock.Elapsed.TotalSeconds:F1} s: screenshot {Path.GetFullPath(path)} (scene {Scenes.CurrentName})");
         }
     }
 }
