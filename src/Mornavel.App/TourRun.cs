@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Mornavel.Engine;
-using Mornavel.Server.Hosting;
 
 namespace Mornavel.App;
 
@@ -32,9 +31,8 @@ public static class TourRun
         EngineTime.Clock = new SystemClock();
         using var audio = AudioBackends.OpenDefault();
         EngineAudio.Backend = audio;
-        // The local server comes up as at any start (MORNAVEL_EMBEDDED_PORT moves it off the development ports).
-        var server = EmbeddedServer.EnsureRunning();
-        Console.WriteLine("tour: local server on " + ServerAddressSettings.DevelopmentUrl + (server == null ? " (not started here)" : ""));
+        // The local server came up as at any start (MORNAVEL_EMBEDDED_PORT moves it off the development ports).
+        Console.WriteLine("tour: local server on " + ServerAddressSettings.DevelopmentUrl);
         try
         {
             WindowHost window;
@@ -66,7 +64,6 @@ public static class TourRun
         {
             EngineLoop.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
