@@ -146,6 +146,7 @@ public partial class GameController : Component, GameInputManager.InputEventList
     {
         rpc ??= RPCManager.instance;
         cpuManager ??= GameCpuManager.instance;
+        addBlockRoom ??= LobbyRoomListViewer.AddBlockRoom;
         if (counters == null) counters = CounterEventManager.instance;
         else RegisterScope(SceneObject, counters);
         _started = true;
