@@ -154,6 +154,7 @@ public partial class GameController
         dialogYakuDetail.SceneObject.SetActive(false);
 
         BuildOverlays();
+        BuildSpectorViewer();
         BuildResultBoards();
         BuildMenu();
         BuildStamps();
