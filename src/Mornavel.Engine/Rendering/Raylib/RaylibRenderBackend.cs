@@ -41,7 +41,7 @@ public readonly record struct FrameDrawStats(int Commands, int Culled, int Textu
 /// frame again into an off-screen canvas of the visible-canvas size and reads it back. Pictures are kept
 /// premultiplied and blended as such. Only one may be open at a time (Raylib has one window).
 /// </summary>
-public sealed partial class RaylibRenderBackend : IRenderBackend
+public sealed class RaylibRenderBackend : IRenderBackend
 {
     private static RaylibRenderBackend? _open;
 
@@ -227,8 +227,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     }
 
     // Raylib's blit between two framebuffers (the C# binding offers only the older form without rectangles).
-    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private unsafe void Upload(PageSlot slot, SKBitmap premul)
     {
