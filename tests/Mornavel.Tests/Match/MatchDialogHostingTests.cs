@@ -9,7 +9,7 @@ namespace Mornavel.Tests.Match;
 public class MatchDialogHostingTests
 {
     /// <summary>Two seated players with profiles, both waiting at the readiness dialog.</summary>
-    private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Ready(int seed)
+    internal static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Ready(int seed)
     {
         var f = new MatchFixture(seed, Constants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
         MatchFixture.Profiles("100", "200");
@@ -23,7 +23,7 @@ public class MatchDialogHostingTests
         return (f, a, b, ha, hb);
     }
 
-    private static void PressReady(params GameController[] cs)
+    internal static void PressReady(params GameController[] cs)
     {
         foreach (var c in cs) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
     }
@@ -137,8 +137,86 @@ public class MatchDialogHostingTests
         Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f);
     }
 
+    /// <summary>Slides end within a unit of their place (the expo easing stops 1/1024 short).</summary>
+    private static void AssertNear(float expected, float actual) => Assert.InRange(actual, expected - 0.5f, expected + 0.5f);
+
+    [Fact]
+    public void The_rule_button_leaves_while_a_deck_card_waits_comes_back_once_it_is_played_and_leaves_at_the_game_end()
+    {
+        var (f, a, b, _, _) = Ready(56);
+        using var _f = f;
+        var players = new[] { (a, new ListenerPlayer(a, _ => false)), (b, new ListenerPlayer(b, _ => false)) };
+        PressReady(a, b);
+        var choices = 0;
+        var back = 0;
+        for (var guard = 0; guard < 100_000 && a.state != State.GAME_END && b.state != State.GAME_END; guard++)
+        {
+            foreach (var (c, p) in players)
+            {
+                var waiting = c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.DECK_CARD_SELECT
+                    && c.deckCardViewer.GetOpenCard() is { } open && c.fieldCardViewer.GetMatchingFieldCardList(open).Count >= 2;
+                if (!waiting)
+                {
+                    p.Step();
+                    continue;
+                }
+                f.Host.RunSeconds(0.2);
+                choices++;
+                Assert.False(c.ruleButton!.GetClickActionEnable(), "the rule button stayed while the deck card waited");
+                AssertNear(c.RuleButtonPlaces().hidden.X, c.ruleButton.Transform.LocalPosition.X);
+                Assert.False(c.stampButtonViewer!.showFlg);
+                p.Step();
+                Assert.Equal(TurnState.DECK_CARD_TAKE_OUT, c.turnState);
+                f.Host.RunSeconds(0.4);
+                Assert.True(c.ruleButton.GetClickActionEnable(), "the rule button did not come back after the deck card was played");
+                AssertNear(c.RuleButtonPlaces().shown.X, c.ruleButton.Transform.LocalPosition.X);
+                back++;
+            }
+            f.Host.RunFrames(1);
+        }
+        Assert.True(choices > 0, "no deck card with a choice in this game");
+        Assert.Equal(choices, back);
+        Assert.True(f.RunUntil(() => a.state == State.GAME_END && b.state == State.GAME_END || a.state == State.LEAVE_GAME || b.state == State.LEAVE_GAME, 3000));
+        f.Host.RunSeconds(0.5);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.False(c.ruleButton!.GetClickActionEnable());
+            AssertNear(c.RuleButtonPlaces().hidden.X, c.ruleButton.Transform.LocalPosition.X);
+            Assert.False(c.stampButtonViewer!.showFlg);
+        }
+    }
+
+    [Fact]
+    public void A_spectator_has_the_rule_button_above_the_stamp_bar_and_sees_each_stamp_by_who_sent_it()
+    {
+        using var r = new SpectatorTests.Room(57);
+        var (_, c) = r.Spectator("300", "C");
+        var (hd, d) = r.Spectator("400", "D");
+        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg
+            && d.state is State.MY_TURN or State.ENEMY_TURN && d.canUpdateFlg, 3000), "no snapshot: " + c.state + " " + d.state);
+        var button = c.ruleButton!;
+        Assert.True(r.F.RunUntil(() => button.GetClickActionEnable(), 120), "the rule button never slid in for the spectator");
+        var (shown, hidden) = c.RuleButtonPlaces();
+        var x = UIRoot.SCREEN_WIDTH / 2f;
+        var y = (float)UIMyAnchor.GetBottomAnchorY();
+        Assert.Equal((x - 32, y + 150, x + 96, y + 150), (shown.X, shown.Y, hidden.X, hidden.Y));
+        AssertNear(shown.X, button.Transform.LocalPosition.X);
+        AssertNear(shown.Y, button.Transform.LocalPosition.Y);
+
+        // Seat 1, seat 2 and the other spectator send a stamp each.
+        r.A.rpc!.pgm.SendRPCPushStamp(ST.GOOD);
+        r.B.rpc!.pgm.SendRPCPushStamp(ST.HI);
+        hd.pgm.SendRPCPushStamp(ST.DOG);
+        r.F.Host.RunFrames(3);
+        Assert.Equal(
+            new[] { ("100", (int)GameStampObject.ViewType.SPECTOR_ENEMY), ("200", (int)GameStampObject.ViewType.SPECTOR_MY), ("400", (int)GameStampObject.ViewType.SPECTOR_SPECTOR) },
+            c.shownStamps.Select(st => (st.userId, st.viewType)).OrderBy(st => st.userId));
+        // A seated player sees the spectator's stamp as one from a member without a seat.
+        Assert.Contains(("400", ST.DOG, (int)GameStampObject.ViewType.PLAYER_SPECTOR), r.A.shownStamps);
+    }
+
     /// <summary>Plays a three-month match to its end with both sides stopping at every yaku; returns the loser once it waits in its leave flow.</summary>
-    private static GameController PlayToLoserLeaving(MatchFixture f, GameController a, GameController b)
+    internal static GameController PlayToLoserLeaving(MatchFixture f, GameController a, GameController b)
     {
         var pa = new ListenerPlayer(a, _ => false);
         var pb = new ListenerPlayer(b, _ => false);
