@@ -16,6 +16,11 @@ public static class Program
             LocalServerLoad.Run(args);
             return 0;
         }
+        if (args.Length > 0 && args[0] == MoveLatency.Switch)
+        {
+            MoveLatency.Run(args);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == RoomHubLoad.Switch)
         {
             RoomHubLoad.Run(args);
