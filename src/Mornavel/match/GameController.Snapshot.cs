@@ -20,8 +20,10 @@ public partial class GameController
             w.Write((int)turnState);
             deckCardViewer.WriteSendData(w);
             fieldCardViewer.WriteSendData(w);
-            HandCardViewer.WriteSendData(w, dicHandViewer);
-            GetCardViewer.WriteSendData(w, dicGetCardViewer);
+            // The two-player sections by this table's own seat (not the run's room layer: tests hold several tables).
+            var seat = SeatView();
+            HandCardViewer.WriteSendData(w, dicHandViewer, seat);
+            GetCardViewer.WriteSendData(w, dicGetCardViewer, seat);
             roundDataManager.WriteSendData(w, seat1);
             w.Write(turnNum);
             w.Write(Progress.GetData(roundDataManager.round)?.startUserId ?? Constants.NONE_SET_USER_ID);
@@ -124,8 +126,9 @@ public partial class GameController
     {
         deckCardViewer.ReadSendData(r);
         fieldCardViewer.ReadSendData(r);
-        HandCardViewer.ReadSendData(r, dicHandViewer);
-        GetCardViewer.ReadSendData(r, dicGetCardViewer);
+        var seat = SeatView();
+        HandCardViewer.ReadSendData(r, dicHandViewer, seat);
+        GetCardViewer.ReadSendData(r, dicGetCardViewer, seat);
         roundDataManager.ReadSendData(r, seat1);
     }
 

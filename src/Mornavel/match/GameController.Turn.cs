@@ -578,8 +578,11 @@ public partial class GameController
             cardId = c;
             targetId = t;
         }
+        // The player whose turn it is sends its moves; the master sends those of a player flagged as gone (proxy play).
+        var side = SideUserId(currentPlayer);
         var senderOk = data.senderActorNumber == 0
-            || pgm.GetGamePlayerFromPhotonPlayerId(data.senderActorNumber)?.userId == SideUserId(currentPlayer);
+            || pgm.GetGamePlayerFromPhotonPlayerId(data.senderActorNumber)?.userId == side
+            || (dicPlayerLeaveFlg.GetValueOrDefault(side) && pcm.client.CurrentRoom?.MasterClientId == data.senderActorNumber);
         var ok = tid == pgm.gameTransactionId && round == roundDataManager.round && turn == turnNum && senderOk;
         if (!ok && EngineBuild.IsDebugBuild)
         {

@@ -6,7 +6,7 @@ namespace Mornavel;
 /// The sixteen match messages and the receive queue. Every received call is checked before it is acted on:
 /// its arguments must have the kinds and number sent (else it is dropped), a user id is taken from the sending
 /// actor's own properties (never from the payload), calls only the master sends are taken only from the current
-/// master, and moves only from a seated player (and, through <see cref="CheckTurnSender"/>, from the one whose
+/// master, and moves only from a seated player or the master (and, through <see cref="CheckTurnSender"/>, from the one whose
 /// turn it is). A call that fails a check is dropped without effect.
 /// </summary>
 public partial class PhotonGameManager
@@ -242,16 +242,16 @@ public partial class PhotonGameManager
                 }
                 break;
             case nameof(OnReceiveRPCTakeOutHandCard):
-                ReceiveMove(ReceiveDataKey.TAKEOUT_HAND_CARD, a, sender, withCards: true);
+                ReceiveMove(ReceiveDataKey.TAKEOUT_HAND_CARD, a, sender, fromMaster, withCards: true);
                 break;
             case nameof(OnReceiveRPCTakeOutDeckCard):
-                ReceiveMove(ReceiveDataKey.TAKEOUT_DECK_CARD, a, sender, withCards: true);
+                ReceiveMove(ReceiveDataKey.TAKEOUT_DECK_CARD, a, sender, fromMaster, withCards: true);
                 break;
             case nameof(OnReceiveRPCKoiKoi):
-                ReceiveMove(ReceiveDataKey.KOI_KOI, a, sender, withCards: false);
+                ReceiveMove(ReceiveDataKey.KOI_KOI, a, sender, fromMaster, withCards: false);
                 break;
             case nameof(OnReceiveRPCAgari):
-                ReceiveMove(ReceiveDataKey.AGARI, a, sender, withCards: false);
+                ReceiveMove(ReceiveDataKey.AGARI, a, sender, fromMaster, withCards: false);
                 break;
             case nameof(OnReceiveRPCPushStamp):
                 if (Args(a, out string _, out int stamp) && Enum.IsDefined((StampData.StampType)stamp))
@@ -302,7 +302,7 @@ public partial class PhotonGameManager
     internal void OnReceiveRPCAgari() { }
     internal void OnReceiveRPCPushStamp() { }
 
-    private void ReceiveMove(ReceiveDataKey key, object?[] a, int sender, bool withCards)
+    private void ReceiveMove(ReceiveDataKey key, object?[] a, int sender, bool fromMaster, bool withCards)
     {
         List<object> list;
         if (withCards)
@@ -316,7 +316,8 @@ public partial class PhotonGameManager
             list = new List<object> { tid, round, turn };
         }
         var record = GetGamePlayerFromPhotonPlayerId(sender);
-        if (record == null || !record.isPlayer()) return;
+        // The master also plays the turns of a player who has gone (proxy play), seated or not.
+        if (record == null || (!record.isPlayer() && !fromMaster)) return;
         if (CheckTurnSender != null && !CheckTurnSender(sender, key)) return;
         Queue(key, list, sender);
     }

@@ -169,4 +169,33 @@ public class SpectatorTests
         Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), 600));
         Assert.Equal(r.A.GetSendGameData(false), c.GetSendGameData(false));
     }
+
+    [Fact]
+    public void A_spectator_still_waiting_when_the_master_leaves_asks_the_new_master_and_follows_its_proxy_play()
+    {
+        using var r = new Room(44);
+        var ha = r.A.rpc!;
+        var hb = r.B.rpc!;
+        var (_, c) = r.Spectator("300", "C");
+        // The first master never answers, then leaves the room.
+        for (var i = 0; i < 90; i++)
+        {
+            foreach (var d in ha.pgm.queueReceiveData.Where(d => d.key == RKey.REQ_GAME_DATA).ToList()) ha.pgm.RemoveReceiveData(d);
+            r.F.Host.RunFrames(1);
+        }
+        Assert.Equal(State.SET_DATA, c.state);
+        r.A.SceneObject.SetActive(false);
+        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        Assert.True(r.F.RunUntil(() => hb.pcm.client.IsMasterClient, 600), "no new master");
+        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg, 3000), "never answered: " + c.state);
+        Assert.True(c.dicPlayerLeaveFlg.GetValueOrDefault("100"), "the spectator does not know the first master is gone");
+        // The new master plays the gone player's turns; the spectator follows them turn by turn.
+        var start = c.turnNum;
+        Assert.True(r.F.RunUntil(() => InTurn(r.B) && InTurn(c) && r.B.turnNum == c.turnNum && c.turnNum >= start + 2
+            || r.B.state == State.GAME_RESULT, 6000), "the spectator fell behind: " + r.B.turnNum + " " + c.turnNum);
+        if (r.B.state == State.GAME_RESULT) return;
+        Assert.Equal(r.B.GetSendGameData(false), c.GetSendGameData(false));
+        Assert.Equal(r.B.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex),
+            c.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex));
+    }
 }
