@@ -20,10 +20,12 @@ public static class Program
     /// registered scene in the window and saves the last frame.
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
     /// <c>--tour &lt;folder&gt;</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
+    /// <c>--autoplay &lt;log&gt; ...</c>: plays an online match by itself, headless (see <see cref="AutoPlayRun"/>).
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
+        if (args.Length > 0 && args[0] == AutoPlayRun.Switch) return AutoPlayRun.Run(args);
         EngineLog.ConsoleOutput = true;
         Options options;
         try
@@ -53,7 +55,7 @@ public static class Program
     }
 
     /// <summary>The program's own store, drawing and sound, and the game's start-up wiring.</summary>
-    private static void StartUp(IKeyValueStore store)
+    internal static void StartUp(IKeyValueStore store)
     {
         EngineLog.ConsoleOutput = true;
         Prefs.Store = store;
