@@ -16,7 +16,8 @@ namespace Mornavel.App;
 /// At the start of every turn it appends the match snapshot (always in seat 2's view, so every member of the room
 /// writes the same text) as a line "round:turn text" to the log. It ends when the match has ended (the room or
 /// the next scene is reached), with exit code 0, or 1 on any error logged, a step not reached in time or the time
-/// limit (default 600 s). It prints its progress as lines beginning "autoplay:".
+/// limit (default 600 s). It prints its progress as lines beginning "autoplay:". <c>--linger N</c> keeps the program
+/// (and the local server it may have started for the others) running N more real seconds after the match.
 /// </summary>
 public static class AutoPlayRun
 {
@@ -25,6 +26,7 @@ public static class AutoPlayRun
     public const string NameSwitch = "--name";
     public const string SpeedSwitch = "--speed";
     public const string SecondsSwitch = "--seconds";
+    public const string LingerSwitch = "--linger";
 
     public const string CreateRoom = "create";
     public const string JoinRoom = "join";
@@ -32,7 +34,7 @@ public static class AutoPlayRun
     /// <summary>Driven seconds a step may take before the run stops there.</summary>
     private const double StepSeconds = 90;
 
-    public sealed record Settings(string Log, bool Create, string Name, double Speed, double Seconds);
+    public sealed record Settings(string Log, bool Create, string Name, double Speed, double Seconds, double Linger = 0);
 
     /// <summary>Reads the switches (the first is <see cref="Switch"/>); throws <see cref="ArgumentException"/> on a bad one.</summary>
     public static Settings Parse(string[] args)
@@ -41,7 +43,7 @@ public static class AutoPlayRun
         var log = args[1];
         var create = false;
         var name = "じどう";
-        double speed = 1, seconds = 600;
+        double speed = 1, seconds = 600, linger = 0;
         for (var i = 2; i < args.Length; i++)
         {
             string Value()
@@ -74,11 +76,14 @@ public static class AutoPlayRun
                 case SecondsSwitch:
                     seconds = Number(1, 3600);
                     break;
+                case LingerSwitch:
+                    linger = Number(0, 600);
+                    break;
                 default:
                     throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
-        return new Settings(log, create, name, speed, seconds);
+        return new Settings(log, create, name, speed, seconds, linger);
     }
 
     public static int Run(string[] args)
@@ -92,7 +97,7 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N]");
             return 2;
         }
         var errors = new List<string>();
@@ -135,6 +140,10 @@ public static class AutoPlayRun
         private long _frames;
         private string _lastLogged = string.Empty;
         private bool _wasMaster;
+        private double _lastStatus;
+
+        /// <summary>Real seconds between two status lines.</summary>
+        private const double StatusSeconds = 10;
 
         public Play(HeadlessHost host, Settings settings)
         {
@@ -160,6 +169,14 @@ public static class AutoPlayRun
                         else JoinTheRoom();
                     }
                     PlayTheMatch();
+                    var room = RPCManager.instance.pcm.client.CurrentRoom;
+                    if (room != null) Say("room owner " + PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
+                    if (_s.Linger > 0)
+                    {
+                        Say($"lingering {_s.Linger} s");
+                        var until = _real.Elapsed.TotalSeconds + _s.Linger;
+                        while (_real.Elapsed.TotalSeconds < until && _real.Elapsed.TotalSeconds < _s.Seconds) Frames(1);
+                    }
                     return true;
                 }
             }
@@ -387,6 +404,12 @@ public static class AutoPlayRun
                 if (real > _s.Seconds) throw new StepFailed($"the time limit of {_s.Seconds} s ran out (scene {Scenes.CurrentName})");
                 _host.Step();
                 _frames++;
+                if (real - _lastStatus >= StatusSeconds)
+                {
+                    _lastStatus = real;
+                    var c = Match;
+                    Say($"status: scene {Scenes.CurrentName}" + (c == null ? string.Empty : $", state {c.state}, turn state {c.turnState}, round {c.roundDataManager.round}, turn {c.turnNum}"));
+                }
                 // Driven time runs at most the speed times real time.
                 var ahead = _frames * _host.FrameTime / _s.Speed - _real.Elapsed.TotalSeconds;
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));

@@ -193,7 +193,7 @@ public partial class PhotonGameManager
                 if (a.Length == 0 && IsMaster) Queue(ReceiveDataKey.REQ_GAME_DATA, sender, sender);
                 break;
             case nameof(OnReceiveRPCGameData):
-                if (fromMaster && Args(a, out int target2, out string snapshot) && target2 == myActor)
+                if (fromMaster && Args(a, out int target2, out string snapshot) && target2 == myActor && (acceptGameData?.Invoke() ?? true))
                 {
                     queueReceiveData.Clear();
                     Queue(ReceiveDataKey.SEND_GAME_DATA, snapshot, sender);
