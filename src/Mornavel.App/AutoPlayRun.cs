@@ -14,7 +14,8 @@ namespace Mornavel.App;
 /// room it taps the ready button once an opponent is there, and plays every turn of its seat by taps on the cards
 /// (the first koi-koi decision of the match calls koi-koi, the others stop); a member without a seat watches.
 /// At the start of every turn it appends the match snapshot (always in seat 2's view, so every member of the room
-/// writes the same text) as a line "round:turn text" to the log. It ends when the match has ended (the room or
+/// writes the same text) as a line "round:turn text" to the log, and again when it changes before the turn's first
+/// move (the last line of a turn is the table the turn's move starts from). It ends when the match has ended (the room or
 /// the next scene is reached), with exit code 0, or 1 on any error logged, a step not reached in time or the time
 /// limit (default 600 s). It prints its progress as lines beginning "autoplay:". <c>--linger N</c> keeps the program
 /// (and the local server it may have started for the others) running N more real seconds after the match.
@@ -139,6 +140,7 @@ public static class AutoPlayRun
         private readonly StreamWriter _log;
         private long _frames;
         private string _lastLogged = string.Empty;
+        private string _lastText = string.Empty;
         private bool _wasMaster;
         private double _lastStatus;
 
@@ -337,8 +339,8 @@ public static class AutoPlayRun
                         lastTurn = key;
                         var mine = c.state == GameController.State.MY_TURN && c.IsSeated;
                         Say($"turn {key} {(mine ? "mine" : "other")}");
-                        LogSnapshot(c, key);
                     }
+                    LogSnapshot(c, key);
                 }
                 if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN || !c.IsSeated)
                 {
@@ -387,11 +389,13 @@ public static class AutoPlayRun
             }
         }
 
+        /// <summary>Logs the snapshot of the turn, and again whenever it changes before the turn's first move (a leave flag set or cleared).</summary>
         private void LogSnapshot(GameController c, string key)
         {
             var text = c.GetSendGameData(false);
-            if (key == _lastLogged) return;
+            if (key == _lastLogged && text == _lastText) return;
             _lastLogged = key;
+            _lastText = text;
             _log.WriteLine(key + " " + text);
         }
 

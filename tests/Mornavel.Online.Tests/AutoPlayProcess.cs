@@ -70,7 +70,12 @@ public sealed class AutoPlayProcess : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["MORNAVEL_DATA_DIR"] = DataDir;
-        foreach (var (k, v) in Environment) start.Environment[k] = v;
+        foreach (var (k, v) in Environment)
+        {
+            // An empty value takes the variable away (so that nothing of the test's own environment leaks in).
+            if (v.Length == 0) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        }
         var p = new Process { StartInfo = start };
         p.OutputDataReceived += (_, e) => Take(e.Data);
         p.ErrorDataReceived += (_, e) => Take(e.Data);
@@ -192,6 +197,14 @@ public sealed class AutoPlayProcess : IDisposable
     {
         Kill();
         _process?.Dispose();
+    }
+
+    /// <summary>The user id the program registered (from its "registered as" line).</summary>
+    public string UserId()
+    {
+        var line = Steps().FirstOrDefault(l => l.StartsWith("autoplay: registered as ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException(Name + " did not register\n" + Tail());
+        return line[(line.LastIndexOf('(') + 1)..^1];
     }
 
     /// <summary>A port of 127.0.0.1 that is free, with the port after it free too (the local server takes both).</summary>

@@ -11,10 +11,11 @@ namespace Mornavel.Online.Tests;
 /// title and the public lobby into one room. Every process logs the match snapshot at the start of every turn
 /// (always in seat 2's view), so the tables of all processes are compared turn by turn.
 /// </summary>
-public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : IAsyncLifetime
+public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLifetime
 {
-    private static readonly TimeSpan Step = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan Match = TimeSpan.FromSeconds(240);
+    protected readonly ITestOutputHelper output = output;
+    protected static readonly TimeSpan Step = TimeSpan.FromSeconds(90);
+    protected static readonly TimeSpan Match = TimeSpan.FromSeconds(240);
 
     private readonly List<AutoPlayProcess> _processes = new();
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("mornavel-online-");
@@ -36,7 +37,7 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : IAsyncLi
     }
 
     /// <summary>The environment that points a program at the test's own server (and keeps it from starting one).</summary>
-    private async Task<Dictionary<string, string>> ServerEnvironment()
+    protected async Task<Dictionary<string, string>> ServerEnvironment()
     {
         _server = await GameServer.StartForTestsAsync();
         return new Dictionary<string, string>
@@ -48,7 +49,7 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : IAsyncLi
         };
     }
 
-    private AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env, double linger = 0)
+    protected AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env, double linger = 0)
     {
         var data = Path.Combine(_folder.FullName, name);
         Directory.CreateDirectory(data);
@@ -57,8 +58,11 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : IAsyncLi
         return p;
     }
 
-    /// <summary>Both snapshot logs hold the same text under every turn both logged; returns how many turns were compared.</summary>
-    private static int AssertSameTables(AutoPlayProcess a, AutoPlayProcess b)
+    /// <summary>
+    /// Both snapshot logs hold the same table under every turn both logged (the last text of the turn: a leave flag
+    /// may change before the turn's first move, one frame sooner on one side); returns how many turns were compared.
+    /// </summary>
+    protected static int AssertSameTables(AutoPlayProcess a, AutoPlayProcess b)
     {
         var sa = a.Snapshots();
         var sb = b.Snapshots();
@@ -66,23 +70,27 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : IAsyncLi
         foreach (var (key, texts) in sa)
         {
             if (!sb.TryGetValue(key, out var other)) continue;
-            Assert.True(texts.Distinct().Count() == 1, $"{a.Name} logged different tables at turn {key}");
-            Assert.True(other.Distinct().Count() == 1, $"{b.Name} logged different tables at turn {key}");
-            Assert.True(texts[0] == other[0], $"the tables of {a.Name} and {b.Name} differ at turn {key}:\n{texts[0]}\n{other[0]}");
+            Assert.True(texts[^1] == other[^1], $"the tables of {a.Name} and {b.Name} differ at turn {key}:\n{texts[^1]}\n{other[^1]}");
             compared++;
         }
         return compared;
     }
 
-    private static int Rounds(AutoPlayProcess p) => p.Snapshots().Keys.Select(k => int.Parse(k[..k.IndexOf(':', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+    protected static int Rounds(AutoPlayProcess p) => p.Snapshots().Keys.Select(k => int.Parse(k[..k.IndexOf(':', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
 
-    private void AssertEnded(AutoPlayProcess p)
+    protected static void AssertEnded(AutoPlayProcess p)
     {
         var code = p.WaitForExit(Match);
         Assert.True(code == 0, $"{p.Name} ended with {code}\n{p.Tail()}");
         Assert.Contains(p.Steps(), l => l.StartsWith("autoplay: match end", StringComparison.Ordinal));
     }
 
+    protected static bool InRoom(string line) => line.StartsWith("autoplay: in the room", StringComparison.Ordinal);
+}
+
+/// <summary>Whole matches between programs, watched by a third, and two programs on the first one's embedded server.</summary>
+public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
     [Fact]
     public async Task Two_programs_play_a_three_month_match_and_a_spectator_who_joins_mid_round_sees_the_same_tables()
     {
@@ -114,5 +122,94 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : IAsyncLi
         Assert.Equal(3, Rounds(c));
         Assert.True(watched >= 10, $"the spectator saw only {watched} turns");
         Assert.DoesNotContain(c.Steps(), l => l.Contains(" mine", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Two_programs_meet_in_the_public_lobby_of_the_first_ones_embedded_server_and_play_a_match_to_its_end()
+    {
+        var port = AutoPlayProcess.FreePortPair();
+        var env = new Dictionary<string, string>
+        {
+            [EmbeddedServer.PortVariable] = port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [ServerAddressSettings.SERVER_URL_VARIABLE] = string.Empty,
+            [AdServerSettings.AD_SERVER_URL_VARIABLE] = string.Empty,
+            [PhotonConnectManager.ROOM_SERVICE_URL_ENV] = string.Empty,
+            [EmbeddedServer.DisableVariable] = string.Empty,
+        };
+        var watch = Stopwatch.StartNew();
+        // The first program serves the second until the second is done.
+        var a = Program("えい", AutoPlayRun.CreateRoom, env, linger: 60);
+        var b = Program("びい", AutoPlayRun.JoinRoom, env);
+        a.Start();
+        a.WaitForStep(InRoom, "the room", Step);
+        b.Start();
+        AssertEnded(b);
+        a.WaitForStep(l => l.StartsWith("autoplay: lingering", StringComparison.Ordinal), "the end of the match", Match);
+        a.Kill();
+        output.WriteLine($"two programs on an embedded server: {watch.Elapsed.TotalSeconds:F1} s");
+
+        var served = $"local server started on http://127.0.0.1:{port}";
+        Assert.Contains(served, a.Output(), StringComparison.Ordinal);
+        Assert.DoesNotContain(served, b.Output(), StringComparison.Ordinal);
+        Assert.Equal(3, Rounds(b));
+        Assert.Equal(b.Snapshots().Count, AssertSameTables(a, b));
+        Assert.Equal(a.Snapshots().Count, b.Snapshots().Count);
+        Assert.DoesNotContain("error log:", a.Output(), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Programs that drop out of a running match: killed, started again, or the room's master gone.</summary>
+public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
+    [Fact]
+    public async Task A_player_killed_in_its_turn_is_played_by_proxy_and_started_again_comes_back_into_its_seat_and_plays_on()
+    {
+        var env = await ServerEnvironment();
+        var watch = Stopwatch.StartNew();
+        var a = Program("かお", AutoPlayRun.CreateRoom, env);
+        var b = Program("きい", AutoPlayRun.JoinRoom, env);
+        a.Start();
+        a.WaitForStep(InRoom, "the room", Step);
+        b.Start();
+        b.WaitForTurn(1, 3, mine: true, Step);
+        b.Kill();
+        var killedAt = b.Snapshots().Keys.ToHashSet();
+        // The master plays the turns of the one who left with the computer player.
+        var proxy = a.WaitForTurn(1, 6, mine: false, Step);
+        output.WriteLine("the master goes on: " + proxy);
+        b.Start();
+        b.WaitForStep(l => l.StartsWith("autoplay: back in the room", StringComparison.Ordinal), "the return into the room", Step);
+        b.WaitForTurn(1, 0, mine: true, Step);
+        AssertEnded(a);
+        AssertEnded(b);
+        output.WriteLine($"leave and return: {watch.Elapsed.TotalSeconds:F1} s");
+
+        var sa = a.Snapshots();
+        var sb = b.Snapshots();
+        Assert.Contains(sa.Keys, k => !sb.ContainsKey(k));
+        var after = sb.Keys.Where(k => !killedAt.Contains(k)).ToList();
+        Assert.True(after.Count >= 5, "after its return the player logged only " + after.Count + " turns");
+        Assert.Equal(sb.Count, AssertSameTables(a, b));
+        Assert.Equal(3, Rounds(a));
+    }
+
+    [Fact]
+    public async Task The_masters_program_killed_hands_the_room_to_the_other_who_ends_the_match_and_reopens_the_room()
+    {
+        var env = await ServerEnvironment();
+        var watch = Stopwatch.StartNew();
+        var a = Program("さお", AutoPlayRun.CreateRoom, env);
+        var b = Program("しい", AutoPlayRun.JoinRoom, env);
+        a.Start();
+        a.WaitForStep(InRoom, "the room", Step);
+        b.Start();
+        a.WaitForTurn(1, 3, mine: true, Step);
+        a.Kill();
+        b.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
+        AssertEnded(b);
+        output.WriteLine($"master gone: {watch.Elapsed.TotalSeconds:F1} s");
+
+        Assert.Contains("autoplay: room owner " + b.UserId(), b.Steps());
+        Assert.Equal(a.Snapshots().Count, AssertSameTables(a, b));
     }
 }

@@ -73,6 +73,30 @@ public class MessageTests
     }
 
     [Fact]
+    public void A_snapshot_that_comes_when_none_is_awaited_is_dropped_and_the_queue_of_the_running_turn_kept()
+    {
+        var (f, master, guest, _) = Room();
+        using var _f = f;
+        master.pgm.myPlayerData!.ChangeState(GamePlayerData.State.PLAYER1, true);
+        f.Settle();
+        master.pgm.gameTransactionId = "T1";
+        var awaiting = false;
+        guest.pgm.acceptGameData = () => awaiting;
+        master.pgm.SendRPCTakeOutHandCard(1, 2, 100, 1301);
+        // The answer to a request the guest repeated: it is no longer waiting.
+        master.pgm.SendRPCGameData(guest.pcm.client.LocalPlayer.ActorNumber, "LATE");
+        f.Settle();
+        var kept = Assert.Single(guest.pgm.GetReceiveDataList(false));
+        Assert.Equal(PhotonGameManager.ReceiveDataKey.TAKEOUT_HAND_CARD, kept.key);
+
+        awaiting = true;
+        master.pgm.SendRPCGameData(guest.pcm.client.LocalPlayer.ActorNumber, "SNAP");
+        f.Settle();
+        var only = Assert.Single(guest.pgm.GetReceiveDataList(false));
+        Assert.Equal("SNAP", only.data);
+    }
+
+    [Fact]
     public void Master_only_messages_from_anyone_else_are_dropped()
     {
         var (f, master, guest, peer) = Room();
