@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Mornavel.Engine;
+using Mornavel.Server.Hosting;
 
 namespace Mornavel.App;
 
@@ -109,10 +110,11 @@ public static class AutoPlayRun
         {
             if (type is LogType.Error or LogType.Exception or LogType.Assert) errors.Add(type + ": " + message);
         };
-        var server = EmbeddedServer.EnsureRunning();
+        GameServer? server = null;
         try
         {
             Program.StartUp(store);
+            server = EmbeddedServer.EnsureRunning();
             EngineAudio.Backend = new RecordingAudioBackend();
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);

@@ -61,19 +61,49 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     /// <summary>
     /// Both snapshot logs hold the same table under every turn both logged (the last text of the turn: a leave flag
     /// may change before the turn's first move, one frame sooner on one side); returns how many turns were compared.
+    /// <paramref name="skip"/> names a turn not compared: the one in which a process was killed (it never saw the
+    /// others flag it as gone).
     /// </summary>
-    protected static int AssertSameTables(AutoPlayProcess a, AutoPlayProcess b)
+    protected static int AssertSameTables(AutoPlayProcess a, AutoPlayProcess b, string? skip = null)
     {
         var sa = a.Snapshots();
         var sb = b.Snapshots();
         var compared = 0;
+        string? last = null;
         foreach (var (key, texts) in sa)
         {
-            if (!sb.TryGetValue(key, out var other)) continue;
-            Assert.True(texts[^1] == other[^1], $"the tables of {a.Name} and {b.Name} differ at turn {key}:\n{texts[^1]}\n{other[^1]}");
+            if (key == skip || !sb.TryGetValue(key, out var other)) continue;
+            Assert.True(WithoutLeaveFlags(texts[^1]) == WithoutLeaveFlags(other[^1]), $"the tables of {a.Name} and {b.Name} differ at turn {key}:\n{texts[^1]}\n{other[^1]}");
             compared++;
+            last = key;
         }
+        // The leave flags are compared where the match has settled: the last turn both logged.
+        if (last != null) Assert.True(sa[last][^1] == sb[last][^1], $"the leave flags of {a.Name} and {b.Name} differ at the last turn {last}");
         return compared;
+    }
+
+    /// <summary>
+    /// The snapshot without its closing block of leave flags (a count, then user id texts and flags). A flag is set
+    /// or cleared by the master's message, so around a leave or a return one process can log a turn with it and
+    /// the other without; the rest of the table never differs.
+    /// </summary>
+    public static string WithoutLeaveFlags(string snapshot)
+    {
+        var bytes = Convert.FromBase64String(snapshot);
+        for (var start = bytes.Length - 4; start >= Math.Max(0, bytes.Length - 64); start--)
+        {
+            var n = BitConverter.ToInt32(bytes, start);
+            if (n is < 0 or > 4) continue;
+            var at = start + 4;
+            var ok = true;
+            for (var i = 0; i < n && ok; i++)
+            {
+                if (at >= bytes.Length || bytes[at] > 20) ok = false;
+                else at += 1 + bytes[at] + 1;
+            }
+            if (ok && at == bytes.Length) return Convert.ToBase64String(bytes, 0, start);
+        }
+        throw new InvalidDataException("a snapshot without its block of leave flags: " + snapshot);
     }
 
     protected static int Rounds(AutoPlayProcess p) => p.Snapshots().Keys.Select(k => int.Parse(k[..k.IndexOf(':', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
@@ -174,6 +204,7 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedAt = b.Snapshots().Keys.ToHashSet();
+        var killedIn = b.Snapshots().Keys.Last();
         // The master plays the turns of the one who left with the computer player.
         var proxy = a.WaitForTurn(1, 6, mine: false, Step);
         output.WriteLine("the master goes on: " + proxy);
@@ -189,7 +220,7 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
         Assert.Contains(sa.Keys, k => !sb.ContainsKey(k));
         var after = sb.Keys.Where(k => !killedAt.Contains(k)).ToList();
         Assert.True(after.Count >= 5, "after its return the player logged only " + after.Count + " turns");
-        Assert.Equal(sb.Count, AssertSameTables(a, b));
+        Assert.Equal(sb.Count - 1, AssertSameTables(a, b, killedIn));
         Assert.Equal(3, Rounds(a));
     }
 
@@ -205,11 +236,13 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
         b.Start();
         a.WaitForTurn(1, 3, mine: true, Step);
         a.Kill();
+        var killedIn = a.Snapshots().Keys.Last();
         b.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
         AssertEnded(b);
         output.WriteLine($"master gone: {watch.Elapsed.TotalSeconds:F1} s");
 
         Assert.Contains("autoplay: room owner " + b.UserId(), b.Steps());
-        Assert.Equal(a.Snapshots().Count, AssertSameTables(a, b));
+        Assert.Equal(a.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
+        Assert.True(Rounds(b) >= 2, "the match ended in the first round");
     }
 }

@@ -45,7 +45,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Queue_keeps_order_and_a_snapshot_replaces_everything()
+    public void Queue_keeps_order_and_a_snapshot_replaces_everything_but_the_moves()
     {
         var (f, master, guest, _) = Room();
         using var _f = f;
@@ -66,9 +66,10 @@ public class MessageTests
 
         master.pgm.SendRPCGameData(guest.pcm.client.LocalPlayer.ActorNumber, "SNAP");
         f.Settle();
-        var only = Assert.Single(guest.pgm.GetReceiveDataList(true));
-        Assert.Equal(PhotonGameManager.ReceiveDataKey.SEND_GAME_DATA, only.key);
-        Assert.Equal("SNAP", only.data);
+        // The move may continue from the snapshot (its turn is checked when it is replayed); the stamp goes.
+        var left = guest.pgm.GetReceiveDataList(true);
+        Assert.Equal([PhotonGameManager.ReceiveDataKey.TAKEOUT_HAND_CARD, PhotonGameManager.ReceiveDataKey.SEND_GAME_DATA], left.Select(d => d.key));
+        Assert.Equal("SNAP", left[1].data);
         Assert.Empty(guest.pgm.queueReceiveData);
     }
 
@@ -92,8 +93,9 @@ public class MessageTests
         awaiting = true;
         master.pgm.SendRPCGameData(guest.pcm.client.LocalPlayer.ActorNumber, "SNAP");
         f.Settle();
-        var only = Assert.Single(guest.pgm.GetReceiveDataList(false));
-        Assert.Equal("SNAP", only.data);
+        var list = guest.pgm.GetReceiveDataList(false);
+        Assert.Equal([PhotonGameManager.ReceiveDataKey.TAKEOUT_HAND_CARD, PhotonGameManager.ReceiveDataKey.SEND_GAME_DATA], list.Select(d => d.key));
+        Assert.Equal("SNAP", list[1].data);
     }
 
     [Fact]
