@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Mornavel.Engine;
-using Mornavel.Server.Hosting;
 
 namespace Mornavel.App;
 
@@ -18,8 +17,7 @@ namespace Mornavel.App;
 /// writes the same text) as a line "round:turn text" to the log, and again when it changes before the turn's first
 /// move (the last line of a turn is the table the turn's move starts from). It ends when the match has ended (the room or
 /// the next scene is reached), with exit code 0, or 1 on any error logged, a step not reached in time or the time
-/// limit (default 600 s). It prints its progress as lines beginning "autoplay:". <c>--linger N</c> keeps the program
-/// (and the local server it may have started for the others) running N more real seconds after the match.
+/// limit (default 600 s). It prints its progress as lines beginning "autoplay:".
 /// </summary>
 public static class AutoPlayRun
 {
@@ -28,7 +26,6 @@ public static class AutoPlayRun
     public const string NameSwitch = "--name";
     public const string SpeedSwitch = "--speed";
     public const string SecondsSwitch = "--seconds";
-    public const string LingerSwitch = "--linger";
 
     public const string CreateRoom = "create";
     public const string JoinRoom = "join";
@@ -36,7 +33,7 @@ public static class AutoPlayRun
     /// <summary>Driven seconds a step may take before the run stops there.</summary>
     private const double StepSeconds = 90;
 
-    public sealed record Settings(string Log, bool Create, string Name, double Speed, double Seconds, double Linger = 0);
+    public sealed record Settings(string Log, bool Create, string Name, double Speed, double Seconds);
 
     /// <summary>Reads the switches (the first is <see cref="Switch"/>); throws <see cref="ArgumentException"/> on a bad one.</summary>
     public static Settings Parse(string[] args)
@@ -45,7 +42,7 @@ public static class AutoPlayRun
         var log = args[1];
         var create = false;
         var name = "じどう";
-        double speed = 1, seconds = 600, linger = 0;
+        double speed = 1, seconds = 600;
         for (var i = 2; i < args.Length; i++)
         {
             string Value()
@@ -78,14 +75,12 @@ public static class AutoPlayRun
                 case SecondsSwitch:
                     seconds = Number(1, 3600);
                     break;
-                case LingerSwitch:
-                    linger = Number(0, 600);
-                    break;
+
                 default:
                     throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
-        return new Settings(log, create, name, speed, seconds, linger);
+        return new Settings(log, create, name, speed, seconds);
     }
 
     public static int Run(string[] args)
@@ -99,7 +94,7 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N]");
             return 2;
         }
         var errors = new List<string>();
@@ -110,7 +105,7 @@ public static class AutoPlayRun
         {
             if (type is LogType.Error or LogType.Exception or LogType.Assert) errors.Add(type + ": " + message);
         };
-        GameServer? server = null;
+        EmbeddedServer? server = null;
         try
         {
             Program.StartUp(store);
@@ -128,7 +123,7 @@ public static class AutoPlayRun
         finally
         {
             Prefs.Save();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            server?.Dispose();
         }
     }
 
@@ -175,12 +170,6 @@ public static class AutoPlayRun
                     PlayTheMatch();
                     var room = RPCManager.instance.pcm.client.CurrentRoom;
                     if (room != null) Say("room owner " + PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
-                    if (_s.Linger > 0)
-                    {
-                        Say($"lingering {_s.Linger} s");
-                        var until = _real.Elapsed.TotalSeconds + _s.Linger;
-                        while (_real.Elapsed.TotalSeconds < until && _real.Elapsed.TotalSeconds < _s.Seconds) Frames(1);
-                    }
                     return true;
                 }
             }

@@ -12,6 +12,7 @@ public static class Program
     public const string FramesSwitch = "--frames";
     public const string ScreenshotSwitch = "--screenshot";
     public const string HeadlessSwitch = "--headless";
+    public const string UntilTitleSwitch = "--until-title";
 
     /// <summary>
     /// No arguments: opens the 640 × 960 window on the start-up scene "Boot", which signs in and goes on to the title (Escape or closing the window ends it).
@@ -19,11 +20,14 @@ public static class Program
     /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
     /// registered scene in the window and saves the last frame.
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
+    /// <c>--until-title</c>: starts as with no arguments, quits at the title's first frame (a new player: at the first screen that waits for a tap) and prints when that came (see <see cref="StartupTrace"/>).
     /// <c>--tour &lt;folder&gt;</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
     /// <c>--autoplay &lt;log&gt; ...</c>: plays an online match by itself, headless (see <see cref="AutoPlayRun"/>).
     /// </summary>
     public static int Main(string[] args)
     {
+        var trace = StartupTrace.FromEnvironment();
+        trace.Mark("Main");
         if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
         if (args.Length > 0 && args[0] == AutoPlayRun.Switch) return AutoPlayRun.Run(args);
         EngineLog.ConsoleOutput = true;
@@ -39,13 +43,19 @@ public static class Program
             return 2;
         }
 
+        // The local server comes up in its own process while this one opens its window.
+        var windowRun = !options.Headless && options.Scene == null;
+        using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
+        trace.Mark("local server asked for");
         using var store = SqliteKeyValueStore.OpenDefault();
+        trace.Mark("store open");
         try
         {
             if (options.Headless) return RunHeadless(store, options.Frames ?? HeadlessFrames);
             StartUp(store);
+            trace.Mark("game wired");
             if (options.Tour != null) return TourRun.Run(options.Tour);
-            return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow();
+            return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow(trace, options.UntilTitle);
         }
         finally
         {
@@ -76,27 +86,32 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow()
+    private static int RunWindow(StartupTrace trace, bool untilTitle)
     {
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
         using var audio = AudioBackends.OpenDefault();
-        var server = EmbeddedServer.EnsureRunning();
+        trace.Mark("audio open");
         EngineAudio.Backend = audio;
         try
         {
             using var window = OpenWindow();
             if (window == null) return 1;
+            trace.Mark("window open");
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
-            window.Run();
-            return 0;
+            window.Run(() =>
+            {
+                trace.AfterFrame();
+                return !untilTitle || !trace.Reached;
+            });
+            if (untilTitle) Console.WriteLine(trace.TitleLine());
+            return untilTitle && !trace.Reached ? 1 : 0;
         }
         finally
         {
             EngineLoop.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -143,13 +158,14 @@ public static class Program
         }
     }
 
-    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless, string? Tour)
+    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless, string? Tour, bool UntilTitle)
     {
         public static Options Parse(string[] args)
         {
             string? scene = null, shot = null, tour = null;
             int? frames = null;
             var headless = false;
+            var untilTitle = false;
             for (var i = 0; i < args.Length; i++)
             {
                 string Value()
@@ -175,6 +191,9 @@ public static class Program
                     case HeadlessSwitch:
                         headless = true;
                         break;
+                    case UntilTitleSwitch:
+                        untilTitle = true;
+                        break;
                     case TourRun.Switch:
                         tour = Value();
                         break;
@@ -186,7 +205,8 @@ public static class Program
             if (scene == null && shot != null) throw new ArgumentException($"{ScreenshotSwitch} needs {RunSceneSwitch}");
             if (scene == null && frames != null && !headless) throw new ArgumentException($"{FramesSwitch} needs {RunSceneSwitch} or {HeadlessSwitch}");
             if (tour != null && (headless || scene != null || frames != null || shot != null)) throw new ArgumentException($"{TourRun.Switch} runs alone");
-            return new Options(scene, frames, shot, headless, tour);
+            if (untilTitle && (headless || scene != null || frames != null || shot != null || tour != null)) throw new ArgumentException($"{UntilTitleSwitch} runs alone");
+            return new Options(scene, frames, shot, headless, tour, untilTitle);
         }
     }
 }

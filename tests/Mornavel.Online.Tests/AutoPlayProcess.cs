@@ -24,7 +24,7 @@ public sealed class AutoPlayProcess : IDisposable
     private Process? _process;
 
     public AutoPlayProcess(string name, string dataDir, string log, string room, IReadOnlyDictionary<string, string> environment, ITestOutputHelper output,
-        double speed = 4, double seconds = 300, double linger = 0)
+        double speed = 4, double seconds = 300)
     {
         Name = name;
         DataDir = dataDir;
@@ -34,7 +34,6 @@ public sealed class AutoPlayProcess : IDisposable
         _output = output;
         Speed = speed;
         Seconds = seconds;
-        Linger = linger;
     }
 
     public string Name { get; }
@@ -44,7 +43,6 @@ public sealed class AutoPlayProcess : IDisposable
     public IReadOnlyDictionary<string, string> Environment { get; }
     public double Speed { get; }
     public double Seconds { get; }
-    public double Linger { get; }
 
     /// <summary>Real seconds since the last start.</summary>
     public double Elapsed => _watch.Elapsed.TotalSeconds;
@@ -64,7 +62,6 @@ public sealed class AutoPlayProcess : IDisposable
             AutoPlayRun.Switch, Log, AutoPlayRun.RoomSwitch, Room, AutoPlayRun.NameSwitch, Name,
             AutoPlayRun.SpeedSwitch, Speed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             AutoPlayRun.SecondsSwitch, Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            AutoPlayRun.LingerSwitch, Linger.ToString(System.Globalization.CultureInfo.InvariantCulture),
         })
         {
             start.ArgumentList.Add(a);

@@ -49,11 +49,11 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         };
     }
 
-    protected AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env, double linger = 0)
+    protected AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env)
     {
         var data = Path.Combine(_folder.FullName, name);
         Directory.CreateDirectory(data);
-        var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output, linger: linger);
+        var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output);
         _processes.Add(p);
         return p;
     }
@@ -167,20 +167,19 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
             [EmbeddedServer.DisableVariable] = string.Empty,
         };
         var watch = Stopwatch.StartNew();
-        // The first program serves the second until the second is done.
-        var a = Program("えい", AutoPlayRun.CreateRoom, env, linger: 60);
+        // The second finds the first one's server, which lives on while either holds it.
+        var a = Program("えい", AutoPlayRun.CreateRoom, env);
         var b = Program("びい", AutoPlayRun.JoinRoom, env);
         a.Start();
         a.WaitForStep(InRoom, "the room", Step);
         b.Start();
+        AssertEnded(a);
         AssertEnded(b);
-        a.WaitForStep(l => l.StartsWith("autoplay: lingering", StringComparison.Ordinal), "the end of the match", Match);
-        a.Kill();
         output.WriteLine($"two programs on an embedded server: {watch.Elapsed.TotalSeconds:F1} s");
 
-        var served = $"local server started on http://127.0.0.1:{port}";
-        Assert.Contains(served, a.Output(), StringComparison.Ordinal);
-        Assert.DoesNotContain(served, b.Output(), StringComparison.Ordinal);
+        var address = $"http://127.0.0.1:{port}";
+        Assert.Contains("local server started on " + address, a.Output(), StringComparison.Ordinal);
+        Assert.Contains("local server found on " + address, b.Output(), StringComparison.Ordinal);
         Assert.Equal(3, Rounds(b));
         Assert.Equal(b.Snapshots().Count, AssertSameTables(a, b));
         Assert.Equal(a.Snapshots().Count, b.Snapshots().Count);

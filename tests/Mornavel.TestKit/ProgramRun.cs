@@ -18,13 +18,18 @@ public static class ProgramRun
         RunWithin(TimeSpan.FromMinutes(2), programDll, args);
 
     /// <summary>As <see cref="Run"/>, killed after <paramref name="limit"/>.</summary>
-    public static (int ExitCode, string Output) RunWithin(TimeSpan limit, string programDll, params string[] args)
+    public static (int ExitCode, string Output) RunWithin(TimeSpan limit, string programDll, params string[] args) =>
+        RunWithin(limit, new Dictionary<string, string>(), programDll, args);
+
+    /// <summary>As <see cref="RunWithin(TimeSpan, string, string[])"/>, with more environment variables (a MORNAVEL_DATA_DIR given there is used, and kept).</summary>
+    public static (int ExitCode, string Output) RunWithin(TimeSpan limit, IReadOnlyDictionary<string, string> environment, string programDll, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(programDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        var data = Directory.CreateTempSubdirectory("mornavel-app-");
-        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
+        var data = environment.ContainsKey("MORNAVEL_DATA_DIR") ? null : Directory.CreateTempSubdirectory("mornavel-app-");
+        if (data != null) start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
+        foreach (var (k, v) in environment) start.Environment[k] = v;
         try
         {
             using var process = Process.Start(start)!;
@@ -39,7 +44,7 @@ public static class ProgramRun
         }
         finally
         {
-            try { data.Delete(true); }
+            try { data?.Delete(true); }
             catch (IOException) { }
         }
     }

@@ -16,9 +16,15 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     private static readonly Lazy<HttpClientTransport> SharedInstance = new(() => new HttpClientTransport());
 
     private readonly HttpClient _client;
+    private readonly Func<Uri, CancellationToken, Task>? _beforeSend;
 
-    public HttpClientTransport()
+    /// <param name="beforeSend">
+    /// Awaited before each request is sent, with its address (a program waits there for a server it is still
+    /// starting); the transfer's time-out and cancel still apply while it waits.
+    /// </param>
+    public HttpClientTransport(Func<Uri, CancellationToken, Task>? beforeSend = null)
     {
+        _beforeSend = beforeSend;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -60,8 +66,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             try
             {
                 using (message)
-                using (var answer = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false))
                 {
+                    if (_beforeSend != null) await _beforeSend(message.RequestUri!, token).ConfigureAwait(false);
+                    using var answer = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
                     status = (int)answer.StatusCode;
                     body = await answer.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
                 }

@@ -206,7 +206,7 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Every live component of that type on active objects (oldest first).</summary>
+    /// <summary>Every live component of that type on an active object (oldest first).</summary>
     public static List<T> FindComponents<T>() where T : class
     {
         var found = new List<T>();

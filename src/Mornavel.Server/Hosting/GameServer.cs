@@ -89,6 +89,7 @@ public sealed class GameServer : IAsyncDisposable
         GameEndpoints.Map(app);
         AdEndpoints.Map(app);
         if (options.HostRoomHub) RoomServiceHost.MapRoomService(app);
+        if (options.ExitWhenUnheld) HolderWatch.Map(app);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         return app;
     }

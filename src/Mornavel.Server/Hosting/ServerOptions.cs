@@ -43,6 +43,9 @@ public sealed class ServerOptions
     /// <summary>Most concurrent users of the room hub (0: no limit).</summary>
     public int MaxRoomSessions { get; set; }
 
+    /// <summary>Stop once no program holds the server (see <see cref="HolderWatch"/>): a desktop program's own server.</summary>
+    public bool ExitWhenUnheld { get; set; }
+
     public string SqlitePath => Path.Combine(DataDir, "server.db");
 
     public string ResolvedSettingsPath => SettingsPath ?? Path.Combine(DataDir, "server-settings.json");
@@ -61,7 +64,7 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Options from the command line (<c>--urls a;b</c>, <c>--data DIR</c>, <c>--postgres CONN</c>,
-    /// <c>--settings FILE</c>, <c>--no-rooms</c>) over the environment variables of the same meaning.
+    /// <c>--settings FILE</c>, <c>--no-rooms</c>, <c>--exit-when-unheld</c>) over the environment variables of the same meaning.
     /// </summary>
     public static ServerOptions FromArgs(string[] args)
     {
@@ -85,6 +88,7 @@ public sealed class ServerOptions
                 case "--postgres": o.PostgresConnectionString = Value(); break;
                 case "--settings": o.SettingsPath = Value(); break;
                 case "--no-rooms": o.HostRoomHub = false; break;
+                case "--exit-when-unheld": o.ExitWhenUnheld = true; break;
                 default: throw new ArgumentException("unknown argument \"" + args[i] + "\"");
             }
         }

@@ -26,6 +26,11 @@ public partial class GameController
     public GameMenuDialog2? menuDialog2;
     public GameLeaveConfirmDialog? leaveConfirmDialog;
     public GameRematchConfirmDialog? rematchConfirmDialog;
+    public GameRetryConfirmDialog? retryConfirmDialog;
+    public GameLifeViewer? gameLifeViewer;
+
+    /// <summary>The store purchases of the paid continue; the run's one unless set before it is needed.</summary>
+    public InAppPurchaseManager? purchaseManager;
 
     /// <summary>What the in-match menu's rows ask of the match screen.</summary>
     private sealed class MenuHandler(GameController c) : GameMenuDialog2.IMatchMenuHandler
@@ -71,6 +76,14 @@ public partial class GameController
         rematchConfirmDialog = GameRematchConfirmDialog.CreateObject(dialogPanel.SceneObject);
         rematchConfirmDialog.Init();
         rematchConfirmDialog.SetDepth(600);
+
+        retryConfirmDialog = GameRetryConfirmDialog.CreateObject(dialogPanel.SceneObject);
+        retryConfirmDialog.Init();
+        retryConfirmDialog.SetDepth(600);
+
+        gameLifeViewer = GameLifeViewer.CreateObject(dialogPanel.SceneObject);
+        gameLifeViewer.Init();
+        gameLifeViewer.SetDepth(700);
     }
 
     public IEnumerator ShowGameMenuDialog()
@@ -292,49 +305,6 @@ public partial class GameController
     }
 
     // ---------------------------------------------------------------- player panels
-
-    /// <summary>One panel per member whose profile is known, by the local member's role; the dealer mark on the round's starter.</summary>
-    private void UpdatePlayerPanels()
-    {
-        foreach (var id in dicUserInfoObj.Keys.ToList())
-        {
-            if (pgm.GetGamePlayerFromUserId(id) != null) continue;
-            dicUserInfoObj[id].Destroy();
-            dicUserInfoObj.Remove(id);
-        }
-        var mine = myPlayerData;
-        var starter = Progress.GetData(roundDataManager.round)?.startUserId;
-        var index = 0;
-        foreach (var record in pgm.dicGamePlayerData.Values.OrderBy(p => p.photonPlayerId))
-        {
-            var info = record.userId == OwnUserId ? pgm.OwnUserInfo() : UserInfoData.GetUserInfo(record.userId);
-            if (info == null) continue;
-            GameUserInfoObject.Type type;
-            if (mine == null) type = GameUserInfoObject.Type.NONE;
-            else if (record.isPlayer())
-            {
-                type = record.userId == SideUserId(PlayerType.MY) ? GameUserInfoObject.Type.MY : GameUserInfoObject.Type.ENEMY;
-            }
-            else if (record.state == GamePlayerData.State.SPECTATOR)
-            {
-                type = mine.isPlayer() ? GameUserInfoObject.Type.PLAYER_SPECTOR : GameUserInfoObject.Type.SPECTOR_SPECTOR;
-            }
-            else type = GameUserInfoObject.Type.NONE;
-            var typeIndex = type is GameUserInfoObject.Type.PLAYER_SPECTOR or GameUserInfoObject.Type.SPECTOR_SPECTOR ? index++ : 0;
-            if (!dicUserInfoObj.TryGetValue(record.userId, out var panel))
-            {
-                panel = GameUserInfoObject.CreateObject(tablePanel.SceneObject);
-                panel.Init(info, type, typeIndex, USER_ICON_DEPTH);
-                dicUserInfoObj[record.userId] = panel;
-                panel.SetClickAction(OnClickUserPanel);
-            }
-            else if (panel.GetUserType() != type)
-            {
-                panel.SetUserType(type, typeIndex);
-            }
-            panel.SetParent(record.isPlayer() && record.userId == starter);
-        }
-    }
 
     /// <summary>The turn cursor over the panel of the side whose turn begins (fades in the first time, slides after).</summary>
     private IEnumerator MoveTurnCursor(PlayerType side)

@@ -222,6 +222,8 @@ public partial class GameController
     {
         pgm.GetReceiveDataList(true);
         GameBattleSaveData.instance.SetGamePlayingFlag(false);
+        if (stampButtonViewer != null) StartRoutine(stampButtonViewer.Hide(0.3f));
+        HideRuleButton(0.3f);
         if (cpuPlayFlg)
         {
             var npc = pgm.GetGamePlayerFromUserId(Constants.NPC_USER_ID);

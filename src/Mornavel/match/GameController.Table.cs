@@ -155,6 +155,7 @@ public partial class GameController
         dialogYakuDetail.SceneObject.SetActive(false);
 
         BuildOverlays();
+        BuildSpectorViewer();
         BuildResultBoards();
         BuildMenu();
         BuildStamps();

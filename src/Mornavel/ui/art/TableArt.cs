@@ -55,7 +55,7 @@ public static class TableArt
         atlas.Add(FlareRingName, Halo(110, Hex(0xA0D8FF)));
         atlas.Add(InfoPlateName, InfoPlate(64, 32), new SliceBorder(8, 8, 20, 8));
         atlas.Add("spectorBg", Solid(16, 16, SKColors.Black), SliceBorder.All(4));
-        atlas.Add("bord_kansensya_1", Solid(8, 4, Gold), new SliceBorder(2, 1, 2, 1));
+        atlas.Add("bord_kansensya_1", FrameLine(16, GameSpectorBgObj.LINE_HEIGHT), new SliceBorder(4, 0, 4, 0));
         atlas.Add("txt_kansensya", Caption("観戦者", 30, 150, 44));
         atlas.Add("txt_kansentyu", Caption("観戦中", 40, 200, 56));
         EffectArt.AddSprites(atlas);
@@ -83,6 +83,18 @@ public static class TableArt
     {
         var bmp = NewBitmap(w, h);
         bmp.Erase(color);
+        return bmp;
+    }
+
+    /// <summary>The spectator banner's edge: a gold rule over a dark shadow that fades out away from the banner.</summary>
+    private static SKBitmap FrameLine(int w, int h)
+    {
+        var bmp = NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        Gradient(c, new SKRect(0, 5, w, h), Hex(0x000000, 170), Hex(0x000000, 0));
+        using (var p = Fill(Hex(0x8A6420))) c.DrawRect(new SKRect(0, 0, w, 5), p);
+        using (var p = Fill(Gold)) c.DrawRect(new SKRect(0, 1, w, 4), p);
+        using (var p = Fill(Hex(0xFFE8A0))) c.DrawRect(new SKRect(0, 2, w, 3), p);
         return bmp;
     }
 
