@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Mornavel.App;
 using Xunit.Abstractions;
@@ -202,28 +200,5 @@ public sealed class AutoPlayProcess : IDisposable
         var line = Steps().FirstOrDefault(l => l.StartsWith("autoplay: registered as ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException(Name + " did not register\n" + Tail());
         return line[(line.LastIndexOf('(') + 1)..^1];
-    }
-
-    /// <summary>A port of 127.0.0.1 that is free, with the port after it free too (the local server takes both).</summary>
-    public static int FreePortPair()
-    {
-        for (var attempt = 0; attempt < 50; attempt++)
-        {
-            using var first = new TcpListener(IPAddress.Loopback, 0);
-            first.Start();
-            var port = ((IPEndPoint)first.LocalEndpoint).Port;
-            if (port >= 65534) continue;
-            try
-            {
-                using var second = new TcpListener(IPAddress.Loopback, port + 1);
-                second.Start();
-                second.Stop();
-                return port;
-            }
-            catch (SocketException)
-            {
-            }
-        }
-        throw new InvalidOperationException("no two free neighbouring ports on 127.0.0.1");
     }
 }

@@ -157,7 +157,7 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
     [Fact]
     public async Task Two_programs_meet_in_the_public_lobby_of_the_first_ones_embedded_server_and_play_a_match_to_its_end()
     {
-        var port = AutoPlayProcess.FreePortPair();
+        var port = EmbeddedServer.FreePorts(2);
         var env = new Dictionary<string, string>
         {
             [EmbeddedServer.PortVariable] = port.ToString(System.Globalization.CultureInfo.InvariantCulture),
