@@ -36,15 +36,6 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>How long the started server may take to answer before the program gives up on it.</summary>
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
-    /// <summary>The garbage collector of the server this program starts (a variable already set wins).</summary>
-    private static readonly (string Name, string Value)[] ChildGcSettings =
-    {
-        ("DOTNET_gcServer", "0"),
-        ("DOTNET_gcConcurrent", "0"),
-        ("DOTNET_GCConserveMemory", "7"),
-        ("DOTNET_GCgen0MaxBudget", "600000"),
-    };
-
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(40);
 
     private static readonly HttpClient Probe = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(1) };
@@ -228,8 +219,6 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         // The program's own settings of the server's variables are not the server's.
         start.Environment.Remove(ServerOptions.UrlsVariable);
         start.Environment.Remove(ServerOptions.DataDirVariable);
-        // One player's server: one small heap, not a heap per core as for a server of many.
-        foreach (var (name, value) in ChildGcSettings) start.Environment.TryAdd(name, value);
         try
         {
             var process = Process.Start(start);
