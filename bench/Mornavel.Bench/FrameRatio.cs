@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Mornavel.Engine;
 using Raylib_cs;
 
@@ -7,21 +8,39 @@ namespace Mornavel.Bench;
 
 /// <summary>
 /// The frame cost of the project against a bare Raylib-cs program, in one process and one window, the
-/// configurations alternating round by round: the project's frame of a scene (updates, scene walk, draw list,
-/// submission, present); the same quads the project submitted, drawn bare with Raylib's own textured-quad call
-/// from the same texture pages; and an empty frame (clear and present). Prints the median and 99th percentile
-/// of each and the ratios project / bare.
-/// <code>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Mornavel.Bench -- --frame-ratio [--rounds 10] [--frames 1500] [--scene WindowShowcase] [--keep-freed-heap]</code>
+/// configurations alternating round by round (their order turning each round, so none always follows another):
+/// the project's frame of a scene (updates, scene walk, draw list, submission, present); the same quads the
+/// project submitted, drawn bare with Raylib's own textured-quad call from the same texture pages; and an empty
+/// frame (clear and present). A first round warms everything up and is not counted. Prints each round's medians,
+/// then the median and 99th percentile of every configuration over all counted rounds and the ratios project / bare,
+/// and the process's memory at each stage (peak resident set, VmHWM).
+/// <para>
+/// The scenes: the showcase (<c>WindowShowcase</c>: 48 cards, 31 labels, a sliced frame, a clipped list) and the
+/// busiest moment of a match (<c>WindowTable</c>: the yaku cut-in over the whole table, held still on a frozen
+/// clock). For the match moment the same frame is then measured headless too (scene walk and draw list on the
+/// recording backend, no pixels), in rounds of its own.
+/// </para>
+/// <code>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Mornavel.Bench -- --frame-ratio [--scene WindowShowcase|WindowTable] [--rounds 10] [--frames 1500] [--art-cache] [--memory-map] [--keep-freed-heap]</code>
+/// <c>--shots DIR</c> saves the window as the project and as the bare loop draw it; <c>--art-cache</c> reads the pictures from a warm art cache on disk, as the program's second start does
+/// (the cache is filled by a first pass in the same process); <c>--memory-map</c> lists the mappings that hold
+/// the most memory at the end.
 /// </summary>
 public static class FrameRatio
 {
     public const string Switch = "--frame-ratio";
 
+    private sealed record Config(string Name, Action Frame)
+    {
+        public readonly List<double> Times = new();
+        public readonly List<double> RoundMedians = new();
+    }
+
     public static int Run(string[] args)
     {
         int rounds = 10, frames = 1500;
         var scene = ShowcaseScene.SceneName;
-        var keepHeap = false;
+        bool keepHeap = false, artCache = false, memoryMap = false;
+        string? shots = null;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,76 +49,216 @@ public static class FrameRatio
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--scene": scene = args[++i]; break;
                 case "--keep-freed-heap": keepHeap = true; break;
+                case "--art-cache": artCache = true; break;
+                case "--memory-map": memoryMap = true; break;
+                case "--shots": shots = args[++i]; break;
                 default: Console.Error.WriteLine("unknown argument " + args[i]); return 2;
             }
         }
+        if (scene != ShowcaseScene.SceneName && scene != TableShowcaseScene.SceneName)
+        {
+            Console.Error.WriteLine($"unknown scene {scene} (known: {ShowcaseScene.SceneName}, {TableShowcaseScene.SceneName})");
+            return 2;
+        }
         if (keepHeap) Console.WriteLine("keep freed heap: " + NativeHeap.KeepFreedMemory(256 * 1024 * 1024));
+        Console.WriteLine("processor count " + Environment.ProcessorCount + "; the machine may be shared: compare only figures of one run");
+        Console.WriteLine(ProcessMemory.Line("at start"));
 
+        var cacheFolder = Path.Combine(Path.GetTempPath(), "mornavel-frame-ratio-art-" + Environment.ProcessId);
+        try
+        {
+            if (artCache)
+            {
+                ArtDiskCache.Folder = cacheFolder;
+                FillArtCache(scene);
+                Console.WriteLine($"art cache filled ({ArtDiskCache.Drawn} drawn); memory figures below include that first pass");
+            }
+            var bareMedian = MeasureWindow(scene, rounds, frames, shots);
+            if (scene == TableShowcaseScene.SceneName) MeasureHeadless(rounds, frames, bareMedian);
+        }
+        finally
+        {
+            ArtDiskCache.Folder = null;
+            if (artCache)
+            {
+                try { Directory.Delete(cacheFolder, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+        Console.WriteLine(ProcessMemory.Line("at the end"));
+        if (memoryMap) foreach (var line in ProcessMemory.Largest(24)) Console.WriteLine(line);
+        return 0;
+    }
+
+    /// <summary>Draws the scene's art once (headless) so the measured run reads it from disk.</summary>
+    private static void FillArtCache(string scene)
+    {
+        using (var host = new HeadlessHost())
+        {
+            Prefs.Store = new MemoryKeyValueStore();
+            UiSetup.Install();
+            ShowcaseScene.Register();
+            GameScenes.RegisterAll();
+            Scenes.Load(scene);
+            host.RunFrames(2);
+        }
+        ArtLibrary.ClearCache();
+        GC.Collect();
+    }
+
+    private static void ReachScene(string scene)
+    {
+        if (scene == TableShowcaseScene.SceneName)
+        {
+            var clock = new ManualClock();
+            EngineTime.Clock = clock;
+            TableBenchmarks.ReachBusiestMoment(clock);
+        }
+        else
+        {
+            Scenes.Load(scene);
+            for (var i = 0; i < 30; i++) EngineLoop.RunFrame(1f / 60f);
+        }
+    }
+
+    private static double MeasureWindow(string scene, int rounds, int frames, string? shots)
+    {
         WindowStartBenchmarks.Prepare();
         GameScenes.RegisterAll();
         using var window = WindowHost.Open(WindowStartBenchmarks.Options);
         Raylib.SetTargetFPS(0);
-        Scenes.Load(scene);
-        for (var i = 0; i < 30; i++) EngineLoop.RunFrame(1f / 60f);
+        Console.WriteLine(ProcessMemory.Line("window open"));
+        ReachScene(scene);
+        Console.WriteLine(ProcessMemory.Line("scene drawn"));
+
+        // The scene's own frame step: the match moment stays still (frozen clock, no time passing).
+        var dt = scene == TableShowcaseScene.SceneName ? 0f : 1f / 60f;
         var backend = window.Backend;
         backend.RecordQuads = true;
-        EngineLoop.RunFrame(1f / 60f);
+        EngineLoop.RunFrame(dt);
         backend.RecordQuads = false;
         var quads = backend.LastFrameQuads.ToArray();
         var stats = backend.LastFrameStats;
-        Console.WriteLine($"scene {scene}: {stats.Commands} commands, {stats.Culled} culled, {quads.Length} quads, " +
-                          $"{stats.DrawCalls} draw calls at most, {backend.PageCount} texture pages");
+        var textures = quads.Select(q => q.Texture.Id).Distinct().Count();
+        Console.WriteLine($"scene {scene}: {stats.Commands} commands, {stats.Culled} culled, {quads.Length} quads from {textures} textures, " +
+                          $"{stats.TextureSwitches} texture switches, {stats.ClipChanges} clip changes, {stats.DrawCalls} draw calls at most, {backend.PageCount} texture pages ({string.Join(", ", backend.PageHeights.Select(h => $"{backend.PageHeights[0]}x{h}"))})");
+        if (shots != null) SaveShots(shots, scene, backend, quads);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) EngineLoop.RunFrame(dt);
+        Console.WriteLine($"managed allocation per project frame {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 100.0:F0} bytes");
 
-        Console.WriteLine($"peak working set after the project's first frames {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB");
-
-        var project = new List<double>();
-        var bare = new List<double>();
-        var empty = new List<double>();
-        var watch = new Stopwatch();
-        for (var round = 0; round < rounds; round++)
+        var configs = new[]
         {
-            for (var f = 0; f < frames; f++)
+            new Config("project", () => EngineLoop.RunFrame(dt)),
+            new Config("bare", () => DrawBare(quads)),
+            new Config("empty", DrawEmpty),
+        };
+        RunRounds(configs, rounds, frames);
+        EngineLoop.Reset();
+        Report(configs);
+        Console.WriteLine(ProcessMemory.Line("window rounds done"));
+        return Median(configs[1].Times);
+    }
+
+    /// <summary>The same match moment headless: the engine's own cost of the frame, without pixels.</summary>
+    private static void MeasureHeadless(int rounds, int frames, double bareMedian)
+    {
+        using var host = new HeadlessHost();
+        Prefs.Store = new MemoryKeyValueStore();
+        UiSetup.Install();
+        using var recording = new RecordingRenderBackend();
+        using var renderer = new SceneRenderer(recording) { DrivesScreenSize = false };
+        EngineLoop.Renderer = renderer;
+        TableBenchmarks.ReachBusiestMoment(host.Clock);
+        var headless = new Config("headless", () => EngineLoop.RunFrame(0f));
+        RunRounds([headless], rounds, frames);
+        Console.WriteLine($"headless {recording.LastFrame.Count} commands: median {Median(headless.Times):F3} ms  p99 {P99(headless.Times):F3} ms  " +
+                          $"(round medians {string.Join(" ", headless.RoundMedians.Select(m => m.ToString("F3", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"ratio headless/bare window frame: median {Median(headless.Times) / bareMedian:F2}x");
+    }
+
+    /// <summary>
+    /// A warm-up round (not counted), then the rounds: in each, every configuration draws its frames in a row,
+    /// the order turning by one each round; a collection before each run keeps one's garbage out of the next.
+    /// </summary>
+    private static void RunRounds(Config[] configs, int rounds, int frames)
+    {
+        var watch = new Stopwatch();
+        var warm = Math.Max(50, frames / 5);
+        foreach (var c in configs)
+            for (var f = 0; f < warm; f++) c.Frame();
+        var round = new List<double>(frames);
+        for (var r = 0; r < rounds; r++)
+        {
+            for (var k = 0; k < configs.Length; k++)
             {
-                watch.Restart();
-                EngineLoop.RunFrame(1f / 60f);
-                project.Add(watch.Elapsed.TotalMilliseconds);
-            }
-            for (var f = 0; f < frames; f++)
-            {
-                watch.Restart();
-                DrawBare(quads);
-                bare.Add(watch.Elapsed.TotalMilliseconds);
-            }
-            for (var f = 0; f < frames; f++)
-            {
-                watch.Restart();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Raylib.EndDrawing();
-                empty.Add(watch.Elapsed.TotalMilliseconds);
+                var c = configs[(r + k) % configs.Length];
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                round.Clear();
+                for (var f = 0; f < frames; f++)
+                {
+                    watch.Restart();
+                    c.Frame();
+                    round.Add(watch.Elapsed.TotalMilliseconds);
+                }
+                c.Times.AddRange(round);
+                c.RoundMedians.Add(Median(round));
             }
         }
-        EngineLoop.Reset();
+    }
 
-        double pm = Median(project), bm = Median(bare), em = Median(empty);
-        double p99 = P99(project), b99 = P99(bare), e99 = P99(empty);
-        Console.WriteLine($"project  median {pm:F3} ms  p99 {p99:F3} ms");
-        Console.WriteLine($"bare     median {bm:F3} ms  p99 {b99:F3} ms");
-        Console.WriteLine($"empty    median {em:F3} ms  p99 {e99:F3} ms");
-        Console.WriteLine($"ratio project/bare: median {pm / bm:F2}x  p99 {p99 / b99:F2}x");
-        Console.WriteLine($"peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB");
-        return 0;
+    private static void Report(Config[] configs)
+    {
+        Console.WriteLine("round medians (ms): " + string.Join(", ", configs.Select(c => c.Name)));
+        for (var r = 0; r < configs[0].RoundMedians.Count; r++)
+            Console.WriteLine($"  {r + 1,2}: " + string.Join("  ", configs.Select(c => c.RoundMedians[r].ToString("F3", CultureInfo.InvariantCulture))));
+        foreach (var c in configs)
+            Console.WriteLine($"{c.Name,-8} median {Median(c.Times):F3} ms  p99 {P99(c.Times):F3} ms");
+        var (project, bare) = (configs[0], configs[1]);
+        Console.WriteLine($"ratio project/bare: median {Median(project.Times) / Median(bare.Times):F2}x  p99 {P99(project.Times) / P99(bare.Times):F2}x  " +
+                          $"(round medians: {string.Join(" ", project.RoundMedians.Zip(bare.RoundMedians, (p, b) => (p / b).ToString("F2", CultureInfo.InvariantCulture)))})");
+    }
+
+    /// <summary>The window as the project draws the scene and as the bare loop draws its quads, to compare them.</summary>
+    private static void SaveShots(string folder, string scene, RaylibRenderBackend backend, SubmittedQuad[] quads)
+    {
+        Directory.CreateDirectory(folder);
+        backend.KeepWindowFrame = true;
+        EngineLoop.RunFrame(0f);
+        backend.KeepWindowFrame = false;
+        PngFiles.Save(backend.LastWindowFrame!, Path.Combine(folder, $"frame_ratio_{scene}_project.png"));
+        Raylib.BeginDrawing();
+        DrawBareQuads(quads);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, Path.Combine(folder, $"frame_ratio_{scene}_bare.png"));
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        Console.WriteLine("frames saved in " + folder);
+    }
+
+    private static void DrawEmpty()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
     }
 
     /// <summary>The frame of a bare Raylib-cs program: clear, the quads with the stock textured-quad call, present.</summary>
     private static void DrawBare(SubmittedQuad[] quads)
     {
         Raylib.BeginDrawing();
+        DrawBareQuads(quads);
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawBareQuads(SubmittedQuad[] quads)
+    {
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var q in quads) Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, System.Numerics.Vector2.Zero, 0f, q.Tint);
+        foreach (var q in quads) Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
         Raylib.EndBlendMode();
-        Raylib.EndDrawing();
     }
 
     private static double Median(List<double> xs) => Percentile(xs, 0.5);
@@ -107,7 +266,8 @@ public static class FrameRatio
 
     private static double Percentile(List<double> xs, double p)
     {
-        var sorted = xs.OrderBy(x => x).ToArray();
+        var sorted = xs.ToArray();
+        Array.Sort(sorted);
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 }

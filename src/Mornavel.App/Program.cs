@@ -42,7 +42,7 @@ public static class Program
         }
 
         // The local server comes up in its own process while this one opens its window.
-        var windowRun = !options.Headless && options.Scene == null && options.Tour == null;
+        var windowRun = !options.Headless && options.Scene == null;
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
         trace.Mark("local server asked for");
         using var store = SqliteKeyValueStore.OpenDefault();

@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Mornavel.Engine;
-using Mornavel.Server.Hosting;
 
 namespace Mornavel.App;
 
 /// <summary>
 /// Developer switch <c>--tour &lt;folder&gt;</c>: the program as a new player meets it, driven by a script of taps
-/// and back-key presses in the real window. The local server starts inside the program (on ports of the system's
-/// choosing, so that tours can run beside other programs); the tour goes from the first start through the
+/// and back-key presses in the real window. The local server starts inside the program as at any start (set
+/// MORNAVEL_EMBEDDED_PORT=0 for ports of the system's choosing, so that tours can run beside other programs); the tour goes from the first start through the
 /// registration and the title to each screen the title opens and back, saves a screenshot of every screen reached
 /// into the folder, and ends with exit code 0 only when every step was reached and nothing was logged as an error
 /// (a picture, atlas, effect or sound name that resolves to nothing is logged as one).
@@ -32,15 +31,8 @@ public static class TourRun
         EngineTime.Clock = new SystemClock();
         using var audio = AudioBackends.OpenDefault();
         EngineAudio.Backend = audio;
-        var server = GameServer.StartAsync(new ServerOptions
-        {
-            Urls = new List<string> { "http://127.0.0.1:0", "http://127.0.0.1:0" },
-            DataDir = Path.Combine(DataFolder.Path, "server"),
-        }).GetAwaiter().GetResult();
-        Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, server.BaseUrl);
-        Environment.SetEnvironmentVariable(AdServerSettings.AD_SERVER_URL_VARIABLE, server.AdUrl);
-        Environment.SetEnvironmentVariable(PhotonConnectManager.ROOM_SERVICE_URL_ENV, server.RoomUrl);
-        Console.WriteLine("tour: local server on " + server.BaseUrl);
+        // The local server came up as at any start (MORNAVEL_EMBEDDED_PORT moves it off the development ports).
+        Console.WriteLine("tour: local server on " + ServerAddressSettings.DevelopmentUrl);
         try
         {
             WindowHost window;
@@ -72,7 +64,6 @@ public static class TourRun
         {
             EngineLoop.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -117,6 +108,7 @@ public static class TourRun
         private int _shot;
         private bool _titleDrawn;
         private readonly List<string> _reached = new();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
 
         public Tour(WindowHost window, string folder)
         {
@@ -425,9 +417,7 @@ public static class TourRun
         /// <summary>The newest clickable button on the screen that leads back, or null.</summary>
         private static CommonNGUIButton? VisibleBackButton()
         {
-            var root = SceneObject.FindComponent<UIRoot>();
-            if (root == null) return null;
-            var buttons = root.SceneObject.GetComponentsInChildren<CommonNGUIButton>()
+            var buttons = SceneObject.FindComponents<CommonNGUIButton>()
                 .Where(b => b.SceneObject.ActiveInHierarchy && b.GetClickActionEnable()).ToList();
             foreach (var label in BackLabels)
             {
@@ -469,7 +459,8 @@ public static class TourRun
         /// <summary>A tap at the centre of the object: pressed for two frames, then released.</summary>
         private void TapOn(SceneObject obj)
         {
-            var root = SceneObject.FindComponent<UIRoot>()!.Transform;
+            // The object's own root: a scene can hold more than one (the advert banner has its own).
+            var root = (obj.GetComponentInParent<UIRoot>() ?? throw new StepFailed("\"" + obj.Name + "\" is under no UI root")).Transform;
             var p = root.InverseTransformPoint(obj.Transform.TransformPoint(Vector3.Zero));
             var fit = _window.Backend.Fit;
             var canvas = new Vector2(CanvasFit.DesignWidth / 2f + p.X, CanvasFit.DesignHeight / 2f - p.Y) + fit.DesignOffset;
@@ -499,7 +490,7 @@ public static class TourRun
             var path = Path.Combine(_folder, $"{++_shot:D2}-{name}.png");
             _window.Backend.SaveFramePng(path);
             _reached.Add(name);
-            Console.WriteLine("tour: screenshot " + Path.GetFullPath(path) + " (scene " + Scenes.CurrentName + ")");
+            Console.WriteLine($"tour: {_clock.Elapsed.TotalSeconds:F1} s: screenshot {Path.GetFullPath(path)} (scene {Scenes.CurrentName})");
         }
     }
 }

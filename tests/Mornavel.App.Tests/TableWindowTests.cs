@@ -44,6 +44,15 @@ public class TableWindowTests
                 using var frame = window.Backend.CaptureFrame();
                 PngFiles.Save(frame, Path.Combine(ShotsFolder, name + ".png"));
                 problems.AddRange(TableFrameCheck.Check(name, frame).Select(p => name + ": " + p));
+                if (at == TableShowcaseScene.CutInShot)
+                {
+                    // The busiest moment: the background is a texture of its own, the table, the panels and the
+                    // cut-in come from two pages (48 cards fill most of the first); the frame moves to the second
+                    // page and back only for the few pictures that went there.
+                    var stats = window.Backend.LastFrameStats;
+                    if (window.Backend.PageCount > 2) problems.Add($"{name}: {window.Backend.PageCount} texture pages");
+                    if (stats.DrawCalls > 10) problems.Add($"{name}: {stats.DrawCalls} draw calls ({stats})");
+                }
             }
         }
         finally

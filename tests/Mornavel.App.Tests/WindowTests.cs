@@ -139,6 +139,60 @@ public class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void APageThatGrowsInTheMiddleOfAFrameKeepsWhatItHeld()
+    {
+        SkipWithoutDisplay();
+        using var backend = RaylibRenderBackend.Open(new RaylibWindowOptions { Resizable = false });
+        // A few empty frames first: the window settles at the size fitted to the screen.
+        for (var f = 0; f < 3; f++)
+        {
+            backend.BeginFrame(Clear);
+            backend.EndFrame();
+        }
+        var pictures = new List<(GpuTexture Texture, DrawColor Colour)>();
+        GpuTexture Upload(int i)
+        {
+            var colour = DrawColor.FromBytes((byte)(40 + 9 * i), (byte)(250 - 11 * i), (byte)(i % 2 == 0 ? 30 : 220));
+            using var bmp = new SKBitmap(new SKImageInfo(500, 500, SKColorType.Rgba8888, SKAlphaType.Premul));
+            bmp.Erase(colour.ToSk());
+            var t = backend.CreateTexture(bmp, "square" + i);
+            pictures.Add((t, colour));
+            return t;
+        }
+        // Sixteen fill the first page; four more make the first shelf of the second, which starts low.
+        for (var i = 0; i < 20; i++) Upload(i);
+        Assert.Equal([2048, 512], backend.PageHeights);
+
+        var before = new DrawList();
+        foreach (var i in new[] { 0, 16, 19 }) before.Quad(pictures[i].Texture, Place(i), DrawColor.White);
+        backend.KeepWindowFrame = true;
+        backend.BeginFrame(Clear);
+        backend.Render(before);
+        // The next picture needs a second shelf: the page grows while quads of it wait to be drawn.
+        Upload(20);
+        Assert.Equal([2048, 1024], backend.PageHeights);
+        var after = new DrawList();
+        foreach (var i in new[] { 20, 17 }) after.Quad(pictures[i].Texture, Place(i), DrawColor.White);
+        backend.Render(after);
+        backend.EndFrame();
+
+        var fit = backend.Fit;
+        var d = fit.WindowDestination;
+        var windowFrame = backend.LastWindowFrame!;
+        using var canvas = backend.CaptureFrame();
+        foreach (var i in new[] { 0, 16, 19, 20, 17 })
+        {
+            var centre = new Vector2(Place(i).X + 40, Place(i).Y + 40);
+            var w = new Vector2(d.X, d.Y) + centre * (d.Width / fit.VisibleWidth);
+            AssertNear(pictures[i].Colour, DrawColor.FromSk(windowFrame.GetPixel((int)w.X, (int)w.Y)), $"square {i} in the window");
+            AssertNear(pictures[i].Colour, DrawColor.FromSk(canvas.GetPixel((int)centre.X, (int)centre.Y)), $"square {i} captured");
+        }
+        foreach (var (t, _) in pictures) t.Dispose();
+    }
+
+    private static DrawRect Place(int i) => new(20 + 100 * (i % 6), 20 + 100 * (i / 6), 80, 80);
+
     [Fact]
     public void WithoutADisplayOpeningFailsWithAClearMessage()
     {

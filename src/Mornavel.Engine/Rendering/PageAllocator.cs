@@ -4,9 +4,11 @@ namespace Mornavel.Engine;
 public readonly record struct PageSlot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Packs small pictures into a few large square pages, in shelves: each shelf is a row of one height (heights
+/// Packs small pictures into a few large pages, in shelves: each shelf is a row of one height (heights
 /// rounded up to <see cref="HeightStep"/>), filled left to right, that also takes pictures up to a quarter
-/// lower; a freed place is kept on its shelf and given to the next picture that fits it. Every picture is surrounded by
+/// lower; a freed place is kept on its shelf and given to the next picture that fits it. The first page is
+/// <see cref="PageSize"/> square; each later one starts <see cref="LaterPageHeight"/> high and doubles its height
+/// (up to the square) when a new shelf does not fit, so the last page costs about what it holds. Every picture is surrounded by
 /// <see cref="Padding"/> pixels, which the caller fills with the picture's own edge so filtering never reads a
 /// neighbour. Pictures too large for a page, and pictures once <see cref="MaxPages"/> are full, get no place
 /// (the caller gives them a texture of their own). Knows nothing of the GPU: it only hands out rectangles.
@@ -26,17 +28,23 @@ public sealed class PageAllocator
 
     private readonly List<Shelf> _shelves = new();
     private readonly List<int> _pageFill = new();
+    private readonly List<int> _pageHeight = new();
 
-    public PageAllocator(int pageSize = 2048, int padding = 2, int maxPages = 4, int maxPicture = 512)
+    public PageAllocator(int pageSize = 2048, int padding = 2, int maxPages = 4, int maxPicture = 512, int laterPageHeight = 512)
     {
-        if (pageSize <= 0 || padding < 0 || maxPages < 0 || maxPicture <= 0) throw new ArgumentOutOfRangeException(nameof(pageSize));
+        if (pageSize <= 0 || padding < 0 || maxPages < 0 || maxPicture <= 0 || laterPageHeight <= 0) throw new ArgumentOutOfRangeException(nameof(pageSize));
         PageSize = pageSize;
         Padding = padding;
         MaxPages = maxPages;
         MaxPicture = Math.Min(maxPicture, pageSize - 2 * padding);
+        LaterPageHeight = Math.Min(laterPageHeight, pageSize);
     }
 
+    /// <summary>The width of every page, and the most height one grows to.</summary>
     public int PageSize { get; }
+
+    /// <summary>The height pages after the first start at.</summary>
+    public int LaterPageHeight { get; }
     public int Padding { get; }
     public int MaxPages { get; }
 
@@ -46,8 +54,17 @@ public sealed class PageAllocator
     /// <summary>Pages opened so far.</summary>
     public int PageCount => _pageFill.Count;
 
-    /// <summary>Raised when a new page is opened, with its number (the caller makes its texture).</summary>
+    /// <summary>The page's height now (its width is <see cref="PageSize"/>).</summary>
+    public int PageHeight(int page) => _pageHeight[page];
+
+    /// <summary>Raised when a new page is opened, with its number (the caller makes its texture, <see cref="PageHeight"/> high).</summary>
     public event Action<int>? PageOpened;
+
+    /// <summary>
+    /// Raised when a page grows, with its number and its height before (the caller makes the taller texture and
+    /// keeps what the page held: every place handed out keeps its pixel position).
+    /// </summary>
+    public event Action<int, int>? PageGrown;
 
     /// <summary>A place for a picture of that size, or null when it goes on no page.</summary>
     public PageSlot? Allocate(int width, int height)
@@ -104,10 +121,24 @@ public sealed class PageAllocator
     {
         for (var page = 0; page < _pageFill.Count; page++)
         {
-            if (_pageFill[page] + height <= PageSize) return AddShelf(page, height);
+            if (_pageFill[page] + height <= _pageHeight[page]) return AddShelf(page, height);
+        }
+        for (var page = 0; page < _pageFill.Count; page++)
+        {
+            if (_pageFill[page] + height > PageSize) continue;
+            var before = _pageHeight[page];
+            var grown = before;
+            while (grown < _pageFill[page] + height) grown = Math.Min(PageSize, grown * 2);
+            _pageHeight[page] = grown;
+            PageGrown?.Invoke(page, before);
+            return AddShelf(page, height);
         }
         if (_pageFill.Count >= MaxPages) return null;
+        var first = _pageFill.Count == 0;
+        var start = first ? PageSize : LaterPageHeight;
+        while (start < height) start = Math.Min(PageSize, start * 2);
         _pageFill.Add(0);
+        _pageHeight.Add(start);
         PageOpened?.Invoke(_pageFill.Count - 1);
         return AddShelf(_pageFill.Count - 1, height);
     }
@@ -130,12 +161,21 @@ public static class PagePixels
     /// RGBA bytes of (width + 2·padding) × (height + 2·padding), rows from the top: the picture (RGBA8888, any row
     /// stride) in the middle, each padding pixel a copy of the nearest picture pixel (as a clamped texture would read).
     /// </summary>
-    public static unsafe byte[] Extrude(SkiaSharp.SKBitmap picture, int padding)
+    public static byte[] Extrude(SkiaSharp.SKBitmap picture, int padding)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var output = new byte[(picture.Width + 2 * padding) * (picture.Height + 2 * padding) * 4];
+        Extrude(picture, padding, output);
+        return output;
+    }
+
+    /// <summary>The same written into <paramref name="output"/> (at least that many bytes), so one buffer serves every upload.</summary>
+    public static unsafe void Extrude(SkiaSharp.SKBitmap picture, int padding, Span<byte> output)
     {
         ArgumentNullException.ThrowIfNull(picture);
         if (picture.ColorType != SkiaSharp.SKColorType.Rgba8888) throw new ArgumentException("the picture must be RGBA8888", nameof(picture));
         int w = picture.Width, h = picture.Height, pw = w + 2 * padding, ph = h + 2 * padding;
-        var output = new byte[pw * ph * 4];
+        if (output.Length < pw * ph * 4) throw new ArgumentException("the buffer is too small", nameof(output));
         var src = (byte*)picture.GetPixels();
         var stride = picture.RowBytes;
         fixed (byte* dst = output)
@@ -150,6 +190,5 @@ public static class PagePixels
                 for (var x = padding + w; x < pw; x++) dstRow[x] = srcRow[w - 1];
             }
         }
-        return output;
     }
 }

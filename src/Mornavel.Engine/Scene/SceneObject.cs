@@ -206,6 +206,17 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every live component of that type on an active object (oldest first).</summary>
+    public static List<T> FindComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in World.Components)
+        {
+            if (c is T t && !c.IsBeingDestroyed && c.SceneObject.ActiveInHierarchy) found.Add(t);
+        }
+        return found;
+    }
+
     /// <summary>
     /// Keeps the object across scene loads. The mark goes on the object's root, which survives with everything
     /// under it; an object later moved under another root goes with that root.

@@ -8,6 +8,9 @@ namespace Mornavel;
 public partial class GameController
 {
     public GameUserRecordDialog? userRecordDialog;
+
+    /// <summary>The gains board of the last leave (a new one is made for each leave).</summary>
+    public ResultScoreViewer? resultScoreViewer;
     public NGUIRuleShowDialog? ruleShowDialog;
     public CommonNGUIButton? ruleButton;
 
@@ -133,5 +136,50 @@ public partial class GameController
         var (shown, hidden) = RuleButtonPlaces();
         ruleButton.Transform.LocalPosition = shown;
         MyTween.Add(ruleButton.SceneObject, waitTime, 0f, MyTween.Loop.ONCE).Move(hidden, MyTween.EaseExpoOut);
+    }
+
+    // ---------------------------------------------------------------- gains board
+
+    /// <summary>A new gains board over the dialogs; a tap anywhere runs the finish action.</summary>
+    private ResultScoreViewer CreateResultScoreViewer(Action<ResultScoreViewer> onFinish, int getMon, int getPoint)
+    {
+        var board = ResultScoreViewer.CreateObject(resultOfferPanel.SceneObject);
+        var finished = false;
+        board.Init(() =>
+        {
+            if (finished) return;
+            finished = true;
+            onFinish(board);
+        });
+        board.SetDepth(700);
+        board.SetRecord(getMon, getPoint);
+        resultScoreViewer = board;
+        return board;
+    }
+
+    /// <summary>The gains board before the plain leave message.</summary>
+    public IEnumerator ShowResultScoreViewer(string loadLevel, int getMon, int getPoint)
+    {
+        var board = CreateResultScoreViewer(b => StartRoutine(HideResultScoreViewer(loadLevel, b)), getMon, getPoint);
+        yield return board.Show(0.3f);
+    }
+
+    public IEnumerator HideResultScoreViewer(string loadLevel, ResultScoreViewer resultScoreViewer)
+    {
+        yield return resultScoreViewer.Hide(0.3f);
+        _ViewLeaveMessage(loadLevel);
+    }
+
+    /// <summary>The gains board before the lose/draw leave message.</summary>
+    public IEnumerator ShowTotalResult2ResultScoreViewer(bool drawFlg, int getMon, int getPoint)
+    {
+        var board = CreateResultScoreViewer(b => StartRoutine(HideTotalResult2ResultScoreViewer(drawFlg, b)), getMon, getPoint);
+        yield return board.Show(0.3f);
+    }
+
+    public IEnumerator HideTotalResult2ResultScoreViewer(bool drawFlg, ResultScoreViewer resultScoreViewer)
+    {
+        yield return resultScoreViewer.Hide(0.3f);
+        ResultViewerLeaveMessage(drawFlg);
     }
 }

@@ -19,7 +19,7 @@ public partial class GameController
         if (!hand.cards.Contains(card)) return;
         foreach (var c in hand.cards) hand.SetNormal(c);
         hand.SetSelect(card);
-        HideRuleButton(0.1f);
+        HidePlayerBars();
         var matches = fieldCardViewer.GetMatchingFieldCardList(card).Count;
         if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.ShowHandAction(matches));
     }
@@ -38,7 +38,7 @@ public partial class GameController
             card.ChangeSpLayer(ConstantsSortingLayerName.HAND_CARDS);
         }
         if (!any) return;
-        ShowRuleButton(0.3f);
+        ShowPlayerBars();
         fieldCardViewer.ClearMatchingFieldCard();
         if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideHandAction());
     }

@@ -73,6 +73,10 @@ public partial class GameController
         if (commonDialog.showFlg) yield return HideCommonDialog(0.3f);
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         yield return ShowConnectDialog(0.5f);
+        foreach (var labels in dicWinningLabel.Values)
+        {
+            foreach (var label in labels.Values) label.SetHide();
+        }
         Progress.ClearData();
         Counters.Init();
         if (pcm.client.CurrentRoom is { } room) retryRoomName = room.Name;
@@ -91,15 +95,18 @@ public partial class GameController
         pgm.Init();
         GameBattleSaveData.instance.SetDataBagLeaveFlg(false);
         GameBattleSaveData.instance.ClearLastGameData();
+        var previousLives = UserData.instance.userTicketData.hasTicketNum;
 
-        yield return StartConnectLeaveGame(seated, 0, result);
-        if (state != State.LEAVE_GAME) yield break;
-        yield return HideConnectDialog(0.5f);
-        var board = resultViewer.state == GameResultViewer.State.TOTAL_RESULT;
-        if (seated && result is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW && board)
+        var lost = seated && result is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW;
+        if (lost && resultViewer.state == GameResultViewer.State.TOTAL_RESULT)
         {
             yield return resultViewer.HideLifeViewer();
             resultViewer.TotalResult2LeaveRoom(leaveLoadLevel);
+            var continueParam = 0;
+            yield return OfferPaidContinue(v => continueParam = v);
+            yield return StartConnectLeaveGame(true, continueParam, result);
+            if (LeaveInterrupted()) yield break;
+            yield return HideConnectDialog(0.5f);
             if (mode is Constants.GameMode.ONLINE or Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND && CanAffordRematch())
             {
                 yield return resultViewer.ShowLifeViewer();
@@ -116,7 +123,85 @@ public partial class GameController
             ViewTotalResult2LeaveRoomMsgDialog(result == Constants.GameResultType.DRAW);
             yield break;
         }
+
+        yield return StartConnectLeaveGame(seated, 0, result);
+        if (LeaveInterrupted()) yield break;
+        yield return HideConnectDialog(0.5f);
+        if (lost && gameLifeViewer != null)
+        {
+            // Left during a round: the notice of the lives the lost game costs, before the leave message.
+            StartRoutine(gameLifeViewer.Show(previousLives));
+            yield return null;
+            while (gameLifeViewer.SceneObject.ActiveSelf) yield return null;
+        }
         ViewLeaveMessage(leaveLoadLevel);
+    }
+
+    /// <summary>The leave report named an error state: this leave ends there, and that state's own leave may start a new one.</summary>
+    private bool LeaveInterrupted()
+    {
+        if (state == State.LEAVE_GAME) return false;
+        _leaving = false;
+        return true;
+    }
+
+    /// <summary>The store's paid continue of this game; null when the game server's shop does not list it.</summary>
+    private static ServerShopData? RetryArticle => GlobalData.instance.GetServerShopData(Constants.SHOP_PRODUCT_CODE_RETRY);
+
+    /// <summary>The paid continue is offered: a win streak of at least 2 for this length, and the article on sale.</summary>
+    internal static bool CanOfferPaidContinue(int chain, bool articleListed) => chain >= Constants.CAN_RETRY_BORDER_LINE && articleListed;
+
+    /// <summary>Whether the paid continue was offered in the last leave (read by tests).</summary>
+    public bool paidContinueOffered;
+
+    /// <summary>
+    /// Offers the paid continue to a player who lost or drew a game with a win streak of 2 or more, and runs the
+    /// purchase until it succeeds or the user declines; reports 1 (bought) or 0. The pending record is saved before
+    /// the purchase starts and dropped when no purchase came of it.
+    /// </summary>
+    private IEnumerator OfferPaidContinue(Action<int> done)
+    {
+        paidContinueOffered = false;
+        var chain = UserData.instance.userInfo.GetChainWinNum(GlobalData.instance.gameMode, GlobalData.instance.gameRoundType);
+        var article = RetryArticle;
+        if (retryConfirmDialog == null || !CanOfferPaidContinue(chain, article != null))
+        {
+            done(0);
+            yield break;
+        }
+        paidContinueOffered = true;
+        // The store's screens and the offer come before the report; the connecting indicator shows again for it.
+        yield return HideConnectDialog(0.5f);
+        var dialog = retryConfirmDialog;
+        var record = PaidContinueRecord.instance;
+        var purchases = purchaseManager ??= InAppPurchaseManager.instance;
+        for (var offer = 0; offer < 1000; offer++)
+        {
+            var answer = -1;
+            IEnumerator Close(int value)
+            {
+                yield return dialog.Hide();
+                answer = value;
+            }
+            dialog.SetWinChainNum(chain);
+            dialog.SetOnRetry(() => StartRoutine(Close(1)));
+            dialog.SetOnCansel(() => StartRoutine(Close(0)));
+            yield return dialog.Show();
+            while (answer < 0) yield return null;
+            if (answer == 0) break;
+
+            record.SetPending(GameTypeCode);
+            purchases.ConnectPurchase(article);
+            while (purchases.connecting) yield return null;
+            // Only this purchase counts: an earlier unfinished one that completed instead brings the offer back.
+            if (!purchases.errorFlg && purchases.successMsg == InAppPurchaseManager.MSG_SUCCESS)
+            {
+                done(1);
+                yield break;
+            }
+            record.Clear();
+        }
+        done(0);
     }
 
     /// <summary>The rematch dialog's answer (true: join the same room again).</summary>
@@ -145,27 +230,71 @@ public partial class GameController
         while (!closed) yield return null;
     }
 
-    /// <summary>Reports the leave (LEAVE_ROOM); an error answer changes to its error state.</summary>
+    /// <summary>
+    /// Reports the leave (LEAVE_ROOM); an error answer changes to its error state. A paid continue still pending for
+    /// this game type goes with it ("continue" 1) and is forgotten once the report has succeeded.
+    /// </summary>
     private IEnumerator StartConnectLeaveGame(bool isPlayer, int continueParam, Constants.GameResultType result)
     {
-        connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
-        SetOwnUserId(connector);
-        connector.SetTypeFormData("gt", GameTypeCode);
+        if (!TableDimmed) DimTable(0.4f, 0.3f);
+        yield return ShowConnectDialog(0.5f);
+        var record = PaidContinueRecord.instance;
+        if (record.isPending && record.gameType != GameTypeCode) yield return SendPendingContinue();
+        var carried = record.isPending && record.gameType == GameTypeCode;
+        if (carried) continueParam = 1;
         lastLeaveResult = isPlayer ? (int)result : 0;
-        connector.SetTypeFormData("result", lastLeaveResult);
-        if (isPlayer) connector.SetTypeFormData("continue", continueParam);
         if (EngineBuild.IsDebugBuild)
         {
             DebugProgressInfo.instance.AppendLine("StartConnectLeaveGame isPlayer:" + isPlayer + " result:" + lastLeaveResult + " continueParam:" + continueParam, false);
         }
-        connector.Connect(3);
-        while (!connector.isDone) yield return new WaitSeconds(0.1f);
+        yield return SendLeaveRoom(GameTypeCode, lastLeaveResult, isPlayer || carried ? continueParam : null);
         var next = CheckConnectResponseError(State.INIT);
-        if (next != State.INIT) ChangeState(next);
+        if (next != State.INIT)
+        {
+            ChangeState(next);
+            yield break;
+        }
+        if (carried) record.Clear();
     }
 
-    /// <summary>The plain leave message, then the next scene.</summary>
-    public void ViewLeaveMessage(string loadLevel) => _ViewLeaveMessage(loadLevel);
+    /// <summary>
+    /// Delivers a paid continue still pending from an earlier leave whose report failed: a LEAVE_ROOM of its own game
+    /// type with no result and "continue" 1. The record is kept when this fails too, for the next try.
+    /// </summary>
+    private IEnumerator SendPendingContinue()
+    {
+        var record = PaidContinueRecord.instance;
+        if (!record.isPending) yield break;
+        yield return SendLeaveRoom(record.gameType, 0, 1);
+        if (CheckConnectResponseError(State.INIT) == State.INIT) record.Clear();
+    }
+
+    /// <summary>One LEAVE_ROOM request ("continue" only when given), waited for; the answer stays in <see cref="connector"/>.</summary>
+    private IEnumerator SendLeaveRoom(int gameType, int result, int? continueParam)
+    {
+        connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
+        SetOwnUserId(connector);
+        connector.SetTypeFormData("gt", gameType);
+        connector.SetTypeFormData("result", result);
+        if (continueParam is { } value) connector.SetTypeFormData("continue", value);
+        connector.Connect(3);
+        while (!connector.isDone) yield return new WaitSeconds(0.1f);
+    }
+
+    /// <summary>The plain leave message, then the next scene; in a public online game with ranking gains, the gains board first.</summary>
+    public void ViewLeaveMessage(string loadLevel)
+    {
+        var (mon, point) = RankingGains();
+        if (ResultScoreViewer.IsShowTarget(GlobalData.instance.gameMode, mon, point))
+        {
+            StartRoutine(ShowResultScoreViewer(loadLevel, mon, point));
+            return;
+        }
+        _ViewLeaveMessage(loadLevel);
+    }
+
+    /// <summary>The ranking mon and points the game just left brought (from the last answer's room result).</summary>
+    private static (int mon, int point) RankingGains() => (ResultRoomData.instance.getRankingMon, ResultRoomData.instance.getRankingPoint);
 
     public void _ViewLeaveMessage(string loadLevel)
     {
@@ -185,6 +314,18 @@ public partial class GameController
 
     /// <summary>The lose/draw leave message after a game (the board's own), then the next scene.</summary>
     public void ViewTotalResult2LeaveRoomMsgDialog(bool drawFlg)
+    {
+        var (mon, point) = RankingGains();
+        if (ResultScoreViewer.IsShowTarget(GlobalData.instance.gameMode, mon, point))
+        {
+            StartRoutine(ShowTotalResult2ResultScoreViewer(drawFlg, mon, point));
+            return;
+        }
+        ResultViewerLeaveMessage(drawFlg);
+    }
+
+    /// <summary>The result viewer's own lose/draw leave message, then the scene the leave chose.</summary>
+    private void ResultViewerLeaveMessage(bool drawFlg)
     {
         var level = leaveLoadLevel;
         resultViewer.onLeaveLoadLevel = _ =>

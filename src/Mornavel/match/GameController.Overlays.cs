@@ -26,6 +26,11 @@ public partial class GameController
     public GameMenuDialog2? menuDialog2;
     public GameLeaveConfirmDialog? leaveConfirmDialog;
     public GameRematchConfirmDialog? rematchConfirmDialog;
+    public GameRetryConfirmDialog? retryConfirmDialog;
+    public GameLifeViewer? gameLifeViewer;
+
+    /// <summary>The store purchases of the paid continue; the run's one unless set before it is needed.</summary>
+    public InAppPurchaseManager? purchaseManager;
 
     /// <summary>What the in-match menu's rows ask of the match screen.</summary>
     private sealed class MenuHandler(GameController c) : GameMenuDialog2.IMatchMenuHandler
@@ -68,9 +73,17 @@ public partial class GameController
         leaveConfirmDialog.Init();
         leaveConfirmDialog.SetDepth(600);
 
-        rematchConfirmDialog = GameRematchConfirmDialog.CreateObject(dialogPanel.SceneObject);
+        rematchConfirmDialog = GameRematchConfirmDialog.CreateObject(resultOfferPanel.SceneObject);
         rematchConfirmDialog.Init();
         rematchConfirmDialog.SetDepth(600);
+
+        retryConfirmDialog = GameRetryConfirmDialog.CreateObject(resultOfferPanel.SceneObject);
+        retryConfirmDialog.Init();
+        retryConfirmDialog.SetDepth(600);
+
+        gameLifeViewer = GameLifeViewer.CreateObject(dialogPanel.SceneObject);
+        gameLifeViewer.Init();
+        gameLifeViewer.SetDepth(700);
     }
 
     public IEnumerator ShowGameMenuDialog()

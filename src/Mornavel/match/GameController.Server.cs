@@ -13,13 +13,16 @@ public partial class GameController
     /// <summary>The in-room keep-alive of this controller; the run's one unless set before the first frame.</summary>
     public GameSendCycleObject? sendCycle;
 
-    /// <summary>The rooms hidden from the lobby's list from now on (the lobby reads them through its own list).</summary>
-    public static Action<string>? blockRoomSink;
+    /// <summary>
+    /// Where a room to be hidden from the lobby's list for the rest of the run goes; the lobby's own list of hidden
+    /// rooms unless set before the first frame.
+    /// </summary>
+    public Action<string>? addBlockRoom;
 
-    private static void BlockRoom(string roomName)
+    private void BlockRoom(string roomName)
     {
         if (string.IsNullOrEmpty(roomName)) return;
-        blockRoomSink?.Invoke(roomName);
+        addBlockRoom?.Invoke(roomName);
     }
 
     /// <summary>Every request of this table carries the local user's own id (several tables may share a process).</summary>
@@ -61,6 +64,8 @@ public partial class GameController
         }
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         yield return ShowConnectDialog(0.5f);
+        // A paid continue whose leave report failed earlier reaches the server before any new match can start.
+        yield return SendPendingContinue();
         connector.Init(ConnectObject.ConnectType.IN_ROOM);
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
@@ -129,20 +134,22 @@ public partial class GameController
         commonDialog.SetDepth(900);
         var armed = false;
         var left = false;
-        commonDialog.SetClickAction(() =>
+        void OnAction()
         {
             if (!armed)
             {
-                // The first action (a tap or the auto-close) only arms the dialog; the next tap leaves.
+                // The first action (a tap or the auto-close) only arms the dialog; the next tap leaves. The dialog
+                // drops its action once it has run, so the action is given again.
                 armed = true;
-                commonDialog.SetClickActionEnable(true);
+                commonDialog.SetClickAction(OnAction);
                 return;
             }
             if (left) return;
             left = true;
             commonDialog.Hide(0.3f);
             ChangeState(State.LEAVE_GAME);
-        });
+        }
+        commonDialog.SetClickAction(OnAction);
         commonDialog.SetUpdateHideTimer(2f);
         commonDialog.Show(0.3f);
         yield return new WaitSeconds(0.3f);

@@ -75,6 +75,20 @@ public partial class GameController
         ShowRuleButton(0.3f);
     }
 
+    /// <summary>The local player's play or cancelled choice: the stamp bar (player layout) and the rule button slide back in.</summary>
+    private void ShowPlayerBars()
+    {
+        if (stampButtonViewer != null) StartRoutine(stampButtonViewer.Show(0.3f, true));
+        ShowRuleButton(0.3f);
+    }
+
+    /// <summary>A choice is awaited (a selected hand card, a deck card with several matches): both slide out quickly.</summary>
+    private void HidePlayerBars()
+    {
+        if (stampButtonViewer != null) StartRoutine(stampButtonViewer.Hide(0.1f));
+        HideRuleButton(0.1f);
+    }
+
     /// <summary>Shows a stamp of the user; with <paramref name="sendRPCFlg"/> also sends it to the room.</summary>
     public void ViewStamp(string userId, StampData.StampType stampType, bool sendRPCFlg)
     {

@@ -256,6 +256,7 @@ public partial class GameController
         if (AgainstPerson) StartTurnTimer();
         fieldCardViewer.SetActiveMatchingFieldCard(card);
         if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.ShowDeckAction());
+        HidePlayerBars();
     }
 
     /// <summary>The deck card has landed: the captured cards of the turn go to the current player's pile.</summary>
@@ -413,8 +414,8 @@ public partial class GameController
             Counters.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
             dicHandViewer[PlayerType.MY].RemoveCard(card);
             playerEntoryFlg = false;
-            ShowRuleButton(0.3f);
             if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideHandAction());
+            ShowPlayerBars();
             pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, sentTarget);
             return;
         }
@@ -450,6 +451,7 @@ public partial class GameController
             gameInputManager.OnUpCard(null);
             deckCardViewer.RemoveCard(card);
             if (selectCardActionViewer != null) StartRoutine(selectCardActionViewer.HideDeckAction());
+            ShowPlayerBars();
             pgm.SendRPCTakeOutDeckCard(roundDataManager.round, turnNum, card.cardIndex, sentTarget);
         }
     }

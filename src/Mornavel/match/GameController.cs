@@ -146,9 +146,13 @@ public partial class GameController : Component, GameInputManager.InputEventList
     {
         rpc ??= RPCManager.instance;
         cpuManager ??= GameCpuManager.instance;
+        addBlockRoom ??= LobbyRoomListViewer.AddBlockRoom;
         if (counters == null) counters = CounterEventManager.instance;
         else RegisterScope(SceneObject, counters);
         _started = true;
+        // The back key closes the leave confirmation and the in-match menu, and in the room before a match asks to
+        // leave it, as their buttons do.
+        MenuScreenLayout.BackKeyPresses(this, () => new[] { leaveConfirmDialog?.cancelButton, menuDialog2?.backButton, readyConfirmManager?.leaveButton });
         StartState(State.INIT);
     }
 

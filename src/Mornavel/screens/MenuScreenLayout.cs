@@ -187,13 +187,25 @@ public sealed class MenuScreenLayout
     /// The back key (Escape) presses the screen's back button, and only while that button takes taps, so the key
     /// acts exactly when a tap on the button would.
     /// </summary>
-    public static void BackKeyPresses(Component owner, Func<CommonNGUIButton?> button)
+    public static void BackKeyPresses(Component owner, Func<CommonNGUIButton?> button) =>
+        BackKeyPresses(owner, () => new[] { button() });
+
+    /// <summary>
+    /// The back key (Escape) presses the first of the buttons, frontmost first (an open dialog's back or close
+    /// button, then the screen's own), that is shown and takes taps; with none, the key does nothing.
+    /// </summary>
+    public static void BackKeyPresses(Component owner, Func<IEnumerable<CommonNGUIButton?>> buttons)
     {
         var key = owner.SceneObject.AddComponent<BackKey>();
         key.exitFlg = true;
         key.onBack = () =>
         {
-            if (button() is { } b && b.SceneObject.ActiveInHierarchy && b.GetClickActionEnable()) b.OnButtonClick(b.SceneObject);
+            foreach (var b in buttons())
+            {
+                if (b == null || b.IsBeingDestroyed || !b.SceneObject.ActiveInHierarchy || !b.GetClickActionEnable()) continue;
+                b.OnButtonClick(b.SceneObject);
+                return;
+            }
         };
     }
 

@@ -127,7 +127,16 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         state = State.INIT;
     }
 
-    protected override void Start() => ChangeState(State.INIT);
+    protected override void Start()
+    {
+        // An open dialog's back button first (the transfer code and input dialogs lie over the transfer choice).
+        MenuScreenLayout.BackKeyPresses(this, () => new[]
+        {
+            inheritCodeDialog?.backButton, inheritInputDialog?.cancelButton, inheritSelectDialog?.backButton,
+            selectRuleDialog?.backButton, helpDialog?.confirmButton, userNameChangeDialog?.noButton, buttonBack,
+        });
+        ChangeState(State.INIT);
+    }
 
     protected override void Update()
     {

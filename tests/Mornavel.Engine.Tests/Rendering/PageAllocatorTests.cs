@@ -55,6 +55,39 @@ public class PageAllocatorTests
         Assert.NotEqual(a, b);
     }
 
+    [Fact]
+    public void LaterPagesStartLowAndDoubleUpToTheSquareKeepingEveryPlace()
+    {
+        var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 3, maxPicture: 128, laterPageHeight: 64);
+        var grown = new List<(int Page, int Before, int After)>();
+        pages.PageGrown += (p, before) => grown.Add((p, before, pages.PageHeight(p)));
+        var slots = new List<PageSlot>();
+        // 60-high pictures: four shelves of 64 fill the first page, four to a shelf.
+        for (var i = 0; i < 16; i++) slots.Add(pages.Allocate(60, 60)!.Value);
+        Assert.Equal(1, pages.PageCount);
+        slots.Add(pages.Allocate(60, 60)!.Value);
+        Assert.Equal((2, 256, 64), (pages.PageCount, pages.PageHeight(0), pages.PageHeight(1)));
+        Assert.Empty(grown);
+        // A short picture still fits the open page; the next shelf makes it grow (64 → 128 → 256 as needed).
+        for (var i = 0; i < 3; i++) slots.Add(pages.Allocate(60, 60)!.Value);
+        slots.Add(pages.Allocate(60, 60)!.Value);
+        Assert.Equal([(1, 64, 128)], grown);
+        for (var i = 0; i < 7; i++) slots.Add(pages.Allocate(60, 60)!.Value);
+        Assert.Equal([(1, 64, 128), (1, 128, 256)], grown);
+        Assert.Equal(2, pages.PageCount);
+        // A picture taller than a fresh later page opens one of the height it needs.
+        slots.Add(pages.Allocate(100, 120)!.Value);
+        Assert.Equal((3, 128), (pages.PageCount, pages.PageHeight(2)));
+        foreach (var s in slots)
+        {
+            Assert.InRange(s.X - 2, 0, 256 - s.Width - 4);
+            Assert.InRange(s.Y - 2, 0, pages.PageHeight(s.Page) - s.Height - 4);
+        }
+        for (var i = 0; i < slots.Count; i++)
+        for (var j = i + 1; j < slots.Count; j++)
+            Assert.False(Overlap(slots[i], slots[j], 2), $"{slots[i]} and {slots[j]} overlap");
+    }
+
     [Theory]
     [InlineData(0, 10)]
     [InlineData(10, 0)]

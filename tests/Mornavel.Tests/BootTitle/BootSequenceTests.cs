@@ -51,6 +51,17 @@ public class BootSequenceTests : BootTitleTestBase
     }
 
     [Fact]
+    public void TheBootForgetsTheRoundStartsOfAnEarlierMatch()
+    {
+        UserData.instance.userInfo.userId = "1001";
+        UserData.instance.SetSaveParam(UserData.SaveType.INIT_FLG, 2, true);
+        GameProgressDataManager.instance.dicRoundData[1] = new GameProgressRoundData { startUserId = "1001", startDeckCardData = "deck" };
+        StartProgram();
+        RunUntilScene(TitleController.SCENE_NAME);
+        Assert.Empty(GameProgressDataManager.instance.dicRoundData);
+    }
+
+    [Fact]
     public void AKnownAccountOnANewDeviceIsRegisteredAtOnce()
     {
         Server.On(P_RESTORE, Answer.Success().Section(25, Bytes.New().I32(2002)).ToArray());

@@ -14,7 +14,6 @@ public class WiringTests : IDisposable
         ["Mornavel.BugReporter.GraphicsDeviceNameSource"] = "the report mail leaves the graphics line out without a window",
         ["Mornavel.Constants.RealtimeTransportSource"] = "the room service has no transport setting; the mail leaves that line out",
         ["Mornavel.UtilPlugin.VersionNameSource"] = "a test's replacement of the program's own version",
-        ["Mornavel.GameController.blockRoomSink"] = "set by the lobby screen, which reads the hidden rooms",
         ["Mornavel.TransitonController.onInterstitialFinish"] = "a screen's callback for one scene change, not a hook",
     };
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using CardState = Mornavel.CardObject.CardState;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;
@@ -155,5 +156,38 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Empty(f.Server.Of(ConnectObject.ConnectType.START_GAME));
         Assert.Empty(f.Server.Of(ConnectObject.ConnectType.END_GAME));
         Assert.True(round.drawFlg || round.winPoint > 0);
+    }
+
+    [Fact]
+    public void A_tap_on_a_yaku_label_opens_the_detail_of_that_yaku_and_its_close_lifts_the_dim()
+    {
+        var (f, c) = LonePlayer(14);
+        using var _ = f;
+        c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        var player = new PointerPlayer(f, c);
+        WinningLabel? label = null;
+        for (var guard = 0; guard < 40_000 && label == null && c.state != State.GAME_RESULT; guard++)
+        {
+            if (c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT)
+            {
+                label = c.dicWinningLabel[GameController.PlayerType.MY].Values.FirstOrDefault(l => l.SceneObject.ActiveInHierarchy
+                    && l.labelType != WinningLabel.LabelType.HIDE && l.labelType != WinningLabel.LabelType.NONE);
+                if (label != null) break;
+            }
+            if (!player.Step()) f.Host.RunFrames(1);
+        }
+        Assert.NotNull(label);
+        f.Host.RunSeconds(1);
+        f.Host.Input.Tap(GameTestHost.WindowPointOf(label.uiSprite.SceneObject));
+        f.Host.RunSeconds(0.6);
+        var detail = c.dialogYakuDetail!;
+        Assert.True(detail.SceneObject.ActiveSelf, "the tap did not open the yaku detail");
+        Assert.Contains(YakuManager.GetYakuDataInfo(label.yakuType).name, detail.labelYakuTitle.textLabel.text);
+        Assert.True(c.nguiFade!.ui2dSprite.alpha > 0.3f);
+
+        detail.buttonClose.OnButtonClick(detail.buttonClose.SceneObject);
+        f.Host.RunSeconds(0.6);
+        Assert.False(detail.dialog.showFlg);
+        Assert.True(c.nguiFade.ui2dSprite.alpha < 0.05f);
     }
 }

@@ -9,7 +9,7 @@ namespace Mornavel.Tests.Match;
 public class MatchDialogHostingTests
 {
     /// <summary>Two seated players with profiles, both waiting at the readiness dialog.</summary>
-    private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Ready(int seed)
+    internal static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Ready(int seed)
     {
         var f = new MatchFixture(seed, Constants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
         MatchFixture.Profiles("100", "200");
@@ -23,7 +23,7 @@ public class MatchDialogHostingTests
         return (f, a, b, ha, hb);
     }
 
-    private static void PressReady(params GameController[] cs)
+    internal static void PressReady(params GameController[] cs)
     {
         foreach (var c in cs) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
     }
@@ -137,8 +137,57 @@ public class MatchDialogHostingTests
         Assert.True(a.nguiFade.ui2dSprite.alpha < 0.05f);
     }
 
+    /// <summary>Slides end within a unit of their place (the expo easing stops 1/1024 short).</summary>
+    private static void AssertNear(float expected, float actual) => Assert.InRange(actual, expected - 0.5f, expected + 0.5f);
+
+    [Fact]
+    public void The_rule_button_leaves_while_a_deck_card_waits_comes_back_once_it_is_played_and_leaves_at_the_game_end()
+    {
+        var (f, a, b, _, _) = Ready(56);
+        using var _f = f;
+        var players = new[] { (a, new ListenerPlayer(a, _ => false)), (b, new ListenerPlayer(b, _ => false)) };
+        PressReady(a, b);
+        var choices = 0;
+        var back = 0;
+        for (var guard = 0; guard < 100_000 && a.state != State.GAME_END && b.state != State.GAME_END; guard++)
+        {
+            foreach (var (c, p) in players)
+            {
+                var waiting = c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.DECK_CARD_SELECT
+                    && c.deckCardViewer.GetOpenCard() is { } open && c.fieldCardViewer.GetMatchingFieldCardList(open).Count >= 2;
+                if (!waiting)
+                {
+                    p.Step();
+                    continue;
+                }
+                f.Host.RunSeconds(0.2);
+                choices++;
+                Assert.False(c.ruleButton!.GetClickActionEnable(), "the rule button stayed while the deck card waited");
+                AssertNear(c.RuleButtonPlaces().hidden.X, c.ruleButton.Transform.LocalPosition.X);
+                Assert.False(c.stampButtonViewer!.showFlg);
+                p.Step();
+                Assert.Equal(TurnState.DECK_CARD_TAKE_OUT, c.turnState);
+                f.Host.RunSeconds(0.4);
+                Assert.True(c.ruleButton.GetClickActionEnable(), "the rule button did not come back after the deck card was played");
+                AssertNear(c.RuleButtonPlaces().shown.X, c.ruleButton.Transform.LocalPosition.X);
+                back++;
+            }
+            f.Host.RunFrames(1);
+        }
+        Assert.True(choices > 0, "no deck card with a choice in this game");
+        Assert.Equal(choices, back);
+        Assert.True(f.RunUntil(() => a.state == State.GAME_END && b.state == State.GAME_END || a.state == State.LEAVE_GAME || b.state == State.LEAVE_GAME, 3000));
+        f.Host.RunSeconds(0.5);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.False(c.ruleButton!.GetClickActionEnable());
+            AssertNear(c.RuleButtonPlaces().hidden.X, c.ruleButton.Transform.LocalPosition.X);
+            Assert.False(c.stampButtonViewer!.showFlg);
+        }
+    }
+
     /// <summary>Plays a three-month match to its end with both sides stopping at every yaku; returns the loser once it waits in its leave flow.</summary>
-    private static GameController PlayToLoserLeaving(MatchFixture f, GameController a, GameController b)
+    internal static GameController PlayToLoserLeaving(MatchFixture f, GameController a, GameController b)
     {
         var pa = new ListenerPlayer(a, _ => false);
         var pb = new ListenerPlayer(b, _ => false);

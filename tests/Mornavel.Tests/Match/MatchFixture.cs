@@ -14,6 +14,9 @@ public sealed class MatchServerStub : IHttpTransport
     public readonly List<(string path, Dictionary<string, string> fields)> Requests = new();
     public readonly Dictionary<string, short> CodeByPath = new(StringComparer.Ordinal);
 
+    /// <summary>Whole answers (code and sections) for a path, in place of the bare code.</summary>
+    public readonly Dictionary<string, Func<Dictionary<string, string>, byte[]>> BodyByPath = new(StringComparer.Ordinal);
+
     /// <summary>Paths whose requests fail at the transport (the retries then end in code 500).</summary>
     public readonly HashSet<string> FailPaths = new(StringComparer.Ordinal);
 
@@ -26,6 +29,11 @@ public sealed class MatchServerStub : IHttpTransport
         if (FailPaths.Contains(path))
         {
             transfer.Fail("refused");
+            return transfer;
+        }
+        if (BodyByPath.TryGetValue(path, out var answer))
+        {
+            transfer.Complete(200, answer(fields));
             return transfer;
         }
         var body = new List<byte>();
@@ -98,7 +106,9 @@ public sealed class MatchFixture : IDisposable
         DebugProgressInfo.ResetInstance();
         CounterEventManager.DestroyInstance();
         FriendDataManager.ResetInstance();
-        GameController.blockRoomSink = null;
+        LobbyRoomListViewer.ResetBlockRoomList();
+        PaidContinueRecord.ResetInstance();
+        PurchaseRecordManager.ResetInstance();
     }
 
     /// <summary>Caches a profile for each user, as the profile fetch would (a member gets a player panel once it is known).</summary>

@@ -391,8 +391,6 @@ public class MatchFlowCaseTests
     {
         var f = new MatchFixture(44);
         using var _ = f;
-        var blocked = new List<string>();
-        GameController.blockRoomSink = blocked.Add;
         var ha = f.Client("100");
         var room = f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
@@ -412,7 +410,8 @@ public class MatchFlowCaseTests
         ok.OnButtonClick(ok.SceneObject);
         Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, 600), "state " + a.state);
         Assert.Equal(0, a.lastLeaveResult);
-        Assert.Equal(new[] { room }, blocked);
+        // The room left is hidden from the lobby's list from now on.
+        Assert.Equal(new[] { room }, LobbyRoomListViewer.blockRoomList);
         Assert.Equal("Lobby", a.leaveLoadLevel);
         Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
     }

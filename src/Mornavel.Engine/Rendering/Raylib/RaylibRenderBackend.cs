@@ -19,8 +19,12 @@ public sealed record RaylibWindowOptions
     public int TargetFps { get; init; } = 60;
 }
 
-/// <summary>One quad as submitted: the texture (page or own), its source in texture pixels, its place in the window, its tint.</summary>
-public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, RlColor Tint);
+/// <summary>
+/// One quad as submitted, as Raylib's textured-quad call takes it: the texture (page or own), its source in texture
+/// pixels (a negative width when mirrored), its place in the window from the source's top-left corner, turned by
+/// <see cref="Rotation"/> degrees about that corner, and its tint.
+/// </summary>
+public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RlColor Tint);
 
 /// <summary>What one frame sent to OpenGL, for tests and benchmarks.</summary>
 public readonly record struct FrameDrawStats(int Commands, int Culled, int TextureSwitches, int ClipChanges)
@@ -52,6 +56,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly PageAllocator _pages = new();
     private readonly List<Texture2D> _pageTextures = new();
     private PageSlot _whiteSlot;
+    private byte[] _uploadBuffer = [];
     private bool _hasWhiteSlot;
 
     // The last frame, kept to draw it again for a capture.
@@ -70,6 +75,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         Options = options;
         _pages.PageOpened += OpenPage;
+        _pages.PageGrown += GrowPage;
     }
 
     public RaylibWindowOptions Options { get; }
@@ -84,6 +90,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>Texture pages opened so far.</summary>
     public int PageCount => _pages.PageCount;
+
+    /// <summary>The heights of the texture pages opened so far (each is as wide as the first is high).</summary>
+    public IReadOnlyList<int> PageHeights => Enumerable.Range(0, _pages.PageCount).Select(_pages.PageHeight).ToArray();
 
     /// <summary>Keep the quads each window frame submits (<see cref="LastFrameQuads"/>), for a benchmark that draws them bare.</summary>
     public bool RecordQuads { get; set; }
@@ -179,22 +188,56 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    private unsafe void OpenPage(int page)
+    private void OpenPage(int page) => _pageTextures.Add(NewPageTexture(_pages.PageHeight(page)));
+
+    private unsafe Texture2D NewPageTexture(int height)
     {
         // No pixels are sent: only the places handed out are ever drawn from, and each is filled when handed out.
-        var size = _pages.PageSize;
-        var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var width = _pages.PageSize;
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _pageTextures.Add(tex);
+        return tex;
     }
+
+    /// <summary>The page's texture is replaced by a taller one holding the same pixels at the same places (copied on the GPU).</summary>
+    private void GrowPage(int page, int oldHeight)
+    {
+        // Quads already batched refer to the old texture: they are drawn before it goes.
+        Rlgl.DrawRenderBatchActive();
+        var old = _pageTextures[page];
+        var grown = NewPageTexture(_pages.PageHeight(page));
+        var active = Rlgl.GetActiveFramebuffer();
+        uint from = Rlgl.LoadFramebuffer(), to = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(from, old.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(to, grown.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40;
+        const int colourBits = 0x4000;
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(readFramebuffer, from);
+        Rlgl.BindFramebuffer(drawFramebuffer, to);
+        BlitFramebuffer(0, 0, old.Width, oldHeight, 0, 0, old.Width, oldHeight, colourBits);
+        Rlgl.UnloadFramebuffer(from);
+        Rlgl.UnloadFramebuffer(to);
+        Rlgl.BindFramebuffer(framebuffer, active);
+        if (_clips.Count > 0) Rlgl.EnableScissorTest();
+        Raylib.UnloadTexture(old);
+        _pageTextures[page] = grown;
+    }
+
+    // Raylib's blit between two framebuffers (the C# binding offers only the older form without rectangles).
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private unsafe void Upload(PageSlot slot, SKBitmap premul)
     {
         var pad = _pages.Padding;
-        var bytes = PagePixels.Extrude(premul, pad);
-        fixed (byte* p = bytes)
+        var size = (slot.Width + 2 * pad) * (slot.Height + 2 * pad) * 4;
+        // One buffer, as large as the largest picture sent so far, serves every upload (no garbage per picture).
+        if (_uploadBuffer.Length < size) _uploadBuffer = new byte[size];
+        PagePixels.Extrude(premul, pad, _uploadBuffer);
+        fixed (byte* p = _uploadBuffer)
         {
             var rec = new Rectangle(slot.X - pad, slot.Y - pad, slot.Width + 2 * pad, slot.Height + 2 * pad);
             Raylib.UpdateTextureRec(_pageTextures[slot.Page], rec, p);
@@ -205,7 +248,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ArgumentNullException.ThrowIfNull(bitmap);
         ThrowIfDisposed();
-        using var premul = BitmapConvert.ToPremulRgba(bitmap);
+        // Pictures already premultiplied RGBA (all the art drawn in code) are sent as they are.
+        var converted = bitmap.ColorType == SKColorType.Rgba8888 && bitmap.AlphaType == SKAlphaType.Premul && bitmap.RowBytes == bitmap.Width * 4 ? null : BitmapConvert.ToPremulRgba(bitmap);
+        using var owned = converted;
+        var premul = converted ?? bitmap;
         RaylibTexture t;
         if (_pages.Allocate(premul.Width, premul.Height) is { } slot)
         {
@@ -368,17 +414,17 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var fixedUv = false;
         if (paged != null)
         {
-            float size = _pages.PageSize;
-            u0 = paged.Slot.X / size;
-            v0 = paged.Slot.Y / size;
-            du = paged.Slot.Width / size;
-            dv = paged.Slot.Height / size;
+            float width = _pages.PageSize, height = _pages.PageHeight(paged.Slot.Page);
+            u0 = paged.Slot.X / width;
+            v0 = paged.Slot.Y / height;
+            du = paged.Slot.Width / width;
+            dv = paged.Slot.Height / height;
         }
         else if (cmd.Texture == null && _hasWhiteSlot)
         {
-            float size = _pages.PageSize;
-            u0 = (_whiteSlot.X + 0.5f) / size;
-            v0 = (_whiteSlot.Y + 0.5f) / size;
+            float width = _pages.PageSize, height = _pages.PageHeight(_whiteSlot.Page);
+            u0 = (_whiteSlot.X + 0.5f) / width;
+            v0 = (_whiteSlot.Y + 0.5f) / height;
             fixedUv = true;
         }
 
@@ -425,7 +471,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         float ox = 0, oy = 0, sw, sh;
         if (paged != null)
         {
-            tw = th = _pages.PageSize;
+            (tw, th) = (_pages.PageSize, _pages.PageHeight(paged.Slot.Page));
             (ox, oy, sw, sh) = (paged.Slot.X, paged.Slot.Y, paged.Slot.Width, paged.Slot.Height);
         }
         else if (cmd.Texture is RaylibTexture own && !own.IsPaged)
@@ -435,26 +481,46 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         else
         {
-            tw = th = _pages.PageSize;
+            (tw, th) = (_pages.PageSize, _pages.PageHeight(_whiteSlot.Page));
             (ox, oy, sw, sh) = (_whiteSlot.X, _whiteSlot.Y, 1, 1);
         }
         var texture = new Texture2D { Id = texId, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         for (int i = 0; i + 5 < _verts.Count; i += 6)
         {
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            // The corners by their texture coordinates: top-left, top-right and bottom-left of the source.
             float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
             for (int k = i; k < i + 6; k++)
             {
                 var v = _verts[k];
-                x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
-                x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
                 u0 = MathF.Min(u0, v.Uv.X); v0 = MathF.Min(v0, v.Uv.Y);
                 u1 = MathF.Max(u1, v.Uv.X); v1 = MathF.Max(v1, v.Uv.Y);
             }
-            _quads.Add(new SubmittedQuad(texture,
-                new Rectangle(ox + u0 * sw, oy + v0 * sh, (u1 - u0) * sw, (v1 - v0) * sh),
-                new Rectangle(_offset.X + x0 * _scale, _offset.Y + y0 * _scale, (x1 - x0) * _scale, (y1 - y0) * _scale), tint));
+            Vector2 tl = QuadCorner(i, u0, v0), tr = QuadCorner(i, u1, v0), bl = QuadCorner(i, u0, v1);
+            var source = new Rectangle(ox + u0 * sw, oy + v0 * sh, (u1 - u0) * sw, (v1 - v0) * sh);
+            Vector2 across = tr - tl, down = bl - tl;
+            if (across.X * down.Y - across.Y * down.X < 0)
+            {
+                // Mirrored: drawn from the top-right corner with the source flipped.
+                source.Width = -source.Width;
+                (tl, across) = (tr, -across);
+            }
+            var origin = _offset + tl * _scale;
+            _quads.Add(new SubmittedQuad(texture, source,
+                new Rectangle(origin.X, origin.Y, across.Length() * _scale, down.Length() * _scale),
+                MathF.Atan2(across.Y, across.X) * 180f / MathF.PI, tint));
         }
+    }
+
+    /// <summary>The position of the vertex of quad <paramref name="first"/> nearest to those texture coordinates.</summary>
+    private Vector2 QuadCorner(int first, float u, float v)
+    {
+        var best = _verts[first];
+        for (int k = first + 1; k < first + 6; k++)
+        {
+            var c = _verts[k];
+            if (Vector2.DistanceSquared(c.Uv, new Vector2(u, v)) < Vector2.DistanceSquared(best.Uv, new Vector2(u, v))) best = c;
+        }
+        return best.Position;
     }
 
     private void EndPass()

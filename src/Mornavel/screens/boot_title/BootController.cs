@@ -232,6 +232,7 @@ public partial class BootController : Component
         var local = rpc.pgm.client.LocalPlayer.CustomProperties;
         local.Clear();
         foreach (var (k, v) in GamePlayerData.CreateCustomPlayerProperties()) local[k] = v;
+        GameProgressDataManager.instance.ClearData();
         CounterEventManager.instance.Init();
         rpc.pgm.Init();
         yield return rpc.pcm.DisconnectCoroutine(null);

@@ -92,7 +92,12 @@ public class FriendController : Component
 
     protected override void Start()
     {
-        MenuScreenLayout.BackKeyPresses(this, () => backButton);
+        // An open dialog's back button first (the request found by a search lies over the search).
+        MenuScreenLayout.BackKeyPresses(this, () => new[]
+        {
+            requestDialog?.dialog?.GetButton("back"), searchDialog?.dialog?.GetButton("back"), profileDialog?.backButton,
+            invitaDialog?.backButton, backButton,
+        });
         ChangeState(State.INIT);
     }
 

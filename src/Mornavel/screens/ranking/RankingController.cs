@@ -130,7 +130,11 @@ public class RankingController : Component
 
     protected override void Start()
     {
-        MenuScreenLayout.BackKeyPresses(this, () => backButton);
+        // An open dialog's back button first: the ranking choice, the event team choice, the event's notes.
+        MenuScreenLayout.BackKeyPresses(this, () => new[]
+        {
+            selectViewer?.cancelButton, eventSelectDialog?.buttonBack, eventInfoDialog?.buttonBack, backButton,
+        });
         ChangeState(State.INIT);
     }
 

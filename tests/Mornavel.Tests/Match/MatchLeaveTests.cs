@@ -1,0 +1,216 @@
+using Mornavel.Engine;
+using Mornavel.Tests.Server;
+using State = Mornavel.GameController.State;
+using TurnState = Mornavel.GameController.TurnState;
+using CT = Mornavel.ConnectObject.ConnectType;
+
+namespace Mornavel.Tests.Match;
+
+/// <summary>
+/// The ways out of a match: the paid continue offered to a beaten player with a streak (bought through the shop's
+/// purchase flow on the local test store), the gains board, the lives notice, and the scene the leave ends in.
+/// </summary>
+public sealed class MatchLeaveTests : IDisposable
+{
+    private static readonly ServerShopData Retry = new() { articleId = 10, productCode = Constants.SHOP_PRODUCT_CODE_RETRY, price = 100, num = 0 };
+    private readonly LocalTestStore _store = new();
+    private int _transactions;
+
+    public void Dispose() => IABPlugin.Reset();
+
+    private static int GameType => Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][Constants.RoundType.ROUND_3];
+
+    /// <summary>
+    /// Two players play a three-month game to its end; the loser has the given streak and no lives for a rematch,
+    /// and the shop lists the continue when asked. Returns once the loser is in its leave flow.
+    /// </summary>
+    private (MatchFixture f, GameController loser) LoserLeaving(int seed, int chain, bool listed = true, Action<MatchFixture>? before = null)
+    {
+        var (f, a, b, _, _) = MatchDialogHostingTests.Ready(seed);
+        // The store of this test (the engine host has reset the run's state).
+        IABPlugin.Installed = _store;
+        if (listed) GlobalData.instance.dicServerShopData[Retry.productCode] = Retry;
+        f.Server.BodyByPath[MatchServerStub.PathOf(CT.PREPARE_PURCHASE)] = _ => Answer.Success().Section(7, Bytes.New().Str("TR-" + ++_transactions)).ToArray();
+        f.Server.BodyByPath[MatchServerStub.PathOf(CT.FINISH_PURCHASE)] = _ => Answer.Success().ToArray();
+        GlobalData.instance.serverConstantsData.ticketUsedNumType1 = 1;
+        UserData.instance.userInfo.dicUserRecordChainWinData[GameType] = new UserRecordChainWinData { gameType = GameType, chainWinNum = chain };
+        before?.Invoke(f);
+        var loser = MatchDialogHostingTests.PlayToLoserLeaving(f, a, b);
+        UserData.instance.userTicketData.hasTicketNum = 0;
+        return (f, loser);
+    }
+
+    private static bool Offered(GameRetryConfirmDialog d) => d.SceneObject.ActiveSelf && d.retryButton.GetClickActionEnable();
+
+    private static void Click(CommonNGUIButton button) => button.OnButtonClick(button.SceneObject);
+
+    private static Dictionary<string, string> LeaveOf(MatchFixture f, GameController c) =>
+        f.Server.Of(CT.LEAVE_ROOM).Last(r => r["userid"] == c.OwnUserId);
+
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(5, false, false)]
+    public void The_continue_is_offered_from_a_streak_of_2_when_the_shop_lists_it(int chain, bool listed, bool offered)
+    {
+        var (f, loser) = LoserLeaving(61, chain, listed);
+        using var _f = f;
+        var dialog = loser.retryConfirmDialog!;
+        Assert.True(f.RunUntil(() => Offered(dialog) || f.LoadedScenes.Count > 0, 3000), "the leave never went on");
+        Assert.Equal(offered, loser.paidContinueOffered);
+        if (!offered)
+        {
+            Assert.Empty(f.Server.Of(CT.PREPARE_PURCHASE));
+            Assert.Equal("0", LeaveOf(f, loser)["continue"]);
+            return;
+        }
+        Assert.Equal("リトライの購入\n\nリトライを購入することで、\n2連勝のまま退室します。", dialog.GetMessage());
+        // Nothing is reported before the user has chosen.
+        Assert.DoesNotContain(f.Server.Of(CT.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
+        Click(dialog.cancelButton);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the loser never left after declining");
+        Assert.Equal("0", LeaveOf(f, loser)["continue"]);
+        Assert.Empty(_store.Charged);
+    }
+
+    [Fact]
+    public void A_bought_continue_reaches_the_server_with_the_leave_and_is_then_forgotten()
+    {
+        var (f, loser) = LoserLeaving(62, 3);
+        using var _f = f;
+        var dialog = loser.retryConfirmDialog!;
+        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        Click(dialog.retryButton);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the loser never left after buying");
+        Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Charged);
+        Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Consumed);
+        Assert.Equal("10", Assert.Single(f.Server.Of(CT.PREPARE_PURCHASE))["articleid"]);
+        Assert.Single(f.Server.Of(CT.FINISH_PURCHASE));
+        var leave = Assert.Single(f.Server.Of(CT.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
+        Assert.Equal(("1", "2", GameType.ToString()), (leave["continue"], leave["result"], leave["gt"]));
+        Assert.False(PaidContinueRecord.instance.isPending);
+    }
+
+    [Theory]
+    [InlineData(LocalTestStore.PurchaseOutcome.Cancel)]
+    [InlineData(LocalTestStore.PurchaseOutcome.Fail)]
+    public void A_purchase_that_does_not_complete_brings_the_offer_back(LocalTestStore.PurchaseOutcome outcome)
+    {
+        var (f, loser) = LoserLeaving(63, 2);
+        using var _f = f;
+        _store.NextPurchase = outcome;
+        var dialog = loser.retryConfirmDialog!;
+        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        Click(dialog.retryButton);
+        Assert.True(f.RunUntil(() => !dialog.SceneObject.ActiveSelf, 600));
+        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "the offer did not come back");
+        Assert.Empty(_store.Charged);
+        Assert.False(PaidContinueRecord.instance.isPending);
+        Assert.DoesNotContain(f.Server.Of(CT.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
+
+        Click(dialog.cancelButton);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000));
+        Assert.Equal("0", LeaveOf(f, loser)["continue"]);
+    }
+
+    [Fact]
+    public void A_continue_whose_leave_report_fails_is_kept_and_sent_again_with_the_next_leave()
+    {
+        var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
+        var (f, loser) = LoserLeaving(64, 4);
+        using var _f = f;
+        var dialog = loser.retryConfirmDialog!;
+        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        f.Server.FailPaths.Add(leavePath);
+        Click(dialog.retryButton);
+        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, 3000), "state " + loser.state);
+        Assert.Equal("1", LeaveOf(f, loser)["continue"]);
+        // The record is on disk: a stop of the app here still delivers it later.
+        PaidContinueRecord.ResetInstance();
+        Assert.Equal(GameType, PaidContinueRecord.instance.gameType);
+
+        f.Server.FailPaths.Remove(leavePath);
+        var tries = f.Server.Of(CT.LEAVE_ROOM).Count;
+        // The error message needs two actions: its auto-close arms it, a tap leaves.
+        f.Host.RunSeconds(2.5);
+        loser.commonDialog.OnDialogClick(null);
+        Assert.True(f.RunUntil(() => f.Server.Of(CT.LEAVE_ROOM).Count > tries && loser.leaveLoadLevel.Length > 0 && f.LoadedScenes.Count > 0, 3000),
+            "the second leave never ran: " + loser.state);
+        var again = LeaveOf(f, loser);
+        Assert.Equal(("1", GameType.ToString()), (again["continue"], again["gt"]));
+        Assert.False(PaidContinueRecord.instance.isPending);
+        Assert.Single(_store.Charged);
+    }
+
+    [Fact]
+    public void A_continue_still_pending_is_delivered_before_the_next_room_entry_report()
+    {
+        var f = new MatchFixture(65);
+        using var _f = f;
+        PaidContinueRecord.instance.SetPending(GameType);
+        var ha = f.Client("100");
+        f.CreateRoom(ha);
+        var a = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 2000));
+        var paths = f.Server.Requests.Select(r => r.path).ToList();
+        var leave = paths.IndexOf(MatchServerStub.PathOf(CT.LEAVE_ROOM));
+        Assert.True(leave >= 0 && leave < paths.IndexOf(MatchServerStub.PathOf(CT.IN_ROOM)), string.Join(",", paths));
+        var sent = f.Server.Of(CT.LEAVE_ROOM).Single();
+        Assert.Equal(("1", "0", GameType.ToString()), (sent["continue"], sent["result"], sent["gt"]));
+        Assert.False(PaidContinueRecord.instance.isPending);
+    }
+
+    [Theory]
+    [InlineData(5, 3, true)]
+    [InlineData(0, 0, false)]
+    public void The_gains_board_shows_before_the_leave_message_when_the_game_brought_ranking_gains(int mon, int point, bool shown)
+    {
+        var (f, loser) = LoserLeaving(66, 0);
+        using var _f = f;
+        ResultRoomData.instance.getRankingMon = mon;
+        ResultRoomData.instance.getRankingPoint = point;
+        Assert.True(f.RunUntil(() => loser.resultScoreViewer is { } v && v.SceneObject.ActiveSelf || f.LoadedScenes.Count > 0, 3000));
+        if (!shown)
+        {
+            Assert.Null(loser.resultScoreViewer);
+            return;
+        }
+        var board = loser.resultScoreViewer!;
+        Assert.Equal(("5文 獲得しました", "3点 獲得しました"), (board.getMonLabel.textLabel.text, board.getPointLabel.textLabel.text));
+        f.Host.RunSeconds(1);
+        Assert.Empty(f.LoadedScenes);
+        board.dialog.OnDialogClick(null);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the leave message never followed the board");
+        Assert.False(board.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_during_a_turn_shows_the_lives_the_lost_game_costs_then_the_leave_message()
+    {
+        var (f, a, b, _, _) = MatchDialogHostingTests.Ready(67);
+        using var _f = f;
+        GlobalData.instance.serverConstantsData.ticketUsedNumType1 = 1;
+        MatchDialogHostingTests.PressReady(a, b);
+        Assert.True(f.RunUntil(() => a.state is State.MY_TURN or State.ENEMY_TURN && a.canUpdateFlg && a.turnState == TurnState.HAND_CARD_SELECT, 3000));
+        UserData.instance.userTicketData.hasTicketNum = 4;
+        a.ChangeState(State.LEAVE_GAME);
+        var notice = a.gameLifeViewer!;
+        Assert.True(f.RunUntil(() => notice.SceneObject.ActiveSelf, 600), "no lives notice");
+        Assert.Equal("2", LeaveOf(f, a)["result"]);
+        Assert.Equal(GameLifeViewer.SUB_VIEW_TEXT, notice.dialog.GetMessage());
+        Assert.Empty(f.LoadedScenes);
+        Assert.True(f.RunUntil(() => !notice.SceneObject.ActiveSelf, 1200), "the notice never closed by itself");
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 600));
+    }
+
+    [Fact]
+    public void The_loser_of_a_game_against_a_person_ends_in_the_result_screen()
+    {
+        var (f, loser) = LoserLeaving(68, 0);
+        using var _f = f;
+        // The real scene change: through "Transition" to the scene the leave chose.
+        TransitonController.RegisterScene();
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains("Result"), 4000), "scenes: " + string.Join(",", f.LoadedScenes));
+        Assert.Contains(loser.pgm.OwnUserId() == "100" ? "200" : "100", GameBattleSaveData.instance.resultViewUserIdList);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Mornavel.Engine;
+using Mornavel.Server.Hosting;
+using Mornavel.Tests.Screens.Ranking;
+
+namespace Mornavel.Tests.Screens;
+
+/// <summary>
+/// Screens against the local game server on 127.0.0.1 (its own port and data folder), with accounts signed up
+/// on one machine. Frames are paced in real time so the answers arrive between them.
+/// </summary>
+public abstract class LocalServerScreenTestBase : RankingScreenTestBase, IAsyncLifetime
+{
+
+    private GameServer _server = null!;
+    private readonly HttpClientTransport _http = new();
+
+    protected sealed record Account(string UserId, string RestoreCode, string FriendCode, string Name);
+
+    public async Task InitializeAsync()
+    {
+        _server = await GameServer.StartForTestsAsync();
+        EngineHttp.Transport = _http;
+        ServerAddressSettings.DevelopmentUrlOverride = _server.BaseUrl;
+        Host.FrameTime = 0.004;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _http.Dispose();
+    }
+
+    protected void RunLive(Func<bool> done, string what, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail($"{what} was not reached in {seconds} s; scene {Scenes.CurrentName}");
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    protected ConnectObject Send(ConnectObject.ConnectType type, params (string Key, object Value)[] fields)
+    {
+        var connect = ConnectObject.CreateObject();
+        connect.Init(type);
+        foreach (var (k, v) in fields) connect.SetTypeFormData(k, v);
+        connect.Connect(0);
+        RunLive(() => connect.isDone, type.ToString());
+        return connect;
+    }
+
+    protected ConnectObject Ok(ConnectObject.ConnectType type, params (string Key, object Value)[] fields)
+    {
+        var c = Send(type, fields);
+        Assert.True(!c.errorFlg, type + " answered " + (int)c.responseCode);
+        return c;
+    }
+
+    /// <summary>A new device signs up with a name; the device's records are then the new account's.</summary>
+    protected Account SignUp(string name)
+    {
+        SwitchTo(new Account("-1", "device-" + name + "-" + Guid.NewGuid().ToString("N"), "", name));
+        var rc = ConnectObject.RestoreCodeSource!();
+        Assert.Equal(ConnectObject.ResponseCode.ERROR_NONE_MY_USER, Send(ConnectObject.ConnectType.RESTORE).responseCode);
+        _ = (Ok(ConnectObject.ConnectType.CREATE_USER, ("appid", rc), ("appver", Constants.APP_VERSION), ("os", 1), ("osver", "Linux"),
+            ("device", "Desktop"), ("name", name), ("rc", rc)));
+        var id = UserData.instance.userInfo.userId;
+        Assert.True(id != "-1", "no user id after the sign-up");
+        _ = (Ok(ConnectObject.ConnectType.BOOT, ("userid", int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), ("rc", rc),
+            ("appid", rc), ("appver", Constants.APP_VERSION), ("cver", 0), ("iconver", 0), ("os", 1), ("osver", "Linux"), ("device", "Desktop")));
+        var code = UserData.instance.userInfo.friendCode;
+        Assert.False(string.IsNullOrEmpty(code), "the boot answer carries the own friend code");
+        return new Account(id, rc, code, name);
+    }
+
+    /// <summary>The same machine, now used by another account: its own records, nothing of the other's.</summary>
+    protected static void SwitchTo(Account a)
+    {
+        UserData.ResetInstance();
+        GlobalData.ResetInstance();
+        FriendDataManager.ResetInstance();
+        FriendSaveData.ResetInstance();
+        GameBattleSaveData.ResetInstance();
+        GameCommonDataManager.ResetInstance();
+        Prefs.Store = new MemoryKeyValueStore();
+        UserData.instance.userInfo.userId = a.UserId;
+        UserData.instance.userInfo.userName = a.Name;
+        UserData.instance.userInfo.friendCode = a.FriendCode;
+        ConnectObject.RestoreCodeSource = () => a.RestoreCode;
+    }
+}
