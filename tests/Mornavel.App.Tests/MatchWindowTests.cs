@@ -144,6 +144,80 @@ public class MatchWindowTests
         }
     }
 
+    [SkippableFact]
+    public void The_paid_continue_offer_and_the_gains_board_over_the_totals_board()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        using var host = new HeadlessHost(60);
+        Prefs.Store = new MemoryKeyValueStore();
+        UiSetup.Install();
+        GameServices.Wire();
+        EngineHttp.Transport = new OkServer();
+        UserData.instance.userInfo.userId = "100";
+        UserData.instance.userInfo.userName = "あなた";
+        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
+        EngineRandom.Seed(6);
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+        try
+        {
+            var runner = new SceneObject("runner").AddComponent<Runner>();
+            SceneObject.DontDestroyOnLoad(runner.SceneObject);
+            var rpc = RPCManager.instance;
+            Run(host, runner, f => rpc.pcm.ConnectLobby("L", f));
+            var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
+            Run(host, runner, f => rpc.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, 2), f));
+            GameScenes.RegisterAll();
+            Scenes.Load(GameScene.SceneName);
+            host.RunFrames(2);
+            var c = GameController.instance!;
+            c.shuffleRandom = () => new Random(8);
+            Assert.True(host.RunUntil(() => c.state == GameController.State.READY && c.canUpdateFlg, 3000), "state " + c.state);
+            c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+            for (var guard = 0; guard < 60_000 && c.resultViewer.state != GameResultViewer.State.TOTAL_RESULT; guard++)
+            {
+                host.RunFrames(1);
+                if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN) continue;
+                if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI) c.onAgariButton();
+                else if (c.turnState == GameController.TurnState.HAND_CARD_SELECT && c.dicHandViewer[GameController.PlayerType.MY].cards is { Count: > 0 } hand)
+                {
+                    c.OnInputEventTakeOutCard(hand[^1], hand[^1], GameController.TakeOutType.TAKEOUT_TYPE_SELECT);
+                }
+                else if (c.turnState == GameController.TurnState.DECK_CARD_SELECT && c.deckCardViewer.GetOpenCard() is { } open)
+                {
+                    c.OnInputEventTakeOutCard(open, open, GameController.TakeOutType.TAKEOUT_TYPE_SELECT);
+                }
+            }
+            Assert.Equal(GameResultViewer.State.TOTAL_RESULT, c.resultViewer.state);
+            // The table stops here, with the totals board up, as it stands when a beaten player's leave begins.
+            c.Enabled = false;
+
+            // What a beaten player with a streak of 3 sees as the totals board leaves, then the gains board of the leave.
+            c.resultViewer.TotalResult2LeaveRoom("Lobby");
+            host.RunSeconds(0.6);
+            var offer = c.retryConfirmDialog!;
+            offer.SetWinChainNum(3);
+            runner.StartRoutine(offer.Show());
+            host.RunSeconds(0.8);
+            Save(window, "paid-continue-offer.png");
+            runner.StartRoutine(offer.Hide());
+            host.RunSeconds(0.8);
+            runner.StartRoutine(c.ShowResultScoreViewer("Lobby", 120, 35));
+            host.RunSeconds(0.8);
+            Save(window, "gains-board.png");
+            Assert.Equal("120文 獲得しました", c.resultScoreViewer!.getMonLabel.textLabel.text);
+            foreach (var name in new[] { "paid-continue-offer.png", "gains-board.png" })
+            {
+                Assert.True(Spread(Path.Combine(ShotFolder, name)) > 100, name + " looks flat");
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
     private static void Run(HeadlessHost host, Runner runner, Func<Action<PhotonConnectManager.ConnectResultType>, IEnumerator> start)
     {
         PhotonConnectManager.ConnectResultType? result = null;

@@ -143,7 +143,7 @@ public partial class GameController
     /// <summary>A new gains board over the dialogs; a tap anywhere runs the finish action.</summary>
     private ResultScoreViewer CreateResultScoreViewer(Action<ResultScoreViewer> onFinish, int getMon, int getPoint)
     {
-        var board = ResultScoreViewer.CreateObject(dialogPanel.SceneObject);
+        var board = ResultScoreViewer.CreateObject(resultOfferPanel.SceneObject);
         var finished = false;
         board.Init(() =>
         {

@@ -73,11 +73,11 @@ public partial class GameController
         leaveConfirmDialog.Init();
         leaveConfirmDialog.SetDepth(600);
 
-        rematchConfirmDialog = GameRematchConfirmDialog.CreateObject(dialogPanel.SceneObject);
+        rematchConfirmDialog = GameRematchConfirmDialog.CreateObject(resultOfferPanel.SceneObject);
         rematchConfirmDialog.Init();
         rematchConfirmDialog.SetDepth(600);
 
-        retryConfirmDialog = GameRetryConfirmDialog.CreateObject(dialogPanel.SceneObject);
+        retryConfirmDialog = GameRetryConfirmDialog.CreateObject(resultOfferPanel.SceneObject);
         retryConfirmDialog.Init();
         retryConfirmDialog.SetDepth(600);
 

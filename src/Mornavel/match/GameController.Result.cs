@@ -11,6 +11,9 @@ public partial class GameController
 
     public UIPanel resultPanel = null!;
 
+    /// <summary>The end-of-game offers and the gains board: above the result boards, whose cover stays up while a beaten player leaves.</summary>
+    public UIPanel resultOfferPanel = null!;
+
     /// <summary>The score of the last round as the round board counted it.</summary>
     public int lastRoundScore;
 
@@ -35,6 +38,7 @@ public partial class GameController
     private void BuildResultBoards()
     {
         resultPanel = SceneCameras.CreatePanel(cameras!.Root, "ResultPanel", Constants.LAYER_NAME_ON_NGUI, 30);
+        resultOfferPanel = SceneCameras.CreatePanel(cameras.Root, "ResultOfferPanel", Constants.LAYER_NAME_ON_NGUI, 40);
         resultViewer = GameResultViewer.CreateObject(SceneObject);
         resultViewer.Init(resultPanel, new BoardView(this));
     }
