@@ -191,6 +191,8 @@ public partial class GameController
             if (answer == 0) break;
 
             record.SetPending(GameTypeCode);
+            // Development builds ask the simulated store's own dialog (nothing is charged).
+            SimulatedStoreDialog.Install();
             purchases.ConnectPurchase(article);
             while (purchases.connecting) yield return null;
             // Only this purchase counts: an earlier unfinished one that completed instead brings the offer back.

@@ -186,6 +186,35 @@ public class MatchDialogHostingTests
         }
     }
 
+    [Fact]
+    public void A_spectator_has_the_rule_button_above_the_stamp_bar_and_sees_each_stamp_by_who_sent_it()
+    {
+        using var r = new SpectatorTests.Room(57);
+        var (_, c) = r.Spectator("300", "C");
+        var (hd, d) = r.Spectator("400", "D");
+        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg
+            && d.state is State.MY_TURN or State.ENEMY_TURN && d.canUpdateFlg, 3000), "no snapshot: " + c.state + " " + d.state);
+        var button = c.ruleButton!;
+        Assert.True(r.F.RunUntil(() => button.GetClickActionEnable(), 120), "the rule button never slid in for the spectator");
+        var (shown, hidden) = c.RuleButtonPlaces();
+        var x = UIRoot.SCREEN_WIDTH / 2f;
+        var y = (float)UIMyAnchor.GetBottomAnchorY();
+        Assert.Equal((x - 32, y + 150, x + 96, y + 150), (shown.X, shown.Y, hidden.X, hidden.Y));
+        AssertNear(shown.X, button.Transform.LocalPosition.X);
+        AssertNear(shown.Y, button.Transform.LocalPosition.Y);
+
+        // Seat 1, seat 2 and the other spectator send a stamp each.
+        r.A.rpc!.pgm.SendRPCPushStamp(ST.GOOD);
+        r.B.rpc!.pgm.SendRPCPushStamp(ST.HI);
+        hd.pgm.SendRPCPushStamp(ST.DOG);
+        r.F.Host.RunFrames(3);
+        Assert.Equal(
+            new[] { ("100", (int)GameStampObject.ViewType.SPECTOR_ENEMY), ("200", (int)GameStampObject.ViewType.SPECTOR_MY), ("400", (int)GameStampObject.ViewType.SPECTOR_SPECTOR) },
+            c.shownStamps.Select(st => (st.userId, st.viewType)).OrderBy(st => st.userId));
+        // A seated player sees the spectator's stamp as one from a member without a seat.
+        Assert.Contains(("400", ST.DOG, (int)GameStampObject.ViewType.PLAYER_SPECTOR), r.A.shownStamps);
+    }
+
     /// <summary>Plays a three-month match to its end with both sides stopping at every yaku; returns the loser once it waits in its leave flow.</summary>
     internal static GameController PlayToLoserLeaving(MatchFixture f, GameController a, GameController b)
     {

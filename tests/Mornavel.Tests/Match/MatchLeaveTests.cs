@@ -27,8 +27,9 @@ public sealed class MatchLeaveTests : IDisposable
     private (MatchFixture f, GameController loser) LoserLeaving(int seed, int chain, bool listed = true, Action<MatchFixture>? before = null)
     {
         var (f, a, b, _, _) = MatchDialogHostingTests.Ready(seed);
-        // The store of this test (the engine host has reset the run's state).
+        // The store of this test (the engine host has reset the run's state); each payment ends as the test says.
         IABPlugin.Installed = _store;
+        _store.Prompt = (_, answer) => answer(_store.NextPurchase);
         if (listed) GlobalData.instance.dicServerShopData[Retry.productCode] = Retry;
         f.Server.BodyByPath[MatchServerStub.PathOf(CT.PREPARE_PURCHASE)] = _ => Answer.Success().Section(7, Bytes.New().Str("TR-" + ++_transactions)).ToArray();
         f.Server.BodyByPath[MatchServerStub.PathOf(CT.FINISH_PURCHASE)] = _ => Answer.Success().ToArray();
@@ -78,9 +79,15 @@ public sealed class MatchLeaveTests : IDisposable
     {
         var (f, loser) = LoserLeaving(62, 3);
         using var _f = f;
+        // The development build's simulated store asks the user.
+        _store.Prompt = null;
         var dialog = loser.retryConfirmDialog!;
         Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
         Click(dialog.retryButton);
+        var store = SimulatedStoreDialog.instance;
+        Assert.True(f.RunUntil(() => store.isAsking && store.buyButton.GetClickActionEnable(), 600), "the simulated store never asked");
+        Assert.Equal(Constants.SHOP_PRODUCT_CODE_RETRY, store.askedProduct);
+        Click(store.buyButton);
         Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the loser never left after buying");
         Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Charged);
         Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Consumed);

@@ -12,7 +12,7 @@ namespace Mornavel.Tests.Match;
 /// </summary>
 public class SpectatorTests
 {
-    private sealed class Room : IDisposable
+    internal sealed class Room : IDisposable
     {
         public readonly MatchFixture F;
         public readonly GameController A;
