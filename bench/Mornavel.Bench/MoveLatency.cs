@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
@@ -249,53 +248,12 @@ public static class MoveLatency
 
     // ------------------------------------------------------------------ the raw room hub and the bare echo
 
-    private sealed class Raw
-    {
-        public HubConnection Connection = null!;
-        public readonly ConcurrentQueue<RoomEvent> Events = new();
-        public readonly SemaphoreSlim Signal = new(0);
-        public Action<RoomEvent>? OnCall;
-
-        public async Task<RoomEvent> WaitAsync(RoomEventKind kind)
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                while (Events.TryDequeue(out var e))
-                {
-                    if (e.Kind == kind) return e;
-                }
-                await Signal.WaitAsync(TimeSpan.FromSeconds(1));
-            }
-            throw new TimeoutException("no " + kind);
-        }
-    }
-
-    private static async Task<Raw> ConnectRawAsync(string roomUrl, (string Id, string Rc) who)
-    {
-        var raw = new Raw();
-        raw.Connection = new HubConnectionBuilder()
-            .WithUrl(roomUrl + SignalRRoomClient.HubPath + "?userId=" + who.Id, o => o.Headers[SignalRRoomClient.RestoreCodeHeader] = who.Rc)
-            .Build();
-        raw.Connection.On<RoomEvent>("Event", e =>
-        {
-            if (e.Kind == RoomEventKind.Call && raw.OnCall != null)
-            {
-                raw.OnCall(e);
-                return;
-            }
-            raw.Events.Enqueue(e);
-            raw.Signal.Release();
-        });
-        await raw.Connection.StartAsync();
-        await raw.WaitAsync(RoomEventKind.ConnectedToMaster);
-        return raw;
-    }
-
     private static async Task<List<double>> RoomHubOneWayAsync(string roomUrl, Func<string, (string Id, string Rc)> account, RoomCommand payload, int count)
     {
-        var a = await ConnectRawAsync(roomUrl, account("RawA"));
-        var b = await ConnectRawAsync(roomUrl, account("RawB"));
+        var (idA, rcA) = account("RawA");
+        var (idB, rcB) = account("RawB");
+        var a = await RoomHubLoad.ConnectAsync(roomUrl, idA, rcA);
+        var b = await RoomHubLoad.ConnectAsync(roomUrl, idB, rcB);
         var room = "bench-move-" + Guid.NewGuid().ToString("N")[..8];
         await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "bench" });
         await a.WaitAsync(RoomEventKind.JoinedLobby);

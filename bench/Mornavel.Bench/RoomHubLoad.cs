@@ -21,9 +21,11 @@ public static class RoomHubLoad
 {
     public const string Switch = "--room-load";
 
-    private sealed class Client
+    /// <summary>A raw connection to the hub with its events; a set <see cref="OnCall"/> takes the calls as they arrive instead.</summary>
+    internal sealed class Client
     {
         public HubConnection Connection = null!;
+        public Action<RoomEvent>? OnCall;
         public readonly ConcurrentQueue<RoomEvent> Events = new();
         public readonly SemaphoreSlim Signal = new(0);
 
@@ -85,12 +87,21 @@ public static class RoomHubLoad
         }
     }
 
-    private static async Task<Client> ConnectAsync(string url, string userId)
+    /// <summary>Connects to the hub as the user (with its restore code for a hub that checks it) and waits to be let in.</summary>
+    internal static async Task<Client> ConnectAsync(string url, string userId, string? restoreCode = null)
     {
         var client = new Client();
-        client.Connection = new HubConnectionBuilder().WithUrl(url + SignalRRoomClient.HubPath + "?userId=" + userId).Build();
+        client.Connection = new HubConnectionBuilder().WithUrl(url + SignalRRoomClient.HubPath + "?userId=" + userId, o =>
+        {
+            if (restoreCode != null) o.Headers[SignalRRoomClient.RestoreCodeHeader] = restoreCode;
+        }).Build();
         client.Connection.On<RoomEvent>("Event", e =>
         {
+            if (e.Kind == RoomEventKind.Call && client.OnCall != null)
+            {
+                client.OnCall(e);
+                return;
+            }
             client.Events.Enqueue(e);
             client.Signal.Release();
         });
