@@ -4,6 +4,10 @@ using Mornavel.Server.Hosting;
 try
 {
     var options = ServerOptions.FromArgs(args);
+    // The methods a start compiles are recorded beside the data, and the next start compiles them ahead on other cores.
+    Directory.CreateDirectory(options.DataDir);
+    System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);
+    System.Runtime.ProfileOptimization.StartProfile("server-start.jitprofile");
     var app = GameServer.Build(options);
     Console.WriteLine("Mornavel server on " + string.Join(", ", options.Urls) + (options.PostgresConnectionString is { Length: > 0 } ? " (PostgreSQL)" : " (SQLite " + options.SqlitePath + ")"));
     app.Run();
