@@ -186,7 +186,10 @@ public static class FrameRatio
         var watch = new Stopwatch();
         var warm = Math.Max(50, frames / 5);
         foreach (var c in configs)
+        {
             for (var f = 0; f < warm; f++) c.Frame();
+            if (Environment.GetEnvironmentVariable("R2MEM") == "1") Console.WriteLine(ProcessMemory.Line($"warm {c.Name}"));
+        }
         var round = new List<double>(frames);
         for (var r = 0; r < rounds; r++)
         {
@@ -203,6 +206,7 @@ public static class FrameRatio
                     round.Add(watch.Elapsed.TotalMilliseconds);
                 }
                 c.Times.AddRange(round);
+                if (Environment.GetEnvironmentVariable("R2MEM") == "1") Console.WriteLine(ProcessMemory.Line($"round {r} {c.Name}"));
                 c.RoundMedians.Add(Median(round));
             }
         }

@@ -295,12 +295,41 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         return false;
     }
 
-    /// <summary>A port of 127.0.0.1 free at this moment.</summary>
-    public static int FreePort()
+    /// <summary>A port of 127.0.0.1 free at this moment (see <see cref="FreePorts"/>).</summary>
+    public static int FreePort() => FreePorts(1);
+
+    /// <summary>
+    /// The first of <paramref name="count"/> neighbouring ports of 127.0.0.1 that are free at this moment (a
+    /// server's game and ad ports). They are drawn below the system's ephemeral ports, which outgoing connections
+    /// and listeners on port 0 take: a port found free there could be taken by someone else before it is bound.
+    /// </summary>
+    public static int FreePorts(int count)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var first = Random.Shared.Next(20000, 32000 - count);
+            var listeners = new List<TcpListener>();
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var l = new TcpListener(IPAddress.Loopback, first + i);
+                    l.Start();
+                    listeners.Add(l);
+                }
+                return first;
+            }
+            catch (SocketException)
+            {
+            }
+            finally
+            {
+                foreach (var l in listeners) l.Stop();
+            }
+        }
+        using var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        return ((IPEndPoint)any.LocalEndpoint).Port;
     }
 
     private static string Loopback(int port) => "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);

@@ -22,12 +22,14 @@ public static class Program
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
     /// <c>--until-title</c>: starts as with no arguments, quits at the title's first frame (a new player: at the first screen that waits for a tap) and prints when that came (see <see cref="StartupTrace"/>).
     /// <c>--tour &lt;folder&gt;</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
+    /// <c>--autoplay &lt;log&gt; ...</c>: plays an online match by itself, headless (see <see cref="AutoPlayRun"/>).
     /// </summary>
     public static int Main(string[] args)
     {
         var trace = StartupTrace.FromEnvironment();
         trace.Mark("Main");
         if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
+        if (args.Length > 0 && args[0] == AutoPlayRun.Switch) return AutoPlayRun.Run(args);
         EngineLog.ConsoleOutput = true;
         Options options;
         try
@@ -63,7 +65,7 @@ public static class Program
     }
 
     /// <summary>The program's own store, drawing and sound, and the game's start-up wiring.</summary>
-    private static void StartUp(IKeyValueStore store)
+    internal static void StartUp(IKeyValueStore store)
     {
         EngineLog.ConsoleOutput = true;
         Prefs.Store = store;

@@ -12,7 +12,8 @@ public class StartupWindowTests
     public void AFirstStartBringsItsOwnServerUpWithoutWaitingAndTheServerEndsWithTheProgram()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        var port = EmbeddedServer.FreePort();
+        // The game server's port and the ad server's after it.
+        var port = EmbeddedServer.FreePorts(2);
         var game = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         var data = Directory.CreateTempSubdirectory("mornavel-startup-");
         try

@@ -15,7 +15,7 @@ public static class DrawGeometry
     public const int MaxTiles = 4096;
 
     /// <summary>Adds the triangles of a drawing command (clip commands add none). Returns the number added.</summary>
-    public static int Tessellate(DrawCommand cmd, List<DrawVertex> output)
+    public static int Tessellate(in DrawCommand cmd, List<DrawVertex> output)
     {
         int before = output.Count;
         if (cmd.Size.X == 0 || cmd.Size.Y == 0) return 0;
@@ -47,7 +47,7 @@ public static class DrawGeometry
         private readonly Vector2 _uv0;
         private readonly Vector2 _uv1;
 
-        public QuadContext(DrawCommand cmd)
+        public QuadContext(in DrawCommand cmd)
         {
             _size = cmd.Size;
             _origin = new Vector2(-cmd.Pivot.X * cmd.Size.X, -cmd.Pivot.Y * cmd.Size.Y);
@@ -82,7 +82,7 @@ public static class DrawGeometry
         }
     }
 
-    private static void NineSlice(DrawCommand cmd, QuadContext ctx, List<DrawVertex> o)
+    private static void NineSlice(in DrawCommand cmd, QuadContext ctx, List<DrawVertex> o)
     {
         float w = MathF.Abs(cmd.Size.X), h = MathF.Abs(cmd.Size.Y);
         float sw = cmd.Source.Width, sh = cmd.Source.Height;
@@ -107,7 +107,7 @@ public static class DrawGeometry
         }
     }
 
-    private static void Tiled(DrawCommand cmd, QuadContext ctx, List<DrawVertex> o)
+    private static void Tiled(in DrawCommand cmd, QuadContext ctx, List<DrawVertex> o)
     {
         float w = MathF.Abs(cmd.Size.X), h = MathF.Abs(cmd.Size.Y);
         float tw = cmd.Texture == null ? w : cmd.Source.Width;
@@ -129,7 +129,7 @@ public static class DrawGeometry
         }
     }
 
-    private static void Filled(DrawCommand cmd, QuadContext ctx, List<DrawVertex> o)
+    private static void Filled(in DrawCommand cmd, QuadContext ctx, List<DrawVertex> o)
     {
         float a = Math.Clamp(cmd.FillAmount, 0f, 1f);
         if (a <= 0f) return;

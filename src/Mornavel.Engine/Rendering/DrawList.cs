@@ -20,7 +20,7 @@ public sealed class DrawList
         _clipDepth = 0;
     }
 
-    public void Add(DrawCommand command)
+    public void Add(in DrawCommand command)
     {
         if (command.Kind == DrawCommandKind.PushClip) _clipDepth++;
         else if (command.Kind == DrawCommandKind.PopClip)

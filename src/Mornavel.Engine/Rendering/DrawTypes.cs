@@ -85,10 +85,12 @@ public enum DrawCommandKind
 /// One draw command of a frame. A quad's local space has x to the right and y downwards; the quad covers
 /// (-pivot.x * width, -pivot.y * height) to ((1 - pivot.x) * width, (1 - pivot.y) * height), the top-left
 /// corner of the source rectangle at its top-left corner. <see cref="Transform"/> maps local space to canvas
-/// pixels (origin at the visible canvas's top-left, y downwards).
+/// pixels (origin at the visible canvas's top-left, y downwards). A value, so a frame's commands cost no garbage.
 /// </summary>
-public sealed record DrawCommand
+public readonly record struct DrawCommand
 {
+    public DrawCommand() { }
+
     public DrawCommandKind Kind { get; init; }
     /// <summary>The picture, or null for a plain white quad (tinted by <see cref="Tint"/>).</summary>
     public GpuTexture? Texture { get; init; }

@@ -12,7 +12,10 @@ public interface IRenderBackend : IDisposable
     /// <summary>The visible canvas and its placement in the window; may change between frames (window resize).</summary>
     CanvasFit Fit { get; }
 
-    /// <summary>Uploads a picture. Any colour type is accepted; it is drawn with premultiplied alpha.</summary>
+    /// <summary>
+    /// Uploads a picture. Any colour type is accepted; it is drawn with premultiplied alpha. The backend keeps its
+    /// own copy: the caller may free the bitmap as soon as this returns.
+    /// </summary>
     GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "");
 
     void BeginFrame(DrawColor clearColor);

@@ -6,25 +6,59 @@ namespace Mornavel.Engine;
 
 /// <summary>
 /// One named picture of an atlas: its pixels, the nine-slice borders (in its pixels; zero when it is not
-/// sliced) and its pivot (a fraction of its size, 0,0 top-left; the centre by default).
+/// sliced) and its pivot (a fraction of its size, 0,0 top-left; the centre by default). A sprite may be made with
+/// a function that draws its pixels instead of the pixels themselves: then nothing is drawn until it is needed,
+/// and an upload draws them for the moment only (the backend keeps its own copy), so pictures shown in a window
+/// take no memory of the program's own; <see cref="Bitmap"/> draws them once and keeps them.
 /// </summary>
 public sealed class AtlasSprite
 {
     private GpuTexture? _texture;
     private IRenderBackend? _textureBackend;
+    private SKBitmap? _bitmap;
+    private readonly Func<SKBitmap>? _draw;
 
     public AtlasSprite(string name, SKBitmap bitmap, SliceBorder border = default, Vector2? pivot = null)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
-        Bitmap = bitmap ?? throw new ArgumentNullException(nameof(bitmap));
+        _bitmap = bitmap ?? throw new ArgumentNullException(nameof(bitmap));
+        (Width, Height) = (bitmap.Width, bitmap.Height);
+        Border = border;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+    }
+
+    /// <summary>A sprite of that size whose pixels <paramref name="draw"/> makes (a new bitmap each call) when they are needed.</summary>
+    public AtlasSprite(string name, int width, int height, Func<SKBitmap> draw, SliceBorder border = default, Vector2? pivot = null)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        _draw = draw ?? throw new ArgumentNullException(nameof(draw));
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite {name} is {width}x{height}");
+        (Width, Height) = (width, height);
         Border = border;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
     }
 
     public string Name { get; }
-    public SKBitmap Bitmap { get; }
-    public int Width => Bitmap.Width;
-    public int Height => Bitmap.Height;
+
+    /// <summary>The pixels (drawn on first use and kept, for a sprite made with a drawing function).</summary>
+    public SKBitmap Bitmap
+    {
+        get
+        {
+            if (_bitmap != null) return _bitmap;
+            var drawn = Draw();
+            var kept = Interlocked.CompareExchange(ref _bitmap, drawn, null);
+            if (kept == null) return drawn;
+            drawn.Dispose();
+            return kept;
+        }
+    }
+
+    /// <summary>Whether the pixels are held in memory now (a sprite with a drawing function holds none until asked for them).</summary>
+    public bool HoldsPixels => _bitmap != null;
+
+    public int Width { get; }
+    public int Height { get; }
     public SliceBorder Border { get; }
     public Vector2 Pivot { get; }
     /// <summary>The picture stands in for a missing name.</summary>
@@ -33,12 +67,39 @@ public sealed class AtlasSprite
     /// <summary>The whole picture as a source rectangle.</summary>
     public DrawRect Source => new(0, 0, Width, Height);
 
+    /// <summary>
+    /// Gives the pixels to <paramref name="use"/> for the moment: the ones held, or, for a sprite with a drawing
+    /// function that holds none, a drawing made for the call and freed after it.
+    /// </summary>
+    public void UsePixels(Action<SKBitmap> use)
+    {
+        ArgumentNullException.ThrowIfNull(use);
+        if (_bitmap != null || _draw == null)
+        {
+            use(Bitmap);
+            return;
+        }
+        using var drawn = Draw();
+        use(drawn);
+    }
+
+    private SKBitmap Draw()
+    {
+        var drawn = _draw!();
+        if (drawn.Width == Width && drawn.Height == Height) return drawn;
+        drawn.Dispose();
+        throw new InvalidOperationException($"sprite {Name} was drawn {drawn.Width}x{drawn.Height}, not the {Width}x{Height} it was made for");
+    }
+
     /// <summary>The picture uploaded to a backend; made on first use and kept (a new backend gets a new upload).</summary>
     public GpuTexture GetTexture(IRenderBackend backend)
     {
         if (_texture == null || _texture.IsDisposed || !ReferenceEquals(_textureBackend, backend))
         {
-            _texture = backend.CreateTexture(Bitmap, Name);
+            // Every backend copies what it is given, so pixels drawn for the upload alone are freed after it.
+            GpuTexture? made = null;
+            UsePixels(b => made = backend.CreateTexture(b, Name));
+            _texture = made!;
             _textureBackend = backend;
         }
         return _texture;

@@ -70,6 +70,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<UIPanel, PanelGroup> _panelGroups = new();
     private readonly Dictionary<SceneObject, PanelGroup> _rootGroups = new();
     private readonly List<PanelGroup> _groups = new();
+    // Groups of earlier frames, kept with their widget lists' room so a frame makes none afresh.
+    private readonly Stack<PanelGroup> _spareGroups = new();
     private readonly List<PanelGroup> _cameraGroups = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<Camera> _cameras = new();
@@ -147,12 +149,19 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private void GroupWidgets()
     {
-        foreach (var g in _groups) g.Widgets.Clear();
+        foreach (var g in _groups)
+        {
+            g.Widgets.Clear();
+            (g.Panel, g.Root) = (null, null);
+            _spareGroups.Push(g);
+        }
         _groups.Clear();
         _panelGroups.Clear();
         _rootGroups.Clear();
-        foreach (var w in UIWidget.LiveWidgets)
+        var live = UIWidget.LiveWidgets;
+        for (var i = 0; i < live.Count; i++)
         {
+            var w = live[i];
             if (w.IsBeingDestroyed) continue;
             var panel = UIPanel.Find(w.SceneObject);
             PanelGroup? group;
@@ -160,7 +169,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             {
                 if (!_panelGroups.TryGetValue(panel, out group))
                 {
-                    group = new PanelGroup { Panel = panel };
+                    group = NewGroup();
+                    group.Panel = panel;
                     _panelGroups[panel] = group;
                     _groups.Add(group);
                 }
@@ -170,7 +180,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                 var root = w.Transform.Root.SceneObject;
                 if (!_rootGroups.TryGetValue(root, out group))
                 {
-                    group = new PanelGroup { Root = root };
+                    group = NewGroup();
+                    group.Root = root;
                     _rootGroups[root] = group;
                     _groups.Add(group);
                 }
@@ -180,6 +191,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _groups.Sort(GroupOrder);
         foreach (var g in _groups) g.Widgets.Sort(WidgetOrder);
     }
+
+    private PanelGroup NewGroup() => _spareGroups.Count > 0 ? _spareGroups.Pop() : new PanelGroup();
 
     private void DrawCamera(Camera camera, CanvasFit fit)
     {
@@ -191,8 +204,10 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _context.WorldToCanvas = camera.WorldToCanvasMatrix(fit);
 
         _sprites.Clear();
-        foreach (var s in SpriteRenderer.LiveRenderers)
+        var live = SpriteRenderer.LiveRenderers;
+        for (var i = 0; i < live.Count; i++)
         {
+            var s = live[i];
             if (!s.IsBeingDestroyed && camera.Draws(s.SceneObject.Layer)) _sprites.Add(s);
         }
         _sprites.Sort(SpriteRenderer.Compare);

@@ -38,50 +38,68 @@ public partial class GameController
         });
     }
 
-    /// <summary>Reads a snapshot and sets the whole local match from it; false (nothing entered) for a refused snapshot.</summary>
+    /// <summary>
+    /// Reads a snapshot and sets the whole local match from it; false for a refused snapshot, which changes
+    /// nothing. A snapshot is only ever written in a turn (MY_TURN or ENEMY_TURN): any other state, a state or
+    /// turn state outside its enumeration, a damaged section or a block cut short is refused. The table's
+    /// sections take their parts as they are read, so a block refused after them puts the table back as it was.
+    /// </summary>
     public bool SetSendGameData(string text)
     {
         var seat1 = IsSeat1;
         UseOwnCards();
+        var tableBefore = GetSendGameData(false);
         State next = State.INIT;
         TurnState nextTurn = TurnState.WAIT;
+        var tid = string.Empty;
+        var readTurnNum = 0;
+        var startUserId = string.Empty;
+        var readPlayer = PlayerType.MY;
+        var koiKoi2 = 0;
+        var koiKoi1 = 0;
+        var readCpu = false;
+        var leaveFlags = new List<(string UserId, bool Flag)>();
+        var sectionsRead = false;
         var ok = MatchData.TryRead(text, r =>
         {
-            var tid = r.ReadString();
+            tid = r.ReadString();
             var s = r.ReadInt32();
             var ts = r.ReadInt32();
-            if (!Enum.IsDefined((State)s) || !Enum.IsDefined((TurnState)ts)) return false;
+            if (s is not ((int)State.MY_TURN or (int)State.ENEMY_TURN) || !Enum.IsDefined((TurnState)ts)) return false;
             next = (State)s;
-            if (seat1 && next == State.MY_TURN) next = State.ENEMY_TURN;
-            else if (seat1 && next == State.ENEMY_TURN) next = State.MY_TURN;
+            if (seat1) next = next == State.MY_TURN ? State.ENEMY_TURN : State.MY_TURN;
             nextTurn = (TurnState)ts;
-            pgm.gameTransactionId = tid;
-            deckCardViewer.ReadSendData(r);
-            fieldCardViewer.ReadSendData(r);
-            HandCardViewer.ReadSendData(r, dicHandViewer);
-            GetCardViewer.ReadSendData(r, dicGetCardViewer);
-            roundDataManager.ReadSendData(r, seat1);
-            turnNum = r.ReadInt32();
-            Progress.SetStartUserId(roundDataManager.round, r.ReadString());
+            sectionsRead = true;
+            ReadTableSections(r, seat1);
+            readTurnNum = r.ReadInt32();
+            startUserId = r.ReadString();
             var side = r.ReadInt32();
-            currentPlayer = side == (int)PlayerType.MY ? PlayerType.MY : PlayerType.ENEMY;
-            if (seat1) currentPlayer = Other(currentPlayer);
-            var k2 = r.ReadInt32();
-            var k1 = r.ReadInt32();
-            dicKoiKoiCnt[seat1 ? PlayerType.ENEMY : PlayerType.MY] = k2;
-            dicKoiKoiCnt[seat1 ? PlayerType.MY : PlayerType.ENEMY] = k1;
-            cpuPlayFlg = r.ReadBoolean();
+            if (side is not ((int)PlayerType.MY or (int)PlayerType.ENEMY)) return false;
+            readPlayer = (PlayerType)side;
+            if (seat1) readPlayer = Other(readPlayer);
+            koiKoi2 = r.ReadInt32();
+            koiKoi1 = r.ReadInt32();
+            readCpu = r.ReadBoolean();
             var n = r.ReadInt32();
             if (n < 0 || n > r.BaseStream.Length - r.BaseStream.Position) return false;
-            dicPlayerLeaveFlg.Clear();
-            for (var i = 0; i < n; i++) dicPlayerLeaveFlg[r.ReadString()] = r.ReadBoolean();
-            return true;
+            for (var i = 0; i < n; i++) leaveFlags.Add((r.ReadString(), r.ReadBoolean()));
+            return r.BaseStream.Position == r.BaseStream.Length;
         });
         if (!ok)
         {
+            if (sectionsRead) RestoreTableSections(tableBefore, seat1);
             EngineLog.LogWarning("match snapshot refused");
             return false;
         }
+        pgm.gameTransactionId = tid;
+        turnNum = readTurnNum;
+        Progress.SetStartUserId(roundDataManager.round, startUserId);
+        currentPlayer = readPlayer;
+        dicKoiKoiCnt[seat1 ? PlayerType.ENEMY : PlayerType.MY] = koiKoi2;
+        dicKoiKoiCnt[seat1 ? PlayerType.MY : PlayerType.ENEMY] = koiKoi1;
+        cpuPlayFlg = readCpu;
+        dicPlayerLeaveFlg.Clear();
+        foreach (var (id, flag) in leaveFlags) dicPlayerLeaveFlg[id] = flag;
         if (cpuPlayFlg && pgm.GetGamePlayerFromUserId(Constants.NPC_USER_ID) == null) pgm.AddNpcPlayer();
         foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
         {
@@ -99,5 +117,29 @@ public partial class GameController
         ChangeState(next);
         turnState = nextTurn;
         return true;
+    }
+
+    /// <summary>The table's sections of a snapshot, in their order: deck, field, both hands, both piles, the round block.</summary>
+    private void ReadTableSections(BinaryReader r, bool seat1)
+    {
+        deckCardViewer.ReadSendData(r);
+        fieldCardViewer.ReadSendData(r);
+        HandCardViewer.ReadSendData(r, dicHandViewer);
+        GetCardViewer.ReadSendData(r, dicGetCardViewer);
+        roundDataManager.ReadSendData(r, seat1);
+    }
+
+    /// <summary>Puts the table's sections back from this table's own snapshot, written before a refused one was read.</summary>
+    private void RestoreTableSections(string own, bool seat1)
+    {
+        var restored = MatchData.TryRead(own, r =>
+        {
+            r.ReadString();
+            r.ReadInt32();
+            r.ReadInt32();
+            ReadTableSections(r, seat1);
+            return true;
+        });
+        if (!restored) EngineLog.LogWarning("the table could not be put back after a refused snapshot");
     }
 }

@@ -74,6 +74,7 @@ public partial class GameController
 
         pgm.Init();
         pgm.OnMasterClientSwitched = OnMasterClientSwitched;
+        pgm.acceptGameData = () => state == State.SET_DATA && !IsMaster;
         Progress.ClearData();
         Counters.Init();
         gameInputManager = SceneObject.GetComponent<GameInputManager>() ?? SceneObject.AddComponent<GameInputManager>();

@@ -202,7 +202,11 @@ public partial class GameController
                 var request = receiveList.FirstOrDefault(d => d.key == PhotonGameManager.ReceiveDataKey.REQ_GAME_DATA && !removeList.Contains(d));
                 if (request != null)
                 {
-                    removeList.Add(request);
+                    // One answer covers every request the member repeated while it waited.
+                    foreach (var same in receiveList)
+                    {
+                        if (same.key == PhotonGameManager.ReceiveDataKey.REQ_GAME_DATA && Equals(same.data, request.data) && !removeList.Contains(same)) removeList.Add(same);
+                    }
                     if (request.data is int actor) pgm.SendRPCGameData(actor, GetSendGameData(false));
                 }
             }

@@ -140,6 +140,7 @@ public partial class GameController : Component, GameInputManager.InputEventList
     {
         if (ReferenceEquals(instance, this)) instance = null;
         if (counters != null) UnregisterScope(SceneObject);
+        if (rpc != null) rpc.pgm.acceptGameData = null;
     }
 
     protected override void Start()

@@ -14,7 +14,7 @@ internal static class MatchData
         {
             Util.Desirialize(text, r => ok = read(r));
         }
-        catch (Exception e) when (e is FormatException or EndOfStreamException or IOException or ArgumentException
+        catch (Exception e) when (e is FormatException or EndOfStreamException or IOException or InvalidDataException or ArgumentException
                                       or InvalidOperationException or KeyNotFoundException or OverflowException)
         {
             if (EngineBuild.IsDebugBuild) EngineLog.Log("match data refused: " + e.Message);

@@ -57,6 +57,19 @@ public partial class PhotonGameManager
     /// </summary>
     public Func<int, ReceiveDataKey, bool>? CheckTurnSender;
 
+    /// <summary>
+    /// Empties the receive queue for a snapshot, all but the moves: a move of the snapshot's own turn can come
+    /// before the snapshot (its player sends it to everyone while the master writes), and the snapshot does not
+    /// hold it; the moves of earlier turns are consumed with no effect when they come up, as every stale move is.
+    /// </summary>
+    private void KeepOnlyMoves()
+    {
+        var moves = queueReceiveData.Where(d => d.key is ReceiveDataKey.TAKEOUT_HAND_CARD or ReceiveDataKey.TAKEOUT_DECK_CARD
+            or ReceiveDataKey.KOI_KOI or ReceiveDataKey.AGARI).ToList();
+        queueReceiveData.Clear();
+        foreach (var m in moves) queueReceiveData.Enqueue(m);
+    }
+
     // ------------------------------------------------------------------ queue accessors
 
     public List<ReceiveData> GetReceiveDataList(bool removeFlg)
@@ -193,9 +206,9 @@ public partial class PhotonGameManager
                 if (a.Length == 0 && IsMaster) Queue(ReceiveDataKey.REQ_GAME_DATA, sender, sender);
                 break;
             case nameof(OnReceiveRPCGameData):
-                if (fromMaster && Args(a, out int target2, out string snapshot) && target2 == myActor)
+                if (fromMaster && Args(a, out int target2, out string snapshot) && target2 == myActor && (acceptGameData?.Invoke() ?? true))
                 {
-                    queueReceiveData.Clear();
+                    KeepOnlyMoves();
                     Queue(ReceiveDataKey.SEND_GAME_DATA, snapshot, sender);
                 }
                 break;

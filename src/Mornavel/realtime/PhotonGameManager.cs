@@ -34,6 +34,13 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     public bool getUserInfoEndFlg;
     public Action<RoomPlayer>? OnMasterClientSwitched;
 
+    /// <summary>
+    /// Whether a match snapshot sent to this member is taken now (the match scene says so while it waits for one);
+    /// null takes every snapshot. A snapshot that comes when none is awaited (an answer to a repeated request)
+    /// is dropped, so it neither empties the receive queue of a running turn nor is read in a later round.
+    /// </summary>
+    public Func<bool>? acceptGameData;
+
     /// <summary>Whether new members' profiles are fetched from the game server (off in tests without one).</summary>
     internal bool profileFetchEnabled = true;
 

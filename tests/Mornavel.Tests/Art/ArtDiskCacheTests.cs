@@ -11,6 +11,7 @@ public sealed class ArtDiskCacheTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "mornavel-artcache-" + Guid.NewGuid().ToString("N"));
     private readonly List<(string Message, LogType Type)> _logs = new();
     private int _draws;
+    private int _bigDraws;
 
     public ArtDiskCacheTests()
     {
@@ -29,7 +30,49 @@ public sealed class ArtDiskCacheTests : IDisposable
             bmp.SetPixel(x, y, new SKColor((byte)(x * 30), (byte)(y * 50), 200, (byte)(100 + x)));
         atlas.Add("a", bmp, new SliceBorder(1, 2, 3, 4), new Vector2(0.25f, 0.75f));
         atlas.Add(new AtlasSprite("b", new SKBitmap(new SKImageInfo(3, 3)), default) { IsPlaceholder = true });
+        // Large enough to be left in the file until needed; drawn only when asked for.
+        atlas.Add(new AtlasSprite("big", 200, 100, DrawBig));
         return atlas;
+    }
+
+    private SKBitmap DrawBig()
+    {
+        _bigDraws++;
+        var bmp = new SKBitmap(new SKImageInfo(200, 100, SKColorType.Rgba8888, SKAlphaType.Premul));
+        for (var y = 0; y < 100; y++)
+        for (var x = 0; x < 200; x++)
+            bmp.SetPixel(x, y, new SKColor((byte)x, (byte)(y * 2), 90, 255));
+        return bmp;
+    }
+
+    [Fact]
+    public void LargePicturesAreReadOrDrawnOnlyForTheirUploadAndAChangedFileIsDrawnAfresh()
+    {
+        ArtDiskCache.Folder = _folder;
+        var first = ArtLibrary.LoadAtlas(AtlasName).Get("big");
+        // Drawn once, for the file only: nothing of it is held.
+        Assert.Equal(1, _bigDraws);
+        Assert.False(first.HoldsPixels);
+
+        Restart();
+        var big = ArtLibrary.LoadAtlas(AtlasName).Get("big");
+        Assert.False(big.HoldsPixels);
+        using (var backend = new RecordingRenderBackend())
+        {
+            var uploaded = (BitmapTexture)big.GetTexture(backend);
+            Assert.Equal(new SKColor(150, 80, 90, 255), uploaded.Bitmap.GetPixel(150, 40));
+        }
+        Assert.False(big.HoldsPixels);
+        Assert.Equal((1, 1), (_draws, _bigDraws));
+
+        // The file replaced after it was read: the picture is drawn afresh, with a warning, never taken from it.
+        Restart();
+        big = ArtLibrary.LoadAtlas(AtlasName).Get("big");
+        var file = Assert.Single(Files(_folder));
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        Assert.Equal(new SKColor(150, 80, 90, 255), big.Bitmap.GetPixel(150, 40));
+        Assert.Equal(2, _bigDraws);
+        Assert.Contains(_logs, l => l.Type == LogType.Warning && l.Message.Contains("big"));
     }
 
     /// <summary>A new run: the drawn pictures forgotten, the disk kept.</summary>

@@ -45,7 +45,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Queue_keeps_order_and_a_snapshot_replaces_everything()
+    public void Queue_keeps_order_and_a_snapshot_replaces_everything_but_the_moves()
     {
         var (f, master, guest, _) = Room();
         using var _f = f;
@@ -66,10 +66,36 @@ public class MessageTests
 
         master.pgm.SendRPCGameData(guest.pcm.client.LocalPlayer.ActorNumber, "SNAP");
         f.Settle();
-        var only = Assert.Single(guest.pgm.GetReceiveDataList(true));
-        Assert.Equal(PhotonGameManager.ReceiveDataKey.SEND_GAME_DATA, only.key);
-        Assert.Equal("SNAP", only.data);
+        // The move may continue from the snapshot (its turn is checked when it is replayed); the stamp goes.
+        var left = guest.pgm.GetReceiveDataList(true);
+        Assert.Equal([PhotonGameManager.ReceiveDataKey.TAKEOUT_HAND_CARD, PhotonGameManager.ReceiveDataKey.SEND_GAME_DATA], left.Select(d => d.key));
+        Assert.Equal("SNAP", left[1].data);
         Assert.Empty(guest.pgm.queueReceiveData);
+    }
+
+    [Fact]
+    public void A_snapshot_that_comes_when_none_is_awaited_is_dropped_and_the_queue_of_the_running_turn_kept()
+    {
+        var (f, master, guest, _) = Room();
+        using var _f = f;
+        master.pgm.myPlayerData!.ChangeState(GamePlayerData.State.PLAYER1, true);
+        f.Settle();
+        master.pgm.gameTransactionId = "T1";
+        var awaiting = false;
+        guest.pgm.acceptGameData = () => awaiting;
+        master.pgm.SendRPCTakeOutHandCard(1, 2, 100, 1301);
+        // The answer to a request the guest repeated: it is no longer waiting.
+        master.pgm.SendRPCGameData(guest.pcm.client.LocalPlayer.ActorNumber, "LATE");
+        f.Settle();
+        var kept = Assert.Single(guest.pgm.GetReceiveDataList(false));
+        Assert.Equal(PhotonGameManager.ReceiveDataKey.TAKEOUT_HAND_CARD, kept.key);
+
+        awaiting = true;
+        master.pgm.SendRPCGameData(guest.pcm.client.LocalPlayer.ActorNumber, "SNAP");
+        f.Settle();
+        var list = guest.pgm.GetReceiveDataList(false);
+        Assert.Equal([PhotonGameManager.ReceiveDataKey.TAKEOUT_HAND_CARD, PhotonGameManager.ReceiveDataKey.SEND_GAME_DATA], list.Select(d => d.key));
+        Assert.Equal("SNAP", list[1].data);
     }
 
     [Fact]

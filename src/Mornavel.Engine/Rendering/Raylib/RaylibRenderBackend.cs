@@ -323,8 +323,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private void Submit(IReadOnlyList<DrawCommand> commands)
     {
         int baseDepth = _clips.Count;
-        foreach (var cmd in commands)
+        for (var i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             switch (cmd.Kind)
             {
                 case DrawCommandKind.PushClip:
@@ -368,7 +369,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
-    private void DrawTriangles(DrawCommand cmd, bool record)
+    private void DrawTriangles(in DrawCommand cmd, bool record)
     {
         uint texId;
         RaylibTexture? paged = null;
@@ -465,7 +466,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.Vertex2f(_offset.X + v.Position.X * _scale, _offset.Y + v.Position.Y * _scale);
     }
 
-    private void RecordSubmitted(DrawCommand cmd, RaylibTexture? paged, uint texId, RlColor tint)
+    private void RecordSubmitted(in DrawCommand cmd, RaylibTexture? paged, uint texId, RlColor tint)
     {
         int tw, th;
         float ox = 0, oy = 0, sw, sh;

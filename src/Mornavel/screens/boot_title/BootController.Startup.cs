@@ -13,6 +13,9 @@ public partial class BootController
     /// <summary>Seconds the returning player waits for the room master to confirm the seat.</summary>
     public const float RETURN_SEAT_TIME_LIMIT = 60f;
 
+    /// <summary>Seconds the return to an interrupted match waits for the lobby to list its room.</summary>
+    public const float ROOM_LIST_WAIT_TIME = 3f;
+
     /// <summary>Gift ids received in this boot: a server that hands the same gift out again does not loop.</summary>
     private readonly HashSet<int> _receivedGifts = new();
 
@@ -145,6 +148,10 @@ public partial class BootController
         }
         var limit = TimeChecker.CreateChecker(RETURN_SEAT_TIME_LIMIT);
         while (Pcm.state != PhotonConnectManager.State.IN_LOBBY && !limit.isTimeOver(true)) yield return new WaitSeconds(0.1);
+        // The lobby's first listing comes after the lobby is entered: wait for it (an empty lobby lists nothing).
+        var listing = TimeChecker.CreateChecker(ROOM_LIST_WAIT_TIME);
+        while (Pcm.state == PhotonConnectManager.State.IN_LOBBY && Pcm.roomList?.ContainsKey(save.lastInRoomName) != true && !listing.isTimeOver(true))
+            yield return new WaitSeconds(0.1);
         joinRoom = Pcm.state == PhotonConnectManager.State.IN_LOBBY && Pcm.roomList != null && Pcm.roomList.ContainsKey(save.lastInRoomName);
         if (!joinRoom) yield return Pcm.DisconnectCoroutine(null);
     }

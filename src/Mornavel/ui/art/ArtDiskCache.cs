@@ -39,7 +39,7 @@ public static class ArtDiskCache
     public static SpriteAtlas LoadOrBuild(string name, Func<SpriteAtlas> build)
     {
         var file = FileOf("atlas:" + name);
-        if (file != null && TryRead(file, out var sprites))
+        if (file != null && TryRead(file, sprite => build().Get(sprite).Bitmap, out var sprites))
         {
             var atlas = new SpriteAtlas(name);
             foreach (var s in sprites) atlas.Add(s);
@@ -56,7 +56,7 @@ public static class ArtDiskCache
     public static AtlasSprite LoadOrBuildSprite(string path, Func<AtlasSprite> build)
     {
         var file = FileOf("sprite:" + path);
-        if (file != null && TryRead(file, out var sprites) && sprites.Count == 1)
+        if (file != null && TryRead(file, _ => build().Bitmap, out var sprites) && sprites.Count == 1)
         {
             Loaded++;
             return sprites[0];
@@ -75,7 +75,13 @@ public static class ArtDiskCache
         return Path.Combine(folder, hash + ".art");
     }
 
-    private static bool TryRead(string file, out List<AtlasSprite> sprites)
+    /// <summary>
+    /// Reads a cache file once it is proven whole. Small pictures are read at once; large ones (cards, backgrounds)
+    /// are left in the file and read when first needed (<see cref="AtlasSprite.UsePixels"/>), so an atlas shown in
+    /// the window never holds them in memory. Should the file have changed or gone by then, the picture is drawn
+    /// afresh by <paramref name="redraw"/> (given the sprite's name).
+    /// </summary>
+    private static bool TryRead(string file, Func<string, SKBitmap> redraw, out List<AtlasSprite> sprites)
     {
         sprites = new List<AtlasSprite>();
         FileStream stream;
@@ -110,16 +116,17 @@ public static class ArtDiskCache
                     if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored)) throw new InvalidDataException("hash does not match");
                 }
                 stream.Position = 0;
+                var proven = new FileStamp(file, stream.Length, File.GetLastWriteTimeUtc(file));
                 using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
                 if (r.ReadUInt32() != Magic || r.ReadInt32() != Layout) throw new InvalidDataException("not an art cache file of this layout");
                 var count = r.ReadInt32();
                 if (count is < 0 or > 100_000) throw new InvalidDataException("bad sprite count");
-                for (var i = 0; i < count; i++) sprites.Add(ReadSprite(r, stream));
+                for (var i = 0; i < count; i++) sprites.Add(ReadSprite(r, stream, proven, redraw));
                 return true;
             }
             catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or IOException)
             {
-                foreach (var s in sprites) s.Bitmap.Dispose();
+                foreach (var s in sprites.Where(s => s.HoldsPixels)) s.Bitmap.Dispose();
                 sprites.Clear();
                 EngineLog.LogWarning($"art cache file {Path.GetFileName(file)} is damaged ({e.Message}): drawn afresh");
                 return false;
@@ -127,7 +134,13 @@ public static class ArtDiskCache
         }
     }
 
-    private static AtlasSprite ReadSprite(BinaryReader r, Stream stream)
+    /// <summary>Pictures of at least this many bytes are read from the file when first needed.</summary>
+    private const int ReadLaterBytes = 64 * 1024;
+
+    /// <summary>The file as it was when its hash was checked.</summary>
+    private sealed record FileStamp(string Path, long Length, DateTime Written);
+
+    private static AtlasSprite ReadSprite(BinaryReader r, Stream stream, FileStamp proven, Func<string, SKBitmap> redraw)
     {
         var name = r.ReadString();
         var placeholder = r.ReadBoolean();
@@ -138,19 +151,50 @@ public static class ArtDiskCache
         var alphaType = (SKAlphaType)r.ReadInt32();
         if (w is <= 0 or > 8192 || h is <= 0 or > 8192 || !Enum.IsDefined(colorType) || !Enum.IsDefined(alphaType))
             throw new InvalidDataException("bad picture header");
-        var bmp = new SKBitmap(new SKImageInfo(w, h, colorType, alphaType));
+        var info = new SKImageInfo(w, h, colorType, alphaType);
+        if ((long)info.BytesSize >= ReadLaterBytes)
+        {
+            var at = stream.Position;
+            var length = (long)w * info.BytesPerPixel * h;
+            if (at + length > proven.Length - 32) throw new EndOfStreamException();
+            stream.Seek(length, SeekOrigin.Current);
+            return new AtlasSprite(name, w, h, () => ReadLater(proven, at, info, name, redraw), border, pivot) { IsPlaceholder = placeholder };
+        }
+        return new AtlasSprite(name, ReadPixels(stream, info), border, pivot) { IsPlaceholder = placeholder };
+    }
+
+    private static SKBitmap ReadPixels(Stream stream, SKImageInfo info)
+    {
+        var bmp = new SKBitmap(info);
         try
         {
-            var row = w * bmp.BytesPerPixel;
+            var row = info.Width * bmp.BytesPerPixel;
             var pixels = bmp.GetPixelSpan();
-            for (var y = 0; y < h; y++) stream.ReadExactly(pixels.Slice(y * bmp.RowBytes, row));
+            for (var y = 0; y < info.Height; y++) stream.ReadExactly(pixels.Slice(y * bmp.RowBytes, row));
         }
         catch
         {
             bmp.Dispose();
             throw;
         }
-        return new AtlasSprite(name, bmp, border, pivot) { IsPlaceholder = placeholder };
+        return bmp;
+    }
+
+    private static SKBitmap ReadLater(FileStamp proven, long at, SKImageInfo info, string name, Func<string, SKBitmap> redraw)
+    {
+        try
+        {
+            using var stream = File.OpenRead(proven.Path);
+            if (stream.Length != proven.Length || File.GetLastWriteTimeUtc(proven.Path) != proven.Written)
+                throw new InvalidDataException("changed since it was read");
+            stream.Position = at;
+            return ReadPixels(stream, info);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.LogWarning($"art cache file {System.IO.Path.GetFileName(proven.Path)} could not give {name} ({e.Message}): drawn afresh");
+            return redraw(name);
+        }
     }
 
     private static void Write(string file, List<AtlasSprite> sprites)
@@ -185,9 +229,11 @@ public static class ArtDiskCache
         }
     }
 
-    private static void WriteSprite(BinaryWriter w, AtlasSprite s)
+    // A sprite drawn on demand is drawn for the write alone, so storing an atlas keeps none of its pixels.
+    private static void WriteSprite(BinaryWriter w, AtlasSprite s) => s.UsePixels(bmp => WritePixels(w, s, bmp));
+
+    private static void WritePixels(BinaryWriter w, AtlasSprite s, SKBitmap bmp)
     {
-        var bmp = s.Bitmap;
         w.Write(s.Name);
         w.Write(s.IsPlaceholder);
         w.Write(s.Border.Left);

@@ -39,14 +39,21 @@ public static partial class CardArt
         yield return EffectName;
     }
 
+    /// <summary>
+    /// The deck's atlas. Each card is drawn only when it is first needed (a card uploaded to the window is drawn
+    /// for the upload and not kept), so a screen that shows a few cards draws a few.
+    /// </summary>
     public static SpriteAtlas BuildAtlas()
     {
         var atlas = new SpriteAtlas(AtlasName);
         for (int m = 1; m <= 12; m++)
         for (int i = 1; i <= 4; i++)
-            atlas.Add(FaceName(m, i), DrawFace(m, i));
-        atlas.Add(BackName, DrawBack());
-        atlas.Add(EffectName, DrawEffect());
+        {
+            int month = m, index = i;
+            atlas.Add(new AtlasSprite(FaceName(m, i), PixelWidth, PixelHeight, () => DrawFace(month, index)));
+        }
+        atlas.Add(new AtlasSprite(BackName, PixelWidth, PixelHeight, DrawBack));
+        atlas.Add(new AtlasSprite(EffectName, PixelWidth, PixelHeight, DrawEffect));
         return atlas;
     }
 

@@ -1,0 +1,450 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Mornavel.Engine;
+
+namespace Mornavel.App;
+
+/// <summary>
+/// Developer switch <c>--autoplay &lt;snapshot log&gt; [--room create|join] [--name NAME] [--speed N] [--seconds N]</c>:
+/// the program plays an online match by itself, headless on a real clock (sped up N times, default 1). It starts
+/// as the player would: the start-up (a new player registers under NAME), the title's online play, the public
+/// lobby, where it makes a three-month room (<c>create</c>) or joins the first room listed (<c>join</c>, the
+/// default); a process whose saved match can be resumed goes from the start-up straight back into its room. In the
+/// room it taps the ready button once an opponent is there, and plays every turn of its seat by taps on the cards
+/// (the first koi-koi decision of the match calls koi-koi, the others stop); a member without a seat watches.
+/// At the start of every turn it appends the match snapshot (always in seat 2's view, so every member of the room
+/// writes the same text) as a line "round:turn text" to the log, and again when it changes before the turn's first
+/// move (the last line of a turn is the table the turn's move starts from). It ends when the match has ended (the room or
+/// the next scene is reached), with exit code 0, or 1 on any error logged, a step not reached in time or the time
+/// limit (default 600 s). It prints its progress as lines beginning "autoplay:".
+/// </summary>
+public static class AutoPlayRun
+{
+    public const string Switch = "--autoplay";
+    public const string RoomSwitch = "--room";
+    public const string NameSwitch = "--name";
+    public const string SpeedSwitch = "--speed";
+    public const string SecondsSwitch = "--seconds";
+
+    public const string CreateRoom = "create";
+    public const string JoinRoom = "join";
+
+    /// <summary>Driven seconds a step may take before the run stops there.</summary>
+    private const double StepSeconds = 90;
+
+    public sealed record Settings(string Log, bool Create, string Name, double Speed, double Seconds);
+
+    /// <summary>Reads the switches (the first is <see cref="Switch"/>); throws <see cref="ArgumentException"/> on a bad one.</summary>
+    public static Settings Parse(string[] args)
+    {
+        if (args.Length < 2 || args[0] != Switch || args[1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{Switch} needs the snapshot log's path");
+        var log = args[1];
+        var create = false;
+        var name = "じどう";
+        double speed = 1, seconds = 600;
+        for (var i = 2; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
+                return args[++i];
+            }
+            double Number(double min, double max)
+            {
+                var sw = args[i];
+                var text = Value();
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+                    throw new ArgumentException($"{sw} takes a number from {min} to {max}, not \"{text}\"");
+                return v;
+            }
+            switch (args[i])
+            {
+                case RoomSwitch:
+                    var room = Value();
+                    if (room != CreateRoom && room != JoinRoom) throw new ArgumentException($"{RoomSwitch} takes {CreateRoom} or {JoinRoom}, not \"{room}\"");
+                    create = room == CreateRoom;
+                    break;
+                case NameSwitch:
+                    name = Value();
+                    if (name.Length is 0 or > 8) throw new ArgumentException($"{NameSwitch} takes a name of 1 to 8 characters");
+                    break;
+                case SpeedSwitch:
+                    speed = Number(0.1, 20);
+                    break;
+                case SecondsSwitch:
+                    seconds = Number(1, 3600);
+                    break;
+
+                default:
+                    throw new ArgumentException($"unknown argument \"{args[i]}\"");
+            }
+        }
+        return new Settings(log, create, name, speed, seconds);
+    }
+
+    public static int Run(string[] args)
+    {
+        EngineLog.ConsoleOutput = true;
+        Settings settings;
+        try
+        {
+            settings = Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N]");
+            return 2;
+        }
+        var errors = new List<string>();
+        using var store = SqliteKeyValueStore.OpenDefault();
+        // The host starts from launch state, so the start-up comes after it.
+        using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
+        EngineLog.MessageReceived += (message, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) errors.Add(type + ": " + message);
+        };
+        EmbeddedServer? server = null;
+        try
+        {
+            Program.StartUp(store);
+            server = EmbeddedServer.EnsureRunning();
+            EngineAudio.Backend = new RecordingAudioBackend();
+            GameScenes.RegisterAll();
+            Scenes.Load(BootController.SCENE_NAME);
+            var play = new Play(host, settings);
+            var ok = play.Run();
+            foreach (var e in errors) Console.WriteLine("autoplay: error log: " + e);
+            if (errors.Count > 0) ok = false;
+            Console.WriteLine(ok ? "autoplay: complete" : "autoplay: FAILED");
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            Prefs.Save();
+            server?.Dispose();
+        }
+    }
+
+    private sealed class StepFailed(string message) : Exception(message);
+
+    private sealed class Play
+    {
+        private readonly HeadlessHost _host;
+        private readonly Settings _s;
+        private readonly Stopwatch _real = Stopwatch.StartNew();
+        private readonly StreamWriter _log;
+        private long _frames;
+        private string _lastLogged = string.Empty;
+        private string _lastText = string.Empty;
+        private bool _wasMaster;
+        private double _lastStatus;
+
+        /// <summary>Real seconds between two status lines.</summary>
+        private const double StatusSeconds = 10;
+
+        public Play(HeadlessHost host, Settings settings)
+        {
+            _host = host;
+            _s = settings;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settings.Log))!);
+            _log = new StreamWriter(settings.Log, append: true) { AutoFlush = true };
+        }
+
+        public bool Run()
+        {
+            try
+            {
+                using (_log)
+                {
+                    Say("started as " + (_s.Create ? CreateRoom : JoinRoom));
+                    if (!StartUpToRoomOrTitle())
+                    {
+                        WaitFor(() => Title?.state == TitleController.State.WAIT, "the title");
+                        Say("title");
+                        ToLobby();
+                        if (_s.Create) CreateTheRoom();
+                        else JoinTheRoom();
+                    }
+                    PlayTheMatch();
+                    var room = RPCManager.instance.pcm.client.CurrentRoom;
+                    if (room != null) Say("room owner " + PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
+                    return true;
+                }
+            }
+            catch (StepFailed e)
+            {
+                Say("stopped: " + e.Message);
+                return false;
+            }
+        }
+
+        private static void Say(string text) => Console.WriteLine("autoplay: " + text);
+
+        private static BootController? Boot => SceneObject.FindComponent<BootController>();
+
+        private static TitleController? Title => SceneObject.FindComponent<TitleController>();
+
+        private static GameController? Match => Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && Scenes.PendingName == null ? SceneObject.FindComponent<GameController>() : null;
+
+        /// <summary>
+        /// The start-up: closes its messages and news and registers a new player; true when it went straight into
+        /// a room (a resumed match), false at the title.
+        /// </summary>
+        private bool StartUpToRoomOrTitle()
+        {
+            WaitFor(() =>
+            {
+                if (Title != null || Match != null) return true;
+                var boot = Boot;
+                if (boot == null) return false;
+                if (boot.state == BootController.State.VIEW_INIT_USER_CHANGE) return true;
+                if (boot.messageDialog is { showFlg: true, onClickAction: not null } box && box.hitCollider.Enabled) TapOn(box.SceneObject);
+                else if (boot.infoDialog is { } info && info.dialog.showFlg && info.hitEnabled)
+                    TapOn((info.nowPage < info.maxPage ? info.rightButton : info.confirmButton).SceneObject);
+                return false;
+            }, "the end of the start-up");
+            if (Match != null)
+            {
+                Say("back in the room of the interrupted match");
+                return true;
+            }
+            if (Title != null) return false;
+            var b = Boot!;
+            WaitFor(() => b.initUserInfoChangeDialog.dialog.showFlg && b.initUserInfoChangeDialog.buttonOk.GetClickActionEnable(), "the name field");
+            b.initUserInfoChangeDialog.userNameInput.SetName(_s.Name);
+            Frames(10);
+            TapOn(b.initUserInfoChangeDialog.buttonOk.SceneObject);
+            WaitFor(() => b.userNameChangeConfirmDialog.dialog.showFlg && b.userNameChangeConfirmDialog.yesButton.GetClickActionEnable(), "the name confirmation");
+            TapOn(b.userNameChangeConfirmDialog.yesButton.SceneObject);
+            WaitFor(() => b.inheritCodeDialog is { } d && d.dialog.showFlg && d.backButton.GetClickActionEnable(), "the transfer code dialog");
+            TapOn(b.inheritCodeDialog!.backButton.SceneObject);
+            Say("registered as " + _s.Name + " (" + UserData.instance.userInfo.userId + ")");
+            WaitFor(() => Title != null || Match != null, "the title after the registration");
+            return Match != null;
+        }
+
+        private LobbyController ToLobby()
+        {
+            var title = Title!;
+            TapOn(title.startButton.SceneObject);
+            WaitFor(() => title.selectDialog.selectButton.GetClickActionEnable(), "the mode select");
+            TapOn(title.selectDialog.selectButton.SceneObject);
+            WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
+                && SceneObject.FindComponent<LobbyController>()?.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG, "the public lobby");
+            var lobby = SceneObject.FindComponent<LobbyController>()!;
+            if (lobby.state == LobbyController.State.CONNECT_WARNNING_DIALOG)
+            {
+                WaitFor(() => lobby.warnningDialog.buttonConfirm.GetClickActionEnable(), "the lobby's caution");
+                TapOn(lobby.warnningDialog.buttonConfirm.SceneObject);
+                WaitFor(() => lobby.state == LobbyController.State.WAIT, "the public lobby after the caution");
+            }
+            Say("public lobby");
+            return lobby;
+        }
+
+        /// <summary>The lobby's create button, three months (the first length), the first rule set.</summary>
+        private void CreateTheRoom()
+        {
+            var lobby = SceneObject.FindComponent<LobbyController>()!;
+            TapOn(lobby.createButton.SceneObject);
+            WaitFor(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), "the room's length select");
+            if (lobby.roundSelectDialog.selectIndex != 0) throw new StepFailed("the length select does not start at three months");
+            TapOn(lobby.roundSelectDialog.selectButton.SceneObject);
+            WaitFor(() => lobby.ruleDialogs.okButton is { } ok && ok.SceneObject.ActiveInHierarchy && ok.GetClickActionEnable(), "the room's rule select");
+            TapOn(lobby.ruleDialogs.okButton!.SceneObject);
+            WaitForRoom();
+        }
+
+        /// <summary>The join button of the first room the lobby lists, then the join button of its rule view.</summary>
+        private void JoinTheRoom()
+        {
+            var lobby = SceneObject.FindComponent<LobbyController>()!;
+            WaitFor(() => lobby.state == LobbyController.State.WAIT && lobby.roomListViewer.ShownRows().Any(r => r.joinButton.GetClickActionEnable()), "a room in the lobby's list");
+            var row = lobby.roomListViewer.ShownRows().First(r => r.joinButton.GetClickActionEnable());
+            Say("joining the room of " + row.ownerUserId);
+            TapOn(row.joinButton.SceneObject);
+            WaitFor(() => lobby.ruleDialogs.okButton is { } ok && ok.SceneObject.ActiveInHierarchy && ok.GetClickActionEnable(), "the room's rule view");
+            TapOn(lobby.ruleDialogs.okButton!.SceneObject);
+            WaitForRoom();
+        }
+
+        private void WaitForRoom()
+        {
+            WaitFor(() => Match != null, "the room");
+            Say("in the room " + RPCManager.instance.pcm.client.CurrentRoom?.Name);
+        }
+
+        private void PlayTheMatch()
+        {
+            var c = Match!;
+            var ready = false;
+            var ended = false;
+            var koikoiCalls = 0;
+            var gesture = 0;
+            var lastTurn = string.Empty;
+            var started = _frames;
+            while (true)
+            {
+                if (Match == null)
+                {
+                    if (ended || c.state == GameController.State.GAME_END)
+                    {
+                        Say("the match ended; next scene " + (Scenes.PendingName ?? Scenes.CurrentName));
+                        return;
+                    }
+                    throw new StepFailed("the room was left before the match ended (scene " + (Scenes.PendingName ?? Scenes.CurrentName) + ", state " + c.state + ")");
+                }
+                if ((_frames - started) * _host.FrameTime > _s.Seconds * 0.9 * _s.Speed) throw new StepFailed($"the match did not end in time (state {c.state}, turn {c.turnNum})");
+                if (c.state == GameController.State.GAME_END && !ended)
+                {
+                    ended = true;
+                    Say("match end: " + c.resultType + " points " + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).getMonNum
+                        + "-" + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.ENEMY).getMonNum);
+                }
+                if (ended && c.state is GameController.State.READY or GameController.State.CHECK_STATE or GameController.State.LEAVE_GAME)
+                {
+                    Say("the match ended; back in the room (" + c.state + ")");
+                    return;
+                }
+                var master = c.rpc?.pcm.client.IsMasterClient == true;
+                if (master != _wasMaster)
+                {
+                    _wasMaster = master;
+                    Say(master ? "master" : "not master");
+                }
+                if (!ready && c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.isPlayer
+                    && !c.readyConfirmManager.targetCpuFlg && c.readyConfirmManager.readyButton.GetClickActionEnable())
+                {
+                    Say("ready");
+                    TapOn(c.readyConfirmManager.readyButton.SceneObject);
+                    ready = true;
+                    continue;
+                }
+                if (c.state is GameController.State.MY_TURN or GameController.State.ENEMY_TURN && c.turnState == GameController.TurnState.HAND_CARD_SELECT)
+                {
+                    var key = c.roundDataManager.round + ":" + c.turnNum;
+                    if (key != lastTurn)
+                    {
+                        lastTurn = key;
+                        var mine = c.state == GameController.State.MY_TURN && c.IsSeated;
+                        Say($"turn {key} {(mine ? "mine" : "other")}");
+                    }
+                    LogSnapshot(c, key);
+                }
+                if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN || !c.IsSeated)
+                {
+                    Frames(1);
+                    continue;
+                }
+                if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+                {
+                    Frames(20);
+                    var call = koikoiCalls < 1;
+                    if (call) koikoiCalls++;
+                    Say(call ? "koi-koi" : "stop");
+                    TapOn(c.koikoiDialog.dicButton[call ? KoiKoiDialog.ButtonType.KOIKOI : KoiKoiDialog.ButtonType.AGARI].SceneObject);
+                    Frames(20);
+                    continue;
+                }
+                if (c.turnState == GameController.TurnState.HAND_CARD_SELECT)
+                {
+                    var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
+                    if (hand.Count == 0)
+                    {
+                        Frames(1);
+                        continue;
+                    }
+                    var card = hand[gesture++ % hand.Count];
+                    var matches = c.fieldCardViewer.GetMatchingFieldCardList(card);
+                    TapOn(card.SceneObject);
+                    Frames(10);
+                    var target = matches.Count > 0 ? matches[0] : c.fieldCardViewer.GetFieldEmptyData((CardObject?)null)?.fieldEmptyCard;
+                    if (target != null) TapOn(target.SceneObject);
+                    Frames(10);
+                    continue;
+                }
+                if (c.turnState == GameController.TurnState.DECK_CARD_SELECT)
+                {
+                    var open = c.deckCardViewer.GetOpenCard();
+                    var matches = open == null ? null : c.fieldCardViewer.GetMatchingFieldCardList(open);
+                    if (matches is { Count: >= 2 })
+                    {
+                        TapOn(matches[^1].SceneObject);
+                        Frames(10);
+                        continue;
+                    }
+                }
+                Frames(1);
+            }
+        }
+
+        /// <summary>Logs the snapshot of the turn, and again whenever it changes before the turn's first move (a leave flag set or cleared).</summary>
+        private void LogSnapshot(GameController c, string key)
+        {
+            var text = c.GetSendGameData(false);
+            if (key == _lastLogged && text == _lastText) return;
+            _lastLogged = key;
+            _lastText = text;
+            _log.WriteLine(key + " " + text);
+        }
+
+        private void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (EngineApp.HasQuit) throw new StepFailed("the program quit (scene " + Scenes.CurrentName + ")");
+                var real = _real.Elapsed.TotalSeconds;
+                if (real > _s.Seconds) throw new StepFailed($"the time limit of {_s.Seconds} s ran out (scene {Scenes.CurrentName})");
+                _host.Step();
+                _frames++;
+                if (real - _lastStatus >= StatusSeconds)
+                {
+                    _lastStatus = real;
+                    var c = Match;
+                    Say($"status: scene {Scenes.CurrentName}" + (c == null ? string.Empty : $", state {c.state}, turn state {c.turnState}, round {c.roundDataManager.round}, turn {c.turnNum}"));
+                }
+                // Driven time runs at most the speed times real time.
+                var ahead = _frames * _host.FrameTime / _s.Speed - _real.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
+            }
+        }
+
+        private void WaitFor(Func<bool> done, string what)
+        {
+            var until = _frames + (long)(StepSeconds / _host.FrameTime);
+            while (!done())
+            {
+                if (_frames > until) throw new StepFailed($"{what} was not reached in {StepSeconds} s (scene {Scenes.CurrentName}, boot {Boot?.state}, title {Title?.state})");
+                Frames(1);
+            }
+        }
+
+        /// <summary>A tap on the middle of an object, where the frontmost camera drawing its layer shows it: pressed for two frames, then released.</summary>
+        private void TapOn(SceneObject target)
+        {
+            var camera = SceneObject.FindComponents<Camera>()
+                .Where(cam => cam.IsActiveAndEnabled && cam.Draws(target.Layer))
+                .OrderByDescending(cam => cam.depth)
+                .FirstOrDefault() ?? throw new StepFailed($"no camera draws \"{target.Name}\"");
+            Vector3 world;
+            if (target.GetComponent<UIWidget>() is { } widget)
+            {
+                var corners = widget.worldCorners;
+                world = (corners[0] + corners[2]) / 2f;
+            }
+            else if (target.GetComponent<BoxCollider>() is { } box) world = Vector3.Transform(box.center, target.Transform.LocalToWorldMatrix);
+            else world = target.Transform.Position;
+            var fit = EngineCanvas.CurrentFit;
+            var canvas = camera.WorldToCanvas(world, fit);
+            var d = fit.WindowDestination;
+            var input = _host.Input;
+            input.PointerPosition = new Vector2(d.X + canvas.X * fit.Scale, d.Y + canvas.Y * fit.Scale);
+            input.PointerDown = true;
+            Frames(2);
+            input.PointerDown = false;
+            Frames(2);
+        }
+    }
+}
