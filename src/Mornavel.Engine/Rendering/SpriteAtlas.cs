@@ -96,17 +96,20 @@ public sealed class AtlasSprite
     {
         if (_texture == null || _texture.IsDisposed || !ReferenceEquals(_textureBackend, backend))
         {
-            // Every backend copies what it is given, so pixels drawn for the upload alone may be freed after it.
-            if (backend.FreesDrawnPictures)
-            {
-                GpuTexture? made = null;
-                UsePixels(b => made = backend.CreateTexture(b, Name));
-                _texture = made!;
-            }
-            else _texture = backend.CreateTexture(Bitmap, Name);
+            _texture = Upload(backend);
             _textureBackend = backend;
         }
         return _texture;
+    }
+
+    // Apart from GetTexture so that a frame's look-up makes no closure.
+    private GpuTexture Upload(IRenderBackend backend)
+    {
+        // Every backend copies what it is given, so pixels drawn for the upload alone may be freed after it.
+        if (!backend.FreesDrawnPictures) return backend.CreateTexture(Bitmap, Name);
+        GpuTexture? made = null;
+        UsePixels(b => made = backend.CreateTexture(b, Name));
+        return made!;
     }
 }
 
