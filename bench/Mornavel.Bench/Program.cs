@@ -6,11 +6,13 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher; <c>--frame-ratio</c> runs the alternating project-versus-bare frame comparison,
-    /// and the load switches run their loads, instead.
+    /// <c>--start-time</c> times the program's start
+    /// to the title's first frame, and the load switches run their loads, instead.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == FrameRatio.Switch) return FrameRatio.Run(args);
+        if (args.Length > 0 && args[0] == StartTime.Switch) return StartTime.Run(args);
         if (args.Length > 0 && args[0] == LocalServerLoad.Switch)
         {
             LocalServerLoad.Run(args);

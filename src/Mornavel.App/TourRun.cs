@@ -16,6 +16,9 @@ public static class TourRun
 {
     public const string Switch = "--tour";
 
+    /// <summary>The seed of the match's shuffles: with it the tour's plays make a yaku early and the round ends by a stop.</summary>
+    private const int MatchSeed = 10;
+
     /// <summary>Real seconds a step may take before the tour stops there.</summary>
     private const double StepSeconds = 30;
 
@@ -110,6 +113,9 @@ public static class TourRun
         private readonly List<string> _reached = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
 
+        /// <summary>What went wrong on the way without stopping the tour.</summary>
+        private readonly List<string> _faults = new();
+
         public Tour(WindowHost window, string folder)
         {
             _window = window;
@@ -126,20 +132,21 @@ public static class TourRun
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Console.WriteLine($"tour: title waiting for input {sinceStart.TotalMilliseconds:F0} ms after the process started");
                 Shot("title");
-                foreach (var (type, name) in new[]
+                foreach (var (type, name, inside) in new (TitleBottomButton.ButtonType, string, Action?)[]
                 {
-                    (TitleBottomButton.ButtonType.FRIEND, "friends"),
-                    (TitleBottomButton.ButtonType.RANKING, "rankings"),
-                    (TitleBottomButton.ButtonType.RECORD, "records"),
-                    (TitleBottomButton.ButtonType.OPTION, "options"),
+                    (TitleBottomButton.ButtonType.FRIEND, "friends", RecentOpponents),
+                    (TitleBottomButton.ButtonType.RANKING, "rankings", null),
+                    (TitleBottomButton.ButtonType.RECORD, "records", null),
+                    (TitleBottomButton.ButtonType.OPTION, "options", RuleEditor),
                 })
                 {
-                    VisitFromTitle(name, () => TapOn(Title!.dicBottomButton[type].SceneObject));
+                    VisitFromTitle(name, () => TapOn(Title!.dicBottomButton[type].SceneObject), inside);
                 }
                 Shop();
                 ComputerMatch();
-                BackToTitle("the room");
-                return true;
+                BackToTitle("the public lobby");
+                foreach (var f in _faults) Console.WriteLine("tour: fault: " + f);
+                return _faults.Count == 0;
             }
             catch (StepFailed e)
             {
@@ -200,14 +207,45 @@ public static class TourRun
         }
 
         /// <summary>From the title: opens a screen, shoots it once settled, and goes back to the title with the back key.</summary>
-        private void VisitFromTitle(string name, Action open)
+        private void VisitFromTitle(string name, Action open, Action? inside)
         {
             WaitFor(() => Title?.state == TitleController.State.WAIT, "the title before " + name);
             open();
             WaitFor(() => Scenes.CurrentName != TitleController.SCENE_NAME && Scenes.PendingName == null, "the " + name + " screen");
             Settle();
             Shot(name);
+            inside?.Invoke();
             BackToTitle(name);
+        }
+
+        private static bool Takes(CommonNGUIButton? b) => b != null && b.SceneObject.ActiveInHierarchy && b.GetClickActionEnable();
+
+        /// <summary>The friend screen's search dialog with the recent opponents, closed with the back key.</summary>
+        private void RecentOpponents()
+        {
+            WaitFor(() => SceneObject.FindComponent<FriendController>() is { state: FriendController.State.WAIT } f && Takes(f.searchButton), "the friend list");
+            var friends = SceneObject.FindComponent<FriendController>()!;
+            TapOn(friends.searchButton.SceneObject);
+            WaitFor(() => friends.state == FriendController.State.SEARCH_DIALOG && Takes(friends.searchDialog.dialog.GetButton("back")), "the search dialog with the recent opponents");
+            Settle();
+            Shot("friends-recent-opponents");
+            PressBack();
+            WaitFor(() => friends.state == FriendController.State.WAIT && !friends.searchDialog.SceneObject.ActiveInHierarchy, "the friend list after the back key closed the search");
+        }
+
+        /// <summary>The options' rule editor, opened from its row, closed with the back key.</summary>
+        private void RuleEditor()
+        {
+            WaitFor(() => SceneObject.FindComponent<OptionController>() is { state: OptionController.State.WAIT }, "the option list");
+            var options = SceneObject.FindComponent<OptionController>()!;
+            var row = options.scrollViewer.containers.OfType<OptionListExecContainer>().FirstOrDefault(r => r.titleLabel?.textLabel.text == "ルール設定")
+                ?? throw new StepFailed("the option list has no rule row");
+            TapOn(row.execButton.SceneObject);
+            WaitFor(() => options.state == OptionController.State.SHOW_RULE_SELECT && Takes(options.selectRuleDialog.backButton), "the rule editor");
+            Settle();
+            Shot("options-rule-editor");
+            PressBack();
+            WaitFor(() => options.state == OptionController.State.WAIT, "the option list after the back key closed the rule editor");
         }
 
         private void Shop()
@@ -274,6 +312,11 @@ public static class TourRun
             TapOn(lobby.ruleDialogs.okButton!.SceneObject);
             WaitFor(() => Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && Scenes.PendingName == null && SceneObject.FindComponent<GameController>() != null, "the room");
             var c = SceneObject.FindComponent<GameController>()!;
+            // A known deal, so the tour's plays make a yaku, call koi-koi once and then stop.
+            EngineRandom.Seed(MatchSeed);
+            // The table's first shuffle (of the face-down deck on the empty table) came with the room.
+            var shuffle = MatchSeed * 1000 + 1;
+            c.shuffleRandom = () => new Random(shuffle++);
             WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.readyButton.GetClickActionEnable(), "the room's ready button");
             Settle();
             Shot("room");
@@ -292,29 +335,48 @@ public static class TourRun
             var koikoiCalls = 0;
             var gesture = 0;
             var ended = false;
+            var sawResult = false;
             var watch = Stopwatch.StartNew();
             while (true)
             {
                 if (watch.Elapsed.TotalSeconds > 240) throw new StepFailed($"the match against the computer did not end in 240 s (state {c.state}, turn {c.turnNum})");
                 if (c.state == GameController.State.DEAL) Once("deal");
-                if (c.state == GameController.State.GAME_RESULT && !shots.Contains("round-result"))
+                if (c.state == GameController.State.GAME_RESULT)
                 {
-                    Frames(50);
-                    Once("round-result");
+                    // The boards, shot while they stand (the totals board stands 1.5 s after its opening).
+                    var board = c.resultViewer.state switch
+                    {
+                        GameResultViewer.State.ROUND_RESULT => "round-result",
+                        GameResultViewer.State.TOTAL_RESULT_START => "total-result",
+                        _ => null,
+                    };
+                    if (board != null && !shots.Contains(board))
+                    {
+                        Seconds(board == "total-result" ? 1.2 : 0.8);
+                        Once(board);
+                    }
+                    sawResult = true;
                 }
-                if (c.state == GameController.State.GAME_END) ended = true;
+                if (c.state == GameController.State.GAME_END || (sawResult && c.state is GameController.State.READY or GameController.State.CHECK_STATE)) ended = true;
                 if (ended && c.state is GameController.State.READY or GameController.State.CHECK_STATE)
                 {
+                    WaitFor(() => c.state == GameController.State.READY && Takes(c.readyConfirmManager.leaveButton), "the room after the match");
                     Settle();
                     Shot("room-after-the-match");
                     Console.WriteLine($"tour: the match against the computer ended after {watch.Elapsed.TotalSeconds:F0} s with {c.resultType}, {koikoiCalls} koi-koi");
+                    if (koikoiCalls == 0) _faults.Add($"the match against the computer ended ({c.resultType}) without a yaku of the player and its koi-koi");
                     WaitFor(() => c.readyConfirmManager.leaveButton.GetClickActionEnable(), "the room's leave button");
                     TapOn(c.readyConfirmManager.leaveButton.SceneObject);
+                    // Leaving asks first.
+                    var confirm = c.leaveConfirmDialog!;
+                    WaitFor(() => confirm.SceneObject.ActiveInHierarchy && confirm.dialog.dicButton.Values.Any(b => b != confirm.cancelButton && Takes(b)), "the leave confirmation");
+                    Settle();
+                    Shot("room-leave-confirmation");
+                    TapOn(confirm.dialog.dicButton.Values.First(b => b != confirm.cancelButton).SceneObject);
                     WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
                         && SceneObject.FindComponent<LobbyController>() is { state: LobbyController.State.WAIT } l && l.backButton.GetClickActionEnable(), "the public lobby after the room");
                     Settle();
                     Shot("public-lobby-after-the-room");
-                    TapOn(SceneObject.FindComponent<LobbyController>()!.backButton.SceneObject);
                     return;
                 }
                 if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN)
@@ -325,7 +387,7 @@ public static class TourRun
                 if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
                 {
                     Frames(20);
-                    Once("yaku-koikoi-or-stop");
+                    Once(koikoiCalls < 1 ? "yaku-koikoi" : "yaku-stop");
                     var button = c.koikoiDialog.dicButton[koikoiCalls < 1 ? KoiKoiDialog.ButtonType.KOIKOI : KoiKoiDialog.ButtonType.AGARI];
                     if (koikoiCalls < 1) koikoiCalls++;
                     TapOn(button.SceneObject);
@@ -382,6 +444,9 @@ public static class TourRun
         /// </summary>
         private void BackToTitle(string from)
         {
+            // The back key acts when a back button would: wait until one takes taps.
+            var ready = Stopwatch.StartNew();
+            while (VisibleBackButton() == null && ready.Elapsed.TotalSeconds < 5) Frames(1);
             for (var attempt = 0; attempt < 8; attempt++)
             {
                 var button = attempt > 0 ? VisibleBackButton() : null;
@@ -399,7 +464,7 @@ public static class TourRun
                         return;
                     }
                 }
-                if (attempt == 0) Console.WriteLine($"tour: the back key did not leave {from} (scene {Scenes.CurrentName})");
+                if (attempt == 0) _faults.Add($"the back key did not leave {from} (scene {Scenes.CurrentName})");
             }
             throw new StepFailed($"neither the back key nor a back button led from {from} back to the title (scene {Scenes.CurrentName}, title state {Title?.state})");
         }
@@ -428,7 +493,14 @@ public static class TourRun
             return null;
         }
 
-        private void Settle() => Frames(90);
+        /// <summary>Lets a screen's openings and fades (0.3 s each) finish before a screenshot.</summary>
+        private void Settle() => Seconds(0.7);
+
+        private void Seconds(double seconds)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < seconds) Frames(1);
+        }
 
         private void Frames(int n)
         {

@@ -136,9 +136,15 @@ public sealed class MenuScreenLayout
     public enum Terminal { VERSION_UP, MAINTENANCE, BAN }
 
     /// <summary>Shows a terminal dialog on the overlay panel (depth 100, 0.3 s); the ban dialog names the answer's code.</summary>
-    public void ShowTerminal(Component owner, Terminal kind, ConnectObject.ResponseCode code)
+    public void ShowTerminal(Component owner, Terminal kind, ConnectObject.ResponseCode code) =>
+        owner.StartRoutine(CreateTerminal(overlayPanel.SceneObject, kind, code, 0.8f).opening);
+
+    /// <summary>
+    /// Builds a terminal dialog under <paramref name="parent"/> at depth 100 and returns it with its opening
+    /// (0.3 s, not started); the ban dialog names the answer's code, at <paramref name="banAlpha"/>.
+    /// </summary>
+    public static (Component dialog, IEnumerator opening) CreateTerminal(SceneObject parent, Terminal kind, ConnectObject.ResponseCode code, float banAlpha)
     {
-        var parent = overlayPanel.SceneObject;
         switch (kind)
         {
             case Terminal.VERSION_UP:
@@ -146,24 +152,21 @@ public sealed class MenuScreenLayout
                 var d = CommonNGUIUpdateDialog.CreateObject(parent);
                 d.Init();
                 d.SetDepth(100);
-                owner.StartRoutine(d.Show(0.3f));
-                break;
+                return (d, d.Show(0.3f));
             }
             case Terminal.MAINTENANCE:
             {
                 var d = CommonNGUIMaintenanceDialog.CreateObject(parent);
                 d.Init(MaintenanceData.instance.type);
                 d.SetDepth(100);
-                owner.StartRoutine(d.Show(0.3f));
-                break;
+                return (d, d.Show(0.3f));
             }
             default:
             {
                 var d = NGUIBanDialog.CreateObject(parent, true);
-                d.Init(code, 0.8f);
+                d.Init(code, banAlpha);
                 d.SetDepth(100);
-                owner.StartRoutine(d.Show(0.3f));
-                break;
+                return (d, d.Show(0.3f));
             }
         }
     }
@@ -207,6 +210,27 @@ public sealed class MenuScreenLayout
                 return;
             }
         };
+    }
+
+    /// <summary>
+    /// Opens a message dialog (0.3 s) with the message, or with the one it holds when null; it takes its tap only
+    /// once open, and the tap runs <paramref name="onTap"/>.
+    /// </summary>
+    public static IEnumerator ShowMessage(CommonNGUIDialog dialog, string? message, Action onTap)
+    {
+        dialog.SetClickAction(null);
+        if (message != null) dialog.SetMessage(message);
+        dialog.Show(0.3f);
+        yield return new WaitSeconds(0.3f);
+        dialog.SetClickAction(onTap);
+    }
+
+    /// <summary>Closes a message dialog and lifts the dimmer behind it, waiting the 0.3 s they take.</summary>
+    public static IEnumerator HideMessage(CommonNGUIDialog dialog, CommonNGUISprite dimmer)
+    {
+        dimmer.Fade(0f, 0.3f);
+        dialog.Hide(0.3f);
+        yield return new WaitSeconds(0.3f);
     }
 
     /// <summary>Fades a dimmer sprite to alpha over time (not waited).</summary>

@@ -522,30 +522,15 @@ public partial class BootController : Component
     private IEnumerator ShowTerminal(State which)
     {
         yield return HideConnectDialog();
-        switch (which)
+        var kind = which switch
         {
-            case State.CONNECT_ERROR_VERSION_UP:
-                var update = CommonNGUIUpdateDialog.CreateObject(uiPanel.SceneObject);
-                update.Init();
-                update.SetDepth(100);
-                terminalDialog = update;
-                yield return update.Show(DIALOG_TIME);
-                break;
-            case State.CONNECT_ERROR_MAINTENANCE:
-                var maintenance = CommonNGUIMaintenanceDialog.CreateObject(uiPanel.SceneObject);
-                maintenance.Init(MaintenanceData.instance.type);
-                maintenance.SetDepth(100);
-                terminalDialog = maintenance;
-                yield return maintenance.Show(DIALOG_TIME);
-                break;
-            default:
-                var ban = NGUIBanDialog.CreateObject(uiPanel.SceneObject, true);
-                ban.Init(connector.responseCode, 1f);
-                ban.SetDepth(100);
-                terminalDialog = ban;
-                yield return ban.Show(DIALOG_TIME);
-                break;
-        }
+            State.CONNECT_ERROR_VERSION_UP => MenuScreenLayout.Terminal.VERSION_UP,
+            State.CONNECT_ERROR_MAINTENANCE => MenuScreenLayout.Terminal.MAINTENANCE,
+            _ => MenuScreenLayout.Terminal.BAN,
+        };
+        var (dialog, opening) = MenuScreenLayout.CreateTerminal(uiPanel.SceneObject, kind, connector.responseCode, 1f);
+        terminalDialog = dialog;
+        yield return opening;
     }
 
     private IEnumerator EndBootState()

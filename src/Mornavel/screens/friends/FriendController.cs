@@ -503,18 +503,12 @@ public class FriendController : Component
         if (requestDialog.SceneObject.ActiveSelf) yield return StartRoutine(requestDialog.Hide(DIALOG_ANIMETION_TIME));
         if (profileDialog.SceneObject.ActiveSelf) yield return StartRoutine(profileDialog.Hide(DIALOG_ANIMETION_TIME));
         dialogFadeSp.Fade(0.75f, DIALOG_ANIMETION_TIME);
-        msgDialog.SetClickAction(null);
-        msgDialog.SetMessage(message);
-        msgDialog.Show(DIALOG_ANIMETION_TIME);
-        yield return new WaitSeconds(DIALOG_ANIMETION_TIME);
-        msgDialog.SetClickAction(() => StartRoutine(StartHideMessageDialog()));
+        yield return MenuScreenLayout.ShowMessage(msgDialog, message, () => StartRoutine(StartHideMessageDialog()));
     }
 
     private IEnumerator StartHideMessageDialog()
     {
-        dialogFadeSp.Fade(0f, DIALOG_ANIMETION_TIME);
-        msgDialog.Hide(DIALOG_ANIMETION_TIME);
-        yield return new WaitSeconds(DIALOG_ANIMETION_TIME);
+        yield return MenuScreenLayout.HideMessage(msgDialog, dialogFadeSp);
         ChangeState(msgNextState);
     }
 

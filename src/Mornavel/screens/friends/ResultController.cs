@@ -369,20 +369,12 @@ public class ResultController : Component
         ChangeState(State.MESSAGE_DIALOG);
     }
 
-    private IEnumerator StartShowMessageDialog()
-    {
-        msgDialog.SetClickAction(null);
-        msgDialog.SetMessage(message);
-        msgDialog.Show(DIALOG_ANIMETION_TIME);
-        yield return new WaitSeconds(DIALOG_ANIMETION_TIME);
-        msgDialog.SetClickAction(() => StartRoutine(StartHideMessageDialog()));
-    }
+    private IEnumerator StartShowMessageDialog() =>
+        MenuScreenLayout.ShowMessage(msgDialog, message, () => StartRoutine(StartHideMessageDialog()));
 
     private IEnumerator StartHideMessageDialog()
     {
-        dialogFadeSp.Fade(0f, DIALOG_ANIMETION_TIME);
-        msgDialog.Hide(DIALOG_ANIMETION_TIME);
-        yield return new WaitSeconds(DIALOG_ANIMETION_TIME);
+        yield return MenuScreenLayout.HideMessage(msgDialog, dialogFadeSp);
         // A message raised while the opponents load closes into the load, which enters the waiting state itself.
         if (_loading) yield break;
         ChangeState(msgNextState);

@@ -83,7 +83,11 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         listnerList.Add(this);
     }
 
-    protected override void Start() => ChangeState(State.INIT);
+    protected override void Start()
+    {
+        BackKeyPresses(() => backButton);
+        ChangeState(State.INIT);
+    }
 
     protected override void OnDestroy() => listnerList.Remove(this);
 

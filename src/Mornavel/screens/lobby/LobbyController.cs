@@ -75,7 +75,11 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         listnerList.Add(this);
     }
 
-    protected override void Start() => ChangeState(State.INTI);
+    protected override void Start()
+    {
+        BackKeyPresses(() => backButton);
+        ChangeState(State.INTI);
+    }
 
     protected override void OnDestroy() => listnerList.Remove(this);
 

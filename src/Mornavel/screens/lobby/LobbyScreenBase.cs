@@ -246,6 +246,10 @@ public abstract class LobbyScreenBase : Component
         _ => Constants.RoundType.ROUND_12,
     };
 
+    /// <summary>The back key: an open rule dialog's or the room-length choice's back button first, then the screen's own.</summary>
+    protected void BackKeyPresses(Func<CommonNGUIButton?> screenBack) =>
+        MenuScreenLayout.BackKeyPresses(this, () => new[] { ruleDialogs?.backButton, roundSelectDialog?.cancelButton, screenBack() });
+
     protected void SetFooter(IEnumerable<string> texts) => footer.SetListWithIndexFirst(texts.ToList());
 
     // ------------------------------------------------------------------ routines shared by the states

@@ -676,10 +676,7 @@ public class RankingController : Component
     private IEnumerator ShowMessageDialog()
     {
         dialogFadeSp.Fade(0.75f, 0.3f);
-        messageDialog.SetClickAction(null);
-        messageDialog.Show(0.3f);
-        yield return new WaitSeconds(0.3f);
-        messageDialog.SetClickAction(() => StartRoutine(HideMessageDialog()));
+        yield return MenuScreenLayout.ShowMessage(messageDialog, null, () => StartRoutine(HideMessageDialog()));
     }
 
     private IEnumerator HideMessageDialog()
@@ -687,9 +684,7 @@ public class RankingController : Component
         var close = _messageClose;
         _messageClose = null;
         close?.Invoke();
-        dialogFadeSp.Fade(0f, 0.3f);
-        messageDialog.Hide(0.3f);
-        yield return new WaitSeconds(0.3f);
+        yield return MenuScreenLayout.HideMessage(messageDialog, dialogFadeSp);
         ChangeState(messageNextState);
     }
 

@@ -214,20 +214,12 @@ public class RecordController : Component
         _ => ERROR_MESSAGE,
     };
 
-    private IEnumerator StartShowMessageDialog()
-    {
-        msgDialog.SetClickAction(null);
-        msgDialog.SetMessage(message);
-        msgDialog.Show(0.3f);
-        yield return new WaitSeconds(0.3f);
-        msgDialog.SetClickAction(() => StartRoutine(StartHideMessageDialog()));
-    }
+    private IEnumerator StartShowMessageDialog() =>
+        MenuScreenLayout.ShowMessage(msgDialog, message, () => StartRoutine(StartHideMessageDialog()));
 
     private IEnumerator StartHideMessageDialog()
     {
-        dialogFadeSp.Fade(0f, 0.3f);
-        msgDialog.Hide(0.3f);
-        yield return new WaitSeconds(0.3f);
+        yield return MenuScreenLayout.HideMessage(msgDialog, dialogFadeSp);
         ChangeState(msgNextState);
     }
 
