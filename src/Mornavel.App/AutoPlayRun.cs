@@ -300,7 +300,7 @@ public static class AutoPlayRun
                 if (c.state == GameController.State.GAME_END && !ended)
                 {
                     ended = true;
-                    Say("match end: " + c.resultType + " points " + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).getMonNum
+                    Say("match end: " + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).GetGameResult() + " points " + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).getMonNum
                         + "-" + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.ENEMY).getMonNum);
                 }
                 if (ended && c.state is GameController.State.READY or GameController.State.CHECK_STATE or GameController.State.LEAVE_GAME)

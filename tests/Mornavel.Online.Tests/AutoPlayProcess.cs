@@ -22,7 +22,7 @@ public sealed class AutoPlayProcess : IDisposable
     private Process? _process;
 
     public AutoPlayProcess(string name, string dataDir, string log, string room, IReadOnlyDictionary<string, string> environment, ITestOutputHelper output,
-        double speed = 4, double seconds = 300)
+        double speed = 4, double seconds = 420)
     {
         Name = name;
         DataDir = dataDir;

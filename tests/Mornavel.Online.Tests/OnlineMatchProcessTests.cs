@@ -15,7 +15,7 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
 {
     protected readonly ITestOutputHelper output = output;
     protected static readonly TimeSpan Step = TimeSpan.FromSeconds(90);
-    protected static readonly TimeSpan Match = TimeSpan.FromSeconds(240);
+    protected static readonly TimeSpan Match = TimeSpan.FromSeconds(360);
 
     private readonly List<AutoPlayProcess> _processes = new();
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("mornavel-online-");
@@ -221,6 +221,29 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
         Assert.True(after.Count >= 5, "after its return the player logged only " + after.Count + " turns");
         Assert.Equal(sb.Count - 1, AssertSameTables(a, b, killedIn));
         Assert.Equal(3, Rounds(a));
+    }
+
+    [Fact]
+    public async Task A_player_killed_in_its_turn_and_not_coming_back_is_played_by_proxy_until_the_match_ends_by_its_absence()
+    {
+        var env = await ServerEnvironment();
+        var watch = Stopwatch.StartNew();
+        var a = Program("たお", AutoPlayRun.CreateRoom, env);
+        var b = Program("ちい", AutoPlayRun.JoinRoom, env);
+        a.Start();
+        a.WaitForStep(InRoom, "the room", Step);
+        b.Start();
+        b.WaitForTurn(1, 3, mine: true, Step);
+        b.Kill();
+        var killedIn = b.Snapshots().Keys.Last();
+        AssertEnded(a);
+        output.WriteLine($"proxy to the end: {watch.Elapsed.TotalSeconds:F1} s");
+
+        // The master went on through the turns of the one who left, and won by its absence at a round end.
+        var after = a.Snapshots().Keys.SkipWhile(k => k != killedIn).Skip(1).ToList();
+        Assert.True(after.Count >= 8, "the master played on only " + after.Count + " turns");
+        Assert.Contains(a.Steps(), l => l.StartsWith("autoplay: match end: WIN", StringComparison.Ordinal));
+        Assert.Equal(b.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
     }
 
     [Fact]

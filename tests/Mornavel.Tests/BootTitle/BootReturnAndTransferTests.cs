@@ -48,6 +48,21 @@ public class BootReturnAndTransferTests : BootTitleTestBase
         Assert.Equal((0, 0, false), (save.lastGameMyGetMon, save.lastGameEnemyGetMon, save.dataBagLeaveFlg));
     }
 
+    [Theory]
+    [InlineData(12, true)]
+    [InlineData(11, false)]
+    public void APaidContinueThatNeverReachedTheServerGoesWithTheReportOfItsMatch(int paidGameType, bool carried)
+    {
+        KnownAccount();
+        PaidContinueRecord.instance.SetPending(paidGameType);
+        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(12, InRoomData.State.IN_ROOM, Constants.GameResultType.LOSE)).ToArray());
+        StartProgram();
+        RunUntilScene(TitleController.SCENE_NAME);
+        Assert.Equal(carried ? "1" : null, Server.Last(P_LEAVE_ROOM).GetValueOrDefault("continue"));
+        // A continue of another length waits for the next room entry.
+        Assert.Equal(!carried, PaidContinueRecord.instance.isPending);
+    }
+
     [Fact]
     public void AFailedLeaveReportKeepsTheMatchForTheNextStart()
     {

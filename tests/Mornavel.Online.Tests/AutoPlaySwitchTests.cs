@@ -1,0 +1,31 @@
+using Mornavel.App;
+
+namespace Mornavel.Online.Tests;
+
+public class AutoPlaySwitchTests
+{
+    [Fact]
+    public void The_switches_are_read_with_their_defaults()
+    {
+        var s = AutoPlayRun.Parse(["--autoplay", "out.log"]);
+        Assert.Equal(new AutoPlayRun.Settings("out.log", false, s.Name, 1, 600), s);
+        s = AutoPlayRun.Parse(["--autoplay", "a.log", "--room", "create", "--name", "いち", "--speed", "4", "--seconds", "90"]);
+        Assert.Equal(new AutoPlayRun.Settings("a.log", true, "いち", 4, 90), s);
+    }
+
+    [Theory]
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay --room create")]
+    [InlineData("--autoplay a.log --room watch")]
+    [InlineData("--autoplay a.log --speed 0")]
+    [InlineData("--autoplay a.log --speed fast")]
+    [InlineData("--autoplay a.log --seconds 99999")]
+    [InlineData("--autoplay a.log --name ながすぎるなまえです")]
+    [InlineData("--autoplay a.log --frames 3")]
+    [InlineData("--autoplay a.log --name")]
+    public void A_bad_switch_is_refused_with_a_message(string line)
+    {
+        var e = Assert.Throws<ArgumentException>(() => AutoPlayRun.Parse(line.Split(' ')));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}
