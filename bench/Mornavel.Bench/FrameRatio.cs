@@ -33,6 +33,7 @@ public static class FrameRatio
     {
         public readonly List<double> Times = new();
         public readonly List<double> RoundMedians = new();
+        public long Allocated;
     }
 
     public static int Run(string[] args)
@@ -143,9 +144,6 @@ public static class FrameRatio
         Console.WriteLine($"scene {scene}: {stats.Commands} commands, {stats.Culled} culled, {quads.Length} quads from {textures} textures, " +
                           $"{stats.TextureSwitches} texture switches, {stats.ClipChanges} clip changes, {stats.DrawCalls} draw calls at most, {backend.PageCount} texture pages ({string.Join(", ", backend.PageHeights.Select(h => $"{backend.PageHeights[0]}x{h}"))})");
         if (shots != null) SaveShots(shots, scene, backend, quads);
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) EngineLoop.RunFrame(dt);
-        Console.WriteLine($"managed allocation per project frame {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 100.0:F0} bytes");
 
         var configs = new[]
         {
@@ -156,6 +154,7 @@ public static class FrameRatio
         RunRounds(configs, rounds, frames);
         EngineLoop.Reset();
         Report(configs);
+        Console.WriteLine($"managed allocation per project frame in the rounds {configs[0].Allocated / (double)configs[0].Times.Count:F0} bytes");
         Console.WriteLine(ProcessMemory.Line("window rounds done"));
         return Median(configs[1].Times);
     }
@@ -188,7 +187,6 @@ public static class FrameRatio
         foreach (var c in configs)
         {
             for (var f = 0; f < warm; f++) c.Frame();
-            if (Environment.GetEnvironmentVariable("R2MEM") == "1") Console.WriteLine(ProcessMemory.Line($"warm {c.Name}"));
         }
         var round = new List<double>(frames);
         for (var r = 0; r < rounds; r++)
@@ -199,15 +197,16 @@ public static class FrameRatio
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 round.Clear();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 for (var f = 0; f < frames; f++)
                 {
                     watch.Restart();
                     c.Frame();
                     round.Add(watch.Elapsed.TotalMilliseconds);
                 }
+                c.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
                 c.Times.AddRange(round);
-                if (Environment.GetEnvironmentVariable("R2MEM") == "1") Console.WriteLine(ProcessMemory.Line($"round {r} {c.Name}"));
-                c.RoundMedians.Add(Median(round));
+                        c.RoundMedians.Add(Median(round));
             }
         }
     }

@@ -281,8 +281,7 @@ public static class AutoPlayRun
             var c = Match!;
             var ready = false;
             var ended = false;
-            var koikoiCalls = 0;
-            var gesture = 0;
+            var player = new SimpleMatchPlayer();
             var lastTurn = string.Empty;
             var started = _frames;
             while (true)
@@ -333,50 +332,25 @@ public static class AutoPlayRun
                     }
                     LogSnapshot(c, key);
                 }
-                if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN || !c.IsSeated)
+                var step = c.IsSeated ? player.Next(c) : null;
+                if (step == null)
                 {
                     Frames(1);
                     continue;
                 }
-                if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+                if (step.Kind is SimpleMatchPlayer.StepKind.KOIKOI or SimpleMatchPlayer.StepKind.STOP)
                 {
                     Frames(20);
-                    var call = koikoiCalls < 1;
-                    if (call) koikoiCalls++;
-                    Say(call ? "koi-koi" : "stop");
-                    TapOn(c.koikoiDialog.dicButton[call ? KoiKoiDialog.ButtonType.KOIKOI : KoiKoiDialog.ButtonType.AGARI].SceneObject);
+                    Say(step.Kind == SimpleMatchPlayer.StepKind.KOIKOI ? "koi-koi" : "stop");
+                    TapOn(step.Taps[0]);
                     Frames(20);
                     continue;
                 }
-                if (c.turnState == GameController.TurnState.HAND_CARD_SELECT)
+                foreach (var tap in step.Taps)
                 {
-                    var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
-                    if (hand.Count == 0)
-                    {
-                        Frames(1);
-                        continue;
-                    }
-                    var card = hand[gesture++ % hand.Count];
-                    var matches = c.fieldCardViewer.GetMatchingFieldCardList(card);
-                    TapOn(card.SceneObject);
+                    TapOn(tap);
                     Frames(10);
-                    var target = matches.Count > 0 ? matches[0] : c.fieldCardViewer.GetFieldEmptyData((CardObject?)null)?.fieldEmptyCard;
-                    if (target != null) TapOn(target.SceneObject);
-                    Frames(10);
-                    continue;
                 }
-                if (c.turnState == GameController.TurnState.DECK_CARD_SELECT)
-                {
-                    var open = c.deckCardViewer.GetOpenCard();
-                    var matches = open == null ? null : c.fieldCardViewer.GetMatchingFieldCardList(open);
-                    if (matches is { Count: >= 2 })
-                    {
-                        TapOn(matches[^1].SceneObject);
-                        Frames(10);
-                        continue;
-                    }
-                }
-                Frames(1);
             }
         }
 

@@ -38,9 +38,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(40);
 
-    private static readonly HttpClient Probe = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(1) };
+    // Made on first use, off the start's own thread.
+    private static readonly Lazy<HttpClient> Probe = new(() => new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(1) });
 
-    private readonly HttpClient _holdClient = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    private readonly Lazy<HttpClient> _holdClient = new(() => new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = Timeout.InfiniteTimeSpan });
     private readonly CancellationTokenSource _stop = new();
     private readonly Action<string> _log;
     private readonly string _dataDir;
@@ -137,7 +138,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     {
         try
         {
-            var text = await Probe.GetStringAsync(baseUrl.TrimEnd('/') + "/", token).ConfigureAwait(false);
+            var text = await Probe.Value.GetStringAsync(baseUrl.TrimEnd('/') + "/", token).ConfigureAwait(false);
             return text == Greeting;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
@@ -260,7 +261,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     {
         try
         {
-            var answer = await _holdClient.GetAsync(GameUrl + HolderWatch.Path, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var answer = await _holdClient.Value.GetAsync(GameUrl + HolderWatch.Path, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) _hold = answer;
             else answer.Dispose();
         }
@@ -351,7 +352,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         {
         }
         _hold?.Dispose();
-        _holdClient.Dispose();
+        if (_holdClient.IsValueCreated) _holdClient.Value.Dispose();
         Volatile.Read(ref _child)?.Dispose();
         _stop.Dispose();
     }

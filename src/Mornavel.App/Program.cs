@@ -45,6 +45,7 @@ public static class Program
 
         // The local server comes up in its own process while this one opens its window.
         var windowRun = !options.Headless && options.Scene == null;
+        if (windowRun && options.Tour == null) StartJitProfile();
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
         trace.Mark("local server asked for");
         using var store = SqliteKeyValueStore.OpenDefault();
@@ -61,6 +62,25 @@ public static class Program
         {
             Prefs.Save();
             Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    /// <summary>
+    /// The runtime's multi-core compilation: the methods a start compiles are recorded in the data folder, and the
+    /// next start compiles them ahead on other cores. A missing or outdated record only costs that gain.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var folder = Path.Combine(DataFolder.Path, "jit-profile");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("start.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("the start's compilation record is off: " + e.Message);
         }
     }
 

@@ -332,8 +332,7 @@ public static class TourRun
             {
                 if (shots.Add(name)) Shot(name);
             }
-            var koikoiCalls = 0;
-            var gesture = 0;
+            var player = new SimpleMatchPlayer();
             var ended = false;
             var sawResult = false;
             var watch = Stopwatch.StartNew();
@@ -363,10 +362,10 @@ public static class TourRun
                     WaitFor(() => c.state == GameController.State.READY && Takes(c.readyConfirmManager.leaveButton), "the room after the match");
                     Settle();
                     Shot("room-after-the-match");
-                    Console.WriteLine($"tour: the match against the computer ended after {watch.Elapsed.TotalSeconds:F0} s with {c.resultType}, {koikoiCalls} koi-koi");
+                    Console.WriteLine($"tour: the match against the computer ended after {watch.Elapsed.TotalSeconds:F0} s with {c.resultType}, {player.KoiKoiCalls} koi-koi");
                     // The deal is known but the computer's thinking times are drawn as frames come, so on a busy machine the
                     // round can go another way: a round without the player's koi-koi is told, not failed.
-                    if (koikoiCalls == 0) Console.WriteLine($"tour: note: the round ended ({c.resultType}) without a koi-koi of the player");
+                    if (player.KoiKoiCalls == 0) Console.WriteLine($"tour: note: the round ended ({c.resultType}) without a koi-koi of the player");
                     WaitFor(() => c.readyConfirmManager.leaveButton.GetClickActionEnable(), "the room's leave button");
                     TapOn(c.readyConfirmManager.leaveButton.SceneObject);
                     // Leaving asks first.
@@ -381,52 +380,29 @@ public static class TourRun
                     Shot("public-lobby-after-the-room");
                     return;
                 }
-                if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN)
+                var step = player.Next(c);
+                if (step == null)
                 {
                     Frames(1);
                     continue;
                 }
-                if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+                switch (step.Kind)
                 {
-                    Frames(20);
-                    Once(koikoiCalls < 1 ? "yaku-koikoi" : "yaku-stop");
-                    var button = c.koikoiDialog.dicButton[koikoiCalls < 1 ? KoiKoiDialog.ButtonType.KOIKOI : KoiKoiDialog.ButtonType.AGARI];
-                    if (koikoiCalls < 1) koikoiCalls++;
-                    TapOn(button.SceneObject);
-                    Frames(20);
-                    continue;
+                    case SimpleMatchPlayer.StepKind.KOIKOI or SimpleMatchPlayer.StepKind.STOP:
+                        Frames(20);
+                        Once(step.Kind == SimpleMatchPlayer.StepKind.KOIKOI ? "yaku-koikoi" : "yaku-stop");
+                        TapOn(step.Taps[0]);
+                        Frames(20);
+                        break;
+                    default:
+                        Once(step.Kind == SimpleMatchPlayer.StepKind.HAND_CARD ? "my-turn" : "deck-card-choice");
+                        foreach (var tap in step.Taps)
+                        {
+                            TapCard(c, tap.Transform.Position);
+                            Frames(15);
+                        }
+                        break;
                 }
-                if (c.turnState == GameController.TurnState.HAND_CARD_SELECT)
-                {
-                    var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
-                    if (hand.Count == 0)
-                    {
-                        Frames(1);
-                        continue;
-                    }
-                    Once("my-turn");
-                    var card = hand[gesture++ % hand.Count];
-                    var matches = c.fieldCardViewer.GetMatchingFieldCardList(card);
-                    TapCard(c, card.Transform.Position);
-                    Frames(15);
-                    var target = matches.Count > 0 ? matches[0] : c.fieldCardViewer.GetFieldEmptyData((CardObject?)null)!.fieldEmptyCard;
-                    TapCard(c, target.Transform.Position);
-                    Frames(15);
-                    continue;
-                }
-                if (c.turnState == GameController.TurnState.DECK_CARD_SELECT)
-                {
-                    var open = c.deckCardViewer.GetOpenCard();
-                    var matches = open == null ? null : c.fieldCardViewer.GetMatchingFieldCardList(open);
-                    if (matches is { Count: >= 2 })
-                    {
-                        Once("deck-card-choice");
-                        TapCard(c, matches[^1].Transform.Position);
-                        Frames(15);
-                        continue;
-                    }
-                }
-                Frames(1);
             }
         }
 

@@ -71,7 +71,11 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.NotNull(child);
         Assert.True(EmbeddedServer.Answers(game));
         Assert.True(EmbeddedServer.Answers(ad), "the ad address answers too");
-        Assert.True(File.Exists(Path.Combine(_data.FullName, "server.db")), "its data is in the folder given");
+        // It answers while it still makes its tables; they are made in the folder given.
+        var db = Path.Combine(_data.FullName, "server.db");
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(db) && watch.Elapsed < Limit) Thread.Sleep(50);
+        Assert.True(File.Exists(db), "its data is in the folder given");
 
         server.Dispose();
         Assert.True(Ended(child!.Value, TimeSpan.FromSeconds(15)), "the server outlived the program that let it go\n" + LogText());

@@ -49,6 +49,21 @@ public sealed class SchemaTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task AServerListeningWhileItChecksItsTablesStopsOnADatabaseOfANewerServer()
+    {
+        using (var store = Store()) store.EnsureSchema();
+        Sql("UPDATE \"Schema\" SET \"Version\" = 99;");
+        SqliteConnection.ClearAllPools();
+
+        var app = Hosting.GameServer.Build(new Hosting.ServerOptions { Urls = new List<string> { "http://127.0.0.1:0" }, DataDir = _dir }, schemaWhileListening: true);
+        var schema = Hosting.GameServer.SchemaReadiness(app);
+        await app.RunAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(schema.IsFaulted, "the server went on over a database it cannot use");
+        Assert.IsType<InvalidOperationException>(schema.Exception!.GetBaseException());
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

@@ -18,6 +18,13 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "");
 
+    /// <summary>
+    /// Whether a picture drawn on demand is drawn for its upload alone and freed after it (the window: its copy lives
+    /// with the graphics driver). When false (the headless recorder) the drawing is kept, as every new backend of a
+    /// test run would draw it again.
+    /// </summary>
+    bool FreesDrawnPictures => false;
+
     void BeginFrame(DrawColor clearColor);
 
     /// <summary>Draws the commands in order. Clip pushes left open at the end of a list are closed.</summary>

@@ -8,8 +8,8 @@ namespace Mornavel.Engine;
 /// One named picture of an atlas: its pixels, the nine-slice borders (in its pixels; zero when it is not
 /// sliced) and its pivot (a fraction of its size, 0,0 top-left; the centre by default). A sprite may be made with
 /// a function that draws its pixels instead of the pixels themselves: then nothing is drawn until it is needed,
-/// and an upload draws them for the moment only (the backend keeps its own copy), so pictures shown in a window
-/// take no memory of the program's own; <see cref="Bitmap"/> draws them once and keeps them.
+/// and an upload to the window draws them for the moment only (the driver keeps its own copy), so pictures shown
+/// in a window take no memory of the program's own; <see cref="Bitmap"/> draws them once and keeps them.
 /// </summary>
 public sealed class AtlasSprite
 {
@@ -96,13 +96,20 @@ public sealed class AtlasSprite
     {
         if (_texture == null || _texture.IsDisposed || !ReferenceEquals(_textureBackend, backend))
         {
-            // Every backend copies what it is given, so pixels drawn for the upload alone are freed after it.
-            GpuTexture? made = null;
-            UsePixels(b => made = backend.CreateTexture(b, Name));
-            _texture = made!;
+            _texture = Upload(backend);
             _textureBackend = backend;
         }
         return _texture;
+    }
+
+    // Apart from GetTexture so that a frame's look-up makes no closure.
+    private GpuTexture Upload(IRenderBackend backend)
+    {
+        // Every backend copies what it is given, so pixels drawn for the upload alone may be freed after it.
+        if (!backend.FreesDrawnPictures) return backend.CreateTexture(Bitmap, Name);
+        GpuTexture? made = null;
+        UsePixels(b => made = backend.CreateTexture(b, Name));
+        return made!;
     }
 }
 

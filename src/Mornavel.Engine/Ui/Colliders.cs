@@ -40,8 +40,10 @@ public static class Physics2D
     public static List<BoxCollider2D> OverlapPointAll(Vector2 worldPoint)
     {
         var hits = new List<BoxCollider2D>();
-        foreach (var c in BoxCollider2D.LiveColliders)
+        var live = BoxCollider2D.LiveColliders;
+        for (var i = 0; i < live.Count; i++)
         {
+            var c = live[i];
             if (!c.IsBeingDestroyed && c.OverlapPoint(worldPoint)) hits.Add(c);
         }
         return hits;

@@ -152,8 +152,10 @@ public sealed class UICamera : Component
             var world = cam.CanvasToWorld(canvasPoint, fit);
             BoxCollider? best = null;
             (int, int, int) bestKey = default;
-            foreach (var c in BoxCollider.LiveColliders)
+            var live = BoxCollider.LiveColliders;
+            for (var k = 0; k < live.Count; k++)
             {
+                var c = live[k];
                 if (c.IsBeingDestroyed) continue;
                 var panel = UIPanel.Find(c.SceneObject);
                 var layer = panel != null ? panel.SceneObject.Layer : c.SceneObject.Layer;

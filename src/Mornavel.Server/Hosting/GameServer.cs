@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Mornavel.RoomService;
@@ -55,8 +56,13 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The settings in force; <see cref="SettingsSource.Set"/> switches them while the server runs.</summary>
     public SettingsSource Settings => _app.Services.GetRequiredService<SettingsSource>();
 
-    /// <summary>Builds the application (not started).</summary>
-    public static WebApplication Build(ServerOptions options)
+    /// <summary>
+    /// Builds the application (not started). With <paramref name="schemaWhileListening"/>, the database's tables are
+    /// checked and made while the server already listens: the greeting, the ad network list and the hold of a
+    /// program's own server (which need no database) answer at once, every other request waits until the tables are ready, and a database that cannot
+    /// be used stops the application (see <see cref="SchemaReadiness"/>). Otherwise that is done here, before it returns.
+    /// </summary>
+    public static WebApplication Build(ServerOptions options, bool schemaWhileListening = false)
     {
         ArgumentNullException.ThrowIfNull(options);
         Directory.CreateDirectory(options.DataDir);
@@ -71,7 +77,8 @@ public sealed class GameServer : IAsyncDisposable
 
         var time = options.Time ?? TimeProvider.System;
         var store = new GameStore(new DatabaseOptions(options.PostgresConnectionString, options.SqlitePath));
-        store.EnsureSchema();
+        var schema = schemaWhileListening ? Task.Run(store.EnsureSchema) : RunNow(store.EnsureSchema);
+        builder.Services.AddSingleton(new SchemaReady(schema));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ServerClock(time));
         builder.Services.AddSingleton(new SettingsSource(options.Settings ?? new ServerSettings(), options.ResolvedSettingsPath, time));
@@ -85,6 +92,32 @@ public sealed class GameServer : IAsyncDisposable
         }
 
         var app = builder.Build();
+        if (!schema.IsCompleted)
+        {
+            app.Use(async (context, next) =>
+            {
+                var path = context.Request.Path;
+                if (!path.Equals("/") && !path.Equals(AdEndpoints.NetworkPath) && !path.Equals(HolderWatch.Path))
+                {
+                    try
+                    {
+                        await schema.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                        return;
+                    }
+                }
+                await next(context).ConfigureAwait(false);
+            });
+            _ = schema.ContinueWith(t =>
+            {
+                Console.Error.WriteLine("Mornavel server: the database cannot be used: " + t.Exception!.GetBaseException().Message);
+                // Once started (at once when it already is): a stop during the start would fail the start instead.
+                app.Lifetime.ApplicationStarted.Register(app.Lifetime.StopApplication);
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
         app.MapGet("/", () => "Mornavel local server");
         GameEndpoints.Map(app);
         AdEndpoints.Map(app);
@@ -93,6 +126,17 @@ public sealed class GameServer : IAsyncDisposable
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         return app;
     }
+
+    /// <summary>The check of the database's tables (done at once unless built with them made while listening); faulted when the database cannot be used.</summary>
+    public static Task SchemaReadiness(WebApplication app) => app.Services.GetRequiredService<SchemaReady>().Task;
+
+    private static Task RunNow(Action action)
+    {
+        action();
+        return Task.CompletedTask;
+    }
+
+    private sealed record SchemaReady(Task Task);
 
     /// <summary>Starts a server in this process; the returned object stops it when disposed.</summary>
     public static async Task<GameServer> StartAsync(ServerOptions options, string? ownedTempDir = null)

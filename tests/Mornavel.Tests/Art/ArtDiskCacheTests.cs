@@ -57,9 +57,9 @@ public sealed class ArtDiskCacheTests : IDisposable
         Restart();
         var big = ArtLibrary.LoadAtlas(AtlasName).Get("big");
         Assert.False(big.HoldsPixels);
-        using (var backend = new RecordingRenderBackend())
+        using (var window = new WindowLikeBackend())
         {
-            var uploaded = (BitmapTexture)big.GetTexture(backend);
+            var uploaded = (BitmapTexture)big.GetTexture(window);
             Assert.Equal(new SKColor(150, 80, 90, 255), uploaded.Bitmap.GetPixel(150, 40));
         }
         Assert.False(big.HoldsPixels);
@@ -73,6 +73,20 @@ public sealed class ArtDiskCacheTests : IDisposable
         Assert.Equal(new SKColor(150, 80, 90, 255), big.Bitmap.GetPixel(150, 40));
         Assert.Equal(2, _bigDraws);
         Assert.Contains(_logs, l => l.Type == LogType.Warning && l.Message.Contains("big"));
+    }
+
+    /// <summary>The headless recorder, freeing pictures drawn for an upload as the window does.</summary>
+    private sealed class WindowLikeBackend : IRenderBackend
+    {
+        private readonly RecordingRenderBackend _inner = new();
+        public CanvasFit Fit => _inner.Fit;
+        public bool FreesDrawnPictures => true;
+        public GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "") => _inner.CreateTexture(bitmap, debugName);
+        public void BeginFrame(DrawColor clearColor) => _inner.BeginFrame(clearColor);
+        public void Render(DrawList list) => _inner.Render(list);
+        public void EndFrame() => _inner.EndFrame();
+        public SKBitmap CaptureFrame() => _inner.CaptureFrame();
+        public void Dispose() => _inner.Dispose();
     }
 
     /// <summary>A new run: the drawn pictures forgotten, the disk kept.</summary>

@@ -244,6 +244,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    /// <summary>The pictures are on pages of the driver's own: a picture drawn for its upload is not kept.</summary>
+    public bool FreesDrawnPictures => true;
+
     public GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "")
     {
         ArgumentNullException.ThrowIfNull(bitmap);
