@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using SkiaSharp;
 using View = Mornavel.LobbyReviewScenes.View;
 
@@ -13,36 +12,8 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class LobbyWindowTests
 {
-    private static SKBitmap RunScene(View view, int frames)
-    {
-        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-lobby-{view}-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { Program.RunSceneSwitch, LobbyReviewScenes.SceneName(view), Program.FramesSwitch, frames.ToString(CultureInfo.InvariantCulture), Program.ScreenshotSwitch, shot })
-            start.ArgumentList.Add(a);
-        var data = Directory.CreateTempSubdirectory("mornavel-app-");
-        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end");
-        }
-        Assert.True(process.ExitCode == 0, stdout.Result + stderr.Result);
-        var keep = Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "lobby-" + view.ToString().ToLowerInvariant() + ".png"), true);
-        }
-        var frame = PngFiles.Load(shot);
-        File.Delete(shot);
-        data.Delete(true);
-        return frame;
-    }
+    private static SKBitmap RunScene(View view, int frames) =>
+        ProgramRun.CaptureScene(typeof(Program).Assembly.Location, LobbyReviewScenes.SceneName(view), frames, keepAs: "lobby-" + view.ToString().ToLowerInvariant() + ".png");
 
     /// <summary>Pixels matching in a design-unit box (x0..x1, y0..y1, y up, origin at the centre).</summary>
     private static int Count(SKBitmap frame, float x0, float y0, float x1, float y1, Func<SKColor, bool> match)

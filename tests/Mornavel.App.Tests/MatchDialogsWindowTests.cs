@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using SkiaSharp;
 using View = Mornavel.MatchDialogsScene.View;
 
@@ -11,36 +11,8 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class MatchDialogsWindowTests
 {
-    private static SKBitmap RunScene(View view, int frames)
-    {
-        var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-dialogs-{view}-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { Program.RunSceneSwitch, MatchDialogsScene.SceneName(view), Program.FramesSwitch, frames.ToString(System.Globalization.CultureInfo.InvariantCulture), Program.ScreenshotSwitch, shot })
-            start.ArgumentList.Add(a);
-        var data = Directory.CreateTempSubdirectory("mornavel-app-");
-        start.Environment["MORNAVEL_DATA_DIR"] = data.FullName;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end");
-        }
-        Assert.True(process.ExitCode == 0, stdout.Result + stderr.Result);
-        var keep = Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, view.ToString().ToLowerInvariant() + ".png"), true);
-        }
-        var frame = PngFiles.Load(shot);
-        File.Delete(shot);
-        data.Delete(true);
-        return frame;
-    }
+    private static SKBitmap RunScene(View view, int frames) =>
+        ProgramRun.CaptureScene(typeof(Program).Assembly.Location, MatchDialogsScene.SceneName(view), frames, keepAs: view.ToString().ToLowerInvariant() + ".png");
 
     /// <summary>White pixels (letters) in a design-unit box (x0..x1, y0..y1, y up, origin at the centre).</summary>
     private static int WhitePixels(SKBitmap frame, float x0, float y0, float x1, float y1)

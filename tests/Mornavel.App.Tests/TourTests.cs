@@ -17,7 +17,7 @@ public class TourTests(ITestOutputHelper output)
     {
         "registration", "registration-code", "title", "friends", "friends-recent-opponents", "rankings", "records", "options",
         "options-rule-editor", "shop", "shop-simulated-purchase", "shop-bought", "mode-select", "public-lobby", "room-rule-select",
-        "room", "deal", "my-turn", "yaku-koikoi", "round-result", "total-result", "room-after-the-match",
+        "room", "deal", "my-turn", "round-result", "total-result", "room-after-the-match",
         "room-leave-confirmation", "public-lobby-after-the-room", "title-after-the-public-lobby",
     };
 

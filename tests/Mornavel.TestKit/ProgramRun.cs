@@ -49,14 +49,26 @@ public static class ProgramRun
         }
     }
 
-    /// <summary>Draws a registered scene in the window for the frames given and returns the last frame (throws with the output when the run fails).</summary>
-    public static SKBitmap CaptureScene(string programDll, string scene, int frames)
+    /// <summary>The folder where window tests keep their frames for review (MORNAVEL_SHOTS_DIR), or null when unset.</summary>
+    public static string? ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir ? dir : null;
+
+    /// <summary>
+    /// Draws a registered scene in the window for the frames given and returns the last frame (throws with the
+    /// output when the run fails). With <paramref name="keepAs"/> and <see cref="ShotsFolder"/> set, the frame is
+    /// also kept there under that file name.
+    /// </summary>
+    public static SKBitmap CaptureScene(string programDll, string scene, int frames, string? keepAs = null)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-{scene}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
             var (code, output) = Run(programDll, "--run-scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
             if (code != 0 || !File.Exists(shot)) throw new TestKitException($"the program could not draw scene \"{scene}\" (exit {code}):\n{output}");
+            if (keepAs != null && ShotsFolder is { } keep)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(shot, Path.Combine(keep, keepAs), true);
+            }
             return Engine.PngFiles.Load(shot);
         }
         finally
