@@ -368,7 +368,14 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
         const string marker = "HubCaseMarker";
         ctx.From(a, marker);
         ctx.From(b, marker);
-        await raw.Call(marker);
+        try
+        {
+            await raw.Call(marker);
+        }
+        catch (InvalidOperationException)
+        {
+            // The hub drops a connection that broke its rules (an oversized message); the wait below sees it close.
+        }
         int Actor(RPCManager h) => h.pcm.client.LocalPlayer.ActorNumber;
         var rawActor = raw.Actor;
         Live(f, () => logA.Has(marker, Actor(hb)) && logB.Has(marker, Actor(ha)) && logS.Has(marker, Actor(ha)) && logS.Has(marker, Actor(hb))
