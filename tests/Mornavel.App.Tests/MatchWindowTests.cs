@@ -57,33 +57,11 @@ public class MatchWindowTests
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         using var host = new HeadlessHost(60);
-        Prefs.Store = new MemoryKeyValueStore();
-        UiSetup.Install();
-        GameServices.Wire();
-        var server = new OkServer();
-        EngineHttp.Transport = server;
-        UserData.instance.userInfo.userId = "100";
-        UserData.instance.userInfo.userName = "あなた";
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
-        GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
-        EngineRandom.Seed(5);
+        PrepareLonePlayer(5);
         using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
         try
         {
-            var runner = new SceneObject("runner").AddComponent<Runner>();
-            SceneObject.DontDestroyOnLoad(runner.SceneObject);
-            var rpc = RPCManager.instance;
-            Run(host, runner, f => rpc.pcm.ConnectLobby("L", f));
-            var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
-            Run(host, runner, f => rpc.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, 2), f));
-
-            GameScenes.RegisterAll();
-            Scenes.Load(GameScene.SceneName);
-            host.RunFrames(2);
-            var c = GameController.instance!;
-            Assert.NotNull(c);
-            c.shuffleRandom = () => new Random(7);
-            Assert.True(host.RunUntil(() => c.state == GameController.State.READY && c.canUpdateFlg, 3000), "state " + c.state);
+            var (runner, c) = EnterRoomAtReadiness(host, 7);
             host.RunSeconds(0.6);
             Save(window, "readiness.png");
             Assert.Equal(GameReadyConfirmManager.TARGET_CPU_MESSAGE, c.readyConfirmManager.message);
@@ -149,30 +127,11 @@ public class MatchWindowTests
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         using var host = new HeadlessHost(60);
-        Prefs.Store = new MemoryKeyValueStore();
-        UiSetup.Install();
-        GameServices.Wire();
-        EngineHttp.Transport = new OkServer();
-        UserData.instance.userInfo.userId = "100";
-        UserData.instance.userInfo.userName = "あなた";
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
-        GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
-        EngineRandom.Seed(6);
+        PrepareLonePlayer(6);
         using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
         try
         {
-            var runner = new SceneObject("runner").AddComponent<Runner>();
-            SceneObject.DontDestroyOnLoad(runner.SceneObject);
-            var rpc = RPCManager.instance;
-            Run(host, runner, f => rpc.pcm.ConnectLobby("L", f));
-            var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
-            Run(host, runner, f => rpc.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, 2), f));
-            GameScenes.RegisterAll();
-            Scenes.Load(GameScene.SceneName);
-            host.RunFrames(2);
-            var c = GameController.instance!;
-            c.shuffleRandom = () => new Random(8);
-            Assert.True(host.RunUntil(() => c.state == GameController.State.READY && c.canUpdateFlg, 3000), "state " + c.state);
+            var (runner, c) = EnterRoomAtReadiness(host, 8);
             c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
             for (var guard = 0; guard < 60_000 && c.resultViewer.state != GameResultViewer.State.TOTAL_RESULT; guard++)
             {
@@ -216,6 +175,39 @@ public class MatchWindowTests
             EngineLoop.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
+    }
+
+    /// <summary>The run-wide set-up of a lone online player whose server answers every request with 200.</summary>
+    private static void PrepareLonePlayer(int seed)
+    {
+        Prefs.Store = new MemoryKeyValueStore();
+        UiSetup.Install();
+        GameServices.Wire();
+        EngineHttp.Transport = new OkServer();
+        UserData.instance.userInfo.userId = "100";
+        UserData.instance.userInfo.userName = "あなた";
+        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
+        EngineRandom.Seed(seed);
+    }
+
+    /// <summary>Makes a three-month room, loads the match scene and waits until the readiness dialog takes taps.</summary>
+    private static (Runner runner, GameController c) EnterRoomAtReadiness(HeadlessHost host, int shuffleSeed)
+    {
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        SceneObject.DontDestroyOnLoad(runner.SceneObject);
+        var rpc = RPCManager.instance;
+        Run(host, runner, f => rpc.pcm.ConnectLobby("L", f));
+        var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
+        Run(host, runner, f => rpc.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, 2), f));
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScene.SceneName);
+        host.RunFrames(2);
+        var c = GameController.instance!;
+        Assert.NotNull(c);
+        c.shuffleRandom = () => new Random(shuffleSeed);
+        Assert.True(host.RunUntil(() => c.state == GameController.State.READY && c.canUpdateFlg, 3000), "state " + c.state);
+        return (runner, c);
     }
 
     private static void Run(HeadlessHost host, Runner runner, Func<Action<PhotonConnectManager.ConnectResultType>, IEnumerator> start)
