@@ -37,6 +37,9 @@ public static class TourRun
     /// <summary>The seed of the match's shuffles and the computer's draws: with it the tour's plays make a yaku and call koi-koi.</summary>
     private const int MatchSeed = 10;
 
+    /// <summary>The seed of the shuffles of the match against a person (the tour's program deals, as the room's owner): its months end early.</summary>
+    private const int PersonSeed = 20;
+
     /// <summary>Real seconds a step may take before the tour stops there.</summary>
     private const double StepSeconds = 30;
 
@@ -272,7 +275,14 @@ public static class TourRun
             var options = SceneObject.FindComponent<OptionController>()!;
             var row = options.scrollViewer.containers.OfType<OptionListExecContainer>().FirstOrDefault(r => r.titleLabel?.textLabel.text == "ルール設定")
                 ?? throw new StepFailed("the option list has no rule row");
+            WaitFor(() => Takes(row.execButton), "the rule row's button");
             TapOn(row.execButton.SceneObject);
+            // A tap while the list still moves is taken for a drag: a second one then.
+            if (!FramesUntil(() => options.state == OptionController.State.SHOW_RULE_SELECT, 3))
+            {
+                Console.WriteLine("tour: note: the rule row took a second tap");
+                TapOn(row.execButton.SceneObject);
+            }
             WaitFor(() => options.state == OptionController.State.SHOW_RULE_SELECT && Takes(options.selectRuleDialog.backButton), "the rule editor");
             Settle();
             Shot("options-rule-editor");
@@ -333,24 +343,7 @@ public static class TourRun
             Settle();
             Shot("public-lobby");
             const int seed = MatchSeed;
-            // The table's shuffles from a known seed, from the first (of the face-down deck as the table is laid) on:
-            // the match scene's controller gets its source of shuffles as it is built, before it starts.
-            var shuffle = seed * 1000;
-            void Seeded(string scene)
-            {
-                if (scene == LobbyScreenBase.SCENE_GAME && SceneObject.FindComponent<GameController>() is { } g) g.shuffleRandom = () => new Random(shuffle++);
-            }
-            Scenes.Loaded += Seeded;
-            GameController c;
-            try
-            {
-                c = MakeRoom(lobby, shots: true);
-            }
-            finally
-            {
-                Scenes.Loaded -= Seeded;
-            }
-            if (c.shuffleRandom == null) throw new StepFailed("the match scene was built without the tour's shuffles");
+            var c = MakeRoom(lobby, seed, shots: true);
             WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.targetCpuFlg && c.readyConfirmManager.readyButton.GetClickActionEnable(), "the room's ready button");
             Settle();
             Shot("room");
@@ -363,14 +356,42 @@ public static class TourRun
             PlayToTheEnd(c, player, "the match against the computer", string.Empty);
             if (player.KoiKoiCalls == 0) _faults.Add("the match against the computer ended without the player's yaku and koi-koi (its seed is chosen for them)");
             LeaveTheRoom(c, string.Empty);
+            // The second program may start now: it needs longer to register and reach the lobby than this one to
+            // leave the room (which then closes) and make the next.
+            if (_withOpponent) AskForOpponent();
             WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
                 && SceneObject.FindComponent<LobbyController>() is { state: LobbyController.State.WAIT } l && l.backButton.GetClickActionEnable(), "the public lobby after the room");
             Settle();
             Shot("public-lobby-after-the-room");
         }
 
-        /// <summary>From the public lobby: the create button, three months (the first length) and the first rule set; returns the room's match.</summary>
-        private GameController MakeRoom(LobbyController lobby, bool shots)
+        /// <summary>
+        /// From the public lobby: the create button, three months (the first length) and the first rule set; returns
+        /// the room's match, whose table shuffles from <paramref name="seed"/>.
+        /// </summary>
+        private GameController MakeRoom(LobbyController lobby, int seed, bool shots)
+        {
+            // The table's shuffles from a known seed, from the first (of the face-down deck as the table is laid) on:
+            // the match scene's controller gets its source of shuffles as it is built, before it starts.
+            var shuffle = seed * 1000;
+            void Seeded(string scene)
+            {
+                if (scene == LobbyScreenBase.SCENE_GAME && SceneObject.FindComponent<GameController>() is { } g) g.shuffleRandom = () => new Random(shuffle++);
+            }
+            Scenes.Loaded += Seeded;
+            try
+            {
+                var c = MakeRoomNow(lobby, shots);
+                if (c.shuffleRandom == null) throw new StepFailed("the match scene was built without the tour's shuffles");
+                return c;
+            }
+            finally
+            {
+                Scenes.Loaded -= Seeded;
+            }
+        }
+
+        private GameController MakeRoomNow(LobbyController lobby, bool shots)
         {
             WaitFor(() => lobby.state == LobbyController.State.WAIT && lobby.createButton.GetClickActionEnable(), "the lobby's create button");
             TapOn(lobby.createButton.SceneObject);
@@ -401,12 +422,8 @@ public static class TourRun
         private void PersonMatch()
         {
             var lobby = SceneObject.FindComponent<LobbyController>() ?? throw new StepFailed("not in the public lobby before the match against a person");
-            var c = MakeRoom(lobby, shots: false);
-            WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg, "the room for the match against a person");
-            var room = RPCManager.instance.pcm.client.CurrentRoom?.Name;
-            Console.WriteLine($"{OpponentWanted} room {room} {ServerAddressSettings.SERVER_URL_VARIABLE}={Environment.GetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE)}"
-                + $" {AdServerSettings.AD_SERVER_URL_VARIABLE}={Environment.GetEnvironmentVariable(AdServerSettings.AD_SERVER_URL_VARIABLE)}"
-                + $" {PhotonConnectManager.ROOM_SERVICE_URL_ENV}={Environment.GetEnvironmentVariable(PhotonConnectManager.ROOM_SERVICE_URL_ENV)}");
+            var c = MakeRoom(lobby, PersonSeed, shots: false);
+            Console.WriteLine("tour: the room for the match against a person is " + RPCManager.instance.pcm.client.CurrentRoom?.Name);
             WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.isPlayer && !c.readyConfirmManager.targetCpuFlg
                 && c.readyConfirmManager.readyButton.GetClickActionEnable(), "an opponent in the room", OpponentSeconds);
             Settle();
@@ -414,15 +431,39 @@ public static class TourRun
             TapOn(c.readyConfirmManager.readyButton.SceneObject);
             WaitFor(() => c.state is not (GameController.State.READY or GameController.State.READY_OK) && !c.cpuPlayFlg, "the match against a person after both were ready", OpponentSeconds);
             var opponent = c.pgm.player1UserId == UserData.instance.userInfo.userId ? c.pgm.player2UserId : c.pgm.player1UserId;
-            PlayToTheEnd(c, new SimpleMatchPlayer(), "the match against a person", "person-");
+            // Every yaku ends its month at once: the shortest match the rules allow.
+            PlayToTheEnd(c, new SimpleMatchPlayer(koiKoiCalls: 0), "the match against a person", "person-");
             // The loser leaves for the results by itself; the winner stays in the room and leaves it.
             if (Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && Scenes.PendingName == null && SceneObject.FindComponent<GameController>() == c
                 && c.state is GameController.State.READY or GameController.State.CHECK_STATE)
             {
                 LeaveTheRoom(c, "person-");
             }
-            WaitFor(() => Scenes.CurrentName == ResultController.SCENE_NAME && Scenes.PendingName == null
-                && SceneObject.FindComponent<ResultController>() is { state: ResultController.State.WAIT } r && r.backButtom.GetClickActionEnable(), "the results");
+            // On the way out, the gains of a public match are told and taken away with a tap.
+            var gainsShown = false;
+            WaitFor(() =>
+            {
+                if (Scenes.CurrentName == ResultController.SCENE_NAME && Scenes.PendingName == null
+                    && SceneObject.FindComponent<ResultController>() is { state: ResultController.State.WAIT } r && r.backButtom.GetClickActionEnable()) return true;
+                // The beaten player is offered a rematch (and one on a winning streak the paid continue): it leaves.
+                foreach (var (offer, name) in new (GameConfirmDialogBase?, string)[] { (c.rematchConfirmDialog, "person-rematch-offer"), (c.retryConfirmDialog, "person-continue-offer") })
+                {
+                    if (Scenes.CurrentName != LobbyScreenBase.SCENE_GAME || offer == null || !offer.SceneObject.ActiveInHierarchy || !Takes(offer.cancelButton)) continue;
+                    Settle();
+                    if (!Takes(offer.cancelButton)) continue;
+                    Shot(name);
+                    TapOn(offer.cancelButton.SceneObject);
+                    return false;
+                }
+                if (!gainsShown && Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && c.resultScoreViewer is { dialog: { showFlg: true, onClickAction: not null } gains } && gains.hitCollider.Enabled)
+                {
+                    gainsShown = true;
+                    Settle();
+                    Shot("person-gains");
+                    TapOn(gains.SceneObject);
+                }
+                return false;
+            }, "the results");
             var results = SceneObject.FindComponent<ResultController>()!;
             Settle();
             Shot("result");
@@ -436,6 +477,12 @@ public static class TourRun
             Settle();
             Shot("public-lobby-after-the-results");
         }
+
+        /// <summary>Tells the caller to start the second program, with the addresses of this one's servers.</summary>
+        private static void AskForOpponent() =>
+            Console.WriteLine($"{OpponentWanted} {ServerAddressSettings.SERVER_URL_VARIABLE}={Environment.GetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE)}"
+                + $" {AdServerSettings.AD_SERVER_URL_VARIABLE}={Environment.GetEnvironmentVariable(AdServerSettings.AD_SERVER_URL_VARIABLE)}"
+                + $" {PhotonConnectManager.ROOM_SERVICE_URL_ENV}={Environment.GetEnvironmentVariable(PhotonConnectManager.ROOM_SERVICE_URL_ENV)}");
 
         /// <summary>The opponent of the match against a person, once it has been played.</summary>
         private string? _opponent;
@@ -476,7 +523,8 @@ public static class TourRun
                     var board = c.resultViewer.state switch
                     {
                         GameResultViewer.State.ROUND_RESULT => "round-result",
-                        GameResultViewer.State.TOTAL_RESULT_START => "total-result",
+                        // The totals of the last month (a longer match shows them after every month).
+                        GameResultViewer.State.TOTAL_RESULT_START when c.roundDataManager.round == c.roundDataManager.GetRoundMax() => "total-result",
                         _ => null,
                     };
                     if (board == "total-result")

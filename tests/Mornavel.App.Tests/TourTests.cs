@@ -17,7 +17,7 @@ public class TourTests(ITestOutputHelper output)
     private static readonly string[] Screens =
     {
         "registration", "registration-code", "title", "mode-select", "public-lobby", "room-rule-select", "room", "deal", "my-turn",
-        "yaku-koikoi", "round-result", "total-result", "room-after-the-match", "room-leave-confirmation", "public-lobby-after-the-room",
+        "yaku-koikoi", "yaku-stop", "round-result", "total-result", "room-after-the-match", "room-leave-confirmation", "public-lobby-after-the-room",
         "room-with-an-opponent", "person-deal", "person-my-turn", "person-total-result", "result", "public-lobby-after-the-results",
         "title-after-the-public-lobby-after-the-results", "friends", "friends-recent-opponents", "rankings", "records", "options",
         "options-rule-editor", "shop", "shop-simulated-purchase", "shop-bought", "title-after-the-shop",
@@ -56,15 +56,16 @@ public class TourTests(ITestOutputHelper output)
             servers[EmbeddedServer.PortVariable] = string.Empty;
             using var opponent = new ProgramProcess("the opponent", program, servers,
                 AutoPlayRun.Switch, Path.Combine(opponentData.FullName, "snapshots.log"), AutoPlayRun.RoomSwitch, AutoPlayRun.JoinRoom,
-                AutoPlayRun.NameSwitch, "あいて", AutoPlayRun.SpeedSwitch, "4", AutoPlayRun.SecondsSwitch, "300");
+                AutoPlayRun.NameSwitch, "あいて", AutoPlayRun.SpeedSwitch, "4", AutoPlayRun.SecondsSwitch, "600");
             opponent.Start();
 
-            var code = tour.WaitForExit(TimeSpan.FromMinutes(6));
+            // About five minutes on an idle machine; a busy one only runs the same frames more slowly.
+            var code = tour.WaitForExit(TimeSpan.FromMinutes(9));
             var log = tour.Output();
             var tourLines = log.Split('\n').Where(l => l.StartsWith("tour:", StringComparison.Ordinal)).ToList();
             output.WriteLine(string.Join('\n', tourLines));
             output.WriteLine($"the tour took {watch.Elapsed.TotalSeconds:F0} s");
-            var opponentCode = opponent.WaitForExit(TimeSpan.FromMinutes(1));
+            var opponentCode = opponent.WaitForExit(TimeSpan.FromMinutes(2));
             output.WriteLine(string.Join('\n', opponent.Lines().Where(l => l.StartsWith("autoplay:", StringComparison.Ordinal))));
 
             Assert.True(code == 0 && log.Contains("tour: complete", StringComparison.Ordinal), "the tour failed (exit " + code + "):\n" + tour.Tail() + "\n" + opponent.Tail(20));
