@@ -487,6 +487,9 @@ public static class TourRun
         /// <summary>The opponent of the match against a person, once it has been played.</summary>
         private string? _opponent;
 
+        /// <summary>Real seconds a match may take (a three-month one on a busy machine takes several minutes).</summary>
+        private const double MatchSeconds = 480;
+
         /// <summary>Real seconds the tour waits for the second program (its start, registration and way to the room).</summary>
         private const double OpponentSeconds = 120;
 
@@ -506,7 +509,7 @@ public static class TourRun
             var watch = Stopwatch.StartNew();
             while (true)
             {
-                if (watch.Elapsed.TotalSeconds > 300) throw new StepFailed($"{what} did not end in 300 s (state {c.state}, turn {c.turnNum})");
+                if (watch.Elapsed.TotalSeconds > MatchSeconds) throw new StepFailed($"{what} did not end in {MatchSeconds} s (state {c.state}, turn {c.turnNum})");
                 // The loser of a match against a person leaves the room by itself.
                 if (ended && (Scenes.PendingName != null || Scenes.CurrentName != LobbyScreenBase.SCENE_GAME)) break;
                 if (c.state == GameController.State.DEAL) Once("deal");

@@ -56,7 +56,7 @@ public class TourTests(ITestOutputHelper output)
             servers[EmbeddedServer.PortVariable] = string.Empty;
             using var opponent = new ProgramProcess("the opponent", program, servers,
                 AutoPlayRun.Switch, Path.Combine(opponentData.FullName, "snapshots.log"), AutoPlayRun.RoomSwitch, AutoPlayRun.JoinRoom,
-                AutoPlayRun.NameSwitch, "あいて", AutoPlayRun.SpeedSwitch, "4", AutoPlayRun.SecondsSwitch, "600");
+                AutoPlayRun.NameSwitch, "あいて", AutoPlayRun.SpeedSwitch, "4", AutoPlayRun.SecondsSwitch, "600", AutoPlayRun.LingerSwitch, "240");
             opponent.Start();
 
             // About five minutes on an idle machine; a busy one only runs the same frames more slowly.
