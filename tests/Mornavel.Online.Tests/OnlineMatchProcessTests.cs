@@ -27,6 +27,16 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     {
         foreach (var p in _processes) p.Dispose();
         if (_server != null) await _server.DisposeAsync();
+        // MORNAVEL_ONLINE_KEEP names a folder that keeps every program's output and snapshot log (for a look after a run).
+        if (System.Environment.GetEnvironmentVariable("MORNAVEL_ONLINE_KEEP") is { Length: > 0 } keep)
+        {
+            var into = Directory.CreateDirectory(Path.Combine(keep, _folder.Name));
+            foreach (var p in _processes)
+            {
+                File.WriteAllText(Path.Combine(into.FullName, p.Name + ".out"), p.Output());
+                if (File.Exists(p.Log)) File.Copy(p.Log, Path.Combine(into.FullName, p.Name + ".log"), true);
+            }
+        }
         try
         {
             _folder.Delete(true);
@@ -56,6 +66,17 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output);
         _processes.Add(p);
         return p;
+    }
+
+    /// <summary>
+    /// The same program (data folder, log, room switch) to start again at another speed: a faster start-up
+    /// brings a returning player back sooner after the moment the test chose.
+    /// </summary>
+    protected AutoPlayProcess Again(AutoPlayProcess p, double speed)
+    {
+        var again = new AutoPlayProcess(p.Name, p.DataDir, p.Log, p.Room, p.Environment, output, speed, p.Seconds);
+        _processes.Add(again);
+        return again;
     }
 
     /// <summary>
