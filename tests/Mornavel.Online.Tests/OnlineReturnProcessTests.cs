@@ -11,13 +11,8 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
     [Fact]
     public async Task A_player_killed_in_round_one_and_back_in_round_two_reads_the_first_rounds_score_and_is_not_counted_away_again()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("はお", AutoPlayRun.CreateRoom, env);
-        var b = Program("ひい", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(InRoom, "the room", Step);
-        b.Start();
+        var (a, b, _) = await TwoInARoom("はお", "ひい");
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedIn = b.Snapshots().Keys.Last();
@@ -51,13 +46,8 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
     [Fact]
     public async Task A_player_away_over_two_round_ends_loses_by_absence_and_started_again_reports_the_match_and_reaches_the_lobby()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("まお", AutoPlayRun.CreateRoom, env);
-        var b = Program("みい", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(InRoom, "the room", Step);
-        b.Start();
+        var (a, b, _) = await TwoInARoom("まお", "みい");
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedIn = b.Snapshots().Keys.Last();
@@ -100,14 +90,9 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
     [Fact]
     public async Task A_spectators_snapshot_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_new_master()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("らお", AutoPlayRun.CreateRoom, env);
-        var b = Program("りい", AutoPlayRun.JoinRoom, env);
+        var (a, b, env) = await TwoInARoom("らお", "りい");
         var c = Program("るう", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(InRoom, "the room", Step);
-        b.Start();
         a.WaitForTurn(1, 3, mine: false, Step);
         // The master freezes: still a member of the room, it receives the newcomer's requests and answers none.
         a.Pause();
@@ -133,14 +118,9 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
     [Fact]
     public async Task A_spectator_left_alone_when_both_players_leave_becomes_master_sees_the_round_ended_and_stays_in_the_reopened_room()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("なお", AutoPlayRun.CreateRoom, env);
-        var b = Program("にい", AutoPlayRun.JoinRoom, env);
+        var (a, b, env) = await TwoInARoom("なお", "にい");
         var c = Program("ぬう", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(InRoom, "the room", Step);
-        b.Start();
         a.WaitForTurn(1, 3, mine: false, Step);
         c.Start();
         var watched = c.WaitForTurn(1, 0, mine: false, Step);
