@@ -491,11 +491,32 @@ public partial class GameController
         MoveAllCard2Deck(true);
     }
 
-    /// <summary>Clears the game's bookkeeping.</summary>
+    /// <summary>
+    /// Clears the game's bookkeeping; the table goes back to the first month (its background at once) and the month
+    /// display and the players' labels slide away, so nothing of the ended game stays on the table.
+    /// </summary>
     public void CleanGame()
     {
         roundDataManager.Clear();
         Progress.ClearData();
+        if (roundEffect != null && nowBgSp != null && nextBgSp != null)
+        {
+            StartRoutine(roundEffect.StartRoundNextAnimetion(roundDataManager.round, nowBgSp, nextBgSp));
+        }
+        if (roundViewer != null) StartRoutine(roundViewer.SetHide(true));
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            if (dicGetMonViewer.TryGetValue(side, out var mon))
+            {
+                mon.ClearMonValue();
+                StartRoutine(mon.Hide(0.3f));
+            }
+            if (dicWinningChainViewer.TryGetValue(side, out var chain))
+            {
+                chain.ClearNumValue();
+                StartRoutine(chain.Hide(0.3f));
+            }
+        }
         dicPlayerLeaveFlg.Clear();
         checkLeaveCntPlayer1 = 0;
         checkLeaveCntPlayer2 = 0;

@@ -60,4 +60,30 @@ public class MatchLayoutTests
         // Its text and picture are on the screen.
         Assert.True(round.MaxX < 0 && round.MaxX > -UIRoot.manualWidth / 2f + 60, $"the round indicator ({round}) is not at the left edge");
     }
+
+    [Fact]
+    public void After_the_match_the_month_display_and_the_players_labels_leave_the_table()
+    {
+        var (f, c) = AtMyTurn();
+        using var _ = f;
+        var player = new PointerPlayer(f, c);
+        var ended = false;
+        for (var guard = 0; guard < 40_000; guard++)
+        {
+            if (c.state == State.GAME_END) ended = true;
+            if (ended && c.state is State.CHECK_STATE or State.READY) break;
+            if (!player.Step()) f.Host.RunFrames(1);
+        }
+        Assert.True(ended && c.state is State.CHECK_STATE or State.READY, "the match did not end: " + c.state);
+        f.Host.RunSeconds(1);
+
+        var round = ScreenRects.Covered(c.roundViewer!.SceneObject);
+        Assert.True(round is not { } r || r.MaxX <= -UIRoot.manualWidth / 2f, $"the month display of the ended match stays on the table ({round})");
+        foreach (var side in new[] { PT.MY, PT.ENEMY })
+        {
+            var mon = ScreenRects.Covered(c.dicGetMonViewer[side].SceneObject);
+            Assert.True(mon is not { } m || m.MaxX <= -UIRoot.manualWidth / 2f || m.MinX >= UIRoot.manualWidth / 2f,
+                $"{side}'s mon label of the ended match stays on the table ({mon})");
+        }
+    }
 }
