@@ -586,6 +586,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
             released++;
         }
         ReleasedIdleTextures += released;
+        // The driver freed their storage into the C heap: give its free pages back to the system.
+        if (released > 0) NativeHeap.GiveBackFreePages();
         return released;
     }
 
