@@ -50,7 +50,10 @@ public partial class GameController
         cameras ??= SceneCameras.Create();
         var root = cameras.Root;
         tablePanel = SceneCameras.CreatePanel(root, "TablePanel", Constants.LAYER_NAME_NGUI, 0);
+        // The top panel hangs from the usable top edge: what it holds (the menu button, the month display) is
+        // placed down from the screen's top, below the advert banner.
         topPanel = SceneCameras.CreatePanel(root, "TopPanel", Constants.LAYER_NAME_NGUI, 10);
+        topPanel.Transform.LocalPosition = new Vector3(0, UIMyAnchor.GetTopAnchorY(), 0);
         dialogPanel = SceneCameras.CreatePanel(root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 20);
         tableObj = new SceneObject("GameTable", SceneObject) { Layer = Constants.LAYER_NAME_DEFAULT };
 
