@@ -27,6 +27,16 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     {
         foreach (var p in _processes) p.Dispose();
         if (_server != null) await _server.DisposeAsync();
+        // MORNAVEL_ONLINE_KEEP names a folder that keeps every program's output and snapshot log (for a look after a run).
+        if (System.Environment.GetEnvironmentVariable("MORNAVEL_ONLINE_KEEP") is { Length: > 0 } keep)
+        {
+            var into = Directory.CreateDirectory(Path.Combine(keep, _folder.Name));
+            foreach (var p in _processes)
+            {
+                File.WriteAllText(Path.Combine(into.FullName, p.Name + ".out"), p.Output());
+                if (File.Exists(p.Log)) File.Copy(p.Log, Path.Combine(into.FullName, p.Name + ".log"), true);
+            }
+        }
         try
         {
             _folder.Delete(true);
@@ -56,6 +66,17 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output);
         _processes.Add(p);
         return p;
+    }
+
+    /// <summary>
+    /// The same program (data folder, log, room switch) to start again at another speed: a faster start-up
+    /// brings a returning player back sooner after the moment the test chose.
+    /// </summary>
+    protected AutoPlayProcess Again(AutoPlayProcess p, double speed)
+    {
+        var again = new AutoPlayProcess(p.Name, p.DataDir, p.Log, p.Room, p.Environment, output, speed, p.Seconds);
+        _processes.Add(again);
+        return again;
     }
 
     /// <summary>
@@ -106,6 +127,18 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         throw new InvalidDataException("a snapshot without its block of leave flags: " + snapshot);
     }
 
+    /// <summary>Starts the test's server, a program that makes a room and, once it is in it, a program that joins.</summary>
+    protected async Task<(AutoPlayProcess master, AutoPlayProcess joiner, Dictionary<string, string> env)> TwoInARoom(string master, string joiner)
+    {
+        var env = await ServerEnvironment();
+        var a = Program(master, AutoPlayRun.CreateRoom, env);
+        var b = Program(joiner, AutoPlayRun.JoinRoom, env);
+        a.Start();
+        a.WaitForStep(InRoom, "the room", Step);
+        b.Start();
+        return (a, b, env);
+    }
+
     protected static int Rounds(AutoPlayProcess p) => p.Snapshots().Keys.Select(k => int.Parse(k[..k.IndexOf(':', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
 
     protected static void AssertEnded(AutoPlayProcess p)
@@ -124,14 +157,9 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
     [Fact]
     public async Task Two_programs_play_a_three_month_match_and_a_spectator_who_joins_mid_round_sees_the_same_tables()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("あ", AutoPlayRun.CreateRoom, env);
-        var b = Program("い", AutoPlayRun.JoinRoom, env);
+        var (a, b, env) = await TwoInARoom("あ", "い");
         var c = Program("う", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(l => l.StartsWith("autoplay: in the room", StringComparison.Ordinal), "the room", Step);
-        b.Start();
         a.WaitForTurn(1, 3, mine: false, Step);
         c.Start();
         c.WaitForStep(l => l.StartsWith("autoplay: in the room", StringComparison.Ordinal), "the room", Step);
@@ -193,13 +221,8 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
     [Fact]
     public async Task A_player_killed_in_its_turn_is_played_by_proxy_and_started_again_comes_back_into_its_seat_and_plays_on()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("かお", AutoPlayRun.CreateRoom, env);
-        var b = Program("きい", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(InRoom, "the room", Step);
-        b.Start();
+        var (a, b, _) = await TwoInARoom("かお", "きい");
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedAt = b.Snapshots().Keys.ToHashSet();
@@ -226,13 +249,8 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
     [Fact]
     public async Task A_player_killed_in_its_turn_and_not_coming_back_is_played_by_proxy_until_the_match_ends_by_its_absence()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("たお", AutoPlayRun.CreateRoom, env);
-        var b = Program("ちい", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(InRoom, "the room", Step);
-        b.Start();
+        var (a, b, _) = await TwoInARoom("たお", "ちい");
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedIn = b.Snapshots().Keys.Last();
@@ -249,13 +267,8 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
     [Fact]
     public async Task The_masters_program_killed_hands_the_room_to_the_other_who_ends_the_match_and_reopens_the_room()
     {
-        var env = await ServerEnvironment();
         var watch = Stopwatch.StartNew();
-        var a = Program("さお", AutoPlayRun.CreateRoom, env);
-        var b = Program("しい", AutoPlayRun.JoinRoom, env);
-        a.Start();
-        a.WaitForStep(InRoom, "the room", Step);
-        b.Start();
+        var (a, b, _) = await TwoInARoom("さお", "しい");
         a.WaitForTurn(1, 3, mine: true, Step);
         a.Kill();
         var killedIn = a.Snapshots().Keys.Last();

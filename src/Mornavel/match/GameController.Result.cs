@@ -249,7 +249,14 @@ public partial class GameController
                 pgm.winnerUserId = winner;
                 if (IsMaster)
                 {
-                    ChangeTargetUserRoomCustomProperties(winner);
+                    // A winner who has left the room (both players gone, the master watching) is no champion
+                    // to publish: the room would list someone who is not in it. The master reopens it as its own.
+                    if (!MemberGone(winner)) ChangeTargetUserRoomCustomProperties(winner);
+                    else
+                    {
+                        pgm.winnerUserId = string.Empty;
+                        InitOnlineRoomCustomProperties();
+                    }
                     yield return ShowCommonMessage(OTHER_CHECK_MSG, 0.3f);
                 }
             }
@@ -262,6 +269,10 @@ public partial class GameController
         ArmHoldTimer(Constants.GAME_STATE_HOLD_ERROR_GAME_END_LIMIT);
         canUpdateFlg = true;
     }
+
+    /// <summary>The user has no record in the room any more, or is flagged as gone.</summary>
+    private bool MemberGone(string userId) =>
+        pgm.GetGamePlayerFromUserId(userId) is not { leaveFlg: false } || dicPlayerLeaveFlg.GetValueOrDefault(userId);
 
     private void UpdateGameEnd()
     {

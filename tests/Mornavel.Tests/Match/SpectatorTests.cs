@@ -198,4 +198,68 @@ public class SpectatorTests
         Assert.Equal(r.B.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex),
             c.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex));
     }
+    [Fact]
+    public void A_spectator_left_alone_when_both_players_leave_ends_the_round_takes_the_room_as_its_own_and_can_leave_it()
+    {
+        using var r = new Room(48);
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (m, st, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m + " " + st); };
+        var ha = r.A.rpc!;
+        var hb = r.B.rpc!;
+        var (hc, c) = r.Spectator("300", "C");
+        // Round 1 is played to its end, so that the totals name a winner when the match is cut short.
+        var pa = new ListenerPlayer(r.A, _ => false);
+        var pb = new ListenerPlayer(r.B, _ => false);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.A.roundDataManager.round == 1)
+            {
+                pa.Step();
+                pb.Step();
+            }
+            return r.A.roundDataManager.round == 2 && InTurn(r.A) && InTurn(r.B) && InTurn(c);
+        }, 40_000), "round 2 never came: " + r.A.state + " " + c.state);
+        var totals = (c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).getMonNum,
+            c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.ENEMY).getMonNum);
+        Assert.NotEqual(totals.Item1, totals.Item2);
+
+        // Both players leave, the master first: the other player takes over, then leaves too.
+        r.A.SceneObject.SetActive(false);
+        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        Assert.True(r.F.RunUntil(() =>
+        {
+            return hb.pcm.client.IsMasterClient && c.dicPlayerLeaveFlg.GetValueOrDefault("100");
+        }, 600), "no new master");
+        r.B.SceneObject.SetActive(false);
+        r.F.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+
+        // The spectator, now master, ends the round by force: the message, then the game's end.
+        var messages = new List<string>();
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (c.commonDialog.showFlg && (messages.Count == 0 || messages[^1] != c.commonDialog.GetMessage())) messages.Add(c.commonDialog.GetMessage());
+            return c.state == State.READY && c.canUpdateFlg;
+        }, 3000), "the spectator never reached the room's readiness: " + c.state + " " + string.Join(" / ", messages));
+        Assert.True(hc.pcm.client.IsMasterClient);
+        Assert.Contains(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER, messages);
+        // Alone in the room, it holds seat 1 with the computer offered, and the room lists it, not a gone winner.
+        Assert.Equal(GamePlayerData.State.PLAYER1, hc.pgm.myPlayerData!.state);
+        Assert.True(c.readyConfirmManager.isPlayer && c.readyConfirmManager.targetCpuFlg);
+        Assert.Equal("300", PhotonGameManager.GetUserIdPropertie(hc.pcm.client.CurrentRoom!.CustomProperties));
+        Assert.Equal(string.Empty, hc.pgm.winnerUserId);
+        Assert.False(c.spectorViewer!.showBottomFlg);
+
+        // And it leaves like any lone player: to the lobby, with no result to report.
+        var leave = c.readyConfirmManager.leaveButton;
+        leave.OnButtonClick(leave.SceneObject);
+        r.F.Host.RunSeconds(0.5);
+        var confirm = c.leaveConfirmDialog!;
+        var ok = confirm.dialog.dicButton.Values.First(b => b != confirm.cancelButton);
+        ok.OnButtonClick(ok.SceneObject);
+        Assert.True(r.F.RunUntil(() => c.lastLeaveResult >= 0, 600), "state " + c.state);
+        Assert.Equal(0, c.lastLeaveResult);
+        // (The lobby, or the recent opponents' screen: in one process the players' saved opponents are shared.)
+        Assert.Contains(c.leaveLoadLevel, new[] { "Lobby", "Result" });
+        Assert.Empty(errors);
+    }
 }

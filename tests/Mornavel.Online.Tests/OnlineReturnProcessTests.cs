@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Mornavel.App;
+using Xunit.Abstractions;
+
+namespace Mornavel.Online.Tests;
+
+/// <summary>A player whose program is killed in round 1 and started again after one or two round ends.</summary>
+public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
+    [Fact]
+    public async Task A_player_killed_in_round_one_and_back_in_round_two_reads_the_first_rounds_score_and_is_not_counted_away_again()
+    {
+        var watch = Stopwatch.StartNew();
+        var (a, b, _) = await TwoInARoom("はお", "ひい");
+        b.WaitForTurn(1, 3, mine: true, Step);
+        b.Kill();
+        var killedIn = b.Snapshots().Keys.Last();
+        // The master plays the gone player's turns to the end of round 1 and deals round 2.
+        a.WaitForTurn(2, 0, mine: false, Match);
+        var restartAt = watch.Elapsed.TotalSeconds;
+        // Started again sped up, so that it is back well before round 2 can end.
+        b = Again(b, speed: 12);
+        b.Start();
+        b.WaitForStep(l => l.StartsWith("autoplay: back in the room", StringComparison.Ordinal), "the return into the room", Step);
+        var back = b.WaitForTurn(1, 0, mine: false, Step);
+        output.WriteLine($"started again at {restartAt:F1} s; first turn back: {back} at {watch.Elapsed.TotalSeconds:F1} s");
+        AssertEnded(a);
+        AssertEnded(b);
+        output.WriteLine($"away over one round end: {watch.Elapsed.TotalSeconds:F1} s");
+
+        // Back in round 2, with the table (round block and totals included) the master had at that turn.
+        var after = b.Snapshots().Keys.SkipWhile(k => k != killedIn).Skip(1).ToList();
+        Assert.StartsWith("2:", after[0], StringComparison.Ordinal);
+        Assert.Equal(b.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
+        // It came back before round 2 ended, so that round end reset its absence: the match ran its three months.
+        Assert.Equal(3, Rounds(a));
+        Assert.Equal(3, Rounds(b));
+        // Both end with the same totals, each from its own side (round 1's score came only with the snapshot).
+        var (ra, ma, ea) = MatchEnd(a);
+        var (rb, mb, eb) = MatchEnd(b);
+        Assert.Equal((ma, ea), (eb, mb));
+        Assert.Equal(ra switch { "WIN" => "LOSE", "LOSE" => "WIN", _ => ra }, rb);
+    }
+
+    [Fact]
+    public async Task A_player_away_over_two_round_ends_loses_by_absence_and_started_again_reports_the_match_and_reaches_the_lobby()
+    {
+        var watch = Stopwatch.StartNew();
+        var (a, b, _) = await TwoInARoom("まお", "みい");
+        b.WaitForTurn(1, 3, mine: true, Step);
+        b.Kill();
+        var killedIn = b.Snapshots().Keys.Last();
+        AssertEnded(a);
+        output.WriteLine($"away over two round ends: {watch.Elapsed.TotalSeconds:F1} s");
+
+        // Away at the ends of rounds 1 and 2: the match ended there, won by the one who stayed.
+        Assert.Equal(2, Rounds(a));
+        Assert.Contains(a.Steps(), l => l.StartsWith("autoplay: match end: WIN", StringComparison.Ordinal));
+        Assert.Equal(b.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
+
+        // Started again, it finds its room gone: it reports the interrupted match and goes on from the title.
+        var logged = b.Snapshots().Values.Sum(v => v.Count);
+        b.Start();
+        b.WaitForStep(l => l == "autoplay: public lobby", "the public lobby", Step);
+        b.Kill();
+        var steps = b.Steps();
+        var again = steps.Skip(steps.LastIndexOf("--- start")).ToList();
+        Assert.DoesNotContain(again, l => l.StartsWith("autoplay: back in the room", StringComparison.Ordinal));
+        Assert.Contains("autoplay: title", again);
+        Assert.DoesNotContain("error log:", b.Output(), StringComparison.Ordinal);
+        Assert.Equal(logged, b.Snapshots().Values.Sum(v => v.Count));
+    }
+
+    private static readonly Regex MatchEndLine = new(@"^autoplay: match end: (\w+) points (\d+)-(\d+)$", RegexOptions.CultureInvariant);
+
+    /// <summary>The result and the totals (own, other) of the process's "match end" line.</summary>
+    private static (string result, int mine, int other) MatchEnd(AutoPlayProcess p)
+    {
+        var m = p.Steps().Select(l => MatchEndLine.Match(l)).FirstOrDefault(x => x.Success)
+            ?? throw new InvalidOperationException(p.Name + " logged no match end\n" + p.Tail());
+        return (m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>The master leaving while a spectator waits for its snapshot, and a spectator left alone with the room.</summary>
+public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
+    [Fact]
+    public async Task A_spectators_snapshot_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_new_master()
+    {
+        var watch = Stopwatch.StartNew();
+        var (a, b, env) = await TwoInARoom("らお", "りい");
+        var c = Program("るう", AutoPlayRun.JoinRoom, env);
+        a.WaitForTurn(1, 3, mine: false, Step);
+        // The master freezes: still a member of the room, it receives the newcomer's requests and answers none.
+        a.Pause();
+        var killedIn = a.Snapshots().Keys.Last();
+        c.Start();
+        c.WaitForStep(InRoom, "the room", Step);
+        Thread.Sleep(3000);
+        Assert.Empty(c.Snapshots());
+        a.Kill();
+        b.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
+        var first = c.WaitForTurn(1, 0, mine: false, Step);
+        output.WriteLine($"the spectator's first turn after the switch: {first} at {watch.Elapsed.TotalSeconds:F1} s");
+        AssertEnded(b);
+        AssertEnded(c);
+        output.WriteLine($"snapshot across the switch: {watch.Elapsed.TotalSeconds:F1} s");
+
+        Assert.Equal(c.Snapshots().Count, AssertSameTables(b, c));
+        Assert.True(c.Snapshots().Count >= 3, "the spectator saw only " + c.Snapshots().Count + " turns");
+        Assert.Equal(a.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
+        Assert.DoesNotContain(c.Steps(), l => l.Contains(" mine", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_spectator_left_alone_when_both_players_leave_becomes_master_sees_the_round_ended_and_stays_in_the_reopened_room()
+    {
+        var watch = Stopwatch.StartNew();
+        var (a, b, env) = await TwoInARoom("なお", "にい");
+        var c = Program("ぬう", AutoPlayRun.JoinRoom, env);
+        a.WaitForTurn(1, 3, mine: false, Step);
+        c.Start();
+        var watched = c.WaitForTurn(1, 0, mine: false, Step);
+        output.WriteLine("the spectator watches from " + watched);
+        a.Kill();
+        b.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
+        // The new master plays on (the gone player's turns by proxy); the spectator follows two more turns.
+        var (round, at) = LastTurn(c);
+        c.WaitForTurn(round, at + 2, mine: false, Step);
+        b.Kill();
+        var aloneAt = watch.Elapsed.TotalSeconds;
+        c.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
+        AssertEnded(c);
+        output.WriteLine($"alone to the end: {watch.Elapsed.TotalSeconds - aloneAt:F1} s; whole case {watch.Elapsed.TotalSeconds:F1} s");
+
+        Assert.Contains("autoplay: room owner " + c.UserId(), c.Steps());
+        Assert.DoesNotContain("error log:", c.Output(), StringComparison.Ordinal);
+        Assert.DoesNotContain("Hold Error", c.Output(), StringComparison.Ordinal);
+        Assert.True(watch.Elapsed.TotalSeconds - aloneAt < 60, "the spectator took long to end the match");
+    }
+
+    private static readonly Regex TurnStep = new(@"^autoplay: turn (\d+):(\d+) ", RegexOptions.CultureInvariant);
+
+    /// <summary>The round and turn of the last turn line the process printed.</summary>
+    private static (int round, int turn) LastTurn(AutoPlayProcess p)
+    {
+        var m = p.Steps().Select(l => TurnStep.Match(l)).LastOrDefault(x => x.Success)
+            ?? throw new InvalidOperationException(p.Name + " logged no turn\n" + p.Tail());
+        return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
