@@ -89,23 +89,10 @@ public sealed class AutoPlayProcess : IDisposable
     /// Freezes the process (SIGSTOP): its connections stay open, so the room still counts it as a member, but it
     /// answers nothing until it is resumed or killed.
     /// </summary>
-    public void Pause() => Signal(SIGSTOP, "--- paused");
+    public void Pause() => _process.Pause();
 
     /// <summary>Lets a paused process run on (SIGCONT).</summary>
-    public void Resume() => Signal(SIGCONT, "--- resumed");
-
-    private const int SIGSTOP = 19;
-    private const int SIGCONT = 18;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
-
-    private void Signal(int signal, string mark)
-    {
-        if (_process is not { HasExited: false } p) throw new InvalidOperationException(Name + " does not run");
-        if (SendSignal(p.Id, signal) != 0) throw new InvalidOperationException($"{Name}: signal {signal} failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
-        lock (_gate) _lines.Add(mark);
-    }
+    public void Resume() => _process.Resume();
 
     /// <summary>The last lines of the output, for failure messages.</summary>
     public string Tail(int lines = 60) => _process.Tail(lines);

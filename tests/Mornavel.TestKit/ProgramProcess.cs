@@ -147,6 +147,28 @@ public sealed class ProgramProcess : IDisposable
         lock (_gate) _lines.Add(KilledMarker);
     }
 
+    /// <summary>
+    /// Stops the process where it is (SIGSTOP), as a machine that hangs or a debugger would: it keeps its
+    /// connections but answers nothing until it is resumed or killed.
+    /// </summary>
+    public void Pause() => Signal(SIGSTOP, "--- paused");
+
+    /// <summary>Lets a paused process run on (SIGCONT).</summary>
+    public void Resume() => Signal(SIGCONT, "--- resumed");
+
+    private const int SIGSTOP = 19;
+    private const int SIGCONT = 18;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private void Signal(int signal, string mark)
+    {
+        if (_process is not { HasExited: false } p) throw new InvalidOperationException(Name + " does not run");
+        if (SendSignal(p.Id, signal) != 0) throw new InvalidOperationException($"{Name}: signal {signal} failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        lock (_gate) _lines.Add(mark);
+    }
+
     /// <summary>The last lines of the output, for failure messages.</summary>
     public string Tail(int lines = 60)
     {
