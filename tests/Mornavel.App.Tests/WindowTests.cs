@@ -191,6 +191,61 @@ public class WindowTests
         foreach (var (t, _) in pictures) t.Dispose();
     }
 
+    [SkippableFact]
+    public void PicturesLeftUndrawnGiveTheirTexturesBackAndComeBackWhenDrawnAgain()
+    {
+        SkipWithoutDisplay();
+        using var backend = RaylibRenderBackend.Open(new RaylibWindowOptions { Resizable = false, ReleaseIdleTexturesAfterFrames = 30 });
+        using var text = new TextCache(backend);
+        static AtlasSprite Square(string name, int size, DrawColor colour) => new(name, size, size, () =>
+        {
+            var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+            bmp.Erase(colour.ToSk());
+            return bmp;
+        });
+        var kept = Square("kept", 100, DrawColor.FromBytes(200, 40, 40));
+        var paged = Square("paged", 300, DrawColor.FromBytes(40, 200, 40));
+        var own = Square("own", 700, DrawColor.FromBytes(40, 40, 200));
+        var style = new TextStyle { FontSize = 30, Color = new SKColor(255, 255, 0) };
+        void Frame(bool all)
+        {
+            var list = new DrawList();
+            list.Quad(kept.GetTexture(backend), new DrawRect(20, 20, 80, 80), DrawColor.White);
+            if (all)
+            {
+                list.Quad(paged.GetTexture(backend), new DrawRect(120, 20, 80, 80), DrawColor.White);
+                list.Quad(own.GetTexture(backend), new DrawRect(220, 20, 80, 80), DrawColor.White);
+                list.Quad(text.GetTexture("花札", style), new DrawRect(320, 20, 80, 40), DrawColor.White);
+            }
+            backend.BeginFrame(Clear);
+            backend.Render(list);
+            backend.EndFrame();
+        }
+
+        for (var f = 0; f < 5; f++) Frame(all: true);
+        var first = (Kept: kept.GetTexture(backend), Paged: paged.GetTexture(backend), Own: own.GetTexture(backend));
+        Assert.Equal(4, backend.LiveTextures);
+        // Only one picture is drawn for a while: the other three are freed at the next sweep, the drawn one stays.
+        for (var f = 0; f < 120; f++) Frame(all: false);
+        Assert.Equal(1, backend.LiveTextures);
+        Assert.True(first.Paged.IsDisposed && first.Own.IsDisposed);
+        Assert.False(first.Kept.IsDisposed);
+        Assert.Same(first.Kept, kept.GetTexture(backend));
+
+        // Drawn again, each is uploaded again and shows as before.
+        backend.KeepWindowFrame = true;
+        Frame(all: true);
+        Assert.Equal(4, backend.LiveTextures);
+        Assert.Equal([2048], backend.PageHeights);
+        var fit = backend.Fit;
+        var d = fit.WindowDestination;
+        DrawColor At(float x, float y) => DrawColor.FromSk(backend.LastWindowFrame!.GetPixel((int)(d.X + x * d.Width / fit.VisibleWidth), (int)(d.Y + y * d.Width / fit.VisibleWidth)));
+        AssertNear(DrawColor.FromBytes(200, 40, 40), At(60, 60), "the picture drawn throughout");
+        AssertNear(DrawColor.FromBytes(40, 200, 40), At(160, 60), "the paged picture drawn again");
+        AssertNear(DrawColor.FromBytes(40, 40, 200), At(260, 60), "the large picture drawn again");
+        Assert.True(backend.ReleasedIdleTextures >= 3);
+    }
+
     private static DrawRect Place(int i) => new(20 + 100 * (i % 6), 20 + 100 * (i / 6), 80, 80);
 
     [Fact]

@@ -50,6 +50,27 @@ public sealed class AdManagerMornavel : Component
 
     internal static void ResetInstance() => _instance = null;
 
+    /// <summary>
+    /// The height of the top banner's band in design units: the banner spans the screen's short side (the canvas
+    /// width in portrait) at the banner's own aspect, so 100 on a phone-shaped screen 640 wide.
+    /// </summary>
+    public static float GetBannerDesignHeight()
+    {
+        var size = AdPluginNative.GetBannerSize();
+        return size.X > 0 ? UIRoot.manualWidth * size.Y / size.X : 0f;
+    }
+
+    /// <summary>The top banner has been created and is meant to be seen (without making the facade).</summary>
+    public static bool isBannerShown => _instance is { IsBeingDestroyed: false, flgCreateBunner: true, visible: true };
+
+    /// <summary>
+    /// How far a part whose top edge stands at <paramref name="topY"/> (design units from the centre) reaches up
+    /// into the shown banner's band at the top of the screen; 0 without a banner and on screens tall enough to
+    /// hold both.
+    /// </summary>
+    public static float GetBannerOverlap(float topY) =>
+        isBannerShown ? MathF.Max(0f, topY - (UIRoot.manualHeight / 2f - GetBannerDesignHeight())) : 0f;
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;

@@ -60,7 +60,7 @@ public partial class GameController
         menuButton.SetLabel(CommonNGUIButton.ImageIndex.MENU);
         menuButton.SetBgImage(CommonNGUIButton.BgIndex.BG_2_R);
         menuButton.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        menuButton.Transform.LocalPosition = new Vector3(-(UIRoot.SCREEN_WIDTH / 2f) + 74, UIMyAnchor.GetTopAnchorY() - 136, 0);
+        menuButton.Transform.LocalPosition = new Vector3(-(UIRoot.SCREEN_WIDTH / 2f) + 74, -136, 0);
         menuButton.SetClickAction(() => StartRoutine(ShowGameMenuDialog()));
         menuButton.SetDepth(40);
 

@@ -158,7 +158,7 @@ public partial class GameController
     private IEnumerator StartConnectErrorVersionUp()
     {
         pcm.Disconnect();
-        var dialog = CommonNGUIUpdateDialog.CreateObject(topPanel.SceneObject);
+        var dialog = CommonNGUIUpdateDialog.CreateObject(dialogPanel.SceneObject);
         dialog.Init();
         dialog.SetDepth(900);
         yield return dialog.Show(0.3f);
@@ -167,7 +167,7 @@ public partial class GameController
     private IEnumerator StartConnectErrorMaintenance()
     {
         pcm.Disconnect();
-        var dialog = CommonNGUIMaintenanceDialog.CreateObject(topPanel.SceneObject);
+        var dialog = CommonNGUIMaintenanceDialog.CreateObject(dialogPanel.SceneObject);
         dialog.Init(MaintenanceData.instance.type);
         dialog.SetDepth(900);
         yield return dialog.Show(0.3f);
@@ -176,7 +176,7 @@ public partial class GameController
     private IEnumerator StartConnectErrorBan()
     {
         pcm.Disconnect();
-        var dialog = NGUIBanDialog.CreateObject(topPanel.SceneObject, true);
+        var dialog = NGUIBanDialog.CreateObject(dialogPanel.SceneObject, true);
         dialog.Init(connector.responseCode, 0.8f);
         dialog.SetDepth(900);
         yield return dialog.Show(0.3f);

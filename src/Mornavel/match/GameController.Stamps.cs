@@ -50,8 +50,8 @@ public partial class GameController
 
     private void BuildStamps()
     {
-        stampButtonViewer = GameStampButtonViewer.CreateObject(topPanel.SceneObject);
-        stampObjectViewer = GameStampObjectViewer.CreateObject(topPanel.SceneObject);
+        stampButtonViewer = GameStampButtonViewer.CreateObject(tablePanel.SceneObject);
+        stampObjectViewer = GameStampObjectViewer.CreateObject(tablePanel.SceneObject);
         stampSelectViewer = GameStampSelectDialog.CreateObject(dialogPanel.SceneObject);
         var manager = new GameStampManager(new StampHost(this), stampButtonViewer, stampObjectViewer);
         stampManager = manager;

@@ -50,7 +50,10 @@ public partial class GameController
         cameras ??= SceneCameras.Create();
         var root = cameras.Root;
         tablePanel = SceneCameras.CreatePanel(root, "TablePanel", Constants.LAYER_NAME_NGUI, 0);
+        // The top panel hangs from the usable top edge: what it holds (the menu button, the month display) is
+        // placed down from the screen's top, below the advert banner.
         topPanel = SceneCameras.CreatePanel(root, "TopPanel", Constants.LAYER_NAME_NGUI, 10);
+        topPanel.Transform.LocalPosition = new Vector3(0, UIMyAnchor.GetTopAnchorY(), 0);
         dialogPanel = SceneCameras.CreatePanel(root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 20);
         tableObj = new SceneObject("GameTable", SceneObject) { Layer = Constants.LAYER_NAME_DEFAULT };
 
@@ -488,11 +491,32 @@ public partial class GameController
         MoveAllCard2Deck(true);
     }
 
-    /// <summary>Clears the game's bookkeeping.</summary>
+    /// <summary>
+    /// Clears the game's bookkeeping; the table goes back to the first month (its background at once) and the month
+    /// display and the players' labels slide away, so nothing of the ended game stays on the table.
+    /// </summary>
     public void CleanGame()
     {
         roundDataManager.Clear();
         Progress.ClearData();
+        if (roundEffect != null && nowBgSp != null && nextBgSp != null)
+        {
+            StartRoutine(roundEffect.StartRoundNextAnimetion(roundDataManager.round, nowBgSp, nextBgSp));
+        }
+        if (roundViewer != null) StartRoutine(roundViewer.SetHide(true));
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            if (dicGetMonViewer.TryGetValue(side, out var mon))
+            {
+                mon.ClearMonValue();
+                StartRoutine(mon.Hide(0.3f));
+            }
+            if (dicWinningChainViewer.TryGetValue(side, out var chain))
+            {
+                chain.ClearNumValue();
+                StartRoutine(chain.Hide(0.3f));
+            }
+        }
         dicPlayerLeaveFlg.Clear();
         checkLeaveCntPlayer1 = 0;
         checkLeaveCntPlayer2 = 0;

@@ -92,8 +92,27 @@ public sealed class TotalResultNGUIViewer : Component
         return (view.player1UserId, view.player2UserId);
     }
 
+    /// <summary>The board's top edge at its home place: the top frame's or the names' top, whichever is higher.</summary>
+    public float topEdgeY =>
+        MathF.Max(TOP_FRAME_POS.Y + topFrameSp.sp.height / 2f, ((Vector3)PLAYER_1_LABEL_PARAM[LP.POS]).Y + (int)PLAYER_1_LABEL_PARAM[LP.HEIGHT] / 2f);
+
+    /// <summary>Units kept between the board's top and the advert banner above it.</summary>
+    public const float BANNER_MARGIN = 4f;
+
+    /// <summary>
+    /// The board's place: at the centre when no advert banner is shown or the screen is tall enough to hold the
+    /// banner above the board, else lowered just enough for its frame and names to stand below the banner (on a
+    /// screen 960 high the banner covers the top 100 units).
+    /// </summary>
+    public Vector3 HomePos()
+    {
+        var overlap = AdManagerMornavel.GetBannerOverlap(topEdgeY + BANNER_MARGIN);
+        return new Vector3(0, -MathF.Ceiling(overlap), 0);
+    }
+
     public IEnumerator Show()
     {
+        Transform.LocalPosition = HomePos();
         var (left, right) = NameIds();
         player1NameLabel.SetParam(LP.TEXT, GetUserName(left));
         player2NameLabel.SetParam(LP.TEXT, GetUserName(right));

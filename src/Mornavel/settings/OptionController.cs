@@ -79,8 +79,17 @@ public partial class OptionController : Component, OptionEventListner.EventListn
     public CommonNGUIVarticalScrollBar scrollbar = null!;
     public CommonNGUIButton? buttonBack;
 
-    /// <summary>The list's clip area in the scroll panel (centre and size).</summary>
-    public static readonly Vector4 LIST_CLIP = new(0, 35, 640, 630);
+    /// <summary>
+    /// The list's clip area in the scroll panel (centre and size): from the header's lower edge (its bar hangs
+    /// 140 below the top of the 960-high canvas) down to 200 above the bottom, over the back button.
+    /// </summary>
+    public static readonly Vector4 LIST_CLIP = new(0, 30, 640, 620);
+
+    /// <summary>
+    /// The clip's edge is hard: a list at its top (where the scroll view's spring puts it back) shows its first
+    /// row whole, icon frame and pencil included, with no fade over them.
+    /// </summary>
+    public static readonly Vector2 LIST_CLIP_SOFTNESS = Vector2.Zero;
 
     public static void RegisterScene() => Scenes.Register(SCENE_NAME, () => BuildScene());
 
@@ -94,7 +103,7 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         bgObj.AddComponent<UICanvasCover>();
         var scrollPanel = SceneCameras.CreatePanel(cams.Root, "ScrollPanel", Constants.LAYER_NAME_NGUI, 2);
         scrollPanel.clipping = UIPanel.Clipping.SoftClip;
-        scrollPanel.clipSoftness = new Vector2(0, 4);
+        scrollPanel.clipSoftness = LIST_CLIP_SOFTNESS;
         scrollPanel.baseClipRegion = LIST_CLIP;
         var scroll = scrollPanel.SceneObject.AddComponent<UIScrollView>();
         scroll.movement = UIScrollView.Movement.Vertical;

@@ -42,6 +42,9 @@ public class NGUIUserNameInput : Component
         var pen = UiKitObjects.Child("NameSp", go).AddComponent<UISprite>();
         pen.atlas = atlas;
         pen.spriteName = "name_pen";
+        // The pen shows at its picture's own size on the field's right end, inside the field's height, so it
+        // covers nothing under the field (the title's life countdown stands right below it).
+        pen.MakePixelPerfect();
         pen.Transform.LocalPosition = new Vector3(FIELD_WIDTH / 2f - 20, 0, 0);
         var input = go.AddComponent<UIInput>();
         input.label = label;

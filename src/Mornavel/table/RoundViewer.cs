@@ -24,14 +24,24 @@ public class RoundViewer : Component
     /// <summary>Seconds of a slide.</summary>
     public const float MOVE_TIME = 0.3f;
 
-    /// <summary>Where the template puts the picture and the text, right of the viewer's origin.</summary>
-    public static readonly Vector3 MONTH_SP_POS = new(62, 22, 0);
-    public static readonly Vector3 PROGRESS_LABEL_POS = new(62, -46, 0);
+    /// <summary>
+    /// Where the template puts the plate, the picture and the text: right of and below the viewer's origin, which
+    /// hangs 210 below the screen's top, so the whole indicator stands between the menu button above it and the
+    /// deck below it, clear of both player panels.
+    /// </summary>
+    public static readonly Vector3 PLATE_POS = new(56, -57, 0);
+    public static readonly Vector3 MONTH_SP_POS = new(62, -27, 0);
+    public static readonly Vector3 PROGRESS_LABEL_POS = new(62, -95, 0);
+    public const int PLATE_WIDTH = 112;
+    public const int PLATE_HEIGHT = 170;
 
     public CommonNGUISprite monthSp = null!;
     public CommonNGUILabel progressLabel = null!;
 
-    /// <summary>The shown place: 10 units beyond the left edge of the visible canvas (the template's parts lie to the right).</summary>
+    /// <summary>
+    /// The shown place on the match screen's top panel (which hangs from the screen's top): 10 units beyond the
+    /// left edge of the visible canvas (the template's parts lie to the right) and 210 down.
+    /// </summary>
     public static Vector3 SHOW_POS => new(-(UIRoot.manualWidth / 2) - 10, -210, 0);
 
     /// <summary>The hidden place: 200 units further left.</summary>
@@ -48,8 +58,8 @@ public class RoundViewer : Component
         var plate = CommonNGUISprite.CreateObject(go, true);
         plate.Init(TableArt.GameAtlasName, TableArt.RoundPlateName);
         plate.SetSpriteType(UISprite.Type.Sliced);
-        plate.SetImageSize(112, 170);
-        plate.Transform.LocalPosition = new Vector3(56, -8, 0);
+        plate.SetImageSize(PLATE_WIDTH, PLATE_HEIGHT);
+        plate.Transform.LocalPosition = PLATE_POS;
         plate.SetDepth(0);
 
         viewer.monthSp = CommonNGUISprite.CreateObject(go, true);

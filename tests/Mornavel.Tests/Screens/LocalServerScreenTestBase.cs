@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Mornavel.Engine;
 using Mornavel.Server.Hosting;
+using Mornavel.TestKit;
 using Mornavel.Tests.Screens.Ranking;
 
 namespace Mornavel.Tests.Screens;
@@ -31,26 +31,9 @@ public abstract class LocalServerScreenTestBase : RankingScreenTestBase, IAsyncL
         _http.Dispose();
     }
 
-    protected void RunLive(Func<bool> done, string what, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail($"{what} was not reached in {seconds} s; scene {Scenes.CurrentName}");
-            Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    protected void RunLive(Func<bool> done, string what, double seconds = 30) => LiveRun.Until(Host, done, what, seconds);
 
-    protected ConnectObject Send(ConnectObject.ConnectType type, params (string Key, object Value)[] fields)
-    {
-        var connect = ConnectObject.CreateObject();
-        connect.Init(type);
-        foreach (var (k, v) in fields) connect.SetTypeFormData(k, v);
-        connect.Connect(0);
-        RunLive(() => connect.isDone, type.ToString());
-        return connect;
-    }
+    protected ConnectObject Send(ConnectObject.ConnectType type, params (string Key, object Value)[] fields) => LiveRun.Send(Host, type, 0, fields);
 
     protected ConnectObject Ok(ConnectObject.ConnectType type, params (string Key, object Value)[] fields)
     {

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Mornavel.Engine;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
+using Mornavel.TestKit;
 using SkiaSharp;
 
 namespace Mornavel.Tests.Settings;
@@ -52,26 +52,9 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
         }
     }
 
-    private void RunLive(Func<bool> done, string what, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail(what + " was not reached in " + seconds + " s");
-            Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private void RunLive(Func<bool> done, string what, double seconds = 30) => LiveRun.Until(Host, done, what, seconds);
 
-    private ConnectObject Send(ConnectObject.ConnectType type, params (string key, object value)[] fields)
-    {
-        var connect = ConnectObject.CreateObject();
-        connect.Init(type);
-        foreach (var (k, v) in fields) connect.SetTypeFormData(k, v);
-        connect.Connect(3);
-        RunLive(() => connect.isDone, type.ToString());
-        return connect;
-    }
+    private ConnectObject Send(ConnectObject.ConnectType type, params (string key, object value)[] fields) => LiveRun.Send(Host, type, 3, fields);
 
     /// <summary>Signs up as the boot does and boots, so the own user and the server's constants and shop are known.</summary>
     private void SignUpAndBoot()

@@ -17,6 +17,12 @@ public sealed record RaylibWindowOptions
     /// <summary>Open the window hidden (tests that only read the frame back).</summary>
     public bool Hidden { get; init; }
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// Frames a cached picture may go undrawn before its texture is freed (0 keeps every texture for good). The
+    /// caches that made it (sprites, labels) upload it again when it is next drawn, so leaving a screen gives its
+    /// pictures' memory back instead of every screen visited adding to it.
+    /// </summary>
+    public int ReleaseIdleTexturesAfterFrames { get; init; } = 300;
 }
 
 /// <summary>
@@ -379,6 +385,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (cmd.Texture == null) texId = _hasWhiteSlot ? _pageTextures[_whiteSlot.Page].Id : _white.Id;
         else if (cmd.Texture is RaylibTexture rt && rt.Owner == this && !rt.IsDisposed)
         {
+            rt.LastDrawnFrame = FrameCount;
             if (rt.IsPaged)
             {
                 paged = rt;
@@ -548,6 +555,40 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (KeepWindowFrame) KeepWindowPixels();
         Raylib.EndDrawing();
         FrameCount++;
+        if (Options.ReleaseIdleTexturesAfterFrames > 0 && FrameCount % IdleSweepFrames == 0) ReleaseIdleTextures(Options.ReleaseIdleTexturesAfterFrames);
+    }
+
+    private const int IdleSweepFrames = 60;
+
+    /// <summary>Textures released so far for going undrawn (<see cref="RaylibWindowOptions.ReleaseIdleTexturesAfterFrames"/>).</summary>
+    public int ReleasedIdleTextures { get; private set; }
+
+    /// <summary>Textures made by <see cref="CreateTexture"/> and not yet freed.</summary>
+    public int LiveTextures => _textures.Count;
+
+    /// <summary>
+    /// Frees the textures not drawn in the last <paramref name="idleFrames"/> frames (drawn in the last frame
+    /// counts, culled or not, so a capture of the last frame still has all it drew). Their owners see them
+    /// disposed and upload again on the next draw.
+    /// </summary>
+    public int ReleaseIdleTextures(int idleFrames)
+    {
+        ThrowIfDisposed();
+        if (_inFrame) throw new InvalidOperationException("ReleaseIdleTextures inside a frame");
+        var before = Math.Max(1, idleFrames);
+        var released = 0;
+        for (var i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (i >= _textures.Count) continue;
+            var t = _textures[i];
+            if (FrameCount - t.LastDrawnFrame < before) continue;
+            t.Dispose();
+            released++;
+        }
+        ReleasedIdleTextures += released;
+        // The driver freed their storage into the C heap: give its free pages back to the system.
+        if (released > 0) NativeHeap.GiveBackFreePages();
+        return released;
     }
 
     /// <summary>Draws the last frame again into an off-screen canvas of the visible-canvas size and reads it back.</summary>
@@ -668,6 +709,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         {
             Texture = texture;
             Owner = owner;
+            LastDrawnFrame = owner.FrameCount;
         }
 
         public RaylibTexture(PageSlot slot, RaylibRenderBackend owner) : base(slot.Width, slot.Height)
@@ -675,7 +717,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Slot = slot;
             IsPaged = true;
             Owner = owner;
+            LastDrawnFrame = owner.FrameCount;
         }
+
+        /// <summary>The last frame that drew it (or the frame it was made in).</summary>
+        public int LastDrawnFrame { get; set; }
 
         /// <summary>The picture's own texture (not paged).</summary>
         public Texture2D Texture { get; }

@@ -51,10 +51,12 @@ public static class MatchResultArt
         atlas.Add(Even, Word("互角", 52, Hex(0xF0F0F0), Ink, 170, 70));
         atlas.Add(ProgressTotyu, Word("途中経過", 34, SKColors.White, Ink, 200, 46));
         atlas.Add(ProgressTaisen, Word("対戦結果", 34, Hex(0xFFE08A), Ink, 200, 46));
-        atlas.Add(FrameTop, Bar(600, 40, top: true));
-        atlas.Add(FrameBottom, Bar(600, 40, top: false));
-        atlas.Add(ScoreFrameTop, Bar(560, 24, top: true));
-        atlas.Add(ScoreFrameBottom, Bar(560, 24, top: false));
+        // The bars are thin enough for the whole board to stand between the advert banner and the life display
+        // on a screen 960 high.
+        atlas.Add(FrameTop, Bar(600, 32, top: true));
+        atlas.Add(FrameBottom, Bar(600, 32, top: false));
+        atlas.Add(ScoreFrameTop, Bar(560, 16, top: true));
+        atlas.Add(ScoreFrameBottom, Bar(560, 16, top: false));
         atlas.Add(ScoreBg, Panel(560, 200, Hex(0x2A1410, 235)), SliceBorder.All(20));
         atlas.Add(ScoreBgFade, Panel(560, 200, Hex(0x5A2E1E, 120)), SliceBorder.All(20));
         atlas.Add(Vs, Word("VS", 56, Hex(0xFFD24A), Ink, 110, 70));

@@ -1,0 +1,89 @@
+using Mornavel.Engine;
+using Mornavel.Tests.Ui;
+using State = Mornavel.GameController.State;
+using TurnState = Mornavel.GameController.TurnState;
+using PT = Mornavel.GameController.PlayerType;
+
+namespace Mornavel.Tests.Match;
+
+/// <summary>
+/// Where the match screen's overlays stand once the local player is to play: read from the widgets' rectangles on
+/// screen, so that one overlay drawn over another fails here.
+/// </summary>
+public class MatchLayoutTests
+{
+    /// <summary>A lone player's match against the computer, run until the player's first choice of a hand card.</summary>
+    private static (MatchFixture f, GameController c) AtMyTurn()
+    {
+        var f = new MatchFixture(21);
+        var host = f.Client("100");
+        f.CreateRoom(host);
+        var c = f.Controller(host, "A");
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        Assert.True(f.RunUntil(() => c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT, 20_000),
+            "never reached the local player's turn: " + c.state);
+        // Every slide has ended.
+        f.Host.RunSeconds(1);
+        return (f, c);
+    }
+
+    private static DesignRect Seen(SceneObject obj, string what) =>
+        ScreenRects.Covered(obj) ?? throw new Xunit.Sdk.XunitException(what + " shows nothing");
+
+    [Fact]
+    public void The_round_indicator_stands_clear_of_both_player_panels_their_labels_the_menu_button_the_deck_and_the_banner()
+    {
+        var (f, c) = AtMyTurn();
+        using var _ = f;
+        var round = Seen(c.roundViewer!.SceneObject, "the round indicator");
+        var panels = c.dicUserInfoObj.Values.Where(p => p.SceneObject.ActiveInHierarchy).ToList();
+        var mine = Assert.Single(panels, p => p.GetUserType() == GameUserInfoObject.Type.MY);
+        var theirs = Assert.Single(panels, p => p.GetUserType() == GameUserInfoObject.Type.ENEMY);
+        var others = new List<(string what, DesignRect rect)>
+        {
+            ("my player panel", Seen(mine.SceneObject, "my player panel")),
+            ("the opponent's panel", Seen(theirs.SceneObject, "the opponent's panel")),
+            ("the menu button", Seen(c.menuButton!.SceneObject, "the menu button")),
+        };
+        foreach (var side in new[] { PT.MY, PT.ENEMY })
+        {
+            if (ScreenRects.Covered(c.dicGetMonViewer[side].SceneObject) is { } mon) others.Add((side + " mon label", mon));
+        }
+        Assert.Contains(others, o => o.what == "MY mon label");
+        foreach (var card in c.deckCardViewer.cards) others.Add(("the deck", ScreenRects.Of(card.spRenderer)));
+
+        foreach (var (what, rect) in others)
+            Assert.False(round.Intersects(rect), $"the round indicator ({round}) is drawn over {what} ({rect})");
+        // Its top is below the advert banner's band at the top of the screen.
+        Assert.True(round.MaxY <= UIMyAnchor.GetTopAnchorY() - AdStandInView.BANNER_HEIGHT, $"the round indicator ({round}) reaches under the banner");
+        // Its text and picture are on the screen.
+        Assert.True(round.MaxX < 0 && round.MaxX > -UIRoot.manualWidth / 2f + 60, $"the round indicator ({round}) is not at the left edge");
+    }
+
+    [Fact]
+    public void After_the_match_the_month_display_and_the_players_labels_leave_the_table()
+    {
+        var (f, c) = AtMyTurn();
+        using var _ = f;
+        var player = new PointerPlayer(f, c);
+        var ended = false;
+        for (var guard = 0; guard < 40_000; guard++)
+        {
+            if (c.state == State.GAME_END) ended = true;
+            if (ended && c.state is State.CHECK_STATE or State.READY) break;
+            if (!player.Step()) f.Host.RunFrames(1);
+        }
+        Assert.True(ended && c.state is State.CHECK_STATE or State.READY, "the match did not end: " + c.state);
+        f.Host.RunSeconds(1);
+
+        var round = ScreenRects.Covered(c.roundViewer!.SceneObject);
+        Assert.True(round is not { } r || r.MaxX <= -UIRoot.manualWidth / 2f, $"the month display of the ended match stays on the table ({round})");
+        foreach (var side in new[] { PT.MY, PT.ENEMY })
+        {
+            var mon = ScreenRects.Covered(c.dicGetMonViewer[side].SceneObject);
+            Assert.True(mon is not { } m || m.MaxX <= -UIRoot.manualWidth / 2f || m.MinX >= UIRoot.manualWidth / 2f,
+                $"{side}'s mon label of the ended match stays on the table ({mon})");
+        }
+    }
+}
