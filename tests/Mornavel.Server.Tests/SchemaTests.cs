@@ -49,12 +49,20 @@ public sealed class SchemaTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task AServerListeningWhileItChecksItsTablesStopsOnADatabaseOfANewerServer()
+    /// <param name="checkedBefore">The same check has already run in this process, so the server's own may end before it has been built.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AServerListeningWhileItChecksItsTablesStopsOnADatabaseOfANewerServer(bool checkedBefore)
     {
         using (var store = Store()) store.EnsureSchema();
         Sql("UPDATE \"Schema\" SET \"Version\" = 99;");
         SqliteConnection.ClearAllPools();
+        if (checkedBefore)
+        {
+            using var store = Store();
+            Assert.Throws<InvalidOperationException>(store.EnsureSchema);
+        }
 
         var app = Hosting.GameServer.Build(new Hosting.ServerOptions { Urls = new List<string> { "http://127.0.0.1:0" }, DataDir = _dir }, schemaWhileListening: true);
         var schema = Hosting.GameServer.SchemaReadiness(app);

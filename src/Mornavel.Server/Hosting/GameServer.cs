@@ -92,7 +92,8 @@ public sealed class GameServer : IAsyncDisposable
         }
 
         var app = builder.Build();
-        if (!schema.IsCompleted)
+        // Also when the check has already ended by now: a check that failed that fast must stop the server all the same.
+        if (schemaWhileListening)
         {
             app.Use(async (context, next) =>
             {
@@ -111,12 +112,8 @@ public sealed class GameServer : IAsyncDisposable
                 }
                 await next(context).ConfigureAwait(false);
             });
-            _ = schema.ContinueWith(t =>
-            {
-                Console.Error.WriteLine("Mornavel server: the database cannot be used: " + t.Exception!.GetBaseException().Message);
-                // Once started (at once when it already is): a stop during the start would fail the start instead.
-                app.Lifetime.ApplicationStarted.Register(app.Lifetime.StopApplication);
-            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            // Once started (a stop during the start would fail the start instead), a database that cannot be used stops the server.
+            app.Lifetime.ApplicationStarted.Register(() => _ = StopWhenUnusableAsync(app, schema));
         }
         app.MapGet("/", () => "Mornavel local server");
         GameEndpoints.Map(app);
@@ -129,6 +126,19 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>The check of the database's tables (done at once unless built with them made while listening); faulted when the database cannot be used.</summary>
     public static Task SchemaReadiness(WebApplication app) => app.Services.GetRequiredService<SchemaReady>().Task;
+
+    private static async Task StopWhenUnusableAsync(WebApplication app, Task schema)
+    {
+        try
+        {
+            await schema.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            app.Lifetime.StopApplication();
+            Console.Error.WriteLine("Mornavel server: the database cannot be used: " + e.GetBaseException().Message);
+        }
+    }
 
     private static Task RunNow(Action action)
     {
