@@ -6,7 +6,7 @@ using Mornavel.Engine;
 namespace Mornavel.App;
 
 /// <summary>
-/// Developer switch <c>--autoplay &lt;snapshot log&gt; [--room create|join] [--name NAME] [--speed N] [--seconds N]</c>:
+/// Developer switch <c>--autoplay &lt;snapshot log&gt; [--room create|join] [--name NAME] [--speed N] [--seconds N] [--linger N]</c>:
 /// the program plays an online match by itself, headless on a real clock (sped up N times, default 1). It starts
 /// as the player would: the start-up (a new player registers under NAME), the title's online play, the public
 /// lobby, where it makes a three-month room (<c>create</c>) or joins the first room listed (<c>join</c>, the
@@ -16,7 +16,8 @@ namespace Mornavel.App;
 /// At the start of every turn it appends the match snapshot (always in seat 2's view, so every member of the room
 /// writes the same text) as a line "round:turn text" to the log, and again when it changes before the turn's first
 /// move (the last line of a turn is the table the turn's move starts from). It ends when the match has ended (the room or
-/// the next scene is reached), with exit code 0, or 1 on any error logged, a step not reached in time or the time
+/// the next scene is reached; with <c>--linger N</c> a process still in the room stays up to N driven seconds until no one
+/// else is in it, so that an opponent slower to show the last move sees it sent by a member still present), with exit code 0, or 1 on any error logged, a step not reached in time or the time
 /// limit (default 600 s). It prints its progress as lines beginning "autoplay:".
 /// </summary>
 public static class AutoPlayRun
@@ -26,6 +27,7 @@ public static class AutoPlayRun
     public const string NameSwitch = "--name";
     public const string SpeedSwitch = "--speed";
     public const string SecondsSwitch = "--seconds";
+    public const string LingerSwitch = "--linger";
 
     public const string CreateRoom = "create";
     public const string JoinRoom = "join";
@@ -33,7 +35,11 @@ public static class AutoPlayRun
     /// <summary>Driven seconds a step may take before the run stops there.</summary>
     private const double StepSeconds = 90;
 
-    public sealed record Settings(string Log, bool Create, string Name, double Speed, double Seconds);
+    public sealed record Settings(string Log, bool Create, string Name, double Speed, double Seconds)
+    {
+        /// <summary>Driven seconds the process may stay in the room after the match, until it is alone there (0: it leaves at once).</summary>
+        public double Linger { get; init; }
+    }
 
     /// <summary>Reads the switches (the first is <see cref="Switch"/>); throws <see cref="ArgumentException"/> on a bad one.</summary>
     public static Settings Parse(string[] args)
@@ -42,7 +48,7 @@ public static class AutoPlayRun
         var log = args[1];
         var create = false;
         var name = "じどう";
-        double speed = 1, seconds = 600;
+        double speed = 1, seconds = 600, linger = 0;
         for (var i = 2; i < args.Length; i++)
         {
             string Value()
@@ -75,12 +81,15 @@ public static class AutoPlayRun
                 case SecondsSwitch:
                     seconds = Number(1, 3600);
                     break;
+                case LingerSwitch:
+                    linger = Number(0, 600);
+                    break;
 
                 default:
                     throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
-        return new Settings(log, create, name, speed, seconds);
+        return new Settings(log, create, name, speed, seconds) { Linger = linger };
     }
 
     public static int Run(string[] args)
@@ -94,7 +103,7 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N]");
             return 2;
         }
         var errors = new List<string>();
@@ -168,6 +177,7 @@ public static class AutoPlayRun
                         else JoinTheRoom();
                     }
                     PlayTheMatch();
+                    if (_s.Linger > 0) StayUntilAlone();
                     var room = RPCManager.instance.pcm.client.CurrentRoom;
                     if (room != null) Say("room owner " + PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
                     return true;
@@ -352,6 +362,22 @@ public static class AutoPlayRun
                     Frames(10);
                 }
             }
+        }
+
+        /// <summary>After the match, in the room: frames until no other member is left in it, for at most <see cref="Settings.Linger"/> driven seconds.</summary>
+        private void StayUntilAlone()
+        {
+            var until = _frames + (long)(_s.Linger / _host.FrameTime);
+            while (_frames < until)
+            {
+                if (Match == null || RPCManager.instance.pcm.client.CurrentRoom is not { } room || room.Players.Count <= 1)
+                {
+                    Say("alone in the room (or out of it)");
+                    return;
+                }
+                Frames(1);
+            }
+            Say($"stayed {_s.Linger:F0} s in the room");
         }
 
         /// <summary>Logs the snapshot of the turn, and again whenever it changes before the turn's first move (a leave flag set or cleared).</summary>

@@ -21,7 +21,7 @@ public static class Program
     /// registered scene in the window and saves the last frame.
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
     /// <c>--until-title</c>: starts as with no arguments, quits at the title's first frame (a new player: at the first screen that waits for a tap) and prints when that came (see <see cref="StartupTrace"/>).
-    /// <c>--tour &lt;folder&gt;</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
+    /// <c>--tour &lt;folder&gt; [--opponent]</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
     /// <c>--autoplay &lt;log&gt; ...</c>: plays an online match by itself, headless (see <see cref="AutoPlayRun"/>).
     /// </summary>
     public static int Main(string[] args)
@@ -55,7 +55,7 @@ public static class Program
             if (options.Headless) return RunHeadless(store, options.Frames ?? HeadlessFrames);
             StartUp(store);
             trace.Mark("game wired");
-            if (options.Tour != null) return TourRun.Run(options.Tour);
+            if (options.Tour != null) return TourRun.Run(options.Tour, options.Opponent);
             return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow(trace, options.UntilTitle);
         }
         finally
@@ -178,7 +178,7 @@ public static class Program
         }
     }
 
-    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless, string? Tour, bool UntilTitle)
+    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless, string? Tour, bool UntilTitle, bool Opponent)
     {
         public static Options Parse(string[] args)
         {
@@ -186,6 +186,7 @@ public static class Program
             int? frames = null;
             var headless = false;
             var untilTitle = false;
+            var opponent = false;
             for (var i = 0; i < args.Length; i++)
             {
                 string Value()
@@ -217,6 +218,9 @@ public static class Program
                     case TourRun.Switch:
                         tour = Value();
                         break;
+                    case TourRun.OpponentSwitch:
+                        opponent = true;
+                        break;
                     default:
                         throw new ArgumentException($"unknown argument \"{args[i]}\"");
                 }
@@ -225,8 +229,9 @@ public static class Program
             if (scene == null && shot != null) throw new ArgumentException($"{ScreenshotSwitch} needs {RunSceneSwitch}");
             if (scene == null && frames != null && !headless) throw new ArgumentException($"{FramesSwitch} needs {RunSceneSwitch} or {HeadlessSwitch}");
             if (tour != null && (headless || scene != null || frames != null || shot != null)) throw new ArgumentException($"{TourRun.Switch} runs alone");
+            if (opponent && tour == null) throw new ArgumentException($"{TourRun.OpponentSwitch} needs {TourRun.Switch}");
             if (untilTitle && (headless || scene != null || frames != null || shot != null || tour != null)) throw new ArgumentException($"{UntilTitleSwitch} runs alone");
-            return new Options(scene, frames, shot, headless, tour, untilTitle);
+            return new Options(scene, frames, shot, headless, tour, untilTitle, opponent);
         }
     }
 }

@@ -6,9 +6,10 @@ namespace Mornavel.App;
 /// The simple deterministic player of the program's scripted runs (the tour, the self-playing mode): in the local
 /// player's turn it names what to tap next. Hand cards are played in turn round the hand, each onto its first
 /// matching field card or an empty slot; an opened deck card with several matches goes onto the last of them; the
-/// first koi-koi decision of the match calls koi-koi and every later one stops.
+/// first koi-koi decisions of the match call koi-koi (one by default) and every later one stops.
 /// </summary>
-public sealed class SimpleMatchPlayer
+/// <param name="koiKoiCalls">How many koi-koi decisions of the match call koi-koi before every later one stops.</param>
+public sealed class SimpleMatchPlayer(int koiKoiCalls = 1)
 {
     public enum StepKind
     {
@@ -32,7 +33,7 @@ public sealed class SimpleMatchPlayer
         if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN) return null;
         if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
         {
-            var call = KoiKoiCalls < 1;
+            var call = KoiKoiCalls < koiKoiCalls;
             if (call) KoiKoiCalls++;
             var button = c.koikoiDialog.dicButton[call ? KoiKoiDialog.ButtonType.KOIKOI : KoiKoiDialog.ButtonType.AGARI];
             return new Step(call ? StepKind.KOIKOI : StepKind.STOP, [button.SceneObject]);

@@ -11,18 +11,39 @@ namespace Mornavel.App;
 /// registration and the title to each screen the title opens and back, saves a screenshot of every screen reached
 /// into the folder, and ends with exit code 0 only when every step was reached and nothing was logged as an error
 /// (a picture, atlas, effect or sound name that resolves to nothing is logged as one).
+/// <para>
+/// The window runs on a frame-stepped clock: each frame moves the program's time on by one over the target frame
+/// rate, however long it really took, so the seeded match against the computer plays out the same on a busy
+/// machine as on an idle one (the frames are still paced to real time, so the local server, which runs in real
+/// time, sees a client of the usual speed; on a busy machine only a slower one).
+/// </para>
+/// <para>
+/// With <c>--opponent</c> a second program is expected to join: after the match against the computer the tour
+/// makes a room in the public lobby, prints "tour: an opponent is wanted" with the servers' addresses, and
+/// plays the match against whoever sits down there (the program's self-playing mode, started by the caller with
+/// its own data folder and these addresses), then shows the results and the friend screen's recent opponents.
+/// </para>
 /// </summary>
 public static class TourRun
 {
     public const string Switch = "--tour";
 
-    /// <summary>The seed of the match's shuffles: with it the tour's plays usually make a yaku early and call koi-koi.</summary>
+    /// <summary>After <see cref="Switch"/>: a second program will join the tour's room for a match against a person.</summary>
+    public const string OpponentSwitch = "--opponent";
+
+    /// <summary>The line the tour prints when its room waits for the second program (the addresses follow it).</summary>
+    public const string OpponentWanted = "tour: an opponent is wanted:";
+
+    /// <summary>The seed of the match's shuffles and the computer's draws: with it the tour's plays make a yaku and call koi-koi.</summary>
     private const int MatchSeed = 10;
+
+    /// <summary>The seed of the shuffles of the match against a person (the tour's program deals, as the room's owner): its months end early.</summary>
+    private const int PersonSeed = 20;
 
     /// <summary>Real seconds a step may take before the tour stops there.</summary>
     private const double StepSeconds = 30;
 
-    public static int Run(string shotsFolder)
+    public static int Run(string shotsFolder, bool withOpponent)
     {
         var errors = new List<string>();
         EngineLog.MessageReceived += (message, _, type) =>
@@ -31,7 +52,6 @@ public static class TourRun
         };
         Directory.CreateDirectory(shotsFolder);
         EngineLoop.Reset();
-        EngineTime.Clock = new SystemClock();
         using var audio = AudioBackends.OpenDefault();
         EngineAudio.Backend = audio;
         // The local server came up as at any start (MORNAVEL_EMBEDDED_PORT moves it off the development ports).
@@ -41,7 +61,8 @@ public static class TourRun
             WindowHost window;
             try
             {
-                window = WindowHost.Open(new RaylibWindowOptions { Title = "Mornavel 花札" });
+                // Time moves by a fixed step a frame (the wall clock starts at the machine's).
+                window = WindowHost.Open(new RaylibWindowOptions { Title = "Mornavel 花札" }, new ManualClock(DateTime.Now));
             }
             catch (RenderBackendUnavailableException e)
             {
@@ -52,7 +73,7 @@ public static class TourRun
             {
                 // The program's own builds have no store; the tour buys in the simulated one.
                 IABPlugin.Installed = new LocalTestStore();
-                var tour = new Tour(window, shotsFolder);
+                var tour = new Tour(window, shotsFolder, withOpponent);
                 GameScenes.RegisterAll();
                 Scenes.Load(BootController.SCENE_NAME);
                 var ok = tour.Play();
@@ -107,6 +128,7 @@ public static class TourRun
     {
         private readonly WindowHost _window;
         private readonly string _folder;
+        private readonly bool _withOpponent;
         private readonly TourInput _input = new();
         private int _shot;
         private bool _titleDrawn;
@@ -116,10 +138,11 @@ public static class TourRun
         /// <summary>What went wrong on the way without stopping the tour.</summary>
         private readonly List<string> _faults = new();
 
-        public Tour(WindowHost window, string folder)
+        public Tour(WindowHost window, string folder, bool withOpponent)
         {
             _window = window;
             _folder = folder;
+            _withOpponent = withOpponent;
             EngineInput.Backend = _input;
         }
 
@@ -132,6 +155,17 @@ public static class TourRun
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Console.WriteLine($"tour: title waiting for input {sinceStart.TotalMilliseconds:F0} ms after the process started");
                 Shot("title");
+                ComputerMatch();
+                if (_withOpponent)
+                {
+                    PersonMatch();
+                    BackToTitle("the public lobby after the results");
+                }
+                else
+                {
+                    Console.WriteLine("tour: note: no opponent (" + OpponentSwitch + "): no match against a person, so no results and no recent opponents");
+                    BackToTitle("the public lobby");
+                }
                 foreach (var (type, name, inside) in new (TitleBottomButton.ButtonType, string, Action?)[]
                 {
                     (TitleBottomButton.ButtonType.FRIEND, "friends", RecentOpponents),
@@ -143,8 +177,6 @@ public static class TourRun
                     VisitFromTitle(name, () => TapOn(Title!.dicBottomButton[type].SceneObject), inside);
                 }
                 Shop();
-                ComputerMatch();
-                BackToTitle("the public lobby");
                 foreach (var f in _faults) Console.WriteLine("tour: fault: " + f);
                 return _faults.Count == 0;
             }
@@ -229,6 +261,9 @@ public static class TourRun
             WaitFor(() => friends.state == FriendController.State.SEARCH_DIALOG && Takes(friends.searchDialog.dialog.GetButton("back")), "the search dialog with the recent opponents");
             Settle();
             Shot("friends-recent-opponents");
+            var shown = friends.searchDialog.dicUserIcon.Keys.ToList();
+            Console.WriteLine($"tour: recent opponents listed: {shown.Count} ({string.Join(", ", shown)})");
+            if (_opponent != null && !shown.Contains(_opponent)) _faults.Add($"the recent opponents do not list the opponent {_opponent} (listed: {string.Join(", ", shown)})");
             PressBack();
             WaitFor(() => friends.state == FriendController.State.WAIT && !friends.searchDialog.SceneObject.ActiveInHierarchy, "the friend list after the back key closed the search");
         }
@@ -240,7 +275,14 @@ public static class TourRun
             var options = SceneObject.FindComponent<OptionController>()!;
             var row = options.scrollViewer.containers.OfType<OptionListExecContainer>().FirstOrDefault(r => r.titleLabel?.textLabel.text == "ルール設定")
                 ?? throw new StepFailed("the option list has no rule row");
+            WaitFor(() => Takes(row.execButton), "the rule row's button");
             TapOn(row.execButton.SceneObject);
+            // A tap while the list still moves is taken for a drag: a second one then.
+            if (!FramesUntil(() => options.state == OptionController.State.SHOW_RULE_SELECT, 3))
+            {
+                Console.WriteLine("tour: note: the rule row took a second tap");
+                TapOn(row.execButton.SceneObject);
+            }
             WaitFor(() => options.state == OptionController.State.SHOW_RULE_SELECT && Takes(options.selectRuleDialog.backButton), "the rule editor");
             Settle();
             Shot("options-rule-editor");
@@ -300,56 +342,201 @@ public static class TourRun
             }
             Settle();
             Shot("public-lobby");
+            const int seed = MatchSeed;
+            var c = MakeRoom(lobby, seed, shots: true);
+            WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.targetCpuFlg && c.readyConfirmManager.readyButton.GetClickActionEnable(), "the room's ready button");
+            Settle();
+            Shot("room");
+            // Known draws of the computer from the ready button on, so with the known deal the tour's plays make a
+            // yaku and call koi-koi: the frame-stepped clock makes every later frame come at the same time on every run.
+            EngineRandom.Seed(seed);
+            TapOn(c.readyConfirmManager.readyButton.SceneObject);
+            WaitFor(() => c.cpuPlayFlg, "the match against the computer after the ready button");
+            var player = new SimpleMatchPlayer();
+            PlayToTheEnd(c, player, "the match against the computer", string.Empty);
+            if (player.KoiKoiCalls == 0) _faults.Add("the match against the computer ended without the player's yaku and koi-koi (its seed is chosen for them)");
+            LeaveTheRoom(c, string.Empty);
+            // The second program may start now: it needs longer to register and reach the lobby than this one to
+            // leave the room (which then closes) and make the next.
+            if (_withOpponent) AskForOpponent();
+            WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
+                && SceneObject.FindComponent<LobbyController>() is { state: LobbyController.State.WAIT } l && l.backButton.GetClickActionEnable(), "the public lobby after the room");
+            Settle();
+            Shot("public-lobby-after-the-room");
+        }
+
+        /// <summary>
+        /// From the public lobby: the create button, three months (the first length) and the first rule set; returns
+        /// the room's match, whose table shuffles from <paramref name="seed"/>.
+        /// </summary>
+        private GameController MakeRoom(LobbyController lobby, int seed, bool shots)
+        {
+            // The table's shuffles from a known seed, from the first (of the face-down deck as the table is laid) on:
+            // the match scene's controller gets its source of shuffles as it is built, before it starts.
+            var shuffle = seed * 1000;
+            void Seeded(string scene)
+            {
+                if (scene == LobbyScreenBase.SCENE_GAME && SceneObject.FindComponent<GameController>() is { } g) g.shuffleRandom = () => new Random(shuffle++);
+            }
+            Scenes.Loaded += Seeded;
+            try
+            {
+                var c = MakeRoomNow(lobby, shots);
+                if (c.shuffleRandom == null) throw new StepFailed("the match scene was built without the tour's shuffles");
+                return c;
+            }
+            finally
+            {
+                Scenes.Loaded -= Seeded;
+            }
+        }
+
+        private GameController MakeRoomNow(LobbyController lobby, bool shots)
+        {
+            WaitFor(() => lobby.state == LobbyController.State.WAIT && lobby.createButton.GetClickActionEnable(), "the lobby's create button");
             TapOn(lobby.createButton.SceneObject);
             WaitFor(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), "the room's length select");
-            Settle();
-            Shot("room-length-select");
+            if (lobby.roundSelectDialog.selectIndex != 0) throw new StepFailed("the length select does not start at three months");
+            if (shots)
+            {
+                Settle();
+                Shot("room-length-select");
+            }
             TapOn(lobby.roundSelectDialog.selectButton.SceneObject);
             // The rule set of the new room: the first one, made with its create button.
             WaitFor(() => lobby.ruleDialogs.okButton is { } ok && ok.SceneObject.ActiveInHierarchy && ok.GetClickActionEnable(), "the room's rule select");
-            Settle();
-            Shot("room-rule-select");
+            if (shots)
+            {
+                Settle();
+                Shot("room-rule-select");
+            }
             TapOn(lobby.ruleDialogs.okButton!.SceneObject);
             WaitFor(() => Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && Scenes.PendingName == null && SceneObject.FindComponent<GameController>() != null, "the room");
-            var c = SceneObject.FindComponent<GameController>()!;
-            // A known deal, so the tour's plays make a yaku, call koi-koi once and then stop.
-            EngineRandom.Seed(MatchSeed);
-            // The table's first shuffle (of the face-down deck on the empty table) came with the room.
-            var shuffle = MatchSeed * 1000 + 1;
-            c.shuffleRandom = () => new Random(shuffle++);
-            WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.readyButton.GetClickActionEnable(), "the room's ready button");
-            Settle();
-            Shot("room");
-            TapOn(c.readyConfirmManager.readyButton.SceneObject);
-            WaitFor(() => c.cpuPlayFlg, "the match against the computer after the ready button");
-            PlayToTheEnd(c);
+            return SceneObject.FindComponent<GameController>()!;
         }
 
-        private void PlayToTheEnd(GameController c)
+        /// <summary>
+        /// From the public lobby: a room of its own that the second program joins, a three-month match against it to
+        /// its end, and the results with that opponent listed; ends back in the public lobby.
+        /// </summary>
+        private void PersonMatch()
+        {
+            var lobby = SceneObject.FindComponent<LobbyController>() ?? throw new StepFailed("not in the public lobby before the match against a person");
+            var c = MakeRoom(lobby, PersonSeed, shots: false);
+            Console.WriteLine("tour: the room for the match against a person is " + RPCManager.instance.pcm.client.CurrentRoom?.Name);
+            WaitFor(() => c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.isPlayer && !c.readyConfirmManager.targetCpuFlg
+                && c.readyConfirmManager.readyButton.GetClickActionEnable(), "an opponent in the room", OpponentSeconds);
+            Settle();
+            Shot("room-with-an-opponent");
+            TapOn(c.readyConfirmManager.readyButton.SceneObject);
+            WaitFor(() => c.state is not (GameController.State.READY or GameController.State.READY_OK) && !c.cpuPlayFlg, "the match against a person after both were ready", OpponentSeconds);
+            var opponent = c.pgm.player1UserId == UserData.instance.userInfo.userId ? c.pgm.player2UserId : c.pgm.player1UserId;
+            // Every yaku ends its month at once: the shortest match the rules allow.
+            PlayToTheEnd(c, new SimpleMatchPlayer(koiKoiCalls: 0), "the match against a person", "person-");
+            // The loser leaves for the results by itself; the winner stays in the room and leaves it.
+            if (Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && Scenes.PendingName == null && SceneObject.FindComponent<GameController>() == c
+                && c.state is GameController.State.READY or GameController.State.CHECK_STATE)
+            {
+                LeaveTheRoom(c, "person-");
+            }
+            // On the way out, the gains of a public match are told and taken away with a tap.
+            var gainsShown = false;
+            WaitFor(() =>
+            {
+                if (Scenes.CurrentName == ResultController.SCENE_NAME && Scenes.PendingName == null
+                    && SceneObject.FindComponent<ResultController>() is { state: ResultController.State.WAIT } r && r.backButtom.GetClickActionEnable()) return true;
+                // The beaten player is offered a rematch (and one on a winning streak the paid continue): it leaves.
+                foreach (var (offer, name) in new (GameConfirmDialogBase?, string)[] { (c.rematchConfirmDialog, "person-rematch-offer"), (c.retryConfirmDialog, "person-continue-offer") })
+                {
+                    if (Scenes.CurrentName != LobbyScreenBase.SCENE_GAME || offer == null || !offer.SceneObject.ActiveInHierarchy || !Takes(offer.cancelButton)) continue;
+                    Settle();
+                    if (!Takes(offer.cancelButton)) continue;
+                    Shot(name);
+                    TapOn(offer.cancelButton.SceneObject);
+                    return false;
+                }
+                if (!gainsShown && Scenes.CurrentName == LobbyScreenBase.SCENE_GAME && c.resultScoreViewer is { dialog: { showFlg: true, onClickAction: not null } gains } && gains.hitCollider.Enabled)
+                {
+                    gainsShown = true;
+                    Settle();
+                    Shot("person-gains");
+                    TapOn(gains.SceneObject);
+                }
+                return false;
+            }, "the results");
+            var results = SceneObject.FindComponent<ResultController>()!;
+            Settle();
+            Shot("result");
+            var listed = results.scrollViewer.containers.Keys.ToList();
+            Console.WriteLine($"tour: the results list {listed.Count} opponent(s): {string.Join(", ", listed)}");
+            if (!listed.Contains(opponent)) _faults.Add($"the results do not list the opponent {opponent} (listed: {string.Join(", ", listed)})");
+            _opponent = opponent;
+            TapOn(results.backButtom.SceneObject);
+            WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
+                && SceneObject.FindComponent<LobbyController>() is { state: LobbyController.State.WAIT } l && l.backButton.GetClickActionEnable(), "the public lobby after the results");
+            Settle();
+            Shot("public-lobby-after-the-results");
+        }
+
+        /// <summary>Tells the caller to start the second program, with the addresses of this one's servers.</summary>
+        private static void AskForOpponent() =>
+            Console.WriteLine($"{OpponentWanted} {ServerAddressSettings.SERVER_URL_VARIABLE}={Environment.GetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE)}"
+                + $" {AdServerSettings.AD_SERVER_URL_VARIABLE}={Environment.GetEnvironmentVariable(AdServerSettings.AD_SERVER_URL_VARIABLE)}"
+                + $" {PhotonConnectManager.ROOM_SERVICE_URL_ENV}={Environment.GetEnvironmentVariable(PhotonConnectManager.ROOM_SERVICE_URL_ENV)}");
+
+        /// <summary>The opponent of the match against a person, once it has been played.</summary>
+        private string? _opponent;
+
+        /// <summary>Real seconds a match may take (a three-month one on a busy machine takes several minutes).</summary>
+        private const double MatchSeconds = 480;
+
+        /// <summary>Real seconds the tour waits for the second program (its start, registration and way to the room).</summary>
+        private const double OpponentSeconds = 120;
+
+        /// <summary>Plays the match to the end of its last board, with a screenshot of each kind of moment the first time it comes.</summary>
+        private void PlayToTheEnd(GameController c, SimpleMatchPlayer player, string what, string prefix)
         {
             var shots = new HashSet<string>();
             void Once(string name)
             {
-                if (shots.Add(name)) Shot(name);
+                if (shots.Add(prefix + name)) Shot(prefix + name);
             }
-            var player = new SimpleMatchPlayer();
             var ended = false;
             var sawResult = false;
+            var route = new List<string>();
+            var lastTurn = string.Empty;
+            var outcome = "no outcome";
             var watch = Stopwatch.StartNew();
             while (true)
             {
-                if (watch.Elapsed.TotalSeconds > 240) throw new StepFailed($"the match against the computer did not end in 240 s (state {c.state}, turn {c.turnNum})");
+                if (watch.Elapsed.TotalSeconds > MatchSeconds) throw new StepFailed($"{what} did not end in {MatchSeconds} s (state {c.state}, turn {c.turnNum})");
+                // The loser of a match against a person leaves the room by itself.
+                if (ended && (Scenes.PendingName != null || Scenes.CurrentName != LobbyScreenBase.SCENE_GAME)) break;
                 if (c.state == GameController.State.DEAL) Once("deal");
+                if (c.state is GameController.State.MY_TURN or GameController.State.ENEMY_TURN && c.turnState == GameController.TurnState.HAND_CARD_SELECT)
+                {
+                    // Each turn by its number, whose it is, and the table it starts from.
+                    var key = $"{c.roundDataManager.round}:{c.turnNum}{(c.state == GameController.State.MY_TURN ? "m" : "o")}";
+                    if (key != lastTurn) route.Add(key + "#" + Fingerprint([TableText(c)]));
+                    lastTurn = key;
+                }
                 if (c.state == GameController.State.GAME_RESULT)
                 {
                     // The boards, shot while they stand (the totals board stands 1.5 s after its opening).
                     var board = c.resultViewer.state switch
                     {
                         GameResultViewer.State.ROUND_RESULT => "round-result",
-                        GameResultViewer.State.TOTAL_RESULT_START => "total-result",
+                        // The totals of the last month (a longer match shows them after every month).
+                        GameResultViewer.State.TOTAL_RESULT_START when c.roundDataManager.round == c.roundDataManager.GetRoundMax() => "total-result",
                         _ => null,
                     };
-                    if (board != null && !shots.Contains(board))
+                    if (board == "total-result")
+                    {
+                        var mine = c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY);
+                        var theirs = c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.ENEMY);
+                        outcome = $"{mine.GetGameResult()}, points {mine.getMonNum}-{theirs.getMonNum}";
+                    }
+                    if (board != null && !shots.Contains(prefix + board))
                     {
                         Seconds(board == "total-result" ? 1.2 : 0.8);
                         Once(board);
@@ -357,29 +544,7 @@ public static class TourRun
                     sawResult = true;
                 }
                 if (c.state == GameController.State.GAME_END || (sawResult && c.state is GameController.State.READY or GameController.State.CHECK_STATE)) ended = true;
-                if (ended && c.state is GameController.State.READY or GameController.State.CHECK_STATE)
-                {
-                    WaitFor(() => c.state == GameController.State.READY && Takes(c.readyConfirmManager.leaveButton), "the room after the match");
-                    Settle();
-                    Shot("room-after-the-match");
-                    Console.WriteLine($"tour: the match against the computer ended after {watch.Elapsed.TotalSeconds:F0} s with {c.resultType}, {player.KoiKoiCalls} koi-koi");
-                    // The deal is known but the computer's thinking times are drawn as frames come, so on a busy machine the
-                    // round can go another way: a round without the player's koi-koi is told, not failed.
-                    if (player.KoiKoiCalls == 0) Console.WriteLine($"tour: note: the round ended ({c.resultType}) without a koi-koi of the player");
-                    WaitFor(() => c.readyConfirmManager.leaveButton.GetClickActionEnable(), "the room's leave button");
-                    TapOn(c.readyConfirmManager.leaveButton.SceneObject);
-                    // Leaving asks first.
-                    var confirm = c.leaveConfirmDialog!;
-                    WaitFor(() => confirm.SceneObject.ActiveInHierarchy && confirm.dialog.dicButton.Values.Any(b => b != confirm.cancelButton && Takes(b)), "the leave confirmation");
-                    Settle();
-                    Shot("room-leave-confirmation");
-                    TapOn(confirm.dialog.dicButton.Values.First(b => b != confirm.cancelButton).SceneObject);
-                    WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
-                        && SceneObject.FindComponent<LobbyController>() is { state: LobbyController.State.WAIT } l && l.backButton.GetClickActionEnable(), "the public lobby after the room");
-                    Settle();
-                    Shot("public-lobby-after-the-room");
-                    return;
-                }
+                if (ended && c.state is GameController.State.READY or GameController.State.CHECK_STATE or GameController.State.LEAVE_GAME) break;
                 var step = player.Next(c);
                 if (step == null)
                 {
@@ -391,6 +556,7 @@ public static class TourRun
                     case SimpleMatchPlayer.StepKind.KOIKOI or SimpleMatchPlayer.StepKind.STOP:
                         Frames(20);
                         Once(step.Kind == SimpleMatchPlayer.StepKind.KOIKOI ? "yaku-koikoi" : "yaku-stop");
+                        route.Add($"{c.roundDataManager.round}:{c.turnNum} {step.Kind.ToString().ToLowerInvariant()}");
                         TapOn(step.Taps[0]);
                         Frames(20);
                         break;
@@ -404,6 +570,45 @@ public static class TourRun
                         break;
                 }
             }
+            Console.WriteLine($"tour: {what} ended after {watch.Elapsed.TotalSeconds:F0} s with {outcome},"
+                + $" {player.KoiKoiCalls} koi-koi, {route.Count} steps, route {Fingerprint(route)}");
+            Console.WriteLine($"tour: route of {what}: " + string.Join(" | ", route));
+        }
+
+        /// <summary>The cards of the table as text: each hand, the field and each captured pile, by card index.</summary>
+        private static string TableText(GameController c)
+        {
+            static string Cards(IEnumerable<CardObject> cards) => string.Join(",", cards.Select(k => k.cardIndex).Order());
+            var parts = new List<string>();
+            foreach (var side in new[] { GameController.PlayerType.MY, GameController.PlayerType.ENEMY })
+            {
+                parts.Add(Cards(c.dicHandViewer[side].cards));
+                parts.Add(Cards(c.dicGetCardViewer[side].dicCardList.Values.SelectMany(r => r)));
+            }
+            parts.Add(Cards(c.fieldCardViewer.fieldCards));
+            return string.Join("/", parts);
+        }
+
+        /// <summary>A short stable digest of the route's lines (the same route gives the same digest on every run).</summary>
+        private static string Fingerprint(IEnumerable<string> lines)
+        {
+            var bytes = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines)));
+            return Convert.ToHexString(bytes, 0, 4);
+        }
+
+        /// <summary>After the match, in the room: a screenshot, the leave button and its confirmation.</summary>
+        private void LeaveTheRoom(GameController c, string prefix)
+        {
+            WaitFor(() => c.state == GameController.State.READY && Takes(c.readyConfirmManager.leaveButton), "the room after the match");
+            Settle();
+            Shot(prefix + "room-after-the-match");
+            TapOn(c.readyConfirmManager.leaveButton.SceneObject);
+            // Leaving asks first.
+            var confirm = c.leaveConfirmDialog!;
+            WaitFor(() => confirm.SceneObject.ActiveInHierarchy && confirm.dialog.dicButton.Values.Any(b => b != confirm.cancelButton && Takes(b)), "the leave confirmation");
+            Settle();
+            Shot(prefix + "room-leave-confirmation");
+            TapOn(confirm.dialog.dicButton.Values.First(b => b != confirm.cancelButton).SceneObject);
         }
 
         /// <summary>A tap on a table position (a card), through the table camera.</summary>
@@ -423,24 +628,18 @@ public static class TourRun
         private void BackToTitle(string from)
         {
             // The back key acts when a back button would: wait until one takes taps.
-            var ready = Stopwatch.StartNew();
-            while (VisibleBackButton() == null && ready.Elapsed.TotalSeconds < 5) Frames(1);
+            FramesUntil(() => VisibleBackButton() != null, 5);
             for (var attempt = 0; attempt < 8; attempt++)
             {
                 var button = attempt > 0 ? VisibleBackButton() : null;
                 if (button != null) TapOn(button.SceneObject);
                 else PressBack();
-                var watch = Stopwatch.StartNew();
-                while (watch.Elapsed.TotalSeconds < 2.5)
+                if (FramesUntil(() => Scenes.CurrentName == TitleController.SCENE_NAME && Scenes.PendingName == null && Title?.state == TitleController.State.WAIT, 2.5))
                 {
-                    Frames(1);
-                    if (Scenes.CurrentName == TitleController.SCENE_NAME && Scenes.PendingName == null && Title?.state == TitleController.State.WAIT)
-                    {
-                        Console.WriteLine($"tour: back from {from} to the title by {(button != null ? "its back button" : "the back key")}");
-                        Settle();
-                        Shot("title-after-" + from.Replace(' ', '-'));
-                        return;
-                    }
+                    Console.WriteLine($"tour: back from {from} to the title by {(button != null ? "its back button" : "the back key")}");
+                    Settle();
+                    Shot("title-after-" + from.Replace(' ', '-'));
+                    return;
                 }
                 if (attempt == 0) _faults.Add($"the back key did not leave {from} (scene {Scenes.CurrentName})");
             }
@@ -474,10 +673,19 @@ public static class TourRun
         /// <summary>Lets a screen's openings and fades (0.3 s each) finish before a screenshot.</summary>
         private void Settle() => Seconds(0.7);
 
-        private void Seconds(double seconds)
+        /// <summary>Runs frames for <paramref name="seconds"/> of the program's (frame-stepped) time.</summary>
+        private void Seconds(double seconds) => FramesUntil(() => false, seconds);
+
+        /// <summary>Runs frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/> of the program's time; returns whether it came to hold.</summary>
+        private bool FramesUntil(Func<bool> done, double seconds)
         {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < seconds) Frames(1);
+            var until = EngineTime.RealtimeSinceStartupDouble + seconds;
+            while (!done())
+            {
+                if (EngineTime.RealtimeSinceStartupDouble >= until) return false;
+                Frames(1);
+            }
+            return true;
         }
 
         private void Frames(int n)
@@ -495,13 +703,14 @@ public static class TourRun
             }
         }
 
-        private void WaitFor(Func<bool> done, string what)
+        /// <summary>Runs frames until <paramref name="done"/> holds; stops the tour after <paramref name="limit"/> real seconds (by default <see cref="StepSeconds"/>).</summary>
+        private void WaitFor(Func<bool> done, string what, double limit = StepSeconds)
         {
             var watch = Stopwatch.StartNew();
             while (!done())
             {
-                if (watch.Elapsed.TotalSeconds > StepSeconds)
-                    throw new StepFailed($"{what} was not reached in {StepSeconds} s (scene {Scenes.CurrentName}, boot {Boot?.state}, title {Title?.state})");
+                if (watch.Elapsed.TotalSeconds > limit)
+                    throw new StepFailed($"{what} was not reached in {limit} s (scene {Scenes.CurrentName}, boot {Boot?.state}, title {Title?.state})");
                 Frames(1);
             }
         }

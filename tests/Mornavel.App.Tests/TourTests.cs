@@ -8,17 +8,19 @@ namespace Mornavel.App.Tests;
 /// <summary>
 /// The program as a new player meets it, in the real window: a fresh data folder, the local server brought up
 /// by the program itself (on free ports), and the scripted tour of every screen by pointer taps and the back key.
-/// The screenshots stay in the folder the test prints.
+/// For the match against a person a second program (self-playing, headless, with a data folder of its own) joins
+/// the tour's room on the tour's local server. The screenshots stay in the folder the test prints.
 /// </summary>
 public class TourTests(ITestOutputHelper output)
 {
     /// <summary>Screens the tour must have reached and shot (the tour names each screenshot "NN-name.png").</summary>
     private static readonly string[] Screens =
     {
-        "registration", "registration-code", "title", "friends", "friends-recent-opponents", "rankings", "records", "options",
-        "options-rule-editor", "shop", "shop-simulated-purchase", "shop-bought", "mode-select", "public-lobby", "room-rule-select",
-        "room", "deal", "my-turn", "round-result", "total-result", "room-after-the-match",
-        "room-leave-confirmation", "public-lobby-after-the-room", "title-after-the-public-lobby",
+        "registration", "registration-code", "title", "mode-select", "public-lobby", "room-rule-select", "room", "deal", "my-turn",
+        "yaku-koikoi", "yaku-stop", "round-result", "total-result", "room-after-the-match", "room-leave-confirmation", "public-lobby-after-the-room",
+        "room-with-an-opponent", "person-deal", "person-my-turn", "person-total-result", "result", "public-lobby-after-the-results",
+        "title-after-the-public-lobby-after-the-results", "friends", "friends-recent-opponents", "rankings", "records", "options",
+        "options-rule-editor", "shop", "shop-simulated-purchase", "shop-bought", "title-after-the-shop",
     };
 
     [SkippableFact]
@@ -27,22 +29,58 @@ public class TourTests(ITestOutputHelper output)
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         var shots = Directory.CreateTempSubdirectory("mornavel-tour-");
         var data = Directory.CreateTempSubdirectory("mornavel-tour-data-");
+        var opponentData = Directory.CreateTempSubdirectory("mornavel-tour-opponent-");
         output.WriteLine("tour screenshots: " + shots.FullName);
         Console.WriteLine("tour screenshots: " + shots.FullName);
+        var program = typeof(Program).Assembly.Location;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            var (code, log) = ProgramRun.RunWithin(TimeSpan.FromMinutes(5), new Dictionary<string, string>
+            using var tour = new ProgramProcess("the tour", program, new Dictionary<string, string>
             {
                 ["MORNAVEL_DATA_DIR"] = data.FullName,
                 [EmbeddedServer.PortVariable] = "0",
-            }, typeof(Program).Assembly.Location, TourRun.Switch, shots.FullName);
+                [ServerAddressSettings.SERVER_URL_VARIABLE] = string.Empty,
+                [AdServerSettings.AD_SERVER_URL_VARIABLE] = string.Empty,
+                [PhotonConnectManager.ROOM_SERVICE_URL_ENV] = string.Empty,
+                [EmbeddedServer.DisableVariable] = string.Empty,
+            }, TourRun.Switch, shots.FullName, TourRun.OpponentSwitch);
+            tour.Start();
+            // The tour's room waits for the second program, which uses the tour's local server.
+            var wanted = tour.WaitForLine(l => l.StartsWith(TourRun.OpponentWanted, StringComparison.Ordinal), "the room for the match against a person", TimeSpan.FromMinutes(3));
+            var servers = wanted.Split(' ').Where(w => w.StartsWith("MORNAVEL_", StringComparison.Ordinal) && w.Contains('=', StringComparison.Ordinal))
+                .ToDictionary(w => w[..w.IndexOf('=', StringComparison.Ordinal)], w => w[(w.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+            Assert.Equal(3, servers.Count(kv => kv.Value.StartsWith("http://127.0.0.1:", StringComparison.Ordinal)));
+            servers["MORNAVEL_DATA_DIR"] = opponentData.FullName;
+            servers[EmbeddedServer.DisableVariable] = "1";
+            servers[EmbeddedServer.PortVariable] = string.Empty;
+            using var opponent = new ProgramProcess("the opponent", program, servers,
+                AutoPlayRun.Switch, Path.Combine(opponentData.FullName, "snapshots.log"), AutoPlayRun.RoomSwitch, AutoPlayRun.JoinRoom,
+                AutoPlayRun.NameSwitch, "あいて", AutoPlayRun.SpeedSwitch, "4", AutoPlayRun.SecondsSwitch, "600", AutoPlayRun.LingerSwitch, "240");
+            opponent.Start();
+
+            // About five minutes on an idle machine; a busy one only runs the same frames more slowly.
+            var code = tour.WaitForExit(TimeSpan.FromMinutes(9));
+            var log = tour.Output();
             var tourLines = log.Split('\n').Where(l => l.StartsWith("tour:", StringComparison.Ordinal)).ToList();
             output.WriteLine(string.Join('\n', tourLines));
+            output.WriteLine($"the tour took {watch.Elapsed.TotalSeconds:F0} s");
+            var opponentCode = opponent.WaitForExit(TimeSpan.FromMinutes(2));
+            output.WriteLine(string.Join('\n', opponent.Lines().Where(l => l.StartsWith("autoplay:", StringComparison.Ordinal))));
 
-            Assert.True(code == 0 && log.Contains("tour: complete", StringComparison.Ordinal), "the tour failed (exit " + code + "):\n" + Tail(log));
+            Assert.True(code == 0 && log.Contains("tour: complete", StringComparison.Ordinal), "the tour failed (exit " + code + "):\n" + tour.Tail() + "\n" + opponent.Tail(20));
             Assert.DoesNotContain(tourLines, l => l.StartsWith("tour: error log:", StringComparison.Ordinal) || l.StartsWith("tour: fault:", StringComparison.Ordinal));
             // The local server runs in a process of its own; its failures come through as its log lines.
             Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[server] fail:", StringComparison.Ordinal) || l.Contains("[server] crit:", StringComparison.Ordinal));
+            Assert.True(opponentCode == 0, "the opponent failed (exit " + opponentCode + "):\n" + opponent.Tail());
+            Assert.Contains(opponent.Lines(), l => l.StartsWith("autoplay: match end", StringComparison.Ordinal));
+
+            // The match against the computer: the player's yaku and koi-koi; the one against a person: its opponent in the results and the recent opponents.
+            Assert.Contains(tourLines, l => l.StartsWith("tour: the match against the computer ended", StringComparison.Ordinal) && l.Contains(" 1 koi-koi", StringComparison.Ordinal));
+            var registered = opponent.Lines().First(l => l.StartsWith("autoplay: registered as ", StringComparison.Ordinal));
+            var opponentId = registered[(registered.LastIndexOf('(') + 1)..^1];
+            Assert.Contains(tourLines, l => l.StartsWith("tour: the results list 1 opponent(s): " + opponentId, StringComparison.Ordinal));
+            Assert.Contains(tourLines, l => l.StartsWith("tour: recent opponents listed: 1 (" + opponentId + ")", StringComparison.Ordinal));
 
             var files = shots.GetFiles("*.png").Select(f => f.Name).ToList();
             var missing = Screens.Where(s => !files.Any(f => f.EndsWith("-" + s + ".png", StringComparison.Ordinal))).ToList();
@@ -55,8 +93,11 @@ public class TourTests(ITestOutputHelper output)
         }
         finally
         {
-            try { data.Delete(true); }
-            catch (IOException) { }
+            foreach (var folder in new[] { data, opponentData })
+            {
+                try { folder.Delete(true); }
+                catch (IOException) { }
+            }
         }
     }
 

@@ -175,4 +175,30 @@ public class FrameLoopTests : EngineTestBase
         Assert.True(EngineApp.HasQuit);
         Assert.True(EngineTime.deltaTime > 0 && EngineTime.deltaTime <= RealtimeRunner.MaxDeltaTime);
     }
+
+    [Fact]
+    public void TheRealTimeRunnerWithASteppedClockMovesTimeByOneOverTheTargetFrameRateHoweverLongAFrameTakes()
+    {
+        var clock = new ManualClock();
+        EngineTime.Clock = clock;
+        EngineApp.TargetFrameRate = 1000;
+        var seen = new List<(double Time, float Delta)>();
+        var probe = new SceneObject("stepped").AddComponent<Probe>();
+        probe.OnUpdate = p =>
+        {
+            seen.Add((EngineTime.RealtimeSinceStartupDouble, EngineTime.deltaTime));
+            // A slow frame (a busy machine) moves time no further than a quick one.
+            if (p.Updates == 2) Thread.Sleep(40);
+            // The step follows the target frame rate from the next frame on.
+            if (p.Updates == 3) EngineApp.TargetFrameRate = 500;
+            if (p.Updates == 5) EngineApp.Quit();
+        };
+        var wall = clock.Now;
+
+        Assert.Equal(5, RealtimeRunner.Run(steppedClock: clock));
+
+        Assert.Equal(new[] { 0.001, 0.002, 0.003, 0.005, 0.007 }, seen.Select(s => Math.Round(s.Time, 9)));
+        Assert.Equal(new[] { 0.001f, 0.001f, 0.001f, 0.002f, 0.002f }, seen.Select(s => s.Delta));
+        Assert.Equal(wall.AddSeconds(0.007), clock.Now);
+    }
 }

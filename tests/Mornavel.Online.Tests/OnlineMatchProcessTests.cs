@@ -49,7 +49,7 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     /// <summary>The environment that points a program at the test's own server (and keeps it from starting one).</summary>
     protected async Task<Dictionary<string, string>> ServerEnvironment()
     {
-        _server = await GameServer.StartForTestsAsync();
+        _server ??= await GameServer.StartForTestsAsync();
         return new Dictionary<string, string>
         {
             [ServerAddressSettings.SERVER_URL_VARIABLE] = _server.BaseUrl,
@@ -59,11 +59,11 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         };
     }
 
-    protected AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env)
+    protected AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env, double speed = 4)
     {
         var data = Path.Combine(_folder.FullName, name);
         Directory.CreateDirectory(data);
-        var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output);
+        var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output, speed);
         _processes.Add(p);
         return p;
     }
@@ -128,10 +128,10 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     }
 
     /// <summary>Starts the test's server, a program that makes a room and, once it is in it, a program that joins.</summary>
-    protected async Task<(AutoPlayProcess master, AutoPlayProcess joiner, Dictionary<string, string> env)> TwoInARoom(string master, string joiner)
+    protected async Task<(AutoPlayProcess master, AutoPlayProcess joiner, Dictionary<string, string> env)> TwoInARoom(string master, string joiner, double masterSpeed = 4)
     {
         var env = await ServerEnvironment();
-        var a = Program(master, AutoPlayRun.CreateRoom, env);
+        var a = Program(master, AutoPlayRun.CreateRoom, env, masterSpeed);
         var b = Program(joiner, AutoPlayRun.JoinRoom, env);
         a.Start();
         a.WaitForStep(InRoom, "the room", Step);

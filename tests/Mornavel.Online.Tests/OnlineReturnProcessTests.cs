@@ -11,26 +11,45 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
     [Fact]
     public async Task A_player_killed_in_round_one_and_back_in_round_two_reads_the_first_rounds_score_and_is_not_counted_away_again()
     {
+        // The deal decides how long round 2 lasts: when it ends before the player is back (the player is then
+        // rightly counted away a second time), the scenario is played again with a new deal.
+        var names = new[] { ("はお", "ひい"), ("ふお", "へい"), ("ほお", "ぬい") };
+        for (var attempt = 0; ; attempt++)
+        {
+            if (await BackInRoundTwo(names[attempt].Item1, names[attempt].Item2)) return;
+            Assert.True(attempt + 1 < names.Length, "round 2 ended before the player was back, in every attempt");
+            output.WriteLine("round 2 ended before the player was back: played again");
+        }
+    }
+
+    /// <summary>False when round 2 ended before the player was back; everything else is asserted.</summary>
+    private async Task<bool> BackInRoundTwo(string master, string joiner)
+    {
         var watch = Stopwatch.StartNew();
-        var (a, b, _) = await TwoInARoom("はお", "ひい");
+        // The master plays a little slower, so that the player started again is back early in round 2.
+        var (a, b, _) = await TwoInARoom(master, joiner, masterSpeed: 3);
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedIn = b.Snapshots().Keys.Last();
         // The master plays the gone player's turns to the end of round 1 and deals round 2.
         a.WaitForTurn(2, 0, mine: false, Match);
         var restartAt = watch.Elapsed.TotalSeconds;
-        // Started again sped up, so that it is back well before round 2 can end.
-        b = Again(b, speed: 12);
-        b.Start();
-        b.WaitForStep(l => l.StartsWith("autoplay: back in the room", StringComparison.Ordinal), "the return into the room", Step);
-        var back = b.WaitForTurn(1, 0, mine: false, Step);
-        output.WriteLine($"started again at {restartAt:F1} s; first turn back: {back} at {watch.Elapsed.TotalSeconds:F1} s");
-        AssertEnded(a);
-        AssertEnded(b);
-        output.WriteLine($"away over one round end: {watch.Elapsed.TotalSeconds:F1} s");
+        // Started again sped up (its start-up's waits pass sooner).
+        var again = Again(b, speed: 12);
+        again.Start();
+        var code = a.WaitForExit(Match);
+        Assert.True(code == 0, $"{a.Name} ended with {code}\n{a.Tail()}");
+        var after = b.Snapshots().Keys.SkipWhile(k => k != killedIn).Skip(1).ToList();
+        if (after.Count == 0 && Rounds(a) == 2)
+        {
+            again.Kill();
+            return false;
+        }
+        AssertEnded(again);
+        Assert.Contains(again.Steps(), l => l.StartsWith("autoplay: back in the room", StringComparison.Ordinal));
+        output.WriteLine($"started again at {restartAt:F1} s; first turn back: {after[0]}; away over one round end: {watch.Elapsed.TotalSeconds:F1} s");
 
         // Back in round 2, with the table (round block and totals included) the master had at that turn.
-        var after = b.Snapshots().Keys.SkipWhile(k => k != killedIn).Skip(1).ToList();
         Assert.StartsWith("2:", after[0], StringComparison.Ordinal);
         Assert.Equal(b.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
         // It came back before round 2 ended, so that round end reset its absence: the match ran its three months.
@@ -38,9 +57,10 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
         Assert.Equal(3, Rounds(b));
         // Both end with the same totals, each from its own side (round 1's score came only with the snapshot).
         var (ra, ma, ea) = MatchEnd(a);
-        var (rb, mb, eb) = MatchEnd(b);
+        var (rb, mb, eb) = MatchEnd(again);
         Assert.Equal((ma, ea), (eb, mb));
         Assert.Equal(ra switch { "WIN" => "LOSE", "LOSE" => "WIN", _ => ra }, rb);
+        return true;
     }
 
     [Fact]
@@ -96,11 +116,14 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
         a.WaitForTurn(1, 3, mine: false, Step);
         // The master freezes: still a member of the room, it receives the newcomer's requests and answers none.
         a.Pause();
+        var pausedAt = watch.Elapsed.TotalSeconds;
         var killedIn = a.Snapshots().Keys.Last();
         c.Start();
         c.WaitForStep(InRoom, "the room", Step);
         Thread.Sleep(3000);
-        Assert.Empty(c.Snapshots());
+        // (The hub drops a connection silent for 30 s: on a machine slow enough for that, the master was gone
+        // before the newcomer asked, and the new master answered the first request.)
+        if (watch.Elapsed.TotalSeconds - pausedAt < 25) Assert.Empty(c.Snapshots());
         a.Kill();
         b.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
         var first = c.WaitForTurn(1, 0, mine: false, Step);
@@ -121,7 +144,8 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
         var watch = Stopwatch.StartNew();
         var (a, b, env) = await TwoInARoom("なお", "にい");
         var c = Program("ぬう", AutoPlayRun.JoinRoom, env);
-        a.WaitForTurn(1, 3, mine: false, Step);
+        // The spectator comes as soon as both are seated, so that it watches before the first player goes.
+        a.WaitForTurn(1, 0, mine: false, Step);
         c.Start();
         var watched = c.WaitForTurn(1, 0, mine: false, Step);
         output.WriteLine("the spectator watches from " + watched);

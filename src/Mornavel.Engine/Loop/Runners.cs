@@ -101,13 +101,22 @@ public sealed class HeadlessHost : IDisposable
 /// them so as to hit <see cref="EngineApp.TargetFrameRate"/>, until the application quits or
 /// <c>keepRunning</c> returns false. The time step is capped at <see cref="MaxDeltaTime"/> so a stall (a
 /// breakpoint, a suspended machine) does not make everything jump.
+/// <para>
+/// Given a frame-stepped clock, the loop drives time as a <see cref="HeadlessHost"/> does while still pacing
+/// the frames to real time: each frame moves the clock on by exactly one over the target frame rate and runs
+/// with that step, however long it really took. The same frames then see the same times on a busy machine as on
+/// an idle one (a busy machine only runs them more slowly), so a scripted run plays out the same every time.
+/// </para>
 /// </summary>
 public static class RealtimeRunner
 {
     public const float MaxDeltaTime = 1f / 3f;
 
-    /// <summary>Runs until quit (or until <paramref name="keepRunning"/> says stop); returns the number of frames run.</summary>
-    public static long Run(Func<bool>? keepRunning = null)
+    /// <summary>
+    /// Runs until quit (or until <paramref name="keepRunning"/> says stop); returns the number of frames run.
+    /// With <paramref name="steppedClock"/> (which should be <see cref="EngineTime.Clock"/>), time moves by a fixed step a frame (see the class).
+    /// </summary>
+    public static long Run(Func<bool>? keepRunning = null, ManualClock? steppedClock = null)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
@@ -116,7 +125,16 @@ public static class RealtimeRunner
         while (!EngineApp.HasQuit && (keepRunning?.Invoke() ?? true))
         {
             var start = watch.Elapsed.TotalSeconds;
-            var delta = frames == 0 ? frameTime : Math.Min(start - last, MaxDeltaTime);
+            double delta;
+            if (steppedClock != null)
+            {
+                delta = frameTime;
+                steppedClock.Advance(delta);
+            }
+            else
+            {
+                delta = frames == 0 ? frameTime : Math.Min(start - last, MaxDeltaTime);
+            }
             last = start;
             frames++;
             if (!EngineLoop.RunFrame((float)delta)) break;

@@ -48,14 +48,18 @@ public sealed class RaylibInputBackend : IInputBackend
 /// Scenes.Load("Start");
 /// window.Run();                                  // until the window is closed or EngineApp.Quit()
 /// </code>
+/// Opened with a frame-stepped clock (a scripted run that must play out the same on any machine), the window
+/// installs it as <see cref="EngineTime.Clock"/> and its frames move it on by a fixed step each (see <see cref="RealtimeRunner"/>).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     private bool _disposed;
 
-    private WindowHost(RaylibRenderBackend backend)
+    private WindowHost(RaylibRenderBackend backend, ManualClock? steppedClock)
     {
         Backend = backend;
+        SteppedClock = steppedClock;
+        if (steppedClock != null) EngineTime.Clock = steppedClock;
         Renderer = new SceneRenderer(backend);
         Input = new RaylibInputBackend();
         EngineLoop.Renderer = Renderer;
@@ -68,14 +72,19 @@ public sealed class WindowHost : IDisposable
     public SceneRenderer Renderer { get; }
     public RaylibInputBackend Input { get; }
 
+    /// <summary>The frame-stepped clock the frames drive, or null when they run on the measured real time.</summary>
+    public ManualClock? SteppedClock { get; }
+
     /// <summary>Opens the window (the frame loop paces itself to <see cref="EngineApp.TargetFrameRate"/>).</summary>
+    /// <param name="options">The window's size, title and flags.</param>
+    /// <param name="steppedClock">A clock the frames move on by a fixed step each, or null for the measured real time.</param>
     /// <exception cref="RenderBackendUnavailableException">No display, or the window could not be made.</exception>
-    public static WindowHost Open(RaylibWindowOptions? options = null)
+    public static WindowHost Open(RaylibWindowOptions? options = null, ManualClock? steppedClock = null)
     {
         options ??= new RaylibWindowOptions { Title = "Mornavel" };
         // The frame loop paces the frames; Raylib does not wait on its own.
         var backend = RaylibRenderBackend.Open(options with { TargetFps = 0 });
-        return new WindowHost(backend);
+        return new WindowHost(backend, steppedClock);
     }
 
     /// <summary>Runs frames in real time until the window closes, the application quits or <paramref name="keepRunning"/> says stop.</summary>
@@ -87,7 +96,7 @@ public sealed class WindowHost : IDisposable
             if (Backend.ShouldClose) EngineApp.Quit();
             EngineAudio.Update();
             return keepRunning?.Invoke() ?? true;
-        });
+        }, SteppedClock);
     }
 
     /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits); returns how many ran.</summary>

@@ -207,9 +207,12 @@ public partial class GameController
             var hand = dicHandViewer[currentPlayer].cards;
             if (hand.Count == 0) return true;
             var card = cpu.SelectTakeOutCard(hand, fieldCardViewer.fieldCards, dicGetCardViewer[currentPlayer].dicCardList);
-            pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, card.cardIndex);
             card.ChangeState(CardObject.CardState.CARD_STATE_HAND_SELECT);
-            if (!ProxyHandPlay(card)) card.ChangeState(HandStateOf(currentPlayer));
+            // The move names the field card (or slot) the card went to here: with two like cards on the field the
+            // automatic choice would follow each table's own field order, which a table built from a snapshot
+            // does not share.
+            if (ProxyHandPlay(card)) pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, PlayedTarget(card, card));
+            else card.ChangeState(HandStateOf(currentPlayer));
             canProcyFlg = false;
             return true;
         }

@@ -584,8 +584,12 @@ public partial class GameController
         }
         // The player whose turn it is sends its moves; the master sends those of a player flagged as gone (proxy play).
         var side = SideUserId(currentPlayer);
+        // A player's last move may be replayed after it has left and its record was dropped (a winner whose own
+        // match had already ended): it is judged by the user the actor was when the move arrived.
+        var senderId = pgm.GetGamePlayerFromPhotonPlayerId(data.senderActorNumber)?.userId
+            ?? (data.senderUserId.Length > 0 ? data.senderUserId : null);
         var senderOk = data.senderActorNumber == 0
-            || pgm.GetGamePlayerFromPhotonPlayerId(data.senderActorNumber)?.userId == side
+            || senderId == side
             || (dicPlayerLeaveFlg.GetValueOrDefault(side) && pcm.client.CurrentRoom?.MasterClientId == data.senderActorNumber);
         var ok = tid == pgm.gameTransactionId && round == roundDataManager.round && turn == turnNum && senderOk;
         if (!ok && EngineBuild.IsDebugBuild)

@@ -41,6 +41,12 @@ public partial class PhotonGameManager
         /// <summary>The actor that sent the message (0 when not known), for the receiver's own checks.</summary>
         public int senderActorNumber;
 
+        /// <summary>
+        /// The user id of the sending actor when the message arrived (moves only; empty otherwise): a member may
+        /// leave, and have its record dropped, before its last queued move is replayed.
+        /// </summary>
+        public string senderUserId = string.Empty;
+
         public ReceiveData(ReceiveDataKey key, object? data)
         {
             this.key = key;
@@ -332,7 +338,8 @@ public partial class PhotonGameManager
         // The master also plays the turns of a player who has gone (proxy play), seated or not.
         if (record == null || (!record.isPlayer() && !fromMaster)) return;
         if (CheckTurnSender != null && !CheckTurnSender(sender, key)) return;
-        Queue(key, list, sender);
+        Trace(key, "sender:" + sender);
+        queueReceiveData.Enqueue(new ReceiveData(key, list) { senderActorNumber = sender, senderUserId = record.userId });
     }
 
     private void Queue(ReceiveDataKey key, object? data, int sender)

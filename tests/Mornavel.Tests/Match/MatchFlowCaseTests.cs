@@ -294,6 +294,52 @@ public class MatchFlowCaseTests
         Assert.Equal(2, a.roundDataManager.roundDataList.Count);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_last_stop_whose_sender_has_left_before_it_is_replayed_still_ends_the_round(int seed)
+    {
+        var (f, a, b, _, hb) = Room(seed);
+        using var _f = f;
+        PressReady(a);
+        PressReady(b);
+        var pa = new ListenerPlayer(a, _ => true);
+        var pb = new ListenerPlayer(b, _ => b.roundDataManager.round < 3);
+        var gone = false;
+        var late = new List<PhotonGameManager.ReceiveData>();
+        Assert.True(f.RunUntil(() =>
+        {
+            pa.Step();
+            // In the last round the other player's moves reach the master late (a slow link or a slower machine):
+            // they come once that player's turn is over, or, at its last turn, once it has left.
+            var holding = b.roundDataManager.round == 3 && (gone ? a.pgm.GetGamePlayerFromUserId("200") != null : b.state == State.MY_TURN);
+            while (holding && a.pgm.queueReceiveData.Count > 0) late.Add(a.pgm.queueReceiveData.Dequeue());
+            if (!holding && late.Count > 0)
+            {
+                foreach (var d in late) a.pgm.queueReceiveData.Enqueue(d);
+                late.Clear();
+            }
+            if (!gone && b.roundDataManager.round == 3 && b.state == State.MY_TURN && b.canUpdateFlg && b.koikoiDialog.SceneObject.ActiveSelf
+                && b.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+            {
+                // The winner stops; its own match is over (it waits for the next game) and it leaves.
+                b.onAgariButton();
+                hb.pgm.myPlayerData!.ChangeState(GamePlayerData.State.WAIT, true);
+                f.Host.RunFrames(1);
+                b.SceneObject.SetActive(false);
+                f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+                gone = true;
+                return false;
+            }
+            if (!gone) pb.Step();
+            return gone && a.state is State.GAME_RESULT or State.RETRY or State.CONNECT_GAME_END or State.GAME_END;
+        }, 40_000), "the master never ended the round: " + a.state + " " + a.turnState + " " + a.roundDataManager.round + ":" + a.turnNum);
+        Assert.True(gone);
+        Assert.True(f.RunUntil(() => a.state is State.GAME_END or State.LEAVE_GAME, 3000), "state " + a.state);
+        // The stop was replayed: the last round has its record.
+        Assert.Equal(3, a.roundDataManager.roundDataList.Count);
+    }
+
     [Fact]
     public void A_seated_player_leaving_a_reported_match_reports_a_loss()
     {

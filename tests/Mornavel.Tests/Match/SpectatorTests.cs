@@ -262,4 +262,36 @@ public class SpectatorTests
         Assert.Contains(c.leaveLoadLevel, new[] { "Lobby", "Result" });
         Assert.Empty(errors);
     }
+    [Theory]
+    [InlineData(46)]
+    [InlineData(47)]
+    public void A_spectator_built_from_a_snapshot_follows_the_masters_proxy_play_turn_by_turn_to_the_end(int seed)
+    {
+        using var r = new Room(seed);
+        var ha = r.A.rpc!;
+        var (_, c) = r.Spectator("300", "C");
+        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), 3000), "the spectator never read the snapshot: " + c.state);
+        // The first player leaves; the other, now master, plays on and plays the gone player's turns by proxy.
+        r.A.SceneObject.SetActive(false);
+        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        var pb = new ListenerPlayer(r.B, _ => false);
+        var compared = 0;
+        var last = string.Empty;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pb.Step();
+            // The spectator's field lists its cards in another order than the master's (as a table built from a
+            // snapshot may): the same cards in the same places, so nothing may depend on that order.
+            c.fieldCardViewer.fieldCards.Reverse();
+            var key = r.B.roundDataManager.round + ":" + r.B.turnNum;
+            if (InTurn(r.B) && InTurn(c) && c.roundDataManager.round == r.B.roundDataManager.round && c.turnNum == r.B.turnNum && key != last)
+            {
+                last = key;
+                Assert.True(r.B.GetSendGameData(false) == c.GetSendGameData(false), "the tables differ at " + key);
+                compared++;
+            }
+            return r.B.state is State.GAME_END or State.CHECK_STATE or State.READY;
+        }, 60_000), "the match never ended: " + r.B.state);
+        Assert.True(compared >= 10, "only " + compared + " turns compared");
+    }
 }

@@ -9,7 +9,7 @@ namespace Mornavel.Tests.Screens;
 public sealed class BackKeyTests : LocalServerScreenTestBase
 {
     /// <summary>How a case reaches the point where the key is pressed, and what the key must lead to.</summary>
-    private sealed record Case(string Scene, Func<bool> Ready, Action? OpenDialog, Func<bool> Done, string Expected);
+    private sealed record Case(string Scene, Func<bool> Ready, Action? OpenDialog, Func<bool> Done, string Expected, Constants.GameMode Mode = Constants.GameMode.OFFLINE);
 
     private static T Controller<T>() where T : class => SceneObject.FindComponent<T>()!;
 
@@ -38,12 +38,21 @@ public sealed class BackKeyTests : LocalServerScreenTestBase
             () => Controller<OptionController>().ShowRuleSelect(),
             () => Controller<OptionController>() is { state: OptionController.State.WAIT },
             "the option list, the rule editor closed"),
+        "public lobby" => new Case(LobbyController.SCENE_NAME,
+            () => Controller<LobbyController>() is { state: LobbyController.State.WAIT } c && Takes(c.backButton), null, AtTitle, "the title", Constants.GameMode.ONLINE),
+        "friend lobby: friend rooms" => new Case(FriendLobbyController.SCENE_NAME,
+            () => Controller<FriendLobbyController>() is { state: FriendLobbyController.State.LT_WAIT } c && Takes(c.backButton), null, AtTitle, "the title",
+            Constants.GameMode.FRIEND),
+        "friend lobby: password" => new Case(FriendLobbyController.SCENE_NAME,
+            () => Controller<FriendLobbyController>() is { state: FriendLobbyController.State.PW_INPUT } c && Takes(c.passInputDialog?.dialog.GetButton("back")),
+            null, AtTitle, "the title", Constants.GameMode.PASSWORD),
         _ => throw new ArgumentException(name),
     };
 
     public static TheoryData<string> Cases => new()
     {
         "friends", "friends: search dialog", "rankings: ranking choice", "records", "options", "options: rule editor",
+        "public lobby", "friend lobby: friend rooms", "friend lobby: password",
     };
 
     [Theory]
@@ -53,6 +62,11 @@ public sealed class BackKeyTests : LocalServerScreenTestBase
         SwitchTo(SignUp("花子"));
         GlobalData.instance.targetRecordUserid = UserData.instance.userInfo.userId;
         var c = For(name);
+        // Reached from the title in the mode of the case.
+        GlobalData.instance.gameMode = c.Mode;
+        TransitonController.DebugSetPrevScene(TitleController.SCENE_NAME);
+        // The public lobby's caution was read today.
+        UserData.instance.SetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE, EngineTime.Now, false);
         Scenes.Load(c.Scene);
         Host.Step();
         RunLive(c.Ready, name + ": the screen waiting for the player");

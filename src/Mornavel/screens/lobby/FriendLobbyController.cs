@@ -85,7 +85,8 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
 
     protected override void Start()
     {
-        BackKeyPresses(() => backButton);
+        // The password mode has no back button of its own: its input dialog's back leads to the title.
+        BackKeyPresses(() => passInputDialog?.dialog.GetButton("back") ?? backButton);
         ChangeState(State.INIT);
     }
 
