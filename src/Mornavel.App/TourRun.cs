@@ -37,8 +37,11 @@ public static class TourRun
     /// <summary>The seed of the match's shuffles and the computer's draws: with it the tour's plays make a yaku and call koi-koi.</summary>
     private const int MatchSeed = 10;
 
-    /// <summary>The seed of the shuffles of the match against a person (the tour's program deals, as the room's owner): its months end early.</summary>
-    private const int PersonSeed = 20;
+    /// <summary>
+    /// The seed of the shuffles of the match against a person (the tour's program deals, as the room's owner): with the
+    /// two scripted players its months end early (23 turns in all, a win of the tour's player).
+    /// </summary>
+    private const int PersonSeed = 31;
 
     /// <summary>Real seconds a step may take before the tour stops there.</summary>
     private const double StepSeconds = 30;

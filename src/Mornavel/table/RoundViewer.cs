@@ -25,15 +25,21 @@ public class RoundViewer : Component
     public const float MOVE_TIME = 0.3f;
 
     /// <summary>
-    /// Where the template puts the plate, the picture and the text: right of and below the viewer's origin, which
-    /// hangs 210 below the screen's top, so the whole indicator stands between the menu button above it and the
-    /// deck below it, clear of both player panels.
+    /// The template's parts (plate, picture, text) sit on a holder scaled to 0.6, side by side: the picture on the
+    /// left, the text on its right. They stand at the left edge in the free band between the opponent's captured
+    /// pile (whose cards reach down to 189) and the deck (whose top is at 99): the holder's centre is kept at
+    /// <see cref="CONTENT_CENTRE_Y"/> on the canvas, whatever the height the top panel hangs from.
     /// </summary>
-    public static readonly Vector3 PLATE_POS = new(56, -57, 0);
-    public static readonly Vector3 MONTH_SP_POS = new(62, -27, 0);
-    public static readonly Vector3 PROGRESS_LABEL_POS = new(62, -95, 0);
-    public const int PLATE_WIDTH = 112;
-    public const int PLATE_HEIGHT = 170;
+    public const float CONTENT_SCALE = 0.6f;
+    public const float CONTENT_CENTRE_Y = 144f;
+    public static readonly Vector3 PLATE_POS = new(125, 0, 0);
+    public static readonly Vector3 MONTH_SP_POS = new(68, 0, 0);
+    public static readonly Vector3 PROGRESS_LABEL_POS = new(172, 0, 0);
+    public const int PLATE_WIDTH = 210;
+    public const int PLATE_HEIGHT = 140;
+
+    /// <summary>The holder of the parts.</summary>
+    public SceneObject contentObj = null!;
 
     public CommonNGUISprite monthSp = null!;
     public CommonNGUILabel progressLabel = null!;
@@ -54,27 +60,32 @@ public class RoundViewer : Component
         var go = new SceneObject(nameof(RoundViewer), parentObj) { Layer = parentObj.Layer };
         go.Transform.LocalPosition = HIDE_POS;
         var viewer = go.AddComponent<RoundViewer>();
+        var content = new SceneObject("Content", go) { Layer = go.Layer };
+        // The top panel hangs from the usable top edge and the viewer 210 below it.
+        content.Transform.LocalPosition = new Vector3(0, CONTENT_CENTRE_Y - (UIMyAnchor.GetTopAnchorY() - 210), 0);
+        content.Transform.LocalScale = new Vector3(CONTENT_SCALE, CONTENT_SCALE, 1);
+        viewer.contentObj = content;
 
-        var plate = CommonNGUISprite.CreateObject(go, true);
+        var plate = CommonNGUISprite.CreateObject(content, true);
         plate.Init(TableArt.GameAtlasName, TableArt.RoundPlateName);
         plate.SetSpriteType(UISprite.Type.Sliced);
         plate.SetImageSize(PLATE_WIDTH, PLATE_HEIGHT);
         plate.Transform.LocalPosition = PLATE_POS;
         plate.SetDepth(0);
 
-        viewer.monthSp = CommonNGUISprite.CreateObject(go, true);
+        viewer.monthSp = CommonNGUISprite.CreateObject(content, true);
         viewer.monthSp.Init(TableArt.GameAtlasName, SPRITE_NAME_BASE + "1");
         viewer.monthSp.Transform.LocalPosition = MONTH_SP_POS;
         viewer.monthSp.Transform.LocalScale = new Vector3(MONTH_SP_SCALE, MONTH_SP_SCALE, 1);
         viewer.monthSp.SetDepth(1);
 
-        viewer.progressLabel = CommonNGUILabel.CreateObject(go, true);
+        viewer.progressLabel = CommonNGUILabel.CreateObject(content, true);
         viewer.progressLabel.SetParam(new Dictionary<CommonNGUILabel.ParamType, object>
         {
             [CommonNGUILabel.ParamType.POS] = PROGRESS_LABEL_POS,
-            [CommonNGUILabel.ParamType.SIZE] = 26,
-            [CommonNGUILabel.ParamType.WIDTH] = 110,
-            [CommonNGUILabel.ParamType.HEIGHT] = 30,
+            [CommonNGUILabel.ParamType.SIZE] = 36,
+            [CommonNGUILabel.ParamType.WIDTH] = 100,
+            [CommonNGUILabel.ParamType.HEIGHT] = 44,
             [CommonNGUILabel.ParamType.COLOR] = DrawColor.White,
             [CommonNGUILabel.ParamType.EFFECT_OUT_LINE_COLOR] = DrawColor.FromBytes(0x3A, 0x1C, 0x16),
             [CommonNGUILabel.ParamType.DEPTH] = 2,

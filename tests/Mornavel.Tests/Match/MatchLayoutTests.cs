@@ -31,11 +31,24 @@ public class MatchLayoutTests
     private static DesignRect Seen(SceneObject obj, string what) =>
         ScreenRects.Covered(obj) ?? throw new Xunit.Sdk.XunitException(what + " shows nothing");
 
+    /// <summary>Moves up to two deck cards of every kind into each captured pile, as a long round would fill them.</summary>
+    private static void FillPiles(MatchFixture f, GameController c)
+    {
+        foreach (var side in new[] { PT.ENEMY, PT.MY })
+        {
+            var cards = c.deckCardViewer.cards.GroupBy(x => x.cardInfo.cardType).SelectMany(g => g.Take(2)).ToList();
+            foreach (var card in cards) c.deckCardViewer.RemoveCard(card);
+            c.dicGetCardViewer[side].AddCard(cards);
+        }
+        f.Host.RunSeconds(1);
+    }
+
     [Fact]
-    public void The_round_indicator_stands_clear_of_both_player_panels_their_labels_the_menu_button_the_deck_and_the_banner()
+    public void The_round_indicator_stands_clear_of_both_player_panels_their_labels_the_piles_the_menu_button_the_deck_and_the_banner()
     {
         var (f, c) = AtMyTurn();
         using var _ = f;
+        FillPiles(f, c);
         var round = Seen(c.roundViewer!.SceneObject, "the round indicator");
         var panels = c.dicUserInfoObj.Values.Where(p => p.SceneObject.ActiveInHierarchy).ToList();
         var mine = Assert.Single(panels, p => p.GetUserType() == GameUserInfoObject.Type.MY);
@@ -51,7 +64,13 @@ public class MatchLayoutTests
             if (ScreenRects.Covered(c.dicGetMonViewer[side].SceneObject) is { } mon) others.Add((side + " mon label", mon));
         }
         Assert.Contains(others, o => o.what == "MY mon label");
-        foreach (var card in c.deckCardViewer.cards) others.Add(("the deck", ScreenRects.Of(card.spRenderer)));
+        foreach (var card in c.deckCardViewer.cards) others.Add(("the deck", ScreenRects.OfCard(card)));
+        foreach (var side in new[] { PT.MY, PT.ENEMY })
+        {
+            var pile = c.dicGetCardViewer[side].GetAllCards();
+            Assert.Equal(4, pile.Select(x => x.cardInfo.cardType).Distinct().Count());
+            foreach (var card in pile) others.Add((side + "'s captured " + card.cardInfo.cardType, ScreenRects.OfCard(card)));
+        }
 
         foreach (var (what, rect) in others)
             Assert.False(round.Intersects(rect), $"the round indicator ({round}) is drawn over {what} ({rect})");

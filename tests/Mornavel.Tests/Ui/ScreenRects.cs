@@ -54,13 +54,17 @@ public static class ScreenRects
         return all;
     }
 
-    /// <summary>The design rectangle a plain sprite with a centred picture (a card) covers on screen.</summary>
-    public static DesignRect Of(SpriteRenderer sprite)
+    /// <summary>The design rectangle a card covers on screen: 106 × 170 table units at scale 1, centred on it.</summary>
+    public static DesignRect OfCard(CardObject card) =>
+        OfCentred(card.SceneObject, Constants.DEFAULT_CARD_SCALE);
+
+    /// <summary>The design rectangle of a box of the size (in the object's own units) centred on an object.</summary>
+    public static DesignRect OfCentred(SceneObject obj, Vector2 size)
     {
-        var camera = GameTestHost.CameraFor(sprite.SceneObject);
+        var camera = GameTestHost.CameraFor(obj);
         var fit = EngineCanvas.CurrentFit;
-        var half = sprite.drawSize / 2f;
-        var m = sprite.Transform.LocalToWorldMatrix;
+        var half = size / 2f;
+        var m = obj.Transform.LocalToWorldMatrix;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var (x, y) in new[] { (-1, -1), (-1, 1), (1, 1), (1, -1) })
         {
