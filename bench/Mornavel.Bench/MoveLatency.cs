@@ -254,14 +254,7 @@ public static class MoveLatency
         var (idB, rcB) = account("RawB");
         var a = await RoomHubLoad.ConnectAsync(roomUrl, idA, rcA);
         var b = await RoomHubLoad.ConnectAsync(roomUrl, idB, rcB);
-        var room = "bench-move-" + Guid.NewGuid().ToString("N")[..8];
-        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "bench" });
-        await a.WaitAsync(RoomEventKind.JoinedLobby);
-        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = room, MaxPlayers = 2 });
-        await a.WaitAsync(RoomEventKind.JoinedRoom);
-        await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
-        await b.WaitAsync(RoomEventKind.JoinedRoom);
-        await a.WaitAsync(RoomEventKind.PlayerEntered);
+        await RoomHubLoad.MeetInRoomAsync(a, b, "bench", "bench-move-" + Guid.NewGuid().ToString("N")[..8]);
         var arrived = new SemaphoreSlim(0);
         long arrival = 0;
         b.OnCall = _ =>

@@ -576,15 +576,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("ReleaseIdleTextures inside a frame");
         var before = Math.Max(1, idleFrames);
-        var released = 0;
-        for (var i = _textures.Count - 1; i >= 0; i--)
-        {
-            if (i >= _textures.Count) continue;
-            var t = _textures[i];
-            if (FrameCount - t.LastDrawnFrame < before) continue;
-            t.Dispose();
-            released++;
-        }
+        // Disposing a texture takes it out of the list: dispose from a copy of the idle ones.
+        var idle = _textures.Where(t => FrameCount - t.LastDrawnFrame >= before).ToArray();
+        foreach (var t in idle) t.Dispose();
+        var released = idle.Length;
         ReleasedIdleTextures += released;
         // The driver freed their storage into the C heap: give its free pages back to the system.
         if (released > 0) NativeHeap.GiveBackFreePages();
