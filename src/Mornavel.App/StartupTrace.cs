@@ -57,6 +57,7 @@ public sealed class StartupTrace
     public void AfterFrame()
     {
         var scene = Scenes.CurrentName;
+        if (Environment.GetEnvironmentVariable("TMP_FRAMES") != null) Mark("frame " + EngineTime.frameCount);
         if (scene != _scene)
         {
             _scene = scene;
