@@ -133,11 +133,12 @@ public static class Program
             if (window == null) return 1;
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
+            // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
             window.Run(() =>
             {
                 trace.AfterFrame();
                 return !untilTitle || !trace.Reached;
-            });
+            }, earlyWork: true);
             if (untilTitle) Console.WriteLine(trace.TitleLine());
             return untilTitle && !trace.Reached ? 1 : 0;
         }
