@@ -45,7 +45,11 @@ public static class Program
 
         // The local server comes up in its own process while this one opens its window.
         var windowRun = !options.Headless && options.Scene == null;
-        if (windowRun && options.Tour == null) StartJitProfile();
+        if (windowRun && options.Tour == null)
+        {
+            StartJitProfile();
+            return RunWindow(trace, options.UntilTitle);
+        }
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
         trace.Mark("local server asked for");
         using var store = SqliteKeyValueStore.OpenDefault();
@@ -56,7 +60,7 @@ public static class Program
             StartUp(store);
             trace.Mark("game wired");
             if (options.Tour != null) return TourRun.Run(options.Tour, options.Opponent);
-            return options.Scene != null ? RunScene(options.Scene, options.Frames ?? 1, options.Screenshot) : RunWindow(trace, options.UntilTitle);
+            return RunScene(options.Scene!, options.Frames ?? 1, options.Screenshot);
         }
         finally
         {
@@ -106,18 +110,27 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// The program's own run: the window on the scene "Boot". The local server, the store and the game's wiring
+    /// are made on another thread while this one opens the sound device and the window (which must be opened on
+    /// the thread that draws), and the title's music is made beside them; the first frame waits for the wiring only.
+    /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle)
     {
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
-        using var audio = AudioBackends.OpenDefault();
-        trace.Mark("audio open");
-        EngineAudio.Backend = audio;
+        var prepared = Task.Run(() => PrepareGame(trace));
+        EmbeddedServer? server = null;
+        SqliteKeyValueStore? store = null;
         try
         {
+            using var audio = AudioBackends.OpenDefault();
+            trace.Mark("audio open");
+            EngineAudio.Backend = audio;
             using var window = OpenWindow();
+            if (window != null) trace.Mark("window open");
+            (server, store) = prepared.GetAwaiter().GetResult();
             if (window == null) return 1;
-            trace.Mark("window open");
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
             window.Run(() =>
@@ -132,6 +145,34 @@ public static class Program
         {
             EngineLoop.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
+            if (store != null)
+            {
+                Prefs.Save();
+                Prefs.Store = new MemoryKeyValueStore();
+                store.Dispose();
+            }
+            server?.Dispose();
+        }
+    }
+
+    /// <summary>The local server asked for, the store opened and the game wired (see <see cref="RunWindow"/>).</summary>
+    private static (EmbeddedServer? Server, SqliteKeyValueStore Store) PrepareGame(StartupTrace trace)
+    {
+        var server = EmbeddedServer.EnsureRunning();
+        trace.Mark("local server asked for");
+        try
+        {
+            var store = SqliteKeyValueStore.OpenDefault();
+            trace.Mark("store open");
+            StartUp(store);
+            SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
+            trace.Mark("game wired");
+            return (server, store);
+        }
+        catch
+        {
+            server?.Dispose();
+            throw;
         }
     }
 

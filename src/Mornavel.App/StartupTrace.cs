@@ -46,10 +46,11 @@ public sealed class StartupTrace
 
     public double Now() => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
+    /// <summary>Notes a milestone (any thread).</summary>
     public void Mark(string what)
     {
         var ms = Now();
-        _marks.Add((ms, what));
+        lock (_marks) _marks.Add((ms, what));
         if (_print) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:F0} ms  {what}"));
     }
 

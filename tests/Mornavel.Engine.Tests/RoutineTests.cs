@@ -268,4 +268,77 @@ public class RoutineTests : EngineTestBase
         Host.RunFrames(1);
         Assert.Equal("later:1@5", log[^1]);
     }
+
+    public enum AwaitedEnd
+    {
+        RunsToItsEnd,
+        IsStopped,
+        NeverEnds,
+    }
+
+    /// <summary>
+    /// A wait for another routine's end: the waiter goes on in the very step that ends it (though the frame loop
+    /// checks the waiter first), after a stop at the next frame, and at the time limit when it never ends.
+    /// </summary>
+    [Theory]
+    [InlineData(AwaitedEnd.RunsToItsEnd, "waiter:1@2")]
+    [InlineData(AwaitedEnd.IsStopped, "waiter:1@2")]
+    [InlineData(AwaitedEnd.NeverEnds, "waiter:1@5")]
+    public void AWaitForARoutinesEndGoesOnInTheStepThatEndsItElseAtTheNextFrameOrTheLimit(AwaitedEnd end, string resumed)
+    {
+        var log = new List<string>();
+        var runner = new SceneObject("r").AddComponent<Runner>();
+        Routine? awaited = null;
+        IEnumerator Waiter()
+        {
+            yield return null;
+            log.Add("waiter:0@" + EngineTime.frameCount);
+            yield return awaited!.UntilEnd(maxSeconds: 1.0);
+            log.Add("waiter:1@" + EngineTime.frameCount);
+        }
+        IEnumerator Awaited()
+        {
+            yield return null;
+            yield return null;
+            if (end != AwaitedEnd.RunsToItsEnd) yield return new WaitSeconds(60);
+            log.Add("awaited:end@" + EngineTime.frameCount);
+        }
+        // Started first, the waiter is checked before the awaited routine steps in each frame.
+        runner.StartRoutine(Waiter());
+        awaited = runner.StartRoutine(Awaited());
+        Host.RunFrames(1);
+        if (end == AwaitedEnd.IsStopped) awaited.Stop();
+        Host.RunFrames(5);
+        Assert.Equal("waiter:0@1", log[0]);
+        Assert.Contains(resumed, log);
+        Assert.Equal(end == AwaitedEnd.RunsToItsEnd, log.Contains("awaited:end@2"));
+    }
+
+    [Fact]
+    public void AWaitForATransferGoesOnInsideTheCompletionAndStillEndsAtTheTimeOut()
+    {
+        var log = new List<string>();
+        var runner = new SceneObject("r").AddComponent<Runner>();
+        var answered = new HttpTransfer(new HttpFormRequest("http://127.0.0.1:1/a"));
+        var silent = new HttpTransfer(new HttpFormRequest("http://127.0.0.1:1/b") { Timeout = TimeSpan.FromSeconds(1) });
+        IEnumerator Wait(string name, HttpTransfer transfer)
+        {
+            yield return transfer.UntilDone();
+            log.Add($"{name}@{EngineTime.frameCount}:{transfer.StatusCode}:{transfer.TimedOut}");
+        }
+        runner.StartRoutine(Wait("answered", answered));
+        runner.StartRoutine(Wait("silent", silent));
+        Host.RunFrames(1);
+        // Completions from other threads run after the routine phase: the waiter goes on there, not a frame later.
+        EngineLoop.Post(() =>
+        {
+            answered.Complete(200, new byte[] { 1 });
+            log.Add("completed@" + EngineTime.frameCount);
+        });
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "answered@2:200:False", "completed@2" }, log);
+
+        Host.RunFrames(2); // t = 1.0 s: the time-out, found by the once-a-frame check
+        Assert.Equal("silent@4:0:True", log[^1]);
+    }
 }

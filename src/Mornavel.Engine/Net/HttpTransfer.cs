@@ -14,6 +14,7 @@ public sealed class HttpTransfer
     private bool _done;
     private Action? _pending;
     private double _pendingAt;
+    private List<DoneWait>? _doneWaits;
 
     /// <summary>Starts tracking a transfer of <paramref name="request"/> at the current engine time.</summary>
     public HttpTransfer(HttpFormRequest request)
@@ -59,6 +60,28 @@ public sealed class HttpTransfer
         }
     }
 
+    /// <summary>
+    /// A wait for the end of the transfer: checked once a frame like <see cref="IsDone"/> (so the time-out still
+    /// ends it), and the waiting routine goes on at once when the transport completes the transfer, within the
+    /// same frame step, instead of at its next frame check.
+    /// </summary>
+    public RoutineWait UntilDone() => new DoneWait(this);
+
+    private sealed class DoneWait : RoutineWait
+    {
+        private readonly HttpTransfer _transfer;
+
+        public DoneWait(HttpTransfer transfer)
+        {
+            _transfer = transfer;
+            if (!transfer._done) (transfer._doneWaits ??= new List<DoneWait>()).Add(this);
+        }
+
+        public override bool KeepWaiting => !_transfer.IsDone;
+
+        internal void OnDone() => WakeWaiter();
+    }
+
     /// <summary>True when no answer came: no connection, a broken transfer, a time-out, a cancel, or an HTTP status of 400 or above.</summary>
     public bool IsError => _done && Error != null;
 
@@ -82,6 +105,7 @@ public sealed class HttpTransfer
         StatusCode = statusCode;
         Body = body ?? Array.Empty<byte>();
         if (statusCode >= 400) Error = "HTTP status " + statusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        WakeWaiters();
     }
 
     /// <summary>Ends the transfer as a failure with the transport's error text. Ignored once done.</summary>
@@ -105,5 +129,14 @@ public sealed class HttpTransfer
         Error = string.IsNullOrEmpty(error) ? "transfer failed" : error;
         try { _cancel.Cancel(); }
         catch (AggregateException e) { EngineLog.LogException(e); }
+        WakeWaiters();
+    }
+
+    private void WakeWaiters()
+    {
+        var waits = _doneWaits;
+        _doneWaits = null;
+        if (waits == null) return;
+        foreach (var w in waits) w.OnDone();
     }
 }

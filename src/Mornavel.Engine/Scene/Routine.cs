@@ -27,7 +27,9 @@ public sealed class Routine
     private RoutineWait? _condition;
     private Routine? _awaited;
     private List<Routine>? _waiters;
+    private List<EndWait>? _endWaits;
     private bool _stepping;
+    private bool _checking;
     private bool _disposePending;
 
     internal Routine(Component owner, IEnumerator body, Routine? parent)
@@ -78,6 +80,8 @@ public sealed class Routine
                 return frame > _yieldFrame && now >= _resumeAt;
             case Wait.Condition:
                 if (frame <= _yieldFrame) return false;
+                // The check itself may end what is waited for (a time-out): the frame loop steps the routine then, not the wake.
+                _checking = true;
                 try
                 {
                     return !_condition!.KeepWaiting;
@@ -87,11 +91,59 @@ public sealed class Routine
                     Fail(e);
                     return false;
                 }
+                finally
+                {
+                    _checking = false;
+                }
             case Wait.Ready:
                 return true;
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// Goes on at once when this routine waits on <paramref name="wait"/> and the wait is over (a woken custom
+    /// wait); nothing while the routine is stepping, waits on something else, or the wait still holds.
+    /// </summary>
+    internal void Wake(RoutineWait wait)
+    {
+        if (IsDone || _stepping || _checking || _wait != Wait.Condition || !ReferenceEquals(_condition, wait)) return;
+        bool keepWaiting;
+        try
+        {
+            keepWaiting = wait.KeepWaiting;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return;
+        }
+        if (!keepWaiting) Step();
+    }
+
+    /// <summary>
+    /// A wait for this routine's end, at most <paramref name="maxSeconds"/> of real time: the waiting routine goes
+    /// on as soon as this one runs to its end (within that same step), or at the first frame after the time has
+    /// passed or after this routine was stopped.
+    /// </summary>
+    public RoutineWait UntilEnd(double maxSeconds = double.PositiveInfinity) => new EndWait(this, maxSeconds);
+
+    private sealed class EndWait : RoutineWait
+    {
+        private readonly Routine _routine;
+        private readonly double _deadline;
+
+        public EndWait(Routine routine, double maxSeconds)
+        {
+            _routine = routine;
+            _deadline = EngineTime.RealtimeSinceStartupDouble + maxSeconds;
+            if (!routine.IsDone) (routine._endWaits ??= new List<EndWait>()).Add(this);
+        }
+
+        public override bool KeepWaiting => !_routine.IsDone && EngineTime.RealtimeSinceStartupDouble < _deadline;
+
+        internal void OnEnd() => WakeWaiter();
     }
 
     /// <summary>Runs the routine up to its next wait (or its end).</summary>
@@ -147,6 +199,7 @@ public sealed class Routine
             case RoutineWait condition:
                 _wait = Wait.Condition;
                 _condition = condition;
+                condition.Waiter = this;
                 return true;
             case IEnumerator nested:
             {
@@ -209,6 +262,15 @@ public sealed class Routine
             else if (!_parent._stepping) _parent._wait = Wait.Ready;
         }
 
+        if (_endWaits != null)
+        {
+            var ends = _endWaits;
+            _endWaits = null;
+            // A stopped routine's waiters find it ended at their next frame check.
+            if (stepWaitersNow)
+                foreach (var w in ends) w.OnEnd();
+        }
+
         if (_waiters == null) return;
         var waiters = _waiters;
         _waiters = null;
@@ -230,11 +292,23 @@ public sealed class WaitSeconds
     public double Seconds { get; }
 }
 
-/// <summary>A custom wait: the routine is resumed at the first frame after the yield in which <see cref="KeepWaiting"/> is false.</summary>
+/// <summary>
+/// A custom wait: the routine is resumed at the first frame after the yield in which <see cref="KeepWaiting"/> is
+/// false, or at once when the wait calls <see cref="WakeWaiter"/> (on the frame thread) and no longer holds.
+/// </summary>
 public abstract class RoutineWait
 {
+    /// <summary>The routine that last yielded this wait.</summary>
+    internal Routine? Waiter { get; set; }
+
     /// <summary>Checked once a frame, in the routine phase.</summary>
     public abstract bool KeepWaiting { get; }
+
+    /// <summary>
+    /// Lets the routine waiting on this go on now, inside this call, when <see cref="KeepWaiting"/> has turned
+    /// false (the thing waited for has just happened) rather than at its next frame check. Frame thread only.
+    /// </summary>
+    protected void WakeWaiter() => Waiter?.Wake(this);
 }
 
 /// <summary>Waits until the condition holds (checked once a frame, from the next frame on).</summary>

@@ -85,7 +85,7 @@ public partial class Connector : Component
             Fail("request not sent: " + e.Message);
             yield break;
         }
-        while (!transfer.IsDone) yield return null;
+        yield return transfer.UntilDone();
         if (transfer.IsError)
         {
             Fail(transfer.Error ?? "transfer failed");

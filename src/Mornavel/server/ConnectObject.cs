@@ -48,6 +48,13 @@ public partial class ConnectObject : Component
     /// <summary>True while a request routine of this object is running.</summary>
     public bool InFlight => _request is { IsDone: false };
 
+    /// <summary>
+    /// What a caller yields while it waits for <see cref="isDone"/>: a wait that lets it go on in the very step that
+    /// ends the request in flight (the answer is taken as it arrives, not at the next frame's poll); a one-frame
+    /// wait when none is in flight.
+    /// </summary>
+    public object? UntilDone() => _request is { IsDone: false } request ? request.UntilEnd() : null;
+
     /// <summary>Makes a new engine object "ConnectObject" in the active scene with the component, and returns it.</summary>
     public static ConnectObject CreateObject()
     {
@@ -181,7 +188,7 @@ public partial class ConnectObject : Component
                 }
             }
             _transfer = transfer;
-            while (!transfer.IsDone) yield return null;
+            yield return transfer.UntilDone();
             _transfer = null;
 
             if (!transfer.IsError)

@@ -443,13 +443,19 @@ public class SoundManager : Component
         }
         if (!cache.TryGetValue(type, out var clip) || clip == null)
         {
-            clip = EngineResources.Load<AudioClip>(LOAD_RES_PATH + CATEGORY_PATH[category] + data.resName);
+            clip = EngineResources.Load<AudioClip>(ResourcePath(category, data));
             cache[type] = clip;
             if (clip == null)
                 DebugLog("GetAudioClip load null category:" + category + " type:" + type + " resName:" + data.resName);
         }
         return clip;
     }
+
+    /// <summary>The resource path of a sound of the tables ("Sounds/BGM/bgm_title_menu"), or null when the tables have none.</summary>
+    public static string? ResourcePath(Category category, int type) =>
+        SOUND_DATA.TryGetValue(category, out var table) && table.TryGetValue(type, out var data) ? ResourcePath(category, data) : null;
+
+    private static string ResourcePath(Category category, SoundData data) => LOAD_RES_PATH + CATEGORY_PATH[category] + data.resName;
 
     /// <summary>At a scene change: drops every cached music clip whose scene list does not hold the next scene.</summary>
     public void RefreshLoadBgm(string prevSceneName, string nextSceneName)

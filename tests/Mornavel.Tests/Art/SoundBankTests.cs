@@ -66,6 +66,28 @@ public class SoundBankTests : IDisposable
     }
 
     [Fact]
+    public async Task AClipMadeAheadIsTheOneItsFirstUseGetsEvenWhileStillBeingMade()
+    {
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Warning) errors.Add(m); };
+        var music = SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)!;
+        Assert.Equal("Sounds/BGM/bgm_title_menu", music);
+
+        // The first use comes while the worker is still making the clip: it waits for that one, it makes no second.
+        var ahead = SoundBank.Prepare(new[] { music, "Sounds/SE/se_missing" });
+        var used = SoundBank.Get(music);
+        await ahead;
+        Assert.NotNull(used);
+        Assert.Same(used, SoundBank.Get("bgm_title_menu"));
+        Assert.True(used!.DurationSeconds > 10);
+
+        // A name the bank does not know fails ahead as it would at its use: reported once, and nothing comes.
+        Assert.Null(SoundBank.Get("Sounds/SE/se_missing"));
+        Assert.Single(errors);
+        Assert.Contains("se_missing", errors[0]);
+    }
+
+    [Fact]
     public void UnknownNamesGiveNothingAndAreLoggedOnce()
     {
         var warnings = new List<string>();

@@ -245,8 +245,7 @@ public partial class BootController : Component
         // The ad set-up goes on in the background after a while: an unreachable ad server does not hold the start-up.
         var adFacade = AdManagerMornavel.instance;
         var ads = adFacade.StartRoutine(adFacade.Init());
-        var adLimit = TimeChecker.CreateChecker(AD_INIT_TIME_LIMIT);
-        while (!ads.IsDone && !adLimit.isTimeOver(true)) yield return null;
+        if (!ads.IsDone) yield return ads.UntilEnd(AD_INIT_TIME_LIMIT);
 
         messageDialog = CommonNGUIDialog.CreateObject(uiPanel.SceneObject, false);
         messageDialog.Init(true, 1f);
@@ -328,15 +327,11 @@ public partial class BootController : Component
         if (ConnectDialogShown) yield return connectDialog.Hide(CONNECT_DIALOG_TIME);
     }
 
-    /// <summary>Sends the request prepared on <see cref="connector"/> and waits until it is done (every frame, or every <paramref name="poll"/> s).</summary>
-    private IEnumerator Send(float poll = 0f)
+    /// <summary>Sends the request prepared on <see cref="connector"/> and waits until it is done; the answer is taken in the step it arrives.</summary>
+    private IEnumerator Send()
     {
         connector.Connect(RETRY_COUNT);
-        while (!connector.isDone)
-        {
-            if (poll > 0) yield return new WaitSeconds(poll);
-            else yield return null;
-        }
+        while (!connector.isDone) yield return connector.UntilDone();
     }
 
     /// <summary>The fields every device-describing request carries.</summary>
@@ -474,7 +469,7 @@ public partial class BootController : Component
         var name = UserData.instance.userInfo.userName;
         connector.SetTypeFormData(ConnectObject.CSK_NAME, string.IsNullOrEmpty(name) ? Constants.DEFAULT_USER_NAME : name);
         connector.SetTypeFormData(ConnectObject.CSK_RESTORE_CODE, UserInfoData.m_restoreCode);
-        yield return Send(0.1f);
+        yield return Send();
         ChangeState(CheckConnectResponseError(State.CONNECT_BOOT));
     }
 

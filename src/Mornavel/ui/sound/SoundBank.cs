@@ -15,7 +15,8 @@ public static partial class SoundBank
     public const string SeFolder = "SE/";
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    // One entry per name: a clip being made elsewhere is waited for, never made twice.
+    private static readonly Dictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
     /// <summary>Music resource names.</summary>
@@ -44,33 +45,72 @@ public static partial class SoundBank
     public static bool Contains(string nameOrPath) => Recipes.ContainsKey(BareName(nameOrPath ?? ""));
 
     /// <summary>
-    /// The clip of a resource ("Sounds/SE/se_decide02" or just "se_decide02"), synthesised on first use;
-    /// null, with the miss reported once, for a name the bank does not know.
+    /// The clip of a resource ("Sounds/SE/se_decide02" or just "se_decide02"), synthesised on first use (a clip
+    /// that <see cref="Prepare"/> is still making is waited for); null, with the miss reported once, for a name the
+    /// bank does not know. Any thread.
     /// </summary>
     public static AudioClip? Get(string nameOrPath)
     {
         var name = BareName(nameOrPath ?? "");
-        lock (Gate)
+        Lazy<AudioClip>? entry;
+        lock (Gate) Cache.TryGetValue(name, out entry);
+        if (entry == null)
         {
-            if (Cache.TryGetValue(name, out var hit)) return hit;
+            if (!Recipes.TryGetValue(name, out var recipe))
+            {
+                bool first;
+                lock (Gate) first = Reported.Add(name);
+                if (first) EngineResources.ReportMiss("sound not found: " + nameOrPath);
+                return null;
+            }
+            lock (Gate)
+            {
+                if (!Cache.TryGetValue(name, out entry))
+                {
+                    entry = new Lazy<AudioClip>(() => new AudioClip(name, recipe(), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+                    Cache[name] = entry;
+                }
+            }
         }
-        if (!Recipes.TryGetValue(name, out var recipe))
+        try
         {
-            bool first;
-            lock (Gate) first = Reported.Add(name);
-            if (first) EngineResources.ReportMiss("sound not found: " + nameOrPath);
-            return null;
+            return entry.Value;
         }
-        var clip = new AudioClip(name, recipe(), Synth.Rate);
-        lock (Gate)
+        catch
         {
-            if (Cache.TryGetValue(name, out var raced)) return raced;
-            Cache[name] = clip;
+            // A clip whose making failed is not kept failed: the next use tries again.
+            lock (Gate)
+            {
+                if (Cache.TryGetValue(name, out var kept) && ReferenceEquals(kept, entry)) Cache.Remove(name);
+            }
+            throw;
         }
-        return clip;
     }
 
-    /// <summary>Makes every clip loadable through the engine's resources by its path (made when first loaded).</summary>
+    /// <summary>
+    /// Makes the clips of <paramref name="namesOrPaths"/> on a worker thread, so that their first use (a screen
+    /// starting its music) finds them made, or waits only for the rest of the one being made. A clip that fails
+    /// there is logged as a warning and made again at its first use.
+    /// </summary>
+    public static Task Prepare(IEnumerable<string> namesOrPaths)
+    {
+        var names = namesOrPaths.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var n in names)
+            {
+                try
+                {
+                    Get(n);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogWarning("the sound " + n + " could not be made ahead: " + e.Message);
+                }
+            }
+        });
+    }
+
     public static void RegisterWithEngineResources()
     {
         foreach (var path in AllPaths())
