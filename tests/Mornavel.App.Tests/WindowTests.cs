@@ -246,6 +246,26 @@ public class WindowTests
         Assert.True(backend.ReleasedIdleTextures >= 3);
     }
 
+    [SkippableFact]
+    public void WhatALeftSceneHeldIsCollectedBeforeTheNextFrame()
+    {
+        SkipWithoutDisplay();
+        EngineLoop.Reset();
+        WeakReference? left = null;
+        Scenes.Register("collect-old", () => left = new WeakReference(new SceneObject("old")));
+        Scenes.Register("collect-new", () => new SceneObject("new"));
+        using var window = WindowHost.Open(new RaylibWindowOptions { Resizable = false, Hidden = true });
+        Scenes.Load("collect-old");
+        window.RunFrames(2);
+        // Old enough that the young collections of a few frames leave it alone.
+        GC.Collect();
+        GC.Collect();
+        Assert.True(left!.IsAlive);
+        Scenes.Load("collect-new");
+        window.RunFrames(2);
+        Assert.False(left.IsAlive);
+    }
+
     private static DrawRect Place(int i) => new(20 + 100 * (i % 6), 20 + 100 * (i / 6), 80, 80);
 
     [Fact]

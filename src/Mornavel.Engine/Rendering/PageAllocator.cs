@@ -6,7 +6,11 @@ public readonly record struct PageSlot(int Page, int X, int Y, int Width, int He
 /// <summary>
 /// Packs small pictures into a few large pages, in shelves: each shelf is a row of one height (heights
 /// rounded up to <see cref="HeightStep"/>), filled left to right, that also takes pictures up to a quarter
-/// lower; a freed place is kept on its shelf and given to the next picture that fits it. The first page is
+/// lower; a freed place is kept on its shelf and given to the next picture that fits it. A shelf left empty joins
+/// the empty shelves beside it, and is given whole, or cut to size, to the next picture of any height that needs a
+/// new shelf (at the open end of its page it simply goes back to the page), so pictures coming and going in ever
+/// new sizes keep to the room they take at any one time. Only when no page has room for a new shelf does a picture
+/// go on any taller shelf with room, before a page grows or a new one opens. The first page is
 /// <see cref="PageSize"/> square; each later one starts <see cref="LaterPageHeight"/> high and doubles its height
 /// (up to the square) when a new shelf does not fit, so the last page costs about what it holds. Every picture is surrounded by
 /// <see cref="Padding"/> pixels, which the caller fills with the picture's own edge so filtering never reads a
@@ -73,26 +77,35 @@ public sealed class PageAllocator
         int w = width + 2 * Padding, h = RoundUp(height + 2 * Padding);
         // The lowest shelf that is tall enough without wasting more than a quarter of its height.
         foreach (var shelf in _shelves.Where(s => s.Height >= h && s.Height <= h + Math.Max(HeightStep, h / 4)).OrderBy(s => s.Height))
+            if (Take(shelf, w) is { } x) return Slot(shelf, x, width, height);
+        var fresh = EmptyShelf(h) ?? NewShelf(h, grow: false);
+        if (fresh == null)
         {
-            for (var i = 0; i < shelf.Free.Count; i++)
-            {
-                var (x, fw) = shelf.Free[i];
-                if (fw < w) continue;
-                if (fw == w) shelf.Free.RemoveAt(i);
-                else shelf.Free[i] = (x + w, fw - w);
-                return Slot(shelf, x, width, height);
-            }
-            if (shelf.NextX + w <= PageSize)
-            {
-                var x = shelf.NextX;
-                shelf.NextX += w;
-                return Slot(shelf, x, width, height);
-            }
+            // Before a page grows or a new one opens, any taller shelf with room will do.
+            foreach (var shelf in _shelves.Where(s => s.Height >= h).OrderBy(s => s.Height))
+                if (Take(shelf, w) is { } x) return Slot(shelf, x, width, height);
+            fresh = NewShelf(h, grow: true);
         }
-        var fresh = NewShelf(h);
         if (fresh == null) return null;
         fresh.NextX = w;
         return Slot(fresh, 0, width, height);
+    }
+
+    // A place w wide on the shelf (a freed one first, else at its open end), or null when it has none.
+    private int? Take(Shelf shelf, int w)
+    {
+        for (var i = 0; i < shelf.Free.Count; i++)
+        {
+            var (x, fw) = shelf.Free[i];
+            if (fw < w) continue;
+            if (fw == w) shelf.Free.RemoveAt(i);
+            else shelf.Free[i] = (x + w, fw - w);
+            return x;
+        }
+        if (shelf.NextX + w > PageSize) return null;
+        var end = shelf.NextX;
+        shelf.NextX += w;
+        return end;
     }
 
     /// <summary>Gives a place back; the next picture of its height class that fits may take it.</summary>
@@ -110,19 +123,63 @@ public sealed class PageAllocator
                 shelf.Free.Remove(tail);
                 shelf.NextX = tail.X;
             }
+            if (shelf.NextX == 0) Emptied(shelf);
             return;
         }
         shelf.Free.Add((x, w));
     }
 
+    /// <summary>How much of the page's height its shelves take (the rest, above, is its open end).</summary>
+    public int PageFill(int page) => _pageFill[page];
+
+    private static bool IsEmpty(Shelf s) => s.NextX == 0;
+
+    // An empty shelf joins the empty ones just above and below it; at the open end of its page it goes back to the page.
+    private void Emptied(Shelf shelf)
+    {
+        if (_shelves.FirstOrDefault(s => s.Page == shelf.Page && s.Y == shelf.Y + shelf.Height && IsEmpty(s)) is { } above)
+        {
+            shelf.Height += above.Height;
+            _shelves.Remove(above);
+        }
+        if (_shelves.FirstOrDefault(s => s.Page == shelf.Page && s.Y + s.Height == shelf.Y && IsEmpty(s)) is { } below)
+        {
+            below.Height += shelf.Height;
+            _shelves.Remove(shelf);
+            shelf = below;
+        }
+        if (shelf.Y + shelf.Height == _pageFill[shelf.Page])
+        {
+            _pageFill[shelf.Page] = shelf.Y;
+            _shelves.Remove(shelf);
+        }
+    }
+
+    // The lowest empty shelf at least that high, cut to that height (the rest stays an empty shelf of its own).
+    private Shelf? EmptyShelf(int height)
+    {
+        Shelf? best = null;
+        foreach (var s in _shelves)
+            if (IsEmpty(s) && s.Height >= height && (best == null || s.Height < best.Height)) best = s;
+        if (best == null) return null;
+        if (best.Height > height)
+        {
+            if (best.Y + best.Height == _pageFill[best.Page]) _pageFill[best.Page] = best.Y + height;
+            else _shelves.Add(new Shelf { Page = best.Page, Y = best.Y + height, Height = best.Height - height });
+            best.Height = height;
+        }
+        return best;
+    }
+
     private PageSlot Slot(Shelf shelf, int x, int width, int height) => new(shelf.Page, x + Padding, shelf.Y + Padding, width, height);
 
-    private Shelf? NewShelf(int height)
+    private Shelf? NewShelf(int height, bool grow)
     {
         for (var page = 0; page < _pageFill.Count; page++)
         {
             if (_pageFill[page] + height <= _pageHeight[page]) return AddShelf(page, height);
         }
+        if (!grow) return null;
         for (var page = 0; page < _pageFill.Count; page++)
         {
             if (_pageFill[page] + height > PageSize) continue;

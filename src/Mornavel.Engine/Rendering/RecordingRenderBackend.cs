@@ -27,6 +27,12 @@ public sealed class RecordingRenderBackend : IRenderBackend
     /// <summary>The commands of the last ended frame, in drawing order.</summary>
     public IReadOnlyList<DrawCommand> LastFrame => _last;
 
+    /// <summary>
+    /// Whether pictures drawn for an upload alone are freed after it, as the window does (false by default: see
+    /// <see cref="IRenderBackend.FreesDrawnPictures"/>). The copy kept is the same either way.
+    /// </summary>
+    public bool FreesDrawnPictures { get; init; }
+
     /// <summary>Every texture made, in order (disposed ones included).</summary>
     public List<GpuTexture> Textures { get; } = new();
 

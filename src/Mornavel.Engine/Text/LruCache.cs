@@ -25,6 +25,9 @@ public sealed class LruCache<TKey, TValue> where TKey : notnull
     public long Hits { get; private set; }
     public long Misses { get; private set; }
 
+    /// <summary>The entries, newest first (a look at them, not a use: the order is left as it is).</summary>
+    public IEnumerable<TValue> Values => _order.Select(n => n.Value);
+
     public bool TryGet(TKey key, out TValue value)
     {
         if (_map.TryGetValue(key, out var node))

@@ -129,9 +129,18 @@ public static class TextRasterizer
     }
 
     /// <summary>Lays out and draws a label. The caller owns (disposes) the result.</summary>
-    public static TextBitmap Render(string? text, TextStyle style)
+    public static TextBitmap Render(string? text, TextStyle style) => Render(Measure(text, style));
+
+    /// <summary>Draws a laid-out label (straight alpha). The caller owns (disposes) the result.</summary>
+    public static TextBitmap Render(TextLayout layout)
     {
-        var layout = Measure(text, style);
+        using var premul = RenderPremultiplied(layout);
+        return new TextBitmap(layout, BitmapConvert.ToUnpremulRgba(premul));
+    }
+
+    /// <summary>Draws a laid-out label, premultiplied RGBA, at least 1 × 1 pixel. The caller owns (disposes) the result.</summary>
+    public static SKBitmap RenderPremultiplied(TextLayout layout)
+    {
         int w = Math.Max(1, (int)MathF.Ceiling(layout.Width));
         int h = Math.Max(1, (int)MathF.Ceiling(layout.Height));
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -140,9 +149,7 @@ public static class TextRasterizer
             canvas.Clear(SKColors.Transparent);
             Draw(canvas, layout, 0, 0);
         }
-        var straight = BitmapConvert.ToUnpremulRgba(bmp);
-        bmp.Dispose();
-        return new TextBitmap(layout, straight);
+        return bmp;
     }
 
     /// <summary>Draws a laid-out label with its top-left corner at (x, y) of a canvas.</summary>

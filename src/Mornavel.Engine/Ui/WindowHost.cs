@@ -66,6 +66,21 @@ public sealed class WindowHost : IDisposable
         EngineInput.Backend = Input;
         EngineScreen.Width = backend.Fit.WindowWidth;
         EngineScreen.Height = backend.Fit.WindowHeight;
+        if (backend.Options.CollectAfterSceneChange) Scenes.Loaded += SceneChanged;
+    }
+
+    private bool _sceneChanged;
+
+    private void SceneChanged(string name) => _sceneChanged = true;
+
+    // Between two frames after a scene change: the old scene's objects are gone, and a full collection then costs
+    // one short pause where the screen changes anyway.
+    private void CollectAfterSceneChange()
+    {
+        if (!_sceneChanged) return;
+        _sceneChanged = false;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBackFreePages();
     }
 
     public RaylibRenderBackend Backend { get; }
@@ -98,6 +113,7 @@ public sealed class WindowHost : IDisposable
         return RealtimeRunner.Run(() =>
         {
             if (Backend.ShouldClose) EngineApp.Quit();
+            CollectAfterSceneChange();
             EngineAudio.Update();
             return keepRunning?.Invoke() ?? true;
         }, SteppedClock, earlyWork);
@@ -114,6 +130,7 @@ public sealed class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Scenes.Loaded -= SceneChanged;
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.Renderer = NullRenderer.Instance;
         if (ReferenceEquals(EngineInput.Backend, Input)) EngineInput.Backend = null;
         Renderer.Dispose();

@@ -56,6 +56,45 @@ public class PageAllocatorTests
     }
 
     [Fact]
+    public void ShelvesLeftEmptyAreTakenByPicturesOfOtherHeights()
+    {
+        // Screens coming and going: a few pictures of ever new sizes live at a time, the oldest freed first. Their
+        // heights never repeat long enough to reuse a shelf of their own, yet one small page holds them all.
+        var pages = new PageAllocator(pageSize: 1024, padding: 2, maxPages: 1, maxPicture: 1020);
+        var random = new Random(11);
+        var live = new Queue<PageSlot>();
+        for (var i = 0; i < 5_000; i++)
+        {
+            var s = pages.Allocate(random.Next(520, 1000), random.Next(1, 120));
+            Assert.True(s != null, $"no place at picture {i}");
+            live.Enqueue(s.Value);
+            if (live.Count > 2) pages.Free(live.Dequeue());
+            var slots = live.ToArray();
+            for (var a = 0; a < slots.Length; a++)
+            for (var b = a + 1; b < slots.Length; b++)
+                Assert.False(Overlap(slots[a], slots[b], 2), $"{slots[a]} and {slots[b]} overlap");
+        }
+        Assert.Equal(1, pages.PageCount);
+
+        // Freed from the middle: the emptied shelves join, and a taller picture takes the room they leave.
+        pages = new PageAllocator(pageSize: 256, padding: 0, maxPages: 1, maxPicture: 256);
+        var low = pages.Allocate(256, 64)!.Value;
+        var mid1 = pages.Allocate(256, 40)!.Value;
+        var mid2 = pages.Allocate(256, 16)!.Value;
+        var top = pages.Allocate(256, 96)!.Value;
+        Assert.Equal(216, pages.PageFill(0));
+        pages.Free(mid1);
+        pages.Free(mid2);
+        Assert.Equal(new PageSlot(0, 0, 64, 200, 56), pages.Allocate(200, 56));
+        Assert.Null(pages.Allocate(256, 48));
+        // The page's top shelf freed gives its height back to the page's open end.
+        pages.Free(top);
+        Assert.Equal(120, pages.PageFill(0));
+        Assert.Equal(new PageSlot(0, 0, 120, 256, 136), pages.Allocate(256, 136));
+        Assert.Equal(new PageSlot(0, 0, 0, 256, 64), low);
+    }
+
+    [Fact]
     public void LaterPagesStartLowAndDoubleUpToTheSquareKeepingEveryPlace()
     {
         var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 3, maxPicture: 128, laterPageHeight: 64);

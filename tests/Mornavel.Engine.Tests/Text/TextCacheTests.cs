@@ -27,6 +27,39 @@ public class TextCacheTests
     }
 
     [Fact]
+    public void OnAWindowALabelHoldsOnlyItsTextureAndIsDrawnAgainOnceTheWindowFreesIt()
+    {
+        using var window = new RecordingRenderBackend { FreesDrawnPictures = true };
+        using var cache = new TextCache(window);
+        var style = new TextStyle { FontSize = 24, Color = SKColors.Yellow, Effect = TextEffect.Outline };
+        var first = (BitmapTexture)cache.GetTexture("こいこい", style);
+        Assert.Equal(0, cache.HeldPictures);
+        var bytes = cache.Bytes;
+
+        // The picture uploaded is the label as it is drawn for a picture of its own.
+        using (var alone = TextRasterizer.Render("こいこい", style))
+        using (var premul = BitmapConvert.ToPremulRgba(alone.Bitmap))
+        {
+            Assert.Equal((premul.Width, premul.Height), (first.Width, first.Height));
+            var a = premul.GetPixelSpan();
+            var b = first.Bitmap.GetPixelSpan();
+            for (var i = 0; i < a.Length; i++) Assert.InRange(b[i] - a[i], -1, 1);
+        }
+
+        // Freed by the window (a label left undrawn): drawn again, the same, at the next draw.
+        var pixels = first.Bitmap.Bytes;
+        first.Dispose();
+        var again = (BitmapTexture)cache.GetTexture("こいこい", style);
+        Assert.NotSame(first, again);
+        Assert.Equal(pixels, again.Bitmap.Bytes);
+        Assert.Equal((0, bytes, 1), (cache.HeldPictures, cache.Bytes, cache.Count));
+
+        // Asked for its picture, the label keeps it and uploads from it.
+        Assert.Equal(again.Width, cache.Get("こいこい", style).Width);
+        Assert.Equal(1, cache.HeldPictures);
+    }
+
+    [Fact]
     public void OldLabelsAreFreedSoTheCacheStaysBounded()
     {
         using var backend = new RecordingRenderBackend();

@@ -12,6 +12,7 @@ public sealed class ArtDiskCacheTests : IDisposable
     private readonly List<(string Message, LogType Type)> _logs = new();
     private int _draws;
     private int _bigDraws;
+    private SKBitmap? _held;
 
     public ArtDiskCacheTests()
     {
@@ -32,12 +33,20 @@ public sealed class ArtDiskCacheTests : IDisposable
         atlas.Add(new AtlasSprite("b", new SKBitmap(new SKImageInfo(3, 3)), default) { IsPlaceholder = true });
         // Large enough to be left in the file until needed; drawn only when asked for.
         atlas.Add(new AtlasSprite("big", 200, 100, DrawBig));
+        // As large, drawn at once.
+        _held = Pattern();
+        atlas.Add("held", _held);
         return atlas;
     }
 
     private SKBitmap DrawBig()
     {
         _bigDraws++;
+        return Pattern();
+    }
+
+    private static SKBitmap Pattern()
+    {
         var bmp = new SKBitmap(new SKImageInfo(200, 100, SKColorType.Rgba8888, SKAlphaType.Premul));
         for (var y = 0; y < 100; y++)
         for (var x = 0; x < 200; x++)
@@ -49,15 +58,23 @@ public sealed class ArtDiskCacheTests : IDisposable
     public void LargePicturesAreReadOrDrawnOnlyForTheirUploadAndAChangedFileIsDrawnAfresh()
     {
         ArtDiskCache.Folder = _folder;
-        var first = ArtLibrary.LoadAtlas(AtlasName).Get("big");
+        var atlas = ArtLibrary.LoadAtlas(AtlasName);
+        var first = atlas.Get("big");
         // Drawn once, for the file only: nothing of it is held.
         Assert.Equal(1, _bigDraws);
         Assert.False(first.HoldsPixels);
+        // A large picture the atlas drew at once is freed once stored, and read from the file when needed.
+        var held = atlas.Get("held");
+        Assert.False(held.HoldsPixels);
+        Assert.Equal(IntPtr.Zero, _held!.Handle);
+        using (var window = new RecordingRenderBackend { FreesDrawnPictures = true })
+            Assert.Equal(new SKColor(150, 80, 90, 255), ((BitmapTexture)held.GetTexture(window)).Bitmap.GetPixel(150, 40));
+        Assert.False(held.HoldsPixels);
 
         Restart();
         var big = ArtLibrary.LoadAtlas(AtlasName).Get("big");
         Assert.False(big.HoldsPixels);
-        using (var window = new WindowLikeBackend())
+        using (var window = new RecordingRenderBackend { FreesDrawnPictures = true })
         {
             var uploaded = (BitmapTexture)big.GetTexture(window);
             Assert.Equal(new SKColor(150, 80, 90, 255), uploaded.Bitmap.GetPixel(150, 40));
@@ -73,20 +90,6 @@ public sealed class ArtDiskCacheTests : IDisposable
         Assert.Equal(new SKColor(150, 80, 90, 255), big.Bitmap.GetPixel(150, 40));
         Assert.Equal(2, _bigDraws);
         Assert.Contains(_logs, l => l.Type == LogType.Warning && l.Message.Contains("big"));
-    }
-
-    /// <summary>The headless recorder, freeing pictures drawn for an upload as the window does.</summary>
-    private sealed class WindowLikeBackend : IRenderBackend
-    {
-        private readonly RecordingRenderBackend _inner = new();
-        public CanvasFit Fit => _inner.Fit;
-        public bool FreesDrawnPictures => true;
-        public GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "") => _inner.CreateTexture(bitmap, debugName);
-        public void BeginFrame(DrawColor clearColor) => _inner.BeginFrame(clearColor);
-        public void Render(DrawList list) => _inner.Render(list);
-        public void EndFrame() => _inner.EndFrame();
-        public SKBitmap CaptureFrame() => _inner.CaptureFrame();
-        public void Dispose() => _inner.Dispose();
     }
 
     /// <summary>A new run: the drawn pictures forgotten, the disk kept.</summary>

@@ -23,6 +23,12 @@ public sealed record RaylibWindowOptions
     /// pictures' memory back instead of every screen visited adding to it.
     /// </summary>
     public int ReleaseIdleTexturesAfterFrames { get; init; } = 300;
+
+    /// <summary>
+    /// After each scene change, collect the managed heap in full and give its free memory and the C heap's free
+    /// pages back to the system, so what the last scene left behind does not stay with the program.
+    /// </summary>
+    public bool CollectAfterSceneChange { get; init; } = true;
 }
 
 /// <summary>

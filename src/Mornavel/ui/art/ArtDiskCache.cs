@@ -48,8 +48,14 @@ public static class ArtDiskCache
         }
         var drawn = build();
         Drawn++;
-        if (file != null) Write(file, drawn.Sprites.ToList());
-        return drawn;
+        if (file == null || !Write(file, drawn.Sprites.ToList())) return drawn;
+        // Read back from the file just written, the atlas leaves its large pictures there until they are needed,
+        // as it does from the second start on: the pixels drawn for the file are freed.
+        if (!TryRead(file, sprite => build().Get(sprite).Bitmap, out var stored)) return drawn;
+        FreePixels(drawn.Sprites);
+        var readBack = new SpriteAtlas(name);
+        foreach (var s in stored) readBack.Add(s);
+        return readBack;
     }
 
     /// <summary>The stand-alone sprite from the cache, or drawn by <paramref name="build"/> and stored.</summary>
@@ -63,8 +69,16 @@ public static class ArtDiskCache
         }
         var drawn = build();
         Drawn++;
-        if (file != null) Write(file, [drawn]);
-        return drawn;
+        if (file == null || !Write(file, [drawn])) return drawn;
+        if (!TryRead(file, _ => build().Bitmap, out var stored) || stored.Count != 1) return drawn;
+        FreePixels([drawn]);
+        return stored[0];
+    }
+
+    private static void FreePixels(IEnumerable<AtlasSprite> sprites)
+    {
+        foreach (var s in sprites)
+            if (s.HoldsPixels) s.Bitmap.Dispose();
     }
 
     private static string? FileOf(string key)
@@ -135,7 +149,7 @@ public static class ArtDiskCache
     }
 
     /// <summary>Pictures of at least this many bytes are read from the file when first needed.</summary>
-    private const int ReadLaterBytes = 64 * 1024;
+    private const int ReadLaterBytes = 16 * 1024;
 
     /// <summary>The file as it was when its hash was checked.</summary>
     private sealed record FileStamp(string Path, long Length, DateTime Written);
@@ -197,7 +211,8 @@ public static class ArtDiskCache
         }
     }
 
-    private static void Write(string file, List<AtlasSprite> sprites)
+    /// <summary>Stores the sprites in the file; false (with a warning) when it could not be written.</summary>
+    private static bool Write(string file, List<AtlasSprite> sprites)
     {
         var temp = file + "." + Environment.ProcessId + ".tmp";
         try
@@ -220,12 +235,14 @@ public static class ArtDiskCache
                 stream.WriteHash();
             }
             File.Move(temp, file, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); }
             catch (IOException) { }
             EngineLog.LogWarning("art cache not written: " + e.Message);
+            return false;
         }
     }
 
