@@ -48,6 +48,7 @@ public static class Program
         if (windowRun && options.Tour == null)
         {
             StartJitProfile();
+            trace.Mark("compilation record read");
             return RunWindow(trace, options.UntilTitle);
         }
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
@@ -132,6 +133,7 @@ public static class Program
         IAudioBackend? audio = null;
         try
         {
+            trace.Mark("window asked for");
             using var window = OpenWindow();
             if (window != null) trace.Mark("window open");
             audio = opening.GetAwaiter().GetResult();
