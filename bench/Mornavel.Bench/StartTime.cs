@@ -65,6 +65,7 @@ public static class StartTime
             }
 
             var warm = new List<double>();
+            var traces = new List<string>();
             string trace;
             var game = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
             using (var server = EmbeddedServer.Start(game, "http://127.0.0.1:" + (port + 1).ToString(CultureInfo.InvariantCulture), Path.Combine(data, "server"), log: _ => { }))
@@ -80,6 +81,7 @@ public static class StartTime
                 {
                     var (ms, output) = UntilTitle(app, data, port, StartupTrace.TitleLinePrefix);
                     warm.Add(ms);
+                    traces.Add(output);
                     trace = output;
                 }
             }
@@ -92,6 +94,10 @@ public static class StartTime
             Console.WriteLine("milestones of the last warm run:");
             foreach (var line in trace.Split('\n'))
                 if (line.StartsWith("startup:", StringComparison.Ordinal)) Console.WriteLine("  " + line.TrimEnd());
+            Console.WriteLine();
+            Console.WriteLine("milestones of the warm runs, median (ms after the process started):");
+            foreach (var (what, ms) in MilestoneMedians(traces))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,7:F0} ms  {what}"));
             return 0;
         }
         finally
@@ -101,10 +107,42 @@ public static class StartTime
         }
     }
 
+    /// <summary>Each milestone of the traces (a line "startup: N ms  what"), in the order of the first, with its median over the traces that have it.</summary>
+    internal static List<(string What, double Ms)> MilestoneMedians(IEnumerable<string> traces)
+    {
+        var order = new List<string>();
+        var times = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        foreach (var trace in traces)
+        {
+            foreach (var raw in trace.Split('\n'))
+            {
+                var line = raw.TrimEnd();
+                if (!line.StartsWith("startup:", StringComparison.Ordinal)) continue;
+                var rest = line["startup:".Length..].TrimStart();
+                var cut = rest.IndexOf(" ms  ", StringComparison.Ordinal);
+                if (cut <= 0 || !double.TryParse(rest[..cut], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) continue;
+                var what = rest[(cut + 5)..];
+                if (!times.TryGetValue(what, out var list))
+                {
+                    times[what] = list = new List<double>();
+                    order.Add(what);
+                }
+                list.Add(ms);
+            }
+        }
+        return order.Select(w => (w, Median(times[w]))).OrderBy(m => m.Item2).ToList();
+    }
+
+    private static double Median(List<double> ms)
+    {
+        var sorted = ms.OrderBy(x => x).ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
     private static void Report(string what, List<double> ms)
     {
         ms.Sort();
-        var median = ms.Count % 2 == 1 ? ms[ms.Count / 2] : (ms[ms.Count / 2 - 1] + ms[ms.Count / 2]) / 2;
+        var median = Median(ms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: median {median:F0} ms (min {ms[0]:F0}, max {ms[^1]:F0}, {ms.Count} runs)"));
     }

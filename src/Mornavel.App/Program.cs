@@ -112,32 +112,40 @@ public static class Program
 
     /// <summary>
     /// The program's own run: the window on the scene "Boot". The local server, the store and the game's wiring
-    /// are made on another thread while this one opens the sound device and the window (which must be opened on
-    /// the thread that draws), and the title's music is made beside them; the first frame waits for the wiring only.
+    /// are made on one other thread and the sound device is opened on another while this one opens the window
+    /// (which must be opened on the thread that draws), and the title's music is made beside them; the first frame
+    /// waits for the wiring and the sound device only.
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle)
     {
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
         var prepared = Task.Run(() => PrepareGame(trace));
+        var opening = Task.Run(() =>
+        {
+            var device = AudioBackends.OpenDefault();
+            trace.Mark("audio open");
+            return device;
+        });
         EmbeddedServer? server = null;
         SqliteKeyValueStore? store = null;
+        IAudioBackend? audio = null;
         try
         {
-            using var audio = AudioBackends.OpenDefault();
-            trace.Mark("audio open");
-            EngineAudio.Backend = audio;
             using var window = OpenWindow();
             if (window != null) trace.Mark("window open");
+            audio = opening.GetAwaiter().GetResult();
+            EngineAudio.Backend = audio;
             (server, store) = prepared.GetAwaiter().GetResult();
             if (window == null) return 1;
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
+            // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
             window.Run(() =>
             {
                 trace.AfterFrame();
                 return !untilTitle || !trace.Reached;
-            });
+            }, earlyWork: true);
             if (untilTitle) Console.WriteLine(trace.TitleLine());
             return untilTitle && !trace.Reached ? 1 : 0;
         }
@@ -145,6 +153,7 @@ public static class Program
         {
             EngineLoop.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
+            audio?.Dispose();
             if (store != null)
             {
                 Prefs.Save();

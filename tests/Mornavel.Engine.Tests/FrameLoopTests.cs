@@ -99,6 +99,37 @@ public class FrameLoopTests : EngineTestBase
         Assert.Equal(2, ranOn[^1].Frame);
     }
 
+    /// <summary>What lets the window's loop run a frame before its slot: a routine's wait for seconds ending, a queued callback, a scene to load.</summary>
+    [Fact]
+    public void WorkFallsDueAtTheEarliestWaitForSecondsAndAtOnceForACallbackOrASceneLoad()
+    {
+        Assert.Equal(double.PositiveInfinity, EngineLoop.SecondsUntilWorkDue());
+        var runner = new SceneObject("r").AddComponent<Runner>();
+        IEnumerator Wait(double seconds)
+        {
+            yield return new WaitSeconds(seconds);
+        }
+        runner.StartRoutine(Wait(2.0));
+        runner.StartRoutine(Wait(0.5));
+        runner.StartRoutine(Ticks()); // a one-frame wait has no due time of its own
+        Assert.Equal(0.5, EngineLoop.SecondsUntilWorkDue(), 6);
+        Host.RunFrames(15); // 0.25 s
+        Assert.Equal(0.25, EngineLoop.SecondsUntilWorkDue(), 6);
+        Host.RunFrames(30); // past the first wait: the second is next
+        Assert.Equal(1.25, EngineLoop.SecondsUntilWorkDue(), 6);
+
+        EngineLoop.Post(() => { });
+        Assert.Equal(0, EngineLoop.SecondsUntilWorkDue());
+        Host.RunFrames(1);
+        Assert.Equal(1.25 - 1.0 / 60, EngineLoop.SecondsUntilWorkDue(), 6);
+
+        Scenes.Register("Next", () => { });
+        Scenes.Load("Next");
+        Assert.Equal(0, EngineLoop.SecondsUntilWorkDue());
+        Host.RunFrames(1); // the load takes the routines with their scene objects
+        Assert.Equal(double.PositiveInfinity, EngineLoop.SecondsUntilWorkDue());
+    }
+
     [Fact]
     public void QuitEndsTheLoopAfterTheFrameWithQuitNoticesThenTeardown()
     {

@@ -28,6 +28,7 @@ public static class EngineLoop
     static EngineLoop() => RunState.Track(typeof(EngineLoop));
 
     private static readonly ConcurrentQueue<Action> Posted = new();
+    private static readonly ManualResetEventSlim PostSignal = new(false);
     private static bool _inFrame;
 
     /// <summary>The drawing backend.</summary>
@@ -41,6 +42,32 @@ public static class EngineLoop
     {
         ArgumentNullException.ThrowIfNull(action);
         Posted.Enqueue(action);
+        PostSignal.Set();
+    }
+
+    /// <summary>
+    /// Engine seconds until the frame loop has work due that need not wait for its frame slot: 0 with a scene
+    /// load pending or a callback queued, else the time to the earliest routine waiting for seconds (infinity
+    /// when none waits). Frame thread, between frames.
+    /// </summary>
+    public static double SecondsUntilWorkDue()
+    {
+        if (Scenes.PendingName != null || !Posted.IsEmpty) return 0;
+        var earliest = double.PositiveInfinity;
+        var routines = World.Routines;
+        for (var i = 0; i < routines.Count; i++) earliest = Math.Min(earliest, routines[i].DueAt);
+        return Math.Max(0, earliest - EngineTime.RealtimeSinceStartupDouble);
+    }
+
+    /// <summary>
+    /// Blocks the calling thread for up to <paramref name="timeout"/>, or until a callback is queued (one queued
+    /// before the call ends it at once); true when a callback ended it.
+    /// </summary>
+    internal static bool WaitForPost(TimeSpan timeout)
+    {
+        PostSignal.Reset();
+        if (!Posted.IsEmpty) return true;
+        return PostSignal.Wait(timeout);
     }
 
     /// <summary>Thread-safe form of <see cref="SceneObject.SendMessageTo"/>: delivered on the frame thread.</summary>

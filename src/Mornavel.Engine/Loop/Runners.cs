@@ -112,11 +112,22 @@ public static class RealtimeRunner
 {
     public const float MaxDeltaTime = 1f / 3f;
 
+    /// <summary>The least time between the starts of two frames when work due runs its frame early (see <see cref="Run"/>).</summary>
+    public const double MinFrameSpacing = 1.0 / 120.0;
+
+    /// <summary>Slack added to a routine's due time, so that its early frame does not come a hair before it.</summary>
+    private const double DueSlack = 0.0005;
+
     /// <summary>
     /// Runs until quit (or until <paramref name="keepRunning"/> says stop); returns the number of frames run.
     /// With <paramref name="steppedClock"/> (which should be <see cref="EngineTime.Clock"/>), time moves by a fixed step a frame (see the class).
+    /// With <paramref name="earlyWork"/> (on the measured real time only), a frame does not wait for its slot when work
+    /// is due before it: a routine's wait for seconds ending, a callback queued from another thread (an answer), or
+    /// a scene to load; it then runs as soon as that is due, at least <see cref="MinFrameSpacing"/> after the last
+    /// frame began. Frames are then no longer a fixed share of time apart, so a run of a counted number of frames
+    /// leaves it off.
     /// </summary>
-    public static long Run(Func<bool>? keepRunning = null, ManualClock? steppedClock = null)
+    public static long Run(Func<bool>? keepRunning = null, ManualClock? steppedClock = null, bool earlyWork = false)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
@@ -140,9 +151,35 @@ public static class RealtimeRunner
             if (!EngineLoop.RunFrame((float)delta)) break;
 
             frameTime = 1.0 / EngineApp.TargetFrameRate;
+            if (earlyWork && steppedClock == null)
+            {
+                WaitForSlotOrWork(watch, start, start + frameTime);
+                continue;
+            }
             var wait = start + frameTime - watch.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         return frames;
+    }
+
+    /// <summary>Sleeps until the frame slot, or until work falls due before it (never sooner than the least spacing).</summary>
+    private static void WaitForSlotOrWork(Stopwatch watch, double start, double slot)
+    {
+        var earliest = start + MinFrameSpacing;
+        // Bounded: each turn either sleeps to its target or was woken by a callback, after which the next one sleeps to a target.
+        for (var turn = 0; turn < 64; turn++)
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            if (now >= slot) return;
+            var dueIn = EngineLoop.SecondsUntilWorkDue();
+            var target = Math.Min(slot, Math.Max(earliest, now + (dueIn > 0 ? dueIn + DueSlack : 0)));
+            if (target <= now) return;
+            if (dueIn <= 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(target - now));
+                return;
+            }
+            if (!EngineLoop.WaitForPost(TimeSpan.FromSeconds(target - now)) && watch.Elapsed.TotalSeconds >= target) return;
+        }
     }
 }

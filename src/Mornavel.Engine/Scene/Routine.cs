@@ -69,6 +69,9 @@ public sealed class Routine
         WasStopped = true;
     }
 
+    /// <summary>The engine time at which a routine waiting for seconds is due; infinity for any other wait.</summary>
+    internal double DueAt => !IsDone && _wait == Wait.Seconds ? _resumeAt : double.PositiveInfinity;
+
     /// <summary>Whether the frame loop should resume it now.</summary>
     internal bool IsReady(int frame, double now)
     {

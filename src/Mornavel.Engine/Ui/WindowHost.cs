@@ -102,8 +102,12 @@ public sealed class WindowHost : IDisposable
         return new WindowHost(backend, steppedClock);
     }
 
-    /// <summary>Runs frames in real time until the window closes, the application quits or <paramref name="keepRunning"/> says stop.</summary>
-    public long Run(Func<bool>? keepRunning = null)
+    /// <summary>
+    /// Runs frames in real time until the window closes, the application quits or <paramref name="keepRunning"/> says
+    /// stop. With <paramref name="earlyWork"/>, work due before a frame's slot (a wait ending, an answer, a scene to
+    /// load) gets its frame at once (see <see cref="RealtimeRunner.Run"/>): the program's own run, not a counted one.
+    /// </summary>
+    public long Run(Func<bool>? keepRunning = null, bool earlyWork = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         return RealtimeRunner.Run(() =>
@@ -112,10 +116,10 @@ public sealed class WindowHost : IDisposable
             CollectAfterSceneChange();
             EngineAudio.Update();
             return keepRunning?.Invoke() ?? true;
-        }, SteppedClock);
+        }, SteppedClock, earlyWork);
     }
 
-    /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits); returns how many ran.</summary>
+    /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits), each in its slot; returns how many ran.</summary>
     public long RunFrames(int frames)
     {
         long ran = 0;

@@ -305,7 +305,9 @@ public partial class BootController : Component
         yield return new WaitSeconds(SPLASH_FADE_IN_TIME);
         hit.Enabled = true;
         splashTime.Set(SPLASH_HOLD_TIME);
-        while (!splashTime.isTimeOver(true)) yield return null;
+        // Checked until the hold is over; between checks the routine sleeps to the hold's end, so the frame loop
+        // knows when that falls due (a frame then comes at it, not up to a frame later).
+        while (!splashTime.isTimeOver(true)) yield return new WaitSeconds(splashTime.GetLeftTime());
         hit.Enabled = false;
         MyTween.Add(bgSp.SceneObject, SPLASH_FADE_OUT_TIME, 0f, MyTween.Loop.ONCE).FadeUIWidget(0f);
         yield return new WaitSeconds(SPLASH_FADE_OUT_TIME);
