@@ -57,8 +57,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
 {
     private static RaylibRenderBackend? _open;
 
-    private RenderTexture2D _canvas;
-    private bool _canvasLoaded;
     private readonly List<DrawVertex> _verts = new(256);
     private readonly Stack<DrawRect> _clips = new();
     private Texture2D _white;
@@ -592,56 +590,68 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return released;
     }
 
-    /// <summary>Draws the last frame again into an off-screen canvas of the visible-canvas size and reads it back.</summary>
+    /// <summary>
+    /// Draws the last frame again into an off-screen canvas of the visible-canvas size and reads it back. The canvas
+    /// lives only for the capture.
+    /// </summary>
     public SKBitmap CaptureFrame()
     {
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("CaptureFrame inside a frame");
-        EnsureCanvas();
-        Raylib.BeginTextureMode(_canvas);
-        Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
-        var stats = LastFrameStats;
-        StartPass(1f, Vector2.Zero, new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
-        var frame = _frame.ToArray();
-        var from = 0;
-        foreach (var end in _frameListEnds)
+        var canvas = Raylib.LoadRenderTexture(Fit.VisibleWidth, Fit.VisibleHeight);
+        try
         {
-            Submit(new ArraySegment<DrawCommand>(frame, from, end - from));
-            from = end;
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
+            var stats = LastFrameStats;
+            StartPass(1f, Vector2.Zero, new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
+            var frame = _frame.ToArray();
+            var from = 0;
+            foreach (var end in _frameListEnds)
+            {
+                Submit(new ArraySegment<DrawCommand>(frame, from, end - from));
+                from = end;
+            }
+            EndPass();
+            Raylib.EndTextureMode();
+            LastFrameStats = stats;
+            return ReadCanvas(canvas.Texture);
         }
-        EndPass();
-        Raylib.EndTextureMode();
-        LastFrameStats = stats;
-        return ReadCanvas();
+        finally
+        {
+            Raylib.UnloadRenderTexture(canvas);
+        }
     }
 
-    private void EnsureCanvas()
+    private static unsafe SKBitmap ReadCanvas(Texture2D texture)
     {
-        if (_canvasLoaded && _canvas.Texture.Width == Fit.VisibleWidth && _canvas.Texture.Height == Fit.VisibleHeight) return;
-        if (_canvasLoaded) Raylib.UnloadRenderTexture(_canvas);
-        _canvas = Raylib.LoadRenderTexture(Fit.VisibleWidth, Fit.VisibleHeight);
-        _canvasLoaded = true;
-    }
-
-    private SKBitmap ReadCanvas()
-    {
-        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        var image = Raylib.LoadImageFromTexture(texture);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height;
-            var premul = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            unsafe
+            int w = image.Width, h = image.Height, row = w * 4;
+            // Rows come bottom-up from the GPU: turned over in place, a row at a time.
+            byte* pixels = (byte*)image.Data;
+            var spare = new byte[row];
+            fixed (byte* t = spare)
             {
-                // Rows come bottom-up from the GPU: copy them in reverse.
-                byte* src = (byte*)image.Data;
-                byte* dst = (byte*)premul.GetPixels();
-                int row = w * 4;
-                for (int y = 0; y < h; y++)
-                    Buffer.MemoryCopy(src + (long)(h - 1 - y) * row, dst + (long)y * premul.RowBytes, row, row);
+                for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+                {
+                    byte* a = pixels + (long)top * row, b = pixels + (long)bottom * row;
+                    Buffer.MemoryCopy(a, t, row, row);
+                    Buffer.MemoryCopy(b, a, row, row);
+                    Buffer.MemoryCopy(t, b, row, row);
+                }
             }
-            using (premul)
-                return BitmapConvert.ToUnpremulRgba(premul);
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var straight = new SKBitmap(info);
+            using var premul = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), (nint)image.Data, row);
+            if (!premul.ReadPixels(info, straight.GetPixels(), straight.RowBytes, 0, 0))
+            {
+                straight.Dispose();
+                throw new InvalidOperationException("could not convert the captured frame's pixels");
+            }
+            return straight;
         }
         finally
         {
@@ -694,7 +704,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (_disposed) return;
         foreach (var t in _textures.ToArray()) t.Dispose();
-        if (_canvasLoaded) Raylib.UnloadRenderTexture(_canvas);
         foreach (var page in _pageTextures) Raylib.UnloadTexture(page);
         _pageTextures.Clear();
         Raylib.UnloadTexture(_white);
