@@ -113,9 +113,11 @@ public sealed class WindowHost : IDisposable
         return RealtimeRunner.Run(() =>
         {
             if (Backend.ShouldClose) EngineApp.Quit();
+            // The caller sees the frame just drawn before the collection that follows a new scene's first frame.
+            var keep = keepRunning?.Invoke() ?? true;
             CollectAfterSceneChange();
             EngineAudio.Update();
-            return keepRunning?.Invoke() ?? true;
+            return keep;
         }, SteppedClock, earlyWork);
     }
 

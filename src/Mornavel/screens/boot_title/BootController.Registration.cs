@@ -58,7 +58,7 @@ public partial class BootController
         }
         yield return ShowConnectDialog();
         UserNameChangeRequest.Prepare(connector, name);
-        yield return Send();
+        yield return Send(0.1f);
         yield return HideConnectDialog();
         if (connector.errorFlg)
         {

@@ -235,7 +235,7 @@ public partial class BootController
         var paid = PaidContinueRecord.instance;
         var carried = paid.isPending && paid.gameType == room.gameType;
         if (carried) connector.SetTypeFormData(ConnectObject.CSK_CONTINUE, 1);
-        yield return Send();
+        yield return Send(0.1f);
         var next = CheckConnectResponseError(State.VIEW_INFOMATION);
         if (next == State.VIEW_INFOMATION)
         {

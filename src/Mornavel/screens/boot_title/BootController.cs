@@ -329,11 +329,14 @@ public partial class BootController : Component
         if (ConnectDialogShown) yield return connectDialog.Hide(CONNECT_DIALOG_TIME);
     }
 
-    /// <summary>Sends the request prepared on <see cref="connector"/> and waits until it is done; the answer is taken in the step it arrives.</summary>
-    private IEnumerator Send()
+    /// <summary>
+    /// Sends the request prepared on <see cref="connector"/> and waits until it is done: the answer is taken in the
+    /// step it arrives, or, with a <paramref name="poll"/> interval, looked for every that many seconds.
+    /// </summary>
+    private IEnumerator Send(float poll = 0f)
     {
         connector.Connect(RETRY_COUNT);
-        while (!connector.isDone) yield return connector.UntilDone();
+        while (!connector.isDone) yield return poll > 0 ? new WaitSeconds(poll) : connector.UntilDone();
     }
 
     /// <summary>The fields every device-describing request carries.</summary>
@@ -471,7 +474,7 @@ public partial class BootController : Component
         var name = UserData.instance.userInfo.userName;
         connector.SetTypeFormData(ConnectObject.CSK_NAME, string.IsNullOrEmpty(name) ? Constants.DEFAULT_USER_NAME : name);
         connector.SetTypeFormData(ConnectObject.CSK_RESTORE_CODE, UserInfoData.m_restoreCode);
-        yield return Send();
+        yield return Send(0.1f);
         ChangeState(CheckConnectResponseError(State.CONNECT_BOOT));
     }
 
