@@ -111,6 +111,7 @@ public static partial class SoundBank
         });
     }
 
+    /// <summary>Makes every clip loadable through the engine's resources by its path (made when first loaded).</summary>
     public static void RegisterWithEngineResources()
     {
         foreach (var path in AllPaths())
