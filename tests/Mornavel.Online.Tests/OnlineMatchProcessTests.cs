@@ -162,7 +162,7 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
         var c = Program("う", AutoPlayRun.JoinRoom, env);
         a.WaitForTurn(1, 3, mine: false, Step);
         c.Start();
-        c.WaitForStep(l => l.StartsWith("autoplay: in the room", StringComparison.Ordinal), "the room", Step);
+        c.WaitForStep(InRoom, "the room", Step);
         AssertEnded(a);
         AssertEnded(b);
         AssertEnded(c);
