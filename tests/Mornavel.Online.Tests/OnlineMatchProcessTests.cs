@@ -160,7 +160,9 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
         var watch = Stopwatch.StartNew();
         var (a, b, env) = await TwoInARoom("あ", "い");
         var c = Program("う", AutoPlayRun.JoinRoom, env);
-        a.WaitForTurn(1, 3, mine: false, Step);
+        // The spectator's own start takes seconds: set off at the first round's second turn, it comes in mid-round
+        // with most of the match still to watch, however fast the players go.
+        a.WaitForTurn(1, 1, mine: false, Step);
         c.Start();
         c.WaitForStep(InRoom, "the room", Step);
         AssertEnded(a);
