@@ -294,6 +294,52 @@ public class MatchFlowCaseTests
         Assert.Equal(2, a.roundDataManager.roundDataList.Count);
     }
 
+    [Fact]
+    public void A_player_back_in_its_match_scene_while_its_second_absent_round_end_shows_is_told_it_lost_and_the_match_ends_there()
+    {
+        var (f, a, b, ha, hb) = Room(40);
+        using var _f = f;
+        var room = ha.pcm.client.CurrentRoom!.Name;
+        PressReady(a);
+        PressReady(b);
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+        SceneObject.Destroy(b.SceneObject);
+        var pa = new ListenerPlayer(a, _ => false);
+        for (var guard = 0; guard < 100_000 && !(a.state == State.GAME_RESULT && a.roundDataManager.round == 2); guard++)
+        {
+            pa.Step();
+            f.Host.RunFrames(1);
+        }
+        Assert.Equal(State.GAME_RESULT, a.state);
+        Assert.Equal(1, a.checkLeaveCntPlayer2);
+
+        // The same user comes back while round 2's result shows: no seat is given while results show.
+        var back = f.Client("200");
+        f.Join(back, room);
+        f.Host.RunFrames(5);
+        Assert.Equal(State.GAME_RESULT, a.state);
+        bool Told() => back.pgm.GetReceiveDataList(false).Any(d => d.key == RKey.SEND_LOSE_LEAVE_ROOM);
+        // Still on its way to the match scene (whose start empties the queue), it is not told yet.
+        Assert.False(Told());
+        var local = back.pcm.client.LocalPlayer;
+        back.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)GamePlayerData.State.IN_ROOM,
+        });
+        Assert.True(f.RunUntil(() => Told() || a.state != State.GAME_RESULT, 600), "the returning player was never told that it lost");
+        Assert.True(Told(), "round 2's result ended before the returning player was told that it lost");
+
+        // Its seat stays counted away: the match ends by its absence at this round end.
+        for (var guard = 0; guard < 100_000 && a.state is not (State.GAME_END or State.CHECK_STATE or State.READY); guard++)
+        {
+            pa.Step();
+            f.Host.RunFrames(1);
+        }
+        Assert.Equal(2, a.roundDataManager.roundDataList.Count);
+        Assert.Equal("1", Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME))["result"]);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(5)]
