@@ -19,9 +19,10 @@ namespace Mornavel.App;
 /// the next scene is reached; with <c>--linger N</c> a process still in the room stays up to N driven seconds until no one
 /// else is in it, so that an opponent slower to show the last move sees it sent by a member still present), with exit code 0, or 1 on any error logged, a step not reached in time or the time
 /// limit (default 600 s). It prints its progress as lines beginning "autoplay:".
-/// With <c>--hold-result N --release FILE</c> the driven clock stands still from the round result of round N on (frames
-/// still run, so room messages are handled and answered, but no board, timer or tween moves on) until FILE exists: a
-/// test brings another program in while that result shows, however long its start takes.
+/// With <c>--hold STATE[:ROUND] --release FILE</c> the driven clock stands still from the first frame of the match state
+/// STATE (in round ROUND, when given) on (frames still run, so room messages are handled and answered, but no board,
+/// timer, wait or tween moves on) until FILE exists: a test brings another program in while a round result shows, or
+/// holds back a request, however long the other program's start takes.
 /// A process told to leave the room by the master (a lost match) reports the leave and goes on to the next scene.
 /// </summary>
 public static class AutoPlayRun
@@ -32,7 +33,7 @@ public static class AutoPlayRun
     public const string SpeedSwitch = "--speed";
     public const string SecondsSwitch = "--seconds";
     public const string LingerSwitch = "--linger";
-    public const string HoldResultSwitch = "--hold-result";
+    public const string HoldSwitch = "--hold";
     public const string ReleaseSwitch = "--release";
 
     public const string CreateRoom = "create";
@@ -46,8 +47,11 @@ public static class AutoPlayRun
         /// <summary>Driven seconds the process may stay in the room after the match, until it is alone there (0: it leaves at once).</summary>
         public double Linger { get; init; }
 
-        /// <summary>The round whose result holds the driven clock (0: none) until <see cref="Release"/> exists.</summary>
-        public int HoldResult { get; init; }
+        /// <summary>The match state that holds the driven clock (none: no hold) until <see cref="Release"/> exists.</summary>
+        public GameController.State? Hold { get; init; }
+
+        /// <summary>The round in which <see cref="Hold"/> holds (0: any).</summary>
+        public int HoldRound { get; init; }
 
         public string Release { get; init; } = string.Empty;
     }
@@ -60,7 +64,8 @@ public static class AutoPlayRun
         var create = false;
         var name = "じどう";
         double speed = 1, seconds = 600, linger = 0;
-        var holdResult = 0;
+        GameController.State? hold = null;
+        var holdRound = 0;
         var release = string.Empty;
         for (var i = 2; i < args.Length; i++)
         {
@@ -97,8 +102,15 @@ public static class AutoPlayRun
                 case LingerSwitch:
                     linger = Number(0, 600);
                     break;
-                case HoldResultSwitch:
-                    holdResult = (int)Number(1, 12);
+                case HoldSwitch:
+                    var sw = args[i];
+                    var at = Value().Split(':');
+                    if (!Enum.TryParse<GameController.State>(at[0], false, out var held) || held.ToString() != at[0] || at.Length > 2
+                        || at.Length == 2 && !(int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out holdRound) && holdRound is >= 1 and <= 12))
+                    {
+                        throw new ArgumentException($"{sw} takes a match state, optionally with :ROUND (1 to 12), not \"{string.Join(':', at)}\"");
+                    }
+                    hold = held;
                     break;
                 case ReleaseSwitch:
                     release = Value();
@@ -108,8 +120,8 @@ public static class AutoPlayRun
                     throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
-        if (holdResult > 0 != release.Length > 0) throw new ArgumentException($"{HoldResultSwitch} and {ReleaseSwitch} go together");
-        return new Settings(log, create, name, speed, seconds) { Linger = linger, HoldResult = holdResult, Release = release };
+        if (hold.HasValue != release.Length > 0) throw new ArgumentException($"{HoldSwitch} and {ReleaseSwitch} go together");
+        return new Settings(log, create, name, speed, seconds) { Linger = linger, Hold = hold, HoldRound = holdRound, Release = release };
     }
 
     public static int Run(string[] args)
@@ -123,7 +135,7 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{HoldResultSwitch} N {ReleaseSwitch} FILE]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE]");
             return 2;
         }
         var errors = new List<string>();
@@ -167,7 +179,7 @@ public static class AutoPlayRun
         private long _frames;
         /// <summary>Driven seconds so far, and the driven and real seconds the pacing counts from (moved on after a hold).</summary>
         private double _driven, _paceDriven, _paceReal;
-        /// <summary>Real seconds at which the hold at a round result began (negative: not holding).</summary>
+        /// <summary>Real seconds at which the hold began (negative: not holding).</summary>
         private double _heldSince = -1;
         private bool _holdDone;
         private double _frameTime;
@@ -179,7 +191,7 @@ public static class AutoPlayRun
         /// <summary>Real seconds between two status lines.</summary>
         private const double StatusSeconds = 10;
 
-        /// <summary>Real seconds a hold at a round result may last before the run stops there.</summary>
+        /// <summary>Real seconds a hold may last before the run stops there.</summary>
         private const double HoldSeconds = 150;
 
         public Play(HeadlessHost host, Settings settings)
@@ -442,20 +454,20 @@ public static class AutoPlayRun
         }
 
         /// <summary>
-        /// The hold of <c>--hold-result</c>: from the named round's result on, frames run with no driven time (the
-        /// room's messages are still handled) until the release file exists.
+        /// The hold of <c>--hold</c>: from the first frame in the named state (and round) on, frames run with no
+        /// driven time (the room's messages are still handled) until the release file exists.
         /// </summary>
         private void Hold(GameController c)
         {
-            if (_s.HoldResult == 0 || _holdDone) return;
+            if (_s.Hold is not { } held || _holdDone) return;
             var real = _real.Elapsed.TotalSeconds;
             if (_heldSince < 0)
             {
-                if (c.state != GameController.State.GAME_RESULT || c.roundDataManager.round != _s.HoldResult) return;
+                if (c.state != held || _s.HoldRound != 0 && c.roundDataManager.round != _s.HoldRound) return;
                 _heldSince = real;
                 _frameTime = _host.FrameTime;
                 _host.FrameTime = 0;
-                Say("holding at the round result " + _s.HoldResult);
+                Say($"holding at {held} of round {c.roundDataManager.round}");
                 return;
             }
             if (File.Exists(_s.Release))
@@ -467,7 +479,7 @@ public static class AutoPlayRun
                 Say($"released after {real - _heldSince:F1} s");
                 return;
             }
-            if (real - _heldSince > HoldSeconds) throw new StepFailed($"the hold at the round result was not released in {HoldSeconds} s");
+            if (real - _heldSince > HoldSeconds) throw new StepFailed($"the hold at {held} was not released in {HoldSeconds} s");
         }
 
         private void Frames(int n)

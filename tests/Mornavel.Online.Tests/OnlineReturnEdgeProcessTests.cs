@@ -14,12 +14,12 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         // The master's clock stands still at round 2's result (it still handles the room's messages), so the
         // player started again comes in while that result shows, however long its start takes.
         var release = FreshPath("release-master");
-        var (a, b, _) = await TwoInARoom("ゆお", "よい", masterSwitches: [AutoPlayRun.HoldResultSwitch, "2", AutoPlayRun.ReleaseSwitch, release]);
+        var (a, b, _) = await TwoInARoom("ゆお", "よい", masterSwitches: [AutoPlayRun.HoldSwitch, nameof(GameController.State.GAME_RESULT) + ":2", AutoPlayRun.ReleaseSwitch, release]);
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedIn = b.Snapshots().Keys.Last();
         var logged = b.Snapshots().Values.Sum(v => v.Count);
-        a.WaitForStep(l => l == "autoplay: holding at the round result 2", "the hold at round 2's result", Match);
+        a.WaitForStep(l => l == "autoplay: holding at GAME_RESULT of round 2", "the hold at round 2's result", Match);
         var again = Again(b, speed: 12);
         again.Start();
         try
