@@ -271,22 +271,34 @@ public class MatchFlowCaseTests
         Assert.Equal(3, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
     }
 
-    [Fact]
-    public void A_player_who_leaves_mid_match_is_played_by_proxy_and_loses_by_absence_at_the_second_round_end()
+    /// <summary>A match under way whose seat-2 player ("200") has left; the master, its room and its player.</summary>
+    private static (MatchFixture f, GameController a, string room, ListenerPlayer pa) SecondPlayerGone()
     {
         var (f, a, b, ha, hb) = Room(40);
-        using var _f = f;
         PressReady(a);
         PressReady(b);
         Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
         f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
         SceneObject.Destroy(b.SceneObject);
-        var pa = new ListenerPlayer(a, _ => false);
-        for (var guard = 0; guard < 100_000 && a.state is not (State.GAME_END or State.CHECK_STATE or State.READY); guard++)
+        return (f, a, ha.pcm.client.CurrentRoom!.Name, new ListenerPlayer(a, _ => false));
+    }
+
+    /// <summary>The master plays on (its own turns by the listener, the gone player's by proxy) until <paramref name="done"/>.</summary>
+    private static void ProxyUntil(MatchFixture f, ListenerPlayer pa, Func<bool> done)
+    {
+        for (var guard = 0; guard < 100_000 && !done(); guard++)
         {
             pa.Step();
             f.Host.RunFrames(1);
         }
+    }
+
+    [Fact]
+    public void A_player_who_leaves_mid_match_is_played_by_proxy_and_loses_by_absence_at_the_second_round_end()
+    {
+        var (f, a, _, pa) = SecondPlayerGone();
+        using var _f = f;
+        ProxyUntil(f, pa, () => a.state is State.GAME_END or State.CHECK_STATE or State.READY);
         Assert.True(a.dicPlayerLeaveFlg.ContainsKey("200"));
         var end = Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME));
         Assert.Equal("1", end["result"]);
@@ -297,20 +309,9 @@ public class MatchFlowCaseTests
     [Fact]
     public void A_player_back_in_its_match_scene_while_its_second_absent_round_end_shows_is_told_it_lost_and_the_match_ends_there()
     {
-        var (f, a, b, ha, hb) = Room(40);
+        var (f, a, room, pa) = SecondPlayerGone();
         using var _f = f;
-        var room = ha.pcm.client.CurrentRoom!.Name;
-        PressReady(a);
-        PressReady(b);
-        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
-        f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
-        SceneObject.Destroy(b.SceneObject);
-        var pa = new ListenerPlayer(a, _ => false);
-        for (var guard = 0; guard < 100_000 && !(a.state == State.GAME_RESULT && a.roundDataManager.round == 2); guard++)
-        {
-            pa.Step();
-            f.Host.RunFrames(1);
-        }
+        ProxyUntil(f, pa, () => a.state == State.GAME_RESULT && a.roundDataManager.round == 2);
         Assert.Equal(State.GAME_RESULT, a.state);
         Assert.Equal(1, a.checkLeaveCntPlayer2);
 
@@ -331,11 +332,7 @@ public class MatchFlowCaseTests
         Assert.True(Told(), "round 2's result ended before the returning player was told that it lost");
 
         // Its seat stays counted away: the match ends by its absence at this round end.
-        for (var guard = 0; guard < 100_000 && a.state is not (State.GAME_END or State.CHECK_STATE or State.READY); guard++)
-        {
-            pa.Step();
-            f.Host.RunFrames(1);
-        }
+        ProxyUntil(f, pa, () => a.state is State.GAME_END or State.CHECK_STATE or State.READY);
         Assert.Equal(2, a.roundDataManager.roundDataList.Count);
         Assert.Equal("1", Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME))["result"]);
     }
