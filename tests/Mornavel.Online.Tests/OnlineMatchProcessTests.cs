@@ -72,9 +72,9 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     /// The same program (data folder, log, room switch) to start again at another speed: a faster start-up
     /// brings a returning player back sooner after the moment the test chose.
     /// </summary>
-    protected AutoPlayProcess Again(AutoPlayProcess p, double speed)
+    protected AutoPlayProcess Again(AutoPlayProcess p, double speed, IReadOnlyList<string>? switches = null)
     {
-        var again = new AutoPlayProcess(p.Name, p.DataDir, p.Log, p.Room, p.Environment, output, speed, p.Seconds, p.Switches);
+        var again = new AutoPlayProcess(p.Name, p.DataDir, p.Log, p.Room, p.Environment, output, speed, p.Seconds, switches ?? p.Switches);
         _processes.Add(again);
         return again;
     }
@@ -153,6 +153,16 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     }
 
     protected static bool InRoom(string line) => line.StartsWith("autoplay: in the room", StringComparison.Ordinal);
+
+    private static readonly System.Text.RegularExpressions.Regex TurnStep = new(@"^autoplay: turn (\d+):(\d+) ", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>The round and turn of the last turn line the process printed.</summary>
+    protected static (int round, int turn) LastTurn(AutoPlayProcess p)
+    {
+        var m = p.Steps().Select(l => TurnStep.Match(l)).LastOrDefault(x => x.Success)
+            ?? throw new InvalidOperationException(p.Name + " logged no turn\n" + p.Tail());
+        return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
 }
 
 /// <summary>Whole matches between programs, watched by a third, and two programs on the first one's embedded server.</summary>

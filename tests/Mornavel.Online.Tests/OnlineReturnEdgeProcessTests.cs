@@ -52,6 +52,59 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         Assert.DoesNotContain("error log:", again.Output(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_returning_players_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_spectator_who_becomes_master()
+    {
+        var watch = Stopwatch.StartNew();
+        var (a, b, env) = await TwoInARoom("わお", "をい");
+        // The spectator comes in before the player leaves: earlier in the room than the returning player, it is
+        // the one who becomes master when the master leaves.
+        var c = Program("んう", AutoPlayRun.JoinRoom, env);
+        a.WaitForTurn(1, 0, mine: false, Step);
+        c.Start();
+        var watched = c.WaitForTurn(1, 0, mine: false, Step);
+        var (round, at) = LastTurn(b);
+        b.WaitForTurn(round, at + 2, mine: true, Step);
+        b.Kill();
+        var killedIn = b.Snapshots().Keys.Last();
+        // Started again, the player holds its clock as it is about to ask for the table (its seat already given
+        // back), until the master is frozen: the master receives the request and never answers it.
+        var release = FreshPath("release-returner");
+        var again = Again(b, speed: 4, switches: [AutoPlayRun.HoldSwitch, nameof(GameController.State.SET_DATA), AutoPlayRun.ReleaseSwitch, release]);
+        again.Start();
+        again.WaitForStep(l => l.StartsWith("autoplay: holding at SET_DATA", StringComparison.Ordinal), "the hold before the request", Match);
+        a.Pause();
+        var masterKilledIn = a.Snapshots().Keys.Last();
+        File.WriteAllText(release, string.Empty);
+        again.WaitForStep(l => l.StartsWith("autoplay: released", StringComparison.Ordinal), "the request", Step);
+        // (It asks again every second.)
+        Thread.Sleep(3000);
+        Assert.DoesNotContain(again.Steps(), l => l.StartsWith("autoplay: turn ", StringComparison.Ordinal));
+        a.Kill();
+        c.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
+        var first = again.WaitForTurn(1, 0, mine: false, Step);
+        AssertEnded(c);
+        AssertEnded(again);
+        output.WriteLine($"the spectator watches from {watched}; killed in {killedIn}; the master frozen in {masterKilledIn}; back at {first}; "
+            + $"request across the master switch: {watch.Elapsed.TotalSeconds:F1} s");
+
+        // Back in its seat: it plays its own turns again, on the tables the spectator (now master) has.
+        var sb = b.Snapshots();
+        var compared = AssertSameTables(b, c, killedIn);
+        Assert.True(again.Steps().Count(l => l.StartsWith("autoplay: turn ", StringComparison.Ordinal) && l.EndsWith(" mine", StringComparison.Ordinal)) >= 3,
+            "the returning player played fewer than 3 turns");
+        Assert.True(compared >= again.Steps().Count(l => l.StartsWith("autoplay: turn ", StringComparison.Ordinal)), $"only {compared} turns compared");
+        Assert.Equal(a.Snapshots().Count(t => c.Snapshots().ContainsKey(t.Key)) - 1, AssertSameTables(a, c, masterKilledIn));
+        // Both end the match with the same result and totals (the spectator sees it from seat 2, the returning player's).
+        Assert.Equal(MatchEndLine(again), MatchEndLine(c));
+        Assert.DoesNotContain(Said(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER), again.Steps());
+        Assert.DoesNotContain("error log:", again.Output(), StringComparison.Ordinal);
+        Assert.DoesNotContain("error log:", c.Output(), StringComparison.Ordinal);
+    }
+
+    private static string MatchEndLine(AutoPlayProcess p) =>
+        p.Steps().FirstOrDefault(l => l.StartsWith("autoplay: match end: ", StringComparison.Ordinal)) ?? throw new InvalidOperationException(p.Name + " logged no match end\n" + p.Tail());
+
     /// <summary>The step line of a message the match shows.</summary>
     private static string Said(string message) => "autoplay: message: " + message.Replace('\n', ' ');
 }

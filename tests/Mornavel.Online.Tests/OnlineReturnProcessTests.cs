@@ -165,14 +165,4 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
         Assert.DoesNotContain("Hold Error", c.Output(), StringComparison.Ordinal);
         Assert.True(watch.Elapsed.TotalSeconds - aloneAt < 60, "the spectator took long to end the match");
     }
-
-    private static readonly Regex TurnStep = new(@"^autoplay: turn (\d+):(\d+) ", RegexOptions.CultureInvariant);
-
-    /// <summary>The round and turn of the last turn line the process printed.</summary>
-    private static (int round, int turn) LastTurn(AutoPlayProcess p)
-    {
-        var m = p.Steps().Select(l => TurnStep.Match(l)).LastOrDefault(x => x.Success)
-            ?? throw new InvalidOperationException(p.Name + " logged no turn\n" + p.Tail());
-        return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
-    }
 }

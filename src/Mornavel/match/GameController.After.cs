@@ -146,6 +146,13 @@ public partial class GameController
         }
     }
 
+    /// <summary>
+    /// The seat's player has left the room and is not back in it. A player back in the room keeps its left mark
+    /// until its request for the table is answered; a master that takes over meanwhile must answer it, not end the
+    /// round as if both players were gone.
+    /// </summary>
+    private bool SeatLeft(GamePlayerData p) => p.leaveFlg && GamePlayerData.GetPhotonPlayerFromUserId(pgm, p.userId) == null;
+
     /// <summary>The player of the current side has been flagged as gone.</summary>
     private bool CurrentPlayerLeft()
     {
@@ -158,7 +165,7 @@ public partial class GameController
     {
         var p1 = pgm.playerData1;
         var p2 = pgm.playerData2;
-        if (p1 != null && p2 != null && p1.leaveFlg && p2.leaveFlg && p1.userId != Constants.NPC_USER_ID)
+        if (p1 != null && p2 != null && SeatLeft(p1) && SeatLeft(p2) && p1.userId != Constants.NPC_USER_ID)
         {
             pgm.SendRPCForceEndRoundScene(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
             ForceEndRound(FORCE_END_ROUND_MSG_LEAVE_PLAYER);

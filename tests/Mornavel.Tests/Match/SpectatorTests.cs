@@ -199,6 +199,47 @@ public class SpectatorTests
             c.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex));
     }
     [Fact]
+    public void A_returning_players_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_spectator_who_takes_over()
+    {
+        using var r = new Room(44);
+        var ha = r.A.rpc!;
+        var hb = r.B.rpc!;
+        var (hc, c) = r.Spectator("300", "C");
+        Assert.True(r.F.RunUntil(() => InTurn(c), 3000), "the spectator never watched: " + c.state);
+        // The seat-2 player leaves and comes back under a new actor number; its seat is still marked gone.
+        r.B.SceneObject.SetActive(false);
+        r.F.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+        Assert.True(r.F.RunUntil(() => c.dicPlayerLeaveFlg.GetValueOrDefault("200"), 600), "the leave was never flagged");
+        var back = r.F.Client("200");
+        r.F.Join(back, r.Name);
+        // Back in its match scene it reports itself in the room, and the master gives it its seat again.
+        var local = back.pcm.client.LocalPlayer;
+        back.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)GamePlayerData.State.IN_ROOM,
+        });
+        Assert.True(r.F.RunUntil(() => back.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2, 600), "the seat was not given back");
+        r.F.Host.RunFrames(5);
+        Assert.True(hc.pgm.GetGamePlayerFromUserId("200")!.leaveFlg);
+        Assert.Equal(GamePlayerData.State.PLAYER2, hc.pgm.GetGamePlayerFromUserId("200")!.state);
+        // The master leaves before it answers the returning player's request: the spectator takes over.
+        r.A.SceneObject.SetActive(false);
+        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        Assert.True(r.F.RunUntil(() => hc.pcm.client.IsMasterClient, 600), "no new master");
+        back.pgm.SendRPCRequestGameStartData(c.roundDataManager.round);
+        var snapshot = false;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            snapshot |= back.pgm.GetReceiveDataList(false).Any(d => d.key == RKey.SEND_GAME_DATA);
+            return snapshot || c.state is not (State.MY_TURN or State.ENEMY_TURN);
+        }, 6000), "the request was never answered: " + c.state);
+        // Answered with the table, not with a round ended as if both players were gone.
+        Assert.True(snapshot, "the new master left the turn without answering: " + c.state + " " + c.commonDialog.GetMessage());
+        Assert.False(c.dicPlayerLeaveFlg.ContainsKey("200"));
+        Assert.DoesNotContain(back.pgm.GetReceiveDataList(false), d => d.key == RKey.SEND_FORCE_END_ROUND_STATE);
+    }
+
+    [Fact]
     public void A_spectator_left_alone_when_both_players_leave_ends_the_round_takes_the_room_as_its_own_and_can_leave_it()
     {
         using var r = new Room(48);
