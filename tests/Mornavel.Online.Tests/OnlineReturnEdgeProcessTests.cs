@@ -73,10 +73,22 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         var again = Again(b, speed: 4, switches: [AutoPlayRun.HoldSwitch, nameof(GameController.State.SET_DATA), AutoPlayRun.ReleaseSwitch, release]);
         again.Start();
         again.WaitForStep(l => l.StartsWith("autoplay: holding at SET_DATA", StringComparison.Ordinal), "the hold before the request", Match);
+        // The master is frozen in a turn the spectator has reached too: the spectator then needs nothing more of it
+        // to take over (frozen between rounds, it would hold back the next round's table as well). It is frozen in
+        // round 2 or 3, so that the new master counts it away at one round end at most: the match runs its three months.
+        var until = Stopwatch.StartNew();
+        while (LastTurn(a) != LastTurn(c) || LastTurn(a).turn < 1 || LastTurn(a).round < 2)
+        {
+            Assert.True(until.Elapsed < Step && !a.Steps().Any(l => l.StartsWith("autoplay: match end", StringComparison.Ordinal)),
+                "the spectator never caught up with the master in the match");
+            Thread.Sleep(20);
+        }
         a.Pause();
         var masterKilledIn = a.Snapshots().Keys.Last();
+        var (frozenRound, frozenTurn) = LastTurn(a);
         File.WriteAllText(release, string.Empty);
         again.WaitForStep(l => l.StartsWith("autoplay: released", StringComparison.Ordinal), "the request", Step);
+        c.WaitForTurn(frozenRound, frozenTurn, mine: false, Step);
         // (It asks again every second.)
         Thread.Sleep(3000);
         Assert.DoesNotContain(again.Steps(), l => l.StartsWith("autoplay: turn ", StringComparison.Ordinal));
@@ -97,6 +109,7 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         Assert.Equal(a.Snapshots().Count(t => c.Snapshots().ContainsKey(t.Key)) - 1, AssertSameTables(a, c, masterKilledIn));
         // Both end the match with the same result and totals (the spectator sees it from seat 2, the returning player's).
         Assert.Equal(MatchEndLine(again), MatchEndLine(c));
+        Assert.Equal(3, Rounds(c));
         Assert.DoesNotContain(Said(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER), again.Steps());
         Assert.DoesNotContain("error log:", again.Output(), StringComparison.Ordinal);
         Assert.DoesNotContain("error log:", c.Output(), StringComparison.Ordinal);

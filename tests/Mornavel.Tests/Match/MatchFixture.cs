@@ -174,6 +174,16 @@ public sealed class MatchFixture : IDisposable
 
     public bool RunUntil(Func<bool> done, int maxFrames = 20_000) => Host.RunUntil(done, maxFrames);
 
+    /// <summary>The member publishes a seat state, as its match scene does (IN_ROOM once it has entered the room).</summary>
+    public static void PublishState(RPCManager host, GamePlayerData.State state)
+    {
+        var local = host.pcm.client.LocalPlayer;
+        host.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)state,
+        });
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -323,11 +323,7 @@ public class MatchFlowCaseTests
         bool Told() => back.pgm.GetReceiveDataList(false).Any(d => d.key == RKey.SEND_LOSE_LEAVE_ROOM);
         // Still on its way to the match scene (whose start empties the queue), it is not told yet.
         Assert.False(Told());
-        var local = back.pcm.client.LocalPlayer;
-        back.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
-        {
-            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)GamePlayerData.State.IN_ROOM,
-        });
+        MatchFixture.PublishState(back, GamePlayerData.State.IN_ROOM);
         Assert.True(f.RunUntil(() => Told() || a.state != State.GAME_RESULT, 600), "the returning player was never told that it lost");
         Assert.True(Told(), "round 2's result ended before the returning player was told that it lost");
 

@@ -213,11 +213,7 @@ public class SpectatorTests
         var back = r.F.Client("200");
         r.F.Join(back, r.Name);
         // Back in its match scene it reports itself in the room, and the master gives it its seat again.
-        var local = back.pcm.client.LocalPlayer;
-        back.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
-        {
-            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)GamePlayerData.State.IN_ROOM,
-        });
+        MatchFixture.PublishState(back, GamePlayerData.State.IN_ROOM);
         Assert.True(r.F.RunUntil(() => back.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2, 600), "the seat was not given back");
         r.F.Host.RunFrames(5);
         Assert.True(hc.pgm.GetGamePlayerFromUserId("200")!.leaveFlg);
