@@ -19,6 +19,11 @@ namespace Mornavel.App;
 /// the next scene is reached; with <c>--linger N</c> a process still in the room stays up to N driven seconds until no one
 /// else is in it, so that an opponent slower to show the last move sees it sent by a member still present), with exit code 0, or 1 on any error logged, a step not reached in time or the time
 /// limit (default 600 s). It prints its progress as lines beginning "autoplay:".
+/// With <c>--hold STATE[:ROUND] --release FILE</c> the driven clock stands still from the first frame of the match state
+/// STATE (in round ROUND, when given) on (frames still run, so room messages are handled and answered, but no board,
+/// timer, wait or tween moves on) until FILE exists: a test brings another program in while a round result shows, or
+/// holds back a request, however long the other program's start takes.
+/// A process told to leave the room by the master (a lost match) reports the leave and goes on to the next scene.
 /// </summary>
 public static class AutoPlayRun
 {
@@ -28,6 +33,8 @@ public static class AutoPlayRun
     public const string SpeedSwitch = "--speed";
     public const string SecondsSwitch = "--seconds";
     public const string LingerSwitch = "--linger";
+    public const string HoldSwitch = "--hold";
+    public const string ReleaseSwitch = "--release";
 
     public const string CreateRoom = "create";
     public const string JoinRoom = "join";
@@ -39,6 +46,14 @@ public static class AutoPlayRun
     {
         /// <summary>Driven seconds the process may stay in the room after the match, until it is alone there (0: it leaves at once).</summary>
         public double Linger { get; init; }
+
+        /// <summary>The match state that holds the driven clock (none: no hold) until <see cref="Release"/> exists.</summary>
+        public GameController.State? Hold { get; init; }
+
+        /// <summary>The round in which <see cref="Hold"/> holds (0: any).</summary>
+        public int HoldRound { get; init; }
+
+        public string Release { get; init; } = string.Empty;
     }
 
     /// <summary>Reads the switches (the first is <see cref="Switch"/>); throws <see cref="ArgumentException"/> on a bad one.</summary>
@@ -49,6 +64,9 @@ public static class AutoPlayRun
         var create = false;
         var name = "じどう";
         double speed = 1, seconds = 600, linger = 0;
+        GameController.State? hold = null;
+        var holdRound = 0;
+        var release = string.Empty;
         for (var i = 2; i < args.Length; i++)
         {
             string Value()
@@ -84,12 +102,26 @@ public static class AutoPlayRun
                 case LingerSwitch:
                     linger = Number(0, 600);
                     break;
+                case HoldSwitch:
+                    var sw = args[i];
+                    var at = Value().Split(':');
+                    if (!Enum.TryParse<GameController.State>(at[0], false, out var held) || held.ToString() != at[0] || at.Length > 2
+                        || at.Length == 2 && !(int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out holdRound) && holdRound is >= 1 and <= 12))
+                    {
+                        throw new ArgumentException($"{sw} takes a match state, optionally with :ROUND (1 to 12), not \"{string.Join(':', at)}\"");
+                    }
+                    hold = held;
+                    break;
+                case ReleaseSwitch:
+                    release = Value();
+                    break;
 
                 default:
                     throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
-        return new Settings(log, create, name, speed, seconds) { Linger = linger };
+        if (hold.HasValue != release.Length > 0) throw new ArgumentException($"{HoldSwitch} and {ReleaseSwitch} go together");
+        return new Settings(log, create, name, speed, seconds) { Linger = linger, Hold = hold, HoldRound = holdRound, Release = release };
     }
 
     public static int Run(string[] args)
@@ -103,7 +135,7 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE]");
             return 2;
         }
         var errors = new List<string>();
@@ -145,6 +177,12 @@ public static class AutoPlayRun
         private readonly Stopwatch _real = Stopwatch.StartNew();
         private readonly StreamWriter _log;
         private long _frames;
+        /// <summary>Driven seconds so far, and the driven and real seconds the pacing counts from (moved on after a hold).</summary>
+        private double _driven, _paceDriven, _paceReal;
+        /// <summary>Real seconds at which the hold began (negative: not holding).</summary>
+        private double _heldSince = -1;
+        private bool _holdDone;
+        private double _frameTime;
         private string _lastLogged = string.Empty;
         private string _lastText = string.Empty;
         private bool _wasMaster;
@@ -152,6 +190,9 @@ public static class AutoPlayRun
 
         /// <summary>Real seconds between two status lines.</summary>
         private const double StatusSeconds = 10;
+
+        /// <summary>Real seconds a hold may last before the run stops there.</summary>
+        private const double HoldSeconds = 150;
 
         public Play(HeadlessHost host, Settings settings)
         {
@@ -293,7 +334,9 @@ public static class AutoPlayRun
             var ended = false;
             var player = new SimpleMatchPlayer();
             var lastTurn = string.Empty;
-            var started = _frames;
+            var lastResult = 0;
+            var lastMessage = string.Empty;
+            var started = _driven;
             while (true)
             {
                 if (Match == null)
@@ -303,9 +346,29 @@ public static class AutoPlayRun
                         Say("the match ended; next scene " + (Scenes.PendingName ?? Scenes.CurrentName));
                         return;
                     }
+                    if (lastMessage == GameController.LEAVE_MSG_FORCE_LOSE)
+                    {
+                        // Told by the master that the match is lost: the leave is reported and the next scene follows.
+                        Say($"left the room as the loser (reported result {c.lastLeaveResult}); next scene {Scenes.PendingName ?? Scenes.CurrentName}");
+                        WaitFor(() => Scenes.PendingName == null && Scenes.CurrentName != LobbyScreenBase.SCENE_GAME, "the scene after the room");
+                        Frames(30);
+                        Say("after the room: scene " + Scenes.CurrentName);
+                        return;
+                    }
                     throw new StepFailed("the room was left before the match ended (scene " + (Scenes.PendingName ?? Scenes.CurrentName) + ", state " + c.state + ")");
                 }
-                if ((_frames - started) * _host.FrameTime > _s.Seconds * 0.9 * _s.Speed) throw new StepFailed($"the match did not end in time (state {c.state}, turn {c.turnNum})");
+                if (_driven - started > _s.Seconds * 0.9 * _s.Speed) throw new StepFailed($"the match did not end in time (state {c.state}, turn {c.turnNum})");
+                if (c.state == GameController.State.GAME_RESULT && c.roundDataManager.round != lastResult)
+                {
+                    lastResult = c.roundDataManager.round;
+                    Say($"round result {lastResult}: {c.resultType}");
+                }
+                if (c.state == GameController.State.VIEW_MESSAGE && c.commonDialog.GetMessage() is { Length: > 0 } message && message != lastMessage)
+                {
+                    lastMessage = message;
+                    Say("message: " + message.Replace('\n', ' '));
+                }
+                Hold(c);
                 if (c.state == GameController.State.GAME_END && !ended)
                 {
                     ended = true;
@@ -390,6 +453,35 @@ public static class AutoPlayRun
             _log.WriteLine(key + " " + text);
         }
 
+        /// <summary>
+        /// The hold of <c>--hold</c>: from the first frame in the named state (and round) on, frames run with no
+        /// driven time (the room's messages are still handled) until the release file exists.
+        /// </summary>
+        private void Hold(GameController c)
+        {
+            if (_s.Hold is not { } held || _holdDone) return;
+            var real = _real.Elapsed.TotalSeconds;
+            if (_heldSince < 0)
+            {
+                if (c.state != held || _s.HoldRound != 0 && c.roundDataManager.round != _s.HoldRound) return;
+                _heldSince = real;
+                _frameTime = _host.FrameTime;
+                _host.FrameTime = 0;
+                Say($"holding at {held} of round {c.roundDataManager.round}");
+                return;
+            }
+            if (File.Exists(_s.Release))
+            {
+                _holdDone = true;
+                _host.FrameTime = _frameTime;
+                _paceDriven = _driven;
+                _paceReal = real;
+                Say($"released after {real - _heldSince:F1} s");
+                return;
+            }
+            if (real - _heldSince > HoldSeconds) throw new StepFailed($"the hold at {held} was not released in {HoldSeconds} s");
+        }
+
         private void Frames(int n)
         {
             for (var i = 0; i < n; i++)
@@ -399,14 +491,20 @@ public static class AutoPlayRun
                 if (real > _s.Seconds) throw new StepFailed($"the time limit of {_s.Seconds} s ran out (scene {Scenes.CurrentName})");
                 _host.Step();
                 _frames++;
+                _driven += _host.FrameTime;
                 if (real - _lastStatus >= StatusSeconds)
                 {
                     _lastStatus = real;
                     var c = Match;
                     Say($"status: scene {Scenes.CurrentName}" + (c == null ? string.Empty : $", state {c.state}, turn state {c.turnState}, round {c.roundDataManager.round}, turn {c.turnNum}"));
                 }
-                // Driven time runs at most the speed times real time.
-                var ahead = _frames * _host.FrameTime / _s.Speed - _real.Elapsed.TotalSeconds;
+                // Driven time runs at most the speed times real time; a held clock runs its frames at the frame rate.
+                if (_heldSince >= 0 && !_holdDone)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(1.0 / EngineApp.DefaultFrameRate));
+                    continue;
+                }
+                var ahead = (_driven - _paceDriven) / _s.Speed - (_real.Elapsed.TotalSeconds - _paceReal);
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
             }
         }

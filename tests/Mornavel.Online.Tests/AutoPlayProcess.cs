@@ -19,7 +19,7 @@ public sealed class AutoPlayProcess : IDisposable
     private readonly ProgramProcess _process;
 
     public AutoPlayProcess(string name, string dataDir, string log, string room, IReadOnlyDictionary<string, string> environment, ITestOutputHelper output,
-        double speed = 4, double seconds = 420)
+        double speed = 4, double seconds = 420, IReadOnlyList<string>? switches = null)
     {
         Name = name;
         DataDir = dataDir;
@@ -29,11 +29,12 @@ public sealed class AutoPlayProcess : IDisposable
         _output = output;
         Speed = speed;
         Seconds = seconds;
+        Switches = switches ?? [];
         var env = new Dictionary<string, string>(environment) { ["MORNAVEL_DATA_DIR"] = dataDir };
-        _process = new ProgramProcess(name, ProgramDll, env,
+        _process = new ProgramProcess(name, ProgramDll, env, [
             AutoPlayRun.Switch, Log, AutoPlayRun.RoomSwitch, Room, AutoPlayRun.NameSwitch, Name,
             AutoPlayRun.SpeedSwitch, Speed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            AutoPlayRun.SecondsSwitch, Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            AutoPlayRun.SecondsSwitch, Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. Switches]);
     }
 
     public string Name { get; }
@@ -43,6 +44,9 @@ public sealed class AutoPlayProcess : IDisposable
     public IReadOnlyDictionary<string, string> Environment { get; }
     public double Speed { get; }
     public double Seconds { get; }
+
+    /// <summary>Further switches of the self-playing mode (a hold at a round result, say).</summary>
+    public IReadOnlyList<string> Switches { get; }
 
     /// <summary>Real seconds since the last start.</summary>
     public double Elapsed => _process.Elapsed;

@@ -11,6 +11,10 @@ public class AutoPlaySwitchTests
         Assert.Equal(new AutoPlayRun.Settings("out.log", false, s.Name, 1, 600), s);
         s = AutoPlayRun.Parse(["--autoplay", "a.log", "--room", "create", "--name", "いち", "--speed", "4", "--seconds", "90"]);
         Assert.Equal(new AutoPlayRun.Settings("a.log", true, "いち", 4, 90), s);
+        s = AutoPlayRun.Parse(["--autoplay", "a.log", "--hold", "GAME_RESULT:2", "--release", "go"]);
+        Assert.Equal((GameController.State.GAME_RESULT, 2, "go"), (s.Hold, s.HoldRound, s.Release));
+        s = AutoPlayRun.Parse(["--autoplay", "a.log", "--hold", "SET_DATA", "--release", "go"]);
+        Assert.Equal((GameController.State.SET_DATA, 0), (s.Hold, s.HoldRound));
     }
 
     [Theory]
@@ -23,6 +27,11 @@ public class AutoPlaySwitchTests
     [InlineData("--autoplay a.log --name ながすぎるなまえです")]
     [InlineData("--autoplay a.log --frames 3")]
     [InlineData("--autoplay a.log --name")]
+    [InlineData("--autoplay a.log --hold GAME_RESULT:2")]
+    [InlineData("--autoplay a.log --release go")]
+    [InlineData("--autoplay a.log --hold RESULT --release go")]
+    [InlineData("--autoplay a.log --hold 7 --release go")]
+    [InlineData("--autoplay a.log --hold GAME_RESULT:13 --release go")]
     public void A_bad_switch_is_refused_with_a_message(string line)
     {
         var e = Assert.Throws<ArgumentException>(() => AutoPlayRun.Parse(line.Split(' ')));

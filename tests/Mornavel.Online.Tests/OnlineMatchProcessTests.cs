@@ -59,11 +59,11 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         };
     }
 
-    protected AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env, double speed = 4)
+    protected AutoPlayProcess Program(string name, string room, IReadOnlyDictionary<string, string> env, double speed = 4, IReadOnlyList<string>? switches = null)
     {
         var data = Path.Combine(_folder.FullName, name);
         Directory.CreateDirectory(data);
-        var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output, speed);
+        var p = new AutoPlayProcess(name, data, Path.Combine(_folder.FullName, name + ".log"), room, env, output, speed, switches: switches);
         _processes.Add(p);
         return p;
     }
@@ -74,7 +74,7 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
     /// </summary>
     protected AutoPlayProcess Again(AutoPlayProcess p, double speed)
     {
-        var again = new AutoPlayProcess(p.Name, p.DataDir, p.Log, p.Room, p.Environment, output, speed, p.Seconds);
+        var again = new AutoPlayProcess(p.Name, p.DataDir, p.Log, p.Room, p.Environment, output, speed, p.Seconds, p.Switches);
         _processes.Add(again);
         return again;
     }
@@ -127,11 +127,15 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         throw new InvalidDataException("a snapshot without its block of leave flags: " + snapshot);
     }
 
+    /// <summary>A path in the test's folder for a file that does not exist yet (a release file, say).</summary>
+    protected string FreshPath(string name) => Path.Combine(_folder.FullName, name);
+
     /// <summary>Starts the test's server, a program that makes a room and, once it is in it, a program that joins.</summary>
-    protected async Task<(AutoPlayProcess master, AutoPlayProcess joiner, Dictionary<string, string> env)> TwoInARoom(string master, string joiner, double masterSpeed = 4)
+    protected async Task<(AutoPlayProcess master, AutoPlayProcess joiner, Dictionary<string, string> env)> TwoInARoom(string master, string joiner, double masterSpeed = 4,
+        IReadOnlyList<string>? masterSwitches = null)
     {
         var env = await ServerEnvironment();
-        var a = Program(master, AutoPlayRun.CreateRoom, env, masterSpeed);
+        var a = Program(master, AutoPlayRun.CreateRoom, env, masterSpeed, masterSwitches);
         var b = Program(joiner, AutoPlayRun.JoinRoom, env);
         a.Start();
         a.WaitForStep(InRoom, "the room", Step);

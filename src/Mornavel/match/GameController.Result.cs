@@ -110,10 +110,18 @@ public partial class GameController
     private void UpdateGameResult()
     {
         if (!IsMaster) return;
-        foreach (var userId in pgm.dicReturnRoomPlayer.Keys.ToList())
+        foreach (var (userId, seat) in pgm.dicReturnRoomPlayer.ToList())
         {
             var record = pgm.GetGamePlayerFromUserId(userId);
             var s = record?.state ?? GamePlayerData.State.NONE;
+            // A player back in the room is not admitted while results show: its record keeps the state it joined
+            // with. Once it reports itself in the room from its match scene (where it can act on the message), the
+            // seat it held decides while that seat is flagged gone.
+            if (record != null && s is (GamePlayerData.State.NONE or GamePlayerData.State.IN_ROOM) && dicPlayerLeaveFlg.GetValueOrDefault(userId)
+                && GamePlayerData.GetPlayerState(GamePlayerData.PhotonPlayerFind(pgm, record.photonPlayerId)) == GamePlayerData.State.IN_ROOM)
+            {
+                s = seat;
+            }
             var act = s switch
             {
                 GamePlayerData.State.NONE or GamePlayerData.State.IN_ROOM => false,

@@ -271,27 +271,70 @@ public class MatchFlowCaseTests
         Assert.Equal(3, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
     }
 
-    [Fact]
-    public void A_player_who_leaves_mid_match_is_played_by_proxy_and_loses_by_absence_at_the_second_round_end()
+    /// <summary>A match under way whose seat-2 player ("200") has left; the master, its room and its player.</summary>
+    private static (MatchFixture f, GameController a, string room, ListenerPlayer pa) SecondPlayerGone()
     {
         var (f, a, b, ha, hb) = Room(40);
-        using var _f = f;
         PressReady(a);
         PressReady(b);
         Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
         f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
         SceneObject.Destroy(b.SceneObject);
-        var pa = new ListenerPlayer(a, _ => false);
-        for (var guard = 0; guard < 100_000 && a.state is not (State.GAME_END or State.CHECK_STATE or State.READY); guard++)
+        return (f, a, ha.pcm.client.CurrentRoom!.Name, new ListenerPlayer(a, _ => false));
+    }
+
+    /// <summary>The master plays on (its own turns by the listener, the gone player's by proxy) until <paramref name="done"/>.</summary>
+    private static void ProxyUntil(MatchFixture f, ListenerPlayer pa, Func<bool> done)
+    {
+        for (var guard = 0; guard < 100_000 && !done(); guard++)
         {
             pa.Step();
             f.Host.RunFrames(1);
         }
+    }
+
+    [Fact]
+    public void A_player_who_leaves_mid_match_is_played_by_proxy_and_loses_by_absence_at_the_second_round_end()
+    {
+        var (f, a, _, pa) = SecondPlayerGone();
+        using var _f = f;
+        ProxyUntil(f, pa, () => a.state is State.GAME_END or State.CHECK_STATE or State.READY);
         Assert.True(a.dicPlayerLeaveFlg.ContainsKey("200"));
         var end = Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME));
         Assert.Equal("1", end["result"]);
         Assert.Equal(Constants.GameResultType.WIN, a.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult());
         Assert.Equal(2, a.roundDataManager.roundDataList.Count);
+    }
+
+    [Fact]
+    public void A_player_back_in_its_match_scene_while_its_second_absent_round_end_shows_is_told_it_lost_and_the_match_ends_there()
+    {
+        var (f, a, room, pa) = SecondPlayerGone();
+        using var _f = f;
+        ProxyUntil(f, pa, () => a.state == State.GAME_RESULT && a.roundDataManager.round == 2);
+        Assert.Equal(State.GAME_RESULT, a.state);
+        Assert.Equal(1, a.checkLeaveCntPlayer2);
+
+        // The same user comes back while round 2's result shows: no seat is given while results show.
+        var back = f.Client("200");
+        f.Join(back, room);
+        f.Host.RunFrames(5);
+        Assert.Equal(State.GAME_RESULT, a.state);
+        bool Told() => back.pgm.GetReceiveDataList(false).Any(d => d.key == RKey.SEND_LOSE_LEAVE_ROOM);
+        // Still on its way to the match scene (whose start empties the queue), it is not told yet.
+        Assert.False(Told());
+        var local = back.pcm.client.LocalPlayer;
+        back.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)GamePlayerData.State.IN_ROOM,
+        });
+        Assert.True(f.RunUntil(() => Told() || a.state != State.GAME_RESULT, 600), "the returning player was never told that it lost");
+        Assert.True(Told(), "round 2's result ended before the returning player was told that it lost");
+
+        // Its seat stays counted away: the match ends by its absence at this round end.
+        ProxyUntil(f, pa, () => a.state is State.GAME_END or State.CHECK_STATE or State.READY);
+        Assert.Equal(2, a.roundDataManager.roundDataList.Count);
+        Assert.Equal("1", Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME))["result"]);
     }
 
     [Theory]
