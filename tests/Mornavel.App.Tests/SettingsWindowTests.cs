@@ -30,7 +30,7 @@ public class SettingsWindowTests
         return n;
     }
 
-    private static bool Cream(SKColor c) => c.Red > 220 && c.Green > 200 && c.Blue > 170 && c.Blue < 235;
+    private static bool Plate(SKColor c) => c.Red is > 55 and < 95 && c.Green is > 25 and < 55 && c.Blue is > 10 and < 40;
 
     private static bool White(SKColor c) => c.Red > 235 && c.Green > 235 && c.Blue > 235;
 
@@ -40,10 +40,11 @@ public class SettingsWindowTests
     public void TheOptionsScreenShowsItsHeaderRowsAndBackButton()
     {
         using var frame = Shoot(OptionController.SCENE_NAME, 60);
-        // Rows: cream backgrounds with a red button on the right, one row every 100 units.
+        // Rows: dark plates with a white title on the left and a red button on the right, one row every 100 units.
         foreach (var y in new[] { 200f, 100f, 0f })
         {
-            Assert.True(Count(frame, -300, y - 30, -250, y + 30, Cream) > 20, $"no row background at {y}");
+            Assert.True(Count(frame, -300, y - 30, -250, y + 30, Plate) > 20, $"no row background at {y}");
+            Assert.True(Count(frame, -200, y - 20, -60, y + 20, White) > 20, $"no white title in the row at {y}");
             Assert.True(Count(frame, 100, y - 20, 200, y + 20, Red) > 20, $"no button in the row at {y}");
         }
         // The caption of the header and the back button below the list.

@@ -63,10 +63,14 @@ public static class PngFiles
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var fs = File.Create(path);
-        data.SaveTo(fs);
+        // Encoded straight from the bitmap's pixels into the file: no image copy, no encoded copy in memory.
+        bool encoded;
+        using (var fs = File.Create(path))
+        using (var stream = new SKManagedWStream(fs))
+            encoded = bitmap.Encode(stream, SKEncodedImageFormat.Png, 100);
+        if (encoded) return;
+        File.Delete(path);
+        throw new InvalidDataException("the picture could not be encoded as PNG: " + path);
     }
 
     public static SKBitmap Load(string path) =>

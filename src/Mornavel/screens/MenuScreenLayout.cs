@@ -93,9 +93,6 @@ public sealed class MenuScreenLayout
         return fade;
     }
 
-    /// <summary>Text on the light name plates ("name_frame", "settei_p"), where white would not read.</summary>
-    public static readonly DrawColor PlateText = DrawColor.FromBytes(0x3A, 0x1C, 0x16);
-
     /// <summary>A button with a caption picture on a panel.</summary>
     public static CommonNGUIButton CreateButton(SceneObject parent, CommonNGUIButton.ImageIndex caption, Vector3 pos, float scale,
         SoundManager.SeType se, Action? onClick, int depth = 10)

@@ -387,9 +387,7 @@ public class FriendRequestDialog : FriendDialogBase
         Plate("codeLabel", "text_id", new Vector3(-30, 14, 0), false);
         Text("msg", UIWidget.Pivot.Top, new Vector3(0, 210, 0), 32, 560, 100, MSG);
         nameLabel = Text("name", UIWidget.Pivot.Left, new Vector3(0, 86, 0), 26, 210, 30, string.Empty);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         codeLabel = Text("code", UIWidget.Pivot.Left, new Vector3(0, 14, 0), 26, 210, 30, string.Empty);
-        codeLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         Button("request", CommonNGUIButton.ImageIndex.SINSEI, Side(true, 150, -90), 1f, SoundManager.SeType.SELECT, onRequest);
         Button("block", CommonNGUIButton.ImageIndex.BLOCK, Side(false, 150, -90), 1f, SoundManager.SeType.SELECT, onBlock);
         Button("back", CommonNGUIButton.ImageIndex.MODORU, new Vector3(0, -190, 0), 1f, SoundManager.SeType.CANCEL, onBack);
@@ -438,9 +436,7 @@ public class FriendReserveDialog : FriendDialogBase
         Text("title", UIWidget.Pivot.Center, new Vector3(0, 200, 0), 32, 560, 70, TITLE);
         Text("msg", UIWidget.Pivot.TopLeft, new Vector3(-230, -20, 0), 32, 560, 105, MSG);
         nameLabel = Text("name", UIWidget.Pivot.Left, new Vector3(0, 110, 0), 26, 240, 40, string.Empty);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         codeLabel = Text("code", UIWidget.Pivot.Left, new Vector3(0, 30, 0), 26, 240, 40, string.Empty);
-        codeLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         okButton = Button("ok", CommonNGUIButton.ImageIndex.SYOUNIN, Side(true, 200, -200), BUTTON_SCALE, SoundManager.SeType.CANCEL, onOk);
         reserveButton = Button("reserve", CommonNGUIButton.ImageIndex.HORYU, new Vector3(0, -200, 0), BUTTON_SCALE, SoundManager.SeType.SELECT, onReserve);
         removeButton = Button("remove", CommonNGUIButton.ImageIndex.SAKUJYO, Side(false, 200, -200), BUTTON_SCALE, SoundManager.SeType.SELECT, onRemove);
@@ -502,9 +498,7 @@ public class FriendProfileDialog : FriendDialogBase
         Plate("codeLabelSp", "text_id", new Vector3(-30, -40, 0), false);
         msgLabel = Text("msg", UIWidget.Pivot.Center, new Vector3(0, 140, 0), 32, 560, 35, string.Empty);
         nameLabel = Text("name", UIWidget.Pivot.Left, new Vector3(0, 40, 0), 26, 240, 40, string.Empty);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         codeLabel = Text("code", UIWidget.Pivot.Left, new Vector3(0, -40, 0), 26, 240, 40, string.Empty);
-        codeLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         backButton = Button("back", CommonNGUIButton.ImageIndex.MODORU, Side(false, 150, -140), 1f, SoundManager.SeType.CANCEL, onBack);
         actionButton = Button("action", CommonNGUIButton.ImageIndex.SINSEI, Side(true, 150, -140), 1f, SoundManager.SeType.SELECT, OnAction);
         Icon(new Vector3(-160, 0, 0), 1f);

@@ -114,7 +114,6 @@ public class ResultScrollContainer : Component
         bgSp.SetImageSize(BG_WIDTH, BG_HEIGHT);
         nameLabelSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "text_name", UIWidget.Pivot.Center, NAME_LABEL_POS, 1f);
         nameLabel = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Left, new Vector3(-200, -6, 0), 32, 250, 35, string.Empty);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         userIcon = NGUIUserIcon.CreateObject(SceneObject);
         userIcon.Init(userInfo.userId, NGUIUserIcon.FrameType.NORMAL);
         userIcon.SetClickEnable(false);

@@ -260,7 +260,6 @@ public class RecordUserInfo : Component
         v.nameFrameSp.SetImageSize(280, 56);
         v.captionSp = RankingRowParts.Sprite(go, UiArt.AtlasName, "text_name", UIWidget.Pivot.Center, new Vector3(-26, 0, 0), 1f);
         v.nameLabel = RankingRowParts.Label(go, UIWidget.Pivot.Left, new Vector3(10, 0, 0), 26, 240, 30, string.Empty);
-        v.nameLabel.SetParam(CommonNGUILabel.ParamType.COLOR, MenuScreenLayout.PlateText);
         v.SetDepth(0);
         return v;
     }

@@ -38,7 +38,8 @@ public static class UiArt
         atlas.Add("hanafuda_anzenfram_botom", Frame(640, 120));
         foreach (var (name, text) in Captions) atlas.Add(name, TextPicture(text, 44, SKColors.White, 300, 60));
 
-        atlas.Add("settei_p", RoundPanel(48, 48, Hex(0xF4E8D0), Hex(0xB08850), 10), SliceBorder.All(16));
+        // The list rows' plate: dark, since every row puts white titles and values on it.
+        atlas.Add("settei_p", RoundPanel(48, 48, Hex(0x4A2618), Hex(0xB08850), 10), SliceBorder.All(16));
         atlas.Add("fade", Solid(16, 16, SKColors.White), SliceBorder.All(4));
         atlas.Add("input_field_frame", FrameBox(48, 48), SliceBorder.All(16));
         atlas.Add("bar01", RoundPanel(12, 40, Hex(0x000000, 120), Hex(0x000000, 0), 6), new SliceBorder(6, 10, 6, 10));

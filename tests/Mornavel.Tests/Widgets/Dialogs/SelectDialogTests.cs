@@ -103,4 +103,30 @@ public class SelectDialogTests : UiKitTestBase
         Frames(30);
         Assert.False(d.SceneObject.ActiveSelf);
     }
+
+    /// <summary>The carousels of the title (game mode) and the lobbies (match length), with their own captions.</summary>
+    public static TheoryData<string, string, string> Carousels => new()
+    {
+        { BootTitleArt.TitleAtlasName, "icon_modeserect_1", "text_modeselect" },
+        { UiArt.AtlasName, LobbyArt.MONTH_ICONS[0], LobbyArt.MODE_SELECT_CAPTION },
+    };
+
+    [Theory]
+    [MemberData(nameof(Carousels))]
+    public void TheCaptionStandsAboveTheOpenFrameClearOfTheChoice(string atlasName, string choice, string caption)
+    {
+        var d = CommonNGUISelectDialog.CreateObject(Panel.SceneObject, false);
+        d.Init();
+        var atlas = HanafudaUtil.LoadResourceAtlas(atlasName);
+        d.SetSelectList(atlas, new List<CommonNGUISelectDialog.SelectData> { new(choice, "msg", "") }, caption, null, null, 0);
+        Run(d.Show(false));
+        Frames(60);
+        Assert.True(d.captionSp.width > 0 && d.selectSp.width > 0, "the caption or the choice has no picture");
+        float captionBottom = d.captionSp.Transform.LocalPosition.Y - d.captionSp.height / 2f;
+        float captionTop = d.captionSp.Transform.LocalPosition.Y + d.captionSp.height / 2f;
+        float choiceTop = d.selectSp.Transform.LocalPosition.Y + d.selectSp.height / 2f;
+        Assert.InRange(captionBottom, d.bgSp.height / 2f, float.MaxValue);
+        Assert.True(captionBottom > choiceTop, $"the caption ({captionBottom}) comes down over the choice ({choiceTop})");
+        Assert.InRange(captionTop, captionBottom, UIRoot.manualHeight / 2f);
+    }
 }

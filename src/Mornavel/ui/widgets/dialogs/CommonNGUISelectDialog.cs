@@ -38,6 +38,11 @@ public class CommonNGUISelectDialog : Component
     public static readonly Vector3 BUTTON_LEFT_POS = new(-246, -282, 0), BUTTON_RIGHT_POS = new(246, -282, 0);
     public const float BUTTON_SCALE = 0.8f;
     public static readonly Vector3 SELECT_SP_POS = new(0, 20, 0);
+    /// <summary>
+    /// The caption's place: centred just above the open frame (its top edge is at 250), since the dots, the top bar
+    /// and the choice picture fill the frame's top.
+    /// </summary>
+    public static readonly Vector3 CAPTION_POS = new(0, 286, 0);
     public static readonly IReadOnlyDictionary<CommonNGUILabel.ParamType, object> MSG_LABEL_PARAM = new Dictionary<CommonNGUILabel.ParamType, object>
     {
         [CommonNGUILabel.ParamType.PIVOT] = UIWidget.Pivot.Center,
@@ -85,6 +90,7 @@ public class CommonNGUISelectDialog : Component
         c.botSp = Sp("select_bar");
         c.topSp = Sp("select_bar");
         c.captionSp = CommonNGUISprite.CreateObject(go, true);
+        c.captionSp.Transform.LocalPosition = CAPTION_POS;
         go.SetActive(activeFlg);
         return c;
     }
