@@ -123,7 +123,7 @@ public sealed class PageAllocator
                 shelf.Free.Remove(tail);
                 shelf.NextX = tail.X;
             }
-            if (shelf.NextX == 0) Emptied(shelf);
+            if (IsEmpty(shelf)) Emptied(shelf);
             return;
         }
         shelf.Free.Add((x, w));

@@ -49,6 +49,13 @@ public class SpectatorTests
             return c;
         }
 
+        /// <summary>A player's program goes: its match scene stops and its client leaves the room.</summary>
+        public void Leave(GameController player)
+        {
+            player.SceneObject.SetActive(false);
+            F.Run(fin => player.rpc!.pcm.DisconnectCoroutine(fin));
+        }
+
         /// <summary>A newcomer joins the running match; returns its host and controller once it is a spectator.</summary>
         public (RPCManager host, GameController c) Spectator(string userId, string name)
         {
@@ -184,8 +191,7 @@ public class SpectatorTests
             r.F.Host.RunFrames(1);
         }
         Assert.Equal(State.SET_DATA, c.state);
-        r.A.SceneObject.SetActive(false);
-        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        r.Leave(r.A);
         Assert.True(r.F.RunUntil(() => hb.pcm.client.IsMasterClient, 600), "no new master");
         Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg, 3000), "never answered: " + c.state);
         Assert.True(c.dicPlayerLeaveFlg.GetValueOrDefault("100"), "the spectator does not know the first master is gone");
@@ -198,17 +204,15 @@ public class SpectatorTests
         Assert.Equal(r.B.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex),
             c.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex));
     }
+
     [Fact]
     public void A_returning_players_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_spectator_who_takes_over()
     {
         using var r = new Room(44);
-        var ha = r.A.rpc!;
-        var hb = r.B.rpc!;
         var (hc, c) = r.Spectator("300", "C");
         Assert.True(r.F.RunUntil(() => InTurn(c), 3000), "the spectator never watched: " + c.state);
         // The seat-2 player leaves and comes back under a new actor number; its seat is still marked gone.
-        r.B.SceneObject.SetActive(false);
-        r.F.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+        r.Leave(r.B);
         Assert.True(r.F.RunUntil(() => c.dicPlayerLeaveFlg.GetValueOrDefault("200"), 600), "the leave was never flagged");
         var back = r.F.Client("200");
         r.F.Join(back, r.Name);
@@ -219,8 +223,7 @@ public class SpectatorTests
         Assert.True(hc.pgm.GetGamePlayerFromUserId("200")!.leaveFlg);
         Assert.Equal(GamePlayerData.State.PLAYER2, hc.pgm.GetGamePlayerFromUserId("200")!.state);
         // The master leaves before it answers the returning player's request: the spectator takes over.
-        r.A.SceneObject.SetActive(false);
-        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        r.Leave(r.A);
         Assert.True(r.F.RunUntil(() => hc.pcm.client.IsMasterClient, 600), "no new master");
         back.pgm.SendRPCRequestGameStartData(c.roundDataManager.round);
         var snapshot = false;
@@ -241,7 +244,6 @@ public class SpectatorTests
         using var r = new Room(48);
         var errors = new List<string>();
         EngineLog.MessageReceived += (m, st, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m + " " + st); };
-        var ha = r.A.rpc!;
         var hb = r.B.rpc!;
         var (hc, c) = r.Spectator("300", "C");
         // Round 1 is played to its end, so that the totals name a winner when the match is cut short.
@@ -261,14 +263,12 @@ public class SpectatorTests
         Assert.NotEqual(totals.Item1, totals.Item2);
 
         // Both players leave, the master first: the other player takes over, then leaves too.
-        r.A.SceneObject.SetActive(false);
-        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        r.Leave(r.A);
         Assert.True(r.F.RunUntil(() =>
         {
             return hb.pcm.client.IsMasterClient && c.dicPlayerLeaveFlg.GetValueOrDefault("100");
         }, 600), "no new master");
-        r.B.SceneObject.SetActive(false);
-        r.F.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+        r.Leave(r.B);
 
         // The spectator, now master, ends the round by force: the message, then the game's end.
         var messages = new List<string>();
@@ -305,12 +305,10 @@ public class SpectatorTests
     public void A_spectator_built_from_a_snapshot_follows_the_masters_proxy_play_turn_by_turn_to_the_end(int seed)
     {
         using var r = new Room(seed);
-        var ha = r.A.rpc!;
         var (_, c) = r.Spectator("300", "C");
         Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), 3000), "the spectator never read the snapshot: " + c.state);
         // The first player leaves; the other, now master, plays on and plays the gone player's turns by proxy.
-        r.A.SceneObject.SetActive(false);
-        r.F.Run(fin => ha.pcm.DisconnectCoroutine(fin));
+        r.Leave(r.A);
         var pb = new ListenerPlayer(r.B, _ => false);
         var compared = 0;
         var last = string.Empty;

@@ -53,24 +53,17 @@ public static partial class SoundBank
     {
         var name = BareName(nameOrPath ?? "");
         Lazy<AudioClip>? entry;
-        lock (Gate) Cache.TryGetValue(name, out entry);
+        bool firstMiss = false;
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(name, out entry) && Recipes.TryGetValue(name, out var recipe))
+                Cache[name] = entry = new Lazy<AudioClip>(() => new AudioClip(name, recipe(), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (entry == null) firstMiss = Reported.Add(name);
+        }
         if (entry == null)
         {
-            if (!Recipes.TryGetValue(name, out var recipe))
-            {
-                bool first;
-                lock (Gate) first = Reported.Add(name);
-                if (first) EngineResources.ReportMiss("sound not found: " + nameOrPath);
-                return null;
-            }
-            lock (Gate)
-            {
-                if (!Cache.TryGetValue(name, out entry))
-                {
-                    entry = new Lazy<AudioClip>(() => new AudioClip(name, recipe(), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
-                    Cache[name] = entry;
-                }
-            }
+            if (firstMiss) EngineResources.ReportMiss("sound not found: " + nameOrPath);
+            return null;
         }
         try
         {
