@@ -192,6 +192,46 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void ALaterPageMadeLowerOrEmptiedKeepsWhatItStillHoldsAndGrowsAgain()
+    {
+        SkipWithoutDisplay();
+        using var backend = RaylibRenderBackend.Open(new RaylibWindowOptions { Resizable = false });
+        var pictures = new List<(GpuTexture Texture, DrawColor Colour)>();
+        void Upload(int i)
+        {
+            var colour = DrawColor.FromBytes((byte)(30 + 5 * i), (byte)(240 - 6 * i), (byte)(i % 2 == 0 ? 40 : 210));
+            using var bmp = new SKBitmap(new SKImageInfo(500, 500, SKColorType.Rgba8888, SKAlphaType.Premul));
+            bmp.Erase(colour.ToSk());
+            pictures.Add((backend.CreateTexture(bmp, "square" + i), colour));
+        }
+        // Sixteen fill the first page, sixteen more the second, which grows to the square on its fourth shelf.
+        for (var i = 0; i < 32; i++) Upload(i);
+        Assert.Equal([2048, 2048], backend.PageHeights);
+        // Its three upper shelves given back: it keeps its lowest shelf and a step of room above it.
+        foreach (var (t, _) in pictures.Skip(20)) t.Dispose();
+        Assert.Equal([2048, 1024], backend.PageHeights);
+        void AssertShown(params int[] shown)
+        {
+            var list = new DrawList();
+            for (var k = 0; k < shown.Length; k++) list.Quad(pictures[shown[k]].Texture, Place(k), DrawColor.White);
+            backend.BeginFrame(Clear);
+            backend.Render(list);
+            backend.EndFrame();
+            using var canvas = backend.CaptureFrame();
+            for (var k = 0; k < shown.Length; k++)
+                AssertNear(pictures[shown[k]].Colour, DrawColor.FromSk(canvas.GetPixel((int)Place(k).X + 40, (int)Place(k).Y + 40)), $"square {shown[k]}");
+        }
+        AssertShown(0, 15, 16, 17, 18, 19);
+        // Emptied, it holds no storage at all; the next picture makes it anew.
+        foreach (var (t, _) in pictures.Skip(16).Take(4)) t.Dispose();
+        Assert.Equal([2048, 0], backend.PageHeights);
+        Upload(32);
+        Assert.Equal([2048, 512], backend.PageHeights);
+        AssertShown(3, 32);
+        foreach (var (t, _) in pictures) t.Dispose();
+    }
+
+    [SkippableFact]
     public void PicturesLeftUndrawnGiveTheirTexturesBackAndComeBackWhenDrawnAgain()
     {
         SkipWithoutDisplay();
@@ -225,6 +265,8 @@ public class WindowTests
         for (var f = 0; f < 5; f++) Frame(all: true);
         var first = (Kept: kept.GetTexture(backend), Paged: paged.GetTexture(backend), Own: own.GetTexture(backend));
         Assert.Equal(4, backend.LiveTextures);
+        // What the last frame drew is never idle, however short the sweep's wait.
+        Assert.Equal(0, backend.ReleaseIdleTextures(1));
         // Only one picture is drawn for a while: the other three are freed at the next sweep, the drawn one stays.
         for (var f = 0; f < 120; f++) Frame(all: false);
         Assert.Equal(1, backend.LiveTextures);
@@ -264,6 +306,57 @@ public class WindowTests
         Scenes.Load("collect-new");
         window.RunFrames(2);
         Assert.False(left.IsAlive);
+    }
+
+    [SkippableFact]
+    public void TheLeftScenesPicturesGiveTheirTexturesBackAfterTheNextScenesFirstFrame()
+    {
+        SkipWithoutDisplay();
+        EngineLoop.Reset();
+        try
+        {
+            static AtlasSprite Square(string name, DrawColor colour) => new(name, 100, 100, () =>
+            {
+                var bmp = new SKBitmap(new SKImageInfo(100, 100, SKColorType.Rgba8888, SKAlphaType.Premul));
+                bmp.Erase(colour.ToSk());
+                return bmp;
+            });
+            var shared = Square("shared", DrawColor.FromBytes(200, 40, 40));
+            var leftOnly = Square("left only", DrawColor.FromBytes(40, 200, 40));
+            var nextOnly = Square("next only", DrawColor.FromBytes(40, 40, 200));
+            static void Scene(params AtlasSprite[] pictures)
+            {
+                var cams = SceneCameras.Create();
+                var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 0);
+                foreach (var picture in pictures)
+                {
+                    var go = new SceneObject(picture.Name, panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+                    var tex = go.AddComponent<UITexture>();
+                    tex.mainTexture = picture;
+                    tex.SetDimensions(100, 100);
+                }
+            }
+            Scenes.Register("textures-left", () => Scene(shared, leftOnly));
+            Scenes.Register("textures-next", () => Scene(shared, nextOnly));
+            using var window = WindowHost.Open(new RaylibWindowOptions { Resizable = false, Hidden = true });
+            var backend = window.Backend;
+            Scenes.Load("textures-left");
+            window.RunFrames(3);
+            var left = (Shared: shared.GetTexture(backend), Only: leftOnly.GetTexture(backend));
+            Assert.Equal(2, backend.LiveTextures);
+            Scenes.Load("textures-next");
+            window.RunFrames(2);
+            // Long before the idle frames run out: what the next scene draws stays, what only the left one drew is gone.
+            Assert.True(left.Only.IsDisposed);
+            Assert.False(left.Shared.IsDisposed);
+            Assert.Same(left.Shared, shared.GetTexture(backend));
+            Assert.Equal(2, backend.LiveTextures);
+            Assert.True(backend.FrameCount < backend.Options.ReleaseIdleTexturesAfterFrames);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+        }
     }
 
     private static DrawRect Place(int i) => new(20 + 100 * (i % 6), 20 + 100 * (i / 6), 80, 80);

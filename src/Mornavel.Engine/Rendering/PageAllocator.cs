@@ -11,8 +11,13 @@ public readonly record struct PageSlot(int Page, int X, int Y, int Width, int He
 /// new shelf (at the open end of its page it simply goes back to the page), so pictures coming and going in ever
 /// new sizes keep to the room they take at any one time. Only when no page has room for a new shelf does a picture
 /// go on any taller shelf with room, before a page grows or a new one opens. The first page is
-/// <see cref="PageSize"/> square; each later one starts <see cref="LaterPageHeight"/> high and doubles its height
-/// (up to the square) when a new shelf does not fit, so the last page costs about what it holds. Every picture is surrounded by
+/// <see cref="PageSize"/> square; each later one starts <see cref="LaterPageHeight"/> high and grows by that many
+/// rows at a time (up to the square) when a new shelf does not fit, so the last page costs about what it holds.
+/// A later page whose shelves come to take less than its height by more than two such steps is made lower again
+/// (to one step above what they take, or to nothing when it holds no shelf), so a screen that needed much leaves
+/// behind no more than the next one needs; the step of room kept above keeps a page from growing and shrinking
+/// back and forth as single pictures come and go. The first page keeps its size: every screen fills much of it,
+/// and growing it back would hold its old and new storage at once. Every picture is surrounded by
 /// <see cref="Padding"/> pixels, which the caller fills with the picture's own edge so filtering never reads a
 /// neighbour. Pictures too large for a page, and pictures once <see cref="MaxPages"/> are full, get no place
 /// (the caller gives them a texture of their own). Knows nothing of the GPU: it only hands out rectangles.
@@ -66,9 +71,17 @@ public sealed class PageAllocator
 
     /// <summary>
     /// Raised when a page grows, with its number and its height before (the caller makes the taller texture and
-    /// keeps what the page held: every place handed out keeps its pixel position).
+    /// keeps what the page held: every place handed out keeps its pixel position). A page made lower to nothing
+    /// grows from a height of 0 (it held nothing to keep).
     /// </summary>
     public event Action<int, int>? PageGrown;
+
+    /// <summary>
+    /// Raised when a page is made lower, with its number and its height before (the caller makes the lower texture,
+    /// keeping the rows below the new <see cref="PageHeight"/>, which hold every place still handed out; at a new
+    /// height of 0 the page holds nothing and needs no texture until it grows again).
+    /// </summary>
+    public event Action<int, int>? PageShrunk;
 
     /// <summary>A place for a picture of that size, or null when it goes on no page.</summary>
     public PageSlot? Allocate(int width, int height)
@@ -152,7 +165,19 @@ public sealed class PageAllocator
         {
             _pageFill[shelf.Page] = shelf.Y;
             _shelves.Remove(shelf);
+            Shrink(shelf.Page);
         }
+    }
+
+    // A later page whose shelves leave more than two steps of it unused keeps one step above them (none when it has no shelf).
+    private void Shrink(int page)
+    {
+        if (page == 0) return;
+        int fill = _pageFill[page], before = _pageHeight[page], used = RoundUp(fill, LaterPageHeight);
+        if (fill > 0 && before - used <= 2 * LaterPageHeight || fill == 0 && before == 0) return;
+        var lower = fill == 0 ? 0 : used + LaterPageHeight;
+        _pageHeight[page] = lower;
+        PageShrunk?.Invoke(page, before);
     }
 
     // The lowest empty shelf at least that high, cut to that height (the rest stays an empty shelf of its own).
@@ -184,16 +209,14 @@ public sealed class PageAllocator
         {
             if (_pageFill[page] + height > PageSize) continue;
             var before = _pageHeight[page];
-            var grown = before;
-            while (grown < _pageFill[page] + height) grown = Math.Min(PageSize, grown * 2);
+            var grown = Math.Max(before, Math.Min(PageSize, RoundUp(_pageFill[page] + height, LaterPageHeight)));
             _pageHeight[page] = grown;
             PageGrown?.Invoke(page, before);
             return AddShelf(page, height);
         }
         if (_pageFill.Count >= MaxPages) return null;
         var first = _pageFill.Count == 0;
-        var start = first ? PageSize : LaterPageHeight;
-        while (start < height) start = Math.Min(PageSize, start * 2);
+        var start = first ? PageSize : Math.Min(PageSize, RoundUp(height, LaterPageHeight));
         _pageFill.Add(0);
         _pageHeight.Add(start);
         PageOpened?.Invoke(_pageFill.Count - 1);
@@ -208,7 +231,9 @@ public sealed class PageAllocator
         return shelf;
     }
 
-    private static int RoundUp(int h) => (h + HeightStep - 1) / HeightStep * HeightStep;
+    private static int RoundUp(int h) => RoundUp(h, HeightStep);
+
+    private static int RoundUp(int h, int step) => (h + step - 1) / step * step;
 }
 
 /// <summary>The pixels a page slot receives: the picture with its edge pixels repeated outwards into the padding.</summary>

@@ -74,11 +74,14 @@ public sealed class WindowHost : IDisposable
     private void SceneChanged(string name) => _sceneChanged = true;
 
     // Between two frames after a scene change: the old scene's objects are gone, and a full collection then costs
-    // one short pause where the screen changes anyway.
+    // one short pause where the screen changes anyway. The pictures the new scene's first frame did not draw were
+    // the old scene's: their textures go now rather than after the idle frames, so the new scene's pictures take
+    // their room on the texture pages instead of opening more.
     private void CollectAfterSceneChange()
     {
         if (!_sceneChanged) return;
         _sceneChanged = false;
+        if (Backend.Options.ReleaseIdleTexturesAfterFrames > 0) Backend.ReleaseIdleTextures(1);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.GiveBackFreePages();
     }

@@ -95,7 +95,7 @@ public class PageAllocatorTests
     }
 
     [Fact]
-    public void LaterPagesStartLowAndDoubleUpToTheSquareKeepingEveryPlace()
+    public void LaterPagesStartLowAndGrowAStepAtATimeUpToTheSquareKeepingEveryPlace()
     {
         var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 3, maxPicture: 128, laterPageHeight: 64);
         var grown = new List<(int Page, int Before, int After)>();
@@ -107,19 +107,64 @@ public class PageAllocatorTests
         slots.Add(pages.Allocate(60, 60)!.Value);
         Assert.Equal((2, 256, 64), (pages.PageCount, pages.PageHeight(0), pages.PageHeight(1)));
         Assert.Empty(grown);
-        // A short picture still fits the open page; the next shelf makes it grow (64 → 128 → 256 as needed).
+        // A short picture still fits the open page; each next shelf makes it grow by one step (64 → 128 → 192 → 256).
         for (var i = 0; i < 3; i++) slots.Add(pages.Allocate(60, 60)!.Value);
         slots.Add(pages.Allocate(60, 60)!.Value);
         Assert.Equal([(1, 64, 128)], grown);
         for (var i = 0; i < 7; i++) slots.Add(pages.Allocate(60, 60)!.Value);
-        Assert.Equal([(1, 64, 128), (1, 128, 256)], grown);
+        Assert.Equal([(1, 64, 128), (1, 128, 192)], grown);
+        slots.Add(pages.Allocate(60, 60)!.Value);
+        Assert.Equal([(1, 64, 128), (1, 128, 192), (1, 192, 256)], grown);
         Assert.Equal(2, pages.PageCount);
         // A picture taller than a fresh later page opens one of the height it needs.
         slots.Add(pages.Allocate(100, 120)!.Value);
         Assert.Equal((3, 128), (pages.PageCount, pages.PageHeight(2)));
+        AssertInsideAndApart(pages, slots);
+    }
+
+    [Fact]
+    public void ALaterPageLeftMostlyEmptyIsMadeLowerAndAnEmptyOneGoesUntilItIsNeededAgain()
+    {
+        var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 2, maxPicture: 128, laterPageHeight: 64);
+        var shrunk = new List<(int Page, int Before, int After)>();
+        var grown = new List<(int Page, int Before, int After)>();
+        pages.PageShrunk += (p, before) => shrunk.Add((p, before, pages.PageHeight(p)));
+        pages.PageGrown += (p, before) => grown.Add((p, before, pages.PageHeight(p)));
+        // The first page full, the second grown to the square: four shelves of four 60-high pictures each.
+        var first = Enumerable.Range(0, 16).Select(_ => pages.Allocate(60, 60)!.Value).ToList();
+        var second = Enumerable.Range(0, 16).Select(_ => pages.Allocate(60, 60)!.Value).ToList();
+        Assert.Equal([256, 256], [pages.PageHeight(0), pages.PageHeight(1)]);
+        Assert.All(second, s => Assert.Equal(1, s.Page));
+        grown.Clear();
+
+        // The top shelf emptied: one step unused is kept as room, the page stays as it is.
+        foreach (var s in second.Skip(12)) pages.Free(s);
+        Assert.Equal(192, pages.PageFill(1));
+        Assert.Empty(shrunk);
+        // Two more shelves emptied: one shelf left, the page keeps one step above it.
+        foreach (var s in second.Skip(4).Take(8)) pages.Free(s);
+        Assert.Equal([(1, 256, 128)], shrunk);
+        AssertInsideAndApart(pages, first.Concat(second.Take(4)).ToList());
+        // Emptied, it needs no room at all; the next picture makes it grow again from nothing, at the same place.
+        foreach (var s in second.Take(4)) pages.Free(s);
+        Assert.Equal([(1, 256, 128), (1, 128, 0)], shrunk);
+        var again = pages.Allocate(60, 60)!.Value;
+        Assert.Equal((1, 2, 2), (again.Page, again.X, again.Y));
+        Assert.Equal([(1, 0, 64)], grown);
+        // The first page keeps its size however much of it is given back.
+        foreach (var s in first.Skip(4)) pages.Free(s);
+        Assert.Equal(64, pages.PageFill(0));
+        Assert.Equal((256, 2), (pages.PageHeight(0), shrunk.Count));
+        var more = Enumerable.Range(0, 8).Select(_ => pages.Allocate(60, 60)!.Value).ToList();
+        Assert.Equal((256, 64), (pages.PageHeight(0), pages.PageHeight(1)));
+        AssertInsideAndApart(pages, first.Take(4).Append(again).Concat(more).ToList());
+    }
+
+    private static void AssertInsideAndApart(PageAllocator pages, List<PageSlot> slots)
+    {
         foreach (var s in slots)
         {
-            Assert.InRange(s.X - 2, 0, 256 - s.Width - 4);
+            Assert.InRange(s.X - 2, 0, pages.PageSize - s.Width - 4);
             Assert.InRange(s.Y - 2, 0, pages.PageHeight(s.Page) - s.Height - 4);
         }
         for (var i = 0; i < slots.Count; i++)

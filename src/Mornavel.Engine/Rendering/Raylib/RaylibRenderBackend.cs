@@ -26,7 +26,9 @@ public sealed record RaylibWindowOptions
 
     /// <summary>
     /// After each scene change, collect the managed heap in full and give its free memory and the C heap's free
-    /// pages back to the system, so what the last scene left behind does not stay with the program.
+    /// pages back to the system, so what the last scene left behind does not stay with the program. (With
+    /// <see cref="ReleaseIdleTexturesAfterFrames"/> on, the pictures the new scene's first frame did not draw give
+    /// their textures back then too.)
     /// </summary>
     public bool CollectAfterSceneChange { get; init; } = true;
 }
@@ -85,7 +87,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         Options = options;
         _pages.PageOpened += OpenPage;
-        _pages.PageGrown += GrowPage;
+        _pages.PageGrown += ResizePage;
+        _pages.PageShrunk += ResizePage;
     }
 
     public RaylibWindowOptions Options { get; }
@@ -200,10 +203,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private void OpenPage(int page) => _pageTextures.Add(NewPageTexture(_pages.PageHeight(page)));
 
-    private unsafe Texture2D NewPageTexture(int height)
+    private Texture2D NewPageTexture(int height) => NewTexture(_pages.PageSize, height);
+
+    private static unsafe Texture2D NewTexture(int width, int height)
     {
-        // No pixels are sent: only the places handed out are ever drawn from, and each is filled when handed out.
-        var width = _pages.PageSize;
+        // No pixels are sent: a page's places are each filled when handed out, a capture canvas is cleared first.
         var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -211,29 +215,39 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return tex;
     }
 
-    /// <summary>The page's texture is replaced by a taller one holding the same pixels at the same places (copied on the GPU).</summary>
-    private void GrowPage(int page, int oldHeight)
+    /// <summary>
+    /// The page's texture is replaced by one of its new height holding the same pixels at the same places (the rows
+    /// both have, copied on the GPU); a page made lower to nothing has no texture until it grows again.
+    /// </summary>
+    private void ResizePage(int page, int oldHeight)
     {
         // Quads already batched refer to the old texture: they are drawn before it goes.
         Rlgl.DrawRenderBatchActive();
         var old = _pageTextures[page];
-        var grown = NewPageTexture(_pages.PageHeight(page));
+        var height = _pages.PageHeight(page);
+        var resized = height > 0 ? NewPageTexture(height) : default;
+        var rows = Math.Min(oldHeight, height);
+        if (rows > 0) CopyRows(old, resized, rows);
+        if (oldHeight > 0) Raylib.UnloadTexture(old);
+        _pageTextures[page] = resized;
+    }
+
+    private void CopyRows(Texture2D from, Texture2D to, int rows)
+    {
         var active = Rlgl.GetActiveFramebuffer();
-        uint from = Rlgl.LoadFramebuffer(), to = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(from, old.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(to, grown.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        uint read = Rlgl.LoadFramebuffer(), draw = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(read, from.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(draw, to.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40;
         const int colourBits = 0x4000;
         Rlgl.DisableScissorTest();
-        Rlgl.BindFramebuffer(readFramebuffer, from);
-        Rlgl.BindFramebuffer(drawFramebuffer, to);
-        BlitFramebuffer(0, 0, old.Width, oldHeight, 0, 0, old.Width, oldHeight, colourBits);
-        Rlgl.UnloadFramebuffer(from);
-        Rlgl.UnloadFramebuffer(to);
+        Rlgl.BindFramebuffer(readFramebuffer, read);
+        Rlgl.BindFramebuffer(drawFramebuffer, draw);
+        BlitFramebuffer(0, 0, from.Width, rows, 0, 0, from.Width, rows, colourBits);
+        Rlgl.UnloadFramebuffer(read);
+        Rlgl.UnloadFramebuffer(draw);
         Rlgl.BindFramebuffer(framebuffer, active);
         if (_clips.Count > 0) Rlgl.EnableScissorTest();
-        Raylib.UnloadTexture(old);
-        _pageTextures[page] = grown;
     }
 
     // Raylib's blit between two framebuffers (the C# binding offers only the older form without rectangles).
@@ -580,8 +594,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("ReleaseIdleTextures inside a frame");
         var before = Math.Max(1, idleFrames);
+        // A texture drawn in the last frame (number FrameCount - 1) has been idle for no frame; one made since, for none either.
+        var last = FrameCount - 1;
         // Disposing a texture takes it out of the list: dispose from a copy of the idle ones.
-        var idle = _textures.Where(t => FrameCount - t.LastDrawnFrame >= before).ToArray();
+        var idle = _textures.Where(t => last - t.LastDrawnFrame >= before).ToArray();
         foreach (var t in idle) t.Dispose();
         var released = idle.Length;
         ReleasedIdleTextures += released;
@@ -592,70 +608,104 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>
     /// Draws the last frame again into an off-screen canvas of the visible-canvas size and reads it back. The canvas
-    /// lives only for the capture.
+    /// lives only for the capture and has a colour buffer alone (2D drawing tests no depth); its pixels are read
+    /// straight into the returned bitmap and turned the right way up and unpremultiplied there, so a capture holds
+    /// the canvas and its copy and nothing more.
     /// </summary>
     public SKBitmap CaptureFrame()
     {
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("CaptureFrame inside a frame");
-        var canvas = Raylib.LoadRenderTexture(Fit.VisibleWidth, Fit.VisibleHeight);
+        int w = Fit.VisibleWidth, h = Fit.VisibleHeight;
+        var canvas = NewCaptureCanvas(w, h);
+        SKBitmap? frame = null;
         try
         {
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
             var stats = LastFrameStats;
-            StartPass(1f, Vector2.Zero, new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
-            var frame = _frame.ToArray();
+            StartPass(1f, Vector2.Zero, new DrawRect(0, 0, w, h));
+            var commands = _frame.ToArray();
             var from = 0;
             foreach (var end in _frameListEnds)
             {
-                Submit(new ArraySegment<DrawCommand>(frame, from, end - from));
+                Submit(new ArraySegment<DrawCommand>(commands, from, end - from));
                 from = end;
             }
             EndPass();
-            Raylib.EndTextureMode();
             LastFrameStats = stats;
-            return ReadCanvas(canvas.Texture);
+            frame = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            ReadCanvasInto(frame);
+            Raylib.EndTextureMode();
+            var done = frame;
+            frame = null;
+            return done;
         }
         finally
         {
-            Raylib.UnloadRenderTexture(canvas);
+            frame?.Dispose();
+            Rlgl.UnloadFramebuffer(canvas.Id);
+            Raylib.UnloadTexture(canvas.Texture);
+            // The canvas's storage went back to the C heap: hand its free pages back to the system.
+            NativeHeap.GiveBackFreePages();
         }
     }
 
-    private static unsafe SKBitmap ReadCanvas(Texture2D texture)
+    private RenderTexture2D NewCaptureCanvas(int width, int height)
     {
-        var image = Raylib.LoadImageFromTexture(texture);
+        var colour = NewTexture(width, height);
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, colour.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Raylib.UnloadTexture(colour);
+            throw new InvalidOperationException("the capture canvas could not be made");
+        }
+        return new RenderTexture2D { Id = fbo, Texture = colour };
+    }
+
+    // glReadPixels, through the pointer raylib's OpenGL loader keeps (the C# binding offers only reads into new buffers).
+    private static unsafe delegate* unmanaged<uint, int, int, int, uint, uint, void*, void> ReadPixelsFunction()
+    {
+        // Raylib's own import keeps the library loaded: this handle is only for the look-up.
+        var library = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height, row = w * 4;
-            // Rows come bottom-up from the GPU: turned over in place, a row at a time.
-            byte* pixels = (byte*)image.Data;
-            var spare = new byte[row];
-            fixed (byte* t = spare)
-            {
-                for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
-                {
-                    byte* a = pixels + (long)top * row, b = pixels + (long)bottom * row;
-                    Buffer.MemoryCopy(a, t, row, row);
-                    Buffer.MemoryCopy(b, a, row, row);
-                    Buffer.MemoryCopy(t, b, row, row);
-                }
-            }
-            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var straight = new SKBitmap(info);
-            using var premul = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), (nint)image.Data, row);
-            if (!premul.ReadPixels(info, straight.GetPixels(), straight.RowBytes, 0, 0))
-            {
-                straight.Dispose();
-                throw new InvalidOperationException("could not convert the captured frame's pixels");
-            }
-            return straight;
+            return *(delegate* unmanaged<uint, int, int, int, uint, uint, void*, void>*)NativeLibrary.GetExport(library, "glad_glReadPixels");
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            NativeLibrary.Free(library);
+        }
+    }
+
+    // The bound canvas's pixels (premultiplied, rows bottom-up) into the bitmap's own memory, then each row pair
+    // swapped and unpremultiplied through a row's worth of spare pixels.
+    private static unsafe void ReadCanvasInto(SKBitmap frame)
+    {
+        int w = frame.Width, h = frame.Height, row = w * 4;
+        if (frame.RowBytes != row) throw new InvalidOperationException("the capture bitmap has padded rows");
+        const uint rgba = 0x1908, unsignedByte = 0x1401;
+        var pixels = (byte*)frame.GetPixels();
+        ReadPixelsFunction()(0, 0, w, h, rgba, unsignedByte, pixels);
+        var premulRow = new SKImageInfo(w, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var straightRow = new SKImageInfo(w, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var spare = new byte[2 * row];
+        fixed (byte* s = spare)
+        {
+            byte* a = s, b = s + row;
+            for (int top = 0, bottom = h - 1; top <= bottom; top++, bottom--)
+            {
+                byte* t = pixels + (long)top * row, u = pixels + (long)bottom * row;
+                Buffer.MemoryCopy(t, a, row, row);
+                Buffer.MemoryCopy(u, b, row, row);
+                using (var lower = new SKPixmap(premulRow, (nint)b, row))
+                    if (!lower.ReadPixels(straightRow, (nint)t, row, 0, 0)) throw new InvalidOperationException("could not convert the captured frame's pixels");
+                if (top == bottom) break;
+                using (var upper = new SKPixmap(premulRow, (nint)a, row))
+                    if (!upper.ReadPixels(straightRow, (nint)u, row, 0, 0)) throw new InvalidOperationException("could not convert the captured frame's pixels");
+            }
         }
     }
 
@@ -703,8 +753,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void Dispose()
     {
         if (_disposed) return;
+        // Pages are not made lower while their pictures go: they all go with the window.
+        _pages.PageShrunk -= ResizePage;
         foreach (var t in _textures.ToArray()) t.Dispose();
-        foreach (var page in _pageTextures) Raylib.UnloadTexture(page);
+        foreach (var page in _pageTextures.Where(p => p.Id != 0)) Raylib.UnloadTexture(page);
         _pageTextures.Clear();
         Raylib.UnloadTexture(_white);
         LastWindowFrame?.Dispose();
