@@ -326,8 +326,8 @@ public partial class GameController
 
     /// <summary>
     /// A seated player waiting for the next round's table is told by the master's forced round end that the master
-    /// ended the match because the other seat stayed away at two round ends in a row (a master without a seat sends
-    /// nothing else): it wins by that absence as a seated master would, and reports the match. A forced end that is
+    /// (then one without a seat) ended the match because the other seat stayed away at two round ends in a row: it
+    /// wins by that absence as a seated master would, and reports the match. A forced end that is
     /// not that one (sent by a member no longer master, from before two rounds of this match were played, or with
     /// the other seat not flagged gone or the own seat flagged) is dropped.
     /// </summary>
