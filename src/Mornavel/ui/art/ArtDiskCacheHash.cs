@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mornavel;
 
@@ -31,6 +32,8 @@ public sealed class ArtDiskCacheHash
         return h.Finish();
     }
 
+    // Fully optimised from its first call: the start hashes several megabytes before the runtime would tier it up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(ReadOnlySpan<byte> data)
     {
         _total += (ulong)data.Length;
@@ -97,6 +100,7 @@ public sealed class ArtDiskCacheHash
         return acc;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Consume(ReadOnlySpan<byte> stripe)
     {
         _v1 = Round(_v1, BinaryPrimitives.ReadUInt64LittleEndian(stripe));
@@ -105,6 +109,7 @@ public sealed class ArtDiskCacheHash
         _v4 = Round(_v4, BinaryPrimitives.ReadUInt64LittleEndian(stripe[24..]));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Round(ulong acc, ulong lane) => BitOperations.RotateLeft(acc + lane * P2, 31) * P1;
 
     private static ulong Merge(ulong acc, ulong lane) => (acc ^ Round(0, lane)) * P1 + P4;
