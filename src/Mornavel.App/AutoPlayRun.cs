@@ -6,7 +6,7 @@ using Mornavel.Engine;
 namespace Mornavel.App;
 
 /// <summary>
-/// Developer switch <c>--autoplay &lt;snapshot log&gt; [--room create|join] [--name NAME] [--speed N] [--seconds N] [--linger N]</c>:
+/// Developer switch <c>--autoplay &lt;snapshot log&gt; [--room create|join] [--name NAME] [--speed N] [--seconds N] [--linger N] [--leave N]</c>:
 /// the program plays an online match by itself, headless on a real clock (sped up N times, default 1). It starts
 /// as the player would: the start-up (a new player registers under NAME), the title's online play, the public
 /// lobby, where it makes a three-month room (<c>create</c>) or joins the first room listed (<c>join</c>, the
@@ -24,6 +24,9 @@ namespace Mornavel.App;
 /// timer, wait or tween moves on) until FILE exists: a test brings another program in while a round result shows, or
 /// holds back a request, however long the other program's start takes.
 /// A process told to leave the room by the master (a lost match) reports the leave and goes on to the next scene.
+/// With <c>--leave N</c> a process still in the room after the match (and the linger) stays N driven seconds more and
+/// then leaves it as a user does: the readiness dialog's leave button, then the leave confirmation's; it prints the
+/// result the leave reported and the leave message, and waits for the next scene (the public lobby up to its list).
 /// </summary>
 public static class AutoPlayRun
 {
@@ -33,6 +36,7 @@ public static class AutoPlayRun
     public const string SpeedSwitch = "--speed";
     public const string SecondsSwitch = "--seconds";
     public const string LingerSwitch = "--linger";
+    public const string LeaveSwitch = "--leave";
     public const string HoldSwitch = "--hold";
     public const string ReleaseSwitch = "--release";
 
@@ -46,6 +50,9 @@ public static class AutoPlayRun
     {
         /// <summary>Driven seconds the process may stay in the room after the match, until it is alone there (0: it leaves at once).</summary>
         public double Linger { get; init; }
+
+        /// <summary>Driven seconds the process stays in the room after the match (and the linger) before it leaves it by its buttons (none: it stays).</summary>
+        public double? Leave { get; init; }
 
         /// <summary>The match state that holds the driven clock (none: no hold) until <see cref="Release"/> exists.</summary>
         public GameController.State? Hold { get; init; }
@@ -64,6 +71,7 @@ public static class AutoPlayRun
         var create = false;
         var name = "じどう";
         double speed = 1, seconds = 600, linger = 0;
+        double? leave = null;
         GameController.State? hold = null;
         var holdRound = 0;
         var release = string.Empty;
@@ -102,6 +110,9 @@ public static class AutoPlayRun
                 case LingerSwitch:
                     linger = Number(0, 600);
                     break;
+                case LeaveSwitch:
+                    leave = Number(0, 600);
+                    break;
                 case HoldSwitch:
                     var sw = args[i];
                     var at = Value().Split(':');
@@ -121,7 +132,7 @@ public static class AutoPlayRun
             }
         }
         if (hold.HasValue != release.Length > 0) throw new ArgumentException($"{HoldSwitch} and {ReleaseSwitch} go together");
-        return new Settings(log, create, name, speed, seconds) { Linger = linger, Hold = hold, HoldRound = holdRound, Release = release };
+        return new Settings(log, create, name, speed, seconds) { Linger = linger, Leave = leave, Hold = hold, HoldRound = holdRound, Release = release };
     }
 
     public static int Run(string[] args)
@@ -135,7 +146,7 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{LeaveSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE]");
             return 2;
         }
         var errors = new List<string>();
@@ -221,6 +232,7 @@ public static class AutoPlayRun
                     if (_s.Linger > 0) StayUntilAlone();
                     var room = RPCManager.instance.pcm.client.CurrentRoom;
                     if (room != null) Say("room owner " + PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
+                    if (_s.Leave is { } stay) LeaveTheRoom(stay);
                     return true;
                 }
             }
@@ -282,6 +294,12 @@ public static class AutoPlayRun
             TapOn(title.startButton.SceneObject);
             WaitFor(() => title.selectDialog.selectButton.GetClickActionEnable(), "the mode select");
             TapOn(title.selectDialog.selectButton.SceneObject);
+            return InTheLobby();
+        }
+
+        /// <summary>The public lobby up to its list (past the caution the first visit of the day shows).</summary>
+        private LobbyController InTheLobby()
+        {
             WaitFor(() => Scenes.CurrentName == LobbyController.SCENE_NAME && Scenes.PendingName == null
                 && SceneObject.FindComponent<LobbyController>()?.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG, "the public lobby");
             var lobby = SceneObject.FindComponent<LobbyController>()!;
@@ -350,9 +368,7 @@ public static class AutoPlayRun
                     {
                         // Told by the master that the match is lost: the leave is reported and the next scene follows.
                         Say($"left the room as the loser (reported result {c.lastLeaveResult}); next scene {Scenes.PendingName ?? Scenes.CurrentName}");
-                        WaitFor(() => Scenes.PendingName == null && Scenes.CurrentName != LobbyScreenBase.SCENE_GAME, "the scene after the room");
-                        Frames(30);
-                        Say("after the room: scene " + Scenes.CurrentName);
+                        AfterTheRoom();
                         return;
                     }
                     throw new StepFailed("the room was left before the match ended (scene " + (Scenes.PendingName ?? Scenes.CurrentName) + ", state " + c.state + ")");
@@ -425,6 +441,40 @@ public static class AutoPlayRun
                     Frames(10);
                 }
             }
+        }
+
+        /// <summary>Out of the room: waits for the next scene to be loaded.</summary>
+        private void AfterTheRoom()
+        {
+            WaitFor(() => Scenes.PendingName == null && Scenes.CurrentName != LobbyScreenBase.SCENE_GAME, "the scene after the room");
+            Frames(30);
+            Say("after the room: scene " + Scenes.CurrentName);
+        }
+
+        /// <summary>
+        /// The leave of <c>--leave</c>: after <paramref name="stay"/> driven seconds more in the room, a tap on the
+        /// readiness dialog's leave button and one on the leave confirmation's; then the leave's report and message,
+        /// and the next scene (the public lobby up to its list).
+        /// </summary>
+        private void LeaveTheRoom(double stay)
+        {
+            var c = Match ?? throw new StepFailed("out of the room before the leave (scene " + (Scenes.PendingName ?? Scenes.CurrentName) + ")");
+            Frames((int)Math.Round(stay / _host.FrameTime));
+            WaitFor(() => Match == c && c.state == GameController.State.READY && c.canUpdateFlg && c.readyConfirmManager.leaveButton.GetClickActionEnable(),
+                "the readiness dialog's leave button");
+            Say("leaving the room");
+            TapOn(c.readyConfirmManager.leaveButton.SceneObject);
+            WaitFor(() => c.leaveConfirmDialog is { } d && d.dialog.showFlg && d.leaveButton.GetClickActionEnable(), "the leave confirmation");
+            TapOn(c.leaveConfirmDialog!.leaveButton.SceneObject);
+            var message = string.Empty;
+            WaitFor(() =>
+            {
+                if (c.state == GameController.State.LEAVE_GAME && c.commonDialog.showFlg) message = c.commonDialog.GetMessage();
+                return Match == null;
+            }, "the end of the leave");
+            Say($"left the room (reported result {c.lastLeaveResult}, message {message.Replace('\n', ' ')}); next scene {c.leaveLoadLevel}");
+            AfterTheRoom();
+            if (Scenes.CurrentName == LobbyController.SCENE_NAME) InTheLobby();
         }
 
         /// <summary>After the match, in the room: frames until no other member is left in it, for at most <see cref="Settings.Linger"/> driven seconds.</summary>

@@ -15,6 +15,10 @@ public class AutoPlaySwitchTests
         Assert.Equal((GameController.State.GAME_RESULT, 2, "go"), (s.Hold, s.HoldRound, s.Release));
         s = AutoPlayRun.Parse(["--autoplay", "a.log", "--hold", "SET_DATA", "--release", "go"]);
         Assert.Equal((GameController.State.SET_DATA, 0), (s.Hold, s.HoldRound));
+        // Leaving the room after the match: when asked only, after the stay given (0: at once).
+        Assert.Null(s.Leave);
+        Assert.Equal(20, AutoPlayRun.Parse(["--autoplay", "a.log", "--leave", "20"]).Leave);
+        Assert.Equal(0, AutoPlayRun.Parse(["--autoplay", "a.log", "--linger", "5", "--leave", "0"]).Leave);
     }
 
     [Theory]
@@ -32,6 +36,9 @@ public class AutoPlaySwitchTests
     [InlineData("--autoplay a.log --hold RESULT --release go")]
     [InlineData("--autoplay a.log --hold 7 --release go")]
     [InlineData("--autoplay a.log --hold GAME_RESULT:13 --release go")]
+    [InlineData("--autoplay a.log --leave")]
+    [InlineData("--autoplay a.log --leave -1")]
+    [InlineData("--autoplay a.log --leave soon")]
     public void A_bad_switch_is_refused_with_a_message(string line)
     {
         var e = Assert.Throws<ArgumentException>(() => AutoPlayRun.Parse(line.Split(' ')));

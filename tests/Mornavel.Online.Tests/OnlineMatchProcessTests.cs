@@ -46,6 +46,9 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         }
     }
 
+    /// <summary>The test's own server (started by <see cref="ServerEnvironment"/>), to look at what it holds.</summary>
+    protected GameServer Server => _server ?? throw new InvalidOperationException("the test's server has not been started");
+
     /// <summary>The environment that points a program at the test's own server (and keeps it from starting one).</summary>
     protected async Task<Dictionary<string, string>> ServerEnvironment()
     {

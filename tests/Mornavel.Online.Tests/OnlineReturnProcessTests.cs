@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
 using Mornavel.App;
+using Mornavel.Engine;
 using Xunit.Abstractions;
 
 namespace Mornavel.Online.Tests;
@@ -139,11 +141,12 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
     }
 
     [Fact]
-    public async Task A_spectator_left_alone_when_both_players_leave_becomes_master_sees_the_round_ended_and_stays_in_the_reopened_room()
+    public async Task A_spectator_left_alone_when_both_players_leave_becomes_master_sees_the_round_ended_and_leaves_the_reopened_room_for_the_lobby()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, env) = await TwoInARoom("なお", "にい");
-        var c = Program("ぬう", AutoPlayRun.JoinRoom, env);
+        // After the match it stays a while alone in the reopened room (the test looks at the server then), and leaves.
+        var c = Program("ぬう", AutoPlayRun.JoinRoom, env, switches: [AutoPlayRun.LeaveSwitch, "40"]);
         // The spectator comes as soon as both are seated, so that it watches before the first player goes.
         a.WaitForTurn(1, 0, mine: false, Step);
         c.Start();
@@ -157,12 +160,42 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
         b.Kill();
         var aloneAt = watch.Elapsed.TotalSeconds;
         c.WaitForStep(l => l == "autoplay: master", "the master's part", Step);
-        AssertEnded(c);
-        output.WriteLine($"alone to the end: {watch.Elapsed.TotalSeconds - aloneAt:F1} s; whole case {watch.Elapsed.TotalSeconds:F1} s");
+        c.WaitForStep(l => l.StartsWith("autoplay: room owner ", StringComparison.Ordinal), "the reopened room", Match);
+        var aloneFor = watch.Elapsed.TotalSeconds - aloneAt;
+        output.WriteLine($"alone to the end of the match: {aloneFor:F1} s");
 
-        Assert.Contains("autoplay: room owner " + c.UserId(), c.Steps());
+        // Alone in the reopened room, it holds it as its own: the server still has the room and counts it in.
+        var room = c.Steps().First(InRoom)["autoplay: in the room ".Length..];
+        var rooms = Server.Services.GetRequiredService<RoomServiceCore>();
+        Assert.Contains(room, rooms.RoomNames);
+        Assert.Equal(1, ServerRoomState(c).state);
+
+        // It leaves by the readiness dialog's buttons: as a member between games it reports no result, is told it
+        // left, and reaches the public lobby; the room, left empty, is gone from the server and its lobby.
+        c.WaitForStep(l => l == "autoplay: leaving the room", "the leave", Step);
+        var left = c.WaitForStep(l => l.StartsWith("autoplay: left the room", StringComparison.Ordinal), "the end of the leave", Step);
+        Assert.Equal($"autoplay: left the room (reported result 0, message {GameController.LEAVE_MSG}); next scene {LobbyController.SCENE_NAME}", left);
+        var code = c.WaitForExit(Step);
+        Assert.True(code == 0, $"{c.Name} ended with {code}\n{c.Tail()}");
+        output.WriteLine($"whole case {watch.Elapsed.TotalSeconds:F1} s");
+        var steps = c.Steps().Where(l => !l.StartsWith("autoplay: status:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["autoplay: after the room: scene " + LobbyController.SCENE_NAME, "autoplay: public lobby", "autoplay: complete"], steps.Skip(steps.IndexOf(left) + 1));
+        Assert.DoesNotContain(room, rooms.RoomNames);
+        Assert.Equal((0, 0), ServerRoomState(c));
+
+        Assert.Contains("autoplay: room owner " + c.UserId(), steps);
+        Assert.Contains(steps, l => l.StartsWith("autoplay: match end", StringComparison.Ordinal));
         Assert.DoesNotContain("error log:", c.Output(), StringComparison.Ordinal);
         Assert.DoesNotContain("Hold Error", c.Output(), StringComparison.Ordinal);
-        Assert.True(watch.Elapsed.TotalSeconds - aloneAt < 60, "the spectator took long to end the match");
+        Assert.True(aloneFor < 60, "the spectator took long to end the match");
+    }
+
+    /// <summary>The room state (0 none, 1 in a room) and the last room result the game server holds for the program's user.</summary>
+    private (int state, int result) ServerRoomState(AutoPlayProcess p)
+    {
+        var id = int.Parse(p.UserId(), System.Globalization.CultureInfo.InvariantCulture);
+        using var db = Server.Store.NewContext();
+        var account = db.Accounts.Single(x => x.Id == id);
+        return (account.RoomState, account.RoomResult);
     }
 }

@@ -39,6 +39,7 @@ public partial class GameController
             {
                 removeList.Add(data);
                 CleanGame();
+                toldLostByAbsence = true;
                 PrepareMessage(LEAVE_MSG_FORCE_LOSE, 2f);
                 messegeViewEndState = State.LEAVE_GAME;
                 ChangeState(State.VIEW_MESSAGE);

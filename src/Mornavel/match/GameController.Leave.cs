@@ -18,6 +18,9 @@ public partial class GameController
     /// <summary>The result the last LEAVE_ROOM report carried.</summary>
     public int lastLeaveResult = -1;
 
+    /// <summary>The master has told this member that its absence lost it the match (it leaves with a loss).</summary>
+    public bool toldLostByAbsence;
+
     /// <summary>There is never more than one leave routine.</summary>
     private bool _leaving;
 
@@ -64,12 +67,16 @@ public partial class GameController
         if (_leaving) yield break;
         _leaving = true;
         var seated = !cpuPlayFlg && IsSeated && !GameBattleSaveData.instance.dataBagLeaveFlg;
+        // A player back from an absence that lost it the match holds no seat (it is never given it back), but the
+        // match is its loss: its leave reports it, as the start-up reports a match it never came back to.
+        var lostByAbsence = toldLostByAbsence && !cpuPlayFlg && !GameBattleSaveData.instance.dataBagLeaveFlg;
+        toldLostByAbsence = false;
         var mine = roundDataManager.GetTargetPlayerResultData(PlayerType.MY);
         // A seated player who leaves a reported match before its end reports a loss, whatever the totals say, so the
         // two players never report contradictory results.
         if (seated && reportedMatchRunning) mine.forceGameResultType = Constants.GameResultType.LOSE;
         reportedMatchRunning = false;
-        var result = seated ? mine.GetGameResult() : Constants.GameResultType.NONE;
+        var result = lostByAbsence ? Constants.GameResultType.LOSE : seated ? mine.GetGameResult() : Constants.GameResultType.NONE;
         if (commonDialog.showFlg) yield return HideCommonDialog(0.3f);
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         yield return ShowConnectDialog(0.5f);
@@ -97,7 +104,7 @@ public partial class GameController
         GameBattleSaveData.instance.ClearLastGameData();
         var previousLives = UserData.instance.userTicketData.hasTicketNum;
 
-        var lost = seated && result is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW;
+        var lost = seated && !lostByAbsence && result is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW;
         if (lost && resultViewer.state == GameResultViewer.State.TOTAL_RESULT)
         {
             yield return resultViewer.HideLifeViewer();
@@ -124,7 +131,7 @@ public partial class GameController
             yield break;
         }
 
-        yield return StartConnectLeaveGame(seated, 0, result);
+        yield return StartConnectLeaveGame(seated || lostByAbsence, 0, result);
         if (LeaveInterrupted()) yield break;
         yield return HideConnectDialog(0.5f);
         if (lost && gameLifeViewer != null)
@@ -233,41 +240,79 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Reports the leave (LEAVE_ROOM); an error answer changes to its error state. A paid continue still pending for
-    /// this game type goes with it ("continue" 1) and is forgotten once the report has succeeded.
+    /// Reports the leave (LEAVE_ROOM); an error answer changes to its error state. A report still pending for this
+    /// game type (a paid continue, the result of an earlier leave whose report failed) goes with it and is forgotten
+    /// once the report has succeeded. A report that does not go through is kept for the next room entry (or the
+    /// start-up's report of the same match) and the user is told so; a second failure in the same leave (the retry
+    /// from the error message) does not show the error again but goes on to the leave message with the notice.
     /// </summary>
     private IEnumerator StartConnectLeaveGame(bool isPlayer, int continueParam, Constants.GameResultType result)
     {
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         yield return ShowConnectDialog(0.5f);
         var record = PaidContinueRecord.instance;
-        if (record.isPending && record.gameType != GameTypeCode) yield return SendPendingContinue();
-        var carried = record.isPending && record.gameType == GameTypeCode;
-        if (carried) continueParam = 1;
+        if (record.hasReport && record.gameType != GameTypeCode) yield return SendPendingLeaveReport();
+        var carried = record.hasReport && record.gameType == GameTypeCode;
         lastLeaveResult = isPlayer ? (int)result : 0;
+        if (carried)
+        {
+            if (record.paidContinue) continueParam = 1;
+            // The result of the earlier leave of this match, unless this leave has a result of its own.
+            if (lastLeaveResult == 0) lastLeaveResult = record.result;
+        }
         if (EngineBuild.IsDebugBuild)
         {
             DebugProgressInfo.instance.AppendLine("StartConnectLeaveGame isPlayer:" + isPlayer + " result:" + lastLeaveResult + " continueParam:" + continueParam, false);
         }
         yield return SendLeaveRoom(GameTypeCode, lastLeaveResult, isPlayer || carried ? continueParam : null);
         var next = CheckConnectResponseError(State.INIT);
-        if (next != State.INIT)
+        if (next == State.INIT)
         {
-            ChangeState(next);
+            if (carried) record.Clear();
+            leaveReportPendingNotice = string.Empty;
+            _leaveReportErrorShown = false;
             yield break;
         }
-        if (carried) record.Clear();
+        var keep = lastLeaveResult != 0 || continueParam == 1;
+        if (keep) record.KeepReport(GameTypeCode, lastLeaveResult, continueParam == 1);
+        leaveReportPendingNotice = keep ? LeaveReportPendingNotice(continueParam == 1) : string.Empty;
+        if (next == State.CONNECT_ERROR_COMMON && _leaveReportErrorShown)
+        {
+            // The user has been told once already: this leave goes on, its message says what is still to be sent.
+            yield break;
+        }
+        if (next == State.CONNECT_ERROR_COMMON)
+        {
+            _leaveReportErrorShown = true;
+            connectErrorAddition = leaveReportPendingNotice;
+        }
+        ChangeState(next);
     }
 
+    /// <summary>Appended to a message when a leave report could not be sent and is kept to be sent later.</summary>
+    public const string LEAVE_REPORT_PENDING_MSG_ADD = "\n\n対戦結果は次回の\n接続時に送信されます。";
+
+    /// <summary>As <see cref="LEAVE_REPORT_PENDING_MSG_ADD"/>, when the kept report carries a bought continue.</summary>
+    public const string LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD = "\n\nリトライの購入は次回の\n接続時に反映されます。";
+
+    internal static string LeaveReportPendingNotice(bool paidContinue) =>
+        paidContinue ? LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD : LEAVE_REPORT_PENDING_MSG_ADD;
+
+    /// <summary>What the last failed leave report left to be sent later, as the addition to the leave message; empty when nothing.</summary>
+    public string leaveReportPendingNotice = string.Empty;
+
+    /// <summary>The failure of a leave report has been shown once in this scene (the error message's leave retries it).</summary>
+    private bool _leaveReportErrorShown;
+
     /// <summary>
-    /// Delivers a paid continue still pending from an earlier leave whose report failed: a LEAVE_ROOM of its own game
-    /// type with no result and "continue" 1. The record is kept when this fails too, for the next try.
+    /// Delivers a report still pending from an earlier leave whose report failed: a LEAVE_ROOM of its own game type
+    /// with its result and, for a bought continue, "continue" 1. The record is kept when this fails too, for the next try.
     /// </summary>
-    private IEnumerator SendPendingContinue()
+    private IEnumerator SendPendingLeaveReport()
     {
         var record = PaidContinueRecord.instance;
-        if (!record.isPending) yield break;
-        yield return SendLeaveRoom(record.gameType, 0, 1);
+        if (!record.hasReport) yield break;
+        yield return SendLeaveRoom(record.gameType, record.result, record.paidContinue ? 1 : 0);
         if (CheckConnectResponseError(State.INIT) == State.INIT) record.Clear();
     }
 
@@ -302,7 +347,7 @@ public partial class GameController
     {
         commonDialog.SceneObject.SetActive(true);
         commonDialog.SetSize(COMMON_DIALOG_WIDTH, COMMON_DIALOG_HEIGHT, true);
-        commonDialog.SetMessage(LEAVE_MSG);
+        commonDialog.SetMessage(LEAVE_MSG + leaveReportPendingNotice);
         var done = false;
         commonDialog.SetClickAction(() =>
         {

@@ -64,8 +64,9 @@ public partial class GameController
         }
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         yield return ShowConnectDialog(0.5f);
-        // A paid continue whose leave report failed earlier reaches the server before any new match can start.
-        yield return SendPendingContinue();
+        // A leave report that failed earlier (a paid continue, a match's result) reaches the server before any new
+        // match can start.
+        yield return SendPendingLeaveReport();
         connector.Init(ConnectObject.ConnectType.IN_ROOM);
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
@@ -123,12 +124,16 @@ public partial class GameController
         yield return new WaitSeconds(0.3f);
     }
 
+    /// <summary>Appended once to the next connection error message (what a failed call left to be sent later).</summary>
+    private string connectErrorAddition = string.Empty;
+
     private IEnumerator StartConnectErrorCommon()
     {
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         commonDialog.SceneObject.SetActive(true);
         commonDialog.SetSize(COMMON_DIALOG_WIDTH, COMMON_DIALOG_HEIGHT, true);
-        var text = CONNECT_ERROR_COMMON_MSG;
+        var text = CONNECT_ERROR_COMMON_MSG + connectErrorAddition;
+        connectErrorAddition = string.Empty;
         if (EngineBuild.IsDebugBuild) text += "\n[" + connector.responseCode + "]";
         commonDialog.SetMessage(text);
         commonDialog.SetDepth(900);

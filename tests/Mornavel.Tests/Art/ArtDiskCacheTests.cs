@@ -146,6 +146,87 @@ public sealed class ArtDiskCacheTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(file));
     }
 
+    /// <summary>
+    /// Files that are whole but must not be taken: one of the earlier layout (closed by a SHA-256), one of a later
+    /// layout number with a hash that matches, and another atlas's file under this one's name. Each is drawn afresh
+    /// and written again, never read.
+    /// </summary>
+    [Theory]
+    [InlineData("sha256 layout")]
+    [InlineData("other layout")]
+    [InlineData("other atlas")]
+    public void AWholeFileOfAnotherLayoutOrAtlasIsDrawnAfresh(string kind)
+    {
+        ArtDiskCache.Folder = _folder;
+        ArtLibrary.LoadAtlas(AtlasName);
+        var file = Assert.Single(Files(_folder));
+        var bytes = File.ReadAllBytes(file);
+        var body = bytes[..^8];
+        byte[] Closed(byte[] b) => [.. b, .. BitConverter.GetBytes(ArtDiskCacheHash.Of(b))];
+        File.WriteAllBytes(file, kind switch
+        {
+            // The first layout: no name, closed by 32 bytes of SHA-256.
+            "sha256 layout" => OldLayout(body),
+            "other layout" => Closed(body.Select((x, i) => i == 4 ? (byte)3 : x).ToArray()),
+            _ => Closed(Renamed(body, "atlas:" + AtlasName, "atlas:" + AtlasName[..^1] + "X")),
+        });
+
+        Restart();
+        var again = ArtLibrary.LoadAtlas(AtlasName);
+        Assert.Equal(2, _draws);
+        Assert.Equal((7, 5), (again.Get("a").Width, again.Get("a").Height));
+        Assert.Contains(_logs, l => l.Type == LogType.Warning && l.Message.Contains("damaged", StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    private static byte[] OldLayout(byte[] body)
+    {
+        // Magic, layout 1, then the sprites without the atlas's name.
+        var nameLength = 1 + body[8];
+        byte[] old = [.. body[..4], .. BitConverter.GetBytes(1), .. body[(8 + nameLength)..]];
+        return [.. old, .. System.Security.Cryptography.SHA256.HashData(old)];
+    }
+
+    private static byte[] Renamed(byte[] body, string name, string other)
+    {
+        var from = System.Text.Encoding.UTF8.GetBytes(name);
+        var to = System.Text.Encoding.UTF8.GetBytes(other);
+        Assert.Equal(from.Length, to.Length);
+        Assert.Equal(from, body[9..(9 + from.Length)]);
+        var renamed = body.ToArray();
+        to.CopyTo(renamed, 9);
+        return renamed;
+    }
+
+    [Theory]
+    [InlineData("", 0xEF46DB3751D8E999UL)]
+    [InlineData("a", 0xD24EC4F1A98C6E5BUL)]
+    [InlineData("abc", 0x44BC2CF5AD770999UL)]
+    [InlineData("Nobody inspects the spammish repetition", 0xFBCEA83C8A378BF1UL)]
+    public void TheFileHashIsXxh64(string text, ulong expected)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(text);
+        Assert.Equal(expected, ArtDiskCacheHash.Of(bytes));
+        // Fed in pieces of every size, it comes to the same.
+        for (var piece = 1; piece <= Math.Max(1, bytes.Length); piece++)
+        {
+            var h = new ArtDiskCacheHash();
+            for (var at = 0; at < bytes.Length; at += piece) h.Append(bytes.AsSpan(at, Math.Min(piece, bytes.Length - at)));
+            Assert.Equal(expected, h.Finish());
+        }
+    }
+
+    [Fact]
+    public void TheFileHashOfALongInputFedInUnevenPieces()
+    {
+        byte[] bytes = [.. Enumerable.Range(0, 256 * 3).Select(i => (byte)i), .. "xyz12"u8.ToArray()];
+        Assert.Equal(0x9B7D50C047818B1BUL, ArtDiskCacheHash.Of(bytes));
+        var h = new ArtDiskCacheHash();
+        foreach (var (at, length) in new[] { (0, 5), (5, 27), (32, 1), (33, 64), (97, 31), (128, bytes.Length - 128) })
+            h.Append(bytes.AsSpan(at, length));
+        Assert.Equal(0x9B7D50C047818B1BUL, h.Finish());
+    }
+
     [Fact]
     public void WithoutAFolderNothingIsWrittenAndEveryStartDraws()
     {

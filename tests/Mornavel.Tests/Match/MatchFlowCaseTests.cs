@@ -333,6 +333,30 @@ public class MatchFlowCaseTests
         Assert.Equal("1", Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME))["result"]);
     }
 
+    [Fact]
+    public void A_player_told_in_its_match_scene_that_its_absence_lost_it_the_match_reports_the_loss_when_it_leaves()
+    {
+        var (f, a, room, pa) = SecondPlayerGone();
+        using var _f = f;
+        ProxyUntil(f, pa, () => a.state == State.GAME_RESULT && a.roundDataManager.round == 2);
+        Assert.Equal(1, a.checkLeaveCntPlayer2);
+
+        // The same user comes back into the room and its match scene, as the start-up sends a returning player.
+        var back = f.Client("200");
+        f.Join(back, room);
+        GlobalData.instance.checkReturnRoomPlayerFlg = true;
+        var c = f.Controller(back, "B-back");
+        Assert.True(f.RunUntil(() => c.state == State.VIEW_MESSAGE || a.state != State.GAME_RESULT, 600), "never told: " + c.state);
+        Assert.Equal(GameController.LEAVE_MSG_FORCE_LOSE, c.commonDialog.GetMessage());
+        Assert.False(c.IsSeated);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 1200), "the returning player never left: " + c.state);
+
+        // It leaves with its loss on record, not with no result (which would let the open match close unscored).
+        var leave = Assert.Single(f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM), r => r["userid"] == "200");
+        Assert.Equal(("2", "0"), (leave["result"], leave["continue"]));
+        Assert.Equal(GameController.LEAVE_MSG, c.commonDialog.GetMessage());
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(5)]

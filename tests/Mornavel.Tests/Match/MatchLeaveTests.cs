@@ -120,17 +120,29 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.Equal("0", LeaveOf(f, loser)["continue"]);
     }
 
+    /// <summary>
+    /// The loser buys the continue while every leave report fails; returns once the connection error message shows,
+    /// having checked that it tells the user the continue is still to reach the server.
+    /// </summary>
+    private (MatchFixture f, GameController loser) BoughtWithTheLeaveReportFailing(int seed, int chain)
+    {
+        var (f, loser) = LoserLeaving(seed, chain);
+        var dialog = loser.retryConfirmDialog!;
+        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        f.Server.FailPaths.Add(MatchServerStub.PathOf(CT.LEAVE_ROOM));
+        Click(dialog.retryButton);
+        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, 3000), "state " + loser.state);
+        f.Host.RunFrames(2);
+        Assert.Equal(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD, loser.commonDialog.GetMessage());
+        return (f, loser);
+    }
+
     [Fact]
     public void A_continue_whose_leave_report_fails_is_kept_and_sent_again_with_the_next_leave()
     {
         var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
-        var (f, loser) = LoserLeaving(64, 4);
+        var (f, loser) = BoughtWithTheLeaveReportFailing(64, 4);
         using var _f = f;
-        var dialog = loser.retryConfirmDialog!;
-        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
-        f.Server.FailPaths.Add(leavePath);
-        Click(dialog.retryButton);
-        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, 3000), "state " + loser.state);
         Assert.Equal("1", LeaveOf(f, loser)["continue"]);
         // The record is on disk: a stop of the app here still delivers it later.
         PaidContinueRecord.ResetInstance();
@@ -144,9 +156,149 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.True(f.RunUntil(() => f.Server.Of(CT.LEAVE_ROOM).Count > tries && loser.leaveLoadLevel.Length > 0 && f.LoadedScenes.Count > 0, 3000),
             "the second leave never ran: " + loser.state);
         var again = LeaveOf(f, loser);
-        Assert.Equal(("1", GameType.ToString()), (again["continue"], again["gt"]));
-        Assert.False(PaidContinueRecord.instance.isPending);
+        // The retry carries the match's result too, not the "no result" of a member without a seat.
+        Assert.Equal(("1", "2", GameType.ToString()), (again["continue"], again["result"], again["gt"]));
+        Assert.False(PaidContinueRecord.instance.hasReport);
         Assert.Single(_store.Charged);
+        Assert.Equal(GameController.LEAVE_MSG, loser.commonDialog.GetMessage());
+    }
+
+    /// <summary>Taps the connection error message through (its auto-close arms it, a tap leaves) and runs the leave it starts to its scene change; true when the error state came back meanwhile.</summary>
+    private static bool LeaveAgainFromTheError(MatchFixture f, GameController c)
+    {
+        f.Host.RunSeconds(2.5);
+        c.commonDialog.OnDialogClick(null);
+        f.Host.RunFrames(2);
+        var errorAgain = false;
+        Assert.True(f.RunUntil(() =>
+        {
+            errorAgain |= c.state == State.CONNECT_ERROR_COMMON;
+            return f.LoadedScenes.Count > 0;
+        }, 3000), "the leave from the error message never ended: " + c.state);
+        return errorAgain;
+    }
+
+    /// <summary>The user enters a room again (a new match scene on the same room client); returns the requests it sent until it is ready.</summary>
+    private static List<(string path, Dictionary<string, string> fields)> EnterARoomAgain(MatchFixture f, GameController left)
+    {
+        var host = left.rpc!;
+        SceneObject.Destroy(left.SceneObject);
+        f.Host.RunFrames(1);
+        var from = f.Server.Requests.Count;
+        f.Run(fin => host.pcm.ConnectLobby("L", fin));
+        f.CreateRoom(host);
+        var again = f.Controller(host, "again-" + host.pgm.OwnUserId());
+        Assert.True(f.RunUntil(() => again.state == State.READY && again.canUpdateFlg, 3000), "state " + again.state);
+        f.Host.RunSeconds(2);
+        return f.Server.Requests.Skip(from).Where(r => r.fields.GetValueOrDefault("userid") == host.pgm.OwnUserId()).ToList();
+    }
+
+    [Fact]
+    public void A_continue_whose_leave_report_keeps_failing_is_shown_as_waiting_and_reaches_the_server_once_at_the_next_room_entry()
+    {
+        var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
+        var (f, loser) = BoughtWithTheLeaveReportFailing(69, 3);
+        using var _f = f;
+
+        // The leave the message starts fails too: no second error message, the user reaches the lobby told the same.
+        Assert.False(LeaveAgainFromTheError(f, loser), "the error message came back");
+        Assert.Equal(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD, loser.commonDialog.GetMessage());
+        var tries = f.Server.Of(CT.LEAVE_ROOM).Where(r => r["userid"] == loser.OwnUserId).ToList();
+        Assert.Equal(8, tries.Count);
+        Assert.All(tries, r => Assert.Equal(("1", "2"), (r["continue"], r["result"])));
+        PaidContinueRecord.ResetInstance();
+        var kept = PaidContinueRecord.instance;
+        Assert.Equal((GameType, 2, true), (kept.gameType, kept.result, kept.paidContinue));
+
+        // The next room entry delivers it, once, before its own report.
+        f.Server.FailPaths.Remove(leavePath);
+        var sent = EnterARoomAgain(f, loser);
+        var paths = sent.Select(r => r.path).ToList();
+        var leave = Assert.Single(sent, r => r.path == leavePath).fields;
+        Assert.True(paths.IndexOf(leavePath) < paths.IndexOf(MatchServerStub.PathOf(CT.IN_ROOM)), string.Join(",", paths));
+        Assert.Equal(("1", "2", GameType.ToString()), (leave["continue"], leave["result"], leave["gt"]));
+        Assert.False(PaidContinueRecord.instance.hasReport);
+        Assert.Single(_store.Charged);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_leave_during_a_turn_whose_report_fails_says_its_result_is_sent_later_and_keeps_it_until_it_is(int failingLeaves)
+    {
+        var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
+        var (f, a, b, _, _) = MatchDialogHostingTests.Ready(70);
+        using var _f = f;
+        MatchDialogHostingTests.PressReady(a, b);
+        Assert.True(f.RunUntil(() => a.state is State.MY_TURN or State.ENEMY_TURN && a.canUpdateFlg && a.turnState == TurnState.HAND_CARD_SELECT, 3000));
+        if (failingLeaves > 0) f.Server.FailPaths.Add(leavePath);
+        a.ChangeState(State.LEAVE_GAME);
+        if (failingLeaves == 0)
+        {
+            var errorShown = false;
+            Assert.True(f.RunUntil(() =>
+            {
+                errorShown |= a.state == State.CONNECT_ERROR_COMMON;
+                return f.LoadedScenes.Count > 0;
+            }, 3000), "state " + a.state);
+            Assert.False(errorShown);
+            Assert.Equal(GameController.LEAVE_MSG, a.commonDialog.GetMessage());
+            Assert.Equal("2", LeaveOf(f, a)["result"]);
+            Assert.False(PaidContinueRecord.instance.hasReport);
+            return;
+        }
+        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON, 3000), "state " + a.state);
+        f.Host.RunFrames(2);
+        Assert.Equal(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD, a.commonDialog.GetMessage());
+        Assert.Equal((GameType, 2, false), (PaidContinueRecord.instance.gameType, PaidContinueRecord.instance.result, PaidContinueRecord.instance.paidContinue));
+        if (failingLeaves == 1) f.Server.FailPaths.Remove(leavePath);
+        Assert.False(LeaveAgainFromTheError(f, a), "the error message came back");
+        // The retry reports the loss of the match left, whether or not it goes through.
+        Assert.Equal(("2", "0"), (LeaveOf(f, a)["result"], LeaveOf(f, a)["continue"]));
+        if (failingLeaves == 1)
+        {
+            Assert.Equal(GameController.LEAVE_MSG, a.commonDialog.GetMessage());
+            Assert.False(PaidContinueRecord.instance.hasReport);
+            return;
+        }
+        Assert.Equal(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD, a.commonDialog.GetMessage());
+        Assert.True(PaidContinueRecord.instance.hasReport);
+        f.Server.FailPaths.Remove(leavePath);
+        var leave = Assert.Single(EnterARoomAgain(f, a), r => r.path == leavePath).fields;
+        Assert.Equal(("2", "0", GameType.ToString()), (leave["result"], leave["continue"], leave["gt"]));
+        Assert.False(PaidContinueRecord.instance.hasReport);
+    }
+
+    [Theory]
+    [InlineData(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD)]
+    [InlineData(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD)]
+    [InlineData(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD)]
+    [InlineData(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD)]
+    public void The_messages_that_say_a_leave_report_is_sent_later_fit_the_match_message_dialog_line_for_line(string message)
+    {
+        using var host = new HeadlessHost();
+        var dialog = CommonNGUIDialog.CreateObject(new SceneObject("table"), false);
+        dialog.Init(true, 0.8f);
+        dialog.SetSize(GameController.COMMON_DIALOG_WIDTH, GameController.COMMON_DIALOG_HEIGHT, true);
+        dialog.SetMessage(message);
+        var label = dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!.textLabel;
+        // At the dialog's own letter size, no line wrapped.
+        Assert.Equal(32, label.Style.FontSize);
+        Assert.Equal(message.Split('\n').Length, label.Layout.Lines.Count);
+    }
+
+    [Fact]
+    public void A_continue_record_of_the_first_layout_loads_as_a_pending_continue()
+    {
+        using var host = new HeadlessHost();
+        MatchFixture.ResetGlobals();
+        SavedRecordFrame.Save(PaidContinueRecord.SAVE_DATA_LABEL, "1", w => w.Write(GameType));
+        var record = PaidContinueRecord.instance;
+        Assert.Equal((GameType, 0, true, true), (record.gameType, record.result, record.paidContinue, record.isPending));
+        PaidContinueRecord.ResetInstance();
+        Assert.True(PaidContinueRecord.instance.isPending);
+        MatchFixture.ResetGlobals();
     }
 
     [Fact]

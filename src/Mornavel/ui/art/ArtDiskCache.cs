@@ -1,5 +1,5 @@
+using System.Buffers.Binary;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Mornavel.Engine;
 using SkiaSharp;
@@ -9,10 +9,12 @@ namespace Mornavel;
 /// <summary>
 /// The pictures drawn in code, kept on disk between runs so a second start does not draw them again. Each atlas
 /// (and each stand-alone sprite) is one file in <see cref="Folder"/>/<see cref="VersionKey"/>/, holding its
-/// sprites' names, borders, pivots and pixels, closed by a SHA-256 of everything before it. The key is a hash
-/// of the build of the art code, so changed art is never read from an older cache. A file that is missing, cut
-/// short, of another layout or whose hash does not match is drawn afresh and written again (a damaged one is
-/// reported as a warning); a cache that cannot be written only costs the drawing. Off (no folder) unless the
+/// own name, its sprites' names, borders, pivots and pixels, closed by a 64-bit hash of everything before it
+/// (<see cref="ArtDiskCacheHash"/>: it finds accidents, a damaged or stale file, in the player's own folder). The
+/// key is a hash of the build of the art code and of the file layout, so changed art is never read from an older
+/// cache. A file that is missing, cut short, of another layout, of another atlas or whose hash does not match is
+/// drawn afresh and written again (a damaged one is reported as a warning); a cache that cannot be written only
+/// costs the drawing. Off (no folder) unless the
 /// program sets one, so tests and tools never write into the user's data folder.
 /// </summary>
 public static class ArtDiskCache
@@ -20,14 +22,20 @@ public static class ArtDiskCache
     static ArtDiskCache() => RunState.Track(typeof(ArtDiskCache));
 
     private const uint Magic = 0x4341564D; // "MVAC"
-    private const int Layout = 1;
+    /// <summary>The file layout: 2 closes each file with an XXH64 and names its atlas in it (1 had a SHA-256).</summary>
+    private const int Layout = 2;
+
+    /// <summary>Bytes of the closing hash.</summary>
+    private const int HashBytes = sizeof(ulong);
 
     /// <summary>The cache's folder (the program uses its data folder's "art-cache"); null: no disk cache.</summary>
     public static string? Folder { get; set; }
 
-    /// <summary>A hash of the build of the art code: files of other builds are never read.</summary>
-    public static string VersionKey { get; } =
-        Convert.ToHexString(SHA256.HashData(typeof(ArtDiskCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray()))[..16].ToLowerInvariant();
+    /// <summary>A hash of the build of the art code and of the file layout: files of other builds are never read.</summary>
+    public static string VersionKey { get; } = KeyOf(
+        [.. typeof(ArtDiskCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray(), .. BitConverter.GetBytes(Layout)]);
+
+    private static string KeyOf(ReadOnlySpan<byte> bytes) => ArtDiskCacheHash.Of(bytes).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Atlases and sprites read from disk and drawn afresh in this run.</summary>
     public static int Loaded { get; private set; }
@@ -38,8 +46,9 @@ public static class ArtDiskCache
     /// <summary>The atlas from the cache, or drawn by <paramref name="build"/> and stored.</summary>
     public static SpriteAtlas LoadOrBuild(string name, Func<SpriteAtlas> build)
     {
-        var file = FileOf("atlas:" + name);
-        if (file != null && TryRead(file, sprite => build().Get(sprite).Bitmap, out var sprites))
+        var key = "atlas:" + name;
+        var file = FileOf(key);
+        if (file != null && TryRead(file, key, sprite => build().Get(sprite).Bitmap, out var sprites))
         {
             var atlas = new SpriteAtlas(name);
             foreach (var s in sprites) atlas.Add(s);
@@ -48,10 +57,10 @@ public static class ArtDiskCache
         }
         var drawn = build();
         Drawn++;
-        if (file == null || !Write(file, drawn.Sprites.ToList())) return drawn;
+        if (file == null || !Write(file, key, drawn.Sprites.ToList())) return drawn;
         // Read back from the file just written, the atlas leaves its large pictures there until they are needed,
         // as it does from the second start on: the pixels drawn for the file are freed.
-        if (!TryRead(file, sprite => build().Get(sprite).Bitmap, out var stored)) return drawn;
+        if (!TryRead(file, key, sprite => build().Get(sprite).Bitmap, out var stored)) return drawn;
         FreePixels(drawn.Sprites);
         var readBack = new SpriteAtlas(name);
         foreach (var s in stored) readBack.Add(s);
@@ -61,16 +70,17 @@ public static class ArtDiskCache
     /// <summary>The stand-alone sprite from the cache, or drawn by <paramref name="build"/> and stored.</summary>
     public static AtlasSprite LoadOrBuildSprite(string path, Func<AtlasSprite> build)
     {
-        var file = FileOf("sprite:" + path);
-        if (file != null && TryRead(file, _ => build().Bitmap, out var sprites) && sprites.Count == 1)
+        var key = "sprite:" + path;
+        var file = FileOf(key);
+        if (file != null && TryRead(file, key, _ => build().Bitmap, out var sprites) && sprites.Count == 1)
         {
             Loaded++;
             return sprites[0];
         }
         var drawn = build();
         Drawn++;
-        if (file == null || !Write(file, [drawn])) return drawn;
-        if (!TryRead(file, _ => build().Bitmap, out var stored) || stored.Count != 1) return drawn;
+        if (file == null || !Write(file, key, [drawn])) return drawn;
+        if (!TryRead(file, key, _ => build().Bitmap, out var stored) || stored.Count != 1) return drawn;
         FreePixels([drawn]);
         return stored[0];
     }
@@ -85,8 +95,7 @@ public static class ArtDiskCache
     {
         var folder = VersionFolder;
         if (folder == null) return null;
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..24].ToLowerInvariant();
-        return Path.Combine(folder, hash + ".art");
+        return Path.Combine(folder, KeyOf(Encoding.UTF8.GetBytes(key)) + ".art");
     }
 
     /// <summary>
@@ -95,7 +104,7 @@ public static class ArtDiskCache
     /// the window never holds them in memory. Should the file have changed or gone by then, the picture is drawn
     /// afresh by <paramref name="redraw"/> (given the sprite's name).
     /// </summary>
-    private static bool TryRead(string file, Func<string, SKBitmap> redraw, out List<AtlasSprite> sprites)
+    private static bool TryRead(string file, string key, Func<string, SKBitmap> redraw, out List<AtlasSprite> sprites)
     {
         sprites = new List<AtlasSprite>();
         FileStream stream;
@@ -113,26 +122,25 @@ public static class ArtDiskCache
             try
             {
                 // The hash first, over the file streamed through, so nothing of a damaged file is taken.
-                var bodyLength = stream.Length - 32;
+                var bodyLength = stream.Length - HashBytes;
                 if (bodyLength < 12) throw new InvalidDataException("too short");
-                using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+                var hash = new ArtDiskCacheHash();
+                var buffer = new byte[64 * 1024];
+                for (long left = bodyLength; left > 0;)
                 {
-                    var buffer = new byte[64 * 1024];
-                    for (long left = bodyLength; left > 0;)
-                    {
-                        var n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-                        if (n <= 0) throw new EndOfStreamException();
-                        hash.AppendData(buffer, 0, n);
-                        left -= n;
-                    }
-                    Span<byte> stored = stackalloc byte[32];
-                    stream.ReadExactly(stored);
-                    if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored)) throw new InvalidDataException("hash does not match");
+                    var n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                    if (n <= 0) throw new EndOfStreamException();
+                    hash.Append(buffer.AsSpan(0, n));
+                    left -= n;
                 }
+                Span<byte> stored = stackalloc byte[HashBytes];
+                stream.ReadExactly(stored);
+                if (hash.Finish() != BinaryPrimitives.ReadUInt64LittleEndian(stored)) throw new InvalidDataException("hash does not match");
                 stream.Position = 0;
                 var proven = new FileStamp(file, stream.Length, File.GetLastWriteTimeUtc(file));
                 using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
                 if (r.ReadUInt32() != Magic || r.ReadInt32() != Layout) throw new InvalidDataException("not an art cache file of this layout");
+                if (r.ReadString() != key) throw new InvalidDataException("holds another picture");
                 var count = r.ReadInt32();
                 if (count is < 0 or > 100_000) throw new InvalidDataException("bad sprite count");
                 for (var i = 0; i < count; i++) sprites.Add(ReadSprite(r, stream, proven, redraw));
@@ -170,7 +178,7 @@ public static class ArtDiskCache
         {
             var at = stream.Position;
             var length = (long)w * info.BytesPerPixel * h;
-            if (at + length > proven.Length - 32) throw new EndOfStreamException();
+            if (at + length > proven.Length - HashBytes) throw new EndOfStreamException();
             stream.Seek(length, SeekOrigin.Current);
             return new AtlasSprite(name, w, h, () => ReadLater(proven, at, info, name, redraw), border, pivot) { IsPlaceholder = placeholder };
         }
@@ -212,7 +220,7 @@ public static class ArtDiskCache
     }
 
     /// <summary>Stores the sprites in the file; false (with a warning) when it could not be written.</summary>
-    private static bool Write(string file, List<AtlasSprite> sprites)
+    private static bool Write(string file, string key, List<AtlasSprite> sprites)
     {
         var temp = file + "." + Environment.ProcessId + ".tmp";
         try
@@ -229,6 +237,7 @@ public static class ArtDiskCache
                 {
                     w.Write(Magic);
                     w.Write(Layout);
+                    w.Write(key);
                     w.Write(sprites.Count);
                     foreach (var s in sprites) WriteSprite(w, s);
                 }
@@ -268,18 +277,23 @@ public static class ArtDiskCache
         for (var y = 0; y < bmp.Height; y++) w.Write(pixels.Slice(y * bmp.RowBytes, row));
     }
 
-    /// <summary>A file written through a SHA-256 of everything written, closed by that hash.</summary>
+    /// <summary>A file written through an <see cref="ArtDiskCacheHash"/> of everything written, closed by that hash.</summary>
     private sealed class HashingWriteStream(Stream inner) : Stream
     {
-        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly ArtDiskCacheHash _hash = new();
 
-        public void WriteHash() => inner.Write(_hash.GetHashAndReset());
+        public void WriteHash()
+        {
+            Span<byte> bytes = stackalloc byte[HashBytes];
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes, _hash.Finish());
+            inner.Write(bytes);
+        }
 
         public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            _hash.AppendData(buffer);
+            _hash.Append(buffer);
             inner.Write(buffer);
         }
 
@@ -295,11 +309,7 @@ public static class ArtDiskCache
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing)
-            {
-                _hash.Dispose();
-                inner.Dispose();
-            }
+            if (disposing) inner.Dispose();
             base.Dispose(disposing);
         }
     }
