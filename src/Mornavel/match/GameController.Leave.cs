@@ -290,7 +290,7 @@ public partial class GameController
     }
 
     /// <summary>Appended to a message when a leave report could not be sent and is kept to be sent later.</summary>
-    public const string LEAVE_REPORT_PENDING_MSG_ADD = "\n\n対戦結果は次回の接続時に\n送信されます。";
+    public const string LEAVE_REPORT_PENDING_MSG_ADD = "\n\n対戦結果は次回の\n接続時に送信されます。";
 
     /// <summary>As <see cref="LEAVE_REPORT_PENDING_MSG_ADD"/>, when the kept report carries a bought continue.</summary>
     public const string LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD = "\n\nリトライの購入は次回の\n接続時に反映されます。";

@@ -270,6 +270,24 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.False(PaidContinueRecord.instance.hasReport);
     }
 
+    [Theory]
+    [InlineData(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD)]
+    [InlineData(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD)]
+    [InlineData(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD)]
+    [InlineData(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD)]
+    public void The_messages_that_say_a_leave_report_is_sent_later_fit_the_match_message_dialog_line_for_line(string message)
+    {
+        using var host = new HeadlessHost();
+        var dialog = CommonNGUIDialog.CreateObject(new SceneObject("table"), false);
+        dialog.Init(true, 0.8f);
+        dialog.SetSize(GameController.COMMON_DIALOG_WIDTH, GameController.COMMON_DIALOG_HEIGHT, true);
+        dialog.SetMessage(message);
+        var label = dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!.textLabel;
+        // At the dialog's own letter size, no line wrapped.
+        Assert.Equal(32, label.Style.FontSize);
+        Assert.Equal(message.Split('\n').Length, label.Layout.Lines.Count);
+    }
+
     [Fact]
     public void A_continue_record_of_the_first_layout_loads_as_a_pending_continue()
     {
