@@ -160,23 +160,15 @@ public partial class GameController
             {
                 var r1 = away1 ? Constants.GameResultType.LOSE : Constants.GameResultType.WIN;
                 var r2 = away2 ? Constants.GameResultType.LOSE : Constants.GameResultType.WIN;
-                string message;
                 if (IsSeated)
                 {
                     var mineIs2 = OwnUserId == p2;
-                    roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = mineIs2 ? r2 : r1;
-                    roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).forceGameResultType = mineIs2 ? r1 : r2;
-                    message = FORCE_END_GAME_MSG_PLAYER;
-                    messegeViewEndState = State.CONNECT_GAME_END;
+                    PrepareAbsenceEnd(mineIs2 ? r2 : r1, mineIs2 ? r1 : r2, FORCE_END_GAME_MSG_PLAYER, State.CONNECT_GAME_END);
                 }
                 else
                 {
-                    roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = r2;
-                    roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).forceGameResultType = r1;
-                    message = FORCE_END_GAME_MSG_SPECTOR;
-                    messegeViewEndState = State.GAME_END;
+                    PrepareAbsenceEnd(r2, r1, FORCE_END_GAME_MSG_SPECTOR, State.GAME_END);
                 }
-                PrepareMessage(message, 2f);
                 next = State.VIEW_MESSAGE;
                 pgm.SendRPCForceEndRoundScene(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
                 yield return HideTotalResult(() => ChangeState(next));
@@ -185,6 +177,18 @@ public partial class GameController
         }
         yield return ShowCommonMessage(OTHER_CHECK_MSG, 0.3f);
         yield return HideTotalResult(() => ChangeState(next));
+    }
+
+    /// <summary>
+    /// A match ended by a seat's absence: both sides get their forced results, and the message is prepared with
+    /// the state that follows it.
+    /// </summary>
+    private void PrepareAbsenceEnd(Constants.GameResultType mine, Constants.GameResultType other, string message, State end)
+    {
+        roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = mine;
+        roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).forceGameResultType = other;
+        PrepareMessage(message, 2f);
+        messegeViewEndState = end;
     }
 
     // ---------------------------------------------------------------- CONNECT_GAME_END and GAME_END

@@ -245,6 +245,8 @@ public partial class GameController
     private void UpdateSetData(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
     {
         CanCounterEvent(CHECK_GAME_END_EVENT_LIST);
+        // The end of the match by the other seat's absence comes while the cards may still be on their way back.
+        if (!IsMaster && IsSeated && TakeAbsenceEnd(receiveList, removeList)) return;
         if (!dealFlg) return;
         if (IsMaster)
         {
@@ -320,6 +322,36 @@ public partial class GameController
         }
         if (snapshot != null) ApplySnapshotFromSetData(snapshot);
         else RepeatRequest();
+    }
+
+    /// <summary>
+    /// A seated player waiting for the next round's table is told by the master's forced round end that the master
+    /// (then one without a seat) ended the match because the other seat stayed away at two round ends in a row: it
+    /// wins by that absence as a seated master would, and reports the match. A forced end that is
+    /// not that one (sent by a member no longer master, from before two rounds of this match were played, or with
+    /// the other seat not flagged gone or the own seat flagged) is dropped.
+    /// </summary>
+    private bool TakeAbsenceEnd(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
+    {
+        foreach (var data in receiveList)
+        {
+            if (data.key != PhotonGameManager.ReceiveDataKey.SEND_FORCE_END_ROUND_STATE || removeList.Contains(data)) continue;
+            removeList.Add(data);
+            var mine = OwnUserId;
+            var other = mine == pgm.player2UserId ? pgm.player1UserId : pgm.player2UserId;
+            var rounds = roundDataManager.roundDataList.Count;
+            if (cpuPlayFlg || data.senderActorNumber != pcm.client.CurrentRoom?.MasterClientId
+                || rounds < Constants.CHECK_LEAVE_ROOM_CNT + 1 || rounds != roundDataManager.round - 1
+                || !dicPlayerLeaveFlg.GetValueOrDefault(other) || dicPlayerLeaveFlg.GetValueOrDefault(mine))
+            {
+                if (EngineBuild.IsDebugBuild) EngineLog.Log("[SetData] forced end dropped round:" + roundDataManager.round);
+                continue;
+            }
+            PrepareAbsenceEnd(Constants.GameResultType.WIN, Constants.GameResultType.LOSE, FORCE_END_GAME_MSG_PLAYER, State.CONNECT_GAME_END);
+            ChangeState(State.VIEW_MESSAGE);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A client still waiting in SET_DATA asks again every second, so it never waits for ever.</summary>

@@ -56,6 +56,19 @@ public class SpectatorTests
             F.Run(fin => player.rpc!.pcm.DisconnectCoroutine(fin));
         }
 
+        /// <summary>
+        /// A seated player's program goes and comes back under a new actor number: once the watching table has
+        /// flagged it gone, a new client of the same user joins the room; returns that client.
+        /// </summary>
+        public RPCManager LeaveAndJoinAgain(GameController player, string userId, GameController watching)
+        {
+            Leave(player);
+            Assert.True(F.RunUntil(() => watching.dicPlayerLeaveFlg.GetValueOrDefault(userId), 600), "the leave was never flagged");
+            var back = F.Client(userId);
+            F.Join(back, Name);
+            return back;
+        }
+
         /// <summary>A newcomer joins the running match; returns its host and controller once it is a spectator.</summary>
         public (RPCManager host, GameController c) Spectator(string userId, string name)
         {
@@ -212,10 +225,7 @@ public class SpectatorTests
         var (hc, c) = r.Spectator("300", "C");
         Assert.True(r.F.RunUntil(() => InTurn(c), 3000), "the spectator never watched: " + c.state);
         // The seat-2 player leaves and comes back under a new actor number; its seat is still marked gone.
-        r.Leave(r.B);
-        Assert.True(r.F.RunUntil(() => c.dicPlayerLeaveFlg.GetValueOrDefault("200"), 600), "the leave was never flagged");
-        var back = r.F.Client("200");
-        r.F.Join(back, r.Name);
+        var back = r.LeaveAndJoinAgain(r.B, "200", c);
         // Back in its match scene it reports itself in the room, and the master gives it its seat again.
         MatchFixture.PublishState(back, GamePlayerData.State.IN_ROOM);
         Assert.True(r.F.RunUntil(() => back.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2, 600), "the seat was not given back");
@@ -236,6 +246,86 @@ public class SpectatorTests
         Assert.True(snapshot, "the new master left the turn without answering: " + c.state + " " + c.commonDialog.GetMessage());
         Assert.False(c.dicPlayerLeaveFlg.ContainsKey("200"));
         Assert.DoesNotContain(back.pgm.GetReceiveDataList(false), d => d.key == RKey.SEND_FORCE_END_ROUND_STATE);
+    }
+
+    [Fact]
+    public void A_seated_player_waiting_for_the_next_table_wins_when_the_spectator_who_became_master_ends_the_match_by_the_other_seats_absence()
+    {
+        using var r = new Room(44);
+        var (hs, s) = r.Spectator("300", "S");
+        Assert.True(r.F.RunUntil(() => InTurn(s), 3000), "the spectator never watched: " + s.state);
+        // The seat-2 player leaves and comes back into its match scene under a new actor number, after the spectator's.
+        var hb = r.LeaveAndJoinAgain(r.B, "200", s);
+        GlobalData.instance.checkReturnRoomPlayerFlg = true;
+        var b = r.Controller(hb, "B2");
+        Assert.True(r.F.RunUntil(() => hb.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2 && InTurn(b)
+            && !s.dicPlayerLeaveFlg.ContainsKey("200"), 3000), "the returning player never got its table: " + b.state);
+        // The master (seat 1) goes: the spectator takes over and plays seat 1 by proxy; seat 1 stays away.
+        r.Leave(r.A);
+        Assert.True(r.F.RunUntil(() => hs.pcm.client.IsMasterClient && b.dicPlayerLeaveFlg.GetValueOrDefault("100"), 600), "no new master");
+
+        var pb = new ListenerPlayer(b, _ => false);
+        var seen = new List<string>();
+        var last = new Dictionary<string, string>();
+        void Watch(GameController c, string who)
+        {
+            var m = who + ":" + c.commonDialog.GetMessage();
+            if (c.commonDialog.showFlg && last.GetValueOrDefault(who) != m) seen.Add(last[who] = m);
+        }
+        // Round 1 ends with seat 1 away (count 1), round 2 too: the master ends the match before round 3.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pb.Step();
+            Watch(s, "S");
+            Watch(b, "B");
+            return s.state == State.GAME_END || s.roundDataManager.round > 3;
+        }, 90_000), "the match was never ended by absence: " + s.state + " round " + s.roundDataManager.round);
+        Assert.Equal(2, s.checkLeaveCntPlayer1);
+        Assert.Contains("S:" + GameController.FORCE_END_GAME_MSG_SPECTOR, seen);
+
+        // The seated player, waiting for round 3's table, wins by the absence, reports it and stays for the next game;
+        // the master is not held at the match end until its hold error.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            Watch(s, "S");
+            Watch(b, "B");
+            return b.state is State.CHECK_STATE or State.READY && s.state is State.CHECK_STATE or State.READY;
+        }, 3600), "the match never ended on both tables: B " + b.state + ", S " + s.state + ": " + string.Join(" / ", seen));
+        Assert.Contains("B:" + GameController.FORCE_END_GAME_MSG_PLAYER, seen);
+        Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
+        var end = Assert.Single(r.F.Server.Of(ConnectObject.ConnectType.END_GAME), e => e["userid"] == "200");
+        Assert.Equal(("1", "100"), (end["result"], end["oppid"]));
+        Assert.Equal("200", hs.pgm.winnerUserId);
+        Assert.Equal("200", hb.pgm.winnerUserId);
+    }
+
+    [Fact]
+    public void A_forced_end_that_reaches_a_seated_player_waiting_for_the_second_round_ends_neither_the_match_nor_that_round()
+    {
+        using var r = new Room(45);
+        var hb = r.B.rpc!;
+        var pa = new ListenerPlayer(r.A, _ => false);
+        var pb = new ListenerPlayer(r.B, _ => false);
+        var sent = false;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.B.roundDataManager.round == 1)
+            {
+                pa.Step();
+                pb.Step();
+            }
+            // Too early for an end by absence (one round played, nobody flagged gone): not the match's end.
+            if (!sent && r.B.state == State.SET_DATA && r.B.roundDataManager.round == 2)
+            {
+                r.A.rpc!.pgm.SendRPCForceEndRoundScene(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+                sent = true;
+            }
+            return sent && r.B.roundDataManager.round == 2 && InTurn(r.A) && InTurn(r.B);
+        }, 40_000), "round 2 never came: " + r.A.state + " " + r.B.state);
+        r.F.Host.RunFrames(30);
+        Assert.True(InTurn(r.B), "round 2 was cut short: " + r.B.state + " " + r.B.commonDialog.GetMessage());
+        Assert.Empty(r.F.Server.Of(ConnectObject.ConnectType.END_GAME));
+        Assert.DoesNotContain(hb.pgm.GetReceiveDataList(false), d => d.key == RKey.SEND_FORCE_END_ROUND_STATE);
     }
 
     [Fact]
