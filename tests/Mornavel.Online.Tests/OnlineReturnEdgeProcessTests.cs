@@ -76,14 +76,27 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         // The master is frozen in a turn the spectator has reached too: the spectator then needs nothing more of it
         // to take over (frozen between rounds, it would hold back the next round's table as well). It is frozen in
         // round 2 or 3, so that the new master counts it away at one round end at most: the match runs its three months.
+        // On a loaded machine the spectator can trail the running master for good: the master is frozen first, and
+        // the spectator given a moment to reach the turn it is in. Should that turn's move not have gone out yet,
+        // the master runs a moment more and is frozen again.
         var until = Stopwatch.StartNew();
-        while (LastTurn(a) != LastTurn(c) || LastTurn(a).turn < 1 || LastTurn(a).round < 2)
+        while (true)
         {
             Assert.True(until.Elapsed < Step && !a.Steps().Any(l => l.StartsWith("autoplay: match end", StringComparison.Ordinal)),
                 "the spectator never caught up with the master in the match");
-            Thread.Sleep(20);
+            if (LastTurn(a).turn < 1 || LastTurn(a).round < 2)
+            {
+                Thread.Sleep(20);
+                continue;
+            }
+            a.Pause();
+            var frozenAt = LastTurn(a);
+            var wait = Stopwatch.StartNew();
+            while (LastTurn(c) != frozenAt && wait.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
+            if (LastTurn(c) == frozenAt) break;
+            a.Resume();
+            Thread.Sleep(150);
         }
-        a.Pause();
         var masterKilledIn = a.Snapshots().Keys.Last();
         var (frozenRound, frozenTurn) = LastTurn(a);
         File.WriteAllText(release, string.Empty);
