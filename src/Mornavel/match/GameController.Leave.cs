@@ -197,7 +197,7 @@ public partial class GameController
             while (answer < 0) yield return null;
             if (answer == 0) break;
 
-            record.SetPending(GameTypeCode);
+            _ownReportId = record.SetPending(GameTypeCode);
             // Development builds ask the simulated store's own dialog (nothing is charged).
             SimulatedStoreDialog.Install();
             purchases.ConnectPurchase(article);
@@ -208,7 +208,8 @@ public partial class GameController
                 done(1);
                 yield break;
             }
-            record.Clear();
+            record.Remove(_ownReportId);
+            _ownReportId = 0;
         }
         done(0);
     }
@@ -240,42 +241,47 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Reports the leave (LEAVE_ROOM); an error answer changes to its error state. A report still pending for this
-    /// game type (a paid continue, the result of an earlier leave whose report failed) goes with it and is forgotten
-    /// once the report has succeeded. A report that does not go through is kept for the next room entry (or the
-    /// start-up's report of the same match) and the user is told so; a second failure in the same leave (the retry
-    /// from the error message) does not show the error again but goes on to the leave message with the notice.
+    /// Reports the leave (LEAVE_ROOM); an error answer changes to its error state. Reports kept from earlier matches go
+    /// first, each in a LEAVE_ROOM of its own; the report this scene's match kept (a paid continue, the result of this
+    /// leave's first try) goes with this one and is forgotten once it has succeeded. A report that does not go
+    /// through is kept for the next room entry (or the start-up's report of the same match) and the user is told so;
+    /// a second failure in the same leave (the retry from the error message) does not show the error again but goes
+    /// on to the leave message with the notice.
     /// </summary>
     private IEnumerator StartConnectLeaveGame(bool isPlayer, int continueParam, Constants.GameResultType result)
     {
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         yield return ShowConnectDialog(0.5f);
         var record = PaidContinueRecord.instance;
-        if (record.hasReport && record.gameType != GameTypeCode) yield return SendPendingLeaveReport();
-        var carried = record.hasReport && record.gameType == GameTypeCode;
+        yield return SendKeptLeaveReports(_ownReportId, null);
+        var own = record.Find(_ownReportId);
         lastLeaveResult = isPlayer ? (int)result : 0;
-        if (carried)
+        if (own != null)
         {
-            if (record.paidContinue) continueParam = 1;
-            // The result of the earlier leave of this match, unless this leave has a result of its own.
-            if (lastLeaveResult == 0) lastLeaveResult = record.result;
+            if (own.paidContinue) continueParam = 1;
+            // The result of the earlier try of this leave, unless this one has a result of its own.
+            if (lastLeaveResult == 0) lastLeaveResult = own.result;
         }
         if (EngineBuild.IsDebugBuild)
         {
             DebugProgressInfo.instance.AppendLine("StartConnectLeaveGame isPlayer:" + isPlayer + " result:" + lastLeaveResult + " continueParam:" + continueParam, false);
         }
-        yield return SendLeaveRoom(GameTypeCode, lastLeaveResult, isPlayer || carried ? continueParam : null);
+        yield return SendLeaveRoom(GameTypeCode, lastLeaveResult, isPlayer || own != null ? continueParam : null);
         var next = CheckConnectResponseError(State.INIT);
         if (next == State.INIT)
         {
-            if (carried) record.Clear();
-            leaveReportPendingNotice = string.Empty;
+            if (own != null) record.Remove(own.id);
+            _ownReportId = 0;
+            // Earlier reports that failed again are still to be sent: the leave message says so.
+            leaveReportPendingNotice = KeptLeaveReportsNotice();
             _leaveReportErrorShown = false;
             yield break;
         }
-        var keep = lastLeaveResult != 0 || continueParam == 1;
-        if (keep) record.KeepReport(GameTypeCode, lastLeaveResult, continueParam == 1);
-        leaveReportPendingNotice = keep ? LeaveReportPendingNotice(continueParam == 1) : string.Empty;
+        if (lastLeaveResult != 0 || continueParam == 1)
+        {
+            _ownReportId = record.KeepReport(GameTypeCode, lastLeaveResult, continueParam == 1, _ownReportId);
+        }
+        leaveReportPendingNotice = KeptLeaveReportsNotice();
         if (next == State.CONNECT_ERROR_COMMON && _leaveReportErrorShown)
         {
             // The user has been told once already: this leave goes on, its message says what is still to be sent.
@@ -292,11 +298,18 @@ public partial class GameController
     /// <summary>Appended to a message when a leave report could not be sent and is kept to be sent later.</summary>
     public const string LEAVE_REPORT_PENDING_MSG_ADD = "\n\n対戦結果は次回の\n接続時に送信されます。";
 
-    /// <summary>As <see cref="LEAVE_REPORT_PENDING_MSG_ADD"/>, when the kept report carries a bought continue.</summary>
+    /// <summary>As <see cref="LEAVE_REPORT_PENDING_MSG_ADD"/>, when a kept report carries a bought continue.</summary>
     public const string LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD = "\n\nリトライの購入は次回の\n接続時に反映されます。";
 
     internal static string LeaveReportPendingNotice(bool paidContinue) =>
         paidContinue ? LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD : LEAVE_REPORT_PENDING_MSG_ADD;
+
+    /// <summary>The addition that says what the kept reports still hold (a bought continue first); empty when none is kept.</summary>
+    private static string KeptLeaveReportsNotice()
+    {
+        var record = PaidContinueRecord.instance;
+        return record.hasReport ? LeaveReportPendingNotice(record.isPending) : string.Empty;
+    }
 
     /// <summary>What the last failed leave report left to be sent later, as the addition to the leave message; empty when nothing.</summary>
     public string leaveReportPendingNotice = string.Empty;
@@ -304,16 +317,54 @@ public partial class GameController
     /// <summary>The failure of a leave report has been shown once in this scene (the error message's leave retries it).</summary>
     private bool _leaveReportErrorShown;
 
+    /// <summary>The id of the kept report that belongs to this scene's match (its continue or its failed leave); 0 when none.</summary>
+    private int _ownReportId;
+
     /// <summary>
-    /// Delivers a report still pending from an earlier leave whose report failed: a LEAVE_ROOM of its own game type
-    /// with its result and, for a bought continue, "continue" 1. The record is kept when this fails too, for the next try.
+    /// Delivers the reports kept from earlier leaves whose reports failed, oldest first, except the one with the given
+    /// id: each a LEAVE_ROOM of its own game type with its result and, for a bought continue, "continue" 1. A report
+    /// is forgotten once sent and kept when its sending fails; after a failure that got no answer from the server the
+    /// rest wait too (they would fail the same way). Tells whether any report is still kept because its sending failed.
     /// </summary>
-    private IEnumerator SendPendingLeaveReport()
+    private IEnumerator SendKeptLeaveReports(int exceptId, Action<bool>? failed)
     {
         var record = PaidContinueRecord.instance;
-        if (!record.hasReport) yield break;
-        yield return SendLeaveRoom(record.gameType, record.result, record.paidContinue ? 1 : 0);
-        if (CheckConnectResponseError(State.INIT) == State.INIT) record.Clear();
+        var anyFailed = false;
+        foreach (var report in record.reports.Where(r => r.id != exceptId).ToList())
+        {
+            yield return SendLeaveRoom(report.gameType, report.result, report.paidContinue ? 1 : 0);
+            if (CheckConnectResponseError(State.INIT) == State.INIT)
+            {
+                record.Remove(report.id);
+                continue;
+            }
+            anyFailed = true;
+            if (connector.responseCode is ConnectObject.ResponseCode.ERROR_COMMON or ConnectObject.ResponseCode.ERROR_NONE_DEFINED) break;
+        }
+        failed?.Invoke(anyFailed);
+    }
+
+    /// <summary>
+    /// Shows the shared dialog with a message until a tap or its 2-second hide timer closes it, and waits for it to
+    /// be hidden; a routine of the state that shows it goes on afterwards.
+    /// </summary>
+    private IEnumerator ShowNoticeUntilClosed(string message)
+    {
+        commonDialog.SceneObject.SetActive(true);
+        commonDialog.SetSize(COMMON_DIALOG_WIDTH, COMMON_DIALOG_HEIGHT, true);
+        commonDialog.SetMessage(message);
+        var closed = false;
+        commonDialog.SetClickAction(() =>
+        {
+            if (closed) return;
+            closed = true;
+            commonDialog.SetClickAction(null);
+            commonDialog.Hide(0.3f);
+        });
+        commonDialog.SetUpdateHideTimer(2f);
+        commonDialog.Show(0.3f);
+        while (!closed) yield return null;
+        yield return new WaitSeconds(0.3f);
     }
 
     /// <summary>One LEAVE_ROOM request ("continue" only when given), waited for; the answer stays in <see cref="connector"/>.</summary>

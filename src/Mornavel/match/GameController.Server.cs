@@ -64,9 +64,11 @@ public partial class GameController
         }
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         yield return ShowConnectDialog(0.5f);
-        // A leave report that failed earlier (a paid continue, a match's result) reaches the server before any new
-        // match can start.
-        yield return SendPendingLeaveReport();
+        // Leave reports that failed earlier (paid continues, matches' results) reach the server before any new match
+        // can start. A new stay begins: no kept report belongs to it.
+        _ownReportId = 0;
+        var keptFailed = false;
+        yield return SendKeptLeaveReports(0, v => keptFailed = v);
         connector.Init(ConnectObject.ConnectType.IN_ROOM);
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
@@ -79,6 +81,14 @@ public partial class GameController
         while (!connector.isDone) yield return new WaitSeconds(0.1f);
         var next = CheckConnectResponseError(State.CHECK_STATE);
         yield return HideConnectDialog(0.5f);
+        if (keptFailed)
+        {
+            // The kept reports failed again: they stay kept, and the user is told, once for this entry, before the
+            // stay goes on (or in the error message when the entry itself failed).
+            var notice = KeptLeaveReportsNotice();
+            if (next == State.CHECK_STATE) yield return ShowNoticeUntilClosed(notice.TrimStart('\n'));
+            else connectErrorAddition = notice;
+        }
         PublishOwnState(GamePlayerData.State.IN_ROOM);
         canUpdateFlg = true;
         ChangeState(next);

@@ -146,7 +146,7 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.Equal("1", LeaveOf(f, loser)["continue"]);
         // The record is on disk: a stop of the app here still delivers it later.
         PaidContinueRecord.ResetInstance();
-        Assert.Equal(GameType, PaidContinueRecord.instance.gameType);
+        Assert.Equal(GameType, Assert.Single(PaidContinueRecord.instance.reports).gameType);
 
         f.Server.FailPaths.Remove(leavePath);
         var tries = f.Server.Of(CT.LEAVE_ROOM).Count;
@@ -207,8 +207,7 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.Equal(8, tries.Count);
         Assert.All(tries, r => Assert.Equal(("1", "2"), (r["continue"], r["result"])));
         PaidContinueRecord.ResetInstance();
-        var kept = PaidContinueRecord.instance;
-        Assert.Equal((GameType, 2, true), (kept.gameType, kept.result, kept.paidContinue));
+        Assert.Equal((GameType, 2, true), Kept());
 
         // The next room entry delivers it, once, before its own report.
         f.Server.FailPaths.Remove(leavePath);
@@ -219,6 +218,67 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.Equal(("1", "2", GameType.ToString()), (leave["continue"], leave["result"], leave["gt"]));
         Assert.False(PaidContinueRecord.instance.hasReport);
         Assert.Single(_store.Charged);
+    }
+
+    [Theory]
+    [InlineData(Constants.RoundType.ROUND_6)]
+    [InlineData(Constants.RoundType.ROUND_3)]
+    public void A_kept_report_of_an_earlier_match_and_a_continue_kept_later_both_reach_the_server_once(Constants.RoundType earlierRound)
+    {
+        var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
+        var earlierType = Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][earlierRound];
+        var (f, loser) = LoserLeaving(71, 3);
+        using var _f = f;
+        var dialog = loser.retryConfirmDialog!;
+        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        // A loss with a bought continue that an earlier match could not report (its room entry failed to send it too).
+        PaidContinueRecord.instance.KeepReport(earlierType, 2, true);
+        f.Server.FailPaths.Add(leavePath);
+        Click(dialog.retryButton);
+        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, 3000), "state " + loser.state);
+        Assert.False(LeaveAgainFromTheError(f, loser), "the error message came back");
+        Assert.Equal(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD, loser.commonDialog.GetMessage());
+
+        f.Server.FailPaths.Remove(leavePath);
+        var sent = EnterARoomAgain(f, loser);
+        var reports = sent.Where(r => r.path == leavePath).Select(r => (r.fields["gt"], r.fields["result"], r.fields["continue"])).ToList();
+        // Each match's report once, the earlier one first, both before the room entry's own report.
+        Assert.Equal([(earlierType.ToString(), "2", "1"), (GameType.ToString(), "2", "1")], reports);
+        var paths = sent.Select(r => r.path).ToList();
+        Assert.True(paths.LastIndexOf(leavePath) < paths.IndexOf(MatchServerStub.PathOf(CT.IN_ROOM)), string.Join(",", paths));
+        Assert.False(PaidContinueRecord.instance.hasReport);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_kept_report_whose_sending_fails_again_at_a_room_entry_stays_kept_and_the_user_is_told(bool paidContinue, bool roomEntryFails)
+    {
+        var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
+        var f = new MatchFixture(72);
+        using var _f = f;
+        PaidContinueRecord.instance.KeepReport(GameType, 2, paidContinue);
+        f.Server.FailPaths.Add(leavePath);
+        if (roomEntryFails) f.Server.FailPaths.Add(MatchServerStub.PathOf(CT.IN_ROOM));
+        var ha = f.Client("100");
+        f.CreateRoom(ha);
+        var a = f.Controller(ha, "A");
+        var notice = GameController.LeaveReportPendingNotice(paidContinue);
+        var expected = roomEntryFails ? GameController.CONNECT_ERROR_COMMON_MSG + notice : notice.TrimStart('\n');
+        var told = false;
+        Assert.True(f.RunUntil(() =>
+        {
+            told |= a.commonDialog is { } d && d.SceneObject.ActiveSelf && d.GetMessage() == expected;
+            return roomEntryFails ? a.state == State.CONNECT_ERROR_COMMON && told : a.state == State.READY && a.canUpdateFlg;
+        }, 3000), "state " + a.state + ", message " + a.commonDialog?.GetMessage());
+        Assert.True(told, "the user was not told that the report is still to be sent");
+        // One try at this entry (a request and its retries), and the entry went on to its own report.
+        Assert.Equal(4, f.Server.Of(CT.LEAVE_ROOM).Count);
+        Assert.NotEmpty(f.Server.Of(CT.IN_ROOM));
+        PaidContinueRecord.ResetInstance();
+        Assert.True(PaidContinueRecord.instance.hasReport);
+        Assert.Equal(paidContinue, PaidContinueRecord.instance.isPending);
     }
 
     [Theory]
@@ -251,7 +311,7 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON, 3000), "state " + a.state);
         f.Host.RunFrames(2);
         Assert.Equal(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD, a.commonDialog.GetMessage());
-        Assert.Equal((GameType, 2, false), (PaidContinueRecord.instance.gameType, PaidContinueRecord.instance.result, PaidContinueRecord.instance.paidContinue));
+        Assert.Equal((GameType, 2, false), Kept());
         if (failingLeaves == 1) f.Server.FailPaths.Remove(leavePath);
         Assert.False(LeaveAgainFromTheError(f, a), "the error message came back");
         // The retry reports the loss of the match left, whether or not it goes through.
@@ -288,16 +348,66 @@ public sealed class MatchLeaveTests : IDisposable
         Assert.Equal(message.Split('\n').Length, label.Layout.Lines.Count);
     }
 
-    [Fact]
-    public void A_continue_record_of_the_first_layout_loads_as_a_pending_continue()
+    /// <summary>The one kept report (game type, result, continue).</summary>
+    private static (int, int, bool) Kept()
+    {
+        var kept = Assert.Single(PaidContinueRecord.instance.reports);
+        return (kept.gameType, kept.result, kept.paidContinue);
+    }
+
+    [Theory]
+    [InlineData("1", 0, true)]
+    [InlineData("2", 2, false)]
+    [InlineData("2", 2, true)]
+    [InlineData("2", 0, true)]
+    public void A_record_of_an_earlier_layout_loads_as_one_report_and_a_new_report_of_the_same_length_is_kept_beside_it(string layout, int result, bool paidContinue)
     {
         using var host = new HeadlessHost();
         MatchFixture.ResetGlobals();
-        SavedRecordFrame.Save(PaidContinueRecord.SAVE_DATA_LABEL, "1", w => w.Write(GameType));
+        SavedRecordFrame.Save(PaidContinueRecord.SAVE_DATA_LABEL, layout, w =>
+        {
+            w.Write(GameType);
+            if (layout == "1") return;
+            w.Write(result);
+            w.Write(paidContinue);
+        });
         var record = PaidContinueRecord.instance;
-        Assert.Equal((GameType, 0, true, true), (record.gameType, record.result, record.paidContinue, record.isPending));
+        Assert.Equal((GameType, result, paidContinue), Kept());
+        Assert.Equal(paidContinue, record.isPending);
+        // A continue bought in a later match of the same length is a report of its own.
+        var later = record.SetPending(GameType);
         PaidContinueRecord.ResetInstance();
-        Assert.True(PaidContinueRecord.instance.isPending);
+        var reloaded = PaidContinueRecord.instance.reports;
+        Assert.Equal([(GameType, result, paidContinue), (GameType, 0, true)], reloaded.Select(r => (r.gameType, r.result, r.paidContinue)));
+        Assert.Equal(later, reloaded[1].id);
+        Assert.NotEqual(reloaded[0].id, reloaded[1].id);
+        Assert.Equal(PaidContinueRecord.SAVE_DATA_VERSION, Prefs.Store.GetString(PaidContinueRecord.SAVE_DATA_LABEL + SaveBaseData.SAVE_KEY_VERSION));
+        MatchFixture.ResetGlobals();
+    }
+
+    [Fact]
+    public void A_full_record_makes_room_by_the_oldest_report_that_holds_neither_a_continue_nor_a_loss()
+    {
+        using var host = new HeadlessHost();
+        MatchFixture.ResetGlobals();
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (message, _, type) => { if (type == LogType.Error) errors.Add(message); };
+        var record = PaidContinueRecord.instance;
+        record.KeepReport(GameType, 2, true);
+        var win = record.KeepReport(GameType, (int)Constants.GameResultType.WIN, false);
+        while (record.reports.Count < PaidContinueRecord.MAX_REPORTS) record.KeepReport(GameType, 2, false);
+        var newest = record.KeepReport(GameType, 2, true);
+        Assert.Equal(PaidContinueRecord.MAX_REPORTS, record.reports.Count);
+        Assert.Null(record.Find(win));
+        Assert.NotNull(record.Find(newest));
+        Assert.Single(errors);
+        // Full of continues and losses: the oldest goes, and that is logged too.
+        var oldest = record.reports[0].id;
+        record.KeepReport(GameType, 2, false);
+        Assert.Null(record.Find(oldest));
+        Assert.Equal(2, errors.Count);
+        PaidContinueRecord.ResetInstance();
+        Assert.Equal(PaidContinueRecord.MAX_REPORTS, PaidContinueRecord.instance.reports.Count);
         MatchFixture.ResetGlobals();
     }
 

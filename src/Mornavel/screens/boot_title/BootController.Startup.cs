@@ -231,15 +231,16 @@ public partial class BootController
         connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
         connector.SetTypeFormData(ConnectObject.CSK_GAME_TYPE, room.gameType);
         foreach (var (key, value) in LeaveRoomFields(room, save)) connector.SetTypeFormData(key, value);
-        // A paid continue of this match that never reached the server (the app stopped after the purchase) goes with the report.
+        // A paid continue of this match that never reached the server (the app stopped after the purchase, or its leave
+        // report failed) goes with the report: the newest kept report of the match's game type, when it carries one.
         var paid = PaidContinueRecord.instance;
-        var carried = paid.isPending && paid.gameType == room.gameType;
-        if (carried) connector.SetTypeFormData(ConnectObject.CSK_CONTINUE, 1);
+        var carried = paid.ContinueOf(room.gameType);
+        if (carried != null) connector.SetTypeFormData(ConnectObject.CSK_CONTINUE, 1);
         yield return Send(0.1f);
         var next = CheckConnectResponseError(State.VIEW_INFOMATION);
         if (next == State.VIEW_INFOMATION)
         {
-            if (carried) paid.Clear();
+            if (carried != null) paid.Remove(carried.id);
             room.gameType = InRoomData.GAME_TYPE_NONE;
             room.state = InRoomData.State.NONE;
             room.resultType = Constants.GameResultType.NONE;

@@ -109,11 +109,11 @@ public static partial class SoundBank
                 if (p == 1 && plan[p] == 0 && at >= 4) d = Math.Clamp(degree + 1, 0, scale.Length - 1); // A' varies its second bar
                 double f = Midi(scale[d]);
                 var note = style == 2
-                    ? Tone(f, Math.Max(0.25, dur * beat * 1.5), Wave.Sine, 0.002, 0.1, decay: 0.35)
-                    : s.Pluck(f, Math.Max(0.4, dur * beat * 2.2), style == 1 ? 0.8 : 0.6);
+                    ? s.ScratchTone(f, Math.Max(0.25, dur * beat * 1.5), Wave.Sine, 0.002, 0.1, decay: 0.35)
+                    : s.ScratchPluck(f, Math.Max(0.4, dur * beat * 2.2), style == 1 ? 0.8 : 0.6);
                 s.MixWrapped(at0 + at * beat, note, style == 2 ? 0.5f : 0.6f);
                 if (style == 2)
-                    s.MixWrapped(at0 + at * beat, Tone(f * 2, 0.3, Wave.Sine, 0.002, 0.1, decay: 0.12), 0.12f);
+                    s.MixWrapped(at0 + at * beat, s.ScratchTone(f * 2, 0.3, Wave.Sine, 0.002, 0.1, decay: 0.12), 0.12f);
             }
         }
         int root = scale[0] - 24;
@@ -121,14 +121,14 @@ public static partial class SoundBank
         {
             double at = bar * 4 * beat;
             int bassNote = bar % 4 == 2 ? root + 7 : root;
-            s.MixWrapped(at, s.Pluck(Midi(bassNote), 4 * beat, 0.35, 0.998), 0.45f);
-            if (style != 0) s.MixWrapped(at + 2 * beat, s.Pluck(Midi(bassNote + 7), 2 * beat, 0.35, 0.997), 0.3f);
+            s.MixWrapped(at, s.ScratchPluck(Midi(bassNote), 4 * beat, 0.35, 0.998), 0.45f);
+            if (style != 0) s.MixWrapped(at + 2 * beat, s.ScratchPluck(Midi(bassNote + 7), 2 * beat, 0.35, 0.997), 0.3f);
             switch (style)
             {
                 case 0:
                     // a soft open-fifth pad under the whole bar
-                    s.MixWrapped(at, Tone(Midi(root + 12), 4 * beat, Wave.Sine, 0.8, 0.8), 0.12f);
-                    s.MixWrapped(at, Tone(Midi(root + 19), 4 * beat, Wave.Sine, 0.8, 0.8), 0.08f);
+                    s.MixWrapped(at, s.ScratchTone(Midi(root + 12), 4 * beat, Wave.Sine, 0.8, 0.8), 0.12f);
+                    s.MixWrapped(at, s.ScratchTone(Midi(root + 19), 4 * beat, Wave.Sine, 0.8, 0.8), 0.08f);
                     break;
                 case 1:
                     s.MixWrapped(at, s.Taiko(80), 0.55f);
@@ -150,8 +150,8 @@ public static partial class SoundBank
     {
         var s = new Synth(1.4, 101);
         int[] run = { 74, 76, 79, 81, 83, 86 };
-        for (int k = 0; k < run.Length; k++) s.Mix(k * 0.07, s.Pluck(Midi(run[k]), 0.5, 0.85), 0.5f);
-        foreach (var n in new[] { 79, 83, 86, 91 }) s.Mix(0.45, Tone(Midi(n), 0.9, Wave.Triangle, 0.01, 0.5), 0.18f);
+        for (int k = 0; k < run.Length; k++) s.Mix(k * 0.07, s.ScratchPluck(Midi(run[k]), 0.5, 0.85), 0.5f);
+        foreach (var n in new[] { 79, 83, 86, 91 }) s.Mix(0.45, s.ScratchTone(Midi(n), 0.9, Wave.Triangle, 0.01, 0.5), 0.18f);
         s.Mix(0.45, Sparkle(), 0.3f);
         return s.Finish();
     }
@@ -163,8 +163,8 @@ public static partial class SoundBank
         s.Mix(0.18, s.Taiko(85), 0.6f);
         s.Mix(0.36, s.Taiko(70, 0.6), 0.9f);
         int[] arp = { 62, 67, 69, 74, 79, 81, 86 };
-        for (int k = 0; k < arp.Length; k++) s.Mix(0.5 + k * 0.08, s.Pluck(Midi(arp[k]), 0.7, 0.9), 0.5f);
-        foreach (var n in new[] { 74, 79, 83, 86 }) s.Mix(1.1, Tone(Midi(n), 1.0, Wave.Saw, 0.02, 0.6), 0.1f);
+        for (int k = 0; k < arp.Length; k++) s.Mix(0.5 + k * 0.08, s.ScratchPluck(Midi(arp[k]), 0.7, 0.9), 0.5f);
+        foreach (var n in new[] { 74, 79, 83, 86 }) s.Mix(1.1, s.ScratchTone(Midi(n), 1.0, Wave.Saw, 0.02, 0.6), 0.1f);
         s.Mix(1.1, s.Clapper(), 0.5f);
         return s.Finish();
     }
@@ -180,13 +180,13 @@ public static partial class SoundBank
         {
             foreach (var n in chords[c])
             {
-                s.Mix(at[c], Tone(Midi(n), len[c], Wave.Saw, 0.01, c == 3 ? 0.9 : 0.1), 0.09f);
-                s.Mix(at[c], Tone(Midi(n), len[c], Wave.Triangle, 0.01, c == 3 ? 0.9 : 0.1), 0.12f);
+                s.Mix(at[c], s.ScratchTone(Midi(n), len[c], Wave.Saw, 0.01, c == 3 ? 0.9 : 0.1), 0.09f);
+                s.Mix(at[c], s.ScratchTone(Midi(n), len[c], Wave.Triangle, 0.01, c == 3 ? 0.9 : 0.1), 0.12f);
             }
             s.Mix(at[c], s.Taiko(c == 3 ? 70 : 95), 0.6f);
         }
         int[] top = { 79, 81, 84, 88, 91 };
-        for (int k = 0; k < top.Length; k++) s.Mix(1.45 + k * 0.06, s.Pluck(Midi(top[k]), 0.8, 0.9), 0.35f);
+        for (int k = 0; k < top.Length; k++) s.Mix(1.45 + k * 0.06, s.ScratchPluck(Midi(top[k]), 0.8, 0.9), 0.35f);
         return s.Finish();
     }
 
@@ -197,10 +197,10 @@ public static partial class SoundBank
         for (int k = 0; k < line.Length; k++)
         {
             double at = k * 0.38;
-            s.Mix(at, s.Pluck(Midi(line[k]), 1.0, 0.4, 0.995), 0.55f);
-            s.Mix(at, Tone(Midi(line[k] - 12), 0.5, Wave.Sine, 0.02, 0.3), 0.2f);
+            s.Mix(at, s.ScratchPluck(Midi(line[k]), 1.0, 0.4, 0.995), 0.55f);
+            s.Mix(at, s.ScratchTone(Midi(line[k] - 12), 0.5, Wave.Sine, 0.02, 0.3), 0.2f);
         }
-        foreach (var n in new[] { 45, 52, 57, 60 }) s.Mix(1.6, Tone(Midi(n), 1.2, Wave.Sine, 0.05, 1.0, vibratoHz: 4, vibratoDepth: 0.004), 0.15f);
+        foreach (var n in new[] { 45, 52, 57, 60 }) s.Mix(1.6, s.ScratchTone(Midi(n), 1.2, Wave.Sine, 0.05, 1.0, vibratoHz: 4, vibratoDepth: 0.004), 0.15f);
         s.Mix(1.6, s.Taiko(60, 0.8), 0.4f);
         return s.Finish(0.7f);
     }
@@ -211,7 +211,7 @@ public static partial class SoundBank
     {
         var s = new Synth(notes.Length * each + tail, (int)notes[0]);
         for (int k = 0; k < notes.Length; k++)
-            s.Mix(k * each, Tone(Midi(notes[k]), each + (k == notes.Length - 1 ? tail : 0.01), wave, 0.002, k == notes.Length - 1 ? tail : 0.01), 0.5f);
+            s.Mix(k * each, s.ScratchTone(Midi(notes[k]), each + (k == notes.Length - 1 ? tail : 0.01), wave, 0.002, k == notes.Length - 1 ? tail : 0.01), 0.5f);
         return s.Finish(0.6f);
     }
 
@@ -219,7 +219,7 @@ public static partial class SoundBank
     {
         var s = new Synth(0.16, 201);
         s.Mix(0, s.NoiseBurst(0.12, 0.03, 0.25), 0.7f);
-        s.Mix(0, Tone(180, 0.08, Wave.Sine, 0.001, 0.05, freqEnd: 110), 0.5f);
+        s.Mix(0, s.ScratchTone(180, 0.08, Wave.Sine, 0.001, 0.05, freqEnd: 110), 0.5f);
         return s.Finish(0.55f);
     }
 
@@ -227,7 +227,7 @@ public static partial class SoundBank
     {
         var s = new Synth(0.14, 202);
         s.Mix(0, s.NoiseBurst(0.1, 0.012, 0.85, 0.5), 0.9f);
-        s.Mix(0, Tone(900, 0.03, Wave.Triangle, 0.0005, 0.02), 0.3f);
+        s.Mix(0, s.ScratchTone(900, 0.03, Wave.Triangle, 0.0005, 0.02), 0.3f);
         s.Mix(0.004, s.NoiseBurst(0.08, 0.03, 0.3), 0.35f);
         return s.Finish(0.7f);
     }
@@ -244,7 +244,7 @@ public static partial class SoundBank
     private static float[] Tick()
     {
         var s = new Synth(0.04, 204);
-        s.Mix(0, Tone(2400, 0.025, Wave.Sine, 0.0005, 0.015, decay: 0.006), 0.6f);
+        s.Mix(0, s.ScratchTone(2400, 0.025, Wave.Sine, 0.0005, 0.015, decay: 0.006), 0.6f);
         s.Mix(0, s.NoiseBurst(0.02, 0.004, 0.9, 0.8), 0.3f);
         return s.Finish(0.4f);
     }
@@ -254,8 +254,8 @@ public static partial class SoundBank
         var s = new Synth(0.8, 205);
         int[] notes = { 96, 100, 103, 108, 103, 108, 112 };
         for (int k = 0; k < notes.Length; k++)
-            s.Mix(k * 0.05, Tone(Midi(notes[k]), 0.45, Wave.Sine, 0.001, 0.2, decay: 0.15), 0.3f);
-        s.Mix(0, Tone(3000, 0.6, Wave.Sine, 0.01, 0.3, freqEnd: 5200, vibratoHz: 18, vibratoDepth: 0.02), 0.12f);
+            s.Mix(k * 0.05, s.ScratchTone(Midi(notes[k]), 0.45, Wave.Sine, 0.001, 0.2, decay: 0.15), 0.3f);
+        s.Mix(0, s.ScratchTone(3000, 0.6, Wave.Sine, 0.01, 0.3, freqEnd: 5200, vibratoHz: 18, vibratoDepth: 0.02), 0.12f);
         return s.Finish(0.6f);
     }
 
@@ -279,7 +279,7 @@ public static partial class SoundBank
     {
         var s = new Synth(1.2, 206);
         s.Mix(0, s.Speak("ko ke ko k ko -", new[] { 520.0, 700, 560, 560, 820 }, 0.11));
-        s.Mix(0.55, Tone(1100, 0.35, Wave.Saw, 0.01, 0.2, freqEnd: 1500, vibratoHz: 30, vibratoDepth: 0.05), 0.12f);
+        s.Mix(0.55, s.ScratchTone(1100, 0.35, Wave.Saw, 0.01, 0.2, freqEnd: 1500, vibratoHz: 30, vibratoDepth: 0.05), 0.12f);
         return s.Finish(0.75f);
     }
 
@@ -301,7 +301,7 @@ public static partial class SoundBank
         for (int k = 0; k < at.Length; k++)
         {
             double lo = k == 3 ? 3200 : 2600, hi = k == 3 ? 2400 : 4200;
-            s.Mix(at[k], Tone(lo, 0.09, Wave.Sine, 0.003, 0.03, freqEnd: hi, vibratoHz: 40, vibratoDepth: 0.03), 0.5f);
+            s.Mix(at[k], s.ScratchTone(lo, 0.09, Wave.Sine, 0.003, 0.03, freqEnd: hi, vibratoHz: 40, vibratoDepth: 0.03), 0.5f);
         }
         return s.Finish(0.6f);
     }

@@ -11,6 +11,8 @@ internal sealed class Synth
 
     private float[] _buf;
     private readonly Random _rng;
+    // Reused for the notes of a long piece, so that making music leaves no note-sized garbage behind.
+    private float[]? _scratch;
 
     public Synth(double seconds, int seed)
     {
@@ -26,7 +28,7 @@ internal sealed class Synth
     private double Noise() => _rng.NextDouble() * 2 - 1;
 
     /// <summary>Adds samples at a time, growing the buffer when they run past its end.</summary>
-    public void Mix(double at, float[] samples, float gain = 1f)
+    public void Mix(double at, ReadOnlySpan<float> samples, float gain = 1f)
     {
         int start = (int)(at * Rate);
         if (start < 0) start = 0;
@@ -35,7 +37,7 @@ internal sealed class Synth
     }
 
     /// <summary>Adds samples at a time, wrapping what runs past the end to the start (seamless loops).</summary>
-    public void MixWrapped(double at, float[] samples, float gain = 1f)
+    public void MixWrapped(double at, ReadOnlySpan<float> samples, float gain = 1f)
     {
         int start = (int)(at * Rate) % _buf.Length;
         for (int i = 0; i < samples.Length; i++) _buf[(start + i) % _buf.Length] += samples[i] * gain;
@@ -72,8 +74,25 @@ internal sealed class Synth
     public static float[] Tone(double freq, double seconds, Wave wave = Wave.Sine, double attack = 0.005, double release = 0.08,
         double freqEnd = 0, double vibratoHz = 0, double vibratoDepth = 0, double decay = 0)
     {
-        int n = (int)(seconds * Rate);
-        var o = new float[n];
+        var o = new float[(int)(seconds * Rate)];
+        Tone(o, freq, seconds, wave, attack, release, freqEnd, vibratoHz, vibratoDepth, decay);
+        return o;
+    }
+
+    /// <summary><see cref="Tone(double, double, Wave, double, double, double, double, double, double)"/> into the synth's scratch
+    /// buffer: the span holds the note until the next scratch note.</summary>
+    public ReadOnlySpan<float> ScratchTone(double freq, double seconds, Wave wave = Wave.Sine, double attack = 0.005, double release = 0.08,
+        double freqEnd = 0, double vibratoHz = 0, double vibratoDepth = 0, double decay = 0)
+    {
+        var o = Scratch((int)(seconds * Rate));
+        Tone(o, freq, seconds, wave, attack, release, freqEnd, vibratoHz, vibratoDepth, decay);
+        return o;
+    }
+
+    private static void Tone(Span<float> o, double freq, double seconds, Wave wave = Wave.Sine, double attack = 0.005, double release = 0.08,
+        double freqEnd = 0, double vibratoHz = 0, double vibratoDepth = 0, double decay = 0)
+    {
+        int n = o.Length;
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
@@ -93,20 +112,40 @@ internal sealed class Synth
             if (decay > 0) env *= Math.Exp(-t / decay);
             o[i] = (float)(v * Math.Max(0, env));
         }
-        return o;
+    }
+
+    private Span<float> Scratch(int n)
+    {
+        if (_scratch == null || _scratch.Length < n) _scratch = new float[n];
+        return _scratch.AsSpan(0, n);
     }
 
     /// <summary>A plucked string (Karplus-Strong): koto-like for bright values, softer for low ones.</summary>
     public float[] Pluck(double freq, double seconds, double brightness = 0.5, double damping = 0.996)
     {
-        int n = (int)(seconds * Rate);
+        var o = new float[(int)(seconds * Rate)];
+        Pluck(o, freq, brightness, damping);
+        return o;
+    }
+
+    /// <summary><see cref="Pluck(double, double, double, double)"/> into the synth's scratch buffer: the span holds the
+    /// note until the next scratch note.</summary>
+    public ReadOnlySpan<float> ScratchPluck(double freq, double seconds, double brightness = 0.5, double damping = 0.996)
+    {
+        var o = Scratch((int)(seconds * Rate));
+        Pluck(o, freq, brightness, damping);
+        return o;
+    }
+
+    private void Pluck(Span<float> o, double freq, double brightness, double damping)
+    {
+        int n = o.Length;
         int period = Math.Max(2, (int)(Rate / freq));
         var ring = new double[period];
         for (int i = 0; i < period; i++) ring[i] = Noise();
         // soften the excitation for darker strings
         for (int pass = 0; pass < (int)((1 - brightness) * 4); pass++)
             for (int i = 1; i < period; i++) ring[i] = 0.5 * (ring[i] + ring[i - 1]);
-        var o = new float[n];
         int idx = 0;
         for (int i = 0; i < n; i++)
         {
@@ -117,7 +156,6 @@ internal sealed class Synth
             double env = Math.Min(1, (n - i) / (0.02 * Rate));
             o[i] = (float)(v * env);
         }
-        return o;
     }
 
     /// <summary>Filtered noise with an exponential decay: clicks, slaps, brushes and hiss.</summary>
