@@ -4,7 +4,8 @@ public class LibraryPagesTests
 {
     // A process's memory map as Linux lists it, cut to the lines that matter: the compiler's code (unchanged, can
     // go), its relocated tables (read-only now but changed after loading: must stay), its data (writable: must
-    // stay), another library, a mapping with no counts, and an anonymous mapping.
+    // stay), another library, a mapping with no counts, an anonymous mapping, the runtime's compiled code (shared
+    // memory: must stay) and a device.
     private const string Smaps = """
         7f0000000000-7f0000400000 r-xp 00000000 08:01 11 /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1
         Size:               4096 kB
@@ -28,12 +29,18 @@ public class LibraryPagesTests
         7f0000c00000-7f0000d00000 r--p 00000000 00:00 0
         Rss:                  40 kB
         Anonymous:            40 kB
+        7f0000e00000-7f0000f00000 r-xs 00000000 00:01 15 /memfd:doublemapper (deleted)
+        Rss:                 900 kB
+        Anonymous:             0 kB
+        7f0001000000-7f0001100000 r--s 00000000 00:05 16 /dev/dri/card0
+        Rss:                  10 kB
+        Anonymous:             0 kB
         """;
 
     [Fact]
     public void OnlyUnchangedReadOnlyMappingsOfTheNamedLibraryCanGoBack()
     {
-        var found = LibraryPages.ParseMappings(new StringReader(Smaps), LibraryPages.DriverCompiler);
+        var found = LibraryPages.ParseMappings(new StringReader(Smaps), n => n.StartsWith(LibraryPages.DriverCompiler, StringComparison.Ordinal));
 
         Assert.Equal(new ulong[] { 0x7f0000000000, 0x7f0000400000, 0x7f0000500000, 0x7f0000600000 }, found.Select(m => m.Start));
         Assert.Equal(new[] { true, false, false, true }, found.Select(m => m.CanGiveBack));
@@ -44,10 +51,15 @@ public class LibraryPagesTests
     }
 
     [Fact]
-    public void NoMappingOfAnotherFileOrAnonymousMemoryMatches()
+    public void OfAllFilesOnlyPrivateUnchangedReadOnlyOnesCanGoBackAndDevicesAreNotListed()
     {
-        Assert.Empty(LibraryPages.ParseMappings(new StringReader(Smaps), "libc"));
-        Assert.Single(LibraryPages.ParseMappings(new StringReader(Smaps), "libz3"));
+        var all = LibraryPages.ParseMappings(new StringReader(Smaps), _ => true);
+
+        Assert.DoesNotContain(all, m => m.Path.StartsWith("/dev/", StringComparison.Ordinal) || m.Path == "");
+        Assert.Equal(new[] { "libLLVM-15.so.1", "libLLVM-15.so.1 (deleted)", "libz3.so.4" },
+            all.Where(m => m.CanGiveBack).Select(m => Path.GetFileName(m.Path)));
+        Assert.False(all.Single(m => m.Path.Contains("memfd")).CanGiveBack, "shared memory stays");
+        Assert.Empty(LibraryPages.ParseMappings(new StringReader(Smaps), n => n.StartsWith("libc", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -68,5 +80,9 @@ public class LibraryPagesTests
             File.Delete(path);
         }
         Assert.Equal(0, LibraryPages.GiveBack("no-such-library-"));
+        // Everything at once: the runtime, the drawing library and this test's own code are read again as they run.
+        Assert.True(LibraryPages.GiveBackAll() > 0, "nothing was given back");
+        using var label = TextRasterizer.Render("花札", new TextStyle { FontSize = 24 });
+        Assert.Contains(label.Bitmap.Pixels, p => p.Alpha > 0);
     }
 }

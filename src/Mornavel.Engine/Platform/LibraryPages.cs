@@ -4,34 +4,67 @@ using System.Runtime.InteropServices;
 namespace Mornavel.Engine;
 
 /// <summary>
-/// The pages of a native library the process has read stay counted as its memory until the system needs them
-/// back, even when the library is not run again for a long time. The software OpenGL driver's shader compiler
-/// (LLVM) is the large case: making the first frame's shaders reads about 47 MB of its code and tables, and it
-/// runs again only when a frame needs a shader not made yet. <see cref="GiveBack"/> hands the library's unchanged
-/// read-only pages back; they stay in the system's file cache, and a later compile reads the few it needs again
-/// from there. Only read-only mappings of the library file with no page of the process's own (no page changed
-/// after loading, such as relocated tables) are given back, so nothing the process wrote is lost. Linux only.
+/// The pages of a library (native or managed) the process has read stay counted as its memory until the system
+/// needs them back, even when that code never runs again: start-up code, a scene's own code once the scene is
+/// gone, and above all the software OpenGL driver's shader compiler (LLVM), of which making the first shaders reads
+/// about 47 MB and which runs again only when a frame needs a shader not made yet. The pages given back here stay
+/// in the system's file cache, and whatever runs again reads the few it needs from there.
+/// Only private read-only mappings of files are given back, and only those with no page of the process's own (no
+/// page changed after loading, such as relocated tables), so nothing the process wrote is lost; shared mappings
+/// (the runtime's compiled code, shared memory) and devices are never touched. Linux only.
 /// </summary>
 public static partial class LibraryPages
 {
+    static LibraryPages() => RunState.Track(typeof(LibraryPages));
+
     private const int MADV_DONTNEED = 4;
+    private const string MemoryMap = "/proc/self/smaps";
+
+    private static int _inBackground;
 
     /// <summary>The driver's shader compiler (LLVM: "libLLVM-15.so.1", "libLLVM.so.19.1", ...).</summary>
     public const string DriverCompiler = "libLLVM";
 
     /// <summary>
-    /// Gives back the resident unchanged read-only pages of the libraries whose file name starts with
-    /// <paramref name="fileNamePrefix"/>; returns the bytes that were resident in the mappings given back (0 when
-    /// nothing matched or where not supported).
+    /// Gives back the pages of the libraries whose file name starts with <paramref name="fileNamePrefix"/>; returns
+    /// the bytes that were resident in the mappings given back (0 when nothing matched or where not supported).
     /// </summary>
     public static long GiveBack(string fileNamePrefix)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileNamePrefix);
+        return GiveBack(name => name.StartsWith(fileNamePrefix, StringComparison.Ordinal));
+    }
+
+    /// <summary>Gives back the pages of every library and mapped file (see the class); returns the bytes that were resident in them.</summary>
+    public static long GiveBackAll() => GiveBack(static _ => true);
+
+    /// <summary>
+    /// <see cref="GiveBackAll"/> on a pool thread, so the frame does not wait for the memory map to be read (some
+    /// 25 ms); asked again while one runs, nothing more is done.
+    /// </summary>
+    public static void GiveBackAllInBackground()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.CompareExchange(ref _inBackground, 1, 0) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                GiveBackAll();
+            }
+            finally
+            {
+                Volatile.Write(ref _inBackground, 0);
+            }
+        }, null);
+    }
+
+    private static long GiveBack(Func<string, bool> fileName)
+    {
         if (!OperatingSystem.IsLinux()) return 0;
         try
         {
             long given = 0;
-            foreach (var m in ReadMappings("/proc/self/smaps", fileNamePrefix))
+            foreach (var m in ReadMappings(MemoryMap, fileName))
             {
                 if (!m.CanGiveBack || m.ResidentKb == 0) continue;
                 if (madvise((nint)m.Start, (nuint)(m.End - m.Start), MADV_DONTNEED) == 0) given += m.ResidentKb * 1024;
@@ -44,21 +77,21 @@ public static partial class LibraryPages
         }
     }
 
-    /// <summary>One mapping of a library file, as the process's memory map lists it.</summary>
+    /// <summary>One mapping of a file, as the process's memory map lists it.</summary>
     internal readonly record struct Mapping(ulong Start, ulong End, string Permissions, string Path, long ResidentKb, long OwnKb)
     {
-        /// <summary>Read-only, and no page of it belongs to the process alone (none was changed after loading).</summary>
-        public bool CanGiveBack => Permissions.Length >= 2 && Permissions[0] == 'r' && Permissions[1] == '-' && OwnKb == 0;
+        /// <summary>Private and read-only, and no page of it belongs to the process alone (none was changed after loading).</summary>
+        public bool CanGiveBack => Permissions.Length >= 4 && Permissions[0] == 'r' && Permissions[1] == '-' && Permissions[3] == 'p' && OwnKb == 0;
     }
 
-    /// <summary>The mappings of files whose name starts with <paramref name="fileNamePrefix"/> in a smaps listing.</summary>
-    internal static List<Mapping> ReadMappings(string smapsPath, string fileNamePrefix)
+    /// <summary>The mappings of files (not devices) whose file name <paramref name="fileName"/> accepts, from a smaps listing.</summary>
+    internal static List<Mapping> ReadMappings(string smapsPath, Func<string, bool> fileName)
     {
         using var reader = new StreamReader(smapsPath);
-        return ParseMappings(reader, fileNamePrefix);
+        return ParseMappings(reader, fileName);
     }
 
-    internal static List<Mapping> ParseMappings(TextReader reader, string fileNamePrefix)
+    internal static List<Mapping> ParseMappings(TextReader reader, Func<string, bool> fileName)
     {
         var found = new List<Mapping>();
         Mapping? current = null;
@@ -78,8 +111,7 @@ public static partial class LibraryPages
             {
                 Close();
                 resident = own = -1;
-                var slash = path.LastIndexOf('/');
-                if (path.StartsWith('/') && path.AsSpan(slash + 1).StartsWith(fileNamePrefix, StringComparison.Ordinal))
+                if (path.StartsWith('/') && !path.StartsWith("/dev/", StringComparison.Ordinal) && fileName(path[(path.LastIndexOf('/') + 1)..]))
                     current = new Mapping(start, end, perms, path, 0, 0);
                 continue;
             }
