@@ -62,6 +62,30 @@ public class LibraryPagesTests
         Assert.Empty(LibraryPages.ParseMappings(new StringReader(Smaps), n => n.StartsWith("libc", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("libc.so.6", true)]
+    [InlineData("libLLVM-15.so.1 (deleted)", true)]
+    [InlineData("libSkiaSharp.so", true)]
+    [InlineData("System.Private.CoreLib.dll", true)]
+    [InlineData("Mornavel.Engine.DLL", true)]
+    [InlineData("locale-archive", false)]
+    [InlineData("MornavelJP.otf", false)]
+    [InlineData("prefs.db-shm", false)]
+    public void OnlyLibrariesGoBackAll(string fileName, bool library)
+    {
+        Assert.Equal(library, LibraryPages.IsLibrary(fileName));
+    }
+
+    [Fact]
+    public void WhatTheDetailedMapListsIsStillMappedTheSameWay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var native = LibraryPages.ReadMappings("/proc/self/smaps", LibraryPages.IsLibrary);
+        var now = LibraryPages.StillMapped("/proc/self/maps");
+        Assert.NotEmpty(native);
+        Assert.All(native, m => Assert.Contains((m.Start, m.End, m.Permissions, m.Path), now));
+    }
+
     [Fact]
     public void ALibraryGivenBackStillRuns()
     {

@@ -9,7 +9,7 @@ namespace Mornavel.Engine;
 /// gone, and above all the software OpenGL driver's shader compiler (LLVM), of which making the first shaders reads
 /// about 47 MB and which runs again only when a frame needs a shader not made yet. The pages given back here stay
 /// in the system's file cache, and whatever runs again reads the few it needs from there.
-/// Only private read-only mappings of files are given back, and only those with no page of the process's own (no
+/// Only private read-only mappings of library files are given back, and only those with no page of the process's own (no
 /// page changed after loading, such as relocated tables), so nothing the process wrote is lost; shared mappings
 /// (the runtime's compiled code, shared memory) and devices are never touched. Linux only.
 /// </summary>
@@ -19,8 +19,10 @@ public static partial class LibraryPages
 
     private const int MADV_DONTNEED = 4;
     private const string MemoryMap = "/proc/self/smaps";
+    private const string MappingList = "/proc/self/maps";
 
-    private static int _inBackground;
+    private static readonly object Gate = new();
+    private static Task _background = Task.CompletedTask;
 
     /// <summary>The driver's shader compiler (LLVM: "libLLVM-15.so.1", "libLLVM.so.19.1", ...).</summary>
     public const string DriverCompiler = "libLLVM";
@@ -35,8 +37,12 @@ public static partial class LibraryPages
         return GiveBack(name => name.StartsWith(fileNamePrefix, StringComparison.Ordinal));
     }
 
-    /// <summary>Gives back the pages of every library and mapped file (see the class); returns the bytes that were resident in them.</summary>
-    public static long GiveBackAll() => GiveBack(static _ => true);
+    /// <summary>Gives back the pages of every library, native ("*.so*") or managed ("*.dll"); returns the bytes that were resident in them.</summary>
+    public static long GiveBackAll() => GiveBack(IsLibrary);
+
+    /// <summary>A library's file name: a native one ("libc.so.6") or a managed one ("Mornavel.dll").</summary>
+    internal static bool IsLibrary(string fileName) =>
+        fileName.Contains(".so", StringComparison.Ordinal) || fileName.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// <see cref="GiveBackAll"/> on a pool thread, so the frame does not wait for the memory map to be read (some
@@ -44,18 +50,24 @@ public static partial class LibraryPages
     /// </summary>
     public static void GiveBackAllInBackground()
     {
-        if (!OperatingSystem.IsLinux() || Interlocked.CompareExchange(ref _inBackground, 1, 0) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        if (!OperatingSystem.IsLinux()) return;
+        lock (Gate)
         {
-            try
-            {
-                GiveBackAll();
-            }
-            finally
-            {
-                Volatile.Write(ref _inBackground, 0);
-            }
-        }, null);
+            if (!_background.IsCompleted) return;
+            _background = Task.Run(GiveBackAll);
+        }
+    }
+
+    /// <summary>
+    /// Waits for a <see cref="GiveBackAllInBackground"/> still running, at most <paramref name="limit"/>: call it before
+    /// unloading libraries (closing the window unloads the driver), so no library's address is given back after
+    /// something else came to lie there.
+    /// </summary>
+    public static void WaitForBackground(TimeSpan limit)
+    {
+        Task running;
+        lock (Gate) running = _background;
+        running.Wait(limit);
     }
 
     private static long GiveBack(Func<string, bool> fileName)
@@ -63,10 +75,14 @@ public static partial class LibraryPages
         if (!OperatingSystem.IsLinux()) return 0;
         try
         {
+            var candidates = ReadMappings(MemoryMap, fileName).Where(m => m.CanGiveBack && m.ResidentKb > 0).ToList();
+            if (candidates.Count == 0) return 0;
+            // Reading the detailed map takes a while: only what is still mapped the same way now is given back.
+            var now = StillMapped(MappingList);
             long given = 0;
-            foreach (var m in ReadMappings(MemoryMap, fileName))
+            foreach (var m in candidates)
             {
-                if (!m.CanGiveBack || m.ResidentKb == 0) continue;
+                if (!now.Contains((m.Start, m.End, m.Permissions, m.Path))) continue;
                 if (madvise((nint)m.Start, (nuint)(m.End - m.Start), MADV_DONTNEED) == 0) given += m.ResidentKb * 1024;
             }
             return given;
@@ -89,6 +105,19 @@ public static partial class LibraryPages
     {
         using var reader = new StreamReader(smapsPath);
         return ParseMappings(reader, fileName);
+    }
+
+    /// <summary>Every mapping of the short map listing (/proc/self/maps): start, end, permissions and path.</summary>
+    internal static HashSet<(ulong, ulong, string, string)> StillMapped(string mapsPath)
+    {
+        var set = new HashSet<(ulong, ulong, string, string)>();
+        using var reader = new StreamReader(mapsPath);
+        string? line;
+        while ((line = reader.ReadLine()) != null)
+        {
+            if (TryHeader(line, out var start, out var end, out var perms, out var path)) set.Add((start, end, perms, path));
+        }
+        return set;
     }
 
     internal static List<Mapping> ParseMappings(TextReader reader, Func<string, bool> fileName)

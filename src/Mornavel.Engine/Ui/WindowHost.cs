@@ -144,6 +144,8 @@ public sealed class WindowHost : IDisposable
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.Renderer = NullRenderer.Instance;
         if (ReferenceEquals(EngineInput.Backend, Input)) EngineInput.Backend = null;
         Renderer.Dispose();
+        // Closing the window unloads the driver: pages given back on another thread must be done first.
+        LibraryPages.WaitForBackground(TimeSpan.FromSeconds(5));
         Backend.Dispose();
     }
 }
