@@ -49,7 +49,13 @@ for proj in $test_projects; do
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
   pids+=($!)
 done
-for pid in "${pids[@]}"; do wait "$pid" || status=1; done
+i=0
+for proj in $test_projects; do
+  # A project whose run ended badly (its test host crashed, its run was aborted) counts as failed even when its
+  # results file shows no failing test: the tests after the crash never ran.
+  wait "${pids[$i]}" || { status=1; echo "$(basename "$proj" .csproj)" >> "$results/bad-runs"; }
+  i=$((i + 1))
+done
 for proj in $test_projects; do cat "$results/$(basename "$proj" .csproj).out"; done
 
 passed=0; failed=0; skipped=0
@@ -68,6 +74,18 @@ for trx in "$results"/*.trx; do
   [ -f "$trx" ] || continue
   grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" | sed -n 's/.*testName="\([^"]*\)".*/FAILED: \1/p'
 done
+if [ -f "$results/bad-runs" ]; then
+  while IFS= read -r name; do
+    # A run with no results file is counted below. Its failing tests, if any, are counted above; a run that
+    # ended badly without one counts once.
+    [ -f "$results/$name.trx" ] || continue
+    if ! grep -q '<UnitTestResult [^>]*outcome="Failed"' "$results/$name.trx" 2>/dev/null; then
+      why=$(grep -m1 -oE 'Test host process crashed[^.]*|Test Run Aborted' "$results/$name.out" || echo "its exit status was not 0")
+      echo "FAILED: $name (its test run ended badly: $why)"
+      failed=$((failed + 1))
+    fi
+  done < "$results/bad-runs"
+fi
 count=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 expected=$(wc -w <<<"$test_projects")
 if [ "$count" -lt "$expected" ]; then

@@ -278,7 +278,9 @@ public class WindowTests
         backend.KeepWindowFrame = true;
         Frame(all: true);
         Assert.Equal(4, backend.LiveTextures);
-        Assert.Equal([2048], backend.PageHeights);
+        // Drawn far smaller than their pixels, the two large squares are held at a half and a quarter of them: all
+        // four go on the first page, which holds no more rows than they need.
+        Assert.Equal([512], backend.PageHeights);
         var fit = backend.Fit;
         var d = fit.WindowDestination;
         DrawColor At(float x, float y) => DrawColor.FromSk(backend.LastWindowFrame!.GetPixel((int)(d.X + x * d.Width / fit.VisibleWidth), (int)(d.Y + y * d.Width / fit.VisibleWidth)));
@@ -286,6 +288,53 @@ public class WindowTests
         AssertNear(DrawColor.FromBytes(40, 200, 40), At(160, 60), "the paged picture drawn again");
         AssertNear(DrawColor.FromBytes(40, 40, 200), At(260, 60), "the large picture drawn again");
         Assert.True(backend.ReleasedIdleTextures >= 3);
+    }
+
+    [SkippableFact]
+    public void APictureDrawnSmallIsHeldSmallAndWholeAgainTheMomentItIsDrawnLarge()
+    {
+        SkipWithoutDisplay();
+        using var backend = RaylibRenderBackend.Open(new RaylibWindowOptions { Resizable = false });
+        // A card-sized picture, red on its left half and blue on its right, drawn anew whenever the backend asks.
+        var drawnTimes = 0;
+        var card = new AtlasSprite("halves", 212, 340, () =>
+        {
+            drawnTimes++;
+            var bmp = new SKBitmap(new SKImageInfo(212, 340, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var c = new SKCanvas(bmp);
+            c.Clear(new SKColor(220, 30, 30));
+            using var blue = new SKPaint { Color = new SKColor(30, 30, 220) };
+            c.DrawRect(106, 0, 106, 340, blue);
+            return bmp;
+        });
+        var texture = card.GetTexture(backend);
+        DrawColor Frame(float scale, float x = 100)
+        {
+            var list = new DrawList();
+            list.Quad(texture, card.Source, new Vector2(212 * scale, 340 * scale), Vector2.Zero, DrawTransforms.Place(new Vector2(x, 100)), DrawColor.White);
+            backend.BeginFrame(Clear);
+            backend.Render(list);
+            backend.EndFrame();
+            using var canvas = backend.CaptureFrame();
+            return DrawColor.FromSk(canvas.GetPixel((int)(x + 160 * scale), (int)(100 + 170 * scale)));
+        }
+
+        // Not drawn yet (or only outside the canvas), it takes no room.
+        Assert.Null(backend.HeldSize(texture));
+        Frame(0.25f, x: 2000);
+        Assert.Null(backend.HeldSize(texture));
+        // Drawn at a quarter of its size, it is held at a quarter; drawn larger, whole in that same frame.
+        AssertNear(DrawColor.FromBytes(30, 30, 220), Frame(0.25f), "the right half, drawn small");
+        Assert.Equal((53, 85), backend.HeldSize(texture));
+        AssertNear(DrawColor.FromBytes(30, 30, 220), Frame(1.1f), "the right half, drawn large");
+        Assert.Equal((212, 340), backend.HeldSize(texture));
+        // Drawn no larger than half its size through two whole sweeps (a sweep every 60 frames), it is held at half.
+        for (var f = 0; f < 180; f++) Frame(0.375f);
+        Assert.Equal((106, 170), backend.HeldSize(texture));
+        AssertNear(DrawColor.FromBytes(30, 30, 220), Frame(0.375f), "the right half, held at half");
+        Assert.Equal(3, drawnTimes);
+        texture.Dispose();
+        Assert.Null(backend.HeldSize(texture));
     }
 
     [SkippableFact]

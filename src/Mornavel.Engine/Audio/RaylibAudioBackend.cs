@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Mornavel.Engine;
 
 /// <summary>
-/// Sound through Raylib's audio device. Music is streamed from an in-memory WAVE image of the clip (kept
-/// alive while it plays); effects are loaded once per clip, with aliases so the same clip can overlap
-/// itself. Open with <see cref="TryOpen"/>, which gives null when no device can be opened.
+/// Sound through Raylib's audio device. Music is streamed from the clip itself, a chunk at a time as the
+/// stream asks for more (<see cref="ClipFeed"/>); effects are loaded once per clip, with aliases so the same
+/// clip can overlap itself. Open with <see cref="TryOpen"/>, which gives null when no device can be opened.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
@@ -22,10 +22,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioClip, ClipVoices> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Sound Sound, AudioClip Clip)> _oneShots = new();
     private readonly Dictionary<int, (Sound Sound, AudioClip Clip)> _channels = new();
-    private Music _music;
-    private bool _musicLoaded;
-    private IntPtr _musicData;
-    private AudioClip? _musicClip;
     private bool _disposed;
 
     private RaylibAudioBackend() { }
@@ -48,28 +44,57 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public float MusicVolume { get; private set; } = 1f;
 
+    /// <summary>
+    /// Frames in each of a music stream's two buffers (a quarter of a second). Raylib makes them this size when that is
+    /// more than the device's period, which it is for every device (their periods are tens of milliseconds), so every
+    /// chunk fills a buffer exactly (a shorter one would be padded with silence); the two together outlast slow frames.
+    /// </summary>
+    private static int MusicChunkFrames(int sampleRate) => Math.Max(256, sampleRate / 4);
+
+    private AudioStream _music;
+    private bool _musicLoaded;
+    private ClipFeed? _musicFeed;
+    private short[] _musicChunk = Array.Empty<short>();
+    private AudioClip? _musicClip;
+
     public unsafe void PlayMusic(AudioClip clip, float volume, bool loop = true)
     {
         ArgumentNullException.ThrowIfNull(clip);
         UnloadMusic();
-        var wav = clip.ToWav();
-        _musicData = Marshal.AllocHGlobal(wav.Length);
-        Marshal.Copy(wav, 0, _musicData, wav.Length);
-        fixed (byte* type = ".wav\0"u8)
-            _music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)_musicData, wav.Length);
-        if (!Raylib.IsMusicValid(_music))
+        int frames = MusicChunkFrames(clip.SampleRate);
+        Raylib.SetAudioStreamBufferSizeDefault(frames);
+        var stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
         {
-            Marshal.FreeHGlobal(_musicData);
-            _musicData = IntPtr.Zero;
             EngineLog.LogWarning("music could not be streamed: " + clip.Name);
             return;
         }
+        _music = stream;
         _musicLoaded = true;
         _musicClip = clip;
-        _music.Looping = loop;
+        _musicFeed = new ClipFeed(clip, loop);
+        if (_musicChunk.Length != frames * clip.Channels) _musicChunk = new short[frames * clip.Channels];
         MusicVolume = Math.Clamp(volume, 0f, 1f);
-        Raylib.SetMusicVolume(_music, MusicVolume);
-        Raylib.PlayMusicStream(_music);
+        Raylib.SetAudioStreamVolume(_music, MusicVolume);
+        FeedMusic(); // both buffers are filled before it starts
+        if (_musicLoaded) Raylib.PlayAudioStream(_music);
+    }
+
+    /// <summary>Refills whichever of the stream's buffers has been played; a clip that does not loop stops once its end has been heard.</summary>
+    private unsafe void FeedMusic()
+    {
+        for (int i = 0; i < 2 && _musicLoaded && Raylib.IsAudioStreamProcessed(_music); i++)
+        {
+            var feed = _musicFeed!;
+            if (!feed.FillNext(_musicChunk))
+            {
+                UnloadMusic();
+                return;
+            }
+            fixed (short* data = _musicChunk)
+                Raylib.UpdateAudioStream(_music, data, _musicChunk.Length / feed.Clip.Channels);
+        }
     }
 
     public void StopMusic() => UnloadMusic();
@@ -78,41 +103,43 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (_musicLoaded)
         {
-            Raylib.StopMusicStream(_music);
-            Raylib.UnloadMusicStream(_music);
+            Raylib.StopAudioStream(_music);
+            Raylib.UnloadAudioStream(_music);
             _musicLoaded = false;
         }
-        if (_musicData != IntPtr.Zero)
-        {
-            Marshal.FreeHGlobal(_musicData);
-            _musicData = IntPtr.Zero;
-        }
+        _musicFeed = null;
         _musicClip = null;
     }
 
     public void SetMusicVolume(float volume)
     {
         MusicVolume = Math.Clamp(volume, 0f, 1f);
-        if (_musicLoaded) Raylib.SetMusicVolume(_music, MusicVolume);
+        if (_musicLoaded) Raylib.SetAudioStreamVolume(_music, MusicVolume);
     }
 
-    public bool IsMusicPlaying => _musicLoaded && Raylib.IsMusicStreamPlaying(_music);
+    public bool IsMusicPlaying => _musicLoaded && Raylib.IsAudioStreamPlaying(_music);
 
     public AudioClip? CurrentMusic => IsMusicPlaying ? _musicClip : null;
 
     private unsafe ClipVoices Voices(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var v)) return v;
-        var pcm = clip.ToPcm16();
+        // The PCM goes to Raylib through native memory freed at once: no clip-sized garbage is left behind.
+        var data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, clip.SampleCount), sizeof(short));
         Sound s;
-        fixed (short* data = pcm)
+        try
         {
+            clip.CopyPcm16(0, new Span<short>(data, clip.SampleCount));
             var wave = new Wave
             {
                 SampleCount = (uint)clip.FrameCount, SampleRate = (uint)clip.SampleRate, SampleSize = 16,
                 Channels = (uint)clip.Channels, Data = data,
             };
-            s = Raylib.LoadSoundFromWave(wave); // copies the samples
+            s = Raylib.LoadSoundFromWave(wave); // converts a copy to the device's format
+        }
+        finally
+        {
+            NativeMemory.Free(data);
         }
         v = new ClipVoices { Main = s };
         _sounds[clip] = v;
@@ -177,7 +204,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update()
     {
-        if (_musicLoaded) Raylib.UpdateMusicStream(_music);
+        if (_musicLoaded) FeedMusic();
     }
 
     public void Dispose()

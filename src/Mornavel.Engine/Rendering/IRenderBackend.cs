@@ -19,6 +19,21 @@ public interface IRenderBackend : IDisposable
     GpuTexture CreateTexture(SKBitmap bitmap, string debugName = "");
 
     /// <summary>
+    /// A picture of that size whose pixels <paramref name="pixels"/> gives (to the function it is handed, for the
+    /// moment of the call) whenever the backend needs them. A backend may ask for them only when the picture is first
+    /// drawn, and again to hold it at another size: one always drawn far smaller than its pixels may be held at
+    /// half or a quarter of them (each pixel the mean of those it stands for), and held whole again as soon as it
+    /// is drawn larger. By default the pixels are asked for at once and uploaded whole.
+    /// </summary>
+    GpuTexture CreateTexture(int width, int height, Action<Action<SKBitmap>> pixels, string debugName = "")
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        GpuTexture? made = null;
+        pixels(b => made = CreateTexture(b, debugName));
+        return made ?? throw new InvalidOperationException($"no pixels were given for the picture {debugName}");
+    }
+
+    /// <summary>
     /// Whether a picture drawn on demand is drawn for its upload alone and freed after it (the window: its copy lives
     /// with the graphics driver). When false (the headless recorder) the drawing is kept, as every new backend of a
     /// test run would draw it again.

@@ -10,14 +10,13 @@ public readonly record struct PageSlot(int Page, int X, int Y, int Width, int He
 /// the empty shelves beside it, and is given whole, or cut to size, to the next picture of any height that needs a
 /// new shelf (at the open end of its page it simply goes back to the page), so pictures coming and going in ever
 /// new sizes keep to the room they take at any one time. Only when no page has room for a new shelf does a picture
-/// go on any taller shelf with room, before a page grows or a new one opens. The first page is
-/// <see cref="PageSize"/> square; each later one starts <see cref="LaterPageHeight"/> high and grows by that many
-/// rows at a time (up to the square) when a new shelf does not fit, so the last page costs about what it holds.
-/// A later page whose shelves come to take less than its height by more than two such steps is made lower again
+/// go on any taller shelf with room, before a page grows or a new one opens. Pages are <see cref="PageSize"/>
+/// wide; each starts <see cref="LaterPageHeight"/> high (or as high as its first shelf needs) and grows by that
+/// many rows at a time (up to the square) when a new shelf does not fit, so a page costs about what it holds.
+/// A page whose shelves come to take less than its height by more than two such steps is made lower again
 /// (to one step above what they take, or to nothing when it holds no shelf), so a screen that needed much leaves
 /// behind no more than the next one needs; the step of room kept above keeps a page from growing and shrinking
-/// back and forth as single pictures come and go. The first page keeps its size: every screen fills much of it,
-/// and growing it back would hold its old and new storage at once. Every picture is surrounded by
+/// back and forth as single pictures come and go. Every picture is surrounded by
 /// <see cref="Padding"/> pixels, which the caller fills with the picture's own edge so filtering never reads a
 /// neighbour. Pictures too large for a page, and pictures once <see cref="MaxPages"/> are full, get no place
 /// (the caller gives them a texture of their own). Knows nothing of the GPU: it only hands out rectangles.
@@ -52,7 +51,7 @@ public sealed class PageAllocator
     /// <summary>The width of every page, and the most height one grows to.</summary>
     public int PageSize { get; }
 
-    /// <summary>The height pages after the first start at.</summary>
+    /// <summary>The height pages start at, and the step they grow and shrink by.</summary>
     public int LaterPageHeight { get; }
     public int Padding { get; }
     public int MaxPages { get; }
@@ -169,10 +168,9 @@ public sealed class PageAllocator
         }
     }
 
-    // A later page whose shelves leave more than two steps of it unused keeps one step above them (none when it has no shelf).
+    // A page whose shelves leave more than two steps of it unused keeps one step above them (none when it has no shelf).
     private void Shrink(int page)
     {
-        if (page == 0) return;
         int fill = _pageFill[page], before = _pageHeight[page], used = RoundUp(fill, LaterPageHeight);
         if (fill > 0 && before - used <= 2 * LaterPageHeight || fill == 0 && before == 0) return;
         var lower = fill == 0 ? 0 : used + LaterPageHeight;
@@ -215,8 +213,7 @@ public sealed class PageAllocator
             return AddShelf(page, height);
         }
         if (_pageFill.Count >= MaxPages) return null;
-        var first = _pageFill.Count == 0;
-        var start = first ? PageSize : Math.Min(PageSize, RoundUp(height, LaterPageHeight));
+        var start = Math.Min(PageSize, RoundUp(height, LaterPageHeight));
         _pageFill.Add(0);
         _pageHeight.Add(start);
         PageOpened?.Invoke(_pageFill.Count - 1);
@@ -272,5 +269,31 @@ public static class PagePixels
                 for (var x = padding + w; x < pw; x++) dstRow[x] = srcRow[w - 1];
             }
         }
+    }
+
+    /// <summary>
+    /// The picture (premultiplied RGBA8888) at half its size each way, rounded up: each pixel the mean of the 2 × 2
+    /// it stands for (an odd last row or column counts its own pixels twice), as the next level of a mipmap holds it.
+    /// </summary>
+    public static unsafe SkiaSharp.SKBitmap Halve(SkiaSharp.SKBitmap picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (picture.ColorType != SkiaSharp.SKColorType.Rgba8888) throw new ArgumentException("the picture must be RGBA8888", nameof(picture));
+        int w = picture.Width, h = picture.Height, hw = (w + 1) / 2, hh = (h + 1) / 2;
+        var half = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(hw, hh, SkiaSharp.SKColorType.Rgba8888, picture.AlphaType));
+        var src = (byte*)picture.GetPixels();
+        var dst = (byte*)half.GetPixels();
+        long stride = picture.RowBytes, halfStride = half.RowBytes;
+        for (var y = 0; y < hh; y++)
+        {
+            byte* r0 = src + 2 * y * stride, r1 = src + Math.Min(2 * y + 1, h - 1) * stride, o = dst + y * halfStride;
+            for (var x = 0; x < hw; x++)
+            {
+                int a = 8 * x, b = 4 * Math.Min(2 * x + 1, w - 1);
+                for (var k = 0; k < 4; k++)
+                    o[4 * x + k] = (byte)((r0[a + k] + r0[b + k] + r1[a + k] + r1[b + k] + 2) >> 2);
+            }
+        }
+        return half;
     }
 }

@@ -107,6 +107,9 @@ public sealed class AtlasSprite
     {
         // Every backend copies what it is given, so pixels drawn for the upload alone may be freed after it.
         if (!backend.FreesDrawnPictures) return backend.CreateTexture(Bitmap, Name);
+        // A picture that can be drawn again at any time is drawn when the backend needs it (when it is first shown, or
+        // to be held at another size); one that only holds its pixels is uploaded now, as its holder may free them.
+        if (_draw != null) return backend.CreateTexture(Width, Height, UsePixels, Name);
         GpuTexture? made = null;
         UsePixels(b => made = backend.CreateTexture(b, Name));
         return made!;

@@ -170,6 +170,10 @@ public partial class GameController
                     PrepareAbsenceEnd(r2, r1, FORCE_END_GAME_MSG_SPECTOR, State.GAME_END);
                 }
                 next = State.VIEW_MESSAGE;
+                // A seat counted away whose player is back in the room, still waiting for its table, learns first
+                // that its absence lost the match: the forced end alone would tell it the other seat's absence did.
+                if (away1) TellReturnedPlayerLost(p1);
+                if (away2) TellReturnedPlayerLost(p2);
                 pgm.SendRPCForceEndRoundScene(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
                 yield return HideTotalResult(() => ChangeState(next));
                 yield break;
@@ -282,13 +286,47 @@ public partial class GameController
         canUpdateFlg = true;
     }
 
-    /// <summary>The user has no record in the room any more, or is flagged as gone.</summary>
-    private bool MemberGone(string userId) =>
-        pgm.GetGamePlayerFromUserId(userId) is not { leaveFlg: false } || dicPlayerLeaveFlg.GetValueOrDefault(userId);
+    /// <summary>
+    /// The user has no record in the room any more, or is flagged as gone and not back in the room (a player back in
+    /// its seat that won while it still waited for its table is there to be champion).
+    /// </summary>
+    private bool MemberGone(string userId)
+    {
+        var record = pgm.GetGamePlayerFromUserId(userId);
+        if (record == null) return true;
+        if (!record.leaveFlg && !dicPlayerLeaveFlg.GetValueOrDefault(userId)) return false;
+        return GamePlayerData.GetPhotonPlayerFromUserId(pgm, userId) == null;
+    }
+
+    /// <summary>Seated players told at this match's end that their absence lost it (told once).</summary>
+    private readonly HashSet<string> toldLostAtGameEnd = new(StringComparer.Ordinal);
+
+    /// <summary>The master tells a player back in the room, still flagged gone, that its absence lost the match.</summary>
+    private void TellReturnedPlayerLost(string userId)
+    {
+        if (GamePlayerData.GetPhotonPlayerFromUserId(pgm, userId) == null || !toldLostAtGameEnd.Add(userId)) return;
+        pgm.SendRPCLosePlayerLeaveRoom(userId);
+    }
+
+    /// <summary>
+    /// At the match's end the master tells a seated player that came back into the room but never got its table (its
+    /// seat still flagged gone, so it ended the match away) that the match is lost, unless its seat won: it would wait
+    /// for a table that no longer comes, and the master for its seat to be left.
+    /// </summary>
+    private void TellReturnedSeatsTheyLost()
+    {
+        foreach (var (record, side) in new[] { (pgm.playerData1, IsSeat1 ? PlayerType.MY : PlayerType.ENEMY), (pgm.playerData2, IsSeat1 ? PlayerType.ENEMY : PlayerType.MY) })
+        {
+            if (record == null || record.userId == Constants.NPC_USER_ID || !dicPlayerLeaveFlg.GetValueOrDefault(record.userId)) continue;
+            if (roundDataManager.GetTargetPlayerResultData(side).GetGameResult() == Constants.GameResultType.WIN) continue;
+            TellReturnedPlayerLost(record.userId);
+        }
+    }
 
     private void UpdateGameEnd()
     {
         CanCounterEvent(CHECK_GAME_END_EVENT_LIST);
+        if (IsMaster && !cpuPlayFlg) TellReturnedSeatsTheyLost();
         if (!dealFlg) return;
         var result = roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult();
         if (!IsMaster)
@@ -298,7 +336,7 @@ public partial class GameController
                 if (result == Constants.GameResultType.WIN)
                 {
                     if (BoardState == GameResultViewer.State.TOTAL_RESULT) HideBoardForGameEnd(false);
-                    else if (BoardState == GameResultViewer.State.TOTAL_RESULT_END_WAIT) StayForNextGame();
+                    else if (BoardHidden) StayForNextGame();
                 }
                 else
                 {
@@ -308,7 +346,7 @@ public partial class GameController
             else
             {
                 if (BoardState == GameResultViewer.State.TOTAL_RESULT) HideBoardForGameEnd(false);
-                else if (BoardState == GameResultViewer.State.TOTAL_RESULT_END_WAIT) StayForNextGame();
+                else if (BoardHidden) StayForNextGame();
             }
             return;
         }
@@ -319,8 +357,11 @@ public partial class GameController
         }
         if (!pgm.CheckOtherAllNextPlayState()) return;
         if (BoardState == GameResultViewer.State.TOTAL_RESULT) HideBoardForGameEnd(true);
-        else if (BoardState == GameResultViewer.State.TOTAL_RESULT_END_WAIT) StayForNextGame();
+        else if (BoardHidden) StayForNextGame();
     }
+
+    /// <summary>The totals board has been hidden, or was never shown (a match that ended before its first result).</summary>
+    private bool BoardHidden => BoardState is GameResultViewer.State.TOTAL_RESULT_END_WAIT or GameResultViewer.State.NONE;
 
     private bool _hidingBoard;
 

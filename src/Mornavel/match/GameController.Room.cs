@@ -18,6 +18,10 @@ public partial class GameController
     {
         var admitted = new List<string>();
         if (!IsMaster || state == State.INIT || !playerEntoryFlg) return admitted;
+        // Once the match is ending (a round ended by force, an end by absence, the match's end) nobody is admitted,
+        // as while results show: a member seated or made spectator of a match that is over would wait for a table
+        // that never comes, and hold the master at the match's end. The next game's check admits it.
+        if (state is State.VIEW_MESSAGE or State.RETRY or State.CONNECT_GAME_END or State.GAME_END) return admitted;
         var room = pcm.client.CurrentRoom;
         if (room == null) return admitted;
         foreach (var member in room.Players)
@@ -263,6 +267,8 @@ public partial class GameController
     internal void OnReadyButton()
     {
         if (state is not (State.READY or State.READY_OK)) return;
+        // Readied for a match of its own: whatever match the scene was opened to come back to is not this one.
+        backWithoutTable = false;
         if (readyConfirmManager.targetCpuFlg)
         {
             cpuPlayFlg = true;

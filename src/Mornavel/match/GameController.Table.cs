@@ -165,8 +165,15 @@ public partial class GameController
         BuildHostedDialogs();
 
         yield return Fade(0f, 0.5f);
+        backWithoutTable = GlobalData.instance.checkReturnRoomPlayerFlg;
         ChangeState(State.CONNECT_IN_ROOM);
     }
+
+    /// <summary>
+    /// The scene was opened for a player coming back into its running match (the start-up found its seat held),
+    /// and the player has no table of that match yet: until the master sends it, the master counts the seat as gone.
+    /// </summary>
+    private bool backWithoutTable;
 
     /// <summary>The random source of one shuffle.</summary>
     private Random NextRandom() => shuffleRandom?.Invoke() ?? DeckCardViewer.CreateRandom();
@@ -293,6 +300,7 @@ public partial class GameController
                 return;
             }
             canUpdateFlg = false;
+            backWithoutTable = false;
             if (roundDataManager.round == 1)
             {
                 RememberOpponents();
@@ -330,6 +338,9 @@ public partial class GameController
     /// wins by that absence as a seated master would, and reports the match. A forced end that is
     /// not that one (sent by a member no longer master, from before two rounds of this match were played, or with
     /// the other seat not flagged gone or the own seat flagged) is dropped.
+    /// A player back in its seat that still waits for its table knows neither the rounds nor the flags: the master
+    /// that ends the match while it waits tells it first when its own seat was counted away (it lost, and that
+    /// message takes it out of the room); otherwise the end was the other seat's absence, and it wins.
     /// </summary>
     private bool TakeAbsenceEnd(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
     {
@@ -337,6 +348,14 @@ public partial class GameController
         {
             if (data.key != PhotonGameManager.ReceiveDataKey.SEND_FORCE_END_ROUND_STATE || removeList.Contains(data)) continue;
             removeList.Add(data);
+            if (backWithoutTable && !cpuPlayFlg && data.senderActorNumber == pcm.client.CurrentRoom?.MasterClientId)
+            {
+                if (receiveList.Any(d => d.key == PhotonGameManager.ReceiveDataKey.SEND_LOSE_LEAVE_ROOM && !removeList.Contains(d))) return true;
+                backWithoutTable = false;
+                PrepareAbsenceEnd(Constants.GameResultType.WIN, Constants.GameResultType.LOSE, FORCE_END_GAME_MSG_PLAYER, State.CONNECT_GAME_END);
+                ChangeState(State.VIEW_MESSAGE);
+                return true;
+            }
             var mine = OwnUserId;
             var other = mine == pgm.player2UserId ? pgm.player1UserId : pgm.player2UserId;
             var rounds = roundDataManager.roundDataList.Count;
@@ -371,6 +390,7 @@ public partial class GameController
             commonDialog.Hide(0.3f);
         }
         if (!SetSendGameData(snapshot)) return;
+        backWithoutTable = false;
         updateTimeChecker.Set(SEND_REQUEST_GAME_DATA_TIME);
         SoundManager.instance.PlayBgm(SoundManager.BgmType.GAME_01, 0.75f);
         if (IsSeated) RememberOpponents();
@@ -552,6 +572,8 @@ public partial class GameController
         dicPlayerLeaveFlg.Clear();
         checkLeaveCntPlayer1 = 0;
         checkLeaveCntPlayer2 = 0;
+        backWithoutTable = false;
+        toldLostAtGameEnd.Clear();
         pgm.ClearPlayerUserId();
     }
 }

@@ -99,4 +99,20 @@ public class AudioBackendTests : IDisposable
         Assert.Equal(4.0 / 22050, c.DurationSeconds, 9);
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[1], 0));
     }
+
+    [Fact]
+    public void AClipMadeFromPcmPlaysAndMeasuresTheSameAsItsSamples()
+    {
+        var floats = new AudioClip("f", new[] { 0f, 0.5f, -1f, 2f, -0.25f, 1e-6f });
+        var pcm = new AudioClip("p", floats.ToPcm16());
+        Assert.Equal(floats.ToPcm16(), pcm.ToPcm16());
+        Assert.Equal(floats.ToWav(), pcm.ToWav());
+        Assert.Equal(pcm.ToPcm16().Select(p => p / 32767f), pcm.Samples);
+        Assert.Same(pcm.Samples, pcm.Samples);
+        Assert.Equal(new AudioClip("x", pcm.Samples).Rms(), pcm.Rms());
+        Assert.Equal(floats.FrameCount, pcm.FrameCount);
+        var stereo = new AudioClip("s", new short[] { 1, 2, 3, 4 }, 8000, channels: 2);
+        Assert.Equal(2, stereo.FrameCount);
+        Assert.Equal(2.0 / 8000, stereo.DurationSeconds, 9);
+    }
 }

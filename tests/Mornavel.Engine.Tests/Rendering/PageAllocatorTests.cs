@@ -95,19 +95,23 @@ public class PageAllocatorTests
     }
 
     [Fact]
-    public void LaterPagesStartLowAndGrowAStepAtATimeUpToTheSquareKeepingEveryPlace()
+    public void PagesStartLowAndGrowAStepAtATimeUpToTheSquareKeepingEveryPlace()
     {
         var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 3, maxPicture: 128, laterPageHeight: 64);
         var grown = new List<(int Page, int Before, int After)>();
         pages.PageGrown += (p, before) => grown.Add((p, before, pages.PageHeight(p)));
         var slots = new List<PageSlot>();
-        // 60-high pictures: four shelves of 64 fill the first page, four to a shelf.
-        for (var i = 0; i < 16; i++) slots.Add(pages.Allocate(60, 60)!.Value);
+        // 60-high pictures, four to a shelf of 64: the first page opens one step high and grows a step per shelf.
+        for (var i = 0; i < 4; i++) slots.Add(pages.Allocate(60, 60)!.Value);
+        Assert.Equal((1, 64), (pages.PageCount, pages.PageHeight(0)));
+        Assert.Empty(grown);
+        for (var i = 0; i < 12; i++) slots.Add(pages.Allocate(60, 60)!.Value);
+        Assert.Equal([(0, 64, 128), (0, 128, 192), (0, 192, 256)], grown);
         Assert.Equal(1, pages.PageCount);
+        grown.Clear();
+        // The square full, the next page opens one step high and grows the same way (64 → 128 → 192 → 256).
         slots.Add(pages.Allocate(60, 60)!.Value);
         Assert.Equal((2, 256, 64), (pages.PageCount, pages.PageHeight(0), pages.PageHeight(1)));
-        Assert.Empty(grown);
-        // A short picture still fits the open page; each next shelf makes it grow by one step (64 → 128 → 192 → 256).
         for (var i = 0; i < 3; i++) slots.Add(pages.Allocate(60, 60)!.Value);
         slots.Add(pages.Allocate(60, 60)!.Value);
         Assert.Equal([(1, 64, 128)], grown);
@@ -116,21 +120,21 @@ public class PageAllocatorTests
         slots.Add(pages.Allocate(60, 60)!.Value);
         Assert.Equal([(1, 64, 128), (1, 128, 192), (1, 192, 256)], grown);
         Assert.Equal(2, pages.PageCount);
-        // A picture taller than a fresh later page opens one of the height it needs.
+        // A picture taller than a fresh page opens one of the height it needs.
         slots.Add(pages.Allocate(100, 120)!.Value);
         Assert.Equal((3, 128), (pages.PageCount, pages.PageHeight(2)));
         AssertInsideAndApart(pages, slots);
     }
 
     [Fact]
-    public void ALaterPageLeftMostlyEmptyIsMadeLowerAndAnEmptyOneGoesUntilItIsNeededAgain()
+    public void APageLeftMostlyEmptyIsMadeLowerAndAnEmptyOneGoesUntilItIsNeededAgain()
     {
         var pages = new PageAllocator(pageSize: 256, padding: 2, maxPages: 2, maxPicture: 128, laterPageHeight: 64);
         var shrunk = new List<(int Page, int Before, int After)>();
         var grown = new List<(int Page, int Before, int After)>();
         pages.PageShrunk += (p, before) => shrunk.Add((p, before, pages.PageHeight(p)));
         pages.PageGrown += (p, before) => grown.Add((p, before, pages.PageHeight(p)));
-        // The first page full, the second grown to the square: four shelves of four 60-high pictures each.
+        // Both pages grown to the square: four shelves of four 60-high pictures each.
         var first = Enumerable.Range(0, 16).Select(_ => pages.Allocate(60, 60)!.Value).ToList();
         var second = Enumerable.Range(0, 16).Select(_ => pages.Allocate(60, 60)!.Value).ToList();
         Assert.Equal([256, 256], [pages.PageHeight(0), pages.PageHeight(1)]);
@@ -151,12 +155,13 @@ public class PageAllocatorTests
         var again = pages.Allocate(60, 60)!.Value;
         Assert.Equal((1, 2, 2), (again.Page, again.X, again.Y));
         Assert.Equal([(1, 0, 64)], grown);
-        // The first page keeps its size however much of it is given back.
+        // The first page is made lower in the same way, and its room is taken again before any page grows.
         foreach (var s in first.Skip(4)) pages.Free(s);
         Assert.Equal(64, pages.PageFill(0));
-        Assert.Equal((256, 2), (pages.PageHeight(0), shrunk.Count));
+        Assert.Equal((0, 256, 128), shrunk[^1]);
         var more = Enumerable.Range(0, 8).Select(_ => pages.Allocate(60, 60)!.Value).ToList();
-        Assert.Equal((256, 64), (pages.PageHeight(0), pages.PageHeight(1)));
+        Assert.Equal((192, 64), (pages.PageHeight(0), pages.PageHeight(1)));
+        Assert.Equal((0, 128, 192), grown[^1]);
         AssertInsideAndApart(pages, first.Take(4).Append(again).Concat(more).ToList());
     }
 
@@ -204,4 +209,39 @@ public class PageAllocatorTests
         Assert.Equal(SKColors.White, At(5, 5));
         Assert.Equal(SKColors.White, At(3, 3));
     }
+
+    [Fact]
+    public void AHalvedPictureHoldsTheMeanOfEachTwoByTwoAndRepeatsAnOddEdge()
+    {
+        using var picture = new SKBitmap(new SKImageInfo(3, 2, SKColorType.Rgba8888, SKAlphaType.Premul));
+        byte[] values = [0, 40, 200, 80, 120, 255];
+        for (var y = 0; y < 2; y++)
+        for (var x = 0; x < 3; x++)
+        {
+            var v = values[y * 3 + x];
+            picture.SetPixel(x, y, new SKColor(v, v, v, 255));
+        }
+        using var half = PagePixels.Halve(picture);
+        Assert.Equal((2, 1), (half.Width, half.Height));
+        // (0 + 40 + 80 + 120) / 4 = 60; the odd column stands alone: (200 + 200 + 255 + 255) / 4 rounds to 228.
+        Assert.Equal(60, half.GetPixel(0, 0).Red);
+        Assert.Equal(228, half.GetPixel(1, 0).Red);
+        Assert.Equal(255, half.GetPixel(1, 0).Alpha);
+    }
+
+    [Theory]
+    // A card (212 x 340) in the hand, at rest at table size, on the field and in the showcase's rows.
+    [InlineData(212, 340, 0.55f, 0)]
+    [InlineData(212, 340, 0.5f, 1)]
+    [InlineData(212, 340, 0.375f, 1)]
+    [InlineData(212, 340, 0.25f, 2)]
+    [InlineData(212, 340, 0.1f, 2)]
+    // Small pictures keep enough pixels: a level below 32 pixels each way is never used.
+    [InlineData(64, 128, 0.1f, 1)]
+    [InlineData(40, 40, 0.1f, 0)]
+    // Drawn larger than its pixels, or in any other way than as one quad.
+    [InlineData(212, 340, 2f, 0)]
+    [InlineData(212, 340, float.MaxValue, 0)]
+    public void APictureDrawnSmallIsHeldAtTheLevelThatStillGivesEveryCanvasPixelOneOfItsOwn(int w, int h, float scale, int level) =>
+        Assert.Equal(level, RaylibRenderBackend.LevelFor(w, h, scale));
 }

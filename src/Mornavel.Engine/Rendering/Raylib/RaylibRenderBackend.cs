@@ -275,34 +275,137 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ArgumentNullException.ThrowIfNull(bitmap);
         ThrowIfDisposed();
-        // Pictures already premultiplied RGBA (all the art drawn in code) are sent as they are.
-        var converted = bitmap.ColorType == SKColorType.Rgba8888 && bitmap.AlphaType == SKAlphaType.Premul && bitmap.RowBytes == bitmap.Width * 4 ? null : BitmapConvert.ToPremulRgba(bitmap);
-        using var owned = converted;
-        var premul = converted ?? bitmap;
-        RaylibTexture t;
-        if (_pages.Allocate(premul.Width, premul.Height) is { } slot)
-        {
-            Upload(slot, premul);
-            t = new RaylibTexture(slot, this) { DebugName = debugName };
-        }
-        else
-        {
-            Texture2D tex;
-            unsafe
-            {
-                var img = new Image
-                {
-                    Data = (void*)premul.GetPixels(), Width = premul.Width, Height = premul.Height, Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            t = new RaylibTexture(tex, this) { DebugName = debugName };
-        }
+        var t = new RaylibTexture(bitmap.Width, bitmap.Height, null, this) { DebugName = debugName };
+        Place(t, bitmap, 0);
         _textures.Add(t);
         return t;
+    }
+
+    /// <summary>
+    /// The picture goes on a page (or a texture of its own) when it is first drawn, at the size it is drawn at: a
+    /// picture drawn no larger than half (or a quarter) of its pixels each way is held at that size, and held
+    /// larger again the moment it is drawn larger; the sweep of <see cref="EndFrame"/> makes it
+    /// smaller again once it has been drawn small for a while. A picture never drawn takes no room at all.
+    /// </summary>
+    public GpuTexture CreateTexture(int width, int height, Action<Action<SKBitmap>> pixels, string debugName = "")
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ThrowIfDisposed();
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture {debugName} is {width}x{height}");
+        var t = new RaylibTexture(width, height, pixels, this) { DebugName = debugName };
+        _textures.Add(t);
+        return t;
+    }
+
+    /// <summary>The size a picture made here is held at now (null when it holds no place: not drawn yet, or freed).</summary>
+    public (int Width, int Height)? HeldSize(GpuTexture texture)
+    {
+        if (texture is not RaylibTexture { Placed: true } t || t.Owner != this || t.IsDisposed) return null;
+        return t.IsPaged ? (t.Slot.Width, t.Slot.Height) : (t.Texture.Width, t.Texture.Height);
+    }
+
+    /// <summary>Levels a picture may be held at below its own size: half, then a quarter, each way.</summary>
+    public const int MaxLevel = 2;
+
+    /// <summary>A picture is held at a level only while that level keeps at least this many pixels each way.</summary>
+    public const int MinLevelSize = 32;
+
+    /// <summary>
+    /// The smallest level that still gives at least one pixel per canvas pixel to a picture drawn <paramref name="scale"/>
+    /// canvas pixels per picture pixel (0: its own size).
+    /// </summary>
+    public static int LevelFor(int width, int height, float scale)
+    {
+        var level = 0;
+        while (level < MaxLevel && scale <= 1f / (2 << level) + 1e-4f && Math.Min(width, height) >> (level + 1) >= MinLevelSize) level++;
+        return level;
+    }
+
+    // Puts the picture (any colour type) at that level on a page, or in a texture of its own when it goes on none,
+    // and then gives up the place it held before (if any).
+    private void Place(RaylibTexture t, SKBitmap bitmap, int level)
+    {
+        // Pictures already premultiplied RGBA (all the art drawn in code) are sent as they are.
+        var converted = bitmap.ColorType == SKColorType.Rgba8888 && bitmap.AlphaType == SKAlphaType.Premul && bitmap.RowBytes == bitmap.Width * 4 ? null : BitmapConvert.ToPremulRgba(bitmap);
+        var premul = converted ?? bitmap;
+        try
+        {
+            for (var k = 0; k < level; k++)
+            {
+                var half = PagePixels.Halve(premul);
+                converted?.Dispose();
+                premul = converted = half;
+            }
+            var before = t.Placed ? (t.IsPaged, t.Slot, t.Texture) : default((bool, PageSlot, Texture2D)?);
+            if (_pages.Allocate(premul.Width, premul.Height) is { } slot)
+            {
+                Upload(slot, premul);
+                t.PlaceOnPage(slot, level);
+            }
+            else t.PlaceAlone(OwnTexture(premul), level);
+            if (before is { } b)
+            {
+                if (b.Item1) _pages.Free(b.Item2);
+                else Raylib.UnloadTexture(b.Item3);
+            }
+        }
+        finally
+        {
+            converted?.Dispose();
+        }
+    }
+
+    private static unsafe Texture2D OwnTexture(SKBitmap premul)
+    {
+        var img = new Image
+        {
+            Data = (void*)premul.GetPixels(), Width = premul.Width, Height = premul.Height, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    // A picture drawn on demand: placed at the level this draw needs when it has no place or a coarser one.
+    private void FitLevel(RaylibTexture t, float scale)
+    {
+        if (scale > t.DrawnScale) t.DrawnScale = scale;
+        var level = LevelFor(t.Width, t.Height, scale);
+        if (t.Placed && t.Level <= level) return;
+        // Quads already batched may come from the place it gives up: they are drawn before another picture can take it.
+        if (t.Placed) Rlgl.DrawRenderBatchActive();
+        Redraw(t, level);
+    }
+
+    private void Redraw(RaylibTexture t, int level) => t.Pixels!(bitmap => Place(t, bitmap, level));
+
+    // Every sweep: a picture drawn on demand that was drawn no larger than a coarser level needs, in this sweep's
+    // frames and the last one's, is held at that level from now on.
+    private void SweepLevels()
+    {
+        foreach (var t in _textures)
+        {
+            if (t.Pixels == null || !t.Placed) continue;
+            var scale = MathF.Max(t.DrawnScale, t.DrawnScaleBefore);
+            t.DrawnScaleBefore = t.DrawnScale;
+            t.DrawnScale = 0;
+            if (scale <= 0) continue;
+            var level = LevelFor(t.Width, t.Height, scale);
+            if (level > t.Level) Redraw(t, level);
+        }
+    }
+
+    // Canvas pixels per picture pixel of a drawn quad (the larger of its two ways); any other drawing counts as large.
+    private float DrawnScale(in DrawCommand cmd, GpuTexture texture)
+    {
+        if (cmd.Kind != DrawCommandKind.Quad || _verts.Count < 3) return float.MaxValue;
+        // The first triangle's corners a, b, c: a to b runs along the picture's width, b to c along its height.
+        DrawVertex a = _verts[0], b = _verts[1], c = _verts[2];
+        float across = MathF.Abs(b.Uv.X - a.Uv.X) * texture.Width, down = MathF.Abs(c.Uv.Y - b.Uv.Y) * texture.Height;
+        if (across <= 0 || down <= 0) return float.MaxValue;
+        return MathF.Max(Vector2.Distance(a.Position, b.Position) / across, Vector2.Distance(b.Position, c.Position) / down);
     }
 
     public void BeginFrame(DrawColor clearColor)
@@ -398,20 +501,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private void DrawTriangles(in DrawCommand cmd, bool record)
     {
-        uint texId;
-        RaylibTexture? paged = null;
-        if (cmd.Texture == null) texId = _hasWhiteSlot ? _pageTextures[_whiteSlot.Page].Id : _white.Id;
-        else if (cmd.Texture is RaylibTexture rt && rt.Owner == this && !rt.IsDisposed)
+        RaylibTexture? drawn = null;
+        if (cmd.Texture is RaylibTexture rt && rt.Owner == this && !rt.IsDisposed)
         {
             rt.LastDrawnFrame = FrameCount;
-            if (rt.IsPaged)
-            {
-                paged = rt;
-                texId = _pageTextures[rt.Slot.Page].Id;
-            }
-            else texId = rt.Texture.Id;
+            drawn = rt;
         }
-        else return;
+        else if (cmd.Texture != null) return;
         _verts.Clear();
         if (DrawGeometry.Tessellate(cmd, _verts) == 0) return;
         if (record) _commands++;
@@ -431,6 +527,18 @@ public sealed class RaylibRenderBackend : IRenderBackend
             if (record) _culled++;
             return;
         }
+
+        // A picture drawn on demand gets its place (at the size this draw needs) before its page is looked up.
+        if (drawn is { Pixels: not null }) FitLevel(drawn, DrawnScale(cmd, drawn));
+        uint texId;
+        RaylibTexture? paged = null;
+        if (drawn == null) texId = _hasWhiteSlot ? _pageTextures[_whiteSlot.Page].Id : _white.Id;
+        else if (drawn.IsPaged)
+        {
+            paged = drawn;
+            texId = _pageTextures[drawn.Slot.Page].Id;
+        }
+        else texId = drawn.Texture.Id;
 
         if (texId != _lastTexture)
         {
@@ -573,7 +681,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (KeepWindowFrame) KeepWindowPixels();
         Raylib.EndDrawing();
         FrameCount++;
-        if (Options.ReleaseIdleTexturesAfterFrames > 0 && FrameCount % IdleSweepFrames == 0) ReleaseIdleTextures(Options.ReleaseIdleTexturesAfterFrames);
+        if (FrameCount % IdleSweepFrames != 0) return;
+        if (Options.ReleaseIdleTexturesAfterFrames > 0) ReleaseIdleTextures(Options.ReleaseIdleTexturesAfterFrames);
+        SweepLevels();
     }
 
     private const int IdleSweepFrames = 60;
@@ -736,7 +846,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     internal void Forget(RaylibTexture t)
     {
         _textures.Remove(t);
-        if (_disposed) return;
+        if (_disposed || !t.Placed) return;
         if (t.IsPaged) _pages.Free(t.Slot);
         else Raylib.UnloadTexture(t.Texture);
     }
@@ -767,17 +877,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     internal sealed class RaylibTexture : GpuTexture
     {
-        public RaylibTexture(Texture2D texture, RaylibRenderBackend owner) : base(texture.Width, texture.Height)
+        public RaylibTexture(int width, int height, Action<Action<SKBitmap>>? pixels, RaylibRenderBackend owner) : base(width, height)
         {
-            Texture = texture;
-            Owner = owner;
-            LastDrawnFrame = owner.FrameCount;
-        }
-
-        public RaylibTexture(PageSlot slot, RaylibRenderBackend owner) : base(slot.Width, slot.Height)
-        {
-            Slot = slot;
-            IsPaged = true;
+            Pixels = pixels;
             Owner = owner;
             LastDrawnFrame = owner.FrameCount;
         }
@@ -785,13 +887,36 @@ public sealed class RaylibRenderBackend : IRenderBackend
         /// <summary>The last frame that drew it (or the frame it was made in).</summary>
         public int LastDrawnFrame { get; set; }
 
+        /// <summary>Gives the pixels again whenever they are needed (null: uploaded once, whole, when made).</summary>
+        public Action<Action<SKBitmap>>? Pixels { get; }
+
+        /// <summary>Whether it holds a place on a page or a texture of its own (one drawn on demand has none until drawn).</summary>
+        public bool Placed { get; private set; }
+
+        /// <summary>0 when held at its own size, 1 at half, 2 at a quarter (each way).</summary>
+        public int Level { get; private set; }
+
+        /// <summary>The largest scale it was drawn at in this sweep's frames, and in the last sweep's.</summary>
+        public float DrawnScale { get; set; }
+        public float DrawnScaleBefore { get; set; }
+
         /// <summary>The picture's own texture (not paged).</summary>
-        public Texture2D Texture { get; }
+        public Texture2D Texture { get; private set; }
 
         /// <summary>Whether the picture lives on a texture page, at <see cref="Slot"/>.</summary>
-        public bool IsPaged { get; }
+        public bool IsPaged { get; private set; }
 
-        public PageSlot Slot { get; }
+        public PageSlot Slot { get; private set; }
+
+        public void PlaceOnPage(PageSlot slot, int level)
+        {
+            (Slot, IsPaged, Texture, Level, Placed) = (slot, true, default, level, true);
+        }
+
+        public void PlaceAlone(Texture2D texture, int level)
+        {
+            (Slot, IsPaged, Texture, Level, Placed) = (default, false, texture, level, true);
+        }
 
         public RaylibRenderBackend Owner { get; }
 

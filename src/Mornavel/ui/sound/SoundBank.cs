@@ -5,7 +5,7 @@ namespace Mornavel;
 /// <summary>
 /// The game's sounds, synthesised in code: every music, jingle and effect resource name the sound service
 /// loads ("Sounds/BGM/bgm_title_menu", "Sounds/Jingle/fan_win", "Sounds/SE/se_decide02", ...), each its own
-/// recognisable sound. A clip is made on first use and cached for the run.
+/// recognisable sound. A clip is made on first use and cached for the run (as 16-bit PCM).
 /// </summary>
 public static partial class SoundBank
 {
@@ -57,7 +57,7 @@ public static partial class SoundBank
         lock (Gate)
         {
             if (!Cache.TryGetValue(name, out entry) && Recipes.TryGetValue(name, out var recipe))
-                Cache[name] = entry = new Lazy<AudioClip>(() => new AudioClip(name, recipe(), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+                Cache[name] = entry = new Lazy<AudioClip>(() => Make(name, recipe), LazyThreadSafetyMode.ExecutionAndPublication);
             if (entry == null) firstMiss = Reported.Add(name);
         }
         if (entry == null)
@@ -122,6 +122,18 @@ public static partial class SoundBank
             Cache.Clear();
             Reported.Clear();
         }
+    }
+
+    /// <summary>
+    /// Synthesises a clip and keeps it as the 16-bit PCM it is played as: half the memory of the synthesised
+    /// samples, and the same sound.
+    /// </summary>
+    private static AudioClip Make(string name, Func<float[]> recipe)
+    {
+        var samples = recipe();
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = AudioClip.ToPcm16(samples[i]);
+        return new AudioClip(name, pcm, Synth.Rate);
     }
 
     private static string BareName(string nameOrPath)

@@ -1,0 +1,187 @@
+using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
+using State = Mornavel.GameController.State;
+using TurnState = Mornavel.GameController.TurnState;
+using CT = Mornavel.ConnectObject.ConnectType;
+
+namespace Mornavel.Tests.Match;
+
+/// <summary>
+/// A seated player whose program went and came back, given its seat again but not yet its table, while the master
+/// ends the match because the seats are gone: the player must learn of that end, and master and player must both
+/// get past the match's end (nobody waits for a table that no longer comes, nor for a seat that is never left).
+/// </summary>
+public sealed class SeatReturnTests
+{
+    private static bool InTurn(GameController c) =>
+        c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT;
+
+    /// <summary>The returning player's program, its table's messages as it saw them, and the player's requests cut off.</summary>
+    private sealed class Return
+    {
+        public readonly SpectatorTests.Room R;
+        public readonly RPCManager HostS;
+        public readonly GameController S;
+        public readonly RPCManager HostB;
+        public readonly GameController B;
+        public readonly List<string> Seen = new();
+        private readonly Dictionary<string, string> _last = new();
+        private readonly int _actor;
+
+        /// <summary>
+        /// A spectator watches; the seat-2 player goes and comes back into its match scene, and its master gives it
+        /// its seat again; its requests for the table are lost on the way, so it waits in SET_DATA for the table.
+        /// </summary>
+        public Return(SpectatorTests.Room r)
+        {
+            R = r;
+            (HostS, S) = r.Spectator("300", "S");
+            Assert.True(r.F.RunUntil(() => InTurn(S), 3000), "the spectator never watched: " + S.state);
+            HostB = r.LeaveAndJoinAgain(r.B, "200", S);
+            _actor = HostB.pcm.client.LocalPlayer.ActorNumber;
+            GlobalData.instance.checkReturnRoomPlayerFlg = true;
+            B = r.Controller(HostB, "B2");
+            Assert.True(r.F.RunUntil(() =>
+            {
+                Step();
+                return HostB.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2 && B.state == State.SET_DATA && B.canUpdateFlg;
+            }, 3000), "the returning player never sat down again: " + B.state);
+        }
+
+        /// <summary>One frame's watch: the player's requests for the table are dropped at every master; messages noted.</summary>
+        public void Step()
+        {
+            foreach (var pgm in new[] { R.A.rpc!.pgm, HostS.pgm })
+            {
+                foreach (var d in pgm.queueReceiveData.Where(d => d.key == RKey.REQ_GAME_START_DATA && d.senderActorNumber == _actor).ToList())
+                {
+                    pgm.RemoveReceiveData(d);
+                }
+            }
+            Watch(R.A, "A");
+            Watch(S, "S");
+            Watch(B, "B");
+        }
+
+        private void Watch(GameController c, string who)
+        {
+            if (!c.SceneObject.ActiveSelf || c.commonDialog == null || !c.commonDialog.showFlg) return;
+            var m = who + ":" + c.commonDialog.GetMessage();
+            if (_last.GetValueOrDefault(who) != m) Seen.Add(_last[who] = m);
+        }
+
+        public string Story => string.Join(" / ", Seen);
+    }
+
+    [Fact]
+    public void A_player_back_in_its_seat_but_counted_away_at_two_round_ends_is_told_it_lost_and_the_master_wins_and_goes_on()
+    {
+        using var r = new SpectatorTests.Room(51);
+        var w = new Return(r);
+        // The seated master plays its own turns and the returning player's by proxy, and counts that seat away at
+        // each round end (the player's table was never sent): the match ends at the second.
+        var pa = new ListenerPlayer(r.A, _ => false);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pa.Step();
+            w.Step();
+            return r.A.state is State.GAME_END or State.CHECK_STATE or State.READY || r.A.roundDataManager.round > 3;
+        }, 90_000), "the match never ended: " + r.A.state + " round " + r.A.roundDataManager.round);
+        Assert.Equal(2, r.A.checkLeaveCntPlayer2);
+        Assert.Contains("A:" + GameController.FORCE_END_GAME_MSG_PLAYER, w.Seen);
+
+        // The player is told that its absence lost the match and leaves; the master, no longer held by its seat,
+        // stays for the next game instead of waiting at the match's end until its hold error.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            w.Step();
+            return w.B.lastLeaveResult >= 0 && r.A.state is State.CHECK_STATE or State.READY;
+        }, 3600), "the match never ended on both tables: A " + r.A.state + ", B " + w.B.state + ": " + w.Story);
+        Assert.Contains("B:" + GameController.LEAVE_MSG_FORCE_LOSE, w.Seen);
+        Assert.DoesNotContain(w.Seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
+        var leave = Assert.Single(r.F.Server.Of(CT.LEAVE_ROOM), e => e["userid"] == "200");
+        Assert.Equal(((int)Constants.GameResultType.LOSE).ToString(), leave["result"]);
+        Assert.DoesNotContain(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "200");
+        Assert.Equal("1", Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "100")["result"]);
+    }
+
+    [Fact]
+    public void A_player_back_in_its_seat_wins_when_the_spectator_who_became_master_ends_the_match_by_the_other_seats_absence()
+    {
+        using var r = new SpectatorTests.Room(52);
+        var w = new Return(r);
+        // The master (seat 1) goes before the returning player has its table: the spectator takes over, plays both
+        // seats by proxy, and counts seat 1 away at two round ends (seat 2 is back in the room).
+        r.Leave(r.A);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            w.Step();
+            return w.HostS.pcm.client.IsMasterClient && w.B.dicPlayerLeaveFlg.GetValueOrDefault("100");
+        }, 600), "no new master");
+        Assert.True(r.F.RunUntil(() =>
+        {
+            w.Step();
+            return w.S.state is State.GAME_END or State.CHECK_STATE or State.READY || w.S.roundDataManager.round > 3;
+        }, 90_000), "the match never ended: " + w.S.state + " round " + w.S.roundDataManager.round);
+        Assert.Equal((2, 0), (w.S.checkLeaveCntPlayer1, w.S.checkLeaveCntPlayer2));
+        Assert.Contains("S:" + GameController.FORCE_END_GAME_MSG_SPECTOR, w.Seen);
+
+        // The returning player wins by that absence as the master counted it, reports the match, and both stay for
+        // the next game; the room names the winner as its champion.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            w.Step();
+            return w.B.state is State.CHECK_STATE or State.READY && w.S.state is State.CHECK_STATE or State.READY;
+        }, 3600), "the match never ended on both tables: B " + w.B.state + ", S " + w.S.state + ": " + w.Story);
+        Assert.Contains("B:" + GameController.FORCE_END_GAME_MSG_PLAYER, w.Seen);
+        Assert.DoesNotContain(w.Seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
+        var end = Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "200");
+        Assert.Equal(("1", "100"), (end["result"], end["oppid"]));
+        Assert.Equal("200", w.HostB.pgm.winnerUserId);
+        Assert.Equal("200", w.HostS.pgm.winnerUserId);
+        Assert.Equal("200", PhotonGameManager.GetUserIdPropertie(w.HostS.pcm.client.CurrentRoom!.CustomProperties));
+    }
+    [Fact]
+    public void A_player_back_just_after_the_spectator_who_became_master_ended_the_round_with_both_seats_gone_waits_for_the_next_game()
+    {
+        using var r = new SpectatorTests.Room(53);
+        var (hs, s) = r.Spectator("300", "S");
+        Assert.True(r.F.RunUntil(() => InTurn(s), 3000), "the spectator never watched: " + s.state);
+        // Seat 1 goes; seat 2, now master, plays it by proxy. Seat 2 goes too while the spectator waits for the next
+        // card: the spectator takes over and ends the round as both seats are gone, before seat 2 is back.
+        r.Leave(r.A);
+        Assert.True(r.F.RunUntil(() => r.B.rpc!.pcm.client.IsMasterClient && s.dicPlayerLeaveFlg.GetValueOrDefault("100") && InTurn(r.B) && InTurn(s), 3000),
+            "no new master: " + r.B.state + " " + s.state);
+        r.Leave(r.B);
+        var seen = new List<string>();
+        void Watch(GameController c, string who)
+        {
+            if (c.commonDialog == null || !c.commonDialog.showFlg) return;
+            var m = who + ":" + c.commonDialog.GetMessage();
+            if (seen.Count == 0 || seen[^1] != m) seen.Add(m);
+        }
+        Assert.True(r.F.RunUntil(() =>
+        {
+            Watch(s, "S");
+            return s.state == State.VIEW_MESSAGE;
+        }, 600), "the round was not ended: " + s.state);
+        Assert.Contains("S:" + GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER, seen);
+
+        // Seat 2 comes back into its match scene at once, while the master still shows that end: the match is over,
+        // so it is admitted to no seat and no spectator place of it, and waits for the next game with the master.
+        var hb = r.F.Client("200");
+        r.F.Join(hb, r.Name);
+        GlobalData.instance.checkReturnRoomPlayerFlg = true;
+        var b = r.Controller(hb, "B2");
+        var waitedForTable = false;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            Watch(s, "S");
+            Watch(b, "B");
+            waitedForTable |= b.state == State.SET_DATA;
+            return b.state == State.READY && b.canUpdateFlg && s.state == State.READY && s.canUpdateFlg;
+        }, 3600), "the next game never came: B " + b.state + " " + hb.pgm.myPlayerData?.state + ", S " + s.state + ": " + string.Join(" / ", seen));
+        Assert.False(waitedForTable, "the returning player waited for the ended match's table");
+        Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
+        Assert.True(b.IsSeated && s.IsSeated, "not both seated for the next game: " + hb.pgm.myPlayerData?.state + " " + hs.pgm.myPlayerData?.state);
+    }
+}
