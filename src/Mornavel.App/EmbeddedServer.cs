@@ -138,12 +138,36 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     {
         try
         {
+            if (!await ListensAsync(new Uri(baseUrl), token).ConfigureAwait(false)) return false;
             var text = await Probe.Value.GetStringAsync(baseUrl.TrimEnd('/') + "/", token).ConfigureAwait(false);
             return text == Greeting;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether anything listens at the address's port (false within a second when nothing answers). While the
+    /// server starts, its port refuses connections many times over; asked this way a refusal is a plain answer,
+    /// where a refused HTTP request makes an exception whose stack trace (with file and line) loads the debug
+    /// symbols' reader and the program's symbol files, about 3 MB kept for the rest of the run. A host given by
+    /// name is not checked here (true).
+    /// </summary>
+    public static async Task<bool> ListensAsync(Uri address, CancellationToken token)
+    {
+        if (!IPAddress.TryParse(address.Host, out var ip)) return true;
+        using var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        using var connect = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(ip, address.Port) };
+        var done = new TaskCompletionSource<SocketError>(TaskCreationOptions.RunContinuationsAsynchronously);
+        connect.Completed += (_, e) => done.TrySetResult(e.SocketError);
+        if (!socket.ConnectAsync(connect)) return connect.SocketError == SocketError.Success;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        limit.CancelAfter(TimeSpan.FromSeconds(1));
+        using (limit.Token.Register(() => Socket.CancelConnectAsync(connect)))
+        {
+            return await done.Task.ConfigureAwait(false) == SocketError.Success;
         }
     }
 

@@ -56,6 +56,28 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public async Task APortIsSeenListeningOnlyWhileSomethingListensThere()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var address = new Uri("http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture) + "/");
+        try
+        {
+            Assert.True(await EmbeddedServer.ListensAsync(address, CancellationToken.None));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+        // Refused: an answer, no exception; nor does a refused port count as a server that answers.
+        Assert.False(await EmbeddedServer.ListensAsync(address, CancellationToken.None));
+        Assert.False(EmbeddedServer.Answers(address.ToString()));
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.False(await EmbeddedServer.ListensAsync(new Uri("http://192.0.2.1:9/"), cancelled.Token));
+    }
+
+    [Fact]
     public async Task WithNothingAnsweringItsOwnServerComesUpAndStopsOnceLetGo()
     {
         var (game, ad) = FreeAddresses();

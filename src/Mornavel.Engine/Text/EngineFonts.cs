@@ -53,11 +53,44 @@ public static class EngineFonts
         }
     }
 
+    /// <summary>
+    /// The most bytes of drawn glyphs SkiaSharp keeps (its own default is 2 MB). Labels and art are drawn once into
+    /// pictures, so a glyph is seldom drawn twice at one size, while every size, outline and style kept costs about
+    /// 100–250 kB more than the cache counts (the font engine's own data for that size).
+    /// </summary>
+    public const long GlyphCacheBytes = 256 * 1024;
+
     private static SKTypeface LoadPrimary()
     {
-        using var stream = typeof(EngineFonts).Assembly.GetManifestResourceStream(ResourceName)
-                           ?? throw new InvalidOperationException("the built-in font is missing: " + ResourceName);
-        var data = SKData.Create(stream);
-        return SKTypeface.FromData(data) ?? throw new InvalidOperationException("the built-in font could not be read");
+        SKGraphics.SetFontCacheLimit(GlyphCacheBytes);
+        var stream = typeof(EngineFonts).Assembly.GetManifestResourceStream(ResourceName)
+                     ?? throw new InvalidOperationException("the built-in font is missing: " + ResourceName);
+        return SKTypeface.FromData(FontData(stream, inPlace: !typeof(EngineFonts).Assembly.IsCollectible)) ?? throw new InvalidOperationException("the built-in font could not be read");
+    }
+
+    /// <summary>
+    /// The font's bytes: read in place where the resource lies in the engine's mapped file (which stays loaded for
+    /// the whole run, <paramref name="inPlace"/>), so the 1.9 MB font is not copied; otherwise copied.
+    /// </summary>
+    internal static unsafe SKData FontData(Stream stream, bool inPlace)
+    {
+        using (stream)
+        {
+            if (inPlace && stream is UnmanagedMemoryStream mapped && mapped.Length - mapped.Position <= int.MaxValue)
+            {
+                byte* at;
+                try
+                {
+                    at = mapped.PositionPointer;
+                }
+                catch (NotSupportedException)
+                {
+                    // a stream over a safe buffer has no pointer to give
+                    return SKData.Create(stream);
+                }
+                return SKData.Create((IntPtr)at, (int)(mapped.Length - mapped.Position));
+            }
+            return SKData.Create(stream);
+        }
     }
 }
