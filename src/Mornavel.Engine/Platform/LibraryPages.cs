@@ -4,9 +4,8 @@ using System.Runtime.InteropServices;
 namespace Mornavel.Engine;
 
 /// <summary>
-/// The pages of a library (native or managed) the process has read stay counted as its memory until the system
-/// needs them back, even when that code never runs again: start-up code, a scene's own code once the scene is
-/// gone, and above all the software OpenGL driver's shader compiler (LLVM), of which making the first shaders reads
+/// The pages of a native library the process has read stay counted as its memory until the system
+/// needs them back, even when that code never runs again: start-up code, code only a left scene ran, and above all the software OpenGL driver's shader compiler (LLVM), of which making the first shaders reads
 /// about 47 MB and which runs again only when a frame needs a shader not made yet. The pages given back here stay
 /// in the system's file cache, and whatever runs again reads the few it needs from there.
 /// Only private read-only mappings of library files are given back, and only those with no page of the process's own (no
@@ -37,12 +36,15 @@ public static partial class LibraryPages
         return GiveBack(name => name.StartsWith(fileNamePrefix, StringComparison.Ordinal));
     }
 
-    /// <summary>Gives back the pages of every library, native ("*.so*") or managed ("*.dll"); returns the bytes that were resident in them.</summary>
+    /// <summary>Gives back the pages of every native library ("*.so*"); returns the bytes that were resident in them.</summary>
     public static long GiveBackAll() => GiveBack(IsLibrary);
 
-    /// <summary>A library's file name: a native one ("libc.so.6") or a managed one ("Mornavel.dll").</summary>
+    /// <summary>
+    /// A native library's file name ("libc.so.6"). Managed assemblies ("*.dll") are left alone: the runtime maps them
+    /// itself and may still be fixing up a newly loaded one's pages while the map is read.
+    /// </summary>
     internal static bool IsLibrary(string fileName) =>
-        fileName.Contains(".so", StringComparison.Ordinal) || fileName.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        fileName.Contains(".so", StringComparison.Ordinal);
 
     /// <summary>
     /// <see cref="GiveBackAll"/> on a pool thread, so the frame does not wait for the memory map to be read (some

@@ -77,8 +77,8 @@ public sealed class WindowHost : IDisposable
     // one short pause where the screen changes anyway. The pictures the new scene's first frame did not draw were
     // the old scene's: their textures go now rather than after the idle frames, so the new scene's pictures take
     // their room on the texture pages instead of opening more. The new scene's first frame has made the shaders it
-    // needs and run its code: the pages of the libraries' code read since (the driver's shader compiler, the old
-    // scene's code) go back too, off the frame thread; what runs again is read again from the file cache.
+    // needs and run its code: the pages of the native libraries' code read since (the driver's shader compiler, the
+    // old scene's) go back too, off the frame thread; what runs again is read again from the file cache.
     private void CollectAfterSceneChange()
     {
         if (!_sceneChanged) return;
