@@ -4,8 +4,7 @@
 set -u
 cd "$(dirname "$0")"
 results=$(mktemp -d)
-# The X servers started for the window tests stop with the run.
-trap 'for x in "$results"/*.xpid; do [ -f "$x" ] && kill "$(cat "$x")" 2>/dev/null; done; rm -rf "$results"' EXIT
+trap 'rm -rf "$results"' EXIT
 
 # A partial method declared without a body and implemented nowhere compiles to nothing, silently: fail on one.
 unbodied=0
@@ -30,25 +29,14 @@ if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
-# With no display, each test project gets an X server of its own. Xvfb picks a free display number itself and
-# says which (-displayfd), so servers started side by side never take the same one: with "xvfb-run -a" two
-# projects starting at once could pick one number, and the project finishing first took the other's display away.
-own_x=0
+runner=()
 if [ -z "${DISPLAY:-}" ]; then
-  if command -v Xvfb >/dev/null 2>&1; then
-    own_x=1
+  if command -v xvfb-run >/dev/null 2>&1; then
+    runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
   else
-    echo "no display and no Xvfb: window tests will skip themselves"
+    echo "no display and no xvfb-run: window tests will skip themselves"
   fi
 fi
-# start_display NAME: starts an X server for the project, prints its display (":N"); nothing when it did not start.
-start_display() {
-  local said="$results/$1.display"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$said" >"$results/$1.xvfb.log" 2>&1 &
-  echo $! > "$results/$1.xpid"
-  for _ in $(seq 100); do [ -s "$said" ] && break; sleep 0.1; done
-  if [ -s "$said" ]; then echo ":$(tr -d '[:space:]' < "$said")"; fi
-}
 
 status=0
 # Test projects are those that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
@@ -57,12 +45,7 @@ test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
 pids=()
 for proj in $test_projects; do
   name=$(basename "$proj" .csproj)
-  display=${DISPLAY:-}
-  if [ "$own_x" = 1 ]; then
-    display=$(start_display "$name")
-    [ -n "$display" ] || echo "could not start an X server for $name: its window tests will skip themselves"
-  fi
-  DISPLAY=$display dotnet test "$proj" -c Release --no-build -nologo \
+  "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
   pids+=($!)
 done
