@@ -76,26 +76,37 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         // The master is frozen in a turn the spectator has reached too: the spectator then needs nothing more of it
         // to take over (frozen between rounds, it would hold back the next round's table as well). It is frozen in
         // round 2 or 3, so that the new master counts it away at one round end at most: the match runs its three months.
-        // On a loaded machine the spectator can trail the running master for good: the master is frozen first, and
-        // the spectator given a moment to reach the turn it is in. Should that turn's move not have gone out yet,
-        // the master runs a moment more and is frozen again.
+        // So it is frozen at a moment the spectator is seen at its turn. On a loaded machine the spectator can trail
+        // the running master for a while: should it not be seen there for a few seconds, the master is frozen where
+        // it is and the spectator given a moment to reach that turn; should it not (that turn's move not gone out
+        // yet, or the spectator waiting for the master's table), the master runs a second more and the watch begins
+        // again. Every try is written to the output.
         var until = Stopwatch.StartNew();
-        while (true)
+        var tries = new List<string>();
+        var frozen = false;
+        while (!frozen)
         {
-            Assert.True(until.Elapsed < Step && !a.Steps().Any(l => l.StartsWith("autoplay: match end", StringComparison.Ordinal)),
-                "the spectator never caught up with the master in the match");
-            if (LastTurn(a).turn < 1 || LastTurn(a).round < 2)
+            Assert.True(until.Elapsed < Match && !a.Steps().Any(l => l.StartsWith("autoplay: match end", StringComparison.Ordinal)),
+                "the spectator never caught up with the master in the match; tries: " + string.Join("; ", tries));
+            var seen = LastTurn(a);
+            if (seen.turn < 1 || seen.round < 2)
             {
                 Thread.Sleep(20);
                 continue;
             }
+            var watchSame = Stopwatch.StartNew();
+            while (watchSame.Elapsed < TimeSpan.FromSeconds(3) && LastTurn(c) != LastTurn(a)) Thread.Sleep(10);
             a.Pause();
             var frozenAt = LastTurn(a);
             var wait = Stopwatch.StartNew();
             while (LastTurn(c) != frozenAt && wait.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
-            if (LastTurn(c) == frozenAt) break;
+            frozen = LastTurn(c) == frozenAt;
+            var line = $"master frozen at {frozenAt.round}:{frozenAt.turn}, spectator at {LastTurn(c).round}:{LastTurn(c).turn} after {wait.Elapsed.TotalSeconds:F1} s";
+            tries.Add(line);
+            output.WriteLine(line);
+            if (frozen) break;
             a.Resume();
-            Thread.Sleep(150);
+            Thread.Sleep(1000);
         }
         var masterKilledIn = a.Snapshots().Keys.Last();
         var (frozenRound, frozenTurn) = LastTurn(a);
