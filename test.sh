@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project; prints one closing line "N passed, N failed, N skipped".
-# Window tests need a display: with none, they run under xvfb-run when it exists, else they skip themselves.
+# Window tests need a display: with none, each project gets an Xvfb server of its own when Xvfb exists, else they skip themselves.
 set -u
 cd "$(dirname "$0")"
 results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
+# The X servers started for the window tests stop with the run.
+trap 'for x in "$results"/*.xpid; do [ -f "$x" ] && kill "$(cat "$x")" 2>/dev/null; done; rm -rf "$results"' EXIT
 
 # A partial method declared without a body and implemented nowhere compiles to nothing, silently: fail on one.
 unbodied=0
@@ -29,33 +30,57 @@ if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
-runner=()
+# With no display, each test project gets an X server of its own. Xvfb picks a free display number itself and
+# says which (-displayfd), so servers started side by side never take the same one: with "xvfb-run -a" two
+# projects starting at once could pick one number, and the project finishing first took the other's display away
+# (its test host then crashed).
+own_x=0
 if [ -z "${DISPLAY:-}" ]; then
-  if command -v xvfb-run >/dev/null 2>&1; then
-    runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  if command -v Xvfb >/dev/null 2>&1; then
+    own_x=1
   else
-    echo "no display and no xvfb-run: window tests will skip themselves"
+    echo "no display and no Xvfb: window tests will skip themselves"
   fi
 fi
+# start_display NAME: starts an X server for the project, prints its display (":N"); nothing when it did not start.
+start_display() {
+  local said="$results/$1.display"
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$said" >"$results/$1.xvfb.log" 2>&1 &
+  echo $! > "$results/$1.xpid"
+  for _ in $(seq 100); do [ -s "$said" ] && break; sleep 0.1; done
+  if [ -s "$said" ]; then echo ":$(tr -d '[:space:]' < "$said")"; fi
+}
 
 status=0
 # Test projects are those that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
 test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
-# The projects run side by side (each keeps its own tests in order); their outputs follow one another.
-pids=()
-for proj in $test_projects; do
-  name=$(basename "$proj" .csproj)
-  "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
-  pids+=($!)
-done
-i=0
-for proj in $test_projects; do
-  # A project whose run ended badly (its test host crashed, its run was aborted) counts as failed even when its
-  # results file shows no failing test: the tests after the crash never ran.
-  wait "${pids[$i]}" || { status=1; echo "$(basename "$proj" .csproj)" >> "$results/bad-runs"; }
-  i=$((i + 1))
-done
+# The projects run side by side (each keeps its own tests in order); their outputs follow one another. A project
+# that says <RunsAfterTheOthers>true</RunsAfterTheOthers> (programs playing each other on real clocks) runs once the
+# others are done, so a busy machine does not starve its programs.
+run_projects() {
+  local pids=() proj name display i=0
+  for proj in "$@"; do
+    name=$(basename "$proj" .csproj)
+    display=${DISPLAY:-}
+    if [ "$own_x" = 1 ]; then
+      display=$(start_display "$name")
+      [ -n "$display" ] || echo "could not start an X server for $name: its window tests will skip themselves"
+    fi
+    DISPLAY=$display dotnet test "$proj" -c Release --no-build -nologo \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
+    pids+=($!)
+  done
+  for proj in "$@"; do
+    # A project whose run ended badly (its test host crashed, its run was aborted) counts as failed even when its
+    # results file shows no failing test: the tests after the crash never ran.
+    wait "${pids[$i]}" || { status=1; echo "$(basename "$proj" .csproj)" >> "$results/bad-runs"; }
+    i=$((i + 1))
+  done
+}
+later=$(grep -l '<RunsAfterTheOthers>true</RunsAfterTheOthers>' $test_projects)
+first=$(for proj in $test_projects; do grep -qx "$proj" <<<"$later" || echo "$proj"; done)
+run_projects $first
+[ -z "$later" ] || run_projects $later
 for proj in $test_projects; do cat "$results/$(basename "$proj" .csproj).out"; done
 
 passed=0; failed=0; skipped=0
