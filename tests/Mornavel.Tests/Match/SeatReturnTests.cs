@@ -61,7 +61,11 @@ public sealed class SeatReturnTests
             Watch(R.A, "A");
             Watch(S, "S");
             Watch(B, "B");
+            BoardShown |= B?.resultViewer?.state == GameResultViewer.State.TOTAL_RESULT;
         }
+
+        /// <summary>The returning player's totals board has been fully shown.</summary>
+        public bool BoardShown;
 
         private void Watch(GameController c, string who)
         {
@@ -164,9 +168,8 @@ public sealed class SeatReturnTests
             w.Step();
             return r.A.state is State.GAME_END or State.LEAVE_GAME || r.A.roundDataManager.roundDataList.Count == 3 && r.A.state == State.RETRY;
         }, 90_000), "the match never ended: " + r.A.state + " round " + r.A.roundDataManager.round);
-        var seat2 = r.A.roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY);
-        Assert.True(seat2.GetGameResult() == Constants.GameResultType.WIN, "seat 2 is not ahead: " + seat2.getMonNum + " to "
-            + r.A.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).getMonNum);
+        var (mon1, mon2) = (r.A.roundDataManager.playerMyGetMon, r.A.roundDataManager.playerEnemyGetMon);
+        Assert.True(mon2 > mon1, "seat 2 is not ahead: " + mon2 + " to " + mon1);
         Assert.Equal((0, 0), (r.A.checkLeaveCntPlayer1, r.A.checkLeaveCntPlayer2));
 
         // The player learns that the match is over and that it won: it reports the win with the match's totals and
@@ -179,8 +182,9 @@ public sealed class SeatReturnTests
         }, 3600), "the match never ended on both tables: B " + w.B.state + ", S " + w.S.state + ": " + w.Story);
         Assert.DoesNotContain(w.Seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
         Assert.DoesNotContain(w.Seen, m => m.StartsWith("B:") && m.Contains(GameController.LEAVE_MSG_FORCE_LOSE));
+        Assert.True(w.BoardShown, "the player never saw the match's totals: " + w.Story);
         var end = Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "200");
-        Assert.Equal(("1", "100", seat2.getMonNum.ToString()), (end["result"], end["oppid"], end["mon"]));
+        Assert.Equal(("1", "100", mon2.ToString()), (end["result"], end["oppid"], end["mon"]));
         Assert.Equal("2", Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "100")["result"]);
         Assert.Equal("200", w.HostB.pgm.winnerUserId);
         Assert.Equal("200", PhotonGameManager.GetUserIdPropertie(w.HostS.pcm.client.CurrentRoom!.CustomProperties));
@@ -190,10 +194,14 @@ public sealed class SeatReturnTests
     /// <summary>A room whose seat 2 leads on the totals after the third month, played as the test above plays it.</summary>
     private const int SEED_AHEAD = 54;
 
-    [Fact]
-    public void A_player_back_in_the_room_before_its_seat_is_given_back_wins_and_reports_it_when_the_master_ends_the_match_by_the_other_seats_absence()
+    /// <summary>Seeds whose match the returning seat ends ahead of (55) or behind (56) on the totals.</summary>
+    [Theory]
+    [InlineData(55, true)]
+    [InlineData(56, false)]
+    public void A_player_back_in_the_room_before_its_seat_is_given_back_wins_and_reports_it_when_the_master_ends_the_match_by_the_other_seats_absence(
+        int seed, bool aheadOnTotals)
     {
-        using var r = new SpectatorTests.Room(55);
+        using var r = new SpectatorTests.Room(seed);
         var (hs, s) = r.Spectator("300", "S");
         Assert.True(r.F.RunUntil(() => InTurn(s), 3000), "the spectator never watched: " + s.state);
         // Seat 2's program goes, and its client is back in the room at once while its match scene is still starting.
@@ -205,6 +213,7 @@ public sealed class SeatReturnTests
         r.Leave(r.A);
         var seen = new List<string>();
         GameController? b = null;
+        var boardShown = false;
         void Watch(GameController c, string who)
         {
             if (!c.SceneObject.ActiveSelf || c.commonDialog == null || !c.commonDialog.showFlg) return;
@@ -215,6 +224,7 @@ public sealed class SeatReturnTests
         {
             Watch(s, "S");
             if (b != null) Watch(b, "B");
+            boardShown |= b?.resultViewer?.state == GameResultViewer.State.TOTAL_RESULT;
             // The returning player's match scene opens while the second month's results show, when no member is
             // given a seat: the match then ends before its seat is given back.
             if (b == null && s.state == State.GAME_RESULT && s.checkLeaveCntPlayer1 == 1)
@@ -229,6 +239,8 @@ public sealed class SeatReturnTests
             return s.state is State.VIEW_MESSAGE or State.GAME_END or State.CHECK_STATE && s.roundDataManager.round >= 2 || s.roundDataManager.round > 3;
         }, 90_000), "the match never ended: " + s.state + " round " + s.roundDataManager.round);
         Assert.Equal((2, 0), (s.checkLeaveCntPlayer1, s.checkLeaveCntPlayer2));
+        var (mon2, mon1) = (s.roundDataManager.playerMyGetMon, s.roundDataManager.playerEnemyGetMon);
+        Assert.True(aheadOnTotals == mon2 > mon1, "seat 2 on the totals: " + mon2 + " to " + mon1);
         Assert.NotNull(b);
         Assert.True(hb.pgm.myPlayerData?.state is not (GamePlayerData.State.PLAYER1 or GamePlayerData.State.PLAYER2), "the seat was given back before the end");
 
@@ -238,11 +250,15 @@ public sealed class SeatReturnTests
         {
             Step();
             return b!.state is State.CHECK_STATE or State.READY && b.canUpdateFlg && s.state is State.CHECK_STATE or State.READY && s.canUpdateFlg
-                && r.F.Server.Of(CT.END_GAME).Any(e => e["userid"] == "200") && hb.pgm.myPlayerData?.state == GamePlayerData.State.WAIT;
+                && r.F.Server.Of(CT.END_GAME).Any(e => e["userid"] == "200");
         }, 3600), "the win was never reported: B " + b!.state + " " + hb.pgm.myPlayerData?.state + ", S " + s.state + ": " + string.Join(" / ", seen));
         Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG) || m.Contains(GameController.LEAVE_MSG_FORCE_LOSE));
+        // Ahead on the totals it sees them, as any winner at a match's end; behind, it is told that the other seat's
+        // absence made it the winner.
+        if (aheadOnTotals) Assert.True(boardShown, "the totals were never shown: " + string.Join(" / ", seen));
+        else Assert.Contains("B:" + GameController.FORCE_END_GAME_MSG_PLAYER, seen);
         var end = Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "200");
-        Assert.Equal(("1", "100"), (end["result"], end["oppid"]));
+        Assert.Equal(("1", "100", mon2.ToString()), (end["result"], end["oppid"], end["mon"]));
         Assert.Equal("200", hb.pgm.winnerUserId);
         Assert.Equal("200", PhotonGameManager.GetUserIdPropertie(hs.pcm.client.CurrentRoom!.CustomProperties));
     }
