@@ -104,6 +104,12 @@ public partial class GameController
         foreach (var data in receiveList)
         {
             if (data.key != RKey.REQ_GAME_START_DATA || removeList.Contains(data)) continue;
+            // The match is over: no table of it is given any more (a seat back in the room is told how it ended).
+            if (state == State.GAME_END)
+            {
+                removeList.Add(data);
+                continue;
+            }
             var round = 0;
             var actor = 0;
             if (!MatchData.TryRead(data.data as string, r =>

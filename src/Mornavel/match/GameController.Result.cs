@@ -210,7 +210,9 @@ public partial class GameController
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);
-        connector.SetTypeFormData("oppid", OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId);
+        var opponent = OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId;
+        if (opponent == Constants.NONE_SET_USER_ID && absentOpponentId.Length > 0) opponent = absentOpponentId;
+        connector.SetTypeFormData("oppid", opponent);
         connector.SetTypeFormData("result", (int)mine.GetGameResult());
         connector.SetTypeFormData("mon", mine.getMonNum);
         connector.SetTypeFormData("kk", mine.koikoiNum);
@@ -323,10 +325,55 @@ public partial class GameController
         }
     }
 
+    /// <summary>
+    /// At the match's end the master tells a seat that won while its player, back in the room, never got its table
+    /// (its seat still flagged gone): it sends the player the match as it ended (the snapshot, written in GAME_END),
+    /// giving the seat back first when the player is not seated yet, and takes the player as back, as when it answers
+    /// a return with the table. It does so once the player can take it: seated and waiting for its table (when the
+    /// match ended on the totals: the forced end of a match ended by absence tells that player), or in the room from
+    /// its match scene waiting for its seat. The player would otherwise wait for a table that never comes
+    /// (and the master for its seat to be left), or go on to the next game without its win reported.
+    /// </summary>
+    private void TellReturnedSeatsTheyWon()
+    {
+        // A match ended by a seat's absence was told to a seated player waiting for its table by the forced end.
+        var endedByAbsence = roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType != Constants.GameResultType.NONE;
+        foreach (var (userId, seat) in new[] { (pgm.player1UserId, GamePlayerData.State.PLAYER1), (pgm.player2UserId, GamePlayerData.State.PLAYER2) })
+        {
+            if (userId is Constants.NONE_SET_USER_ID or Constants.NPC_USER_ID || !dicPlayerLeaveFlg.GetValueOrDefault(userId)) continue;
+            var side = (seat == GamePlayerData.State.PLAYER1) == IsSeat1 ? PlayerType.MY : PlayerType.ENEMY;
+            if (roundDataManager.GetTargetPlayerResultData(side).GetGameResult() != Constants.GameResultType.WIN) continue;
+            var record = pgm.GetGamePlayerFromUserId(userId);
+            var member = GamePlayerData.GetPhotonPlayerFromUserId(pgm, userId);
+            if (record == null || member == null) continue;
+            var seated = record.state == seat;
+            if (seated && endedByAbsence) continue;
+            if (seated ? PublishedState(record) is not (State.SET_DATA or State.READY) : GamePlayerData.GetPlayerState(member) != GamePlayerData.State.IN_ROOM)
+            {
+                continue;
+            }
+            if (EngineBuild.IsDebugBuild) EngineLog.Log("TellReturnedSeatsTheyWon userId:" + userId + " seated:" + seated);
+            if (!seated)
+            {
+                record.state = seat;
+                pgm.SendRPCChangePlayerState(record.photonPlayerId, seat);
+            }
+            pgm.dicReturnRoomPlayer.Remove(userId);
+            dicPlayerLeaveFlg.Remove(userId);
+            record.leaveFlg = false;
+            pgm.SendRPCGameData(record.photonPlayerId, GetSendGameData(false));
+            pgm.SendRPCSetLeaveFlg(userId, false);
+        }
+    }
+
     private void UpdateGameEnd()
     {
         CanCounterEvent(CHECK_GAME_END_EVENT_LIST);
-        if (IsMaster && !cpuPlayFlg) TellReturnedSeatsTheyLost();
+        if (IsMaster && !cpuPlayFlg)
+        {
+            TellReturnedSeatsTheyLost();
+            TellReturnedSeatsTheyWon();
+        }
         if (!dealFlg) return;
         var result = roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult();
         if (!IsMaster)

@@ -170,8 +170,9 @@ public partial class GameController
         playerSelectFlg = true;
     }
 
-    private void UpdateCheckState()
+    private void UpdateCheckState(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
     {
+        if (TakeEndOfMatchBeforeTable(receiveList, removeList)) return;
         var mine = myPlayerData;
         if (mine != null && (mine.isPlayer() || mine.state == PState.SPECTATOR)) ChangeState(State.READY);
     }
@@ -224,8 +225,9 @@ public partial class GameController
         if (state == State.READY_OK) canUpdateFlg = true;
     }
 
-    private void UpdateReady()
+    private void UpdateReady(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
     {
+        if (TakeEndOfMatchBeforeTable(receiveList, removeList)) return;
         if (IsSeated)
         {
             var offer = IsMaster && playerSelectFlg;

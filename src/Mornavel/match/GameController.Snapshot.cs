@@ -42,8 +42,9 @@ public partial class GameController
 
     /// <summary>
     /// Reads a snapshot and sets the whole local match from it; false for a refused snapshot, which changes
-    /// nothing. A snapshot is only ever written in a turn (MY_TURN or ENEMY_TURN): any other state, a state or
-    /// turn state outside its enumeration, a damaged section or a block cut short is refused. The table's
+    /// nothing. A snapshot is written in a turn (MY_TURN or ENEMY_TURN), or at the match's end (GAME_END) for a seat
+    /// back in the room without its table that won (taken only by such a seat): any other state, a state or turn
+    /// state outside its enumeration, a damaged section or a block cut short is refused. The table's
     /// sections take their parts as they are read, so a block refused after them puts the table back as it was.
     /// </summary>
     public bool SetSendGameData(string text)
@@ -67,9 +68,10 @@ public partial class GameController
             tid = r.ReadString();
             var s = r.ReadInt32();
             var ts = r.ReadInt32();
-            if (s is not ((int)State.MY_TURN or (int)State.ENEMY_TURN) || !Enum.IsDefined((TurnState)ts)) return false;
-            next = (State)s;
-            if (seat1) next = next == State.MY_TURN ? State.ENEMY_TURN : State.MY_TURN;
+            var ended = s == (int)State.GAME_END && TakesEndOfMatch;
+            if (!ended && s is not ((int)State.MY_TURN or (int)State.ENEMY_TURN) || !Enum.IsDefined((TurnState)ts)) return false;
+            next = ended ? State.GAME_END : (State)s;
+            if (seat1 && !ended) next = next == State.MY_TURN ? State.ENEMY_TURN : State.MY_TURN;
             nextTurn = (TurnState)ts;
             sectionsRead = true;
             ReadTableSections(r, seat1);
@@ -116,9 +118,63 @@ public partial class GameController
             }
         }
         Counters.Init();
+        if (next == State.GAME_END)
+        {
+            TakeEndOfMatch();
+            return true;
+        }
         ChangeState(next);
         turnState = nextTurn;
         return true;
+    }
+
+    /// <summary>
+    /// A snapshot written at the match's end (GAME_END) is taken only by a seated player back in its running match
+    /// that never got its table: the master sends it to such a seat when the seat won.
+    /// </summary>
+    private bool TakesEndOfMatch => backWithoutTable && IsSeated && !IsMaster && !cpuPlayFlg;
+
+    /// <summary>Whether the snapshot text was written at the match's end.</summary>
+    private static bool IsEndOfMatchSnapshot(string? text)
+    {
+        var s = 0;
+        return MatchData.TryRead(text, r =>
+        {
+            r.ReadString();
+            s = r.ReadInt32();
+            return true;
+        }) && s == (int)State.GAME_END;
+    }
+
+    /// <summary>
+    /// The other seat's user id when this table has no record of it (it left before this player came back): the seat
+    /// the master's match-end snapshot still flags gone.
+    /// </summary>
+    private string absentOpponentId = string.Empty;
+
+    /// <summary>
+    /// The match ended while this player, back in its seat, waited for its table, and the master has sent it the
+    /// match as it ended: the master sends that to a seat that won only (a seat that lost is told with the lose
+    /// message). It won on the totals: the totals board shows, and the win is reported as at any match's end. It
+    /// won by the other seat's absence: it is told so, as a seated player whose opponent stayed away is, and reports.
+    /// </summary>
+    private void TakeEndOfMatch()
+    {
+        backWithoutTable = false;
+        if (pgm.GetGamePlayerFromUserId(OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId) == null)
+        {
+            absentOpponentId = dicPlayerLeaveFlg.FirstOrDefault(p => p.Value && p.Key != OwnUserId).Key ?? string.Empty;
+        }
+        if (readyConfirmManager.viewFlg) readyConfirmManager.Hide(0.3f, true);
+        if (roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult() == Constants.GameResultType.WIN)
+        {
+            if (commonDialog.showFlg) commonDialog.Hide(0.3f);
+            resultViewer.SetTotalResultState(roundDataManager.roundDataList);
+            ChangeState(State.CONNECT_GAME_END);
+            return;
+        }
+        PrepareAbsenceEnd(Constants.GameResultType.WIN, Constants.GameResultType.LOSE, FORCE_END_GAME_MSG_PLAYER, State.CONNECT_GAME_END);
+        ChangeState(State.VIEW_MESSAGE);
     }
 
     /// <summary>The table's sections of a snapshot, in their order: deck, field, both hands, both piles, the round block.</summary>

@@ -77,7 +77,9 @@ public partial class GameController
 
         pgm.Init();
         pgm.OnMasterClientSwitched = OnMasterClientSwitched;
-        pgm.acceptGameData = () => state == State.SET_DATA && !IsMaster;
+        // A player back in the room for its running match, given its seat only at that match's end, takes the match
+        // as it ended before it has asked for its table.
+        pgm.acceptGameData = () => state == State.SET_DATA && !IsMaster || state is State.CHECK_STATE or State.READY or State.READY_OK && TakesEndOfMatch;
         Progress.ClearData();
         Counters.Init();
         gameInputManager = SceneObject.GetComponent<GameInputManager>() ?? SceneObject.AddComponent<GameInputManager>();
@@ -373,6 +375,22 @@ public partial class GameController
         return false;
     }
 
+    /// <summary>
+    /// A player back in the room for its running match, given its seat at the match's end only, takes the match as it
+    /// ended while it still waits for its seat or is about to ask for its table; true when it did.
+    /// </summary>
+    private bool TakeEndOfMatchBeforeTable(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
+    {
+        if (!TakesEndOfMatch) return false;
+        foreach (var data in receiveList)
+        {
+            if (data.key != PhotonGameManager.ReceiveDataKey.SEND_GAME_DATA || removeList.Contains(data) || !IsEndOfMatchSnapshot(data.data as string)) continue;
+            removeList.Add(data);
+            if (SetSendGameData((string)data.data!)) return true;
+        }
+        return false;
+    }
+
     /// <summary>A client still waiting in SET_DATA asks again every second, so it never waits for ever.</summary>
     private void RepeatRequest()
     {
@@ -384,6 +402,11 @@ public partial class GameController
 
     private void ApplySnapshotFromSetData(string snapshot)
     {
+        if (IsEndOfMatchSnapshot(snapshot))
+        {
+            SetSendGameData(snapshot);
+            return;
+        }
         if (commonDialog.showFlg)
         {
             DimTable(0f, 0.3f);
@@ -573,6 +596,7 @@ public partial class GameController
         checkLeaveCntPlayer1 = 0;
         checkLeaveCntPlayer2 = 0;
         backWithoutTable = false;
+        absentOpponentId = string.Empty;
         toldLostAtGameEnd.Clear();
         pgm.ClearPlayerUserId();
     }

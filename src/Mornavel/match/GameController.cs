@@ -248,9 +248,9 @@ public partial class GameController : Component, GameInputManager.InputEventList
         UpdateBeforCommon(receiveList, removeList);
         switch (state)
         {
-            case State.CHECK_STATE: UpdateCheckState(); break;
+            case State.CHECK_STATE: UpdateCheckState(receiveList, removeList); break;
             case State.READY:
-            case State.READY_OK: UpdateReady(); break;
+            case State.READY_OK: UpdateReady(receiveList, removeList); break;
             case State.SET_DATA: UpdateSetData(receiveList, removeList); break;
             case State.MY_TURN: UpdateMyTurn(receiveList, removeList); break;
             case State.ENEMY_TURN: UpdateEnemyTurn(receiveList, removeList); break;

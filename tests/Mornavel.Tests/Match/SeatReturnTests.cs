@@ -2,6 +2,7 @@ using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;
 using CT = Mornavel.ConnectObject.ConnectType;
+using PlayerType = Mornavel.GameController.PlayerType;
 
 namespace Mornavel.Tests.Match;
 
@@ -60,7 +61,11 @@ public sealed class SeatReturnTests
             Watch(R.A, "A");
             Watch(S, "S");
             Watch(B, "B");
+            BoardShown |= B?.resultViewer?.state == GameResultViewer.State.TOTAL_RESULT;
         }
+
+        /// <summary>The returning player's totals board has been fully shown.</summary>
+        public bool BoardShown;
 
         private void Watch(GameController c, string who)
         {
@@ -140,6 +145,124 @@ public sealed class SeatReturnTests
         Assert.Equal("200", w.HostS.pgm.winnerUserId);
         Assert.Equal("200", PhotonGameManager.GetUserIdPropertie(w.HostS.pcm.client.CurrentRoom!.CustomProperties));
     }
+    [Fact]
+    public void A_player_back_in_its_seat_in_the_last_month_and_ahead_on_the_totals_when_it_ends_learns_it_won_and_reports_it()
+    {
+        using var r = new SpectatorTests.Room(SEED_AHEAD);
+        // Both players play the first two months themselves.
+        var pa = new ListenerPlayer(r.A, _ => false);
+        var pb = new ListenerPlayer(r.B, _ => false);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.A.roundDataManager.round == 3 && InTurn(r.A) && InTurn(r.B)) return true;
+            pa.Step();
+            pb.Step();
+            return false;
+        }, 90_000), "the last month never came: " + r.A.state + " round " + r.A.roundDataManager.round);
+        // In the last month seat 2 goes and comes back, and waits for its table; the master plays that seat by proxy
+        // until the month ends, which ends the match (the last month counts nobody away).
+        var w = new Return(r);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pa.Step();
+            w.Step();
+            return r.A.state is State.GAME_END or State.LEAVE_GAME || r.A.roundDataManager.roundDataList.Count == 3 && r.A.state == State.RETRY;
+        }, 90_000), "the match never ended: " + r.A.state + " round " + r.A.roundDataManager.round);
+        var (mon1, mon2) = (r.A.roundDataManager.playerMyGetMon, r.A.roundDataManager.playerEnemyGetMon);
+        Assert.True(mon2 > mon1, "seat 2 is not ahead: " + mon2 + " to " + mon1);
+        Assert.Equal((0, 0), (r.A.checkLeaveCntPlayer1, r.A.checkLeaveCntPlayer2));
+
+        // The player learns that the match is over and that it won: it reports the win with the match's totals and
+        // stays for the next game, as a seated winner does; the master (the spectator, once the beaten seat has left)
+        // is not held at the match's end by a seat that never moves.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            w.Step();
+            return w.B.state is State.CHECK_STATE or State.READY && w.S.state is State.CHECK_STATE or State.READY;
+        }, 3600), "the match never ended on both tables: B " + w.B.state + ", S " + w.S.state + ": " + w.Story);
+        Assert.DoesNotContain(w.Seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
+        Assert.DoesNotContain(w.Seen, m => m.StartsWith("B:") && m.Contains(GameController.LEAVE_MSG_FORCE_LOSE));
+        Assert.True(w.BoardShown, "the player never saw the match's totals: " + w.Story);
+        var end = Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "200");
+        Assert.Equal(("1", "100", mon2.ToString()), (end["result"], end["oppid"], end["mon"]));
+        Assert.Equal("2", Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "100")["result"]);
+        Assert.Equal("200", w.HostB.pgm.winnerUserId);
+        Assert.Equal("200", PhotonGameManager.GetUserIdPropertie(w.HostS.pcm.client.CurrentRoom!.CustomProperties));
+        Assert.DoesNotContain(r.F.Server.Of(CT.LEAVE_ROOM), e => e["userid"] == "200");
+    }
+
+    /// <summary>A room whose seat 2 leads on the totals after the third month, played as the test above plays it.</summary>
+    private const int SEED_AHEAD = 54;
+
+    /// <summary>Seeds whose match the returning seat ends ahead of (55) or behind (56) on the totals.</summary>
+    [Theory]
+    [InlineData(55, true)]
+    [InlineData(56, false)]
+    public void A_player_back_in_the_room_before_its_seat_is_given_back_wins_and_reports_it_when_the_master_ends_the_match_by_the_other_seats_absence(
+        int seed, bool aheadOnTotals)
+    {
+        using var r = new SpectatorTests.Room(seed);
+        var (hs, s) = r.Spectator("300", "S");
+        Assert.True(r.F.RunUntil(() => InTurn(s), 3000), "the spectator never watched: " + s.state);
+        // Seat 2's program goes, and its client is back in the room at once while its match scene is still starting.
+        r.Leave(r.B);
+        Assert.True(r.F.RunUntil(() => r.A.dicPlayerLeaveFlg.GetValueOrDefault("200"), 600), "the leave was never flagged");
+        var hb = r.F.Client("200");
+        r.F.Join(hb, r.Name);
+        // Seat 1 goes: the spectator takes over, plays both seats by proxy and counts seat 1 away at two round ends.
+        r.Leave(r.A);
+        var seen = new List<string>();
+        GameController? b = null;
+        var boardShown = false;
+        void Watch(GameController c, string who)
+        {
+            if (!c.SceneObject.ActiveSelf || c.commonDialog == null || !c.commonDialog.showFlg) return;
+            var m = who + ":" + c.commonDialog.GetMessage();
+            if (!seen.Contains(m)) seen.Add(m);
+        }
+        void Step()
+        {
+            Watch(s, "S");
+            if (b != null) Watch(b, "B");
+            boardShown |= b?.resultViewer?.state == GameResultViewer.State.TOTAL_RESULT;
+            // The returning player's match scene opens while the second month's results show, when no member is
+            // given a seat: the match then ends before its seat is given back.
+            if (b == null && s.state == State.GAME_RESULT && s.checkLeaveCntPlayer1 == 1)
+            {
+                GlobalData.instance.checkReturnRoomPlayerFlg = true;
+                b = r.Controller(hb, "B2");
+            }
+        }
+        Assert.True(r.F.RunUntil(() =>
+        {
+            Step();
+            return s.state is State.VIEW_MESSAGE or State.GAME_END or State.CHECK_STATE && s.roundDataManager.round >= 2 || s.roundDataManager.round > 3;
+        }, 90_000), "the match never ended: " + s.state + " round " + s.roundDataManager.round);
+        Assert.Equal((2, 0), (s.checkLeaveCntPlayer1, s.checkLeaveCntPlayer2));
+        var (mon2, mon1) = (s.roundDataManager.playerMyGetMon, s.roundDataManager.playerEnemyGetMon);
+        Assert.True(aheadOnTotals == mon2 > mon1, "seat 2 on the totals: " + mon2 + " to " + mon1);
+        Assert.NotNull(b);
+        Assert.True(hb.pgm.myPlayerData?.state is not (GamePlayerData.State.PLAYER1 or GamePlayerData.State.PLAYER2), "the seat was given back before the end");
+
+        // The returning player is told that it won the match by the other seat's absence: it reports the win and both
+        // stay for the next game; the room names it champion.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            Step();
+            return b!.state is State.CHECK_STATE or State.READY && b.canUpdateFlg && s.state is State.CHECK_STATE or State.READY && s.canUpdateFlg
+                && r.F.Server.Of(CT.END_GAME).Any(e => e["userid"] == "200");
+        }, 3600), "the win was never reported: B " + b!.state + " " + hb.pgm.myPlayerData?.state + ", S " + s.state + ": " + string.Join(" / ", seen));
+        Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG) || m.Contains(GameController.LEAVE_MSG_FORCE_LOSE));
+        // Ahead on the totals it sees them, as any winner at a match's end; behind, it is told that the other seat's
+        // absence made it the winner.
+        if (aheadOnTotals) Assert.True(boardShown, "the totals were never shown: " + string.Join(" / ", seen));
+        else Assert.Contains("B:" + GameController.FORCE_END_GAME_MSG_PLAYER, seen);
+        var end = Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "200");
+        Assert.Equal(("1", "100", mon2.ToString()), (end["result"], end["oppid"], end["mon"]));
+        Assert.Equal("200", hb.pgm.winnerUserId);
+        Assert.Equal("200", PhotonGameManager.GetUserIdPropertie(hs.pcm.client.CurrentRoom!.CustomProperties));
+    }
+
     [Fact]
     public void A_player_back_just_after_the_spectator_who_became_master_ended_the_round_with_both_seats_gone_waits_for_the_next_game()
     {
