@@ -410,6 +410,28 @@ public class WindowTests
 
     private static DrawRect Place(int i) => new(20 + 100 * (i % 6), 20 + 100 * (i / 6), 80, 80);
 
+    /// <summary>
+    /// The OpenGL stack a window loaded (window library, GL library, driver) is still mapped after the window
+    /// closed, so a driver thread still running after the close never returns into code that went away.
+    /// </summary>
+    [SkippableFact]
+    public void TheLibrariesAWindowLoadedStayLoadedAfterItCloses()
+    {
+        SkipWithoutDisplay();
+        HashSet<string> whileOpen;
+        using (var backend = RaylibRenderBackend.Open(new RaylibWindowOptions { Resizable = false }))
+        {
+            backend.BeginFrame(Clear);
+            backend.EndFrame();
+            whileOpen = KeptLibraries.LoadedLibraryPaths("/proc/self/maps");
+        }
+        var gl = whileOpen.Where(p => Path.GetFileName(p).StartsWith("libGL", StringComparison.Ordinal) || p.Contains("/dri/", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(gl);
+        var after = KeptLibraries.LoadedLibraryPaths("/proc/self/maps");
+        Assert.Empty(whileOpen.Except(after));
+        Assert.All(gl, p => Assert.True(KeptLibraries.IsKept(p), p + " is not kept"));
+    }
+
     [Fact]
     public void WithoutADisplayOpeningFailsWithAClearMessage()
     {

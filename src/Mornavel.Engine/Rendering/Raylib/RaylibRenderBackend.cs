@@ -139,6 +139,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new RenderBackendUnavailableException("the window could not be opened (no usable display or OpenGL context)");
+        // The OpenGL stack the window loaded stays loaded after it closes (its driver's threads outlive the window).
+        KeptLibraries.KeepLoadedNow();
         var backend = new RaylibRenderBackend(options);
         try
         {
