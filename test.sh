@@ -32,8 +32,7 @@ fi
 
 # With no display, each test project gets an X server of its own. Xvfb picks a free display number itself and
 # says which (-displayfd), so servers started side by side never take the same one: with "xvfb-run -a" two
-# projects starting at once could pick one number, and the project finishing first took the other's display away
-# (its test host then crashed).
+# projects starting at once could pick one number, and the project finishing first took the other's display away.
 own_x=0
 if [ -z "${DISPLAY:-}" ]; then
   if command -v Xvfb >/dev/null 2>&1; then

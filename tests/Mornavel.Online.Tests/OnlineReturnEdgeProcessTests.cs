@@ -83,8 +83,7 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         // again. Every try is written to the output.
         var until = Stopwatch.StartNew();
         var tries = new List<string>();
-        var frozen = false;
-        while (!frozen)
+        while (true)
         {
             Assert.True(until.Elapsed < Match && !a.Steps().Any(l => l.StartsWith("autoplay: match end", StringComparison.Ordinal)),
                 "the spectator never caught up with the master in the match; tries: " + string.Join("; ", tries));
@@ -100,7 +99,7 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
             var frozenAt = LastTurn(a);
             var wait = Stopwatch.StartNew();
             while (LastTurn(c) != frozenAt && wait.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
-            frozen = LastTurn(c) == frozenAt;
+            var frozen = LastTurn(c) == frozenAt;
             var line = $"master frozen at {frozenAt.round}:{frozenAt.turn}, spectator at {LastTurn(c).round}:{LastTurn(c).turn} after {wait.Elapsed.TotalSeconds:F1} s";
             tries.Add(line);
             output.WriteLine(line);
