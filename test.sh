@@ -1,11 +1,10 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project; prints one closing line "N passed, N failed, N skipped".
-# Window tests need a display: with none, each project gets an Xvfb server of its own when Xvfb exists, else they skip themselves.
+# Window tests need a display: with none, each project runs under xvfb-run on a server of its own when it exists, else they skip themselves.
 set -u
 cd "$(dirname "$0")"
 results=$(mktemp -d)
-# The X servers started for the window tests stop with the run.
-trap 'for x in "$results"/*.xpid; do [ -f "$x" ] && kill "$(cat "$x")" 2>/dev/null; done; rm -rf "$results"' EXIT
+trap 'rm -rf "$results"' EXIT
 
 # A partial method declared without a body and implemented nowhere compiles to nothing, silently: fail on one.
 unbodied=0
@@ -30,24 +29,23 @@ if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
-# With no display, each test project gets an X server of its own. Xvfb picks a free display number itself and
-# says which (-displayfd), so servers started side by side never take the same one: with "xvfb-run -a" two
-# projects starting at once could pick one number, and the project finishing first took the other's display away.
+# With no display, each test project runs under xvfb-run on an X server of its own, on a server number chosen
+# here (the first free from 99 on, none twice): "xvfb-run -a" in projects starting side by side could pick one
+# number for two of them, and the project finishing first took the other's display away.
 own_x=0
 if [ -z "${DISPLAY:-}" ]; then
-  if command -v Xvfb >/dev/null 2>&1; then
+  if command -v xvfb-run >/dev/null 2>&1; then
     own_x=1
   else
-    echo "no display and no Xvfb: window tests will skip themselves"
+    echo "no display and no xvfb-run: window tests will skip themselves"
   fi
 fi
-# start_display NAME: starts an X server for the project, prints its display (":N"); nothing when it did not start.
-start_display() {
-  local said="$results/$1.display"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$said" >"$results/$1.xvfb.log" 2>&1 &
-  echo $! > "$results/$1.xpid"
-  for _ in $(seq 100); do [ -s "$said" ] && break; sleep 0.1; done
-  if [ -s "$said" ]; then echo ":$(tr -d '[:space:]' < "$said")"; fi
+next_x=99
+# free_display: sets display_num to a server number no lock file and no earlier project of this run holds.
+free_display() {
+  while [ -e "/tmp/.X$next_x-lock" ] || [ -e "/tmp/.X11-unix/X$next_x" ]; do next_x=$((next_x + 1)); done
+  display_num=$next_x
+  next_x=$((next_x + 1))
 }
 
 status=0
@@ -57,15 +55,15 @@ test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
 # that says <RunsAfterTheOthers>true</RunsAfterTheOthers> (programs playing each other on real clocks) runs once the
 # others are done, so a busy machine does not starve its programs.
 run_projects() {
-  local pids=() proj name display i=0
+  local pids=() proj name runner i=0
   for proj in "$@"; do
     name=$(basename "$proj" .csproj)
-    display=${DISPLAY:-}
+    runner=()
     if [ "$own_x" = 1 ]; then
-      display=$(start_display "$name")
-      [ -n "$display" ] || echo "could not start an X server for $name: its window tests will skip themselves"
+      free_display
+      runner=(xvfb-run -n "$display_num" -s "-screen 0 1280x1024x24")
     fi
-    DISPLAY=$display dotnet test "$proj" -c Release --no-build -nologo \
+    "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo \
       --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
     pids+=($!)
   done
