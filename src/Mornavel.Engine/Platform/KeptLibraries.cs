@@ -65,19 +65,12 @@ public static partial class KeptLibraries
     }
 
     /// <summary>The files of native libraries ("*.so*") a memory map listing names.</summary>
-    public static HashSet<string> LoadedLibraryPaths(string mapsPath)
-    {
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in File.ReadLines(mapsPath))
-        {
-            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length < 6) continue;
-            var path = fields[5].Trim();
-            if (!path.StartsWith('/') || path.StartsWith("/dev/", StringComparison.Ordinal) || path.EndsWith(" (deleted)", StringComparison.Ordinal)) continue;
-            if (LibraryPages.IsLibrary(path[(path.LastIndexOf('/') + 1)..])) found.Add(path);
-        }
-        return found;
-    }
+    public static HashSet<string> LoadedLibraryPaths(string mapsPath) =>
+        LibraryPages.StillMapped(mapsPath)
+            .Select(m => m.Item4)
+            .Where(path => path.StartsWith('/') && !path.StartsWith("/dev/", StringComparison.Ordinal) && !path.EndsWith(" (deleted)", StringComparison.Ordinal)
+                           && LibraryPages.IsLibrary(path[(path.LastIndexOf('/') + 1)..]))
+            .ToHashSet(StringComparer.Ordinal);
 
     [LibraryImport("libc", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint dlopen(string path, int flags);
