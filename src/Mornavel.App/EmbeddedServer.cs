@@ -4,14 +4,13 @@ using System.Net;
 using System.Net.Http;
 using System.Net.Sockets;
 using Mornavel.Engine;
-using Mornavel.Server.Hosting;
 
 namespace Mornavel.App;
 
 /// <summary>
 /// The local server the desktop program needs in development. When nothing answers at the development address
 /// (game server http://127.0.0.1:18480/, ad server http://127.0.0.1:18481/, room hub at the game server's address),
-/// the program starts the built server (Mornavel.Server, next to the program) as a process of its own on those
+/// the program starts the built server (Mornavel.Server, in the "server" folder beside the program) as a process of its own on those
 /// ports, with its data in the data folder's "server" folder, and opens its window at once: requests to the local
 /// server wait until it answers (the boot shows its connecting indicator meanwhile). Every program using the
 /// server keeps a hold on it, so it stops by itself once the last of them has ended, however it ended; a second
@@ -28,10 +27,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     public const string PortVariable = "MORNAVEL_EMBEDDED_PORT";
 
     /// <summary>What the local server's root path answers.</summary>
-    public const string Greeting = "Mornavel local server";
+    public const string Greeting = LocalServer.Greeting;
 
-    /// <summary>The file of the built server, next to the program.</summary>
-    public const string ServerFileName = "Mornavel.Server.dll";
+    /// <summary>The file of the built server, in its folder beside the program.</summary>
+    public const string ServerFileName = LocalServer.FileName;
 
     /// <summary>How long the started server may take to answer before the program gives up on it.</summary>
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
@@ -89,7 +88,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         if (BuildConst.APP_ENV != BuildConst.ENV.DEVELOPMENT) return null;
         if (ServerAddressSettings.DevelopmentUrl != ServerAddressSettings.DEFAULT_DEVELOPMENT_URL) return null;
         if (!TryReadPort(out var port)) return null;
-        string gameUrl = ServerOptions.DefaultGameUrl, adUrl = ServerOptions.DefaultAdUrl;
+        string gameUrl = LocalServer.DefaultGameUrl, adUrl = LocalServer.DefaultAdUrl;
         if (port != null)
         {
             var (game, ad) = port == 0 ? (FreePort(), FreePort()) : (port.Value, port.Value + 1);
@@ -114,7 +113,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// its data in <paramref name="dataDir"/>. Returns at once; <see cref="Ready"/> tells the outcome.
     /// </summary>
     public static EmbeddedServer Start(string gameUrl, string adUrl, string dataDir, string? serverDll = null, Action<string>? log = null) =>
-        new(gameUrl, adUrl, dataDir, serverDll ?? Path.Combine(AppContext.BaseDirectory, ServerFileName),
+        new(gameUrl, adUrl, dataDir, serverDll ?? Path.Combine(AppContext.BaseDirectory, LocalServer.Folder, ServerFileName),
             log ?? (line => EngineLoop.Post(() => EngineLog.Log(line))));
 
     /// <summary>Waits until the server is ready before a request to one of its addresses is sent; other addresses go at once.</summary>
@@ -242,8 +241,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         start.ArgumentList.Add(_dataDir);
         start.ArgumentList.Add("--exit-when-unheld");
         // The program's own settings of the server's variables are not the server's.
-        start.Environment.Remove(ServerOptions.UrlsVariable);
-        start.Environment.Remove(ServerOptions.DataDirVariable);
+        start.Environment.Remove(LocalServer.UrlsVariable);
+        start.Environment.Remove(LocalServer.DataDirVariable);
         try
         {
             var process = Process.Start(start);
@@ -285,7 +284,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     {
         try
         {
-            var answer = await _holdClient.Value.GetAsync(GameUrl + HolderWatch.Path, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var answer = await _holdClient.Value.GetAsync(GameUrl + LocalServer.HoldPath, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) _hold = answer;
             else answer.Dispose();
         }

@@ -115,7 +115,7 @@ public sealed class GameServer : IAsyncDisposable
             // Once started (a stop during the start would fail the start instead), a database that cannot be used stops the server.
             app.Lifetime.ApplicationStarted.Register(() => _ = StopWhenUnusableAsync(app, schema));
         }
-        app.MapGet("/", () => "Mornavel local server");
+        app.MapGet("/", () => LocalServer.Greeting);
         GameEndpoints.Map(app);
         AdEndpoints.Map(app);
         if (options.HostRoomHub) RoomServiceHost.MapRoomService(app);

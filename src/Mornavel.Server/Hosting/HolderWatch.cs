@@ -13,7 +13,7 @@ namespace Mornavel.Server.Hosting;
 /// </summary>
 public sealed class HolderWatch
 {
-    public const string Path = "/local/hold";
+    public const string Path = LocalServer.HoldPath;
 
     public static readonly TimeSpan GraceAtStart = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan GraceAfterLast = TimeSpan.FromSeconds(2);

@@ -6,14 +6,14 @@ namespace Mornavel.Server.Hosting;
 public sealed class ServerOptions
 {
     /// <summary>The game server's development address.</summary>
-    public const string DefaultGameUrl = "http://127.0.0.1:18480";
+    public const string DefaultGameUrl = LocalServer.DefaultGameUrl;
 
     /// <summary>The ad server's development address (the same program answers there).</summary>
-    public const string DefaultAdUrl = "http://127.0.0.1:18481";
+    public const string DefaultAdUrl = LocalServer.DefaultAdUrl;
 
-    public const string UrlsVariable = "MORNAVEL_SERVER_URLS";
+    public const string UrlsVariable = LocalServer.UrlsVariable;
     public const string PostgresVariable = "MORNAVEL_SERVER_POSTGRES";
-    public const string DataDirVariable = "MORNAVEL_SERVER_DATA_DIR";
+    public const string DataDirVariable = LocalServer.DataDirVariable;
     public const string SettingsVariable = "MORNAVEL_SERVER_SETTINGS";
 
     /// <summary>

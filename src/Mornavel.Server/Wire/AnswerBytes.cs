@@ -81,29 +81,17 @@ public sealed class AnswerBytes
 /// </summary>
 public sealed class GameAnswer
 {
-    /// <summary>How each of the 25 sections is framed: uint8 size; or a presence byte and an int32, int16 or uint8 size.</summary>
-    internal enum Frame { SizeU8, PresenceI32, PresenceI16, PresenceU8 }
-
-    internal static readonly IReadOnlyDictionary<int, Frame> Frames = new Dictionary<int, Frame>
-    {
-        [1] = Frame.PresenceI32, [2] = Frame.PresenceI32, [3] = Frame.PresenceI16, [4] = Frame.SizeU8, [5] = Frame.SizeU8,
-        [6] = Frame.PresenceI32, [7] = Frame.PresenceI16, [8] = Frame.SizeU8, [9] = Frame.PresenceI32, [10] = Frame.PresenceI32,
-        [11] = Frame.PresenceI32, [12] = Frame.PresenceI32, [13] = Frame.PresenceI32, [14] = Frame.SizeU8, [15] = Frame.SizeU8,
-        [16] = Frame.PresenceI32, [17] = Frame.PresenceI32, [18] = Frame.PresenceI32, [19] = Frame.PresenceI32,
-        [20] = Frame.PresenceI32, [21] = Frame.SizeU8, [22] = Frame.PresenceI32, [23] = Frame.PresenceU8,
-        [24] = Frame.PresenceI32, [25] = Frame.PresenceI32,
-    };
 
     private readonly SortedDictionary<int, byte[]> _sections = new();
     private byte[] _head = Array.Empty<byte>();
 
-    public GameAnswer(ResultCode code) => Code = code;
+    public GameAnswer(ResponseCode code) => Code = code;
 
-    public ResultCode Code { get; }
+    public ResponseCode Code { get; }
 
-    public static GameAnswer Ok() => new(ResultCode.SUCCESS);
+    public static GameAnswer Ok() => new(ResponseCode.SUCCESS);
 
-    public static GameAnswer Error(ResultCode code) => new(code);
+    public static GameAnswer Error(ResponseCode code) => new(code);
 
     /// <summary>The numbers of the sections present, in order.</summary>
     public IEnumerable<int> SectionNumbers => _sections.Keys;
@@ -112,14 +100,9 @@ public sealed class GameAnswer
     public GameAnswer Section(AnswerSection number, AnswerBytes record)
     {
         var n = (int)number;
-        if (!Frames.ContainsKey(n)) throw new ArgumentOutOfRangeException(nameof(number));
+        if (n is < 1 or > AnswerSections.Last) throw new ArgumentOutOfRangeException(nameof(number));
         var body = record.ToArray();
-        var limit = Frames[n] switch
-        {
-            Frame.SizeU8 or Frame.PresenceU8 => byte.MaxValue,
-            Frame.PresenceI16 => short.MaxValue,
-            _ => int.MaxValue,
-        };
+        var limit = AnswerSections.MaxRecordLength(n);
         if (body.Length > limit) throw new InvalidOperationException("section " + n + " is longer than its frame allows");
         _sections[n] = body;
         return this;
@@ -129,20 +112,20 @@ public sealed class GameAnswer
     public static GameAnswer Maintenance(int type, string start, string end)
     {
         var block = new AnswerBytes().U8(type).Str(start).Str(end);
-        return new GameAnswer(ResultCode.ERROR_MAINTENANCE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
+        return new GameAnswer(ResponseCode.ERROR_MAINTENANCE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
     }
 
     /// <summary>A forced-update answer (901) naming the app version the server requires.</summary>
     public static GameAnswer ForceUpdate(string version)
     {
         var block = new AnswerBytes().Str(version);
-        return new GameAnswer(ResultCode.ERROR_FORCE_UPDATE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
+        return new GameAnswer(ResponseCode.ERROR_FORCE_UPDATE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
     }
 
     public byte[] ToArray()
     {
         var b = new AnswerBytes().I16((int)Code).Raw(_head);
-        if (Code != ResultCode.SUCCESS || _sections.Count == 0) return b.ToArray();
+        if (Code != ResponseCode.SUCCESS || _sections.Count == 0) return b.ToArray();
         var last = _sections.Keys.Max();
         for (var n = 1; n <= last; n++)
         {
@@ -151,11 +134,11 @@ public sealed class GameAnswer
                 b.U8(0);
                 continue;
             }
-            switch (Frames[n])
+            switch (AnswerSections.FrameOf(n))
             {
-                case Frame.SizeU8: b.U8(body.Length); break;
-                case Frame.PresenceI32: b.U8(1).I32(body.Length); break;
-                case Frame.PresenceI16: b.U8(1).I16(body.Length); break;
+                case SectionFrame.F1: b.U8(body.Length); break;
+                case SectionFrame.F2: b.U8(1).I32(body.Length); break;
+                case SectionFrame.F3: b.U8(1).I16(body.Length); break;
                 default: b.U8(1).U8(body.Length); break;
             }
             b.Raw(body);
@@ -164,74 +147,3 @@ public sealed class GameAnswer
     }
 }
 
-/// <summary>The sections of a successful answer by their fixed numbers.</summary>
-public enum AnswerSection
-{
-    Constants = 1,
-    User = 2,
-    Records = 3,
-    Lives = 4,
-    InRoom = 5,
-    OtherUser = 6,
-    PreparePurchase = 7,
-    TransferCode = 8,
-    Gifts = 9,
-    News = 10,
-    Ranking = 11,
-    Friends = 12,
-    Icon = 13,
-    Flags = 14,
-    AdMovie = 15,
-    ResourceBundles = 16,
-    Events = 17,
-    GameData = 18,
-    OtherUsers = 19,
-    BlockedBy = 20,
-    RoomResult = 21,
-    EventConstants = 22,
-    EventUser = 23,
-    EventRanking = 24,
-    Restore = 25,
-}
-
-/// <summary>The answer codes of the game server.</summary>
-public enum ResultCode
-{
-    SUCCESS = 200,
-    ERROR_NONE_MY_USER = 201,
-    ERROR_NAME_EMPTY = 202,
-    ERROR_NAME_OVER = 203,
-    ERROR_NAME_NG = 204,
-    ERROR_SHORTAGE_TICKET = 205,
-    ERROR_USED_RECEIPT = 206,
-    ERROR_USED_INHERIT_CODE = 207,
-    ERROR_NONE_INHERIT_DATA = 208,
-    ERROR_NONE_INHERIT_USER = 209,
-    ERROR_INHERID_USER = 210,
-    ERROR_LOSE_PURCHASE = 211,
-    ERROR_OVER_FRIEND_NUM = 212,
-    ERROR_OVER_TARGET_FRIEND_NUM = 213,
-    ERROR_EXEC_TRG = 214,
-    ERROR_RANKING_CALC = 215,
-    ERROR_CANT_AD_MOVIE = 216,
-    ERROR_OVER_BLOCK_NUM = 222,
-    ERROR_URL_QUERY = 400,
-    ERROR_NONE_GAME_TYPE = 401,
-    ERROR_NONE_RESULT_TYPE = 402,
-    ERROR_NONE_RANKING_TYPE = 403,
-    ERROR_NONE_SCORE_TYPE = 404,
-    ERROR_DB = 410,
-    ERROR_PURCHASE = 420,
-    ERROR_ICON = 430,
-    ERROR_COMMON = 500,
-    ERROR_BAN_ACCOUNT_COMMON = 501,
-    ERROR_BAN_ACCOUNT_ICON = 502,
-    ERROR_BAN_ACCOUNT_NAME = 503,
-    ERROR_NONE_TARGET_USER = 510,
-    ERROR_NONE_ICON = 511,
-    ERROR_NONE_BATTLE_USER = 512,
-    ERROR_BAN_BATTLE_USER = 513,
-    ERROR_NONE_SHOP_ITEM = 514,
-    ERROR_MAINTENANCE = 900,
-    ERROR_FORCE_UPDATE = 901,
-}

@@ -12,22 +12,6 @@ public partial class ConnectObject
 {
     static ConnectObject() => RunState.Track(typeof(ConnectObject));
 
-    /// <summary>How a section announces itself.</summary>
-    internal enum SectionFrame
-    {
-        /// <summary>uint8 size (0: absent), then the record.</summary>
-        F1,
-
-        /// <summary>uint8 presence, int32 size, then the record.</summary>
-        F2,
-
-        /// <summary>uint8 presence, int16 size, then the record.</summary>
-        F3,
-
-        /// <summary>uint8 presence, uint8 size, then the record.</summary>
-        F4,
-    }
-
     /// <summary>
     /// Reads the body of one section: the answer's bytes, the declared size and the position just after the
     /// size field. Returns nothing; leaves the position where the next section begins.
@@ -37,11 +21,11 @@ public partial class ConnectObject
     /// <summary>One row of the section table.</summary>
     internal sealed class SectionSpec
     {
-        public SectionSpec(int number, string name, SectionFrame frame, bool readWhenEmpty, SectionBodyReader read)
+        public SectionSpec(int number, string name, bool readWhenEmpty, SectionBodyReader read)
         {
             Number = number;
             Name = name;
-            Frame = frame;
+            Frame = AnswerSections.FrameOf(number);
             ReadWhenEmpty = readWhenEmpty;
             Read = read;
         }
@@ -63,40 +47,40 @@ public partial class ConnectObject
     /// </summary>
     internal static readonly IReadOnlyList<SectionSpec> SECTIONS = new[]
     {
-        new SectionSpec(1, "ConstantsData", SectionFrame.F2, false, ReadConstantsSection),
-        new SectionSpec(2, "UserData", SectionFrame.F2, false, Registered("UserData", () => SectionReaders.UserData)),
-        new SectionSpec(3, "RecordData", SectionFrame.F3, false, ReadRecordSection),
-        new SectionSpec(4, "TicketData", SectionFrame.F1, false, Registered("TicketData", () => SectionReaders.TicketData)),
-        new SectionSpec(5, "InRoomData", SectionFrame.F1, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(1, "ConstantsData", false, ReadConstantsSection),
+        new SectionSpec(2, "UserData", false, Registered("UserData", () => SectionReaders.UserData)),
+        new SectionSpec(3, "RecordData", false, ReadRecordSection),
+        new SectionSpec(4, "TicketData", false, Registered("TicketData", () => SectionReaders.TicketData)),
+        new SectionSpec(5, "InRoomData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             GlobalData.instance.inRoomData.ReadResponceData(d, s, ref r, ref i))),
-        new SectionSpec(6, "OtherUserData", SectionFrame.F2, false, Registered("OtherUserData", () => SectionReaders.OtherUserData)),
-        new SectionSpec(7, "PreparePurcgaseData", SectionFrame.F3, false, ReadPreparePurchaseSection),
-        new SectionSpec(8, "InheritData", SectionFrame.F1, false, ReadInheritSection),
-        new SectionSpec(9, "GiftData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(6, "OtherUserData", false, Registered("OtherUserData", () => SectionReaders.OtherUserData)),
+        new SectionSpec(7, "PreparePurcgaseData", false, ReadPreparePurchaseSection),
+        new SectionSpec(8, "InheritData", false, ReadInheritSection),
+        new SectionSpec(9, "GiftData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             GiftDataManager.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(10, "MessageData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(10, "MessageData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ServerInfomationManager.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(11, "RankingData", SectionFrame.F2, true, ReadRankingSection),
-        new SectionSpec(12, "FriendData", SectionFrame.F2, true, Registered("FriendData", () => SectionReaders.FriendData)),
-        new SectionSpec(13, "IconData", SectionFrame.F2, false, ReadIconSection),
-        new SectionSpec(14, "FlagData", SectionFrame.F1, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(11, "RankingData", true, ReadRankingSection),
+        new SectionSpec(12, "FriendData", true, Registered("FriendData", () => SectionReaders.FriendData)),
+        new SectionSpec(13, "IconData", false, ReadIconSection),
+        new SectionSpec(14, "FlagData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             FlagData.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(15, "AdMovie", SectionFrame.F1, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(15, "AdMovie", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ServerAdMovieData.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(16, "ResourceBundleData", SectionFrame.F2, false, SkipSection),
-        new SectionSpec(17, "EventData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(16, "ResourceBundleData", false, SkipSection),
+        new SectionSpec(17, "EventData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ServerEventData.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(18, "GameData", SectionFrame.F2, false, Registered("GameData", () => SectionReaders.GameData)),
-        new SectionSpec(19, "Multhi OtherUserData", SectionFrame.F2, false, ReadMultiOtherUserSection),
-        new SectionSpec(20, "Multhi BlockUserId", SectionFrame.F2, false, ReadBlockUserSection),
-        new SectionSpec(21, "LeaveRoomData", SectionFrame.F1, false, Registered("LeaveRoomData", () => SectionReaders.LeaveRoomData)),
-        new SectionSpec(22, "RankingEventConstantsData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(18, "GameData", false, Registered("GameData", () => SectionReaders.GameData)),
+        new SectionSpec(19, "Multhi OtherUserData", false, ReadMultiOtherUserSection),
+        new SectionSpec(20, "Multhi BlockUserId", false, ReadBlockUserSection),
+        new SectionSpec(21, "LeaveRoomData", false, Registered("LeaveRoomData", () => SectionReaders.LeaveRoomData)),
+        new SectionSpec(22, "RankingEventConstantsData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             ServerEventConstantsData.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(23, "RankingEventUserData", SectionFrame.F4, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(23, "RankingEventUserData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             RankingEventUserData.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(24, "RankingEventData", SectionFrame.F2, false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
+        new SectionSpec(24, "RankingEventData", false, Ended((IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
             RankingEventDataManager.instance.ReadResponce(d, s, ref r, ref i))),
-        new SectionSpec(25, "RestoreData", SectionFrame.F2, true, ReadRestoreSection),
+        new SectionSpec(25, "RestoreData", true, ReadRestoreSection),
     };
 
     private StringBuilder? _parseLog;
