@@ -61,7 +61,7 @@ public static class FrameRatio
             Console.Error.WriteLine($"unknown scene {scene} (known: {ShowcaseScene.SceneName}, {TableShowcaseScene.SceneName})");
             return 2;
         }
-        if (keepHeap) Console.WriteLine("keep freed heap: " + NativeHeap.KeepFreedMemory(256 * 1024 * 1024));
+        if (keepHeap) Console.WriteLine("keep freed heap: " + HeapOptions.KeepFreedMemory(256 * 1024 * 1024));
         Console.WriteLine("processor count " + Environment.ProcessorCount + "; the machine may be shared: compare only figures of one run");
         Console.WriteLine(ProcessMemory.Line("at start"));
 

@@ -98,13 +98,13 @@ public abstract class ClientTestBase : IAsyncLifetime
         RankingDataManager.ResetInstance();
         RankingEventUserData.ResetInstance();
         RankingEventDataManager.ResetInstance();
-        RankingEventUserData.OwnProfileNowEventIdSink = null;
-        RankingEventUserData.OwnProfileNowEventConstIdSink = null;
+        GameHooks.OwnNowEventId.Clear();
+        GameHooks.OwnNowEventConstId.Clear();
         UserData.ResetInstance();
         FriendDataManager.ResetInstance();
         FriendSaveData.ResetInstance();
         GameCommonDataManager.ResetInstance();
-        UserInfoData.IconCacheStore = null;
+        GameHooks.IconCacheStore.Clear();
     }
 
     /// <summary>
@@ -113,8 +113,8 @@ public abstract class ClientTestBase : IAsyncLifetime
     /// </summary>
     protected ConnectObject Send(Device device, ConnectType type, params (string key, object value)[] fields)
     {
-        ConnectObject.OwnUserIdSource = () => device.UserId;
-        ConnectObject.RestoreCodeSource = () => device.RestoreCode;
+        GameHooks.OwnUserId.Set(() => device.UserId);
+        GameHooks.RestoreCode.Set(() => device.RestoreCode);
         var connect = ConnectObject.CreateObject();
         connect.Init(type);
         foreach (var (key, value) in fields) connect.SetTypeFormData(key, value);

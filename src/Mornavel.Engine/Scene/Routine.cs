@@ -323,13 +323,3 @@ public sealed class WaitUntil : RoutineWait
 
     public override bool KeepWaiting => !_condition();
 }
-
-/// <summary>Waits while the condition holds (checked once a frame, from the next frame on).</summary>
-public sealed class WaitWhile : RoutineWait
-{
-    private readonly Func<bool> _condition;
-
-    public WaitWhile(Func<bool> condition) => _condition = condition ?? throw new ArgumentNullException(nameof(condition));
-
-    public override bool KeepWaiting => _condition();
-}

@@ -8,11 +8,6 @@ public static partial class Constants
 {
     static Constants() => RunState.Track(typeof(Constants));
 
-    /// <summary>
-    /// The version of the server constants held, for the support mail. The server constants point this at their
-    /// version; until then the version of constants not yet received (0) is shown.
-    /// </summary>
-    internal static Func<int>? ConstVerSource { get; set; }
 
     /// <summary>
     /// The transport of the realtime service as configured ("udp", "tcp" or another name), for the support mail.
@@ -64,7 +59,7 @@ public static partial class Constants
             Line("ゲーム内のお名前:" + user.userName);
             Line("OnlineID:" + user.userId);
             Line("AppVer:" + plugin.BundleVersion() + "/" + APP_VERSION.ToString(CultureInfo.InvariantCulture));
-            Line("ConstVer:" + (ConstVerSource?.Invoke() ?? SERVER_CONSTANTS_VERSION).ToString(CultureInfo.InvariantCulture));
+            Line("ConstVer:" + GameHooks.ConstantsVersion.Value().ToString(CultureInfo.InvariantCulture));
             Line("Device:" + DeviceModelName() + " OS:" + EngineDevice.OperatingSystem);
             if (EngineBuild.IsDebugBuild) Line("sb:" + DataFolder.Path);
             var transport = RealtimeTransportSource?.Invoke();

@@ -25,11 +25,6 @@ public class GameBattleSaveData : SaveBaseData
     private const string NoUserId = "-1";
     private const string ComputerUserId = "-2";
 
-    /// <summary>
-    /// The user's own id, which never enters the opponent lists. The user's own record fills this in;
-    /// until then no id counts as the own one.
-    /// </summary>
-    internal static Func<string?> OwnUserIdSource { get; set; } = () => null;
 
     private static GameBattleSaveData? _instance;
 
@@ -209,7 +204,7 @@ public class GameBattleSaveData : SaveBaseData
     private static bool IsOtherUser(string? userId)
     {
         if (string.IsNullOrEmpty(userId) || userId == NoUserId || userId == ComputerUserId) return false;
-        var own = OwnUserIdSource();
+        var own = GameHooks.SavedMatchOwnUserId.Value();
         return !(own != null && userId == own);
     }
 

@@ -10,17 +10,17 @@ public static class GameServices
 {
     public static void Wire()
     {
-        ConnectObject.OwnUserIdSource = static () => UserData.instance.userInfo.userId;
-        ConnectObject.RestoreCodeSource = static () => UserInfoData.m_restoreCode;
-        Constants.ConstVerSource = static () => GlobalData.instance.serverConstantsData.constVer;
-        RankingEventUserData.OwnProfileNowEventIdSink = static id => UserData.instance.userInfo.nowEventId = id;
-        RankingEventUserData.OwnProfileNowEventConstIdSink = static id => UserData.instance.userInfo.nowEventConstId = id;
+        GameHooks.OwnUserId.Set(static () => UserData.instance.userInfo.userId);
+        GameHooks.RestoreCode.Set(static () => UserInfoData.m_restoreCode);
+        GameHooks.ConstantsVersion.Set(static () => GlobalData.instance.serverConstantsData.constVer);
+        GameHooks.OwnNowEventId.Set(static id => UserData.instance.userInfo.nowEventId = id);
+        GameHooks.OwnNowEventConstId.Set(static id => UserData.instance.userInfo.nowEventConstId = id);
 
-        UserInfoData.IconCacheStore = static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image);
-        GameBattleSaveData.OwnUserIdSource = static () => UserData.instance.userInfo.userId;
+        GameHooks.IconCacheStore.Set(static (id, ver, image) => UserIconCache.instance?.SetCache(id, ver, image));
+        GameHooks.SavedMatchOwnUserId.Set(static () => UserData.instance.userInfo.userId);
 
-        TransitonController.getBannerReloadFlg = static () => AdManagerMornavel.instance.reloadFlg;
-        TransitonController.setBannerReloadFlg = static flag => AdManagerMornavel.instance.reloadFlg = flag;
-        TransitonController.showInterstitialRoutine = static finish => AdManagerMornavel.instance.ShowInterstitial(finish);
+        GameHooks.GetBannerReloadFlag.Set(static () => AdManagerMornavel.instance.reloadFlg);
+        GameHooks.SetBannerReloadFlag.Set(static flag => AdManagerMornavel.instance.reloadFlg = flag);
+        GameHooks.ShowInterstitial.Set(static finish => AdManagerMornavel.instance.ShowInterstitial(finish));
     }
 }

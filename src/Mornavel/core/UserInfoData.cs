@@ -21,11 +21,6 @@ public class UserInfoData
 
     internal static string? DefaultCpuName() => GameCpuManager.instance.GetCpu().name;
 
-    /// <summary>
-    /// Keeps a delivered icon image (user id, icon version, image bytes). The icon cache points this at its
-    /// store; until then delivered images are dropped.
-    /// </summary>
-    internal static Action<string, int, byte[]>? IconCacheStore { get; set; }
 
     public string userId { get; set; } = Constants.NONE_SET_USER_ID;
     public string userName { get; set; } = string.Empty;
@@ -257,7 +252,7 @@ public class UserInfoData
         if (version != -1 && userId != Constants.NONE_SET_USER_ID)
         {
             iconVer = version;
-            IconCacheStore?.Invoke(userId, version, image);
+            GameHooks.IconCacheStore.Value(userId, version, image);
         }
         iconFlg = true;
     }

@@ -11,17 +11,6 @@ public delegate void ResponseRecordReader(IReadOnlyList<byte> responseData, int 
 
 public partial class ConnectObject
 {
-    // ------------------------------------------------------------------ values of the user's own record
-
-    /// <summary>
-    /// The user's own id for the "userid" field of the common fields ("-1" before the user exists). The user's own
-    /// record points this at its profile's id.
-    /// </summary>
-    internal static Func<string> OwnUserIdSource { get; set; } = () => Constants.NONE_SET_USER_ID;
-
-    /// <summary>The restore code for the "rc" field of the common fields. The user's own profile points this at its code.</summary>
-    internal static Func<string> RestoreCodeSource { get; set; } = () => string.Empty;
-
     // ------------------------------------------------------------------ device facts of the "User-Agent" header
 
     /// <summary>The operating system's description.</summary>
@@ -36,8 +25,6 @@ public partial class ConnectObject
     /// <summary>Puts every source of the common fields and the header back to its default (tests).</summary>
     internal static void ResetSources()
     {
-        OwnUserIdSource = () => Constants.NONE_SET_USER_ID;
-        RestoreCodeSource = () => string.Empty;
         OsDescriptionSource = () => EngineDevice.OperatingSystem;
         DeviceModelSource = () => Constants.DeviceModelProvider?.Invoke() ?? EngineDevice.ModelName;
         AppVersionTextSource = () => BuildConst.APP_VERSION_SETTING;

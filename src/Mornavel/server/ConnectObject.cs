@@ -86,11 +86,11 @@ public partial class ConnectObject : Component
     private void SetCommonFormData()
     {
         dicTypeFormData.Clear();
-        SetTypeFormData(CSK_USER_ID, OwnUserIdSource() ?? Constants.NONE_SET_USER_ID);
+        SetTypeFormData(CSK_USER_ID, GameHooks.OwnUserId.Value() ?? Constants.NONE_SET_USER_ID);
         SetTypeFormData(CSK_APP_VER, Constants.APP_VERSION);
         SetTypeFormData(CSK_SERVER_CONST_VER, GlobalData.instance.serverConstantsData.constVer);
         SetTypeFormData(CSK_OS, OS_CODE);
-        SetTypeFormData(CSK_RESTORE_CODE, RestoreCodeSource() ?? string.Empty);
+        SetTypeFormData(CSK_RESTORE_CODE, GameHooks.RestoreCode.Value() ?? string.Empty);
     }
 
     /// <summary>Adds the field, or replaces the value of a field already present (it keeps its place).</summary>

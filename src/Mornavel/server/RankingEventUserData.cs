@@ -20,15 +20,8 @@ public class RankingEventUserData
     /// <summary>Forgets the record of this run (tests).</summary>
     internal static void ResetInstance() => _instance = null;
 
-    /// <summary>
-    /// Where the current event id is mirrored: the own profile's nowEventId. The user's own record points this at
-    /// its profile; until then nothing is mirrored.
-    /// </summary>
-    internal static Action<int>? OwnProfileNowEventIdSink { get; set; }
-
-    /// <summary>Where the current team id is mirrored: the own profile's nowEventConstId.</summary>
-    internal static Action<int>? OwnProfileNowEventConstIdSink { get; set; }
-
+    // The current event and team ids are mirrored into the own profile through GameHooks.OwnNowEventId and
+    // GameHooks.OwnNowEventConstId.
     public int nowEventId = NONE_SET_ID;
     public int nowEventConstId = NONE_SET_ID;
     public int prevEventId = NONE_SET_ID;
@@ -74,7 +67,7 @@ public class RankingEventUserData
         {
             case 0:
                 nowEventId = eventId;
-                OwnProfileNowEventIdSink?.Invoke(eventId);
+                GameHooks.OwnNowEventId.Value(eventId);
                 break;
             case 1:
                 prevEventId = eventId;
@@ -91,7 +84,7 @@ public class RankingEventUserData
         {
             case 0:
                 nowEventConstId = constId;
-                OwnProfileNowEventConstIdSink?.Invoke(constId);
+                GameHooks.OwnNowEventConstId.Value(constId);
                 break;
             case 1:
                 prevEventConstId = constId;
@@ -111,8 +104,8 @@ public class RankingEventUserData
         prevEventConstId = nowEventConstId;
         nowEventId = NONE_SET_ID;
         nowEventConstId = NONE_SET_ID;
-        OwnProfileNowEventIdSink?.Invoke(NONE_SET_ID);
-        OwnProfileNowEventConstIdSink?.Invoke(NONE_SET_ID);
+        GameHooks.OwnNowEventId.Value(NONE_SET_ID);
+        GameHooks.OwnNowEventConstId.Value(NONE_SET_ID);
     }
 }
 

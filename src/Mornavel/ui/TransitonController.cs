@@ -30,18 +30,8 @@ public class TransitonController : Component
 
     public static int logCnt;
 
-    /// <summary>
-    /// The ad facade's banner reload switch (read, write), wired by the ad facade. Without it the step is skipped.
-    /// </summary>
-    public static Func<bool>? getBannerReloadFlg;
 
-    public static Action<bool>? setBannerReloadFlg;
 
-    /// <summary>
-    /// The ad facade's interstitial routine (given the action to run when the advert closes), wired by the ad
-    /// facade. Without it no advert can be shown: the action runs at once, so a screen waiting for it goes on.
-    /// </summary>
-    public static Func<Action?, IEnumerator>? showInterstitialRoutine;
 
     /// <summary>Registers the scene "Transition".</summary>
     public static void RegisterScene() => Scenes.Register(SCENE_NAME, Build);
@@ -92,7 +82,7 @@ public class TransitonController : Component
         var loading = NowLoadingObject.CreateObject(SceneObject);
         loading.SetShow2Hide(true);
         if (EngineApp.TargetFrameRate != TRANSITION_FRAME_RATE) EngineApp.TargetFrameRate = TRANSITION_FRAME_RATE;
-        if (getBannerReloadFlg != null && !getBannerReloadFlg()) setBannerReloadFlg?.Invoke(true);
+        if (!GameHooks.GetBannerReloadFlag.Value()) GameHooks.SetBannerReloadFlag.Value(true);
         SoundManager.instance.RefreshLoadBgm(prevScene, nextScene);
         if (nextScene == "Title") GlobalData.instance.titleBgMonth += 1;
 
@@ -104,8 +94,7 @@ public class TransitonController : Component
         if (showInterstitialFlg)
         {
             var finish = onInterstitialFinish;
-            if (showInterstitialRoutine != null) yield return showInterstitialRoutine(finish);
-            else finish?.Invoke();
+            yield return GameHooks.ShowInterstitial.Value(finish);
             showInterstitialFlg = false;
             onInterstitialFinish = null;
         }

@@ -162,7 +162,7 @@ public sealed class ArtDiskCacheTests : IDisposable
         var file = Assert.Single(Files(_folder));
         var bytes = File.ReadAllBytes(file);
         var body = bytes[..^8];
-        byte[] Closed(byte[] b) => [.. b, .. BitConverter.GetBytes(ArtDiskCacheHash.Of(b))];
+        byte[] Closed(byte[] b) => [.. b, .. BitConverter.GetBytes(System.IO.Hashing.XxHash64.HashToUInt64(b))];
         File.WriteAllBytes(file, kind switch
         {
             // The first layout: no name, closed by 32 bytes of SHA-256.
@@ -196,35 +196,6 @@ public sealed class ArtDiskCacheTests : IDisposable
         var renamed = body.ToArray();
         to.CopyTo(renamed, 9);
         return renamed;
-    }
-
-    [Theory]
-    [InlineData("", 0xEF46DB3751D8E999UL)]
-    [InlineData("a", 0xD24EC4F1A98C6E5BUL)]
-    [InlineData("abc", 0x44BC2CF5AD770999UL)]
-    [InlineData("Nobody inspects the spammish repetition", 0xFBCEA83C8A378BF1UL)]
-    public void TheFileHashIsXxh64(string text, ulong expected)
-    {
-        var bytes = System.Text.Encoding.ASCII.GetBytes(text);
-        Assert.Equal(expected, ArtDiskCacheHash.Of(bytes));
-        // Fed in pieces of every size, it comes to the same.
-        for (var piece = 1; piece <= Math.Max(1, bytes.Length); piece++)
-        {
-            var h = new ArtDiskCacheHash();
-            for (var at = 0; at < bytes.Length; at += piece) h.Append(bytes.AsSpan(at, Math.Min(piece, bytes.Length - at)));
-            Assert.Equal(expected, h.Finish());
-        }
-    }
-
-    [Fact]
-    public void TheFileHashOfALongInputFedInUnevenPieces()
-    {
-        byte[] bytes = [.. Enumerable.Range(0, 256 * 3).Select(i => (byte)i), .. "xyz12"u8.ToArray()];
-        Assert.Equal(0x9B7D50C047818B1BUL, ArtDiskCacheHash.Of(bytes));
-        var h = new ArtDiskCacheHash();
-        foreach (var (at, length) in new[] { (0, 5), (5, 27), (32, 1), (33, 64), (97, 31), (128, bytes.Length - 128) })
-            h.Append(bytes.AsSpan(at, length));
-        Assert.Equal(0x9B7D50C047818B1BUL, h.Finish());
     }
 
     [Fact]

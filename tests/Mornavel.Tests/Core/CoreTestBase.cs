@@ -30,7 +30,7 @@ public abstract class CoreTestBase : IDisposable
         RunState.ResetAll();
         Prefs.Store = store;
         EngineTime.Clock = clock;
-        GameBattleSaveData.OwnUserIdSource = () => null;
+        GameHooks.SavedMatchOwnUserId.Set(() => null);
     }
 
     /// <summary>A new empty folder, removed after the test.</summary>

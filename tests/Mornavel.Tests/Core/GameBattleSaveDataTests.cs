@@ -133,7 +133,7 @@ public class GameBattleSaveDataTests : CoreTestBase
     [InlineData("555")]
     public void NoUserTheComputerAndTheOwnIdNeverEnterTheLists(string? userId)
     {
-        GameBattleSaveData.OwnUserIdSource = () => "555";
+        GameHooks.SavedMatchOwnUserId.Set(() => "555");
         Data.AddBattleUserId("9", false);
         var before = Fields(Data);
 

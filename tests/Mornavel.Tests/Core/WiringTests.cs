@@ -45,7 +45,22 @@ public class WiringTests : IDisposable
     public void NothingIsLeftUnwiredAfterStartUp()
     {
         GameServices.Wire();
-        var empty = Hooks().Where(h => !EmptyOnPurpose.ContainsKey(h.Name) && h.Value() == null).Select(h => h.Name).ToList();
+        var empty = Hooks().Where(h => !EmptyOnPurpose.ContainsKey(h.Name) && h.Value() == null).Select(h => h.Name)
+            .Concat(GameHooks.All().Where(h => !h.IsWired).Select(h => "GameHooks." + h.Name)).ToList();
         Assert.True(empty.Count == 0, "hooks left empty after start-up:\n" + string.Join("\n", empty));
+    }
+
+    [Fact]
+    public void AHookReadBeforeTheStartUpWiredItFailsNamingIt()
+    {
+        Assert.All(GameHooks.All(), h => Assert.False(h.IsWired));
+
+        var request = Assert.Throws<InvalidOperationException>(() => GameHooks.OwnUserId.Value());
+        Assert.Contains("OwnUserId", request.Message, StringComparison.Ordinal);
+
+        // A request built before the wiring fails instead of sending "-1" as the user.
+        var connect = ConnectObject.CreateObject();
+        var built = Assert.Throws<InvalidOperationException>(() => connect.Init(ConnectType.RESUME));
+        Assert.Contains("OwnUserId", built.Message, StringComparison.Ordinal);
     }
 }

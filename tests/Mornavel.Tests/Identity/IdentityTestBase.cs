@@ -37,11 +37,12 @@ public abstract class IdentityTestBase : IDisposable
         EngineLoop.Reset();
         RunState.ResetAll();
         Prefs.Store = store;
+        GameServices.Wire();
         EngineTime.Clock = clock;
         EngineApp.UrlOpener = new RecordingUrlOpener();
         DataFolder.Override(dataDir);
         BuildConst.RegisterDefault();
-        GameBattleSaveData.OwnUserIdSource = () => null;
+        GameHooks.SavedMatchOwnUserId.Set(() => null);
         Constants.DeviceModelProvider = () => "Desktop PC";
         PluginUtility.DeviceIdSource = () => DeviceId;
         Utility.Scheduler = (_, _) => new NoTimer();

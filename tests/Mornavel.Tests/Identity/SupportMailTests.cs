@@ -11,7 +11,7 @@ public class SupportMailTests : IdentityTestBase
         UserData.instance.userInfo = new UserInfoData("4321", "花子");
         UserData.instance.inheritCode = SecretTransferCode;
         UtilPlugin.VersionNameSource = () => "1.2.3";
-        Constants.ConstVerSource = () => 17;
+        GameHooks.ConstantsVersion.Set(() => 17);
         Constants.RealtimeTransportSource = () => transport;
     }
 
@@ -77,7 +77,7 @@ public class SupportMailTests : IdentityTestBase
         Assert.DoesNotContain(UserInfoData.m_restoreCode, body);
 
         UserData.instance.userInfo.userName = "改名";
-        Constants.ConstVerSource = null;
+        GameHooks.ConstantsVersion.Set(() => 0);
         var lines = Lines(Constants.SUPPORT_MAIL_BODY);
         Assert.Contains("ゲーム内のお名前:改名", lines);
         Assert.Contains("ConstVer:0", lines);

@@ -253,7 +253,7 @@ public class UserDataTests : IdentityTestBase
     {
         GameServices.Wire();
         ReadOwnUser(Data, OwnUser(555, "me", "", 0, null, null));
-        Assert.Equal("555", GameBattleSaveData.OwnUserIdSource());
+        Assert.Equal("555", GameHooks.SavedMatchOwnUserId.Value());
         GameBattleSaveData.instance.AddBattleUserId("555", false);
         GameBattleSaveData.instance.AddBattleUserId("556", false);
         Assert.Equal(["556"], GameBattleSaveData.instance.GetBattleUserIdList());
@@ -303,7 +303,7 @@ public class UserDataTests : IdentityTestBase
     public void TheOwnUserSectionFillsTheProfileAndSavesTheNewIdentity()
     {
         var stored = new List<(string, int, int)>();
-        UserInfoData.IconCacheStore = (id, ver, image) => stored.Add((id, ver, image.Length));
+        GameHooks.IconCacheStore.Set((id, ver, image) => stored.Add((id, ver, image.Length)));
         _ = Data;
         var counting = new CountingStore(Store);
         Prefs.Store = counting;

@@ -190,7 +190,7 @@ public class UserInfoDataTests : IdentityTestBase
         string userId, AnswerBytes part, int? size = null)
     {
         var cached = new List<(string, int, byte[])>();
-        UserInfoData.IconCacheStore = (id, ver, image) => cached.Add((id, ver, image));
+        GameHooks.IconCacheStore.Set((id, ver, image) => cached.Add((id, ver, image)));
         var info = new UserInfoData(userId, 1, 2);
         var bytes = part.ToArray();
         int readSize = 0, readIndex = 0;

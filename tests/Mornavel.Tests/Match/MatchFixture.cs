@@ -69,6 +69,7 @@ public sealed class MatchFixture : IDisposable
     {
         ResetGlobals();
         Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2026, 12, 27, 12, 0, 0)));
+        GameServices.Wire();
         EngineHttp.Transport = Server;
         ServerAddressSettings.DevelopmentUrlOverride = BaseUrl;
         EngineRandom.Seed(seed);

@@ -46,7 +46,7 @@ public abstract class LocalServerScreenTestBase : RankingScreenTestBase, IAsyncL
     protected Account SignUp(string name)
     {
         SwitchTo(new Account("-1", "device-" + name + "-" + Guid.NewGuid().ToString("N"), "", name));
-        var rc = ConnectObject.RestoreCodeSource!();
+        var rc = GameHooks.RestoreCode.Value();
         Assert.Equal(ResponseCode.ERROR_NONE_MY_USER, Send(ConnectType.RESTORE).responseCode);
         _ = (Ok(ConnectType.CREATE_USER, ("appid", rc), ("appver", Constants.APP_VERSION), ("os", 1), ("osver", "Linux"),
             ("device", "Desktop"), ("name", name), ("rc", rc)));
@@ -72,6 +72,6 @@ public abstract class LocalServerScreenTestBase : RankingScreenTestBase, IAsyncL
         UserData.instance.userInfo.userId = a.UserId;
         UserData.instance.userInfo.userName = a.Name;
         UserData.instance.userInfo.friendCode = a.FriendCode;
-        ConnectObject.RestoreCodeSource = () => a.RestoreCode;
+        GameHooks.RestoreCode.Set(() => a.RestoreCode);
     }
 }

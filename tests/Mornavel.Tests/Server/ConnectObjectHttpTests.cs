@@ -22,8 +22,8 @@ public sealed class ConnectObjectHttpTests : ServerTestBase
         Host.FrameTime = 0.004;
         ServerAddressSettings.DevelopmentUrlOverride = _server.BaseUrl;
         EngineHttp.Transport = _http;
-        ConnectObject.OwnUserIdSource = () => "12345";
-        ConnectObject.RestoreCodeSource = () => "R C&9";
+        GameHooks.OwnUserId.Set(() => "12345");
+        GameHooks.RestoreCode.Set(() => "R C&9");
         ConnectObject.OsDescriptionSource = () => "Linux 6.1";
         ConnectObject.DeviceModelSource = () => "Desktop PC";
         ConnectObject.AppVersionTextSource = () => "1.0.0";

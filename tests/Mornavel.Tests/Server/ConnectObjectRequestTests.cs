@@ -14,8 +14,8 @@ public class ConnectObjectRequestTests : ServerTestBase
 
     public ConnectObjectRequestTests()
     {
-        ConnectObject.OwnUserIdSource = () => "12345";
-        ConnectObject.RestoreCodeSource = () => "RC9";
+        GameHooks.OwnUserId.Set(() => "12345");
+        GameHooks.RestoreCode.Set(() => "RC9");
         GlobalData.instance.serverConstantsData.constVer = 7;
     }
 
@@ -193,11 +193,12 @@ public class ConnectObjectRequestTests : ServerTestBase
     [Fact]
     public void TheOwnIdIsMinusOneBeforeTheUserExists()
     {
-        ConnectObject.ResetSources();
+        UserData.ResetInstance();
+        GameServices.Wire();
         var connect = ConnectObject.CreateObject();
         connect.Init(ConnectType.RESTORE);
         Assert.Equal("-1", connect.dicTypeFormData["userid"]);
-        Assert.Equal("", connect.dicTypeFormData["rc"]);
+        Assert.Equal(UserInfoData.m_restoreCode, connect.dicTypeFormData["rc"]);
     }
 
     public static IEnumerable<object[]> TransportFailures() => new[]

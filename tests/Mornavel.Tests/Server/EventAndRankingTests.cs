@@ -184,8 +184,8 @@ public class EventAndRankingTests : ServerTestBase
     public void TheNowEntryIsMirroredInTheOwnProfileAndShortEntriesKeepTheirTeam()
     {
         var profile = (eventId: -1, constId: -1);
-        RankingEventUserData.OwnProfileNowEventIdSink = id => profile.eventId = id;
-        RankingEventUserData.OwnProfileNowEventConstIdSink = id => profile.constId = id;
+        GameHooks.OwnNowEventId.Set(id => profile.eventId = id);
+        GameHooks.OwnNowEventConstId.Set(id => profile.constId = id);
         var user = RankingEventUserData.instance;
         user.prevEventId = 9;
         user.prevEventConstId = 1;

@@ -16,10 +16,10 @@ public class GameServicesTests : ServerTestBase
         FriendSaveData.ResetInstance();
         GameCommonDataManager.ResetInstance();
         UserIconCache.ResetInstance();
-        UserInfoData.IconCacheStore = null;
-        TransitonController.getBannerReloadFlg = null;
-        TransitonController.setBannerReloadFlg = null;
-        TransitonController.showInterstitialRoutine = null;
+        GameHooks.IconCacheStore.Clear();
+        GameHooks.GetBannerReloadFlag.Clear();
+        GameHooks.SetBannerReloadFlag.Clear();
+        GameHooks.ShowInterstitial.Clear();
     }
 
     public override void Dispose()
@@ -48,7 +48,7 @@ public class GameServicesTests : ServerTestBase
         Assert.Equal("TRANSFER1", UserData.instance.inheritCode);
 
         // The next request carries the user id the answer gave.
-        Assert.Equal("777", ConnectObject.OwnUserIdSource());
+        Assert.Equal("777", GameHooks.OwnUserId.Value());
     }
 
     [Fact]

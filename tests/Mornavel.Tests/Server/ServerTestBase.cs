@@ -17,6 +17,7 @@ public abstract class ServerTestBase : IDisposable
     protected ServerTestBase()
     {
         Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2019, 4, 1, 12, 0, 0)));
+        GameServices.Wire();
         Constants.DeviceModelProvider = null;
         Transport = new FakeHttpTransport();
         EngineHttp.Transport = Transport;

@@ -32,8 +32,8 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
         EngineHttp.ResetTransport();
         ServerAddressSettings.DevelopmentUrlOverride = _server.BaseUrl;
         GameServices.Wire();
-        ConnectObject.RestoreCodeSource = () => _restoreCode;
-        ConnectObject.OwnUserIdSource = () => UserData.instance.userInfo.userId;
+        GameHooks.RestoreCode.Set(() => _restoreCode);
+        GameHooks.OwnUserId.Set(() => UserData.instance.userInfo.userId);
         UserData.instance.userInfo.userId = Constants.NONE_SET_USER_ID;
         Directory.CreateDirectory(_dir);
     }

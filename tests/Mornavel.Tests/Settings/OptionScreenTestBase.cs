@@ -19,6 +19,7 @@ public abstract class OptionScreenTestBase : UiTestBase
         Directory.CreateDirectory(_dataDir);
         DataFolder.Override(_dataDir);
         ResetRecords();
+        GameServices.Wire();
         EngineHttp.Transport = Transport;
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         UserData.instance.userInfo.userId = OwnId;

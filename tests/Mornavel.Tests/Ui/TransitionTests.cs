@@ -23,7 +23,7 @@ public class TransitionTests : UiKitTestBase
     public override void Dispose()
     {
         TransitonController.ResetState();
-        TransitonController.showInterstitialRoutine = null;
+        GameHooks.ShowInterstitial.Clear();
         GlobalData.ResetInstance();
         base.Dispose();
     }
@@ -62,7 +62,7 @@ public class TransitionTests : UiKitTestBase
     {
         var shown = 0;
         var finished = 0;
-        TransitonController.showInterstitialRoutine = finish => Advert(finish);
+        GameHooks.ShowInterstitial.Set(finish => Advert(finish));
         System.Collections.IEnumerator Advert(Action? finish)
         {
             shown++;

@@ -16,6 +16,7 @@ public abstract class UiTestBase : IDisposable
     protected UiTestBase(int framesPerSecond = 60)
     {
         Host = new HeadlessHost(framesPerSecond);
+        GameServices.Wire();
         EngineAudio.Backend = Audio;
         EngineBuild.IsDebugBuild = true;
         UiSetup.Install();

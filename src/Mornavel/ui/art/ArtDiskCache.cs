@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
 using Mornavel.Engine;
@@ -9,10 +10,11 @@ namespace Mornavel;
 /// <summary>
 /// The pictures drawn in code, kept on disk between runs so a second start does not draw them again. Each atlas
 /// (and each stand-alone sprite) is one file in <see cref="Folder"/>/<see cref="VersionKey"/>/, holding its
-/// own name, its sprites' names, borders, pivots and pixels, closed by a 64-bit hash of everything before it
-/// (<see cref="ArtDiskCacheHash"/>: it finds accidents, a damaged or stale file, in the player's own folder). The
-/// key is a hash of the build of the art code and of the file layout, so changed art is never read from an older
-/// cache. A file that is missing, cut short, of another layout, of another atlas or whose hash does not match is
+/// own name, its sprites' names, borders, pivots and pixels, closed by an XXH64 of everything before it (a fast
+/// non-cryptographic hash: it finds accidents, a damaged or stale file, in the player's own folder, not forgeries;
+/// it needs none of the cryptography libraries the start would otherwise load). The folder's key is a hash of the
+/// game assembly's build id and of the file layout: any new build of the game assembly, whether its art changed or
+/// not, draws the art afresh once, so changed art is never read from an older cache. A file that is missing, cut short, of another layout, of another atlas or whose hash does not match is
 /// drawn afresh and written again (a damaged one is reported as a warning); a cache that cannot be written only
 /// costs the drawing. Off (no folder) unless the
 /// program sets one, so tests and tools never write into the user's data folder.
@@ -31,11 +33,11 @@ public static class ArtDiskCache
     /// <summary>The cache's folder (the program uses its data folder's "art-cache"); null: no disk cache.</summary>
     public static string? Folder { get; set; }
 
-    /// <summary>A hash of the build of the art code and of the file layout: files of other builds are never read.</summary>
+    /// <summary>A hash of the game assembly's build id and of the file layout: files of other builds are never read.</summary>
     public static string VersionKey { get; } = KeyOf(
         [.. typeof(ArtDiskCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray(), .. BitConverter.GetBytes(Layout)]);
 
-    private static string KeyOf(ReadOnlySpan<byte> bytes) => ArtDiskCacheHash.Of(bytes).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    private static string KeyOf(ReadOnlySpan<byte> bytes) => XxHash64.HashToUInt64(bytes).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Atlases and sprites read from disk and drawn afresh in this run.</summary>
     public static int Loaded { get; private set; }
@@ -124,7 +126,7 @@ public static class ArtDiskCache
                 // The hash first, over the file streamed through, so nothing of a damaged file is taken.
                 var bodyLength = stream.Length - HashBytes;
                 if (bodyLength < 12) throw new InvalidDataException("too short");
-                var hash = new ArtDiskCacheHash();
+                var hash = new XxHash64();
                 var buffer = new byte[64 * 1024];
                 for (long left = bodyLength; left > 0;)
                 {
@@ -135,7 +137,7 @@ public static class ArtDiskCache
                 }
                 Span<byte> stored = stackalloc byte[HashBytes];
                 stream.ReadExactly(stored);
-                if (hash.Finish() != BinaryPrimitives.ReadUInt64LittleEndian(stored)) throw new InvalidDataException("hash does not match");
+                if (hash.GetCurrentHashAsUInt64() != BinaryPrimitives.ReadUInt64LittleEndian(stored)) throw new InvalidDataException("hash does not match");
                 stream.Position = 0;
                 var proven = new FileStamp(file, stream.Length, File.GetLastWriteTimeUtc(file));
                 using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
@@ -277,15 +279,15 @@ public static class ArtDiskCache
         for (var y = 0; y < bmp.Height; y++) w.Write(pixels.Slice(y * bmp.RowBytes, row));
     }
 
-    /// <summary>A file written through an <see cref="ArtDiskCacheHash"/> of everything written, closed by that hash.</summary>
+    /// <summary>A file written through an XXH64 of everything written, closed by that hash.</summary>
     private sealed class HashingWriteStream(Stream inner) : Stream
     {
-        private readonly ArtDiskCacheHash _hash = new();
+        private readonly XxHash64 _hash = new();
 
         public void WriteHash()
         {
             Span<byte> bytes = stackalloc byte[HashBytes];
-            BinaryPrimitives.WriteUInt64LittleEndian(bytes, _hash.Finish());
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes, _hash.GetCurrentHashAsUInt64());
             inner.Write(bytes);
         }
 

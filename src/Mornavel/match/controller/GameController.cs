@@ -207,9 +207,6 @@ public partial class GameController : Component, GameInputManager.InputEventList
         if (routine != null) StartRoutine(routine);
     }
 
-    /// <summary>Exists for the state table; nothing calls it.</summary>
-    public void EndState(State endState) { }
-
     /// <summary>Arms the state-hold timer of the current state.</summary>
     private void ArmHoldTimer(float seconds)
     {
