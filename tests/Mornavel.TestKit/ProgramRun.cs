@@ -69,7 +69,7 @@ public static class ProgramRun
                 Directory.CreateDirectory(keep);
                 File.Copy(shot, Path.Combine(keep, keepAs), true);
             }
-            return Engine.PngFiles.Load(shot);
+            return PngFiles.Load(shot);
         }
         finally
         {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory: mono or interleaved samples from -1 to 1 at a sample rate. A clip made from 16-bit PCM

@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Audio;
 
 /// <summary>
 /// Reads a clip as signed 16-bit PCM (the same values as <see cref="AudioClip.ToPcm16"/>) in chunks of whole

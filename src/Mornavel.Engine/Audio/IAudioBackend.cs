@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Audio;
 
 /// <summary>
 /// Sound output: one music stream (looping, with its own volume) and sound effects, which either overlap

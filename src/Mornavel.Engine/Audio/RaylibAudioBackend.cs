@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Audio;
 
 /// <summary>
 /// Sound through Raylib's audio device. Music is streamed from the clip itself, a chunk at a time as the

@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Audio;
 
 /// <summary>What a backend was asked to do.</summary>
 public enum AudioEventKind

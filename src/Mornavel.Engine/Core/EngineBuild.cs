@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Core;
 
 /// <summary>Build-wide switches of the engine.</summary>
 public static class EngineBuild

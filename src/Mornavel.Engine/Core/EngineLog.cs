@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Core;
 
 /// <summary>Kind of a log entry, in rising order of severity as the engine reports them.</summary>
 public enum LogType

@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Core;
 
 /// <summary>The engine's one shared random source. Tests seed it for replayable runs.</summary>
 public static class EngineRandom

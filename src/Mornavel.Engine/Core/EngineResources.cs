@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Core;
 
 /// <summary>
 /// Resources of the build, by name. Data assets are registered by the program at start-up

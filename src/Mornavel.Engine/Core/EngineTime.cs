@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Core;
 
 /// <summary>A source of time. The window uses the system clock; tests drive their own.</summary>
 public interface IClock

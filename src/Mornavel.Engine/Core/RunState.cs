@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Core;
 
 /// <summary>
 /// The registry of run-wide state: every type that keeps state for the whole run (a singleton, a hook, a service

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Loop;
 
 /// <summary>
 /// What the input backend saw for one frame: one pointer (the mouse stands for the touch), the back key

@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Loop;
 
 /// <summary>Draws the frame (frame step 7). The headless default draws nothing.</summary>
 public interface IFrameRenderer

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Storage;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Loop;
 
 /// <summary>
 /// Runs the engine without a window under a driven clock: each frame moves <see cref="Clock"/> on by a fixed

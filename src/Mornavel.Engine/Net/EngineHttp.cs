@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Net;
 
 /// <summary>
 /// Sends form POSTs. <see cref="Send"/> is called on the frame thread and returns at once; the transfer is

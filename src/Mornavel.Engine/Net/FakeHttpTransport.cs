@@ -1,4 +1,6 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+namespace Mornavel.Engine.Net;
 
 /// <summary>One scripted outcome of a <see cref="FakeHttpTransport"/> attempt.</summary>
 public sealed class FakeHttpAnswer

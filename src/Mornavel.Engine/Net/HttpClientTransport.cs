@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Mornavel.Engine.Loop;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Net;
 
 /// <summary>
 /// The real transport: System.Net.Http on a thread-pool task, its end posted to the frame thread. Redirects

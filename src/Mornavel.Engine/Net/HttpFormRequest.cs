@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Net;
 
 /// <summary>
 /// One field of a form POST: a text field, or a binary file part with its file name and content type.

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Net;
 
 /// <summary>
 /// POSTs whose body is a block of bytes of its own content type (for instance application/x-msgpack) in

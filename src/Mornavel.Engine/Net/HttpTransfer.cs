@@ -1,4 +1,6 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Net;
 
 /// <summary>
 /// A transfer in flight, as the frame thread sees it. The transport completes it on the frame thread (its

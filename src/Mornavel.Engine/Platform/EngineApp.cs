@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Platform;
 
 /// <summary>Opens a URL with the desktop's handler.</summary>
 public interface IUrlOpener

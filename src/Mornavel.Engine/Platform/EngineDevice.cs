@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Platform;
 
 /// <summary>
 /// Facts about the device. Nothing here reads a hardware identifier, the host name or the login name:

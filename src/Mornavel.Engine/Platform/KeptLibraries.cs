@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Platform;
 
 /// <summary>
 /// Native libraries that stay loaded until the process ends. Closing the window unloads the OpenGL stack it

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Platform;
 
 /// <summary>
 /// The pages of a native library the process has read stay counted as its memory until the system

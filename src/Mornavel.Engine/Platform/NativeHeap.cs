@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Platform;
 
 /// <summary>
 /// The C library's heap (glibc on Linux): freed blocks stay inside the heap until its top is free;

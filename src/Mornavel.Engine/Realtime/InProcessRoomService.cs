@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Loop;
+namespace Mornavel.Engine.Realtime;
 
 /// <summary>
 /// The room service inside this process, for tests and offline runs: several clients in one process share one

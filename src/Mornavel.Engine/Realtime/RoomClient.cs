@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Realtime;
 
 /// <summary>The state of a room client's connection.</summary>
 public enum RoomClientState

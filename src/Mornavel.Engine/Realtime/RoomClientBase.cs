@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Realtime;
 
 /// <summary>
 /// The client side shared by the in-process and the SignalR clients: keeps the state, the lobby, the room and its

@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Realtime;
 
 /// <summary>
 /// The rules of the room service, shared by the SignalR hub and the in-process service so that both behave

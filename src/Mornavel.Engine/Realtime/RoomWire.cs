@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Realtime;
 
 /// <summary>How the room service ended a connection (as the client reports it in its disconnected callback).</summary>
 public enum DisconnectCause

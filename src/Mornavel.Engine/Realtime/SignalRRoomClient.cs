@@ -1,7 +1,9 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Realtime;
 
 /// <summary>
 /// A client of the room service over ASP.NET Core SignalR. It connects to the hub at <c>{serviceUrl}</c> and

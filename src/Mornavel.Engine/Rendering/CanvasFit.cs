@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// How the 640 × 960 design canvas meets a window. In portrait, a window wider than 2:3 shows 960 design

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>One corner of a drawn triangle: canvas position and texture coordinate (0 to 1).</summary>
 public readonly record struct DrawVertex(Vector2 Position, Vector2 Uv);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// The draw commands of one frame, in drawing order. The widget and sprite layers fill it each frame and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// Looks for things in a drawn 640 × 960 frame, in design points (y up, origin at the centre), and collects

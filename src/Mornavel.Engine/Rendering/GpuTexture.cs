@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// A picture uploaded to a render backend. Made by <see cref="IRenderBackend.CreateTexture"/>; the

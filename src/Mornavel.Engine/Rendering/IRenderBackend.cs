@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// Where frames are drawn: the Raylib window, or the headless recorder of tests. Positions are pixels of

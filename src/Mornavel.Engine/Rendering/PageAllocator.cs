@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>A place on a texture page: the page's number and the picture's top-left corner inside it (padding excluded).</summary>
 public readonly record struct PageSlot(int Page, int X, int Y, int Width, int Height);

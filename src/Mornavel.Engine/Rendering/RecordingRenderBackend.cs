@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// The headless backend: records every frame's commands (tests read them) and, when asked for a capture,

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// Draws a frame's commands onto a Skia canvas in software: the same triangles and clips as the window,

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using SkiaSharp;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>
 /// One named picture of an atlas: its pixels, the nine-slice borders (in its pixels; zero when it is not

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Scene;
 
 /// <summary>
 /// Behaviour attached to a <see cref="SceneObject"/> with <see cref="SceneObject.AddComponent{T}"/>.

@@ -1,6 +1,7 @@
 using System.Collections;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Scene;
 
 /// <summary>
 /// A running routine: an <see cref="IEnumerator"/> stepped by the frame loop, started with

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Scene;
 
 /// <summary>
 /// An object of the scene: a name, an active flag, a layer name, a <see cref="Transform"/> that places it in the

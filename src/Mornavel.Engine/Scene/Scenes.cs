@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Scene;
 
 /// <summary>
 /// The scenes of the program, by name. A scene is a builder that creates its objects (usually one controller

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Scene;
 
 /// <summary>
 /// Placement of a <see cref="SceneObject"/> and its place in the hierarchy. Local values are relative to the

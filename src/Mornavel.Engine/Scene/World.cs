@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Scene;
 
 /// <summary>The live objects, components and routines of the run, in creation order.</summary>
 internal static class World

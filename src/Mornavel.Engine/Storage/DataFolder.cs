@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Storage;
 
 /// <summary>The per-user folder of plain files: MORNAVEL_DATA_DIR, else XDG data home / mornavel.</summary>
 public static class DataFolder

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Storage;
 
 /// <summary>The per-user key-value store of texts. A missing key reads as "".</summary>
 public interface IKeyValueStore

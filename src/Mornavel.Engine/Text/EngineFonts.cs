@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using SkiaSharp;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Text;
 
 /// <summary>
 /// The fonts labels are drawn with: the program's own Japanese font (shipped inside the engine) and, for a

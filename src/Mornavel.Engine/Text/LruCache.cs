@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Text;
 
 /// <summary>
 /// A cache that keeps the most recently used entries within a count and a size budget; an entry pushed out

@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+namespace Mornavel.Engine.Text;
 
 /// <summary>
 /// Rasterised labels, cached by text and style (size, colours, effect, box, alignment, spacing): the same

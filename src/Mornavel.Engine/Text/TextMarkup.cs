@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Text;
 
 /// <summary>The inline markup of labels: colour codes such as "[FFFF00]" … "[-]".</summary>
 public static class TextMarkup

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Text;
 
 /// <summary>One character placed by the layout.</summary>
 public readonly record struct PlacedGlyph(string Text, SKTypeface Typeface, SKColor Color, float X, float Advance);

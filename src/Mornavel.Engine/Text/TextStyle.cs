@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Text;
 
 /// <summary>Extra drawing around the letters.</summary>
 public enum TextEffect

@@ -1,4 +1,7 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// The program's sound output (<see cref="IAudioBackend"/>). Silent until the program installs a device

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// A camera: draws the objects whose layer it lists (<see cref="cullingLayers"/>) onto its part of the visible

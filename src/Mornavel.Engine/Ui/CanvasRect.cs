@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// A rectangle of the engine's own screen canvas (outside the widget toolkit's root): its size in device pixels.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// The touch area of a plain sprite: a box in the object's local space (centre <see cref="offset"/>, size

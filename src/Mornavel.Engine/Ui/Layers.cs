@@ -1,4 +1,6 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// The object layers of the program by name and number. An object's layer (<see cref="SceneObject.Layer"/>)

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>What a widget or sprite draws with: the backend, the label cache, the list it adds commands to and the camera's mapping.</summary>
 public sealed class UIDrawContext

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// A plain sprite in world space (the card table): a picture, a tint with alpha, a sorting layer by name and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// Keeps its object at an edge or corner of the visible canvas (<see cref="UIRoot.manualWidth"/> ×

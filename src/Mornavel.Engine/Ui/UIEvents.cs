@@ -1,6 +1,10 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// Touch events of the widget toolkit, sent to every component of the touched object that implements them.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// Lays its children out in cells: horizontally (left to right, then the next row down) or vertically (top

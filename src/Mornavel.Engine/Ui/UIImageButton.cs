@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Scene;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// Swaps a sprite's picture with the touch state of the object's <see cref="BoxCollider"/>: normal, hover,

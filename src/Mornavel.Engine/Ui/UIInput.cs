@@ -1,6 +1,10 @@
 using System.Text;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// A single-line text input on an object with a <see cref="BoxCollider"/> and a <see cref="label"/> that

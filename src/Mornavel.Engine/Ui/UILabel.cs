@@ -1,7 +1,9 @@
 using System.Numerics;
 using SkiaSharp;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Rendering;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// A text widget: font size, colour, a shadow or outline in its own colour, line wrap in the widget's box,

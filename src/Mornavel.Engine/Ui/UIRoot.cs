@@ -1,4 +1,8 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// The root of the widgets: fixed to the 640 × 960 design size and fitted to the screen. Widgets under it

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// Scrolls the content of a clipping <see cref="UIPanel"/> on the same object: a drag moves the panel and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mornavel.Engine.Rendering;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// A widget that shows one sprite of an atlas by name, drawn simple (stretched over the rectangle), sliced

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Core;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// What widgets and panels share: an alpha that multiplies down the hierarchy. The alpha a widget is drawn

@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>The shared state of the widget toolkit, sprites and sound players, forgotten by <see cref="EngineLoop.Reset"/>.</summary>
 internal static class UiState

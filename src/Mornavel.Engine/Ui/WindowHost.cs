@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// The window's input: the mouse stands for the touch (left button), Escape for the back key; typed

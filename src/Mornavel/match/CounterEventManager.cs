@@ -38,13 +38,13 @@ public class CounterEventManager
         Init();
     }
 
-    private static readonly Dictionary<Mornavel.Engine.SceneObject, CounterEventManager> Scopes = new();
+    private static readonly Dictionary<Mornavel.Engine.Scene.SceneObject, CounterEventManager> Scopes = new();
 
     /// <summary>
     /// The counters of the table a view belongs to: those registered for the nearest enclosing table object, else the
     /// shared ones. Several tables can then run in one process, each with its own counters.
     /// </summary>
-    public static CounterEventManager For(Mornavel.Engine.Component? view)
+    public static CounterEventManager For(Mornavel.Engine.Scene.Component? view)
     {
         if (Scopes.Count == 0 || view == null) return instance;
         for (var t = view.Transform; t != null; t = t.Parent)
@@ -55,9 +55,9 @@ public class CounterEventManager
     }
 
     /// <summary>Makes <paramref name="counters"/> the counters of every view under <paramref name="tableRoot"/>.</summary>
-    public static void RegisterScope(Mornavel.Engine.SceneObject tableRoot, CounterEventManager counters) => Scopes[tableRoot] = counters;
+    public static void RegisterScope(Mornavel.Engine.Scene.SceneObject tableRoot, CounterEventManager counters) => Scopes[tableRoot] = counters;
 
-    public static void UnregisterScope(Mornavel.Engine.SceneObject tableRoot) => Scopes.Remove(tableRoot);
+    public static void UnregisterScope(Mornavel.Engine.Scene.SceneObject tableRoot) => Scopes.Remove(tableRoot);
 
     /// <summary>Drops the shared counters.</summary>
     public static void DestroyInstance() => _instance = null;

@@ -65,9 +65,9 @@ public class GamePlayerData
     {
         if (customProperties == null || !customProperties.TryGetValue(Constants.GetPlayerCustomPropertyKey(key), out var value))
         {
-            if (Mornavel.Engine.EngineBuild.IsDebugBuild)
+            if (Mornavel.Engine.Core.EngineBuild.IsDebugBuild)
             {
-                Mornavel.Engine.EngineLog.Log("GetCustomProperties none param key:" + key);
+                Mornavel.Engine.Core.EngineLog.Log("GetCustomProperties none param key:" + key);
             }
             return;
         }
@@ -159,7 +159,7 @@ public class GamePlayerData
     }
 
     /// <summary>The member's user id property; "-1" for no member or none.</summary>
-    public static string GetPlayerUserId(Mornavel.Engine.RoomPlayer? player)
+    public static string GetPlayerUserId(Mornavel.Engine.Realtime.RoomPlayer? player)
     {
         var id = Constants.NONE_SET_USER_ID;
         GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
@@ -167,7 +167,7 @@ public class GamePlayerData
     }
 
     /// <summary>The member's name property; the default user name when missing.</summary>
-    public static string GetPlayerUserName(Mornavel.Engine.RoomPlayer? player)
+    public static string GetPlayerUserName(Mornavel.Engine.Realtime.RoomPlayer? player)
     {
         string? name = null;
         GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_NAME, ref name);
@@ -175,7 +175,7 @@ public class GamePlayerData
     }
 
     /// <summary>The member's seat state property; NONE when missing or not a state.</summary>
-    public static State GetPlayerState(Mornavel.Engine.RoomPlayer? player)
+    public static State GetPlayerState(Mornavel.Engine.Realtime.RoomPlayer? player)
     {
         var value = (int)State.NONE;
         GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, ref value);
@@ -183,15 +183,15 @@ public class GamePlayerData
     }
 
     /// <summary>The room member whose user id property equals the id, or null.</summary>
-    public static Mornavel.Engine.RoomPlayer? GetPhotonPlayerFromUserId(string targetUserId) =>
+    public static Mornavel.Engine.Realtime.RoomPlayer? GetPhotonPlayerFromUserId(string targetUserId) =>
         GetPhotonPlayerFromUserId(RPCManager.instance.pgm, targetUserId);
 
-    internal static Mornavel.Engine.RoomPlayer? GetPhotonPlayerFromUserId(PhotonGameManager manager, string targetUserId) =>
+    internal static Mornavel.Engine.Realtime.RoomPlayer? GetPhotonPlayerFromUserId(PhotonGameManager manager, string targetUserId) =>
         manager.client.CurrentRoom?.Players.FirstOrDefault(p => GetPlayerUserId(p) == targetUserId);
 
     /// <summary>The room member with that actor number, or null.</summary>
-    public static Mornavel.Engine.RoomPlayer? PhotonPlayerFind(int _targetUserId) => PhotonPlayerFind(RPCManager.instance.pgm, _targetUserId);
+    public static Mornavel.Engine.Realtime.RoomPlayer? PhotonPlayerFind(int _targetUserId) => PhotonPlayerFind(RPCManager.instance.pgm, _targetUserId);
 
-    internal static Mornavel.Engine.RoomPlayer? PhotonPlayerFind(PhotonGameManager manager, int actorNumber) =>
+    internal static Mornavel.Engine.Realtime.RoomPlayer? PhotonPlayerFind(PhotonGameManager manager, int actorNumber) =>
         manager.client.CurrentRoom?.GetPlayer(actorNumber);
 }

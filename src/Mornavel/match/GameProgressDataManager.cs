@@ -21,7 +21,7 @@ public partial class GameProgressRoundData
 /// <summary>The start records of the rounds of the running match (process-wide), and the round start data text.</summary>
 public partial class GameProgressDataManager
 {
-    static GameProgressDataManager() => Mornavel.Engine.RunState.Track(typeof(GameProgressDataManager));
+    static GameProgressDataManager() => Mornavel.Engine.Core.RunState.Track(typeof(GameProgressDataManager));
 
     private static GameProgressDataManager? _instance;
 

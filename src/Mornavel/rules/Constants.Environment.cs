@@ -8,7 +8,7 @@ public static partial class Constants
     private const string DL_PAGE_URL_VALUE = "https://mornavel.example/";
 
     /// <summary>Supplies the device's model name: the engine's device model. Unset (null): <see cref="DEFAULT_DEVICE_MODEL"/>.</summary>
-    public static Func<string>? DeviceModelProvider { get; set; } = static () => Mornavel.Engine.EngineDevice.ModelName;
+    public static Func<string>? DeviceModelProvider { get; set; } = static () => Mornavel.Engine.Platform.EngineDevice.ModelName;
 
     // ---- Values chosen by the build environment; null for an environment other than the three ----
 

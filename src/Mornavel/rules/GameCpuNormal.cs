@@ -31,7 +31,7 @@ public class GameCpuNormal : GameCpuBase
     {
         LogDecision(nameof(SelectMaltiMatchingFieldCard), matching);
         var first = SelectMaltiMatchingOrderFieldCard(matching);
-        switch (Mornavel.Engine.EngineRandom.Range(0, 3))
+        switch (Mornavel.Engine.Core.EngineRandom.Range(0, 3))
         {
             case 1: return SelectMaltiMatchingBadFieldCard(matching);
             case 2: return SelectMaltiMatchingGoodFieldCard(matching);

@@ -11,7 +11,7 @@ public class RunStateTests
     private static readonly HashSet<string> LeftAlone = new(StringComparer.Ordinal)
     {
         // The open window: its lifetime is the window's, not the run's.
-        "Mornavel.Engine.RaylibRenderBackend",
+        "Mornavel.Engine.Rendering.RaylibRenderBackend",
     };
 
     public static TheoryData<string> Assemblies => new() { "Mornavel", "Mornavel.Engine" };

@@ -82,8 +82,8 @@ public class MatchRuleCaseTests
     [Fact]
     public void A_hand_card_with_several_matches_takes_the_lowest_kind_then_the_first()
     {
-        using var host = new Mornavel.Engine.HeadlessHost();
-        var table = new Mornavel.Engine.SceneObject("t");
+        using var host = new Mornavel.Engine.Loop.HeadlessHost();
+        var table = new Mornavel.Engine.Scene.SceneObject("t");
         CardObject Card(int month, int index)
         {
             var c = CardObject.CreateObject(table);
@@ -133,7 +133,7 @@ public class MatchRuleCaseTests
         Assert.False(GameController.TryReadStamp("@@not base64", out _, out _));
         Assert.False(GameController.TryReadStamp(Util.Serialize(w => w.Write("100")), out _, out _));
 
-        using var host = new Mornavel.Engine.HeadlessHost();
+        using var host = new Mornavel.Engine.Loop.HeadlessHost();
         var rpc = RPCManager.instance;
         var progress = new GameProgressDataManager();
         Assert.False(progress.ReadReceiveStartGameData("%%", rpc.pgm));

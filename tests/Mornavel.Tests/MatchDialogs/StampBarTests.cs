@@ -78,7 +78,7 @@ public class StampBarTests : UiKitTestBase
         Assert.All(bar.stampButtonList, b =>
         {
             Assert.True(b.hitCollider.Enabled);
-            Assert.Equal(Mornavel.Engine.DrawColor.White, b.GetColor());
+            Assert.Equal(Mornavel.Engine.Rendering.DrawColor.White, b.GetColor());
         });
     }
 

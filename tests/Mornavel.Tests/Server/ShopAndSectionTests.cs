@@ -105,7 +105,7 @@ public class ShopAndSectionTests : ServerTestBase
         Assert.Equal((6, "TRANS-1"), (record.articleId, record.transactionId));
 
         PurchaseRecordManager.ResetInstance();
-        Mornavel.Engine.Prefs.Store = new Mornavel.Engine.MemoryKeyValueStore();
+        Mornavel.Engine.Storage.Prefs.Store = new Mornavel.Engine.Storage.MemoryKeyValueStore();
         Parse(body);
         Assert.Empty(PurchaseRecordManager.instance.GetPurchaseRecordList());
     }

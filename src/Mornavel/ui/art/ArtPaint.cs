@@ -96,7 +96,7 @@ internal static class ArtPaint
     /// <summary>Writes a text with the game font, centred on (x, y) (y is the text's middle).</summary>
     public static void Text(SKCanvas c, string text, float x, float y, float size, SKColor color)
     {
-        using var font = new SKFont(Mornavel.Engine.EngineFonts.Default, size);
+        using var font = new SKFont(Mornavel.Engine.Text.EngineFonts.Default, size);
         using var p = Fill(color);
         float w = font.MeasureText(text);
         c.DrawText(text, x - w / 2, y + size * 0.36f, font, p);

@@ -227,10 +227,10 @@ public class RuleSetDataManagerTests : RulesTestBase
     /// <summary>Writes damaged record entries straight into the store.</summary>
     public sealed class MemoryKeyValueStoreWriter
     {
-        private readonly Mornavel.Engine.MemoryKeyValueStore _store;
+        private readonly Mornavel.Engine.Storage.MemoryKeyValueStore _store;
         private readonly string _label;
 
-        public MemoryKeyValueStoreWriter(Mornavel.Engine.MemoryKeyValueStore store, string label)
+        public MemoryKeyValueStoreWriter(Mornavel.Engine.Storage.MemoryKeyValueStore store, string label)
         {
             _store = store;
             _label = label;

@@ -165,7 +165,7 @@ public class YakuScoringTests : Rules2TestBase
     [Fact]
     public void DebugBuildsTraceOneLinePerScoring()
     {
-        Mornavel.Engine.EngineBuild.IsDebugBuild = true;
+        Mornavel.Engine.Core.EngineBuild.IsDebugBuild = true;
         var trace0 = DebugProgressInfo.instance;
         trace0.Remove(0, trace0.GetString().Length); // the trace is capped: start from an empty one
         var before = trace0.GetString();

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 using RlColor = Raylib_cs.Color;
+using Mornavel.Engine.Platform;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>Settings of the program window.</summary>
 public sealed record RaylibWindowOptions
