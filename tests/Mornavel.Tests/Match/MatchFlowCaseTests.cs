@@ -242,6 +242,7 @@ public class MatchFlowCaseTests
     public void The_keep_alive_goes_out_at_once_then_every_300_seconds_and_only_in_the_match_scene()
     {
         using var host = new HeadlessHost();
+        GameServices.Wire();
         var server = new MatchServerStub();
         EngineHttp.Transport = server;
         ServerAddressSettings.DevelopmentUrlOverride = MatchFixture.BaseUrl;
