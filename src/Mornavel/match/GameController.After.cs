@@ -76,7 +76,8 @@ public partial class GameController
     /// </summary>
     private void ReopenRoomWhenAlone()
     {
-        var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !p.leaveFlg);
+        // A player back in the room keeps its left mark until it has its table again: it counts as present.
+        var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !SeatLeft(p));
         if (IsMaster && GlobalData.instance.gameMode == Constants.GameMode.ONLINE)
         {
             if (_humanMembersAtFrameStart > 1 && humans <= 1) _reopenRoomPending = true;
