@@ -319,4 +319,46 @@ public class MatchViewTests
         Assert.Contains(a.fieldCardViewer.fieldEmptyDataList, s => s.fieldCard == open);
         Assert.DoesNotContain(a.deckCardViewer.cards, c => c == open);
     }
+
+    [Fact]
+    public void The_computers_stop_is_sent_to_the_room_as_its_koi_koi_is()
+    {
+        var stops = 0;
+        var outcomes = new List<string>();
+        for (var seed = 70; seed < 82 && stops == 0; seed++)
+        {
+            using var f = new MatchFixture(seed);
+            MatchFixture.Profiles("100");
+            var ha = f.Client("100");
+            var name = f.CreateRoom(ha);
+            var a = f.Controller(ha, "A");
+            Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.targetCpuFlg, 2000), "no computer offer: " + a.state);
+            a.readyConfirmManager.readyButton.OnButtonClick(a.readyConfirmManager.readyButton.SceneObject);
+            // A computer that may stop (the easy one always calls koi-koi).
+            a.cpuManager!.GetCpu(GameCpuBase.CpuType.HARD);
+            Assert.True(f.RunUntil(() => InTurn(a) && a.cpuPlayFlg, 3000), "no computer game: " + a.state);
+            // A member of the room without a match scene of its own hears every move the master sends.
+            var ear = f.Client("900");
+            f.Join(ear, name);
+            var pa = new ListenerPlayer(a, _ => true);
+            Assert.True(f.RunUntil(() =>
+            {
+                pa.Step();
+                return a.state is State.GAME_RESULT;
+            }, 40_000), "the round never ended: " + a.state);
+            var heard = ear.pgm.queueReceiveData.Select(d => d.key).ToList();
+            outcomes.Add(a.resultType + " " + a.dicHandViewer[PlayerType.ENEMY].cards.Count + " " + string.Join(",", heard.Distinct()));
+            // The computer stopped when it won holding cards (a last-card yaku ends the round without a decision).
+            if (a.resultType == GameController.ResultType.LOSE && a.dicHandViewer[PlayerType.ENEMY].cards.Count > 0)
+            {
+                stops++;
+                Assert.Contains(RKey.AGARI, heard);
+            }
+            else
+            {
+                Assert.DoesNotContain(RKey.AGARI, heard);
+            }
+        }
+        Assert.True(stops > 0, "the computer never stopped: " + string.Join("; ", outcomes));
+    }
 }
