@@ -361,4 +361,27 @@ public class MatchViewTests
         }
         Assert.True(stops > 0, "the computer never stopped: " + string.Join("; ", outcomes));
     }
+
+    [Fact]
+    public void The_tables_frame_pieces_stand_outside_the_usable_edges_and_the_winner_icon_waits_hidden_at_the_centre()
+    {
+        using var f = new MatchFixture(68);
+        // The art of the widgets, as the program loads it.
+        UiSetup.Install();
+        var ha = f.Client("100");
+        f.CreateRoom(ha);
+        var c = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        var top = c.spTopBg!.GetSprite();
+        var bottom = c.spBottomBg!.GetSprite();
+        Assert.Equal((Constants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, 9), (top.spriteName, top.pivot, top.depth));
+        Assert.Equal((Constants.UI_BOTTOM_BG_SP_NAME, UIWidget.Pivot.Top, 9), (bottom.spriteName, bottom.pivot, bottom.depth));
+        Assert.Equal(UIMyAnchor.GetTopAnchorY(), c.spTopBg.Transform.LocalPosition.Y);
+        Assert.Equal(UIMyAnchor.GetBottomAnchorY(), c.spBottomBg.Transform.LocalPosition.Y);
+        Assert.True(top.width >= UIRoot.SCREEN_WIDTH && top.height > 0);
+        var icon = c.winnerUserIcon!;
+        Assert.Equal((0f, 128, 128), (icon.uiTex.alpha, icon.uiTex.width, icon.uiTex.height));
+        Assert.Equal(System.Numerics.Vector3.Zero, icon.Transform.LocalPosition);
+        Assert.Null(icon.uiTex.mainTexture);
+    }
 }
