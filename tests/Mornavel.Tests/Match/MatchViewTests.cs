@@ -179,6 +179,56 @@ public class MatchViewTests
     }
 
     [Fact]
+    public void The_room_stays_closed_while_the_opponent_drops_comes_back_to_its_seat_and_plays_the_match_out()
+    {
+        using var r = new SpectatorTests.Room(69);
+        var room = r.A.pcm.client.CurrentRoom!;
+        Assert.Equal(PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_MAX, room.MaxPlayers);
+        GameController? b = null;
+        var seen = new HashSet<int>();
+        var opened = string.Empty;
+        bool Watch(Func<bool> done)
+        {
+            // Until the match is over (the loser then leaves, and the room may open again).
+            if (r.A.state is not (State.GAME_END or State.CHECK_STATE or State.READY) && seen.Add(room.MaxPlayers) && seen.Count > 1)
+            {
+                opened = r.A.state + " round " + r.A.roundDataManager.round + ", seat 2 " + b?.state;
+            }
+            return done();
+        }
+
+        // The seat-2 player's program goes; the master flags it and plays on.
+        r.Leave(r.B);
+        Assert.True(r.F.RunUntil(() => Watch(() => r.A.dicPlayerLeaveFlg.GetValueOrDefault("200")), 600), "the leave was never flagged");
+        var pa = new ListenerPlayer(r.A, _ => false);
+        r.F.RunUntil(() => Watch(() =>
+        {
+            pa.Step();
+            return false;
+        }), 300);
+        // It comes back under a new actor number, into its match scene, and gets its seat and its table again.
+        var hb = r.F.Client("200");
+        r.F.Join(hb, r.Name);
+        GlobalData.instance.checkReturnRoomPlayerFlg = true;
+        b = r.Controller(hb, "B2");
+        Assert.True(r.F.RunUntil(() => Watch(() =>
+        {
+            pa.Step();
+            return InTurn(b!) && !r.A.dicPlayerLeaveFlg.ContainsKey("200");
+        }), 6000), "the returning player never got its table: " + b.state);
+
+        // The match is played out; while it runs the room never opens for matchmaking.
+        var pb = new ListenerPlayer(b, _ => false);
+        Assert.True(r.F.RunUntil(() => Watch(() =>
+        {
+            pa.Step();
+            pb.Step();
+            return r.A.state is State.CHECK_STATE or State.READY && r.A.canUpdateFlg;
+        }), 90_000), "the match never ended: " + r.A.state);
+        Assert.True(new[] { PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_MAX }.SequenceEqual(seen), "the room opened in " + opened);
+    }
+
+    [Fact]
     public void A_forced_round_end_takes_down_the_opponents_notice_the_turn_cursor_the_stamp_bar_and_the_turn_timer()
     {
         using var r = new SpectatorTests.Room(63);
