@@ -17,7 +17,7 @@ public class ServerBenchmarks
         Prefs.Store = new MemoryKeyValueStore();
         EngineBuild.IsDebugBuild = false;
         _connect = ConnectObject.CreateObject();
-        _connect.Init(ConnectObject.ConnectType.GET_RANKING_WITH_INFO);
+        _connect.Init(ConnectType.GET_RANKING_WITH_INFO);
         _connect.SetTypeFormData("stype", 1);
         _connect.SetTypeFormData("rtype", 11);
         _connect.SetTypeFormData("vtype", 1);

@@ -22,7 +22,7 @@ public static class LiveRun
     }
 
     /// <summary>Sends one request with its form fields (and up to <paramref name="retries"/> retries) and waits for its end.</summary>
-    public static ConnectObject Send(HeadlessHost host, ConnectObject.ConnectType type, int retries, params (string Key, object Value)[] fields)
+    public static ConnectObject Send(HeadlessHost host, ConnectType type, int retries, params (string Key, object Value)[] fields)
     {
         var connect = ConnectObject.CreateObject();
         connect.Init(type);

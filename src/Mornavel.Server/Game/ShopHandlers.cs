@@ -14,7 +14,7 @@ public static class ShopHandlers
 
     private static ShopArticle Article(GameRequest r) =>
         r.Settings.Shop.FirstOrDefault(a => a.Id == r.Int("articleid"))
-        ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_SHOP_ITEM, "no such article");
+        ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_SHOP_ITEM, "no such article");
 
     /// <summary>PREPARE_PURCHASE: a transaction id for a purchase of the article.</summary>
     public static async Task<GameAnswer> Prepare(GameRequest r)
@@ -62,11 +62,11 @@ public static class ShopHandlers
         var receipt = r.Text("recipt", 16 * 1024);
         var article = Article(r);
         var trid = r.Text("trid", 128);
-        if (!r.Settings.Development) throw GameRequest.Refuse(ResultCode.ERROR_PURCHASE, "no store receipts can be checked by this server");
-        var token = SimulatedPurchaseToken(receipt, article) ?? throw GameRequest.Refuse(ResultCode.ERROR_PURCHASE, "not a receipt of the article");
+        if (!r.Settings.Development) throw GameRequest.Refuse(ResponseCode.ERROR_PURCHASE, "no store receipts can be checked by this server");
+        var token = SimulatedPurchaseToken(receipt, article) ?? throw GameRequest.Refuse(ResponseCode.ERROR_PURCHASE, "not a receipt of the article");
         var hash = GameRequest.Hash(token);
         if (await r.Db.UsedReceipts.AnyAsync(u => u.ReceiptHash == hash).ConfigureAwait(false))
-            throw GameRequest.Refuse(ResultCode.ERROR_USED_RECEIPT, "the receipt was used");
+            throw GameRequest.Refuse(ResponseCode.ERROR_USED_RECEIPT, "the receipt was used");
         r.Db.UsedReceipts.Add(new UsedReceipt { ReceiptHash = hash, AccountId = a.Id, ArticleId = article.Id, FinishedAt = r.Now });
         var prepared = await r.Db.PreparedPurchases.SingleOrDefaultAsync(p => p.TransactionId == trid && p.AccountId == a.Id).ConfigureAwait(false);
         if (prepared != null) r.Db.PreparedPurchases.Remove(prepared);
@@ -100,7 +100,7 @@ public static class ShopHandlers
     public static async Task<GameAnswer> WriteReview(GameRequest r)
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
-        if (r.Int("trgid") != GameRules.FlagReview) throw GameRequest.Refuse(ResultCode.ERROR_EXEC_TRG, "no such trigger");
+        if (r.Int("trgid") != GameRules.FlagReview) throw GameRequest.Refuse(ResponseCode.ERROR_EXEC_TRG, "no such trigger");
         if (r.OptionalInt("result") is { } result)
         {
             if (result is not (1 or 2 or 99)) throw GameRequest.Bad("no such review answer");
@@ -123,7 +123,7 @@ public static class ShopHandlers
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
         var c = r.Settings.Constants;
-        if (a.ReviewResult != 1 || a.ReviewGiftGiven || c.ReviewTicket <= 0) throw GameRequest.Refuse(ResultCode.ERROR_EXEC_TRG, "no review gift is due");
+        if (a.ReviewResult != 1 || a.ReviewGiftGiven || c.ReviewTicket <= 0) throw GameRequest.Refuse(ResponseCode.ERROR_EXEC_TRG, "no review gift is due");
         a.ReviewGiftGiven = true;
         GameRules.SettleLives(a, c, r.Now);
         GameRules.AddLives(a, c, c.ReviewTicket);
@@ -136,7 +136,7 @@ public static class ShopHandlers
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
-        if (!GameRules.CanWatchAd(a, r.Settings, r.Now)) throw GameRequest.Refuse(ResultCode.ERROR_CANT_AD_MOVIE, "no rewarded video now");
+        if (!GameRules.CanWatchAd(a, r.Settings, r.Now)) throw GameRequest.Refuse(ResponseCode.ERROR_CANT_AD_MOVIE, "no rewarded video now");
         a.AdStartedAt = r.Now;
         return GameAnswer.Ok().Section(AnswerSection.AdMovie, Sections.AdMovie(true, a.AdViewedAt, r.Now));
     }
@@ -145,7 +145,7 @@ public static class ShopHandlers
     public static async Task<GameAnswer> EndAdMovie(GameRequest r)
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
-        if (a.AdStartedAt <= 0) throw GameRequest.Refuse(ResultCode.ERROR_CANT_AD_MOVIE, "no rewarded video was started");
+        if (a.AdStartedAt <= 0) throw GameRequest.Refuse(ResponseCode.ERROR_CANT_AD_MOVIE, "no rewarded video was started");
         var c = r.Settings.Constants;
         var day = GameRules.DayNumber(r.Now);
         if (a.AdDay != day)
@@ -167,9 +167,9 @@ public static class ShopHandlers
     /// <summary>DEBUG_ADD_TICKET (development servers only): lives for a user named by id alone.</summary>
     public static async Task<GameAnswer> DebugAddTicket(GameRequest r)
     {
-        if (!int.TryParse(r.Text("userid", 16), out var id)) throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+        if (!int.TryParse(r.Text("userid", 16), out var id)) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         var a = await r.Db.Accounts.SingleOrDefaultAsync(x => x.Id == id).ConfigureAwait(false)
-            ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+            ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
         GameRules.AddLives(a, r.Settings.Constants, r.Settings.DebugTicketGrant);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);

@@ -97,13 +97,13 @@ public sealed class GameAnswer
     private readonly SortedDictionary<int, byte[]> _sections = new();
     private byte[] _head = Array.Empty<byte>();
 
-    public GameAnswer(ResultCode code) => Code = code;
+    public GameAnswer(ResponseCode code) => Code = code;
 
-    public ResultCode Code { get; }
+    public ResponseCode Code { get; }
 
-    public static GameAnswer Ok() => new(ResultCode.SUCCESS);
+    public static GameAnswer Ok() => new(ResponseCode.SUCCESS);
 
-    public static GameAnswer Error(ResultCode code) => new(code);
+    public static GameAnswer Error(ResponseCode code) => new(code);
 
     /// <summary>The numbers of the sections present, in order.</summary>
     public IEnumerable<int> SectionNumbers => _sections.Keys;
@@ -129,20 +129,20 @@ public sealed class GameAnswer
     public static GameAnswer Maintenance(int type, string start, string end)
     {
         var block = new AnswerBytes().U8(type).Str(start).Str(end);
-        return new GameAnswer(ResultCode.ERROR_MAINTENANCE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
+        return new GameAnswer(ResponseCode.ERROR_MAINTENANCE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
     }
 
     /// <summary>A forced-update answer (901) naming the app version the server requires.</summary>
     public static GameAnswer ForceUpdate(string version)
     {
         var block = new AnswerBytes().Str(version);
-        return new GameAnswer(ResultCode.ERROR_FORCE_UPDATE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
+        return new GameAnswer(ResponseCode.ERROR_FORCE_UPDATE) { _head = new AnswerBytes().SizedU8(block).ToArray() };
     }
 
     public byte[] ToArray()
     {
         var b = new AnswerBytes().I16((int)Code).Raw(_head);
-        if (Code != ResultCode.SUCCESS || _sections.Count == 0) return b.ToArray();
+        if (Code != ResponseCode.SUCCESS || _sections.Count == 0) return b.ToArray();
         var last = _sections.Keys.Max();
         for (var n = 1; n <= last; n++)
         {
@@ -195,7 +195,7 @@ public enum AnswerSection
 }
 
 /// <summary>The answer codes of the game server.</summary>
-public enum ResultCode
+public enum ResponseCode
 {
     SUCCESS = 200,
     ERROR_NONE_MY_USER = 201,

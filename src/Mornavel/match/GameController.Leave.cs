@@ -339,7 +339,7 @@ public partial class GameController
                 continue;
             }
             anyFailed = true;
-            if (connector.responseCode is ConnectObject.ResponseCode.ERROR_COMMON or ConnectObject.ResponseCode.ERROR_NONE_DEFINED) break;
+            if (connector.responseCode is ResponseCode.ERROR_COMMON or ResponseCode.ERROR_NONE_DEFINED) break;
         }
         failed?.Invoke(anyFailed);
     }
@@ -370,7 +370,7 @@ public partial class GameController
     /// <summary>One LEAVE_ROOM request ("continue" only when given), waited for; the answer stays in <see cref="connector"/>.</summary>
     private IEnumerator SendLeaveRoom(int gameType, int result, int? continueParam)
     {
-        connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
+        connector.Init(ConnectType.LEAVE_ROOM);
         SetOwnUserId(connector);
         connector.SetTypeFormData("gt", gameType);
         connector.SetTypeFormData("result", result);
@@ -493,7 +493,7 @@ public partial class GameController
             others.Add(id);
         }
         if (others.Count == 0) yield break;
-        connector.Init(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST);
+        connector.Init(ConnectType.GET_TARGET_BLOCK_LIST);
         SetOwnUserId(connector);
         connector.SetTypeFormData("targetids", string.Join(",", others));
         connector.Connect(3);

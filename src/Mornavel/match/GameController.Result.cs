@@ -208,7 +208,7 @@ public partial class GameController
         }
         yield return ShowConnectDialog(0.5f);
         var mine = roundDataManager.GetTargetPlayerResultData(PlayerType.MY);
-        connector.Init(ConnectObject.ConnectType.END_GAME);
+        connector.Init(ConnectType.END_GAME);
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);
@@ -226,7 +226,7 @@ public partial class GameController
         sendCycle?.SetSendEnable(false);
 
         var data = GameCommonDataManager.instance.GetMyGameCommonData();
-        connector.Init(ConnectObject.ConnectType.SAVE_GAME_DATA);
+        connector.Init(ConnectType.SAVE_GAME_DATA);
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
         connector.SetTypeFormData("gamedata", data.GetSendData());

@@ -182,7 +182,7 @@ public partial class GameController
         var save = GameBattleSaveData.instance;
         if (!save.dataBagLeaveFlg && save.isGamePlaying && PublishedState(MasterRecord()) == State.READY)
         {
-            connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
+            connector.Init(ConnectType.LEAVE_ROOM);
             SetOwnUserId(connector);
             connector.SetTypeFormData("gt", GlobalData.instance.inRoomData.gameType);
             connector.SetTypeFormData("result",
@@ -411,7 +411,7 @@ public partial class GameController
     {
         if (GlobalData.instance.serverConstantsData.battleAdReload == 0) AdManagerMornavel.instance.reloadFlg = false;
         yield return ShowConnectDialog(0.5f);
-        connector.Init(ConnectObject.ConnectType.START_GAME);
+        connector.Init(ConnectType.START_GAME);
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);

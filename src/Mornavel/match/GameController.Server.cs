@@ -1,6 +1,6 @@
 using System.Collections;
 using Mornavel.Engine;
-using Code = Mornavel.ConnectObject.ResponseCode;
+using Code = Mornavel.Protocol.ResponseCode;
 
 namespace Mornavel;
 
@@ -69,7 +69,7 @@ public partial class GameController
         _ownReportId = 0;
         var keptFailed = false;
         yield return SendKeptLeaveReports(0, v => keptFailed = v);
-        connector.Init(ConnectObject.ConnectType.IN_ROOM);
+        connector.Init(ConnectType.IN_ROOM);
         SetOwnUserId(connector);
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);

@@ -75,7 +75,7 @@ public partial class GameSendCycleObject : Component
             return;
         }
         if (!sendFlg || connector.InFlight || !timeChecker.isTimeOver(false)) return;
-        connector.Init(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK);
+        connector.Init(ConnectType.IN_ROOM_TIME_CHECK);
         if (ownUserId != null) connector.SetTypeFormData(ConnectObject.CSK_USER_ID, ownUserId());
         connector.Connect(3);
         sentCount++;

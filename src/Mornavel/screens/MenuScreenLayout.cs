@@ -133,14 +133,14 @@ public sealed class MenuScreenLayout
     public enum Terminal { VERSION_UP, MAINTENANCE, BAN }
 
     /// <summary>Shows a terminal dialog on the overlay panel (depth 100, 0.3 s); the ban dialog names the answer's code.</summary>
-    public void ShowTerminal(Component owner, Terminal kind, ConnectObject.ResponseCode code) =>
+    public void ShowTerminal(Component owner, Terminal kind, ResponseCode code) =>
         owner.StartRoutine(CreateTerminal(overlayPanel.SceneObject, kind, code, 0.8f).opening);
 
     /// <summary>
     /// Builds a terminal dialog under <paramref name="parent"/> at depth 100 and returns it with its opening
     /// (0.3 s, not started); the ban dialog names the answer's code, at <paramref name="banAlpha"/>.
     /// </summary>
-    public static (Component dialog, IEnumerator opening) CreateTerminal(SceneObject parent, Terminal kind, ConnectObject.ResponseCode code, float banAlpha)
+    public static (Component dialog, IEnumerator opening) CreateTerminal(SceneObject parent, Terminal kind, ResponseCode code, float banAlpha)
     {
         switch (kind)
         {

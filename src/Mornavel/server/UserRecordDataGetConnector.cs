@@ -80,7 +80,7 @@ public class UserRecordDataGetConnector : Component
         var id = getList[0];
         getUserId = id;
         if (EngineBuild.IsDebugBuild) EngineLog.Log("UserRecordDataGetConnector connect userId:" + id);
-        connector!.Init(ConnectObject.ConnectType.GET_USER_RECORD);
+        connector!.Init(ConnectType.GET_USER_RECORD);
         connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, id);
         connector.Connect(3);

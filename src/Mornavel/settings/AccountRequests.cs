@@ -26,16 +26,16 @@ public static class UserNameChangeRequest
     public static void Prepare(ConnectObject connector, string name)
     {
         ArgumentNullException.ThrowIfNull(connector);
-        connector.Init(ConnectObject.ConnectType.CHANGE_NAME);
+        connector.Init(ConnectType.CHANGE_NAME);
         connector.SetTypeFormData(ConnectObject.CSK_USER_NAME, name ?? string.Empty);
     }
 
     /// <summary>The message of a name refusal (202 to 204); null for any other code.</summary>
-    public static string? ErrorMessage(ConnectObject.ResponseCode code) => code switch
+    public static string? ErrorMessage(ResponseCode code) => code switch
     {
-        ConnectObject.ResponseCode.ERROR_NAME_EMPTY => ERROR_NAME_EMPTY_MSG,
-        ConnectObject.ResponseCode.ERROR_NAME_OVER => ERROR_NAME_OVER_MSG,
-        ConnectObject.ResponseCode.ERROR_NAME_NG => ERROR_NAME_NG_MSG,
+        ResponseCode.ERROR_NAME_EMPTY => ERROR_NAME_EMPTY_MSG,
+        ResponseCode.ERROR_NAME_OVER => ERROR_NAME_OVER_MSG,
+        ResponseCode.ERROR_NAME_NG => ERROR_NAME_NG_MSG,
         _ => null,
     };
 
@@ -78,7 +78,7 @@ public static class AccountTransferRequest
     public static void Prepare(ConnectObject connector, string code, string name)
     {
         ArgumentNullException.ThrowIfNull(connector);
-        connector.Init(ConnectObject.ConnectType.EXEC_INHERIT);
+        connector.Init(ConnectType.EXEC_INHERIT);
         // The transfer's own fields go last, in their own order, also where a common field of the same name came first.
         foreach (var key in TransferKeys) connector.dicTypeFormData.Remove(key);
         connector.SetTypeFormData(ConnectObject.CSK_APP_ID, PluginUtility.instance.GetUniqueId());
@@ -91,11 +91,11 @@ public static class AccountTransferRequest
     }
 
     /// <summary>The message of a transfer refusal (207 to 209) or a name refusal (202 to 204); null for any other code.</summary>
-    public static string? ErrorMessage(ConnectObject.ResponseCode code) => code switch
+    public static string? ErrorMessage(ResponseCode code) => code switch
     {
-        ConnectObject.ResponseCode.ERROR_USED_INHERIT_CODE => ERROR_USED_INHERIT_CODE_MSG,
-        ConnectObject.ResponseCode.ERROR_NONE_INHERIT_DATA => ERROR_NONE_INHERIT_DATA_MSG,
-        ConnectObject.ResponseCode.ERROR_NONE_INHERIT_USER => ERROR_NONE_INHERIT_USER_MSG,
+        ResponseCode.ERROR_USED_INHERIT_CODE => ERROR_USED_INHERIT_CODE_MSG,
+        ResponseCode.ERROR_NONE_INHERIT_DATA => ERROR_NONE_INHERIT_DATA_MSG,
+        ResponseCode.ERROR_NONE_INHERIT_USER => ERROR_NONE_INHERIT_USER_MSG,
         _ => UserNameChangeRequest.ErrorMessage(code),
     };
 

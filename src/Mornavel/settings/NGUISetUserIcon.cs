@@ -119,7 +119,7 @@ public class NGUISetUserIcon : Component
 
         UIEventListener.Get(SceneObject).onClick = _ => OnIconClick();
         connector = ConnectObject.CreateObject();
-        connector.Init(ConnectObject.ConnectType.CHNAGE_ICON);
+        connector.Init(ConnectType.CHNAGE_ICON);
         UpdateIcon();
         SetDepth(0);
         SetDialogDepth(dialogDepth);
@@ -220,7 +220,7 @@ public class NGUISetUserIcon : Component
             _connectShown = true;
             yield return connectDialog.Show(0.5f);
         }
-        connector.Init(ConnectObject.ConnectType.CHNAGE_ICON);
+        connector.Init(ConnectType.CHNAGE_ICON);
         connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
         connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_ICON, OwnIconPicture.EncodePng(picture));

@@ -47,7 +47,7 @@ public class InAppPurchaseManager : Component
     public string successMsg { get; set; } = string.Empty;
 
     /// <summary>The game server's code behind the last error; -1 when the error had none.</summary>
-    public ConnectObject.ResponseCode responseCode { get; set; } = ConnectObject.ResponseCode.ERROR_NONE_DEFINED;
+    public ResponseCode responseCode { get; set; } = ResponseCode.ERROR_NONE_DEFINED;
 
     /// <summary>An unfinished purchase reported by the store is being completed (one at a time).</summary>
     public bool purchaseStatusIsResume { get; set; }
@@ -85,7 +85,7 @@ public class InAppPurchaseManager : Component
         errorFlg = false;
         errorMsg = string.Empty;
         successMsg = string.Empty;
-        responseCode = ConnectObject.ResponseCode.ERROR_NONE_DEFINED;
+        responseCode = ResponseCode.ERROR_NONE_DEFINED;
         purchaseStatusIsResume = false;
         _holdConnecting = false;
         connector = ConnectObject.CreateObject();
@@ -112,7 +112,7 @@ public class InAppPurchaseManager : Component
         }
         connecting = true;
         errorFlg = false;
-        responseCode = ConnectObject.ResponseCode.ERROR_NONE_DEFINED;
+        responseCode = ResponseCode.ERROR_NONE_DEFINED;
         errorMsg = string.Empty;
         successMsg = string.Empty;
         StartRoutine(PrepareRoutine(shopData));
@@ -163,7 +163,7 @@ public class InAppPurchaseManager : Component
 
         var records = PurchaseRecordManager.instance;
         records.lastTransactionId = string.Empty; // only the answer below may set it
-        connector.Init(ConnectObject.ConnectType.PREPARE_PURCHASE);
+        connector.Init(ConnectType.PREPARE_PURCHASE);
         connector.SetTypeFormData(ConnectObject.CSK_PURCHASE_ID, shopData.articleId);
         connector.Connect(3);
         while (!connector.isDone) yield return null;
@@ -261,7 +261,7 @@ public class InAppPurchaseManager : Component
             yield break;
         }
 
-        connector.Init(ConnectObject.ConnectType.FINISH_PURCHASE);
+        connector.Init(ConnectType.FINISH_PURCHASE);
         connector.SetTypeFormData(ConnectObject.CSK_PURCHASE_RECIPT, record.receipt);
         connector.SetTypeFormData(ConnectObject.CSK_PURCHASE_ID, record.articleId);
         connector.SetTypeFormData(ConnectObject.CSK_PURCHASE_TRAN_ID, record.transactionId);
@@ -293,14 +293,14 @@ public class InAppPurchaseManager : Component
         var code = connector.responseCode;
         switch (code)
         {
-            case ConnectObject.ResponseCode.SUCCESS:
-            case ConnectObject.ResponseCode.ERROR_USED_RECEIPT:
+            case ResponseCode.SUCCESS:
+            case ResponseCode.ERROR_USED_RECEIPT:
                 return false;
-            case ConnectObject.ResponseCode.ERROR_LOSE_PURCHASE:
+            case ResponseCode.ERROR_LOSE_PURCHASE:
                 SetError(MSG_LOSE_PURCHASE, true);
                 return true;
-            case ConnectObject.ResponseCode.ERROR_PURCHASE:
-            case ConnectObject.ResponseCode.ERROR_NONE_SHOP_ITEM:
+            case ResponseCode.ERROR_PURCHASE:
+            case ResponseCode.ERROR_NONE_SHOP_ITEM:
                 if (recordRemoveFlg) RemoveRecord(purchaseTransactionId);
                 SetError(ServerErrorText(code), true);
                 return true;
@@ -310,7 +310,7 @@ public class InAppPurchaseManager : Component
         }
     }
 
-    private static string ServerErrorText(ConnectObject.ResponseCode code) =>
+    private static string ServerErrorText(ResponseCode code) =>
         MSG_SERVER_ERROR_HEAD + ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture) + MSG_SERVER_ERROR_TAIL;
 
     /// <summary>
@@ -332,7 +332,7 @@ public class InAppPurchaseManager : Component
         EndConnecting();
         errorFlg = true;
         errorMsg = message;
-        responseCode = withResponseCode ? connector.responseCode : ConnectObject.ResponseCode.ERROR_NONE_DEFINED;
+        responseCode = withResponseCode ? connector.responseCode : ResponseCode.ERROR_NONE_DEFINED;
     }
 
     private void EndConnecting()

@@ -179,7 +179,7 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
 
         // A match starts on the server and the program ends without its result.
         var connect = ConnectObject.CreateObject();
-        connect.Init(ConnectObject.ConnectType.START_GAME);
+        connect.Init(ConnectType.START_GAME);
         connect.SetTypeFormData(ConnectObject.CSK_GAME_TYPE, 11);
         connect.SetTypeFormData(ConnectObject.CSK_OPP_ID, Constants.NPC_USER_ID);
         connect.SetTypeFormData(ConnectObject.CSK_RULE, string.Empty);
@@ -209,7 +209,7 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
 
         // The purchase is prepared on the server and paid in the store; the program ends before it is finished.
         var connect = ConnectObject.CreateObject();
-        connect.Init(ConnectObject.ConnectType.PREPARE_PURCHASE);
+        connect.Init(ConnectType.PREPARE_PURCHASE);
         connect.SetTypeFormData(ConnectObject.CSK_PURCHASE_ID, 1);
         connect.Connect(3);
         RunLive(() => connect.isDone, "the prepared purchase");

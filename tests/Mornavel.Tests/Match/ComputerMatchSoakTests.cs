@@ -68,7 +68,7 @@ public class ComputerMatchSoakTests(Xunit.Abstractions.ITestOutputHelper output)
         }
 
         output.WriteLine($"{Matches} matches in {(DateTime.UtcNow - started).TotalSeconds:F1} s; heap after match {Baseline}: {afterTenth / 1024} KiB, after match {Matches}: {afterLast / 1024} KiB; months played: " + string.Join(",", months.Distinct()));
-        Assert.Empty(f.Server.Of(ConnectObject.ConnectType.START_GAME));
+        Assert.Empty(f.Server.Of(ConnectType.START_GAME));
         Assert.True(afterLast <= afterTenth * 1.10,
             $"the heap grew from {afterTenth / 1024} KiB after match {Baseline} to {afterLast / 1024} KiB after match {Matches}");
     }

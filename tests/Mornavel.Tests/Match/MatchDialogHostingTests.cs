@@ -253,7 +253,7 @@ public class MatchDialogHostingTests
         }
         Assert.True(f.RunUntil(() => dialog.SceneObject.ActiveSelf && dialog.rematchButton.GetClickActionEnable(), 3000), "no rematch offer");
         Assert.Equal(GameRematchConfirmDialog.MESSAGE, dialog.GetMessage());
-        var leave = Assert.Single(f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
+        var leave = Assert.Single(f.Server.Of(ConnectType.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
         Assert.Equal("0", leave["continue"]);
         if (accept) dialog.rematchButton.OnButtonClick(dialog.rematchButton.SceneObject);
         else dialog.cancelButton.OnButtonClick(dialog.cancelButton.SceneObject);

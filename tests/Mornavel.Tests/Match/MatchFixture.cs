@@ -45,9 +45,9 @@ public sealed class MatchServerStub : IHttpTransport
         return transfer;
     }
 
-    public static string PathOf(ConnectObject.ConnectType type) => ConnectObject.CONNECT_TYPE_DATA[type].typeAction;
+    public static string PathOf(ConnectType type) => ConnectObject.CONNECT_TYPE_DATA[type].typeAction;
 
-    public List<Dictionary<string, string>> Of(ConnectObject.ConnectType type) =>
+    public List<Dictionary<string, string>> Of(ConnectType type) =>
         Requests.Where(r => r.path == PathOf(type)).Select(r => r.fields).ToList();
 }
 

@@ -176,14 +176,14 @@ public class MatchFlowCaseTests
     [Fact]
     public void The_game_start_that_fails_sets_no_playing_mark_and_no_keep_alive()
     {
-        var (f, a, b, _, _) = Room(37, before: fx => fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectObject.ConnectType.START_GAME)));
+        var (f, a, b, _, _) = Room(37, before: fx => fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectType.START_GAME)));
         using var _f = f;
         PressReady(a);
         PressReady(b);
         Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON && b.state == State.CONNECT_ERROR_COMMON, 3000), a.state + " " + b.state);
         Assert.False(GameBattleSaveData.instance.isGamePlaying);
         Assert.False(a.sendCycle!.sendFlg);
-        Assert.Empty(f.Server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
+        Assert.Empty(f.Server.Of(ConnectType.IN_ROOM_TIME_CHECK));
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public class MatchFlowCaseTests
     {
         var f = new MatchFixture(38);
         using var _ = f;
-        f.Server.CodeByPath[MatchServerStub.PathOf(ConnectObject.ConnectType.IN_ROOM)] = 901;
+        f.Server.CodeByPath[MatchServerStub.PathOf(ConnectType.IN_ROOM)] = 901;
         var errors = new List<string>();
         EngineLog.MessageReceived += (m, st, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m + st); };
         var ha = f.Client("100");
@@ -217,7 +217,7 @@ public class MatchFlowCaseTests
         save.lastGameEnemyGetMon = enemy;
         save.lastBattleUserId = "777";
         save.isGamePlaying = false;
-        if (fail) f.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectObject.ConnectType.LEAVE_ROOM));
+        if (fail) f.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectType.LEAVE_ROOM));
         var ha = f.Client("100");
         var room = f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
@@ -228,7 +228,7 @@ public class MatchFlowCaseTests
         f.Join(hb, room);
         var b = f.Controller(hb, "B");
         Assert.True(f.RunUntil(() => b.state == State.READY && b.canUpdateFlg, 3000), "state " + b.state);
-        var reports = f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM).Where(r => r.ContainsKey("mon_info")).ToList();
+        var reports = f.Server.Of(ConnectType.LEAVE_ROOM).Where(r => r.ContainsKey("mon_info")).ToList();
         Assert.Equal(fail ? 4 : 1, reports.Count);
         var report = reports[0];
         Assert.Equal("200", report["userid"]);
@@ -250,25 +250,25 @@ public class MatchFlowCaseTests
         cycle.sceneName = () => scene;
         cycle.ownUserId = () => "100";
         host.RunSeconds(400);
-        Assert.Empty(server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
+        Assert.Empty(server.Of(ConnectType.IN_ROOM_TIME_CHECK));
         cycle.SetSendEnable(true);
         host.RunFrames(2);
-        Assert.Single(server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
-        Assert.Equal("100", server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK)[0]["userid"]);
+        Assert.Single(server.Of(ConnectType.IN_ROOM_TIME_CHECK));
+        Assert.Equal("100", server.Of(ConnectType.IN_ROOM_TIME_CHECK)[0]["userid"]);
         host.RunSeconds(299);
-        Assert.Single(server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK));
+        Assert.Single(server.Of(ConnectType.IN_ROOM_TIME_CHECK));
         host.RunSeconds(2);
-        Assert.Equal(2, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+        Assert.Equal(2, server.Of(ConnectType.IN_ROOM_TIME_CHECK).Count);
         scene = "Lobby";
         host.RunSeconds(700);
-        Assert.Equal(2, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+        Assert.Equal(2, server.Of(ConnectType.IN_ROOM_TIME_CHECK).Count);
         Assert.False(cycle.sendFlg);
         scene = "Game";
         host.RunSeconds(700);
-        Assert.Equal(2, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+        Assert.Equal(2, server.Of(ConnectType.IN_ROOM_TIME_CHECK).Count);
         cycle.SetSendEnable(true);
         host.RunFrames(2);
-        Assert.Equal(3, server.Of(ConnectObject.ConnectType.IN_ROOM_TIME_CHECK).Count);
+        Assert.Equal(3, server.Of(ConnectType.IN_ROOM_TIME_CHECK).Count);
     }
 
     /// <summary>A match under way whose seat-2 player ("200") has left; the master, its room and its player.</summary>
@@ -300,7 +300,7 @@ public class MatchFlowCaseTests
         using var _f = f;
         ProxyUntil(f, pa, () => a.state is State.GAME_END or State.CHECK_STATE or State.READY);
         Assert.True(a.dicPlayerLeaveFlg.ContainsKey("200"));
-        var end = Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME));
+        var end = Assert.Single(f.Server.Of(ConnectType.END_GAME));
         Assert.Equal("1", end["result"]);
         Assert.Equal(Constants.GameResultType.WIN, a.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult());
         Assert.Equal(2, a.roundDataManager.roundDataList.Count);
@@ -330,7 +330,7 @@ public class MatchFlowCaseTests
         // Its seat stays counted away: the match ends by its absence at this round end.
         ProxyUntil(f, pa, () => a.state is State.GAME_END or State.CHECK_STATE or State.READY);
         Assert.Equal(2, a.roundDataManager.roundDataList.Count);
-        Assert.Equal("1", Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME))["result"]);
+        Assert.Equal("1", Assert.Single(f.Server.Of(ConnectType.END_GAME))["result"]);
     }
 
     [Fact]
@@ -352,7 +352,7 @@ public class MatchFlowCaseTests
         Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 1200), "the returning player never left: " + c.state);
 
         // It leaves with its loss on record, not with no result (which would let the open match close unscored).
-        var leave = Assert.Single(f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM), r => r["userid"] == "200");
+        var leave = Assert.Single(f.Server.Of(ConnectType.LEAVE_ROOM), r => r["userid"] == "200");
         Assert.Equal(("2", "0"), (leave["result"], leave["continue"]));
         Assert.Equal(GameController.LEAVE_MSG, c.commonDialog.GetMessage());
     }
@@ -415,7 +415,7 @@ public class MatchFlowCaseTests
         a.ChangeState(State.LEAVE_GAME);
         Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, 600));
         Assert.Equal(2, a.lastLeaveResult);
-        var leave = f.Server.Of(ConnectObject.ConnectType.LEAVE_ROOM).Last(r => r["userid"] == "100");
+        var leave = f.Server.Of(ConnectType.LEAVE_ROOM).Last(r => r["userid"] == "100");
         Assert.Equal("2", leave["result"]);
         Assert.Equal("0", leave["continue"]);
         Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
@@ -429,13 +429,13 @@ public class MatchFlowCaseTests
     {
         var (f, a, _, _, _) = Room(42, before: fx =>
         {
-            if (lookUpFails) fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST));
+            if (lookUpFails) fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectType.GET_TARGET_BLOCK_LIST));
         });
         using var _f = f;
         var routine = f.Runner.StartRoutine(a.CheckBlockRoom());
         Assert.True(f.RunUntil(() => routine.IsDone, 1200));
         Assert.Equal(blocked, a.blockRoomFlg);
-        var ask = f.Server.Of(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST)[0];
+        var ask = f.Server.Of(ConnectType.GET_TARGET_BLOCK_LIST)[0];
         Assert.Equal("200", ask["targetids"]);
     }
 
@@ -474,7 +474,7 @@ public class MatchFlowCaseTests
             f.Host.RunFrames(1);
         }
         f.Host.RunSeconds(3);
-        var ends = f.Server.Of(ConnectObject.ConnectType.END_GAME);
+        var ends = f.Server.Of(ConnectType.END_GAME);
         Assert.Equal(((int)resultA).ToString(), Assert.Single(ends, e => e["userid"] == "100")["result"]);
         Assert.Equal(((int)resultB).ToString(), Assert.Single(ends, e => e["userid"] == "200")["result"]);
         foreach (var (c, r) in new[] { (a, resultA), (b, resultB) })

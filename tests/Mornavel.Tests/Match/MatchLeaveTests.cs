@@ -2,7 +2,7 @@ using Mornavel.Engine;
 using Mornavel.Tests.Server;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;
-using CT = Mornavel.ConnectObject.ConnectType;
+using CT = Mornavel.Protocol.ConnectType;
 
 namespace Mornavel.Tests.Match;
 

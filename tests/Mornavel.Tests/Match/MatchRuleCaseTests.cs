@@ -1,4 +1,4 @@
-using Code = Mornavel.ConnectObject.ResponseCode;
+using Code = Mornavel.Protocol.ResponseCode;
 using State = Mornavel.GameController.State;
 
 namespace Mornavel.Tests.Match;

@@ -293,7 +293,7 @@ public class SpectatorTests
         }, 3600), "the match never ended on both tables: B " + b.state + ", S " + s.state + ": " + string.Join(" / ", seen));
         Assert.Contains("B:" + GameController.FORCE_END_GAME_MSG_PLAYER, seen);
         Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
-        var end = Assert.Single(r.F.Server.Of(ConnectObject.ConnectType.END_GAME), e => e["userid"] == "200");
+        var end = Assert.Single(r.F.Server.Of(ConnectType.END_GAME), e => e["userid"] == "200");
         Assert.Equal(("1", "100"), (end["result"], end["oppid"]));
         Assert.Equal("200", hs.pgm.winnerUserId);
         Assert.Equal("200", hb.pgm.winnerUserId);
@@ -324,7 +324,7 @@ public class SpectatorTests
         }, 40_000), "round 2 never came: " + r.A.state + " " + r.B.state);
         r.F.Host.RunFrames(30);
         Assert.True(InTurn(r.B), "round 2 was cut short: " + r.B.state + " " + r.B.commonDialog.GetMessage());
-        Assert.Empty(r.F.Server.Of(ConnectObject.ConnectType.END_GAME));
+        Assert.Empty(r.F.Server.Of(ConnectType.END_GAME));
         Assert.DoesNotContain(hb.pgm.GetReceiveDataList(false), d => d.key == RKey.SEND_FORCE_END_ROUND_STATE);
     }
 

@@ -117,9 +117,9 @@ public class TwoPlayerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(12, rounds.Count);
         Assert.True(compared >= 12 * 8, "compared only " + compared);
 
-        var endA = Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME), r => r["userid"] == "100");
-        var endB = Assert.Single(f.Server.Of(ConnectObject.ConnectType.END_GAME), r => r["userid"] == "200");
-        Assert.Equal(2, f.Server.Of(ConnectObject.ConnectType.END_GAME).Count);
+        var endA = Assert.Single(f.Server.Of(ConnectType.END_GAME), r => r["userid"] == "100");
+        var endB = Assert.Single(f.Server.Of(ConnectType.END_GAME), r => r["userid"] == "200");
+        Assert.Equal(2, f.Server.Of(ConnectType.END_GAME).Count);
         Assert.Equal("200", endA["oppid"]);
         Assert.Equal("100", endB["oppid"]);
         Assert.Equal("13", endA["gt"]);
@@ -127,8 +127,8 @@ public class TwoPlayerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         var rb = int.Parse(endB["result"], System.Globalization.CultureInfo.InvariantCulture);
         var expected = new Dictionary<int, int> { [1] = 2, [2] = 1, [3] = 3 };
         Assert.Equal(expected[ra], rb);
-        Assert.Single(f.Server.Of(ConnectObject.ConnectType.START_GAME), r => r["userid"] == "100");
-        Assert.Single(f.Server.Of(ConnectObject.ConnectType.START_GAME), r => r["userid"] == "200");
+        Assert.Single(f.Server.Of(ConnectType.START_GAME), r => r["userid"] == "100");
+        Assert.Single(f.Server.Of(ConnectType.START_GAME), r => r["userid"] == "200");
 
         // The winner stays for the next challenger and is the room's champion; the loser leaves.
         var winner = ra == 1 ? a : rb == 1 ? b : null;

@@ -126,7 +126,7 @@ public class FriendDataTests : RecordsTestBase
         var body = Answer.Success().Section(12, Bytes.New().U8(1).I16(40).I32(1)).ToArray();
         var connect = Parse(body);
         Assert.True(connect.errorFlg);
-        Assert.Equal(ConnectObject.ResponseCode.ERROR_NONE_DEFINED, connect.responseCode);
+        Assert.Equal(ResponseCode.ERROR_NONE_DEFINED, connect.responseCode);
     }
 
     [Theory]

@@ -181,7 +181,7 @@ public class GameCommonDataTests : RecordsTestBase
         var truncated = Convert.ToBase64String(Bytes.New().I32(2).I32(0).I32(4).ToArray());
         var connect = Parse(Answer.Success().Section(18, Bytes.New().I32(300).Str(truncated)).ToArray());
         Assert.True(connect.errorFlg);
-        Assert.Equal(ConnectObject.ResponseCode.ERROR_NONE_DEFINED, connect.responseCode);
+        Assert.Equal(ResponseCode.ERROR_NONE_DEFINED, connect.responseCode);
         Assert.False(GameCommonDataManager.instance.dicUserCommonData.ContainsKey("300"));
     }
 

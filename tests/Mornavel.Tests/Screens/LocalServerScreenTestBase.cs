@@ -33,9 +33,9 @@ public abstract class LocalServerScreenTestBase : RankingScreenTestBase, IAsyncL
 
     protected void RunLive(Func<bool> done, string what, double seconds = 30) => LiveRun.Until(Host, done, what, seconds);
 
-    protected ConnectObject Send(ConnectObject.ConnectType type, params (string Key, object Value)[] fields) => LiveRun.Send(Host, type, 0, fields);
+    protected ConnectObject Send(ConnectType type, params (string Key, object Value)[] fields) => LiveRun.Send(Host, type, 0, fields);
 
-    protected ConnectObject Ok(ConnectObject.ConnectType type, params (string Key, object Value)[] fields)
+    protected ConnectObject Ok(ConnectType type, params (string Key, object Value)[] fields)
     {
         var c = Send(type, fields);
         Assert.True(!c.errorFlg, type + " answered " + (int)c.responseCode);
@@ -47,12 +47,12 @@ public abstract class LocalServerScreenTestBase : RankingScreenTestBase, IAsyncL
     {
         SwitchTo(new Account("-1", "device-" + name + "-" + Guid.NewGuid().ToString("N"), "", name));
         var rc = ConnectObject.RestoreCodeSource!();
-        Assert.Equal(ConnectObject.ResponseCode.ERROR_NONE_MY_USER, Send(ConnectObject.ConnectType.RESTORE).responseCode);
-        _ = (Ok(ConnectObject.ConnectType.CREATE_USER, ("appid", rc), ("appver", Constants.APP_VERSION), ("os", 1), ("osver", "Linux"),
+        Assert.Equal(ResponseCode.ERROR_NONE_MY_USER, Send(ConnectType.RESTORE).responseCode);
+        _ = (Ok(ConnectType.CREATE_USER, ("appid", rc), ("appver", Constants.APP_VERSION), ("os", 1), ("osver", "Linux"),
             ("device", "Desktop"), ("name", name), ("rc", rc)));
         var id = UserData.instance.userInfo.userId;
         Assert.True(id != "-1", "no user id after the sign-up");
-        _ = (Ok(ConnectObject.ConnectType.BOOT, ("userid", int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), ("rc", rc),
+        _ = (Ok(ConnectType.BOOT, ("userid", int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), ("rc", rc),
             ("appid", rc), ("appver", Constants.APP_VERSION), ("cver", 0), ("iconver", 0), ("os", 1), ("osver", "Linux"), ("device", "Desktop")));
         var code = UserData.instance.userInfo.friendCode;
         Assert.False(string.IsNullOrEmpty(code), "the boot answer carries the own friend code");

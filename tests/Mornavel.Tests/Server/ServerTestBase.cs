@@ -41,7 +41,7 @@ public abstract class ServerTestBase : IDisposable
     protected static ConnectObject Parse(byte[] body, params (string key, object? value)[] form)
     {
         var connect = ConnectObject.CreateObject();
-        connect.Init(ConnectObject.ConnectType.GET_FLIEND_LIST);
+        connect.Init(ConnectType.GET_FLIEND_LIST);
         foreach (var (key, value) in form) connect.SetTypeFormData(key, value);
         connect.isDone = false;
         connect.FinishWithAnswer(body);

@@ -54,17 +54,17 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
 
     private void RunLive(Func<bool> done, string what, double seconds = 30) => LiveRun.Until(Host, done, what, seconds);
 
-    private ConnectObject Send(ConnectObject.ConnectType type, params (string key, object value)[] fields) => LiveRun.Send(Host, type, 3, fields);
+    private ConnectObject Send(ConnectType type, params (string key, object value)[] fields) => LiveRun.Send(Host, type, 3, fields);
 
     /// <summary>Signs up as the boot does and boots, so the own user and the server's constants and shop are known.</summary>
     private void SignUpAndBoot()
     {
-        var created = Send(ConnectObject.ConnectType.CREATE_USER, ("appid", PluginUtility.instance.GetUniqueId()),
+        var created = Send(ConnectType.CREATE_USER, ("appid", PluginUtility.instance.GetUniqueId()),
             ("appver", Constants.APP_VERSION), ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"),
             ("name", "花子"), ("rc", _restoreCode));
         Assert.False(created.errorFlg, "CREATE_USER " + created.responseCode);
         Assert.NotEqual(Constants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
-        var boot = Send(ConnectObject.ConnectType.BOOT, ("userid", int.Parse(UserData.instance.userInfo.userId, System.Globalization.CultureInfo.InvariantCulture)),
+        var boot = Send(ConnectType.BOOT, ("userid", int.Parse(UserData.instance.userInfo.userId, System.Globalization.CultureInfo.InvariantCulture)),
             ("rc", _restoreCode), ("appid", PluginUtility.instance.GetUniqueId()), ("appver", Constants.APP_VERSION), ("cver", 0), ("iconver", 0),
             ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"));
         Assert.False(boot.errorFlg, "BOOT " + boot.responseCode);

@@ -110,7 +110,7 @@ public class PurchaseFlowTests : ShopTestBase
 
         Buy(Life03);
 
-        Assert.Equal((true, InAppPurchaseManager.MSG_STORE_ERROR, ConnectObject.ResponseCode.ERROR_NONE_DEFINED),
+        Assert.Equal((true, InAppPurchaseManager.MSG_STORE_ERROR, ResponseCode.ERROR_NONE_DEFINED),
             (Manager.errorFlg, Manager.errorMsg, Manager.responseCode));
         Assert.Single(Transport.Requests);
         var saved = Assert.Single(SavedRecords());
@@ -127,7 +127,7 @@ public class PurchaseFlowTests : ShopTestBase
 
         Buy(Life03);
 
-        Assert.Equal((true, message, (ConnectObject.ResponseCode)code), (Manager.errorFlg, Manager.errorMsg, Manager.responseCode));
+        Assert.Equal((true, message, (ResponseCode)code), (Manager.errorFlg, Manager.errorMsg, Manager.responseCode));
         Assert.Empty(TestStore.Charged);
         Assert.Empty(SavedRecords());
     }
@@ -137,7 +137,7 @@ public class PurchaseFlowTests : ShopTestBase
     {
         Transport.Enqueue(FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail());
         Buy(Life03);
-        Assert.Equal((4, ConnectObject.ResponseCode.ERROR_COMMON), (Transport.Attempts, Manager.responseCode));
+        Assert.Equal((4, ResponseCode.ERROR_COMMON), (Transport.Attempts, Manager.responseCode));
         Assert.EndsWith("[500]", Manager.errorMsg);
         Assert.Empty(TestStore.Charged);
     }
@@ -191,7 +191,7 @@ public class PurchaseFlowTests : ShopTestBase
             case StopAfterConsume.AfterFinishFailedOnTheWire:
                 Transport.Enqueue(FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail(), FakeHttpAnswer.Fail());
                 Buy(Life03);
-                Assert.Equal(ConnectObject.ResponseCode.ERROR_COMMON, Manager.responseCode);
+                Assert.Equal(ResponseCode.ERROR_COMMON, Manager.responseCode);
                 break;
             case StopAfterConsume.AfterFinishAnswered211:
                 Transport.Enqueue(Finished(211));
@@ -221,7 +221,7 @@ public class PurchaseFlowTests : ShopTestBase
 
         Assert.Equal(error, Manager.errorFlg);
         Assert.Equal(error ? "" : InAppPurchaseManager.MSG_SUCCESS, Manager.successMsg);
-        if (error) Assert.Equal((ConnectObject.ResponseCode)code, Manager.responseCode);
+        if (error) Assert.Equal((ResponseCode)code, Manager.responseCode);
         Assert.Equal(["life03"], TestStore.Consumed); // the item was consumed in the store before the finish
         var record = Records.Get("TR-1");
         Assert.Equal(kept, record != null);

@@ -35,7 +35,7 @@ public partial class BootController
         foreach (var record in records)
         {
             if (string.IsNullOrEmpty(record.receipt)) continue;
-            connector.Init(ConnectObject.ConnectType.FINISH_PURCHASE);
+            connector.Init(ConnectType.FINISH_PURCHASE);
             connector.SetTypeFormData(ConnectObject.CSK_PURCHASE_RECIPT, record.receipt);
             connector.SetTypeFormData(ConnectObject.CSK_PURCHASE_ID, record.articleId);
             connector.SetTypeFormData(ConnectObject.CSK_PURCHASE_TRAN_ID, record.transactionId);
@@ -44,7 +44,7 @@ public partial class BootController
             sent = true;
             var code = connector.responseCode;
             // A receipt the server already used (206) is finished: it is consumed and dropped, not sent for ever.
-            if (code != ConnectObject.ResponseCode.SUCCESS && code != ConnectObject.ResponseCode.ERROR_USED_RECEIPT) continue;
+            if (code != ResponseCode.SUCCESS && code != ResponseCode.ERROR_USED_RECEIPT) continue;
             var article = GlobalData.instance.GetServerShopData(record.articleId);
             if (article != null)
             {
@@ -61,7 +61,7 @@ public partial class BootController
             ChangeState(State.CONNECT_VIEW_GIFT);
             yield break;
         }
-        var next = connector.responseCode == ConnectObject.ResponseCode.ERROR_USED_RECEIPT
+        var next = connector.responseCode == ResponseCode.ERROR_USED_RECEIPT
             ? State.CONNECT_VIEW_GIFT
             : CheckConnectResponseError(State.CONNECT_VIEW_GIFT);
         ChangeState(next);
@@ -83,7 +83,7 @@ public partial class BootController
         }
         // The gift is shown as received only once the server has handed it over.
         yield return ShowConnectDialog();
-        connector.Init(ConnectObject.ConnectType.GET_GIFT);
+        connector.Init(ConnectType.GET_GIFT);
         connector.SetTypeFormData(ConnectObject.CSK_GIFT_ID, gift.id);
         yield return Send();
         var next = CheckConnectResponseError(State.CONNECT_VIEW_GIFT);
@@ -102,7 +102,7 @@ public partial class BootController
     private IEnumerator StartConnectGetInheritCode()
     {
         yield return ShowConnectDialog();
-        connector.Init(ConnectObject.ConnectType.CREATE_INHERIT_CODE);
+        connector.Init(ConnectType.CREATE_INHERIT_CODE);
         yield return Send();
         ChangeState(CheckConnectResponseError(State.CONNECT_GET_FRIEND));
     }
@@ -110,7 +110,7 @@ public partial class BootController
     private IEnumerator StartConnectGetFriendData()
     {
         yield return ShowConnectDialog();
-        connector.Init(ConnectObject.ConnectType.GET_FLIEND_LIST);
+        connector.Init(ConnectType.GET_FLIEND_LIST);
         yield return Send();
         var inRoom = GlobalData.instance.inRoomData.state != InRoomData.State.NONE;
         ChangeState(CheckConnectResponseError(inRoom ? State.CHECK_IN_ROOM : State.VIEW_INFOMATION));
@@ -193,7 +193,7 @@ public partial class BootController
             pgm.Init();
             var own = UserData.instance.userInfo.userId;
             var opponent = pgm.player1UserId == own ? pgm.player2UserId : pgm.player1UserId;
-            connector.Init(ConnectObject.ConnectType.START_GAME);
+            connector.Init(ConnectType.START_GAME);
             connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_GAME_TYPE, global.inRoomData.gameType);
             connector.SetTypeFormData(ConnectObject.CSK_OPP_ID, opponent);
@@ -228,7 +228,7 @@ public partial class BootController
             EngineLog.Log("StartConnectLeaveRoom inRoomData.state:" + room.state + " dataBagLeaveFlg:" + save.dataBagLeaveFlg
                 + " lastGameMyGetMon:" + save.lastGameMyGetMon + " lastGameEnemyGetMon:" + save.lastGameEnemyGetMon);
         }
-        connector.Init(ConnectObject.ConnectType.LEAVE_ROOM);
+        connector.Init(ConnectType.LEAVE_ROOM);
         connector.SetTypeFormData(ConnectObject.CSK_GAME_TYPE, room.gameType);
         foreach (var (key, value) in LeaveRoomFields(room, save)) connector.SetTypeFormData(key, value);
         // A paid continue of this match that never reached the server (the app stopped after the purchase, or its leave
@@ -302,13 +302,13 @@ public partial class BootController
         // The read marks are a courtesy to the server: their answers never stop the boot.
         if (news.publicReadInfoList.Count > 0)
         {
-            connector.Init(ConnectObject.ConnectType.READ_NEWS);
+            connector.Init(ConnectType.READ_NEWS);
             connector.SetTypeFormData(ConnectObject.CSK_NEWS_ID, JoinIds(news.publicReadInfoList));
             yield return Send();
         }
         if (news.privateReadInfoList.Count > 0)
         {
-            connector.Init(ConnectObject.ConnectType.READ_NOTICE);
+            connector.Init(ConnectType.READ_NOTICE);
             connector.SetTypeFormData(ConnectObject.CSK_NOTICE_ID, JoinIds(news.privateReadInfoList));
             yield return Send();
         }

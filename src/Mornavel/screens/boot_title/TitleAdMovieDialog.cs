@@ -145,13 +145,13 @@ public partial class TitleAdMovieDialog : Component
         errorMsg = string.Empty;
         yield return Hide(0.3f);
         StartRoutine(connectDialog.Show(0.5f));
-        connector.Init(ConnectObject.ConnectType.START_VIEW_AD_MOVIE);
+        connector.Init(ConnectType.START_VIEW_AD_MOVIE);
         connector.Connect(3);
         while (!connector.isDone) yield return null;
-        if (connector.responseCode == ConnectObject.ResponseCode.ERROR_CANT_AD_MOVIE
-            || (connector.responseCode == ConnectObject.ResponseCode.SUCCESS && !ServerAdMovieData.instance.canFlg))
+        if (connector.responseCode == ResponseCode.ERROR_CANT_AD_MOVIE
+            || (connector.responseCode == ResponseCode.SUCCESS && !ServerAdMovieData.instance.canFlg))
             errorMsg = MSG_REFUSED;
-        else if (connector.responseCode != ConnectObject.ResponseCode.SUCCESS)
+        else if (connector.responseCode != ResponseCode.SUCCESS)
             errorMsg = MSG_FAILED;
         if (errorMsg.Length > 0)
         {
@@ -167,10 +167,10 @@ public partial class TitleAdMovieDialog : Component
         string text;
         if (watched)
         {
-            connector.Init(ConnectObject.ConnectType.END_VIEW_AD_MOVIE);
+            connector.Init(ConnectType.END_VIEW_AD_MOVIE);
             connector.Connect(3);
             while (!connector.isDone) yield return null;
-            text = connector.responseCode == ConnectObject.ResponseCode.SUCCESS
+            text = connector.responseCode == ResponseCode.SUCCESS
                 ? GrantedMessage(GlobalData.instance.serverConstantsData.adMovieGiftNum)
                 : MSG_FAILED;
         }

@@ -586,7 +586,7 @@ public partial class TitleController : Component
         FadeDim(DIM_ALPHA);
         yield return connectDialog.Show(CONNECT_DIALOG_TIME);
         var bugs = MyBugReporterManager.instance;
-        connector.Init(ConnectObject.ConnectType.SEND_ERROR_LOG);
+        connector.Init(ConnectType.SEND_ERROR_LOG);
         connector.SetTypeFormData(ConnectObject.CSK_APP_ID, PluginUtility.instance.GetUniqueId());
         connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_OS, ConnectObject.OS_CODE);

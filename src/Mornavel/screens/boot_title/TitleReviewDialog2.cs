@@ -49,7 +49,7 @@ public partial class TitleReviewDialog2 : Component
     public State state = State.INIT;
     public Action? onFinish;
     public bool ankYesFlg;
-    public readonly List<(ConnectObject.ConnectType Type, Dictionary<string, object> Form)> connectParam = new();
+    public readonly List<(ConnectType Type, Dictionary<string, object> Form)> connectParam = new();
     public readonly List<string> msgList = new();
     public State msgNextState = State.SHOW_END;
     public ConnectObject connector = null!;
@@ -256,20 +256,20 @@ public partial class TitleReviewDialog2 : Component
 
     public void OnClickReceive()
     {
-        connectParam.Add((ConnectObject.ConnectType.GIFT_REVIEW, new Dictionary<string, object>()));
+        connectParam.Add((ConnectType.GIFT_REVIEW, new Dictionary<string, object>()));
         if (ankYesFlg)
         {
             StartRoutine(ChangeStateAnimeWithConnect(State.REVIEW));
             return;
         }
-        connectParam.Add((ConnectObject.ConnectType.WRITE_REVIEW, WriteReview(2)));
+        connectParam.Add((ConnectType.WRITE_REVIEW, WriteReview(2)));
         StartRoutine(ChangeStateAnimeWithConnect(State.SHOW_END));
     }
 
     public void OnClickReview()
     {
         EngineApp.OpenURL(Constants.REVIEW_URL);
-        connectParam.Add((ConnectObject.ConnectType.WRITE_REVIEW, WriteReview(1)));
+        connectParam.Add((ConnectType.WRITE_REVIEW, WriteReview(1)));
         UserData.instance.SetSaveParam(UserData.SaveType.REVIEW_NUM, ReviewNum + 1, true);
         StartRoutine(ChangeStateAnimeWithConnect(State.REVIEW_END));
     }
@@ -282,7 +282,7 @@ public partial class TitleReviewDialog2 : Component
 
     public void OnClickKakanai()
     {
-        connectParam.Add((ConnectObject.ConnectType.WRITE_REVIEW, WriteReview(2)));
+        connectParam.Add((ConnectType.WRITE_REVIEW, WriteReview(2)));
         StartRoutine(ChangeStateAnimeWithConnect(State.REVIEW_END));
     }
 

@@ -214,7 +214,7 @@ public class ResultController : Component
     private IEnumerator StartConnectInit()
     {
         yield return StartRoutine(connectDialog.Show(0.5f));
-        connector.Init(ConnectObject.ConnectType.GET_FLIEND_LIST);
+        connector.Init(ConnectType.GET_FLIEND_LIST);
         connector.Connect(3);
         while (!connector.isDone) yield return null;
         if (!CheckConnectError())
@@ -229,7 +229,7 @@ public class ResultController : Component
         var terminal = false;
         foreach (var id in ids)
         {
-            connector.Init(ConnectObject.ConnectType.GET_USER_INFO);
+            connector.Init(ConnectType.GET_USER_INFO);
             connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
             connector.SetTypeFormData(ConnectObject.CSK_ICON_VER, UserInfoData.GetUserInfo(id)?.iconVer ?? 0);
@@ -298,7 +298,7 @@ public class ResultController : Component
         yield return StartRoutine(confirmDialog.Hide());
         yield return StartRoutine(connectDialog.Show(0.5f));
         var before = FriendDataManager.instance.GetFrinedData(targetUserId)?.friendState;
-        yield return StartRoutine(Send(ConnectObject.ConnectType.REQUEST_FRIEND));
+        yield return StartRoutine(Send(ConnectType.REQUEST_FRIEND));
         if (!CheckConnectError()) yield break;
         scrollViewer.UpdateCntainerView();
         UpdateFriendNum();
@@ -313,7 +313,7 @@ public class ResultController : Component
     {
         yield return StartRoutine(confirmDialog.Hide());
         yield return StartRoutine(connectDialog.Show(0.5f));
-        yield return StartRoutine(Send(ConnectObject.ConnectType.BLOCK_USER));
+        yield return StartRoutine(Send(ConnectType.BLOCK_USER));
         if (!CheckConnectError()) yield break;
         scrollViewer.UpdateCntainerView();
         UpdateFriendNum();
@@ -323,7 +323,7 @@ public class ResultController : Component
         ChangeState(State.MESSAGE_DIALOG);
     }
 
-    private IEnumerator Send(ConnectObject.ConnectType type)
+    private IEnumerator Send(ConnectType type)
     {
         connector.Init(type);
         connector.SetTypeFormData(ConnectObject.CSK_FRIEND_ID, targetUserId);
@@ -346,17 +346,17 @@ public class ResultController : Component
         if (!connector.errorFlg) return true;
         switch (connector.responseCode)
         {
-            case ConnectObject.ResponseCode.ERROR_OVER_FRIEND_NUM: Message("友達の数が限界数を\n超えています。"); break;
-            case ConnectObject.ResponseCode.ERROR_OVER_TARGET_FRIEND_NUM: Message("対象プレイヤーの\n友達の数が限界数を\n超えています。"); break;
-            case ConnectObject.ResponseCode.ERROR_OVER_BLOCK_NUM: Message("ブロックしているユーザ数が\n限界値を超えています。"); break;
-            case ConnectObject.ResponseCode.ERROR_COMMON: Message(MSG_ERROR); break;
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME:
+            case ResponseCode.ERROR_OVER_FRIEND_NUM: Message("友達の数が限界数を\n超えています。"); break;
+            case ResponseCode.ERROR_OVER_TARGET_FRIEND_NUM: Message("対象プレイヤーの\n友達の数が限界数を\n超えています。"); break;
+            case ResponseCode.ERROR_OVER_BLOCK_NUM: Message("ブロックしているユーザ数が\n限界値を超えています。"); break;
+            case ResponseCode.ERROR_COMMON: Message(MSG_ERROR); break;
+            case ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_ICON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_NAME:
                 ChangeState(State.ERROR_CONNECT_BAN);
                 break;
-            case ConnectObject.ResponseCode.ERROR_MAINTENANCE: ChangeState(State.ERROR_CONNECT_MAINTENANCE); break;
-            case ConnectObject.ResponseCode.ERROR_FORCE_UPDATE: ChangeState(State.ERROR_CONNECT_VERSION_UP); break;
+            case ResponseCode.ERROR_MAINTENANCE: ChangeState(State.ERROR_CONNECT_MAINTENANCE); break;
+            case ResponseCode.ERROR_FORCE_UPDATE: ChangeState(State.ERROR_CONNECT_VERSION_UP); break;
             default: ChangeState(State.ERROR_CONNECT_COMMON); break;
         }
         return false;

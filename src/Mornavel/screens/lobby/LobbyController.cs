@@ -534,7 +534,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
             yield return null;
             yield break;
         }
-        connector.Init(ConnectObject.ConnectType.GET_TARGET_BLOCK_LIST);
+        connector.Init(ConnectType.GET_TARGET_BLOCK_LIST);
         connector.SetTypeFormData("targetids", string.Join(",", others));
         connector.Connect(3);
         while (!connector.isDone) yield return null;

@@ -84,7 +84,7 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         var hana = SignUp("花子");
         SwitchTo(hana);
         // The profile of 太郎 reaches the cache with the answer that lists him.
-        Ok(ConnectObject.ConnectType.GET_USER_INFO, ("appver", Constants.APP_VERSION), ("userid", hana.UserId), ("iconver", 0), ("targetid", taro.UserId));
+        Ok(ConnectType.GET_USER_INFO, ("appver", Constants.APP_VERSION), ("userid", hana.UserId), ("iconver", 0), ("targetid", taro.UserId));
         GlobalData.instance.targetRecordUserid = taro.UserId;
         Scenes.Load(RecordController.SCENE_NAME);
         Host.Step();

@@ -121,7 +121,7 @@ public abstract class RankingScreenTestBase : UiTestBase
         }
     }
 
-    private static readonly string IconPath = ConnectObject.CONNECT_TYPE_DATA[ConnectObject.ConnectType.GET_ICON].typeAction;
+    private static readonly string IconPath = ConnectObject.CONNECT_TYPE_DATA[ConnectType.GET_ICON].typeAction;
 
     protected bool ErrorLogged() => Logs.Any(l => l.Type is LogType.Error or LogType.Exception);
 }

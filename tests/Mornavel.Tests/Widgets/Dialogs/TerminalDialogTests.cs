@@ -14,9 +14,9 @@ public class TerminalDialogTests : UiKitTestBase
     public void TheSuspendedDialogShowsTheCodesOwnMessageOrThatOf501(int code, int shown)
     {
         var ban = NGUIBanDialog.CreateObject(Panel.SceneObject, false);
-        ban.Init((ConnectObject.ResponseCode)code, 0.8f);
-        Assert.Equal((ConnectObject.ResponseCode)shown, ban.resCode);
-        Assert.Equal(NGUIBanDialog.BAN_MSG_PATTERN[(ConnectObject.ResponseCode)shown], ban.dialog.GetLabel("msg")!.textLabel.text);
+        ban.Init((ResponseCode)code, 0.8f);
+        Assert.Equal((ResponseCode)shown, ban.resCode);
+        Assert.Equal(NGUIBanDialog.BAN_MSG_PATTERN[(ResponseCode)shown], ban.dialog.GetLabel("msg")!.textLabel.text);
         Assert.False(ban.dialog.SceneObject.ActiveSelf);
     }
 
@@ -24,7 +24,7 @@ public class TerminalDialogTests : UiKitTestBase
     public void TheSuspendedDialogStopsAtTheCallersLimitAndItsButtonsComeOnAfterTheShow()
     {
         var ban = NGUIBanDialog.CreateObject(Panel.SceneObject, false);
-        ban.Init(ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON, 0.8f);
+        ban.Init(ResponseCode.ERROR_BAN_ACCOUNT_ICON, 0.8f);
         Assert.Equal(100 + 1 + 1 + 6, ban.SetDepth(100));
         Run(ban.Show(0.3f));
         Host.RunSeconds(0.3);

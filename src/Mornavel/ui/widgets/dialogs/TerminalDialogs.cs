@@ -153,27 +153,27 @@ public class NGUIBanDialog : Component
     public static readonly Vector3 BUTTON_QUIT_POS = new(120, -80, 0);
     public static readonly IReadOnlyDictionary<CommonNGUILabel.ParamType, object> LABEL_MSG_PARAM = TerminalDialogParts.LabelParam(100, 32, 580, 150);
 
-    public static readonly IReadOnlyDictionary<ConnectObject.ResponseCode, string> BAN_MSG_PATTERN = new Dictionary<ConnectObject.ResponseCode, string>
+    public static readonly IReadOnlyDictionary<ResponseCode, string> BAN_MSG_PATTERN = new Dictionary<ResponseCode, string>
     {
-        [ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON] = "禁止行為が確認されたため、\nこのアカウントは停止されました。",
-        [ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON] = "設定されたアイコンにて\n禁止行為が確認されたため、\nこのアカウントは停止されました。",
-        [ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME] = "設定されたお名前にて\n禁止行為が確認されたため、\nこのアカウントは停止されました。",
+        [ResponseCode.ERROR_BAN_ACCOUNT_COMMON] = "禁止行為が確認されたため、\nこのアカウントは停止されました。",
+        [ResponseCode.ERROR_BAN_ACCOUNT_ICON] = "設定されたアイコンにて\n禁止行為が確認されたため、\nこのアカウントは停止されました。",
+        [ResponseCode.ERROR_BAN_ACCOUNT_NAME] = "設定されたお名前にて\n禁止行為が確認されたため、\nこのアカウントは停止されました。",
     };
 
     public CommonNGUIDialog dialog = null!;
     public CommonNGUILabel msgLabel = null!;
     public CommonNGUIButton supButton = null!;
     public CommonNGUIButton quitButton = null!;
-    public ConnectObject.ResponseCode resCode = ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON;
+    public ResponseCode resCode = ResponseCode.ERROR_BAN_ACCOUNT_COMMON;
 
     public static NGUIBanDialog CreateObject(SceneObject parentObj, bool activeFlg) =>
         UiKitObjects.Child(nameof(NGUIBanDialog), parentObj).AddComponent<NGUIBanDialog>();
 
-    public void Init(ConnectObject.ResponseCode resCode, float dialogMaxAlpha)
+    public void Init(ResponseCode resCode, float dialogMaxAlpha)
     {
-        this.resCode = resCode is ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME
+        this.resCode = resCode is ResponseCode.ERROR_BAN_ACCOUNT_ICON or ResponseCode.ERROR_BAN_ACCOUNT_NAME
             ? resCode
-            : ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON;
+            : ResponseCode.ERROR_BAN_ACCOUNT_COMMON;
         dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
         dialog.Init(false, dialogMaxAlpha);
         dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, false);
