@@ -1,5 +1,6 @@
 using System.Collections;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using SkiaSharp;
 
 namespace Mornavel.App.Tests;
@@ -174,6 +175,170 @@ public class MatchWindowTests
         {
             EngineLoop.Reset();
             Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    /// <summary>The round winner's picture as the table chooses it: the user's icon, else the cache's default one.</summary>
+    private static SKBitmap WinnerPicture(string userId)
+    {
+        var cache = UserIconCache.instance!;
+        return cache.GetUserIcon(userId) ?? cache.GetDefaultIcon();
+    }
+
+    private static bool Near(SKColor a, SKColor b, int tolerance) =>
+        Math.Abs(a.Red - b.Red) <= tolerance && Math.Abs(a.Green - b.Green) <= tolerance && Math.Abs(a.Blue - b.Blue) <= tolerance;
+
+    /// <summary>
+    /// Once the winner's icon has come up beside the month's closing call, waits until it stands at 3.5 times its
+    /// size, saves the frame and checks that the winner's picture fills the table's centre: its background in a
+    /// corner, its figure in the middle.
+    /// </summary>
+    private static void ShotWinnerIcon(HeadlessHost host, WindowHost window, GameController c, string winner, string name)
+    {
+        host.RunSeconds(0.95);
+        Save(window, name);
+        Assert.Equal(3.5f, c.winnerUserIcon!.Transform.LocalScale.X, 2);
+        using var frame = SKBitmap.Decode(Path.Combine(ShotFolder, name));
+        var picture = WinnerPicture(winner);
+        var scale = 3.5f;
+        var left = frame.Width / 2f - picture.Width * scale / 2f;
+        var top = frame.Height / 2f - picture.Height * scale / 2f;
+        SKColor At(int px, int py) => frame.GetPixel((int)(left + px * scale), (int)(top + py * scale));
+        Assert.True(Near(picture.GetPixel(10, 10), At(10, 10), 40), name + ": the icon's background is not at the centre: " + At(10, 10));
+        Assert.True(Near(picture.GetPixel(64, 48), At(64, 48), 40), name + ": the icon's figure is not at the centre: " + At(64, 48));
+    }
+
+    [SkippableFact]
+    public void The_round_winners_icon_swells_over_the_table_at_the_end_of_a_match_against_the_computer()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        using var host = new HeadlessHost(60);
+        PrepareLonePlayer(9);
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+        try
+        {
+            var (_, c) = EnterRoomAtReadiness(host, 9);
+            c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+            var shot = false;
+            for (var guard = 0; guard < 60_000 && !shot && c.state != GameController.State.GAME_RESULT; guard++)
+            {
+                host.RunFrames(1);
+                if (c.winnerUserIcon!.uiTex.mainTexture != null)
+                {
+                    var winner = c.resultType == GameController.ResultType.WIN ? "100" : Constants.NPC_USER_ID;
+                    ShotWinnerIcon(host, window, c, winner, "winner-icon-computer.png");
+                    shot = true;
+                    break;
+                }
+                PlayLocalSide(c, _ => false);
+            }
+            Assert.True(shot, "no winner icon before the round result: " + c.state + " " + c.resultType);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    [SkippableFact]
+    public void The_round_winners_icon_swells_over_the_table_at_each_round_end_of_a_match_between_two_players()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        // Two tables play a whole match: 30 frames a second (the match's own pace while it waits) keeps it short.
+        using var host = new HeadlessHost(30);
+        PrepareLonePlayer(10);
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+        try
+        {
+            var service = new InProcessRoomService();
+            using var ha = new ScriptedOpponent(host, "100", "あなた", service);
+            using var hb = new ScriptedOpponent(host, "200", "相手", service);
+            GlobalData.instance.SetUserInfo(new UserInfoData("100", "あなた"));
+            GlobalData.instance.SetUserInfo(new UserInfoData("200", "相手"));
+            ha.JoinLobby("L");
+            hb.JoinLobby("L");
+            var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
+            PhotonGameManager.SetRule(props, GlobalData.instance.selectRuleSetData.GetRoomRuleData());
+            ha.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM));
+            hb.JoinRoom(ha.Manager.pcm.client.CurrentRoom!.Name, 2);
+            var a = Table(ha.Manager, "A", 21);
+            var b = Table(hb.Manager, "B", 22);
+            host.RunFrames(2);
+            // The other player's table plays on out of sight: its objects far off to the side, its cameras off.
+            var away = new System.Numerics.Vector3(5000, 0, 0);
+            b.SceneObject.Transform.LocalPosition += away;
+            b.cameras!.Root.Transform.LocalPosition += away;
+            foreach (var cam in new[] { b.cameras.TableCamera.GetComponent<Camera>()!, b.cameras.WidgetCamera, b.cameras.OverlayCamera.GetComponent<Camera>()!, b.cameras.DialogCamera, b.cameras.ScrollCamera })
+            {
+                cam.Enabled = false;
+            }
+            Assert.True(host.RunUntil(() => a.state == GameController.State.READY && b.state == GameController.State.READY && a.canUpdateFlg && b.canUpdateFlg
+                && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000), "not both at readiness: " + a.state + " " + b.state);
+            foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+
+            var shots = new List<int>();
+            var up = false;
+            for (var guard = 0; guard < 200_000 && a.state is not (GameController.State.GAME_END or GameController.State.CHECK_STATE or GameController.State.READY); guard++)
+            {
+                host.RunFrames(1);
+                var now = a.winnerUserIcon!.uiTex.mainTexture != null;
+                if (now && !up)
+                {
+                    var round = a.roundDataManager.round;
+                    var winner = a.resultType == GameController.ResultType.WIN ? "100" : "200";
+                    ShotWinnerIcon(host, window, a, winner, "winner-icon-two-player-round" + round + ".png");
+                    shots.Add(round);
+                }
+                up = now;
+                PlayLocalSide(a, _ => false);
+                PlayLocalSide(b, _ => false);
+            }
+            Assert.NotEmpty(shots);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    /// <summary>A match table of its own on the room host (its own counters, start records, computer players and keep-alive).</summary>
+    private static GameController Table(RPCManager host, string name, int shuffleSeed)
+    {
+        var root = new SceneObject("Game-" + name);
+        var cams = SceneCameras.Create();
+        var c = root.AddComponent<GameController>();
+        c.rpc = host;
+        c.cameras = cams;
+        c.counters = new CounterEventManager();
+        c.progressData = new GameProgressDataManager();
+        c.cpuManager = new GameCpuManager();
+        var cycle = GameSendCycleObject.Create("Cycle-" + name);
+        cycle.sceneName = () => GameScene.SceneName;
+        c.sendCycle = cycle;
+        var seed = shuffleSeed;
+        c.shuffleRandom = () => new Random(seed++);
+        return c;
+    }
+
+    /// <summary>Plays the table's own side when it is to play: the last hand card, the drawn card onto its first partner, a stop.</summary>
+    private static void PlayLocalSide(GameController c, Func<int, bool> koikoi)
+    {
+        if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN) return;
+        if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+        {
+            if (koikoi(c.turnNum)) c.onKoiKoiButton();
+            else c.onAgariButton();
+        }
+        else if (c.turnState == GameController.TurnState.HAND_CARD_SELECT && c.dicHandViewer[GameController.PlayerType.MY].cards is { Count: > 0 } hand)
+        {
+            c.OnInputEventSelectHandCard(hand[^1]);
+            c.OnInputEventTakeOutCard(hand[^1], hand[^1], GameController.TakeOutType.TAKEOUT_TYPE_SELECT);
+        }
+        else if (c.turnState == GameController.TurnState.DECK_CARD_SELECT && c.deckCardViewer.GetOpenCard() is { } open)
+        {
+            c.OnInputEventTakeOutCard(open, open, GameController.TakeOutType.TAKEOUT_TYPE_SELECT);
         }
     }
 

@@ -20,6 +20,14 @@ public class InRoomData
 
     public Constants.GameResultType resultType = Constants.GameResultType.NONE;
 
+    /// <summary>Back to no room on record: game type 0, state NONE, result NONE.</summary>
+    public void Init()
+    {
+        gameType = GAME_TYPE_NONE;
+        state = State.NONE;
+        resultType = Constants.GameResultType.NONE;
+    }
+
     /// <summary>
     /// Reads the record from an answer section: one unsigned byte each for game type, state and result,
     /// each only while fewer than <paramref name="size"/> bytes have been consumed. Fields beyond the

@@ -47,6 +47,9 @@ public sealed class GameStampManager
 
         /// <summary>Sets the in-match menu's stamp row to the state.</summary>
         void SetMenuStampRow(bool on);
+
+        /// <summary>The match is against the computer: a stamp sent there is not counted in the statistics.</summary>
+        bool cpuGame => false;
     }
 
     /// <summary>Told of every stamp shown (sender, type, view type), own and received.</summary>
@@ -124,7 +127,7 @@ public sealed class GameStampManager
     {
         if (!StampDataManager.isPushStamp(stampType) || _bar.coolDownFlg) return;
         ViewStamp(_host.localUserId, stampType, true);
-        if (_host.gameMode != Constants.GameMode.OFFLINE) GameStampRules.CountSentStamp(_host.gameMode, stampType);
+        if (_host.gameMode != Constants.GameMode.OFFLINE && !_host.cpuGame) GameStampRules.CountSentStamp(_host.gameMode, stampType);
         _bar.SetCoolDown(true);
         UserData.instance.SetStampList(stampType, true);
         _bar.RefreshStamopIcon();

@@ -219,6 +219,7 @@ public class StampFlowTests : UiKitTestBase
         public Constants.GameMode gameMode { get; set; } = Constants.GameMode.ONLINE;
         public string localUserId => "me";
         public bool localIsPlayer { get; set; } = true;
+        public bool cpuGame { get; set; }
 
         public bool TryGetPanelPosition(string userId, out Vector3 position)
         {
@@ -268,6 +269,17 @@ public class StampFlowTests : UiKitTestBase
         Host.RunSeconds(2.1);
         _stamps.OnSelectStamp(ST.DOG);
         Assert.Equal(new[] { "send:COW", "send:DOG", "close" }, _host.calls);
+    }
+
+    [Fact]
+    public void AStampSentInAGameAgainstTheComputerIsShownButNotCounted()
+    {
+        _host.cpuGame = true;
+        _stamps.OnStampBarClick(ST.COW);
+        Assert.Equal(new[] { "send:COW" }, _host.calls);
+        Assert.Single(_display.stampList);
+        Assert.Equal(0, OnlineCount(ST.COW));
+        Assert.True(_bar.coolDownFlg);
     }
 
     [Fact]

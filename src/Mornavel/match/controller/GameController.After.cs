@@ -47,12 +47,7 @@ public partial class GameController
             }
         }
 
-        var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !p.leaveFlg);
-        if (IsMaster && GlobalData.instance.gameMode == Constants.GameMode.ONLINE && _humanMembersAtFrameStart > 1 && humans <= 1)
-        {
-            InitOnlineRoomCustomProperties();
-        }
-        _humanMembersAtFrameStart = humans;
+        ReopenRoomWhenAlone();
 
         UpdatePlayerPanels();
         pgm.RemoveReceiveData(removeList);
@@ -73,6 +68,44 @@ public partial class GameController
             ChangeState(State.VIEW_MESSAGE);
         }
     }
+
+    /// <summary>
+    /// The master of a public room left with one person opens the room for matchmaking again; while a match runs
+    /// the room stays closed whoever has dropped (a random join must not land in a running match), and the room
+    /// opens once the match is over if the master is still alone then.
+    /// </summary>
+    private void ReopenRoomWhenAlone()
+    {
+        // A player back in the room keeps its left mark until it has its table again: it counts as present.
+        var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !SeatLeft(p));
+        if (IsMaster && GlobalData.instance.gameMode == Constants.GameMode.ONLINE)
+        {
+            if (_humanMembersAtFrameStart > 1 && humans <= 1) _reopenRoomPending = true;
+            if (_reopenRoomPending && !MatchRunning)
+            {
+                _reopenRoomPending = false;
+                if (humans <= 1) InitOnlineRoomCustomProperties();
+            }
+        }
+        else
+        {
+            _reopenRoomPending = false;
+        }
+        _humanMembersAtFrameStart = humans;
+    }
+
+    /// <summary>The room was left with one person while a match ran: it opens for matchmaking when the match is over.</summary>
+    private bool _reopenRoomPending;
+
+    /// <summary>
+    /// A match against a person runs: from the round set-up of its first round to its end (the message that ends it
+    /// included). A match against the computer keeps the room open: a person who joins ends it.
+    /// </summary>
+    internal bool MatchRunning =>
+        !cpuPlayFlg
+        && (state is State.SET_DATA or State.CONNECT_GAME_START or State.VIEW_PARENT or State.DEAL or State.MY_TURN or State.ENEMY_TURN
+                or State.GAME_RESULT or State.RETRY or State.CONNECT_GAME_END
+            || state == State.VIEW_MESSAGE && messegeViewEndState is State.RETRY or State.CONNECT_GAME_END or State.GAME_END);
 
     /// <summary>Members the room service reports gone: seated players are flagged during a match, others removed.</summary>
     private void UpdateLeavers()
@@ -260,6 +293,7 @@ public partial class GameController
             card.cardEffect?.SetView(false);
             card.SceneObject.GetComponent<MyTween>()?.Clear();
         }
+        HideActionBar();
         if (koikoiDialog.SceneObject.ActiveSelf) koikoiDialog.SetView(false, koikoiDialog.viewType, cpuPlayFlg);
         var open = deckCardViewer.GetOpenCard();
         if (open != null)
@@ -267,17 +301,33 @@ public partial class GameController
             deckCardViewer.RemoveCard(open);
             deckCardViewer.AddCard(open, true, 0.5f, 0f);
         }
+        StartRoutine(HidePlayerIconCursor());
+        if (stampButtonViewer != null) StartRoutine(stampButtonViewer.Hide(0.3f));
+        if (turnTimerRunning) HideTurnTimer();
         turnTimerRunning = false;
         PrepareMessage(message, 2f);
         messegeViewEndState = State.RETRY;
         ChangeState(State.VIEW_MESSAGE);
     }
 
+    /// <summary>The card action bar goes, in whichever form it shows (the buttons of a choice, or a notice).</summary>
+    private void HideActionBar()
+    {
+        if (selectCardActionViewer == null || !selectCardActionViewer.showFlg) return;
+        StartRoutine(selectCardActionViewer.state == GameSelectCardActionViewer.State.HAND_SELECT
+            ? selectCardActionViewer.HideHandAction()
+            : selectCardActionViewer.HideEnemyAction());
+    }
+
     /// <summary>The client that has become master takes over the master's work.</summary>
     public void OnMasterClientSwitched(RoomPlayer newMaster)
     {
         if (newMaster == null || newMaster.ActorNumber != pcm.client.LocalPlayer.ActorNumber) return;
-        if (pgm.dicGamePlayerData.Count == 1) InitOnlineRoomCustomProperties();
+        if (pgm.dicGamePlayerData.Count == 1)
+        {
+            if (MatchRunning) _reopenRoomPending = true;
+            else InitOnlineRoomCustomProperties();
+        }
         if (state == State.CHECK_STATE)
         {
             cpuPlayFlg = false;

@@ -17,6 +17,13 @@ public partial class GameController
     public SpriteRenderer? nowBgSp;
     public SpriteRenderer? nextBgSp;
     public CommonNGUISprite? userIconCursor;
+
+    /// <summary>The round winner's icon that swells at the table's centre beside the month's closing call.</summary>
+    public CommonNGUITexture? winnerUserIcon;
+
+    /// <summary>The table's frame pieces above the top and below the bottom edge (seen on screens taller than the design).</summary>
+    public CommonNGUISprite? spTopBg;
+    public CommonNGUISprite? spBottomBg;
     public readonly Dictionary<PlayerType, Dictionary<YakuType, WinningLabel>> dicWinningLabel = new();
     public readonly Dictionary<PlayerType, GameGetMonViewer> dicGetMonViewer = new();
     public readonly Dictionary<PlayerType, GameWinningChainViewer> dicWinningChainViewer = new();
@@ -200,6 +207,31 @@ public partial class GameController
         userIconCursor.SetColor(UiKitObjects.ClearWhite);
         userIconCursor.SetDepth(USER_ICON_CURSOR_DEPTH);
         userIconCursor.Transform.LocalScale = new Vector3(0.8f, -0.8f, 1f);
+
+        winnerUserIcon = CommonNGUITexture.CreateObject(tablePanel.SceneObject);
+        winnerUserIcon.SceneObject.Name = "WinnerUserIcon";
+        winnerUserIcon.Init(null, USER_ICON_CURSOR_DEPTH);
+        winnerUserIcon.SetSize(128, 128);
+        winnerUserIcon.SetAlpha(0f);
+        winnerUserIcon.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>The frame pieces: the top one hangs above the usable top edge, the bottom one below the bottom edge.</summary>
+    private void BuildFrame()
+    {
+        CommonNGUISprite Piece(string name, UIWidget.Pivot pivot, int y)
+        {
+            var piece = CommonNGUISprite.CreateObject(tablePanel.SceneObject, true);
+            piece.Init(HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName), name);
+            piece.SceneObject.Name = name;
+            piece.GetSprite().MakePixelPerfect();
+            piece.SetPivot(pivot);
+            piece.SetDepth(9);
+            piece.Transform.LocalPosition = new Vector3(0, y, 0);
+            return piece;
+        }
+        spTopBg = Piece(Constants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, UIMyAnchor.GetTopAnchorY());
+        spBottomBg = Piece(Constants.UI_BOTTOM_BG_SP_NAME, UIWidget.Pivot.Top, UIMyAnchor.GetBottomAnchorY());
     }
 
     /// <summary>The action bar's play buttons: the selected card is played onto itself (the take-out rules choose).</summary>

@@ -191,6 +191,8 @@ public partial class GameController
     {
         roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType = mine;
         roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).forceGameResultType = other;
+        StartRoutine(HidePlayerIconCursor());
+        if (stampButtonViewer != null) StartRoutine(stampButtonViewer.Hide(0.3f));
         PrepareMessage(message, 2f);
         messegeViewEndState = end;
     }

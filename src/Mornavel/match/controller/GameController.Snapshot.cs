@@ -117,15 +117,40 @@ public partial class GameController
                 if (!dicShownYaku[side].Contains(entry.type)) dicShownYaku[side].Add(entry.type);
             }
         }
+        if (next != State.GAME_END) ShowReadRoundAndYaku();
         Counters.Init();
         if (next == State.GAME_END)
         {
             TakeEndOfMatch();
             return true;
         }
+        StartRoutine(ShowPlayerLabels());
         ChangeState(next);
         turnState = nextTurn;
         return true;
+    }
+
+    /// <summary>
+    /// The table read from a snapshot shows what the master's shows: the month (its background and the month
+    /// display, in place at once) and both players' yaku labels built again from their piles, without effects.
+    /// </summary>
+    private void ShowReadRoundAndYaku()
+    {
+        var round = roundDataManager.round;
+        if (roundEffect != null && nowBgSp != null && nextBgSp != null) roundEffect.SetRound(round, nowBgSp, nextBgSp);
+        if (roundViewer != null)
+        {
+            roundViewer.SetRound(round, roundDataManager.GetRoundMax());
+            StartRoutine(roundViewer.SetShow(false));
+        }
+        foreach (var labels in dicWinningLabel.Values)
+        {
+            foreach (var label in labels.Values) label.SetInit();
+        }
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            if (dicWinningLabel.ContainsKey(side)) UpdateYakuLabels(side, dicWinningData[side], false);
+        }
     }
 
     /// <summary>

@@ -45,6 +45,8 @@ public partial class GameController
 
         public void CloseStampSelect() => c.StartRoutine(c.HideStampSelectViewer());
 
+        public bool cpuGame => c.cpuPlayFlg;
+
         public void SetMenuStampRow(bool on) => (c.menuDialog2?.GetContainer(GameMenuDialog2.KEY_STAMP) as GameMenuOnOffContainer)?.SetOnOff(on);
     }
 

@@ -73,6 +73,7 @@ public partial class GameController
             SoundManager.instance.StopBgm(0.3f);
         });
         errorDCDialog.SetDepth(900);
+        BuildFrame();
         SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
 
         pgm.Init();

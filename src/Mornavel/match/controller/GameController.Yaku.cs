@@ -168,7 +168,7 @@ public partial class GameController
         else
         {
             resultType = side == PlayerType.MY ? ResultType.WIN : ResultType.LOSE;
-            if (!cpuPlayFlg) pgm.SendRPCAgari(roundDataManager.round, turnNum);
+            pgm.SendRPCAgari(roundDataManager.round, turnNum);
             StartRoutine(StartEndRoundAnime());
         }
         return true;
@@ -290,10 +290,21 @@ public partial class GameController
     /// <summary>The winner's icon grows over the table beside the month's closing call (none after a draw).</summary>
     public IEnumerator StartEndRoundAnimeUserIcon()
     {
-        if (resultType == ResultType.DRAW) yield break;
-        string winner;
-        if (IsSeated) winner = resultType == ResultType.WIN ? OwnUserId : (OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId);
-        else winner = resultType == ResultType.WIN ? pgm.player2UserId : pgm.player1UserId;
-        if (string.IsNullOrEmpty(winner)) yield break;
+        if (winnerUserIcon == null) yield break;
+        var winner = RoundWinnerUserId();
+        var cache = string.IsNullOrEmpty(winner) ? null : UserIconCache.instance;
+        var picture = cache?.GetUserIcon(winner!) ?? cache?.GetDefaultIcon();
+        yield return GameEffectManager.WinnerIconAnime(winnerUserIcon, picture);
+    }
+
+    /// <summary>
+    /// The round's winner as this table names it: a seated player itself on a win, else the other seat; a member
+    /// without a seat seat 2 on a win, else seat 1. None after a draw.
+    /// </summary>
+    internal string? RoundWinnerUserId()
+    {
+        if (resultType == ResultType.DRAW) return null;
+        if (IsSeated) return resultType == ResultType.WIN ? OwnUserId : (OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId);
+        return resultType == ResultType.WIN ? pgm.player2UserId : pgm.player1UserId;
     }
 }

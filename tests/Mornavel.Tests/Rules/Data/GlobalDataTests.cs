@@ -135,6 +135,17 @@ public class GlobalDataTests : RulesTestBase
     }
 
     [Fact]
+    public void InitPutsTheRoomRecordBackToNoRoom()
+    {
+        var record = new InRoomData();
+        var readSize = 0;
+        var readIndex = 0;
+        record.ReadResponceData(new byte[] { 13, 2, 4 }, 3, ref readSize, ref readIndex);
+        record.Init();
+        Assert.Equal((InRoomData.GAME_TYPE_NONE, InRoomData.State.NONE, Constants.GameResultType.NONE), (record.gameType, record.state, record.resultType));
+    }
+
+    [Fact]
     public void ARoomRecordCutShortRaisesAnOutOfRangeError()
     {
         var record = new InRoomData();

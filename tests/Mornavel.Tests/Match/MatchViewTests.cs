@@ -1,0 +1,437 @@
+using System.Globalization;
+using Mornavel.Engine;
+using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
+using PlayerType = Mornavel.GameController.PlayerType;
+using State = Mornavel.GameController.State;
+using TurnState = Mornavel.GameController.TurnState;
+
+namespace Mornavel.Tests.Match;
+
+/// <summary>
+/// What every seat sees of a match beyond the cards: a table built from a snapshot against the master's, the round
+/// winner's icon, the room closed to matchmaking while a match runs, the table tidied by forced ends, and the
+/// time-outs and drops that the match plays through.
+/// </summary>
+public class MatchViewTests
+{
+    private static bool InTurn(GameController c) =>
+        c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT;
+
+    private static PlayerType Flip(PlayerType side) => side == PlayerType.MY ? PlayerType.ENEMY : PlayerType.MY;
+
+    /// <summary>
+    /// The view state of a table as seat 2 sees it (a seat-1 table is turned round): the month display's text and
+    /// place, each player's mon label, and each player's shown yaku labels with their kind and count.
+    /// </summary>
+    private static string View(GameController c)
+    {
+        var seat1 = c.IsSeat1;
+        var parts = new List<string>
+        {
+            // (The slide's easing stops a fraction short of its place.)
+            "month " + c.roundViewer!.progressLabel.textLabel.text + " at " + MathF.Round(c.roundViewer.Transform.LocalPosition.X).ToString(CultureInfo.InvariantCulture),
+        };
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            var own = seat1 ? Flip(side) : side;
+            var mon = c.dicGetMonViewer[own];
+            parts.Add(side + " mon " + (mon.SceneObject.ActiveSelf ? mon.viewLabel?.textLabel.text : "(off)"));
+            var labels = c.dicWinningLabel[own]
+                .Where(kv => kv.Value.SceneObject.ActiveSelf && !kv.Value.isStateHide() && kv.Value.labelType != WinningLabel.LabelType.NONE)
+                .Select(kv => kv.Key + ":" + kv.Value.labelType + ":" + kv.Value.cardNum)
+                .OrderBy(s => s, StringComparer.Ordinal);
+            parts.Add(side + " yaku " + string.Join(",", labels));
+        }
+        return string.Join(" | ", parts);
+    }
+
+    private static bool HasYaku(GameController c) =>
+        c.dicWinningData.Values.Any(list => list.Any(w => !w.reachFlg && w.type is not (YakuManager.YakuType.TANE or YakuManager.YakuType.TAN or YakuManager.YakuType.KASU)))
+        || c.dicWinningData.Values.Any(list => list.Any(w => !w.reachFlg));
+
+    [Fact]
+    public void Spectators_built_from_snapshots_mid_round_after_a_yaku_and_in_round_2_show_what_the_master_shows_and_the_same_winner_icon()
+    {
+        using var r = new SpectatorTests.Room(61);
+        var pa = new ListenerPlayer(r.A, n => n == 0);
+        var pb = new ListenerPlayer(r.B, n => n == 0);
+        var spectators = new List<GameController>();
+        var moments = new List<string>();
+        var winners = new Dictionary<GameController, List<string?>>();
+        var iconUp = new Dictionary<GameController, bool>();
+        var names = new[] { "300", "400", "500" };
+
+        void Compare(string moment)
+        {
+            // The labels slide in over 0.3 s and the month display is put in place at once.
+            r.F.Host.RunSeconds(0.5);
+            var master = View(r.A);
+            Assert.Contains("month " + r.A.roundDataManager.round + "/3", master);
+            foreach (var s in spectators) Assert.True(master == View(s), moment + ":\n master    " + master + "\n spectator " + View(s));
+            moments.Add(moment);
+        }
+
+        void Join(string moment)
+        {
+            var (_, s) = r.Spectator(names[spectators.Count], "S" + spectators.Count);
+            spectators.Add(s);
+            Assert.True(r.F.RunUntil(() => InTurn(r.A) && spectators.All(x => InTurn(x) && x.turnNum == r.A.turnNum), 3000), "no snapshot read: " + s.state);
+            Compare(moment);
+        }
+
+        // A player holds its next hand card while a moment is waited for, so that every table comes to rest in
+        // the same turn; a drawn card or a koi-koi decision is still played out.
+        void Step(bool hold)
+        {
+            foreach (var (c, p) in new[] { (r.A, pa), (r.B, pb) })
+            {
+                if (hold && c.turnState == TurnState.HAND_CARD_SELECT && !c.koikoiDialog.SceneObject.ActiveSelf) continue;
+                p.Step();
+            }
+        }
+        bool Settled() => InTurn(r.A) && InTurn(r.B) && spectators.All(x => InTurn(x) && x.turnNum == r.A.turnNum
+            && x.roundDataManager.round == r.A.roundDataManager.round);
+
+        // Round 1 after two turns.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            var want = r.A.turnNum >= 2;
+            if (want && Settled()) return true;
+            Step(want);
+            return false;
+        }, 6000), "round 1 stalled: " + r.A.state + " " + r.A.turnState + " " + r.A.turnNum + " / " + r.B.state + " " + r.B.turnState + " " + r.B.turnNum);
+        Join("mid-round 1");
+
+        var yakuSeen = false;
+        var round2Seen = false;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            foreach (var c in new[] { r.A, r.B }.Concat(spectators))
+            {
+                // The winner's icon shows beside the month's closing call; each table names the same winner.
+                var up = c.winnerUserIcon!.uiTex.mainTexture != null;
+                if (up && !iconUp.GetValueOrDefault(c))
+                {
+                    if (!winners.TryGetValue(c, out var list)) winners[c] = list = new List<string?>();
+                    list.Add(c.RoundWinnerUserId());
+                }
+                iconUp[c] = up;
+            }
+            var wantYaku = !yakuSeen && HasYaku(r.A);
+            var wantRound2 = !round2Seen && r.A.roundDataManager.round == 2 && r.A.turnNum >= 1;
+            if ((wantYaku || wantRound2) && Settled())
+            {
+                if (wantYaku) yakuSeen = true;
+                else round2Seen = true;
+                Join(wantYaku ? "after a yaku, round " + r.A.roundDataManager.round : "round 2");
+                return yakuSeen && round2Seen;
+            }
+            Step(wantYaku || wantRound2);
+            return r.A.state is State.GAME_END or State.CHECK_STATE or State.READY;
+        }, 120_000), "the match ended first: " + string.Join(", ", moments));
+        Assert.Equal(3, moments.Count);
+        // The round that ended before round 2 showed the winner's icon on every table that watched it.
+        var seen = winners[r.A];
+        Assert.NotEmpty(seen);
+        Assert.All(seen, id => Assert.Contains(id, new[] { "100", "200" }));
+        Assert.Equal(seen, winners[r.B]);
+        Assert.Equal(seen, winners[spectators[0]]);
+    }
+
+    [Fact]
+    public void The_room_stays_closed_through_a_drop_until_the_match_ends_and_the_forced_game_end_leaves_no_cursor_or_stamp_bar()
+    {
+        using var r = new SpectatorTests.Room(62);
+        var room = r.A.pcm.client.CurrentRoom!;
+        var closed = room.MaxPlayers;
+        Assert.Equal(PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_MAX, closed);
+
+        // The opponent drops mid-match; the master plays on, the gone player's turns by proxy.
+        r.Leave(r.B);
+        var pa = new ListenerPlayer(r.A, _ => false);
+        var maxPlayersSeen = new HashSet<int>();
+        var message = false;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pa.Step();
+            if (r.A.state != State.GAME_END) maxPlayersSeen.Add(room.MaxPlayers);
+            message = r.A.commonDialog.showFlg && r.A.commonDialog.GetMessage() == GameController.FORCE_END_GAME_MSG_PLAYER;
+            return message || r.A.state is State.GAME_END;
+        }, 90_000), "no end by absence: " + r.A.state);
+        Assert.True(message, "the match ended otherwise: " + r.A.state);
+        Assert.True(r.A.dicPlayerLeaveFlg.GetValueOrDefault("200"));
+
+        // The forced end of the game: 30 frames on, neither the turn cursor nor the stamp bar nor a notice shows.
+        r.F.Host.RunFrames(30);
+        Assert.InRange(r.A.userIconCursor!.sp.alpha, 0f, 0.01f);
+        Assert.False(r.A.stampButtonViewer!.showFlg);
+        Assert.False(r.A.selectCardActionViewer!.showFlg);
+
+        // Until the match is over the room stays closed; then the master, alone, opens it for matchmaking again.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.A.state is not (State.GAME_END or State.CHECK_STATE or State.READY)) maxPlayersSeen.Add(room.MaxPlayers);
+            return r.A.state is State.CHECK_STATE or State.READY && r.A.canUpdateFlg;
+        }, 3000), "never back to readiness: " + r.A.state);
+        Assert.Equal(new[] { closed }, maxPlayersSeen);
+        Assert.Equal(PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM, room.MaxPlayers);
+        Assert.Equal("100", PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
+    }
+
+    [Fact]
+    public void The_room_stays_closed_while_the_opponent_drops_comes_back_to_its_seat_and_plays_the_match_out()
+    {
+        using var r = new SpectatorTests.Room(69);
+        var room = r.A.pcm.client.CurrentRoom!;
+        Assert.Equal(PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_MAX, room.MaxPlayers);
+        GameController? b = null;
+        var seen = new HashSet<int>();
+        var opened = string.Empty;
+        bool Watch(Func<bool> done)
+        {
+            // Until the match is over (the loser then leaves, and the room may open again).
+            if (r.A.state is not (State.GAME_END or State.CHECK_STATE or State.READY) && seen.Add(room.MaxPlayers) && seen.Count > 1)
+            {
+                opened = r.A.state + " round " + r.A.roundDataManager.round + ", seat 2 " + b?.state;
+            }
+            return done();
+        }
+
+        // The seat-2 player's program goes; the master flags it and plays on.
+        r.Leave(r.B);
+        Assert.True(r.F.RunUntil(() => Watch(() => r.A.dicPlayerLeaveFlg.GetValueOrDefault("200")), 600), "the leave was never flagged");
+        var pa = new ListenerPlayer(r.A, _ => false);
+        r.F.RunUntil(() => Watch(() =>
+        {
+            pa.Step();
+            return false;
+        }), 300);
+        // It comes back under a new actor number, into its match scene, and gets its seat and its table again.
+        var hb = r.F.Client("200");
+        r.F.Join(hb, r.Name);
+        GlobalData.instance.checkReturnRoomPlayerFlg = true;
+        b = r.Controller(hb, "B2");
+        Assert.True(r.F.RunUntil(() => Watch(() =>
+        {
+            pa.Step();
+            return InTurn(b!) && !r.A.dicPlayerLeaveFlg.ContainsKey("200");
+        }), 6000), "the returning player never got its table: " + b.state);
+
+        // The match is played out; while it runs the room never opens for matchmaking.
+        var pb = new ListenerPlayer(b, _ => false);
+        Assert.True(r.F.RunUntil(() => Watch(() =>
+        {
+            pa.Step();
+            pb.Step();
+            return r.A.state is State.CHECK_STATE or State.READY && r.A.canUpdateFlg;
+        }), 90_000), "the match never ended: " + r.A.state);
+        Assert.True(new[] { PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_MAX }.SequenceEqual(seen), "the room opened in " + opened);
+    }
+
+    [Fact]
+    public void A_forced_round_end_takes_down_the_opponents_notice_the_turn_cursor_the_stamp_bar_and_the_turn_timer()
+    {
+        using var r = new SpectatorTests.Room(63);
+        // The table whose opponent is to play shows the notice; the one to play runs its turn timer.
+        var (waiting, playing) = r.A.state == State.ENEMY_TURN ? (r.A, r.B) : (r.B, r.A);
+        r.F.Host.RunSeconds(0.5);
+        Assert.Equal(GameSelectCardActionViewer.State.ENEMY_PLAY, waiting.selectCardActionViewer!.state);
+        Assert.True(waiting.userIconCursor!.sp.alpha > 0.9f);
+        Assert.True(waiting.stampButtonViewer!.showFlg);
+        Assert.True(playing.turnTimerRunning);
+
+        // The master ends the round by force (as when both players are gone) and tells the other table.
+        r.A.rpc!.pgm.SendRPCForceEndRoundScene(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+        r.A.ForceEndRound(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER);
+        r.F.Host.RunFrames(30);
+        foreach (var c in new[] { r.A, r.B })
+        {
+            Assert.Equal(State.VIEW_MESSAGE, c.state);
+            Assert.Equal(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER, c.commonDialog.GetMessage());
+            Assert.False(c.selectCardActionViewer!.showFlg);
+            Assert.Equal(GameSelectCardActionViewer.State.NONE, c.selectCardActionViewer.state);
+            Assert.InRange(c.selectCardActionViewer.msgDialog.bgSp.alpha, 0f, 0.01f);
+            Assert.InRange(c.userIconCursor!.sp.alpha, 0f, 0.01f);
+            Assert.False(c.stampButtonViewer!.showFlg);
+            Assert.False(c.turnTimerRunning);
+        }
+    }
+
+    [Fact]
+    public void Nine_hundred_seconds_in_one_turn_state_leave_the_match_with_the_no_loss_message_the_flag_and_a_log_line()
+    {
+        using var r = new SpectatorTests.Room(64);
+        // The player to move stops answering (its program hangs): the other table waits in the opponent's turn.
+        var (waiting, frozen) = r.A.state == State.ENEMY_TURN ? (r.A, r.B) : (r.B, r.A);
+        frozen.Enabled = false;
+        var state = waiting.state;
+        Assert.False(GameBattleSaveData.instance.dataBagLeaveFlg);
+        r.F.Host.Clock.Advance(Constants.GAME_STATE_HOLD_ERROR_TURN_LIMIT - 5);
+        r.F.Host.RunFrames(10);
+        Assert.Equal(state, waiting.state);
+        r.F.Host.Clock.Advance(10);
+        Assert.True(r.F.RunUntil(() => waiting.state == State.VIEW_MESSAGE, 60), "no hold error: " + waiting.state);
+        Assert.Equal(GameController.HOLD_ERROR_MSG + GameController.HOLD_ERROR_MSG_PLAYER_ADD, waiting.commonDialog.GetMessage());
+        Assert.True(GameBattleSaveData.instance.dataBagLeaveFlg);
+        Assert.Contains("[Game] Hold Error state:" + state, GlobalData.instance.sendLogList);
+        Assert.Equal(State.LEAVE_GAME, waiting.messegeViewEndState);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_during_the_deal_is_flagged_and_its_turns_are_played_by_proxy()
+    {
+        using var f = new MatchFixture(65);
+        MatchFixture.Profiles("100", "200");
+        var ha = f.Client("100");
+        var hb = f.Client("200");
+        var name = f.CreateRoom(ha);
+        f.Join(hb, name);
+        var a = f.Controller(ha, "A");
+        var b = f.Controller(hb, "B");
+        Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000));
+        foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        Assert.True(f.RunUntil(() => a.state == State.DEAL && a.dicHandViewer[PlayerType.MY].cards.Count > 0, 3000), "no deal: " + a.state);
+        b.SceneObject.SetActive(false);
+        f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
+        Assert.Equal(State.DEAL, a.state);
+
+        var pa = new ListenerPlayer(a, _ => false);
+        var enemyHand = 0;
+        Assert.True(f.RunUntil(() =>
+        {
+            pa.Step();
+            if (a.state == State.ENEMY_TURN && a.turnState == TurnState.HAND_CARD_SELECT && enemyHand == 0) enemyHand = a.dicHandViewer[PlayerType.ENEMY].cards.Count;
+            return enemyHand > 0 && a.dicHandViewer[PlayerType.ENEMY].cards.Count <= enemyHand - 2 || a.state == State.GAME_RESULT;
+        }, 20_000), "the gone player's turns were not played: " + a.state + " turn " + a.turnNum);
+        Assert.True(a.dicPlayerLeaveFlg.GetValueOrDefault("200"), "the leaver was not flagged");
+        Assert.NotNull(ha.pgm.GetGamePlayerFromUserId("200"));
+    }
+
+    [Fact]
+    public void A_member_entering_a_game_against_the_computer_ends_it_with_the_notice_and_both_reach_readiness()
+    {
+        using var f = new MatchFixture(66);
+        MatchFixture.Profiles("100", "200");
+        var ha = f.Client("100");
+        var name = f.CreateRoom(ha);
+        var a = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.targetCpuFlg, 2000), "no computer offer: " + a.state);
+        a.readyConfirmManager.readyButton.OnButtonClick(a.readyConfirmManager.readyButton.SceneObject);
+        Assert.True(f.RunUntil(() => InTurn(a) && a.cpuPlayFlg, 3000), "no computer game: " + a.state);
+
+        var hb = f.Client("200");
+        f.Join(hb, name);
+        var b = f.Controller(hb, "B");
+        // The lone player waits at its hand card: at its next choice the master sees the newcomer and ends the game.
+        var messages = new List<string>();
+        Assert.True(f.RunUntil(() =>
+        {
+            if (a.commonDialog.showFlg && (messages.Count == 0 || messages[^1] != a.commonDialog.GetMessage())) messages.Add(a.commonDialog.GetMessage());
+            return a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
+                && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer;
+        }, 20_000), "not both at readiness: " + a.state + " " + b.state + " " + hb.pgm.myPlayerData?.state + ": " + string.Join(" / ", messages));
+        Assert.Contains(GameController.FORCE_END_ROUND_MSG_ENTORY_PLAYER, messages);
+        Assert.False(a.cpuPlayFlg);
+        Assert.False(a.readyConfirmManager.targetCpuFlg);
+        Assert.Null(ha.pgm.GetGamePlayerFromUserId(Constants.NPC_USER_ID));
+    }
+
+    [Fact]
+    public void A_deck_card_time_out_with_no_matching_field_card_plays_the_card_onto_a_free_slot()
+    {
+        using var r = new SpectatorTests.Room(56);
+        var players = new[] { (r.A, new ListenerPlayer(r.A, _ => false)), (r.B, new ListenerPlayer(r.B, _ => false)) };
+        GameController? a = null;
+        // Both play on until one's drawn card waits for a choice among its field partners.
+        Assert.True(r.F.RunUntil(() =>
+        {
+            foreach (var (c, p) in players)
+            {
+                if (c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.DECK_CARD_SELECT)
+                {
+                    a = c;
+                    return true;
+                }
+                p.Step();
+            }
+            return r.A.state is State.GAME_END or State.CHECK_STATE or State.READY;
+        }, 100_000) && a != null, "no drawn card waited for a choice: " + r.A.state);
+        var open = a!.deckCardViewer.GetOpenCard()!;
+        // Its field partners are taken away before the time runs out: the list of matches is empty.
+        foreach (var m in a.fieldCardViewer.GetMatchingFieldCardList(open)) a.fieldCardViewer.RemoveFieldCard(m);
+        Assert.Empty(a.fieldCardViewer.GetMatchingFieldCardList(open));
+        Assert.True(a.turnTimerRunning);
+        r.F.Host.Clock.Advance(a.TurnTimeLimit + 1);
+        r.F.Host.RunFrames(2);
+        Assert.Equal(TurnState.DECK_CARD_TAKE_OUT, a.turnState);
+        Assert.Contains(open, a.fieldCardViewer.fieldCards);
+        Assert.Contains(a.fieldCardViewer.fieldEmptyDataList, s => s.fieldCard == open);
+        Assert.DoesNotContain(a.deckCardViewer.cards, c => c == open);
+    }
+
+    [Fact]
+    public void The_computers_stop_is_sent_to_the_room_as_its_koi_koi_is()
+    {
+        var stops = 0;
+        var outcomes = new List<string>();
+        for (var seed = 70; seed < 82 && stops == 0; seed++)
+        {
+            using var f = new MatchFixture(seed);
+            MatchFixture.Profiles("100");
+            var ha = f.Client("100");
+            var name = f.CreateRoom(ha);
+            var a = f.Controller(ha, "A");
+            Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.targetCpuFlg, 2000), "no computer offer: " + a.state);
+            a.readyConfirmManager.readyButton.OnButtonClick(a.readyConfirmManager.readyButton.SceneObject);
+            // A computer that may stop (the easy one always calls koi-koi).
+            a.cpuManager!.GetCpu(GameCpuBase.CpuType.HARD);
+            Assert.True(f.RunUntil(() => InTurn(a) && a.cpuPlayFlg, 3000), "no computer game: " + a.state);
+            // A member of the room without a match scene of its own hears every move the master sends.
+            var ear = f.Client("900");
+            f.Join(ear, name);
+            var pa = new ListenerPlayer(a, _ => true);
+            Assert.True(f.RunUntil(() =>
+            {
+                pa.Step();
+                return a.state is State.GAME_RESULT;
+            }, 40_000), "the round never ended: " + a.state);
+            var heard = ear.pgm.queueReceiveData.Select(d => d.key).ToList();
+            outcomes.Add(a.resultType + " " + a.dicHandViewer[PlayerType.ENEMY].cards.Count + " " + string.Join(",", heard.Distinct()));
+            // The computer stopped when it won holding cards (a last-card yaku ends the round without a decision).
+            if (a.resultType == GameController.ResultType.LOSE && a.dicHandViewer[PlayerType.ENEMY].cards.Count > 0)
+            {
+                stops++;
+                Assert.Contains(RKey.AGARI, heard);
+            }
+            else
+            {
+                Assert.DoesNotContain(RKey.AGARI, heard);
+            }
+        }
+        Assert.True(stops > 0, "the computer never stopped: " + string.Join("; ", outcomes));
+    }
+
+    [Fact]
+    public void The_tables_frame_pieces_stand_outside_the_usable_edges_and_the_winner_icon_waits_hidden_at_the_centre()
+    {
+        using var f = new MatchFixture(68);
+        // The art of the widgets, as the program loads it.
+        UiSetup.Install();
+        var ha = f.Client("100");
+        f.CreateRoom(ha);
+        var c = f.Controller(ha, "A");
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        var top = c.spTopBg!.GetSprite();
+        var bottom = c.spBottomBg!.GetSprite();
+        Assert.Equal((Constants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, 9), (top.spriteName, top.pivot, top.depth));
+        Assert.Equal((Constants.UI_BOTTOM_BG_SP_NAME, UIWidget.Pivot.Top, 9), (bottom.spriteName, bottom.pivot, bottom.depth));
+        Assert.Equal(UIMyAnchor.GetTopAnchorY(), c.spTopBg.Transform.LocalPosition.Y);
+        Assert.Equal(UIMyAnchor.GetBottomAnchorY(), c.spBottomBg.Transform.LocalPosition.Y);
+        Assert.True(top.width >= UIRoot.SCREEN_WIDTH && top.height > 0);
+        var icon = c.winnerUserIcon!;
+        Assert.Equal((0f, 128, 128), (icon.uiTex.alpha, icon.uiTex.width, icon.uiTex.height));
+        Assert.Equal(System.Numerics.Vector3.Zero, icon.Transform.LocalPosition);
+        Assert.Null(icon.uiTex.mainTexture);
+    }
+}
