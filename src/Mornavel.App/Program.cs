@@ -93,7 +93,7 @@ public static class Program
     internal static void StartUp(IKeyValueStore store)
     {
         EngineLog.ConsoleOutput = true;
-        Prefs.Store = store;
+        GameServices.UseStore(store);
         ArtDiskCache.Folder = Path.Combine(DataFolder.Path, "art-cache");
         UiSetup.Install();
         GameServices.Wire();
