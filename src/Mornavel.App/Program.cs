@@ -8,6 +8,9 @@ public static class Program
     /// <summary>Frames the headless start-up runs before it ends.</summary>
     private const int HeadlessFrames = 3;
 
+    /// <summary>How long <c>--until-title --screenshot</c> goes on after the waiting screen came, before it keeps the frame.</summary>
+    private const double ScreenshotSettleMs = 3000;
+
     public const string RunSceneSwitch = "--run-scene";
     public const string FramesSwitch = "--frames";
     public const string ScreenshotSwitch = "--screenshot";
@@ -143,10 +146,15 @@ public static class Program
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
+            // A frame to keep is taken once the screen has settled (the title fades in), a few seconds on.
+            double? settledAt = null;
             window.Run(() =>
             {
                 trace.AfterFrame();
-                return !untilTitle || !trace.Reached;
+                if (!untilTitle || !trace.Reached) return true;
+                if (screenshot == null) return false;
+                settledAt ??= trace.Now() + ScreenshotSettleMs;
+                return trace.Now() < settledAt;
             }, earlyWork: true);
             if (untilTitle) Console.WriteLine(trace.TitleLine());
             if (screenshot != null)

@@ -12,7 +12,7 @@ namespace Mornavel;
 public partial class BootController
 {
     public const string MSG_STORE_DAMAGED = "保存データが破損していたため、\n新しい保存データで起動します。\n\nアカウントはこの端末の情報から\n復元されます。";
-    public const string MSG_DEVICE_ID_LOST = "端末の識別情報が破損していたため、\nアカウントを確認できませんでした。\n\nお客様コードをお持ちの場合は、\n次の画面で入力して引き継いでください。";
+    public const string MSG_DEVICE_ID_LOST = "端末の識別情報が破損したため、\nアカウントを確認できません。\n\nお客様コードをお持ちでしたら\n次の画面で入力してください。";
     public const string MSG_NEW_ACCOUNT_CONFIRM = "新しいアカウントで始めますか？\n以前のアカウントには\nお客様コードでのみ戻れます。";
 
     /// <summary>The device id was lost: the transfer input stands where the sign-up would be.</summary>
