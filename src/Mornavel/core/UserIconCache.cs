@@ -310,7 +310,7 @@ public class UserIconCache : SaveBaseComponentData
 
         var id = reqIconList[0];
         _fetchingId = id;
-        connector.Init(ConnectObject.ConnectType.GET_ICON);
+        connector.Init(ConnectType.GET_ICON);
         connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, id);
         connector.SetTypeFormData(ConnectObject.CSK_ICON_VER, 0);
         connector.Connect(3);

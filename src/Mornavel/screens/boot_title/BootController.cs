@@ -192,30 +192,30 @@ public partial class BootController : Component
         var code = connector.responseCode;
         switch (code)
         {
-            case ConnectObject.ResponseCode.ERROR_NAME_EMPTY:
-            case ConnectObject.ResponseCode.ERROR_NAME_OVER:
-            case ConnectObject.ResponseCode.ERROR_NAME_NG:
+            case ResponseCode.ERROR_NAME_EMPTY:
+            case ResponseCode.ERROR_NAME_OVER:
+            case ResponseCode.ERROR_NAME_NG:
                 message = MSG_USER_NAME_ERROR;
                 msgNextState = State.CONNECT_ERROR_COMMON;
                 return State.VIEW_MESSAGE;
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME:
+            case ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_ICON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_NAME:
                 return State.CONNECT_ERROR_BAN;
-            case ConnectObject.ResponseCode.ERROR_MAINTENANCE:
+            case ResponseCode.ERROR_MAINTENANCE:
                 return State.CONNECT_ERROR_MAINTENANCE;
-            case ConnectObject.ResponseCode.ERROR_FORCE_UPDATE:
+            case ResponseCode.ERROR_FORCE_UPDATE:
                 return State.CONNECT_ERROR_VERSION_UP;
         }
         // Not while the device id is lost: there only the player's own choice starts a new account.
         if (UserData.instance.userInfo.userId == Constants.NONE_SET_USER_ID && !deviceIdRecovery) return State.CONNECT_CREATE_USER;
         switch (code)
         {
-            case ConnectObject.ResponseCode.ERROR_NONE_MY_USER:
+            case ResponseCode.ERROR_NONE_MY_USER:
                 return State.CONNECT_CREATE_USER;
-            case ConnectObject.ResponseCode.ERROR_USED_INHERIT_CODE:
-            case ConnectObject.ResponseCode.ERROR_NONE_INHERIT_DATA:
-            case ConnectObject.ResponseCode.ERROR_NONE_INHERIT_USER:
+            case ResponseCode.ERROR_USED_INHERIT_CODE:
+            case ResponseCode.ERROR_NONE_INHERIT_DATA:
+            case ResponseCode.ERROR_NONE_INHERIT_USER:
                 message = AccountTransferRequest.ErrorMessage(code)!;
                 msgNextState = sucsessState;
                 return State.VIEW_MESSAGE;
@@ -366,7 +366,7 @@ public partial class BootController : Component
             var answered = false;
             for (var round = 0; round < RESTORE_ROUNDS && !answered; round++)
             {
-                connector.Init(ConnectObject.ConnectType.RESTORE);
+                connector.Init(ConnectType.RESTORE);
                 yield return Send();
                 answered = !connector.errorFlg || IsServerVerdict(connector.responseCode);
             }
@@ -389,7 +389,7 @@ public partial class BootController : Component
             initUserFlg = true;
         }
 
-        connector.Init(ConnectObject.ConnectType.BOOT);
+        connector.Init(ConnectType.BOOT);
         if (known)
         {
             connector.SetTypeFormData(ConnectObject.CSK_USER_ID, int.TryParse(user.userInfo.userId, out var id) ? id : 0);
@@ -408,7 +408,7 @@ public partial class BootController : Component
         if (next == State.CONNECT_CHECK_PURCHASE)
         {
             var common = GameCommonDataManager.instance.GetMyGameCommonData();
-            connector.Init(ConnectObject.ConnectType.SAVE_GAME_DATA);
+            connector.Init(ConnectType.SAVE_GAME_DATA);
             connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_SAVE_GAME_DATA, common.GetSendData());
             yield return Send();
@@ -445,14 +445,14 @@ public partial class BootController : Component
     }
 
     /// <summary>Codes that are the server's own verdict on the device (maintenance, update, suspension, no such user).</summary>
-    private static bool IsServerVerdict(ConnectObject.ResponseCode code) => code is ConnectObject.ResponseCode.ERROR_NONE_MY_USER
-        or ConnectObject.ResponseCode.ERROR_MAINTENANCE or ConnectObject.ResponseCode.ERROR_FORCE_UPDATE
-        or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON
-        or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME;
+    private static bool IsServerVerdict(ResponseCode code) => code is ResponseCode.ERROR_NONE_MY_USER
+        or ResponseCode.ERROR_MAINTENANCE or ResponseCode.ERROR_FORCE_UPDATE
+        or ResponseCode.ERROR_BAN_ACCOUNT_COMMON or ResponseCode.ERROR_BAN_ACCOUNT_ICON
+        or ResponseCode.ERROR_BAN_ACCOUNT_NAME;
 
     private void PrepareErrorLog(string text)
     {
-        connector.Init(ConnectObject.ConnectType.SEND_ERROR_LOG);
+        connector.Init(ConnectType.SEND_ERROR_LOG);
         SetDeviceFields(true);
         connector.SetTypeFormData(ConnectObject.CSK_ERROR, text ?? string.Empty);
     }
@@ -475,7 +475,7 @@ public partial class BootController : Component
     private IEnumerator StartConnectCreateUser()
     {
         yield return ShowConnectDialog();
-        connector.Init(ConnectObject.ConnectType.CREATE_USER);
+        connector.Init(ConnectType.CREATE_USER);
         SetDeviceFields(true);
         var name = UserData.instance.userInfo.userName;
         connector.SetTypeFormData(ConnectObject.CSK_NAME, string.IsNullOrEmpty(name) ? Constants.DEFAULT_USER_NAME : name);
