@@ -8,6 +8,9 @@ public static class Program
     /// <summary>Frames the headless start-up runs before it ends.</summary>
     private const int HeadlessFrames = 3;
 
+    /// <summary>How long <c>--until-title --screenshot</c> goes on after the waiting screen came, before it keeps the frame.</summary>
+    private const double ScreenshotSettleMs = 3000;
+
     public const string RunSceneSwitch = "--run-scene";
     public const string FramesSwitch = "--frames";
     public const string ScreenshotSwitch = "--screenshot";
@@ -20,7 +23,7 @@ public static class Program
     /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
     /// registered scene in the window and saves the last frame.
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
-    /// <c>--until-title</c>: starts as with no arguments, quits at the title's first frame (a new player: at the first screen that waits for a tap) and prints when that came (see <see cref="StartupTrace"/>).
+    /// <c>--until-title [--screenshot out.png]</c>: starts as with no arguments, quits at the title's first frame (a new player, or a player told of damaged files: at the first screen that waits for a tap), prints when that came (see <see cref="StartupTrace"/>) and saves that frame.
     /// <c>--tour &lt;folder&gt; [--opponent]</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
     /// <c>--autoplay &lt;log&gt; ...</c>: plays an online match by itself, headless (see <see cref="AutoPlayRun"/>).
     /// </summary>
@@ -49,7 +52,7 @@ public static class Program
         {
             StartJitProfile();
             trace.Mark("compilation record read");
-            return RunWindow(trace, options.UntilTitle);
+            return RunWindow(trace, options.UntilTitle, options.Screenshot);
         }
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
         trace.Mark("local server asked for");
@@ -93,7 +96,7 @@ public static class Program
     internal static void StartUp(IKeyValueStore store)
     {
         EngineLog.ConsoleOutput = true;
-        Prefs.Store = store;
+        GameServices.UseStore(store);
         ArtDiskCache.Folder = Path.Combine(DataFolder.Path, "art-cache");
         UiSetup.Install();
         GameServices.Wire();
@@ -117,7 +120,7 @@ public static class Program
     /// (which must be opened on the thread that draws), and the title's music is made beside them; the first frame
     /// waits for the wiring and the sound device only.
     /// </summary>
-    private static int RunWindow(StartupTrace trace, bool untilTitle)
+    private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
@@ -143,12 +146,22 @@ public static class Program
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
+            // A frame to keep is taken once the screen has settled (the title fades in), a few seconds on.
+            double? settledAt = null;
             window.Run(() =>
             {
                 trace.AfterFrame();
-                return !untilTitle || !trace.Reached;
+                if (!untilTitle || !trace.Reached) return true;
+                if (screenshot == null) return false;
+                settledAt ??= trace.Now() + ScreenshotSettleMs;
+                return trace.Now() < settledAt;
             }, earlyWork: true);
             if (untilTitle) Console.WriteLine(trace.TitleLine());
+            if (screenshot != null)
+            {
+                window.Backend.SaveFramePng(screenshot);
+                Console.WriteLine(Path.GetFullPath(screenshot));
+            }
             return untilTitle && !trace.Reached ? 1 : 0;
         }
         finally
@@ -278,11 +291,11 @@ public static class Program
                 }
             }
             if (headless && (scene != null || shot != null)) throw new ArgumentException($"{HeadlessSwitch} cannot be combined with {RunSceneSwitch} or {ScreenshotSwitch}");
-            if (scene == null && shot != null) throw new ArgumentException($"{ScreenshotSwitch} needs {RunSceneSwitch}");
+            if (scene == null && shot != null && !untilTitle) throw new ArgumentException($"{ScreenshotSwitch} needs {RunSceneSwitch} or {UntilTitleSwitch}");
             if (scene == null && frames != null && !headless) throw new ArgumentException($"{FramesSwitch} needs {RunSceneSwitch} or {HeadlessSwitch}");
             if (tour != null && (headless || scene != null || frames != null || shot != null)) throw new ArgumentException($"{TourRun.Switch} runs alone");
             if (opponent && tour == null) throw new ArgumentException($"{TourRun.OpponentSwitch} needs {TourRun.Switch}");
-            if (untilTitle && (headless || scene != null || frames != null || shot != null || tour != null)) throw new ArgumentException($"{UntilTitleSwitch} runs alone");
+            if (untilTitle && (headless || scene != null || frames != null || tour != null)) throw new ArgumentException($"{UntilTitleSwitch} runs alone (or with {ScreenshotSwitch})");
             return new Options(scene, frames, shot, headless, tour, untilTitle, opponent);
         }
     }

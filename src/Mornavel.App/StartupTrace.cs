@@ -62,7 +62,11 @@ public sealed class StartupTrace
         {
             _scene = scene;
             Mark("first frame of scene " + scene);
-            if (scene == TitleController.SCENE_NAME && TitleAt == null) TitleAt = Now();
+            if (scene == TitleController.SCENE_NAME && TitleAt == null)
+            {
+                TitleAt = Now();
+                Mark("title reached as user " + UserData.instance.userInfo.userId);
+            }
         }
         if (scene == BootController.SCENE_NAME && TitleAt == null && RegistrationAt == null)
         {
@@ -79,7 +83,8 @@ public sealed class StartupTrace
             if (waits)
             {
                 RegistrationAt = Now();
-                Mark("boot waits for the player in " + boot.state);
+                var shown = boot.messageDialog is { showFlg: true } message ? ": " + message.GetMessage().Replace("\n", " ", StringComparison.Ordinal) : string.Empty;
+                Mark("boot waits for the player in " + boot.state + " as user " + UserData.instance.userInfo.userId + shown);
             }
         }
     }

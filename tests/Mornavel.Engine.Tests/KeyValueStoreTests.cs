@@ -76,6 +76,60 @@ public sealed class KeyValueStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("junk in the head")]
+    [InlineData("a damaged page inside")]
+    [InlineData("not a database at all")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ADamagedStoreIsKeptAsideAndAnEmptyOneStartsInItsPlace(string damage)
+    {
+        using (var store = new SqliteKeyValueStore(DbPath))
+        {
+            for (var i = 0; i < 400; i++) store.SetString("key" + i, new string('v', 200) + i);
+            store.Save();
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+            conn.Open();
+            using var checkpoint = conn.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            checkpoint.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(DbPath);
+        switch (damage)
+        {
+            case "junk in the head": Array.Fill(bytes, (byte)0x5a, 0, 64); break;
+            case "a damaged page inside": Array.Fill(bytes, (byte)0xff, 4096 * 3 + 8, 2000); break;
+            default: bytes = "this is a text file, not a store\n"u8.ToArray(); break;
+        }
+        File.WriteAllBytes(DbPath, bytes);
+        Assert.ThrowsAny<SqliteException>(() => new SqliteKeyValueStore(DbPath).Dispose());
+
+        using (var store = SqliteKeyValueStore.OpenOrRecover(DbPath))
+        {
+            Assert.NotNull(store.DamagedCopyPath);
+            Assert.StartsWith(DbPath + SqliteKeyValueStore.DamagedInfix, store.DamagedCopyPath);
+            Assert.Equal(bytes, File.ReadAllBytes(store.DamagedCopyPath!));
+            Assert.Equal("", store.GetString("key1"));
+            store.SetString("after", "1");
+            store.Save();
+            Assert.Equal(PrivateFiles.OwnerFileMode, File.GetUnixFileMode(DbPath));
+            Assert.Equal(PrivateFiles.OwnerFileMode, File.GetUnixFileMode(DbPath + "-wal"));
+        }
+        // The new store is sound: the next open finds nothing to mend.
+        using var again = SqliteKeyValueStore.OpenOrRecover(DbPath);
+        Assert.Null(again.DamagedCopyPath);
+        Assert.Equal("1", again.GetString("after"));
+    }
+
+    [Fact]
+    public void AStoreThatCannotBeOpenedForOtherReasonsIsNotMovedAside()
+    {
+        Directory.CreateDirectory(DbPath);
+        Assert.ThrowsAny<Exception>(() => SqliteKeyValueStore.OpenOrRecover(DbPath));
+        Assert.True(Directory.Exists(DbPath));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*" + SqliteKeyValueStore.DamagedInfix + "*"));
+    }
+
     [Fact]
     public void TheMemoryStoreModelsTheSameCommitRule()
     {

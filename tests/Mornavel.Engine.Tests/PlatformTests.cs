@@ -59,17 +59,100 @@ public class PlatformTests : EngineTestBase
             Assert.True(EngineDevice.IsValidId(id), id);
             Assert.Equal(id, File.ReadAllText(Path.Combine(dir, EngineDevice.UniqueIdFileName)));
 
+            Assert.Equal(id, File.ReadAllText(Path.Combine(dir, EngineDevice.UniqueIdCopyFileName)));
+
             EngineDevice.ForgetCachedId(); // a restart
             Assert.Equal(id, EngineDevice.UniqueIdentifier);
+            Assert.False(EngineDevice.UniqueIdLost);
+        }
+        finally
+        {
+            EngineDevice.ForgetCachedId();
+            DataFolder.Override(null);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
-            // A damaged file is replaced by a fresh valid id, kept from then on.
-            File.WriteAllText(Path.Combine(dir, EngineDevice.UniqueIdFileName), "");
+    public static TheoryData<string, bool, bool> IdDamage => new()
+    {
+        // What happened to the files between two runs; whether the id is the same after; whether it is marked lost.
+        { "the file left empty by a crash", true, false },
+        { "junk in the file", true, false },
+        { "the copy damaged", true, false },
+        { "the file deleted", true, false },
+        { "both damaged", false, true },
+        { "both deleted", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdDamage))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void EitherIdFileBringsTheIdBackAndOnlyTheLossOfBothIsMarked(string damage, bool same, bool lost)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mornavel-id-" + Guid.NewGuid().ToString("N"));
+        DataFolder.Override(dir);
+        var primary = Path.Combine(dir, EngineDevice.UniqueIdFileName);
+        var copy = Path.Combine(dir, EngineDevice.UniqueIdCopyFileName);
+        try
+        {
             EngineDevice.ForgetCachedId();
-            var fresh = EngineDevice.UniqueIdentifier;
-            Assert.True(EngineDevice.IsValidId(fresh));
-            Assert.NotEqual(id, fresh);
+            var id = EngineDevice.UniqueIdentifier;
+            switch (damage)
+            {
+                case "the file left empty by a crash": File.WriteAllText(primary, ""); break;
+                case "junk in the file": File.WriteAllBytes(primary, new byte[] { 0, 0xff, 0x13, 0x37 }); break;
+                case "the copy damaged": File.WriteAllText(copy, id[..20]); break;
+                case "the file deleted": File.Delete(primary); break;
+                case "both damaged": File.WriteAllText(primary, "x"); File.WriteAllText(copy, new string('z', 32)); break;
+                default: File.Delete(primary); File.Delete(copy); break;
+            }
+            EngineDevice.ForgetCachedId(); // a restart
+            var after = EngineDevice.UniqueIdentifier;
+            Assert.True(EngineDevice.IsValidId(after));
+            Assert.Equal(same, after == id);
+            Assert.Equal(lost, EngineDevice.UniqueIdLost);
+            // Both files hold the id in force again, the owner's only; the damaged ones of a loss are kept aside.
+            Assert.Equal(after, File.ReadAllText(primary));
+            Assert.Equal(after, File.ReadAllText(copy));
+            Assert.Equal(lost, File.Exists(primary + EngineDevice.DamagedSuffix));
+            Assert.Equal(lost, File.Exists(copy + EngineDevice.DamagedSuffix));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+            Assert.Equal(PrivateFiles.OwnerFileMode, File.GetUnixFileMode(primary));
+            Assert.Equal(PrivateFiles.OwnerFileMode, File.GetUnixFileMode(copy));
+            Assert.Equal(PrivateFiles.OwnerFolderMode, File.GetUnixFileMode(dir));
+
+            // The mark stays over restarts until the game has dealt with the loss.
             EngineDevice.ForgetCachedId();
-            Assert.Equal(fresh, EngineDevice.UniqueIdentifier);
+            Assert.Equal(after, EngineDevice.UniqueIdentifier);
+            Assert.Equal(lost, EngineDevice.UniqueIdLost);
+            EngineDevice.ForgetUniqueIdLoss();
+            Assert.False(EngineDevice.UniqueIdLost);
+        }
+        finally
+        {
+            EngineDevice.ForgetCachedId();
+            DataFolder.Override(null);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AnExistingWiderDataFolderAndIdFileAreNarrowedToTheOwner()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mornavel-id-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        var primary = Path.Combine(dir, EngineDevice.UniqueIdFileName);
+        File.WriteAllText(primary, new string('a', 32));
+        File.SetUnixFileMode(primary, (UnixFileMode)0b110_100_100);
+        DataFolder.Override(dir);
+        try
+        {
+            EngineDevice.ForgetCachedId();
+            Assert.Equal(new string('a', 32), EngineDevice.UniqueIdentifier);
+            Assert.Equal(PrivateFiles.OwnerFolderMode, File.GetUnixFileMode(dir));
+            Assert.Equal(PrivateFiles.OwnerFileMode, File.GetUnixFileMode(primary));
         }
         finally
         {

@@ -19,6 +19,18 @@ public static class EngineDevice
     /// <summary>The file in the data folder that keeps the unique id.</summary>
     public const string UniqueIdFileName = "device_id";
 
+    /// <summary>Its second copy: either file alone brings the id back.</summary>
+    public const string UniqueIdCopyFileName = "device_id.copy";
+
+    /// <summary>
+    /// Present while the id that names this device's account is known to be lost (both files were damaged): the
+    /// game must not sign up a new account in silence. Removed by <see cref="ForgetUniqueIdLoss"/>.
+    /// </summary>
+    public const string UniqueIdLostFileName = "device_id.lost";
+
+    /// <summary>What a damaged id file is renamed to (kept, not deleted).</summary>
+    public const string DamagedSuffix = ".damaged";
+
     private static readonly object Gate = new();
     private static string? _cachedId;
     private static string? _cachedFolder;
@@ -31,8 +43,11 @@ public static class EngineDevice
 
     /// <summary>
     /// The device's unique id: 32 lower-case hex digits drawn at random the first time and kept in
-    /// <see cref="UniqueIdFileName"/> in the data folder, so it stays the same across runs. Never empty: when the
-    /// file cannot be written, a fresh id serves this run (logged as a warning).
+    /// <see cref="UniqueIdFileName"/> and <see cref="UniqueIdCopyFileName"/> in the data folder (each written whole,
+    /// flushed and renamed into place), so it stays the same across runs and a damaged file is mended from the other.
+    /// When both are damaged a new id is made, the damaged files are kept aside and <see cref="UniqueIdLost"/> holds
+    /// until the game has dealt with it. Never empty: when the files cannot be written, a fresh id serves this run
+    /// (logged as a warning).
     /// </summary>
     public static string UniqueIdentifier
     {
@@ -45,6 +60,35 @@ public static class EngineDevice
                 _cachedId = LoadOrCreate(folder);
                 _cachedFolder = folder;
                 return _cachedId;
+            }
+        }
+    }
+
+    /// <summary>True while the id this device had was lost to damage and a new one stands in (see <see cref="UniqueIdLostFileName"/>).</summary>
+    public static bool UniqueIdLost
+    {
+        get
+        {
+            lock (Gate)
+            {
+                _ = UniqueIdentifier;
+                return File.Exists(Path.Combine(DataFolder.Path, UniqueIdLostFileName));
+            }
+        }
+    }
+
+    /// <summary>The loss has been dealt with (the account was taken over with its code, or the player chose a new one).</summary>
+    public static void ForgetUniqueIdLoss()
+    {
+        lock (Gate)
+        {
+            try
+            {
+                File.Delete(Path.Combine(DataFolder.Path, UniqueIdLostFileName));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.LogWarning("the device id's loss mark could not be removed: " + e.Message);
             }
         }
     }
@@ -71,32 +115,83 @@ public static class EngineDevice
 
     private static string LoadOrCreate(string folder)
     {
-        var path = Path.Combine(folder, UniqueIdFileName);
-        try
+        var primary = Path.Combine(folder, UniqueIdFileName);
+        var copy = Path.Combine(folder, UniqueIdCopyFileName);
+        var (first, firstFound) = Read(primary);
+        var (second, secondFound) = Read(copy);
+        var id = first ?? second;
+        if (id != null)
         {
-            if (File.Exists(path))
-            {
-                var stored = File.ReadAllText(path).Trim();
-                if (IsValidId(stored)) return stored;
-                EngineLog.LogWarning("device id file is damaged; a new id is made");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogWarning("device id file could not be read: " + e.Message);
+            if (first == null && firstFound) EngineLog.LogWarning("the device id file is damaged; it is mended from its copy");
+            if (first != id) Keep(primary, id);
+            if (second != id) Keep(copy, id);
+            PrivateFiles.Restrict(primary);
+            PrivateFiles.Restrict(copy);
+            return id;
         }
 
-        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        if (firstFound || secondFound)
+        {
+            // The id that named this device's account is gone. A new one serves, marked as a loss so that the game
+            // tells the player and offers the transfer code instead of signing up a new account unasked.
+            EngineLog.LogWarning("the device id and its copy are both damaged; they are kept aside and a new id is made");
+            SetAside(primary);
+            SetAside(copy);
+            try
+            {
+                PrivateFiles.WriteAtomically(Path.Combine(folder, UniqueIdLostFileName), string.Empty);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.LogWarning("the device id's loss could not be marked: " + e.Message);
+            }
+        }
+        Keep(primary, id);
+        Keep(copy, id);
+        return id;
+    }
+
+    /// <summary>The id in the file when it holds a sound one; whether the file exists at all.</summary>
+    private static (string? Id, bool Found) Read(string path)
+    {
         try
         {
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id);
-            File.Move(temp, path, overwrite: true);
+            if (!File.Exists(path)) return (null, false);
+            var info = new FileInfo(path);
+            // A sound file holds 32 characters (a line end at most besides); anything much larger is not one.
+            if (info.Length > 256) return (null, true);
+            var stored = File.ReadAllText(path).Trim();
+            return (IsValidId(stored) ? stored : null, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.LogWarning("device id could not be kept: " + e.Message);
+            EngineLog.LogWarning("a device id file could not be read: " + e.Message);
+            return (null, true);
         }
-        return id;
+    }
+
+    private static void Keep(string path, string id)
+    {
+        try
+        {
+            PrivateFiles.WriteAtomically(path, id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("the device id could not be kept: " + e.Message);
+        }
+    }
+
+    private static void SetAside(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, path + DamagedSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("a damaged device id file could not be kept aside: " + e.Message);
+        }
     }
 }

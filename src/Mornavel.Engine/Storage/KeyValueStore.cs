@@ -48,29 +48,88 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 /// <summary>
 /// The SQLite store: file prefs.db, table kv(key TEXT PRIMARY KEY, value TEXT NOT NULL), WAL journal.
 /// Writes are held in memory until Save, which commits them in one transaction, so a crash never
-/// leaves half a record.
+/// leaves half a record. The file and its journal are the owner's only (0600).
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "prefs.db";
 
+    /// <summary>What a damaged store file is renamed to, before the time it was found damaged.</summary>
+    public const string DamagedInfix = ".damaged-";
+
+    private static readonly string[] JournalSuffixes = { "-wal", "-shm" };
+
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, string?> _changes = new();
 
+    /// <summary>Opens the store file as it is; a file that is not a sound store throws (see <see cref="OpenOrRecover"/>).</summary>
     public SqliteKeyValueStore(string path)
     {
         FilePath = path;
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Made at 0600 before SQLite sees it, so the journal files SQLite makes beside it take the same modes.
+        PrivateFiles.CreateEmptyIfMissing(path);
+        PrivateFiles.Restrict(path);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        _connection.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=FULL;");
-        Exec("CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, value TEXT NOT NULL);");
+        try
+        {
+            _connection.Open();
+            Exec("PRAGMA journal_mode=WAL;");
+            Exec("PRAGMA synchronous=FULL;");
+            // Damage inside the file (not only in its head) is found here, not at some later read.
+            using (var check = _connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") throw new SqliteException("the store failed its integrity check: " + verdict, 11);
+            }
+            Exec("CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, value TEXT NOT NULL);");
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+        foreach (var suffix in JournalSuffixes) PrivateFiles.Restrict(path + suffix);
     }
 
-    /// <summary>Opens prefs.db in the data folder.</summary>
-    public static SqliteKeyValueStore OpenDefault() => new(System.IO.Path.Combine(DataFolder.Path, FileName));
+    /// <summary>Opens prefs.db in the data folder, moving a damaged one aside (see <see cref="OpenOrRecover"/>).</summary>
+    public static SqliteKeyValueStore OpenDefault() => OpenOrRecover(System.IO.Path.Combine(DataFolder.Path, FileName));
+
+    /// <summary>
+    /// Opens the store; when the file is damaged (not a database, or failing its integrity check) it is renamed
+    /// with its journal files to <c>prefs.db.damaged-&lt;UTC time&gt;</c> beside it, kept for whoever wants to look
+    /// into it, and an empty store is started in its place. <see cref="DamagedCopyPath"/> then names the kept file.
+    /// Other failures (a folder that cannot be written, a locked file) are not damage and still throw.
+    /// </summary>
+    public static SqliteKeyValueStore OpenOrRecover(string path)
+    {
+        try
+        {
+            return new SqliteKeyValueStore(path);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            var kept = path + DamagedInfix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            EngineLog.LogWarning($"the store {path} is damaged ({e.Message}); it is kept as {kept} and an empty store is started");
+            SqliteConnection.ClearAllPools();
+            File.Move(path, kept);
+            foreach (var suffix in JournalSuffixes)
+            {
+                if (File.Exists(path + suffix)) File.Move(path + suffix, kept + suffix);
+            }
+            return new SqliteKeyValueStore(path) { DamagedCopyPath = kept };
+        }
+    }
+
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB;
+
+    private const int SQLITE_CORRUPT = 11;
+    private const int SQLITE_NOTADB = 26;
+
+    /// <summary>Where the damaged store this one replaced was kept, when <see cref="OpenOrRecover"/> found one; else null.</summary>
+    public string? DamagedCopyPath { get; private init; }
 
     public string FilePath { get; }
 

@@ -29,10 +29,12 @@ public class AdManager : Component
     public static readonly TimeSpan REFETCH_INTERVAL = TimeSpan.FromHours(3);
 
     /// <summary>
-    /// True where the network SDKs are absent (this desktop build): the placeholder adapters serve. False would
-    /// ask for the device adapters, which this platform does not have.
+    /// True only in builds of the development environment, where the simulated adapters stand in for the network
+    /// SDKs (clearly labelled, with simulated rewards). Every other build asks for the device adapters, which this
+    /// platform does not have: no network gets an adapter, so no advert shows, no movie is ever ready and no reward
+    /// is asked of the game server.
     /// </summary>
-    public static bool developmentHost { get; set; } = true;
+    public static bool developmentHost => BuildConst.APP_ENV == BuildConst.ENV.DEVELOPMENT;
 
     /// <summary>The master audio volume that showing a full-screen advert silences; the sound layer may bind it.</summary>
     public static Func<float> GetMasterVolume { get; set; } = static () => _masterVolume;
@@ -84,7 +86,6 @@ public class AdManager : Component
     internal static void ResetForTests()
     {
         instanceList.Clear();
-        developmentHost = true;
         _masterVolume = 1f;
         GetMasterVolume = static () => _masterVolume;
         SetMasterVolume = static v => _masterVolume = v;
@@ -358,15 +359,16 @@ public class AdManager : Component
 
     /// <summary>
     /// A banner load result ("true" or "false" in any letter case). A failure records Failed, sets the current
-    /// network's weight to 0 and chooses another by weight. Text that is neither is logged and ignored.
+    /// network's weight to 0 and chooses another by weight. Text that is neither counts as a failure (logged): the
+    /// banner did not say it loaded, and ignoring the report would leave the reload timer stopped for good.
     /// </summary>
     public void OnFinishReloadBanner(string param)
     {
         if (EngineBuild.IsDebugBuild) EngineLog.Log("OnFinishReload(" + param + ")");
         if (!bool.TryParse(param?.Trim(), out var loaded))
         {
-            EngineLog.LogWarning("OnFinishReloadBanner: not a load result: " + param);
-            return;
+            EngineLog.LogWarning("OnFinishReloadBanner: not a load result, taken as a failure: " + param);
+            loaded = false;
         }
         AdResult.instance.AddResult(loaded ? AdConfig.ResultType.Success : AdConfig.ResultType.Failed, GetAdNetworkIdCurrent());
         if (!loaded)

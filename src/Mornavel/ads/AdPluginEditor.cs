@@ -66,19 +66,17 @@ public class AdPluginEditor : AdPlugin
 
 /// <summary>
 /// The placeholder interstitial of the development host: ready one second after <see cref="Ready"/>; a show
-/// "covers the screen" until <see cref="Close"/>, or until <see cref="AUTO_CLOSE_SECONDS"/> have passed, since
-/// nothing on this host draws a close button for the player.
+/// covers the screen (drawn by <see cref="AdStandInView"/>, a press on it counting as a click) until the player
+/// presses its "Close" button (<see cref="Close"/>). It never closes by itself.
 /// </summary>
 public class AdPluginInterstitialEditor : AdPluginInterstitial
 {
     public const float READY_SECONDS = 1f;
-    public const float AUTO_CLOSE_SECONDS = 2f;
 
     public AdNetworkInterstitial.Id id;
     public bool loaded;
 
     private Routine? _ready;
-    private Routine? _show;
 
     public override void SetParameter(List<object> parameter) =>
         EngineLog.Log("SetParameter(" + string.Join(",", parameter.ConvertAll(p => p?.ToString() ?? "null")) + ")");
@@ -113,13 +111,6 @@ public class AdPluginInterstitialEditor : AdPluginInterstitial
             return;
         }
         AdStandInView.Ensure();
-        _show = StartRoutine(CloseLater());
-    }
-
-    private IEnumerator CloseLater()
-    {
-        yield return new WaitSeconds(AUTO_CLOSE_SECONDS);
-        Close();
     }
 
     /// <summary>A press on the advert: recorded as a click.</summary>
@@ -128,11 +119,10 @@ public class AdPluginInterstitialEditor : AdPluginInterstitial
         if (isShowing) isClick = true;
     }
 
-    /// <summary>The "Close" button.</summary>
+    /// <summary>The "Close" button: ends the show.</summary>
     public void Close()
     {
-        if (_show is { IsRunning: true } && !ReferenceEquals(_show, null)) StopRoutine(_show);
-        _show = null;
+        if (!isShowing) return;
         loaded = false;
         isShowing = false;
     }

@@ -220,6 +220,12 @@ public sealed class AdResult : Component
         StartRoutine(Upload());
     }
 
+    /// <summary>
+    /// Uploads banners, then movies, then interstitials. Each kind leaves the queue (and the file) as soon as its
+    /// own upload is accepted, so a later kind's failure never makes the server count an accepted kind twice; a
+    /// failure ends the upload there, keeping that kind and the ones after it for the next upload. Only the records
+    /// copied at each step's start are removed: what was added meanwhile stays queued.
+    /// </summary>
     private IEnumerator Upload()
     {
         connecting = true;
@@ -233,6 +239,8 @@ public sealed class AdResult : Component
                 var ok = connector.success;
                 SceneObject.Destroy(connector);
                 if (!ok) yield break;
+                RemoveSent(results, banners);
+                Save();
             }
             var movies = new List<ResultMovie>(resultsMovie);
             if (movies.Count > 0)
@@ -242,6 +250,8 @@ public sealed class AdResult : Component
                 var ok = connector.success;
                 SceneObject.Destroy(connector);
                 if (!ok) yield break;
+                RemoveSent(resultsMovie, movies);
+                Save();
             }
             var interstitials = new List<ResultInterstitial>(resultsInterstitial);
             if (interstitials.Count > 0)
@@ -251,11 +261,9 @@ public sealed class AdResult : Component
                 var ok = connector.success;
                 SceneObject.Destroy(connector);
                 if (!ok) yield break;
+                RemoveSent(resultsInterstitial, interstitials);
+                Save();
             }
-            RemoveSent(results, banners);
-            RemoveSent(resultsMovie, movies);
-            RemoveSent(resultsInterstitial, interstitials);
-            Save();
         }
         finally
         {

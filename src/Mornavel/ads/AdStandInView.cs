@@ -19,6 +19,9 @@ public sealed class AdStandInView : Component
     public const string MOVIE_TEXT = "模擬動画広告\n（開発ビルドのみ・実際の広告ではありません）";
     public const int BANNER_HEIGHT = 100;
 
+    /// <summary>The label of the one button that closes the simulated interstitial.</summary>
+    public const string INTERSTITIAL_CLOSE_TEXT = "Close";
+
     private static AdStandInView? _instance;
 
     public SceneObject bannerRoot = null!;
@@ -156,7 +159,7 @@ public sealed class AdStandInView : Component
         if (!fullRoot.ActiveSelf)
         {
             fullRoot.SetActive(true);
-            if (interstitial != null) closeButton.SetLabel(CommonNGUIButton.ImageIndex.TOJIRU);
+            if (interstitial != null) closeButton.SetLabel(INTERSTITIAL_CLOSE_TEXT);
             else closeButton.SetLabel("スキップ");
             closeButton.SetClickActionEnable(true);
         }

@@ -1,3 +1,5 @@
+using Mornavel.Engine;
+
 namespace Mornavel;
 
 /// <summary>
@@ -22,5 +24,16 @@ public static class GameServices
         GameHooks.GetBannerReloadFlag.Set(static () => AdManagerMornavel.instance.reloadFlg);
         GameHooks.SetBannerReloadFlag.Set(static flag => AdManagerMornavel.instance.reloadFlg = flag);
         GameHooks.ShowInterstitial.Set(static finish => AdManagerMornavel.instance.ShowInterstitial(finish));
+    }
+
+    /// <summary>
+    /// The store this run keeps its records in. When it was started afresh in place of a damaged one, the boot
+    /// tells the player once (the account comes back through the device id).
+    /// </summary>
+    public static void UseStore(IKeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Prefs.Store = store;
+        GlobalData.instance.damagedStoreCopy = store is SqliteKeyValueStore { DamagedCopyPath: { } kept } ? kept : null;
     }
 }

@@ -64,6 +64,12 @@ public sealed partial class GlobalData
     /// <summary>Error texts waiting to be reported to the game server.</summary>
     public List<string> sendLogList = new();
 
+    /// <summary>Where the damaged store that this run's store replaced was kept (set at start-up), else null.</summary>
+    public string? damagedStoreCopy;
+
+    /// <summary>The boot has told the player about the damaged store (once a run).</summary>
+    public bool damagedStoreNoticeShown;
+
     /// <summary>The room's answer to the return check.</summary>
     public bool checkReturnRoomPlayerFlg = false;
 

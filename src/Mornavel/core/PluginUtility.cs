@@ -86,6 +86,15 @@ public sealed class PluginUtility : Component
         return FallbackId();
     }
 
+    /// <summary>
+    /// True while the device's id was lost to damage (the file and its copy) and a new one stands in: the account
+    /// the old id named can only come back through its transfer code, and nothing may sign up a new one unasked.
+    /// </summary>
+    public bool IsUniqueIdLost() => EngineDevice.UniqueIdLost;
+
+    /// <summary>The loss has been dealt with: the account came back with its code, or the player chose a new one.</summary>
+    public void ForgetUniqueIdLoss() => EngineDevice.ForgetUniqueIdLoss();
+
     private static string FallbackId()
     {
         var store = Prefs.Store;

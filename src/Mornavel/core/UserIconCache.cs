@@ -182,7 +182,7 @@ public class UserIconCache : SaveBaseComponentData
 
     // ---------------------------------------------------------------- storing
 
-    /// <summary>Decodes the PNG bytes and stores the picture; bytes that do not decode store nothing.</summary>
+    /// <summary>Decodes the PNG bytes and stores the picture; bytes that do not decode or are too large (see <see cref="CreateTexture"/>) store nothing.</summary>
     public void SetCache(string userId, int iconVer, byte[] bytes) => SetCache(userId, iconVer, CreateTexture(bytes));
 
     /// <summary>Stores the picture for the user (replacing an earlier one); the own icon is saved at once.</summary>
@@ -194,16 +194,30 @@ public class UserIconCache : SaveBaseComponentData
         if (userId == OwnUserId) Save();
     }
 
-    /// <summary>The picture of PNG (or other image) bytes at the image's own size; null when they do not decode.</summary>
+    /// <summary>The largest side of an icon the game server accepts, in pixels; larger pictures are refused.</summary>
+    public const int MAX_ICON_SIDE = 1024;
+
+    /// <summary>The largest icon file the game server accepts, in bytes.</summary>
+    public const int MAX_ICON_BYTES = 512 * 1024;
+
+    /// <summary>
+    /// The picture of PNG or JPEG bytes at the image's own size; null when they do not decode. The size is read from
+    /// the file's header first: a file the game server would not have accepted (more than <see cref="MAX_ICON_BYTES"/>,
+    /// a side over <see cref="MAX_ICON_SIDE"/>) is refused before anything is decoded, so a picture from another
+    /// player that claims 20000 × 20000 pixels costs nothing.
+    /// </summary>
     public static SKBitmap? CreateTexture(byte[]? bytes)
     {
-        if (bytes == null || bytes.Length == 0) return null;
+        if (bytes == null || bytes.Length == 0 || bytes.Length > MAX_ICON_BYTES) return null;
+        if (!TryReadHeaderSize(bytes, out var width, out var height)) return null;
+        if (width is < 1 or > MAX_ICON_SIDE || height is < 1 or > MAX_ICON_SIDE) return null;
         try
         {
-            using var decoded = SKBitmap.Decode(bytes);
-            if (decoded == null) return null;
-            var texture = new SKBitmap(new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Bgra8888, SKAlphaType.Unpremul));
-            return decoded.CopyTo(texture, SKColorType.Bgra8888) ? texture : Dispose(texture);
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            // The decoder must see the size the header said, or the header lied about what follows.
+            if (codec == null || codec.Info.Width != width || codec.Info.Height != height) return null;
+            return SKBitmap.Decode(codec, new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Unpremul));
         }
         catch (ArgumentException)
         {
@@ -211,10 +225,51 @@ public class UserIconCache : SaveBaseComponentData
         }
     }
 
-    private static SKBitmap? Dispose(SKBitmap bitmap)
+    /// <summary>
+    /// The picture size a PNG (its IHDR chunk) or a JPEG (its first start-of-frame segment) names in its header;
+    /// false for any other file or a header cut short.
+    /// </summary>
+    internal static bool TryReadHeaderSize(ReadOnlySpan<byte> bytes, out int width, out int height)
     {
-        bitmap.Dispose();
-        return null;
+        width = height = 0;
+        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52];
+        if (bytes.StartsWith(png))
+        {
+            if (bytes.Length < 24) return false;
+            var w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]);
+            var h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]);
+            if (w > int.MaxValue || h > int.MaxValue) return false;
+            (width, height) = ((int)w, (int)h);
+            return true;
+        }
+        if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8) return false;
+        var at = 2;
+        while (at + 4 <= bytes.Length)
+        {
+            if (bytes[at] != 0xFF) return false;
+            var marker = bytes[at + 1];
+            // Fill bytes before a marker.
+            if (marker == 0xFF)
+            {
+                at++;
+                continue;
+            }
+            // Markers without a length: restarts, and the image's end before any frame.
+            if (marker is >= 0xD0 and <= 0xD7 or 0x01) { at += 2; continue; }
+            if (marker is 0xD9 or 0xDA) return false;
+            var length = (bytes[at + 2] << 8) | bytes[at + 3];
+            if (length < 2) return false;
+            // Start of frame: every SOFn but DHT (C4), JPG (C8) and DAC (CC).
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                if (at + 9 > bytes.Length || length < 7) return false;
+                height = (bytes[at + 5] << 8) | bytes[at + 6];
+                width = (bytes[at + 7] << 8) | bytes[at + 8];
+                return true;
+            }
+            at += 2 + length;
+        }
+        return false;
     }
 
     private static byte[]? EncodePng(SKBitmap bitmap)

@@ -72,9 +72,12 @@ public partial class ConnectObject
     public const string CSK_SAVE_GAME_DATA = "gamedata";
     public const string CSK_ERROR = "error";
 
-    /// <summary>Form fields whose values never go into a log or the debug trace.</summary>
+    /// <summary>
+    /// Form fields whose values never go into a log or the debug trace. The device id ("appid") is one: on this
+    /// platform it is the restore code itself.
+    /// </summary>
     internal static readonly IReadOnlySet<string> SECRET_FORM_KEYS =
-        new HashSet<string>(StringComparer.Ordinal) { CSK_RESTORE_CODE, CSK_INHERIT_CODE, CSK_PURCHASE_RECIPT, CSK_PURCHASE_TRAN_ID, "password" };
+        new HashSet<string>(StringComparer.Ordinal) { CSK_RESTORE_CODE, CSK_APP_ID, CSK_INHERIT_CODE, CSK_PURCHASE_RECIPT, CSK_PURCHASE_TRAN_ID, "password" };
 
     /// <summary>Every request type but NONE with its path.</summary>
     public static readonly IReadOnlyDictionary<ConnectType, ConnectTypeData> CONNECT_TYPE_DATA = BuildConnectTypeData();

@@ -89,9 +89,66 @@ public sealed class AdManagerTests : AdTestBase
         Assert.Contains(manager.adNetworkCurrent, manager.adNetworks.Take(2));
         Assert.Equal(AdConfig.ResultType.Failed, AdResult.instance.results.Last().resultType);
         Assert.Equal(AdNetwork.Id.Nend, AdResult.instance.results.Last().adNetworkId);
+    }
 
-        manager.OnFinishReloadBanner("maybe");   // neither: logged, nothing recorded
-        Assert.Single(AdResult.instance.results);
+    [Theory]
+    [InlineData("False")]
+    [InlineData("maybe")]
+    [InlineData("")]
+    public void ABannerLoadReportOtherThanTrueIsAFailureAndTheBannerReloadsThirtySecondsLater(string report)
+    {
+        var manager = Fetched(Reply("30", new[] { Banner("admob", 4, "banner_ad_unit_id", "a") }));
+        manager.CreateBanner(AdPlugin.Position.Top);
+        var editor = (AdPluginEditor)manager.adNetworkCurrent!.plugin!;
+        Assert.Equal(1, editor.reloadCnt);
+        manager.StopReloadAuto();
+
+        manager.OnFinishReloadBanner(report);
+        var last = AdResult.instance.results.Last();
+        Assert.Equal((AdConfig.ResultType.Failed, AdNetwork.Id.AdMob), (last.resultType, last.adNetworkId));
+        Assert.Equal(0, manager.adNetworks[0].priority);
+        Assert.True(manager.isReloadScheduled);
+        Host.RunSeconds(29);
+        Assert.Equal(1, editor.reloadCnt);
+        Host.RunSeconds(2);
+        Assert.Equal(2, editor.reloadCnt);
+    }
+
+    [Fact]
+    public void AProductionReleaseBuildGivesNoNetworkAnAdapterSoNoAdvertShows()
+    {
+        BuildConst.ForgetLoaded();
+        EngineResources.Register(BuildConst.RESOURCE_NAME, new BuildConstData { env = BuildConst.ENV.PRODUCTION, version = 100 });
+        EngineBuild.IsDebugBuild = false;
+        try
+        {
+            var manager = Fetched(Reply("30",
+                new[] { Banner("admob", 1, "banner_ad_unit_id", "a"), Map(("ad_code", S("nend")), ("priority", S("5")), ("api_key", S("k")), ("spot_id", S("1"))) },
+                movies: new[] { Map(("movie_code", S("unity_ads")), ("priority", S("10")), ("game_id", S("g"))) },
+                interstitials: new[] { Map(("ad_code", S("applovin")), ("priority", S("10"))) }));
+            Assert.Equal((2, 1, 1), (manager.adNetworks.Count, manager.movies.Count, manager.interstitials.Count));
+            manager.CreateBanner(AdPlugin.Position.Top);
+            manager.ReadyMovie();
+            Host.RunSeconds(15);
+            Assert.All(manager.adNetworks, n => Assert.Null(n.plugin));
+            Assert.False(manager.IsReadyMovie());
+            bool? watched = null;
+            manager.ShowMovie(ok => watched = ok);
+            var finished = false;
+            RunToEnd(AdManagerMornavel.instance.ShowInterstitial(() => finished = true), 2000);
+            Assert.True(Host.RunUntil(() => watched != null, 60));
+            Assert.False(watched);
+            Assert.True(finished);
+            Assert.False(manager.IsReadyInterstitial());
+            Assert.Null(SceneObject.FindComponent<AdStandInView>());
+            Assert.Empty(AdResult.instance.resultsMovie);
+            Assert.Empty(AdResult.instance.resultsInterstitial);
+        }
+        finally
+        {
+            BuildConst.ForgetLoaded();
+            EngineResources.Register(BuildConst.RESOURCE_NAME, BuildConst.CreateDesktopDefault());
+        }
     }
 
     [Fact]
@@ -271,8 +328,15 @@ public sealed class AdManagerTests : AdTestBase
         var facade = AdManagerMornavel.instance;
         RunToEnd(facade.Init());
         var finished = false;
-        RunToEnd(facade.ShowInterstitial(() => finished = true), 600);
-        Assert.True(finished);
+        var runner = new SceneObject("runner").AddComponent<RoutineRunner>();
+        runner.StartRoutine(facade.ShowInterstitial(() => finished = true));
+        var network = facade.adManager.interstitials[0];
+        Assert.True(Host.RunUntil(() => network.plugin is { isShowing: true }, 600));
+        // Shown until the player presses its close button.
+        Host.RunSeconds(30);
+        Assert.False(finished);
+        ((AdPluginInterstitialEditor)network.plugin!).Close();
+        Assert.True(Host.RunUntil(() => finished, 60));
         var recorded = Assert.Single(AdResult.instance.resultsInterstitial);
         Assert.Equal(AdConfig.ResultType.Success, recorded.resultType);
         Assert.Equal(AdNetworkInterstitial.Id.Nend, recorded.adNetworkId);

@@ -67,25 +67,31 @@ public sealed class AdResultTests : AdTestBase
     }
 
     [Fact]
-    public void AFailedStepKeepsEveryQueuedRecord()
+    public void EachKindLeavesTheQueueOnceItsOwnUploadIsAcceptedAndAFailedStepKeepsItsOwnAndLaterKinds()
     {
         var queue = Queue(AdConfig.ResultSendMode.InBoot);
         queue.AddResult(AdConfig.ResultType.Success, AdNetwork.Id.Nend);
         queue.AddResult(AdConfig.ResultTypeMovie.Show, AdNetworkMovie.Id.UnityAds);
+        queue.AddResultInterstitial(AdConfig.ResultType.Click, AdNetworkInterstitial.Id.AdMob);
         Transport.Enqueue(FakeHttpAnswer.Ok(EmptyReply), FakeHttpAnswer.Ok(Raw("c3")));   // movie reply refused
 
         queue.SendResult();
         Assert.True(Host.RunUntil(() => !queue.connecting));
-        Assert.Single(queue.results);
+        // The banners the server accepted are gone, from the file too; the refused movies and the interstitials not tried stay.
+        Assert.Empty(queue.results);
         Assert.Single(queue.resultsMovie);
+        Assert.Single(queue.resultsInterstitial);
+        Assert.Equal(2, Transport.Attempts);
+        Assert.Equal(0, ReadFile().ReadInt32());
 
         Transport.Enqueue(FakeHttpAnswer.Ok(EmptyReply), FakeHttpAnswer.Ok(EmptyReply));
         queue.SendResult();
         Assert.True(Host.RunUntil(() => !queue.connecting));
-        Assert.Equal(4, Transport.Attempts);
-        Assert.Equal(BaseUrl + "index.php/exec_ad_result", Transport.Requests[2].Url);
-        Assert.Empty(queue.results);
+        // The next upload sends no banner again.
+        Assert.Equal(new[] { BaseUrl + "index.php/exec_ad_result_movie", BaseUrl + "index.php/exec_ad_result_interstitial" },
+            Transport.Requests.Skip(2).Select(r => r.Url));
         Assert.Empty(queue.resultsMovie);
+        Assert.Empty(queue.resultsInterstitial);
     }
 
     [Fact]

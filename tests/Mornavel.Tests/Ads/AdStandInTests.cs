@@ -61,6 +61,11 @@ public class AdStandInTests : AdTestBase
         Assert.Contains("AppLovin", view.fullLabel.textLabel.text);
         UIEventListener.Get(view.fullBg.sp.SceneObject).onClick!(view.fullBg.sp.SceneObject);
         Assert.True(network.IsClick());
+        // It stays until the player closes it, however long that takes; the press on the advert did not close it.
+        Host.RunSeconds(60);
+        Assert.False(shown.IsDone);
+        Assert.True(view.fullRoot.ActiveSelf);
+        Assert.Equal("Close", view.closeButton.textLabel.text);
         view.closeButton.OnButtonClick(view.closeButton.SceneObject);
         Assert.True(Host.RunUntil(() => shown.IsDone, 30));
         Host.Step();

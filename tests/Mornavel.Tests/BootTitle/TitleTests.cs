@@ -241,6 +241,49 @@ public class TitleTests : BootTitleTestBase
         Assert.Equal(0, Server.Count(P_AD_END));
     }
 
+    [Fact]
+    public void AProductionReleaseBuildOffersNoVideoAndAsksForNoReward()
+    {
+        BuildConst.ForgetLoaded();
+        EngineResources.Register(BuildConst.RESOURCE_NAME, new BuildConstData { env = BuildConst.ENV.PRODUCTION, version = 100 });
+        EngineBuild.IsDebugBuild = false;
+        try
+        {
+            var constants = GlobalData.instance.serverConstantsData;
+            constants.ticketRecoveryMax = 5;
+            constants.adMovieLimit = 5;
+            UserData.instance.userTicketData.hasTicketNum = 1;
+            UserData.instance.userTicketData.nextRecoveryTime = EngineTime.Now.AddHours(1);
+            ServerAdMovieData.instance.canFlg = true;
+            Server.On(P_AD_START, Answer.Success().ToArray());
+            // The ad server's list names a movie network, as a production list would.
+            AdManager.instance.UpdateMovies(new List<ConnectorGetAdNetwork.MovieInfo> { new() { id = AdNetworkMovie.Id.UnityAds, priority = 10 } });
+            AdManager.instance.ReadyMovie();
+            var title = OpenTitleToWait();
+            TapOn(title.presentButton.SceneObject);
+            var dialog = title.adMovieDialog;
+            WaitShown(dialog.dialog, dialog.cancelButton);
+            Host.RunSeconds(15);
+            Assert.False(AdManager.instance.IsReadyMovie());
+            Assert.False(dialog.viewButton.SceneObject.ActiveSelf);
+
+            // Even a start forced past the offer plays nothing: no simulated movie, no reward asked for.
+            dialog.canFlg = true;
+            dialog.SetView();
+            dialog.viewButton.onClickAction!();
+            RunUntil(() => dialog.msgDialog.showFlg && dialog.msgDialog.onClickAction != null, 10, "the outcome");
+            Assert.Equal(TitleAdMovieDialog.SHOW_MOVIEW_BAD_END, dialog.msgDialog.GetMessage());
+            Assert.Equal(0, Server.Count(P_AD_END));
+            Assert.Null(SceneObject.FindComponent<AdStandInView>());
+            Assert.Empty(AdResult.instance.resultsMovie);
+        }
+        finally
+        {
+            BuildConst.ForgetLoaded();
+            EngineResources.Register(BuildConst.RESOURCE_NAME, BuildConst.CreateDesktopDefault());
+        }
+    }
+
     // ------------------------------------------------------------------ the review prompt
 
     private static void Wins(int code, int wins) =>

@@ -171,4 +171,74 @@ public class UserIconCacheTests : RecordsTestBase
         Assert.False(connect.errorFlg);
         Assert.Equal(4, C.dicIconData["300"].iconVer);
     }
+
+    private static byte[] Picture(int w, int h, SKEncodedImageFormat format = SKEncodedImageFormat.Png, bool noise = false)
+    {
+        using var bmp = new SKBitmap(w, h);
+        bmp.Erase(SKColors.Teal);
+        if (noise)
+        {
+            var random = new Random(7);
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++) bmp.SetPixel(x, y, new SKColor((uint)random.Next()));
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        return image.Encode(format, 90).ToArray();
+    }
+
+    /// <summary>A PNG whose header claims the size; what follows is a token data chunk, as a hostile server might send.</summary>
+    private static byte[] ClaimedPng(int w, int h)
+    {
+        var real = Picture(2, 2);
+        var bytes = (byte[])real.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), h);
+        return bytes;
+    }
+
+    public static TheoryData<string, int> Pictures => new()
+    {
+        { "png 1024x1024", 1024 },
+        { "png 64x16", 64 },
+        { "jpeg 300x200", 300 },
+        { "png 1025x8", 0 },
+        { "png 8x2048", 0 },
+        { "jpeg 1500x10", 0 },
+        { "png claiming 20000x20000", 0 },
+        { "png over the byte limit", 0 },
+        { "gif", 0 },
+        { "cut png", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void PicturesFromOthersAreRefusedFromTheirHeaderAboveTheServersOwnLimits(string kind, int width)
+    {
+        var bytes = kind switch
+        {
+            "png 1024x1024" => Picture(1024, 1024),
+            "png 64x16" => Picture(64, 16),
+            "jpeg 300x200" => Picture(300, 200, SKEncodedImageFormat.Jpeg),
+            "png 1025x8" => Picture(1025, 8),
+            "png 8x2048" => Picture(8, 2048),
+            "jpeg 1500x10" => Picture(1500, 10, SKEncodedImageFormat.Jpeg),
+            "png claiming 20000x20000" => ClaimedPng(20000, 20000),
+            "png over the byte limit" => Picture(512, 512, noise: true),
+            "gif" => "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray(),
+            _ => Picture(32, 32)[..20],
+        };
+        if (kind == "png over the byte limit") Assert.True(bytes.Length > UserIconCache.MAX_ICON_BYTES);
+        using var texture = UserIconCache.CreateTexture(bytes);
+        Assert.Equal(width, texture?.Width ?? 0);
+        C.SetCache("500", 2, bytes);
+        Assert.Equal(width > 0, C.dicIconData.ContainsKey("500"));
+    }
+
+    [Fact]
+    public void TheIconLimitsAreTheGameServersOwn()
+    {
+        Assert.Equal(Mornavel.Server.Game.GameRequest.MaxIconBytes, UserIconCache.MAX_ICON_BYTES);
+        Assert.True(Mornavel.Server.Game.AccountHandlers.IsPng(Picture(UserIconCache.MAX_ICON_SIDE, 4)));
+        Assert.False(Mornavel.Server.Game.AccountHandlers.IsPng(Picture(UserIconCache.MAX_ICON_SIDE + 1, 4)));
+    }
 }

@@ -352,13 +352,14 @@ public class ConnectObjectRequestTests : ServerTestBase
     {
         EngineBuild.IsDebugBuild = true;
         Transport.Enqueue(FakeHttpAnswer.Fail("refused"));
-        var connect = Send(ConnectType.FINISH_PURCHASE, new object[] { "recipt", "RECEIPT-TEXT", "articleid", 4, "trid", "TRANS-ID", "code", "XFER", "password", "pw" }, retries: 0);
+        var connect = Send(ConnectType.FINISH_PURCHASE, new object[] { "recipt", "RECEIPT-TEXT", "articleid", 4, "trid", "TRANS-ID", "code", "XFER", "password", "pw", "appid", "DEVICE-ID" }, retries: 0);
         RunUntilDone(connect);
 
         var trace = DebugProgressInfo.instance.GetString();
         Assert.Contains("ConnectError error connectType:FINISH_PURCHASE retryCnt:0 msg:refused", trace);
         Assert.Contains("key:articleid value:4", trace);
         Assert.Contains("key:rc value:***", trace);
-        foreach (var secret in new[] { "RC9", "RECEIPT-TEXT", "TRANS-ID", "XFER", "pw\n" }) Assert.DoesNotContain(secret, trace);
+        Assert.Contains("key:appid value:***", trace);
+        foreach (var secret in new[] { "RC9", "RECEIPT-TEXT", "TRANS-ID", "XFER", "pw\n", "DEVICE-ID" }) Assert.DoesNotContain(secret, trace);
     }
 }

@@ -148,16 +148,27 @@ public partial class BootController
         StartRoutine(StartConnectInherit(code, name));
     }
 
-    private void OnInheritInputCancel() => ChangeState(State.VIEW_INHERIT_CODE);
+    private void OnInheritInputCancel()
+    {
+        // With the device id lost there is no code of this device's own to go back to.
+        if (deviceIdRecovery) StartRoutine(AskForNewAccount());
+        else ChangeState(State.VIEW_INHERIT_CODE);
+    }
 
     public IEnumerator StartConnectInherit(string inheritCode, string inheritUserName)
     {
         yield return inheritInputDialog!.Hide(DIALOG_TIME);
         StartRoutine(connectDialog.Show(CONNECT_DIALOG_TIME));
         connector ??= ConnectObject.CreateObject();
-        var before = UserData.instance.userInfo.userId;
+        var user = UserData.instance;
+        var before = user.userInfo.userId;
+        // A lost device id's account may be the very one the saved user id names: only the answer's own-user
+        // section may set the id, so it is cleared for the request and given back when no account came.
+        if (deviceIdRecovery) user.userInfo.userId = Constants.NONE_SET_USER_ID;
         AccountTransferRequest.Prepare(connector, inheritCode, inheritUserName);
         yield return Send();
+        if (deviceIdRecovery && user.userInfo.userId == Constants.NONE_SET_USER_ID) user.userInfo.userId = before;
+        else if (deviceIdRecovery) before = Constants.NONE_SET_USER_ID;
         StartRoutine(connectDialog.Hide(CONNECT_DIALOG_TIME));
         var next = CheckConnectResponseError(State.VIEW_MESSAGE);
         if (next == State.VIEW_MESSAGE)
@@ -170,6 +181,11 @@ public partial class BootController
                 {
                     message = AccountTransferRequest.SUCCESS_MSG;
                     msgNextState = State.APP_QUIT;
+                    if (deviceIdRecovery)
+                    {
+                        deviceIdRecovery = false;
+                        PluginUtility.instance.ForgetUniqueIdLoss();
+                    }
                 }
                 else
                 {

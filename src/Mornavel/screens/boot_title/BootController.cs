@@ -207,7 +207,8 @@ public partial class BootController : Component
             case ResponseCode.ERROR_FORCE_UPDATE:
                 return State.CONNECT_ERROR_VERSION_UP;
         }
-        if (UserData.instance.userInfo.userId == Constants.NONE_SET_USER_ID) return State.CONNECT_CREATE_USER;
+        // Not while the device id is lost: there only the player's own choice starts a new account.
+        if (UserData.instance.userInfo.userId == Constants.NONE_SET_USER_ID && !deviceIdRecovery) return State.CONNECT_CREATE_USER;
         switch (code)
         {
             case ResponseCode.ERROR_NONE_MY_USER:
@@ -351,6 +352,11 @@ public partial class BootController : Component
 
     private IEnumerator StartConnectBoot()
     {
+        if (TakeStartNotice())
+        {
+            ChangeState(State.VIEW_MESSAGE);
+            yield break;
+        }
         yield return ShowConnectDialog();
         var user = UserData.instance;
         if (user.userInfo.userId == Constants.NONE_SET_USER_ID)
