@@ -1,4 +1,5 @@
-namespace Mornavel.Engine;
+using Mornavel.Engine.Core;
+namespace Mornavel.Engine.Storage;
 
 /// <summary>
 /// Files only the player's own login may read: the data folder is kept at 0700 and the files that hold secrets
