@@ -90,6 +90,9 @@ public class FriendController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Start()
     {
         // An open dialog's back button first (the request found by a search lies over the search).
@@ -104,7 +107,7 @@ public class FriendController : Component
     protected override void Update()
     {
         if (state == State.ERROR_COMMON) return;
-        if (MyBugReporterManager.instance.ExistErrorLog())
+        if (MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark))
         {
             ChangeState(State.ERROR_COMMON);
             return;

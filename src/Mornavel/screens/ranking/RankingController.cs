@@ -128,6 +128,9 @@ public class RankingController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Start()
     {
         // An open dialog's back button first: the ranking choice, the event team choice, the event's notes.
@@ -140,7 +143,7 @@ public class RankingController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLog()) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State nextState)

@@ -63,6 +63,9 @@ public class RecordController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Start()
     {
         MenuScreenLayout.BackKeyPresses(this, () => backButton);
@@ -71,7 +74,7 @@ public class RecordController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLog()) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State next)
