@@ -280,7 +280,7 @@ public class RecordUserInfo : Component
     public void SetUser(UserInfoData user)
     {
         icon.SetUserId(user.userId);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, user.GetUserName());
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(user.GetUserName()));
     }
 
     public string shownName => nameLabel.textLabel.text;
