@@ -94,4 +94,26 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         Assert.Equal("太郎", r.userInfoViewer.shownName);
         Assert.Equal(0, r.scrollViewer!.containers[RecordScrollViewer.TOTAL_SECTION + "対戦 回数"].shownValue);
     }
+
+    [Fact]
+    public void TheRecordsOfAPlayerNeverMetComeWithTheNameAndThePlayedGames()
+    {
+        var taro = SignUp("太郎");
+        var hana = SignUp("花子");
+        SwitchTo(taro);
+        Ok(ConnectObject.ConnectType.START_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("rule", "r"));
+        Ok(ConnectObject.ConnectType.END_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("result", 1), ("mon", 30),
+            ("kk", 0), ("rule", "r"));
+        SwitchTo(hana);
+        Assert.Null(UserInfoData.GetUserInfo(taro.UserId));
+        GlobalData.instance.targetRecordUserid = taro.UserId;
+        Scenes.Load(RecordController.SCENE_NAME);
+        Host.Step();
+        var r = SceneObject.FindComponent<RecordController>()!;
+        RunLive(() => r.state is RecordController.State.WAIT or RecordController.State.MESSAGE_DIALOG or RecordController.State.ERROR_COMMON, "the records");
+        Assert.Equal(RecordController.State.WAIT, r.state);
+        Assert.Equal("太郎", r.userInfoViewer.shownName);
+        Assert.Equal(1, r.scrollViewer!.containers[RecordScrollViewer.TOTAL_SECTION + "対戦 回数"].shownValue);
+        Assert.False(ErrorLogged());
+    }
 }
