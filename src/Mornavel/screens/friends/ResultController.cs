@@ -230,6 +230,9 @@ public class ResultController : Component
         var battle = GameBattleSaveData.instance;
         var ids = battle.resultViewUserIdList.ToList();
         var terminal = false;
+        // An opponent whose profile could not be fetched stays remembered for the next visit (one the server no
+        // longer knows does not).
+        var kept = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in ids)
         {
             connector.Init(ConnectObject.ConnectType.GET_USER_INFO);
@@ -239,11 +242,13 @@ public class ResultController : Component
             connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, id);
             connector.Connect(3);
             while (!connector.isDone) yield return null;
+            if (connector.errorFlg && connector.responseCode is not (ConnectObject.ResponseCode.ERROR_NONE_TARGET_USER or ConnectObject.ResponseCode.ERROR_NONE_BATTLE_USER))
+                kept.Add(id);
             if (!CheckConnectError() && state is State.ERROR_CONNECT_BAN or State.ERROR_CONNECT_MAINTENANCE or State.ERROR_CONNECT_VERSION_UP)
                 terminal = true;
         }
         scrollViewer.SetData(ids, OnApply, OnBlock);
-        battle.resultViewUserIdList.Clear();
+        battle.resultViewUserIdList.RemoveAll(id => !kept.Contains(id));
         battle.Save();
 
         _loading = false;
