@@ -349,8 +349,10 @@ public class RankingController : Component
 
         yield return StartRoutine(MenuScreenLayout.Fade(nguiFade, 0f, 0.5f));
 
-        if (savedCategory == RankingDataManager.RankingCategory.MON)
+        // Back from the records screen: the list that was shown, points or mon, without a request.
+        if (savedCategory is RankingDataManager.RankingCategory.MON or RankingDataManager.RankingCategory.POINT)
         {
+            rankingCategory = savedCategory;
             var data = RankingDataManager.instance;
             scrollViewer.SetRankingList(rankingCategory, data.GetRankingDataList(rankingCategory, rankingType, rankingViewType),
                 data.GetMyRankingData(rankingCategory, rankingType, rankingViewType), addViewFlg);
