@@ -27,10 +27,10 @@ public static class FriendHandlers
         var me = await r.IdentifyAsync().ConfigureAwait(false);
         var text = r.Text("friendid", 16);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
-            throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+            throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         if (id == me.Id) throw GameRequest.Bad("a user cannot be its own friend");
         var other = await r.Db.Accounts.SingleOrDefaultAsync(a => a.Id == id).ConfigureAwait(false)
-            ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+            ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         return (me, other);
     }
 
@@ -47,12 +47,12 @@ public static class FriendHandlers
         var mine = await RelationAsync(r.Db, me.Id, other.Id, r.Now).ConfigureAwait(false);
         var theirs = await RelationAsync(r.Db, other.Id, me.Id, r.Now).ConfigureAwait(false);
         if (mine.Blocks) throw GameRequest.Bad("the user blocks the other");
-        if (theirs.Blocks) throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+        if (theirs.Blocks) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         if (mine.FriendState is not (Ok or Request))
         {
             var max = r.Settings.Constants.FriendMax;
-            if (await FriendCountAsync(r.Db, me.Id).ConfigureAwait(false) >= max) throw GameRequest.Refuse(ResultCode.ERROR_OVER_FRIEND_NUM, "the user's friend list is full");
-            if (await FriendCountAsync(r.Db, other.Id).ConfigureAwait(false) >= max) throw GameRequest.Refuse(ResultCode.ERROR_OVER_TARGET_FRIEND_NUM, "the other's friend list is full");
+            if (await FriendCountAsync(r.Db, me.Id).ConfigureAwait(false) >= max) throw GameRequest.Refuse(ResponseCode.ERROR_OVER_FRIEND_NUM, "the user's friend list is full");
+            if (await FriendCountAsync(r.Db, other.Id).ConfigureAwait(false) >= max) throw GameRequest.Refuse(ResponseCode.ERROR_OVER_TARGET_FRIEND_NUM, "the other's friend list is full");
             if (mine.FriendState == Requested)
             {
                 mine.FriendState = Ok;
@@ -104,7 +104,7 @@ public static class FriendHandlers
         if (!mine.Blocks)
         {
             var blocks = await r.Db.Relations.CountAsync(x => x.OwnerId == me.Id && x.Blocks).ConfigureAwait(false);
-            if (blocks >= r.Settings.Constants.BlockMax) throw GameRequest.Refuse(ResultCode.ERROR_OVER_BLOCK_NUM, "the block list is full");
+            if (blocks >= r.Settings.Constants.BlockMax) throw GameRequest.Refuse(ResponseCode.ERROR_OVER_BLOCK_NUM, "the block list is full");
             mine.Blocks = true;
         }
         if (mine.FriendState is Ok or Request or Requested)
@@ -167,11 +167,11 @@ public static class FriendHandlers
     {
         var me = await r.IdentifyAsync().ConfigureAwait(false);
         var code = r.Text("fcode", 32).Replace(".", string.Empty, StringComparison.Ordinal).Trim();
-        if (code.Length == 0 || code == me.FriendCode) throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+        if (code.Length == 0 || code == me.FriendCode) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         var other = await r.Db.Accounts.SingleOrDefaultAsync(a => a.FriendCode == code && !a.TransferredAway).ConfigureAwait(false)
-            ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+            ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         var theirs = await r.Db.Relations.SingleOrDefaultAsync(x => x.OwnerId == other.Id && x.OtherId == me.Id).ConfigureAwait(false);
-        if (theirs?.Blocks == true) throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+        if (theirs?.Blocks == true) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         return GameAnswer.Ok().Section(AnswerSection.OtherUser, await AccountHandlers.ProfileAsync(r.Db, other, me.Id, true).ConfigureAwait(false));
     }
 

@@ -19,9 +19,9 @@ public static class RankingHandlers
         var type = r.Int("rtype");
         var view = r.Int("vtype");
         var count = r.Int("rnum");
-        if (category is not (CategoryMon or CategoryPoint)) throw GameRequest.Refuse(ResultCode.ERROR_NONE_SCORE_TYPE, "no such score");
+        if (category is not (CategoryMon or CategoryPoint)) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_SCORE_TYPE, "no such score");
         if (type is not (TypeTotal or TypeNowMonth or TypePrevMonth or TypePrevPrevMonth) || view is not (ViewAll or ViewFriends))
-            throw GameRequest.Refuse(ResultCode.ERROR_NONE_RANKING_TYPE, "no such ranking");
+            throw GameRequest.Refuse(ResponseCode.ERROR_NONE_RANKING_TYPE, "no such ranking");
         count = Math.Clamp(count, 1, 100);
 
         IQueryable<MonthScore> scores = r.Db.MonthScores;
@@ -89,7 +89,7 @@ public static class RankingHandlers
             ?? throw GameRequest.Bad("no such open event");
         if (!r.Settings.EventTeams.Any(t => t.EventType == ev.Type && t.Param == ev.Param1 && t.Id == constId))
             throw GameRequest.Bad("no such team");
-        if (me.NowEventId == eventId && me.NowEventConstId != 0) throw GameRequest.Refuse(ResultCode.ERROR_EXEC_TRG, "a team was chosen already");
+        if (me.NowEventId == eventId && me.NowEventConstId != 0) throw GameRequest.Refuse(ResponseCode.ERROR_EXEC_TRG, "a team was chosen already");
         if (me.NowEventId != eventId && me.NowEventId != 0)
         {
             me.BeforeLastEventId = me.PrevEventId;
@@ -108,7 +108,7 @@ public static class RankingHandlers
         var me = await r.IdentifyAsync().ConfigureAwait(false);
         var sort = r.Int("sort");
         var term = r.Int("term");
-        if (sort is not (3 or 4) || term is not (11 or 12 or 13)) throw GameRequest.Refuse(ResultCode.ERROR_NONE_RANKING_TYPE, "no such event ranking");
+        if (sort is not (3 or 4) || term is not (11 or 12 or 13)) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_RANKING_TYPE, "no such event ranking");
         var ev = EventOfTerm(r.Settings, r.Now, term);
         var answer = GameAnswer.Ok().Section(AnswerSection.EventUser, Sections.EventUser(me));
         if (ev == null) return answer.Section(AnswerSection.EventRanking, Sections.EventRanking(sort, term, 0, Array.Empty<(int, int, int, int)>()));

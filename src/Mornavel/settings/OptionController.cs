@@ -430,8 +430,8 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         var message = AccountTransferRequest.ErrorMessage(code);
         if (message != null) ShowMessageDialog(message);
         else if ((int)code is >= 501 and <= 503) ChangeState(State.ERROR_CONNECT_BAN);
-        else if (code == ConnectObject.ResponseCode.ERROR_MAINTENANCE) ChangeState(State.ERROR_CONNECT_MAINTENANCE);
-        else if (code == ConnectObject.ResponseCode.ERROR_FORCE_UPDATE) ChangeState(State.ERROR_CONNECT_VERSION_UP);
+        else if (code == ResponseCode.ERROR_MAINTENANCE) ChangeState(State.ERROR_CONNECT_MAINTENANCE);
+        else if (code == ResponseCode.ERROR_FORCE_UPDATE) ChangeState(State.ERROR_CONNECT_VERSION_UP);
         else ChangeState(State.ERROR_CONNECT_COMMON);
         return true;
     }
@@ -483,7 +483,7 @@ public partial class OptionController : Component, OptionEventListner.EventListn
     private IEnumerator ShowBan()
     {
         var d = NGUIBanDialog.CreateObject(uiPanelOnNGUI.SceneObject, true);
-        d.Init(connector?.responseCode ?? ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON, 0.8f);
+        d.Init(connector?.responseCode ?? ResponseCode.ERROR_BAN_ACCOUNT_COMMON, 0.8f);
         d.SetDepth(100);
         yield return d.Show(DIALOG_ANIME_TIME);
     }

@@ -139,7 +139,7 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         var (f, c) = LonePlayer(seed);
         using var _ = f;
         Assert.Equal(GameReadyConfirmManager.TARGET_CPU_MESSAGE, c.readyConfirmManager.message);
-        Assert.Single(f.Server.Of(ConnectObject.ConnectType.IN_ROOM));
+        Assert.Single(f.Server.Of(ConnectType.IN_ROOM));
 
         c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
         Assert.True(c.cpuPlayFlg);
@@ -153,8 +153,8 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine("turn " + c.turnNum + " state " + c.state);
         Assert.NotEmpty(trace);
         var round = Assert.Single(rounds);
-        Assert.Empty(f.Server.Of(ConnectObject.ConnectType.START_GAME));
-        Assert.Empty(f.Server.Of(ConnectObject.ConnectType.END_GAME));
+        Assert.Empty(f.Server.Of(ConnectType.START_GAME));
+        Assert.Empty(f.Server.Of(ConnectType.END_GAME));
         Assert.True(round.drawFlg || round.winPoint > 0);
     }
 

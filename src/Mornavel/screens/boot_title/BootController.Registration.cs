@@ -65,15 +65,15 @@ public partial class BootController
             var code = connector.responseCode;
             switch (code)
             {
-                case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
-                case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON:
-                case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME:
+                case ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
+                case ResponseCode.ERROR_BAN_ACCOUNT_ICON:
+                case ResponseCode.ERROR_BAN_ACCOUNT_NAME:
                     ChangeState(State.CONNECT_ERROR_BAN);
                     yield break;
-                case ConnectObject.ResponseCode.ERROR_MAINTENANCE:
+                case ResponseCode.ERROR_MAINTENANCE:
                     ChangeState(State.CONNECT_ERROR_MAINTENANCE);
                     yield break;
-                case ConnectObject.ResponseCode.ERROR_FORCE_UPDATE:
+                case ResponseCode.ERROR_FORCE_UPDATE:
                     ChangeState(State.CONNECT_ERROR_VERSION_UP);
                     yield break;
             }
@@ -91,9 +91,9 @@ public partial class BootController
     }
 
     /// <summary>The message of a refused name: 202 to 204 by their texts (the typed name in yellow, its markup escaped), else the communication error.</summary>
-    public static string NameErrorMessage(ConnectObject.ResponseCode code, string name) => code switch
+    public static string NameErrorMessage(ResponseCode code, string name) => code switch
     {
-        ConnectObject.ResponseCode.ERROR_NAME_NG => "[ffff00]" + TextMarkup.Escape(name) + "[ffffff]\nに" + UserNameChangeRequest.ERROR_NAME_NG_MSG,
+        ResponseCode.ERROR_NAME_NG => "[ffff00]" + TextMarkup.Escape(name) + "[ffffff]\nに" + UserNameChangeRequest.ERROR_NAME_NG_MSG,
         _ => UserNameChangeRequest.ErrorMessage(code) ?? MSG_COMMON_ERROR,
     };
 

@@ -114,15 +114,15 @@ public partial class TitleController
         {
             switch (connector.responseCode)
             {
-                case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
-                case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON:
-                case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME:
+                case ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
+                case ResponseCode.ERROR_BAN_ACCOUNT_ICON:
+                case ResponseCode.ERROR_BAN_ACCOUNT_NAME:
                     ChangeState(State.CONNECT_ERROR_BAN);
                     yield break;
-                case ConnectObject.ResponseCode.ERROR_MAINTENANCE:
+                case ResponseCode.ERROR_MAINTENANCE:
                     ChangeState(State.CONNECT_ERROR_MAINTENANCE);
                     yield break;
-                case ConnectObject.ResponseCode.ERROR_FORCE_UPDATE:
+                case ResponseCode.ERROR_FORCE_UPDATE:
                     ChangeState(State.CONNECT_ERROR_VERSION_UP);
                     yield break;
             }

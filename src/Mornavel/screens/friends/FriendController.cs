@@ -343,7 +343,7 @@ public class FriendController : Component
     {
         dialogFadeSp.Fade(0f, 0.75f, DIALOG_ANIMETION_TIME);
         yield return StartRoutine(connectDialog.Show(0.5f));
-        connector.Init(ConnectObject.ConnectType.GET_FLIEND_LIST);
+        connector.Init(ConnectType.GET_FLIEND_LIST);
         connector.Connect(3);
         while (!connector.isDone) yield return null;
         if (!CheckConnectError())
@@ -360,7 +360,7 @@ public class FriendController : Component
         foreach (var id in GameBattleSaveData.instance.battleUserIdList.ToList())
         {
             yield return StartRoutine(StartConnectGetUserInfo(id, false));
-            if (connector.responseCode is ConnectObject.ResponseCode.ERROR_NONE_TARGET_USER or ConnectObject.ResponseCode.ERROR_NONE_BATTLE_USER)
+            if (connector.responseCode is ResponseCode.ERROR_NONE_TARGET_USER or ResponseCode.ERROR_NONE_BATTLE_USER)
                 vanished.Add(id);
         }
         if (vanished.Count > 0)
@@ -388,7 +388,7 @@ public class FriendController : Component
 
     public IEnumerator StartConnectGetUserInfo(string userId, bool errorCheckFlg)
     {
-        connector.Init(ConnectObject.ConnectType.GET_USER_INFO);
+        connector.Init(ConnectType.GET_USER_INFO);
         connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
         connector.SetTypeFormData(ConnectObject.CSK_ICON_VER, GlobalData.instance.GetUserInfo(userId)?.iconVer ?? 0);
@@ -402,7 +402,7 @@ public class FriendController : Component
     {
         if (searchDialog.SceneObject.ActiveSelf) yield return StartRoutine(searchDialog.Hide(DIALOG_ANIMETION_TIME));
         yield return StartRoutine(connectDialog.Show(0.5f));
-        connector.Init(ConnectObject.ConnectType.SEARCH_USER);
+        connector.Init(ConnectType.SEARCH_USER);
         connector.SetTypeFormData(ConnectObject.CSK_FRIEND_CODE, searchCode);
         connector.Connect(3);
         while (!connector.isDone) yield return null;
@@ -425,13 +425,13 @@ public class FriendController : Component
 
     private static string Undotted(string? code) => (code ?? string.Empty).Replace(".", string.Empty, StringComparison.Ordinal).Trim();
 
-    private static ConnectObject.ConnectType TypeOf(State s) => s switch
+    private static ConnectType TypeOf(State s) => s switch
     {
-        State.CONNECT_REQUEST => ConnectObject.ConnectType.REQUEST_FRIEND,
-        State.CONNECT_CANCEL => ConnectObject.ConnectType.CANCEL_FRIEND,
-        State.CONNECT_REMOVE => ConnectObject.ConnectType.REMOVE_FRIEND,
-        State.CONNECT_BLOCK => ConnectObject.ConnectType.BLOCK_USER,
-        _ => ConnectObject.ConnectType.UNBLOCK_USER,
+        State.CONNECT_REQUEST => ConnectType.REQUEST_FRIEND,
+        State.CONNECT_CANCEL => ConnectType.CANCEL_FRIEND,
+        State.CONNECT_REMOVE => ConnectType.REMOVE_FRIEND,
+        State.CONNECT_BLOCK => ConnectType.BLOCK_USER,
+        _ => ConnectType.UNBLOCK_USER,
     };
 
     /// <summary>The dialogs hidden before each action, in this order.</summary>
@@ -492,14 +492,14 @@ public class FriendController : Component
         if (!connector.errorFlg) return true;
         var text = connector.responseCode switch
         {
-            ConnectObject.ResponseCode.ERROR_OVER_FRIEND_NUM => "友達の数が限界数を\n超えています。",
-            ConnectObject.ResponseCode.ERROR_OVER_TARGET_FRIEND_NUM => "対象プレイヤーの\n友達の数が限界数を\n超えています。",
-            ConnectObject.ResponseCode.ERROR_OVER_BLOCK_NUM => "ブロックしているユーザ数が\n限界値を超えています。",
-            ConnectObject.ResponseCode.ERROR_NONE_TARGET_USER or ConnectObject.ResponseCode.ERROR_NONE_BATTLE_USER => "指定IDのプレイヤーが\n存在しません。",
-            ConnectObject.ResponseCode.ERROR_BAN_BATTLE_USER => "指定IDのプレイヤーが\nアカウント停止中です。",
-            ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON
-                or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME or ConnectObject.ResponseCode.ERROR_MAINTENANCE
-                or ConnectObject.ResponseCode.ERROR_FORCE_UPDATE => null,
+            ResponseCode.ERROR_OVER_FRIEND_NUM => "友達の数が限界数を\n超えています。",
+            ResponseCode.ERROR_OVER_TARGET_FRIEND_NUM => "対象プレイヤーの\n友達の数が限界数を\n超えています。",
+            ResponseCode.ERROR_OVER_BLOCK_NUM => "ブロックしているユーザ数が\n限界値を超えています。",
+            ResponseCode.ERROR_NONE_TARGET_USER or ResponseCode.ERROR_NONE_BATTLE_USER => "指定IDのプレイヤーが\n存在しません。",
+            ResponseCode.ERROR_BAN_BATTLE_USER => "指定IDのプレイヤーが\nアカウント停止中です。",
+            ResponseCode.ERROR_BAN_ACCOUNT_COMMON or ResponseCode.ERROR_BAN_ACCOUNT_ICON
+                or ResponseCode.ERROR_BAN_ACCOUNT_NAME or ResponseCode.ERROR_MAINTENANCE
+                or ResponseCode.ERROR_FORCE_UPDATE => null,
             _ => "エラーが発生しました。",
         };
         if (text != null)
@@ -511,8 +511,8 @@ public class FriendController : Component
         }
         ChangeState(connector.responseCode switch
         {
-            ConnectObject.ResponseCode.ERROR_MAINTENANCE => State.ERROR_MAINTENANCE,
-            ConnectObject.ResponseCode.ERROR_FORCE_UPDATE => State.ERROR_VERSION_UP,
+            ResponseCode.ERROR_MAINTENANCE => State.ERROR_MAINTENANCE,
+            ResponseCode.ERROR_FORCE_UPDATE => State.ERROR_VERSION_UP,
             _ => State.ERROR_BAN,
         });
         return false;

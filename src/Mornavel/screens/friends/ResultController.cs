@@ -217,7 +217,7 @@ public class ResultController : Component
     private IEnumerator StartConnectInit()
     {
         yield return StartRoutine(connectDialog.Show(0.5f));
-        connector.Init(ConnectObject.ConnectType.GET_FLIEND_LIST);
+        connector.Init(ConnectType.GET_FLIEND_LIST);
         connector.Connect(3);
         while (!connector.isDone) yield return null;
         if (!CheckConnectError())
@@ -235,14 +235,14 @@ public class ResultController : Component
         var kept = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in ids)
         {
-            connector.Init(ConnectObject.ConnectType.GET_USER_INFO);
+            connector.Init(ConnectType.GET_USER_INFO);
             connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
             connector.SetTypeFormData(ConnectObject.CSK_ICON_VER, UserInfoData.GetUserInfo(id)?.iconVer ?? 0);
             connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, id);
             connector.Connect(3);
             while (!connector.isDone) yield return null;
-            if (connector.errorFlg && connector.responseCode is not (ConnectObject.ResponseCode.ERROR_NONE_TARGET_USER or ConnectObject.ResponseCode.ERROR_NONE_BATTLE_USER))
+            if (connector.errorFlg && connector.responseCode is not (ResponseCode.ERROR_NONE_TARGET_USER or ResponseCode.ERROR_NONE_BATTLE_USER))
                 kept.Add(id);
             if (!CheckConnectError() && state is State.ERROR_CONNECT_BAN or State.ERROR_CONNECT_MAINTENANCE or State.ERROR_CONNECT_VERSION_UP)
                 terminal = true;
@@ -306,7 +306,7 @@ public class ResultController : Component
         yield return StartRoutine(confirmDialog.Hide());
         yield return StartRoutine(connectDialog.Show(0.5f));
         var before = FriendDataManager.instance.GetFrinedData(targetUserId)?.friendState;
-        yield return StartRoutine(Send(ConnectObject.ConnectType.REQUEST_FRIEND));
+        yield return StartRoutine(Send(ConnectType.REQUEST_FRIEND));
         if (!CheckConnectError()) yield break;
         scrollViewer.UpdateCntainerView();
         UpdateFriendNum();
@@ -321,7 +321,7 @@ public class ResultController : Component
     {
         yield return StartRoutine(confirmDialog.Hide());
         yield return StartRoutine(connectDialog.Show(0.5f));
-        yield return StartRoutine(Send(ConnectObject.ConnectType.BLOCK_USER));
+        yield return StartRoutine(Send(ConnectType.BLOCK_USER));
         if (!CheckConnectError()) yield break;
         scrollViewer.UpdateCntainerView();
         UpdateFriendNum();
@@ -331,7 +331,7 @@ public class ResultController : Component
         ChangeState(State.MESSAGE_DIALOG);
     }
 
-    private IEnumerator Send(ConnectObject.ConnectType type)
+    private IEnumerator Send(ConnectType type)
     {
         connector.Init(type);
         connector.SetTypeFormData(ConnectObject.CSK_FRIEND_ID, targetUserId);
@@ -354,17 +354,17 @@ public class ResultController : Component
         if (!connector.errorFlg) return true;
         switch (connector.responseCode)
         {
-            case ConnectObject.ResponseCode.ERROR_OVER_FRIEND_NUM: Message("友達の数が限界数を\n超えています。"); break;
-            case ConnectObject.ResponseCode.ERROR_OVER_TARGET_FRIEND_NUM: Message("対象プレイヤーの\n友達の数が限界数を\n超えています。"); break;
-            case ConnectObject.ResponseCode.ERROR_OVER_BLOCK_NUM: Message("ブロックしているユーザ数が\n限界値を超えています。"); break;
-            case ConnectObject.ResponseCode.ERROR_COMMON: Message(MSG_ERROR); break;
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME:
+            case ResponseCode.ERROR_OVER_FRIEND_NUM: Message("友達の数が限界数を\n超えています。"); break;
+            case ResponseCode.ERROR_OVER_TARGET_FRIEND_NUM: Message("対象プレイヤーの\n友達の数が限界数を\n超えています。"); break;
+            case ResponseCode.ERROR_OVER_BLOCK_NUM: Message("ブロックしているユーザ数が\n限界値を超えています。"); break;
+            case ResponseCode.ERROR_COMMON: Message(MSG_ERROR); break;
+            case ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_ICON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_NAME:
                 ChangeState(State.ERROR_CONNECT_BAN);
                 break;
-            case ConnectObject.ResponseCode.ERROR_MAINTENANCE: ChangeState(State.ERROR_CONNECT_MAINTENANCE); break;
-            case ConnectObject.ResponseCode.ERROR_FORCE_UPDATE: ChangeState(State.ERROR_CONNECT_VERSION_UP); break;
+            case ResponseCode.ERROR_MAINTENANCE: ChangeState(State.ERROR_CONNECT_MAINTENANCE); break;
+            case ResponseCode.ERROR_FORCE_UPDATE: ChangeState(State.ERROR_CONNECT_VERSION_UP); break;
             default: ChangeState(State.ERROR_CONNECT_COMMON); break;
         }
         return false;

@@ -437,14 +437,14 @@ public class RankingController : Component
         return true;
     }
 
-    public static State ErrorStateOf(ConnectObject.ResponseCode code) => code switch
+    public static State ErrorStateOf(ResponseCode code) => code switch
     {
-        ConnectObject.ResponseCode.ERROR_RANKING_CALC => State.CONNECT_ERROR_NONE_CALC,
-        ConnectObject.ResponseCode.ERROR_NONE_RANKING_TYPE or ConnectObject.ResponseCode.ERROR_NONE_SCORE_TYPE => State.CONNECT_ERROR_NONE_RANKING,
-        ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON
-            or ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME => State.CONNECT_ERROR_BAN,
-        ConnectObject.ResponseCode.ERROR_MAINTENANCE => State.CONNECT_ERROR_MAINTENANSE,
-        ConnectObject.ResponseCode.ERROR_FORCE_UPDATE => State.CONNECT_ERROR_VERSION_UP,
+        ResponseCode.ERROR_RANKING_CALC => State.CONNECT_ERROR_NONE_CALC,
+        ResponseCode.ERROR_NONE_RANKING_TYPE or ResponseCode.ERROR_NONE_SCORE_TYPE => State.CONNECT_ERROR_NONE_RANKING,
+        ResponseCode.ERROR_BAN_ACCOUNT_COMMON or ResponseCode.ERROR_BAN_ACCOUNT_ICON
+            or ResponseCode.ERROR_BAN_ACCOUNT_NAME => State.CONNECT_ERROR_BAN,
+        ResponseCode.ERROR_MAINTENANCE => State.CONNECT_ERROR_MAINTENANSE,
+        ResponseCode.ERROR_FORCE_UPDATE => State.CONNECT_ERROR_VERSION_UP,
         _ => State.CONNECT_ERROR_COMMON,
     };
 
@@ -457,7 +457,7 @@ public class RankingController : Component
     private IEnumerator ConnectGetRanking()
     {
         ShowConnecting();
-        connector.Init(ConnectObject.ConnectType.GET_RANKING_WITH_INFO);
+        connector.Init(ConnectType.GET_RANKING_WITH_INFO);
         connector.SetTypeFormData(ConnectObject.CSK_RANKING_CATEGORY, (int)rankingCategory);
         connector.SetTypeFormData(ConnectObject.CSK_RANKING_TYPE, (int)rankingType);
         connector.SetTypeFormData(ConnectObject.CSK_RANKING_VIEW_TYPE, (int)rankingViewType);
@@ -481,7 +481,7 @@ public class RankingController : Component
     {
         ShowConnecting();
         RankingEventDataManager.instance.ClearRankingDataList();
-        connector.Init(ConnectObject.ConnectType.GET_EVENT_RANKING);
+        connector.Init(ConnectType.GET_EVENT_RANKING);
         connector.SetTypeFormData(ConnectObject.CSK_RANKING_EVENT_SORT, (int)eventCalcType);
         connector.SetTypeFormData(ConnectObject.CSK_RANKING_EVENT_TERM, (int)eventTermType);
         connector.Connect(3);
@@ -498,7 +498,7 @@ public class RankingController : Component
     private IEnumerator ConnectSelectEvent()
     {
         ShowConnecting();
-        connector.Init(ConnectObject.ConnectType.SELECT_EVENT_RANKING);
+        connector.Init(ConnectType.SELECT_EVENT_RANKING);
         connector.SetTypeFormData(ConnectObject.CSK_RANKING_EVENT_ID, eventData?.eventId ?? 0);
         connector.SetTypeFormData(ConnectObject.CSK_RANKING_EVENT_CON_ID, targetSelectEventRankingConstId);
         connector.Connect(3);

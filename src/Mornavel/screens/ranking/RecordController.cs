@@ -151,7 +151,7 @@ public class RecordController : Component
         var known = UserInfoData.GetUserInfo(targetUserId) != null;
         for (var ask = 0; ask < 2; ask++)
         {
-            connector.Init(ConnectObject.ConnectType.GET_USER_RECORD);
+            connector.Init(ConnectType.GET_USER_RECORD);
             connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
             connector.Connect(3);
@@ -166,7 +166,7 @@ public class RecordController : Component
         }
 
         // The counters' outcome is not examined: the list shows what is at hand.
-        connector.Init(ConnectObject.ConnectType.LOAD_GAME_DATA);
+        connector.Init(ConnectType.LOAD_GAME_DATA);
         connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
         connector.Connect(3);
@@ -194,15 +194,15 @@ public class RecordController : Component
         if (!connector.errorFlg) return true;
         switch (connector.responseCode)
         {
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_ICON:
-            case ConnectObject.ResponseCode.ERROR_BAN_ACCOUNT_NAME:
+            case ResponseCode.ERROR_BAN_ACCOUNT_COMMON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_ICON:
+            case ResponseCode.ERROR_BAN_ACCOUNT_NAME:
                 ChangeState(State.ERROR_BAN);
                 break;
-            case ConnectObject.ResponseCode.ERROR_MAINTENANCE:
+            case ResponseCode.ERROR_MAINTENANCE:
                 ChangeState(State.ERROR_MAINTENANCE);
                 break;
-            case ConnectObject.ResponseCode.ERROR_FORCE_UPDATE:
+            case ResponseCode.ERROR_FORCE_UPDATE:
                 ChangeState(State.ERROR_VERSION_UP);
                 break;
             default:
@@ -214,10 +214,10 @@ public class RecordController : Component
         return false;
     }
 
-    public static string MessageOf(ConnectObject.ResponseCode code) => code switch
+    public static string MessageOf(ResponseCode code) => code switch
     {
-        ConnectObject.ResponseCode.ERROR_NONE_TARGET_USER or ConnectObject.ResponseCode.ERROR_NONE_BATTLE_USER => NONE_TARGET_MESSAGE,
-        ConnectObject.ResponseCode.ERROR_BAN_BATTLE_USER => BAN_TARGET_MESSAGE,
+        ResponseCode.ERROR_NONE_TARGET_USER or ResponseCode.ERROR_NONE_BATTLE_USER => NONE_TARGET_MESSAGE,
+        ResponseCode.ERROR_BAN_BATTLE_USER => BAN_TARGET_MESSAGE,
         _ => ERROR_MESSAGE,
     };
 

@@ -72,7 +72,7 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         var hana = SignUp("花子");
         SwitchTo(hana);
         // The profile of 太郎 reaches the cache with the answer that lists him.
-        Ok(ConnectObject.ConnectType.GET_USER_INFO, ("appver", Constants.APP_VERSION), ("userid", hana.UserId), ("iconver", 0), ("targetid", taro.UserId));
+        Ok(ConnectType.GET_USER_INFO, ("appver", Constants.APP_VERSION), ("userid", hana.UserId), ("iconver", 0), ("targetid", taro.UserId));
         GlobalData.instance.targetRecordUserid = taro.UserId;
         Scenes.Load(RecordController.SCENE_NAME);
         Host.Step();
@@ -89,8 +89,8 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         var taro = SignUp("太郎");
         var hana = SignUp("花子");
         SwitchTo(taro);
-        Ok(ConnectObject.ConnectType.START_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("rule", "r"));
-        Ok(ConnectObject.ConnectType.END_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("result", 1), ("mon", 30),
+        Ok(ConnectType.START_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("rule", "r"));
+        Ok(ConnectType.END_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("result", 1), ("mon", 30),
             ("kk", 0), ("rule", "r"));
         SwitchTo(hana);
         Assert.Null(UserInfoData.GetUserInfo(taro.UserId));
