@@ -80,6 +80,11 @@ public class FirstRunTests : ClientTestBase
         Assert.Equal(code, UserData.instance.inheritCode);
 
         var second = SignUp("newdev");
+        // The typed name must be the account's: another name (even a valid one) moves nothing and renames nothing.
+        AssertCode(ResponseCode.ERROR_NONE_INHERIT_USER, Send(second, ConnectType.EXEC_INHERIT, ("appid", "x"), ("appver", 100),
+            ("code", code), ("username", "renamed"), ("os", 1), ("osver", "o"), ("device", "d")));
+        AssertCode(ResponseCode.SUCCESS, Boot(first));
+        Assert.Equal("move", UserData.instance.userInfo.userName);
         var exec = Send(second, ConnectType.EXEC_INHERIT, ("appid", "x"), ("appver", 100), ("code", code.ToLowerInvariant()),
             ("username", "move"), ("os", 1), ("osver", "o"), ("device", "d"));
         AssertCode(ResponseCode.SUCCESS, exec);
@@ -88,6 +93,7 @@ public class FirstRunTests : ClientTestBase
         // The second device now signs in as the moved account; the first device's code no longer works.
         second.UserId = first.UserId;
         AssertCode(ResponseCode.SUCCESS, Boot(second));
+        Assert.Equal("move", UserData.instance.userInfo.userName);
         AssertCode(ResponseCode.ERROR_NONE_MY_USER, Boot(first));
 
         var third = SignUp("third");

@@ -49,6 +49,45 @@ public class ServiceTests : ClientTestBase
     }
 
     [Fact]
+    public void ARemoveOfAnIncomingRequestRejectsItOnBothSides()
+    {
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.REQUEST_FRIEND, ("friendid", b.UserId)));
+        AssertCode(ResponseCode.SUCCESS, Send(b, ConnectType.REMOVE_FRIEND, ("friendid", a.UserId)));
+        Assert.NotEqual(Constants.FriendState.REQUESTED, FriendDataManager.instance.GetFrinedData(a.UserId)?.friendState);
+        FriendDataManager.ResetInstance();
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_FLIEND_LIST));
+        Assert.NotEqual(Constants.FriendState.REQUEST, FriendDataManager.instance.GetFrinedData(b.UserId)?.friendState);
+    }
+
+    /// <summary>Answers that show other players carry their profiles: a fresh client learns names it never met.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RankingAndRecordAnswersCarryTheProfilesOfThePlayersTheyShow(bool ranking)
+    {
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        Send(b, ConnectType.START_GAME, ("appver", 100), ("gt", 11), ("oppid", a.UserId), ("rule", "r"));
+        AssertCode(ResponseCode.SUCCESS, Send(b, ConnectType.END_GAME, ("appver", 100), ("gt", 11), ("oppid", a.UserId), ("result", 1), ("mon", 40), ("kk", 0), ("rule", "r")));
+
+        AssertCode(ResponseCode.SUCCESS, Boot(a)); // the client is alice's again
+        GlobalData.ResetInstance();
+        if (ranking)
+        {
+            AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_RANKING_WITH_INFO, ("stype", 1), ("rtype", 11), ("vtype", 1), ("rnum", 5)));
+            Assert.Equal("bob", UserInfoData.GetUserInfo(b.UserId)?.userName);
+            return;
+        }
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_USER_RECORD, ("appver", 100), ("targetid", b.UserId)));
+        Assert.Equal("bob", UserInfoData.GetUserInfo(b.UserId)?.userName);
+        // Asked again with the profile at hand, the records land in it.
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_USER_RECORD, ("appver", 100), ("targetid", b.UserId)));
+        Assert.Equal(1, UserInfoData.GetUserInfo(b.UserId)!.dicUserRecordData[11].winNum);
+    }
+
+    [Fact]
     public void FriendAndBlockLimitsAreKept()
     {
         Settings.Constants.FriendMax = 1;

@@ -126,13 +126,19 @@ public static class AccountHandlers
         return answer;
     }
 
-    /// <summary>GET_USER_RECORD: a user's play records and streaks.</summary>
+    /// <summary>
+    /// GET_USER_RECORD: a user's profile (as the caller sees it, without the icon unless "iconver" differs), then
+    /// its play records and streaks, so the records can be shown without an earlier profile answer.
+    /// </summary>
     public static async Task<GameAnswer> GetUserRecord(GameRequest r)
     {
-        await r.IdentifyAsync().ConfigureAwait(false);
+        var me = await r.IdentifyAsync().ConfigureAwait(false);
         var target = await TargetAsync(r).ConfigureAwait(false);
+        var withIcon = r.OptionalInt("iconver") is { } iconVer && iconVer != target.IconVer;
         var records = await r.Db.PlayRecords.Where(p => p.AccountId == target.Id).OrderBy(p => p.GameType).ToListAsync().ConfigureAwait(false);
-        return GameAnswer.Ok().Section(AnswerSection.Records, Sections.Records(target.Id, records));
+        return GameAnswer.Ok()
+            .Section(AnswerSection.OtherUser, await ProfileAsync(r.Db, target, me.Id, withIcon).ConfigureAwait(false))
+            .Section(AnswerSection.Records, Sections.Records(target.Id, records));
     }
 
     /// <summary>GET_ICON: a user's icon.</summary>
@@ -223,8 +229,9 @@ public static class AccountHandlers
 
     /// <summary>
     /// EXEC_INHERIT: moves the account of a transfer code to this device (its restore code). 208 an unknown code,
-    /// 207 a code already used or expired, 209 the account is gone, 210 the code of the device's own account. The
-    /// code is spent; the device's former account is left without a device.
+    /// 207 a code already used or expired, 209 the account is gone or the typed name is not the account's name, 210
+    /// the code of the device's own account. The code is spent; the device's former account is left without a
+    /// device. The account keeps its name: the typed name only proves the code's owner.
     /// </summary>
     public static async Task<GameAnswer> ExecTransfer(GameRequest r)
     {
@@ -238,6 +245,8 @@ public static class AccountHandlers
         if (account.TransferredAway) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_INHERIT_USER, "the account is gone");
         if (account.TransferSealed == null) throw GameRequest.Refuse(ResponseCode.ERROR_USED_INHERIT_CODE, "the code was used");
         if (r.Now - account.TransferMadeAt >= r.Settings.TransferCodeDays * 86400L) throw GameRequest.Refuse(ResponseCode.ERROR_USED_INHERIT_CODE, "the code expired");
+        if (!string.Equals(r.OptionalText("username"), account.Name, StringComparison.Ordinal))
+            throw GameRequest.Refuse(ResponseCode.ERROR_NONE_INHERIT_USER, "the name is not the account's");
         var rcHash = GameRequest.Hash(rc);
         if (account.RestoreHash == rcHash) throw GameRequest.Refuse(ResponseCode.ERROR_INHERID_USER, "the code of this device's own account");
         r.CheckSuspension(account.Id);
@@ -247,18 +256,6 @@ public static class AccountHandlers
         account.RestoreHash = rcHash;
         // The hash stays so that the spent code is told apart from an unknown one.
         account.TransferSealed = null;
-        if (r.OptionalText("username") is { Length: > 0 } name)
-        {
-            try
-            {
-                account.Name = GameRules.CheckName(name, r.Settings);
-                account.NameVer++;
-            }
-            catch (RequestRefusedException)
-            {
-                // The typed name is a convenience: a bad one keeps the account's name.
-            }
-        }
         ReadDevice(r, account);
         GameRules.SettleLives(account, r.Settings.Constants, r.Now);
         return GameAnswer.Ok()

@@ -81,13 +81,13 @@ public static class FriendHandlers
         return await FriendAnswerAsync(r, me).ConfigureAwait(false);
     }
 
-    /// <summary>REMOVE_FRIEND: ends a friendship on both sides.</summary>
+    /// <summary>REMOVE_FRIEND: ends a friendship on both sides, or rejects the other's request to the user.</summary>
     public static async Task<GameAnswer> RemoveFriend(GameRequest r)
     {
         var (me, other) = await PairAsync(r).ConfigureAwait(false);
         var mine = await RelationAsync(r.Db, me.Id, other.Id, r.Now).ConfigureAwait(false);
         var theirs = await RelationAsync(r.Db, other.Id, me.Id, r.Now).ConfigureAwait(false);
-        if (mine.FriendState == Ok)
+        if (mine.FriendState is Ok or Requested)
         {
             mine.FriendState = Cancel;
             theirs.FriendState = Cancelled;

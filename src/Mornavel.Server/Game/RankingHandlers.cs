@@ -11,7 +11,7 @@ public static class RankingHandlers
     public const int TypeTotal = 1, TypeNowMonth = 11, TypePrevMonth = 12, TypePrevPrevMonth = 13;
     public const int ViewAll = 1, ViewFriends = 2;
 
-    /// <summary>GET_RANKING_WITH_INFO: the rows asked for and the user's own rank (0 when unranked).</summary>
+    /// <summary>GET_RANKING_WITH_INFO: the rows asked for, the user's own rank (0 when unranked) and the ranked players' profiles.</summary>
     public static async Task<GameAnswer> GetRanking(GameRequest r)
     {
         var me = await r.IdentifyAsync().ConfigureAwait(false);
@@ -44,7 +44,7 @@ public static class RankingHandlers
         if (own != null) ownRank = 1 + await totals.CountAsync(x => x.Score > own.Score).ConfigureAwait(false);
 
         var ids = top.Select(x => x.AccountId).ToList();
-        var names = await r.Db.Accounts.Where(a => ids.Contains(a.Id)).ToDictionaryAsync(a => a.Id, a => a.Name).ConfigureAwait(false);
+        var accounts = await r.Db.Accounts.Where(a => ids.Contains(a.Id)).ToDictionaryAsync(a => a.Id).ConfigureAwait(false);
         var rows = new List<RankingRow>();
         var rank = 0;
         var previous = int.MinValue;
@@ -53,9 +53,20 @@ public static class RankingHandlers
             if (top[i].Score != previous) rank = i + 1;
             previous = top[i].Score;
             var (friend, block) = top[i].AccountId == me.Id ? (0, 0) : await AccountHandlers.RelationAsync(r.Db, me.Id, top[i].AccountId).ConfigureAwait(false);
-            rows.Add(new RankingRow(top[i].AccountId, names.GetValueOrDefault(top[i].AccountId, string.Empty), Math.Min(rank, 255), top[i].Score, friend, block));
+            var name = accounts.TryGetValue(top[i].AccountId, out var account) ? account.Name : string.Empty;
+            rows.Add(new RankingRow(top[i].AccountId, name, Math.Min(rank, 255), top[i].Score, friend, block));
         }
-        return GameAnswer.Ok().Section(AnswerSection.Ranking, Sections.Ranking((ownRank, own?.Score ?? 0), rows));
+        // The ranked players' profiles (icons apart: each row fetches its own), so the list shows names and icons
+        // of players the caller never met.
+        var profiles = new List<AnswerBytes>();
+        foreach (var row in top)
+        {
+            if (row.AccountId != me.Id && accounts.TryGetValue(row.AccountId, out var account) && !account.TransferredAway)
+                profiles.Add(await AccountHandlers.ProfileAsync(r.Db, account, me.Id, false).ConfigureAwait(false));
+        }
+        return GameAnswer.Ok()
+            .Section(AnswerSection.Ranking, Sections.Ranking((ownRank, own?.Score ?? 0), rows))
+            .Section(AnswerSection.OtherUsers, Sections.Profiles(profiles));
     }
 
     /// <summary>The ranking events in the order they close, for the terms: now (the last opened), previous, before last.</summary>

@@ -46,8 +46,17 @@ public sealed class MyBugReporterManager : Component
 
     private BugReporter? Capture => bugReporter != null && !bugReporter.IsBeingDestroyed ? bugReporter : null;
 
-    /// <summary>True when an error or exception was captured and not cleared yet.</summary>
+    /// <summary>True when an error or exception was captured and not cleared yet (the log waiting for its upload).</summary>
     public bool ExistErrorLog() => Capture is { } capture && capture.logBuffer.Length > 0;
+
+    /// <summary>
+    /// The number of errors and exceptions seen so far in this run. A screen takes it when it opens and asks
+    /// <see cref="ExistErrorLogSince"/> later, so a log still waiting for its upload does not count as a new error.
+    /// </summary>
+    public static long ErrorLogMark => BugReporter.errorCount;
+
+    /// <summary>True when an error or exception was seen after <paramref name="mark"/> was taken (by this service's capture).</summary>
+    public bool ExistErrorLogSince(long mark) => Capture != null && BugReporter.errorCount > mark;
 
     /// <summary>The captured text, or "" without a capture.</summary>
     public string GetLog() => Capture?.logBuffer ?? string.Empty;
@@ -79,6 +88,10 @@ public sealed class BugReporter : Component
 
     private readonly object _gate = new();
     private bool _subscribed;
+    private static long _errorCount;
+
+    /// <summary>Errors and exceptions seen in this run, those past the text's limit included; never goes back.</summary>
+    public static long errorCount => Interlocked.Read(ref _errorCount);
 
     /// <summary>The name of the graphics device for the report mail; the window backend may point this at its renderer.</summary>
     internal static Func<string?>? GraphicsDeviceNameSource { get; set; }
@@ -132,6 +145,7 @@ public sealed class BugReporter : Component
         if (type != LogType.Error && type != LogType.Exception) return;
         lock (_gate)
         {
+            Interlocked.Increment(ref _errorCount);
             if (logBuffer.Length > LOG_BUFFER_LIMIT) return;
             logBuffer += type + ":" + condition + "\n" + stackTrace + "\n\n";
             Save(logBuffer);

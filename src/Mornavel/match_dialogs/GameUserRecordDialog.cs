@@ -772,7 +772,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
     {
         userInfo = user ?? throw new ArgumentNullException(nameof(user));
         userIcon.SetUserId(user.userId);
-        nameLabel.SetParam(LP.TEXT, user.GetUserName(GlobalData.instance.gameMode));
+        nameLabel.SetParam(LP.TEXT, TextMarkup.Escape(user.GetUserName(GlobalData.instance.gameMode)));
         var own = user.userId == UserData.instance.userInfo.userId;
         if (own)
         {

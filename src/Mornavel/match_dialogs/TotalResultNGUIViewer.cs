@@ -114,8 +114,8 @@ public sealed class TotalResultNGUIViewer : Component
     {
         Transform.LocalPosition = HomePos();
         var (left, right) = NameIds();
-        player1NameLabel.SetParam(LP.TEXT, GetUserName(left));
-        player2NameLabel.SetParam(LP.TEXT, GetUserName(right));
+        player1NameLabel.SetParam(LP.TEXT, TextMarkup.Escape(GetUserName(left)));
+        player2NameLabel.SetParam(LP.TEXT, TextMarkup.Escape(GetUserName(right)));
         topFrameSp.SetColor(UiKitObjects.ClearWhite);
         player1NameLabel.SetAlpha(0f);
         player2NameLabel.SetAlpha(0f);

@@ -77,13 +77,17 @@ public partial class ConnectObject
 
         /// <summary>
         /// Sections 6 and 19, another user's profile: reads one profile into a new UserInfoData and stores it with
-        /// GlobalData.SetUserInfo. Section 19 calls it once per entry.
+        /// GlobalData.SetUserInfo, keeping the play records of the profile it replaces. Section 19 calls it once per entry.
         /// </summary>
         internal static ResponseRecordReader? OtherUserData { get; set; } =
             static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
         {
             var user = new UserInfoData();
             user.ReadResponce(d, s, ref r, ref i);
+            // A profile carries no play records (section 3 brings them, and is read before it): the cached
+            // profile's records stay with the new one.
+            if (user.dicUserRecordData.Count == 0 && GlobalData.instance.GetUserInfo(user.userId) is { } older)
+                user.dicUserRecordData = older.dicUserRecordData;
             GlobalData.instance.SetUserInfo(user);
         };
 

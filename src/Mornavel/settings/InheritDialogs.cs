@@ -192,7 +192,7 @@ public class NGUIInheritCodeDialog : Component
     public IEnumerator Show(float time)
     {
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, UserData.instance.userInfo.userName ?? string.Empty);
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(UserData.instance.userInfo.userName));
         SetHitEnable(false);
         UpdateButtonPos();
         dialog.Show(time);

@@ -129,6 +129,9 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         return c;
     }
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Awake()
     {
         eventListnerList.Clear();
@@ -150,7 +153,7 @@ public partial class OptionController : Component, OptionEventListner.EventListn
     protected override void Update()
     {
         if (state == State.ERROR_COMMON) return;
-        if (MyBugReporterManager.instance.ExistErrorLog()) ChangeState(State.ERROR_COMMON);
+        if (MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
     }
 
     // ---------------------------------------------------------------- states

@@ -38,6 +38,8 @@ public class NGUIUserNameInput : Component
         var label = UiKitObjects.Child("Label", go).AddComponent<UILabel>();
         label.fontSize = TEXT_SIZE;
         label.color = DrawColor.White;
+        // The field shows its text as typed (and edited): a "[" in a name opens no colour code.
+        label.supportEncoding = false;
         label.SetDimensions(FIELD_WIDTH - 20, TEXT_SIZE + 4);
         var pen = UiKitObjects.Child("NameSp", go).AddComponent<UISprite>();
         pen.atlas = atlas;

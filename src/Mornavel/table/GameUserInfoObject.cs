@@ -105,7 +105,7 @@ public class GameUserInfoObject : Component
             [CommonNGUILabel.ParamType.SIZE] = 18,
             [CommonNGUILabel.ParamType.WIDTH] = 120,
             [CommonNGUILabel.ParamType.HEIGHT] = 30,
-            [CommonNGUILabel.ParamType.TEXT] = userInfo.GetUserName(GlobalData.instance.gameMode),
+            [CommonNGUILabel.ParamType.TEXT] = TextMarkup.Escape(userInfo.GetUserName(GlobalData.instance.gameMode)),
         });
 
         parentIconSp = CommonNGUISprite.CreateObject(SceneObject, false);

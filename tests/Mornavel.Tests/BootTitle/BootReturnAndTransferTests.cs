@@ -109,7 +109,7 @@ public class BootReturnAndTransferTests : BootTitleTestBase
         TapOn(boot.initUserInfoChangeDialog.buttonOk.SceneObject);
         TapWhenReady(boot.userNameChangeConfirmDialog.dialog, boot.userNameChangeConfirmDialog.yesButton);
         RunUntil(() => boot.messageDialog.showFlg && boot.messageDialog.onClickAction != null, 5, "the message");
-        Assert.Equal("[ffff00]［ff]悪[ffffff]\nにNGワードが含まれているため\n設定出来ませんでした。\n別の名前を入力してください。", Text(boot.messageDialog));
+        Assert.Equal("[ffff00][[]ff]悪[ffffff]\nにNGワードが含まれているため\n設定出来ませんでした。\n別の名前を入力してください。", Text(boot.messageDialog));
         TapOn(boot.messageDialog.SceneObject);
         RunUntilBootState(BootController.State.VIEW_INIT_USER_CHANGE);
         Assert.Equal("[ff]悪", boot.initUserInfoChangeDialog.userNameInput.GetName());

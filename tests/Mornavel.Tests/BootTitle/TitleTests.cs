@@ -477,6 +477,17 @@ public class TitleTests : BootTitleTestBase
         Assert.Equal(1, Server.Count(P_CHANGE_NAME));
     }
 
+    [Fact]
+    public void ANameTheServerReplacedCanBeChangedAgainTheSameDay()
+    {
+        var title = OpenTitleToWait();
+        UserData.instance.SetChangeUserName();
+        UserData.instance.userInfo.nameState = Constants.USER_NAME_STATE_NG;
+        InvokeNameSubmit(title, "別の名");
+        RunUntil(() => title.nameConfirmDialog.SceneObject.ActiveSelf || title.state == TitleController.State.VIEW_MESSAGE, 5);
+        Assert.True(title.nameConfirmDialog.SceneObject.ActiveSelf, "the once-a-day message came instead of the confirmation");
+    }
+
     private static void InvokeNameSubmit(TitleController title, string name)
     {
         var field = title.userInfoViewer.userNameInput;

@@ -103,6 +103,17 @@ public class RoomListTests : LobbyTestBase
         Own.pcm.roomList = null;
         list.SetRoomList();
         Assert.Equal(new[] { "later" }, LobbyRoomListViewer.blockRoomList);
+
+        // A later visit to the lobby starts from an emptied list: the hidden rooms are kept until a list holds rooms,
+        // and the hidden room is not shown when it comes back.
+        Own.pcm.roomList = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
+        list.SetRoomList();
+        Assert.Equal(new[] { "later" }, LobbyRoomListViewer.blockRoomList);
+        Own.pcm.roomList = _rooms;
+        Room("later", "7");
+        list.SetRoomList();
+        Assert.DoesNotContain("later", Order(list));
+        Assert.Equal(new[] { "later" }, LobbyRoomListViewer.blockRoomList);
     }
 
     [Fact]

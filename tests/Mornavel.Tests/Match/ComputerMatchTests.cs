@@ -159,6 +159,24 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_log_kept_from_before_the_match_does_not_end_it_but_an_error_during_it_does()
+    {
+        using var f = new MatchFixture(15);
+        _ = MyBugReporterManager.instance;
+        EngineLog.Emit("an earlier failure", "at Earlier()", LogType.Error);
+        var host = f.Client("100");
+        f.CreateRoom(host);
+        var c = f.Controller(host, "A");
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+        Assert.True(f.RunUntil(() => c.state == State.MY_TURN || c.state == State.ERROR_COMMON, 4000), "state " + c.state);
+        Assert.Equal(State.MY_TURN, c.state);
+
+        EngineLog.Emit("a failure during the match", "at Now()", LogType.Error);
+        Assert.True(f.RunUntil(() => c.state == State.ERROR_COMMON, 600), "state " + c.state);
+    }
+
+    [Fact]
     public void A_tap_on_a_yaku_label_opens_the_detail_of_that_yaku_and_its_close_lifts_the_dim()
     {
         var (f, c) = LonePlayer(14);

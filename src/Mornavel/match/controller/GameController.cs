@@ -130,6 +130,9 @@ public partial class GameController : Component, GameInputManager.InputEventList
         retryRoomName = string.Empty;
     }
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Awake()
     {
         instance = this;
@@ -232,7 +235,7 @@ public partial class GameController : Component, GameInputManager.InputEventList
                 return;
             }
             if (state == State.ERROR_COMMON) return;
-            if (MyBugReporterManager.instance.ExistErrorLog())
+            if (MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark))
             {
                 ChangeState(State.ERROR_COMMON);
                 return;

@@ -32,7 +32,7 @@ public partial class BootController
     {
         yield return initUserInfoChangeDialog.Hide(DIALOG_TIME);
         userNameChangeConfirmDialog.SetMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, MSG_NAME_CONFIRM_FORMAT,
-            ColorText.Escape(initUserInfoChangeDialog.userNameInput.GetName())));
+            TextMarkup.Escape(initUserInfoChangeDialog.userNameInput.GetName())));
         yield return userNameChangeConfirmDialog.Show(DIALOG_TIME);
     }
 
@@ -93,7 +93,7 @@ public partial class BootController
     /// <summary>The message of a refused name: 202 to 204 by their texts (the typed name in yellow, its markup escaped), else the communication error.</summary>
     public static string NameErrorMessage(ResponseCode code, string name) => code switch
     {
-        ResponseCode.ERROR_NAME_NG => "[ffff00]" + ColorText.Escape(name) + "[ffffff]\nに" + UserNameChangeRequest.ERROR_NAME_NG_MSG,
+        ResponseCode.ERROR_NAME_NG => "[ffff00]" + TextMarkup.Escape(name) + "[ffffff]\nに" + UserNameChangeRequest.ERROR_NAME_NG_MSG,
         _ => UserNameChangeRequest.ErrorMessage(code) ?? MSG_COMMON_ERROR,
     };
 

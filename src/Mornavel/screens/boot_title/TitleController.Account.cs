@@ -65,7 +65,7 @@ public partial class TitleController
         newName ??= string.Empty;
         var info = UserData.instance.userInfo;
         if (newName == info.GetUserName()) return;
-        if (info.iconState != Constants.USER_ICON_STATE_NG && !UserData.instance.CheckCanChangeUserName())
+        if (!UserNameChangeRequest.CanChangeName())
         {
             userInfoViewer.SetName(info.GetUserName());
             StopLensFlare();

@@ -35,9 +35,9 @@ public partial class TitleEventRankingInfoDialog : Component
         dialog.Init(false, 0.8f);
         dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, true);
         var title = NameDialogParts.Label(dialog, "title", NameDialogParts.Preset(UIWidget.Pivot.Center, new Vector3(0, 230, 0), 40, 540, 45,
-            string.Format(System.Globalization.CultureInfo.InvariantCulture, TITLE_FORMAT, ColorText.Escape(eventData.title))));
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, TITLE_FORMAT, TextMarkup.Escape(eventData.title))));
         title.SetParam(CommonNGUILabel.ParamType.COLOR, DrawColor.FromBytes(0xFF, 0xFF, 0x00));
-        NameDialogParts.Label(dialog, "info", NameDialogParts.Preset(UIWidget.Pivot.Center, new Vector3(0, 60, 0), 32, 540, 280, ColorText.Escape(eventData.info)));
+        NameDialogParts.Label(dialog, "info", NameDialogParts.Preset(UIWidget.Pivot.Center, new Vector3(0, 60, 0), 32, 540, 280, TextMarkup.Escape(eventData.info)));
         NameDialogParts.Label(dialog, "msg", NameDialogParts.Preset(UIWidget.Pivot.Center, new Vector3(0, -140, 0), 32, 540, 70, MSG));
         NameDialogParts.Button(dialog, "back", CommonNGUIButton.ImageIndex.KAKUNIN, new Vector3(0, -240, 0), 1f, onBack, SoundManager.SeType.SELECT);
         SetDepth(0);

@@ -90,6 +90,9 @@ public class FriendController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Start()
     {
         // An open dialog's back button first (the request found by a search lies over the search).
@@ -104,7 +107,7 @@ public class FriendController : Component
     protected override void Update()
     {
         if (state == State.ERROR_COMMON) return;
-        if (MyBugReporterManager.instance.ExistErrorLog())
+        if (MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark))
         {
             ChangeState(State.ERROR_COMMON);
             return;
@@ -190,27 +193,32 @@ public class FriendController : Component
         connector.Transform.SetParent(Transform, false);
 
         myInfoViewer = FriendMyInfoViewer.CreateObject(centre);
-        myInfoViewer.Init(() => ChangeState(State.INVITA_DIALOG));
+        myInfoViewer.Init(() => In(State.WAIT, () => ChangeState(State.INVITA_DIALOG)));
         scrollViewer = FriendScrollViewer.CreateObject(_layout.scrollPanel.SceneObject);
         scrollViewer.Init(_layout.scrollView, OnUserIconClick);
         _layout.CreateScrollBar(centre, 0);
 
         invitaDialog = FriendInvitaDialog.CreateObject(centre, false);
-        invitaDialog.Init(() => StartRoutine(HideAndWait(invitaDialog.Hide(DIALOG_ANIMETION_TIME))));
+        invitaDialog.Init(() => In(State.INVITA_DIALOG, () => StartRoutine(HideAndWait(invitaDialog.Hide(DIALOG_ANIMETION_TIME)))));
         invitaDialog.SetDepth(DIALOG_BASE_DEPTH);
         searchDialog = FriendSearchDialog.CreateObject(centre, false);
-        searchDialog.Init(OnSearchInput, OnClickBattleUser, () => StartRoutine(HideAndWait(searchDialog.Hide(DIALOG_ANIMETION_TIME))));
+        searchDialog.Init(OnSearchInput, OnClickBattleUser, () => In(State.SEARCH_DIALOG, () => StartRoutine(HideAndWait(searchDialog.Hide(DIALOG_ANIMETION_TIME)))));
         searchDialog.SetDepth(DIALOG_BASE_DEPTH);
         requestDialog = FriendRequestDialog.CreateObject(centre, false);
-        requestDialog.Init(() => ChangeState(State.CONNECT_REQUEST), () => ChangeState(State.CONNECT_BLOCK),
-            () => StartRoutine(HideAndWait(requestDialog.Hide(DIALOG_ANIMETION_TIME))));
+        const State req = State.REQUEST_DIALOG;
+        requestDialog.Init(() => In(req, () => ChangeState(State.CONNECT_REQUEST)), () => In(req, () => ChangeState(State.CONNECT_BLOCK)),
+            () => In(req, () => StartRoutine(HideAndWait(requestDialog.Hide(DIALOG_ANIMETION_TIME)))));
         requestDialog.SetDepth(DIALOG_BASE_DEPTH);
         profileDialog = FriendProfileDialog.CreateObject(centre, false);
-        profileDialog.Init(() => StartRoutine(HideAndWait(profileDialog.Hide(DIALOG_ANIMETION_TIME))), () => ChangeState(State.CONNECT_REQUEST),
-            () => ChangeState(State.CONNECT_CANCEL), () => ChangeState(State.CONNECT_UN_BLOCK), () => ChangeState(State.CONNECT_REMOVE));
+        const State info = State.FRIEND_INFO_DIALOG;
+        profileDialog.Init(() => In(info, () => StartRoutine(HideAndWait(profileDialog.Hide(DIALOG_ANIMETION_TIME)))),
+            () => In(info, () => ChangeState(State.CONNECT_REQUEST)), () => In(info, () => ChangeState(State.CONNECT_CANCEL)),
+            () => In(info, () => ChangeState(State.CONNECT_UN_BLOCK)), () => In(info, () => ChangeState(State.CONNECT_REMOVE)));
         profileDialog.SetDepth(DIALOG_BASE_DEPTH);
         reserveDialog = FriendReserveDialog.CreateObject(centre);
-        reserveDialog.Init(() => ChangeState(State.CONNECT_REQUEST), () => ChangeState(State.EXEC_RESERVE), () => ChangeState(State.CONNECT_REMOVE));
+        const State reserve = State.RESERVE_DIALOG;
+        reserveDialog.Init(() => In(reserve, () => ChangeState(State.CONNECT_REQUEST)), () => In(reserve, () => ChangeState(State.EXEC_RESERVE)),
+            () => In(reserve, () => ChangeState(State.CONNECT_REMOVE)));
         reserveDialog.SetDepth(DIALOG_BASE_DEPTH);
 
         tabViewer = FriendTabViewer.CreateObject(_layout.tabPanel.SceneObject);
@@ -238,6 +246,15 @@ public class FriendController : Component
 
     // ------------------------------------------------------------------ inputs
 
+    /// <summary>
+    /// Runs a tap's action only while the screen waits in the state of the control tapped: a tap that reaches a
+    /// dialog as it hides, or while a request runs, does nothing (so an answer never finds its target changed).
+    /// </summary>
+    private void In(State waiting, Action action)
+    {
+        if (state == waiting) action();
+    }
+
     public void OnSearchButtonClick()
     {
         if (state == State.WAIT) ChangeState(State.SEARCH_DIALOG);
@@ -248,7 +265,7 @@ public class FriendController : Component
         if (state == State.WAIT) ChangeState(State.TO_BACK);
     }
 
-    public void OnInvitaButtonClick() => ChangeState(State.INVITA_DIALOG);
+    public void OnInvitaButtonClick() => In(State.WAIT, () => ChangeState(State.INVITA_DIALOG));
 
     public void OnRequestButtonClick(string userId)
     {
@@ -256,6 +273,7 @@ public class FriendController : Component
 
     internal void OnUserIconClick(string userId)
     {
+        if (state != State.WAIT) return;
         SoundManager.instance.PlaySe(SoundManager.SeType.SELECT, 1f, 0f, true);
         viewTargetUserId = userId;
         ChangeState(FriendSaveData.instance.isReserveUser(userId) ? State.RESERVE_DIALOG : State.FRIEND_INFO_DIALOG);
@@ -269,6 +287,7 @@ public class FriendController : Component
 
     internal void OnSearchInput(string code)
     {
+        if (state is not (State.SEARCH_DIALOG or State.WAIT)) return;
         searchCode = code ?? string.Empty;
         if (searchCode.Length == 0)
         {
@@ -282,6 +301,7 @@ public class FriendController : Component
 
     internal void OnClickBattleUser(string userId)
     {
+        if (state != State.SEARCH_DIALOG) return;
         SoundManager.instance.PlaySe(SoundManager.SeType.SELECT, 1f, 0f, true);
         StartRoutine(searchDialog.Hide(DIALOG_ANIMETION_TIME));
         viewTargetUserId = userId;
@@ -388,7 +408,9 @@ public class FriendController : Component
         while (!connector.isDone) yield return null;
         yield return StartRoutine(connectDialog.Hide(0.5f));
         if (!CheckConnectError()) yield break;
-        var found = GlobalData.instance.GetUserInfoList().FirstOrDefault(u => string.Equals(u.friendCode, searchCode, StringComparison.Ordinal));
+        // The server finds a code typed with or without the dots the panels show, and answers without them.
+        var wanted = Undotted(searchCode);
+        var found = GlobalData.instance.GetUserInfoList().FirstOrDefault(u => string.Equals(Undotted(u.friendCode), wanted, StringComparison.Ordinal));
         if (found != null)
         {
             viewTargetUserId = found.userId;
@@ -400,6 +422,8 @@ public class FriendController : Component
         msgNextState = State.WAIT;
         ChangeState(State.MESSAGE_DIALOG);
     }
+
+    private static string Undotted(string? code) => (code ?? string.Empty).Replace(".", string.Empty, StringComparison.Ordinal).Trim();
 
     private static ConnectType TypeOf(State s) => s switch
     {

@@ -129,7 +129,7 @@ public class FriendScrollContainer : Component
             icon.SetClickSize(90, 120);
             var d = icon.SetDepth(1);
             userIconList.Add(icon);
-            var name = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Center, pos + NAME_OFFSET, 20, 80, 25, profile.GetUserName());
+            var name = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Center, pos + NAME_OFFSET, 20, 80, 25, TextMarkup.Escape(profile.GetUserName()));
             name.textLabel.depth = d;
             userNameList.Add(name);
             var mark = record.friendState switch
@@ -400,7 +400,7 @@ public class FriendRequestDialog : FriendDialogBase
     {
         this.targetUserInfo = targetUserInfo;
         userIcon.Init(targetUserInfo.userId, NGUIUserIcon.FrameType.NORMAL);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, targetUserInfo.GetUserName());
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(targetUserInfo.GetUserName()));
         codeLabel.SetParam(CommonNGUILabel.ParamType.TEXT, FriendData.ConvertViewCode(targetUserInfo.friendCode));
     }
 }
@@ -449,7 +449,7 @@ public class FriendReserveDialog : FriendDialogBase
     {
         var profile = ProfileOf(friendData.userId);
         userIcon.Init(friendData.userId, NGUIUserIcon.FrameType.NORMAL);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, profile.GetUserName());
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(profile.GetUserName()));
         codeLabel.SetParam(CommonNGUILabel.ParamType.TEXT, friendData.friendCode);
     }
 }
@@ -546,7 +546,7 @@ public class FriendProfileDialog : FriendDialogBase
         this.friendData = friendData;
         var profile = ProfileOf(friendData.userId);
         userIcon.Init(friendData.userId, NGUIUserIcon.FrameType.NORMAL);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, profile.GetUserName());
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(profile.GetUserName()));
         codeLabel.SetParam(CommonNGUILabel.ParamType.TEXT, friendData.friendCode);
         var (message, caption, act) = ActionOf(friendData);
         msgLabel.SetParam(CommonNGUILabel.ParamType.TEXT, message);
@@ -693,7 +693,7 @@ public class FriendSearchDialog : Component
             icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
             icon.SetClickAction(onClickUserIcon);
             dicUserIcon[id] = icon;
-            dicNameLabel[id] = RankingRowParts.Label(dialog.SceneObject, UIWidget.Pivot.Center, pos + BATTLE_USER_ICON_NAME_OFFSET, 20, 80, 25, profile.GetUserName());
+            dicNameLabel[id] = RankingRowParts.Label(dialog.SceneObject, UIWidget.Pivot.Center, pos + BATTLE_USER_ICON_NAME_OFFSET, 20, 80, 25, TextMarkup.Escape(profile.GetUserName()));
             pos = dicUserIcon.Count % 5 == 0
                 ? new Vector3(BATTLE_USER_ICON_BASE_POS.X, pos.Y - BATTLE_USER_ICON_OFFSET_Y, 0)
                 : pos + new Vector3(BATTLE_USER_ICON_OFFSET_X, 0, 0);
@@ -764,7 +764,7 @@ public class FriendMyInfoViewer : Component
         userIcon.Init(own.userId, NGUIUserIcon.FrameType.NORMAL);
         userIcon.SetClickEnable(false);
         userIcon.Transform.LocalPosition = ICON_POS;
-        userNameLabel = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Left, new Vector3(-80, 28, 0), 30, 200, 35, own.GetUserName());
+        userNameLabel = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Left, new Vector3(-80, 28, 0), 30, 200, 35, TextMarkup.Escape(own.GetUserName()));
         userFriendCode = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Left, new Vector3(-80, -32, 0), 30, 200, 35, FriendData.ConvertViewCode(own.friendCode));
         invitaButton = MenuScreenLayout.CreateButton(SceneObject, CommonNGUIButton.ImageIndex.SYOUTAI, INVITA_BUTTON_POS, INVITA_BUTTON_SCALE,
             SoundManager.SeType.SELECT, onInvita, 0);

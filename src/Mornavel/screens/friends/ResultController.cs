@@ -83,6 +83,9 @@ public class ResultController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Start()
     {
         MenuScreenLayout.BackKeyPresses(this, () => backButtom);
@@ -91,7 +94,7 @@ public class ResultController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLog()) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State next)
@@ -227,6 +230,9 @@ public class ResultController : Component
         var battle = GameBattleSaveData.instance;
         var ids = battle.resultViewUserIdList.ToList();
         var terminal = false;
+        // An opponent whose profile could not be fetched stays remembered for the next visit (one the server no
+        // longer knows does not).
+        var kept = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in ids)
         {
             connector.Init(ConnectType.GET_USER_INFO);
@@ -236,11 +242,13 @@ public class ResultController : Component
             connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, id);
             connector.Connect(3);
             while (!connector.isDone) yield return null;
+            if (connector.errorFlg && connector.responseCode is not (ResponseCode.ERROR_NONE_TARGET_USER or ResponseCode.ERROR_NONE_BATTLE_USER))
+                kept.Add(id);
             if (!CheckConnectError() && state is State.ERROR_CONNECT_BAN or State.ERROR_CONNECT_MAINTENANCE or State.ERROR_CONNECT_VERSION_UP)
                 terminal = true;
         }
         scrollViewer.SetData(ids, OnApply, OnBlock);
-        battle.resultViewUserIdList.Clear();
+        battle.resultViewUserIdList.RemoveAll(id => !kept.Contains(id));
         battle.Save();
 
         _loading = false;

@@ -132,7 +132,7 @@ public class ResultScrollContainer : Component
     /// <summary>The name again, then the state display from the current friend record.</summary>
     public void UpdateView()
     {
-        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, userInfo.GetUserName(GlobalData.instance.gameMode));
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(userInfo.GetUserName(GlobalData.instance.gameMode)));
         var record = FriendDataManager.instance.GetFrinedData(userInfo.userId);
         string? state = null;
         var caption = CommonNGUIButton.ImageIndex.SINSEI;

@@ -69,7 +69,9 @@ public sealed class LobbyRoomListViewer : LobbyRoomListBase<LobbyRoomListContain
             kept.Add(room);
         }
         ReplaceRows(kept);
-        blockRoomList = carried;
+        // The room layer empties its list on each entry to the lobby, before the service sends the rooms: only a
+        // list that holds rooms tells which hidden rooms are gone.
+        if (list.Count > 0) blockRoomList = carried;
         SetTabType(tabType);
         return dicContainers.Values.Count(r => r.friendFlg);
     }

@@ -407,6 +407,9 @@ public abstract class LobbyScreenBase : Component
     /// shown for a disconnect nobody asked for, in the error state, and when an engine error was captured (which
     /// enters the error state).
     /// </summary>
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected bool FrameChecks(bool inErrorState, Action enterErrorState)
     {
         if (leaving) return false;
@@ -418,7 +421,7 @@ public abstract class LobbyScreenBase : Component
             return false;
         }
         if (inErrorState) return false;
-        if (MyBugReporterManager.instance.ExistErrorLog())
+        if (MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark))
         {
             enterErrorState();
             return false;

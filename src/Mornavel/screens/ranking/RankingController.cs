@@ -128,6 +128,9 @@ public class RankingController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Start()
     {
         // An open dialog's back button first: the ranking choice, the event team choice, the event's notes.
@@ -140,7 +143,7 @@ public class RankingController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLog()) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State nextState)
@@ -346,8 +349,10 @@ public class RankingController : Component
 
         yield return StartRoutine(MenuScreenLayout.Fade(nguiFade, 0f, 0.5f));
 
-        if (savedCategory == RankingDataManager.RankingCategory.MON)
+        // Back from the records screen: the list that was shown, points or mon, without a request.
+        if (savedCategory is RankingDataManager.RankingCategory.MON or RankingDataManager.RankingCategory.POINT)
         {
+            rankingCategory = savedCategory;
             var data = RankingDataManager.instance;
             scrollViewer.SetRankingList(rankingCategory, data.GetRankingDataList(rankingCategory, rankingType, rankingViewType),
                 data.GetMyRankingData(rankingCategory, rankingType, rankingViewType), addViewFlg);

@@ -20,6 +20,21 @@ internal static class RankingEventTeams
         return user.nowEventId == eventData.eventId && user.nowEventConstId != RankingEventUserData.NONE_SET_ID ? user.nowEventConstId : null;
     }
 
+    /// <summary>
+    /// The user's team in the event of that id, whichever term it was (now, previous, before last), or null when
+    /// the user chose none in it.
+    /// </summary>
+    public static int? TeamInEvent(int eventId)
+    {
+        var user = RankingEventUserData.instance;
+        if (eventId == RankingEventUserData.NONE_SET_ID) return null;
+        var team = eventId == user.nowEventId ? user.nowEventConstId
+            : eventId == user.prevEventId ? user.prevEventConstId
+            : eventId == user.beforeLastEventId ? user.beforeLastEventConstId
+            : RankingEventUserData.NONE_SET_ID;
+        return team != RankingEventUserData.NONE_SET_ID ? team : null;
+    }
+
     /// <summary>The user's team in this event, or null when the user has none (or one no constant names).</summary>
     public static ServerEventConstantsData.EventData? OwnTeam(ServerEventData.EventData eventData)
     {
@@ -382,6 +397,8 @@ public class RankingEventScrollViewer : Component
         CrearRankingList();
         if (rankingList == null) return;
         var eventParam = ServerEventData.instance.GetEventParam1(eventId);
+        // The frame marks the user's team in the event shown (a past term's list, its team then).
+        var ownTeam = RankingEventTeams.TeamInEvent(eventId);
         foreach (var row in rankingList)
         {
             if (dicContainers.ContainsKey(row.constId))
@@ -390,7 +407,7 @@ public class RankingEventScrollViewer : Component
                 continue;
             }
             var c = RankingEventScrollContainer.CreateObject(SceneObject);
-            c.Init(uiScrollView, eventParam, row);
+            c.Init(uiScrollView, eventParam, row, ownTeam);
             dicContainers[row.constId] = c;
         }
         SetReposition();
@@ -454,9 +471,13 @@ public class RankingEventScrollContainer : Component
         return c;
     }
 
-    public void Init(UIScrollView? uiScrollView, int eventParam, RankingEventDataManager.RankingData rankData)
+    /// <summary>The user's team in the event of the list, framed; null when the user had none there.</summary>
+    public int? ownTeamId;
+
+    public void Init(UIScrollView? uiScrollView, int eventParam, RankingEventDataManager.RankingData rankData, int? ownTeamId)
     {
         this.rankData = rankData;
+        this.ownTeamId = ownTeamId;
         SceneObject.Name = ((long)rankData.rank * 10 + 1).ToString(CultureInfo.InvariantCulture);
         _drag.scrollView = uiScrollView;
         var icon = SP_ICON_NAME[((rankData.constId % 5) + 5) % 5];
@@ -475,7 +496,7 @@ public class RankingEventScrollContainer : Component
         SetDepth(0);
     }
 
-    public void UpdateBg() => forcusSp.SceneObject.SetActive(rankData.constId == RankingEventUserData.instance.nowEventConstId);
+    public void UpdateBg() => forcusSp.SceneObject.SetActive(rankData.constId == ownTeamId);
 
     public int SetDepth(int depth)
     {

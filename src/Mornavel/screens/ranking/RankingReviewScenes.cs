@@ -78,7 +78,8 @@ public static class RankingReviewScenes
         }
     }
 
-    private static readonly string[] Names = { "桜子", "松太郎", "梅吉", "藤乃", "菖蒲", "牡丹", "萩丸", "月見", "菊乃", "紅葉", "柳", "桐子" };
+    // The first player typed a colour code as the name: every list shows it as typed, the others' colours untouched.
+    private static readonly string[] Names = { "[ff0000]", "松太郎", "梅吉", "藤乃", "菖蒲", "牡丹", "萩丸", "月見", "菊乃", "紅葉", "柳", "桐子" };
 
     private static void Fill(bool withEvent)
     {

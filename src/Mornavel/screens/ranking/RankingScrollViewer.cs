@@ -248,7 +248,7 @@ public class RankingScrollContainer : Component
             _ => null,
         };
         if (unit != null) scoreUnitSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, unit, UIWidget.Pivot.Left, new Vector3(258, -22, 0), 0.45f);
-        nameLabel = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Left, new Vector3(-15, 20, 0), 28, 210, 35, userName);
+        nameLabel = RankingRowParts.Label(SceneObject, UIWidget.Pivot.Left, new Vector3(-15, 20, 0), 28, 210, 35, TextMarkup.Escape(userName));
 
         recordButton = CommonNGUIButton.CreateObject(SceneObject, true);
         recordButton.SetLabel(CommonNGUIButton.ImageIndex.SYOUSAI);

@@ -63,6 +63,9 @@ public class RecordController : Component
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
 
+    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
+    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
+
     protected override void Start()
     {
         MenuScreenLayout.BackKeyPresses(this, () => backButton);
@@ -71,7 +74,7 @@ public class RecordController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLog()) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State next)
@@ -143,15 +146,23 @@ public class RecordController : Component
 
         dialogFadeSp.Fade(0.75f, 0.3f);
         yield return StartRoutine(connectDialog.Show(0.5f));
-        connector.Init(ConnectType.GET_USER_RECORD);
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
-        connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
-        connector.Connect(3);
-        while (!connector.isDone) yield return null;
-        if (!CheckConnectError())
+        // The records of an answer land in the cached profile, and the profile comes after them in the same
+        // answer: a player not known before is asked a second time, now with the profile at hand.
+        var known = UserInfoData.GetUserInfo(targetUserId) != null;
+        for (var ask = 0; ask < 2; ask++)
         {
-            StartRoutine(connectDialog.Hide(0.5f));
-            yield break;
+            connector.Init(ConnectType.GET_USER_RECORD);
+            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+            connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
+            connector.Connect(3);
+            while (!connector.isDone) yield return null;
+            if (!CheckConnectError())
+            {
+                StartRoutine(connectDialog.Hide(0.5f));
+                yield break;
+            }
+            if (known || UserInfoData.GetUserInfo(targetUserId) == null) break;
+            known = true;
         }
 
         // The counters' outcome is not examined: the list shows what is at hand.
@@ -161,13 +172,9 @@ public class RecordController : Component
         connector.Connect(3);
         while (!connector.isDone) yield return null;
 
-        var profile = UserInfoData.GetUserInfo(targetUserId);
-        if (profile == null)
-        {
-            StartRoutine(connectDialog.Hide(0.5f));
-            ChangeState(State.ERROR_COMMON);
-            yield break;
-        }
+        // The server sends the profile with the records; without one the plate shows the default name and the
+        // list what is at hand, rather than ending the screen.
+        var profile = UserInfoData.GetUserInfo(targetUserId) ?? new UserInfoData { userId = targetUserId };
         BuildList();
         dialogFadeSp.Fade(0f, 0.3f);
         yield return StartRoutine(connectDialog.Hide(0.5f));
@@ -277,7 +284,7 @@ public class RecordUserInfo : Component
     public void SetUser(UserInfoData user)
     {
         icon.SetUserId(user.userId);
-        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, user.GetUserName());
+        nameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(user.GetUserName()));
     }
 
     public string shownName => nameLabel.textLabel.text;

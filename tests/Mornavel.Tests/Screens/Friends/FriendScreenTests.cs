@@ -148,10 +148,10 @@ public class FriendScreenTests : RankingScreenTestBase
     }
 
     [Fact]
-    public void ASearchFindsThePlayerByItsExactCodeOrSaysNoSuchPlayerAndAnEmptyCodeAsksForOne()
+    public void ASearchFindsThePlayerByItsCodeWithOrWithoutDotsOrSaysNoSuchPlayerAndAnEmptyCodeAsksForOne()
     {
         Profile("90", "九十", "987654321");
-        Transport.Enqueue(Code(200), Code(200), Code(200));
+        Transport.Enqueue(Code(200), Code(200), Code(200), Code(200));
         var c = OpenFriend(State.WAIT);
         c.OnSearchInput("");
         RunUntil(() => c.state == State.MESSAGE_DIALOG);
@@ -166,9 +166,59 @@ public class FriendScreenTests : RankingScreenTestBase
         c.requestDialog.dialog.dicButton["back"].OnButtonClick(c.requestDialog.dialog.dicButton["back"].SceneObject);
         RunUntil(() => c.state == State.WAIT);
 
+        // Typed as the panels show it: the server strips the dots and answers with the player's plain code.
         c.OnSearchInput("987.654.321");
+        RunUntil(() => c.state == State.REQUEST_DIALOG);
+        Assert.Equal("90", c.viewTargetUserId);
+        c.requestDialog.dialog.dicButton["back"].OnButtonClick(c.requestDialog.dialog.dicButton["back"].SceneObject);
+        RunUntil(() => c.state == State.WAIT);
+
+        c.OnSearchInput("987.654.32");
         RunUntil(() => c.state == State.MESSAGE_DIALOG);
-        Assert.Equal("ID：987.654.321のプレイヤーは存在しません。", c.message);
+        Assert.Equal("ID：987.654.32のプレイヤーは存在しません。", c.message);
+    }
+
+    [Fact]
+    public void ARecentOpponentTappedWhileTheSearchRunsOpensNothingAndTheSearchedPlayerIsShown()
+    {
+        Profile("90", "九十", "987654321");
+        Profile("5", "五");
+        GameBattleSaveData.instance.battleUserIdList.Add("5");
+        Transport.Enqueue(Code(200), Code(200), Code(200));
+        var c = OpenFriend(State.WAIT);
+        c.OnSearchButtonClick();
+        RunUntil(() => c.state == State.SEARCH_DIALOG);
+        Host.RunSeconds(1);
+        c.OnSearchInput("987654321");
+        Assert.Equal(State.CONNECT_SEARCH, c.state);
+        c.OnClickBattleUser("5"); // the icon, still on screen as the dialog hides
+        Assert.Equal(State.CONNECT_SEARCH, c.state);
+        RunUntil(() => c.state == State.REQUEST_DIALOG);
+        Host.RunSeconds(1);
+        Assert.Equal(("90", State.REQUEST_DIALOG), (c.viewTargetUserId, c.state));
+    }
+
+    [Fact]
+    public void WithAProfileOpenNoSearchStartsAndItsButtonActsOnThatPlayer()
+    {
+        Friend("61", FS.OK);
+        Profile("90", "九十", "987654321");
+        Transport.Enqueue(Enumerable.Repeat(Code(200), 4).ToArray());
+        var c = OpenFriend(State.WAIT);
+        c.OnUserIconClick("61");
+        RunUntil(() => c.state == State.FRIEND_INFO_DIALOG);
+        Host.RunSeconds(1);
+        c.OnSearchInput("987654321");
+        c.OnUserIconClick("90");
+        Assert.Equal((State.FRIEND_INFO_DIALOG, "61"), (c.state, c.viewTargetUserId));
+        var sent = Transport.Requests.Count;
+
+        c.profileDialog.actionButton.OnButtonClick(c.profileDialog.actionButton.SceneObject);
+        c.profileDialog.actionButton.OnButtonClick(c.profileDialog.actionButton.SceneObject); // a second tap as it hides
+        RunUntil(() => c.state == State.MESSAGE_DIALOG);
+        Assert.Equal(sent + 1, Transport.Requests.Count);
+        Assert.Equal("61", Fields(sent)["friendid"]);
+        Assert.EndsWith("friend/remove", Transport.Requests[sent].Url, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -27,24 +27,12 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         var taro = SignUp("太郎");
         var hana = SignUp("花子");
 
-        // 花子 finds 太郎 by his code (typed as the panel shows it, with dots, it finds nobody) and asks.
+        // 花子 finds 太郎 by his code, typed as the panel shows it (with dots), and asks.
         SwitchTo(hana);
         var c = OpenFriend(State.WAIT);
         c.OnSearchInput(FriendData.ConvertViewCode(taro.FriendCode));
         RunLive(() => c.state is State.MESSAGE_DIALOG or State.REQUEST_DIALOG, "the dotted search");
-        if (c.state == State.MESSAGE_DIALOG)
-        {
-            RunLive(() => c.msgDialog.onClickAction != null, "the message", 5);
-            Tap(c.msgDialog);
-            RunLive(() => c.state == State.WAIT, "back to the list");
-        }
-        else
-        {
-            c.requestDialog.dialog.dicButton["back"].OnButtonClick(c.requestDialog.dialog.dicButton["back"].SceneObject);
-            RunLive(() => c.state == State.WAIT, "back to the list");
-        }
-        c.OnSearchInput(taro.FriendCode);
-        RunLive(() => c.state == State.REQUEST_DIALOG, "the found player");
+        Assert.Equal(State.REQUEST_DIALOG, c.state);
         Assert.Equal(taro.UserId, c.viewTargetUserId);
         Assert.Equal("太郎", c.requestDialog.nameLabel.textLabel.text);
         RunLive(() => c.requestDialog.dialog.dicButton["request"].GetClickActionEnable(), "the request button", 5);
@@ -93,5 +81,27 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         Assert.Equal(RecordController.State.WAIT, r.state);
         Assert.Equal("太郎", r.userInfoViewer.shownName);
         Assert.Equal(0, r.scrollViewer!.containers[RecordScrollViewer.TOTAL_SECTION + "対戦 回数"].shownValue);
+    }
+
+    [Fact]
+    public void TheRecordsOfAPlayerNeverMetComeWithTheNameAndThePlayedGames()
+    {
+        var taro = SignUp("太郎");
+        var hana = SignUp("花子");
+        SwitchTo(taro);
+        Ok(ConnectType.START_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("rule", "r"));
+        Ok(ConnectType.END_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("result", 1), ("mon", 30),
+            ("kk", 0), ("rule", "r"));
+        SwitchTo(hana);
+        Assert.Null(UserInfoData.GetUserInfo(taro.UserId));
+        GlobalData.instance.targetRecordUserid = taro.UserId;
+        Scenes.Load(RecordController.SCENE_NAME);
+        Host.Step();
+        var r = SceneObject.FindComponent<RecordController>()!;
+        RunLive(() => r.state is RecordController.State.WAIT or RecordController.State.MESSAGE_DIALOG or RecordController.State.ERROR_COMMON, "the records");
+        Assert.Equal(RecordController.State.WAIT, r.state);
+        Assert.Equal("太郎", r.userInfoViewer.shownName);
+        Assert.Equal(1, r.scrollViewer!.containers[RecordScrollViewer.TOTAL_SECTION + "対戦 回数"].shownValue);
+        Assert.False(ErrorLogged());
     }
 }

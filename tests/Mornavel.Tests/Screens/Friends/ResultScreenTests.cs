@@ -23,6 +23,17 @@ public class ResultScreenTests : RankingScreenTestBase
         return c;
     }
 
+    [Fact]
+    public void AnOpponentWhoseProfileFetchFailsStaysRememberedAndOneTheServerNoLongerKnowsDoesNot()
+    {
+        Profile("77", "太郎");
+        Transport.Enqueue(Code(200), Code(200), Code(500), Code(510));
+        var c = OpenResult("77", "88", "99");
+        Assert.Equal(State.MESSAGE_DIALOG, c.state);
+        Assert.Equal(new[] { "88" }, GameBattleSaveData.instance.resultViewUserIdList);
+        Assert.Equal(new[] { "77" }, c.scrollViewer.containers.Keys);
+    }
+
     public static TheoryData<FS?, BS, string?, CommonNGUIButton.ImageIndex?> RowStates => new()
     {
         { null, BS.NONE, null, CommonNGUIButton.ImageIndex.SINSEI },

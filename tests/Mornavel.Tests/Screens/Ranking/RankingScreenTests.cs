@@ -158,12 +158,14 @@ public class RankingControllerTests : RankingScreenTestBase
         Assert.Equal(code is 403 or 404 ? RType.NOW_MONTH : RType.PREV_PREV_MONTH, c.rankingType);
     }
 
-    [Fact]
-    public void ARowOpensTheRecordsScreenAndTheMonListComesBackWithoutARequest()
+    [Theory]
+    [InlineData(RankingController.SELECT_INDEX_MON, Category.MON)]
+    [InlineData(RankingController.SELECT_INDEX_POINT, Category.POINT)]
+    public void ARowOpensTheRecordsScreenAndTheListComesBackWithoutARequest(int index, Category category)
     {
         Transport.Enqueue(Ranking((2, 50), Row(7, "七", 1, 900), Row(1001, "花子", 2, 50)));
         var c = OpenRanking();
-        Choose(c, RankingController.SELECT_INDEX_MON, State.VIEW_RANKING);
+        Choose(c, index, State.VIEW_RANKING);
         c.OnMonthButton(RType.NOW_MONTH); // the shown month: nothing
         Transport.Enqueue(Ranking(null, Row(7, "七", 1, 900)));
         c.OnRankingTab(View.FRIEND_ONLY);
@@ -172,16 +174,18 @@ public class RankingControllerTests : RankingScreenTestBase
         c.OnRecord("7");
         RunUntil(() => Scenes.CurrentName == RecordController.SCENE_NAME, 5000);
         var g = GlobalData.instance;
-        Assert.Equal((Category.MON, RType.NOW_MONTH, View.FRIEND_ONLY, false), (g.rankingCategory, g.rankingType, g.rankingViewType, g.rankingAddViewFlg));
+        Assert.Equal((category, RType.NOW_MONTH, View.FRIEND_ONLY, false), (g.rankingCategory, g.rankingType, g.rankingViewType, g.rankingAddViewFlg));
 
         // Back from the records screen (whose fetch of "7" fails here): the same list without a request.
         var sent = Transport.Requests.Count;
         Scenes.Load(RankingController.SCENE_NAME);
         Host.Step();
         var again = SceneObject.Find(nameof(RankingController))!.GetComponent<RankingController>()!;
-        RunUntil(() => again.state == State.VIEW_RANKING);
+        RunUntil(() => again.state is State.VIEW_RANKING or State.SELECT_CATEGORY);
+        Assert.Equal(State.VIEW_RANKING, again.state);
         Assert.Equal(sent, Transport.Requests.Count);
         Assert.Equal(new[] { "11" }, again.scrollViewer.GetRowNames());
+        Assert.Equal(category, again.rankingCategory);
         Assert.Equal(Category.NONE, GlobalData.instance.rankingCategory); // the saved selection is consumed
     }
 
@@ -255,6 +259,7 @@ public class RankingEventViewTests : RankingScreenTestBase
     {
         SceneCameras.Create();
         var ev = OpenEvent("赤組");
+        RankingEventUserData.instance.nowEventId = ev.eventId;
         RankingEventUserData.instance.nowEventConstId = 6;
         var list = RankingEventScrollViewer.CreateObject(new SceneObject("P"));
         list.Init(null);
@@ -271,5 +276,25 @@ public class RankingEventViewTests : RankingScreenTestBase
         Assert.Equal(("赤組", "その他"), (rows[1].nameLabel.textLabel.text, rows[6].nameLabel.textLabel.text));
         Assert.Equal((true, false), (rows[6].forcusSp.SceneObject.ActiveSelf, rows[1].forcusSp.SceneObject.ActiveSelf));
         Assert.Equal((9999, 999999999), (rows[11].playerNumLabel.GetValue(), rows[1].scoreNumLabel.GetValue()));
+    }
+
+    /// <summary>The current term's team is 1, the previous term's 6, the one before 3: each term's list frames its own.</summary>
+    [Theory]
+    [InlineData(12, 1)]
+    [InlineData(8, 6)]
+    [InlineData(5, 3)]
+    [InlineData(4, null)]
+    public void AnEventListFramesTheUsersTeamOfThatTermsEvent(int eventId, int? framed)
+    {
+        SceneCameras.Create();
+        OpenEvent("赤組");
+        var user = RankingEventUserData.instance;
+        (user.nowEventId, user.nowEventConstId) = (12, 1);
+        (user.prevEventId, user.prevEventConstId) = (8, 6);
+        (user.beforeLastEventId, user.beforeLastEventConstId) = (5, 3);
+        var list = RankingEventScrollViewer.CreateObject(new SceneObject("P"));
+        list.Init(null);
+        list.SetRankingList(eventId, new[] { 1, 3, 6 }.Select((id, i) => new RankingEventDataManager.RankingData { constId = id, rank = i + 1, score = 9 - i, playerNum = 1 }).ToList());
+        Assert.Equal(framed, list.dicContainers.Values.Where(r => r.forcusSp.SceneObject.ActiveSelf).Select(r => (int?)r.rankData.constId).SingleOrDefault());
     }
 }

@@ -171,14 +171,16 @@ public class RecordControllerTests : RankingScreenTestBase
     }
 
     [Fact]
-    public void APlayerWhoseProfileIsNotCachedEndsInTheGeneralError()
+    public void APlayerWhoseProfileIsNotCachedIsShownWithAPlaceholderName()
     {
         Transport.Enqueue(Code(200), Code(200));
         var c = OpenRecord("88");
-        RunUntil(() => c.state == State.ERROR_COMMON);
+        RunUntil(() => c.state is State.WAIT or State.ERROR_COMMON);
         Host.RunSeconds(1);
-        Assert.Equal("エラーが発生しました。\nタイトルに戻ります。", c.msgDialog.GetMessage());
-        Assert.Null(c.scrollViewer);
+        Assert.Equal(State.WAIT, c.state);
+        Assert.Equal(Constants.DEFAULT_USER_NAME, c.userInfoViewer.shownName);
+        Assert.NotNull(c.scrollViewer);
+        Assert.False(ErrorLogged());
     }
 
     [Fact]
