@@ -66,6 +66,17 @@ public static class GameEndpoints
     };
 
     /// <summary>
+    /// The requests that only read: they run beside the others on a reader (one that tries to write after all is run
+    /// again as a writer, so a wrong entry here costs time, never data).
+    /// </summary>
+    private static readonly HashSet<RequestType> ReadOnly = new()
+    {
+        RequestType.RESTORE, RequestType.GET_USER_INFO, RequestType.GET_USER_RECORD, RequestType.GET_ICON,
+        RequestType.IN_ROOM_TIME_CHECK, RequestType.LOAD_GAME_DATA, RequestType.GET_FLIEND_LIST, RequestType.SEARCH_USER,
+        RequestType.GET_TARGET_BLOCK_LIST, RequestType.GET_RANKING_WITH_INFO, RequestType.GET_EVENT_RANKING,
+    };
+
+    /// <summary>
     /// The request types this server answers. RESUME, GET_RANKING and INIT_USER are never sent by the game and
     /// answer 400, like any request that is not understood.
     /// </summary>
@@ -126,11 +137,14 @@ public static class GameEndpoints
         var secrets = services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Mornavel.Server.TransferCode");
         try
         {
-            return await store.InTransactionAsync(db =>
+            Func<GameDb, Task<GameAnswer>> work = db =>
             {
                 var request = new GameRequest(type, fields, files, settings, clock.Now, db, secrets);
                 return handler(request);
-            }, context.RequestAborted).ConfigureAwait(false);
+            };
+            return ReadOnly.Contains(type)
+                ? await store.ReadAsync(work, context.RequestAborted).ConfigureAwait(false)
+                : await store.InTransactionAsync(work, context.RequestAborted).ConfigureAwait(false);
         }
         catch (RequestRefusedException e)
         {
