@@ -17,10 +17,10 @@ public sealed record DatabaseOptions(string? PostgresConnectionString, string Sq
 }
 
 /// <summary>
-/// The database of the server: creates and upgrades its schema, and runs each request as one transaction. A
-/// request that writes runs in a serializable transaction: on SQLite the writers take turns on one connection kept
-/// open (one file, one writer); on PostgreSQL it is run again when the database reports a conflict with a
-/// concurrent one. A request that only reads runs beside the others on a connection of its own that cannot write
+/// The database of the server: creates and upgrades its schema, and runs each request as one transaction. On
+/// SQLite a request that writes runs in a serializable transaction and the writers take turns on one connection
+/// kept open (one file, one writer); on PostgreSQL it runs serializable, or in a snapshot when it says that is
+/// enough, and is run again when the database reports a conflict with a concurrent one. A request that only reads runs beside the others on a connection of its own that cannot write
 /// (on SQLite a write-ahead-log reader, on PostgreSQL a read-only snapshot); should it try to write after all, it is
 /// run again as a writer, so nothing it meant to write is lost.
 /// </summary>
@@ -125,7 +125,13 @@ public sealed class GameStore : IDisposable
     /// Runs <paramref name="work"/> in one transaction and commits it; nothing of a failed run stays. The result
     /// is produced inside the transaction and returned only after the commit succeeded.
     /// </summary>
-    public async Task<T> InTransactionAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct = default)
+    /// <remarks>
+    /// On PostgreSQL <paramref name="snapshot"/> runs it in a snapshot (repeatable read) rather than serializable:
+    /// for a request whose writes all change rows it read (its account row at least), so that two concurrent runs
+    /// that would clash change one row and the later one fails and runs again; a request that checks a limit by
+    /// counting rows it then adds to needs serializable. On SQLite the writers take turns, serializable either way.
+    /// </remarks>
+    public async Task<T> InTransactionAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct = default, bool snapshot = false)
     {
         if (!Options.IsPostgres)
         {
@@ -140,7 +146,7 @@ public sealed class GameStore : IDisposable
                 _sqliteGate.Release();
             }
         }
-        return await RunOnPostgresAsync(_options, work, IsolationLevel.Serializable, ct).ConfigureAwait(false);
+        return await RunOnPostgresAsync(_options, work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable, readOnly: false, ct).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -153,7 +159,7 @@ public sealed class GameStore : IDisposable
         try
         {
             if (Options.IsPostgres)
-                return await RunOnPostgresAsync(_postgresReadOptions!, work, IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+                return await RunOnPostgresAsync(_postgresReadOptions!, work, IsolationLevel.RepeatableRead, readOnly: true, ct).ConfigureAwait(false);
             await _readerSlots.WaitAsync(ct).ConfigureAwait(false);
             var reader = _sqliteReaders.TryTake(out var kept) ? kept : null;
             try
@@ -180,7 +186,13 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    private async Task<T> RunOnPostgresAsync<T>(DbContextOptions<GameDb> options, Func<GameDb, Task<T>> work, IsolationLevel isolation, CancellationToken ct)
+    /// <summary>
+    /// One request on PostgreSQL, run again on a conflict. In a snapshot a row two transactions both change makes
+    /// the later one fail, and the keys that must stay unique do the same for rows two of them add; a serializable
+    /// one also fails for what it only read, and its locks on whole tables (small tables are read by scans) make
+    /// concurrent requests of different users conflict.
+    /// </summary>
+    private static async Task<T> RunOnPostgresAsync<T>(DbContextOptions<GameDb> options, Func<GameDb, Task<T>> work, IsolationLevel isolation, bool readOnly, CancellationToken ct)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -189,7 +201,7 @@ public sealed class GameStore : IDisposable
                 await using var db = new GameDb(options);
                 await using var tx = await db.Database.BeginTransactionAsync(isolation, ct).ConfigureAwait(false);
                 var result = await work(db).ConfigureAwait(false);
-                await SaveAsync(db, isolation != IsolationLevel.Serializable, ct).ConfigureAwait(false);
+                await SaveAsync(db, readOnly, ct).ConfigureAwait(false);
                 await tx.CommitAsync(ct).ConfigureAwait(false);
                 return result;
             }

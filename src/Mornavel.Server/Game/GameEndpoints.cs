@@ -77,6 +77,16 @@ public static class GameEndpoints
     };
 
     /// <summary>
+    /// The requests whose writes all change rows they read, the user's account row among them: a snapshot keeps two
+    /// concurrent ones from both counting (PostgreSQL runs the later one again), with no serializable locks.
+    /// </summary>
+    private static readonly HashSet<RequestType> OwnRowsOnly = new()
+    {
+        RequestType.BOOT, RequestType.IN_ROOM, RequestType.START_GAME, RequestType.END_GAME, RequestType.LEAVE_ROOM,
+        RequestType.DEBUG_ADD_TICKET,
+    };
+
+    /// <summary>
     /// The request types this server answers. RESUME, GET_RANKING and INIT_USER are never sent by the game and
     /// answer 400, like any request that is not understood.
     /// </summary>
@@ -144,7 +154,7 @@ public static class GameEndpoints
             };
             return ReadOnly.Contains(type)
                 ? await store.ReadAsync(work, context.RequestAborted).ConfigureAwait(false)
-                : await store.InTransactionAsync(work, context.RequestAborted).ConfigureAwait(false);
+                : await store.InTransactionAsync(work, context.RequestAborted, snapshot: OwnRowsOnly.Contains(type)).ConfigureAwait(false);
         }
         catch (RequestRefusedException e)
         {
