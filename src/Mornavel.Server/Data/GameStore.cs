@@ -199,6 +199,7 @@ public sealed class GameStore : IDisposable
             try
             {
                 await using var db = new GameDb(options);
+                db.Database.AutoSavepointsEnabled = false;
                 await using var tx = await db.Database.BeginTransactionAsync(isolation, ct).ConfigureAwait(false);
                 var result = await work(db).ConfigureAwait(false);
                 await SaveAsync(db, readOnly, ct).ConfigureAwait(false);
@@ -216,6 +217,8 @@ public sealed class GameStore : IDisposable
     private static async Task<T> RunOnSqliteAsync<T>(Lease lease, Func<GameDb, Task<T>> work, bool deferred, CancellationToken ct)
     {
         await using var db = new GameDb(lease.Options);
+        // The request is one transaction: a failure anywhere undoes all of it, so a save needs no savepoint of its own.
+        db.Database.AutoSavepointsEnabled = false;
         await using var tx = lease.Connection.BeginTransaction(IsolationLevel.Serializable, deferred);
         await db.Database.UseTransactionAsync(tx, ct).ConfigureAwait(false);
         var result = await work(db).ConfigureAwait(false);
