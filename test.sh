@@ -88,7 +88,8 @@ for proj in $test_projects; do
   echo "$name.rest $proj $rest" >> "$runs_file"
 done
 
-declare -A run_pid run_start run_end
+declare -A pid_run run_start done_runs
+running=0
 start_run() {
   local name=$1 proj=$2 filter=$3 runner=() filter_args=()
   if [ "$own_x" = 1 ]; then
@@ -97,43 +98,68 @@ start_run() {
   fi
   [ "$filter" = "-" ] || filter_args=(--filter "$filter")
   run_start[$name]=$(date +%s)
-  "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo "${filter_args[@]}" \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
-  run_pid[$name]=$!
+  (
+    "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo "${filter_args[@]}" \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1
+    code=$?
+    date +%s > "$results/$name.end"
+    exit $code
+  ) &
+  pid_run[$!]=$name
+  running=$((running + 1))
 }
-wait_run() {
+# wait_any: waits until one of the started runs ends.
+wait_any() {
+  local pid code name
+  wait -n -p pid
+  code=$?
+  name=${pid_run[$pid]:-}
+  [ -n "$name" ] || return 0
   # A run that ended badly (its test host crashed, its run was aborted) counts as failed even when its results
   # file shows no failing test: the tests after the crash never ran.
-  wait "${run_pid[$1]}" || { status=1; echo "$1" >> "$results/bad-runs"; }
-  run_end[$1]=$(date +%s)
+  [ "$code" = 0 ] || { status=1; echo "$name" >> "$results/bad-runs"; }
+  done_runs[$name]=1
+  running=$((running - 1))
 }
+# start_in_turn NAME: starts the run once fewer runs than the machine has processors are going.
+start_in_turn() {
+  local n p f
+  while [ "$running" -ge "$slots" ]; do wait_any; done
+  read -r n p f <<<"$(grep -m1 "^$1 " "$runs_file")"
+  start_run "$n" "$p" "$f"
+}
+slots=$(nproc 2>/dev/null || echo 4)
+[ "$slots" -ge 2 ] || slots=2
 
-# Every run starts at once, but those of a project that says <RunsAfterTheOthers>true</RunsAfterTheOthers>
-# (programs playing each other on real clocks): they start once the runs that load the machine are done, so that
-# a busy machine does not starve their programs. Runs of groups a project lists in <LightTestHostGroups> (by
-# their place in <TestHostGroups>, from 1: programs on real clocks themselves, no load) are not waited for.
-first_runs=() later_runs=() heavy_runs=()
+# As many runs at once as there are processors (the hosts of split projects first: the longest), but those of a
+# project that says <RunsAfterTheOthers>true</RunsAfterTheOthers> (programs playing each other on real clocks):
+# they start once the runs that load the machine are done, so that a busy machine does not starve their programs.
+# Runs of groups a project lists in <LightTestHostGroups> (by their place in <TestHostGroups>, from 1: programs on
+# real clocks themselves, with little load) start before all others and are not waited for.
+first_runs=() later_runs=() light_runs=() heavy_runs=() other_runs=()
 while read -r name proj filter; do
   if [ "$(prop "$proj" RunsAfterTheOthers)" = true ]; then
     later_runs+=("$name")
+    continue
+  fi
+  first_runs+=("$name")
+  light=" $(prop "$proj" LightTestHostGroups | tr ',;' '  ') "
+  k=${name##*.}
+  if [[ "$name" == "$(basename "$proj" .csproj)".* && "$light" == *" $k "* ]]; then
+    light_runs+=("$name")
+  elif [[ "$k" =~ ^[0-9]+$ ]]; then
+    heavy_runs+=("$name")
   else
-    first_runs+=("$name")
-    light=" $(prop "$proj" LightTestHostGroups | tr ',;' '  ') "
-    k=${name##*.}
-    [[ "$name" != "$(basename "$proj" .csproj)".* || "$light" != *" $k "* ]] && heavy_runs+=("$name")
+    other_runs+=("$name")
   fi
 done < "$runs_file"
-run_line() { grep -m1 "^$1 " "$runs_file"; }
-# Light runs first: they are the longest.
-for name in "${first_runs[@]}"; do
-  [[ " ${heavy_runs[*]} " == *" $name "* ]] || { read -r n p f <<<"$(run_line "$name")"; start_run "$n" "$p" "$f"; }
+heavy_runs+=("${other_runs[@]}")
+for name in "${light_runs[@]}" "${heavy_runs[@]}"; do start_in_turn "$name"; done
+for name in "${heavy_runs[@]}"; do
+  while [ -z "${done_runs[$name]:-}" ]; do wait_any; done
 done
-for name in "${heavy_runs[@]}"; do read -r n p f <<<"$(run_line "$name")"; start_run "$n" "$p" "$f"; done
-for name in "${heavy_runs[@]}"; do wait_run "$name"; done
-for name in "${later_runs[@]}"; do read -r n p f <<<"$(run_line "$name")"; start_run "$n" "$p" "$f"; done
-for name in "${first_runs[@]}" "${later_runs[@]}"; do
-  [[ " ${heavy_runs[*]} " == *" $name "* ]] || wait_run "$name"
-done
+for name in "${later_runs[@]}"; do start_in_turn "$name"; done
+while [ "$running" -gt 0 ]; do wait_any; done
 all_runs=("${first_runs[@]}" "${later_runs[@]}")
 for name in "${all_runs[@]}"; do cat "$results/$name.out"; done
 
@@ -171,22 +197,21 @@ for name in "${all_runs[@]}"; do
   failed=$((failed + 1)); status=1
 done
 
-# A project split over several hosts: no test class may run in two of them, and every namespace or class a group
-# names must hold tests (a misspelt one would leave its tests to the last host, run once all the same).
+# A project split over several hosts: no test may run in two of them, and every namespace or class a group names
+# must hold tests (a misspelt one would leave its tests to the last host, run once all the same).
+tests_of() { grep -o '<TestMethod [^>]*>' "$1" | sed -n 's/.* className="\([^"]*\)" name="\([^"]*\)".*/\1.\2/p' | sort -u; }
 if [ -f "$results/members" ]; then
   while read -r name member; do
-    hits=$(cat "$results/$name".*.trx 2>/dev/null | grep -o 'className="[^"]*"' | sed 's/className="\(.*\)"/\1/' | sort -u | grep -c "^${member//./\\.}\." || true)
+    hits=$(for trx in "$results/$name".*.trx; do [ -f "$trx" ] && tests_of "$trx"; done | grep -cF "$member." || true)
     if [ "$hits" -eq 0 ]; then
       echo "FAILED: $name (its host group names $member, which holds no test)"
       failed=$((failed + 1))
     fi
   done < "$results/members"
   for name in $(cut -d' ' -f1 "$results/members" | sort -u); do
-    twice=$(for trx in "$results/$name".*.trx; do
-      [ -f "$trx" ] && grep -o 'className="[^"]*"' "$trx" | sort -u
-    done | sort | uniq -d | sed 's/className="\(.*\)"/\1/')
-    for class in $twice; do
-      echo "FAILED: $name (the class $class ran in two of its test hosts)"
+    twice=$(for trx in "$results/$name".*.trx; do [ -f "$trx" ] && tests_of "$trx"; done | sort | uniq -d)
+    for test in $twice; do
+      echo "FAILED: $name (the test $test ran in two of its test hosts)"
       failed=$((failed + 1))
     done
   done
@@ -194,7 +219,8 @@ fi
 
 echo "wall time of each test run:"
 for name in "${all_runs[@]}"; do
-  printf '  %-32s %4d s\n' "$name" $(( ${run_end[$name]:-0} - ${run_start[$name]:-0} ))
+  end=$(cat "$results/$name.end" 2>/dev/null || echo "${run_start[$name]:-0}")
+  printf '  %-32s %4d s\n' "$name" $(( end - ${run_start[$name]:-0} ))
 done
 [ "$failed" -gt 0 ] && status=1
 echo "$passed passed, $failed failed, $skipped skipped"
