@@ -18,6 +18,11 @@ public static class Program
             LocalServerLoad.Run(args);
             return 0;
         }
+        if (args.Length > 0 && args[0] == RelayLoad.Switch)
+        {
+            RelayLoad.Run(args);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == StoreLoad.Switch)
         {
             StoreLoad.Run(args);
