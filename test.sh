@@ -30,8 +30,9 @@ if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then
 fi
 
 # With no display, each test run runs under xvfb-run on an X server of its own, on a server number chosen here
-# (the first free from 99 on, none twice): "xvfb-run -a" in runs starting side by side could pick one number for
-# two of them, and the run finishing first took the other's display away.
+# (the first free one, none twice): "xvfb-run -a" in runs starting side by side could pick one number for two of
+# them, and the run finishing first took the other's display away. The numbers begin at a place of this run's
+# own (from its process id), away from 99 where "xvfb-run -a" of other programs on the machine begins.
 own_x=0
 if [ -z "${DISPLAY:-}" ]; then
   if command -v xvfb-run >/dev/null 2>&1; then
@@ -40,7 +41,7 @@ if [ -z "${DISPLAY:-}" ]; then
     echo "no display and no xvfb-run: window tests will skip themselves"
   fi
 fi
-next_x=99
+next_x=$((200 + ($$ % 100) * 50))
 # free_display: sets display_num to a server number no lock file and no earlier run holds.
 free_display() {
   while [ -e "/tmp/.X$next_x-lock" ] || [ -e "/tmp/.X11-unix/X$next_x" ]; do next_x=$((next_x + 1)); done
