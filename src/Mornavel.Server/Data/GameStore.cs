@@ -167,9 +167,10 @@ public sealed class GameStore : IDisposable
                 reader ??= OpenSqlite(readOnly: true);
                 return await RunOnSqliteAsync(reader, work, deferred: true, ct).ConfigureAwait(false);
             }
-            catch
+            catch (SqliteException)
             {
-                // A reader whose run failed may be left mid-transaction: it is closed, not kept.
+                // A reader the database failed may be left in a bad state: it is closed, not kept. (After any other
+                // failure, a refusal among them, its transaction was rolled back and it is kept.)
                 reader?.Dispose();
                 reader = null;
                 throw;
