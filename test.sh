@@ -59,7 +59,8 @@ prop() { tr '\n' ' ' < "$1" | sed -n "s|.*<$2>\([^<]*\)</$2>.*|\1|p" | sed 's/^ 
 # The runs: one `dotnet test` process each, as "name project filter" lines (the filter "-" for none). A project's
 # tests share process-wide state and run one at a time in their process; a project that lists
 # <TestHostGroups> (groups split by ";", each a list of namespaces or classes split by ",") runs each group in a
-# host of its own and everything the groups do not name in one more, so that no test can be left out.
+# host of its own (a name may also be one test method: Namespace.Class.Method) and everything the groups do not
+# name in one more, so that no test can be left out.
 runs_file="$results/runs"
 : > "$runs_file"
 for proj in $test_projects; do
@@ -77,9 +78,9 @@ for proj in $test_projects; do
     for member in "${members[@]}"; do
       member=$(tr -d '[:space:]' <<<"$member")
       [ -n "$member" ] || continue
-      # The trailing dot: a namespace or class, never a longer name that begins alike.
-      filter="${filter:+$filter|}FullyQualifiedName~$member."
-      rest="${rest:+$rest&}FullyQualifiedName!~$member."
+      # A namespace or class (with the trailing dot: never a longer name that begins alike), or one test method.
+      filter="${filter:+$filter|}FullyQualifiedName~$member.|FullyQualifiedName=$member"
+      rest="${rest:+$rest&}FullyQualifiedName!~$member.&FullyQualifiedName!=$member"
       echo "$name $member" >> "$results/members"
     done
     [ -n "$filter" ] || continue
@@ -198,12 +199,11 @@ for name in "${all_runs[@]}"; do
   failed=$((failed + 1)); status=1
 done
 
-# A project split over several hosts: no test may run in two of them, and every namespace or class a group names
-# must hold tests (a misspelt one would leave its tests to the last host, run once all the same).
+# A project split over several hosts: no test may run in two of them, and every name a group lists must hold tests (a misspelt one would leave its tests to the last host, run once all the same).
 tests_of() { grep -o '<TestMethod [^>]*>' "$1" | sed -n 's/.* className="\([^"]*\)" name="\([^"]*\)".*/\1.\2/p' | sort -u; }
 if [ -f "$results/members" ]; then
   while read -r name member; do
-    hits=$(for trx in "$results/$name".*.trx; do [ -f "$trx" ] && tests_of "$trx"; done | grep -cF "$member." || true)
+    hits=$(for trx in "$results/$name".*.trx; do [ -f "$trx" ] && tests_of "$trx"; done | awk -v m="$member" '$0 == m || index($0, m ".") == 1' | wc -l)
     if [ "$hits" -eq 0 ]; then
       echo "FAILED: $name (its host group names $member, which holds no test)"
       failed=$((failed + 1))
