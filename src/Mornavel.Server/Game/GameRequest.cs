@@ -13,9 +13,9 @@ namespace Mornavel.Server.Game;
 /// <summary>A request refused with an answer code; nothing it wrote is kept.</summary>
 public sealed class RequestRefusedException : Exception
 {
-    public RequestRefusedException(ResultCode code, string reason) : base(reason) => Code = code;
+    public RequestRefusedException(ResponseCode code, string reason) : base(reason) => Code = code;
 
-    public ResultCode Code { get; }
+    public ResponseCode Code { get; }
 }
 
 /// <summary>
@@ -36,7 +36,7 @@ public sealed class GameRequest
     private readonly IReadOnlyDictionary<string, string> _fields;
     private readonly IReadOnlyDictionary<string, byte[]> _files;
 
-    public GameRequest(RequestType type, IReadOnlyDictionary<string, string> fields, IReadOnlyDictionary<string, byte[]> files,
+    public GameRequest(ConnectType type, IReadOnlyDictionary<string, string> fields, IReadOnlyDictionary<string, byte[]> files,
         ServerSettings settings, long now, GameDb db, IDataProtector secrets)
     {
         Type = type;
@@ -48,7 +48,7 @@ public sealed class GameRequest
         Secrets = secrets;
     }
 
-    public RequestType Type { get; }
+    public ConnectType Type { get; }
     public ServerSettings Settings { get; }
 
     /// <summary>The server clock in Unix seconds.</summary>
@@ -109,9 +109,9 @@ public sealed class GameRequest
         return ids;
     }
 
-    public static RequestRefusedException Bad(string reason) => new(ResultCode.ERROR_URL_QUERY, reason);
+    public static RequestRefusedException Bad(string reason) => new(ResponseCode.ERROR_URL_QUERY, reason);
 
-    public static RequestRefusedException Refuse(ResultCode code, string reason) => new(code, reason);
+    public static RequestRefusedException Refuse(ResponseCode code, string reason) => new(code, reason);
 
     /// <summary>The SHA-256 of a credential, as lower-case hex (how credentials are kept).</summary>
     public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
@@ -125,13 +125,13 @@ public sealed class GameRequest
         var idText = Text("userid", 16);
         var rc = Text("rc");
         if (!int.TryParse(idText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) || id <= 0 || rc.Length == 0)
-            throw Refuse(ResultCode.ERROR_NONE_MY_USER, "no such user");
+            throw Refuse(ResponseCode.ERROR_NONE_MY_USER, "no such user");
         var hash = Hash(rc);
         var account = await HotQueries.AccountById(Db, id).ConfigureAwait(false);
         if (account == null || account.TransferredAway || account.RestoreHash == null
             || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(account.RestoreHash), Encoding.ASCII.GetBytes(hash)))
         {
-            throw Refuse(ResultCode.ERROR_NONE_MY_USER, "the user id and restore code match no account");
+            throw Refuse(ResponseCode.ERROR_NONE_MY_USER, "the user id and restore code match no account");
         }
         CheckSuspension(account.Id);
         return account;
@@ -141,7 +141,7 @@ public sealed class GameRequest
     public void CheckSuspensionOf(int userId)
     {
         if (Settings.Suspensions.ContainsKey(userId.ToString(CultureInfo.InvariantCulture)))
-            throw Refuse(ResultCode.ERROR_BAN_BATTLE_USER, "the other player's account is suspended");
+            throw Refuse(ResponseCode.ERROR_BAN_BATTLE_USER, "the other player's account is suspended");
     }
 
     public void CheckSuspension(int userId)
@@ -149,7 +149,7 @@ public sealed class GameRequest
         if (Settings.Suspensions.TryGetValue(userId.ToString(CultureInfo.InvariantCulture), out var code)
             && code is >= 501 and <= 503)
         {
-            throw Refuse((ResultCode)code, "the account is suspended");
+            throw Refuse((ResponseCode)code, "the account is suspended");
         }
     }
 
@@ -157,7 +157,7 @@ public sealed class GameRequest
     public int GameType()
     {
         var gt = Int("gt");
-        if (gt is not (1 or 2 or 3 or 11 or 12 or 13 or 21 or 22 or 23)) throw Refuse(ResultCode.ERROR_NONE_GAME_TYPE, "no such game type");
+        if (gt is not (1 or 2 or 3 or 11 or 12 or 13 or 21 or 22 or 23)) throw Refuse(ResponseCode.ERROR_NONE_GAME_TYPE, "no such game type");
         return gt;
     }
 
@@ -165,7 +165,7 @@ public sealed class GameRequest
     public int Result()
     {
         var result = Int("result");
-        if (result is < 0 or > 6) throw Refuse(ResultCode.ERROR_NONE_RESULT_TYPE, "no such result");
+        if (result is < 0 or > 6) throw Refuse(ResponseCode.ERROR_NONE_RESULT_TYPE, "no such result");
         return result;
     }
 }

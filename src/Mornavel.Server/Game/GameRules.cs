@@ -54,17 +54,17 @@ public static class GameRules
     public static string CheckName(string name, ServerSettings settings)
     {
         var trimmed = name.Trim();
-        if (trimmed.Length == 0) throw GameRequest.Refuse(ResultCode.ERROR_NAME_EMPTY, "the name is empty");
+        if (trimmed.Length == 0) throw GameRequest.Refuse(ResponseCode.ERROR_NAME_EMPTY, "the name is empty");
         if (new StringInfo(trimmed).LengthInTextElements > NameLengthMax || trimmed.Length > NameLengthMax * 4)
-            throw GameRequest.Refuse(ResultCode.ERROR_NAME_OVER, "the name is too long");
+            throw GameRequest.Refuse(ResponseCode.ERROR_NAME_OVER, "the name is too long");
         foreach (var ch in trimmed)
         {
-            if (char.IsControl(ch)) throw GameRequest.Refuse(ResultCode.ERROR_NAME_NG, "the name holds a control character");
+            if (char.IsControl(ch)) throw GameRequest.Refuse(ResponseCode.ERROR_NAME_NG, "the name holds a control character");
         }
         foreach (var word in settings.NgWords)
         {
             if (word.Length > 0 && trimmed.Contains(word, StringComparison.OrdinalIgnoreCase))
-                throw GameRequest.Refuse(ResultCode.ERROR_NAME_NG, "the name holds an NG word");
+                throw GameRequest.Refuse(ResponseCode.ERROR_NAME_NG, "the name holds an NG word");
         }
         return trimmed;
     }

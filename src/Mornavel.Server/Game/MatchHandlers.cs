@@ -55,12 +55,12 @@ public static class MatchHandlers
         var opp = OpponentId(r, true);
         var rule = r.Text("rule");
         if (opp > 0 && !await HotQueries.AccountExists(r.Db, opp).ConfigureAwait(false))
-            throw GameRequest.Refuse(ResultCode.ERROR_NONE_BATTLE_USER, "no such opponent");
+            throw GameRequest.Refuse(ResponseCode.ERROR_NONE_BATTLE_USER, "no such opponent");
         if (opp > 0) r.CheckSuspensionOf(opp);
         var c = r.Settings.Constants;
         GameRules.SettleLives(a, c, r.Now);
         var cost = c.LivesFor(gt);
-        if (a.Lives < cost) throw GameRequest.Refuse(ResultCode.ERROR_SHORTAGE_TICKET, "too few lives");
+        if (a.Lives < cost) throw GameRequest.Refuse(ResponseCode.ERROR_SHORTAGE_TICKET, "too few lives");
         a.Lives -= cost;
         GameRules.SettleLives(a, c, r.Now);
 
@@ -90,7 +90,7 @@ public static class MatchHandlers
         var gt = r.GameType();
         OpponentId(r, true);
         var result = r.Result();
-        if (result is not (ResultWin or ResultLose or ResultDraw)) throw GameRequest.Refuse(ResultCode.ERROR_NONE_RESULT_TYPE, "a match ends in a win, a loss or a draw");
+        if (result is not (ResultWin or ResultLose or ResultDraw)) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_RESULT_TYPE, "a match ends in a win, a loss or a draw");
         var mon = r.Int("mon");
         var kk = r.Int("kk");
         if (mon is < 0 or > MaxMon || kk is < 0 or > 1000) throw GameRequest.Bad("the match figures are out of range");
@@ -259,9 +259,9 @@ public static class MatchHandlers
         var a = await r.IdentifyAsync().ConfigureAwait(false);
         var targetText = r.Text("targetid", 16);
         if (!int.TryParse(targetText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
-            throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+            throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         var target = id == a.Id ? a : await r.Db.Accounts.SingleOrDefaultAsync(x => x.Id == id).ConfigureAwait(false)
-            ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+            ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         return GameAnswer.Ok().Section(AnswerSection.GameData, Sections.GameData(target.Id, target.GameData));
     }
 
