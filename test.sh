@@ -29,9 +29,10 @@ if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
-# With no display, each test project runs under xvfb-run on an X server of its own, on a server number chosen
-# here (the first free from 99 on, none twice): "xvfb-run -a" in projects starting side by side could pick one
-# number for two of them, and the project finishing first took the other's display away.
+# With no display, each test run runs under xvfb-run on an X server of its own, on a server number chosen here
+# (the first free one, none twice): "xvfb-run -a" in runs starting side by side could pick one number for two of
+# them, and the run finishing first took the other's display away. The numbers begin at a place of this run's
+# own (from its process id), away from 99 where "xvfb-run -a" of other programs on the machine begins.
 own_x=0
 if [ -z "${DISPLAY:-}" ]; then
   if command -v xvfb-run >/dev/null 2>&1; then
@@ -40,8 +41,8 @@ if [ -z "${DISPLAY:-}" ]; then
     echo "no display and no xvfb-run: window tests will skip themselves"
   fi
 fi
-next_x=99
-# free_display: sets display_num to a server number no lock file and no earlier project of this run holds.
+next_x=$((200 + ($$ % 100) * 50))
+# free_display: sets display_num to a server number no lock file and no earlier run holds.
 free_display() {
   while [ -e "/tmp/.X$next_x-lock" ] || [ -e "/tmp/.X11-unix/X$next_x" ]; do next_x=$((next_x + 1)); done
   display_num=$next_x
@@ -51,34 +52,118 @@ free_display() {
 status=0
 # Test projects are those that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
 test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
-# The projects run side by side (each keeps its own tests in order); their outputs follow one another. A project
-# that says <RunsAfterTheOthers>true</RunsAfterTheOthers> (programs playing each other on real clocks) runs once the
-# others are done, so a busy machine does not starve its programs.
-run_projects() {
-  local pids=() proj name runner i=0
-  for proj in "$@"; do
-    name=$(basename "$proj" .csproj)
-    runner=()
-    if [ "$own_x" = 1 ]; then
-      free_display
-      runner=(xvfb-run -n "$display_num" -s "-screen 0 1280x1024x24")
-    fi
-    "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo \
-      --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1 &
-    pids+=($!)
+
+# prop FILE NAME: the value of the MSBuild property NAME in the project FILE (empty when it has none).
+prop() { tr '\n' ' ' < "$1" | sed -n "s|.*<$2>\([^<]*\)</$2>.*|\1|p" | sed 's/^ *//; s/ *$//'; }
+
+# The runs: one `dotnet test` process each, as "name project filter" lines (the filter "-" for none). A project's
+# tests share process-wide state and run one at a time in their process; a project that lists
+# <TestHostGroups> (groups split by ";", each a list of namespaces or classes split by ",") runs each group in a
+# host of its own (a name may also be one test method: Namespace.Class.Method) and everything the groups do not
+# name in one more, so that no test can be left out.
+runs_file="$results/runs"
+: > "$runs_file"
+for proj in $test_projects; do
+  name=$(basename "$proj" .csproj)
+  groups=$(prop "$proj" TestHostGroups)
+  if [ -z "$groups" ]; then
+    echo "$name $proj -" >> "$runs_file"
+    continue
+  fi
+  rest="" k=0
+  IFS=';' read -ra group_list <<<"$groups"
+  for group in "${group_list[@]}"; do
+    filter=""
+    IFS=',' read -ra members <<<"$group"
+    for member in "${members[@]}"; do
+      member=$(tr -d '[:space:]' <<<"$member")
+      [ -n "$member" ] || continue
+      # A namespace or class (with the trailing dot: never a longer name that begins alike), or one test method.
+      filter="${filter:+$filter|}FullyQualifiedName~$member.|FullyQualifiedName=$member"
+      rest="${rest:+$rest&}FullyQualifiedName!~$member.&FullyQualifiedName!=$member"
+      echo "$name $member" >> "$results/members"
+    done
+    [ -n "$filter" ] || continue
+    k=$((k + 1))
+    echo "$name.$k $proj $filter" >> "$runs_file"
   done
-  for proj in "$@"; do
-    # A project whose run ended badly (its test host crashed, its run was aborted) counts as failed even when its
-    # results file shows no failing test: the tests after the crash never ran.
-    wait "${pids[$i]}" || { status=1; echo "$(basename "$proj" .csproj)" >> "$results/bad-runs"; }
-    i=$((i + 1))
-  done
+  echo "$name.rest $proj $rest" >> "$runs_file"
+done
+
+declare -A pid_run run_start done_runs
+running=0
+start_run() {
+  local name=$1 proj=$2 filter=$3 runner=() filter_args=()
+  if [ "$own_x" = 1 ]; then
+    free_display
+    runner=(xvfb-run -n "$display_num" -s "-screen 0 1280x1024x24")
+  fi
+  [ "$filter" = "-" ] || filter_args=(--filter "$filter")
+  run_start[$name]=$(date +%s)
+  (
+    "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo "${filter_args[@]}" \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1
+    code=$?
+    date +%s > "$results/$name.end"
+    exit $code
+  ) &
+  pid_run[$!]=$name
+  running=$((running + 1))
 }
-later=$(grep -l '<RunsAfterTheOthers>true</RunsAfterTheOthers>' $test_projects)
-first=$(for proj in $test_projects; do grep -qx "$proj" <<<"$later" || echo "$proj"; done)
-run_projects $first
-[ -z "$later" ] || run_projects $later
-for proj in $test_projects; do cat "$results/$(basename "$proj" .csproj).out"; done
+# wait_any: waits until one of the started runs ends.
+wait_any() {
+  local pid code name
+  wait -n -p pid
+  code=$?
+  name=${pid_run[$pid]:-}
+  [ -n "$name" ] || return 0
+  # A run that ended badly (its test host crashed, its run was aborted) counts as failed even when its results
+  # file shows no failing test: the tests after the crash never ran.
+  [ "$code" = 0 ] || { status=1; echo "$name" >> "$results/bad-runs"; }
+  done_runs[$name]=1
+  running=$((running - 1))
+}
+# start_in_turn NAME: starts the run once fewer runs than the machine has processors are going.
+start_in_turn() {
+  local n p f
+  while [ "$running" -ge "$slots" ]; do wait_any; done
+  read -r n p f <<<"$(grep -m1 "^$1 " "$runs_file")"
+  start_run "$n" "$p" "$f"
+}
+slots=$(nproc 2>/dev/null || echo 4)
+[ "$slots" -ge 2 ] || slots=2
+
+# As many runs at once as there are processors (the hosts of split projects first: the longest), but those of a
+# project that says <RunsAfterTheOthers>true</RunsAfterTheOthers> (programs playing each other on real clocks):
+# they start once the runs that load the machine are done, so that a busy machine does not starve their programs.
+# Runs of groups a project lists in <LightTestHostGroups> (by their place in <TestHostGroups>, from 1: programs on
+# real clocks themselves, with little load) start before all others and are not waited for.
+first_runs=() later_runs=() light_runs=() heavy_runs=() other_runs=()
+while read -r name proj filter; do
+  if [ "$(prop "$proj" RunsAfterTheOthers)" = true ]; then
+    later_runs+=("$name")
+    continue
+  fi
+  first_runs+=("$name")
+  light=" $(prop "$proj" LightTestHostGroups | tr ',;' '  ') "
+  k=${name##*.}
+  if [[ "$name" == "$(basename "$proj" .csproj)".* && "$light" == *" $k "* ]]; then
+    light_runs+=("$name")
+  elif [[ "$k" =~ ^[0-9]+$ ]]; then
+    heavy_runs+=("$name")
+  else
+    other_runs+=("$name")
+  fi
+done < "$runs_file"
+heavy_runs+=("${other_runs[@]}")
+for name in "${light_runs[@]}" "${heavy_runs[@]}"; do start_in_turn "$name"; done
+for name in "${heavy_runs[@]}"; do
+  while [ -z "${done_runs[$name]:-}" ]; do wait_any; done
+done
+for name in "${later_runs[@]}"; do start_in_turn "$name"; done
+while [ "$running" -gt 0 ]; do wait_any; done
+all_runs=("${first_runs[@]}" "${later_runs[@]}")
+for name in "${all_runs[@]}"; do cat "$results/$name.out"; done
 
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do
@@ -108,12 +193,36 @@ if [ -f "$results/bad-runs" ]; then
     fi
   done < "$results/bad-runs"
 fi
-count=$(ls "$results"/*.trx 2>/dev/null | wc -l)
-expected=$(wc -w <<<"$test_projects")
-if [ "$count" -lt "$expected" ]; then
-  echo "only $count of $expected test projects reported results"
-  failed=$((failed + expected - count)); status=1
+for name in "${all_runs[@]}"; do
+  [ -f "$results/$name.trx" ] && continue
+  echo "FAILED: $name (its test run reported no results)"
+  failed=$((failed + 1)); status=1
+done
+
+# A project split over several hosts: no test may run in two of them, and every name a group lists must hold tests (a misspelt one would leave its tests to the last host, run once all the same).
+tests_of() { grep -o '<TestMethod [^>]*>' "$1" | sed -n 's/.* className="\([^"]*\)" name="\([^"]*\)".*/\1.\2/p' | sort -u; }
+if [ -f "$results/members" ]; then
+  while read -r name member; do
+    hits=$(for trx in "$results/$name".*.trx; do [ -f "$trx" ] && tests_of "$trx"; done | awk -v m="$member" '$0 == m || index($0, m ".") == 1' | wc -l)
+    if [ "$hits" -eq 0 ]; then
+      echo "FAILED: $name (its host group names $member, which holds no test)"
+      failed=$((failed + 1))
+    fi
+  done < "$results/members"
+  for name in $(cut -d' ' -f1 "$results/members" | sort -u); do
+    twice=$(for trx in "$results/$name".*.trx; do [ -f "$trx" ] && tests_of "$trx"; done | sort | uniq -d)
+    for test in $twice; do
+      echo "FAILED: $name (the test $test ran in two of its test hosts)"
+      failed=$((failed + 1))
+    done
+  done
 fi
+
+echo "wall time of each test run:"
+for name in "${all_runs[@]}"; do
+  end=$(cat "$results/$name.end" 2>/dev/null || echo "${run_start[$name]:-0}")
+  printf '  %-32s %4d s\n' "$name" $(( end - ${run_start[$name]:-0} ))
+done
 [ "$failed" -gt 0 ] && status=1
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher; <c>--frame-ratio</c> runs the alternating project-versus-bare frame comparison,
     /// <c>--start-time</c> times the program's start
-    /// to the title's first frame, and the load switches run their loads, instead.
+    /// to the title's first frame, and the load switches (<c>--store-load</c> the server's store beside lean hand-written SQL) run their loads, instead.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -16,6 +16,16 @@ public static class Program
         if (args.Length > 0 && args[0] == LocalServerLoad.Switch)
         {
             LocalServerLoad.Run(args);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == RelayLoad.Switch)
+        {
+            RelayLoad.Run(args);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == StoreLoad.Switch)
+        {
+            StoreLoad.Run(args);
             return 0;
         }
         if (args.Length > 0 && args[0] == MoveLatency.Switch)

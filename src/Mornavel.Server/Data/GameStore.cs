@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -17,8 +18,11 @@ public sealed record DatabaseOptions(string? PostgresConnectionString, string Sq
 
 /// <summary>
 /// The database of the server: creates and upgrades its schema, and runs each request as one transaction. On
-/// SQLite the writers take turns (one file, one writer); on PostgreSQL each transaction is serializable and is run
-/// again when the database reports a conflict with a concurrent one.
+/// SQLite a request that writes runs in a serializable transaction and the writers take turns on one connection
+/// kept open (one file, one writer); on PostgreSQL it runs serializable, or in a snapshot when it says that is
+/// enough, and is run again when the database reports a conflict with a concurrent one. A request that only reads runs beside the others on a connection of its own that cannot write
+/// (on SQLite a write-ahead-log reader, on PostgreSQL a read-only snapshot); should it try to write after all, it is
+/// run again as a writer, so nothing it meant to write is lost.
 /// </summary>
 public sealed class GameStore : IDisposable
 {
@@ -29,6 +33,14 @@ public sealed class GameStore : IDisposable
 
     private readonly DbContextOptions<GameDb> _options;
     private readonly SemaphoreSlim _sqliteGate = new(1, 1);
+    private readonly string _sqliteConnectionString = string.Empty;
+    private readonly DbContextOptions<GameDb>? _postgresReadOptions;
+    /// <summary>The SQLite writer, opened with its settings on first use and kept open; used under the gate only.</summary>
+    private Lease? _sqliteWriter;
+    /// <summary>SQLite readers kept open with their settings, at most <see cref="_readerSlots"/> in use at once.</summary>
+    private readonly ConcurrentBag<Lease> _sqliteReaders = new();
+    private readonly SemaphoreSlim _readerSlots = new(Math.Clamp(Environment.ProcessorCount, 2, 16));
+    private bool _disposed;
 
     public GameStore(DatabaseOptions options)
     {
@@ -37,12 +49,18 @@ public sealed class GameStore : IDisposable
         if (options.IsPostgres)
         {
             builder.UseNpgsql(options.PostgresConnectionString);
+            // The readers' sessions refuse writes: a reader that tries one fails and is run again as a writer.
+            var read = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
+            read.Options = (string.IsNullOrWhiteSpace(read.Options) ? "" : read.Options + " ") + "-c default_transaction_read_only=on";
+            _postgresReadOptions = new DbContextOptionsBuilder<GameDb>().UseNpgsql(read.ToString()).EnableThreadSafetyChecks(false).Options;
         }
         else
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(options.SqlitePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var cs = new SqliteConnectionStringBuilder { DataSource = options.SqlitePath, Pooling = true, DefaultTimeout = 30 }.ToString();
+            _sqliteConnectionString = cs;
+            // Contexts of their own (start-up checks, tools) open pooled connections and set them up on each open.
             builder.UseSqlite(cs).AddInterceptors(new SqlitePragmas());
         }
         builder.EnableThreadSafetyChecks(false);
@@ -107,25 +125,87 @@ public sealed class GameStore : IDisposable
     /// Runs <paramref name="work"/> in one transaction and commits it; nothing of a failed run stays. The result
     /// is produced inside the transaction and returned only after the commit succeeded.
     /// </summary>
-    public async Task<T> InTransactionAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct = default)
+    /// <remarks>
+    /// On PostgreSQL <paramref name="snapshot"/> runs it in a snapshot (repeatable read) rather than serializable:
+    /// for a request whose writes all change rows it read (its account row at least), so that two concurrent runs
+    /// that would clash change one row and the later one fails and runs again; a request that checks a limit by
+    /// counting rows it then adds to needs serializable. On SQLite the writers take turns, serializable either way.
+    /// </remarks>
+    public async Task<T> InTransactionAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct = default, bool snapshot = false)
     {
         if (!Options.IsPostgres)
         {
             await _sqliteGate.WaitAsync(ct).ConfigureAwait(false);
             try
             {
-                return await RunOnceAsync(work, IsolationLevel.Serializable, ct).ConfigureAwait(false);
+                var writer = _sqliteWriter ??= OpenSqlite(readOnly: false);
+                return await RunOnSqliteAsync(writer, work, deferred: false, ct).ConfigureAwait(false);
             }
             finally
             {
                 _sqliteGate.Release();
             }
         }
+        return await RunOnPostgresAsync(_options, work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable, readOnly: false, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/>, which should only read, in one transaction beside the other requests: it sees
+    /// the database as one commit left it. When it turns out to write (changes left to save, or a write the
+    /// connection refused), that run is dropped and the work runs again through <see cref="InTransactionAsync{T}"/>.
+    /// </summary>
+    public async Task<T> ReadAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct = default)
+    {
+        try
+        {
+            if (Options.IsPostgres)
+                return await RunOnPostgresAsync(_postgresReadOptions!, work, IsolationLevel.RepeatableRead, readOnly: true, ct).ConfigureAwait(false);
+            await _readerSlots.WaitAsync(ct).ConfigureAwait(false);
+            var reader = _sqliteReaders.TryTake(out var kept) ? kept : null;
+            try
+            {
+                reader ??= OpenSqlite(readOnly: true);
+                return await RunOnSqliteAsync(reader, work, deferred: true, ct).ConfigureAwait(false);
+            }
+            catch (SqliteException)
+            {
+                // A reader the database failed may be left in a bad state: it is closed, not kept. (After any other
+                // failure, a refusal among them, its transaction was rolled back and it is kept.)
+                reader?.Dispose();
+                reader = null;
+                throw;
+            }
+            finally
+            {
+                if (reader != null) _sqliteReaders.Add(reader);
+                _readerSlots.Release();
+            }
+        }
+        catch (Exception e) when (e is WritesWanted || IsRefusedWrite(e))
+        {
+            return await InTransactionAsync(work, ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// One request on PostgreSQL, run again on a conflict. In a snapshot a row two transactions both change makes
+    /// the later one fail, and the keys that must stay unique do the same for rows two of them add; a serializable
+    /// one also fails for what it only read, and its locks on whole tables (small tables are read by scans) make
+    /// concurrent requests of different users conflict.
+    /// </summary>
+    private static async Task<T> RunOnPostgresAsync<T>(DbContextOptions<GameDb> options, Func<GameDb, Task<T>> work, IsolationLevel isolation, bool readOnly, CancellationToken ct)
+    {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await RunOnceAsync(work, IsolationLevel.Serializable, ct).ConfigureAwait(false);
+                await using var db = new GameDb(options);
+                db.Database.AutoSavepointsEnabled = false;
+                await using var tx = await db.Database.BeginTransactionAsync(isolation, ct).ConfigureAwait(false);
+                var result = await work(db).ConfigureAwait(false);
+                await SaveAsync(db, readOnly, ct).ConfigureAwait(false);
+                await tx.CommitAsync(ct).ConfigureAwait(false);
+                return result;
             }
             catch (Exception e) when (attempt < MaxAttempts && IsConflict(e))
             {
@@ -134,14 +214,66 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    private async Task<T> RunOnceAsync<T>(Func<GameDb, Task<T>> work, IsolationLevel isolation, CancellationToken ct)
+    /// <summary>One run on a kept SQLite connection: a write transaction (BEGIN IMMEDIATE) or a deferred read.</summary>
+    private static async Task<T> RunOnSqliteAsync<T>(Lease lease, Func<GameDb, Task<T>> work, bool deferred, CancellationToken ct)
     {
-        await using var db = NewContext();
-        await using var tx = await db.Database.BeginTransactionAsync(isolation, ct).ConfigureAwait(false);
+        await using var db = new GameDb(lease.Options);
+        // The request is one transaction: a failure anywhere undoes all of it, so a save needs no savepoint of its own.
+        db.Database.AutoSavepointsEnabled = false;
+        await using var tx = lease.Connection.BeginTransaction(IsolationLevel.Serializable, deferred);
+        await db.Database.UseTransactionAsync(tx, ct).ConfigureAwait(false);
         var result = await work(db).ConfigureAwait(false);
-        await db.SaveChangesAsync(ct).ConfigureAwait(false);
+        await SaveAsync(db, deferred, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return result;
+    }
+
+    private static Task SaveAsync(GameDb db, bool readOnly, CancellationToken ct)
+    {
+        if (!readOnly) return db.SaveChangesAsync(ct);
+        return db.ChangeTracker.HasChanges() ? throw new WritesWanted() : Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// A connection of this store's own, open with its settings for as long as the store lives: full sync on
+    /// commit (a commit is on disk when it returns), a busy wait for writers of other processes, and on a reader
+    /// no writes at all.
+    /// </summary>
+    private Lease OpenSqlite(bool readOnly)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_sqliteConnectionString) { Pooling = false }.ToString());
+        connection.Open();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;" + (readOnly ? " PRAGMA query_only=ON;" : "");
+            cmd.ExecuteNonQuery();
+        }
+        var options = new DbContextOptionsBuilder<GameDb>().UseSqlite(connection).EnableThreadSafetyChecks(false).Options;
+        return new Lease(connection, options);
+    }
+
+    /// <summary>A write the reader's connection or session refused (SQLite: read-only; PostgreSQL: read-only transaction).</summary>
+    private static bool IsRefusedWrite(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is SqliteException { SqliteErrorCode: 8 }) return true;
+            if (x is PostgresException { SqlState: "25006" }) return true;
+        }
+        return false;
+    }
+
+    private sealed class WritesWanted : Exception
+    {
+    }
+
+    private sealed class Lease(SqliteConnection connection, DbContextOptions<GameDb> options) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public DbContextOptions<GameDb> Options { get; } = options;
+
+        public void Dispose() => Connection.Dispose();
     }
 
     /// <summary>A serialization failure, deadlock or unique-key race that a fresh attempt may not meet again.</summary>
@@ -154,7 +286,15 @@ public sealed class GameStore : IDisposable
         return false;
     }
 
-    public void Dispose() => _sqliteGate.Dispose();
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _sqliteWriter?.Dispose();
+        while (_sqliteReaders.TryTake(out var reader)) reader.Dispose();
+        _sqliteGate.Dispose();
+        _readerSlots.Dispose();
+    }
 
     /// <summary>Per-connection SQLite settings: full sync on commit, foreign keys, a busy wait.</summary>
     private sealed class SqlitePragmas : DbConnectionInterceptor

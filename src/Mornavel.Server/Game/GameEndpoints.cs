@@ -66,6 +66,27 @@ public static class GameEndpoints
     };
 
     /// <summary>
+    /// The requests that only read: they run beside the others on a reader (one that tries to write after all is run
+    /// again as a writer, so a wrong entry here costs time, never data).
+    /// </summary>
+    private static readonly HashSet<ConnectType> ReadOnly = new()
+    {
+        ConnectType.RESTORE, ConnectType.GET_USER_INFO, ConnectType.GET_USER_RECORD, ConnectType.GET_ICON,
+        ConnectType.IN_ROOM_TIME_CHECK, ConnectType.LOAD_GAME_DATA, ConnectType.GET_FLIEND_LIST, ConnectType.SEARCH_USER,
+        ConnectType.GET_TARGET_BLOCK_LIST, ConnectType.GET_RANKING_WITH_INFO, ConnectType.GET_EVENT_RANKING,
+    };
+
+    /// <summary>
+    /// The requests whose writes all change rows they read, the user's account row among them: a snapshot keeps two
+    /// concurrent ones from both counting (PostgreSQL runs the later one again), with no serializable locks.
+    /// </summary>
+    private static readonly HashSet<ConnectType> OwnRowsOnly = new()
+    {
+        ConnectType.BOOT, ConnectType.IN_ROOM, ConnectType.START_GAME, ConnectType.END_GAME, ConnectType.LEAVE_ROOM,
+        ConnectType.DEBUG_ADD_TICKET,
+    };
+
+    /// <summary>
     /// The request types this server answers. RESUME, GET_RANKING and INIT_USER are never sent by the game and
     /// answer 400, like any request that is not understood.
     /// </summary>
@@ -126,11 +147,14 @@ public static class GameEndpoints
         var secrets = services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Mornavel.Server.TransferCode");
         try
         {
-            return await store.InTransactionAsync(db =>
+            Func<GameDb, Task<GameAnswer>> work = db =>
             {
                 var request = new GameRequest(type, fields, files, settings, clock.Now, db, secrets);
                 return handler(request);
-            }, context.RequestAborted).ConfigureAwait(false);
+            };
+            return ReadOnly.Contains(type)
+                ? await store.ReadAsync(work, context.RequestAborted).ConfigureAwait(false)
+                : await store.InTransactionAsync(work, context.RequestAborted, snapshot: OwnRowsOnly.Contains(type)).ConfigureAwait(false);
         }
         catch (RequestRefusedException e)
         {

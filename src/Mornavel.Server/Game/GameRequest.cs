@@ -127,7 +127,7 @@ public sealed class GameRequest
         if (!int.TryParse(idText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) || id <= 0 || rc.Length == 0)
             throw Refuse(ResponseCode.ERROR_NONE_MY_USER, "no such user");
         var hash = Hash(rc);
-        var account = await Db.Accounts.SingleOrDefaultAsync(a => a.Id == id).ConfigureAwait(false);
+        var account = await HotQueries.AccountById(Db, id).ConfigureAwait(false);
         if (account == null || account.TransferredAway || account.RestoreHash == null
             || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(account.RestoreHash), Encoding.ASCII.GetBytes(hash)))
         {

@@ -121,7 +121,7 @@ public static class GameRules
 
     /// <summary>Matches the user has finished, over all game types.</summary>
     public static async Task<int> MatchesPlayedAsync(GameDb db, int accountId) =>
-        await db.PlayRecords.Where(r => r.AccountId == accountId).SumAsync(r => r.Win + r.Lose + r.Draw).ConfigureAwait(false);
+        await HotQueries.MatchesPlayed(db, accountId).ConfigureAwait(false);
 
     /// <summary>The sections every sign-in carries: constants and shop, own user, lives, room, flags, video permission, events.</summary>
     public static async Task<GameAnswer> SignInAnswerAsync(GameRequest r, Account a, bool withIcon)
@@ -132,7 +132,7 @@ public static class GameRules
             .Section(AnswerSection.User, Sections.OwnUser(a, withIcon))
             .Section(AnswerSection.Lives, Sections.Lives(a, r.Now))
             .Section(AnswerSection.InRoom, Sections.InRoom(a));
-        var gifts = await r.Db.Gifts.Where(g => g.AccountId == a.Id && !g.Received).OrderBy(g => g.Id).ToListAsync().ConfigureAwait(false);
+        var gifts = await HotQueries.GiftsWaiting(r.Db, a.Id).ListAsync().ConfigureAwait(false);
         answer.Section(AnswerSection.Gifts, Sections.Gifts(gifts));
         await AddNewsAsync(r, a, answer).ConfigureAwait(false);
         var played = await MatchesPlayedAsync(r.Db, a.Id).ConfigureAwait(false);
@@ -147,9 +147,9 @@ public static class GameRules
     /// <summary>Section 10: the public news the user has not read and the user's unread notices.</summary>
     public static async Task AddNewsAsync(GameRequest r, Account a, GameAnswer answer)
     {
-        var read = await r.Db.NewsReads.Where(n => n.AccountId == a.Id).Select(n => n.NewsId).ToListAsync().ConfigureAwait(false);
+        var read = await HotQueries.NewsRead(r.Db, a.Id).ListAsync().ConfigureAwait(false);
         var news = r.Settings.News.Where(n => !read.Contains(n.Id)).ToList();
-        var notices = await r.Db.Notices.Where(n => n.AccountId == a.Id && !n.Read).OrderBy(n => n.Id).ToListAsync().ConfigureAwait(false);
+        var notices = await HotQueries.NoticesUnread(r.Db, a.Id).ListAsync().ConfigureAwait(false);
         answer.Section(AnswerSection.News, Sections.News(news, notices));
     }
 }

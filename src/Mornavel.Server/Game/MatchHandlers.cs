@@ -54,7 +54,7 @@ public static class MatchHandlers
         var gt = r.GameType();
         var opp = OpponentId(r, true);
         var rule = r.Text("rule");
-        if (opp > 0 && !await r.Db.Accounts.AnyAsync(x => x.Id == opp).ConfigureAwait(false))
+        if (opp > 0 && !await HotQueries.AccountExists(r.Db, opp).ConfigureAwait(false))
             throw GameRequest.Refuse(ResponseCode.ERROR_NONE_BATTLE_USER, "no such opponent");
         if (opp > 0) r.CheckSuspensionOf(opp);
         var c = r.Settings.Constants;
@@ -64,7 +64,7 @@ public static class MatchHandlers
         a.Lives -= cost;
         GameRules.SettleLives(a, c, r.Now);
 
-        var open = await r.Db.Matches.Where(m => m.AccountId == a.Id && m.EndedAt == 0).ToListAsync().ConfigureAwait(false);
+        var open = await HotQueries.OpenMatches(r.Db, a.Id).ListAsync().ConfigureAwait(false);
         foreach (var m in open)
         {
             m.EndedAt = r.Now;
@@ -96,13 +96,12 @@ public static class MatchHandlers
         if (mon is < 0 or > MaxMon || kk is < 0 or > 1000) throw GameRequest.Bad("the match figures are out of range");
         r.Text("rule");
 
-        var match = await r.Db.Matches.Where(m => m.AccountId == a.Id && m.EndedAt == 0 && m.GameType == gt)
-            .OrderByDescending(m => m.Id).FirstOrDefaultAsync().ConfigureAwait(false);
+        var match = await HotQueries.LastOpenMatch(r.Db, a.Id, gt).ConfigureAwait(false);
         if (match != null) await CloseMatchAsync(r, a, match, result, mon, kk).ConfigureAwait(false);
         a.RoomState = 1;
         a.RoomResult = result;
         await r.Db.SaveChangesAsync().ConfigureAwait(false);
-        var records = await r.Db.PlayRecords.Where(p => p.AccountId == a.Id).OrderBy(p => p.GameType).ToListAsync().ConfigureAwait(false);
+        var records = await HotQueries.PlayRecords(r.Db, a.Id).ListAsync().ConfigureAwait(false);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
         return GameAnswer.Ok()
             .Section(AnswerSection.User, Sections.OwnUser(a, false))
@@ -127,7 +126,7 @@ public static class MatchHandlers
         match.Mon = mon;
         match.Koikoi = kk;
 
-        var record = await r.Db.PlayRecords.SingleOrDefaultAsync(p => p.AccountId == a.Id && p.GameType == match.GameType).ConfigureAwait(false);
+        var record = await HotQueries.PlayRecord(r.Db, a.Id, match.GameType).ConfigureAwait(false);
         if (record == null)
         {
             record = new PlayRecord { AccountId = a.Id, GameType = match.GameType };
@@ -169,7 +168,7 @@ public static class MatchHandlers
         a.LastGainMon = gainMon;
         a.LastGainPoint = gainPoint;
         var month = GameRules.MonthNumber(r.Now);
-        var score = await r.Db.MonthScores.SingleOrDefaultAsync(s => s.AccountId == a.Id && s.Month == month).ConfigureAwait(false);
+        var score = await HotQueries.MonthScore(r.Db, a.Id, month).ConfigureAwait(false);
         if (score == null)
         {
             score = new MonthScore { AccountId = a.Id, Month = month };

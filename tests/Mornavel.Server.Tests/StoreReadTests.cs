@@ -1,0 +1,87 @@
+using Microsoft.EntityFrameworkCore;
+using Mornavel.Server.Data;
+
+namespace Mornavel.Server.Tests;
+
+/// <summary>
+/// Work run as a read that writes after all is run again as a writer: its rows are there once, whether it left
+/// them to the closing save or saved them itself; a read sees only what was committed before it; a refusal in a
+/// read leaves the reader usable.
+/// </summary>
+public class StoreReadTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mornavel-store-read-" + Guid.NewGuid().ToString("N"));
+    private readonly GameStore _store;
+
+    public StoreReadTests() : this(null)
+    {
+    }
+
+    protected StoreReadTests(string? postgres)
+    {
+        _store = new GameStore(new DatabaseOptions(postgres, Path.Combine(_dir, "server.db")));
+        _store.EnsureSchema();
+    }
+
+    private static Account NewAccount(string code) => new() { Name = "n" + code, FriendCode = code, RestoreHash = "h" + code };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AReadThatWritesIsRunAgainAsAWriterAndItsRowIsThereOnce(bool savesItself)
+    {
+        var runs = 0;
+        var id = await _store.ReadAsync(async db =>
+        {
+            runs++;
+            var before = await db.Accounts.CountAsync();
+            var account = NewAccount("10000000" + runs);
+            db.Accounts.Add(account);
+            if (savesItself) await db.SaveChangesAsync();
+            return before;
+        });
+        Assert.Equal(2, runs);
+        Assert.Equal(0, id);
+        await using var check = _store.NewContext();
+        Assert.Equal(new[] { "100000002" }, await check.Accounts.Select(a => a.FriendCode).ToListAsync());
+    }
+
+    [Fact]
+    public async Task AReadSeesCommittedRowsAndARefusalLeavesTheReaderUsable()
+    {
+        await _store.InTransactionAsync(db =>
+        {
+            db.Accounts.Add(NewAccount("200000001"));
+            return Task.FromResult(0);
+        });
+        for (var i = 0; i < 3; i++)
+        {
+            await Assert.ThrowsAsync<InvalidOperationException>(() => _store.ReadAsync<int>(_ => throw new InvalidOperationException("refused")));
+        }
+        var reads = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => _store.ReadAsync(db => db.Accounts.CountAsync())));
+        Assert.All(reads, n => Assert.Equal(1, n));
+    }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        GC.SuppressFinalize(this);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>The store's read path on PostgreSQL.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresStoreReadTests : StoreReadTests
+{
+    public PostgresStoreReadTests(PostgresCluster pg) : base(pg.NewDatabase())
+    {
+    }
+}
