@@ -27,6 +27,7 @@ public class TableWindowTests
         try
         {
             UiSetup.Install();
+            GameServices.Wire();
             using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
             var clock = new ManualClock();
             EngineTime.Clock = clock;

@@ -15,6 +15,7 @@ public class WindowDrawTests
         EngineLoop.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         UiSetup.Install();
+        GameServices.Wire();
         var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true, Resizable = false });
         ShowcaseScene.Register();
         Scenes.Load(ShowcaseScene.SceneName);

@@ -54,6 +54,7 @@ public class WindowSceneTests
         try
         {
             UiSetup.Install();
+            GameServices.Wire();
             using var window = WindowHost.Open(new RaylibWindowOptions { Width = 720, Height = 960, Hidden = true });
             GameScenes.RegisterAll();
             Scenes.Load(TitleController.SCENE_NAME);

@@ -226,7 +226,9 @@ public sealed class DamagedFilesStartUpTests : BootTitleTestBase, IAsyncLifetime
         RunLive(() => boot.inheritInputDialog.dialog.showFlg && boot.inheritInputDialog.execButton.GetClickActionEnable(), "the transfer input after the refusal");
         Assert.DoesNotContain(BootController.State.CONNECT_CREATE_USER, boot.stateHistory);
 
+        // The right code with the account's own name.
         boot.inheritInputDialog.uiInputCode.SetText(code);
+        boot.inheritInputDialog.uiInputName.SetText("もどる");
         TapOn(boot.inheritInputDialog.execButton.SceneObject);
         RunLive(() => boot.messageDialog is { showFlg: true, onClickAction: not null }, "the transfer's answer");
         Assert.Equal(AccountTransferRequest.SUCCESS_MSG, Text(boot.messageDialog));
