@@ -108,25 +108,15 @@ public class AdNetwork : Component
     }
 }
 
-/// <summary>One interstitial network of an ad manager.</summary>
-public class AdNetworkInterstitial : Component
+/// <summary>
+/// What an interstitial network and a rewarded-movie network of an ad manager share: the ad server's parameters and
+/// weight, the adapter made on first use, readying with a callback, and the show routine.
+/// </summary>
+public abstract class AdNetworkFullScreen<TPlugin> : Component where TPlugin : AdPluginFullScreen
 {
-    public enum Id
-    {
-        None = 0,
-        Nend = 1,
-        AdMob = 2,
-        AppLovin = 3,
-        NendVideo = 4,
-        NendFullBoard = 5,
-    }
-
-    public Id id { get; set; } = Id.None;
-    public List<object>? parameter;
+    public List<object>? parameter { get; set; }
     public int priority;
-    public AdPluginInterstitial? plugin;
-
-    public void Init(Id id) => this.id = id;
+    public TPlugin? plugin { get; set; }
 
     public void SetParameter(List<object> parameter, int priority)
     {
@@ -159,8 +149,6 @@ public class AdNetworkInterstitial : Component
 
     public bool IsReady() => plugin != null && plugin.IsReady();
 
-    public bool IsClick() => plugin != null && plugin.isClick;
-
     public bool IsError() => plugin != null && plugin.isError;
 
     /// <summary>Routine: the adapter's show; ends at once without an adapter.</summary>
@@ -170,11 +158,36 @@ public class AdNetworkInterstitial : Component
         yield return plugin.Show();
     }
 
+    /// <summary>The adapter of this network on this platform, or null when there is none.</summary>
+    public abstract TPlugin? GetPlugin();
+
+    public T GetPluginSub<T>() where T : Component, new() => SceneObject.GetComponent<T>() ?? SceneObject.AddComponent<T>();
+}
+
+/// <summary>One interstitial network of an ad manager.</summary>
+public class AdNetworkInterstitial : AdNetworkFullScreen<AdPluginInterstitial>
+{
+    public enum Id
+    {
+        None = 0,
+        Nend = 1,
+        AdMob = 2,
+        AppLovin = 3,
+        NendVideo = 4,
+        NendFullBoard = 5,
+    }
+
+    public Id id { get; set; } = Id.None;
+
+    public void Init(Id id) => this.id = id;
+
+    public bool IsClick() => plugin != null && plugin.isClick;
+
     /// <summary>
-    /// The adapter from the interstitial table: on the development host the placeholder with this id for every
+    /// The adapter from the interstitial table: in a development build the placeholder with this id for every
     /// network; elsewhere none exists on this platform (logged).
     /// </summary>
-    public AdPluginInterstitial? GetPlugin()
+    public override AdPluginInterstitial? GetPlugin()
     {
         if (!AdManager.developmentHost)
         {
@@ -185,12 +198,10 @@ public class AdNetworkInterstitial : Component
         editor.id = id;
         return editor;
     }
-
-    public T GetPluginSub<T>() where T : Component, new() => SceneObject.GetComponent<T>() ?? SceneObject.AddComponent<T>();
 }
 
 /// <summary>One rewarded-movie network of an ad manager.</summary>
-public class AdNetworkMovie : Component
+public class AdNetworkMovie : AdNetworkFullScreen<AdPluginMovie>
 {
     public enum Id
     {
@@ -203,57 +214,16 @@ public class AdNetworkMovie : Component
     }
 
     public Id id { get; set; } = Id.None;
-    public List<object>? parameter { get; set; }
-    public int priority;
-    public AdPluginMovie? plugin { get; set; }
 
     public void Init(Id id) => this.id = id;
 
-    public void SetParameter(List<object> parameter, int priority)
-    {
-        this.parameter = parameter;
-        this.priority = priority;
-        plugin?.SetParameter(parameter);
-    }
-
-    public void Ready(Action onFinish)
-    {
-        if (IsReady())
-        {
-            onFinish();
-            return;
-        }
-        if (plugin == null)
-        {
-            plugin = GetPlugin();
-            if (plugin == null)
-            {
-                onFinish();
-                return;
-            }
-            plugin.SetParameter(parameter ?? new List<object>());
-        }
-        plugin.AddReadyListener(onFinish);
-        plugin.Ready();
-    }
-
-    public bool IsReady() => plugin != null && plugin.IsReady();
-
     public bool IsComplete() => plugin != null && plugin.isComplete;
 
-    public bool IsError() => plugin != null && plugin.isError;
-
-    public IEnumerator Show()
-    {
-        if (plugin == null) yield break;
-        yield return plugin.Show();
-    }
-
     /// <summary>
-    /// The adapter from the movie table: on the development host "unity_ads" gets its desktop stand-in and any
-    /// other movie id gets none; elsewhere none exists on this platform (logged).
+    /// The adapter from the movie table: in a development build "unity_ads" gets its desktop stand-in and any other
+    /// movie id gets none; elsewhere none exists on this platform (logged).
     /// </summary>
-    public AdPluginMovie? GetPlugin()
+    public override AdPluginMovie? GetPlugin()
     {
         if (!AdManager.developmentHost)
         {
@@ -262,6 +232,4 @@ public class AdNetworkMovie : Component
         }
         return id == Id.UnityAds ? GetPluginSub<AdPluginMovieUnityAds>() : null;
     }
-
-    public T GetPluginSub<T>() where T : Component, new() => SceneObject.GetComponent<T>() ?? SceneObject.AddComponent<T>();
 }

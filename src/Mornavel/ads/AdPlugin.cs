@@ -67,14 +67,13 @@ internal sealed class ReadyListeners
     }
 }
 
-/// <summary>The base of the interstitial adapters.</summary>
-public abstract class AdPluginInterstitial : Component
+/// <summary>What the interstitial and rewarded-movie adapters share: loading with ready listeners and the show flags.</summary>
+public abstract class AdPluginFullScreen : Component
 {
     internal readonly ReadyListeners onFinishReady = new();
 
     public volatile bool isShowing;
     public volatile bool isError;
-    public volatile bool isClick;
 
     public abstract void SetParameter(List<object> parameter);
 
@@ -83,18 +82,8 @@ public abstract class AdPluginInterstitial : Component
 
     public abstract bool IsReady();
 
-    /// <summary>Shows the loaded interstitial; clears <see cref="isShowing"/> when closed, sets <see cref="isError"/> when it cannot.</summary>
-    public abstract void StartInterstitial();
-
     /// <summary>Routine: shows and ends as soon as <see cref="isShowing"/> is false (checked at once and after every frame).</summary>
-    public IEnumerator Show()
-    {
-        isClick = false;
-        isShowing = true;
-        isError = false;
-        StartInterstitial();
-        while (isShowing) yield return null;
-    }
+    public abstract IEnumerator Show();
 
     /// <summary>Calls the registered ready listeners once each and drops them.</summary>
     public void OnFinishReady() => onFinishReady.Fire();
@@ -104,29 +93,36 @@ public abstract class AdPluginInterstitial : Component
     public void RemoveReadyListener(Action action) => onFinishReady.Remove(action);
 }
 
-/// <summary>The base of the rewarded-movie adapters.</summary>
-public abstract class AdPluginMovie : Component
+/// <summary>The base of the interstitial adapters.</summary>
+public abstract class AdPluginInterstitial : AdPluginFullScreen
 {
-    internal readonly ReadyListeners onFinishReady = new();
+    public volatile bool isClick;
 
-    public volatile bool isShowing;
+    /// <summary>Shows the loaded interstitial; clears <see cref="AdPluginFullScreen.isShowing"/> when closed, sets <see cref="AdPluginFullScreen.isError"/> when it cannot.</summary>
+    public abstract void StartInterstitial();
+
+    public override IEnumerator Show()
+    {
+        isClick = false;
+        isShowing = true;
+        isError = false;
+        StartInterstitial();
+        while (isShowing) yield return null;
+    }
+}
+
+/// <summary>The base of the rewarded-movie adapters.</summary>
+public abstract class AdPluginMovie : AdPluginFullScreen
+{
     public volatile bool isComplete;
-    public volatile bool isError;
 
-    public abstract void SetParameter(List<object> parameter);
-
-    public abstract void Ready();
-
-    public abstract bool IsReady();
-
-    /// <summary>Plays the movie; sets <see cref="isComplete"/> when the reward is earned, clears <see cref="isShowing"/> when closed.</summary>
+    /// <summary>Plays the movie; sets <see cref="isComplete"/> when the reward is earned, clears <see cref="AdPluginFullScreen.isShowing"/> when closed.</summary>
     public abstract void StartMovie();
 
     /// <summary>Reward callback; nothing here.</summary>
     public virtual void SetCallback_GetReward(Action<object?> callback) { }
 
-    /// <summary>Routine: plays and ends as soon as <see cref="isShowing"/> is false.</summary>
-    public IEnumerator Show()
+    public override IEnumerator Show()
     {
         isError = false;
         isShowing = true;
@@ -134,12 +130,6 @@ public abstract class AdPluginMovie : Component
         StartMovie();
         while (isShowing) yield return null;
     }
-
-    public void OnFinishReady() => onFinishReady.Fire();
-
-    public void AddReadyListener(Action action) => onFinishReady.Add(action);
-
-    public void RemoveReadyListener(Action action) => onFinishReady.Remove(action);
 }
 
 /// <summary>

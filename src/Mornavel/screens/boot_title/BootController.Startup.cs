@@ -241,9 +241,7 @@ public partial class BootController
         if (next == State.VIEW_INFOMATION)
         {
             if (carried != null) paid.Remove(carried.id);
-            room.gameType = InRoomData.GAME_TYPE_NONE;
-            room.state = InRoomData.State.NONE;
-            room.resultType = Constants.GameResultType.NONE;
+            room.Init();
             save.ClearResultViewUserIdList();
             save.SetLastGameGetMon(0, 0);
             save.SetDataBagLeaveFlg(false);
