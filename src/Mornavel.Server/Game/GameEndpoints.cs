@@ -116,7 +116,7 @@ public static class GameEndpoints
             return GameAnswer.ForceUpdate(settings.RequiredVersionText);
         }
         if (!Handlers.TryGetValue(type, out var handler)) return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
-        if (type is RequestType.DEBUG_ADD_TICKET or RequestType.DEBUG_DELETE_TICKET && !settings.Development)
+        if (type is RequestType.DEBUG_ADD_TICKET or RequestType.DEBUG_DELETE_TICKET && !settings.IsDevelopment)
         {
             return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
         }
