@@ -37,8 +37,10 @@ public sealed class RoomLimits
 
     public int BytesPerSecond { get; init; } = 512 * 1024;
 
-    /// <summary>Requests refused for their rate, at once, before the connection is ended; they are forgiven at the command rate.</summary>
-    public int RefusalsBeforeDisconnect { get; init; } = 100;
+    /// <summary>Requests refused for their rate, at once, before the connection is ended; they are forgiven at <see cref="RefusalsForgivenPerSecond"/>.</summary>
+    public int RefusalsBeforeDisconnect { get; init; } = 20;
+
+    public int RefusalsForgivenPerSecond { get; init; } = 2;
 }
 
 /// <summary>A token bucket: <see cref="Capacity"/> at once, refilled at <see cref="PerSecond"/>.</summary>

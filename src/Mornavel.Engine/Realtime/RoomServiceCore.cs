@@ -603,7 +603,7 @@ public sealed class RoomServiceCore
             _close = close;
             Commands = new TokenBucket(limits.CommandBurst, limits.CommandsPerSecond, now);
             Bytes = new TokenBucket(limits.ByteBurst, limits.BytesPerSecond, now);
-            Refusals = new TokenBucket(limits.RefusalsBeforeDisconnect, limits.CommandsPerSecond, now);
+            Refusals = new TokenBucket(limits.RefusalsBeforeDisconnect, limits.RefusalsForgivenPerSecond, now);
             Lookups = LookupBucket(limits, now);
         }
 
