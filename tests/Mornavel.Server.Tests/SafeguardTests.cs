@@ -201,12 +201,14 @@ public sealed class ServerStartTests : IDisposable
         SqliteConnection.ClearAllPools();
 
         // Fold the log into the file, then scribble over six of its pages.
+        // (The backup of a start may still be reading the file, which holds a checkpoint back: it is tried again.)
         using (var c = new SqliteConnection("Data Source=" + options.SqlitePath + ";Pooling=False"))
         {
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-            cmd.ExecuteNonQuery();
+            for (var i = 0; i < 200 && Convert.ToInt64(cmd.ExecuteScalar()) != 0; i++) await Task.Delay(25);
+            Assert.Equal(0L, Convert.ToInt64(cmd.ExecuteScalar()));
         }
         using (var f = new FileStream(options.SqlitePath, FileMode.Open, FileAccess.ReadWrite))
         {
