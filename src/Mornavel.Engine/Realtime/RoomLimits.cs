@@ -9,6 +9,15 @@ public sealed class RoomLimits
     /// <summary>The service's bounds.</summary>
     public static RoomLimits Default { get; } = new();
 
+    /// <summary>
+    /// The bounds of a service inside the program (offline play and tests): the same, but without a rate per
+    /// connection, since its only clients are the program's own and a computer match runs as fast as its frames.
+    /// </summary>
+    public static RoomLimits InProcess { get; } = new() { LimitsRate = false };
+
+    /// <summary>Whether each connection's requests and bytes are held to the rates below.</summary>
+    public bool LimitsRate { get; init; } = true;
+
     /// <summary>Most entries a room's or a member's property table holds after a change is merged in.</summary>
     public int MaxTableEntries { get; init; } = 64;
 

@@ -137,6 +137,7 @@ public sealed class RoomServiceCore
     /// <summary>Whether the session may send this request now; one that keeps going over its rate is ended.</summary>
     private bool WithinRate(Session s, RoomCommand command)
     {
+        if (!Limits.LimitsRate) return true;
         var now = _time.GetTimestamp();
         var bytes = RoomSizes.Of(command);
         if (s.Commands.Holds(1, now, _time) && s.Bytes.Holds(bytes, now, _time))
