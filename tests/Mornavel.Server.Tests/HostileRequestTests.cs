@@ -33,7 +33,7 @@ public class HostileRequestTests : ClientTestBase
     }
 
     /// <summary>A case whose text decodes to something odd: any clear code is right, as long as nothing breaks.</summary>
-    private const ResultCode Odd = (ResultCode)(-1);
+    private const ResponseCode Odd = (ResponseCode)(-1);
 
     private static int Code(byte[] body) => body.Length >= 2 ? BinaryPrimitives.ReadInt16LittleEndian(body) : -1;
 
@@ -59,25 +59,25 @@ public class HostileRequestTests : ClientTestBase
     public static IEnumerable<object[]> Cases()
     {
         // path, fields (null: the device's common fields first), expected code
-        object[] Row(string name, string path, string extra, ResultCode code, bool common = true) => new object[] { name, path, extra, (int)code, common };
-        yield return Row("wrong rc", "index.php/user/cname", "rc=stolen&username=x", ResultCode.ERROR_NONE_MY_USER, false);
-        yield return Row("no rc", "index.php/user/cname", "userid={id}&username=x", ResultCode.ERROR_URL_QUERY, false);
-        yield return Row("not a number", "index.php/gms/top", "gt=eleven&oppid=-2&rule=r", ResultCode.ERROR_URL_QUERY);
-        yield return Row("number too big", "index.php/gms/top", "gt=99999999999&oppid=-2&rule=r", ResultCode.ERROR_URL_QUERY);
-        yield return Row("missing field", "index.php/gme/top", "gt=11&oppid=-2&result=1&kk=0&rule=r", ResultCode.ERROR_URL_QUERY);
-        yield return Row("huge field", "index.php/user/cname", "username=" + new string('a', 100_000), ResultCode.ERROR_URL_QUERY);
-        yield return Row("field twice", "index.php/user/cname", "username=a&username=b", ResultCode.ERROR_URL_QUERY);
+        object[] Row(string name, string path, string extra, ResponseCode code, bool common = true) => new object[] { name, path, extra, (int)code, common };
+        yield return Row("wrong rc", "index.php/user/cname", "rc=stolen&username=x", ResponseCode.ERROR_NONE_MY_USER, false);
+        yield return Row("no rc", "index.php/user/cname", "userid={id}&username=x", ResponseCode.ERROR_URL_QUERY, false);
+        yield return Row("not a number", "index.php/gms/top", "gt=eleven&oppid=-2&rule=r", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("number too big", "index.php/gms/top", "gt=99999999999&oppid=-2&rule=r", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("missing field", "index.php/gme/top", "gt=11&oppid=-2&result=1&kk=0&rule=r", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("huge field", "index.php/user/cname", "username=" + new string('a', 100_000), ResponseCode.ERROR_URL_QUERY);
+        yield return Row("field twice", "index.php/user/cname", "username=a&username=b", ResponseCode.ERROR_URL_QUERY);
         yield return Row("bad percent", "index.php/user/cname", "username=%ZZ%", Odd);
-        yield return Row("negative mon", "index.php/gme/top", "gt=11&oppid=-2&result=1&mon=-5&kk=0&rule=r", ResultCode.ERROR_URL_QUERY);
-        yield return Row("bad base64", "index.php/system/savedata", "gamedata=%%%%", ResultCode.ERROR_URL_QUERY);
-        yield return Row("bad png", "index.php/user/cicon", "icon=" + Uri.EscapeDataString(Convert.ToBase64String(new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 })), ResultCode.ERROR_ICON);
-        yield return Row("unsent type", "index.php/user/init", "", ResultCode.ERROR_URL_QUERY);
-        yield return Row("debug grant without a debug build's form", "index.php/debug/at", "", ResultCode.ERROR_URL_QUERY, false);
-        yield return Row("self friend", "index.php/friend/apply", "friendid={id}", ResultCode.ERROR_URL_QUERY);
-        yield return Row("unknown friend", "index.php/friend/apply", "friendid=424242", ResultCode.ERROR_NONE_TARGET_USER);
-        yield return Row("too many ids", "index.php/friend/blocklist", "targetids=" + string.Join(",", Enumerable.Range(1, 40)), ResultCode.ERROR_URL_QUERY);
-        yield return Row("unknown gift", "index.php/gift/receive", "giftid=424242", ResultCode.ERROR_URL_QUERY);
-        yield return Row("nul character", "index.php/user/cname", "username=a%00b", ResultCode.ERROR_URL_QUERY);
+        yield return Row("negative mon", "index.php/gme/top", "gt=11&oppid=-2&result=1&mon=-5&kk=0&rule=r", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("bad base64", "index.php/system/savedata", "gamedata=%%%%", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("bad png", "index.php/user/cicon", "icon=" + Uri.EscapeDataString(Convert.ToBase64String(new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 })), ResponseCode.ERROR_ICON);
+        yield return Row("unsent type", "index.php/user/init", "", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("debug grant without a debug build's form", "index.php/debug/at", "", ResponseCode.ERROR_URL_QUERY, false);
+        yield return Row("self friend", "index.php/friend/apply", "friendid={id}", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("unknown friend", "index.php/friend/apply", "friendid=424242", ResponseCode.ERROR_NONE_TARGET_USER);
+        yield return Row("too many ids", "index.php/friend/blocklist", "targetids=" + string.Join(",", Enumerable.Range(1, 40)), ResponseCode.ERROR_URL_QUERY);
+        yield return Row("unknown gift", "index.php/gift/receive", "giftid=424242", ResponseCode.ERROR_URL_QUERY);
+        yield return Row("nul character", "index.php/user/cname", "username=a%00b", ResponseCode.ERROR_URL_QUERY);
         yield return Row("lone surrogate", "index.php/user/cname", "username=%ED%A0%80", Odd);
     }
 
@@ -146,7 +146,7 @@ public class HostileRequestTests : ClientTestBase
     {
         var victim = SignUp("victim");
         var random = new Random(20260401);
-        var paths = RequestPaths.ByType.Values.ToArray();
+        var paths = ConnectPaths.ByType.Values.ToArray();
         var keys = new[] { "userid", "rc", "appver", "cver", "os", "gt", "oppid", "result", "mon", "kk", "rule", "username", "name", "friendid", "fcode",
             "targetid", "targetids", "giftid", "newsid", "articleid", "recipt", "trid", "code", "stype", "rtype", "vtype", "rnum", "sort", "term", "evid",
             "conid", "gamedata", "error", "icon", "iconver", "trgid", "continue", "mon_info", "x" };

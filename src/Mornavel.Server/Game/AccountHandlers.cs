@@ -22,7 +22,7 @@ public static class AccountHandlers
     public static async Task<GameAnswer> Restore(GameRequest r)
     {
         var account = await ByRestoreCodeAsync(r.Db, r.Text("rc")).ConfigureAwait(false)
-            ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_MY_USER, "this device has no account");
+            ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_MY_USER, "this device has no account");
         r.CheckSuspension(account.Id);
         return GameAnswer.Ok().Section(AnswerSection.Restore, Sections.Restore(account.Id));
     }
@@ -76,7 +76,7 @@ public static class AccountHandlers
     /// <summary>BOOT: the sign-in. Without a user id (a new device) 201, so the client signs up.</summary>
     public static async Task<GameAnswer> Boot(GameRequest r)
     {
-        if (!r.Has("userid") || r.Text("userid", 16) == "-1") throw GameRequest.Refuse(ResultCode.ERROR_NONE_MY_USER, "no account yet");
+        if (!r.Has("userid") || r.Text("userid", 16) == "-1") throw GameRequest.Refuse(ResponseCode.ERROR_NONE_MY_USER, "no account yet");
         var account = await r.IdentifyAsync().ConfigureAwait(false);
         ReadDevice(r, account);
         account.LastBootAt = r.Now;
@@ -107,9 +107,9 @@ public static class AccountHandlers
     {
         var text = r.Text(key, 16);
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) || id <= 0)
-            throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+            throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
         var target = await r.Db.Accounts.SingleOrDefaultAsync(a => a.Id == id && !a.TransferredAway).ConfigureAwait(false);
-        return target ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_TARGET_USER, "no such user");
+        return target ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
     }
 
     /// <summary>GET_USER_INFO: another user's profile and play records; with "gamedata_flag" 1 also the statistics.</summary>
@@ -141,7 +141,7 @@ public static class AccountHandlers
     {
         await r.IdentifyAsync().ConfigureAwait(false);
         var target = await TargetAsync(r).ConfigureAwait(false);
-        if (target.Icon is not { Length: > 0 }) throw GameRequest.Refuse(ResultCode.ERROR_NONE_ICON, "the user has no icon");
+        if (target.Icon is not { Length: > 0 }) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_ICON, "the user has no icon");
         return GameAnswer.Ok().Section(AnswerSection.Icon, Sections.Icon(target));
     }
 
@@ -160,7 +160,7 @@ public static class AccountHandlers
     {
         var account = await r.IdentifyAsync().ConfigureAwait(false);
         var png = r.File("icon", GameRequest.MaxIconBytes);
-        if (!IsPng(png)) throw GameRequest.Refuse(ResultCode.ERROR_ICON, "the icon is not a PNG image");
+        if (!IsPng(png)) throw GameRequest.Refuse(ResponseCode.ERROR_ICON, "the icon is not a PNG image");
         account.Icon = png;
         account.IconState = GameRules.IconStateOk;
         account.IconVer = account.IconVer >= 255 ? 1 : account.IconVer + 1;
@@ -232,15 +232,15 @@ public static class AccountHandlers
         var rc = r.Text("rc");
         if (rc.Length < 8) throw GameRequest.Bad("the restore code is too short");
         var code = r.Text("code", 64).Trim().ToUpperInvariant();
-        if (code.Length == 0) throw GameRequest.Refuse(ResultCode.ERROR_NONE_INHERIT_DATA, "no code");
+        if (code.Length == 0) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_INHERIT_DATA, "no code");
         var hash = GameRequest.Hash(code);
         var account = await r.Db.Accounts.SingleOrDefaultAsync(a => a.TransferHash == hash).ConfigureAwait(false)
-            ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_INHERIT_DATA, "no such code");
-        if (account.TransferredAway) throw GameRequest.Refuse(ResultCode.ERROR_NONE_INHERIT_USER, "the account is gone");
-        if (account.TransferSealed == null) throw GameRequest.Refuse(ResultCode.ERROR_USED_INHERIT_CODE, "the code was used");
-        if (r.Now - account.TransferMadeAt >= r.Settings.TransferCodeDays * 86400L) throw GameRequest.Refuse(ResultCode.ERROR_USED_INHERIT_CODE, "the code expired");
+            ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_INHERIT_DATA, "no such code");
+        if (account.TransferredAway) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_INHERIT_USER, "the account is gone");
+        if (account.TransferSealed == null) throw GameRequest.Refuse(ResponseCode.ERROR_USED_INHERIT_CODE, "the code was used");
+        if (r.Now - account.TransferMadeAt >= r.Settings.TransferCodeDays * 86400L) throw GameRequest.Refuse(ResponseCode.ERROR_USED_INHERIT_CODE, "the code expired");
         var rcHash = GameRequest.Hash(rc);
-        if (account.RestoreHash == rcHash) throw GameRequest.Refuse(ResultCode.ERROR_INHERID_USER, "the code of this device's own account");
+        if (account.RestoreHash == rcHash) throw GameRequest.Refuse(ResponseCode.ERROR_INHERID_USER, "the code of this device's own account");
         r.CheckSuspension(account.Id);
         var former = await r.Db.Accounts.SingleOrDefaultAsync(a => a.RestoreHash == rcHash).ConfigureAwait(false);
         if (former != null) former.RestoreHash = null;

@@ -21,65 +21,65 @@ public static class GameEndpoints
 
     private delegate Task<GameAnswer> Handler(GameRequest request);
 
-    private static readonly IReadOnlyDictionary<RequestType, Handler> Handlers = new Dictionary<RequestType, Handler>
+    private static readonly IReadOnlyDictionary<ConnectType, Handler> Handlers = new Dictionary<ConnectType, Handler>
     {
-        [RequestType.BOOT] = AccountHandlers.Boot,
-        [RequestType.RESTORE] = AccountHandlers.Restore,
-        [RequestType.CREATE_USER] = AccountHandlers.CreateUser,
-        [RequestType.CHNAGE_ICON] = AccountHandlers.ChangeIcon,
-        [RequestType.CHANGE_NAME] = AccountHandlers.ChangeName,
-        [RequestType.GET_USER_INFO] = AccountHandlers.GetUserInfo,
-        [RequestType.GET_USER_RECORD] = AccountHandlers.GetUserRecord,
-        [RequestType.GET_ICON] = AccountHandlers.GetIcon,
-        [RequestType.IN_ROOM] = MatchHandlers.InRoom,
-        [RequestType.START_GAME] = MatchHandlers.StartGame,
-        [RequestType.END_GAME] = MatchHandlers.EndGame,
-        [RequestType.LEAVE_ROOM] = MatchHandlers.LeaveRoom,
-        [RequestType.CREATE_INHERIT_CODE] = AccountHandlers.CreateTransferCode,
-        [RequestType.EXEC_INHERIT] = AccountHandlers.ExecTransfer,
-        [RequestType.IN_ROOM_TIME_CHECK] = MatchHandlers.RoomTimeCheck,
-        [RequestType.SAVE_GAME_DATA] = MatchHandlers.SaveGameData,
-        [RequestType.LOAD_GAME_DATA] = MatchHandlers.LoadGameData,
-        [RequestType.PREPARE_PURCHASE] = ShopHandlers.Prepare,
-        [RequestType.FINISH_PURCHASE] = ShopHandlers.Finish,
-        [RequestType.GET_GIFT] = ShopHandlers.GetGift,
-        [RequestType.WRITE_REVIEW] = ShopHandlers.WriteReview,
-        [RequestType.GIFT_REVIEW] = ShopHandlers.GiftReview,
-        [RequestType.START_VIEW_AD_MOVIE] = ShopHandlers.StartAdMovie,
-        [RequestType.END_VIEW_AD_MOVIE] = ShopHandlers.EndAdMovie,
-        [RequestType.DEBUG_ADD_TICKET] = ShopHandlers.DebugAddTicket,
-        [RequestType.DEBUG_DELETE_TICKET] = ShopHandlers.DebugDeleteTicket,
-        [RequestType.SEND_ERROR_LOG] = ShopHandlers.SendErrorLog,
-        [RequestType.READ_NEWS] = ShopHandlers.ReadNews,
-        [RequestType.READ_NOTICE] = ShopHandlers.ReadNotice,
-        [RequestType.REQUEST_FRIEND] = FriendHandlers.RequestFriend,
-        [RequestType.CANCEL_FRIEND] = FriendHandlers.CancelFriend,
-        [RequestType.REMOVE_FRIEND] = FriendHandlers.RemoveFriend,
-        [RequestType.BLOCK_USER] = FriendHandlers.BlockUser,
-        [RequestType.UNBLOCK_USER] = FriendHandlers.UnblockUser,
-        [RequestType.GET_FLIEND_LIST] = FriendHandlers.GetFriendList,
-        [RequestType.SEARCH_USER] = FriendHandlers.SearchUser,
-        [RequestType.GET_TARGET_BLOCK_LIST] = FriendHandlers.TargetBlockList,
-        [RequestType.GET_RANKING_WITH_INFO] = RankingHandlers.GetRanking,
-        [RequestType.GET_EVENT_RANKING] = RankingHandlers.GetEventRanking,
-        [RequestType.SELECT_EVENT_RANKING] = RankingHandlers.SelectEvent,
+        [ConnectType.BOOT] = AccountHandlers.Boot,
+        [ConnectType.RESTORE] = AccountHandlers.Restore,
+        [ConnectType.CREATE_USER] = AccountHandlers.CreateUser,
+        [ConnectType.CHNAGE_ICON] = AccountHandlers.ChangeIcon,
+        [ConnectType.CHANGE_NAME] = AccountHandlers.ChangeName,
+        [ConnectType.GET_USER_INFO] = AccountHandlers.GetUserInfo,
+        [ConnectType.GET_USER_RECORD] = AccountHandlers.GetUserRecord,
+        [ConnectType.GET_ICON] = AccountHandlers.GetIcon,
+        [ConnectType.IN_ROOM] = MatchHandlers.InRoom,
+        [ConnectType.START_GAME] = MatchHandlers.StartGame,
+        [ConnectType.END_GAME] = MatchHandlers.EndGame,
+        [ConnectType.LEAVE_ROOM] = MatchHandlers.LeaveRoom,
+        [ConnectType.CREATE_INHERIT_CODE] = AccountHandlers.CreateTransferCode,
+        [ConnectType.EXEC_INHERIT] = AccountHandlers.ExecTransfer,
+        [ConnectType.IN_ROOM_TIME_CHECK] = MatchHandlers.RoomTimeCheck,
+        [ConnectType.SAVE_GAME_DATA] = MatchHandlers.SaveGameData,
+        [ConnectType.LOAD_GAME_DATA] = MatchHandlers.LoadGameData,
+        [ConnectType.PREPARE_PURCHASE] = ShopHandlers.Prepare,
+        [ConnectType.FINISH_PURCHASE] = ShopHandlers.Finish,
+        [ConnectType.GET_GIFT] = ShopHandlers.GetGift,
+        [ConnectType.WRITE_REVIEW] = ShopHandlers.WriteReview,
+        [ConnectType.GIFT_REVIEW] = ShopHandlers.GiftReview,
+        [ConnectType.START_VIEW_AD_MOVIE] = ShopHandlers.StartAdMovie,
+        [ConnectType.END_VIEW_AD_MOVIE] = ShopHandlers.EndAdMovie,
+        [ConnectType.DEBUG_ADD_TICKET] = ShopHandlers.DebugAddTicket,
+        [ConnectType.DEBUG_DELETE_TICKET] = ShopHandlers.DebugDeleteTicket,
+        [ConnectType.SEND_ERROR_LOG] = ShopHandlers.SendErrorLog,
+        [ConnectType.READ_NEWS] = ShopHandlers.ReadNews,
+        [ConnectType.READ_NOTICE] = ShopHandlers.ReadNotice,
+        [ConnectType.REQUEST_FRIEND] = FriendHandlers.RequestFriend,
+        [ConnectType.CANCEL_FRIEND] = FriendHandlers.CancelFriend,
+        [ConnectType.REMOVE_FRIEND] = FriendHandlers.RemoveFriend,
+        [ConnectType.BLOCK_USER] = FriendHandlers.BlockUser,
+        [ConnectType.UNBLOCK_USER] = FriendHandlers.UnblockUser,
+        [ConnectType.GET_FLIEND_LIST] = FriendHandlers.GetFriendList,
+        [ConnectType.SEARCH_USER] = FriendHandlers.SearchUser,
+        [ConnectType.GET_TARGET_BLOCK_LIST] = FriendHandlers.TargetBlockList,
+        [ConnectType.GET_RANKING_WITH_INFO] = RankingHandlers.GetRanking,
+        [ConnectType.GET_EVENT_RANKING] = RankingHandlers.GetEventRanking,
+        [ConnectType.SELECT_EVENT_RANKING] = RankingHandlers.SelectEvent,
     };
 
     /// <summary>
     /// The request types this server answers. RESUME, GET_RANKING and INIT_USER are never sent by the game and
     /// answer 400, like any request that is not understood.
     /// </summary>
-    public static IEnumerable<RequestType> Answered => Handlers.Keys;
+    public static IEnumerable<ConnectType> Answered => Handlers.Keys;
 
     public static void Map(WebApplication app)
     {
-        foreach (var (type, path) in RequestPaths.ByType)
+        foreach (var (type, path) in ConnectPaths.ByType)
         {
             app.MapPost("/" + path, (HttpContext context) => HandleAsync(context, type));
         }
     }
 
-    private static async Task HandleAsync(HttpContext context, RequestType type)
+    private static async Task HandleAsync(HttpContext context, ConnectType type)
     {
         var answer = await AnswerAsync(context, type).ConfigureAwait(false);
         var body = answer.ToArray();
@@ -89,7 +89,7 @@ public static class GameEndpoints
         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task<GameAnswer> AnswerAsync(HttpContext context, RequestType type)
+    private static async Task<GameAnswer> AnswerAsync(HttpContext context, ConnectType type)
     {
         var services = context.RequestServices;
         var settings = services.GetRequiredService<SettingsSource>().Current;
@@ -107,7 +107,7 @@ public static class GameEndpoints
         {
             form = null;
         }
-        if (form == null) return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
+        if (form == null) return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
         var (fields, files) = form.Value;
 
         if (settings.MinAppVersion > 0 && fields.TryGetValue("appver", out var appver)
@@ -115,10 +115,10 @@ public static class GameEndpoints
         {
             return GameAnswer.ForceUpdate(settings.RequiredVersionText);
         }
-        if (!Handlers.TryGetValue(type, out var handler)) return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
-        if (type is RequestType.DEBUG_ADD_TICKET or RequestType.DEBUG_DELETE_TICKET && !settings.IsDevelopment)
+        if (!Handlers.TryGetValue(type, out var handler)) return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
+        if (type is ConnectType.DEBUG_ADD_TICKET or ConnectType.DEBUG_DELETE_TICKET && !settings.IsDevelopment)
         {
-            return GameAnswer.Error(ResultCode.ERROR_URL_QUERY);
+            return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
         }
 
         var store = services.GetRequiredService<GameStore>();
@@ -139,12 +139,12 @@ public static class GameEndpoints
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
-            return GameAnswer.Error(ResultCode.ERROR_COMMON);
+            return GameAnswer.Error(ResponseCode.ERROR_COMMON);
         }
         catch (Exception e)
         {
             log.LogError(e, "{Type} failed", type);
-            return GameAnswer.Error(ResultCode.ERROR_DB);
+            return GameAnswer.Error(ResponseCode.ERROR_DB);
         }
     }
 

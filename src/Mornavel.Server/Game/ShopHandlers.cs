@@ -14,7 +14,7 @@ public static class ShopHandlers
 
     private static ShopArticle Article(GameRequest r) =>
         r.Settings.Shop.FirstOrDefault(a => a.Id == r.Int("articleid"))
-        ?? throw GameRequest.Refuse(ResultCode.ERROR_NONE_SHOP_ITEM, "no such article");
+        ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_SHOP_ITEM, "no such article");
 
     /// <summary>PREPARE_PURCHASE: a transaction id for a purchase of the article.</summary>
     public static async Task<GameAnswer> Prepare(GameRequest r)
@@ -62,11 +62,11 @@ public static class ShopHandlers
         var receipt = r.Text("recipt", 16 * 1024);
         var article = Article(r);
         var trid = r.Text("trid", 128);
-        if (!r.Settings.IsDevelopment) throw GameRequest.Refuse(ResultCode.ERROR_PURCHASE, "no store receipts can be checked by this server");
-        var token = SimulatedPurchaseToken(receipt, article) ?? throw GameRequest.Refuse(ResultCode.ERROR_PURCHASE, "not a receipt of the article");
+        if (!r.Settings.IsDevelopment) throw GameRequest.Refuse(ResponseCode.ERROR_PURCHASE, "no store receipts can be checked by this server");
+        var token = SimulatedPurchaseToken(receipt, article) ?? throw GameRequest.Refuse(ResponseCode.ERROR_PURCHASE, "not a receipt of the article");
         var hash = GameRequest.Hash(token);
         if (await r.Db.UsedReceipts.AnyAsync(u => u.ReceiptHash == hash).ConfigureAwait(false))
-            throw GameRequest.Refuse(ResultCode.ERROR_USED_RECEIPT, "the receipt was used");
+            throw GameRequest.Refuse(ResponseCode.ERROR_USED_RECEIPT, "the receipt was used");
         r.Db.UsedReceipts.Add(new UsedReceipt { ReceiptHash = hash, AccountId = a.Id, ArticleId = article.Id, FinishedAt = r.Now });
         var prepared = await r.Db.PreparedPurchases.SingleOrDefaultAsync(p => p.TransactionId == trid && p.AccountId == a.Id).ConfigureAwait(false);
         if (prepared != null) r.Db.PreparedPurchases.Remove(prepared);
@@ -101,7 +101,7 @@ public static class ShopHandlers
     public static async Task<GameAnswer> WriteReview(GameRequest r)
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
-        if (r.Int("trgid") != GameRules.FlagReview) throw GameRequest.Refuse(ResultCode.ERROR_EXEC_TRG, "no such trigger");
+        if (r.Int("trgid") != GameRules.FlagReview) throw GameRequest.Refuse(ResponseCode.ERROR_EXEC_TRG, "no such trigger");
         if (r.OptionalInt("result") is { } result)
         {
             if (result is not (1 or 2 or 99)) throw GameRequest.Bad("no such review answer");
@@ -124,7 +124,7 @@ public static class ShopHandlers
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
         var c = r.Settings.Constants;
-        if (a.ReviewResult != 1 || a.ReviewGiftGiven || c.ReviewTicket <= 0) throw GameRequest.Refuse(ResultCode.ERROR_EXEC_TRG, "no review gift is due");
+        if (a.ReviewResult != 1 || a.ReviewGiftGiven || c.ReviewTicket <= 0) throw GameRequest.Refuse(ResponseCode.ERROR_EXEC_TRG, "no review gift is due");
         a.ReviewGiftGiven = true;
         GameRules.SettleLives(a, c, r.Now);
         GameRules.AddLives(a, c, c.ReviewTicket);
@@ -137,7 +137,7 @@ public static class ShopHandlers
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
-        if (!GameRules.CanWatchAd(a, r.Settings, r.Now)) throw GameRequest.Refuse(ResultCode.ERROR_CANT_AD_MOVIE, "no rewarded video now");
+        if (!GameRules.CanWatchAd(a, r.Settings, r.Now)) throw GameRequest.Refuse(ResponseCode.ERROR_CANT_AD_MOVIE, "no rewarded video now");
         a.AdStartedAt = r.Now;
         return GameAnswer.Ok().Section(AnswerSection.AdMovie, Sections.AdMovie(true, a.AdViewedAt, r.Now));
     }
@@ -146,7 +146,7 @@ public static class ShopHandlers
     public static async Task<GameAnswer> EndAdMovie(GameRequest r)
     {
         var a = await r.IdentifyAsync().ConfigureAwait(false);
-        if (a.AdStartedAt <= 0) throw GameRequest.Refuse(ResultCode.ERROR_CANT_AD_MOVIE, "no rewarded video was started");
+        if (a.AdStartedAt <= 0) throw GameRequest.Refuse(ResponseCode.ERROR_CANT_AD_MOVIE, "no rewarded video was started");
         var c = r.Settings.Constants;
         var day = GameRules.DayNumber(r.Now);
         if (a.AdDay != day)

@@ -427,7 +427,7 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
         {
             getUserInfoConnector = ConnectObject.CreateObject();
             SceneObject.DontDestroyOnLoad(getUserInfoConnector.SceneObject);
-            getUserInfoConnector.Init(ConnectObject.ConnectType.GET_USER_INFO);
+            getUserInfoConnector.Init(ConnectType.GET_USER_INFO);
             getUserInfoConnector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         }
         getUserInfoEndFlg = true;
