@@ -33,6 +33,11 @@ public static class Program
             MoveLatency.Run(args);
             return 0;
         }
+        if (args.Length > 0 && args[0] == HostileHubLoad.Switch)
+        {
+            HostileHubLoad.Run(args);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == RoomHubLoad.Switch)
         {
             RoomHubLoad.Run(args);

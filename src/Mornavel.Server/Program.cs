@@ -5,12 +5,13 @@ try
 {
     var options = ServerOptions.FromArgs(args);
     // The methods a start compiles are recorded beside the data, and the next start compiles them ahead on other cores.
-    Directory.CreateDirectory(options.DataDir);
+    Mornavel.Server.Data.DataFiles.PrivateDirectory(options.DataDir);
     System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);
     System.Runtime.ProfileOptimization.StartProfile("server-start.jitprofile");
     // The server listens while its database is checked: a program waiting for it gets its greeting sooner.
     var app = GameServer.Build(options, schemaWhileListening: true);
     Console.WriteLine("Mornavel server on " + string.Join(", ", options.Urls) + (options.PostgresConnectionString is { Length: > 0 } ? " (PostgreSQL)" : " (SQLite " + options.SqlitePath + ")"));
+    Console.WriteLine(GameServer.SettingsLine(app));
     var schema = GameServer.SchemaReadiness(app);
     app.Run();
     return schema.IsFaulted ? 1 : 0;

@@ -114,10 +114,11 @@ public class HostileRequestTests : ClientTestBase
     }
 
     [Fact]
-    public async Task TheLifeGrantWithoutCredentialAnswersOnlyOnADevelopmentServer()
+    public async Task TheLifeGrantNeedsTheCallersCodeAndAnswersOnlyOnADevelopmentServer()
     {
         var a = SignUp("alice");
-        var grant = "userid=" + a.UserId;
+        var grant = Form(Common(a));
+        Assert.Equal(400, Code((await PostAsync("index.php/debug/at", "userid=" + a.UserId)).body));
         Assert.Equal(200, Code((await PostAsync("index.php/debug/at", grant)).body));
         Apply(s => s.Development = false);
         var before = await SnapshotAsync();

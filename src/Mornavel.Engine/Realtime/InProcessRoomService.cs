@@ -10,7 +10,8 @@ public sealed class InProcessRoomService
 {
     private int _next;
 
-    public InProcessRoomService(int maxSessions = 0) => Core = new RoomServiceCore(maxSessions);
+    /// <param name="limits">The bounds kept; null: <see cref="RoomLimits.InProcess"/>.</param>
+    public InProcessRoomService(int maxSessions = 0, RoomLimits? limits = null) => Core = new RoomServiceCore(maxSessions, limits ?? RoomLimits.InProcess);
 
     /// <summary>The shared rules and rooms.</summary>
     public RoomServiceCore Core { get; }

@@ -112,6 +112,9 @@ public interface IRoomCallbacks
     void OnRoomOptionsUpdate() { }
     /// <summary>The answer to <see cref="IRoomClient.FindRoom"/>: the password room found (its listing), or null.</summary>
     void OnRoomFound(string password, RoomInfo? room) { }
+
+    /// <summary>The service refused a look-up (too many failed ones); the message says when to try again.</summary>
+    void OnFindRoomFailed(short returnCode, string message) { }
     /// <summary>A remote call by method name, with the arguments as sent and the actor number the service stamped on it.</summary>
     void OnCall(string methodName, object?[] args, int senderActorNumber) { }
 }

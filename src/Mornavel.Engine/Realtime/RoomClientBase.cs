@@ -194,6 +194,9 @@ public abstract class RoomClientBase : IRoomClient
                 Notify(c => c.OnRoomFound(password, found));
                 break;
             }
+            case RoomEventKind.FindRoomFailed:
+                Notify(c => c.OnFindRoomFailed(e.Code, e.Text ?? string.Empty));
+                break;
             case RoomEventKind.LobbyStatistics:
                 Notify(c => c.OnLobbyStatisticsUpdate());
                 break;

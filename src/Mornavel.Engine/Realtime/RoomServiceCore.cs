@@ -9,7 +9,11 @@ namespace Mornavel.Engine.Realtime;
 /// own properties (the master may write anyone's, and only the master writes the room's), never lists a password
 /// room or shows its password, finds it only for a client that presents the password, and lists and opens a
 /// friend room only to the users on its permission list, and keeps a user out of any room where a member has
-/// blocked that user (<see cref="BlockCheck"/>).
+/// blocked that user (<see cref="BlockCheck"/>). A member's user id property (<see cref="UserIdPropertyKey"/>) always
+/// holds the user id its connection was admitted with, whoever writes it. It keeps the bounds of
+/// <see cref="RoomLimits"/>: the size of every property table after a change, the connections and rooms of each user
+/// id, each connection's rate of requests and bytes (a connection that keeps going over is ended), and the failed
+/// password look-ups and joins of each user and connection.
 /// </summary>
 public sealed class RoomServiceCore
 {
@@ -19,12 +23,30 @@ public sealed class RoomServiceCore
     /// <summary>Most properties one table may hold, and most arguments of one call.</summary>
     public const int MaxEntries = 64;
 
+    /// <summary>The member property that carries the member's user id; the service writes it with the admitted id.</summary>
+    public const string UserIdPropertyKey = "0";
+
+    /// <summary>Failed look-ups remembered per user id before the ones that have waited long enough are forgotten.</summary>
+    private const int LookupMemory = 10_000;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Session>> _byUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TokenBucket> _failedLookups = new(StringComparer.Ordinal);
     private readonly List<Room> _rooms = new();
+    private readonly TimeProvider _time;
 
     /// <param name="maxSessions">The limit of concurrent users; 0 for none.</param>
-    public RoomServiceCore(int maxSessions = 0) => MaxSessions = maxSessions;
+    /// <param name="limits">The bounds kept; null: <see cref="RoomLimits.Default"/>.</param>
+    /// <param name="time">The clock of the rate limits; null: the system's.</param>
+    public RoomServiceCore(int maxSessions = 0, RoomLimits? limits = null, TimeProvider? time = null)
+    {
+        MaxSessions = maxSessions;
+        Limits = limits ?? RoomLimits.Default;
+        _time = time ?? TimeProvider.System;
+    }
+
+    public RoomLimits Limits { get; }
 
     /// <summary>The limit of concurrent users; 0 for none.</summary>
     public int MaxSessions { get; set; }
@@ -50,12 +72,16 @@ public sealed class RoomServiceCore
 
     /// <summary>
     /// A new session for the user id the client presented. Sends Connected and ConnectedToMaster; at the
-    /// concurrent-user limit it sends Disconnected (MaxCcuReached) instead and returns false.
+    /// concurrent-user limit it sends Disconnected (MaxCcuReached) instead and returns false, and at the limit of
+    /// connections of one user id Disconnected (DisconnectByServerLogic, with the reason). <paramref name="close"/>
+    /// ends the connection when the service itself ends the session (a sender over its rate); it is called under
+    /// the service's lock, so it must only start the closing.
     /// </summary>
-    public bool Connect(string sessionId, string userId, Action<RoomEvent> sink)
+    public bool Connect(string sessionId, string userId, Action<RoomEvent> sink, Action? close = null)
     {
         ArgumentNullException.ThrowIfNull(sessionId);
         ArgumentNullException.ThrowIfNull(sink);
+        userId ??= string.Empty;
         lock (_gate)
         {
             if (_sessions.ContainsKey(sessionId) || (MaxSessions > 0 && _sessions.Count >= MaxSessions))
@@ -63,8 +89,20 @@ public sealed class RoomServiceCore
                 sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.MaxCcuReached });
                 return false;
             }
-            var session = new Session(sessionId, userId ?? string.Empty, sink);
+            if (Limits.MaxSessionsPerUser > 0 && _byUser.TryGetValue(userId, out var own) && own.Count >= Limits.MaxSessionsPerUser)
+            {
+                sink(new RoomEvent
+                {
+                    Kind = RoomEventKind.Disconnected,
+                    Cause = DisconnectCause.DisconnectByServerLogic,
+                    Text = "this account already has " + own.Count + " connections, the most it may have",
+                });
+                return false;
+            }
+            var session = new Session(sessionId, userId, sink, close, Limits, _time.GetTimestamp());
             _sessions[sessionId] = session;
+            if (!_byUser.TryGetValue(userId, out var list)) _byUser[userId] = list = new List<Session>();
+            list.Add(session);
             session.Send(new RoomEvent { Kind = RoomEventKind.Connected });
             session.Send(new RoomEvent { Kind = RoomEventKind.ConnectedToMaster });
             return true;
@@ -79,11 +117,43 @@ public sealed class RoomServiceCore
     {
         lock (_gate)
         {
-            if (!_sessions.Remove(sessionId, out var session)) return;
-            if (session.Room != null) Leave(session, tellLeaver: false);
-            session.Lobby = null;
+            if (!_sessions.TryGetValue(sessionId, out var session)) return;
+            End(session);
             if (notify) session.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = cause });
         }
+    }
+
+    private void End(Session session)
+    {
+        _sessions.Remove(session.Id);
+        if (_byUser.TryGetValue(session.UserId, out var list))
+        {
+            list.Remove(session);
+            if (list.Count == 0) _byUser.Remove(session.UserId);
+        }
+        if (session.Room != null) Leave(session, tellLeaver: false);
+        session.Lobby = null;
+    }
+
+    /// <summary>Whether the session may send this request now; one that keeps going over its rate is ended.</summary>
+    private bool WithinRate(Session s, RoomCommand command)
+    {
+        if (!Limits.LimitsRate) return true;
+        var now = _time.GetTimestamp();
+        var bytes = RoomSizes.Of(command);
+        if (s.Commands.Holds(1, now, _time) && s.Bytes.Holds(bytes, now, _time))
+        {
+            s.Commands.TryTake(1, now, _time);
+            s.Bytes.TryTake(bytes, now, _time);
+            return true;
+        }
+        if (!s.Refusals.TryTake(1, now, _time))
+        {
+            End(s);
+            s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByServerLogic, Text = "the connection sent too much too fast" });
+            s.Close();
+        }
+        return false;
     }
 
     /// <summary>Carries out one request of a session; unknown sessions are ignored.</summary>
@@ -92,7 +162,7 @@ public sealed class RoomServiceCore
         if (command == null) return;
         lock (_gate)
         {
-            if (!_sessions.TryGetValue(sessionId, out var s)) return;
+            if (!_sessions.TryGetValue(sessionId, out var s) || !WithinRate(s, command)) return;
             switch (command.Kind)
             {
                 case RoomCommandKind.JoinLobby: JoinLobby(s, command); break;
@@ -131,11 +201,57 @@ public sealed class RoomServiceCore
     private void FindRoom(Session s, RoomCommand c)
     {
         var key = c.Name ?? string.Empty;
+        if (LookupsExhausted(s, out var wait))
+        {
+            s.Send(new RoomEvent { Kind = RoomEventKind.FindRoomFailed, Code = RoomReturnCode.TooManyAttempts, Text = TooManyAttemptsText(wait) });
+            return;
+        }
         var room = s.Lobby == null || key.Length == 0 || key.Length > MaxTextLength
             ? null
             : _rooms.FirstOrDefault(r => r.Password != null && r.Password == key && r.Lobby == s.Lobby);
+        if (room == null) LookupFailed(s);
         s.Send(new RoomEvent { Kind = RoomEventKind.RoomFound, Text = key, Rooms = room == null ? [] : [room.Listing(removed: false)] });
     }
+
+    // ------------------------------------------------------------------ failed look-ups
+
+    /// <summary>Whether the session's user or the session itself has used up its failed look-ups, and how long until the next.</summary>
+    private bool LookupsExhausted(Session s, out TimeSpan wait)
+    {
+        var now = _time.GetTimestamp();
+        var user = _failedLookups.GetValueOrDefault(s.UserId);
+        var seconds = 0.0;
+        if (user != null && !user.Holds(1, now, _time)) seconds = user.SecondsUntil(1);
+        if (!s.Lookups.Holds(1, now, _time)) seconds = Math.Max(seconds, s.Lookups.SecondsUntil(1));
+        wait = TimeSpan.FromSeconds(Math.Ceiling(seconds));
+        return seconds > 0;
+    }
+
+    /// <summary>Counts a look-up or join that found nothing against the user and the session.</summary>
+    private void LookupFailed(Session s)
+    {
+        var now = _time.GetTimestamp();
+        s.Lookups.TryTake(1, now, _time);
+        if (!_failedLookups.TryGetValue(s.UserId, out var user))
+        {
+            if (_failedLookups.Count >= LookupMemory)
+            {
+                foreach (var key in _failedLookups.Where(p => p.Value.IsFull(now, _time)).Select(p => p.Key).ToList()) _failedLookups.Remove(key);
+            }
+            _failedLookups[s.UserId] = user = Session.LookupBucket(Limits, now);
+        }
+        user.TryTake(1, now, _time);
+    }
+
+    private static string TooManyAttemptsText(TimeSpan wait) =>
+        "too many rooms asked for that do not exist; try again in " + Math.Max(1, (int)wait.TotalSeconds) + " s";
+
+    /// <summary>Whether the user id is at its limit of rooms.</summary>
+    private bool AtRoomLimit(Session s) =>
+        Limits.MaxRoomsPerUser > 0 && _byUser.TryGetValue(s.UserId, out var own) && own.Count(o => o.Room != null) >= Limits.MaxRoomsPerUser;
+
+    private RoomEvent RoomLimitFailure(RoomEventKind kind) =>
+        Failed(kind, RoomReturnCode.OperationNotAllowed, "this account is already in " + Limits.MaxRoomsPerUser + " rooms, the most it may be in");
 
     /// <summary>True when a member of the room has blocked the session's user.</summary>
     private bool BlockedFrom(Room r, Session s)
@@ -186,16 +302,31 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
             return;
         }
-        if (!Acceptable(c.Properties) || !Acceptable(c.PlayerProperties))
+        if (AtRoomLimit(s))
+        {
+            s.Send(RoomLimitFailure(RoomEventKind.CreateRoomFailed));
+            return;
+        }
+        var vouched = Vouched(s, c.PlayerProperties);
+        if (!Acceptable(c.Properties) || !Acceptable(vouched) || !Fits(null, c.Properties) || !Fits(null, vouched))
         {
             s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "properties refused"));
             return;
         }
         var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
         var password = string.IsNullOrEmpty(c.Password) ? null : c.Password;
+        // A chosen name or a password is a guess at another room's: it counts like a failed look-up, and its
+        // refusal reads like any other refused creation.
+        var guesses = password != null || !string.IsNullOrEmpty(c.Name);
+        if (guesses && LookupsExhausted(s, out var wait))
+        {
+            s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.TooManyAttempts, TooManyAttemptsText(wait)));
+            return;
+        }
         if (_rooms.Any(r => r.Name == name) || (password != null && _rooms.Any(r => r.Lobby == s.Lobby && r.Password == password)))
         {
-            s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.GameIdAlreadyExists, "a room of that name already exists"));
+            LookupFailed(s);
+            s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
             return;
         }
         var room = new Room(name, s.Lobby)
@@ -208,7 +339,7 @@ public sealed class RoomServiceCore
         room.ListedKeys = c.ListedKeys?.Where(k => k != null).Distinct().ToList() ?? new List<string>();
         _rooms.Add(room);
         s.Send(new RoomEvent { Kind = RoomEventKind.CreatedRoom, Text = name });
-        Enter(s, room, c.PlayerProperties);
+        Enter(s, room, vouched);
     }
 
     private void JoinRoom(Session s, RoomCommand c)
@@ -218,12 +349,23 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "already in a room"));
             return;
         }
+        if (AtRoomLimit(s))
+        {
+            s.Send(RoomLimitFailure(RoomEventKind.JoinRoomFailed));
+            return;
+        }
+        if (LookupsExhausted(s, out var wait))
+        {
+            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.TooManyAttempts, TooManyAttemptsText(wait)));
+            return;
+        }
         var key = c.Name ?? string.Empty;
         // By its name only when it is no password room; a password room is found by its password, in the lobby.
         var room = _rooms.FirstOrDefault(r => r.Name == key && r.Password == null)
                    ?? _rooms.FirstOrDefault(r => r.Password != null && r.Password == key && r.Lobby == s.Lobby);
         if (room == null || !MayEnter(room, s))
         {
+            LookupFailed(s);
             s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameDoesNotExist, "the room does not exist"));
             return;
         }
@@ -237,19 +379,26 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.JoinBlocked, "the room refused the user"));
             return;
         }
-        if (!Acceptable(c.PlayerProperties))
+        var vouched = Vouched(s, c.PlayerProperties);
+        if (!Acceptable(vouched) || !Fits(null, vouched))
         {
             s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "properties refused"));
             return;
         }
-        Enter(s, room, c.PlayerProperties);
+        Enter(s, room, vouched);
     }
 
     private void JoinRandom(Session s, RoomCommand c)
     {
-        if (s.Room != null || s.Lobby == null || !Acceptable(c.PlayerProperties))
+        var vouched = Vouched(s, c.PlayerProperties);
+        if (s.Room != null || s.Lobby == null || !Acceptable(vouched) || !Fits(null, vouched))
         {
             s.Send(Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
+            return;
+        }
+        if (AtRoomLimit(s))
+        {
+            s.Send(RoomLimitFailure(RoomEventKind.JoinRandomFailed));
             return;
         }
         var expected = c.Properties ?? new Dictionary<string, WireValue>();
@@ -266,7 +415,7 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.NoRandomMatchFound, "no match found"));
             return;
         }
-        Enter(s, room, c.PlayerProperties);
+        Enter(s, room, vouched);
     }
 
     private void Enter(Session s, Room room, Dictionary<string, WireValue>? playerProperties)
@@ -319,6 +468,7 @@ public sealed class RoomServiceCore
     {
         var room = s.Room;
         if (room == null || room.MasterActor != s.Actor || !Acceptable(c.Properties) || c.Properties == null) return;
+        if (!Fits(room.Properties, c.Properties)) return;
         Merge(room.Properties, c.Properties);
         foreach (var m in room.Members)
         {
@@ -344,7 +494,7 @@ public sealed class RoomServiceCore
         PublishListing(room, removed: false);
     }
 
-    private static void SetPlayerProperties(Session s, RoomCommand c)
+    private void SetPlayerProperties(Session s, RoomCommand c)
     {
         var room = s.Room;
         if (room == null || c.Properties == null || !Acceptable(c.Properties)) return;
@@ -352,10 +502,12 @@ public sealed class RoomServiceCore
         if (c.Actor != s.Actor && room.MasterActor != s.Actor) return;
         var target = room.Members.FirstOrDefault(m => m.Actor == c.Actor);
         if (target == null) return;
-        Merge(target.Properties, c.Properties);
+        var change = Vouched(target, c.Properties)!;
+        if (!Fits(target.Properties, change)) return;
+        Merge(target.Properties, change);
         foreach (var m in room.Members)
         {
-            m.Send(new RoomEvent { Kind = RoomEventKind.PlayerPropertiesChanged, Actor = target.Actor, Properties = Copy(c.Properties) });
+            m.Send(new RoomEvent { Kind = RoomEventKind.PlayerPropertiesChanged, Actor = target.Actor, Properties = Copy(change) });
         }
     }
 
@@ -381,6 +533,41 @@ public sealed class RoomServiceCore
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>
+    /// A member's property change as the service takes it: its user id property, when the change names it, is the
+    /// user id the member was admitted with (another id, another kind of value or a removal is replaced by it).
+    /// </summary>
+    private static Dictionary<string, WireValue>? Vouched(Session member, Dictionary<string, WireValue>? change)
+    {
+        if (change == null || !change.ContainsKey(UserIdPropertyKey)) return change;
+        var result = new Dictionary<string, WireValue>(change, StringComparer.Ordinal)
+        {
+            [UserIdPropertyKey] = new WireValue { K = WireValue.KindString, S = member.UserId },
+        };
+        return result;
+    }
+
+    /// <summary>Whether the table (null: a new one) stays within the table limits once the change is merged in.</summary>
+    private bool Fits(Dictionary<string, WireValue>? into, Dictionary<string, WireValue>? change)
+    {
+        if (change == null) return true;
+        long entries = into?.Count ?? 0;
+        var bytes = RoomSizes.Of(into);
+        foreach (var (k, v) in change)
+        {
+            var removes = v == null || v.K == WireValue.KindNull;
+            if (into != null && into.TryGetValue(k, out var old))
+            {
+                bytes -= 2L * k.Length + RoomSizes.Of(old);
+                entries--;
+            }
+            if (removes) continue;
+            bytes += 2L * k.Length + RoomSizes.Of(v);
+            entries++;
+        }
+        return entries <= Limits.MaxTableEntries && bytes <= Limits.MaxTableBytes;
+    }
 
     private static bool Acceptable(Dictionary<string, WireValue>? table) =>
         table == null || (table.Count <= MaxEntries && table.All(p => p.Key != null && p.Key.Length <= 64 && (p.Value?.S?.Length ?? 0) <= MaxTextLength));
@@ -408,12 +595,32 @@ public sealed class RoomServiceCore
     private sealed class Session
     {
         private readonly Action<RoomEvent> _sink;
+        private readonly Action? _close;
 
-        public Session(string id, string userId, Action<RoomEvent> sink)
+        public Session(string id, string userId, Action<RoomEvent> sink, Action? close, RoomLimits limits, long now)
         {
             Id = id;
             UserId = userId;
             _sink = sink;
+            _close = close;
+            Commands = new TokenBucket(limits.CommandBurst, limits.CommandsPerSecond, now);
+            Bytes = new TokenBucket(limits.ByteBurst, limits.BytesPerSecond, now);
+            Refusals = new TokenBucket(limits.RefusalsBeforeDisconnect, limits.RefusalsForgivenPerSecond, now);
+            Lookups = LookupBucket(limits, now);
+        }
+
+        public static TokenBucket LookupBucket(RoomLimits limits, long now) =>
+            new(limits.FailedLookupBurst, 1 / Math.Max(0.001, limits.FailedLookupInterval.TotalSeconds), now);
+
+        public TokenBucket Commands { get; }
+        public TokenBucket Bytes { get; }
+        public TokenBucket Refusals { get; }
+        public TokenBucket Lookups { get; }
+
+        public void Close()
+        {
+            try { _close?.Invoke(); }
+            catch (Exception ex) { EngineLog.LogWarning("room service: closing a session's connection failed: " + ex.Message); }
         }
 
         public string Id { get; }

@@ -49,6 +49,8 @@ public static class RoomReturnCode
     public const short NoRandomMatchFound = 32760;
     /// <summary>A member of the room has blocked the user who asked to join.</summary>
     public const short JoinBlocked = 32700;
+    /// <summary>Too many look-ups or joins of rooms that do not exist; the message says when to try again.</summary>
+    public const short TooManyAttempts = 32701;
 }
 
 /// <summary>
@@ -177,6 +179,8 @@ public enum RoomEventKind
     RoomOptionsChanged = 19,
     /// <summary>The answer to a look-up: <see cref="RoomEvent.Rooms"/> holds the room found, or nothing.</summary>
     RoomFound = 20,
+    /// <summary>A look-up was refused (<see cref="RoomEvent.Code"/>, the reason in <see cref="RoomEvent.Text"/>).</summary>
+    FindRoomFailed = 21,
 }
 
 /// <summary>A member as the service shows it.</summary>

@@ -3,7 +3,9 @@ using System.Globalization;
 using MessagePack;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 
@@ -26,6 +28,11 @@ public static class AdEndpoints
     };
 
     public const int MaxBodyBytes = 256 * 1024;
+
+    /// <summary>The most ad results kept, and the most bytes they hold together: the newest are kept.</summary>
+    public const int MaxStoredResults = 5000;
+
+    public const long MaxStoredBytes = 8 * 1024 * 1024;
     public const int MaxDepth = 8;
 
     public static void Map(WebApplication app)
@@ -59,13 +66,42 @@ public static class AdEndpoints
         var services = context.RequestServices;
         var store = services.GetRequiredService<GameStore>();
         var now = services.GetRequiredService<ServerClock>().Now;
-        await store.InTransactionAsync(db =>
+        try
         {
-            db.AdResults.Add(new AdResultEntry { Kind = kind, At = now, Body = body });
-            return Task.FromResult(true);
-        }, context.RequestAborted).ConfigureAwait(false);
+            await store.InTransactionAsync(async db =>
+            {
+                await MakeRoomAsync(db, body.Length).ConfigureAwait(false);
+                db.AdResults.Add(new AdResultEntry { Kind = kind, At = now, Body = body });
+                return true;
+            }, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Statistics only: a result that cannot be kept (a full disk) is lost, the client is answered all the same.
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Mornavel.Server.Ads").LogWarning("an ad result was not kept: {Reason}", e.GetBaseException().Message);
+        }
         var settings = services.GetRequiredService<SettingsSource>().Current.Ads;
         await WriteAsync(context, CommonReply(settings)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Removes the oldest results until one of <paramref name="incoming"/> bytes fits within
+    /// <see cref="MaxStoredResults"/> and <see cref="MaxStoredBytes"/>, so uploads never fill the disk.
+    /// </summary>
+    private static async Task MakeRoomAsync(GameDb db, long incoming)
+    {
+        var count = await db.AdResults.CountAsync().ConfigureAwait(false);
+        var bytes = count == 0 ? 0 : await db.AdResults.SumAsync(e => (long)e.Body.Length).ConfigureAwait(false);
+        if (count + 1 <= MaxStoredResults && bytes + incoming <= MaxStoredBytes) return;
+        long cutoff = 0;
+        await foreach (var oldest in db.AdResults.OrderBy(e => e.Id).Select(e => new { e.Id, Size = (long)e.Body.Length }).AsAsyncEnumerable().ConfigureAwait(false))
+        {
+            cutoff = oldest.Id;
+            count--;
+            bytes -= oldest.Size;
+            if (count + 1 <= MaxStoredResults && bytes + incoming <= MaxStoredBytes) break;
+        }
+        await db.AdResults.Where(e => e.Id <= cutoff).ExecuteDeleteAsync().ConfigureAwait(false);
     }
 
     private static async Task<byte[]?> ReadBodyAsync(HttpContext context)

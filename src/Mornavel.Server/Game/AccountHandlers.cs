@@ -116,7 +116,8 @@ public static class AccountHandlers
     public static async Task<GameAnswer> GetUserInfo(GameRequest r)
     {
         var target = await TargetAsync(r).ConfigureAwait(false);
-        var viewer = int.TryParse(r.OptionalText("userid", 16), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        // The relations between viewer and target are told only to a viewer who proves its account.
+        var viewer = string.IsNullOrEmpty(r.OptionalText("userid", 16)) ? 0 : (await r.IdentifyAsync().ConfigureAwait(false)).Id;
         var iconVer = r.OptionalInt("iconver") ?? 0;
         var answer = GameAnswer.Ok()
             .Section(AnswerSection.OtherUser, await ProfileAsync(r.Db, target, viewer, iconVer != target.IconVer).ConfigureAwait(false));

@@ -137,7 +137,7 @@ public static class GameEndpoints
             return GameAnswer.ForceUpdate(settings.RequiredVersionText);
         }
         if (!Handlers.TryGetValue(type, out var handler)) return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
-        if (type is ConnectType.DEBUG_ADD_TICKET or ConnectType.DEBUG_DELETE_TICKET && !settings.Development)
+        if (type is ConnectType.DEBUG_ADD_TICKET or ConnectType.DEBUG_DELETE_TICKET && !settings.IsDevelopment)
         {
             return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
         }

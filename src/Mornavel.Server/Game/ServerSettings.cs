@@ -10,8 +10,16 @@ namespace Mornavel.Server.Game;
 /// </summary>
 public sealed class ServerSettings
 {
-    /// <summary>Development server: simulated receipts are accepted and DEBUG_ADD_TICKET grants lives.</summary>
-    public bool Development { get; set; } = true;
+    /// <summary>
+    /// Development server: simulated receipts are accepted and DEBUG_ADD_TICKET grants lives. Unset (null): a
+    /// server that listens on loopback addresses only is a development one, any other a production one (see
+    /// <see cref="SettingsSource"/>).
+    /// </summary>
+    public bool? Development { get; set; }
+
+    /// <summary>Whether these settings are a development server's.</summary>
+    [JsonIgnore]
+    public bool IsDevelopment => Development == true;
 
     public GameConstants Constants { get; set; } = new();
 
@@ -241,16 +249,26 @@ public sealed class SettingsSource
     private DateTimeOffset _checked;
     private readonly object _gate = new();
 
-    public SettingsSource(ServerSettings initial, string? path, TimeProvider time)
+    /// <param name="developmentUnlessSaid">Whether settings that do not say development or production are a development server's.</param>
+    public SettingsSource(ServerSettings initial, string? path, TimeProvider time, bool developmentUnlessSaid = true)
     {
-        _current = initial;
         _path = path;
         _time = time;
+        _developmentUnlessSaid = developmentUnlessSaid;
+        _current = Resolved(initial);
         if (_path != null && File.Exists(_path))
         {
             _stamp = File.GetLastWriteTimeUtc(_path);
-            _current = ServerSettings.Parse(File.ReadAllText(_path));
+            _current = Resolved(ServerSettings.Parse(File.ReadAllText(_path)));
         }
+    }
+
+    private readonly bool _developmentUnlessSaid;
+
+    private ServerSettings Resolved(ServerSettings settings)
+    {
+        settings.Development ??= _developmentUnlessSaid;
+        return settings;
     }
 
     public ServerSettings Current
@@ -268,7 +286,7 @@ public sealed class SettingsSource
                     if (!File.Exists(_path)) return _current;
                     var stamp = File.GetLastWriteTimeUtc(_path);
                     if (stamp == _stamp) return _current;
-                    _current = ServerSettings.Parse(File.ReadAllText(_path));
+                    _current = Resolved(ServerSettings.Parse(File.ReadAllText(_path)));
                     _stamp = stamp;
                 }
                 catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
@@ -283,6 +301,6 @@ public sealed class SettingsSource
     /// <summary>Replaces the settings in force (tests and the embedded host).</summary>
     public void Set(ServerSettings settings)
     {
-        lock (_gate) _current = settings;
+        lock (_gate) _current = Resolved(settings);
     }
 }

@@ -62,7 +62,7 @@ public static class ShopHandlers
         var receipt = r.Text("recipt", 16 * 1024);
         var article = Article(r);
         var trid = r.Text("trid", 128);
-        if (!r.Settings.Development) throw GameRequest.Refuse(ResponseCode.ERROR_PURCHASE, "no store receipts can be checked by this server");
+        if (!r.Settings.IsDevelopment) throw GameRequest.Refuse(ResponseCode.ERROR_PURCHASE, "no store receipts can be checked by this server");
         var token = SimulatedPurchaseToken(receipt, article) ?? throw GameRequest.Refuse(ResponseCode.ERROR_PURCHASE, "not a receipt of the article");
         var hash = GameRequest.Hash(token);
         if (await r.Db.UsedReceipts.AnyAsync(u => u.ReceiptHash == hash).ConfigureAwait(false))
@@ -72,7 +72,8 @@ public static class ShopHandlers
         if (prepared != null) r.Db.PreparedPurchases.Remove(prepared);
         if (article.IsContinue) a.ContinueCredits = Math.Min(a.ContinueCredits + 1, 1000);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
-        GameRules.AddLives(a, r.Settings.Constants, article.Lives);
+        // Paid lives are never lost: they go past the holding maximum, which bounds recovery and gifts only.
+        a.Lives = (int)Math.Min(MaxPurchasedLives, (long)Math.Max(0, a.Lives) + Math.Max(0, article.Lives));
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
         return GameAnswer.Ok().Section(AnswerSection.Lives, Sections.Lives(a, r.Now));
     }
@@ -164,12 +165,10 @@ public static class ShopHandlers
             .Section(AnswerSection.AdMovie, Sections.AdMovie(GameRules.CanWatchAd(a, r.Settings, r.Now), a.AdViewedAt, r.Now));
     }
 
-    /// <summary>DEBUG_ADD_TICKET (development servers only): lives for a user named by id alone.</summary>
+    /// <summary>DEBUG_ADD_TICKET (development servers only): lives for the caller (its user id and restore code).</summary>
     public static async Task<GameAnswer> DebugAddTicket(GameRequest r)
     {
-        if (!int.TryParse(r.Text("userid", 16), out var id)) throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
-        var a = await r.Db.Accounts.SingleOrDefaultAsync(x => x.Id == id).ConfigureAwait(false)
-            ?? throw GameRequest.Refuse(ResponseCode.ERROR_NONE_TARGET_USER, "no such user");
+        var a = await r.IdentifyAsync().ConfigureAwait(false);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
         GameRules.AddLives(a, r.Settings.Constants, r.Settings.DebugTicketGrant);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
@@ -185,8 +184,14 @@ public static class ShopHandlers
         return GameAnswer.Ok().Section(AnswerSection.Lives, Sections.Lives(a, r.Now));
     }
 
+    /// <summary>The most lives an account holds by purchases (far above any holding maximum).</summary>
+    public const int MaxPurchasedLives = 1_000_000;
+
     /// <summary>The most error logs kept.</summary>
     public const int MaxErrorLogs = 5000;
+
+    /// <summary>The most characters of error logs kept together.</summary>
+    public const long MaxErrorLogChars = 8 * 1024 * 1024;
 
     /// <summary>SEND_ERROR_LOG: the client's error log is kept (with the account when the sender is identified).</summary>
     public static async Task<GameAnswer> SendErrorLog(GameRequest r)
@@ -210,12 +215,20 @@ public static class ShopHandlers
             Device = r.OptionalText("device") ?? string.Empty,
             Text = text,
         });
-        // The log keeps the newest entries only, so a flood of uploads cannot fill the disk.
-        var excess = await r.Db.ErrorLogs.CountAsync().ConfigureAwait(false) + 1 - MaxErrorLogs;
-        if (excess > 0)
+        // The log keeps the newest entries only (by count and by size), so a flood of uploads cannot fill the disk.
+        var count = await r.Db.ErrorLogs.CountAsync().ConfigureAwait(false);
+        var chars = count == 0 ? 0 : await r.Db.ErrorLogs.SumAsync(e => (long)e.Text.Length).ConfigureAwait(false);
+        if (count + 1 > MaxErrorLogs || chars + text.Length > MaxErrorLogChars)
         {
-            var oldest = await r.Db.ErrorLogs.OrderBy(e => e.Id).Take(excess).ToListAsync().ConfigureAwait(false);
-            r.Db.ErrorLogs.RemoveRange(oldest);
+            long cutoff = 0;
+            await foreach (var oldest in r.Db.ErrorLogs.OrderBy(e => e.Id).Select(e => new { e.Id, Size = (long)e.Text.Length }).AsAsyncEnumerable().ConfigureAwait(false))
+            {
+                cutoff = oldest.Id;
+                count--;
+                chars -= oldest.Size;
+                if (count + 1 <= MaxErrorLogs && chars + text.Length <= MaxErrorLogChars) break;
+            }
+            await r.Db.ErrorLogs.Where(e => e.Id <= cutoff).ExecuteDeleteAsync().ConfigureAwait(false);
         }
         return GameAnswer.Ok();
     }

@@ -65,7 +65,10 @@ public sealed class GameServer : IAsyncDisposable
     public static WebApplication Build(ServerOptions options, bool schemaWhileListening = false)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Directory.CreateDirectory(options.DataDir);
+        // The data folder holds accounts and keys: the owner's alone.
+        DataFiles.PrivateDirectory(options.DataDir);
+        DataFiles.PrivateDirectory(Path.Combine(options.DataDir, "keys"));
+        foreach (var key in Directory.EnumerateFiles(Path.Combine(options.DataDir, "keys"))) DataFiles.Private(key);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -76,12 +79,23 @@ public sealed class GameServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = GameEndpoints.MaxBodyBytes);
 
         var time = options.Time ?? TimeProvider.System;
-        var store = new GameStore(new DatabaseOptions(options.PostgresConnectionString, options.SqlitePath));
-        var schema = schemaWhileListening ? Task.Run(store.EnsureSchema) : RunNow(store.EnsureSchema);
+        var databaseOptions = new DatabaseOptions(options.PostgresConnectionString, options.SqlitePath);
+        if (!databaseOptions.IsPostgres) DataFiles.PrepareSqlite(options.SqlitePath);
+        var store = new GameStore(databaseOptions);
+        void Ready()
+        {
+            // A damaged file is never served from: the server refuses to start and names it and its backup.
+            if (!databaseOptions.IsPostgres) DataFiles.Check(options.SqlitePath);
+            store.EnsureSchema();
+        }
+        var schema = schemaWhileListening ? Task.Run(Ready) : RunNow(Ready);
+        if (!databaseOptions.IsPostgres) _ = schema.ContinueWith(t => BackUpQuietly(options.SqlitePath), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         builder.Services.AddSingleton(new SchemaReady(schema));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ServerClock(time));
-        builder.Services.AddSingleton(new SettingsSource(options.Settings ?? new ServerSettings(), options.ResolvedSettingsPath, time));
+        // A server others can reach is a production one unless its settings say development.
+        builder.Services.AddSingleton(new SettingsSource(options.Settings ?? new ServerSettings(), options.ResolvedSettingsPath, time,
+            developmentUnlessSaid: options.LoopbackOnly));
         builder.Services.AddDataProtection()
             .SetApplicationName("Mornavel.Server")
             .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataDir, "keys")));
@@ -124,6 +138,12 @@ public sealed class GameServer : IAsyncDisposable
         return app;
     }
 
+    /// <summary>Which settings the server runs with, as it says at its start.</summary>
+    public static string SettingsLine(WebApplication app) =>
+        app.Services.GetRequiredService<SettingsSource>().Current.IsDevelopment
+            ? "Mornavel server: development settings (simulated purchases and the life grant are accepted)"
+            : "Mornavel server: production settings (no simulated purchases, no life grant)";
+
     /// <summary>The check of the database's tables (done at once unless built with them made while listening); faulted when the database cannot be used.</summary>
     public static Task SchemaReadiness(WebApplication app) => app.Services.GetRequiredService<SchemaReady>().Task;
 
@@ -137,6 +157,19 @@ public sealed class GameServer : IAsyncDisposable
         {
             app.Lifetime.StopApplication();
             Console.Error.WriteLine("Mornavel server: the database cannot be used: " + e.GetBaseException().Message);
+        }
+    }
+
+    /// <summary>The copy of the database found sound at this start; a copy that cannot be written is only reported.</summary>
+    private static void BackUpQuietly(string path)
+    {
+        try
+        {
+            DataFiles.BackUp(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("Mornavel server: the backup of " + path + " could not be written: " + e.Message);
         }
     }
 

@@ -48,6 +48,18 @@ public sealed class ServerOptions
 
     public string SqlitePath => Path.Combine(DataDir, "server.db");
 
+    /// <summary>Whether every listening address is a loopback one (only programs of this machine can reach it).</summary>
+    public bool LoopbackOnly => Urls.All(IsLoopback);
+
+    /// <summary>Whether the address names a loopback host ("localhost", 127.x.x.x, ::1); wildcards and other hosts are not.</summary>
+    public static bool IsLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        var host = uri.Host.Trim('[', ']');
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
+
     public string ResolvedSettingsPath => SettingsPath ?? Path.Combine(DataDir, "server-settings.json");
 
     /// <summary>The data folder of MORNAVEL_SERVER_DATA_DIR, else MORNAVEL_DATA_DIR/server, else the user's data folder.</summary>

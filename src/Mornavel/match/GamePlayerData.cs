@@ -161,6 +161,8 @@ public class GamePlayerData
     /// <summary>The member's user id property; "-1" for no member or none.</summary>
     public static string GetPlayerUserId(Mornavel.Engine.Realtime.RoomPlayer? player)
     {
+        // The id the room service admitted the member with; a member's own property could name anyone.
+        if (player != null && player.UserId.Length > 0) return player.UserId;
         var id = Constants.NONE_SET_USER_ID;
         GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
         return id ?? Constants.NONE_SET_USER_ID;

@@ -432,6 +432,13 @@ public class PhotonConnectManager : Component, IRoomCallbacks
         FinishFind(ConnectResultType.SUCCESS, room);
     }
 
+    void IRoomCallbacks.OnFindRoomFailed(short returnCode, string message)
+    {
+        if (_onFound == null) return;
+        EngineLog.LogWarning("PhotonConnectManager: the room search was refused: " + message);
+        FinishFind(ConnectResultType.ERROR_COMMON, null);
+    }
+
     void IRoomCallbacks.OnJoinRandomFailed(short returnCode, string message)
     {
         state = State.IN_LOBBY;

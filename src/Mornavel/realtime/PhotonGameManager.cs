@@ -232,13 +232,8 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     {
         var record = GetTargetStatePlayer(seat);
         if (record == null) return null;
-        var id = Constants.NONE_SET_USER_ID;
-        var table = record.GetPlayerCustomProperties(this);
-        if (table != null && table.TryGetValue(Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_ID), out var v) && v is string s)
-        {
-            id = s;
-            cache = id;
-        }
+        // The record's user id is the one the room service vouched for, never what the member's table claims.
+        if (!string.IsNullOrEmpty(record.userId) && record.userId != Constants.NONE_SET_USER_ID) cache = record.userId;
         return record;
     }
 
@@ -264,10 +259,15 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     }
 
     /// <summary>Registers a member (or finds its earlier record) and queues its profile fetch.</summary>
-    public GamePlayerData AddGamePlayer(int photonId, Dictionary<string, object>? customPlayerProperties)
+    /// <remarks>
+    /// A member's user id is <paramref name="vouchedUserId"/>, the one the room service admitted it with, when given;
+    /// only the computer player, which is no room member, is named by its own table.
+    /// </remarks>
+    public GamePlayerData AddGamePlayer(int photonId, Dictionary<string, object>? customPlayerProperties, string? vouchedUserId = null)
     {
         var userId = Constants.NONE_SET_USER_ID;
-        GamePlayerData.GetCustomProperties(customPlayerProperties, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref userId);
+        if (!string.IsNullOrEmpty(vouchedUserId)) userId = vouchedUserId;
+        else GamePlayerData.GetCustomProperties(customPlayerProperties, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref userId);
         userId ??= Constants.NONE_SET_USER_ID;
         var stateValue = (int)GamePlayerData.State.NONE;
         GamePlayerData.GetCustomProperties(customPlayerProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, ref stateValue);
@@ -386,11 +386,11 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
         {
             dicGamePlayerData.Clear();
             myPlayerData = null;
-            foreach (var p in room.Players) AddGamePlayer(p.ActorNumber, p.CustomProperties);
+            foreach (var p in room.Players) AddGamePlayer(p.ActorNumber, p.CustomProperties, p.UserId);
         }
         else
         {
-            AddGamePlayer(player.ActorNumber, player.CustomProperties);
+            AddGamePlayer(player.ActorNumber, player.CustomProperties, player.UserId);
         }
         if (!client.IsMasterClient || room.Players.Count <= 1 || room.MaxPlayers == RANDAM_MUTCHI_MAX_PLAYER_MAX) return;
         var info = OwnUserInfo();

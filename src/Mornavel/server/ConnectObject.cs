@@ -80,6 +80,8 @@ public partial class ConnectObject : Component
         dicTypeFormData.Clear();
         retryCnt = DEFAULT_RETRY_CNT;
         if (HasCommonPrefix(type)) SetCommonFormData();
+        // The server checks the caller's restore code for these too: a profile's relations and a grant are the caller's own.
+        else if (type is ConnectType.GET_USER_INFO or ConnectType.DEBUG_ADD_TICKET) SetTypeFormData(CSK_RESTORE_CODE, GameHooks.RestoreCode.Value() ?? string.Empty);
     }
 
     /// <summary>Empties the form and puts in the five common fields: userid, appver, cver, os, rc.</summary>

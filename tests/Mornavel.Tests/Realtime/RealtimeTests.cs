@@ -201,6 +201,38 @@ public class RoomConnectionTests
         Assert.Equal(GamePlayerData.State.WAIT, GamePlayerData.GetPlayerState(b.pcm.client.LocalPlayer));
         Assert.Equal(GamePlayerData.State.WAIT, a.pgm.GetGamePlayerFromUserId("200")!.state);
     }
+
+    [Fact]
+    public void A_member_claiming_another_users_id_is_registered_under_its_own()
+    {
+        using var f = new RealtimeFixture();
+        var master = f.Client("100");
+        var guest = f.Client("200");
+        var impostor = f.Client("666");
+        foreach (var c in new[] { master, guest, impostor }) f.Lobby(c);
+        f.Run(fin => master.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(PublicRoom(), 0), fin));
+        var room = master.pcm.client.CurrentRoom!.Name;
+        f.Run(fin => guest.pcm.JoinRoom(room, fin));
+        f.Run(fin => impostor.pcm.JoinRoom(room, fin));
+        f.Settle();
+        var guestActor = guest.pcm.client.LocalPlayer.ActorNumber;
+        var impostorActor = impostor.pcm.client.LocalPlayer.ActorNumber;
+        var idKey = Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_ID);
+        var stateKey = Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE);
+
+        impostor.pcm.client.SetPlayerProperties(impostorActor, new() { [idKey] = "200", [stateKey] = (int)GamePlayerData.State.PLAYER2 });
+        f.Settle();
+        // The master's registry still holds each user at its own actor.
+        Assert.Equal(guestActor, master.pgm.GetGamePlayerFromUserId("200")!.photonPlayerId);
+        Assert.Equal(impostorActor, master.pgm.GetGamePlayerFromUserId("666")!.photonPlayerId);
+        Assert.Equal("666", GamePlayerData.GetPlayerUserId(master.pcm.client.CurrentRoom!.GetPlayer(impostorActor)));
+
+        // The impostor's leave flags the impostor, not the guest.
+        f.Run(fin => impostor.pcm.LeaveRoom(fin));
+        f.Settle();
+        Assert.False(master.pgm.GetGamePlayerFromUserId("200")!.leaveFlg);
+        Assert.True(master.pgm.GetGamePlayerFromUserId("666")!.leaveFlg);
+    }
 }
 
 internal static class TestExtensions

@@ -36,7 +36,7 @@ public class ConnectObjectRequestTests : ServerTestBase
         Row(ConnectType.CHNAGE_ICON, "index.php/user/cicon", P + "icon=<icon.png image/png 11>",
             "userid", "12345", "appver", 100, "icon", Png),
         Row(ConnectType.CHANGE_NAME, "index.php/user/cname", P + "username=Taro", "username", "Taro"),
-        Row(ConnectType.GET_USER_INFO, "index.php/user/get", "appver=100&userid=12345&iconver=0&targetid=777&gamedata_flag=1",
+        Row(ConnectType.GET_USER_INFO, "index.php/user/get", "rc=RC9&appver=100&userid=12345&iconver=0&targetid=777&gamedata_flag=1",
             "appver", 100, "userid", "12345", "iconver", 0, "targetid", "777", "gamedata_flag", 1),
         Row(ConnectType.GET_USER_RECORD, "index.php/user/record", P + "targetid=777", "appver", 100, "targetid", "777"),
         Row(ConnectType.GET_ICON, "index.php/user/gicon", P + "targetid=777&iconver=0", "targetid", "777", "iconver", 0),
@@ -79,7 +79,7 @@ public class ConnectObjectRequestTests : ServerTestBase
         Row(ConnectType.END_VIEW_AD_MOVIE, "index.php/ad/end", P),
         Row(ConnectType.SEND_ERROR_LOG, "index.php/log/error", P + "appid=dev-1&osver=Linux 6&device=Desktop PC&error=boom",
             "appid", "dev-1", "appver", 100, "os", 1, "osver", "Linux 6", "device", "Desktop PC", "error", "boom"),
-        Row(ConnectType.DEBUG_ADD_TICKET, "index.php/debug/at", "userid=12345", "userid", "12345"),
+        Row(ConnectType.DEBUG_ADD_TICKET, "index.php/debug/at", "rc=RC9&userid=12345", "userid", "12345"),
         Row(ConnectType.DEBUG_DELETE_TICKET, "index.php/debug/dt", P, "userid", "12345"),
     };
 
