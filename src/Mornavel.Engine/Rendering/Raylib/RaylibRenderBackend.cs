@@ -999,6 +999,22 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    /// <summary>
+    /// The picture kept of the window (window size, unpremultiplied, opaque where the window is), which frames drawn
+    /// in part are drawn over; null while none is kept (the last frame was drawn whole into the window).
+    /// </summary>
+    public SKBitmap? CaptureKeptPicture()
+    {
+        ThrowIfDisposed();
+        if (_inFrame) throw new InvalidOperationException("CaptureKeptPicture inside a frame");
+        if (!_hasRetained || !_retainedValid) return null;
+        var picture = new SKBitmap(new SKImageInfo(_retained.Texture.Width, _retained.Texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Raylib.BeginTextureMode(_retained);
+        ReadCanvasInto(picture);
+        Raylib.EndTextureMode();
+        return picture;
+    }
+
     private RenderTexture2D NewCaptureCanvas(int width, int height)
     {
         var colour = NewTexture(width, height);
