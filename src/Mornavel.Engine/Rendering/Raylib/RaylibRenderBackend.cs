@@ -39,7 +39,11 @@ public sealed record RaylibWindowOptions
 /// pixels (a negative width when mirrored), its place in the window from the source's top-left corner, turned by
 /// <see cref="Rotation"/> degrees about that corner, and its tint.
 /// </summary>
-public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RlColor Tint);
+public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RlColor Tint)
+{
+    /// <summary>The scissor rectangle in force for it (window pixels, as Raylib's scissor mode takes it), or null for none.</summary>
+    public Rectangle? Scissor { get; init; }
+}
 
 /// <summary>How a frame reached the window.</summary>
 public enum FramePresentation
@@ -105,6 +109,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private Vector2 _offset;
     private DrawRect _target;
     private uint _lastTexture;
+    private Rectangle? _scissor;
     private int _commands, _culled, _switches, _clipChanges;
 
     private RaylibRenderBackend(RaylibWindowOptions options)
@@ -497,6 +502,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _offset = offset;
         _target = target;
         _clips.Clear();
+        _scissor = null;
         _lastTexture = uint.MaxValue;
         _scissorAlways = scissorAlways;
         Rlgl.DisableBackfaceCulling();
@@ -567,6 +573,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _clipChanges++;
         if (_clips.Count == 0 && !_scissorAlways)
         {
+            _scissor = null;
             Raylib.EndScissorMode();
             return;
         }
@@ -575,6 +582,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         float right = _offset.X + r.Right * _scale, bottom = _offset.Y + r.Bottom * _scale;
         int x = (int)MathF.Floor(left), y = (int)MathF.Floor(top);
         int w = Math.Max(0, (int)MathF.Ceiling(right) - x), h = Math.Max(0, (int)MathF.Ceiling(bottom) - y);
+        _scissor = new Rectangle(x, y, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
@@ -723,7 +731,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             var origin = _offset + tl * _scale;
             _quads.Add(new SubmittedQuad(texture, source,
                 new Rectangle(origin.X, origin.Y, across.Length() * _scale, down.Length() * _scale),
-                MathF.Atan2(across.Y, across.X) * 180f / MathF.PI, tint));
+                MathF.Atan2(across.Y, across.X) * 180f / MathF.PI, tint) { Scissor = _scissor });
         }
     }
 
