@@ -14,7 +14,7 @@ namespace Mornavel.Bench;
 /// the frame thread alone.
 /// <list type="bullet">
 /// <item><c>title</c>: the title waiting for a tap, at its 60 fps, beside a bare program that only clears at 60 fps;</item>
-/// <item><c>still</c>: the table scene after its script (nothing moves), at 60 fps, beside the clear-only program;</item>
+/// <item><c>still</c>: the table scene after its script (nothing moves), at its rate, beside the clear-only program at that rate;</item>
 /// <item><c>turn</c>: a match against the computer in the player's turn (the hand's highlight pulses, the turn timer
 /// runs), at the match's 30 fps, beside a bare program drawing the quads of the turn's whole frame at 30 fps.</item>
 /// </list>
@@ -121,8 +121,10 @@ public static class IdleCpu
             clock.Advance(1.0 / 60);
             EngineLoop.RunFrame(1f / 60);
         }
-        var project = new Run("still table", 60, keep => window.Run(keep));
-        var bare = new Run("bare clear", 60, keep => Paced(60, keep, ClearOnly));
+        // The table's own rate once its script is over.
+        var fps = EngineApp.TargetFrameRate;
+        var project = new Run("still table", fps, keep => window.Run(keep));
+        var bare = new Run("bare clear", fps, keep => Paced(fps, keep, ClearOnly));
         Measure(window, [project, bare], seconds, rounds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"still table: {Median(project.AllThreads) * 100:F1} % of a core (all threads; frame thread {Median(project.FrameThread) * 100:F1} %), bare clear-only {Median(bare.AllThreads) * 100:F1} %"));
