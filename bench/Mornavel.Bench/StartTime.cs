@@ -137,7 +137,7 @@ public static class StartTime
             foreach (var (what, ms) in milestones)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,7:F0} ms  {what}"));
             Report("bare Raylib-cs window, first frame (alternating with the warm runs)", bare);
-            var boot = milestones.FirstOrDefault(m => m.What.StartsWith("first frame of scene", StringComparison.Ordinal));
+            var boot = milestones.FirstOrDefault(m => m.What == "first frame of scene " + BootController.SCENE_NAME);
             if (boot.What != null)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot's first frame / bare window's first frame (medians): {boot.Ms / Median(bare):F2}x"));
             return 0;

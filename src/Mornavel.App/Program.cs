@@ -119,7 +119,7 @@ public static class Program
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle)
     {
-        EngineLoop.Reset();
+        // A fresh process: the engine is in its first state already (no reset to run before the window).
         EngineTime.Clock = new SystemClock();
         var prepared = Task.Run(() => PrepareGame(trace));
         var opening = Task.Run(() =>

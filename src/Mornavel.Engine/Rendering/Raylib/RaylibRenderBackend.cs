@@ -201,8 +201,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new RenderBackendUnavailableException("the window could not be opened (no usable display or OpenGL context)");
-        // The OpenGL stack the window loaded stays loaded after it closes (its driver's threads outlive the window).
-        KeptLibraries.KeepLoadedNow();
         var backend = new RaylibRenderBackend(options);
         try
         {
@@ -214,7 +212,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         catch
         {
-            Raylib.CloseWindow();
+            CloseWindow();
             throw;
         }
         _open = backend;
@@ -1134,8 +1132,16 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.UnloadTexture(_white);
         LastWindowFrame?.Dispose();
         _disposed = true;
-        Raylib.CloseWindow();
+        CloseWindow();
         if (_open == this) _open = null;
+    }
+
+    // The OpenGL stack the window loaded stays loaded after it closes (its driver's threads outlive the window):
+    // every library loaded by now is marked so, off the start's path.
+    private static void CloseWindow()
+    {
+        KeptLibraries.KeepLoadedNow();
+        Raylib.CloseWindow();
     }
 
     internal sealed class RaylibTexture : GpuTexture
