@@ -138,6 +138,9 @@ public static class StartTime
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,7:F0} ms  {what}"));
             Report("bare Raylib-cs window, first frame (alternating with the warm runs)", bare);
             var boot = milestones.FirstOrDefault(m => m.What == "first frame of scene " + BootController.SCENE_NAME);
+            var shown = milestones.FirstOrDefault(m => m.What == StartupTrace.FirstPresentMark);
+            if (shown.What != null)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window's first presented frame / bare window's first frame (medians): {shown.Ms / Median(bare):F2}x"));
             if (boot.What != null)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot's first frame / bare window's first frame (medians): {boot.Ms / Median(bare):F2}x"));
             return 0;

@@ -135,7 +135,13 @@ public static class Program
         {
             trace.Mark("window asked for");
             using var window = OpenWindow();
-            if (window != null) trace.Mark("window open");
+            if (window != null)
+            {
+                trace.Mark("window open");
+                // The boot's first picture is the clear colour (its splash fades in): shown before the waits below.
+                window.PresentClearFrame();
+                trace.Mark(StartupTrace.FirstPresentMark);
+            }
             audio = opening.GetAwaiter().GetResult();
             EngineAudio.Backend = audio;
             (server, store) = prepared.GetAwaiter().GetResult();

@@ -124,6 +124,17 @@ public sealed class WindowHost : IDisposable
         }, SteppedClock, earlyWork);
     }
 
+    /// <summary>
+    /// Presents a frame of the clear colour alone, outside the frame loop: the window shows its first picture at
+    /// once, before a scene's first frame (which may build much) is ready.
+    /// </summary>
+    public void PresentClearFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Backend.BeginFrame(Renderer.ClearColor);
+        Backend.EndFrame();
+    }
+
     /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits), each in its slot; returns how many ran.</summary>
     public long RunFrames(int frames)
     {
