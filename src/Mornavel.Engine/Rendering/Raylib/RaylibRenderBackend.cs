@@ -252,12 +252,17 @@ public sealed class RaylibRenderBackend : IRenderBackend
         uint pixel = 0xFFFFFFFF;
         var img = new Image { Data = &pixel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _white = Raylib.LoadTextureFromImage(img);
-        // Plain fills draw from a white place on the first page, so they need no texture change of their own.
-        using var white = new SKBitmap(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul));
-        white.Erase(SKColors.White);
+        // Plain fills draw from a white place on the first page, so they need no texture change of their own. Its
+        // pixels and their padding are all white: written as they are, with no picture library loaded for it while
+        // the window opens.
         if (_pages.Allocate(1, 1) is { } slot)
         {
-            Upload(slot, white);
+            var pad = _pages.Padding;
+            var side = 1 + 2 * pad;
+            var bytes = new byte[side * side * 4];
+            Array.Fill(bytes, (byte)0xFF);
+            fixed (byte* p = bytes)
+                Raylib.UpdateTextureRec(_pageTextures[slot.Page], new Rectangle(slot.X - pad, slot.Y - pad, side, side), p);
             _whiteSlot = slot;
             _hasWhiteSlot = true;
         }
