@@ -67,8 +67,9 @@ public readonly record struct FrameDrawStats(int Commands, int Culled, int Textu
 /// The window backend on Raylib: one resizable window, drawn straight into with the screen-fit transform
 /// (visible-canvas pixels scaled and centred, <see cref="CanvasFit.WindowDestination"/>). Small pictures are packed
 /// into a few texture pages (<see cref="PageAllocator"/>), so a frame changes texture only a handful of times;
-/// commands wholly outside their clip or the canvas are not submitted. <see cref="CaptureFrame"/> draws the last
-/// frame again into an off-screen canvas of the visible-canvas size and reads it back. Pictures are kept
+/// commands wholly outside their clip or the canvas are not submitted. A frame is drawn when it ends, and only as
+/// far as it changed (see <see cref="EndFrame"/>). <see cref="CaptureFrame"/> draws the last frame again, whole,
+/// into an off-screen canvas of the visible-canvas size and reads it back. Pictures are kept
 /// premultiplied and blended as such. Only one may be open at a time (Raylib has one window).
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
