@@ -33,6 +33,8 @@ public static class FrameRatio
     {
         public readonly List<double> Times = new();
         public readonly List<double> RoundMedians = new();
+        /// <summary>Each round's frame-thread CPU per frame (ms).</summary>
+        public readonly List<double> RoundCpu = new();
         public long Allocated;
     }
 
@@ -135,6 +137,8 @@ public static class FrameRatio
         // The scene's own frame step: the match moment stays still (frozen clock, no time passing).
         var dt = scene == TableShowcaseScene.SceneName ? 0f : 1f / 60f;
         var backend = window.Backend;
+        // A whole frame each time, changed or not, as the bare loop draws it.
+        backend.RedrawEveryFrame = true;
         backend.RecordQuads = true;
         EngineLoop.RunFrame(dt);
         backend.RecordQuads = false;
@@ -198,15 +202,17 @@ public static class FrameRatio
                 GC.WaitForPendingFinalizers();
                 round.Clear();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var cpu = ThreadCpu.FrameThreadMs();
                 for (var f = 0; f < frames; f++)
                 {
                     watch.Restart();
                     c.Frame();
                     round.Add(watch.Elapsed.TotalMilliseconds);
                 }
+                c.RoundCpu.Add((ThreadCpu.FrameThreadMs() - cpu) / frames);
                 c.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
                 c.Times.AddRange(round);
-                        c.RoundMedians.Add(Median(round));
+                c.RoundMedians.Add(Median(round));
             }
         }
     }
@@ -219,6 +225,16 @@ public static class FrameRatio
         foreach (var c in configs)
             Console.WriteLine($"{c.Name,-8} median {Median(c.Times):F3} ms  p99 {P99(c.Times):F3} ms");
         var (project, bare) = (configs[0], configs[1]);
+        if (configs.Length > 2)
+        {
+            var empty = configs[2];
+            double p = Median(project.RoundCpu), b = Median(bare.RoundCpu), e = Median(empty.RoundCpu);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame-thread CPU per frame (median of rounds): project {p:F3} ms, bare {b:F3} ms, empty {e:F3} ms; (project - empty) / (bare - empty) = {(p - e) / (b - e):F3} " +
+                $"(rounds: {string.Join(" ", project.RoundCpu.Select((x, i) => ((x - empty.RoundCpu[i]) / (bare.RoundCpu[i] - empty.RoundCpu[i])).ToString("F2", CultureInfo.InvariantCulture)))})"));
+            double pw = Median(project.Times), bw = Median(bare.Times), ew = Median(empty.Times);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall time per frame (median): (project - empty) / (bare - empty) = {(pw - ew) / (bw - ew):F3}"));
+        }
         Console.WriteLine($"ratio project/bare: median {Median(project.Times) / Median(bare.Times):F2}x  p99 {P99(project.Times) / P99(bare.Times):F2}x  " +
                           $"(round medians: {string.Join(" ", project.RoundMedians.Zip(bare.RoundMedians, (p, b) => (p / b).ToString("F2", CultureInfo.InvariantCulture)))})");
     }
@@ -256,13 +272,28 @@ public static class FrameRatio
         Raylib.EndDrawing();
     }
 
-    private static void DrawBareQuads(SubmittedQuad[] quads)
+    /// <summary>Clear, then each quad with the stock call, under the scissor the project drew it under.</summary>
+    internal static void DrawBareQuads(SubmittedQuad[] quads)
     {
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var q in quads) Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
+        Rectangle? scissor = null;
+        foreach (var q in quads)
+        {
+            if (!SameScissor(q.Scissor, scissor))
+            {
+                scissor = q.Scissor;
+                if (scissor is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                else Raylib.EndScissorMode();
+            }
+            Raylib.DrawTexturePro(q.Texture, q.Source, q.Dest, Vector2.Zero, q.Rotation, q.Tint);
+        }
+        if (scissor != null) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
     }
+
+    private static bool SameScissor(Rectangle? a, Rectangle? b) =>
+        a is { } x ? b is { } y && x.X == y.X && x.Y == y.Y && x.Width == y.Width && x.Height == y.Height : b == null;
 
     private static double Median(List<double> xs) => Percentile(xs, 0.5);
     private static double P99(List<double> xs) => Percentile(xs, 0.99);

@@ -1,11 +1,12 @@
 using System.Globalization;
+using Mornavel.Engine;
 
 namespace Mornavel.Bench;
 
 /// <summary>
-/// What the process holds, from /proc/self (Linux): peak and current resident set, split into anonymous memory
-/// (heaps, the driver's textures), file mappings (code of the runtime and native libraries) and shared memory;
-/// beside it the managed heap. <see cref="Largest"/> names the mappings that hold the most resident memory.
+/// What the process holds, from /proc/self (Linux): what it costs the machine (PSS, anonymous and private memory,
+/// <see cref="ProcessMemoryFigures"/>) beside the peak and current resident set, the resident set split into
+/// anonymous memory, file mappings (code of the runtime and native libraries) and shared memory, and the managed heap. <see cref="Largest"/> names the mappings that hold the most resident memory.
 /// </summary>
 internal static class ProcessMemory
 {
@@ -14,7 +15,7 @@ internal static class ProcessMemory
         var s = Status();
         var gc = GC.GetGCMemoryInfo();
         return string.Create(CultureInfo.InvariantCulture,
-            $"memory {stage}: peak {Mb(s, "VmHWM")} MB, resident {Mb(s, "VmRSS")} MB (anon {Mb(s, "RssAnon")}, files {Mb(s, "RssFile")}, shared {Mb(s, "RssShmem")}), " +
+            $"memory {stage}: {ProcessMemoryFigures.Read()}; resident anon {Mb(s, "RssAnon")}, files {Mb(s, "RssFile")}, shared {Mb(s, "RssShmem")} MB; " +
             $"managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed");
     }
 

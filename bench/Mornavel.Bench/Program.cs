@@ -6,6 +6,7 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher; <c>--frame-ratio</c> runs the alternating project-versus-bare frame comparison,
+    /// <c>--idle-cpu</c> measures a screen's CPU beside a bare program at the same rate,
     /// <c>--start-time</c> times the program's start
     /// to the title's first frame, and the load switches (<c>--store-load</c> the server's store beside lean hand-written SQL) run their loads, instead.
     /// </summary>
@@ -13,6 +14,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == FrameRatio.Switch) return FrameRatio.Run(args);
         if (args.Length > 0 && args[0] == StartTime.Switch) return StartTime.Run(args);
+        if (args.Length > 0 && args[0] == StartTime.BareSwitch) return StartTime.BareFirstFrame();
+        if (args.Length > 0 && args[0] == IdleCpu.Switch) return IdleCpu.Measure(args);
         if (args.Length > 0 && args[0] == LocalServerLoad.Switch)
         {
             LocalServerLoad.Run(args);

@@ -21,6 +21,39 @@ public static class StartTime
 {
     public const string Switch = "--start-time";
 
+    /// <summary>The bare program the start is compared with: a Raylib-cs window of the program's size, one cleared frame.</summary>
+    public const string BareSwitch = "--bare-first-frame";
+
+    private const string BareLinePrefix = "bare: first frame ";
+
+    /// <summary>Opens the window as a bare Raylib-cs program does, presents one cleared frame and prints when.</summary>
+    public static int BareFirstFrame()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.VSyncHint | Raylib_cs.ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(Mornavel.Engine.CanvasFit.DesignWidth, Mornavel.Engine.CanvasFit.DesignHeight, "Mornavel 花札");
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareLinePrefix}{ms:F0} ms after the process started"));
+        Raylib_cs.Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static double BareRun()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(StartTime).Assembly.Location);
+        start.ArgumentList.Add(BareSwitch);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').First(l => l.StartsWith(BareLinePrefix, StringComparison.Ordinal));
+        return double.Parse(line[BareLinePrefix.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(2);
 
     public static int Run(string[] args)
@@ -65,6 +98,7 @@ public static class StartTime
             }
 
             var warm = new List<double>();
+            var bare = new List<double>();
             var traces = new List<string>();
             string trace;
             var game = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
@@ -83,6 +117,9 @@ public static class StartTime
                     warm.Add(ms);
                     traces.Add(output);
                     trace = output;
+                    // The bare window's first frame, alternating with the program's starts.
+                    bare.Add(BareRun());
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: first frame {bare[^1]:F0} ms after the process started"));
                 }
             }
 
@@ -96,8 +133,16 @@ public static class StartTime
                 if (line.StartsWith("startup:", StringComparison.Ordinal)) Console.WriteLine("  " + line.TrimEnd());
             Console.WriteLine();
             Console.WriteLine("milestones of the warm runs, median (ms after the process started):");
-            foreach (var (what, ms) in MilestoneMedians(traces))
+            var milestones = MilestoneMedians(traces);
+            foreach (var (what, ms) in milestones)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,7:F0} ms  {what}"));
+            Report("bare Raylib-cs window, first frame (alternating with the warm runs)", bare);
+            var boot = milestones.FirstOrDefault(m => m.What == "first frame of scene " + BootController.SCENE_NAME);
+            var shown = milestones.FirstOrDefault(m => m.What == StartupTrace.FirstPresentMark);
+            if (shown.What != null)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window's first presented frame / bare window's first frame (medians): {shown.Ms / Median(bare):F2}x"));
+            if (boot.What != null)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot's first frame / bare window's first frame (medians): {boot.Ms / Median(bare):F2}x"));
             return 0;
         }
         finally

@@ -122,7 +122,7 @@ public static class Program
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
-        EngineLoop.Reset();
+        // A fresh process: the engine is in its first state already (no reset to run before the window).
         EngineTime.Clock = new SystemClock();
         var prepared = Task.Run(() => PrepareGame(trace));
         var opening = Task.Run(() =>
@@ -138,7 +138,13 @@ public static class Program
         {
             trace.Mark("window asked for");
             using var window = OpenWindow();
-            if (window != null) trace.Mark("window open");
+            if (window != null)
+            {
+                trace.Mark("window open");
+                // The boot's first picture is the clear colour (its splash fades in): shown before the waits below.
+                window.PresentClearFrame();
+                trace.Mark(StartupTrace.FirstPresentMark);
+            }
             audio = opening.GetAwaiter().GetResult();
             EngineAudio.Backend = audio;
             (server, store) = prepared.GetAwaiter().GetResult();

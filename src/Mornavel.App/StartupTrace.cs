@@ -17,6 +17,9 @@ public sealed class StartupTrace
     public const string TitleLinePrefix = "startup: first frame of the title ";
 
     /// <summary>The line <c>--until-title</c> prints for a new player, whom the boot stops with a message or the registration before the title.</summary>
+    /// <summary>The milestone of the window's first presented frame.</summary>
+    public const string FirstPresentMark = "first frame presented";
+
     public const string RegistrationLinePrefix = "startup: first screen waiting for a new player ";
 
     private readonly DateTime _processStart;

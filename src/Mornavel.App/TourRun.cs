@@ -81,6 +81,7 @@ public static class TourRun
                 Scenes.Load(BootController.SCENE_NAME);
                 var ok = tour.Play();
                 Console.WriteLine("tour: peak memory " + PeakMemory());
+                Console.WriteLine("tour: memory at the end: " + ProcessMemoryFigures.Read());
                 foreach (var e in errors) Console.WriteLine("tour: error log: " + e);
                 if (errors.Count > 0) ok = false;
                 Console.WriteLine(ok ? "tour: complete" : "tour: FAILED");

@@ -29,6 +29,8 @@ public class TableWindowTests
             UiSetup.Install();
             GameServices.Wire();
             using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+            // The draw calls counted below are those of a whole frame.
+            window.Backend.RedrawEveryFrame = true;
             var clock = new ManualClock();
             EngineTime.Clock = clock;
             GameScenes.RegisterAll();

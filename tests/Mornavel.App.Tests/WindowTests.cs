@@ -140,6 +140,81 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void AnUnchangedFrameIsNotDrawnAndAChangedPartIsDrawnAloneShowingWhatAWholeFrameWould()
+    {
+        SkipWithoutDisplay();
+        using var backend = RaylibRenderBackend.Open(new RaylibWindowOptions { Resizable = false, Hidden = true });
+        var (list, _, label) = BuildScene(backend);
+        using (label)
+        {
+            void Frame(DrawList l)
+            {
+                backend.BeginFrame(Clear);
+                backend.Render(l);
+                backend.EndFrame();
+            }
+            // The scene with its red square (the first command) moved and turned blue.
+            DrawList Moved(float x)
+            {
+                var moved = new DrawList();
+                moved.FillRect(new DrawRect(x, 30, 40, 40), new DrawColor(0, 0, 1));
+                foreach (var c in list.Commands.Skip(1)) moved.Add(c);
+                return moved;
+            }
+
+            Frame(list);
+            Assert.Equal(FramePresentation.Whole, backend.LastPresentation);
+            using var first = backend.CaptureFrame();
+            for (var i = 0; i < 5; i++)
+            {
+                Frame(list);
+                Assert.Equal(FramePresentation.Unchanged, backend.LastPresentation);
+            }
+            // The pictures of frames left undrawn still count as drawn in them.
+            Assert.Equal(0, backend.ReleaseIdleTextures(3));
+            using (var still = backend.CaptureFrame())
+                Assert.Equal(first.Bytes, still.Bytes);
+
+            Frame(Moved(30));
+            Frame(Moved(36));
+            Assert.Equal(FramePresentation.Partial, backend.LastPresentation);
+            Assert.True(backend.LastDamage.Sum(r => r.Width * r.Height) < 60 * 60, string.Join(" ", backend.LastDamage));
+            using var kept = backend.CaptureKeptPicture();
+            Assert.NotNull(kept);
+            // The same frame drawn whole into the window, read back before it is shown: every pixel as kept.
+            backend.KeepWindowFrame = true;
+            Frame(Moved(36));
+            backend.KeepWindowFrame = false;
+            Assert.Equal(FramePresentation.Whole, backend.LastPresentation);
+            var whole = backend.LastWindowFrame!;
+            Assert.Equal((whole.Width, whole.Height), (kept!.Width, kept.Height));
+            var differing = 0;
+            for (var y = 0; y < whole.Height; y++)
+            for (var x = 0; x < whole.Width; x++)
+            {
+                SKColor a = whole.GetPixel(x, y), b = kept.GetPixel(x, y);
+                if (Math.Abs(a.Red - b.Red) > 1 || Math.Abs(a.Green - b.Green) > 1 || Math.Abs(a.Blue - b.Blue) > 1) differing++;
+            }
+            Assert.Equal(0, differing);
+
+            // A capture of a frame left undrawn shows the frame as it stands.
+            Frame(Moved(36));
+            Assert.Equal(FramePresentation.Unchanged, backend.LastPresentation);
+            using (var capture = backend.CaptureFrame())
+            {
+                AssertNear(new DrawColor(0, 0, 1), DrawColor.FromSk(capture.GetPixel(56, 50)), "moved square");
+                AssertNear(Clear, DrawColor.FromSk(capture.GetPixel(30, 50)), "where it was");
+            }
+            backend.RedrawNextFrame();
+            Frame(Moved(36));
+            Assert.Equal(FramePresentation.Whole, backend.LastPresentation);
+            backend.RedrawEveryFrame = true;
+            Frame(Moved(36));
+            Assert.Equal(FramePresentation.Whole, backend.LastPresentation);
+        }
+    }
+
+    [SkippableFact]
     public void APageThatGrowsInTheMiddleOfAFrameKeepsWhatItHeld()
     {
         SkipWithoutDisplay();

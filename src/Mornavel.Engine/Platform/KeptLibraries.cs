@@ -64,13 +64,32 @@ public static partial class KeptLibraries
         lock (Gate) return Kept.Contains(path);
     }
 
-    /// <summary>The files of native libraries ("*.so*") a memory map listing names.</summary>
-    public static HashSet<string> LoadedLibraryPaths(string mapsPath) =>
-        LibraryPages.StillMapped(mapsPath)
-            .Select(m => m.Item4)
-            .Where(path => path.StartsWith('/') && !path.StartsWith("/dev/", StringComparison.Ordinal) && !path.EndsWith(" (deleted)", StringComparison.Ordinal)
-                           && LibraryPages.IsLibrary(path[(path.LastIndexOf('/') + 1)..]))
-            .ToHashSet(StringComparer.Ordinal);
+    /// <summary>The files of native libraries ("*.so*") a memory map listing (/proc/PID/maps) names.</summary>
+    public static HashSet<string> LoadedLibraryPaths(string mapsPath)
+    {
+        using var reader = new StreamReader(mapsPath);
+        return LibraryPaths(reader);
+    }
+
+    // "7f1c2a000000-7f1c2a400000 r-xp 00012000 08:01 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1"
+    internal static HashSet<string> LibraryPaths(TextReader maps)
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        string? line;
+        while ((line = maps.ReadLine()) != null)
+        {
+            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length < 6 || fields[0].IndexOf('-') <= 0) continue;
+            var path = fields[5].Trim();
+            if (path.StartsWith('/') && !path.StartsWith("/dev/", StringComparison.Ordinal) && !path.EndsWith(" (deleted)", StringComparison.Ordinal)
+                && IsLibrary(path[(path.LastIndexOf('/') + 1)..]))
+                paths.Add(path);
+        }
+        return paths;
+    }
+
+    /// <summary>A native library's file name ("libc.so.6"); managed assemblies ("*.dll") and other files are not.</summary>
+    internal static bool IsLibrary(string fileName) => fileName.Contains(".so", StringComparison.Ordinal);
 
     [LibraryImport("libc", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint dlopen(string path, int flags);

@@ -5,7 +5,8 @@ namespace Mornavel.Engine.Rendering;
 /// <summary>
 /// Where frames are drawn: the Raylib window, or the headless recorder of tests. Positions are pixels of
 /// the visible canvas (<see cref="Fit"/>), origin top-left, y downwards. A frame is
-/// BeginFrame, any number of Render calls, EndFrame (which presents it).
+/// BeginFrame, any number of Render calls, EndFrame (which presents it; the window leaves a frame equal to the one
+/// before as it is, and draws a small change only where it is).
 /// </summary>
 public interface IRenderBackend : IDisposable
 {

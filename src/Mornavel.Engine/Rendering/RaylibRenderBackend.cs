@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -39,7 +40,22 @@ public sealed record RaylibWindowOptions
 /// pixels (a negative width when mirrored), its place in the window from the source's top-left corner, turned by
 /// <see cref="Rotation"/> degrees about that corner, and its tint.
 /// </summary>
-public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RlColor Tint);
+public readonly record struct SubmittedQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, RlColor Tint)
+{
+    /// <summary>The scissor rectangle in force for it (window pixels, as Raylib's scissor mode takes it), or null for none.</summary>
+    public Rectangle? Scissor { get; init; }
+}
+
+/// <summary>How a frame reached the window.</summary>
+public enum FramePresentation
+{
+    /// <summary>Drawn whole and presented.</summary>
+    Whole,
+    /// <summary>Drawn only where it changed, over the picture kept of the frame before, and presented.</summary>
+    Partial,
+    /// <summary>The same as the frame before: not drawn, not presented.</summary>
+    Unchanged,
+}
 
 /// <summary>What one frame sent to OpenGL, for tests and benchmarks.</summary>
 public readonly record struct FrameDrawStats(int Commands, int Culled, int TextureSwitches, int ClipChanges)
@@ -52,8 +68,9 @@ public readonly record struct FrameDrawStats(int Commands, int Culled, int Textu
 /// The window backend on Raylib: one resizable window, drawn straight into with the screen-fit transform
 /// (visible-canvas pixels scaled and centred, <see cref="CanvasFit.WindowDestination"/>). Small pictures are packed
 /// into a few texture pages (<see cref="PageAllocator"/>), so a frame changes texture only a handful of times;
-/// commands wholly outside their clip or the canvas are not submitted. <see cref="CaptureFrame"/> draws the last
-/// frame again into an off-screen canvas of the visible-canvas size and reads it back. Pictures are kept
+/// commands wholly outside their clip or the canvas are not submitted. A frame is drawn when it ends, and only as
+/// far as it changed (see <see cref="EndFrame"/>). <see cref="CaptureFrame"/> draws the last frame again, whole,
+/// into an off-screen canvas of the visible-canvas size and reads it back. Pictures are kept
 /// premultiplied and blended as such. Only one may be open at a time (Raylib has one window).
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
@@ -72,16 +89,29 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private byte[] _uploadBuffer = [];
     private bool _hasWhiteSlot;
 
-    // The last frame, kept to draw it again for a capture.
+    // The frame's commands, drawn when it ends and kept to draw it again for a capture.
     private readonly List<DrawCommand> _frame = new();
     private readonly List<int> _frameListEnds = new();
     private DrawColor _frameClear = DrawColor.Black;
+
+    // What changed since the last frame, and the window's picture kept to draw only that over.
+    private readonly FrameDamage _damage = new();
+    private readonly List<DrawRect> _damageRects = new();
+    private RenderTexture2D _retained;
+    private bool _hasRetained;
+    private bool _retainedValid;
+    private bool _redrawAll = true;
+    private bool _scissorAlways;
+    private bool _wasFocused = true;
+    private bool _wasMinimised;
+    private readonly Stopwatch _sincePresent = Stopwatch.StartNew();
 
     // Where the commands of the frame being drawn land: the window (fit transform) or the capture canvas (identity).
     private float _scale = 1f;
     private Vector2 _offset;
     private DrawRect _target;
     private uint _lastTexture;
+    private Rectangle? _scissor;
     private int _commands, _culled, _switches, _clipChanges;
 
     private RaylibRenderBackend(RaylibWindowOptions options)
@@ -96,11 +126,44 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public CanvasFit Fit { get; private set; }
 
-    /// <summary>Frames presented so far.</summary>
+    /// <summary>Frames ended so far (drawn or left as they were).</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>What the last presented frame sent to OpenGL.</summary>
+    /// <summary>What the last drawn frame sent to OpenGL.</summary>
     public FrameDrawStats LastFrameStats { get; private set; }
+
+    /// <summary>How the last frame reached the window.</summary>
+    public FramePresentation LastPresentation { get; private set; }
+
+    /// <summary>Frames drawn whole, frames drawn where they changed, frames left as they were (not presented).</summary>
+    public long WholeFrames { get; private set; }
+    public long PartialFrames { get; private set; }
+    public long UnchangedFrames { get; private set; }
+
+    /// <summary>Times the kept picture was presented again while nothing changed (see <see cref="PresentAgainAfter"/>).</summary>
+    public long PresentedAgain { get; private set; }
+
+    /// <summary>Where the last frame drawn in part was drawn (canvas pixels).</summary>
+    public IReadOnlyList<DrawRect> LastDamage => _damageRects;
+
+    /// <summary>
+    /// Draw every frame whole and present it, changed or not (the benchmarks comparing a whole frame with a bare
+    /// program's). Off: a frame whose commands are those of the frame before is not drawn or presented, and one that
+    /// changes a small part of the canvas is drawn only there, over the picture kept of the frame before.
+    /// </summary>
+    public bool RedrawEveryFrame { get; set; }
+
+    /// <summary>
+    /// While nothing changes, the kept picture is presented again this often: the window library tells of no expose,
+    /// so a window uncovered by another gets its picture back within this time.
+    /// </summary>
+    public static readonly TimeSpan PresentAgainAfter = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Share of the canvas a change may cover and still be drawn in part; beyond it the frame is drawn whole.</summary>
+    public const float PartialShareLimit = 0.5f;
+
+    /// <summary>The next frame is drawn whole and presented whatever it changes.</summary>
+    public void RedrawNextFrame() => _redrawAll = true;
 
     /// <summary>Texture pages opened so far.</summary>
     public int PageCount => _pages.PageCount;
@@ -140,8 +203,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new RenderBackendUnavailableException("the window could not be opened (no usable display or OpenGL context)");
-        // The OpenGL stack the window loaded stays loaded after it closes (its driver's threads outlive the window).
-        KeptLibraries.KeepLoadedNow();
         var backend = new RaylibRenderBackend(options);
         try
         {
@@ -153,7 +214,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         catch
         {
-            Raylib.CloseWindow();
+            CloseWindow();
             throw;
         }
         _open = backend;
@@ -193,12 +254,17 @@ public sealed class RaylibRenderBackend : IRenderBackend
         uint pixel = 0xFFFFFFFF;
         var img = new Image { Data = &pixel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _white = Raylib.LoadTextureFromImage(img);
-        // Plain fills draw from a white place on the first page, so they need no texture change of their own.
-        using var white = new SKBitmap(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul));
-        white.Erase(SKColors.White);
+        // Plain fills draw from a white place on the first page, so they need no texture change of their own. Its
+        // pixels and their padding are all white: written as they are, with no picture library loaded for it while
+        // the window opens.
         if (_pages.Allocate(1, 1) is { } slot)
         {
-            Upload(slot, white);
+            var pad = _pages.Padding;
+            var side = 1 + 2 * pad;
+            var bytes = new byte[side * side * 4];
+            Array.Fill(bytes, (byte)0xFF);
+            fixed (byte* p = bytes)
+                Raylib.UpdateTextureRec(_pageTextures[slot.Page], new Rectangle(slot.X - pad, slot.Y - pad, side, side), p);
             _whiteSlot = slot;
             _hasWhiteSlot = true;
         }
@@ -250,7 +316,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.UnloadFramebuffer(read);
         Rlgl.UnloadFramebuffer(draw);
         Rlgl.BindFramebuffer(framebuffer, active);
-        if (_clips.Count > 0) Rlgl.EnableScissorTest();
+        if (_clips.Count > 0 || _scissorAlways) Rlgl.EnableScissorTest();
     }
 
     // Raylib's blit between two framebuffers (the C# binding offers only the older form without rectangles).
@@ -415,50 +481,68 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("BeginFrame inside a frame");
-        if (Raylib.IsWindowResized() || Fit.WindowWidth == 0) Fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsWindowResized() || Fit.WindowWidth == 0)
+        {
+            var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (fit != Fit) _redrawAll = true;
+            Fit = fit;
+        }
+        // Focus or a minimised window coming back: the window may have lost its picture.
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+        if (focused != _wasFocused || minimised != _wasMinimised) _redrawAll = true;
+        (_wasFocused, _wasMinimised) = (focused, minimised);
+        if (clearColor != _frameClear) _redrawAll = true;
         _inFrame = true;
         _frame.Clear();
         _frameListEnds.Clear();
         _frameClear = clearColor;
         _quads.Clear();
         _recordingQuads = RecordQuads;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        var d = Fit.WindowDestination;
-        // The visible canvas takes the clear colour; the slivers around it stay black.
-        int x = (int)MathF.Floor(d.X), y = (int)MathF.Floor(d.Y);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(d.Right) - x, (int)MathF.Ceiling(d.Bottom) - y);
-        Raylib.ClearBackground(ToRl(clearColor, premultiply: false));
-        Raylib.EndScissorMode();
-        StartPass(Fit.Scale, new Vector2(d.X, d.Y), new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
     }
 
-    private void StartPass(float scale, Vector2 offset, DrawRect target)
+    // A pass draws into the target (canvas pixels); with scissorAlways nothing outside it is touched.
+    private void StartPass(float scale, Vector2 offset, DrawRect target, bool scissorAlways = false)
     {
         _scale = scale;
         _offset = offset;
         _target = target;
         _clips.Clear();
+        _scissor = null;
         _lastTexture = uint.MaxValue;
-        _commands = _culled = _switches = _clipChanges = 0;
+        _scissorAlways = scissorAlways;
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (scissorAlways) ApplyClip();
     }
 
+    private void ResetStats() => _commands = _culled = _switches = _clipChanges = 0;
+
+    /// <summary>Takes the commands in; they are drawn (where they changed anything) when the frame ends.</summary>
     public void Render(DrawList list)
     {
         if (!_inFrame) throw new InvalidOperationException("Render outside BeginFrame/EndFrame");
         _frame.AddRange(list.Commands);
         _frameListEnds.Add(_frame.Count);
-        Submit(list.Commands);
     }
 
-    private void Submit(IReadOnlyList<DrawCommand> commands)
+    // Every list of the frame in turn (clips left open at a list's end closed there); with only, just the commands
+    // whose extent meets it.
+    private void SubmitFrame(DrawRect? only, ReadOnlySpan<DrawRect> extents)
+    {
+        var from = 0;
+        foreach (var end in _frameListEnds)
+        {
+            Submit(from, end, only, extents);
+            from = end;
+        }
+    }
+
+    private void Submit(int from, int to, DrawRect? only, ReadOnlySpan<DrawRect> extents)
     {
         int baseDepth = _clips.Count;
-        for (var i = 0; i < commands.Count; i++)
+        for (var i = from; i < to; i++)
         {
-            var cmd = commands[i];
+            var cmd = _frame[i];
             switch (cmd.Kind)
             {
                 case DrawCommandKind.PushClip:
@@ -476,6 +560,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                     }
                     continue;
             }
+            if (only is { } area && !Meets(extents[i], area)) continue;
             DrawTriangles(cmd, record: true);
         }
         if (_clips.Count > baseDepth)
@@ -485,20 +570,24 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    private static bool Meets(DrawRect a, DrawRect b) => !a.IsEmpty && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
     private void ApplyClip()
     {
         Rlgl.DrawRenderBatchActive();
         _clipChanges++;
-        if (_clips.Count == 0)
+        if (_clips.Count == 0 && !_scissorAlways)
         {
+            _scissor = null;
             Raylib.EndScissorMode();
             return;
         }
-        var r = _clips.Peek();
+        var r = _clips.Count > 0 ? _clips.Peek() : _target;
         float left = _offset.X + r.X * _scale, top = _offset.Y + r.Y * _scale;
         float right = _offset.X + r.Right * _scale, bottom = _offset.Y + r.Bottom * _scale;
         int x = (int)MathF.Floor(left), y = (int)MathF.Floor(top);
         int w = Math.Max(0, (int)MathF.Ceiling(right) - x), h = Math.Max(0, (int)MathF.Ceiling(bottom) - y);
+        _scissor = new Rectangle(x, y, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
@@ -647,7 +736,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             var origin = _offset + tl * _scale;
             _quads.Add(new SubmittedQuad(texture, source,
                 new Rectangle(origin.X, origin.Y, across.Length() * _scale, down.Length() * _scale),
-                MathF.Atan2(across.Y, across.X) * 180f / MathF.PI, tint));
+                MathF.Atan2(across.Y, across.X) * 180f / MathF.PI, tint) { Scissor = _scissor });
         }
     }
 
@@ -665,24 +754,70 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private void EndPass()
     {
-        if (_clips.Count > 0)
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0 || _scissorAlways)
         {
             _clips.Clear();
-            ApplyClip();
+            _scissorAlways = false;
+            Raylib.EndScissorMode();
         }
-        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
-        _recordingQuads = false;
     }
 
+    /// <summary>
+    /// Ends the frame. Its pictures count as drawn in it whether it is drawn or not. A frame whose commands are those
+    /// of the frame before is not drawn or presented (input is still read); one changing less than
+    /// <see cref="PartialShareLimit"/> of the canvas is drawn only where it changed, over the picture kept of the
+    /// frame before, which is then presented; any other is drawn whole, with one clear. A resized window, a change of
+    /// focus or of the clear colour, <see cref="RedrawNextFrame"/>, <see cref="RedrawEveryFrame"/>,
+    /// <see cref="KeepWindowFrame"/> and <see cref="RecordQuads"/> make the frame drawn whole.
+    /// </summary>
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame");
         _inFrame = false;
-        EndPass();
-        LastFrameStats = new FrameDrawStats(_commands, _culled, _switches, _clipChanges);
-        if (KeepWindowFrame) KeepWindowPixels();
-        Raylib.EndDrawing();
+        MarkDrawn();
+        var whole = _redrawAll || RedrawEveryFrame || KeepWindowFrame || _recordingQuads;
+        _redrawAll = false;
+        if (whole) _damage.Forget();
+        var canvas = new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight);
+        var change = _damage.Compare(_frame, canvas, _damageRects);
+        if (change == FrameChange.Unchanged) LeaveUnchanged();
+        else
+        {
+            ResetStats();
+            Raylib.BeginDrawing();
+            if (whole || change == FrameChange.Everything || DamagedShare(canvas) >= PartialShareLimit)
+            {
+                DrawWhole(intoKept: false);
+                _retainedValid = false;
+                LastPresentation = FramePresentation.Whole;
+                WholeFrames++;
+            }
+            else
+            {
+                KeepPictureOfWindowSize();
+                if (_retainedValid)
+                {
+                    DrawDamage(_damage.Extents);
+                    LastPresentation = FramePresentation.Partial;
+                    PartialFrames++;
+                }
+                else
+                {
+                    DrawWhole(intoKept: true);
+                    _retainedValid = true;
+                    LastPresentation = FramePresentation.Whole;
+                    WholeFrames++;
+                }
+                ShowKeptPicture();
+            }
+            LastFrameStats = new FrameDrawStats(_commands, _culled, _switches, _clipChanges);
+            if (KeepWindowFrame) KeepWindowPixels();
+            Raylib.EndDrawing();
+            _sincePresent.Restart();
+        }
+        _recordingQuads = false;
         FrameCount++;
         if (FrameCount % IdleSweepFrames != 0) return;
         if (Options.ReleaseIdleTexturesAfterFrames > 0) ReleaseIdleTextures(Options.ReleaseIdleTexturesAfterFrames);
@@ -690,6 +825,122 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     private const int IdleSweepFrames = 60;
+
+    // Every picture the frame's commands name counts as drawn in this frame, drawn or not.
+    private void MarkDrawn()
+    {
+        for (var i = 0; i < _frame.Count; i++)
+        {
+            if (_frame[i].Texture is RaylibTexture t && t.Owner == this) t.LastDrawnFrame = FrameCount;
+        }
+    }
+
+    private float DamagedShare(DrawRect canvas)
+    {
+        var area = 0f;
+        foreach (var r in _damageRects) area += r.Width * r.Height;
+        return canvas.IsEmpty ? 1f : area / (canvas.Width * canvas.Height);
+    }
+
+    // Nothing changed: the window keeps its picture. Input is read as a presented frame would; now and then the kept
+    // picture is presented again (an uncovered window gets it back).
+    private void LeaveUnchanged()
+    {
+        LastPresentation = FramePresentation.Unchanged;
+        UnchangedFrames++;
+        if (_sincePresent.Elapsed < PresentAgainAfter)
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        Raylib.BeginDrawing();
+        KeepPictureOfWindowSize();
+        if (!_retainedValid)
+        {
+            ResetStats();
+            DrawWhole(intoKept: true);
+            LastFrameStats = new FrameDrawStats(_commands, _culled, _switches, _clipChanges);
+            _retainedValid = true;
+        }
+        ShowKeptPicture();
+        Raylib.EndDrawing();
+        _sincePresent.Restart();
+        PresentedAgain++;
+    }
+
+    // The whole frame, into the window or into the kept picture: one clear in the clear colour, the slivers around
+    // the visible canvas black, then every command.
+    private void DrawWhole(bool intoKept)
+    {
+        if (intoKept) Raylib.BeginTextureMode(_retained);
+        Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
+        var d = Fit.WindowDestination;
+        FillSlivers(d);
+        StartPass(Fit.Scale, new Vector2(d.X, d.Y), new DrawRect(0, 0, Fit.VisibleWidth, Fit.VisibleHeight));
+        SubmitFrame(null, default);
+        EndPass();
+        if (intoKept) Raylib.EndTextureMode();
+    }
+
+    private void FillSlivers(DrawRect d)
+    {
+        if (ToRl(_frameClear, premultiply: false) is { R: 0, G: 0, B: 0 }) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int x = (int)MathF.Floor(d.X), y = (int)MathF.Floor(d.Y);
+        int right = (int)MathF.Ceiling(d.Right), bottom = (int)MathF.Ceiling(d.Bottom);
+        if (x > 0) Raylib.DrawRectangle(0, 0, x, h, RlColor.Black);
+        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, RlColor.Black);
+        if (y > 0) Raylib.DrawRectangle(0, 0, w, y, RlColor.Black);
+        if (bottom < h) Raylib.DrawRectangle(0, bottom, w, h - bottom, RlColor.Black);
+    }
+
+    // Each damaged rectangle of the kept picture: cleared, and the commands meeting it drawn again inside it alone.
+    private void DrawDamage(ReadOnlySpan<DrawRect> extents)
+    {
+        Raylib.BeginTextureMode(_retained);
+        var d = Fit.WindowDestination;
+        foreach (var r in _damageRects)
+        {
+            StartPass(Fit.Scale, new Vector2(d.X, d.Y), r, scissorAlways: true);
+            Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
+            SubmitFrame(r, extents);
+            EndPass();
+        }
+        Raylib.EndTextureMode();
+    }
+
+    // The picture kept of the window (the frames drawn in part are drawn over it) is as large as the window.
+    private void KeepPictureOfWindowSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_hasRetained && _retained.Texture.Width == w && _retained.Texture.Height == h) return;
+        FreeKeptPicture();
+        _retained = NewCaptureCanvas(w, h);
+        _hasRetained = true;
+        _retainedValid = false;
+    }
+
+    private void FreeKeptPicture()
+    {
+        if (!_hasRetained) return;
+        Rlgl.UnloadFramebuffer(_retained.Id);
+        Raylib.UnloadTexture(_retained.Texture);
+        _hasRetained = _retainedValid = false;
+    }
+
+    // The kept picture copied into the window as it is (same size, same way up: both were drawn the same way).
+    private void ShowKeptPicture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40;
+        const int colourBits = 0x4000;
+        int w = _retained.Texture.Width, h = _retained.Texture.Height;
+        Rlgl.BindFramebuffer(readFramebuffer, _retained.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, colourBits);
+        Rlgl.BindFramebuffer(framebuffer, 0);
+    }
 
     /// <summary>Textures released so far for going undrawn (<see cref="RaylibWindowOptions.ReleaseIdleTexturesAfterFrames"/>).</summary>
     public int ReleasedIdleTextures { get; private set; }
@@ -736,17 +987,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
         {
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
-            var stats = LastFrameStats;
             StartPass(1f, Vector2.Zero, new DrawRect(0, 0, w, h));
-            var commands = _frame.ToArray();
-            var from = 0;
-            foreach (var end in _frameListEnds)
-            {
-                Submit(new ArraySegment<DrawCommand>(commands, from, end - from));
-                from = end;
-            }
+            var recording = _recordingQuads;
+            _recordingQuads = false;
+            (int, int, int, int) counts = (_commands, _culled, _switches, _clipChanges);
+            SubmitFrame(null, default);
+            (_commands, _culled, _switches, _clipChanges) = counts;
+            _recordingQuads = recording;
             EndPass();
-            LastFrameStats = stats;
             frame = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
             ReadCanvasInto(frame);
             Raylib.EndTextureMode();
@@ -762,6 +1010,22 @@ public sealed class RaylibRenderBackend : IRenderBackend
             // The canvas's storage went back to the C heap: hand its free pages back to the system.
             NativeHeap.GiveBackFreePages();
         }
+    }
+
+    /// <summary>
+    /// The picture kept of the window (window size, unpremultiplied, opaque where the window is), which frames drawn
+    /// in part are drawn over; null while none is kept (the last frame was drawn whole into the window).
+    /// </summary>
+    public SKBitmap? CaptureKeptPicture()
+    {
+        ThrowIfDisposed();
+        if (_inFrame) throw new InvalidOperationException("CaptureKeptPicture inside a frame");
+        if (!_hasRetained || !_retainedValid) return null;
+        var picture = new SKBitmap(new SKImageInfo(_retained.Texture.Width, _retained.Texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Raylib.BeginTextureMode(_retained);
+        ReadCanvasInto(picture);
+        Raylib.EndTextureMode();
+        return picture;
     }
 
     private RenderTexture2D NewCaptureCanvas(int width, int height)
@@ -871,11 +1135,20 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (var t in _textures.ToArray()) t.Dispose();
         foreach (var page in _pageTextures.Where(p => p.Id != 0)) Raylib.UnloadTexture(page);
         _pageTextures.Clear();
+        FreeKeptPicture();
         Raylib.UnloadTexture(_white);
         LastWindowFrame?.Dispose();
         _disposed = true;
-        Raylib.CloseWindow();
+        CloseWindow();
         if (_open == this) _open = null;
+    }
+
+    // The OpenGL stack the window loaded stays loaded after it closes (its driver's threads outlive the window):
+    // every library loaded by now is marked so, off the start's path.
+    private static void CloseWindow()
+    {
+        KeptLibraries.KeepLoadedNow();
+        Raylib.CloseWindow();
     }
 
     internal sealed class RaylibTexture : GpuTexture

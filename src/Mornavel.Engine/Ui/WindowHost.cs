@@ -81,9 +81,7 @@ public sealed class WindowHost : IDisposable
     // Between two frames after a scene change: the old scene's objects are gone, and a full collection then costs
     // one short pause where the screen changes anyway. The pictures the new scene's first frame did not draw were
     // the old scene's: their textures go now rather than after the idle frames, so the new scene's pictures take
-    // their room on the texture pages instead of opening more. The new scene's first frame has made the shaders it
-    // needs and run its code: the pages of the native libraries' code read since (the driver's shader compiler, the
-    // old scene's) go back too, off the frame thread; what runs again is read again from the file cache.
+    // their room on the texture pages instead of opening more; the C heap's free pages go back to the system.
     private void CollectAfterSceneChange()
     {
         if (!_sceneChanged) return;
@@ -91,7 +89,6 @@ public sealed class WindowHost : IDisposable
         if (Backend.Options.ReleaseIdleTexturesAfterFrames > 0) Backend.ReleaseIdleTextures(1);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.GiveBackFreePages();
-        LibraryPages.GiveBackAllInBackground();
     }
 
     public RaylibRenderBackend Backend { get; }
@@ -110,8 +107,6 @@ public sealed class WindowHost : IDisposable
         options ??= new RaylibWindowOptions { Title = "Mornavel" };
         // The frame loop paces the frames; Raylib does not wait on its own.
         var backend = RaylibRenderBackend.Open(options with { TargetFps = 0 });
-        // Opening the window made the driver's first shader: its compiler's pages go back before the scene's own work.
-        LibraryPages.GiveBack(LibraryPages.DriverCompiler);
         return new WindowHost(backend, steppedClock);
     }
 
@@ -134,6 +129,17 @@ public sealed class WindowHost : IDisposable
         }, SteppedClock, earlyWork);
     }
 
+    /// <summary>
+    /// Presents a frame of the clear colour alone, outside the frame loop: the window shows its first picture at
+    /// once, before a scene's first frame (which may build much) is ready.
+    /// </summary>
+    public void PresentClearFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Backend.BeginFrame(Renderer.ClearColor);
+        Backend.EndFrame();
+    }
+
     /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits), each in its slot; returns how many ran.</summary>
     public long RunFrames(int frames)
     {
@@ -149,8 +155,6 @@ public sealed class WindowHost : IDisposable
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.Renderer = NullRenderer.Instance;
         if (ReferenceEquals(EngineInput.Backend, Input)) EngineInput.Backend = null;
         Renderer.Dispose();
-        // Closing the window unloads the driver: pages given back on another thread must be done first.
-        LibraryPages.WaitForBackground(TimeSpan.FromSeconds(5));
         Backend.Dispose();
     }
 }
