@@ -73,6 +73,7 @@ public class DebugController : Component
             [CommonNGUILabel.ParamType.WIDTH] = 600,
             [CommonNGUILabel.ParamType.HEIGHT] = 45,
             [CommonNGUILabel.ParamType.DEPTH] = 1,
+            [CommonNGUILabel.ParamType.COLOR] = DrawColor.White,
         });
 
         var top = NewViewer<DebugViewer>("DebugTopViewer");
@@ -210,6 +211,7 @@ public class DebugWinningCheckViewer : DebugViewer
             [CommonNGUILabel.ParamType.WIDTH] = 560,
             [CommonNGUILabel.ParamType.HEIGHT] = 200,
             [CommonNGUILabel.ParamType.DEPTH] = 2,
+            [CommonNGUILabel.ParamType.COLOR] = DrawColor.White,
         });
     }
 }
