@@ -276,8 +276,8 @@ public class CommonNGUIScrollBar : Component
         var go = UiKitObjects.Child(nameof(CommonNGUIScrollBar), parentObj);
         var c = go.AddComponent<CommonNGUIScrollBar>();
         c.atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
-        c.barBgSp = c.Part(ScrollBar.BG_SP_NAME);
-        c.barSp = c.Part(ScrollBar.FG_SP_NAME);
+        c.barBgSp = c.BarSprite(ScrollBar.BG_SP_NAME);
+        c.barSp = c.BarSprite(ScrollBar.FG_SP_NAME);
         c._bar = go.AddComponent<UIScrollBar>();
         c._bar.backgroundWidget = c.barBgSp.sp;
         c._bar.foregroundWidget = c.barSp.sp;
@@ -289,7 +289,7 @@ public class CommonNGUIScrollBar : Component
         return c;
     }
 
-    private CommonNGUISprite Part(string name)
+    private CommonNGUISprite BarSprite(string name)
     {
         var s = CommonNGUISprite.CreateObject(SceneObject, true);
         s.Init(atlas, name);
