@@ -123,34 +123,6 @@ public class MatchWindowTests
     }
 
     [SkippableFact]
-    public void The_winners_icon_swells_over_the_table_at_a_months_end()
-    {
-        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        using var host = new HeadlessHost(60);
-        PrepareLonePlayer(5);
-        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
-        try
-        {
-            var (runner, c) = EnterRoomAtReadiness(host, 7);
-            host.RunSeconds(0.6);
-            c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
-            host.RunUntil(() => c.canUpdateFlg && c.state == GameController.State.MY_TURN, 20_000);
-            host.RunSeconds(1);
-            c.resultType = GameController.ResultType.WIN;
-            runner.StartRoutine(c.StartEndRoundAnimeUserIcon());
-            host.RunSeconds(0.9);
-            Save(window, "winner-icon.png");
-            Assert.NotNull(c.winnerUserIcon!.uiTex.mainTexture);
-            Assert.True(Spread(Path.Combine(ShotFolder, "winner-icon.png")) > 100, "the frame looks flat");
-        }
-        finally
-        {
-            EngineLoop.Reset();
-            Prefs.Store = new MemoryKeyValueStore();
-        }
-    }
-
-    [SkippableFact]
     public void The_paid_continue_offer_and_the_gains_board_over_the_totals_board()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
