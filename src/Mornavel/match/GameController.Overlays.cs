@@ -17,9 +17,6 @@ public partial class GameController
     public SpriteRenderer? nowBgSp;
     public SpriteRenderer? nextBgSp;
     public CommonNGUISprite? userIconCursor;
-
-    /// <summary>The winner's icon that swells at the table's centre when a month ends (no picture until then).</summary>
-    public CommonNGUITexture? winnerUserIcon;
     public readonly Dictionary<PlayerType, Dictionary<YakuType, WinningLabel>> dicWinningLabel = new();
     public readonly Dictionary<PlayerType, GameGetMonViewer> dicGetMonViewer = new();
     public readonly Dictionary<PlayerType, GameWinningChainViewer> dicWinningChainViewer = new();
@@ -203,13 +200,6 @@ public partial class GameController
         userIconCursor.SetColor(UiKitObjects.ClearWhite);
         userIconCursor.SetDepth(USER_ICON_CURSOR_DEPTH);
         userIconCursor.Transform.LocalScale = new Vector3(0.8f, -0.8f, 1f);
-
-        winnerUserIcon = CommonNGUITexture.CreateObject(tablePanel.SceneObject);
-        winnerUserIcon.SceneObject.Name = "WinnerUserIcon";
-        winnerUserIcon.Init(null, USER_ICON_CURSOR_DEPTH);
-        winnerUserIcon.SetSize(128, 128);
-        winnerUserIcon.SetAlpha(0f);
-        winnerUserIcon.Transform.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>The action bar's play buttons: the selected card is played onto itself (the take-out rules choose).</summary>

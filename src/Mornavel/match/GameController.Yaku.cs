@@ -290,22 +290,10 @@ public partial class GameController
     /// <summary>The winner's icon grows over the table beside the month's closing call (none after a draw).</summary>
     public IEnumerator StartEndRoundAnimeUserIcon()
     {
-        if (winnerUserIcon == null) yield break;
-        if (resultType == ResultType.DRAW)
-        {
-            winnerUserIcon.SetTex(null);
-            yield break;
-        }
+        if (resultType == ResultType.DRAW) yield break;
         string winner;
         if (IsSeated) winner = resultType == ResultType.WIN ? OwnUserId : (OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId);
         else winner = resultType == ResultType.WIN ? pgm.player2UserId : pgm.player1UserId;
-        if (string.IsNullOrEmpty(winner))
-        {
-            winnerUserIcon.SetTex(null);
-            yield break;
-        }
-        var cache = UserIconCache.instance;
-        var picture = cache?.GetUserIcon(winner) ?? cache?.GetDefaultIcon();
-        yield return GameEffectManager.WinnerIconAnime(winnerUserIcon, picture);
+        if (string.IsNullOrEmpty(winner)) yield break;
     }
 }

@@ -80,35 +80,6 @@ public class MatchLayoutTests
         Assert.True(round.MaxX < 0 && round.MaxX > -UIRoot.manualWidth / 2f + 60, $"the round indicator ({round}) is not at the left edge");
     }
 
-    /// <summary>The month's end shows the winner's icon swelling at the table's centre, and a drawn month shows none.</summary>
-    [Fact]
-    public void The_winners_icon_swells_at_the_centre_when_a_month_ends_and_a_draw_shows_none()
-    {
-        var (f, c) = AtMyTurn();
-        using var _ = f;
-        var icon = c.winnerUserIcon!;
-        Assert.NotNull(icon);
-        Assert.Null(icon.uiTex.mainTexture);
-        Assert.Equal(0f, icon.uiTex.alpha);
-        Assert.Equal(System.Numerics.Vector3.Zero, icon.Transform.LocalPosition);
-
-        c.resultType = GameController.ResultType.WIN;
-        var routine = f.Runner.StartRoutine(c.StartEndRoundAnimeUserIcon());
-        f.Host.RunSeconds(0.8);
-        Assert.NotNull(icon.uiTex.mainTexture);
-        Assert.InRange(icon.uiTex.alpha, 0.9f, 1f);
-        Assert.InRange(icon.Transform.LocalScale.X, 3f, 3.5f);
-        Assert.Equal(128, icon.uiTex.width);
-        f.Host.RunSeconds(1.5);
-        Assert.True(routine.IsDone);
-        Assert.Null(icon.uiTex.mainTexture);
-
-        c.resultType = GameController.ResultType.DRAW;
-        var draw = f.Runner.StartRoutine(c.StartEndRoundAnimeUserIcon());
-        Assert.True(draw.IsDone);
-        Assert.Null(icon.uiTex.mainTexture);
-    }
-
     [Fact]
     public void After_the_match_the_month_display_and_the_players_labels_leave_the_table()
     {
