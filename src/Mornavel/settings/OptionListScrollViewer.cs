@@ -201,8 +201,8 @@ public class OptionListScrollViewer : Component
                 (OptionListSelectContainer.ParamKey.DELEGATE_CHANGE_SELECT, new OptionListSelectContainer.DelegateOnChangeSelect((_, i) =>
                     GlobalData.instance.titleBgMonth = (i + 11) % 12))), OptionData.OptionType.NONE));
             CONTAINER_DATA.Add(Exec("　【DEBUG】レビューテスト", null, null, OnDebugReview));
-            CONTAINER_DATA.Add(Exec("　【DEBUG】チケット追加", null, null, c => DebugRequest(c, ConnectObject.ConnectType.DEBUG_ADD_TICKET)));
-            CONTAINER_DATA.Add(Exec("　【DEBUG】チケット削除", null, null, c => DebugRequest(c, ConnectObject.ConnectType.DEBUG_DELETE_TICKET)));
+            CONTAINER_DATA.Add(Exec("　【DEBUG】チケット追加", null, null, c => DebugRequest(c, ConnectType.DEBUG_ADD_TICKET)));
+            CONTAINER_DATA.Add(Exec("　【DEBUG】チケット削除", null, null, c => DebugRequest(c, ConnectType.DEBUG_DELETE_TICKET)));
             CONTAINER_DATA.Add(Exec("　【DEBUG】ログ送信", null, null, c =>
             {
                 Util.MailTo(DEBUG_LOG_MAIL_ADDRESS, DEBUG_LOG_MAIL_SUBJECT, DebugProgressInfo.instance.GetString());
@@ -367,12 +367,12 @@ public class OptionListScrollViewer : Component
             return;
         }
         var connector = ConnectObject.CreateObject();
-        connector.Init(ConnectObject.ConnectType.WRITE_REVIEW);
+        connector.Init(ConnectType.WRITE_REVIEW);
         connector.SetTypeFormData("trgid", 1);
         OptionController.StartOptionConnect(connector, () => container.SetHitEnable(true), REVIEWED_MSG);
     }
 
-    private static void DebugRequest(OptionListBaseContainer container, ConnectObject.ConnectType type)
+    private static void DebugRequest(OptionListBaseContainer container, ConnectType type)
     {
         var connector = ConnectObject.CreateObject();
         connector.Init(type);
@@ -385,7 +385,7 @@ public class OptionListScrollViewer : Component
         var counters = GameCommonDataManager.instance.GetMyGameCommonData();
         counters.ClearAllData();
         var connector = ConnectObject.CreateObject();
-        connector.Init(ConnectObject.ConnectType.SAVE_GAME_DATA);
+        connector.Init(ConnectType.SAVE_GAME_DATA);
         connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_SAVE_GAME_DATA, counters.GetSendData());
         OptionController.StartOptionConnect(connector, () => container.SetHitEnable(true), CLEARED_MSG);
