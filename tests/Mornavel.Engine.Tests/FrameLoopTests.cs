@@ -160,6 +160,27 @@ public class FrameLoopTests : EngineTestBase
     }
 
     [Fact]
+    public void AMinimisedWindowPausesAndALostFocusOnlyRecordsIt()
+    {
+        new SceneObject("on").AddComponent<Probe>();
+        bool minimised = false, focused = true;
+        var watch = new WindowPauseWatch(() => minimised, () => focused);
+        Journal.Entries.Clear();
+        focused = false;
+        watch.Poll();
+        Assert.False(EngineApp.IsFocused);
+        Assert.Empty(Journal.Entries);
+        minimised = true;
+        watch.Poll();
+        watch.Poll();
+        minimised = false;
+        focused = true;
+        watch.Poll();
+        Assert.True(EngineApp.IsFocused);
+        Assert.Equal(new[] { "on.Pause:True", "on.Pause:False" }, Journal.Entries);
+    }
+
+    [Fact]
     public void TheFrameSeesThePolledInputWithItsEdges()
     {
         var seen = new List<InputFrame>();

@@ -67,6 +67,7 @@ public sealed class WindowHost : IDisposable
         if (steppedClock != null) EngineTime.Clock = steppedClock;
         Renderer = new SceneRenderer(backend);
         Input = new RaylibInputBackend();
+        PauseWatch = new WindowPauseWatch(() => Raylib.IsWindowMinimized(), () => Raylib.IsWindowFocused());
         EngineLoop.Renderer = Renderer;
         EngineInput.Backend = Input;
         EngineScreen.Width = backend.Fit.WindowWidth;
@@ -95,6 +96,9 @@ public sealed class WindowHost : IDisposable
     public SceneRenderer Renderer { get; }
     public RaylibInputBackend Input { get; }
 
+    /// <summary>Turns the window's minimising into the application's pause (polled before each frame).</summary>
+    public WindowPauseWatch PauseWatch { get; }
+
     /// <summary>The frame-stepped clock the frames drive, or null when they run on the measured real time.</summary>
     public ManualClock? SteppedClock { get; }
 
@@ -121,6 +125,7 @@ public sealed class WindowHost : IDisposable
         return RealtimeRunner.Run(() =>
         {
             if (Backend.ShouldClose) EngineApp.Quit();
+            PauseWatch.Poll();
             // The caller sees the frame just drawn before the collection that follows a new scene's first frame.
             var keep = keepRunning?.Invoke() ?? true;
             CollectAfterSceneChange();

@@ -118,6 +118,9 @@ public class PhotonConnectManager : Component, IRoomCallbacks
 
     // ------------------------------------------------------------------ request routines
 
+    // Each request routine acts on its first step, not when it is made: a routine built and never run changes
+    // nothing, and a state check that fails ends the routine with the error (the error log takes it).
+
     /// <summary>Connects to the service and enters the named lobby.</summary>
     public IEnumerator ConnectLobby(string lobbyName, Action<ConnectResultType>? onFinish)
     {
@@ -129,7 +132,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
         state = State.REQUEST_CONNECT_LOBBY;
         _everConnected = true;
         client.Connect();
-        return WaitRequest(State.REQUEST_CONNECT_LOBBY);
+        yield return WaitRequest(State.REQUEST_CONNECT_LOBBY);
     }
 
     /// <summary>Creates a room in the current lobby (a null name lets the service choose one).</summary>
@@ -141,11 +144,11 @@ public class PhotonConnectManager : Component, IRoomCallbacks
         if (service == null)
         {
             Finish(ConnectResultType.ERROR_COMMON);
-            return Empty();
+            yield break;
         }
         state = State.REQUEST_CONNECT_ROOM;
         client.CreateRoom(serviceName, service);
-        return WaitRequest(State.REQUEST_CONNECT_ROOM);
+        yield return WaitRequest(State.REQUEST_CONNECT_ROOM);
     }
 
     /// <summary>Joins the named room (for a password room: its password).</summary>
@@ -156,7 +159,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
         joinBlockedFlg = false;
         state = State.REQUEST_CONNECT_ROOM;
         client.JoinRoom(roomName ?? string.Empty);
-        return WaitRequest(State.REQUEST_CONNECT_ROOM);
+        yield return WaitRequest(State.REQUEST_CONNECT_ROOM);
     }
 
     /// <summary>
@@ -202,7 +205,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
         this.onFinish = onFinish;
         state = State.REQUEST_CONNECT_ROOM;
         client.JoinRandomRoom(options?.CustomRoomProperties, options?.MaxPlayers ?? 0);
-        return WaitRequest(State.REQUEST_CONNECT_ROOM);
+        yield return WaitRequest(State.REQUEST_CONNECT_ROOM);
     }
 
     /// <summary>Leaves the room; done once the client is back in the lobby.</summary>
@@ -212,7 +215,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
         this.onFinish = onFinish;
         state = State.REQUEST_LEAVE_ROOM;
         client.LeaveRoom();
-        return WaitRequest(State.REQUEST_LEAVE_ROOM);
+        yield return WaitRequest(State.REQUEST_LEAVE_ROOM);
     }
 
     /// <summary>An orderly disconnect: leaves the room first; each step waits at most 60 seconds.</summary>
@@ -319,11 +322,6 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     private void CheckState(State required)
     {
         if (state != required) throw new InvalidOperationException("state=" + state);
-    }
-
-    private static IEnumerator Empty()
-    {
-        yield break;
     }
 
     private IEnumerator WaitRequest(State requestState)
@@ -447,7 +445,8 @@ public class PhotonConnectManager : Component, IRoomCallbacks
 
     void IRoomCallbacks.OnRoomListUpdate(List<RoomInfo> list)
     {
-        if (list == null || list.Count == 0) return;
+        // An update without a list changes nothing; an empty list is a list (the lobby may have no rooms).
+        if (list == null) return;
         roomList ??= new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
         foreach (var info in list)
         {
@@ -475,10 +474,12 @@ public class PhotonConnectManager : Component, IRoomCallbacks
             }
             onDisconnect = null;
         }
-        else if (state != State.REQUEST_DISCONNECT && onFinish == null)
+        else if (state != State.REQUEST_DISCONNECT && cause != DisconnectCause.MaxCcuReached)
         {
-            // A request that is waiting hears of the loss through its own result and shows its own message;
-            // only a loss nobody is waiting for raises the error-disconnect notice.
+            // Also while a request waits: it hears of the loss through its result, and the screen's notice (with
+            // the error report) tells the player; the screen leaves its own message out while the notice is due.
+            // The service's user limit refuses a connection rather than losing one: the lobby's own message for
+            // it is the one the player needs, so it raises no notice.
             errorDisconnectFlg = true;
         }
         state = State.DISCONNECT;

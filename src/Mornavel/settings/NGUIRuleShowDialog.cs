@@ -68,6 +68,12 @@ public class NGUIRuleShowDialog : Component
     internal RuleRowList rowList = null!;
     internal RuleHelpPanel help = null!;
 
+    /// <summary>The row list's scroll bar.</summary>
+    public CommonNGUIScrollBar commonNGUIScrollBar => rowList.scrollBar;
+
+    /// <summary>The help text's scroll bar.</summary>
+    public CommonNGUIScrollBar commonNGUIScrollBar_2 => help.scrollBar;
+
     /// <summary>Rows by rule, in row-table order.</summary>
     public OrderedDictionary<Constants.Rule, CommonNGUIRuleSetBaseContainer> dicRuleContainer => rowList.rows;
 

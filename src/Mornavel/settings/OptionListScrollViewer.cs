@@ -217,6 +217,8 @@ public class OptionListScrollViewer : Component
                 c.SetHitEnable(true);
             }));
             CONTAINER_DATA.Add(Exec("　【DEBUG】広告Scene", null, null, _ => TransitonController.LoadLevel(TalvenuAdSample.SCENE_NAME, true, 0.5f)));
+            CONTAINER_DATA.Add(Exec("　【DEBUG】デバッグ画面", null, null, _ => TransitonController.LoadLevel(DebugController.SCENE_NAME, true, 0.5f)));
+            CONTAINER_DATA.Add(Exec("　【DEBUG】テストScene", null, null, _ => TransitonController.LoadLevel(TestController.SCENE_NAME, true, 0.5f)));
         }
         if (BuildConst.APP_ENV is BuildConst.ENV.DEVELOPMENT or BuildConst.ENV.STAGING)
         {

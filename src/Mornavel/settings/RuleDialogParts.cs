@@ -17,7 +17,7 @@ internal sealed class RuleRowList
     public UIPanel panel = null!;
     public UIScrollView scrollView = null!;
     public SceneObject root = null!;
-    public ScrollBar scrollBar = null!;
+    public CommonNGUIScrollBar scrollBar = null!;
     public readonly OrderedDictionary<Constants.Rule, CommonNGUIRuleSetBaseContainer> rows = new();
 
     /// <summary>
@@ -51,7 +51,7 @@ internal sealed class RuleRowList
         drag.AddComponent<BoxCollider>().size = new Vector3(CLIP_WIDTH, CLIP_HEIGHT, 1);
         drag.AddComponent<UIDragScrollView>().scrollView = list.scrollView;
 
-        list.scrollBar = ScrollBar.CreateObject(owner, true);
+        list.scrollBar = CommonNGUIScrollBar.CreateObject(owner, true);
         list.scrollBar.Init();
         list.scrollBar.SetLayer(owner.Layer);
         list.scrollBar.Transform.LocalPosition = new Vector3(290, barY, 0);
@@ -127,7 +127,7 @@ internal sealed class RuleHelpPanel
     public CommonNGUILabel textLabel = null!;
     public CommonNGUIButton confirmButton = null!;
     public UIScrollView scrollView = null!;
-    public ScrollBar scrollBar = null!;
+    public CommonNGUIScrollBar scrollBar = null!;
 
     /// <summary>Whether the text of the shown rule scrolls.</summary>
     public bool scrollFlg;
@@ -181,7 +181,7 @@ internal sealed class RuleHelpPanel
         drag.AddComponent<BoxCollider>().size = new Vector3(TEXT_CLIP_WIDTH, TEXT_CLIP_HEIGHT, 1);
         drag.AddComponent<UIDragScrollView>().scrollView = help.scrollView;
 
-        help.scrollBar = ScrollBar.CreateObject(help.dialog.SceneObject, true);
+        help.scrollBar = CommonNGUIScrollBar.CreateObject(help.dialog.SceneObject, true);
         help.scrollBar.Init();
         help.scrollBar.SetLayer(owner.Layer);
         help.scrollBar.Transform.LocalPosition = new Vector3(290, -20, 0);

@@ -280,6 +280,13 @@ public class SoundManager : Component
             sourceBgm.loop = true;
             sourceBgm.Play();
         }
+        else if (bgmFade)
+        {
+            // The music asked for is the one fading out (music switched off and on again within the fade):
+            // the stop is called off and the music comes back up, so it never stays silent while allowed.
+            ClearBgmTween();
+            FadeBgm(fadeTime, v, null);
+        }
     }
 
     /// <summary>Stops the music: at once with 0, else after a fade to silence.</summary>

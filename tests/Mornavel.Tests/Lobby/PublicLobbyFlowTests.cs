@@ -223,6 +223,29 @@ public class PublicLobbyFlowTests : LobbyTestBase
         Assert.DoesNotContain(Logs, l => l.Type is LogType.Exception or LogType.Error);
     }
 
+    /// <summary>
+    /// The session drops while the join of a listed room waits: the join ends, the disconnect notice is the one
+    /// message (the lobby's own failure message stays away), and its report tells the cause.
+    /// </summary>
+    [Fact]
+    public void A_connection_lost_during_a_join_shows_the_disconnect_notice_alone()
+    {
+        HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Three", Constants.RoundType.ROUND_3), 2);
+        var lobby = OpenLobby();
+        Transport.Answers[BlockListPath] = _ => BlockListAnswer();
+        Tap(lobby.roomListViewer.ShownRows()[0].joinButton);
+        RunUntil(() => lobby.ruleDialogs.shown == LobbyRuleDialogs.Kind.VIEWER, 600, "the rule viewer");
+        Service.Silent = true;
+        TapRuleOk(lobby, LobbyRuleDialogs.Kind.VIEWER);
+        RunUntil(() => Own.pcm.state == PhotonConnectManager.State.REQUEST_CONNECT_ROOM, 600, "the join request");
+        Service.Drop((InProcessRoomClient)Own.pcm.client);
+        RunUntil(() => lobby.errorDisconnectDialog.showFlg, 600, "the disconnect notice");
+        Host.RunSeconds(3);
+        Assert.True(Own.pcm.errorDisconnectFlg);
+        Assert.False(lobby.messageShown, "the lobby's own message \"" + lobby.message + "\" came too");
+        Assert.StartsWith("PhotonErrorDisconnectDialog disconnect\ncase:ServerTimeout\n", lobby.errorDisconnectDialog.CreateErrorReport(Own.pcm));
+    }
+
     [Fact]
     public void A_full_room_service_is_told_and_the_lobby_goes_back_to_the_title()
     {

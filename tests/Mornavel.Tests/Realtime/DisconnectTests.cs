@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mornavel.Engine;
 
 namespace Mornavel.Tests.Realtime;
@@ -88,6 +89,61 @@ public class DisconnectTests
             Assert.Equal([TimeSpan.FromSeconds(30)], scheduled);
             EngineApp.SetPaused(false);
             Assert.False(Utility.IsPending);
+        }
+        finally
+        {
+            Utility.Scheduler = previous;
+            Utility.cancelExitDelay();
+        }
+    }
+
+    /// <summary>
+    /// The window minimised while connected is the application's pause: the pause time is kept for the disconnect
+    /// report, the app ends 30 s later unless the window comes back first.
+    /// </summary>
+    [Fact]
+    public void Minimising_the_window_while_connected_pauses_the_report_keeps_the_time_and_the_app_ends_later()
+    {
+        using var f = new RealtimeFixture();
+        var a = f.Client("100");
+        f.Lobby(a);
+        var scheduled = new List<(TimeSpan Delay, Action Run)>();
+        var previous = Utility.Scheduler;
+        Utility.Scheduler = (delay, run) => { scheduled.Add((delay, run)); return new Dummy(); };
+        var minimised = false;
+        var window = new WindowPauseWatch(() => minimised, () => true);
+        try
+        {
+            var pausedAt = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
+            f.Host.Clock.Now = pausedAt;
+            minimised = true;
+            window.Poll();
+            Assert.Equal(pausedAt, a.pcm.pauseTime);
+            Assert.Equal(TimeSpan.FromSeconds(30), Assert.Single(scheduled).Delay);
+
+            // Restored within the 30 s: the exit is called off, and a late timer does nothing.
+            f.Host.RunSeconds(10);
+            minimised = false;
+            window.Poll();
+            Assert.False(Utility.IsPending);
+            Assert.Equal(pausedAt.AddSeconds(10), a.pcm.pauseTime, TimeSpan.FromSeconds(0.1));
+            scheduled[0].Run();
+            f.Settle();
+            Assert.False(EngineApp.IsQuitRequested);
+
+            // Minimised again, and the service drops the session meanwhile: the report tells when the app was paused.
+            minimised = true;
+            window.Poll();
+            var secondPause = EngineTime.Now;
+            f.Service.Drop((InProcessRoomClient)a.pcm.client);
+            f.Settle();
+            Assert.True(a.pcm.errorDisconnectFlg);
+            var report = PhotonErrorDisconnectDialog.CreateObject(new SceneObject("panel")).CreateErrorReport(a.pcm);
+            Assert.Contains("pauseTime:" + secondPause.ToString(CultureInfo.CurrentCulture) + "\n", report);
+            Assert.Equal(2, scheduled.Count);
+            scheduled[1].Run();
+            f.Settle();
+            Assert.True(EngineApp.IsQuitRequested);
         }
         finally
         {

@@ -64,7 +64,8 @@ public class RoomConnectionTests
         var c = f.Client("300");
         f.Lobby(a);
         f.Lobby(b);
-        Assert.Throws<InvalidOperationException>(() => a.pcm.ConnectLobby("L", null));
+        var again = f.Runner.StartRoutine(a.pcm.ConnectLobby("L", null));
+        Assert.Equal("state=IN_LOBBY", Assert.IsType<InvalidOperationException>(again.Error).Message);
         Assert.Equal(PhotonConnectManager.State.IN_LOBBY, a.pcm.state);
 
         var options = PhotonConnectManager.CreateRoomOption(PublicRoom(), PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM);

@@ -225,6 +225,23 @@ public class RuleDialogTests : OptionScreenTestBase
         Assert.Equal(1, RuleSetDataManager.instance.GetRuleSetData(0).GetRuleState(Constants.Rule.LIMIT_TIME));
     }
 
+    /// <summary>The row list and the help text take the template scroll bar, bound to their scroll views; the long help text shows it.</summary>
+    [Fact]
+    public void TheRowListAndTheHelpTextScrollWithTheTemplateScrollBar()
+    {
+        UseServerSwitches(1, 1);
+        var editor = OpenEditor();
+        var rows = editor.commonNGUIScrollBar;
+        Assert.Same(rows.scrollbar, editor.rowList.scrollView.verticalScrollBar);
+
+        editor.dicRuleContainer[Constants.Rule.PARENT_SELECT_ROOMIN].OnHelpButton(null);
+        RunUntil(() => editor.help.confirmButton.GetClickActionEnable());
+        var help = editor.commonNGUIScrollBar_2;
+        Assert.True(help.SceneObject.ActiveSelf);
+        Assert.Same(help.scrollbar, editor.help.scrollView.verticalScrollBar);
+        Assert.InRange(help.barSp.sp.alpha, 0.99f, 1f);
+    }
+
     [Theory]
     [InlineData(Constants.Rule.PARENT_SELECT_ROOMIN, true)]
     [InlineData(Constants.Rule.PARENT_SELECT_GAMESTART, true)]

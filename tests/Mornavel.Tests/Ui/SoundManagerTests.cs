@@ -185,6 +185,26 @@ public class SoundManagerTests : UiTestBase
         Assert.NotEmpty(Events(AudioEventKind.MusicVolume));
     }
 
+    /// <summary>
+    /// Music switched off and on again before its 0.15 s stopping fade ends: the same clip is asked for while it
+    /// still fades out, so the stop is called off and the music comes back up to the scale.
+    /// </summary>
+    [Fact]
+    public void MusicTurnedOffAndOnWithinItsStoppingFadeComesBack()
+    {
+        Sound.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
+        Host.RunSeconds(0.5);
+        Sound.SetPlayFlgBgm(false, SoundManager.BgmType.OTHER);
+        Host.RunSeconds(0.05);
+        Assert.True(Sound.bgmFade);
+        Sound.SetPlayFlgBgm(true, Sound.prevBgmType);
+        Assert.False(Sound.bgmFade);
+        Host.RunSeconds(1.5);
+        Assert.True(Sound.isBgmPlaying);
+        Assert.Equal("bgm_collection", Audio.CurrentMusic!.Name);
+        Assert.Equal(1f, Audio.MusicVolume);
+    }
+
     [Fact]
     public void TheSceneChangeKeepsOnlyTheNextScenesMusic()
     {

@@ -272,6 +272,8 @@ public abstract class LobbyScreenBase : Component
     /// <summary>Shows a message; a tap once it is fully shown hides it (0.3 s) and then runs the continuation.</summary>
     protected void ShowMessage(string text, Action? then)
     {
+        // A lost connection's notice is due: it is the one message, and it leads back to the boot scene.
+        if (pcm.errorDisconnectFlg) return;
         message = text ?? string.Empty;
         messageShown = true;
         StartRoutine(messageDialog.ShowCoroutine(DIALOG_ANIMETION_TIME, message, () =>

@@ -30,5 +30,7 @@ public static class GameScenes
         SettingsWindowScenes.Register();
         TalvenuAdSample.RegisterScene();
         LobbyReviewScenes.Register();
+        DebugController.RegisterScene();
+        TestController.RegisterScene();
     }
 }

@@ -58,6 +58,30 @@ public class LaunchAppDialogTests : UiKitTestBase
         Assert.Contains(Logs, l => l.Message == "OnLaunch appId:jp.example.othergame");
     }
 
+    /// <summary>The desktop's opener refuses the store page (none installed, or it failed to start): no attempt was made.</summary>
+    [Fact]
+    public void PlayReportsFalseWhenTheStorePageCannotBeOpened()
+    {
+        var previous = EngineApp.UrlOpener;
+        EngineApp.UrlOpener = new RefusingOpener();
+        try
+        {
+            var d = Shown(NewDialog());
+            Tap(-150, -220);
+            Assert.Equal(new[] { false }, _launched);
+            Assert.True(d.SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            EngineApp.UrlOpener = previous;
+        }
+    }
+
+    private sealed class RefusingOpener : IUrlOpener
+    {
+        public bool Open(string url) => false;
+    }
+
     [Theory]
     [InlineData("", "jp.example.othergame", "OnLaunch error appId IsNullOrEmpty")]
     [InlineData("jp.example.othergame", "", "OnLaunch error storeUrl IsNullOrEmpty")]

@@ -104,6 +104,39 @@ public class SelectDialogTests : UiKitTestBase
         Assert.False(d.SceneObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// A tap on the picture decides, and the screen's action hides the carousel. The picture's release also asks
+    /// for its slide back; the taps must stay off for the whole Hide, so a quick tap on 決定 or 戻る does nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATapOnThePictureDecidesOnceAndTheTapsStayOffWhileItHides(bool thenDecide)
+    {
+        var d = NewDialog(3, 1);
+        int decided = 0, cancelled = 0;
+        var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
+        d.SetSelectList(atlas, new List<string> { "num_0", "num_1", "num_2" }, "",
+            () => { decided++; Run(d.Hide()); },
+            () => { cancelled++; Run(d.Hide()); }, 1);
+        Run(d.Show(true));
+        Frames(60);
+        Tap(0, 20);
+        Assert.Equal(1, decided);
+        Frames(12); // 0.2 s: past the picture's 0.15 s slide back, inside the 0.3 s Hide
+        Assert.True(d.SceneObject.ActiveSelf);
+        var button = thenDecide ? d.selectButton : d.cancelButton;
+        var at = button.Transform.LocalPosition;
+        Tap(at.X, at.Y);
+        Frames(30);
+        Assert.Equal((1, 0), (decided, cancelled));
+        Assert.False(d.SceneObject.ActiveSelf);
+        Run(d.Show(true));
+        Frames(60);
+        Tap(0, 20);
+        Assert.Equal(2, decided);
+    }
+
     /// <summary>The carousels of the title (game mode) and the lobbies (match length), with their own captions.</summary>
     public static TheoryData<string, string, string> Carousels => new()
     {

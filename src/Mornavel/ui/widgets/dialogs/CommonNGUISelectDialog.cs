@@ -66,6 +66,11 @@ public class CommonNGUISelectDialog : Component
     public CommonNGUILabel msgLabel = null!;
     public Action? onSelectMove;
     private BoxCollider _selectBox = null!;
+    /// <summary>
+    /// Set when a Hide begins and cleared by the next Show: the picture's slide back and a step still under way
+    /// must not turn the taps back on while the carousel hides, or a quick second tap would decide again.
+    /// </summary>
+    private bool _hiding;
 
     public static CommonNGUISelectDialog CreateObject(SceneObject parentObj, bool activeFlg)
     {
@@ -158,8 +163,10 @@ public class CommonNGUISelectDialog : Component
         return e + 1;
     }
 
+    /// <summary>Turns every tap on or off; once a Hide has begun they stay off until the next Show.</summary>
     public void SetHitEnable(bool enabled)
     {
+        if (_hiding) enabled = false;
         _selectBox.Enabled = enabled;
         foreach (var a in dicArrow.Values) a.SetClickHitEnable(enabled);
         selectButton.SetClickActionEnable(enabled);
@@ -288,6 +295,7 @@ public class CommonNGUISelectDialog : Component
     public IEnumerator Show(bool fadeFlg)
     {
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+        _hiding = false;
         SetHitEnable(false);
         Close();
         if (fadeFlg) fadeSp.Fade(0f, FADE_MAX_ALPHA, 0.2f);
@@ -347,6 +355,7 @@ public class CommonNGUISelectDialog : Component
     public IEnumerator Hide()
     {
         if (!SceneObject.ActiveSelf) yield break;
+        _hiding = true;
         SetHitEnable(false);
         foreach (var s in new[] { fadeSp, bgSp, botSp, topSp, captionSp, selectSp }) s.Fade(0f, 0.3f);
         msgLabel.Fade(0f, 0.15f);

@@ -257,26 +257,47 @@ public class ScrollBar : Component
     }
 }
 
-/// <summary>A track and a bar the list screens size and fade themselves.</summary>
+/// <summary>
+/// The scroll bar of the rule-set dialogs: a track and a bar, both sliced and with touch areas, bound to a scroll
+/// view as its vertical bar through <see cref="scrollbar"/>; dragging the bar or the track scrolls the list.
+/// </summary>
 public class CommonNGUIScrollBar : Component
 {
     public CommonNGUISprite barBgSp = null!;
     public CommonNGUISprite barSp = null!;
     public SpriteAtlas? atlas;
+    private UIScrollBar _bar = null!;
+
+    /// <summary>The toolkit bar a scroll view drives (its vertical scroll bar).</summary>
+    public UIScrollBar scrollbar => _bar;
 
     public static CommonNGUIScrollBar CreateObject(SceneObject parentObj, bool activeFlg)
     {
         var go = UiKitObjects.Child(nameof(CommonNGUIScrollBar), parentObj);
         var c = go.AddComponent<CommonNGUIScrollBar>();
         c.atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
-        c.barBgSp = CommonNGUISprite.CreateObject(go, true);
-        c.barBgSp.Init(c.atlas, ScrollBar.BG_SP_NAME);
-        c.barBgSp.SetSpriteType(UISprite.Type.Sliced);
-        c.barSp = CommonNGUISprite.CreateObject(go, true);
-        c.barSp.Init(c.atlas, ScrollBar.FG_SP_NAME);
-        c.barSp.SetSpriteType(UISprite.Type.Sliced);
+        c.barBgSp = c.BarSprite(ScrollBar.BG_SP_NAME);
+        c.barSp = c.BarSprite(ScrollBar.FG_SP_NAME);
+        c._bar = go.AddComponent<UIScrollBar>();
+        c._bar.backgroundWidget = c.barBgSp.sp;
+        c._bar.foregroundWidget = c.barSp.sp;
+        c._bar.fillDirection = UIScrollBar.FillDirection.TopToBottom;
+        c.barSp.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = c._bar;
+        c.barBgSp.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = c._bar;
+        c.SetLayer(Constants.LAYER_NAME_SCROLL);
         go.SetActive(activeFlg);
         return c;
+    }
+
+    private CommonNGUISprite BarSprite(string name)
+    {
+        var s = CommonNGUISprite.CreateObject(SceneObject, true);
+        s.Init(atlas, name);
+        s.SetSpriteType(UISprite.Type.Sliced);
+        var box = s.sp.SceneObject.AddComponent<BoxCollider>();
+        box.size = new Vector3(s.width, s.height, 0);
+        s.sp.autoResizeBoxCollider = true;
+        return s;
     }
 
     public void Init() => SetDepth(0);
@@ -290,10 +311,26 @@ public class CommonNGUIScrollBar : Component
 
     public int GetDepth() => barSp.GetDepth();
 
+    public void SetLayer(string layer) => SetLayerDeep(Transform, layer);
+
+    private static void SetLayerDeep(Transform t, string layer)
+    {
+        t.SceneObject.Layer = layer;
+        foreach (var child in t.Children) SetLayerDeep(child, layer);
+    }
+
+    /// <summary>The touch areas of the track and the bar on or off.</summary>
+    public void SetHitEnable(bool enabled)
+    {
+        HanafudaUtil.SetHitEnable(barBgSp.sp.SceneObject, enabled);
+        HanafudaUtil.SetHitEnable(barSp.sp.SceneObject, enabled);
+    }
+
     public void SetHeight(int height)
     {
         barBgSp.SetImageSize(barBgSp.width, height);
         barSp.SetImageSize(barSp.width, height);
+        _bar.ForceUpdate();
     }
 
     public void Show(float time)
