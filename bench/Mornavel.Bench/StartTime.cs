@@ -31,7 +31,7 @@ public static class StartTime
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.VSyncHint | Raylib_cs.ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(Mornavel.Engine.CanvasFit.DesignWidth, Mornavel.Engine.CanvasFit.DesignHeight, "Mornavel 花札");
+        Raylib_cs.Raylib.InitWindow(Mornavel.Engine.Rendering.CanvasFit.DesignWidth, Mornavel.Engine.Rendering.CanvasFit.DesignHeight, "Mornavel 花札");
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib_cs.Raylib.EndDrawing();

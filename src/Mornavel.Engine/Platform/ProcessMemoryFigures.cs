@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Platform;
 
 /// <summary>
 /// What a process's memory costs the machine, from /proc (Linux): its proportional share of the pages it maps

@@ -1,4 +1,4 @@
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Platform;
 
 /// <summary>
 /// Maps the window's state to the application's pause and focus notices, once a frame. A minimised window is

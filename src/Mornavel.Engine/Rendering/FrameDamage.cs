@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mornavel.Engine;
+namespace Mornavel.Engine.Rendering;
 
 /// <summary>What a frame's commands change against the frame before: nothing, some places, or everything.</summary>
 public enum FrameChange
