@@ -15,7 +15,7 @@ public static class Program
     public const string UntilTitleSwitch = "--until-title";
 
     /// <summary>
-    /// No arguments: opens the 640 × 960 window on the start-up scene "Boot", which signs in and goes on to the title (Escape or closing the window ends it).
+    /// No arguments: opens the window (the 640 × 1136 phone shape, fitted to the screen) on the start-up scene "Boot", which signs in and goes on to the title (Escape or closing the window ends it).
     /// <c>--render-atlases &lt;folder&gt;</c>: writes every atlas as a PNG sheet.
     /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
     /// registered scene in the window and saves the last frame.
@@ -51,6 +51,8 @@ public static class Program
             trace.Mark("compilation record read");
             return RunWindow(trace, options.UntilTitle);
         }
+        // A tour never meets a player's server on the usual ports: its own comes up on free ones.
+        if (options.Tour != null) TourRun.TakeFreePorts();
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
         trace.Mark("local server asked for");
         using var store = SqliteKeyValueStore.OpenDefault();
@@ -221,7 +223,7 @@ public static class Program
     {
         try
         {
-            return WindowHost.Open(new RaylibWindowOptions { Title = "Mornavel 花札" });
+            return WindowHost.Open(RaylibWindowOptions.Phone("Mornavel 花札"));
         }
         catch (RenderBackendUnavailableException e)
         {

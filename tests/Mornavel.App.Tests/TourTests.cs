@@ -39,7 +39,8 @@ public class TourTests(ITestOutputHelper output)
             using var tour = new ProgramProcess("the tour", program, new Dictionary<string, string>
             {
                 ["MORNAVEL_DATA_DIR"] = data.FullName,
-                [EmbeddedServer.PortVariable] = "0",
+                // The usual ports: the tour takes free ones all the same, and never meets a player's server there.
+                [EmbeddedServer.PortVariable] = "18480",
                 [ServerAddressSettings.SERVER_URL_VARIABLE] = string.Empty,
                 [AdServerSettings.AD_SERVER_URL_VARIABLE] = string.Empty,
                 [PhotonConnectManager.ROOM_SERVICE_URL_ENV] = string.Empty,
@@ -69,6 +70,9 @@ public class TourTests(ITestOutputHelper output)
             output.WriteLine(string.Join('\n', opponent.Lines().Where(l => l.StartsWith("autoplay:", StringComparison.Ordinal))));
 
             Assert.True(code == 0 && log.Contains("tour: complete", StringComparison.Ordinal), "the tour failed (exit " + code + "):\n" + tour.Tail() + "\n" + opponent.Tail(20));
+            var serverLine = tourLines.First(l => l.StartsWith("tour: local server on ", StringComparison.Ordinal));
+            Assert.DoesNotContain(":18480", serverLine, StringComparison.Ordinal);
+            Assert.DoesNotContain(":18480", wanted, StringComparison.Ordinal);
             Assert.DoesNotContain(tourLines, l => l.StartsWith("tour: error log:", StringComparison.Ordinal) || l.StartsWith("tour: fault:", StringComparison.Ordinal));
             // The local server runs in a process of its own; its failures come through as its log lines.
             Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[server] fail:", StringComparison.Ordinal) || l.Contains("[server] crit:", StringComparison.Ordinal));
