@@ -623,6 +623,12 @@ public class FriendSearchDialog : Component
     public const string INPUT_MSG = "友達申請するプレイヤーを\n検索します。";
     public const string BATTLE_MSG = "最近対戦したプレイヤーに\n友達申請します。";
     public static readonly Vector3 INPUT_POS = new(-200, 200, 0);
+
+    /// <summary>
+    /// The code field's frame and touch area: from the text's start to 20 units short of the search button's left
+    /// edge (the button of 0.6 scale reaches from 74 to 226), wide enough for the 11 characters of a dotted code.
+    /// </summary>
+    public const int INPUT_BOX_WIDTH = 250;
     public static readonly Vector3 BATTLE_USER_ICON_BASE_POS = new(-220, -20, 0);
     public const float BATTLE_USER_ICON_OFFSET_X = 110;
     public const float BATTLE_USER_ICON_OFFSET_Y = 160;
@@ -630,6 +636,7 @@ public class FriendSearchDialog : Component
 
     public CommonNGUIDialog dialog = null!;
     public CommonNGUIInput uiCodeInput = null!;
+    public CommonNGUISprite inputBgSp = null!;
     public Action<string>? onInput;
     public Action<string>? onClickUserIcon;
     public readonly OrderedDictionary<string, NGUIUserIcon> dicUserIcon = new(StringComparer.Ordinal);
@@ -658,8 +665,16 @@ public class FriendSearchDialog : Component
         var back = MenuScreenLayout.CreateButton(dialog.SceneObject, CommonNGUIButton.ImageIndex.MODORU, new Vector3(0, -340, 0), 1f,
             SoundManager.SeType.CANCEL, onBack, 0);
         dialog.AddButton("back", back);
+        // The field shows where to type, and its touch area ends at its frame, before the search button.
+        inputBgSp = CommonNGUISprite.CreateObject(dialog.SceneObject, true);
+        inputBgSp.Init(UiArt.AtlasName, "input_field_frame");
+        inputBgSp.SetSpriteType(UISprite.Type.Sliced);
+        inputBgSp.SetImageSize(INPUT_BOX_WIDTH + 20, 56);
+        inputBgSp.SceneObject.Name = "Background";
+        inputBgSp.Transform.LocalPosition = INPUT_POS + new Vector3(INPUT_BOX_WIDTH / 2f - 5, 0, 0);
         uiCodeInput = CommonNGUIInput.CreateObject(dialog.SceneObject, true);
         uiCodeInput.Init(string.Empty, 32, 11, UIWidget.Pivot.Left, DrawColor.White, null);
+        uiCodeInput.SetBoxWidth(INPUT_BOX_WIDTH);
         uiCodeInput.Transform.LocalPosition = INPUT_POS;
         SetDepth(0);
     }
@@ -670,6 +685,7 @@ public class FriendSearchDialog : Component
     {
         baseDepth = depth;
         var d = dialog.SetDepth(depth);
+        d = inputBgSp.SetDepth(d);
         d = uiCodeInput.SetDepth(d);
         foreach (var icon in dicUserIcon.Values) d = icon.SetDepth(d);
         foreach (var label in dicNameLabel.Values) label.textLabel.depth = d++;

@@ -171,6 +171,31 @@ public class FriendScreenTests : RankingScreenTestBase
         Assert.Equal("ID：987.654.321のプレイヤーは存在しません。", c.message);
     }
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void ATapAnywhereOnTheSearchButtonSearchesAndTheFieldTakesOnlyTapsInsideItsFrame(float across)
+    {
+        Profile("90", "九十", "987654321");
+        Transport.Enqueue(Code(200), Code(200));
+        var c = OpenFriend(State.WAIT);
+        c.searchButton.OnButtonClick(c.searchButton.SceneObject);
+        RunUntil(() => c.state == State.SEARCH_DIALOG);
+        Host.RunSeconds(1);
+        var field = Mornavel.Tests.Ui.ScreenRects.Covered(c.searchDialog.inputBgSp.SceneObject)!.Value;
+        var button = Mornavel.Tests.Ui.ScreenRects.Covered(c.searchDialog.dialog.dicButton["search"].SceneObject)!.Value;
+        Assert.True(field.MaxX < button.MinX, $"the code field's frame ({field}) reaches the search button ({button})");
+        var box = c.searchDialog.uiCodeInput.hitCollider;
+        var boxRight = box.Transform.TransformPoint(box.center + box.size / 2).X;
+        Assert.True(boxRight <= field.MaxX + 0.5f, $"the field's touch area ends at {boxRight}, past its frame ({field})");
+
+        c.searchDialog.uiCodeInput.SetText("987654321");
+        Input.Tap(Screen(button.MinX + across * (button.MaxX - button.MinX), (button.MinY + button.MaxY) / 2));
+        RunUntil(() => c.state == State.REQUEST_DIALOG);
+        Assert.Equal("987654321", Fields(1)["fcode"]);
+    }
+
     [Fact]
     public void VanishedRecentOpponentsAreDroppedAndTheOthersGetIconsWithoutGaps()
     {
