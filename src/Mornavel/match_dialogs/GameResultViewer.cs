@@ -57,10 +57,12 @@ public sealed class GameResultViewer : Component
     public static readonly IReadOnlyDictionary<LP, object> LABEL_SUM_MON = RateParam(40, 45);
     public static readonly IReadOnlyDictionary<LP, object> LIFE_MSG_PARAM = new Dictionary<LP, object>
     {
+        // White with a dark outline over the dimmed table (black text there read as grey on black), at a size whose
+        // line ends short of the slots' "+N" bubble (which stands beside the row's right end and reaches up here).
         [LP.PIVOT] = UIWidget.Pivot.Center,
-        [LP.COLOR] = DrawColor.Black,
-        [LP.EFFECT_OUT_LINE_COLOR] = DrawColor.White,
-        [LP.SIZE] = 32,
+        [LP.COLOR] = DrawColor.White,
+        [LP.EFFECT_OUT_LINE_COLOR] = new DrawColor(0.25f, 0.05f, 0.05f, 1f),
+        [LP.SIZE] = 26,
         [LP.WIDTH] = 500,
         [LP.HEIGHT] = 35,
         [LP.DEPTH] = 100,
@@ -378,9 +380,12 @@ public sealed class GameResultViewer : Component
         yield return totalResultViewer.Show();
         if (totalResultViewer.IsShowLifeViewer())
         {
+            // The server took the match's lives when it started, and its answers since hold the count after them:
+            // the display starts from the count before the match and goes dark down to the server's own count.
             var held = UserData.instance.userTicketData.hasTicketNum;
+            var before = held + serverConstants.GetUsedTicketNum(GlobalData.instance.gameRoundType);
             foreach (var slot in lifeViewer.lifeObjList) slot.SetLightNoneAnime(false);
-            lifeViewer.SetLifeNum(held, Math.Max(1, serverConstants.ticketRecoveryMax));
+            lifeViewer.SetLifeNum(before, Math.Max(1, serverConstants.ticketRecoveryMax));
             MyTween.Add(lifeViewer.SceneObject, 0.2f, 0f, MyTween.Loop.ONCE).Move(LIFE_VIEWER_IN_POS);
             lifeViewer.SetLightUp();
             yield return new WaitSeconds(0.5);
