@@ -68,7 +68,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_rows_texts_and_its_button_do_not_run_into_each_other()
+    public void A_rows_texts_and_its_button_keep_apart()
     {
         Room("full", "1", streak: "1200");
         var list = PublicList();
@@ -88,7 +88,8 @@ public class RoomListTests : LobbyTestBase
             Assert.Contains("100%", LobbyRoomRowBase.TextOf(row.roomInfoLabel), StringComparison.Ordinal);
             for (var i = 0; i < parts.Count; i++)
                 for (var j = i + 1; j < parts.Count; j++)
-                    Assert.False(parts[i].rect.Intersects(parts[j].rect), $"{parts[i].what} ({parts[i].rect}) runs into {parts[j].what} ({parts[j].rect}) with \"{members}\"");
+                    // At least 6 units apart: texts that merely touch read as one ("100%受付中").
+                    Assert.False(parts[i].rect.Intersects(parts[j].rect, -6f), $"{parts[i].what} ({parts[i].rect}) runs into {parts[j].what} ({parts[j].rect}) with \"{members}\"");
             var bg = World(row.spBg!.sp);
             foreach (var (what, rect) in parts) Assert.True(rect.Inside(bg), $"{what} ({rect}) leaves the row ({bg})");
         }

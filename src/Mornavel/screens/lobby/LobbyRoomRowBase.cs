@@ -54,7 +54,7 @@ public abstract class LobbyRoomRowBase : BaseScrollContainer
         userNameLabel = Label(new Vector3(-190, 38, 0), 28, 380, 34, DrawColor.White);
         roomInfoLabel = Label(new Vector3(-190, -24, 0), 22, 380, 60, DrawColor.FromBytes(0xFF, 0xF0, 0xC0));
         // Right-aligned at the row's right end, under the join button and above the rate line's height.
-        playerNumLabel = Label(new Vector3(290, -12, 0), 22, 200, 26, DrawColor.White);
+        playerNumLabel = Label(new Vector3(290, -18, 0), 22, 200, 26, DrawColor.White);
         playerNumLabel.SetParam(CommonNGUILabel.ParamType.PIVOT, UIWidget.Pivot.Right);
 
         userIcon = NGUIUserIcon.CreateObject(SceneObject);
