@@ -166,6 +166,12 @@ public class FriendTabViewer : Component
 
     public static readonly Vector3 BASE_POS = Vector3.Zero;
 
+    /// <summary>
+    /// The height of the "n / max" counts: above the tabs (whose tops are at 258), so that they no longer sit on
+    /// the tabs' top edges, and below the profile panel over the tabs.
+    /// </summary>
+    public const float COUNT_Y = 274f;
+
     public TabType tabType = TabType.FRIEND;
     public int baseDepth;
     public CommonNGUISprite leftTabSp = null!, rightTabSp = null!, leftTabTextSp = null!, rightTabTextSp = null!, bgSp = null!;
@@ -201,15 +207,15 @@ public class FriendTabViewer : Component
         {
             var n = CommonNGUINumberSprite.CreateObject(SceneObject, true);
             n.Init(value, pivot, ui);
-            n.Transform.LocalPosition = new Vector3(x, 260, 0);
+            n.Transform.LocalPosition = new Vector3(x, COUNT_Y, 0);
             n.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
             return n;
         }
         friendNumSp = Number(-100, UIWidget.Pivot.Right, 0);
-        firendSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(-90, 260, 0), 0.5f);
+        firendSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(-90, COUNT_Y, 0), 0.5f);
         friendMaxSp = Number(-80, UIWidget.Pivot.Left, constants.friendMax);
         blockNumSp = Number(210, UIWidget.Pivot.Right, 0);
-        blockSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(220, 260, 0), 0.5f);
+        blockSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(220, COUNT_Y, 0), 0.5f);
         blockMaxSp = Number(230, UIWidget.Pivot.Left, constants.blockMax);
         UIEventListener.Get(leftTabSp.SceneObject).onClick = _ => OnLeftTabClick();
         UIEventListener.Get(rightTabSp.SceneObject).onClick = _ => OnRightTabClick();

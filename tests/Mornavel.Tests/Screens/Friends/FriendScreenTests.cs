@@ -63,6 +63,21 @@ public class FriendScreenTests : RankingScreenTestBase
     }
 
     [Fact]
+    public void TheListCountsStandAboveTheTabsAndBelowTheProfile()
+    {
+        Transport.Enqueue(Code(200));
+        var c = OpenFriend(State.WAIT);
+        var tabs = c.tabViewer;
+        var tops = Mornavel.Tests.Ui.ScreenRects.Of(tabs.leftTabSp.sp).Union(Mornavel.Tests.Ui.ScreenRects.Of(tabs.rightTabSp.sp));
+        foreach (var (what, part) in new[] { ("friends", tabs.friendNumSp.SceneObject), ("friend max", tabs.friendMaxSp.SceneObject),
+                     ("blocks", tabs.blockNumSp.SceneObject), ("block max", tabs.blockMaxSp.SceneObject), ("slash", tabs.firendSlashSp.SceneObject) })
+        {
+            var r = Mornavel.Tests.Ui.ScreenRects.Covered(part)!.Value;
+            Assert.True(r.MinY >= tops.MaxY + 2, $"the {what} count ({r}) sits on the tabs (top {tops.MaxY})");
+        }
+    }
+
+    [Fact]
     public void AcceptedRequestsAreAnnouncedThenEachIncomingRequestOpensUntilAllAreOnHold()
     {
         foreach (var id in new[] { "61", "62", "63" })
