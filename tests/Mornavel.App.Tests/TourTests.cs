@@ -93,6 +93,19 @@ public class TourTests(ITestOutputHelper output)
             {
                 using var frame = PngFiles.Load(file.FullName);
                 Assert.True(Colours(frame) >= 8, file.Name + " is (nearly) one colour: nothing was drawn");
+                // The window opens in the phone's shape: 640 wide, 1136 high (a pixel less when shrunk to the screen).
+                Assert.True(frame.Width == 640 && frame.Height is >= 1134 and <= 1136, $"{file.Name} is {frame.Width}x{frame.Height}");
+            }
+            // The simulated banner lies in the band above the 640 x 960 design area (its header frame's edge at
+            // most), so no caption, card or button of the screens is under it.
+            foreach (var name in new[] { "public-lobby", "my-turn", "friends", "rankings" })
+            {
+                var file = shots.GetFiles("*-" + name + ".png").First();
+                using var frame = PngFiles.Load(file.FullName);
+                var bannerBottom = BannerBottom(frame);
+                var designTop = (frame.Height - 960) / 2;
+                Assert.True(bannerBottom > 0, $"{file.Name}: no banner at the top");
+                Assert.True(bannerBottom <= designTop + 14, $"{file.Name}: the banner reaches down to {bannerBottom}, {bannerBottom - designTop} into the design area");
             }
         }
         finally
@@ -103,6 +116,15 @@ public class TourTests(ITestOutputHelper output)
                 catch (IOException) { }
             }
         }
+    }
+
+    /// <summary>The first row below the simulated banner's blue at the frame's left edge (0: no banner).</summary>
+    private static int BannerBottom(SKBitmap frame)
+    {
+        static bool Blue(SKColor c) => c.Blue > 130 && c.Blue > c.Red + 60 && c.Blue > c.Green + 40;
+        var y = 0;
+        while (y < frame.Height / 3 && Blue(frame.GetPixel(4, y))) y++;
+        return y;
     }
 
     /// <summary>How many different colours a coarse grid over the frame meets.</summary>
