@@ -20,7 +20,7 @@ public class WindowSceneTests
         var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-showcase-{Environment.ProcessId}.png");
         File.Delete(shot);
         var (code, output) = RunProgram(Program.RunSceneSwitch, ShowcaseScene.SceneName, Program.FramesSwitch, "4",
-            Program.ScreenshotSwitch, shot);
+            Program.ScreenshotSwitch, shot, Program.WindowSwitch, "640x960");
         Assert.True(code == 0, output);
         Assert.Contains("after 4 frames", output);
         using var frame = PngFiles.Load(shot);
