@@ -39,8 +39,11 @@ public sealed class GameResultViewer : Component
     public const int RATE_LABEL_OFFSET = 50;
     public const int LIFE_VIEWER_WIDTH = 400;
     public static readonly Vector3 LIFE_VIEWER_IN_POS = new(0, -(960 / 2 - 50), 0);
-    /// <summary>Where the life display waits, 80 below the visible canvas's bottom (on a phone's taller canvas too).</summary>
-    public static Vector3 LIFE_VIEWER_OUT_POS => new(0, -(UIRoot.manualHeight / 2 + 80), 0);
+    /// <summary>
+    /// Where the life display waits: 80 below the visible canvas's bottom, and never above the phone's (the board is
+    /// built before the screen's root has fitted a taller canvas).
+    /// </summary>
+    public static Vector3 LIFE_VIEWER_OUT_POS => new(0, -(Math.Max(UIRoot.manualHeight, CanvasFit.PhoneHeight) / 2 + 80), 0);
     public const int LEAVE_DIALOG_WIDTH = 420;
     public const int LEAVE_DIALOG_HEIGHT = 300;
     public const string LOSE_LIFE_DOWN_TEXT = "敗北したためライフが減りました";
