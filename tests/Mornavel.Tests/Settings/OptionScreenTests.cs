@@ -430,7 +430,7 @@ public class OptionScreenTests : OptionScreenTestBase
         var c = OpenOptions();
         var hits = 0;
         var connector = ConnectObject.CreateObject();
-        connector.Init(ConnectObject.ConnectType.WRITE_REVIEW);
+        connector.Init(ConnectType.WRITE_REVIEW);
         OptionController.StartOptionConnect(connector, () => hits++, "レビューしました");
         Assert.Equal(OptionController.State.CONNECTING, c.state);
         RunUntil(() => c.state == OptionController.State.SHOW_MSG_DIALOG);

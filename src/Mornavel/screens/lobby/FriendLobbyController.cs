@@ -226,7 +226,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     private IEnumerator ConnectFriendList()
     {
         yield return ShowIndicator();
-        connector.Init(ConnectObject.ConnectType.GET_FLIEND_LIST);
+        connector.Init(ConnectType.GET_FLIEND_LIST);
         connector.Connect(3);
         while (!connector.isDone) yield return new WaitSeconds(0.1f);
         // Whatever the answer, the picker offers the friend records held now.
