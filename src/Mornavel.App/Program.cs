@@ -16,12 +16,13 @@ public static class Program
     public const string ScreenshotSwitch = "--screenshot";
     public const string HeadlessSwitch = "--headless";
     public const string UntilTitleSwitch = "--until-title";
+    public const string WindowSwitch = "--window";
 
     /// <summary>
-    /// No arguments: opens the 640 × 960 window on the start-up scene "Boot", which signs in and goes on to the title (Escape or closing the window ends it).
+    /// No arguments: opens the window (the 640 × 1136 phone shape, fitted to the screen) on the start-up scene "Boot", which signs in and goes on to the title (Escape or closing the window ends it).
     /// <c>--render-atlases &lt;folder&gt;</c>: writes every atlas as a PNG sheet.
-    /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png]</c>: runs N frames (default 1) of a
-    /// registered scene in the window and saves the last frame.
+    /// <c>--run-scene &lt;name&gt; [--frames N] [--screenshot out.png] [--window WxH]</c>: runs N frames (default 1) of a
+    /// registered scene in the window (of the phone's shape, or W × H pixels) and saves the last frame.
     /// <c>--headless [--frames N]</c>: runs the start-up without a window.
     /// <c>--until-title [--screenshot out.png]</c>: starts as with no arguments, quits at the title's first frame (a new player, or a player told of damaged files: at the first screen that waits for a tap), prints when that came (see <see cref="StartupTrace"/>) and saves that frame.
     /// <c>--tour &lt;folder&gt; [--opponent]</c>: a scripted tour of the screens in the window, with a screenshot of each (see <see cref="TourRun"/>).
@@ -54,6 +55,8 @@ public static class Program
             trace.Mark("compilation record read");
             return RunWindow(trace, options.UntilTitle, options.Screenshot);
         }
+        // A tour never meets a player's server on the usual ports: its own comes up on free ones.
+        if (options.Tour != null) TourRun.TakeFreePorts();
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
         trace.Mark("local server asked for");
         using var store = SqliteKeyValueStore.OpenDefault();
@@ -64,7 +67,7 @@ public static class Program
             StartUp(store);
             trace.Mark("game wired");
             if (options.Tour != null) return TourRun.Run(options.Tour, options.Opponent);
-            return RunScene(options.Scene!, options.Frames ?? 1, options.Screenshot);
+            return RunScene(options.Scene!, options.Frames ?? 1, options.Screenshot, options.Window);
         }
         finally
         {
@@ -206,7 +209,7 @@ public static class Program
         }
     }
 
-    private static int RunScene(string scene, int frames, string? screenshot)
+    private static int RunScene(string scene, int frames, string? screenshot, (int Width, int Height)? size)
     {
         EngineLoop.Reset();
         EngineTime.Clock = new SystemClock();
@@ -218,7 +221,7 @@ public static class Program
         }
         try
         {
-            using var window = OpenWindow();
+            using var window = OpenWindow(size);
             if (window == null) return 1;
             Scenes.Load(scene);
             var ran = window.RunFrames(frames);
@@ -236,11 +239,13 @@ public static class Program
         }
     }
 
-    private static WindowHost? OpenWindow()
+    private static WindowHost? OpenWindow((int Width, int Height)? size = null)
     {
         try
         {
-            return WindowHost.Open(new RaylibWindowOptions { Title = "Mornavel 花札" });
+            var options = RaylibWindowOptions.Phone("Mornavel 花札");
+            if (size is { } s) options = options with { Width = s.Width, Height = s.Height };
+            return WindowHost.Open(options);
         }
         catch (RenderBackendUnavailableException e)
         {
@@ -249,11 +254,13 @@ public static class Program
         }
     }
 
-    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless, string? Tour, bool UntilTitle, bool Opponent)
+    private sealed record Options(string? Scene, int? Frames, string? Screenshot, bool Headless, string? Tour, bool UntilTitle, bool Opponent,
+        (int Width, int Height)? Window)
     {
         public static Options Parse(string[] args)
         {
             string? scene = null, shot = null, tour = null;
+            (int, int)? window = null;
             int? frames = null;
             var headless = false;
             var untilTitle = false;
@@ -280,6 +287,13 @@ public static class Program
                     case ScreenshotSwitch:
                         shot = Value();
                         break;
+                    case WindowSwitch:
+                        var size = Value().Split('x');
+                        if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                            !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 100 or > 8000 || h is < 100 or > 8000)
+                            throw new ArgumentException($"{WindowSwitch} takes a size such as 1000x700");
+                        window = (w, h);
+                        break;
                     case HeadlessSwitch:
                         headless = true;
                         break;
@@ -302,7 +316,8 @@ public static class Program
             if (tour != null && (headless || scene != null || frames != null || shot != null)) throw new ArgumentException($"{TourRun.Switch} runs alone");
             if (opponent && tour == null) throw new ArgumentException($"{TourRun.OpponentSwitch} needs {TourRun.Switch}");
             if (untilTitle && (headless || scene != null || frames != null || tour != null)) throw new ArgumentException($"{UntilTitleSwitch} runs alone (or with {ScreenshotSwitch})");
-            return new Options(scene, frames, shot, headless, tour, untilTitle, opponent);
+            if (window != null && scene == null) throw new ArgumentException($"{WindowSwitch} needs {RunSceneSwitch}");
+            return new Options(scene, frames, shot, headless, tour, untilTitle, opponent, window);
         }
     }
 }

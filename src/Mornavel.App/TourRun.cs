@@ -6,8 +6,8 @@ namespace Mornavel.App;
 
 /// <summary>
 /// Developer switch <c>--tour &lt;folder&gt;</c>: the program as a new player meets it, driven by a script of taps
-/// and back-key presses in the real window. The local server starts inside the program as at any start (set
-/// MORNAVEL_EMBEDDED_PORT=0 for ports of the system's choosing, so that tours can run beside other programs); the tour goes from the first start through the
+/// and back-key presses in the real window. The local server starts as at any start, but always on two free ports
+/// (<see cref="TakeFreePorts"/>), so that a tour never joins a player's server or sits in their rooms; the tour goes from the first start through the
 /// registration and the title to each screen the title opens and back, saves a screenshot of every screen reached
 /// into the folder, and ends with exit code 0 only when every step was reached and nothing was logged as an error
 /// (a picture, atlas, effect or sound name that resolves to nothing is logged as one).
@@ -46,6 +46,12 @@ public static class TourRun
     /// <summary>Real seconds a step may take before the tour stops there.</summary>
     private const double StepSeconds = 30;
 
+    /// <summary>
+    /// Before the local server is asked for: the tour's own server takes two free ports, whatever
+    /// MORNAVEL_EMBEDDED_PORT says (a player's program on the usual ports, or another tour, is never met).
+    /// </summary>
+    public static void TakeFreePorts() => Environment.SetEnvironmentVariable(EmbeddedServer.PortVariable, "0");
+
     public static int Run(string shotsFolder, bool withOpponent)
     {
         var errors = new List<string>();
@@ -57,7 +63,7 @@ public static class TourRun
         EngineLoop.Reset();
         using var audio = AudioBackends.OpenDefault();
         EngineAudio.Backend = audio;
-        // The local server came up as at any start (MORNAVEL_EMBEDDED_PORT moves it off the development ports).
+        // The local server came up on free ports (see TakeFreePorts).
         Console.WriteLine("tour: local server on " + ServerAddressSettings.DevelopmentUrl);
         try
         {
@@ -65,7 +71,7 @@ public static class TourRun
             try
             {
                 // Time moves by a fixed step a frame (the wall clock starts at the machine's).
-                window = WindowHost.Open(new RaylibWindowOptions { Title = "Mornavel 花札" }, new ManualClock(DateTime.Now));
+                window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel 花札"), new ManualClock(DateTime.Now));
             }
             catch (RenderBackendUnavailableException e)
             {

@@ -111,7 +111,10 @@ public class BootTitleWindowTests
             Assert.NotNull(dialog);
             // The welcome text's white letters at the top and the name field's placeholder beside the icon.
             Assert.True(Count(frame, new SKRectI(60, 170, 580, 270), White) > 40, "the welcome text");
-            Assert.True(Count(frame, new SKRectI(260, 330, 520, 380), White) > 20, "the name field's placeholder");
+            // The placeholder is greyed: the field is empty until a name is typed.
+            Assert.True(Count(frame, new SKRectI(260, 330, 520, 380), c => c.Red is > 100 and < 200 && Math.Abs(c.Red - c.Green) < 20 && Math.Abs(c.Green - c.Blue) < 20) > 20,
+                "the name field's placeholder");
+            Assert.Equal("", dialog!.userNameInput.GetName());
             // The dark dialog panel covers the middle.
             var mid = At(frame, 0, 40);
             Assert.True(mid.Red < 90 && mid.Green < 90, $"the dialog panel: {mid}");

@@ -39,7 +39,8 @@ public class TourTests(ITestOutputHelper output)
             using var tour = new ProgramProcess("the tour", program, new Dictionary<string, string>
             {
                 ["MORNAVEL_DATA_DIR"] = data.FullName,
-                [EmbeddedServer.PortVariable] = "0",
+                // The usual ports: the tour takes free ones all the same, and never meets a player's server there.
+                [EmbeddedServer.PortVariable] = "18480",
                 [ServerAddressSettings.SERVER_URL_VARIABLE] = string.Empty,
                 [AdServerSettings.AD_SERVER_URL_VARIABLE] = string.Empty,
                 [PhotonConnectManager.ROOM_SERVICE_URL_ENV] = string.Empty,
@@ -69,6 +70,9 @@ public class TourTests(ITestOutputHelper output)
             output.WriteLine(string.Join('\n', opponent.Lines().Where(l => l.StartsWith("autoplay:", StringComparison.Ordinal))));
 
             Assert.True(code == 0 && log.Contains("tour: complete", StringComparison.Ordinal), "the tour failed (exit " + code + "):\n" + tour.Tail() + "\n" + opponent.Tail(20));
+            var serverLine = tourLines.First(l => l.StartsWith("tour: local server on ", StringComparison.Ordinal));
+            Assert.DoesNotContain(":18480", serverLine, StringComparison.Ordinal);
+            Assert.DoesNotContain(":18480", wanted, StringComparison.Ordinal);
             Assert.DoesNotContain(tourLines, l => l.StartsWith("tour: error log:", StringComparison.Ordinal) || l.StartsWith("tour: fault:", StringComparison.Ordinal));
             // The local server runs in a process of its own; its failures come through as its log lines.
             Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[server] fail:", StringComparison.Ordinal) || l.Contains("[server] crit:", StringComparison.Ordinal));
@@ -89,6 +93,19 @@ public class TourTests(ITestOutputHelper output)
             {
                 using var frame = PngFiles.Load(file.FullName);
                 Assert.True(Colours(frame) >= 8, file.Name + " is (nearly) one colour: nothing was drawn");
+                // The window opens in the phone's shape: 640 wide, 1136 high (a pixel less when shrunk to the screen).
+                Assert.True(frame.Width == 640 && frame.Height is >= 1134 and <= 1136, $"{file.Name} is {frame.Width}x{frame.Height}");
+            }
+            // The simulated banner lies in the band above the 640 x 960 design area (its header frame's edge at
+            // most), so no caption, card or button of the screens is under it.
+            foreach (var name in new[] { "public-lobby", "my-turn", "friends", "rankings" })
+            {
+                var file = shots.GetFiles("*-" + name + ".png").First();
+                using var frame = PngFiles.Load(file.FullName);
+                var bannerBottom = BannerBottom(frame);
+                var designTop = (frame.Height - 960) / 2;
+                Assert.True(bannerBottom > 0, $"{file.Name}: no banner at the top");
+                Assert.True(bannerBottom <= designTop + 14, $"{file.Name}: the banner reaches down to {bannerBottom}, {bannerBottom - designTop} into the design area");
             }
         }
         finally
@@ -99,6 +116,15 @@ public class TourTests(ITestOutputHelper output)
                 catch (IOException) { }
             }
         }
+    }
+
+    /// <summary>The first row below the simulated banner's blue at the frame's left edge (0: no banner).</summary>
+    private static int BannerBottom(SKBitmap frame)
+    {
+        static bool Blue(SKColor c) => c.Blue > 130 && c.Blue > c.Red + 60 && c.Blue > c.Green + 40;
+        var y = 0;
+        while (y < frame.Height / 3 && Blue(frame.GetPixel(4, y))) y++;
+        return y;
     }
 
     /// <summary>How many different colours a coarse grid over the frame meets.</summary>

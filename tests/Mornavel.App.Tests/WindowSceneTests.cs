@@ -20,7 +20,7 @@ public class WindowSceneTests
         var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-showcase-{Environment.ProcessId}.png");
         File.Delete(shot);
         var (code, output) = RunProgram(Program.RunSceneSwitch, ShowcaseScene.SceneName, Program.FramesSwitch, "4",
-            Program.ScreenshotSwitch, shot);
+            Program.ScreenshotSwitch, shot, Program.WindowSwitch, "640x960");
         Assert.True(code == 0, output);
         Assert.Contains("after 4 frames", output);
         using var frame = PngFiles.Load(shot);
@@ -38,7 +38,9 @@ public class WindowSceneTests
             Program.ScreenshotSwitch, shot);
         Assert.True(code == 0, output);
         using var frame = PngFiles.Load(shot);
-        Assert.Equal((640, 960), (frame.Width, frame.Height));
+        // The phone's shape, 640 × 1136 (a pixel less where the window was shrunk to fit the screen).
+        Assert.Equal(640, frame.Width);
+        Assert.InRange(frame.Height, 1134, 1136);
         // The month's background shows (not the black of an empty frame) once the curtain has lifted.
         var middle = frame.GetPixel(320, 600);
         Assert.True(middle.Red + middle.Green + middle.Blue > 60, $"the middle of the title is {middle}");

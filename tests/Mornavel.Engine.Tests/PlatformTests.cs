@@ -33,9 +33,33 @@ public class PlatformTests : EngineTestBase
     [Fact]
     public void TheDesktopOpenerReportsAMissingOpenerProgramAsAFailure()
     {
+        var failed = new List<string>();
+        EngineApp.UrlOpenFailed = failed.Add;
         EngineApp.UrlOpener = new DesktopUrlOpener("/nonexistent/mornavel-opener");
         Assert.False(EngineApp.OpenURL("https://example.com/"));
         Assert.Single(LogsOf(LogType.Error));
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "https://example.com/" }, failed);
+    }
+
+    [SkippableFact]
+    public void AnOpenerThatEndsInFailureIsReportedOnTheFrameThreadAndOneThatSucceedsIsNot()
+    {
+        Skip.IfNot(File.Exists("/bin/false") && File.Exists("/bin/true"), "no /bin/false and /bin/true here");
+        var failed = new List<string>();
+        EngineApp.UrlOpenFailed = failed.Add;
+        EngineApp.UrlOpener = new DesktopUrlOpener("/bin/true");
+        Assert.True(EngineApp.OpenURL("https://example.com/ok"));
+        EngineApp.UrlOpener = new DesktopUrlOpener("/bin/false");
+        // Handed over: whether the desktop could open it is known only when the opener ends.
+        Assert.True(EngineApp.OpenURL("mailto:support@example.com"));
+        for (var i = 0; i < 500 && failed.Count == 0; i++)
+        {
+            Thread.Sleep(10);
+            Host.RunFrames(1);
+        }
+        Host.RunFrames(5);
+        Assert.Equal(new[] { "mailto:support@example.com" }, failed);
     }
 
     [Fact]

@@ -55,14 +55,16 @@ public static class ProgramRun
     /// <summary>
     /// Draws a registered scene in the window for the frames given and returns the last frame (throws with the
     /// output when the run fails). With <paramref name="keepAs"/> and <see cref="ShotsFolder"/> set, the frame is
-    /// also kept there under that file name.
+    /// also kept there under that file name. The window is <paramref name="window"/> pixels ("640x960", the design
+    /// size, unless told otherwise; the program on its own opens the phone's taller shape).
     /// </summary>
-    public static SKBitmap CaptureScene(string programDll, string scene, int frames, string? keepAs = null)
+    public static SKBitmap CaptureScene(string programDll, string scene, int frames, string? keepAs = null, string window = "640x960")
     {
         var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-{scene}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = Run(programDll, "--run-scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+            var (code, output) = Run(programDll, "--run-scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
+                "--window", window);
             if (code != 0 || !File.Exists(shot)) throw new TestKitException($"the program could not draw scene \"{scene}\" (exit {code}):\n{output}");
             if (keepAs != null && ShotsFolder is { } keep)
             {

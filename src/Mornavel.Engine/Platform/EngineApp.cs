@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Scene;
+using Mornavel.Engine.Loop;
 
 namespace Mornavel.Engine.Platform;
 
@@ -11,26 +12,61 @@ public interface IUrlOpener
     bool Open(string url);
 }
 
-/// <summary>Hands URLs to the desktop's opener program (xdg-open) as one argument, without a shell.</summary>
+/// <summary>
+/// Hands URLs to the desktop's opener program (xdg-open) as one argument, without a shell. The opener reports
+/// a desktop with no application for the link only by its exit code, later: an opener that ends with a failure
+/// within <see cref="WatchLimit"/> is reported as a failed open (<see cref="EngineApp.UrlOpenFailed"/>).
+/// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
+    /// <summary>How long the opener is watched for a failure (a browser it starts may keep it running).</summary>
+    public static readonly TimeSpan WatchLimit = TimeSpan.FromSeconds(30);
+
     private readonly string _program;
 
     public DesktopUrlOpener(string program = "xdg-open") => _program = program;
 
     public bool Open(string url)
     {
+        Process? process;
         try
         {
-            var info = new ProcessStartInfo(_program) { UseShellExecute = false };
+            var info = new ProcessStartInfo(_program) { UseShellExecute = false, RedirectStandardError = true };
             info.ArgumentList.Add(url);
-            using var process = Process.Start(info);
-            return process != null;
+            process = Process.Start(info);
         }
         catch (Exception e)
         {
             EngineLog.LogError($"could not start {_program}: {e.Message}");
             return false;
+        }
+        if (process == null) return false;
+        _ = WatchAsync(process, url);
+        return true;
+    }
+
+    private async Task WatchAsync(Process process, string url)
+    {
+        using (process)
+        {
+            try
+            {
+                using var limit = new CancellationTokenSource(WatchLimit);
+                // Its messages are read so that a chatty opener never blocks on a full pipe.
+                var errors = process.StandardError.ReadToEndAsync(limit.Token);
+                await process.WaitForExitAsync(limit.Token).ConfigureAwait(false);
+                if (process.ExitCode == 0) return;
+                var text = (await errors.ConfigureAwait(false)).Trim();
+                EngineLog.LogWarning($"{_program} could not open the link (exit {process.ExitCode}){(text.Length > 0 ? ": " + text : "")}");
+                EngineApp.ReportOpenFailed(url);
+            }
+            catch (OperationCanceledException)
+            {
+                // Still running after the limit: it has handed the link on.
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+            }
         }
     }
 }
@@ -83,6 +119,15 @@ public static class EngineApp
     public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
 
     /// <summary>
+    /// Run on the frame thread with a URL the desktop could not open: the opener could not be started, or it ended
+    /// with a failure (no application for the link). The game tells the player; nothing else would show it.
+    /// </summary>
+    public static Action<string>? UrlOpenFailed { get; set; }
+
+    /// <summary>Reports a URL that could not be opened, on the frame thread (from any thread).</summary>
+    internal static void ReportOpenFailed(string url) => EngineLoop.Post(() => UrlOpenFailed?.Invoke(url));
+
+    /// <summary>
     /// Ends the run cleanly: after the current frame (or before the next one), every running component gets
     /// OnApplicationQuit, then every object is destroyed, and the frame loop stops.
     /// </summary>
@@ -113,7 +158,9 @@ public static class EngineApp
             EngineLog.LogWarning("URL not opened: " + reason);
             return false;
         }
-        return UrlOpener.Open(url!);
+        if (UrlOpener.Open(url!)) return true;
+        ReportOpenFailed(url!);
+        return false;
     }
 
     /// <summary>Whether <see cref="OpenURL"/> would hand the URL over; <paramref name="reason"/> says why not.</summary>
@@ -168,5 +215,6 @@ public static class EngineApp
         HasQuit = false;
         IsPaused = false;
         IsFocused = true;
+        UrlOpenFailed = null;
     }
 }

@@ -13,6 +13,13 @@ public readonly record struct CanvasFit(int WindowWidth, int WindowHeight, int V
     public const int DesignWidth = 640;
     public const int DesignHeight = 960;
 
+    /// <summary>
+    /// The height of the visible canvas on the phones the screens are laid out for (9:16, 640 × 1136): the design
+    /// area with a band above and below it, where the advert banner and the outer parts of the header and footer
+    /// frames lie. The program's window opens in this shape.
+    /// </summary>
+    public const int PhoneHeight = 1136;
+
     /// <summary>The fit of a window (in device pixels). Without portrait only the height is fixed at 960.</summary>
     public static CanvasFit For(int windowWidth, int windowHeight, bool portrait = true)
     {

@@ -12,10 +12,16 @@ namespace Mornavel.Engine.Rendering;
 public sealed record RaylibWindowOptions
 {
     public string Title { get; init; } = "Mornavel";
-    /// <summary>Starting client size in device pixels (shrunk to fit the monitor when larger).</summary>
+    /// <summary>
+    /// Starting client size in device pixels (shrunk to fit the monitor when larger, keeping its shape). The design
+    /// size by default; the program opens the phone shape (<see cref="Phone"/>).
+    /// </summary>
     public int Width { get; init; } = CanvasFit.DesignWidth;
     public int Height { get; init; } = CanvasFit.DesignHeight;
     public bool Resizable { get; init; } = true;
+
+    /// <summary>A window of the phone shape the screens are laid out for (640 × 1136, see <see cref="CanvasFit.PhoneHeight"/>).</summary>
+    public static RaylibWindowOptions Phone(string title) => new() { Title = title, Width = CanvasFit.DesignWidth, Height = CanvasFit.PhoneHeight };
     /// <summary>Open the window hidden (tests that only read the frame back).</summary>
     public bool Hidden { get; init; }
     public int TargetFps { get; init; } = 60;

@@ -63,8 +63,9 @@ public sealed class TextBitmap : IDisposable
 
 /// <summary>
 /// Lays out and rasterises labels with SkiaSharp: font size, colour, shadow or outline, single line or
-/// wrapped in a box (Japanese breaks between any two characters, Latin words stay whole where they fit,
-/// closing marks never start a line), line and height limits, alignment, line spacing and inline colour
+/// wrapped in a box (Japanese breaks between phrases where the line stays long enough, else between any two
+/// characters; Latin words stay whole where they fit; closing marks and small kana never start a line, opening
+/// marks never end one; the text's own line breaks always break), line and height limits, alignment, line spacing and inline colour
 /// codes: "[RRGGBB]" and "[RRGGBBAA]" push a colour, "[-]" goes back to the one before.
 /// </summary>
 public static class TextRasterizer
@@ -373,17 +374,57 @@ public static class TextRasterizer
         return lines;
     }
 
-    /// <summary>The index in the line before which it may break so that next can follow (0: none).</summary>
+    /// <summary>
+    /// The index in the line before which it may break so that next can follow (0: none). A break between two
+    /// phrases (after a particle or a punctuation mark, before a new word) is taken when the line keeps at least
+    /// <see cref="PhraseBreakMinShare"/> of its width; else the last break the closing and opening marks allow.
+    /// </summary>
     private static int FindBreak(List<Item> line, Item next)
     {
+        float full = 0;
+        foreach (var it in line) full += it.Advance;
+        float head = full;
+        int any = 0;
         for (int k = line.Count; k > 0; k--)
         {
             var before = line[k - 1];
             var after = k < line.Count ? line[k] : next;
-            if (CanBreakBetween(before, after)) return k;
+            if (k < line.Count) head -= line[k].Advance;
+            if (head < full * PhraseBreakMinShare) break;
+            if (!CanBreakBetween(before, after)) continue;
+            if (IsPhraseBreak(before, after)) return k;
+            if (any == 0) any = k;
+        }
+        if (any > 0) return any;
+        for (int k = line.Count; k > 0; k--)
+        {
+            var after = k < line.Count ? line[k] : next;
+            if (CanBreakBetween(line[k - 1], after)) return k;
         }
         return 0;
     }
+
+    /// <summary>How much of a full line a break between phrases may leave it (shorter: break inside the phrase).</summary>
+    private const float PhraseBreakMinShare = 0.5f;
+
+    private const string PhraseEnd = "、。，．！？!?)）]］｝〕〉》」』】…";
+
+    /// <summary>
+    /// Whether a break here falls between two phrases as a reader takes them: after a space, a punctuation mark or a
+    /// closing bracket; before an opening bracket; after kana of the particle or ending kind (hiragana) when a word
+    /// of kanji, katakana, Latin letters or digits begins ("参加者を|待って", "いのちを|3個"), but never between a
+    /// word and its own kana ending ("待っ|て", "し|ます").
+    /// </summary>
+    private static bool IsPhraseBreak(Item before, Item after)
+    {
+        if (before.Space) return true;
+        if (before.Text.Length == 0 || after.Text.Length == 0) return false;
+        if (PhraseEnd.Contains(before.Text, StringComparison.Ordinal)) return true;
+        if (NoLineEnd.Contains(after.Text, StringComparison.Ordinal)) return true;
+        return IsHiragana(before.Text[0]) && !IsHiragana(after.Text[0]) && !NoLineStart.Contains(after.Text, StringComparison.Ordinal);
+    }
+
+    private static bool IsHiragana(char c) => c is >= '\u3041' and <= '\u309F';
 
     private static bool CanBreakBetween(Item before, Item after)
     {

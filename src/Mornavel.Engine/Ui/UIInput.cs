@@ -11,7 +11,9 @@ namespace Mornavel.Engine.Ui;
 /// shows the text. A press on it selects it; while selected the typed characters are added (up to
 /// <see cref="characterLimit"/> characters; 0 means no limit), backspace ("\b") removes the last one, and
 /// Enter ("\n" or "\r") submits: <see cref="onSubmit"/> runs (with <see cref="current"/> set) and the input
-/// loses the selection. A press elsewhere deselects it. Line breaks never enter the text.
+/// loses the selection. A press elsewhere deselects it. Line breaks never enter the text. With
+/// <see cref="selectAllOnFocus"/>, selecting it selects its whole text (shown in <see cref="selectionColor"/>): the
+/// first character typed replaces the text, and backspace clears it.
 /// </summary>
 public sealed class UIInput : Component, IUIEventHandler
 {
@@ -34,6 +36,17 @@ public sealed class UIInput : Component, IUIEventHandler
     public string defaultText = string.Empty;
 
     public DrawColor defaultColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Selecting the input selects its whole text, so that typing replaces it.</summary>
+    public bool selectAllOnFocus;
+
+    /// <summary>The colour of the text while it is selected as a whole.</summary>
+    public DrawColor selectionColor = new(0.55f, 0.8f, 1f, 1f);
+
+    private bool _allSelected;
+
+    /// <summary>The whole text is selected: the next character typed replaces it.</summary>
+    public bool isAllSelected => _allSelected;
 
     /// <summary>Run when the text is submitted, in order.</summary>
     public readonly List<Action> onSubmit = new();
@@ -64,6 +77,7 @@ public sealed class UIInput : Component, IUIEventHandler
             if (value) _selected = true;
             else if (UICamera.selectedObject == SceneObject) UICamera.ClearSelection();
             _selected = value;
+            _allSelected = value && selectAllOnFocus && _value.Length > 0;
             ShowText();
         }
     }
@@ -86,6 +100,7 @@ public sealed class UIInput : Component, IUIEventHandler
     void IUIEventHandler.OnSelect(bool selected)
     {
         _selected = selected;
+        _allSelected = selected && selectAllOnFocus && _value.Length > 0;
         ShowText();
     }
 
@@ -109,16 +124,24 @@ public sealed class UIInput : Component, IUIEventHandler
                 }
                 if (rune.Value == '\b')
                 {
-                    RemoveLast(sb);
+                    if (_allSelected) sb.Clear();
+                    else RemoveLast(sb);
+                    _allSelected = false;
                     continue;
                 }
                 if (Rune.IsControl(rune)) continue;
+                if (_allSelected)
+                {
+                    sb.Clear();
+                    _allSelected = false;
+                }
                 if (characterLimit > 0 && CountRunes(sb.ToString()) >= characterLimit) continue;
                 sb.Append(rune.ToString());
             }
             value = sb.ToString();
             if (submit)
             {
+                _allSelected = false;
                 Submit();
                 isSelected = false;
             }
@@ -133,6 +156,12 @@ public sealed class UIInput : Component, IUIEventHandler
         {
             label.text = defaultText;
             label.color = defaultColor with { A = label.alpha };
+            return;
+        }
+        if (_selected && _allSelected)
+        {
+            label.text = _value;
+            label.color = selectionColor with { A = label.alpha };
             return;
         }
         var caret = _selected && ((int)(EngineTime.RealtimeSinceStartupDouble * 2) & 1) == 0 ? "|" : "";

@@ -101,7 +101,8 @@ public partial class GameReadyConfirmManager : Component
         return depth;
     }
 
-    private static float HiddenY => -(UIRoot.SCREEN_HEIGHT / 2f) - OUT_POS_Y;
+    // Below the visible canvas, whose bottom lies lower than the design area's on a phone's taller canvas.
+    private static float HiddenY => -(Math.Max(UIRoot.manualHeight, CanvasFit.PhoneHeight) / 2f) - OUT_POS_Y;
 
     private static float ShownY => UIMyAnchor.GetBottomAnchorY() + IN_POS_Y;
 

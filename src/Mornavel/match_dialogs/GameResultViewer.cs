@@ -39,7 +39,11 @@ public sealed class GameResultViewer : Component
     public const int RATE_LABEL_OFFSET = 50;
     public const int LIFE_VIEWER_WIDTH = 400;
     public static readonly Vector3 LIFE_VIEWER_IN_POS = new(0, -(960 / 2 - 50), 0);
-    public static readonly Vector3 LIFE_VIEWER_OUT_POS = new(0, -(960 / 2 + 80), 0);
+    /// <summary>
+    /// Where the life display waits: 80 below the visible canvas's bottom, and never above the phone's (the board is
+    /// built before the screen's root has fitted a taller canvas).
+    /// </summary>
+    public static Vector3 LIFE_VIEWER_OUT_POS => new(0, -(Math.Max(UIRoot.manualHeight, CanvasFit.PhoneHeight) / 2 + 80), 0);
     public const int LEAVE_DIALOG_WIDTH = 420;
     public const int LEAVE_DIALOG_HEIGHT = 300;
     public const string LOSE_LIFE_DOWN_TEXT = "敗北したためライフが減りました";
@@ -57,10 +61,12 @@ public sealed class GameResultViewer : Component
     public static readonly IReadOnlyDictionary<LP, object> LABEL_SUM_MON = RateParam(40, 45);
     public static readonly IReadOnlyDictionary<LP, object> LIFE_MSG_PARAM = new Dictionary<LP, object>
     {
+        // White with a dark outline over the dimmed table (black text there read as grey on black), at a size whose
+        // line ends short of the slots' "+N" bubble (which stands beside the row's right end and reaches up here).
         [LP.PIVOT] = UIWidget.Pivot.Center,
-        [LP.COLOR] = DrawColor.Black,
-        [LP.EFFECT_OUT_LINE_COLOR] = DrawColor.White,
-        [LP.SIZE] = 32,
+        [LP.COLOR] = DrawColor.White,
+        [LP.EFFECT_OUT_LINE_COLOR] = new DrawColor(0.25f, 0.05f, 0.05f, 1f),
+        [LP.SIZE] = 26,
         [LP.WIDTH] = 500,
         [LP.HEIGHT] = 35,
         [LP.DEPTH] = 100,
@@ -378,9 +384,12 @@ public sealed class GameResultViewer : Component
         yield return totalResultViewer.Show();
         if (totalResultViewer.IsShowLifeViewer())
         {
+            // The server took the match's lives when it started, and its answers since hold the count after them:
+            // the display starts from the count before the match and goes dark down to the server's own count.
             var held = UserData.instance.userTicketData.hasTicketNum;
+            var before = held + serverConstants.GetUsedTicketNum(GlobalData.instance.gameRoundType);
             foreach (var slot in lifeViewer.lifeObjList) slot.SetLightNoneAnime(false);
-            lifeViewer.SetLifeNum(held, Math.Max(1, serverConstants.ticketRecoveryMax));
+            lifeViewer.SetLifeNum(before, Math.Max(1, serverConstants.ticketRecoveryMax));
             MyTween.Add(lifeViewer.SceneObject, 0.2f, 0f, MyTween.Loop.ONCE).Move(LIFE_VIEWER_IN_POS);
             lifeViewer.SetLightUp();
             yield return new WaitSeconds(0.5);

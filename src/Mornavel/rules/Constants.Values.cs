@@ -134,8 +134,10 @@ public static partial class Constants
     public static readonly Vector3 MY_HAND_VIEWER_POS = new(0, -310, 0);
     public static readonly Vector3 MY_HAND_VIEWER_POS_SPECTOR = new(0, -290, 0);
     public static readonly Vector3 ENEMY_HAND_VIEWER_POS = new(0, 380, 0);
-    public static readonly Vector3 MY_GET_VIEWER_POS = new(-200, -170, 0);
-    public static readonly Vector3 ENEMY_GET_VIEWER_POS = new(200, 240, 0);
+    // Nearer the middle than the player panels reach (their frames end at −194 and 194), so no captured card lies
+    // under its owner's panel; the rows stand 128 apart and are squeezed to 60 so that the last ends on the canvas.
+    public static readonly Vector3 MY_GET_VIEWER_POS = new(-158, -170, 0);
+    public static readonly Vector3 ENEMY_GET_VIEWER_POS = new(158, 240, 0);
     public const float DEFAULT_CARD_WIDTH = 106;
     public const float DEFAULT_CARD_HEIGHT = 170;
     public static readonly Vector2 DEFAULT_CARD_SCALE = new(DEFAULT_CARD_WIDTH, DEFAULT_CARD_HEIGHT);

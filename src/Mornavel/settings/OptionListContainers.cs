@@ -220,6 +220,8 @@ public class OptionListExecContainer : OptionListBaseContainer
     {
         execButton = RowButton(SceneObject, CommonNGUIButton.ImageIndex.JIKKOU, new Vector3(150, 0, 0), 0.6f, SoundManager.SeType.SELECT);
         execButton.SetClickAction(OnClickExecButton);
+        // The button starts at x 80: a longer title is printed smaller to end before it, not cut under it.
+        titleLabel?.SetParam(CommonNGUILabel.ParamType.WIDTH, 270);
     }
 
     public void OnClickExecButton() => onExec?.Invoke(this);
@@ -261,8 +263,11 @@ public class OptionListOnOffContainer : OptionListBaseContainer
 
     protected override void _Init()
     {
-        onClickButton = RowButton(SceneObject, CommonNGUIButton.ImageIndex.ON, new Vector3(80, 0, 0), 0.5f, SoundManager.SeType.CANCEL);
-        offClickButton = RowButton(SceneObject, CommonNGUIButton.ImageIndex.OFF, new Vector3(220, 0, 0), 0.5f, SoundManager.SeType.CANCEL);
+        // 30 and 20 units further right than the first layout: the longest title ("スタンプの表示", to x 24) ran
+        // under the left button; the right one still ends inside the row's frame.
+        onClickButton = RowButton(SceneObject, CommonNGUIButton.ImageIndex.ON, new Vector3(110, 0, 0), 0.5f, SoundManager.SeType.CANCEL);
+        offClickButton = RowButton(SceneObject, CommonNGUIButton.ImageIndex.OFF, new Vector3(240, 0, 0), 0.5f, SoundManager.SeType.CANCEL);
+        titleLabel?.SetParam(CommonNGUILabel.ParamType.WIDTH, 240);
         onClickButton.ReverseButtonImage();
         offClickButton.ReverseButtonImage();
         onClickButton.SetClickAction(OnClickOnButton);

@@ -51,6 +51,8 @@ public class NGUIUserNameInput : Component
         var input = go.AddComponent<UIInput>();
         input.label = label;
         input.characterLimit = Constants.USER_NAME_LENGTH_MAX;
+        // A tap on the field selects the name in it, so typing a new one replaces it.
+        input.selectAllOnFocus = true;
         var c = go.AddComponent<NGUIUserNameInput>();
         c.bgSp = bg;
         c.nameLabel = label;
@@ -62,10 +64,17 @@ public class NGUIUserNameInput : Component
     }
 
     /// <summary>The text and the placeholder become startName; submit goes to the handler (none: nothing happens).</summary>
-    public void Init(string startName, Action<string>? onInputFinish)
+    public void Init(string startName, Action<string>? onInputFinish) => Init(startName, startName, onInputFinish);
+
+    /// <summary>
+    /// The text becomes startName and the placeholder (shown, greyed, only while the field is empty and not being
+    /// typed in) placeholder: a field that asks for a name starts empty, with the request as its placeholder, so
+    /// the request is never text that must be erased before a name fits in the character limit.
+    /// </summary>
+    public void Init(string startName, string placeholder, Action<string>? onInputFinish)
     {
         uiInput.value = startName ?? string.Empty;
-        uiInput.defaultText = startName ?? string.Empty;
+        uiInput.defaultText = placeholder ?? string.Empty;
         this.onInputFinish = onInputFinish;
         if (!_submitHooked)
         {

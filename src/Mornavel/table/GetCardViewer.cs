@@ -20,10 +20,10 @@ public class GetCardViewer : Component
     public static float BASE_OFFSET_POS_X = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
 
     /// <summary>The width a row may take before it is squeezed.</summary>
-    public const float SET_POS_WIDTH_MAX = 75f;
+    public const float SET_POS_WIDTH_MAX = 60f;
 
     /// <summary>The distance between the starts of neighbouring rows.</summary>
-    private const float RowPitch = 135f;
+    public const float RowPitch = 128f;
 
     /// <summary>The height of the field, where an enlarged row is shown.</summary>
     private const float ScaleUpY = 35f;

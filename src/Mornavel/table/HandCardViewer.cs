@@ -14,11 +14,21 @@ public class HandCardViewer : Component
     /// <summary>Where the local user sits: the room's seat, unless the table is shown without a room.</summary>
     public Func<TableSeatView> seatSource { get; set; } = TableSeatView.FromRoom;
 
-    public const float handCardWidthMax = 550f;
+    // A fan of 550 units leaning 45 degrees put the outer cards of a full hand (seven or eight) 40 units past the
+    // 640-wide canvas's sides, leaving a strip to tap. 460 and 30 keep every corner of every card on the canvas
+    // (the outer corner at 310.5 from the centre) and each of eight cards a strip 65 units wide.
+    public const float handCardWidthMax = 460f;
     public const float handCardPitchMax = 100f;
     public const float handCardOriginR = 700f;
-    public const float handCardAngleMax = 45f;
+    public const float handCardAngleMax = 30f;
     public const float handCardAnglePitch = 8f;
+
+    /// <summary>
+    /// How far above the canvas's bottom edge the local hand stands at least: its cards' lowest corners over the
+    /// stamp bar (Part of the stamps: buttons 64 units high, centred 40 above that edge) stay above the buttons' tops.
+    /// On the phone's 1136-high canvas the hand stands at its usual place; only a shorter canvas lifts it.
+    /// </summary>
+    public const float MY_HAND_MIN_ABOVE_BOTTOM = 207f;
 
     /// <summary>How far a selected card is lifted.</summary>
     private const float SelectLift = 15f;
@@ -56,9 +66,28 @@ public class HandCardViewer : Component
     {
         this.playerType = playerType;
         viewFlg = true;
-        Transform.LocalPosition = playerType == PlayerType.MY ? Constants.MY_HAND_VIEWER_POS : Constants.ENEMY_HAND_VIEWER_POS;
+        Transform.LocalPosition = Place(playerType);
         Transform.LocalEulerAngles = new Vector3(0, 0, playerType == PlayerType.MY ? 0 : 180);
         _cards = cards ?? new List<CardObject>();
+    }
+
+    /// <summary>
+    /// Where a hand stands on the table: the local one at its place, lifted on a canvas too short for it to clear
+    /// the stamp bar (<see cref="MY_HAND_MIN_ABOVE_BOTTOM"/>); the opponent's at its place.
+    /// </summary>
+    public static Vector3 Place(PlayerType playerType)
+    {
+        if (playerType != PlayerType.MY) return Constants.ENEMY_HAND_VIEWER_POS;
+        var p = Constants.MY_HAND_VIEWER_POS;
+        return p with { Y = MathF.Max(p.Y, UIMyAnchor.GetBottomAnchorY() + MY_HAND_MIN_ABOVE_BOTTOM) };
+    }
+
+    // A window resized during the match moves the local hand with the canvas's bottom edge.
+    protected override void Update()
+    {
+        if (playerType != PlayerType.MY) return;
+        var place = Place(playerType);
+        if (Transform.LocalPosition.Y != place.Y) Transform.LocalPosition = Transform.LocalPosition with { Y = place.Y };
     }
 
     private CardObject.CardState HandState =>

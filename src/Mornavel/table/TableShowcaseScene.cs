@@ -185,6 +185,7 @@ public sealed class TableShowcaseController : Component
         var go = new SceneObject(name, tableObj);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sortingLayerName = ConstantsSortingLayerName.BACK_GROUND;
+        go.AddComponent<TableBackgroundCover>();
         go.SetActive(active);
         return sr;
     }

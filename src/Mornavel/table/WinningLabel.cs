@@ -64,8 +64,9 @@ public class WinningLabel : Component
 
     public static readonly IReadOnlyDictionary<PlayerType, IReadOnlyList<Vector3>> dicLabelPos = new Dictionary<PlayerType, IReadOnlyList<Vector3>>
     {
-        [PlayerType.MY] = new[] { new Vector3(-180, -135, 0), new Vector3(-65, -135, 0), new Vector3(70, -135, 0), new Vector3(205, -135, 0) },
-        [PlayerType.ENEMY] = new[] { new Vector3(180, 205, 0), new Vector3(65, 205, 0), new Vector3(-75, 205, 0), new Vector3(-210, 205, 0) },
+        // Over the rows of the captured piles (each row's start plus 20; see GetCardViewer.RowPitch).
+        [PlayerType.MY] = new[] { new Vector3(-138, -135, 0), new Vector3(-10, -135, 0), new Vector3(118, -135, 0), new Vector3(246, -135, 0) },
+        [PlayerType.ENEMY] = new[] { new Vector3(138, 205, 0), new Vector3(10, 205, 0), new Vector3(-118, 205, 0), new Vector3(-246, 205, 0) },
     };
 
     public static readonly IReadOnlyDictionary<PlayerType, int> dicLabelPosOffsetValue = new Dictionary<PlayerType, int>

@@ -26,6 +26,7 @@ public static class UiSetup
         SortingLayers.SetOrder(ConstantsSortingLayerName.SORTING_LAYER_NAME_ORDER.OrderBy(kv => kv.Value).Select(kv => kv.Key));
         ArtLibrary.RegisterWithEngineResources();
         SoundBank.RegisterWithEngineResources();
+        UrlOpenNotice.Install();
     }
 }
 

@@ -117,6 +117,33 @@ public class TextRasterizerTests
         Assert.All(longWord.Lines, l => Assert.True(l.Width <= 60));
     }
 
+    /// <summary>Texts of the game in boxes a few characters too narrow for them, and where a reader expects the break.</summary>
+    public static readonly TheoryData<string, int, string[]> PhraseBreaks = new()
+    {
+        // 12 characters of width: the line keeps its phrases instead of "待っていま / す。"
+        { "他の参加者を待っています。", 12, new[] { "他の参加者を", "待っています。" } },
+        // "プレゼントし / ます。" splits the verb from its ending
+        { "ようこそ！いのちを3個プレゼントします。", 17, new[] { "ようこそ！いのちを", "3個プレゼントします。" } },
+        // a quotation stays whole, and its particle with it
+        { "相手が「準備ＯＫ」を押しました。", 10, new[] { "相手が「準備ＯＫ」を", "押しました。" } },
+        // an opening mark never ends a line
+        { "あいうえおかきくけ「こ」", 10, new[] { "あいうえおかきくけ", "「こ」" } },
+        // with no phrase break in the later half of the line, any break the marks allow
+        { "ッッッッッあいうえおかきくけこ", 10, new[] { "ッッッッッあいうえお", "かきくけこ" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhraseBreaks))]
+    public void JapaneseBreaksBetweenPhrasesAndNeverBeforeAClosingMark(string text, int chars, string[] expected)
+    {
+        // The width of one full-width character at this size, so the box holds exactly that many.
+        var one = TextRasterizer.Measure("あ", new TextStyle { FontSize = 20 }).ContentWidth;
+        var layout = TextRasterizer.Measure(text, new TextStyle { FontSize = 20, MaxWidth = (int)MathF.Ceiling(one * chars) + 1 });
+        Assert.Equal(expected, layout.Lines.Select(l => l.Text));
+        foreach (var line in layout.Lines.Skip(1)) Assert.DoesNotContain(line.Text[0], "。、」）ゃゅょー");
+        foreach (var line in layout.Lines.SkipLast(1)) Assert.DoesNotContain(line.Text[^1], "「（");
+    }
+
     [Fact]
     public void LineAndHeightLimitsDropLines()
     {

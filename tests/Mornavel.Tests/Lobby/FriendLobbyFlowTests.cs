@@ -61,6 +61,25 @@ public class FriendLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
+    public void A_friend_room_made_while_the_lobby_is_open_is_listed_within_the_5_second_spacing()
+    {
+        var lobby = OpenFriendLobby();
+        Assert.Empty(lobby.roomListViewer!.ShownRows());
+        Assert.True(lobby.noneRoomLabel!.SceneObject.ActiveSelf);
+        HostRoom("210", Constants.GameMode.FRIEND, FriendRoom("210", OwnId, "210"), 0);
+        var waited = 0.0;
+        while (lobby.roomListViewer.ShownRows().Count == 0 && waited < 8)
+        {
+            Host.RunSeconds(0.25);
+            waited += 0.25;
+        }
+        var row = Assert.Single(lobby.roomListViewer.ShownRows());
+        Assert.Equal("U210", LobbyRoomRowBase.TextOf(row.userNameLabel));
+        Assert.True(waited <= 5.5, $"the new room was listed after {waited} s");
+        Assert.False(lobby.noneRoomLabel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_new_friend_room_permits_the_chosen_friends_and_the_creator_only()
     {
         AddFriend("200", "Friend");

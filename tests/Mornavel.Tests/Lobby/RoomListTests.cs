@@ -47,6 +47,54 @@ public class RoomListTests : LobbyTestBase
     private static List<string> Order<T>(LobbyRoomListBase<T> list) where T : LobbyRoomRowBase, new() =>
         list.ShownRows().Select(r => r.roomInfo.Name).ToList();
 
+    /// <summary>A widget's box in the list's own space (the lists here are drawn by no camera).</summary>
+    private static Mornavel.Tests.Ui.DesignRect World(UIWidget w)
+    {
+        var c = w.worldCorners;
+        return new Mornavel.Tests.Ui.DesignRect(c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    /// <summary>Where a label's text is printed: its printed size placed by its pivot inside its box.</summary>
+    private static Mornavel.Tests.Ui.DesignRect Printed(CommonNGUILabel label)
+    {
+        var l = label.textLabel;
+        var box = World(l);
+        var size = l.printedSize;
+        var cy = (box.MinY + box.MaxY) / 2;
+        var x0 = l.pivot is UIWidget.Pivot.Right or UIWidget.Pivot.TopRight or UIWidget.Pivot.BottomRight ? box.MaxX - size.X
+            : l.pivot is UIWidget.Pivot.Left or UIWidget.Pivot.TopLeft or UIWidget.Pivot.BottomLeft ? box.MinX
+            : (box.MinX + box.MaxX - size.X) / 2;
+        return new Mornavel.Tests.Ui.DesignRect(x0, cy - size.Y / 2, x0 + size.X, cy + size.Y / 2);
+    }
+
+    [Fact]
+    public void A_rows_texts_and_its_button_keep_apart()
+    {
+        Room("full", "1", streak: "1200");
+        var list = PublicList();
+        list.SetRoomList();
+        var row = list.ShownRows()[0];
+        foreach (var members in new[] { "受付中", "入室者数：99人" })
+        {
+            row.playerNumLabel.SetParam(CommonNGUILabel.ParamType.TEXT, members);
+            Host.Step();
+            var parts = new List<(string what, Mornavel.Tests.Ui.DesignRect rect)>
+            {
+                ("the name", Printed(row.userNameLabel)),
+                ("the info", Printed(row.roomInfoLabel)),
+                ("the members", Printed(row.playerNumLabel)),
+                ("the join button", World(row.joinButton.SceneObject.GetComponentsInChildren<UIWidget>().First(w => w is UISprite))),
+            };
+            Assert.Contains("100%", LobbyRoomRowBase.TextOf(row.roomInfoLabel), StringComparison.Ordinal);
+            for (var i = 0; i < parts.Count; i++)
+                for (var j = i + 1; j < parts.Count; j++)
+                    // At least 6 units apart: texts that merely touch read as one ("100%受付中").
+                    Assert.False(parts[i].rect.Intersects(parts[j].rect, -6f), $"{parts[i].what} ({parts[i].rect}) runs into {parts[j].what} ({parts[j].rect}) with \"{members}\"");
+            var bg = World(row.spBg!.sp);
+            foreach (var (what, rect) in parts) Assert.True(rect.Inside(bg), $"{what} ({rect}) leaves the row ({bg})");
+        }
+    }
+
     [Fact]
     public void Rooms_order_by_rate_then_shorter_length_then_closer_time_limit_then_longer_streak()
     {

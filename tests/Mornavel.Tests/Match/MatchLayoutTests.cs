@@ -81,6 +81,28 @@ public class MatchLayoutTests
     }
 
     [Fact]
+    public void No_captured_card_lies_under_its_owners_panel_and_the_full_hand_stays_on_the_canvas()
+    {
+        var (f, c) = AtMyTurn();
+        using var _ = f;
+        FillPiles(f, c);
+        var panels = c.dicUserInfoObj.Values.Where(p => p.SceneObject.ActiveInHierarchy).ToList();
+        foreach (var (side, type) in new[] { (PT.MY, GameUserInfoObject.Type.MY), (PT.ENEMY, GameUserInfoObject.Type.ENEMY) })
+        {
+            var panel = Seen(Assert.Single(panels, p => p.GetUserType() == type).SceneObject, side + "'s panel");
+            foreach (var card in c.dicGetCardViewer[side].GetAllCards())
+            {
+                var rect = ScreenRects.OfCard(card);
+                Assert.False(panel.Intersects(rect), $"{side}'s captured {card.cardInfo.cardType} ({rect}) lies under its panel ({panel})");
+            }
+        }
+        var hand = c.dicHandViewer[PT.MY].cards;
+        Assert.Equal(8, hand.Count);
+        var canvas = new DesignRect(-UIRoot.manualWidth / 2f, -UIRoot.manualHeight / 2f, UIRoot.manualWidth / 2f, UIRoot.manualHeight / 2f);
+        foreach (var card in hand) Assert.True(ScreenRects.OfCard(card).Inside(canvas), $"a hand card ({ScreenRects.OfCard(card)}) leaves the canvas");
+    }
+
+    [Fact]
     public void After_the_match_the_month_display_and_the_players_labels_leave_the_table()
     {
         var (f, c) = AtMyTurn();

@@ -163,7 +163,8 @@ public class GameResultViewerTests : UiKitTestBase
     [InlineData(5, 5, Constants.RoundType.ROUND_6, 2, false, "敗北したためライフが減りました")]
     [InlineData(3, 5, Constants.RoundType.ROUND_12, 3, true, "引き分けのためライフが減りました")]
     [InlineData(1, 5, Constants.RoundType.ROUND_12, 3, false, "敗北したためライフが減りました")]
-    public void AfterALostOrDrawnLastRoundTheCostGoesDarkWithoutTouchingTheHeldLives(int held, int max, Constants.RoundType length, int cost, bool draw, string message)
+    [InlineData(9, 5, Constants.RoundType.ROUND_3, 1, false, "敗北したためライフが減りました")]
+    public void AfterALostOrDrawnLastRoundTheCostGoesDarkDownToTheServersCount(int held, int max, Constants.RoundType length, int cost, bool draw, string message)
     {
         var sc = GlobalData.instance.serverConstantsData;
         sc.ticketRecoveryMax = max;
@@ -180,12 +181,31 @@ public class GameResultViewerTests : UiKitTestBase
             draw ? Round(2, PT.ENEMY, 4) : Round(2, PT.ENEMY, 6),
         });
         var counts = Sounds().Count;
-        Host.RunSeconds(12);
+        // The display starts from the count before the match (the server took the cost at its start)...
+        var most = 0;
+        for (var i = 0; i < 12 * 60; i++)
+        {
+            Host.Step();
+            if (v.lifeViewer.SceneObject.ActiveInHierarchy) most = Math.Max(most, v.lifeViewer.lifeNum);
+        }
+        Assert.Equal(held + cost, most);
         Assert.Equal(RS.TOTAL_RESULT, v.state);
         Assert.True(v.totalResultViewer.IsShowLifeViewer());
         Assert.Equal(draw, v.totalResultViewer.IsDraw());
         Assert.Equal(message, v.lifeMsgLabel.textLabel.text);
-        Assert.Equal(Math.Max(0, held - cost), v.lifeViewer.lifeNum);
+        // ...and ends on the count the server holds.
+        Assert.Equal(held, v.lifeViewer.lifeNum);
+        Assert.Equal(DrawColor.White, v.lifeMsgLabel.textLabel.color with { A = 1 });
+        // The "+N" bubble of lives beyond the slots covers no part of the message.
+        if (v.lifeViewer.isBubbleShown)
+        {
+            var bubble = Mornavel.Tests.Ui.ScreenRects.Of(v.lifeViewer.addLifeBgSp!.sp);
+            var label = v.lifeMsgLabel.textLabel;
+            var box = Mornavel.Tests.Ui.ScreenRects.Of(label);
+            var (cx, cy, half) = ((box.MinX + box.MaxX) / 2, (box.MinY + box.MaxY) / 2, label.printedSize / 2);
+            var text = new Mornavel.Tests.Ui.DesignRect(cx - half.X, cy - half.Y, cx + half.X, cy + half.Y);
+            Assert.False(bubble.Intersects(text), $"the bubble ({bubble}) covers the message ({text})");
+        }
         Assert.Equal(held, UserData.instance.userTicketData.hasTicketNum);
         Assert.Equal(GameResultViewer.LIFE_VIEWER_IN_POS.Y, v.lifeViewer.Transform.LocalPosition.Y, 0);
         // One count sound per mon of the last round's count-up, then one per life of the cost.

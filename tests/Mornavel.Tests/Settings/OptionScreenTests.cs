@@ -10,6 +10,31 @@ public class OptionScreenTests : OptionScreenTestBase
 
     private static string? Title(OptionListBaseContainer r) => r.titleLabel?.textLabel.text;
 
+    private static (float MinX, float MaxX) Span(UIWidget w)
+    {
+        var c = w.worldCorners;
+        return (c.Min(p => p.X), c.Max(p => p.X));
+    }
+
+    [Fact]
+    public void EveryRowsTitleEndsBeforeItsButtonsAndTheButtonsStayInsideTheRow()
+    {
+        EngineBuild.IsDebugBuild = false;
+        var c = OpenOptions();
+        foreach (var row in c.scrollViewer.containers.Where(r => r.titleLabel != null && r.bgSp != null))
+        {
+            var title = row.titleLabel!.textLabel;
+            var titleEnd = Span(title).MinX + title.printedSize.X;
+            var (bgMin, bgMax) = Span(row.bgSp!.sp);
+            foreach (var button in row.SceneObject.GetComponentsInChildren<CommonNGUIButton>())
+            {
+                var (bMin, bMax) = Span(button.SceneObject.GetComponentsInChildren<UISprite>().First());
+                Assert.True(bMin >= titleEnd + 6, $"\"{title.text}\" (to {titleEnd:F0}) runs under its button (from {bMin:F0})");
+                Assert.True(bMax <= bgMax, $"a button of \"{title.text}\" (to {bMax:F0}) leaves the row (to {bgMax:F0})");
+            }
+        }
+    }
+
     [Fact]
     public void AReleaseBuildHasElevenRowsInTableOrderAndADebugBuildAppendsItsRowsOnce()
     {

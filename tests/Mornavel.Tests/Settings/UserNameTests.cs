@@ -29,6 +29,48 @@ public class UserNameTests : SettingsTestBase
     }
 
     [Fact]
+    public void TheRegistrationFieldStartsEmptyUnderItsPlaceholderAndTakesANameAtOnce()
+    {
+        var reported = new List<string>();
+        var field = NGUIUserNameInput.CreateObject(Panel.SceneObject);
+        field.Init("", BootInitUserInfoChangeDialog.LABEL_INPUT_DEFAULT_TEXT, reported.Add);
+        Host.Step();
+        Assert.Equal("", field.GetName());
+        // The request shows, greyed, while nothing is typed.
+        Assert.Equal("ニックネーム入力", field.nameLabel.text);
+        Assert.NotEqual(field.uiInput.activeTextColor, field.nameLabel.color with { A = 1 });
+        Tap(0, 0);
+        Input.Type("たろう\n");
+        Host.Step();
+        Assert.Equal(new[] { "たろう" }, reported);
+    }
+
+    [Fact]
+    public void ATapOnAFieldWithANameSelectsItSoTypingReplacesItAndBackspaceClearsIt()
+    {
+        var reported = new List<string>();
+        var field = NewField("花子", reported.Add);
+        Tap(0, 0);
+        Assert.True(field.uiInput.isAllSelected);
+        Assert.Equal("花子", field.nameLabel.text);
+        Input.Type("太郎\n");
+        Host.Step();
+        Assert.Equal(new[] { "太郎" }, reported);
+
+        Tap(0, 0);
+        Input.Type("\b次郎\n");
+        Host.Step();
+        Assert.Equal("次郎", reported[^1]);
+        // Once something is typed, the rest is typed after it as usual.
+        Tap(0, 0);
+        Input.Type("a");
+        Host.Step();
+        Input.Type("b\n");
+        Host.Step();
+        Assert.Equal("ab", reported[^1]);
+    }
+
+    [Fact]
     public void WithoutAHandlerSubmitDoesNothing()
     {
         var field = NewField("ニックネーム入力", null);

@@ -54,9 +54,9 @@ public class CapturedPileTests : UiTestBase
 
     [Theory]
     [InlineData(CardType.CARD_TYPE_KOU, 0f)]
-    [InlineData(CardType.CARD_TYPE_TANE, 135f)]
-    [InlineData(CardType.CARD_TYPE_TAN, 270f)]
-    [InlineData(CardType.CARD_TYPE_KASU, 405f)]
+    [InlineData(CardType.CARD_TYPE_TANE, 128f)]
+    [InlineData(CardType.CARD_TYPE_TAN, 256f)]
+    [InlineData(CardType.CARD_TYPE_KASU, 384f)]
     public void Cards_fly_into_the_row_of_their_kind_and_a_second_one_squeezes_it(CardType type, float rowX)
     {
         var pile = _piles[PlayerType.MY];
@@ -84,7 +84,7 @@ public class CapturedPileTests : UiTestBase
         Settle();
         Assert.Equal(0, Count);
         Near(rowX, first.Transform.LocalPosition.X);
-        Near(rowX + 37.5f, second.Transform.LocalPosition.X);
+        Near(rowX + 30f, second.Transform.LocalPosition.X);
         Assert.Equal(new[] { first, second }, pile.dicCardList[type]);
     }
 
@@ -110,9 +110,9 @@ public class CapturedPileTests : UiTestBase
         Assert.Equal(0, Count);
         Assert.True(CounterEventManager.instance.CanEvent(Check));
         var row = pile.dicCardList[CardType.CARD_TYPE_KASU];
-        Near(405f + 75f / n * 3, row[3].Transform.LocalPosition.X);
-        Assert.Equal(3.125f, 75f / 24, 3);
-        Assert.Equal(3.125f, GetCardViewer.RowX(3, 1, 24) - GetCardViewer.RowX(3, 0, 24), 3);
+        Near(384f + 60f / n * 3, row[3].Transform.LocalPosition.X);
+        Assert.Equal(2.5f, 60f / 24, 3);
+        Assert.Equal(2.5f, GetCardViewer.RowX(3, 1, 24) - GetCardViewer.RowX(3, 0, 24), 3);
         // The turned pile runs leftward from its origin.
         Assert.True(row[^1].Transform.Position.X < row[0].Transform.Position.X);
     }

@@ -63,9 +63,10 @@ public class HandsTests : UiTestBase
     [Theory]
     [InlineData(2, 50f, -1.79f, 4f, 100f)]
     [InlineData(4, 150f, -16.26f, 12f, 100f)]
-    [InlineData(6, 250f, -46.17f, 20f, 100f)]
-    [InlineData(7, 275f, -56.28f, 22.5f, 91.67f)]
-    [InlineData(8, 275f, -56.28f, 22.5f, 78.57f)]
+    [InlineData(5, 200f, -29.18f, 15f, 100f)]
+    [InlineData(6, 230f, -38.86f, 15f, 92f)]
+    [InlineData(7, 230f, -38.86f, 15f, 76.67f)]
+    [InlineData(8, 230f, -38.86f, 15f, 65.71f)]
     public void The_fan_spreads_by_hand_size_with_widened_outer_boxes(int n, float x, float y, float angle, float step)
     {
         foreach (var type in new[] { PlayerType.MY, PlayerType.ENEMY })
@@ -96,6 +97,53 @@ public class HandsTests : UiTestBase
         Assert.Equal(Constants.ENEMY_HAND_VIEWER_POS, _hands[PlayerType.ENEMY].Transform.Position);
     }
 
+    /// <summary>The four corners of a hand card on the table (scale 1.1 of the 106 × 170 card).</summary>
+    private static Vector2[] Corners(CardObject c)
+    {
+        var t = c.Transform;
+        return new[] { (-53f, -85f), (53f, -85f), (-53f, 85f), (53f, 85f) }
+            .Select(p => { var w = t.TransformPoint(new Vector3(p.Item1, p.Item2, 0)); return new Vector2(w.X, w.Y); }).ToArray();
+    }
+
+    [Theory]
+    [InlineData(960, -273f)]
+    [InlineData(1136, -310f)]
+    [InlineData(1400, -310f)]
+    public void Every_card_of_a_full_hand_lies_on_the_canvas_and_clear_of_the_stamp_bar(int canvasHeight, float handY)
+    {
+        UIRoot.manualHeight = canvasHeight;
+        try
+        {
+            Host.RunFrames(1);
+            var hand = Fill(PlayerType.MY, 8);
+            Assert.Equal(handY, hand.Transform.Position.Y, 2);
+            float bottom = UIMyAnchor.GetBottomAnchorY();
+            // The stamp bar's buttons: 64 units high, centred 40 above the bottom edge, from the config button
+            // (188 − 75 × 5) to the toggle (188), 32 either side.
+            var barTop = bottom + GameStampButtonViewer.POS_PLAYER_HEIGHT_OFFSET + 32;
+            float barLeft = 188 - 75 * 5 - 32, barRight = 188 + 32;
+            foreach (var card in hand.cards)
+            {
+                foreach (var p in Corners(card))
+                {
+                    Assert.InRange(p.X, -320f, 320f);
+                    Assert.InRange(p.Y, bottom, 480f);
+                }
+                // The card's lower edge, sampled, stays above the bar where the bar is.
+                var cs = Corners(card);
+                for (var k = 0; k <= 10; k++)
+                {
+                    var q = Vector2.Lerp(cs[0], cs[1], k / 10f);
+                    if (q.X >= barLeft && q.X <= barRight) Assert.True(q.Y >= barTop, $"a card's edge at ({q.X:F0}, {q.Y:F0}) lies under the stamp bar (top {barTop})");
+                }
+            }
+        }
+        finally
+        {
+            UIRoot.manualHeight = UIRoot.SCREEN_HEIGHT;
+        }
+    }
+
     [Fact]
     public void One_card_lies_centred_with_the_normal_box_and_removal_relays_the_rest()
     {
@@ -123,8 +171,8 @@ public class HandsTests : UiTestBase
         for (var i = 0; i < 8; i++) hand.AddCard(_all[i], true);
         Assert.All(hand.cards, c => Assert.False(c.hitEnabled));
         Host.RunFrames(30);
-        Near(-275f, hand.cards[0].Transform.LocalPosition.X);
-        Near(275f, hand.cards[7].Transform.LocalPosition.X);
+        Near(-230f, hand.cards[0].Transform.LocalPosition.X);
+        Near(230f, hand.cards[7].Transform.LocalPosition.X);
         hand.ChangeHitEnableAll(true);
         Assert.All(hand.cards, c => Assert.True(c.hitEnabled));
     }
@@ -230,7 +278,7 @@ public class HandsTests : UiTestBase
         Assert.Equal(p2Hand, Ids(PlayerType.MY));
         Assert.All(_hands[PlayerType.MY].cards, c => Assert.True(c.reverseFlg));
         Assert.All(_hands[PlayerType.ENEMY].cards, c => Assert.True(c.reverseFlg));
-        Assert.Equal(-275f, _hands[PlayerType.MY].cards[0].Transform.LocalPosition.X, 2);
+        Assert.Equal(-230f, _hands[PlayerType.MY].cards[0].Transform.LocalPosition.X, 2);
 
         // Someone neither seated nor watching writes and reads nothing.
         var outsider = new TableSeatView(false, false, false, true, true);

@@ -142,12 +142,12 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Theory]
-    [InlineData(PlayerType.MY, 0, -65f, -135f)]
-    [InlineData(PlayerType.MY, 1, -65f, -160f)]
-    [InlineData(PlayerType.MY, 2, -65f, -185f)]
-    [InlineData(PlayerType.ENEMY, 0, 65f, 205f)]
-    [InlineData(PlayerType.ENEMY, 1, 65f, 230f)]
-    [InlineData(PlayerType.ENEMY, 2, 65f, 255f)]
+    [InlineData(PlayerType.MY, 0, -10f, -135f)]
+    [InlineData(PlayerType.MY, 1, -10f, -160f)]
+    [InlineData(PlayerType.MY, 2, -10f, -185f)]
+    [InlineData(PlayerType.ENEMY, 0, 10f, 205f)]
+    [InlineData(PlayerType.ENEMY, 1, 10f, 230f)]
+    [InlineData(PlayerType.ENEMY, 2, 10f, 255f)]
     public void Labels_of_a_group_stack_from_the_group_s_place(PlayerType player, int index, float x, float y)
     {
         var label = Label(YakuType.TANE, player);

@@ -164,7 +164,9 @@ public partial class GameController
         var bg = new SceneObject("TableBg", tableObj) { Layer = tableObj.Layer };
         nowBgSp = bg.AddComponent<SpriteRenderer>();
         nowBgSp.sortingLayerName = ConstantsSortingLayerName.BACK_GROUND;
+        bg.AddComponent<TableBackgroundCover>();
         var bg2 = new SceneObject("TableBgNext", tableObj) { Layer = tableObj.Layer };
+        bg2.AddComponent<TableBackgroundCover>();
         nextBgSp = bg2.AddComponent<SpriteRenderer>();
         nextBgSp.sortingLayerName = ConstantsSortingLayerName.BACK_GROUND;
         nextBgSp.sortingOrder = 1;

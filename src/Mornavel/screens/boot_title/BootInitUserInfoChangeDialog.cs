@@ -46,7 +46,7 @@ public partial class BootInitUserInfoChangeDialog : Component
         userIcon.Init(uiPanel.SceneObject, onIconStart, onIconFinish, 100, 1f);
         userIcon.Transform.LocalPosition = ICON_POS;
         userNameInput = NGUIUserNameInput.CreateObject(SceneObject);
-        userNameInput.Init(LABEL_INPUT_DEFAULT_TEXT, null);
+        userNameInput.Init(string.Empty, LABEL_INPUT_DEFAULT_TEXT, null);
         userNameInput.Transform.LocalPosition = NAME_POS;
         SetDepth(0);
     }

@@ -166,6 +166,12 @@ public class FriendTabViewer : Component
 
     public static readonly Vector3 BASE_POS = Vector3.Zero;
 
+    /// <summary>
+    /// The height of the "n / max" counts: above the tabs (whose tops are at 258), so that they no longer sit on
+    /// the tabs' top edges, and below the profile panel over the tabs.
+    /// </summary>
+    public const float COUNT_Y = 274f;
+
     public TabType tabType = TabType.FRIEND;
     public int baseDepth;
     public CommonNGUISprite leftTabSp = null!, rightTabSp = null!, leftTabTextSp = null!, rightTabTextSp = null!, bgSp = null!;
@@ -201,15 +207,15 @@ public class FriendTabViewer : Component
         {
             var n = CommonNGUINumberSprite.CreateObject(SceneObject, true);
             n.Init(value, pivot, ui);
-            n.Transform.LocalPosition = new Vector3(x, 260, 0);
+            n.Transform.LocalPosition = new Vector3(x, COUNT_Y, 0);
             n.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
             return n;
         }
         friendNumSp = Number(-100, UIWidget.Pivot.Right, 0);
-        firendSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(-90, 260, 0), 0.5f);
+        firendSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(-90, COUNT_Y, 0), 0.5f);
         friendMaxSp = Number(-80, UIWidget.Pivot.Left, constants.friendMax);
         blockNumSp = Number(210, UIWidget.Pivot.Right, 0);
-        blockSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(220, 260, 0), 0.5f);
+        blockSlashSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, "num_slash", UIWidget.Pivot.Center, new Vector3(220, COUNT_Y, 0), 0.5f);
         blockMaxSp = Number(230, UIWidget.Pivot.Left, constants.blockMax);
         UIEventListener.Get(leftTabSp.SceneObject).onClick = _ => OnLeftTabClick();
         UIEventListener.Get(rightTabSp.SceneObject).onClick = _ => OnRightTabClick();
@@ -623,6 +629,12 @@ public class FriendSearchDialog : Component
     public const string INPUT_MSG = "友達申請するプレイヤーを\n検索します。";
     public const string BATTLE_MSG = "最近対戦したプレイヤーに\n友達申請します。";
     public static readonly Vector3 INPUT_POS = new(-200, 200, 0);
+
+    /// <summary>
+    /// The code field's frame and touch area: from the text's start to 20 units short of the search button's left
+    /// edge (the button of 0.6 scale reaches from 74 to 226), wide enough for the 11 characters of a dotted code.
+    /// </summary>
+    public const int INPUT_BOX_WIDTH = 250;
     public static readonly Vector3 BATTLE_USER_ICON_BASE_POS = new(-220, -20, 0);
     public const float BATTLE_USER_ICON_OFFSET_X = 110;
     public const float BATTLE_USER_ICON_OFFSET_Y = 160;
@@ -630,6 +642,7 @@ public class FriendSearchDialog : Component
 
     public CommonNGUIDialog dialog = null!;
     public CommonNGUIInput uiCodeInput = null!;
+    public CommonNGUISprite inputBgSp = null!;
     public Action<string>? onInput;
     public Action<string>? onClickUserIcon;
     public readonly OrderedDictionary<string, NGUIUserIcon> dicUserIcon = new(StringComparer.Ordinal);
@@ -658,8 +671,16 @@ public class FriendSearchDialog : Component
         var back = MenuScreenLayout.CreateButton(dialog.SceneObject, CommonNGUIButton.ImageIndex.MODORU, new Vector3(0, -340, 0), 1f,
             SoundManager.SeType.CANCEL, onBack, 0);
         dialog.AddButton("back", back);
+        // The field shows where to type, and its touch area ends at its frame, before the search button.
+        inputBgSp = CommonNGUISprite.CreateObject(dialog.SceneObject, true);
+        inputBgSp.Init(UiArt.AtlasName, "input_field_frame");
+        inputBgSp.SetSpriteType(UISprite.Type.Sliced);
+        inputBgSp.SetImageSize(INPUT_BOX_WIDTH + 20, 56);
+        inputBgSp.SceneObject.Name = "Background";
+        inputBgSp.Transform.LocalPosition = INPUT_POS + new Vector3(INPUT_BOX_WIDTH / 2f - 5, 0, 0);
         uiCodeInput = CommonNGUIInput.CreateObject(dialog.SceneObject, true);
         uiCodeInput.Init(string.Empty, 32, 11, UIWidget.Pivot.Left, DrawColor.White, null);
+        uiCodeInput.SetBoxWidth(INPUT_BOX_WIDTH);
         uiCodeInput.Transform.LocalPosition = INPUT_POS;
         SetDepth(0);
     }
@@ -670,6 +691,7 @@ public class FriendSearchDialog : Component
     {
         baseDepth = depth;
         var d = dialog.SetDepth(depth);
+        d = inputBgSp.SetDepth(d);
         d = uiCodeInput.SetDepth(d);
         foreach (var icon in dicUserIcon.Values) d = icon.SetDepth(d);
         foreach (var label in dicNameLabel.Values) label.textLabel.depth = d++;

@@ -265,6 +265,14 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     protected override void Update()
     {
         if (!FrameChecks(state == State.ERROR_COMMON, () => ChangeState(State.ERROR_COMMON))) return;
+        // A friend's new room is listed as the public lobby lists its rooms: when the room layer reports a change of
+        // the lobby's list, at most once every 5 seconds (the list was otherwise rebuilt only on entering the lobby
+        // and after the rule dialogs, so a room made meanwhile stayed unseen).
+        if (roomListUpdateTime != null && pcm.roomListUpdateFlg)
+        {
+            pcm.roomListUpdateFlg = false;
+            roomListUpdateFlg = true;
+        }
         if (state == State.LT_WAIT && roomListUpdateFlg && !messageShown && roomListUpdateTime != null && roomListUpdateTime.isTimeOver(true))
         {
             SetRoomList();

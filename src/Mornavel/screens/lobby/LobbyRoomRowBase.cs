@@ -15,7 +15,9 @@ public abstract class LobbyRoomRowBase : BaseScrollContainer
     public const int ROW_HEIGHT = 130;
     public static readonly Vector3 ICON_POS = new(-254, 6, 0);
     public const float ICON_SCALE = 0.7f;
-    public static readonly Vector3 BUTTON_POS = new(200, 24, 0);
+    // 8 units higher than the first layout, so that the member count fits under the button beside the info's
+    // first line (the second line, "ルールマッチング率：100%", reaches 150 units past the info's start).
+    public static readonly Vector3 BUTTON_POS = new(200, 32, 0);
     public const float BUTTON_SCALE = 0.7f;
 
     public RoomInfo roomInfo = new();
@@ -50,8 +52,10 @@ public abstract class LobbyRoomRowBase : BaseScrollContainer
         roomInfo = room ?? new RoomInfo();
 
         userNameLabel = Label(new Vector3(-190, 38, 0), 28, 380, 34, DrawColor.White);
-        roomInfoLabel = Label(new Vector3(-190, -18, 0), 24, 380, 64, DrawColor.FromBytes(0xFF, 0xF0, 0xC0));
-        playerNumLabel = Label(new Vector3(118, -36, 0), 24, 170, 30, DrawColor.White);
+        roomInfoLabel = Label(new Vector3(-190, -24, 0), 22, 380, 60, DrawColor.FromBytes(0xFF, 0xF0, 0xC0));
+        // Right-aligned at the row's right end, under the join button and above the rate line's height.
+        playerNumLabel = Label(new Vector3(290, -18, 0), 22, 200, 26, DrawColor.White);
+        playerNumLabel.SetParam(CommonNGUILabel.ParamType.PIVOT, UIWidget.Pivot.Right);
 
         userIcon = NGUIUserIcon.CreateObject(SceneObject);
         userIcon.Init(Constants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);

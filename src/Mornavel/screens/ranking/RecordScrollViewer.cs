@@ -121,6 +121,9 @@ public sealed class RecordFigures
     public int monTotal, pointTotal, chainNow, chainMax, koikoiTotal, winTotal, loseTotal, drawTotal, games;
     public int roundWin, roundLose, roundDraw, roundKoikoiMax;
     public Constants.RoundType mostPlayed;
+
+    /// <summary>Whether any online match of any length has been played (else no length is the most played).</summary>
+    public bool onlinePlayed;
     public List<(StampData.StampType Type, int Count)> onlineStamps = new(), friendStamps = new();
     public string? eventText;
     public int friendWin, friendLose, friendDraw, friendRequest, friendOk;
@@ -164,6 +167,8 @@ public sealed class RecordFigures
         f.roundKoikoiMax = Count(GameCommonData.Type.ONLINE_ROUND_KOIKOI_MAX);
         f.mostPlayed = MostPlayed(Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_3), Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_6),
             Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_12));
+        f.onlinePlayed = Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_3) > 0 || Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_6) > 0
+            || Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_12) > 0;
         f.onlineStamps = TopStamps(common.GetViewData(GameCommonData.Type.ONLINE_PUSH_STAMP_NUM) as GameCommonData.StampRecordData);
         f.friendStamps = TopStamps(common.GetViewData(GameCommonData.Type.FRIEND_PUSH_STAMP_NUM) as GameCommonData.StampRecordData);
         f.friendRequest = Count(GameCommonData.Type.FRIEND_REQUEST_NUM);
@@ -239,7 +244,8 @@ public sealed class RecordFigures
             ("総合段位", RecordScrollContainer.RecordUnitType.GREAD, chainMax),
             ("総合こいこい数", RecordScrollContainer.RecordUnitType.NUM, koikoiTotal),
             ("月の最大こいこい数", RecordScrollContainer.RecordUnitType.NUM, roundKoikoiMax),
-            ("最多 月戦", RecordScrollContainer.RecordUnitType.ROUND, (int)mostPlayed),
+            // With no online match played there is no most played length: the row says so instead of "3ヶ月".
+            ("最多 月戦", RecordScrollContainer.RecordUnitType.ROUND, onlinePlayed ? (int)mostPlayed : RecordScrollContainer.NONE_VALUE),
             ("対戦 回数", RecordScrollContainer.RecordUnitType.NUM, games),
             ("対戦 勝率", RecordScrollContainer.RecordUnitType.PERCENT, WinRate(winTotal, games)),
             ("対戦 勝利回数", RecordScrollContainer.RecordUnitType.NUM, winTotal),
@@ -329,6 +335,15 @@ public class RecordScrollContainer : Component
     public CommonNGUISprite? captionSp;
     public CommonNGUISprite? unitSp;
     public CommonNGUINumberLabel? numLabel;
+
+    /// <summary>A record value that stands for "none yet" (a most played length with no match played).</summary>
+    public const int NONE_VALUE = -1;
+
+    /// <summary>What a row with no value yet shows.</summary>
+    public const string NONE_TEXT = "－";
+
+    /// <summary>The "none yet" text of a row, made when first needed.</summary>
+    public CommonNGUILabel? noneLabel;
     public CommonNGUISprite? greadSp;
     public CommonNGUISprite? stampBaseSp;
     public CommonNGUISprite? stampSp;
@@ -418,8 +433,19 @@ public class RecordScrollContainer : Component
                 else greadSp.SetImage(grade.spName);
                 break;
             }
+            case RecordUnitType.ROUND when value == NONE_VALUE:
+            {
+                numLabel?.SceneObject.SetActive(false);
+                unitSp?.SceneObject.SetActive(false);
+                noneLabel ??= RankingRowParts.Label(SceneObject, UIWidget.Pivot.Right, new Vector3(264, 0, 0), 30, 200, 36, NONE_TEXT);
+                noneLabel.SceneObject.SetActive(true);
+                break;
+            }
             case RecordUnitType.ROUND:
             {
+                noneLabel?.SceneObject.SetActive(false);
+                numLabel?.SceneObject.SetActive(true);
+                unitSp?.SceneObject.SetActive(true);
                 var months = Constants.ROUND_MAX.TryGetValue((Constants.RoundType)value, out var m) ? m : Constants.ROUND_MAX[Constants.RoundType.ROUND_3];
                 ShowNumber(months, 168, UNIT_SP_NAME[RecordUnitType.ROUND]);
                 break;

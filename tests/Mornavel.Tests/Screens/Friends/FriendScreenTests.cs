@@ -63,6 +63,21 @@ public class FriendScreenTests : RankingScreenTestBase
     }
 
     [Fact]
+    public void TheListCountsStandAboveTheTabsAndBelowTheProfile()
+    {
+        Transport.Enqueue(Code(200));
+        var c = OpenFriend(State.WAIT);
+        var tabs = c.tabViewer;
+        var tops = Mornavel.Tests.Ui.ScreenRects.Of(tabs.leftTabSp.sp).Union(Mornavel.Tests.Ui.ScreenRects.Of(tabs.rightTabSp.sp));
+        foreach (var (what, part) in new[] { ("friends", tabs.friendNumSp.SceneObject), ("friend max", tabs.friendMaxSp.SceneObject),
+                     ("blocks", tabs.blockNumSp.SceneObject), ("block max", tabs.blockMaxSp.SceneObject), ("slash", tabs.firendSlashSp.SceneObject) })
+        {
+            var r = Mornavel.Tests.Ui.ScreenRects.Covered(part)!.Value;
+            Assert.True(r.MinY >= tops.MaxY + 2, $"the {what} count ({r}) sits on the tabs (top {tops.MaxY})");
+        }
+    }
+
+    [Fact]
     public void AcceptedRequestsAreAnnouncedThenEachIncomingRequestOpensUntilAllAreOnHold()
     {
         foreach (var id in new[] { "61", "62", "63" })
@@ -219,6 +234,31 @@ public class FriendScreenTests : RankingScreenTestBase
         Assert.Equal(sent + 1, Transport.Requests.Count);
         Assert.Equal("61", Fields(sent)["friendid"]);
         Assert.EndsWith("friend/remove", Transport.Requests[sent].Url, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void ATapAnywhereOnTheSearchButtonSearchesAndTheFieldTakesOnlyTapsInsideItsFrame(float across)
+    {
+        Profile("90", "九十", "987654321");
+        Transport.Enqueue(Code(200), Code(200));
+        var c = OpenFriend(State.WAIT);
+        c.searchButton.OnButtonClick(c.searchButton.SceneObject);
+        RunUntil(() => c.state == State.SEARCH_DIALOG);
+        Host.RunSeconds(1);
+        var field = Mornavel.Tests.Ui.ScreenRects.Covered(c.searchDialog.inputBgSp.SceneObject)!.Value;
+        var button = Mornavel.Tests.Ui.ScreenRects.Covered(c.searchDialog.dialog.dicButton["search"].SceneObject)!.Value;
+        Assert.True(field.MaxX < button.MinX, $"the code field's frame ({field}) reaches the search button ({button})");
+        var box = c.searchDialog.uiCodeInput.hitCollider;
+        var boxRight = box.Transform.TransformPoint(box.center + box.size / 2).X;
+        Assert.True(boxRight <= field.MaxX + 0.5f, $"the field's touch area ends at {boxRight}, past its frame ({field})");
+
+        c.searchDialog.uiCodeInput.SetText("987654321");
+        Input.Tap(Screen(button.MinX + across * (button.MaxX - button.MinX), (button.MinY + button.MaxY) / 2));
+        RunUntil(() => c.state == State.REQUEST_DIALOG);
+        Assert.Equal("987654321", Fields(1)["fcode"]);
     }
 
     [Fact]

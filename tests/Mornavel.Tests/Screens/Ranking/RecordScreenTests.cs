@@ -75,13 +75,17 @@ public class RecordFigureTests : RankingScreenTestBase
     }
 
     [Fact]
-    public void AnEmptyPlayerShowsZeroesThreeMonthsAndTheFirstGrade()
+    public void AnEmptyPlayerShowsZeroesNoMostPlayedLengthAndTheFirstGrade()
     {
         var v = Build(OwnId);
         var records = v.GetRows().Where(r => r.Row.type == RecordScrollContainer.Type.RECORD).ToList();
         Assert.All(records.Where(r => r.Row.unitType is not (Unit.GREAD or Unit.ROUND)), r => Assert.Equal(0, r.Row.shownValue));
         Assert.All(records.Where(r => r.Row.unitType == Unit.GREAD), r => Assert.Equal("num_mudan", r.Row.greadSpName));
-        Assert.Equal(3, Row(v, RecordScrollViewer.TOTAL_SECTION + "最多 月戦").shownValue);
+        // No match played: no length is the most played one (not "3ヶ月").
+        var most = Row(v, RecordScrollViewer.TOTAL_SECTION + "最多 月戦");
+        Assert.Equal(RecordScrollContainer.NONE_TEXT, most.noneLabel!.textLabel.text);
+        Assert.True(most.noneLabel.SceneObject.ActiveSelf);
+        Assert.False(most.numLabel is { SceneObject.ActiveSelf: true } || most.unitSp is { SceneObject.ActiveSelf: true });
         // Headings, in order, and each section's first rows.
         var captions = v.GetRows().Where(r => r.Row.type == RecordScrollContainer.Type.CAPTION).Select(r => r.Row.captionSp!.GetSpName());
         Assert.Equal(new[] { "senseki_midasi_0", "senseki_midasi_1", "senseki_midasi_2", "senseki_midasi_3", "senseki_midasi_7" }, captions);

@@ -97,8 +97,31 @@ public class SelectDialogTests : UiKitTestBase
         Assert.InRange(d.topSp.Transform.LocalPosition.Y, 205.5f, 206f);
         Assert.InRange(d.botSp.Transform.LocalPosition.Y, -244f, -243.5f);
         Assert.True(d.dicArrow.Values.All(a => a.SceneObject.ActiveSelf));
-        Assert.Equal(new Vector3(-246, -282, 0), d.selectButton.Transform.LocalPosition);
-        Assert.Equal(new Vector3(246, -282, 0), d.cancelButton.Transform.LocalPosition);
+        Assert.Equal(new Vector3(-175, -282, 0), d.selectButton.Transform.LocalPosition);
+        Assert.Equal(new Vector3(175, -282, 0), d.cancelButton.Transform.LocalPosition);
+        // Both buttons, with the longest captions they carry, lie inside the 640-wide canvas.
+        foreach (var b in new[] { d.selectButton, d.cancelButton })
+        {
+            foreach (var caption in new[] { CommonNGUIButton.ImageIndex.KETTEI, CommonNGUIButton.ImageIndex.MODORU, CommonNGUIButton.ImageIndex.CANCEL })
+            {
+                b.SetLabel(caption);
+                Frames(1);
+                var r = Mornavel.Tests.Ui.ScreenRects.Covered(b.SceneObject)!.Value;
+                Assert.True(r.MinX >= -320 && r.MaxX <= 320, $"the {caption} button ({r}) reaches past the screen's sides");
+            }
+        }
+        // A description of two lines is crossed neither by the bottom bar nor by the choice picture.
+        d.msgLabel.SetParam(CommonNGUILabel.ParamType.TEXT, "全国のプレイヤーと\n対戦します");
+        Frames(1);
+        var label = d.msgLabel.textLabel;
+        var box = Mornavel.Tests.Ui.ScreenRects.Of(label);
+        var cy = (box.MinY + box.MaxY) / 2;
+        var text = new Mornavel.Tests.Ui.DesignRect(box.MinX, cy - label.printedSize.Y / 2, box.MaxX, cy + label.printedSize.Y / 2);
+        foreach (var (what, part) in new[] { ("the bottom bar", d.botSp.SceneObject), ("the choice picture", d.selectSp.SceneObject) })
+        {
+            var r = Mornavel.Tests.Ui.ScreenRects.Covered(part)!.Value;
+            Assert.False(r.Intersects(text), $"{what} ({r}) crosses the description ({text})");
+        }
         Run(d.Hide());
         Frames(30);
         Assert.False(d.SceneObject.ActiveSelf);

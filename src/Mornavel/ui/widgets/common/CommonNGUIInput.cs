@@ -68,19 +68,36 @@ public class CommonNGUIInput : Component
         label.SetDimensions(width, s);
         uiInput.activeTextColor = textColor;
         uiInput.value = startText ?? string.Empty;
-        _collider.size = new Vector3(width, s, 0);
-        _collider.center = textPivot switch
-        {
-            UIWidget.Pivot.TopLeft or UIWidget.Pivot.Left or UIWidget.Pivot.BottomLeft => new Vector3(width / 2f, 0, 0),
-            UIWidget.Pivot.TopRight or UIWidget.Pivot.Right or UIWidget.Pivot.BottomRight => new Vector3(-width / 2f, 0, 0),
-            _ => Vector3.Zero,
-        };
+        SizeBox(width, s, textPivot);
         this.onInputFinish = onInputFinish;
         if (!_submitHooked)
         {
             uiInput.onSubmit.Add(OnSubmit);
             _submitHooked = true;
         }
+    }
+
+    private void SizeBox(int width, int height, UIWidget.Pivot textPivot)
+    {
+        _collider.size = new Vector3(width, height, 0);
+        _collider.center = textPivot switch
+        {
+            UIWidget.Pivot.TopLeft or UIWidget.Pivot.Left or UIWidget.Pivot.BottomLeft => new Vector3(width / 2f, 0, 0),
+            UIWidget.Pivot.TopRight or UIWidget.Pivot.Right or UIWidget.Pivot.BottomRight => new Vector3(-width / 2f, 0, 0),
+            _ => Vector3.Zero,
+        };
+    }
+
+    /// <summary>
+    /// Makes the text box and its touch area <paramref name="width"/> wide, from the same anchor side: for a field
+    /// whose characters are narrower than the full-width box <see cref="Init"/> reserves (digits of a friend code),
+    /// so that the touch area ends where the field's frame does and leaves the button beside it to its own taps.
+    /// </summary>
+    public void SetBoxWidth(int width)
+    {
+        var label = textLabel;
+        label.SetDimensions(width, label.height);
+        SizeBox(width, label.height, label.pivot);
     }
 
     /// <summary>The text label's depth; returns depth + 1.</summary>

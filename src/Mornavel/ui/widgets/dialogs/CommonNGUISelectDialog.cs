@@ -35,7 +35,9 @@ public class CommonNGUISelectDialog : Component
     };
     public static readonly Vector3 POINTER_BASE_POS = new(0, 220, 0);
     public const float POINTER_OFFSET_POS = 40;
-    public static readonly Vector3 BUTTON_LEFT_POS = new(-246, -282, 0), BUTTON_RIGHT_POS = new(246, -282, 0);
+    // At ±246 the buttons of 0.8 scale (up to 254 wide with their longer captions) reached past the 640-wide
+    // canvas's sides; at ±175 the widest ends 10 short of them.
+    public static readonly Vector3 BUTTON_LEFT_POS = new(-175, -282, 0), BUTTON_RIGHT_POS = new(175, -282, 0);
     public const float BUTTON_SCALE = 0.8f;
     public static readonly Vector3 SELECT_SP_POS = new(0, 20, 0);
     /// <summary>
@@ -46,7 +48,9 @@ public class CommonNGUISelectDialog : Component
     public static readonly IReadOnlyDictionary<CommonNGUILabel.ParamType, object> MSG_LABEL_PARAM = new Dictionary<CommonNGUILabel.ParamType, object>
     {
         [CommonNGUILabel.ParamType.PIVOT] = UIWidget.Pivot.Center,
-        [CommonNGUILabel.ParamType.POS] = new Vector3(0, -200, 0),
+        // Between the choice picture (down to −120) and the bottom bar of the roller (from −234), so that a
+        // description of two lines is crossed by neither.
+        [CommonNGUILabel.ParamType.POS] = new Vector3(0, -178, 0),
         [CommonNGUILabel.ParamType.COLOR] = DrawColor.Black,
         [CommonNGUILabel.ParamType.EFFECT_OUT_LINE_COLOR] = DrawColor.White,
         [CommonNGUILabel.ParamType.SIZE] = 32,

@@ -1,0 +1,84 @@
+using Mornavel.Engine;
+using SkiaSharp;
+using static Mornavel.GameController;
+
+namespace Mornavel.App.Tests;
+
+/// <summary>
+/// The match table in real windows of three shapes (the 640 × 960 design, the phone's 640 × 1136 the program opens,
+/// and a wide, short 1000 × 700): each frame is saved, read back from its file, and the full hand and the table's
+/// edges are looked for in it.
+/// </summary>
+public class LayoutWindowTests
+{
+    public static string ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir
+        ? dir
+        : Path.Combine(Path.GetTempPath(), "mornavel-shots", "layout");
+
+    [SkippableTheory]
+    [InlineData(640, 960)]
+    [InlineData(640, 1136)]
+    [InlineData(1000, 700)]
+    public void The_full_hand_lies_on_the_canvas_and_the_table_reaches_the_canvas_edges(int width, int height)
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        EngineLoop.Reset();
+        Prefs.Store = new MemoryKeyValueStore();
+        Directory.CreateDirectory(ShotsFolder);
+        var shot = Path.Combine(ShotsFolder, $"table-{width}x{height}.png");
+        try
+        {
+            UiSetup.Install();
+            using var window = WindowHost.Open(new RaylibWindowOptions { Width = width, Height = height, Hidden = true, Resizable = false });
+            var clock = new ManualClock();
+            EngineTime.Clock = clock;
+            GameScenes.RegisterAll();
+            Scenes.Load(TableShowcaseScene.SceneName);
+            // Past the deal and the first capture: the local hand holds its eight cards.
+            for (var i = 0; i < (int)(TableShowcaseScene.PanelsShot * 60); i++)
+            {
+                clock.Advance(1.0 / 60);
+                EngineLoop.RunFrame(1f / 60);
+            }
+            using (var captured = window.Backend.CaptureFrame()) PngFiles.Save(captured, shot);
+            using var frame = PngFiles.Load(shot);
+            var fit = window.Backend.Fit;
+            Assert.Equal((fit.VisibleWidth, fit.VisibleHeight), (frame.Width, frame.Height));
+
+            var table = SceneObject.FindComponent<TableShowcaseController>()!;
+            var hand = table.hands[PlayerType.MY].cards;
+            Assert.Equal(8, hand.Count);
+            foreach (var card in hand)
+            {
+                foreach (var (x, y) in new[] { (-53f, -85f), (53f, -85f), (-53f, 85f), (53f, 85f) })
+                {
+                    var p = card.Transform.TransformPoint(new System.Numerics.Vector3(x, y, 0));
+                    float px = frame.Width / 2f + p.X, py = frame.Height / 2f - p.Y;
+                    Assert.True(px >= 0 && px <= frame.Width && py >= 0 && py <= frame.Height,
+                        $"{width}x{height}: a corner of hand card {card.cardInfo} lies at ({px:F0}, {py:F0}), off the {frame.Width}x{frame.Height} canvas");
+                }
+            }
+            // The outer cards show their faces (light card paper) at the sides, inside the frame.
+            foreach (var card in new[] { hand[0], hand[^1] })
+            {
+                var c = card.Transform.TransformPoint(new System.Numerics.Vector3(card == hand[0] ? -30 : 30, 40, 0));
+                var px = frame.GetPixel((int)(frame.Width / 2f + c.X), (int)(frame.Height / 2f - c.Y));
+                Assert.True(px.Red + px.Green + px.Blue > 200, $"{width}x{height}: the outer card at ({c.X:F0}, {c.Y:F0}) is not drawn there ({px})");
+            }
+            // The table's picture covers the canvas to its side edges: no black bars beside it.
+            foreach (var x in new[] { 2, frame.Width - 3 })
+            {
+                foreach (var y in new[] { frame.Height / 4, frame.Height / 2, frame.Height * 3 / 4 })
+                {
+                    var px = frame.GetPixel(x, y);
+                    Assert.True(px.Red + px.Green + px.Blue > 45, $"{width}x{height}: the canvas edge at ({x}, {y}) is black ({px})");
+                }
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+}
