@@ -76,4 +76,79 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         if (startAnswer != 200) Assert.Equal("0", report["result"]);
         Assert.False(GameBattleSaveData.instance.isGamePlaying);
     }
+
+    /// <summary>
+    /// The user's room connection to the run's in-process service, as the program's own one, but with a look at each
+    /// command the moment it has reached the service (before any answer is on its way back).
+    /// </summary>
+    private sealed class WatchedRoomClient(InProcessRoomService service, string userId, Action<RoomCommand> reached) : RoomClientBase(userId)
+    {
+        private readonly string _session = "watched-" + Guid.NewGuid().ToString("N");
+
+        protected override void OpenConnection() => service.Core.Connect(_session, UserId, e => EngineLoop.Post(() => Receive(e)));
+
+        protected override void CloseConnection()
+        {
+            service.Core.Disconnect(_session, notify: true);
+            EngineLoop.Post(() => Receive(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByClientLogic }));
+        }
+
+        protected override void Transmit(RoomCommand command)
+        {
+            service.Core.Handle(_session, command);
+            reached(command);
+        }
+    }
+
+    /// <summary>The other player's program quits the moment it sees the user's program enter its room.</summary>
+    private sealed class QuitsWhenTheUserEnters(IRoomClient client) : IRoomCallbacks
+    {
+        public void OnPlayerEnteredRoom(RoomPlayer newPlayer) => client.Disconnect();
+    }
+
+    [Theory]
+    // true: the other player quits as the user's join reaches the room, so the user is its master once joined;
+    // false: it quits on seeing the user enter, so the seat question is out when the user becomes the master.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReturningPlayerLeftAloneAsTheRoomsMasterReportsTheMatchAsLeftWithoutWaitingForAnAnswer(bool masterOnceJoined)
+    {
+        KnownAccount();
+        var master = MasterWithRoom(seatsTheUser: true);
+        var pcm = RPCManager.instance.pcm;
+        pcm.UseClient(new WatchedRoomClient(PhotonConnectManager.OfflineService, "1001", command =>
+        {
+            if (masterOnceJoined && command.Kind == RoomCommandKind.JoinRoom) master.pcm.client.Disconnect();
+        }));
+        if (!masterOnceJoined) master.pcm.client.AddCallbacks(new QuitsWhenTheUserEnters(master.pcm.client));
+        GameBattleSaveData.instance.SetLastGameGetMon(50, 30);
+        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE)).ToArray());
+        Server.On(P_START_GAME, CodeOnly(200));
+        StartProgram();
+        var boot = Boot!;
+
+        RunUntil(() => boot.state == BootController.State.JOIN_LAST_ROOM && pcm.state == PhotonConnectManager.State.IN_ROOM, 30, "the room joined");
+        var joined = EngineTime.realtimeSinceStartup;
+        var masterAtJoin = pcm.client.IsMasterClient;
+        var aloneAsMaster = false;
+        RunUntil(() =>
+        {
+            if (boot.state == BootController.State.JOIN_LAST_ROOM && pcm.state == PhotonConnectManager.State.IN_ROOM)
+                aloneAsMaster |= pcm.client.IsMasterClient && pcm.client.CurrentRoom?.Players.Count == 1;
+            return boot.state != BootController.State.JOIN_LAST_ROOM;
+        }, 2 * BootController.RETURN_SEAT_TIME_LIMIT, "the end of the seat check");
+        var waited = EngineTime.realtimeSinceStartup - joined;
+        Assert.Equal((masterOnceJoined, true), (masterAtJoin, aloneAsMaster));
+        Assert.Equal(BootController.State.CONNECT_LEAVE_ROOM, boot.state);
+        // No one is left to answer the seat question: the seat counts as lost at once, not after the 60 s countdown.
+        Assert.True(waited < 1, $"the seat check took {waited} s of the clock");
+
+        RunUntilScene("Title");
+        Assert.DoesNotContain(BootController.State.TO_GAME, boot.stateHistory);
+        Assert.Equal(0, Server.Count(P_START_GAME));
+        var report = Server.Last(P_LEAVE_ROOM);
+        Assert.Equal(("11", "6", "50-30"), (report["gt"], report["result"], report["mon_info"]));
+        Assert.False(GameBattleSaveData.instance.isGamePlaying);
+        Assert.Equal(PhotonConnectManager.State.DISCONNECT, pcm.state);
+    }
 }

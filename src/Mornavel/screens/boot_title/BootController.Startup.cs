@@ -180,7 +180,10 @@ public partial class BootController
         {
             pgm.SendRPCCheckReturnRoomPlayer();
             limit.Set(RETURN_SEAT_TIME_LIMIT);
-            while (global.checkReturnRoomPlayerState == 1 && !limit.isTimeOver(true)) yield return new WaitSeconds(0.1);
+            // Only the master answers: once it has gone (this client now holds the room, or has left it) no answer comes.
+            while (global.checkReturnRoomPlayerState == 1 && Pcm.state == PhotonConnectManager.State.IN_ROOM && !pgm.client.IsMasterClient
+                && !limit.isTimeOver(true))
+                yield return new WaitSeconds(0.1);
         }
 
         if (global.checkReturnRoomPlayerFlg && global.checkReturnRoomPlayerState == 2)
