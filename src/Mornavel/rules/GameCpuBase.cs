@@ -2,7 +2,7 @@ using System.Text;
 using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// A computer player: which hand card to play, which table card to take among several, whether to call

@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The easy computer player: plays at random between two simple choices and never stops.</summary>
 public class GameCpuEasy : GameCpuBase

@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The hard computer player: plays for value and weighs koi-koi against the score of the match.</summary>
 public class GameCpuHard : GameCpuBase

@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The normal computer player: plays for value, and stops once the hand is nearly spent.</summary>
 public class GameCpuNormal : GameCpuBase

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Mornavel.Engine;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// A named rule set: each rule option's state, in the order the options were added. An absent option

@@ -1,7 +1,7 @@
 using Mornavel.Engine;
 using System.Globalization;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// The user's five saved rule sets and the page selected in the editor; the saved record "RULE_SET_DATA".

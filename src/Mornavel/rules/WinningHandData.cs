@@ -1,8 +1,8 @@
 using CardType = Mornavel.CardObject.CardType;
 using Rule = Mornavel.Constants.Rule;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// One yaku of one player as evaluated: formed, or one card short (a reach entry), possibly void by

@@ -3,7 +3,7 @@ using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
 using Rule = Mornavel.Constants.Rule;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// The catalogue of the fifteen yaku and the scoring of a player's captured cards. Everything is static:

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel;
 

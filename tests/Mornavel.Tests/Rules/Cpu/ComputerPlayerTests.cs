@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Mornavel.Engine;
-using CpuType = Mornavel.GameCpuBase.CpuType;
-using GenderType = Mornavel.GameCpuBase.GenderType;
+using CpuType = Mornavel.Rules.GameCpuBase.CpuType;
+using GenderType = Mornavel.Rules.GameCpuBase.GenderType;
 
 namespace Mornavel.Tests.Rules;
 

@@ -1,5 +1,5 @@
 using CardType = Mornavel.CardObject.CardType;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.Rules;
 

@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 using Rule = Mornavel.Constants.Rule;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.Rules;
 
