@@ -12,7 +12,7 @@ public class GameCpuEasy : GameCpuBase
     }
 
     /// <summary>With even chance the first hand card, or the first that matches no table card (the first hand card when all match).</summary>
-    public override CardObject SelectTakeOutCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    public override CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
         LogDecision(nameof(SelectTakeOutCard), hand, table, taken);

@@ -292,7 +292,7 @@ public partial class GameController
             var owner = Other(other);
             foreach (var entry in dicWinningData[owner])
             {
-                if (entry.reachFlg && entry.CheckHasWinningNeedCards(dicGetCardViewer[other].dicCardList)
+                if (entry.reachFlg && entry.CheckHasWinningNeedCards(matchRules, dicGetCardViewer[other].dicCardList)
                     && dicWinningLabel[owner].TryGetValue(entry.type, out var label))
                 {
                     label.SetNgData(owner);
