@@ -76,7 +76,7 @@ public class MatchBenchmarks
             c.onAgariButton();
             return;
         }
-        if (c.turnState == TurnState.HAND_CARD_SELECT && c.dicHandViewer[GameController.PlayerType.MY].cards is { Count: > 0 } hand)
+        if (c.turnState == TurnState.HAND_CARD_SELECT && c.dicHandViewer[PlayerType.MY].cards is { Count: > 0 } hand)
         {
             c.OnInputEventSelectHandCard(hand[0]);
             c.OnInputEventTakeOutCard(hand[0], hand[0], GameController.TakeOutType.TAKEOUT_TYPE_SELECT);

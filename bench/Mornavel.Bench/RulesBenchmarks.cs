@@ -11,6 +11,7 @@ namespace Mornavel.Bench;
 [MemoryDiagnoser]
 public class RulesBenchmarks
 {
+    private readonly RuleSetData _rules = new();
     private Dictionary<CardType, List<CardObject>> _pile = null!;
     private Dictionary<CardType, List<CardObject>> _opponent = null!;
     private List<CardObject> _hand = null!;
@@ -38,7 +39,8 @@ public class RulesBenchmarks
     public void Setup()
     {
         EngineRandom.Seed(1);
-        var rules = GlobalData.instance.selectRuleSetData;
+        var rules = _rules;
+        rules.Init(string.Empty);
         rules.SetRuleOnOff(Constants.Rule.AME_NAGARE, true);
         rules.SetRuleOnOff(Constants.Rule.KIRI_NAGARE, true);
         rules.SetRuleOnOff(Constants.Rule.KUTTUKI, true);
@@ -83,27 +85,27 @@ public class RulesBenchmarks
     // ---- Hand evaluation ----
 
     [Benchmark(Description = "GetWinningHandDataList (14-card pile, with reach)")]
-    public int EvaluateHand() => WinningHandData.GetWinningHandDataList(_pile, true).Count;
+    public int EvaluateHand() => WinningHandData.GetWinningHandDataList(_rules, _pile, true).Count;
 
     [Benchmark(Description = "Evaluate + impossible test of every reach entry")]
     public int EvaluateHandAndImpossible()
     {
         var impossible = 0;
-        foreach (var entry in WinningHandData.GetWinningHandDataList(_pile, true))
+        foreach (var entry in WinningHandData.GetWinningHandDataList(_rules, _pile, true))
         {
-            if (entry.CheckHasWinningNeedCards(_opponent)) impossible++;
+            if (entry.CheckHasWinningNeedCards(_rules, _opponent)) impossible++;
         }
         return impossible;
     }
 
     [Benchmark(Description = "CalcGetMon (14-card pile)")]
-    public int Score() => YakuManager.CalcGetMon(_pile);
+    public int Score() => YakuManager.CalcGetMon(_rules, _pile);
 
     [Benchmark(Description = "IsTakeOutCardWinning (one pair)")]
-    public bool CaptureTest() => WinningHandData.IsTakeOutCardWinning(_hand[3], _table[3], _pile, null);
+    public bool CaptureTest() => WinningHandData.IsTakeOutCardWinning(_rules, _hand[3], _table[3], _pile, null);
 
     [Benchmark(Description = "GetStartWinningDataList (dealt hand)")]
-    public int OpeningHand() => WinningHandData.GetStartWinningDataList(_dealt).Count;
+    public int OpeningHand() => WinningHandData.GetStartWinningDataList(_rules, _dealt).Count;
 
     // ---- Computer players: one card choice (8 hand cards, 8 table cards), table card and koi-koi ----
 
@@ -126,7 +128,7 @@ public class RulesBenchmarks
     {
         var cpu = _cpus[type];
         var hand = handSize == _hand.Count ? _hand : _hand.GetRange(0, handSize);
-        var card = cpu.SelectTakeOutCard(hand, _table, _pile);
+        var card = cpu.SelectTakeOutCard(_rules, hand, _table, _pile);
         var target = cpu.SelectMaltiMatchingFieldCard(_matching);
         var koikoi = cpu.CheckKoiKoi(hand, 5, -2);
         return koikoi ? card : target;

@@ -388,8 +388,8 @@ public static class AutoPlayRun
                 if (c.state == GameController.State.GAME_END && !ended)
                 {
                     ended = true;
-                    Say("match end: " + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).GetGameResult() + " points " + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).getMonNum
-                        + "-" + c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.ENEMY).getMonNum);
+                    Say("match end: " + c.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).GetGameResult() + " points " + c.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).getMonNum
+                        + "-" + c.roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).getMonNum);
                 }
                 if (ended && c.state is GameController.State.READY or GameController.State.CHECK_STATE or GameController.State.LEAVE_GAME)
                 {

@@ -40,7 +40,7 @@ public sealed class SimpleMatchPlayer(int koiKoiCalls = 1)
         }
         if (c.turnState == GameController.TurnState.HAND_CARD_SELECT)
         {
-            var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
+            var hand = c.dicHandViewer[PlayerType.MY].cards;
             if (hand.Count == 0) return null;
             var card = hand[_gesture++ % hand.Count];
             var matches = c.fieldCardViewer.GetMatchingFieldCardList(card);

@@ -542,8 +542,8 @@ public static class TourRun
                     };
                     if (board == "total-result")
                     {
-                        var mine = c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY);
-                        var theirs = c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.ENEMY);
+                        var mine = c.roundDataManager.GetTargetPlayerResultData(PlayerType.MY);
+                        var theirs = c.roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY);
                         outcome = $"{mine.GetGameResult()}, points {mine.getMonNum}-{theirs.getMonNum}";
                     }
                     if (board != null && !shots.Contains(prefix + board))
@@ -590,7 +590,7 @@ public static class TourRun
         {
             static string Cards(IEnumerable<CardObject> cards) => string.Join(",", cards.Select(k => k.cardIndex).Order());
             var parts = new List<string>();
-            foreach (var side in new[] { GameController.PlayerType.MY, GameController.PlayerType.ENEMY })
+            foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
             {
                 parts.Add(Cards(c.dicHandViewer[side].cards));
                 parts.Add(Cards(c.dicGetCardViewer[side].dicCardList.Values.SelectMany(r => r)));

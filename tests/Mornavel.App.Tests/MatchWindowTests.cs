@@ -94,7 +94,7 @@ public class MatchWindowTests
                 }
                 if (c.turnState == GameController.TurnState.HAND_CARD_SELECT)
                 {
-                    var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
+                    var hand = c.dicHandViewer[PlayerType.MY].cards;
                     if (hand.Count == 0) continue;
                     var card = hand[^1];
                     c.OnInputEventSelectHandCard(card);
@@ -139,7 +139,7 @@ public class MatchWindowTests
                 host.RunFrames(1);
                 if (!c.canUpdateFlg || c.state != GameController.State.MY_TURN) continue;
                 if (c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI) c.onAgariButton();
-                else if (c.turnState == GameController.TurnState.HAND_CARD_SELECT && c.dicHandViewer[GameController.PlayerType.MY].cards is { Count: > 0 } hand)
+                else if (c.turnState == GameController.TurnState.HAND_CARD_SELECT && c.dicHandViewer[PlayerType.MY].cards is { Count: > 0 } hand)
                 {
                     c.OnInputEventTakeOutCard(hand[^1], hand[^1], GameController.TakeOutType.TAKEOUT_TYPE_SELECT);
                 }
@@ -331,7 +331,7 @@ public class MatchWindowTests
             if (koikoi(c.turnNum)) c.onKoiKoiButton();
             else c.onAgariButton();
         }
-        else if (c.turnState == GameController.TurnState.HAND_CARD_SELECT && c.dicHandViewer[GameController.PlayerType.MY].cards is { Count: > 0 } hand)
+        else if (c.turnState == GameController.TurnState.HAND_CARD_SELECT && c.dicHandViewer[PlayerType.MY].cards is { Count: > 0 } hand)
         {
             c.OnInputEventSelectHandCard(hand[^1]);
             c.OnInputEventTakeOutCard(hand[^1], hand[^1], GameController.TakeOutType.TAKEOUT_TYPE_SELECT);

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.YakuManager;
+using static Mornavel.Rules.YakuManager;
 
 namespace Mornavel;
 

@@ -19,7 +19,7 @@ public partial class GameInputManager : Component, CardObject.InputEventListner
         void OnInputEventResetpositionHandCard(CardObject card);
         void OnInputEventTakeOutCard(CardObject card, CardObject target, GameController.TakeOutType takeOutType);
         void OnInputEventResetpositionFieldCard(CardObject card);
-        void OnInputEventScaleUpGetCard(GameController.PlayerType playerType, CardObject card);
+        void OnInputEventScaleUpGetCard(PlayerType playerType, CardObject card);
         void OnInputEventScaleBackGetCard();
         void OnInputEventStartDragCard(CardObject card);
         void OnInputEventMoveDragCard(CardObject card, Vector3 step);
@@ -105,10 +105,10 @@ public partial class GameInputManager : Component, CardObject.InputEventListner
                 listner.OnInputEventSelectHandCard(card);
                 break;
             case CardState.CARD_STATE_SELF_GET:
-                listner.OnInputEventScaleUpGetCard(GameController.PlayerType.MY, card);
+                listner.OnInputEventScaleUpGetCard(PlayerType.MY, card);
                 break;
             case CardState.CARD_STATE_ENEMY_GET:
-                listner.OnInputEventScaleUpGetCard(GameController.PlayerType.ENEMY, card);
+                listner.OnInputEventScaleUpGetCard(PlayerType.ENEMY, card);
                 break;
         }
         selectCardObj = card;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
 using LP = Mornavel.CommonNGUILabel.ParamType;
-using RoundData = Mornavel.GameRoundDataManager.RoundData;
+using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 
 namespace Mornavel;
 

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
-using PlayerType = Mornavel.GameController.PlayerType;
-using RoundData = Mornavel.GameRoundDataManager.RoundData;
+using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 using LP = Mornavel.CommonNGUILabel.ParamType;
 
 namespace Mornavel;

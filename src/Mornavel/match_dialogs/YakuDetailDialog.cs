@@ -154,10 +154,10 @@ public class YakuDetailDialog : Component
     /// The yaku for one side of the table: <paramref name="playerType"/> MY shows it for the user (whose cards
     /// are <paramref name="myCards"/>), ENEMY for the opponent.
     /// </summary>
-    public void SetData(YakuManager.YakuType yakuType, GameController.PlayerType playerType,
+    public void SetData(YakuManager.YakuType yakuType, PlayerType playerType,
         IEnumerable<CardInfo>? myCards, IEnumerable<CardInfo>? enemyCards)
     {
-        if (playerType == GameController.PlayerType.ENEMY) SetData(yakuType, enemyCards, myCards);
+        if (playerType == PlayerType.ENEMY) SetData(yakuType, enemyCards, myCards);
         else SetData(yakuType, myCards, enemyCards);
     }
 

@@ -160,13 +160,12 @@ public static partial class Constants
 
     /// <summary>
     /// Rebuilds the rule help texts, the rule choice lists and the default rule set from the server
-    /// constants' two switches (dealer at room entry R, dealer of each month G). Each map is replaced whole.
+    /// constants' two switches, as the caller read them (dealer at room entry R, dealer of each month G). Each map is replaced whole.
     /// </summary>
-    public static void CreateRuleText()
+    public static void CreateRuleText(int ruleParentRoominSelect, int ruleParentGamestartSelect)
     {
-        var constants = GlobalData.instance.serverConstantsData;
-        var roomin = constants.ruleParentRoominSelect;
-        var gamestart = constants.ruleParentGamestartSelect;
+        var roomin = ruleParentRoominSelect;
+        var gamestart = ruleParentGamestartSelect;
 
         var help = new Dictionary<Rule, string>
         {

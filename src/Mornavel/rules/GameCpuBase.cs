@@ -2,7 +2,7 @@ using System.Text;
 using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// A computer player: which hand card to play, which table card to take among several, whether to call
@@ -79,7 +79,7 @@ public class GameCpuBase
     }
 
     /// <summary>The hand card to play. The hand must not be empty.</summary>
-    public virtual CardObject SelectTakeOutCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    public virtual CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
         return SelectTakeOutOrderCard(hand);
@@ -189,7 +189,7 @@ public class GameCpuBase
     /// type value (chaff before ribbon before animal before light; a later pair wins a tie). Null when no
     /// pair forms a yaku.
     /// </summary>
-    public static CardObject? SelectTakeOutGoodWinningCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    public static CardObject? SelectTakeOutGoodWinningCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
         CardObject? best = null;
@@ -198,7 +198,7 @@ public class GameCpuBase
             foreach (var other in table)
             {
                 if (!card.EqualMonth(other)) continue;
-                if (!WinningHandData.IsTakeOutCardWinning(card, other, taken, null)) continue;
+                if (!WinningHandData.IsTakeOutCardWinning(rules, card, other, taken, null)) continue;
                 if (best == null || card.cardInfo.cardType >= best.cardInfo.cardType) best = card;
             }
         }

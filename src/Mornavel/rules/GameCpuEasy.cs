@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The easy computer player: plays at random between two simple choices and never stops.</summary>
 public class GameCpuEasy : GameCpuBase
@@ -12,7 +12,7 @@ public class GameCpuEasy : GameCpuBase
     }
 
     /// <summary>With even chance the first hand card, or the first that matches no table card (the first hand card when all match).</summary>
-    public override CardObject SelectTakeOutCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    public override CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
         LogDecision(nameof(SelectTakeOutCard), hand, table, taken);

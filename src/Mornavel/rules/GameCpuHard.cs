@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The hard computer player: plays for value and weighs koi-koi against the score of the match.</summary>
 public class GameCpuHard : GameCpuBase
@@ -15,7 +15,7 @@ public class GameCpuHard : GameCpuBase
     /// A hand of 5 or more: the best-valued capture; 2 to 4: a card whose capture forms a yaku, else the
     /// best-valued capture; a hand of 1, or when nothing is found: the first hand card.
     /// </summary>
-    public override CardObject SelectTakeOutCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    public override CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
         LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
@@ -24,7 +24,7 @@ public class GameCpuHard : GameCpuBase
         if (hand.Count >= 5) card = SelectTakeOutMatchCard(hand, table, true);
         else if (hand.Count >= 2)
         {
-            card = SelectTakeOutGoodWinningCard(hand, table, taken) ?? SelectTakeOutMatchCard(hand, table, true);
+            card = SelectTakeOutGoodWinningCard(rules, hand, table, taken) ?? SelectTakeOutMatchCard(hand, table, true);
         }
         return card ?? first;
     }

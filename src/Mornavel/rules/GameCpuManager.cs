@@ -1,5 +1,5 @@
 using Mornavel.Engine;
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>Holds the one current computer player and makes the next.</summary>
 public class GameCpuManager

@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The normal computer player: plays for value, and stops once the hand is nearly spent.</summary>
 public class GameCpuNormal : GameCpuBase
@@ -15,13 +15,13 @@ public class GameCpuNormal : GameCpuBase
     /// A hand of 1 or 2: a card whose capture forms a yaku; 3 to 6: the best-valued capture; 7 or more, or
     /// when the chosen block finds none: the first hand card.
     /// </summary>
-    public override CardObject SelectTakeOutCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    public override CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
         LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
         var first = SelectTakeOutOrderCard(hand);
         CardObject? card = null;
-        if (hand.Count <= 2) card = SelectTakeOutGoodWinningCard(hand, table, taken);
+        if (hand.Count <= 2) card = SelectTakeOutGoodWinningCard(rules, hand, table, taken);
         else if (hand.Count <= 6) card = SelectTakeOutMatchCard(hand, table, true);
         return card ?? first;
     }

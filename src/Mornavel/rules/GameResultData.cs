@@ -1,6 +1,5 @@
-using PlayerType = Mornavel.GameController.PlayerType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>One side's running result over the recorded months of a match.</summary>
 public class GameResultData

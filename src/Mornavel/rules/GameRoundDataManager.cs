@@ -1,6 +1,5 @@
-using PlayerType = Mornavel.GameController.PlayerType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// The months (rounds) of one match: the record of each finished month, the running totals and result of

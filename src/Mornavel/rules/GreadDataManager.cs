@@ -1,5 +1,5 @@
 using Mornavel.Engine;
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The fixed table of grades (dan ranks) shown for a win streak. Built in; never saved or sent.</summary>
 public class GreadDataManager

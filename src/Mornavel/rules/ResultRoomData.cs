@@ -1,5 +1,5 @@
 using Mornavel.Engine;
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>The ranking gains that the game server credited when the user left a room after a match.</summary>
 public class ResultRoomData

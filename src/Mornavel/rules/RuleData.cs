@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>One rule option's setting in a rule set.</summary>
 public class RuleData

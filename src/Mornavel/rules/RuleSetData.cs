@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Mornavel.Engine;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// A named rule set: each rule option's state, in the order the options were added. An absent option
@@ -74,13 +74,13 @@ public class RuleSetData
 
     /// <summary>
     /// Sets the name and fills the set with copies of the default rule set, in its order. Before the
-    /// server constants have been read, the defaults are made from the current server switches.
+    /// server constants have built the default set, the defaults are those of a server that offers no
+    /// dealer choice at room entry (both switches off).
     /// </summary>
     public void Init(string ruleName)
     {
         this.ruleName = ruleName ?? string.Empty;
-        var defaults = DEFAULT_RULE
-            ?? CreateDefaultRule(GlobalData.instance.serverConstantsData.ruleParentRoominSelect);
+        var defaults = DEFAULT_RULE ?? CreateDefaultRule(0);
         dicRuleState = new Dictionary<Constants.Rule, RuleData>();
         foreach (var (rule, data) in defaults) dicRuleState[rule] = data.Copy();
     }

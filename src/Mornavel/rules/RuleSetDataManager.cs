@@ -1,7 +1,7 @@
 using Mornavel.Engine;
 using System.Globalization;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// The user's five saved rule sets and the page selected in the editor; the saved record "RULE_SET_DATA".
@@ -109,12 +109,14 @@ public class RuleSetDataManager : SaveBaseData
     }
 
     /// <summary>
-    /// While the server offers only two choices for the dealer of each month, a stored third choice is
-    /// read as the second. Not saved by itself.
+    /// While the rule choices offer only two for the dealer of each month (before the server constants
+    /// have built them, or while the server switch is off), a stored third choice is read as the second.
+    /// Not saved by itself.
     /// </summary>
     internal void ApplyServerRuleLimits()
     {
-        if (GlobalData.instance.serverConstantsData.ruleParentGamestartSelect != 0) return;
+        if (Constants.RULE_SELECT_LIST is { } lists
+            && lists.TryGetValue(Constants.Rule.PARENT_SELECT_GAMESTART, out var choices) && choices.Count > 2) return;
         foreach (var set in ruleSetList)
         {
             if (set.GetRuleState(Constants.Rule.PARENT_SELECT_GAMESTART) == 2)

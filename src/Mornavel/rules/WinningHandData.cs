@@ -1,13 +1,13 @@
 using CardType = Mornavel.CardObject.CardType;
 using Rule = Mornavel.Constants.Rule;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// One yaku of one player as evaluated: formed, or one card short (a reach entry), possibly void by
 /// rule. The static operations evaluate card sets against the yaku table; they keep no state and read
-/// the rule options afresh from the match's rule set on every call.
+/// the rule options from the rule set their caller passes.
 /// </summary>
 public class WinningHandData
 {
@@ -40,8 +40,6 @@ public class WinningHandData
 
     public override string ToString() => type + (reachFlg ? " reach" : string.Empty) + (ruleNgFlg ? " void" : string.Empty) + " x" + cards.Count;
 
-    private static RuleSetData Rules => GlobalData.instance.selectRuleSetData;
-
     private static int SuccessNum(YakuType type) => YakuManager.GetYakuDataInfo(type).successNum;
 
     // ---- Captured cards ----
@@ -51,7 +49,7 @@ public class WinningHandData
     /// are one card short of, in the order: lights, viewing yaku, boar-deer-butterflies, ribbons, animals,
     /// chaff. Each entry's <see cref="ruleNgFlg"/> is set. A null map gives an empty list.
     /// </summary>
-    public static List<WinningHandData> GetWinningHandDataList(IReadOnlyDictionary<CardType, List<CardObject>>? dicCardList, bool reach)
+    public static List<WinningHandData> GetWinningHandDataList(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicCardList, bool reach)
     {
         var result = new List<WinningHandData>();
         if (dicCardList == null) return result;
@@ -59,7 +57,6 @@ public class WinningHandData
         var tane = YakuManager.GetTypeList(dicCardList, CardType.CARD_TYPE_TANE);
         var tan = YakuManager.GetTypeList(dicCardList, CardType.CARD_TYPE_TAN);
         var kasu = YakuManager.GetTypeList(dicCardList, CardType.CARD_TYPE_KASU);
-        var rules = Rules;
 
         void Formed(YakuType type, List<CardObject> cards) => result.Add(new WinningHandData(type, cards, false));
         void Reach(YakuType type, List<CardObject> cards)
@@ -175,7 +172,7 @@ public class WinningHandData
         if (k.Count >= SuccessNum(YakuType.KASU) - 1) FormedOrReach(YakuType.KASU, k);
 
         // 7. Voiding by rule.
-        foreach (var entry in result) entry.ruleNgFlg = entry.CheckRuleNg(dicCardList);
+        foreach (var entry in result) entry.ruleNgFlg = entry.CheckRuleNg(rules, dicCardList);
         return result;
     }
 
@@ -194,7 +191,7 @@ public class WinningHandData
     /// The opening-hand yaku of a dealt hand: KUTTUKI (four months of two cards) and one TE_SHI per
     /// complete month, each while its option is on. Empty unless the hand has exactly 8 cards.
     /// </summary>
-    public static List<WinningHandData> GetStartWinningDataList(IReadOnlyList<CardObject>? cards)
+    public static List<WinningHandData> GetStartWinningDataList(RuleSetData rules, IReadOnlyList<CardObject>? cards)
     {
         var result = new List<WinningHandData>();
         if (cards == null || cards.Count != 8) return result;
@@ -218,7 +215,6 @@ public class WinningHandData
             group.Add(card);
         }
 
-        var rules = Rules;
         if (rules.GetRuleOnOff(Rule.KUTTUKI) && groups.Count == 4 && groups.TrueForAll(g => g.Count == 2))
         {
             var all = new List<CardObject>(8);
@@ -242,11 +238,11 @@ public class WinningHandData
     /// <paramref name="cardObj"/>, together with <paramref name="addCards"/> (further cards the same turn
     /// captures; may be null), forms or grows a yaku for the player whose captured cards are given.
     /// </summary>
-    public static bool IsTakeOutCardWinning(CardObject? cardObj, CardObject? targetCard,
+    public static bool IsTakeOutCardWinning(RuleSetData rules, CardObject? cardObj, CardObject? targetCard,
         IReadOnlyDictionary<CardType, List<CardObject>> dicGetCardList, IEnumerable<CardObject>? addCards)
     {
-        return IsCardWinning(cardObj, targetCard, dicGetCardList, addCards)
-            || IsCardWinning(targetCard, cardObj, dicGetCardList, addCards);
+        return IsCardWinning(rules, cardObj, targetCard, dicGetCardList, addCards)
+            || IsCardWinning(rules, targetCard, cardObj, dicGetCardList, addCards);
     }
 
     /// <summary>
@@ -254,7 +250,7 @@ public class WinningHandData
     /// player holds the captured cards, <paramref name="targetCard"/> and <paramref name="addCards"/>.
     /// The card under test is not added; false when there is no card to test.
     /// </summary>
-    public static bool IsCardWinning(CardObject? cardObj, CardObject? targetCard,
+    public static bool IsCardWinning(RuleSetData rules, CardObject? cardObj, CardObject? targetCard,
         IReadOnlyDictionary<CardType, List<CardObject>> dicGetCardList, IEnumerable<CardObject>? addCards)
     {
         ArgumentNullException.ThrowIfNull(dicGetCardList);
@@ -274,7 +270,6 @@ public class WinningHandData
         var tane = lists[CardType.CARD_TYPE_TANE];
         var tan = lists[CardType.CARD_TYPE_TAN];
         var kasu = lists[CardType.CARD_TYPE_KASU];
-        var rules = Rules;
 
         switch (cardObj.cardInfo.cardType)
         {
@@ -286,7 +281,7 @@ public class WinningHandData
                 if (CardObject.FindGetSakazuki(tane) != null
                     && ((rules.GetRuleOnOff(Rule.HANAMI) && CardObject.IsMaku(cardObj))
                         || (rules.GetRuleOnOff(Rule.TUKIMI) && CardObject.IsTuki(cardObj)))
-                    && !CheckAmeNagare(lists) && !CheckKiriNagare(lists)) return true;
+                    && !CheckAmeNagare(rules, lists) && !CheckKiriNagare(rules, lists)) return true;
                 return false;
             }
             case CardType.CARD_TYPE_TANE:
@@ -295,7 +290,7 @@ public class WinningHandData
                 if (CardObject.IsSakazuki(cardObj))
                 {
                     if (kasu.Count >= SuccessNum(YakuType.KASU) - 1) return true;
-                    var voided = CheckAmeNagare(lists) || CheckKiriNagare(lists);
+                    var voided = CheckAmeNagare(rules, lists) || CheckKiriNagare(rules, lists);
                     if (!voided && rules.GetRuleOnOff(Rule.HANAMI) && kou.Exists(CardObject.IsMaku)) return true;
                     if (!voided && rules.GetRuleOnOff(Rule.TUKIMI) && kou.Exists(CardObject.IsTuki)) return true;
                 }
@@ -336,26 +331,25 @@ public class WinningHandData
     /// True when this entry is a viewing yaku whose option is on and the rain or fog option voids it for
     /// the given cards; false for a null map and for every other entry.
     /// </summary>
-    public bool CheckRuleNg(IReadOnlyDictionary<CardType, List<CardObject>>? dicGetCards)
+    public bool CheckRuleNg(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicGetCards)
     {
         if (dicGetCards == null) return false;
-        var rules = Rules;
         var viewing = (type == YakuType.HANA_MI && rules.GetRuleOnOff(Rule.HANAMI))
             || (type == YakuType.TUKI_MI && rules.GetRuleOnOff(Rule.TUKIMI));
-        return viewing && (CheckAmeNagare(dicGetCards) || CheckKiriNagare(dicGetCards));
+        return viewing && (CheckAmeNagare(rules, dicGetCards) || CheckKiriNagare(rules, dicGetCards));
     }
 
     /// <summary>The rain option is in effect and the rain man is among the lights.</summary>
-    public static bool CheckAmeNagare(IReadOnlyDictionary<CardType, List<CardObject>>? dicTarget)
+    public static bool CheckAmeNagare(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicTarget)
     {
-        if (dicTarget == null || !Rules.GetRuleOnOffWithOtherRule(Rule.AME_NAGARE)) return false;
+        if (dicTarget == null || !rules.GetRuleOnOffWithOtherRule(Rule.AME_NAGARE)) return false;
         return dicTarget.TryGetValue(CardType.CARD_TYPE_KOU, out var kou) && kou != null && CardObject.GetOnoMichikaze(kou) != null;
     }
 
     /// <summary>The fog option is in effect and a card of the paulownia month is in any of the lists.</summary>
-    public static bool CheckKiriNagare(IReadOnlyDictionary<CardType, List<CardObject>>? dicTarget)
+    public static bool CheckKiriNagare(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicTarget)
     {
-        if (dicTarget == null || !Rules.GetRuleOnOffWithOtherRule(Rule.KIRI_NAGARE)) return false;
+        if (dicTarget == null || !rules.GetRuleOnOffWithOtherRule(Rule.KIRI_NAGARE)) return false;
         foreach (var list in dicTarget.Values)
         {
             if (list == null) continue;
@@ -373,7 +367,7 @@ public class WinningHandData
     /// On a reach entry, given the other player's captured cards: true when those cards make the yaku
     /// impossible to form. False for a null map and for a formed entry.
     /// </summary>
-    public bool CheckHasWinningNeedCards(IReadOnlyDictionary<CardType, List<CardObject>>? dicGetCards)
+    public bool CheckHasWinningNeedCards(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicGetCards)
     {
         if (dicGetCards == null || !reachFlg) return false;
         var kou = YakuManager.GetTypeList(dicGetCards, CardType.CARD_TYPE_KOU);
@@ -407,9 +401,9 @@ public class WinningHandData
             case YakuType.KASU:
                 return kasu.Count > 15 || (kasu.Count == 15 && cup);
             case YakuType.HANA_MI:
-                return Rules.GetRuleOnOff(Rule.HANAMI) && (cup || kou.Exists(CardObject.IsMaku));
+                return rules.GetRuleOnOff(Rule.HANAMI) && (cup || kou.Exists(CardObject.IsMaku));
             case YakuType.TUKI_MI:
-                return Rules.GetRuleOnOff(Rule.TUKIMI) && (cup || kou.Exists(CardObject.IsTuki));
+                return rules.GetRuleOnOff(Rule.TUKIMI) && (cup || kou.Exists(CardObject.IsTuki));
             default:
                 return false;
         }

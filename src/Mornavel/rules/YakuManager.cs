@@ -3,7 +3,7 @@ using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
 using Rule = Mornavel.Constants.Rule;
 
-namespace Mornavel;
+namespace Mornavel.Rules;
 
 /// <summary>
 /// The catalogue of the fifteen yaku and the scoring of a player's captured cards. Everything is static:
@@ -190,17 +190,17 @@ public static class YakuManager
     }
 
     /// <summary>
-    /// The undoubled mon that one player's captured cards are worth under the rule set of the match.
+    /// The undoubled mon that one player's captured cards are worth under the given rule set.
     /// <paramref name="dicCardList"/> maps each of the four card types to a list (lists may be empty).
     /// </summary>
-    public static int CalcGetMon(IReadOnlyDictionary<CardType, List<CardObject>> dicCardList)
+    public static int CalcGetMon(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>> dicCardList)
     {
+        ArgumentNullException.ThrowIfNull(rules);
         ArgumentNullException.ThrowIfNull(dicCardList);
         var kou = GetTypeList(dicCardList, CardType.CARD_TYPE_KOU);
         var tane = GetTypeList(dicCardList, CardType.CARD_TYPE_TANE);
         var tan = GetTypeList(dicCardList, CardType.CARD_TYPE_TAN);
         var kasu = GetTypeList(dicCardList, CardType.CARD_TYPE_KASU);
-        var rules = GlobalData.instance.selectRuleSetData;
 
         var goKou = GetYakuDataInfo(YakuType.GO_KOU);
         var shiKou = GetYakuDataInfo(YakuType.SHI_KOU);

@@ -120,7 +120,7 @@ public class ServerConstantsData
         {
             ruleParentRoominSelect = b;
             log.Field(nameof(ruleParentRoominSelect), b, 1);
-            Constants.CreateRuleText();
+            Constants.CreateRuleText(ruleParentRoominSelect, ruleParentGamestartSelect);
             NGUIRuleSelectDialog.InitContainerData();
             NGUIRuleShowDialog.InitContainerData();
         }

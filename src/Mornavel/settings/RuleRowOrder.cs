@@ -9,7 +9,11 @@ internal static class RuleRowOrder
     /// </summary>
     public static void BuildTables()
     {
-        if (Constants.RULE_SELECT_LIST == null) Constants.CreateRuleText();
+        if (Constants.RULE_SELECT_LIST == null)
+        {
+            var constants = GlobalData.instance.serverConstantsData;
+            Constants.CreateRuleText(constants.ruleParentRoominSelect, constants.ruleParentGamestartSelect);
+        }
         NGUIRuleSelectDialog.InitContainerData();
         NGUIRuleShowDialog.InitContainerData();
     }

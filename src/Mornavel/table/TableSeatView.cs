@@ -10,7 +10,7 @@ namespace Mornavel;
 public readonly record struct TableSeatView(bool isPlayer, bool isPlayer1, bool takesSnapshot, bool hasPlayer2, bool player2OpenHand)
 {
     /// <summary>The local view of player 2's hand or pile: ENEMY for player 1, MY for player 2 and for spectators.</summary>
-    public GameController.PlayerType player2Type => isPlayer1 ? GameController.PlayerType.ENEMY : GameController.PlayerType.MY;
+    public PlayerType player2Type => isPlayer1 ? PlayerType.ENEMY : PlayerType.MY;
 
     /// <summary>The seat of the local user in the current room (nobody seated when there is no room).</summary>
     public static TableSeatView FromRoom()

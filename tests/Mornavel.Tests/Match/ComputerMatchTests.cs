@@ -53,7 +53,7 @@ public sealed class PointerPlayer
         }
         if (c.turnState == TurnState.HAND_CARD_SELECT)
         {
-            var hand = c.dicHandViewer[GameController.PlayerType.MY].cards;
+            var hand = c.dicHandViewer[PlayerType.MY].cards;
             if (hand.Count == 0) return false;
             var card = hand[_gesture % hand.Count];
             var matches = c.fieldCardViewer.GetMatchingFieldCardList(card);
@@ -116,7 +116,7 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             if (c.state == State.GAME_RESULT && trace.Count == 0)
             {
-                foreach (var side in new[] { GameController.PlayerType.MY, GameController.PlayerType.ENEMY })
+                foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
                 {
                     var pile = c.dicGetCardViewer[side].GetAllCards().Select(x => x.cardIndex).OrderBy(x => x);
                     trace.Add(side + ":" + string.Join(",", pile));
@@ -188,7 +188,7 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             if (c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT)
             {
-                label = c.dicWinningLabel[GameController.PlayerType.MY].Values.FirstOrDefault(l => l.SceneObject.ActiveInHierarchy
+                label = c.dicWinningLabel[PlayerType.MY].Values.FirstOrDefault(l => l.SceneObject.ActiveInHierarchy
                     && l.labelType != WinningLabel.LabelType.HIDE && l.labelType != WinningLabel.LabelType.NONE);
                 if (label != null) break;
             }

@@ -5,7 +5,6 @@ using Mornavel.Engine;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
-using PlayerType = Mornavel.GameController.PlayerType;
 using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;

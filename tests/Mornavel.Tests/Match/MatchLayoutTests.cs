@@ -2,7 +2,7 @@ using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;
-using PT = Mornavel.GameController.PlayerType;
+using PT = Mornavel.Rules.PlayerType;
 
 namespace Mornavel.Tests.Match;
 

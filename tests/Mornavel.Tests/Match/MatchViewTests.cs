@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mornavel.Engine;
 using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
-using PlayerType = Mornavel.GameController.PlayerType;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;
 

@@ -2,7 +2,6 @@ using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;
 using CT = Mornavel.Protocol.ConnectType;
-using PlayerType = Mornavel.GameController.PlayerType;
 
 namespace Mornavel.Tests.Match;
 

@@ -214,8 +214,8 @@ public class SpectatorTests
             || r.B.state == State.GAME_RESULT, 6000), "the spectator fell behind: " + r.B.turnNum + " " + c.turnNum);
         if (r.B.state == State.GAME_RESULT) return;
         Assert.Equal(r.B.GetSendGameData(false), c.GetSendGameData(false));
-        Assert.Equal(r.B.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex),
-            c.dicHandViewer[GameController.PlayerType.ENEMY].cards.Select(x => x.cardIndex));
+        Assert.Equal(r.B.dicHandViewer[PlayerType.ENEMY].cards.Select(x => x.cardIndex),
+            c.dicHandViewer[PlayerType.ENEMY].cards.Select(x => x.cardIndex));
     }
 
     [Fact]
@@ -348,8 +348,8 @@ public class SpectatorTests
             }
             return r.A.roundDataManager.round == 2 && InTurn(r.A) && InTurn(r.B) && InTurn(c);
         }, 40_000), "round 2 never came: " + r.A.state + " " + c.state);
-        var totals = (c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.MY).getMonNum,
-            c.roundDataManager.GetTargetPlayerResultData(GameController.PlayerType.ENEMY).getMonNum);
+        var totals = (c.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).getMonNum,
+            c.roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).getMonNum);
         Assert.NotEqual(totals.Item1, totals.Item2);
 
         // Both players leave, the master first: the other player takes over, then leaves too.

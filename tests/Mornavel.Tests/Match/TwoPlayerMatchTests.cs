@@ -1,5 +1,4 @@
 using Mornavel.Engine;
-using PlayerType = Mornavel.GameController.PlayerType;
 using State = Mornavel.GameController.State;
 using TurnState = Mornavel.GameController.TurnState;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.UiKit;
 using static Mornavel.Tests.MatchDialogs.ResultFixtures;
-using PT = Mornavel.GameController.PlayerType;
+using PT = Mornavel.Rules.PlayerType;
 using RS = Mornavel.GameResultViewer.State;
-using YT = Mornavel.YakuManager.YakuType;
+using YT = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.MatchDialogs;
 

@@ -2,7 +2,7 @@ using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 using Mornavel.Tests.UiKit;
 using static Mornavel.Tests.MatchDialogs.ResultFixtures;
-using PT = Mornavel.GameController.PlayerType;
+using PT = Mornavel.Rules.PlayerType;
 using RS = Mornavel.GameResultViewer.State;
 
 namespace Mornavel.Tests.MatchDialogs;

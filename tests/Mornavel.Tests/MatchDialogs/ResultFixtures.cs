@@ -1,7 +1,6 @@
 using Mornavel.Engine;
-using PlayerType = Mornavel.GameController.PlayerType;
-using RoundData = Mornavel.GameRoundDataManager.RoundData;
-using YT = Mornavel.YakuManager.YakuType;
+using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
+using YT = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.MatchDialogs;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.UiKit;
 using static Mornavel.Tests.MatchDialogs.ResultFixtures;
-using PT = Mornavel.GameController.PlayerType;
-using RoundData = Mornavel.GameRoundDataManager.RoundData;
+using PT = Mornavel.Rules.PlayerType;
+using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 
 namespace Mornavel.Tests.MatchDialogs;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.UiKit;
 using static Mornavel.CardObject;
-using YT = Mornavel.YakuManager.YakuType;
+using YT = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.MatchDialogs;
 
@@ -51,7 +51,7 @@ public class YakuDetailDialogTests : UiKitTestBase
         var mine = new[] { FUJI_TAN, AYAME_TAN, HAGI_TAN };
         var theirs = new[] { YANAGI_TAN, MATU_AKA_TAN };
         var d = NewDialog();
-        d.SetData(YT.TAN, GameController.PlayerType.MY, mine, theirs);
+        d.SetData(YT.TAN, PlayerType.MY, mine, theirs);
         Assert.Equal(new[] { FUJI_TAN, AYAME_TAN, HAGI_TAN, UME_AKA_TAN, SAKURA_AKA_TAN }, d.successPlaced);
         Assert.Equal(YakuDetailDialog.Status.NEED, d.status);
         Assert.Equal("成立に必要な札があと2枚必要です", Info(d));
@@ -61,7 +61,7 @@ public class YakuDetailDialogTests : UiKitTestBase
         Assert.Equal(Enumerable.Range(d.spSuccessCardBaseDepth, 5), d.successPlaced.Select(c => d.spSuccessCards[c].GetDepth()));
 
         // The opponent's label: the roles of the two card sets swap.
-        d.SetData(YT.TAN, GameController.PlayerType.ENEMY, mine, theirs);
+        d.SetData(YT.TAN, PlayerType.ENEMY, mine, theirs);
         Assert.Equal(new[] { MATU_AKA_TAN, YANAGI_TAN }, d.successPlaced.Take(2));
         Assert.Equal("get_icon", Icon(d, YANAGI_TAN));
         Assert.Equal("成立に必要な札があと3枚必要です", Info(d));

@@ -1,6 +1,6 @@
 using Mornavel.Engine;
 using Mornavel.Tests.UiKit;
-using YT = Mornavel.YakuManager.YakuType;
+using YT = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.MatchDialogs;
 

@@ -26,7 +26,8 @@ public abstract class OptionScreenTestBase : UiTestBase
         UserData.instance.userInfo.userName = "花子";
         // The own icon is in the cache, so no screen fetches it.
         UserIconCache.instance!.SetCache(OwnId, 0, UserIconCache.instance.GetDefaultIcon().Copy());
-        Constants.CreateRuleText();
+        var constants = GlobalData.instance.serverConstantsData;
+        Constants.CreateRuleText(constants.ruleParentRoominSelect, constants.ruleParentGamestartSelect);
         NGUIRuleSelectDialog.InitContainerData();
         NGUIRuleShowDialog.InitContainerData();
         TransitonController.RegisterScene();

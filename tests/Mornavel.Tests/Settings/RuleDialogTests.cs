@@ -18,7 +18,7 @@ public class RuleDialogTests : OptionScreenTestBase
     {
         GlobalData.instance.serverConstantsData.ruleParentRoominSelect = roomin;
         GlobalData.instance.serverConstantsData.ruleParentGamestartSelect = gamestart;
-        Constants.CreateRuleText();
+        Constants.CreateRuleText(roomin, gamestart);
         NGUIRuleSelectDialog.InitContainerData();
         NGUIRuleShowDialog.InitContainerData();
     }

@@ -24,7 +24,7 @@ public class TableSceneTests : UiTestBase
         Assert.True(controller.script!.IsDone);
         Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
         Assert.Equal(24, CardObject.dicCardData.Count(kv => kv.Value.cardState != CardObject.CardState.CARD_STATE_DECK && kv.Key < 1300));
-        Assert.Equal(2, controller.piles[GameController.PlayerType.MY].GetAllCards().Count);
+        Assert.Equal(2, controller.piles[PlayerType.MY].GetAllCards().Count);
         Assert.All(Enum.GetValues<CounterEventType>(), t => Assert.Equal(0, CounterEventManager.instance.GetCounter(t)));
         Assert.Equal("bg_02", controller.bgSp.sprite!.Name);
         Assert.Equal("たん+2", controller.labels[0].uiLabel.text);

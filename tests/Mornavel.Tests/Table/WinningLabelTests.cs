@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mornavel.Engine;
 using static Mornavel.GameController;
-using static Mornavel.YakuManager;
+using static Mornavel.Rules.YakuManager;
 
 namespace Mornavel.Tests.Table;
 

@@ -253,7 +253,7 @@ public partial class GameController
             if (cpu.CheckThinkingSelectHand(turnNum)) return true;
             var hand = dicHandViewer[currentPlayer].cards;
             if (hand.Count == 0) return true;
-            var card = cpu.SelectTakeOutCard(hand, fieldCardViewer.fieldCards, dicGetCardViewer[currentPlayer].dicCardList);
+            var card = cpu.SelectTakeOutCard(matchRules, hand, fieldCardViewer.fieldCards, dicGetCardViewer[currentPlayer].dicCardList);
             card.ChangeState(CardObject.CardState.CARD_STATE_HAND_SELECT);
             // The move names the field card (or slot) the card went to here: with two like cards on the field the
             // automatic choice would follow each table's own field order, which a table built from a snapshot

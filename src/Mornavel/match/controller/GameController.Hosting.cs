@@ -21,7 +21,7 @@ public partial class GameController
         userRecordDialog.SetDepth(700);
 
         ruleShowDialog = NGUIRuleShowDialog.CreateObject(dialogPanel.SceneObject);
-        ruleShowDialog.InitTypeConfim(GlobalData.instance.selectRuleSetData, () => StartRoutine(HideRuleDialog(true)));
+        ruleShowDialog.InitTypeConfim(matchRules, () => StartRoutine(HideRuleDialog(true)));
         ruleShowDialog.SetDepth(400);
 
         ruleButton = CommonNGUIButton.CreateObject(tablePanel.SceneObject, true);
@@ -88,7 +88,7 @@ public partial class GameController
     public IEnumerator ShowRuleDialog()
     {
         if (ruleShowDialog == null) yield break;
-        ruleShowDialog.SetRuleSetData(GlobalData.instance.selectRuleSetData);
+        ruleShowDialog.SetRuleSetData(matchRules);
         ruleShowDialog.SceneObject.SetActive(true);
         yield return ShowOver(() => ruleShowDialog.Show(0.3f));
     }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel;
 
@@ -294,7 +294,7 @@ public partial class GameController
             var owner = Other(other);
             foreach (var entry in dicWinningData[owner])
             {
-                if (entry.reachFlg && entry.CheckHasWinningNeedCards(dicGetCardViewer[other].dicCardList)
+                if (entry.reachFlg && entry.CheckHasWinningNeedCards(matchRules, dicGetCardViewer[other].dicCardList)
                     && dicWinningLabel[owner].TryGetValue(entry.type, out var label))
                 {
                     label.SetNgData(owner);

@@ -218,7 +218,7 @@ public partial class GameController
         connector.SetTypeFormData("result", (int)mine.GetGameResult());
         connector.SetTypeFormData("mon", mine.getMonNum);
         connector.SetTypeFormData("kk", mine.koikoiNum);
-        connector.SetTypeFormData("rule", GlobalData.instance.selectRuleSetData.GetRoomRuleData());
+        connector.SetTypeFormData("rule", matchRules.GetRoomRuleData());
         connector.Connect(3);
         reportedMatchRunning = false;
         while (!connector.isDone) yield return null;

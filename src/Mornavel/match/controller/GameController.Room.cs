@@ -343,7 +343,7 @@ public partial class GameController
             {
                 ChangeTargetUserRoomCustomProperties(pgm.player1UserId);
                 startUserId = FirstStarter(GlobalData.instance.serverConstantsData.ruleParentRoominSelect,
-                    GlobalData.instance.selectRuleSetData.GetRuleState(Constants.Rule.PARENT_SELECT_ROOMIN), pgm.player1UserId, pgm.player2UserId);
+                    matchRules.GetRuleState(Constants.Rule.PARENT_SELECT_ROOMIN), pgm.player1UserId, pgm.player2UserId);
                 if (IsSeated)
                 {
                     RememberOpponents();
@@ -369,7 +369,7 @@ public partial class GameController
                     : (masterIsSeat1 ? pgm.player2UserId : pgm.player1UserId);
             }
             prevWinPoint = prev?.winPoint ?? 0;
-            var rule = GlobalData.instance.selectRuleSetData.GetRuleState(Constants.Rule.PARENT_SELECT_GAMESTART);
+            var rule = matchRules.GetRuleState(Constants.Rule.PARENT_SELECT_GAMESTART);
             startUserId = NextStarter(rule, prevStart, winnerId, pgm.player1UserId, pgm.player2UserId);
             if (rule is not (0 or 2)) shuffleTarget = startUserId == winnerId ? PlayerType.ENEMY : PlayerType.MY;
         }
@@ -416,7 +416,7 @@ public partial class GameController
         connector.SetTypeFormData("appver", Constants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);
         connector.SetTypeFormData("oppid", IsSeat1 ? pgm.player2UserId : pgm.player1UserId);
-        connector.SetTypeFormData("rule", GlobalData.instance.selectRuleSetData.GetRoomRuleData());
+        connector.SetTypeFormData("rule", matchRules.GetRoomRuleData());
         connector.Connect(3);
         while (!connector.isDone) yield return new WaitSeconds(0.1f);
         var counter = UserData.instance.GetSaveParam(UserData.SaveType.PLAY_END_INTERSTITIAL_CNT) is int n ? n : 0;

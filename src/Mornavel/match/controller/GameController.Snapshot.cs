@@ -109,7 +109,7 @@ public partial class GameController
         {
             dicWinningTypeValue[side].Clear();
             dicShownYaku[side].Clear();
-            var list = WinningHandData.GetWinningHandDataList(dicGetCardViewer[side].dicCardList, true);
+            var list = WinningHandData.GetWinningHandDataList(matchRules, dicGetCardViewer[side].dicCardList, true);
             dicWinningData[side] = list;
             foreach (var entry in list)
             {

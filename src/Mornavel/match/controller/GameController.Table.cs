@@ -87,7 +87,7 @@ public partial class GameController
         gameInputManager.Init(this);
         if (gameInputManager.tableCamera == null) gameInputManager.tableCamera = cameras.TableCamera.GetComponent<Camera>();
 
-        if (pcm.client.InRoom && !GlobalData.instance.selectRuleSetData.SetRoomRuleData(PhotonGameManager.GetRule(pcm.client.CurrentRoom!.CustomProperties)))
+        if (pcm.client.InRoom && !matchRules.SetRoomRuleData(PhotonGameManager.GetRule(pcm.client.CurrentRoom!.CustomProperties)))
         {
             if (EngineBuild.IsDebugBuild) EngineLog.Log("Set SelectUseIppai none");
         }

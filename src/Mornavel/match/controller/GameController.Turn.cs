@@ -19,7 +19,7 @@ public partial class GameController
     private bool AgainstPerson => !cpuPlayFlg;
 
     internal float TurnTimeLimit => Constants.GAME_TURN_TIME_LIMIT[Math.Clamp(
-        GlobalData.instance.selectRuleSetData.GetRuleState(Constants.Rule.LIMIT_TIME), 0, Constants.GAME_TURN_TIME_LIMIT.Count - 1)];
+        matchRules.GetRuleState(Constants.Rule.LIMIT_TIME), 0, Constants.GAME_TURN_TIME_LIMIT.Count - 1)];
 
     // ---------------------------------------------------------------- beginning of a turn
 
@@ -170,7 +170,7 @@ public partial class GameController
                 var hand = dicHandViewer[PlayerType.ENEMY].cards;
                 if (hand.Count > 0)
                 {
-                    var card = cpu.SelectTakeOutCard(hand, fieldCardViewer.fieldCards, dicGetCardViewer[PlayerType.ENEMY].dicCardList);
+                    var card = cpu.SelectTakeOutCard(matchRules, hand, fieldCardViewer.fieldCards, dicGetCardViewer[PlayerType.ENEMY].dicCardList);
                     pgm.SendRPCTakeOutHandCard(roundDataManager.round, turnNum, card.cardIndex, card.cardIndex);
                     TakeOutOtherHandCard(card, card);
                 }
@@ -277,7 +277,7 @@ public partial class GameController
     {
         if (takeOutType == TakeOutType.TAKEOUT_TYPE_SWIPE) return TakeOutCard(card, target, gameInputManager.dragVec);
         var pile = dicGetCardViewer[currentPlayer].dicCardList;
-        bool Winning(CardObject t, IEnumerable<CardObject>? add) => WinningHandData.IsTakeOutCardWinning(card, t, pile, add);
+        bool Winning(CardObject t, IEnumerable<CardObject>? add) => WinningHandData.IsTakeOutCardWinning(matchRules, card, t, pile, add);
 
         if (turnState == TurnState.DECK_CARD_SELECT)
         {
@@ -338,7 +338,7 @@ public partial class GameController
             var matches = fieldCardViewer.GetMatchingFieldCardList(card);
             if (matches.Count == 0) return PlaySwipeHandToFieldEmpty(card, null, swipeVec);
             var capture = ChooseHandCapture(matches);
-            var winning = WinningHandData.IsTakeOutCardWinning(card, capture, pile, fieldCardViewer.GetWinningAddCards(capture));
+            var winning = WinningHandData.IsTakeOutCardWinning(matchRules, card, capture, pile, fieldCardViewer.GetWinningAddCards(capture));
             if (!PlaySwipeHandToField(card, capture, swipeVec, winning)) return false;
             SaveHandMon(card, capture, winning, true);
             return true;
@@ -346,7 +346,7 @@ public partial class GameController
         if (target.cardState == CardState.CARD_STATE_FIELD_EMPTY_ON) return PlaySwipeHandToFieldEmpty(card, target, swipeVec);
         if (target.cardState == CardState.CARD_STATE_FIELD)
         {
-            var winning = WinningHandData.IsTakeOutCardWinning(card, target, pile, fieldCardViewer.GetWinningAddCards(target));
+            var winning = WinningHandData.IsTakeOutCardWinning(matchRules, card, target, pile, fieldCardViewer.GetWinningAddCards(target));
             if (!PlaySwipeHandToField(card, target, swipeVec, winning)) return false;
             SaveHandMon(card, target, winning, true);
             return true;
@@ -384,7 +384,7 @@ public partial class GameController
             if (!copy.TryGetValue(c.cardInfo.cardType, out var row)) copy[c.cardInfo.cardType] = row = new List<CardObject>();
             if (!row.Contains(c)) row.Add(c);
         }
-        SaveBattleMon(YakuManager.CalcGetMon(copy));
+        SaveBattleMon(YakuManager.CalcGetMon(matchRules, copy));
     }
 
     // ---------------------------------------------------------------- the plays of each side

@@ -1,7 +1,7 @@
 using System.Collections;
 using Mornavel.Engine;
 using CardType = Mornavel.CardObject.CardType;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel;
 
@@ -50,7 +50,7 @@ public partial class GameController
     {
         var side = currentPlayer;
         var pile = dicGetCardViewer[side].dicCardList;
-        var list = WinningHandData.GetWinningHandDataList(pile, true);
+        var list = WinningHandData.GetWinningHandDataList(matchRules, pile, true);
         dicWinningData[side] = list;
         var announced = dicWinningTypeValue[side];
         var newYaku = new List<WinningHandData>();
@@ -74,7 +74,7 @@ public partial class GameController
         UpdateYakuLabels(side, list, true);
         newYaku.RemoveAll(w => w.ruleNgFlg);
         var total = ScoreOf(list);
-        var threshold = Threshold(GlobalData.instance.selectRuleSetData);
+        var threshold = Threshold(matchRules);
         if (EngineBuild.IsDebugBuild) EngineLog.Log("borderPoint:" + total + " border:" + threshold);
 
         if (total >= threshold && newYaku.Count > 0)
@@ -238,7 +238,7 @@ public partial class GameController
         yield return EffectStep(EffectCall, CallStart);
         foreach (var side in new[] { startPlayer, Other(startPlayer) })
         {
-            var list = WinningHandData.GetStartWinningDataList(dicHandViewer[side].cards);
+            var list = WinningHandData.GetStartWinningDataList(matchRules, dicHandViewer[side].cards);
             if (list.Count == 0) continue;
             currentPlayer = side;
             resultType = side == PlayerType.MY ? ResultType.WIN : ResultType.LOSE;

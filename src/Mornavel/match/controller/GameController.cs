@@ -146,6 +146,12 @@ public partial class GameController : Component, GameInputManager.InputEventList
         if (rpc != null) rpc.pgm.acceptGameData = null;
     }
 
+    /// <summary>
+    /// The rule set of this match (the one the room carries, kept as the run-wide selection). The scoring and
+    /// the computer player are handed it; they read no rule set of their own.
+    /// </summary>
+    internal static RuleSetData matchRules => GlobalData.instance.selectRuleSetData;
+
     protected override void Start()
     {
         rpc ??= RPCManager.instance;

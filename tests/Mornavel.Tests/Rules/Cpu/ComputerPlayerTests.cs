@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Mornavel.Engine;
-using CpuType = Mornavel.GameCpuBase.CpuType;
-using GenderType = Mornavel.GameCpuBase.GenderType;
+using CpuType = Mornavel.Rules.GameCpuBase.CpuType;
+using GenderType = Mornavel.Rules.GameCpuBase.GenderType;
 
 namespace Mornavel.Tests.Rules;
 
@@ -50,7 +50,7 @@ public class ComputerPlayerTests : Rules2TestBase
     public void TheCaptureThatCompletesAYaku(string hand, string table, string? expected)
     {
         var taken = Pile("UME_UGUISU FUJI_HOTOTOGIS AYAME_YATUHASHI SUSUKI_KARI kasu:9");
-        var card = GameCpuBase.SelectTakeOutGoodWinningCard(Cards(hand), Cards(table), taken);
+        var card = GameCpuBase.SelectTakeOutGoodWinningCard(MatchRules, Cards(hand), Cards(table), taken);
         Assert.Equal(expected, card is null ? null : Names(new[] { card }));
     }
 
@@ -97,7 +97,7 @@ public class ComputerPlayerTests : Rules2TestBase
     public void TheCardToPlayByHandSize(CpuType level, string hand, string expected)
     {
         var cpu = Make(level);
-        Assert.Equal(expected, Names(new[] { cpu.SelectTakeOutCard(Cards(hand), Cards(TableCards), Pile(TakenCards)) }));
+        Assert.Equal(expected, Names(new[] { cpu.SelectTakeOutCard(MatchRules, Cards(hand), Cards(TableCards), Pile(TakenCards)) }));
     }
 
     /// <summary>Draws <paramref name="n"/> decisions from a seeded source and counts each outcome by name.</summary>
@@ -119,12 +119,12 @@ public class ComputerPlayerTests : Rules2TestBase
         var cpu = Make(CpuType.EASY);
         var hand = Cards("MATU_KASU_1 UME_KASU_1");
         var table = Cards("MATU_KASU_2");
-        var counts = Tally(2000, () => cpu.SelectTakeOutCard(hand, table, Pile("")));
+        var counts = Tally(2000, () => cpu.SelectTakeOutCard(MatchRules, hand, table, Pile("")));
         Assert.Equal(new[] { "MATU_KASU_1", "UME_KASU_1" }, counts.Keys.Order());
         Assert.InRange(counts["UME_KASU_1"], 900, 1100);
 
         // When every hand card matches, both halves play the first card.
-        var all = Tally(200, () => cpu.SelectTakeOutCard(hand, Cards("MATU_KASU_2 UME_KASU_2"), Pile("")));
+        var all = Tally(200, () => cpu.SelectTakeOutCard(MatchRules, hand, Cards("MATU_KASU_2 UME_KASU_2"), Pile("")));
         Assert.Equal(200, all["MATU_KASU_1"]);
     }
 
@@ -205,7 +205,7 @@ public class ComputerPlayerTests : Rules2TestBase
     public void AnEmptyHandOrListIsRefused(CpuType level)
     {
         var cpu = Make(level);
-        Assert.Throws<ArgumentException>(() => cpu.SelectTakeOutCard(new List<CardObject>(), Cards("MATU_TURU"), Pile("")));
+        Assert.Throws<ArgumentException>(() => cpu.SelectTakeOutCard(MatchRules, new List<CardObject>(), Cards("MATU_TURU"), Pile("")));
         Assert.Throws<ArgumentException>(() => cpu.SelectMaltiMatchingFieldCard(new List<CardObject>()));
     }
 
@@ -279,7 +279,7 @@ public class ComputerPlayerTests : Rules2TestBase
         Assert.False(cpu.CheckThinkingKoiKoi(0));
         Assert.False(cpu.CheckThinking(0f));
         Assert.True(cpu.CheckKoiKoi(Cards("MATU_TURU"), 0, 0));
-        Assert.Equal("UME_KASU_1", Names(new[] { cpu.SelectTakeOutCard(Cards("UME_KASU_1 MATU_KASU_1"), Cards("MATU_TURU"), Pile("")) }));
+        Assert.Equal("UME_KASU_1", Names(new[] { cpu.SelectTakeOutCard(MatchRules, Cards("UME_KASU_1 MATU_KASU_1"), Cards("MATU_TURU"), Pile("")) }));
         Assert.Equal("UME_KASU_1", Names(new[] { cpu.SelectMaltiMatchingFieldCard(Cards("UME_KASU_1 UME_AKA_TAN")) }));
     }
 
@@ -290,7 +290,7 @@ public class ComputerPlayerTests : Rules2TestBase
         EngineLog.MessageReceived += (message, _, _) => lines.Add(message);
         EngineBuild.IsDebugBuild = true;
         var cpu = Make(CpuType.NORMAL, GenderType.WOMAN, 3);
-        cpu.SelectTakeOutCard(Cards("MATU_TURU"), Cards("MATU_KASU_1"), Pile(""));
+        cpu.SelectTakeOutCard(MatchRules, Cards("MATU_TURU"), Cards("MATU_KASU_1"), Pile(""));
         cpu.CheckKoiKoi(Cards("MATU_TURU"), 4, -2);
         cpu.CheckThinkingKoiKoi(20);
         Assert.Contains("GameCpuBase Init cpuTypeNORMAL genderType:WOMAN index:3", lines);

@@ -36,6 +36,6 @@ public abstract class RulesTestBase : IDisposable
         var constants = GlobalData.instance.serverConstantsData;
         constants.ruleParentRoominSelect = ruleParentRoominSelect;
         constants.ruleParentGamestartSelect = ruleParentGamestartSelect;
-        Constants.CreateRuleText();
+        Constants.CreateRuleText(ruleParentRoominSelect, ruleParentGamestartSelect);
     }
 }

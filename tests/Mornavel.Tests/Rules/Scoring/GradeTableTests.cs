@@ -1,4 +1,4 @@
-using Gread = Mornavel.GreadDataManager.Gread;
+using Gread = Mornavel.Rules.GreadDataManager.Gread;
 
 namespace Mornavel.Tests.Rules;
 

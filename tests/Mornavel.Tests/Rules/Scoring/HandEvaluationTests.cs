@@ -1,5 +1,5 @@
 using CardType = Mornavel.CardObject.CardType;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.Rules;
 
@@ -61,21 +61,21 @@ public class HandEvaluationTests : Rules2TestBase
     {
         SetRules(rules);
         var map = Pile(pile);
-        Assert.Equal(entries, Render(WinningHandData.GetWinningHandDataList(map, true)));
+        Assert.Equal(entries, Render(WinningHandData.GetWinningHandDataList(MatchRules, map, true)));
 
         // Without reach only the formed entries remain, in the same order.
         var formed = string.Join(" ", entries.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(e => !e.Contains('~')));
-        Assert.Equal(formed, Render(WinningHandData.GetWinningHandDataList(map, false)));
+        Assert.Equal(formed, Render(WinningHandData.GetWinningHandDataList(MatchRules, map, false)));
     }
 
     [Fact]
-    public void ANullMapGivesNoEntries() => Assert.Empty(WinningHandData.GetWinningHandDataList(null, true));
+    public void ANullMapGivesNoEntries() => Assert.Empty(WinningHandData.GetWinningHandDataList(MatchRules, null, true));
 
     [Fact]
     public void EntriesShareThePlayersListsWhereTheyCountThem()
     {
         var map = Pile("MATU_TURU SAKURA_MAKU SUSUKI_TUKI KIRI_HOUOU MATU_AKA_TAN UME_AKA_TAN BOTAN_AO_TAN KIKU_AO_TAN plain:1 tane:5 kasu:9");
-        var entries = WinningHandData.GetWinningHandDataList(map, true);
+        var entries = WinningHandData.GetWinningHandDataList(MatchRules, map, true);
         var byType = entries.ToDictionary(e => e.type);
         Assert.Same(map[CardType.CARD_TYPE_KOU], byType[YakuType.SHI_KOU].cards);
         Assert.Same(map[CardType.CARD_TYPE_KOU], byType[YakuType.GO_KOU].cards);
@@ -88,7 +88,7 @@ public class HandEvaluationTests : Rules2TestBase
 
         // The three-light entry is a copy: the pile growing later does not change it.
         var three = Pile("MATU_TURU SAKURA_MAKU SUSUKI_TUKI");
-        var sanKou = WinningHandData.GetWinningHandDataList(three, false).Single();
+        var sanKou = WinningHandData.GetWinningHandDataList(MatchRules, three, false).Single();
         three[CardType.CARD_TYPE_KOU].Add(Card("KIRI_HOUOU"));
         Assert.Equal(3, sanKou.cards.Count);
     }
@@ -97,7 +97,7 @@ public class HandEvaluationTests : Rules2TestBase
     public void ColourSetsListTheirColourFirst()
     {
         var map = Pile("FUJI_TAN BOTAN_AO_TAN MATU_AKA_TAN KIKU_AO_TAN UME_AKA_TAN SAKURA_AKA_TAN");
-        var akaTan = WinningHandData.GetWinningHandDataList(map, true).First();
+        var akaTan = WinningHandData.GetWinningHandDataList(MatchRules, map, true).First();
         Assert.Equal(YakuType.AKA_TAN, akaTan.type);
         Assert.Equal("MATU_AKA_TAN UME_AKA_TAN SAKURA_AKA_TAN BOTAN_AO_TAN KIKU_AO_TAN FUJI_TAN", Names(akaTan.cards));
     }
@@ -118,12 +118,12 @@ public class HandEvaluationTests : Rules2TestBase
             var cards = deck.OrderBy(_ => random.Next()).Take(random.Next(0, 30)).Select(Card);
             var map = Pile(cards);
             var sum = 0;
-            foreach (var entry in WinningHandData.GetWinningHandDataList(map, true))
+            foreach (var entry in WinningHandData.GetWinningHandDataList(MatchRules, map, true))
             {
                 if (entry.reachFlg || entry.ruleNgFlg) continue;
                 sum += entry.info.point + (entry.info.canAddPoint ? entry.cards.Count - entry.info.successNum : 0);
             }
-            Assert.Equal(YakuManager.CalcGetMon(map), sum);
+            Assert.Equal(YakuManager.CalcGetMon(MatchRules, map), sum);
         }
     }
 
@@ -135,8 +135,8 @@ public class HandEvaluationTests : Rules2TestBase
     public void RainNeedsAViewingOptionOn(string pile, string rules, bool voids)
     {
         SetRules(rules);
-        Assert.Equal(voids, WinningHandData.CheckAmeNagare(Pile(pile)));
-        Assert.False(WinningHandData.CheckAmeNagare(null));
+        Assert.Equal(voids, WinningHandData.CheckAmeNagare(MatchRules, Pile(pile)));
+        Assert.False(WinningHandData.CheckAmeNagare(MatchRules, null));
     }
 
     [Theory]
@@ -148,8 +148,8 @@ public class HandEvaluationTests : Rules2TestBase
     public void FogNeedsAViewingOptionOn(string pile, string rules, bool voids)
     {
         SetRules(rules);
-        Assert.Equal(voids, WinningHandData.CheckKiriNagare(Pile(pile)));
-        Assert.False(WinningHandData.CheckKiriNagare(null));
+        Assert.Equal(voids, WinningHandData.CheckKiriNagare(MatchRules, Pile(pile)));
+        Assert.False(WinningHandData.CheckKiriNagare(MatchRules, null));
     }
 
     [Theory]
@@ -162,8 +162,8 @@ public class HandEvaluationTests : Rules2TestBase
     {
         SetRules(rules);
         var entry = new WinningHandData(type, new List<CardObject>(), false);
-        Assert.Equal(ng, entry.CheckRuleNg(Pile("YANAGI_ONOMICHIKAZE")));
-        Assert.False(entry.CheckRuleNg(null));
+        Assert.Equal(ng, entry.CheckRuleNg(MatchRules, Pile("YANAGI_ONOMICHIKAZE")));
+        Assert.False(entry.CheckRuleNg(MatchRules, null));
     }
 
     // ---- Opening hand ----
@@ -183,14 +183,14 @@ public class HandEvaluationTests : Rules2TestBase
     public void OpeningHandYaku(string hand, string rules, string types, string cards)
     {
         SetRules(rules);
-        var entries = WinningHandData.GetStartWinningDataList(Cards(hand));
+        var entries = WinningHandData.GetStartWinningDataList(MatchRules, Cards(hand));
         Assert.Equal(types, string.Join(" ", entries.Select(e => e.type)));
         Assert.Equal(cards, string.Join(" | ", entries.Select(e => Names(e.cards))));
         Assert.All(entries, e => Assert.False(e.reachFlg || e.ruleNgFlg));
     }
 
     [Fact]
-    public void NoHandGivesNoOpeningYaku() => Assert.Empty(WinningHandData.GetStartWinningDataList(null));
+    public void NoHandGivesNoOpeningYaku() => Assert.Empty(WinningHandData.GetStartWinningDataList(MatchRules, null));
 
     // ---- Before a capture ----
 
@@ -244,8 +244,8 @@ public class HandEvaluationTests : Rules2TestBase
         SetRules(rules);
         var addCards = add.Length == 0 ? null : Cards(add);
         var map = Pile(pile);
-        Assert.Equal(winning, WinningHandData.IsTakeOutCardWinning(Card(played), Card(target), map, addCards));
-        Assert.Equal(winning, WinningHandData.IsTakeOutCardWinning(Card(target), Card(played), map, addCards));
+        Assert.Equal(winning, WinningHandData.IsTakeOutCardWinning(MatchRules, Card(played), Card(target), map, addCards));
+        Assert.Equal(winning, WinningHandData.IsTakeOutCardWinning(MatchRules, Card(target), Card(played), map, addCards));
         // The player's lists are not changed by the test.
         Assert.Equal(Cards(pile).Count, map.Values.Sum(l => l.Count));
     }
@@ -295,10 +295,10 @@ public class HandEvaluationTests : Rules2TestBase
     {
         SetRules(rules);
         var reach = new WinningHandData(type, new List<CardObject>(), true);
-        Assert.Equal(impossible, reach.CheckHasWinningNeedCards(Pile(otherPile)));
-        Assert.False(reach.CheckHasWinningNeedCards(null));
+        Assert.Equal(impossible, reach.CheckHasWinningNeedCards(MatchRules, Pile(otherPile)));
+        Assert.False(reach.CheckHasWinningNeedCards(MatchRules, null));
 
         var formed = new WinningHandData(type, new List<CardObject>(), false);
-        Assert.False(formed.CheckHasWinningNeedCards(Pile(otherPile)));
+        Assert.False(formed.CheckHasWinningNeedCards(MatchRules, Pile(otherPile)));
     }
 }

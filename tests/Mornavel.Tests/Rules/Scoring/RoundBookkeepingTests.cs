@@ -1,4 +1,3 @@
-using PlayerType = Mornavel.GameController.PlayerType;
 using ResultType = Mornavel.Constants.GameResultType;
 using RoundType = Mornavel.Constants.RoundType;
 

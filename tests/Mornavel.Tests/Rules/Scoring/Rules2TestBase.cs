@@ -40,6 +40,9 @@ public abstract class Rules2TestBase : IDisposable
 
     // ---- Rule options ----
 
+    /// <summary>The match's rule set, the one the tests hand to the scoring and the computer players.</summary>
+    protected static RuleSetData MatchRules => GlobalData.instance.selectRuleSetData;
+
     /// <summary>
     /// Sets the yaku options of the match's rule set: those named ("hanami", "tukimi", "ame", "kiri",
     /// "kuttuki", "teshi") on, the others off.

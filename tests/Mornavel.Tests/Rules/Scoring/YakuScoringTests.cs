@@ -1,6 +1,6 @@
 using CardType = Mornavel.CardObject.CardType;
 using Rule = Mornavel.Constants.Rule;
-using YakuType = Mornavel.YakuManager.YakuType;
+using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.Rules;
 
@@ -129,27 +129,31 @@ public class YakuScoringTests : Rules2TestBase
     public void MonOfCapturedCards(string pile, string rules, int mon)
     {
         SetRules(rules);
-        Assert.Equal(mon, YakuManager.CalcGetMon(Pile(pile)));
+        Assert.Equal(mon, YakuManager.CalcGetMon(MatchRules, Pile(pile)));
     }
 
     [Fact]
-    public void EveryCallReadsTheSelectedRuleSetAfresh()
+    public void EveryCallScoresUnderTheRuleSetItIsHanded()
     {
         var pile = Pile("KIKU_SAKADUKI SAKURA_MAKU");
         SetRules("hanami");
-        Assert.Equal(5, YakuManager.CalcGetMon(pile));
+        Assert.Equal(5, YakuManager.CalcGetMon(MatchRules, pile));
 
-        GlobalData.instance.selectRuleSetData.SetRuleOnOff(Rule.HANAMI, false);
-        Assert.Equal(0, YakuManager.CalcGetMon(pile));
+        MatchRules.SetRuleOnOff(Rule.HANAMI, false);
+        Assert.Equal(0, YakuManager.CalcGetMon(MatchRules, pile));
 
+        // Another set is read as it is handed; the match's selection plays no part.
         var other = new RuleSetData();
         other.SetRuleOnOff(Rule.HANAMI, true);
-        GlobalData.instance.selectRuleSetData = other;
-        Assert.Equal(5, YakuManager.CalcGetMon(pile));
+        Assert.Equal(5, YakuManager.CalcGetMon(other, pile));
+        Assert.Equal(0, YakuManager.CalcGetMon(MatchRules, pile));
+        Assert.Contains(WinningHandData.GetWinningHandDataList(other, pile, false), e => e.type == YakuType.HANA_MI);
+        Assert.DoesNotContain(WinningHandData.GetWinningHandDataList(MatchRules, pile, false), e => e.type == YakuType.HANA_MI);
 
         // A state other than exactly 1 is off.
         other.SetRuleState(Rule.HANAMI, 2);
-        Assert.Equal(0, YakuManager.CalcGetMon(pile));
+        Assert.Equal(0, YakuManager.CalcGetMon(other, pile));
+        Assert.Throws<ArgumentNullException>(() => YakuManager.CalcGetMon(null!, pile));
     }
 
     [Fact]
@@ -157,9 +161,9 @@ public class YakuScoringTests : Rules2TestBase
     {
         var pile = Pile("MATU_TURU");
         pile.Remove(CardType.CARD_TYPE_KASU);
-        var e = Assert.Throws<ArgumentException>(() => YakuManager.CalcGetMon(pile));
+        var e = Assert.Throws<ArgumentException>(() => YakuManager.CalcGetMon(MatchRules, pile));
         Assert.Contains("CARD_TYPE_KASU", e.Message);
-        Assert.Throws<ArgumentNullException>(() => YakuManager.CalcGetMon(null!));
+        Assert.Throws<ArgumentNullException>(() => YakuManager.CalcGetMon(MatchRules, null!));
     }
 
     [Fact]
@@ -169,7 +173,7 @@ public class YakuScoringTests : Rules2TestBase
         var trace0 = DebugProgressInfo.instance;
         trace0.Remove(0, trace0.GetString().Length); // the trace is capped: start from an empty one
         var before = trace0.GetString();
-        YakuManager.CalcGetMon(Pile("MATU_TURU SAKURA_MAKU SUSUKI_TUKI"));
+        YakuManager.CalcGetMon(MatchRules, Pile("MATU_TURU SAKURA_MAKU SUSUKI_TUKI"));
         var trace = DebugProgressInfo.instance.GetString()[before.Length..];
         Assert.StartsWith("CalcGetMon kou:3 tane:0 tan:0 kasu:0", trace);
         Assert.EndsWith("total:5\n", trace);
