@@ -230,7 +230,12 @@ public static class AutoPlayRun
                     }
                     PlayTheMatch();
                     if (_s.Linger > 0) StayUntilAlone();
-                    var room = RPCManager.instance.pcm.client.CurrentRoom;
+                    var client = RPCManager.instance.pcm.client;
+                    // A master left alone opens the room again once the match is over: the new properties come back
+                    // from the room service a moment later, so the owner is read once they have (or after 60 frames).
+                    for (var i = 0; i < 60 && client.IsMasterClient && client.CurrentRoom is { } open
+                        && PhotonGameManager.GetUserIdPropertie(open.CustomProperties) != UserData.instance.userInfo.userId; i++) Frames(1);
+                    var room = client.CurrentRoom;
                     if (room != null) Say("room owner " + PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
                     if (_s.Leave is { } stay) LeaveTheRoom(stay);
                     return true;

@@ -90,9 +90,9 @@ public class DebugScreenTests : OptionScreenTestBase
         var stub = new SceneObject("stub").AddComponent<DebugServerStub>();
         var rounds = new[]
         {
-            new GameRoundDataManager.RoundData { round = 1, winPlayerType = GameController.PlayerType.MY, winPoint = 7 },
-            new GameRoundDataManager.RoundData { round = 2, winPlayerType = GameController.PlayerType.ENEMY, winPoint = 3 },
-            new GameRoundDataManager.RoundData { round = 3, winPlayerType = GameController.PlayerType.MY, winPoint = 5 },
+            new GameRoundDataManager.RoundData { round = 1, winPlayerType = PlayerType.MY, winPoint = 7 },
+            new GameRoundDataManager.RoundData { round = 2, winPlayerType = PlayerType.ENEMY, winPoint = 3 },
+            new GameRoundDataManager.RoundData { round = 3, winPlayerType = PlayerType.MY, winPoint = 5 },
         };
         Assert.Equal(9, DebugServerStub.AddMon(rounds));
         Assert.Equal(0, DebugServerStub.AddMon(null));

@@ -269,7 +269,7 @@ public class TestController : Component
         dialogYakuDetail = YakuDetailDialog.CreateObject(panel.SceneObject);
         dialogYakuDetail.Init(Back);
         dialogYakuDetail.SetDepth(500);
-        dialogYakuDetail.SetData(YakuManager.YakuType.GO_KOU, GameController.PlayerType.MY, MY_CARDS, ENEMY_CARDS);
+        dialogYakuDetail.SetData(YakuManager.YakuType.GO_KOU, PlayerType.MY, MY_CARDS, ENEMY_CARDS);
         yield return dialogYakuDetail.Show(0.3f);
         yield return new WaitSeconds(WAIT_TIME);
         waitedFlg = true;

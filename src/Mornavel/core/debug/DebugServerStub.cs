@@ -43,7 +43,7 @@ public class DebugServerStub : Component
         foreach (var r in rounds ?? Enumerable.Empty<GameRoundDataManager.RoundData>())
         {
             if (r == null) continue;
-            sum += r.winPlayerType == GameController.PlayerType.MY ? r.winPoint : -(long)r.winPoint;
+            sum += r.winPlayerType == PlayerType.MY ? r.winPoint : -(long)r.winPoint;
         }
         return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
     }
