@@ -78,12 +78,21 @@ public class GameCpuBase
         }
     }
 
-    /// <summary>The hand card to play. The hand must not be empty.</summary>
+    /// <summary>
+    /// The hand card to play: the level's preferred card (<see cref="SelectTakeOutPreferredCard"/>), else the
+    /// first hand card. The hand must not be empty.
+    /// </summary>
     public virtual CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
-        return SelectTakeOutOrderCard(hand);
+        LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
+        var first = SelectTakeOutOrderCard(hand);
+        return SelectTakeOutPreferredCard(rules, hand, table, taken) ?? first;
     }
+
+    /// <summary>The card the level would rather play than the first hand card; none leaves the first.</summary>
+    protected virtual CardObject? SelectTakeOutPreferredCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+        IReadOnlyDictionary<CardType, List<CardObject>> taken) => null;
 
     /// <summary>The table card to take among several of the played or drawn card's month. The list must not be empty.</summary>
     public virtual CardObject SelectMaltiMatchingFieldCard(IReadOnlyList<CardObject> matching) => SelectMaltiMatchingOrderFieldCard(matching);

@@ -12,14 +12,8 @@ public class GameCpuEasy : GameCpuBase
     }
 
     /// <summary>With even chance the first hand card, or the first that matches no table card (the first hand card when all match).</summary>
-    public override CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
-        IReadOnlyDictionary<CardType, List<CardObject>> taken)
-    {
-        LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
-        var first = SelectTakeOutOrderCard(hand);
-        if (EvenChance()) return first;
-        return SelectTakeOutNoneMatchCard(hand, table) ?? first;
-    }
+    protected override CardObject? SelectTakeOutPreferredCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+        IReadOnlyDictionary<CardType, List<CardObject>> taken) => EvenChance() ? null : SelectTakeOutNoneMatchCard(hand, table);
 
     /// <summary>With even chance the first matching card, or the one of the lowest value.</summary>
     public override CardObject SelectMaltiMatchingFieldCard(IReadOnlyList<CardObject> matching)

@@ -15,18 +15,12 @@ public class GameCpuHard : GameCpuBase
     /// A hand of 5 or more: the best-valued capture; 2 to 4: a card whose capture forms a yaku, else the
     /// best-valued capture; a hand of 1, or when nothing is found: the first hand card.
     /// </summary>
-    public override CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    protected override CardObject? SelectTakeOutPreferredCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
-        LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
-        var first = SelectTakeOutOrderCard(hand);
-        CardObject? card = null;
-        if (hand.Count >= 5) card = SelectTakeOutMatchCard(hand, table, true);
-        else if (hand.Count >= 2)
-        {
-            card = SelectTakeOutGoodWinningCard(rules, hand, table, taken) ?? SelectTakeOutMatchCard(hand, table, true);
-        }
-        return card ?? first;
+        if (hand.Count >= 5) return SelectTakeOutMatchCard(hand, table, true);
+        if (hand.Count >= 2) return SelectTakeOutGoodWinningCard(rules, hand, table, taken) ?? SelectTakeOutMatchCard(hand, table, true);
+        return null;
     }
 
     /// <summary>The matching card of the highest value.</summary>

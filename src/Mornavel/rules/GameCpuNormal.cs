@@ -15,15 +15,12 @@ public class GameCpuNormal : GameCpuBase
     /// A hand of 1 or 2: a card whose capture forms a yaku; 3 to 6: the best-valued capture; 7 or more, or
     /// when the chosen block finds none: the first hand card.
     /// </summary>
-    public override CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
+    protected override CardObject? SelectTakeOutPreferredCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
         IReadOnlyDictionary<CardType, List<CardObject>> taken)
     {
-        LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
-        var first = SelectTakeOutOrderCard(hand);
-        CardObject? card = null;
-        if (hand.Count <= 2) card = SelectTakeOutGoodWinningCard(rules, hand, table, taken);
-        else if (hand.Count <= 6) card = SelectTakeOutMatchCard(hand, table, true);
-        return card ?? first;
+        if (hand.Count <= 2) return SelectTakeOutGoodWinningCard(rules, hand, table, taken);
+        if (hand.Count <= 6) return SelectTakeOutMatchCard(hand, table, true);
+        return null;
     }
 
     /// <summary>One of three with equal chance: the first matching card, the lowest-valued, the highest-valued.</summary>

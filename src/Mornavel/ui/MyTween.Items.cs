@@ -106,90 +106,88 @@ public partial class MyTween
         public override void Update(float v) => ownerT.LocalScale = Value(v);
     }
 
-    /// <summary>The alpha of a plain sprite; its colour stays.</summary>
-    public sealed class TweenInfoAlpha : TweenInfo
+    /// <summary>Base of the two alpha items: the target's alpha eased from start to end.</summary>
+    public abstract class TweenInfoAlphaOf : TweenInfo
     {
-        public SpriteRenderer renderer;
         public float start;
         public float end;
         public Easing easing;
 
-        public TweenInfoAlpha(SpriteRenderer renderer, float start, float end, Easing easing)
+        protected TweenInfoAlphaOf(float start, float end, Easing easing)
         {
-            this.renderer = renderer;
             this.start = start;
             this.end = end;
             this.easing = easing;
         }
 
-        public void Update(float v) => renderer.alpha = easing(start, end, v);
+        protected abstract void SetAlpha(float alpha);
+
+        public void Update(float v) => SetAlpha(easing(start, end, v));
+    }
+
+    /// <summary>The alpha of a plain sprite; its colour stays.</summary>
+    public sealed class TweenInfoAlpha : TweenInfoAlphaOf
+    {
+        public SpriteRenderer renderer;
+
+        public TweenInfoAlpha(SpriteRenderer renderer, float start, float end, Easing easing) : base(start, end, easing) => this.renderer = renderer;
+
+        protected override void SetAlpha(float alpha) => renderer.alpha = alpha;
     }
 
     /// <summary>The alpha of a widget (or panel).</summary>
-    public sealed class TweenInfoAlphaUIWidget : TweenInfo
+    public sealed class TweenInfoAlphaUIWidget : TweenInfoAlphaOf
     {
         public UIRect widget;
-        public float start;
-        public float end;
+
+        public TweenInfoAlphaUIWidget(UIRect widget, float start, float end, Easing easing) : base(start, end, easing) => this.widget = widget;
+
+        protected override void SetAlpha(float alpha) => widget.alpha = alpha;
+    }
+
+    /// <summary>Base of the two colour items: red, green and blue eased from start to end, the alpha kept as the target has it.</summary>
+    public abstract class TweenInfoColorOf : TweenInfo
+    {
+        public DrawColor start;
+        public DrawColor end;
+        public float startAlpha;
+        public float endAlpha;
         public Easing easing;
 
-        public TweenInfoAlphaUIWidget(UIRect widget, float start, float end, Easing easing)
+        protected TweenInfoColorOf(DrawColor start, DrawColor end, Easing easing)
         {
-            this.widget = widget;
             this.start = start;
             this.end = end;
+            startAlpha = start.A;
+            endAlpha = end.A;
             this.easing = easing;
         }
 
-        public void Update(float v) => widget.alpha = easing(start, end, v);
+        /// <summary>The target's colour now, whose alpha is kept.</summary>
+        protected abstract DrawColor Color { get; set; }
+
+        public void Update(float v) =>
+            Color = new DrawColor(easing(start.R, end.R, v), easing(start.G, end.G, v), easing(start.B, end.B, v), Color.A);
     }
 
     /// <summary>The colour of a plain sprite; the alpha is the sprite's own at that moment.</summary>
-    public sealed class TweenInfoColor : TweenInfo
+    public sealed class TweenInfoColor : TweenInfoColorOf
     {
         public SpriteRenderer renderer;
-        public DrawColor start;
-        public DrawColor end;
-        public float startAlpha;
-        public float endAlpha;
-        public Easing easing;
 
-        public TweenInfoColor(SpriteRenderer renderer, DrawColor start, DrawColor end, Easing easing)
-        {
-            this.renderer = renderer;
-            this.start = start;
-            this.end = end;
-            startAlpha = start.A;
-            endAlpha = end.A;
-            this.easing = easing;
-        }
+        public TweenInfoColor(SpriteRenderer renderer, DrawColor start, DrawColor end, Easing easing) : base(start, end, easing) => this.renderer = renderer;
 
-        public void Update(float v) =>
-            renderer.color = new DrawColor(easing(start.R, end.R, v), easing(start.G, end.G, v), easing(start.B, end.B, v), renderer.color.A);
+        protected override DrawColor Color { get => renderer.color; set => renderer.color = value; }
     }
 
     /// <summary>The colour of a widget; the alpha is the widget's own at that moment.</summary>
-    public sealed class TweenInfoColorUIWidget : TweenInfo
+    public sealed class TweenInfoColorUIWidget : TweenInfoColorOf
     {
         public UIWidget widget;
-        public DrawColor start;
-        public DrawColor end;
-        public float startAlpha;
-        public float endAlpha;
-        public Easing easing;
 
-        public TweenInfoColorUIWidget(UIWidget widget, DrawColor start, DrawColor end, Easing easing)
-        {
-            this.widget = widget;
-            this.start = start;
-            this.end = end;
-            startAlpha = start.A;
-            endAlpha = end.A;
-            this.easing = easing;
-        }
+        public TweenInfoColorUIWidget(UIWidget widget, DrawColor start, DrawColor end, Easing easing) : base(start, end, easing) => this.widget = widget;
 
-        public void Update(float v) =>
-            widget.color = new DrawColor(easing(start.R, end.R, v), easing(start.G, end.G, v), easing(start.B, end.B, v), widget.color.A);
+        protected override DrawColor Color { get => widget.color; set => widget.color = value; }
     }
 
     /// <summary>

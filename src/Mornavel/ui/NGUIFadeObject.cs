@@ -14,22 +14,10 @@ namespace Mornavel;
 /// fade.Fade(0f, 0.3f, 0f);   // reveals the screen
 /// </code>
 /// </summary>
-public class NGUIFadeObject : Component
+public class NGUIFadeObject : DimmerObject
 {
-    public enum State
-    {
-        FADE_OFF = 0,
-        FADE_ON = 1,
-        HIT_ONLY = 2,
-    }
-
-    public const float DEFAULT_ALPHA = 0.4f;
-    public const float HIT_ENABLE_LINE = 0.05f;
-
     /// <summary>The dimmer's widget.</summary>
     public UITexture ui2dSprite = null!;
-
-    public State state;
 
     private BoxCollider _collider = null!;
 
@@ -50,9 +38,6 @@ public class NGUIFadeObject : Component
         return fade;
     }
 
-    /// <summary>Whether the touch area is on.</summary>
-    public bool isHitEnabled => _collider != null && _collider.Enabled;
-
     /// <summary>Gives the dimmer the depth; returns the next free depth.</summary>
     public int SetDepth(int depth)
     {
@@ -65,33 +50,14 @@ public class NGUIFadeObject : Component
     /// <summary>Sets the alpha at once.</summary>
     public void SetAlpha(float alpha) => ui2dSprite.alpha = alpha;
 
-    /// <summary>Fades to the alpha (linear, after the delay); visible (0.05 or more) means touches are swallowed.</summary>
-    public MyTween Fade(float alpha, float duration, float delay)
-    {
-        state = alpha >= HIT_ENABLE_LINE ? State.FADE_ON : State.FADE_OFF;
-        return MyTween.Add(SceneObject, duration, delay, MyTween.Loop.ONCE).FadeUIWidget(alpha, null);
-    }
+    protected override Component? TouchArea => _collider;
 
-    /// <summary>Turns touch-only: the touch area on at once, the picture fading to transparent.</summary>
-    public MyTween SetStateHitOnly(float duration, float delay)
-    {
-        state = State.HIT_ONLY;
-        _collider.Enabled = true;
-        return MyTween.Add(SceneObject, duration, delay, MyTween.Loop.ONCE).FadeUIWidget(0f, null);
-    }
+    protected override float PictureAlpha => ui2dSprite.alpha;
 
-    public bool isFadeOn => state == State.FADE_ON;
-    public bool isFadeOff => state == State.FADE_OFF;
-    public bool isStateHitOnly => state == State.HIT_ONLY;
-
-    protected override void Update()
-    {
-        CoverCanvas();
-        DimmerTouchArea.Follow(_collider, state == State.HIT_ONLY, ui2dSprite.alpha);
-    }
+    protected override MyTween FadePicture(MyTween tween, float alpha) => tween.FadeUIWidget(alpha, null);
 
     /// <summary>Keeps picture and touch area over the whole visible canvas (also after a window resize).</summary>
-    private void CoverCanvas()
+    protected override void CoverCanvas()
     {
         int w = UIRoot.manualWidth + 2, h = UIRoot.manualHeight + 2;
         if (ui2dSprite.width != w || ui2dSprite.height != h) ui2dSprite.SetDimensions(w, h);
@@ -104,21 +70,9 @@ public class NGUIFadeObject : Component
 /// The plain-sprite twin of <see cref="NGUIFadeObject"/> on the card table: a sprite on the sorting layer
 /// "Fade" over the whole visible canvas with a 2D touch area, so the card hit test finds it above every card.
 /// </summary>
-public class FadeObject : Component
+public class FadeObject : DimmerObject
 {
-    public enum State
-    {
-        FADE_OFF = 0,
-        FADE_ON = 1,
-        HIT_ONLY = 2,
-    }
-
-    public const float DEFAULT_ALPHA = 0.4f;
-    public const float HIT_ENABLE_LINE = 0.05f;
-
     public SpriteRenderer spRenderer = null!;
-
-    public State state;
 
     private BoxCollider2D _collider = null!;
 
@@ -142,19 +96,67 @@ public class FadeObject : Component
         return fade;
     }
 
-    public bool isHitEnabled => _collider != null && _collider.Enabled;
+    protected override Component? TouchArea => _collider;
 
+    protected override float PictureAlpha => spRenderer.alpha;
+
+    protected override MyTween FadePicture(MyTween tween, float alpha) => tween.Fade(alpha, null);
+
+    protected override void CoverCanvas()
+    {
+        var size = new Vector2(UIRoot.manualWidth + 2, UIRoot.manualHeight + 2);
+        spRenderer.size = size;
+        _collider.size = size;
+        _collider.offset = Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// What both dimmers share: the three states, the fades that set them, and the touch rule (on while
+/// touch-only, else exactly while the picture can be seen), kept each frame over the whole visible canvas.
+/// </summary>
+public abstract class DimmerObject : Component
+{
+    public enum State
+    {
+        FADE_OFF = 0,
+        FADE_ON = 1,
+        HIT_ONLY = 2,
+    }
+
+    public const float DEFAULT_ALPHA = 0.4f;
+    public const float HIT_ENABLE_LINE = 0.05f;
+
+    public State state;
+
+    /// <summary>The touch area (null before the dimmer is made).</summary>
+    protected abstract Component? TouchArea { get; }
+
+    /// <summary>The picture's alpha now.</summary>
+    protected abstract float PictureAlpha { get; }
+
+    /// <summary>Adds the picture's linear fade to the alpha to the tween.</summary>
+    protected abstract MyTween FadePicture(MyTween tween, float alpha);
+
+    /// <summary>Sizes picture and touch area to the whole visible canvas.</summary>
+    protected abstract void CoverCanvas();
+
+    /// <summary>Whether the touch area is on.</summary>
+    public bool isHitEnabled => TouchArea is { Enabled: true };
+
+    /// <summary>Fades to the alpha (linear, after the delay); visible (0.05 or more) means touches are swallowed.</summary>
     public MyTween Fade(float alpha, float duration, float delay)
     {
         state = alpha >= HIT_ENABLE_LINE ? State.FADE_ON : State.FADE_OFF;
-        return MyTween.Add(SceneObject, duration, delay, MyTween.Loop.ONCE).Fade(alpha, null);
+        return FadePicture(MyTween.Add(SceneObject, duration, delay, MyTween.Loop.ONCE), alpha);
     }
 
+    /// <summary>Turns touch-only: the touch area on at once, the picture fading to transparent.</summary>
     public MyTween SetStateHitOnly(float duration, float delay)
     {
         state = State.HIT_ONLY;
-        _collider.Enabled = true;
-        return MyTween.Add(SceneObject, duration, delay, MyTween.Loop.ONCE).Fade(0f, null);
+        TouchArea!.Enabled = true;
+        return FadePicture(MyTween.Add(SceneObject, duration, delay, MyTween.Loop.ONCE), 0f);
     }
 
     public bool isFadeOn => state == State.FADE_ON;
@@ -164,24 +166,8 @@ public class FadeObject : Component
     protected override void Update()
     {
         CoverCanvas();
-        DimmerTouchArea.Follow(_collider, state == State.HIT_ONLY, spRenderer.alpha);
-    }
-
-    private void CoverCanvas()
-    {
-        var size = new Vector2(UIRoot.manualWidth + 2, UIRoot.manualHeight + 2);
-        spRenderer.size = size;
-        _collider.size = size;
-        _collider.offset = Vector2.Zero;
-    }
-}
-
-/// <summary>The touch rule both dimmers share: on while touch-only, else exactly while the picture can be seen.</summary>
-internal static class DimmerTouchArea
-{
-    public static void Follow(Component touchArea, bool hitOnly, float alpha)
-    {
-        var on = hitOnly || alpha >= NGUIFadeObject.HIT_ENABLE_LINE;
+        var on = state == State.HIT_ONLY || PictureAlpha >= HIT_ENABLE_LINE;
+        var touchArea = TouchArea!;
         if (touchArea.Enabled != on) touchArea.Enabled = on;
     }
 }
