@@ -200,12 +200,7 @@ public class NGUIInheritCodeDialog : Component
         SetHitEnable(true);
     }
 
-    public IEnumerator Hide(float time)
-    {
-        SetHitEnable(false);
-        dialog.Hide(time);
-        yield return new WaitSeconds(time + 0.1f);
-    }
+    public IEnumerator Hide(float time) => dialog.HideWithTaps(time, SetHitEnable);
 }
 
 /// <summary>Where the code and the user name of the account to take over are typed (code at most 16, name at most 8 characters).</summary>

@@ -15,7 +15,7 @@ namespace Mornavel;
 /// StartRoutine(editor.Show(0.3f));
 /// </code>
 /// </summary>
-public class NGUIRuleSelectDialog : Component
+public class NGUIRuleSelectDialog : RuleRowsDialog
 {
     static NGUIRuleSelectDialog() => RunState.Track(typeof(NGUIRuleSelectDialog));
 
@@ -23,20 +23,6 @@ public class NGUIRuleSelectDialog : Component
     {
         Init = 0,
         Confirm = 1,
-    }
-
-    /// <summary>One row of the editor: its kind, its parameters (keyed by the rows' ParamType values) and its rule.</summary>
-    public sealed class ContainerData
-    {
-        public CommonNGUIRuleSetBaseContainer.Type type;
-        public Dictionary<object, object> dicParam = new();
-        public Constants.Rule rule;
-
-        public ContainerData(CommonNGUIRuleSetBaseContainer.Type type, Constants.Rule rule)
-        {
-            this.type = type;
-            this.rule = rule;
-        }
     }
 
     public const int DIALOG_WIDTH = 620;
@@ -54,7 +40,6 @@ public class NGUIRuleSelectDialog : Component
     public static List<ContainerData> CONTAINER_DATA = new();
 
     public Type type;
-    public CommonNGUIDialog dialog = null!;
     public CommonNGUIButton? initButton;
     public CommonNGUIButton backButton = null!;
     public CommonNGUIButton? confirmButton;
@@ -67,18 +52,6 @@ public class NGUIRuleSelectDialog : Component
     public readonly List<NGUIPointerObject> pointers = new();
     public CommonNGUIDialog msgDialog = null!;
     public NGUIConfirmDialog? initConfirmDialog;
-
-    internal RuleRowList rowList = null!;
-    internal RuleHelpPanel help = null!;
-
-    /// <summary>The row list's scroll bar.</summary>
-    public CommonNGUIScrollBar commonNGUIScrollBar => rowList.scrollBar;
-
-    /// <summary>The help text's scroll bar.</summary>
-    public CommonNGUIScrollBar commonNGUIScrollBar_2 => help.scrollBar;
-
-    /// <summary>Rows by rule, in row-table order.</summary>
-    public OrderedDictionary<Constants.Rule, CommonNGUIRuleSetBaseContainer> dicRuleContainer => rowList.rows;
 
     public static NGUIRuleSelectDialog CreateObject(SceneObject parent)
     {
@@ -124,11 +97,7 @@ public class NGUIRuleSelectDialog : Component
     }
 
     /// <summary>The rows of the table, built on first need when the server constants have not built it yet.</summary>
-    internal static List<ContainerData> TableForBuild()
-    {
-        if (CONTAINER_DATA.Count == 0) RuleRowOrder.BuildTables();
-        return CONTAINER_DATA;
-    }
+    internal static List<ContainerData> TableForBuild() => TableForBuild(() => CONTAINER_DATA);
 
     // ---------------------------------------------------------------- building
 
@@ -138,13 +107,11 @@ public class NGUIRuleSelectDialog : Component
         Init();
         initButton = AddButton("init", CommonNGUIButton.ImageIndex.SYOKIKA, SoundManager.SeType.SELECT, BUTTON_INIT_POS, ShowInitConfirmDialog);
         backButton = AddButton("back", CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, BUTTON_BACK_POS, onBack);
-        dialog.Transform.LocalPosition = DIALOG_POS;
         initConfirmDialog = NGUIConfirmDialog.CreateObject(SceneObject, false);
         initConfirmDialog.Init(1f);
         initConfirmDialog.SetTypeConfirmBack(() => StartRoutine(ConfirmInit()), () => StartRoutine(CancelInit()),
             CommonNGUIButton.ImageIndex.KAKUNIN, CommonNGUIButton.ImageIndex.MODORU);
-        SetDepth(0);
-        SceneObject.SetActive(false);
+        FinishBuild(DIALOG_POS);
     }
 
     public void InitTypeConfim(Action? onConfirm, Action? onBack)
@@ -153,25 +120,15 @@ public class NGUIRuleSelectDialog : Component
         Init();
         confirmButton = AddButton("confirm", CommonNGUIButton.ImageIndex.SAKUSEI, SoundManager.SeType.SELECT, BUTTON_CONFIRM_POS, onConfirm);
         backButton = AddButton("back", CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, BUTTON_BACK_POS, onBack);
-        dialog.Transform.LocalPosition = DIALOG_POS;
-        SetDepth(0);
-        SceneObject.SetActive(false);
+        FinishBuild(DIALOG_POS);
     }
-
-    private CommonNGUIButton AddButton(string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, Action? action) =>
-        RuleRowOrder.AddButton(dialog, key, image, se, pos, action);
 
     private void Init()
     {
         var store = RuleSetDataManager.instance;
         var set = store.GetRuleSetData();
-        dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 1f);
-        dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, false);
-
-        var table = TableForBuild();
-        rowList = RuleRowList.Build(dialog.SceneObject, new Vector2(-6, -20), 270, -20,
-            table.Select(d => (d.type, d.dicParam, d.rule)).ToList(), r => StartRoutine(ShowHelpDialog(r, 0.3f)));
+        BuildBox(DIALOG_WIDTH, DIALOG_HEIGHT);
+        BuildRows(TableForBuild(), new Vector2(-6, -20), 270, -20);
         var ame = rowList.rows.TryGetValue(Constants.Rule.AME_NAGARE, out var a) ? a : null;
         var kiri = rowList.rows.TryGetValue(Constants.Rule.KIRI_NAGARE, out var k) ? k : null;
         var linked = new List<CommonNGUIRuleSetBaseContainer>();
@@ -233,7 +190,7 @@ public class NGUIRuleSelectDialog : Component
         return arrow;
     }
 
-    public int SetDepth(int depth)
+    public override int SetDepth(int depth)
     {
         depth = dialog.SetDepth(depth);
         depth = rowList.scrollBar.SetDepth(depth);
@@ -249,45 +206,35 @@ public class NGUIRuleSelectDialog : Component
 
     // ---------------------------------------------------------------- showing
 
-    public IEnumerator Show(float time)
+    protected override void ShowParts(float time)
     {
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        SetHitEnable(false);
         UpdateButtonPos();
-        dialog.Show(time);
-        if (rowList.scrollBar.SceneObject.ActiveSelf) rowList.scrollBar.Show(time);
+        base.ShowParts(time);
         leftArrow.StartRoutine(leftArrow.ShowCoroutine(time));
         rightArrow.StartRoutine(rightArrow.ShowCoroutine(time));
         ruleNameInput.StartRoutine(ruleNameInput.Show(time));
         foreach (var dot in pointers) dot.StartRoutine(dot.Show(time));
         rowList.StartShow(0.3f);
-        yield return new WaitSeconds(time + 0.1f);
-        SetHitEnable(true);
     }
 
-    public IEnumerator Hide(float time)
+    protected override void HideParts(float time)
     {
-        SetHitEnable(false);
-        dialog.Hide(time);
-        if (rowList.scrollBar.SceneObject.ActiveSelf) rowList.scrollBar.Hide(time);
+        base.HideParts(time);
         if (leftArrow.SceneObject.ActiveSelf) leftArrow.StartRoutine(leftArrow.HideCoroutine(time));
         if (rightArrow.SceneObject.ActiveSelf) rightArrow.StartRoutine(rightArrow.HideCoroutine(time));
         ruleNameInput.StartRoutine(ruleNameInput.Hide(time));
         foreach (var dot in pointers)
             if (dot.SceneObject.ActiveSelf) dot.StartRoutine(dot.Hide(time));
         rowList.StartHide(0.3f);
-        yield return new WaitSeconds(time + 0.1f);
     }
 
-    public void SetHitEnable(bool enabled)
+    public override void SetHitEnable(bool enabled)
     {
-        dialog.SetClickActionEnable(enabled);
-        foreach (var b in dialog.dicButton.Values) b.SetClickActionEnable(enabled);
+        base.SetHitEnable(enabled);
         leftArrow.SetClickHitEnable(enabled);
         rightArrow.SetClickHitEnable(enabled);
         ruleNameInput.SetHitEnable(enabled);
         foreach (var dot in pointers) dot.SetClickActionEnable(false);
-        rowList.SetHitEnable(enabled);
     }
 
     public void UpdateButtonPos()
@@ -399,9 +346,4 @@ public class NGUIRuleSelectDialog : Component
         SetHitEnable(true);
     }
 
-    // ---------------------------------------------------------------- help
-
-    public IEnumerator ShowHelpDialog(Constants.Rule rule, float time) => help.ShowOver(dialog, SetHitEnable, rule, time);
-
-    public IEnumerator HideHelpDialog(float time) => help.HideOver(dialog, SetHitEnable, time);
 }

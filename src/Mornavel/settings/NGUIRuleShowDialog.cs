@@ -10,7 +10,7 @@ namespace Mornavel;
 /// (title "ルール", one confirm button) it shows the rules of the current room; as JOIN it shows a room's rules
 /// with how far they agree with the player's own selected set, and join and back buttons.
 /// </summary>
-public class NGUIRuleShowDialog : Component
+public class NGUIRuleShowDialog : RuleRowsDialog
 {
     static NGUIRuleShowDialog() => RunState.Track(typeof(NGUIRuleShowDialog));
 
@@ -18,20 +18,6 @@ public class NGUIRuleShowDialog : Component
     {
         CONFIRM = 0,
         JOIN = 1,
-    }
-
-    /// <summary>One row of the viewer: its kind, its parameters (keyed by the rows' ParamType values) and its rule.</summary>
-    public sealed class ContainerData
-    {
-        public CommonNGUIRuleSetBaseContainer.Type type;
-        public Dictionary<object, object> dicParam = new();
-        public Constants.Rule rule;
-
-        public ContainerData(CommonNGUIRuleSetBaseContainer.Type type, Constants.Rule rule)
-        {
-            this.type = type;
-            this.rule = rule;
-        }
     }
 
     public const int DIALOG_WIDTH = 620;
@@ -58,24 +44,11 @@ public class NGUIRuleShowDialog : Component
 
     public Type type;
     public RuleSetData ruleSetData = new();
-    public CommonNGUIDialog dialog = null!;
     public CommonNGUILabel titleLabel = null!;
     public CommonNGUIButton? confirmButton;
     public CommonNGUIButton? joinButton;
     public CommonNGUIButton? backButton;
     public CommonNGUISprite containerBgSp = null!;
-
-    internal RuleRowList rowList = null!;
-    internal RuleHelpPanel help = null!;
-
-    /// <summary>The row list's scroll bar.</summary>
-    public CommonNGUIScrollBar commonNGUIScrollBar => rowList.scrollBar;
-
-    /// <summary>The help text's scroll bar.</summary>
-    public CommonNGUIScrollBar commonNGUIScrollBar_2 => help.scrollBar;
-
-    /// <summary>Rows by rule, in row-table order.</summary>
-    public OrderedDictionary<Constants.Rule, CommonNGUIRuleSetBaseContainer> dicRuleContainer => rowList.rows;
 
     public static NGUIRuleShowDialog CreateObject(SceneObject parent)
     {
@@ -105,11 +78,7 @@ public class NGUIRuleShowDialog : Component
     private static ContainerData OnOffRow(Constants.Rule rule) =>
         new(CommonNGUIRuleSetBaseContainer.Type.ON_OFF, rule);
 
-    private static List<ContainerData> TableForBuild()
-    {
-        if (CONTAINER_DATA.Count == 0) RuleRowOrder.BuildTables();
-        return CONTAINER_DATA;
-    }
+    private static List<ContainerData> TableForBuild() => TableForBuild(() => CONTAINER_DATA);
 
     public void InitTypeConfim(RuleSetData ruleSetData, Action? onConfirm)
     {
@@ -117,10 +86,8 @@ public class NGUIRuleShowDialog : Component
         Init();
         titleLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TITLE_CONFIRM);
         confirmButton = AddButton("confirm", CommonNGUIButton.ImageIndex.KAKUNIN, SoundManager.SeType.SELECT, BUTTON_CONFIRM_POS, onConfirm);
-        dialog.Transform.LocalPosition = DIALOG_POS;
         SetRuleSetData(ruleSetData);
-        SetDepth(0);
-        SceneObject.SetActive(false);
+        FinishBuild(DIALOG_POS);
     }
 
     public void InitTypeJoinRoom(RuleSetData ruleSetData, Action? onJoin, Action? onBack)
@@ -129,26 +96,17 @@ public class NGUIRuleShowDialog : Component
         Init();
         joinButton = AddButton("join", CommonNGUIButton.ImageIndex.SANKA, SoundManager.SeType.SELECT, BUTTON_JOIN_POS, onJoin);
         backButton = AddButton("back", CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, BUTTON_BACK_POS, onBack);
-        dialog.Transform.LocalPosition = DIALOG_POS;
         SetRuleSetData(ruleSetData);
-        SetDepth(0);
-        SceneObject.SetActive(false);
+        FinishBuild(DIALOG_POS);
     }
-
-    private CommonNGUIButton AddButton(string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, Action? action) =>
-        RuleRowOrder.AddButton(dialog, key, image, se, pos, action);
 
     private void Init()
     {
-        dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 1f);
-        dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, false);
+        BuildBox(DIALOG_WIDTH, DIALOG_HEIGHT);
         titleLabel = CommonNGUILabel.CreateObject(dialog.SceneObject, true);
         titleLabel.SetParam(LABEL_TILE_PARAM);
         dialog.AddLabel("title", titleLabel);
-        var table = TableForBuild();
-        rowList = RuleRowList.Build(dialog.SceneObject, new Vector2(-6, 0), 290, 0,
-            table.Select(d => (d.type, d.dicParam, d.rule)).ToList(), r => StartRoutine(ShowHelpDialog(r, 0.3f)));
+        BuildRows(TableForBuild(), new Vector2(-6, 0), 290, 0);
         var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
         containerBgSp = CommonNGUISprite.CreateObject(dialog.SceneObject, true);
         containerBgSp.Init(atlas, "tab_frame");
@@ -170,7 +128,7 @@ public class NGUIRuleShowDialog : Component
         }
     }
 
-    public int SetDepth(int depth)
+    public override int SetDepth(int depth)
     {
         depth = dialog.SetDepthDialog(depth);
         depth = dialog.SetDepthAddSp(depth);
@@ -185,31 +143,16 @@ public class NGUIRuleShowDialog : Component
         return help.SetDepth(depth);
     }
 
-    public IEnumerator Show(float time)
+    protected override void ShowParts(float time)
     {
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        SetHitEnable(false);
-        dialog.Show(time);
-        if (rowList.scrollBar.SceneObject.ActiveSelf) rowList.scrollBar.Show(time);
+        base.ShowParts(time);
         rowList.StartShow(time);
-        yield return new WaitSeconds(time + 0.1f);
-        SetHitEnable(true);
     }
 
-    public IEnumerator Hide(float time)
+    protected override void HideParts(float time)
     {
-        SetHitEnable(false);
-        dialog.Hide(time);
-        if (rowList.scrollBar.SceneObject.ActiveSelf) rowList.scrollBar.Hide(time);
+        base.HideParts(time);
         rowList.StartHide(time);
-        yield return new WaitSeconds(time + 0.1f);
-    }
-
-    public void SetHitEnable(bool enabled)
-    {
-        dialog.SetClickActionEnable(enabled);
-        foreach (var b in dialog.dicButton.Values) b.SetClickActionEnable(enabled);
-        rowList.SetHitEnable(enabled);
     }
 
     public void SetLayer(string layer)
@@ -223,8 +166,4 @@ public class NGUIRuleShowDialog : Component
     public void SetPosYRuleDialog(int posY) => dialog.Transform.LocalPosition = dialog.Transform.LocalPosition with { Y = posY };
 
     public void SetPosYHelpDialog(int posY) => help.dialog.Transform.LocalPosition = help.dialog.Transform.LocalPosition with { Y = posY };
-
-    public IEnumerator ShowHelpDialog(Constants.Rule rule, float time) => help.ShowOver(dialog, SetHitEnable, rule, time);
-
-    public IEnumerator HideHelpDialog(float time) => help.HideOver(dialog, SetHitEnable, time);
 }

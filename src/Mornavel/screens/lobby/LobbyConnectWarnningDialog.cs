@@ -91,10 +91,5 @@ public sealed class LobbyConnectWarnningDialog : Component
         buttonConfirm.SetClickActionEnable(true);
     }
 
-    public IEnumerator Hide(float time)
-    {
-        SetHitEnable(false);
-        dialog.Hide(time);
-        yield return new WaitSeconds(time + 0.1f);
-    }
+    public IEnumerator Hide(float time) => dialog.HideWithTaps(time, SetHitEnable);
 }

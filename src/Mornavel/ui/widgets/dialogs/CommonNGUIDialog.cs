@@ -252,6 +252,28 @@ public class CommonNGUIDialog : Component
         if (clickAction != null) SetClickAction(clickAction);
     }
 
+    /// <summary>
+    /// The show of a dialog built on this box: the holder's object on (when given), its taps off while the box
+    /// pops up, and on again 0.1 s after it has.
+    /// </summary>
+    public IEnumerator ShowWithTaps(float time, Action<bool> setHitEnable, SceneObject? holder = null)
+    {
+        if (holder is { ActiveSelf: false }) holder.SetActive(true);
+        setHitEnable(false);
+        Show(time);
+        yield return new WaitSeconds(time + 0.1f);
+        setHitEnable(true);
+    }
+
+    /// <summary>The hide of a dialog built on this box: its taps off, and 0.1 s after the box is down the holder's object off (when given).</summary>
+    public IEnumerator HideWithTaps(float time, Action<bool> setHitEnable, SceneObject? holder = null)
+    {
+        setHitEnable(false);
+        Hide(time);
+        yield return new WaitSeconds(time + 0.1f);
+        holder?.SetActive(false);
+    }
+
     public IEnumerator HideCoroutine(float time, Action? action)
     {
         SetClickAction(null);

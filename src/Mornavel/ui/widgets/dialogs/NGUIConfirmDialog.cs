@@ -134,20 +134,7 @@ public class NGUIConfirmDialog : Component
         if (enabled && confirmType != ConfirmType.NONE) dialog.SetClickActionEnable(false);
     }
 
-    public IEnumerator Show(float time)
-    {
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        SetHitEnable(false);
-        dialog.Show(time);
-        yield return new WaitSeconds(time + 0.1f);
-        SetHitEnable(true);
-    }
+    public IEnumerator Show(float time) => dialog.ShowWithTaps(time, SetHitEnable, SceneObject);
 
-    public IEnumerator Hide(float time)
-    {
-        SetHitEnable(false);
-        dialog.Hide(time);
-        yield return new WaitSeconds(time + 0.1f);
-        SceneObject.SetActive(false);
-    }
+    public IEnumerator Hide(float time) => dialog.HideWithTaps(time, SetHitEnable, SceneObject);
 }

@@ -109,20 +109,7 @@ public class NGUISelectUseIppaiDialog : Component
 
     public void SetHitEnable(bool enabled) => dialog.SetClickActionEnableAll(enabled);
 
-    public IEnumerator Show(float time)
-    {
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        SetHitEnable(false);
-        dialog.Show(time);
-        yield return new WaitSeconds(time + 0.1f);
-        SetHitEnable(true);
-    }
+    public IEnumerator Show(float time) => dialog.ShowWithTaps(time, SetHitEnable, SceneObject);
 
-    public IEnumerator Hide(float time)
-    {
-        SetHitEnable(false);
-        dialog.Hide(time);
-        yield return new WaitSeconds(time + 0.1f);
-        SceneObject.SetActive(false);
-    }
+    public IEnumerator Hide(float time) => dialog.HideWithTaps(time, SetHitEnable, SceneObject);
 }

@@ -189,20 +189,9 @@ public class NGUIBanDialog : Component
 
     public int SetDepth(int depth) => dialog.SetDepth(depth);
 
-    public IEnumerator Show(float time)
-    {
-        SetHitEnable(false);
-        dialog.Show(time);
-        yield return new WaitSeconds(time + 0.1f);
-        SetHitEnable(true);
-    }
+    public IEnumerator Show(float time) => dialog.ShowWithTaps(time, SetHitEnable);
 
-    public IEnumerator Hide(float time)
-    {
-        SetHitEnable(false);
-        dialog.Hide(time);
-        yield return new WaitSeconds(time + 0.1f);
-    }
+    public IEnumerator Hide(float time) => dialog.HideWithTaps(time, SetHitEnable);
 
     public void SetHitEnable(bool enabled) => dialog.SetClickActionEnableAll(enabled);
 
