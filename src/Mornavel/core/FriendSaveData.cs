@@ -32,12 +32,7 @@ public class FriendSaveData : SaveBaseData
         Load();
     }
 
-    protected override void OnInit()
-    {
-        label = SAVE_DATA_LABEL;
-        version = SAVE_DATA_VERSION;
-        OnSetDefault();
-    }
+    protected override void OnInit() => InitAs(SAVE_DATA_LABEL, SAVE_DATA_VERSION);
 
     protected override void OnSetDefault()
     {

@@ -38,6 +38,14 @@ public abstract class SaveBaseData
     /// <summary>Sets label and version; usually also the defaults and the record's containers.</summary>
     protected virtual void OnInit() { }
 
+    /// <summary>The usual <see cref="OnInit"/> of a record: its name and layout version set, then its defaults.</summary>
+    protected void InitAs(string label, string version)
+    {
+        this.label = label;
+        this.version = version;
+        OnSetDefault();
+    }
+
     /// <summary>Puts every field of the record to its default.</summary>
     protected virtual void OnSetDefault() { }
 

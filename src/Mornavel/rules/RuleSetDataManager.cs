@@ -46,12 +46,7 @@ public class RuleSetDataManager : SaveBaseData
     public static string GetDefaultRuleName(int index) =>
         string.Format(CultureInfo.InvariantCulture, DEFAULT_RULE_NAME_FORMAT, index + 1);
 
-    protected override void OnInit()
-    {
-        label = SAVE_LABEL;
-        version = SAVE_VERSION;
-        OnSetDefault();
-    }
+    protected override void OnInit() => InitAs(SAVE_LABEL, SAVE_VERSION);
 
     protected override void OnSetDefault()
     {

@@ -186,13 +186,9 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         selectFriendDialog.Init(PickerScrollView(), OnSelectFriendExec, OnSelectFriendBack);
         selectFriendDialog.SetDepth(DIALOG_DEPTH + 100);
 
-        noneRoomLabel = CommonNGUILabel.CreateObject(centerPanel, false);
-        noneRoomLabel.SetParam(LobbyListFrame.NoneRoomParam(NONE_ROOM_TEXT));
-
-        var positive = OptionData.instance.positiveButtonPos;
-        backButton = BottomButton(positive ? 210 : -210, CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, () => ChangeState(State.TO_TITLE));
-        createButton = BottomButton(0, CommonNGUIButton.ImageIndex.HEYAWO_TUKURU, SoundManager.SeType.SELECT, () => ChangeState(State.LT_SELECT_ROUND));
-        ruleButton = BottomButton(positive ? -210 : 210, CommonNGUIButton.ImageIndex.RULE, SoundManager.SeType.SELECT, () => ChangeState(State.LT_SET_RULE));
+        noneRoomLabel = NoneRoomLabel(NONE_ROOM_TEXT);
+        (backButton, createButton, ruleButton) = ListButtons(() => ChangeState(State.TO_TITLE), () => ChangeState(State.LT_SELECT_ROUND),
+            () => ChangeState(State.LT_SET_RULE));
 
         tabViewer = FriendLobbyTabViewer.CreateObject(centerPanel);
         tabViewer.Transform.LocalPosition = LobbyListFrame.TAB_POS;
@@ -288,7 +284,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         roomListUpdateTime!.Set(ROOM_LIST_UPDATE_TIME);
     }
 
-    private void RequestListUpdate()
+    protected override void RequestListUpdate()
     {
         roomListUpdateFlg = true;
         roomListUpdateTime?.SetZero();
@@ -327,11 +323,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         StartRoutine(HideThen(roundSelectDialog.Hide(), State.LT_WAIT));
     }
 
-    private IEnumerator HideThen(IEnumerator hide, State next)
-    {
-        yield return hide;
-        ChangeState(next);
-    }
+    private IEnumerator HideThen(IEnumerator hide, State next) => AfterHide(hide, () => ChangeState(next));
 
     private IEnumerator ShowRuleChoiceLT()
     {
@@ -339,25 +331,9 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         yield return ruleDialogs.ShowChoice(() => CloseRuleChoiceLT(State.LT_SELECT_FRIEND, false), () => CloseRuleChoiceLT(State.LT_SELECT_ROUND, true));
     }
 
-    private void CloseRuleChoiceLT(State next, bool clearDim)
-    {
-        ruleDialogs.UpdateView();
-        RequestListUpdate();
-        if (clearDim) Dim(0f);
-        StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), next));
-    }
+    private void CloseRuleChoiceLT(State next, bool clearDim) => CloseRuleChoice(clearDim, () => ChangeState(next));
 
-    private IEnumerator ShowRuleEditorLT()
-    {
-        Dim(DIALOG_FADE_ALPHA);
-        yield return ruleDialogs.ShowEditor(() =>
-        {
-            ruleDialogs.UpdateView();
-            RequestListUpdate();
-            Dim(0f);
-            StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), State.LT_WAIT));
-        });
-    }
+    private IEnumerator ShowRuleEditorLT() => ShowRuleEditor(true, () => ChangeState(State.LT_WAIT));
 
     private void OnSelectFriendExec()
     {
@@ -373,21 +349,11 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
 
     private void OnSelectFriendBack() => StartRoutine(HideThen(selectFriendDialog!.Hide(DIALOG_ANIMETION_TIME), State.LT_SELECT_ROUND));
 
-    private static IEnumerator AfterHide(IEnumerator hide, Action then)
-    {
-        yield return hide;
-        then();
-    }
-
     /// <summary>The properties every room of this screen carries: length, owner, rules.</summary>
     private static Dictionary<string, object> OwnerProperties()
     {
-        var info = UserData.instance.userInfo;
         var props = PhotonGameManager.CreateCustomRoomProperties(GlobalData.instance.gameRoundType);
-        PhotonGameManager.SetUserIdPropertie(props, info.userId);
-        PhotonGameManager.SetUserNamePropertie(props, info.userName);
-        PhotonGameManager.SetUserNameStatePropertie(props, info.nameState);
-        PhotonGameManager.SetUserDeviceNamePropertie(props, info.GetDeviceName());
+        SetOwnUser(props);
         PhotonGameManager.SetRule(props, RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData());
         return props;
     }
@@ -450,19 +416,8 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     }
 
     /// <summary>The target room's rules in the viewer; join goes on with the dim kept, back clears it.</summary>
-    private IEnumerator ShowRoomRules(State onJoin, State onBack)
-    {
-        var rules = new RuleSetData();
-        if (targetRoomInfo != null) rules.SetRoomRuleData(PhotonGameManager.GetRule(targetRoomInfo));
-        Dim(DIALOG_FADE_ALPHA);
-        yield return ruleDialogs.ShowViewer(rules,
-            () => StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), onJoin)),
-            () =>
-            {
-                Dim(0f);
-                StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), onBack));
-            });
-    }
+    private IEnumerator ShowRoomRules(State onJoin, State onBack) =>
+        ShowRoomRules(targetRoomInfo, () => ChangeState(onJoin), () => ChangeState(onBack));
 
     private IEnumerator ConnectJoinRoom()
     {

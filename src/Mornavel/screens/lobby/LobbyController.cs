@@ -165,13 +165,9 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         ruleDialogs.UpdateView();
         SetRoundChoices(StreakLine, OnRoundDecide, OnRoundBack, 0);
 
-        noneRoomLabel = CommonNGUILabel.CreateObject(centerPanel, false);
-        noneRoomLabel.SetParam(LobbyListFrame.NoneRoomParam(NONE_ROOM_TEXT));
-
-        var positive = OptionData.instance.positiveButtonPos;
-        backButton = BottomButton(positive ? 210 : -210, CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, () => ChangeState(State.TO_TITLE));
-        createButton = BottomButton(0, CommonNGUIButton.ImageIndex.HEYAWO_TUKURU, SoundManager.SeType.SELECT, () => ChangeState(State.SELECT_ROUND));
-        ruleButton = BottomButton(positive ? -210 : 210, CommonNGUIButton.ImageIndex.RULE, SoundManager.SeType.SELECT, () => ChangeState(State.SET_RULE));
+        noneRoomLabel = NoneRoomLabel(NONE_ROOM_TEXT);
+        (backButton, createButton, ruleButton) = ListButtons(() => ChangeState(State.TO_TITLE), () => ChangeState(State.SELECT_ROUND),
+            () => ChangeState(State.SET_RULE));
 
         SetClickActionEnable(false);
         roomListUpdateTime = new TimeChecker();
@@ -223,11 +219,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         StartRoutine(HideThen(warnningDialog.Hide(DIALOG_ANIMETION_TIME), State.WAIT));
     }
 
-    private IEnumerator HideThen(IEnumerator hide, State next)
-    {
-        yield return hide;
-        ChangeState(next);
-    }
+    private IEnumerator HideThen(IEnumerator hide, State next) => AfterHide(hide, () => ChangeState(next));
 
     // ------------------------------------------------------------------ every frame
 
@@ -253,7 +245,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
     }
 
     /// <summary>Asks for a rebuild at the next frame of WAIT.</summary>
-    private void RequestListUpdate()
+    protected override void RequestListUpdate()
     {
         pcm.roomListUpdateFlg = true;
         roomListUpdateTime.SetZero();
@@ -298,24 +290,9 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         yield return ruleDialogs.ShowChoice(() => HideRuleSelect(roundSelectState, false), () => HideRuleSelect(State.SELECT_ROUND, true));
     }
 
-    private void HideRuleSelect(State next, bool clearDim)
-    {
-        ruleDialogs.UpdateView();
-        RequestListUpdate();
-        if (clearDim) Dim(0f);
-        StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), next));
-    }
+    private void HideRuleSelect(State next, bool clearDim) => CloseRuleChoice(clearDim, () => ChangeState(next));
 
-    private IEnumerator ShowRuleSet()
-    {
-        Dim(DIALOG_FADE_ALPHA);
-        yield return ruleDialogs.ShowEditor(() =>
-        {
-            RequestListUpdate();
-            Dim(0f);
-            StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), State.WAIT));
-        });
-    }
+    private IEnumerator ShowRuleSet() => ShowRuleEditor(false, () => ChangeState(State.WAIT));
 
     /// <summary>The room properties the public lobby expects and creates with: the length and the current rule text.</summary>
     private static Dictionary<string, object> MatchProperties(Constants.RoundType length)
@@ -386,12 +363,8 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
             Dim(DIALOG_FADE_ALPHA);
             StartRoutine(connectDialog.Show(INDICATOR_TIME));
         }
-        var info = UserData.instance.userInfo;
         var props = MatchProperties(length);
-        PhotonGameManager.SetUserIdPropertie(props, info.userId);
-        PhotonGameManager.SetUserNamePropertie(props, info.userName);
-        PhotonGameManager.SetUserNameStatePropertie(props, info.nameState);
-        PhotonGameManager.SetUserDeviceNamePropertie(props, info.GetDeviceName());
+        SetOwnUser(props);
         var options = PhotonConnectManager.CreateRoomOption(props, PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM);
         var result = PhotonConnectManager.ConnectResultType.ERROR_COMMON;
         yield return pcm.CreateRoom(null, options, r => result = r);
@@ -429,19 +402,8 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         ShowMessage(LifeShortMessage(shortage), () => ChangeState(State.VIEW_SHOP));
     }
 
-    private IEnumerator ShowRuleShow()
-    {
-        var rules = new RuleSetData();
-        rules.SetRoomRuleData(PhotonGameManager.GetRule(targetJoinRoomInfo ?? new RoomInfo()));
-        Dim(DIALOG_FADE_ALPHA);
-        yield return ruleDialogs.ShowViewer(rules,
-            () => StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), State.CONNECT_SELECT_ROOM)),
-            () =>
-            {
-                Dim(0f);
-                StartRoutine(HideThen(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), State.WAIT));
-            });
-    }
+    private IEnumerator ShowRuleShow() =>
+        ShowRoomRules(targetJoinRoomInfo ?? new RoomInfo(), () => ChangeState(State.CONNECT_SELECT_ROOM), () => ChangeState(State.WAIT));
 
     private IEnumerator ConnectJoinRoom()
     {

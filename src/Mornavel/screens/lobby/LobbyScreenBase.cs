@@ -263,6 +263,83 @@ public abstract class LobbyScreenBase : Component
         yield return new WaitSeconds(time);
     }
 
+    /// <summary>Waits for a hide and then goes on.</summary>
+    protected static IEnumerator AfterHide(IEnumerator hide, Action then)
+    {
+        yield return hide;
+        then();
+    }
+
+    /// <summary>Asks the room list for a rebuild soon.</summary>
+    protected abstract void RequestListUpdate();
+
+    /// <summary>
+    /// The lobby's bottom row: back (cancel sound), create and rules; back and rules swap sides with the
+    /// button-position option.
+    /// </summary>
+    protected (CommonNGUIButton back, CommonNGUIButton create, CommonNGUIButton rule) ListButtons(Action onBack, Action onCreate, Action onRule)
+    {
+        var positive = OptionData.instance.positiveButtonPos;
+        return (BottomButton(positive ? 210 : -210, CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, onBack),
+            BottomButton(0, CommonNGUIButton.ImageIndex.HEYAWO_TUKURU, SoundManager.SeType.SELECT, onCreate),
+            BottomButton(positive ? -210 : 210, CommonNGUIButton.ImageIndex.RULE, SoundManager.SeType.SELECT, onRule));
+    }
+
+    /// <summary>The hidden notice over an empty room list.</summary>
+    protected CommonNGUILabel NoneRoomLabel(string text)
+    {
+        var label = CommonNGUILabel.CreateObject(centerPanel, false);
+        label.SetParam(LobbyListFrame.NoneRoomParam(text));
+        return label;
+    }
+
+    /// <summary>The user's own id, name, name state and device name in a room's properties.</summary>
+    protected static void SetOwnUser(Dictionary<string, object> props)
+    {
+        var info = UserData.instance.userInfo;
+        PhotonGameManager.SetUserIdPropertie(props, info.userId);
+        PhotonGameManager.SetUserNamePropertie(props, info.userName);
+        PhotonGameManager.SetUserNameStatePropertie(props, info.nameState);
+        PhotonGameManager.SetUserDeviceNamePropertie(props, info.GetDeviceName());
+    }
+
+    /// <summary>Closes the rule choice: rows and list refreshed, the dim cleared when asked, then on.</summary>
+    protected void CloseRuleChoice(bool clearDim, Action then)
+    {
+        ruleDialogs.UpdateView();
+        RequestListUpdate();
+        if (clearDim) Dim(0f);
+        StartRoutine(AfterHide(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), then));
+    }
+
+    /// <summary>The rule editor over the dim; closing it refreshes the list (and the rows when asked), clears the dim, then goes on.</summary>
+    protected IEnumerator ShowRuleEditor(bool refreshRows, Action then)
+    {
+        Dim(DIALOG_FADE_ALPHA);
+        yield return ruleDialogs.ShowEditor(() =>
+        {
+            if (refreshRows) ruleDialogs.UpdateView();
+            RequestListUpdate();
+            Dim(0f);
+            StartRoutine(AfterHide(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), then));
+        });
+    }
+
+    /// <summary>A room's rules in the viewer; join goes on with the dim kept, back clears it.</summary>
+    protected IEnumerator ShowRoomRules(RoomInfo? room, Action onJoin, Action onBack)
+    {
+        var rules = new RuleSetData();
+        if (room != null) rules.SetRoomRuleData(PhotonGameManager.GetRule(room));
+        Dim(DIALOG_FADE_ALPHA);
+        yield return ruleDialogs.ShowViewer(rules,
+            () => StartRoutine(AfterHide(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), onJoin)),
+            () =>
+            {
+                Dim(0f);
+                StartRoutine(AfterHide(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), onBack));
+            });
+    }
+
     /// <summary>The dim behind the dialogs to alpha over 0.3 s.</summary>
     protected void Dim(float alpha) => dialogFadeSp.Fade(alpha, DIALOG_ANIMETION_TIME);
 
