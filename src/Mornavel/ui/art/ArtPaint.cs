@@ -93,6 +93,56 @@ internal static class ArtPaint
         return bmp;
     }
 
+    /// <summary>A bitmap of one colour.</summary>
+    public static SKBitmap SolidBitmap(int w, int h, SKColor color)
+    {
+        var bmp = NewBitmap(w, h);
+        bmp.Erase(color);
+        return bmp;
+    }
+
+    /// <summary>An outlined text centred in a transparent bitmap.</summary>
+    public static SKBitmap OutlinedTextBitmap(string text, float size, SKColor color, SKColor outline, float outlineWidth, int w, int h)
+    {
+        var bmp = NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        UiKitArt.OutlinedText(c, text, w / 2f, h / 2f, size, color, outline, outlineWidth);
+        return bmp;
+    }
+
+    /// <summary>A rounded panel: the face 1 px in from the edges, the edge line (unless transparent) 2 px in with radius r - 1.</summary>
+    public static SKBitmap RoundPanelBitmap(int w, int h, SKColor face, SKColor edge, float r, float edgeWidth)
+    {
+        var bmp = NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        using (var p = Fill(face)) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), r, r, p);
+        if (edge.Alpha > 0)
+            using (var p = Stroke(edge, edgeWidth)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), r - 1, r - 1, p);
+        return bmp;
+    }
+
+    /// <summary>An empty frame: a rounded line (radius 12) 3 px in from the edges.</summary>
+    public static SKBitmap FrameLineBitmap(int w, int h, SKColor color, float lineWidth)
+    {
+        var bmp = NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        using (var p = Stroke(color, lineWidth)) c.DrawRoundRect(new SKRect(3, 3, w - 3, h - 3), 12, 12, p);
+        return bmp;
+    }
+
+    /// <summary>A glow: a radial gradient from the centre out to half the width (evenly spread colours unless positions are given).</summary>
+    public static SKBitmap RadialGlowBitmap(int w, int h, SKColor[] colors, float[]? positions = null)
+    {
+        var bmp = NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        using var shader = positions == null
+            ? SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f, colors, SKShaderTileMode.Clamp)
+            : SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f, colors, positions, SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = shader, IsAntialias = true };
+        c.DrawRect(new SKRect(0, 0, w, h), p);
+        return bmp;
+    }
+
     /// <summary>Writes a text with the game font, centred on (x, y) (y is the text's middle).</summary>
     public static void Text(SKCanvas c, string text, float x, float y, float size, SKColor color)
     {

@@ -88,13 +88,8 @@ public static class BootTitleArt
         return bmp;
     }
 
-    private static SKBitmap Caption(string text, float size, SKColor color, int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        UiKitArt.OutlinedText(c, text, w / 2f, h / 2f, size, color, Outline, 4);
-        return bmp;
-    }
+    private static SKBitmap Caption(string text, float size, SKColor color, int w, int h) =>
+        OutlinedTextBitmap(text, size, color, Outline, 4, w, h);
 
     private static SKBitmap SplashPicture()
     {
@@ -165,14 +160,6 @@ public static class BootTitleArt
         return bmp;
     }
 
-    private static SKBitmap Bright(int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using var shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f,
-            new[] { Hex(0xFFF4C0, 200), Hex(0xFFE080, 90), Hex(0xFFE080, 0) }, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp);
-        using var p = new SKPaint { Shader = shader, IsAntialias = true };
-        c.DrawRect(new SKRect(0, 0, w, h), p);
-        return bmp;
-    }
+    private static SKBitmap Bright(int w, int h) =>
+        RadialGlowBitmap(w, h, new[] { Hex(0xFFF4C0, 200), Hex(0xFFE080, 90), Hex(0xFFE080, 0) }, new[] { 0f, 0.6f, 1f });
 }

@@ -63,14 +63,7 @@ public static class LobbyArt
         if (!atlas.Contains(name)) atlas.Add(name, draw(), border);
     }
 
-    private static SKBitmap Panel(int w, int h, SKColor face, SKColor edge, float r)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using (var p = Fill(face)) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), r, r, p);
-        using (var p = Stroke(edge, 3)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), r - 1, r - 1, p);
-        return bmp;
-    }
+    private static SKBitmap Panel(int w, int h, SKColor face, SKColor edge, float r) => RoundPanelBitmap(w, h, face, edge, r, 3);
 
     private static SKBitmap Tab(SKColor face)
     {
@@ -108,22 +101,8 @@ public static class LobbyArt
         return bmp;
     }
 
-    private static SKBitmap Glow(int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using var shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f,
-            new[] { Hex(0xFFF0B0, 160), Hex(0xFFF0B0, 0) }, SKShaderTileMode.Clamp);
-        using var p = new SKPaint { Shader = shader, IsAntialias = true };
-        c.DrawRect(new SKRect(0, 0, w, h), p);
-        return bmp;
-    }
+    private static SKBitmap Glow(int w, int h) => RadialGlowBitmap(w, h, new[] { Hex(0xFFF0B0, 160), Hex(0xFFF0B0, 0) });
 
-    private static SKBitmap TextPicture(string text, float size, SKColor color, int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        UiKitArt.OutlinedText(c, text, w / 2f, h / 2f, size, color, Outline, 4);
-        return bmp;
-    }
+    private static SKBitmap TextPicture(string text, float size, SKColor color, int w, int h) =>
+        OutlinedTextBitmap(text, size, color, Outline, 4, w, h);
 }

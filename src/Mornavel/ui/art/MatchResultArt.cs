@@ -111,13 +111,8 @@ public static class MatchResultArt
         Put("taisensentaku_frame_b", Bar(640, 24, top: false));
     }
 
-    private static SKBitmap Word(string text, float size, SKColor color, SKColor outline, int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        UiKitArt.OutlinedText(c, text, w / 2f, h / 2f, size, color, outline, Math.Max(3, size / 10));
-        return bmp;
-    }
+    private static SKBitmap Word(string text, float size, SKColor color, SKColor outline, int w, int h) =>
+        OutlinedTextBitmap(text, size, color, outline, Math.Max(3, size / 10), w, h);
 
     private static SKBitmap Bar(int w, int h, bool top)
     {

@@ -153,31 +153,12 @@ public static class RankingArt
         return bmp;
     }
 
-    private static SKBitmap Caption(string text, float size, int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        UiKitArt.OutlinedText(c, text, w / 2f, h / 2f, size, SKColors.White, Outline, 5);
-        return bmp;
-    }
+    private static SKBitmap Caption(string text, float size, int w, int h) =>
+        OutlinedTextBitmap(text, size, SKColors.White, Outline, 5, w, h);
 
-    private static SKBitmap Panel(int w, int h, SKColor face, SKColor edge, float r)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using (var p = Fill(face)) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), r, r, p);
-        if (edge.Alpha > 0)
-            using (var p = Stroke(edge, 3)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), r - 1, r - 1, p);
-        return bmp;
-    }
+    private static SKBitmap Panel(int w, int h, SKColor face, SKColor edge, float r) => RoundPanelBitmap(w, h, face, edge, r, 3);
 
-    private static SKBitmap FrameOnly(int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using (var p = Stroke(Gold, 5)) c.DrawRoundRect(new SKRect(3, 3, w - 3, h - 3), 12, 12, p);
-        return bmp;
-    }
+    private static SKBitmap FrameOnly(int w, int h) => FrameLineBitmap(w, h, Gold, 5);
 
     private static SKBitmap Tab(int w, int h, bool selected)
     {
@@ -197,16 +178,7 @@ public static class RankingArt
         return bmp;
     }
 
-    private static SKBitmap Glow(int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using var shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f,
-            new[] { Hex(0xFFF4C0, 150), Hex(0xFFF4C0, 0) }, SKShaderTileMode.Clamp);
-        using var p = new SKPaint { Shader = shader, IsAntialias = true };
-        c.DrawRect(new SKRect(0, 0, w, h), p);
-        return bmp;
-    }
+    private static SKBitmap Glow(int w, int h) => RadialGlowBitmap(w, h, new[] { Hex(0xFFF4C0, 150), Hex(0xFFF4C0, 0) });
 
     private static readonly SKColor[] TeamColors = { Hex(0xC0392B), Hex(0x2E86C1), Hex(0x27AE60), Hex(0xD4AC0D), Hex(0x8E44AD) };
     private static readonly string[] TeamMarks = { "松", "梅", "桜", "藤", "菊" };

@@ -68,12 +68,7 @@ public static class SettingsArt
         return bmp;
     }
 
-    private static SKBitmap Solid(int w, int h, SKColor color)
-    {
-        var bmp = NewBitmap(w, h);
-        bmp.Erase(color);
-        return bmp;
-    }
+    private static SKBitmap Solid(int w, int h, SKColor color) => SolidBitmap(w, h, color);
 
     private static SKBitmap IconFrame(int s)
     {

@@ -79,12 +79,7 @@ public static class TableArt
         Add("footer", () => Solid(16, 16, Hex(0x000000, 160)), SliceBorder.All(4));
     }
 
-    private static SKBitmap Solid(int w, int h, SKColor color)
-    {
-        var bmp = NewBitmap(w, h);
-        bmp.Erase(color);
-        return bmp;
-    }
+    private static SKBitmap Solid(int w, int h, SKColor color) => SolidBitmap(w, h, color);
 
     /// <summary>The spectator banner's edge: a gold rule over a dark shadow that fades out away from the banner.</summary>
     private static SKBitmap FrameLine(int w, int h)
@@ -163,16 +158,7 @@ public static class TableArt
         return bmp;
     }
 
-    private static SKBitmap SoftBar(int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using var shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f,
-            new[] { Hex(0xFFE890, 230), Hex(0xFFE890, 0) }, SKShaderTileMode.Clamp);
-        using var p = new SKPaint { Shader = shader, IsAntialias = true };
-        c.DrawRect(new SKRect(0, 0, w, h), p);
-        return bmp;
-    }
+    private static SKBitmap SoftBar(int w, int h) => RadialGlowBitmap(w, h, new[] { Hex(0xFFE890, 230), Hex(0xFFE890, 0) });
 
     private static SKBitmap Light(int size)
     {
@@ -247,13 +233,8 @@ public static class TableArt
         return bmp;
     }
 
-    private static SKBitmap Caption(string text, float size, int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        UiKitArt.OutlinedText(c, text, w / 2f, h / 2f, size, SKColors.White, Outline, 4);
-        return bmp;
-    }
+    private static SKBitmap Caption(string text, float size, int w, int h) =>
+        OutlinedTextBitmap(text, size, SKColors.White, Outline, 4, w, h);
 
     private static SKBitmap TimerRing(int size)
     {

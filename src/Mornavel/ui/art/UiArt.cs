@@ -93,38 +93,14 @@ public static class UiArt
         return bmp;
     }
 
-    private static SKBitmap TextPicture(string text, float size, SKColor color, int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        UiKitArt.OutlinedText(c, text, w / 2f, h / 2f, size, color, Outline, 4);
-        return bmp;
-    }
+    private static SKBitmap TextPicture(string text, float size, SKColor color, int w, int h) =>
+        OutlinedTextBitmap(text, size, color, Outline, 4, w, h);
 
-    private static SKBitmap RoundPanel(int w, int h, SKColor face, SKColor edge, float r)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using (var p = Fill(face)) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), r, r, p);
-        if (edge.Alpha > 0)
-            using (var p = Stroke(edge, 2)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), r - 1, r - 1, p);
-        return bmp;
-    }
+    private static SKBitmap RoundPanel(int w, int h, SKColor face, SKColor edge, float r) => RoundPanelBitmap(w, h, face, edge, r, 2);
 
-    private static SKBitmap FrameBox(int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using (var p = Stroke(Gold, 4)) c.DrawRoundRect(new SKRect(3, 3, w - 3, h - 3), 12, 12, p);
-        return bmp;
-    }
+    private static SKBitmap FrameBox(int w, int h) => FrameLineBitmap(w, h, Gold, 4);
 
-    private static SKBitmap Solid(int w, int h, SKColor color)
-    {
-        var bmp = NewBitmap(w, h);
-        bmp.Erase(color);
-        return bmp;
-    }
+    private static SKBitmap Solid(int w, int h, SKColor color) => SolidBitmap(w, h, color);
 
     private static SKBitmap Arrow(bool left)
     {

@@ -36,12 +36,7 @@ public static class WidgetArt
         return atlas;
     }
 
-    private static SKBitmap Plain(SKColor color)
-    {
-        var bmp = NewBitmap(8, 8);
-        bmp.Erase(color);
-        return bmp;
-    }
+    private static SKBitmap Plain(SKColor color) => SolidBitmap(8, 8, color);
 
     private static SKBitmap Frame()
     {

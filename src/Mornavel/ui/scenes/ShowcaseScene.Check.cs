@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
 using SkiaSharp;
 
 namespace Mornavel;
@@ -43,8 +44,8 @@ public static partial class ShowcaseScene
             var name = CardArt.FaceName(k / 4 + 1, k % 4 + 1);
             var c = CardCenter(k);
             var picture = atlas.Get(name).Bitmap;
-            var expected = Average(picture, picture.Width / 2f, picture.Height / 2f, picture.Width * 0.3f, picture.Height * 0.3f);
-            var found = Average(pixels, 320 + c.X, 480 - c.Y, cw * 0.3f, ch * 0.3f);
+            var expected = FrameCheck.Average(picture, picture.Width / 2f, picture.Height / 2f, picture.Width * 0.3f, picture.Height * 0.3f);
+            var found = FrameCheck.Average(pixels, 320 + c.X, 480 - c.Y, cw * 0.3f, ch * 0.3f);
             Near($"{name} at ({c.X}, {c.Y})", expected, found, 0.07f);
             if (k < 12) Near($"table above {name}", TableColor, At(new Vector2(c.X, c.Y + ch / 2f + 6)));
         }
@@ -60,8 +61,8 @@ public static partial class ShowcaseScene
         for (var x = Math.Max(0, left - 4); x < Math.Min(640, left + layout.Width + 4); x++)
         {
             var p = DrawColor.FromSk(pixels.GetPixel(x, y));
-            if (Close(p, LabelColor, 0.12f)) letters++;
-            if (Close(p, LabelOutline, 0.12f)) outline++;
+            if (FrameCheck.Close(p, LabelColor, 0.12f)) letters++;
+            if (FrameCheck.Close(p, LabelOutline, 0.12f)) outline++;
         }
         if (letters < 400) problems.Add($"label letters: {letters} pixels of the text colour");
         if (outline < 400) problems.Add($"label outline: {outline} pixels of the outline colour");
@@ -89,24 +90,4 @@ public static partial class ShowcaseScene
         return problems;
     }
 
-    private static bool Close(DrawColor a, DrawColor b, float t) =>
-        MathF.Abs(a.R - b.R) <= t && MathF.Abs(a.G - b.G) <= t && MathF.Abs(a.B - b.B) <= t;
-
-    /// <summary>The mean colour of a box (centre, half sizes) of a bitmap.</summary>
-    private static DrawColor Average(SKBitmap bmp, float cx, float cy, float hx, float hy)
-    {
-        double r = 0, g = 0, b = 0;
-        var n = 0;
-        for (var y = (int)(cy - hy); y <= (int)(cy + hy); y++)
-        for (var x = (int)(cx - hx); x <= (int)(cx + hx); x++)
-        {
-            if (x < 0 || y < 0 || x >= bmp.Width || y >= bmp.Height) continue;
-            var p = bmp.GetPixel(x, y);
-            r += p.Red;
-            g += p.Green;
-            b += p.Blue;
-            n++;
-        }
-        return n == 0 ? DrawColor.Clear : new DrawColor((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
-    }
 }
