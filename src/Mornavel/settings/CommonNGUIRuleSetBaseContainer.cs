@@ -208,6 +208,14 @@ public class CommonNGUIRuleSetBaseContainer : Component
         FadeLabel(titleLabel, to, time);
     }
 
+    /// <summary>Fades the common parts (background, help mark, title) out from their alpha now.</summary>
+    protected void FadeCommonOut(float time)
+    {
+        bgSp.Fade(0f, time);
+        helpSp.Fade(0f, time);
+        FadeLabel(titleLabel, 0f, time);
+    }
+
     internal static void FadeLabel(CommonNGUILabel label, float to, float time) =>
         MyTween.Add(label.textLabel.SceneObject, time, 0f, MyTween.Loop.ONCE).FadeUIWidget(label.textLabel.alpha, to, MyTween.EaseLiner);
 }

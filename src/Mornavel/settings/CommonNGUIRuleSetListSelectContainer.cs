@@ -56,15 +56,7 @@ public class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBaseContain
 
     protected override void _Init()
     {
-        foreach (var t in new[] { CommonNGUIArrowObject.ArrowType.LEFT, CommonNGUIArrowObject.ArrowType.RIGHT })
-        {
-            var arrow = CommonNGUIArrowObject.CreateObject(SceneObject, true);
-            arrow.Init(t, OnClickArrow, true);
-            arrow.Transform.LocalScale = new Vector3(ARROW_SCALE, ARROW_SCALE, 1);
-            arrow.Transform.LocalPosition = ARROW_POS[t];
-            arrow.Show();
-            dicArrow[t] = arrow;
-        }
+        CommonNGUIArrowObject.CreatePair(SceneObject, OnClickArrow, ARROW_SCALE, ARROW_POS, dicArrow);
         selectLabel = CommonNGUILabel.CreateObject(SceneObject, true);
         selectLabel.SetParam(SELECT_LABEL_PARAM);
         SetDepth(0);
@@ -201,9 +193,7 @@ public class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBaseContain
     public override IEnumerator Hide(float time)
     {
         SetHitEnable(false);
-        bgSp.Fade(0f, time);
-        helpSp.Fade(0f, time);
-        FadeLabel(titleLabel, 0f, time);
+        FadeCommonOut(time);
         foreach (var arrow in dicArrow.Values)
             if (arrow.SceneObject.ActiveSelf) arrow.StartRoutine(arrow.HideCoroutine(time));
         FadeLabel(selectLabel, 0f, time);

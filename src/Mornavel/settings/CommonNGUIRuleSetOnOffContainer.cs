@@ -112,11 +112,9 @@ public class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer
     public override IEnumerator Show(float time)
     {
         SetHitEnable(false);
-        bgSp.Fade(0f, 1f, time);
-        helpSp.Fade(0f, 1f, time);
+        FadeCommon(0f, 1f, time);
         onClickButton.Fade(1f, time);
         offClickButton.Fade(1f, time);
-        FadeLabel(titleLabel, 1f, time);
         yield return new WaitSeconds(time + 0.1f);
         SetHitEnable(true);
     }
@@ -124,11 +122,9 @@ public class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer
     public override IEnumerator Hide(float time)
     {
         SetHitEnable(false);
-        bgSp.Fade(0f, time);
-        helpSp.Fade(0f, time);
+        FadeCommonOut(time);
         onClickButton.Fade(0f, time);
         offClickButton.Fade(0f, time);
-        FadeLabel(titleLabel, 0f, time);
         yield return new WaitSeconds(time + 0.1f);
     }
 }

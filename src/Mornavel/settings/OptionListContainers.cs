@@ -365,16 +365,8 @@ public class OptionListSelectContainer : OptionListBaseContainer
     {
         bgSp?.SetDepth(0);
         var depth = 1;
-        foreach (var t in new[] { CommonNGUIArrowObject.ArrowType.LEFT, CommonNGUIArrowObject.ArrowType.RIGHT })
-        {
-            var arrow = CommonNGUIArrowObject.CreateObject(SceneObject, true);
-            arrow.Init(t, OnClickArrow, true);
-            arrow.Transform.LocalScale = new Vector3(ARROW_SCALE, ARROW_SCALE, 1);
-            arrow.Transform.LocalPosition = ARROW_POS[t];
-            arrow.Show();
-            depth = arrow.SetDepth(depth);
-            dicArrow[t] = arrow;
-        }
+        CommonNGUIArrowObject.CreatePair(SceneObject, OnClickArrow, ARROW_SCALE, ARROW_POS, dicArrow);
+        foreach (var arrow in dicArrow.Values) depth = arrow.SetDepth(depth);
         selectLabel = CommonNGUILabel.CreateObject(SceneObject, true);
         selectLabel.SetParam(SELECT_LABEL_PARAM);
         selectLabel.SetParam(CommonNGUILabel.ParamType.DEPTH, depth);

@@ -109,7 +109,7 @@ public class NGUIUserNameInput : Component
 }
 
 /// <summary>The yes/no question before a name is registered or changed; its sides are fixed (OK left).</summary>
-public class NGUIUserNameChangeConfirmDialog : Component
+public class NGUIUserNameChangeConfirmDialog : NameDialogBase
 {
     public const string LABEL_INIT_SET_TEXT = "{0}\nで名前登録を行います。\n\nよろしいでしょうか？";
     public const string LABEL_ONE_DAY_TEXT = "名前の変更は\n1日1回までです。\n\n変更してもよろしいでしょうか？";
@@ -131,7 +131,6 @@ public class NGUIUserNameChangeConfirmDialog : Component
         [CommonNGUILabel.ParamType.HEIGHT] = 140,
     };
 
-    public CommonNGUIDialog dialog = null!;
     public CommonNGUILabel label = null!;
     public CommonNGUIButton yesButton = null!;
     public CommonNGUIButton noButton = null!;
@@ -141,9 +140,7 @@ public class NGUIUserNameChangeConfirmDialog : Component
 
     public void Init(Action? onYes, Action? onNo, float alphaLimit)
     {
-        dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(true, alphaLimit);
-        dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, true);
+        BuildBox(true, alphaLimit, DIALOG_WIDTH, DIALOG_HEIGHT);
         label = dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!;
         foreach (var (k, v) in LABEL_WARNNG_PARAM) label.SetParam(k, v);
         yesButton = NameDialogParts.Button(dialog, "yes", CommonNGUIButton.ImageIndex.OK, BUTTON_YES_POS, BUTTON_SCALE, onYes, SoundManager.SeType.SELECT);
@@ -152,7 +149,6 @@ public class NGUIUserNameChangeConfirmDialog : Component
         SetDepth(0);
     }
 
-    public int SetDepth(int depth) => dialog.SetDepth(depth);
 
     public void SetMessage(string msg) => label.SetParam(CommonNGUILabel.ParamType.TEXT, msg ?? string.Empty);
 
@@ -160,19 +156,11 @@ public class NGUIUserNameChangeConfirmDialog : Component
 
     public void SetOnClickNo(Action? onNo) => noButton.SetClickAction(onNo);
 
-    public void SetClickActionEnable(bool enabled)
-    {
-        if (enabled) NameDialogParts.EnableAll(dialog);
-        else dialog.SetClickActionEnableAll(false);
-    }
-
-    public IEnumerator Show(float time) => NameDialogParts.Show(SceneObject, dialog, time, time + 0.1f);
-
-    public IEnumerator Hide(float time) => NameDialogParts.Hide(dialog, time, time + 0.1f);
+    protected override float ShowWait(float time) => time + 0.1f;
 }
 
 /// <summary>The notice shown once after the game server replaced the own name.</summary>
-public class CommonNGUIUserNameNgDialog : Component
+public class CommonNGUIUserNameNgDialog : NameDialogBase
 {
     public const float BUTTON_SCALE = 0.8f;
     public static readonly Vector3 BUTTON_CLOSE_POS = new(0, -175, 0);
@@ -180,7 +168,6 @@ public class CommonNGUIUserNameNgDialog : Component
     public readonly IReadOnlyDictionary<CommonNGUILabel.ParamType, object> LABEL_MSG_1_PARAM = NameDialogParts.Notice(new Vector3(0, 190, 0), 320,
         "使用できない文字が検出されたため\nユーザ名が変更されました。\n\n「タイトル」もしくは「設定」より、\nユーザ名の変更をお願いします。\n\n悪質な場合にはアカウントが\n停止される場合がございますので\n予めご了承ください。");
 
-    public CommonNGUIDialog dialog = null!;
     public CommonNGUILabel msgLabel = null!;
     public CommonNGUIButton closeButton = null!;
 
@@ -189,30 +176,18 @@ public class CommonNGUIUserNameNgDialog : Component
 
     public void Init(Action? onClose)
     {
-        dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 0.8f);
-        dialog.SetSize(600, 460, true);
+        BuildBox(false, 0.8f, 600, 460);
         msgLabel = NameDialogParts.Label(dialog, "msg1", LABEL_MSG_1_PARAM);
         closeButton = NameDialogParts.Button(dialog, "close", CommonNGUIButton.ImageIndex.TOJIRU, BUTTON_CLOSE_POS, BUTTON_SCALE, onClose, null);
         SetDepth(0);
         SceneObject.SetActive(false);
     }
 
-    public int SetDepth(int depth) => dialog.SetDepth(depth);
 
-    public void SetClickActionEnable(bool enabled)
-    {
-        if (enabled) NameDialogParts.EnableAll(dialog);
-        else dialog.SetClickActionEnableAll(false);
-    }
-
-    public IEnumerator Show(float time) => NameDialogParts.Show(SceneObject, dialog, time, time);
-
-    public IEnumerator Hide(float time) => NameDialogParts.Hide(dialog, time, time);
 }
 
 /// <summary>The notice shown once after the game server stopped showing the own icon.</summary>
-public class CommonNGUIUserIconNgDialog : Component
+public class CommonNGUIUserIconNgDialog : NameDialogBase
 {
     public const float BUTTON_SCALE = 0.8f;
     public static readonly Vector3 BUTTON_HELP_POS = new(0, -70, 0);
@@ -224,7 +199,6 @@ public class CommonNGUIUserIconNgDialog : Component
     public readonly IReadOnlyDictionary<CommonNGUILabel.ParamType, object> LABEL_MSG_2_PARAM = NameDialogParts.Notice(new Vector3(0, -120, 0), 110,
         "悪質な場合にはアカウントが\n停止される場合がございますので\n予めご了承ください。");
 
-    public CommonNGUIDialog dialog = null!;
     public CommonNGUILabel msgLabel1 = null!;
     public CommonNGUILabel msgLabel2 = null!;
     public CommonNGUIButton helpButton = null!;
@@ -235,9 +209,7 @@ public class CommonNGUIUserIconNgDialog : Component
 
     public void Init(Action? onClose, Action? onHelp)
     {
-        dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 0.8f);
-        dialog.SetSize(600, 660, true);
+        BuildBox(false, 0.8f, 600, 660);
         msgLabel1 = NameDialogParts.Label(dialog, "msg1", LABEL_MSG_1_PARAM);
         msgLabel2 = NameDialogParts.Label(dialog, "msg2", LABEL_MSG_2_PARAM);
         helpButton = NameDialogParts.Button(dialog, "help", CommonNGUIButton.ImageIndex.HELP, BUTTON_HELP_POS, BUTTON_SCALE, onHelp, null);
@@ -245,6 +217,29 @@ public class CommonNGUIUserIconNgDialog : Component
         SetDepth(0);
         SceneObject.SetActive(false);
     }
+
+
+}
+
+/// <summary>Building blocks shared by the name, notice and account-transfer dialogs.</summary>
+/// <summary>
+/// What the name-change confirmation and the two notices are built on: the box, its depth, taps on its
+/// buttons only, and its pop-up.
+/// </summary>
+public abstract class NameDialogBase : Component
+{
+    public CommonNGUIDialog dialog = null!;
+
+    /// <summary>Makes the box (with the default message label or without) at the size given.</summary>
+    protected void BuildBox(bool createDefaultLabelFlg, float alphaLimit, int width, int height)
+    {
+        dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
+        dialog.Init(createDefaultLabelFlg, alphaLimit);
+        dialog.SetSize(width, height, true);
+    }
+
+    /// <summary>How long a show or hide of the given time waits.</summary>
+    protected virtual float ShowWait(float time) => time;
 
     public int SetDepth(int depth) => dialog.SetDepth(depth);
 
@@ -254,12 +249,11 @@ public class CommonNGUIUserIconNgDialog : Component
         else dialog.SetClickActionEnableAll(false);
     }
 
-    public IEnumerator Show(float time) => NameDialogParts.Show(SceneObject, dialog, time, time);
+    public IEnumerator Show(float time) => NameDialogParts.Show(SceneObject, dialog, time, ShowWait(time));
 
-    public IEnumerator Hide(float time) => NameDialogParts.Hide(dialog, time, time);
+    public IEnumerator Hide(float time) => NameDialogParts.Hide(dialog, time, ShowWait(time));
 }
 
-/// <summary>Building blocks shared by the name, notice and account-transfer dialogs.</summary>
 internal static class NameDialogParts
 {
     public static Dictionary<CommonNGUILabel.ParamType, object> Notice(Vector3 pos, int height, string text) => new()

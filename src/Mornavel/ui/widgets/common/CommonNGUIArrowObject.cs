@@ -44,6 +44,24 @@ public class CommonNGUIArrowObject : Component
         return c;
     }
 
+    /// <summary>
+    /// The left and right arrows of a choice row, in that order: animated, shown, scaled and placed, each
+    /// reporting its own direction; stored by direction.
+    /// </summary>
+    public static void CreatePair(SceneObject parentObj, Action<ArrowType> onAction, float scale, IReadOnlyDictionary<ArrowType, Vector3> positions,
+        IDictionary<ArrowType, CommonNGUIArrowObject> into)
+    {
+        foreach (var t in new[] { ArrowType.LEFT, ArrowType.RIGHT })
+        {
+            var arrow = CreateObject(parentObj, true);
+            arrow.Init(t, onAction, true);
+            arrow.Transform.LocalScale = new Vector3(scale, scale, 1);
+            arrow.Transform.LocalPosition = positions[t];
+            arrow.Show();
+            into[t] = arrow;
+        }
+    }
+
     public void Init(ArrowType arrowType, Action<ArrowType>? onAction, bool animationFlg)
     {
         this.arrowType = arrowType;
