@@ -607,36 +607,29 @@ public class RankingController : Component
         StartRoutine(HideRankingEventSelectDialog(State.CONNECT_EVENT_SELECT));
     }
 
-    private IEnumerator ShowRankingEventInfoDialog()
+    private IEnumerator ShowRankingEventInfoDialog() => ShowOverDim(eventInfoDialog == null ? null : eventInfoDialog.Show);
+
+    private IEnumerator HideRankingEventInfoDialog(State next) => HideUnderDim(eventInfoDialog == null ? null : eventInfoDialog.Hide, next);
+
+    private IEnumerator ShowRankingEventSelectDialog() => ShowOverDim(eventSelectDialog == null ? null : eventSelectDialog.Show);
+
+    private IEnumerator HideRankingEventSelectDialog(State next) => HideUnderDim(eventSelectDialog == null ? null : eventSelectDialog.Hide, next);
+
+    /// <summary>An event dialog (when there is one) shown over the dim in 0.3 s.</summary>
+    private IEnumerator ShowOverDim(Func<float, IEnumerator>? show)
     {
-        if (eventInfoDialog == null) yield break;
+        if (show == null) yield break;
         dialogFadeSp.Fade(0.75f, 0.3f);
-        StartRoutine(eventInfoDialog.Show(0.3f));
+        StartRoutine(show(0.3f));
         yield return new WaitSeconds(0.3f);
     }
 
-    private IEnumerator HideRankingEventInfoDialog(State next)
+    /// <summary>An event dialog (when there is one) hidden with the dim in 0.3 s, then the next state.</summary>
+    private IEnumerator HideUnderDim(Func<float, IEnumerator>? hide, State next)
     {
-        if (eventInfoDialog == null) yield break;
+        if (hide == null) yield break;
         dialogFadeSp.Fade(0f, 0.3f);
-        StartRoutine(eventInfoDialog.Hide(0.3f));
-        yield return new WaitSeconds(0.3f);
-        ChangeState(next);
-    }
-
-    private IEnumerator ShowRankingEventSelectDialog()
-    {
-        if (eventSelectDialog == null) yield break;
-        dialogFadeSp.Fade(0.75f, 0.3f);
-        StartRoutine(eventSelectDialog.Show(0.3f));
-        yield return new WaitSeconds(0.3f);
-    }
-
-    private IEnumerator HideRankingEventSelectDialog(State next)
-    {
-        if (eventSelectDialog == null) yield break;
-        dialogFadeSp.Fade(0f, 0.3f);
-        StartRoutine(eventSelectDialog.Hide(0.3f));
+        StartRoutine(hide(0.3f));
         yield return new WaitSeconds(0.3f);
         ChangeState(next);
     }

@@ -530,10 +530,5 @@ public class RankingEventTabViewer : TwoTabViewer<RankingEventDataManager.CalcTy
     protected override (string Left, string Right) TextSpNames => ("tab_text_total", "tab_text_average");
     protected override RankingEventDataManager.CalcType Current { get => calcType; set => calcType = value; }
 
-    public static RankingEventTabViewer CreateObject(SceneObject parent)
-    {
-        var v = UiKitObjects.Child(nameof(RankingEventTabViewer), parent).AddComponent<RankingEventTabViewer>();
-        v.Build();
-        return v;
-    }
+    public static RankingEventTabViewer CreateObject(SceneObject parent) => Create<RankingEventTabViewer>(parent);
 }

@@ -396,6 +396,14 @@ public abstract class TwoTabViewer<T> : Component where T : struct, Enum
     protected abstract (string Left, string Right) TextSpNames { get; }
     protected abstract T Current { get; set; }
 
+    /// <summary>Makes the tab pair of the given kind under the parent and builds it.</summary>
+    protected static TViewer Create<TViewer>(SceneObject parent) where TViewer : TwoTabViewer<T>, new()
+    {
+        var v = UiKitObjects.Child(typeof(TViewer).Name, parent).AddComponent<TViewer>();
+        v.Build();
+        return v;
+    }
+
     protected void Build()
     {
         Transform.LocalPosition = new Vector3(0, -64, 0);
@@ -483,10 +491,5 @@ public class RankingTabViewer : TwoTabViewer<RankingDataManager.RankingViewType>
     protected override (string Left, string Right) TextSpNames => ("tab_text_all", "tab_text_friend");
     protected override RankingDataManager.RankingViewType Current { get => tabType; set => tabType = value; }
 
-    public static RankingTabViewer CreateObject(SceneObject parent)
-    {
-        var v = UiKitObjects.Child(nameof(RankingTabViewer), parent).AddComponent<RankingTabViewer>();
-        v.Build();
-        return v;
-    }
+    public static RankingTabViewer CreateObject(SceneObject parent) => Create<RankingTabViewer>(parent);
 }

@@ -7,6 +7,20 @@ namespace Mornavel;
 /// <summary>Building blocks of the terminal dialogs (maintenance, forced update, account suspended).</summary>
 internal static class TerminalDialogParts
 {
+    /// <summary>The end of a build: the canvas-wide touch area on (with no action) so nothing beneath the dialog can be touched, depths from 0.</summary>
+    public static void BlockBeneath(CommonNGUIDialog dialog)
+    {
+        dialog.SetClickActionEnable(true);
+        dialog.SetDepth(0);
+    }
+
+    /// <summary>Pops the dialog up and waits the time it takes.</summary>
+    public static IEnumerator Show(CommonNGUIDialog dialog, float time)
+    {
+        dialog.Show(time);
+        yield return new WaitSeconds(time);
+    }
+
     public static Dictionary<CommonNGUILabel.ParamType, object> LabelParam(float y, int size, int width, int height) => new()
     {
         [CommonNGUILabel.ParamType.PIVOT] = UIWidget.Pivot.Top,
@@ -68,18 +82,12 @@ public class CommonNGUIMaintenanceDialog : Component
         msgLabel = TerminalDialogParts.Message(dialog, LABEL_MSG_PARAM, text);
         quitButton = TerminalDialogParts.Button(dialog, "quit", CommonNGUIButton.ImageIndex.SYURYOU, BUTTON_SCALE, BUTTON_QUIT_POS,
             SoundManager.SeType.CANCEL, OnClickQuit);
-        // The canvas-wide touch area is on (with no action) so nothing beneath the dialog can be touched.
-        dialog.SetClickActionEnable(true);
-        dialog.SetDepth(0);
+        TerminalDialogParts.BlockBeneath(dialog);
     }
 
     public int SetDepth(int depth) => dialog.SetDepth(depth);
 
-    public IEnumerator Show(float time)
-    {
-        dialog.Show(time);
-        yield return new WaitSeconds(time);
-    }
+    public IEnumerator Show(float time) => TerminalDialogParts.Show(dialog, time);
 
     public void OnClickQuit() => EngineApp.Quit();
 }
@@ -120,17 +128,12 @@ public class CommonNGUIUpdateDialog : Component
         mailButton = TerminalDialogParts.Button(dialog, "mail", CommonNGUIButton.ImageIndex.OTOIAWASE, BUTTON_SCALE, BUTTON_MAIL_POS,
             SoundManager.SeType.SELECT, OnClickSendMail);
         mailButton.SetBgSize(350, 100, true);
-        dialog.SetClickActionEnable(true);
-        dialog.SetDepth(0);
+        TerminalDialogParts.BlockBeneath(dialog);
     }
 
     public int SetDepth(int depth) => dialog.SetDepth(depth);
 
-    public IEnumerator Show(float time)
-    {
-        dialog.Show(time);
-        yield return new WaitSeconds(time);
-    }
+    public IEnumerator Show(float time) => TerminalDialogParts.Show(dialog, time);
 
     /// <summary>Opens the application's store page (the desktop opens its https address).</summary>
     public void OnClickUpdate() => EngineApp.OpenURL(Constants.UPDATE_URL);

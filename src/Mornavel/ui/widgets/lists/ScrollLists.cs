@@ -202,14 +202,17 @@ public class ScrollBar : Component
         SetDepth(0);
     }
 
-    private CommonNGUISprite Part(SpriteAtlas? atlas, string name)
+    private CommonNGUISprite Part(SpriteAtlas? atlas, string name) => BarPart(SceneObject, atlas, name, true);
+
+    /// <summary>A part of a scroll bar (track or handle): a sliced sprite with a touch area of its size, resized with it when asked.</summary>
+    internal static CommonNGUISprite BarPart(SceneObject owner, SpriteAtlas? atlas, string name, bool autoResizeBox)
     {
-        var s = CommonNGUISprite.CreateObject(SceneObject, true);
+        var s = CommonNGUISprite.CreateObject(owner, true);
         s.Init(atlas, name);
         s.SetSpriteType(UISprite.Type.Sliced);
         var box = s.sp.SceneObject.AddComponent<BoxCollider>();
         box.size = new Vector3(s.width, s.height, 0);
-        s.sp.autoResizeBoxCollider = true;
+        if (autoResizeBox) s.sp.autoResizeBoxCollider = true;
         return s;
     }
 
@@ -289,16 +292,7 @@ public class CommonNGUIScrollBar : Component
         return c;
     }
 
-    private CommonNGUISprite BarSprite(string name)
-    {
-        var s = CommonNGUISprite.CreateObject(SceneObject, true);
-        s.Init(atlas, name);
-        s.SetSpriteType(UISprite.Type.Sliced);
-        var box = s.sp.SceneObject.AddComponent<BoxCollider>();
-        box.size = new Vector3(s.width, s.height, 0);
-        s.sp.autoResizeBoxCollider = true;
-        return s;
-    }
+    private CommonNGUISprite BarSprite(string name) => ScrollBar.BarPart(SceneObject, atlas, name, true);
 
     public void Init() => SetDepth(0);
 
@@ -376,14 +370,7 @@ public class CommonNGUIVarticalScrollBar : Component
         return c;
     }
 
-    private static CommonNGUISprite Part(SceneObject go, SpriteAtlas? atlas, string name)
-    {
-        var s = CommonNGUISprite.CreateObject(go, true);
-        s.Init(atlas, name);
-        s.SetSpriteType(UISprite.Type.Sliced);
-        s.sp.SceneObject.AddComponent<BoxCollider>().size = new Vector3(s.width, s.height, 0);
-        return s;
-    }
+    private static CommonNGUISprite Part(SceneObject go, SpriteAtlas? atlas, string name) => ScrollBar.BarPart(go, atlas, name, false);
 
     public void SetVarticalSize(int varticalSize)
     {
