@@ -132,37 +132,27 @@ public static class Util
     /// <summary>One byte; non-zero is true.</summary>
     public static bool ReadByteToBool(IReadOnlyList<byte> data, ref int index) => ReadByteToByte(data, ref index) != 0;
 
-    /// <summary>A little-endian 16-bit signed integer.</summary>
-    public static short ReadByteToShort(IReadOnlyList<byte> data, ref int index)
+    private delegate T FromBytes<T>(ReadOnlySpan<byte> bytes);
+
+    /// <summary>The next size bytes, decoded.</summary>
+    private static T ReadFixed<T>(IReadOnlyList<byte> data, ref int index, int size, FromBytes<T> decode)
     {
-        Span<byte> buffer = stackalloc byte[2];
+        Span<byte> buffer = stackalloc byte[size];
         Take(data, ref index, buffer);
-        return BinaryPrimitives.ReadInt16LittleEndian(buffer);
+        return decode(buffer);
     }
+
+    /// <summary>A little-endian 16-bit signed integer.</summary>
+    public static short ReadByteToShort(IReadOnlyList<byte> data, ref int index) => ReadFixed(data, ref index, 2, BinaryPrimitives.ReadInt16LittleEndian);
 
     /// <summary>A little-endian 32-bit signed integer.</summary>
-    public static int ReadByteToInt(IReadOnlyList<byte> data, ref int index)
-    {
-        Span<byte> buffer = stackalloc byte[4];
-        Take(data, ref index, buffer);
-        return BinaryPrimitives.ReadInt32LittleEndian(buffer);
-    }
+    public static int ReadByteToInt(IReadOnlyList<byte> data, ref int index) => ReadFixed(data, ref index, 4, BinaryPrimitives.ReadInt32LittleEndian);
 
     /// <summary>A little-endian 64-bit signed integer.</summary>
-    public static long ReadByteToLong(IReadOnlyList<byte> data, ref int index)
-    {
-        Span<byte> buffer = stackalloc byte[8];
-        Take(data, ref index, buffer);
-        return BinaryPrimitives.ReadInt64LittleEndian(buffer);
-    }
+    public static long ReadByteToLong(IReadOnlyList<byte> data, ref int index) => ReadFixed(data, ref index, 8, BinaryPrimitives.ReadInt64LittleEndian);
 
     /// <summary>A little-endian IEEE 754 single.</summary>
-    public static float ReadByteToFloat(IReadOnlyList<byte> data, ref int index)
-    {
-        Span<byte> buffer = stackalloc byte[4];
-        Take(data, ref index, buffer);
-        return BinaryPrimitives.ReadSingleLittleEndian(buffer);
-    }
+    public static float ReadByteToFloat(IReadOnlyList<byte> data, ref int index) => ReadFixed(data, ref index, 4, BinaryPrimitives.ReadSingleLittleEndian);
 
     /// <summary>
     /// A 32-bit signed byte count n, then n bytes of UTF-8. A negative count or one that goes past the end
