@@ -186,33 +186,23 @@ public static class Util
 
     public static void WriteByteFromBool(List<byte> data, bool value) => WriteByteFromByte(data, value ? (byte)1 : (byte)0);
 
-    public static void WriteByteFromShort(List<byte> data, short value)
+    private delegate void ToBytes<T>(Span<byte> bytes, T value);
+
+    /// <summary>Appends the value encoded in size bytes.</summary>
+    private static void WriteFixed<T>(List<byte> data, T value, int size, ToBytes<T> encode)
     {
-        Span<byte> buffer = stackalloc byte[2];
-        BinaryPrimitives.WriteInt16LittleEndian(buffer, value);
+        Span<byte> buffer = stackalloc byte[size];
+        encode(buffer, value);
         Append(data, buffer);
     }
 
-    public static void WriteByteFromInt(List<byte> data, int value)
-    {
-        Span<byte> buffer = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
-        Append(data, buffer);
-    }
+    public static void WriteByteFromShort(List<byte> data, short value) => WriteFixed(data, value, 2, BinaryPrimitives.WriteInt16LittleEndian);
 
-    public static void WriteByteFromLong(List<byte> data, long value)
-    {
-        Span<byte> buffer = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(buffer, value);
-        Append(data, buffer);
-    }
+    public static void WriteByteFromInt(List<byte> data, int value) => WriteFixed(data, value, 4, BinaryPrimitives.WriteInt32LittleEndian);
 
-    public static void WriteByteFromFloat(List<byte> data, float value)
-    {
-        Span<byte> buffer = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(buffer, value);
-        Append(data, buffer);
-    }
+    public static void WriteByteFromLong(List<byte> data, long value) => WriteFixed(data, value, 8, BinaryPrimitives.WriteInt64LittleEndian);
+
+    public static void WriteByteFromFloat(List<byte> data, float value) => WriteFixed(data, value, 4, BinaryPrimitives.WriteSingleLittleEndian);
 
     /// <summary>Appends the 32-bit UTF-8 byte count and the bytes.</summary>
     public static void WriteByteFromString(List<byte> data, string value)

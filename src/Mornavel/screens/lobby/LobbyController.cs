@@ -320,15 +320,9 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
                 var inRoom = false;
                 yield return WaitInRoom(ok => inRoom = ok);
                 if (!inRoom) break;
-                yield return CheckBlockRoom();
-                if (!blockRoomFlg)
-                {
-                    yield return HideIndicator();
-                    ChangeState(State.CONNECT_JOIN_ROOM_SUCCESS);
-                    yield break;
-                }
-                yield return pcm.LeaveRoom(null);
-                yield return ConnectCreateRoom(length);
+                var entered = false;
+                yield return EnterUnlessBlocked(ok => entered = ok);
+                if (!entered) yield return ConnectCreateRoom(length);
                 yield break;
             }
             case PhotonConnectManager.ConnectResultType.RANDOM_JOIN_FAILED:
@@ -405,6 +399,24 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
     private IEnumerator ShowRuleShow() =>
         ShowRoomRules(targetJoinRoomInfo ?? new RoomInfo(), () => ChangeState(State.CONNECT_SELECT_ROOM), () => ChangeState(State.WAIT));
 
+    /// <summary>
+    /// In a joined room: when no member blocked the user, on to the game (true); else the room is left again
+    /// (false).
+    /// </summary>
+    private IEnumerator EnterUnlessBlocked(Action<bool> entered)
+    {
+        yield return CheckBlockRoom();
+        if (!blockRoomFlg)
+        {
+            yield return HideIndicator();
+            ChangeState(State.CONNECT_JOIN_ROOM_SUCCESS);
+            entered(true);
+            yield break;
+        }
+        yield return pcm.LeaveRoom(null);
+        entered(false);
+    }
+
     private IEnumerator ConnectJoinRoom()
     {
         Dim(DIALOG_FADE_ALPHA);
@@ -421,15 +433,9 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
                 ShowMessage(MSG_ERROR, BackToWaitWithListUpdate);
                 yield break;
             }
-            yield return CheckBlockRoom();
-            if (!blockRoomFlg)
-            {
-                yield return HideIndicator();
-                ChangeState(State.CONNECT_JOIN_ROOM_SUCCESS);
-                yield break;
-            }
-            yield return pcm.LeaveRoom(null);
-            yield return ShowBlocked();
+            var entered = false;
+            yield return EnterUnlessBlocked(ok => entered = ok);
+            if (!entered) yield return ShowBlocked();
             yield break;
         }
         if (result == PhotonConnectManager.ConnectResultType.ERROR_DOES_NOT_EXIST && pcm.joinBlockedFlg)

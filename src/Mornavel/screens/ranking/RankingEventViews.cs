@@ -415,12 +415,7 @@ public class RankingEventScrollViewer : Component
 
     public void CrearRankingList()
     {
-        foreach (var c in dicContainers.Values)
-        {
-            c.SceneObject.SetActive(false);
-            c.DestroyObj();
-        }
-        dicContainers.Clear();
+        RankingRowBase.ClearRows(dicContainers);
     }
 
     public List<string> GetRowNames() => grid.GetChildList().Select(t => t.SceneObject.Name).ToList();
@@ -441,7 +436,7 @@ public class RankingEventScrollViewer : Component
 }
 
 /// <summary>One team's row: rank, team icon, name, score and players; framed when it is the user's team.</summary>
-public class RankingEventScrollContainer : Component
+public class RankingEventScrollContainer : RankingRowBase
 {
     public static readonly string[] SP_ICON_NAME =
     {
@@ -450,26 +445,14 @@ public class RankingEventScrollContainer : Component
 
     public const string OTHER_TEAM_NAME = "その他";
 
-    public UISprite bgSp = null!;
     public CommonNGUISprite iconSp = null!;
     public CommonNGUINumberLabel rankNumLabel = null!, scoreNumLabel = null!, playerNumLabel = null!;
     public CommonNGUISprite rankUnitSp = null!, scoreUnitSp = null!, playerUnitSp = null!;
     public CommonNGUISprite forcusSp = null!;
     public CommonNGUILabel nameLabel = null!;
     public RankingEventDataManager.RankingData rankData = null!;
-    private BoxCollider _box = null!;
-    private UIDragScrollView _drag = null!;
 
-    public static RankingEventScrollContainer CreateObject(SceneObject parent)
-    {
-        var go = RankingRowParts.Row(nameof(RankingEventScrollContainer), parent, 640, RankingScrollViewer.CELL_HEIGHT, RankingArt.RowBgSpName,
-            out var bg, out var box, out var drag);
-        var c = go.AddComponent<RankingEventScrollContainer>();
-        c.bgSp = bg;
-        c._box = box;
-        c._drag = drag;
-        return c;
-    }
+    public static RankingEventScrollContainer CreateObject(SceneObject parent) => CreateRow<RankingEventScrollContainer>(parent);
 
     /// <summary>The user's team in the event of the list, framed; null when the user had none there.</summary>
     public int? ownTeamId;
@@ -512,10 +495,6 @@ public class RankingEventScrollContainer : Component
         nameLabel.textLabel.depth = d++;
         return iconSp.SetDepth(d);
     }
-
-    public void SetClickActionEnable(bool enabled) => _box.Enabled = enabled;
-
-    public void DestroyObj() => SceneObject.Destroy();
 }
 
 /// <summary>The event's tabs: total (left) and average (right).</summary>

@@ -86,12 +86,7 @@ public class RankingScrollViewer : Component
 
     public void CrearRankingList()
     {
-        foreach (var c in dicContainers.Values)
-        {
-            c.SceneObject.SetActive(false);
-            c.DestroyObj();
-        }
-        dicContainers.Clear();
+        RankingRowBase.ClearRows(dicContainers);
         if (marginContainer != null)
         {
             marginContainer.SceneObject.SetActive(false);
@@ -128,6 +123,44 @@ public class RankingScrollViewer : Component
 }
 
 /// <summary>Shared parts of the rows of the ranking and records lists: background, drag handler and collider.</summary>
+/// <summary>
+/// What the two ranking lists' rows share: the sliced background, the touch area the screen switches, the drag
+/// that scrolls their list, and their removal.
+/// </summary>
+public abstract class RankingRowBase : Component
+{
+    public UISprite bgSp = null!;
+    private protected BoxCollider _box = null!;
+    private protected UIDragScrollView _drag = null!;
+
+    /// <summary>Makes a row of the kind, a full-width cell of the ranking list.</summary>
+    private protected static TRow CreateRow<TRow>(SceneObject parent) where TRow : RankingRowBase, new()
+    {
+        var go = RankingRowParts.Row(typeof(TRow).Name, parent, 640, RankingScrollViewer.CELL_HEIGHT, RankingArt.RowBgSpName,
+            out var bg, out var box, out var drag);
+        var c = go.AddComponent<TRow>();
+        c.bgSp = bg;
+        c._box = box;
+        c._drag = drag;
+        return c;
+    }
+
+    public void SetClickActionEnable(bool enabled) => _box.Enabled = enabled;
+
+    public void DestroyObj() => SceneObject.Destroy();
+
+    /// <summary>Hides and removes every row of a list, and empties it.</summary>
+    internal static void ClearRows<TKey, TRow>(Dictionary<TKey, TRow> rows) where TKey : notnull where TRow : RankingRowBase
+    {
+        foreach (var c in rows.Values)
+        {
+            c.SceneObject.SetActive(false);
+            c.DestroyObj();
+        }
+        rows.Clear();
+    }
+}
+
 internal static class RankingRowParts
 {
     public static SceneObject Row(string name, SceneObject parent, int width, int height, string bgSpName, out UISprite bg, out BoxCollider box, out UIDragScrollView drag)
@@ -191,11 +224,10 @@ internal static class RankingRowParts
 }
 
 /// <summary>One row of a monthly ranking: rank, icon, name, score with its unit, and a details button.</summary>
-public class RankingScrollContainer : Component
+public class RankingScrollContainer : RankingRowBase
 {
     public const string PREFAB_NAME = "Prefabs/Ranking/RankingScrollContainer";
 
-    public UISprite bgSp = null!;
     public NGUIUserIcon icon = null!;
     public CommonNGUINumberLabel rankNumLabel = null!;
     public CommonNGUISprite rankUnitSp = null!;
@@ -204,19 +236,8 @@ public class RankingScrollContainer : Component
     public CommonNGUILabel nameLabel = null!;
     public CommonNGUIButton recordButton = null!;
     public Action<string>? onRecord;
-    private BoxCollider _box = null!;
-    private UIDragScrollView _drag = null!;
 
-    public static RankingScrollContainer CreateObject(SceneObject parent)
-    {
-        var go = RankingRowParts.Row(nameof(RankingScrollContainer), parent, 640, RankingScrollViewer.CELL_HEIGHT, RankingArt.RowBgSpName,
-            out var bg, out var box, out var drag);
-        var c = go.AddComponent<RankingScrollContainer>();
-        c.bgSp = bg;
-        c._box = box;
-        c._drag = drag;
-        return c;
-    }
+    public static RankingScrollContainer CreateObject(SceneObject parent) => CreateRow<RankingScrollContainer>(parent);
 
     /// <summary>A received row; the shown name is the cached profile's when the player is known.</summary>
     public void Init(UIScrollView? uiScrollView, RankingDataManager.RankingCategory category, RankingData rankingData, Action<string>? onRecord)
@@ -281,10 +302,6 @@ public class RankingScrollContainer : Component
         nameLabel.textLabel.depth = d++;
         return recordButton.SetDepth(d);
     }
-
-    public void SetClickActionEnable(bool enabled) => _box.Enabled = enabled;
-
-    public void DestroyObj() => SceneObject.Destroy();
 }
 
 /// <summary>The three dots before the user's own row.</summary>
