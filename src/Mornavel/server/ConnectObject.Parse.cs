@@ -99,6 +99,17 @@ public partial class ConnectObject
         readIndex = (int)Math.Clamp(target, 0, int.MaxValue);
     }
 
+    /// <summary>A record's reader: the bytes, the record's declared size, the bytes it has read, the position.</summary>
+    public delegate void RecordReader(IReadOnlyList<byte> data, int size, ref int readSize, ref int readIndex);
+
+    /// <summary>Reads one nested record of the declared size with its reader and goes on at the record's declared end.</summary>
+    public static void ReadSized(RecordReader read, IReadOnlyList<byte> data, int size, ref int readIndex)
+    {
+        var readSize = 0;
+        read(data, size, ref readSize, ref readIndex);
+        ReadExtraSize(size, readSize, ref readIndex);
+    }
+
     /// <summary>Parses the body of a finished transfer into the records and sets <see cref="responseCode"/> and <see cref="errorFlg"/>.</summary>
     public void ParseResponse(HttpTransfer transfer)
     {

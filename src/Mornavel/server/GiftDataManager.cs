@@ -59,9 +59,7 @@ public class GiftDataManager
             var giftSize = Util.ReadByteToInt(responseData, ref readIndex);
             readSize += 4;
             var gift = new GiftData();
-            var giftRead = 0;
-            gift.ReadResponce(responseData, giftSize, ref giftRead, ref readIndex);
-            ConnectObject.ReadExtraSize(giftSize, giftRead, ref readIndex);
+            ConnectObject.ReadSized(gift.ReadResponce, responseData, giftSize, ref readIndex);
             readSize += Math.Max(giftSize, 0);
             dicGift[gift.id] = gift;
             log.Line("id:" + gift.id + " date:" + gift.date);

@@ -120,9 +120,7 @@ public class RankingDataManager
             {
                 int rowSize = Util.ReadByteToByte(responseData, ref readIndex);
                 var row = new RankingData();
-                var rowRead = 0;
-                row.ReadResponce(responseData, rowSize, ref rowRead, ref readIndex);
-                ConnectObject.ReadExtraSize(rowSize, rowRead, ref readIndex);
+                ConnectObject.ReadSized(row.ReadResponce, responseData, rowSize, ref readIndex);
                 if (row.userId != null) list.Add(row);
             }
             ConnectObject.ReadExtraSize(listSize, readIndex - listStart, ref readIndex);

@@ -189,9 +189,7 @@ public class RankingEventDataManager
             {
                 int rowSize = Util.ReadByteToByte(responseData, ref readIndex);
                 var row = new RankingData();
-                var rowRead = 0;
-                row.ReadResponce(responseData, rowSize, ref rowRead, ref readIndex);
-                ConnectObject.ReadExtraSize(rowSize, rowRead, ref readIndex);
+                ConnectObject.ReadSized(row.ReadResponce, responseData, rowSize, ref readIndex);
                 rankingDataList.Add(row);
                 readSize += 1 + rowSize;
                 log.Line("constId:" + row.constId + " rank:" + row.rank + " score:" + row.score + " playerNum:" + row.playerNum);

@@ -132,9 +132,7 @@ public class ServerEventData
             if (entrySize > 0)
             {
                 var entry = new EventData();
-                var entryRead = 0;
-                entry.ReadResponce(responseData, entrySize, ref entryRead, ref readIndex);
-                ConnectObject.ReadExtraSize(entrySize, entryRead, ref readIndex);
+                ConnectObject.ReadSized(entry.ReadResponce, responseData, entrySize, ref readIndex);
                 if (!dicEventDataList.TryGetValue(entry.eventType, out var list))
                 {
                     list = new List<EventData>();
@@ -236,9 +234,7 @@ public class ServerEventConstantsData
             int entrySize = Util.ReadByteToShort(responseData, ref readIndex);
             readSize += 2;
             var entry = new EventData();
-            var entryRead = 0;
-            entry.ReadResponce(responseData, entrySize, ref entryRead, ref readIndex);
-            ConnectObject.ReadExtraSize(entrySize, entryRead, ref readIndex);
+            ConnectObject.ReadSized(entry.ReadResponce, responseData, entrySize, ref readIndex);
             readSize += Math.Max(entrySize, 0);
             if (entrySize < 0) continue;
             if (!dicTypeParamEventData.TryGetValue(entry.eventType, out var byParam))

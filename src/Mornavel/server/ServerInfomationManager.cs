@@ -89,9 +89,7 @@ public class ServerInfomationManager
             }
             if (b >= blockSize) continue;
             var item = new ServerInfomationData(type);
-            var itemRead = 0;
-            item.ReadResponce(data, itemSize, ref itemRead, ref readIndex);
-            ConnectObject.ReadExtraSize(itemSize, itemRead, ref readIndex);
+            ConnectObject.ReadSized(item.ReadResponce, data, itemSize, ref readIndex);
             b += Math.Max(itemSize, 0);
             list.Add(item);
             log.Line("infoId:" + item.infoId + " date:" + item.date + " title:" + item.title);
