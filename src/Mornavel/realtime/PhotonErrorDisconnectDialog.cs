@@ -68,12 +68,8 @@ public class PhotonErrorDisconnectDialog : Component
         dialog.SetHitSize(UIRoot.manualWidth, UIRoot.manualHeight);
         dialog.SetClickAction(RearmDialogTap);
 
-        confirmButton = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-        confirmButton.SetLabel(CommonNGUIButton.ImageIndex.KAKUNIN);
-        confirmButton.SetSeType(SoundManager.SeType.SELECT);
-        confirmButton.SetClickAction(OnConfirmAction);
-        confirmButton.Transform.LocalPosition = CONFIRM_BUTTON_POS;
-        dialog.AddButton(CONFIRM_BUTTON_KEY, confirmButton);
+        confirmButton = dialog.AddButton(CONFIRM_BUTTON_KEY, CommonNGUIButton.ImageIndex.KAKUNIN, SoundManager.SeType.SELECT, CONFIRM_BUTTON_POS, 1f,
+            OnConfirmAction);
 
         msgLabel = CommonNGUILabel.CreateObject(dialog.SceneObject, true);
         msgLabel.SetParam(MSG_LABEL_PARAM);

@@ -97,11 +97,7 @@ public sealed class MenuScreenLayout
     public static CommonNGUIButton CreateButton(SceneObject parent, CommonNGUIButton.ImageIndex caption, Vector3 pos, float scale,
         SoundManager.SeType se, Action? onClick, int depth = 10)
     {
-        var b = CommonNGUIButton.CreateObject(parent, true);
-        b.SetLabel(caption);
-        b.Transform.LocalPosition = pos;
-        b.Transform.LocalScale = new Vector3(scale, scale, 1);
-        b.SetSeType(se);
+        var b = CommonNGUIButton.CreateCaptioned(parent, caption, se, pos, scale);
         b.SetClickAction(onClick);
         b.SetDepth(depth);
         return b;

@@ -277,11 +277,8 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         uiFooter.Init();
         uiFooter.SetListWithIndexFirst(new List<string> { FOOTER_HINT_1, FOOTER_HINT_2 });
 
-        buttonBack = CommonNGUIButton.CreateObject(uiPanelBottom.SceneObject, true);
-        buttonBack.SetLabel(CommonNGUIButton.ImageIndex.MODORU);
-        buttonBack.SetSeType(SoundManager.SeType.CANCEL);
-        buttonBack.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
-        buttonBack.Transform.LocalPosition = new Vector3(0, 110, 0);
+        buttonBack = CommonNGUIButton.CreateCaptioned(uiPanelBottom.SceneObject, CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL,
+            new Vector3(0, 110, 0), 0.85f);
         buttonBack.SetDepth(10);
         buttonBack.SetClickAction(() => ChangeState(State.TO_BACK));
 

@@ -154,11 +154,7 @@ public class OptionListBaseContainer : Component
 
     internal static CommonNGUIButton RowButton(SceneObject parent, CommonNGUIButton.ImageIndex image, Vector3 pos, float scale, SoundManager.SeType se)
     {
-        var b = CommonNGUIButton.CreateObject(parent, true);
-        b.SetLabel(image);
-        b.SetSeType(se);
-        b.Transform.LocalPosition = pos;
-        b.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var b = CommonNGUIButton.CreateCaptioned(parent, image, se, pos, scale);
         b.SetDepth(1);
         return b;
     }

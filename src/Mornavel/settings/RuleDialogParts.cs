@@ -142,12 +142,8 @@ internal sealed class RuleHelpPanel
         help.titleLabel = CommonNGUILabel.CreateObject(help.dialog.SceneObject, true);
         help.titleLabel.SetParam(HELP_LABEL_TITLE_PARAM);
         help.dialog.AddLabel("title", help.titleLabel);
-        help.confirmButton = CommonNGUIButton.CreateObject(help.dialog.SceneObject, true);
-        help.confirmButton.SetLabel(CommonNGUIButton.ImageIndex.KAKUNIN);
-        help.confirmButton.SetSeType(SoundManager.SeType.SELECT);
-        help.confirmButton.Transform.LocalPosition = new Vector3(0, -318, 0);
-        help.confirmButton.SetClickAction(onConfirm);
-        help.dialog.AddButton("confirm", help.confirmButton);
+        help.confirmButton = help.dialog.AddButton("confirm", CommonNGUIButton.ImageIndex.KAKUNIN, SoundManager.SeType.SELECT, new Vector3(0, -318, 0), 1f,
+            onConfirm);
 
         var ownerPanel = UIPanel.Find(owner);
         var panelObj = UiKitObjects.Child("uiPanel_2", help.dialog.SceneObject);

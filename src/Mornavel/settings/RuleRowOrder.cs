@@ -22,14 +22,7 @@ internal static class RuleRowOrder
     public static CommonNGUIButton AddButton(CommonNGUIDialog dialog, string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se,
         System.Numerics.Vector3 pos, Action? action)
     {
-        var b = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-        b.SetLabel(image);
-        b.SetSeType(se);
-        b.Transform.LocalScale = new System.Numerics.Vector3(0.75f, 0.75f, 1);
-        b.Transform.LocalPosition = pos;
-        b.SetClickAction(action);
-        dialog.AddButton(key, b);
-        return b;
+        return dialog.AddButton(key, image, se, pos, 0.75f, action);
     }
 
     /// <summary>

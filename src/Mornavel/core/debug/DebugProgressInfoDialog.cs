@@ -49,12 +49,7 @@ public class DebugProgressInfoDialog : Component
         // Touch area on with no action: nothing behind the view can be touched.
         dialog.SetClickActionEnable(true);
 
-        backButton = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-        backButton.SetLabel(CommonNGUIButton.ImageIndex.MODORU);
-        backButton.SetSeType(SoundManager.SeType.CANCEL);
-        backButton.SetClickAction(OnBackAction);
-        backButton.Transform.LocalPosition = BACK_BUTTON_POS;
-        dialog.AddButton("back", backButton);
+        backButton = dialog.AddButton("back", CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, BACK_BUTTON_POS, 1f, OnBackAction);
 
         sendButton = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
         sendButton.SetLabel(SEND_TEXT);

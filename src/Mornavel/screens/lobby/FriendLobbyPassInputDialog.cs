@@ -74,10 +74,7 @@ public sealed class FriendLobbyPassInputDialog : Component
 
         CommonNGUIButton Button(CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, Action action)
         {
-            var b = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-            b.SetLabel(image);
-            b.SetSeType(se);
-            b.Transform.LocalPosition = pos;
+            var b = CommonNGUIButton.CreateCaptioned(dialog.SceneObject, image, se, pos, 1f);
             b.SetClickAction(action);
             return b;
         }

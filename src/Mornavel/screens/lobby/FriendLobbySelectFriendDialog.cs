@@ -105,11 +105,7 @@ public sealed class FriendLobbySelectFriendDialog : Component
 
         CommonNGUIButton Button(CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, float s, Action action)
         {
-            var b = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-            b.SetLabel(image);
-            b.SetSeType(se);
-            b.Transform.LocalPosition = pos;
-            b.Transform.LocalScale = new Vector3(s, s, 1);
+            var b = CommonNGUIButton.CreateCaptioned(dialog.SceneObject, image, se, pos, s);
             b.SetClickAction(action);
             return b;
         }

@@ -63,12 +63,7 @@ public sealed class LobbyConnectWarnningDialog : Component
         labelMessage = CommonNGUILabel.CreateObject(dialog.SceneObject, true);
         labelMessage.SetParam(LABEL_MESSAGE_PARAM);
         dialog.AddLabel(MESSAGE_KEY, labelMessage);
-        buttonConfirm = CommonNGUIButton.CreateObject(dialog.SceneObject, true);
-        buttonConfirm.SetLabel(CommonNGUIButton.ImageIndex.KAKUNIN);
-        buttonConfirm.SetSeType(SoundManager.SeType.SELECT);
-        buttonConfirm.Transform.LocalPosition = BUTTON_CONFIRM_POS;
-        buttonConfirm.SetClickAction(OnClickConfirm);
-        dialog.AddButton(CONFIRM_KEY, buttonConfirm);
+        buttonConfirm = dialog.AddButton(CONFIRM_KEY, CommonNGUIButton.ImageIndex.KAKUNIN, SoundManager.SeType.SELECT, BUTTON_CONFIRM_POS, 1f, OnClickConfirm);
         SetDepth(0);
         SetHitEnable(false);
         SceneObject.SetActive(false);

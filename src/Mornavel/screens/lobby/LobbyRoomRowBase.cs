@@ -64,11 +64,7 @@ public abstract class LobbyRoomRowBase : BaseScrollContainer
         userIcon.SetClickEnable(false);
         InitExtraParts();
 
-        joinButton = CommonNGUIButton.CreateObject(SceneObject, true);
-        joinButton.SetLabel(CommonNGUIButton.ImageIndex.SANKA);
-        joinButton.SetSeType(SoundManager.SeType.SELECT);
-        joinButton.Transform.LocalPosition = BUTTON_POS;
-        joinButton.Transform.LocalScale = new Vector3(BUTTON_SCALE, BUTTON_SCALE, 1);
+        joinButton = CommonNGUIButton.CreateCaptioned(SceneObject, CommonNGUIButton.ImageIndex.SANKA, SoundManager.SeType.SELECT, BUTTON_POS, BUTTON_SCALE);
         joinButton.SetClickAction(OnClickJoinButton);
         joinButton.SceneObject.AddComponent<UIDragScrollView>().scrollView = scrollView;
 

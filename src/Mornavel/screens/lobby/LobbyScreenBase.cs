@@ -202,13 +202,9 @@ public abstract class LobbyScreenBase : Component
     /// <summary>A bottom button at (x, 110) over the bottom edge, scale 0.85, background BG_1, taps off.</summary>
     protected CommonNGUIButton BottomButton(float x, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Action onClick)
     {
-        var b = CommonNGUIButton.CreateObject(bottomPanel, true);
+        var b = CommonNGUIButton.CreateCaptioned(bottomPanel, image, se, new Vector3(x, 110, 0), 0.85f);
         b.SetBgImage(CommonNGUIButton.BgIndex.BG_1);
-        b.SetLabel(image);
         b.SetTextScale(0.9f);
-        b.SetSeType(se);
-        b.Transform.LocalPosition = new Vector3(x, 110, 0);
-        b.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
         b.SetClickAction(onClick);
         b.SetDepth(30);
         b.SetClickActionEnable(false);

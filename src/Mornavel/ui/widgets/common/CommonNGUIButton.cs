@@ -120,6 +120,17 @@ public class CommonNGUIButton : Component
     /// <summary>Whether the caption picture of the index lives in the second caption atlas.</summary>
     public static bool IsSecondTextAtlas(ImageIndex index) => index is ImageIndex.ASONDE or ImageIndex.ATODE_KANGAERU or ImageIndex.OSUSUME_SITAKUNAI;
 
+    /// <summary>An active button under the parent with a caption picture and a sound, placed and scaled (uniformly); no action yet.</summary>
+    public static CommonNGUIButton CreateCaptioned(SceneObject parentObj, ImageIndex image, SoundManager.SeType se, Vector3 pos, float scale)
+    {
+        var b = CreateObject(parentObj, true);
+        b.SetLabel(image);
+        b.SetSeType(se);
+        b.Transform.LocalPosition = pos;
+        b.Transform.LocalScale = new Vector3(scale, scale, 1);
+        return b;
+    }
+
     /// <summary>Makes a button under the parent (the default background, no caption), active or hidden.</summary>
     public static CommonNGUIButton CreateObject(SceneObject parentObj, bool activeFlg)
     {

@@ -118,6 +118,15 @@ public class CommonNGUIDialog : Component
 
     public void AddButton(string key, CommonNGUIButton button) => Add(dicButton, "AddButton", key, button);
 
+    /// <summary>Makes a captioned button on the dialog (see <see cref="CommonNGUIButton.CreateCaptioned"/>) with its action, kept under the key.</summary>
+    public CommonNGUIButton AddButton(string key, CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, float scale, Action? onClick)
+    {
+        var b = CommonNGUIButton.CreateCaptioned(SceneObject, image, se, pos, scale);
+        b.SetClickAction(onClick);
+        AddButton(key, b);
+        return b;
+    }
+
     public CommonNGUISprite? GetSprite(string key) => dicSp.TryGetValue(key, out var v) ? v : null;
 
     public CommonNGUILabel? GetLabel(string key) => dicLabel.TryGetValue(key, out var v) ? v : null;

@@ -107,13 +107,9 @@ public class NGUILaunchAppDialog : Component
 
     private CommonNGUIButton NewButton(CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos)
     {
-        var b = CommonNGUIButton.CreateObject(SceneObject, true);
-        b.SetLabel(image);
-        b.SetSeType(se);
+        var b = CommonNGUIButton.CreateCaptioned(SceneObject, image, se, pos, BUTTON_SCALE);
         b.SetBgImage(CommonNGUIButton.BgIndex.BG_1);
         b.SetBgSize(BUTTON_BG_WIDTH, BUTTON_BG_HEIGHT, true);
-        b.Transform.LocalScale = new Vector3(BUTTON_SCALE, BUTTON_SCALE, 1);
-        b.Transform.LocalPosition = pos;
         return b;
     }
 

@@ -96,11 +96,7 @@ public class NGUISelectUseIppaiDialog : Component
 
     private CommonNGUIButton NewButton(CommonNGUIButton.ImageIndex image, SoundManager.SeType se, Vector3 pos, float scale, Action? action)
     {
-        var b = CommonNGUIButton.CreateObject(SceneObject, true);
-        b.SetLabel(image);
-        b.SetSeType(se);
-        b.Transform.LocalPosition = pos;
-        b.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var b = CommonNGUIButton.CreateCaptioned(SceneObject, image, se, pos, scale);
         b.SetClickAction(action);
         return b;
     }
