@@ -156,31 +156,26 @@ public sealed class AdResult : Component
         if (!paused && resultSendMode == AdConfig.ResultSendMode.InBoot) SendResult();
     }
 
-    public void AddResult(AdConfig.ResultType resultType, AdNetwork.Id id)
-    {
-        if (resultSendMode == AdConfig.ResultSendMode.Stop) return;
-        SendEvent("banner_", resultType.ToString(), "ad_network", id.ToString());
-        results.Add(new Result(resultType, id));
-        Save();
-        if (resultSendMode != AdConfig.ResultSendMode.InBoot || results.Count >= SEND_COUNT_LIMIT) SendResult();
-    }
+    public void AddResult(AdConfig.ResultType resultType, AdNetwork.Id id) =>
+        Queue(results, () => new Result(resultType, id), "banner_", resultType.ToString(), "ad_network", id.ToString());
 
-    public void AddResult(AdConfig.ResultTypeMovie resultType, AdNetworkMovie.Id id)
-    {
-        if (resultSendMode == AdConfig.ResultSendMode.Stop) return;
-        SendEvent("movie_", resultType.ToString(), "movie_network", id.ToString());
-        resultsMovie.Add(new ResultMovie(resultType, id));
-        Save();
-        if (resultSendMode != AdConfig.ResultSendMode.InBoot || resultsMovie.Count >= SEND_COUNT_LIMIT) SendResult();
-    }
+    public void AddResult(AdConfig.ResultTypeMovie resultType, AdNetworkMovie.Id id) =>
+        Queue(resultsMovie, () => new ResultMovie(resultType, id), "movie_", resultType.ToString(), "movie_network", id.ToString());
 
-    public void AddResultInterstitial(AdConfig.ResultType resultType, AdNetworkInterstitial.Id id)
+    public void AddResultInterstitial(AdConfig.ResultType resultType, AdNetworkInterstitial.Id id) =>
+        Queue(resultsInterstitial, () => new ResultInterstitial(resultType, id), "interstitial_", resultType.ToString(), "ad_network", id.ToString());
+
+    /// <summary>
+    /// Records a result unless sending is stopped: the analytics event, the queue and its file, and an upload
+    /// at once (in boot mode only once the queue is full).
+    /// </summary>
+    private void Queue<T>(List<T> queue, Func<T> record, string prefix, string typeName, string key, string networkName)
     {
         if (resultSendMode == AdConfig.ResultSendMode.Stop) return;
-        SendEvent("interstitial_", resultType.ToString(), "ad_network", id.ToString());
-        resultsInterstitial.Add(new ResultInterstitial(resultType, id));
+        SendEvent(prefix, typeName, key, networkName);
+        queue.Add(record());
         Save();
-        if (resultSendMode != AdConfig.ResultSendMode.InBoot || resultsInterstitial.Count >= SEND_COUNT_LIMIT) SendResult();
+        if (resultSendMode != AdConfig.ResultSendMode.InBoot || queue.Count >= SEND_COUNT_LIMIT) SendResult();
     }
 
     private void SendEvent(string prefix, string typeName, string key, string networkName)
@@ -231,44 +226,42 @@ public sealed class AdResult : Component
         connecting = true;
         try
         {
-            var banners = new List<Result>(results);
-            if (banners.Count > 0)
-            {
-                var connector = SceneObject.AddComponent<ConnectorExecAdResult>();
-                yield return connector.Connect(banners);
-                var ok = connector.success;
-                SceneObject.Destroy(connector);
-                if (!ok) yield break;
-                RemoveSent(results, banners);
-                Save();
-            }
-            var movies = new List<ResultMovie>(resultsMovie);
-            if (movies.Count > 0)
-            {
-                var connector = SceneObject.AddComponent<ConnectorExecAdResultMovie>();
-                yield return connector.Connect(movies);
-                var ok = connector.success;
-                SceneObject.Destroy(connector);
-                if (!ok) yield break;
-                RemoveSent(resultsMovie, movies);
-                Save();
-            }
-            var interstitials = new List<ResultInterstitial>(resultsInterstitial);
-            if (interstitials.Count > 0)
-            {
-                var connector = SceneObject.AddComponent<ConnectorExecAdResultInterstitial>();
-                yield return connector.Connect(interstitials);
-                var ok = connector.success;
-                SceneObject.Destroy(connector);
-                if (!ok) yield break;
-                RemoveSent(resultsInterstitial, interstitials);
-                Save();
-            }
+            var ok = true;
+            yield return UploadKind<Result, ConnectorExecAdResult>(results, (c, sent) => c.Connect(sent), r => ok = r);
+            if (!ok) yield break;
+            yield return UploadKind<ResultMovie, ConnectorExecAdResultMovie>(resultsMovie, (c, sent) => c.Connect(sent), r => ok = r);
+            if (!ok) yield break;
+            yield return UploadKind<ResultInterstitial, ConnectorExecAdResultInterstitial>(resultsInterstitial, (c, sent) => c.Connect(sent), r => ok = r);
         }
         finally
         {
             connecting = false;
         }
+    }
+
+    /// <summary>
+    /// Uploads the records of one kind queued now (nothing when there are none); once accepted they leave the
+    /// queue and the file. Reports whether the upload went through.
+    /// </summary>
+    private IEnumerator UploadKind<T, TConnector>(List<T> queue, Func<TConnector, List<T>, IEnumerator> connect, Action<bool> done)
+        where T : class where TConnector : Connector, new()
+    {
+        var sent = new List<T>(queue);
+        if (sent.Count == 0)
+        {
+            done(true);
+            yield break;
+        }
+        var connector = SceneObject.AddComponent<TConnector>();
+        yield return connect(connector, sent);
+        var ok = connector.success;
+        SceneObject.Destroy(connector);
+        if (ok)
+        {
+            RemoveSent(queue, sent);
+            Save();
+        }
+        done(ok);
     }
 
     private static void RemoveSent<T>(List<T> queue, List<T> sent) where T : class
