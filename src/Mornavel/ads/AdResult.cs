@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Mornavel.Engine;
 
 namespace Mornavel;
@@ -20,82 +21,58 @@ public sealed class AdResult : Component
     /// <summary>A queue of this many records is uploaded even in <see cref="AdConfig.ResultSendMode.InBoot"/> mode.</summary>
     public const int SEND_COUNT_LIMIT = 100;
 
-    public sealed class Result
+    /// <summary>A queued result: its kind and its network, each stored as one byte (the low byte of its number).</summary>
+    public abstract class ResultRecord<TKind, TNetwork> where TKind : struct, Enum where TNetwork : struct, Enum
     {
-        public AdConfig.ResultType resultType;
-        public AdNetwork.Id adNetworkId;
+        public TKind resultType;
+        private protected TNetwork network;
 
-        public Result(AdConfig.ResultType resultType, AdNetwork.Id adNetworkId)
+        private protected ResultRecord(TKind resultType, TNetwork network)
         {
             this.resultType = resultType;
-            this.adNetworkId = adNetworkId;
+            this.network = network;
         }
 
-        public Result(BinaryReader reader) => Read(reader);
+        private protected ResultRecord(BinaryReader reader) => Read(reader);
 
         public void Write(BinaryWriter writer)
         {
-            writer.Write(unchecked((byte)(int)resultType));
-            writer.Write(unchecked((byte)(int)adNetworkId));
+            writer.Write(unchecked((byte)Convert.ToInt32(resultType, CultureInfo.InvariantCulture)));
+            writer.Write(unchecked((byte)Convert.ToInt32(network, CultureInfo.InvariantCulture)));
         }
 
         public void Read(BinaryReader reader)
         {
-            resultType = (AdConfig.ResultType)reader.ReadByte();
-            adNetworkId = (AdNetwork.Id)reader.ReadByte();
+            resultType = (TKind)Enum.ToObject(typeof(TKind), reader.ReadByte());
+            network = (TNetwork)Enum.ToObject(typeof(TNetwork), reader.ReadByte());
         }
     }
 
-    public sealed class ResultMovie
+    public sealed class Result : ResultRecord<AdConfig.ResultType, AdNetwork.Id>
     {
-        public AdConfig.ResultTypeMovie resultType;
-        public AdNetworkMovie.Id movieId;
+        public Result(AdConfig.ResultType resultType, AdNetwork.Id adNetworkId) : base(resultType, adNetworkId) { }
 
-        public ResultMovie(AdConfig.ResultTypeMovie resultType, AdNetworkMovie.Id movieId)
-        {
-            this.resultType = resultType;
-            this.movieId = movieId;
-        }
+        public Result(BinaryReader reader) : base(reader) { }
 
-        public ResultMovie(BinaryReader reader) => Read(reader);
-
-        public void Write(BinaryWriter writer)
-        {
-            writer.Write(unchecked((byte)(int)resultType));
-            writer.Write(unchecked((byte)(int)movieId));
-        }
-
-        public void Read(BinaryReader reader)
-        {
-            resultType = (AdConfig.ResultTypeMovie)reader.ReadByte();
-            movieId = (AdNetworkMovie.Id)reader.ReadByte();
-        }
+        public AdNetwork.Id adNetworkId { get => network; set => network = value; }
     }
 
-    public sealed class ResultInterstitial
+    public sealed class ResultMovie : ResultRecord<AdConfig.ResultTypeMovie, AdNetworkMovie.Id>
     {
-        public AdConfig.ResultType resultType;
-        public AdNetworkInterstitial.Id adNetworkId;
+        public ResultMovie(AdConfig.ResultTypeMovie resultType, AdNetworkMovie.Id movieId) : base(resultType, movieId) { }
 
-        public ResultInterstitial(AdConfig.ResultType resultType, AdNetworkInterstitial.Id adNetworkId)
-        {
-            this.resultType = resultType;
-            this.adNetworkId = adNetworkId;
-        }
+        public ResultMovie(BinaryReader reader) : base(reader) { }
 
-        public ResultInterstitial(BinaryReader reader) => Read(reader);
+        public AdNetworkMovie.Id movieId { get => network; set => network = value; }
+    }
 
-        public void Write(BinaryWriter writer)
-        {
-            writer.Write(unchecked((byte)(int)resultType));
-            writer.Write(unchecked((byte)(int)adNetworkId));
-        }
+    public sealed class ResultInterstitial : ResultRecord<AdConfig.ResultType, AdNetworkInterstitial.Id>
+    {
+        public ResultInterstitial(AdConfig.ResultType resultType, AdNetworkInterstitial.Id adNetworkId) : base(resultType, adNetworkId) { }
 
-        public void Read(BinaryReader reader)
-        {
-            resultType = (AdConfig.ResultType)reader.ReadByte();
-            adNetworkId = (AdNetworkInterstitial.Id)reader.ReadByte();
-        }
+        public ResultInterstitial(BinaryReader reader) : base(reader) { }
+
+        public AdNetworkInterstitial.Id adNetworkId { get => network; set => network = value; }
     }
 
     /// <summary>Delivers an analytics custom event (name, parameters); none on this platform unless set.</summary>
