@@ -61,36 +61,26 @@ public class RankingEventUserData
         log.End();
     }
 
-    private void SetEventId(int entry, int eventId)
-    {
-        switch (entry)
-        {
-            case 0:
-                nowEventId = eventId;
-                GameHooks.OwnNowEventId.Value(eventId);
-                break;
-            case 1:
-                prevEventId = eventId;
-                break;
-            default:
-                beforeLastEventId = eventId;
-                break;
-        }
-    }
+    private void SetEventId(int entry, int eventId) =>
+        SetOfEntry(entry, eventId, ref nowEventId, ref prevEventId, ref beforeLastEventId, GameHooks.OwnNowEventId.Value);
 
-    private void SetConstId(int entry, int constId)
+    private void SetConstId(int entry, int constId) =>
+        SetOfEntry(entry, constId, ref nowEventConstId, ref prevEventConstId, ref beforeLastEventConstId, GameHooks.OwnNowEventConstId.Value);
+
+    /// <summary>Entry 0 is the current event (also handed to the own profile), 1 the previous one, any other the one before.</summary>
+    private static void SetOfEntry(int entry, int value, ref int now, ref int prev, ref int beforeLast, Action<int> ownNow)
     {
         switch (entry)
         {
             case 0:
-                nowEventConstId = constId;
-                GameHooks.OwnNowEventConstId.Value(constId);
+                now = value;
+                ownNow(value);
                 break;
             case 1:
-                prevEventConstId = constId;
+                prev = value;
                 break;
             default:
-                beforeLastEventConstId = constId;
+                beforeLast = value;
                 break;
         }
     }

@@ -109,28 +109,11 @@ public static class ArtLibrary
     {
         name ??= "";
         if (name.StartsWith(AtlasResourcePath, StringComparison.Ordinal)) name = name[AtlasResourcePath.Length..];
-        Func<SpriteAtlas>? builder;
-        lock (Gate)
-        {
-            if (Atlases.TryGetValue(name, out var built)) return built;
-            AtlasBuilders.TryGetValue(name, out builder);
-        }
-        SpriteAtlas atlas;
-        if (builder == null)
+        return LoadOnce(Atlases, AtlasBuilders, name, builder => ArtDiskCache.LoadOrBuild(name, builder), () =>
         {
             ReportOnce("atlas:" + name, "atlas not found: " + name);
-            atlas = new SpriteAtlas(name);
-        }
-        else
-        {
-            atlas = ArtDiskCache.LoadOrBuild(name, builder);
-        }
-        lock (Gate)
-        {
-            if (Atlases.TryGetValue(name, out var raced)) return raced;
-            Atlases[name] = atlas;
-        }
-        return atlas;
+            return new SpriteAtlas(name);
+        });
     }
 
     /// <summary>A sprite of an atlas (placeholder, logged once, when missing).</summary>
@@ -140,28 +123,32 @@ public static class ArtLibrary
     public static AtlasSprite LoadSprite(string path)
     {
         path ??= "";
-        Func<AtlasSprite>? builder;
-        lock (Gate)
-        {
-            if (Sprites.TryGetValue(path, out var s)) return s;
-            SpriteBuilders.TryGetValue(path, out builder);
-        }
-        AtlasSprite sprite;
-        if (builder == null)
+        return LoadOnce(Sprites, SpriteBuilders, path, builder => ArtDiskCache.LoadOrBuildSprite(path, builder), () =>
         {
             ReportOnce("sprite:" + path, "sprite not found: " + path);
-            sprite = Placeholder.Make(path);
-        }
-        else
-        {
-            sprite = ArtDiskCache.LoadOrBuildSprite(path, builder);
-        }
+            return Placeholder.Make(path);
+        });
+    }
+
+    /// <summary>
+    /// The piece of the name, made at most once per run: drawn (or read from the disk cache) outside the lock by its
+    /// builder, or the stand-in for a name without one; when two threads race, the first one kept wins.
+    /// </summary>
+    private static T LoadOnce<T>(Dictionary<string, T> made, Dictionary<string, Func<T>> builders, string name, Func<Func<T>, T> build, Func<T> missing)
+    {
+        Func<T>? builder;
         lock (Gate)
         {
-            if (Sprites.TryGetValue(path, out var raced)) return raced;
-            Sprites[path] = sprite;
+            if (made.TryGetValue(name, out var done)) return done;
+            builders.TryGetValue(name, out builder);
         }
-        return sprite;
+        var piece = builder == null ? missing() : build(builder);
+        lock (Gate)
+        {
+            if (made.TryGetValue(name, out var raced)) return raced;
+            made[name] = piece;
+        }
+        return piece;
     }
 
     /// <summary>
