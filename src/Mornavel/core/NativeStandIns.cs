@@ -98,14 +98,7 @@ internal static class Utility
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "the delay must be a finite number of seconds, 0 or more");
         }
         var token = new object();
-        IDisposable? old;
-        lock (Gate)
-        {
-            old = _timer;
-            _pending = token;
-            _timer = null;
-        }
-        old?.Dispose();
+        ReplacePending(token);
         var timer = Scheduler(TimeSpan.FromSeconds(seconds), () => Elapsed(token));
         lock (Gate)
         {
@@ -114,16 +107,19 @@ internal static class Utility
         }
     }
 
-    public static void cancelExitDelay()
+    public static void cancelExitDelay() => ReplacePending(null);
+
+    /// <summary>Makes the token the pending delay (none: no delay) and stops the timer of the one before.</summary>
+    private static void ReplacePending(object? token)
     {
-        IDisposable? timer;
+        IDisposable? old;
         lock (Gate)
         {
-            timer = _timer;
+            old = _timer;
+            _pending = token;
             _timer = null;
-            _pending = null;
         }
-        timer?.Dispose();
+        old?.Dispose();
     }
 
     private static void Elapsed(object token)

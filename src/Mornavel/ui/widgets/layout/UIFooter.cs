@@ -41,11 +41,7 @@ public class UIFooter : Component
     {
         var go = UiKitObjects.Child(nameof(UIFooter), parentObj);
         var c = go.AddComponent<UIFooter>();
-        c.bgSp = UiKitObjects.Child("bgSp", go).AddComponent<UISprite>();
-        c.bgSp.atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
-        c.bgSp.spriteName = BG_SP_NAME;
-        c.bgSp.pivot = UIWidget.Pivot.Bottom;
-        c.bgSp.MakePixelPerfect();
+        c.bgSp = ScreenBarParts.Background(go, HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName), BG_SP_NAME, UIWidget.Pivot.Bottom);
         return c;
     }
 
@@ -61,10 +57,7 @@ public class UIFooter : Component
         var listener = UIEventListener.Get(SceneObject);
         listener.onPress = (_, pressed) => pressFlg = pressed;
         listener.onRelease = _ => pressFlg = false;
-        spFrame = CommonNGUISprite.CreateObject(SceneObject, true);
-        spFrame.Init(UiArt.AtlasName, FRAME_SP_NAME);
-        spFrame.SetPivot(UIWidget.Pivot.Top);
-        spFrame.Transform.LocalPosition = Vector3.Zero;
+        spFrame = ScreenBarParts.Frame(SceneObject, FRAME_SP_NAME, UIWidget.Pivot.Top);
         SetDepth(0);
     }
 

@@ -43,11 +43,7 @@ public class UIHeader : Component
         var go = UiKitObjects.Child(nameof(UIHeader), parentObj);
         var c = go.AddComponent<UIHeader>();
         var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
-        c.bgSp = UiKitObjects.Child("bgSp", go).AddComponent<UISprite>();
-        c.bgSp.atlas = atlas;
-        c.bgSp.spriteName = BG_SP_NAME;
-        c.bgSp.pivot = UIWidget.Pivot.Top;
-        c.bgSp.MakePixelPerfect();
+        c.bgSp = ScreenBarParts.Background(go, atlas, BG_SP_NAME, UIWidget.Pivot.Top);
         c.captionSp = UiKitObjects.Child("captionSp", go).AddComponent<UISprite>();
         c.captionSp.atlas = atlas;
         c.captionSp.Transform.LocalPosition = new Vector3(0, -c.height / 2, 0);
@@ -67,10 +63,7 @@ public class UIHeader : Component
             captionSp.spriteName = name;
             captionSp.MakePixelPerfect();
         }
-        spFrame = CommonNGUISprite.CreateObject(SceneObject, true);
-        spFrame.Init(UiArt.AtlasName, FRAME_SP_NAME);
-        spFrame.SetPivot(UIWidget.Pivot.Bottom);
-        spFrame.Transform.LocalPosition = Vector3.Zero;
+        spFrame = ScreenBarParts.Frame(SceneObject, FRAME_SP_NAME, UIWidget.Pivot.Bottom);
         SetDepth(0);
     }
 
@@ -79,5 +72,30 @@ public class UIHeader : Component
         if (bgSp != null) bgSp.depth = depth;
         captionSp.depth = depth + 1;
         return spFrame != null ? spFrame.SetDepth(depth + 2) : depth + 2;
+    }
+}
+
+/// <summary>The parts both screen bars (header and footer) are made of.</summary>
+internal static class ScreenBarParts
+{
+    /// <summary>The bar's picture at its own size, hung from the given edge.</summary>
+    public static UISprite Background(SceneObject bar, SpriteAtlas? atlas, string spriteName, UIWidget.Pivot pivot)
+    {
+        var bg = UiKitObjects.Child("bgSp", bar).AddComponent<UISprite>();
+        bg.atlas = atlas;
+        bg.spriteName = spriteName;
+        bg.pivot = pivot;
+        bg.MakePixelPerfect();
+        return bg;
+    }
+
+    /// <summary>The bar's edge line at the bar's origin, hung from the given edge.</summary>
+    public static CommonNGUISprite Frame(SceneObject bar, string spriteName, UIWidget.Pivot pivot)
+    {
+        var frame = CommonNGUISprite.CreateObject(bar, true);
+        frame.Init(UiArt.AtlasName, spriteName);
+        frame.SetPivot(pivot);
+        frame.Transform.LocalPosition = Vector3.Zero;
+        return frame;
     }
 }
