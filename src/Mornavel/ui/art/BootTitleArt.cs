@@ -79,14 +79,7 @@ public static class BootTitleArt
     }
 
     /// <summary>The dark field behind a name or a code, for white text (sliced).</summary>
-    public static SKBitmap NameFrame(int w, int h)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using (var p = Fill(Hex(0x140A08, 230))) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), 10, 10, p);
-        using (var p = Stroke(Gold, 3)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 9, 9, p);
-        return bmp;
-    }
+    public static SKBitmap NameFrame(int w, int h) => RoundPanelBitmap(w, h, Hex(0x140A08, 230), Gold, 10, 3);
 
     private static SKBitmap Caption(string text, float size, SKColor color, int w, int h) =>
         OutlinedTextBitmap(text, size, color, Outline, 4, w, h);

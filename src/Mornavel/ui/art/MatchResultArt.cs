@@ -126,14 +126,7 @@ public static class MatchResultArt
         return bmp;
     }
 
-    private static SKBitmap Panel(int w, int h, SKColor face)
-    {
-        var bmp = NewBitmap(w, h);
-        using var c = new SKCanvas(bmp);
-        using (var p = Fill(face)) c.DrawRoundRect(new SKRect(1, 1, w - 1, h - 1), 12, 12, p);
-        using (var p = Stroke(Gold, 2)) c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 11, 11, p);
-        return bmp;
-    }
+    private static SKBitmap Panel(int w, int h, SKColor face) => RoundPanelBitmap(w, h, face, Gold, 12, 2);
 
     private static SKBitmap FrameBox(int w, int h, SKColor face)
     {
