@@ -37,13 +37,9 @@ public static class ConfirmDialogScene
     public static List<string> CheckFrame(SKBitmap frame)
     {
         var problems = new List<string>();
-        if (frame.Width != CanvasFit.DesignWidth || frame.Height != CanvasFit.DesignHeight)
-        {
-            problems.Add($"frame is {frame.Width}x{frame.Height}, not 640x960");
-            return problems;
-        }
-        using var pixels = BitmapConvert.ToUnpremulRgba(frame);
-        DrawColor At(float x, float y) => DrawColor.FromSk(pixels.GetPixel((int)MathF.Round(320 + x), (int)MathF.Round(480 - y)));
+        using var pixels = SceneFrame.Open(frame, problems);
+        if (pixels == null) return problems;
+        DrawColor At(float x, float y) => SceneFrame.At(pixels, new Vector2(x, y));
         bool Near(DrawColor a, DrawColor b, float tol = 0.08f) =>
             MathF.Abs(a.R - b.R) <= tol && MathF.Abs(a.G - b.G) <= tol && MathF.Abs(a.B - b.B) <= tol;
 

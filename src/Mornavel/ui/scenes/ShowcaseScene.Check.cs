@@ -16,13 +16,9 @@ public static partial class ShowcaseScene
     public static List<string> CheckFrame(SKBitmap frame)
     {
         var problems = new List<string>();
-        if (frame.Width != CanvasFit.DesignWidth || frame.Height != CanvasFit.DesignHeight)
-        {
-            problems.Add($"frame is {frame.Width}x{frame.Height}, not 640x960");
-            return problems;
-        }
-        using var pixels = BitmapConvert.ToUnpremulRgba(frame);
-        DrawColor At(Vector2 design) => DrawColor.FromSk(pixels.GetPixel((int)MathF.Round(320 + design.X), (int)MathF.Round(480 - design.Y)));
+        using var pixels = SceneFrame.Open(frame, problems);
+        if (pixels == null) return problems;
+        DrawColor At(Vector2 design) => SceneFrame.At(pixels, design);
         void Near(string what, DrawColor expected, DrawColor actual, float tolerance = 0.08f)
         {
             if (MathF.Abs(expected.R - actual.R) > tolerance || MathF.Abs(expected.G - actual.G) > tolerance || MathF.Abs(expected.B - actual.B) > tolerance)
