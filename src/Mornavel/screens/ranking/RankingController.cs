@@ -291,13 +291,7 @@ public class RankingController : Component
             infoButton = MenuScreenLayout.CreateButton(_layout.bottomPanel.SceneObject, CommonNGUIButton.ImageIndex.JYOUHOU,
                 OptionData.instance.positiveButtonPos ? BOTTOM_LEFT : BOTTOM_RIGHT, 0.85f, SoundManager.SeType.SELECT, () => ChangeState(State.EVENT_INFO));
             infoButton.SceneObject.SetActive(false);
-            foreach (var (caption, term) in TERM_BUTTONS)
-            {
-                var t = term;
-                var b = CreateTopButton(caption, TopPos(termButtons.Count), () => OnTermButton(t));
-                b.SceneObject.SetActive(false);
-                termButtons.Add(b);
-            }
+            AddTopButtons(TERM_BUTTONS, OnTermButton, termButtons);
             SetEventRankingTermButtonEnable(true);
         }
 
@@ -332,13 +326,7 @@ public class RankingController : Component
         backButton = MenuScreenLayout.CreateButton(_layout.bottomPanel.SceneObject, CommonNGUIButton.ImageIndex.MODORU, BOTTOM_CENTER, 0.85f,
             SoundManager.SeType.CANCEL, OnBackButton);
         backButton.SceneObject.SetActive(false);
-        foreach (var (caption, type) in MONTH_BUTTONS)
-        {
-            var t = type;
-            var b = CreateTopButton(caption, TopPos(monthButtons.Count), () => OnMonthButton(t));
-            b.SceneObject.SetActive(false);
-            monthButtons.Add(b);
-        }
+        AddTopButtons(MONTH_BUTTONS, OnMonthButton, monthButtons);
         SetRankingTypeButtonEnable(true);
         spCaption = CommonNGUISprite.CreateObject(_layout.topPanel.SceneObject, false);
         spCaption.Init(rankingAtlas, string.Empty);
@@ -365,6 +353,17 @@ public class RankingController : Component
     }
 
     private static Vector3 TopPos(int index) => index switch { 0 => TOP_LEFT, 1 => TOP_CENTER, _ => TOP_RIGHT };
+
+    /// <summary>A row of hidden top buttons, one for each caption, each handing its value to the handler.</summary>
+    private void AddTopButtons<T>(IEnumerable<(CommonNGUIButton.ImageIndex Caption, T Value)> captions, Action<T> onClick, List<CommonNGUIButton> row)
+    {
+        foreach (var (caption, value) in captions)
+        {
+            var b = CreateTopButton(caption, TopPos(row.Count), () => onClick(value));
+            b.SceneObject.SetActive(false);
+            row.Add(b);
+        }
+    }
 
     private CommonNGUIButton CreateTopButton(CommonNGUIButton.ImageIndex caption, Vector3 pos, Action onClick)
     {
