@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Mornavel.Engine;
+using Mornavel.Engine.Core;
 
 namespace Mornavel.RoomService;
 
@@ -29,6 +30,63 @@ public sealed class RoomHubState
     }
 
     public RoomServiceCore Core { get; }
+
+    /// <summary>Most commands one thread carries out for the others before it hands the rest to the thread pool.</summary>
+    private const int CommandsPerTurn = 256;
+
+    private readonly ConcurrentQueue<PendingCommand> _commands = new();
+    private int _handling;
+
+    /// <summary>
+    /// Carries out a client's request. Requests are carried out one at a time, in the order they came in: the
+    /// thread that finds nobody at it carries out the waiting ones itself, so a lone request runs at once, and
+    /// under load the others only queue theirs instead of all waiting on the service's lock. The task ends once
+    /// the request is carried out, so a connection still has at most one request waiting.
+    /// </summary>
+    public Task Handle(string connectionId, RoomCommand? command)
+    {
+        if (command == null) return Task.CompletedTask;
+        var pending = new PendingCommand(connectionId, command);
+        _commands.Enqueue(pending);
+        if (Interlocked.CompareExchange(ref _handling, 1, 0) == 0) HandleWaiting();
+        return pending.Done.Task;
+    }
+
+    /// <summary>Carries out the waiting requests while holding the turn; gives the turn up, or hands it on to the thread pool after a while.</summary>
+    private void HandleWaiting()
+    {
+        while (true)
+        {
+            for (var n = 0; n < CommandsPerTurn && _commands.TryDequeue(out var pending); n++)
+            {
+                try
+                {
+                    Core.Handle(pending.ConnectionId, pending.Command);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogWarning("room hub: a request failed: " + e.Message);
+                }
+                pending.Done.TrySetResult();
+            }
+            if (!_commands.IsEmpty)
+            {
+                // The turn stays taken and goes on on a pool thread, so no caller carries others' requests for long.
+                ThreadPool.UnsafeQueueUserWorkItem(static state => state.HandleWaiting(), this, preferLocal: false);
+                return;
+            }
+            Volatile.Write(ref _handling, 0);
+            // A request queued after the last look but before the turn was given up is taken here.
+            if (_commands.IsEmpty || Interlocked.CompareExchange(ref _handling, 1, 0) != 0) return;
+        }
+    }
+
+    private sealed class PendingCommand(string connectionId, RoomCommand command)
+    {
+        public readonly string ConnectionId = connectionId;
+        public readonly RoomCommand Command = command;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     /// <summary>Connections dropped because they fell behind (diagnostics).</summary>
     public int DroppedConnections => _dropped;
@@ -193,7 +251,7 @@ public sealed class RoomHub : Hub
     }
 
     /// <summary>One request of the client.</summary>
-    public void Command(RoomCommand command) => _state.Core.Handle(Context.ConnectionId, command);
+    public Task Command(RoomCommand command) => _state.Handle(Context.ConnectionId, command);
 }
 
 /// <summary>Builds the room service's web application.</summary>
