@@ -80,6 +80,7 @@ public static class RelayLoad
             var rateRatios = new List<double>();
             var p99Ratios = new List<double>();
             var p50Ratios = new List<double>();
+            var cpuRatios = new List<double>();
             Figures? hubAll = null, relayAll = null;
             for (var round = 1; round <= rounds; round++)
             {
@@ -103,11 +104,12 @@ public static class RelayLoad
                 rateRatios.Add(hub!.Rate / relay!.Rate);
                 p50Ratios.Add(hub.P50 / relay.P50);
                 p99Ratios.Add(hub.P99 / relay.P99);
+                cpuRatios.Add(hub.CpuPerTrip / relay.CpuPerTrip);
                 Console.WriteLine($"round {round} (load average {File.ReadAllText("/proc/loadavg").Trim()})");
-                Console.WriteLine($"  bare relay {relay}   room hub {hub}   rate {hub.Rate / relay.Rate:F2}   p50 {hub.P50 / relay.P50:F2}   p99 {hub.P99 / relay.P99:F2}");
+                Console.WriteLine($"  bare relay {relay}   room hub {hub}   rate {hub.Rate / relay.Rate:F2}   p50 {hub.P50 / relay.P50:F2}   p99 {hub.P99 / relay.P99:F2}   cpu {hub.CpuPerTrip / relay.CpuPerTrip:F2}");
             }
             Console.WriteLine($"all rounds: bare relay {relayAll}   room hub {hubAll}   rate {hubAll!.Rate / relayAll!.Rate:F2}   p50 {hubAll.P50 / relayAll.P50:F2}   p99 {hubAll.P99 / relayAll.P99:F2}");
-            Console.WriteLine($"room hub / bare relay, medians of the rounds: round trips {Median(rateRatios):F2}, p50 {Median(p50Ratios):F2}, p99 {Median(p99Ratios):F2}");
+            Console.WriteLine($"room hub / bare relay, medians of the rounds: round trips {Median(rateRatios):F2}, p50 {Median(p50Ratios):F2}, p99 {Median(p99Ratios):F2}, processor time per round trip {Median(cpuRatios):F2}");
             await Task.WhenAll(hubPairs.Concat(relayPairs).SelectMany(p => new[] { p.a.Connection.DisposeAsync().AsTask(), p.b.Connection.DisposeAsync().AsTask() }));
         }
         finally
@@ -131,12 +133,18 @@ public static class RelayLoad
     private const double LeadInSeconds = 0.4;
 
     /// <summary>Round trips measured over some time, with their times (ms).</summary>
-    private sealed class Figures(List<double> times, double seconds)
+    private sealed class Figures(List<double> times, double seconds, double cpuSeconds)
     {
         public readonly List<double> Times = times;
         public readonly double Seconds = seconds;
 
+        /// <summary>The whole process's processor time over the measured time (the clients' included).</summary>
+        public readonly double CpuSeconds = cpuSeconds;
+
         public double Rate => Times.Count / Seconds;
+
+        /// <summary>Processor time per round trip, µs.</summary>
+        public double CpuPerTrip => CpuSeconds * 1e6 / Math.Max(1, Times.Count);
 
         public double P50 => Percentile(0.5);
 
@@ -148,9 +156,10 @@ public static class RelayLoad
             return all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)(all.Count * q))];
         }
 
-        public static Figures Add(Figures? a, Figures b) => a == null ? b : new Figures(a.Times.Concat(b.Times).ToList(), a.Seconds + b.Seconds);
+        public static Figures Add(Figures? a, Figures b) =>
+            a == null ? b : new Figures(a.Times.Concat(b.Times).ToList(), a.Seconds + b.Seconds, a.CpuSeconds + b.CpuSeconds);
 
-        public override string ToString() => $"{Rate,7:F0}/s p50 {P50,6:F2} p99 {P99,6:F2} ms";
+        public override string ToString() => $"{Rate,7:F0}/s p50 {P50,6:F2} p99 {P99,6:F2} ms cpu {CpuPerTrip,4:F0} µs/trip";
     }
 
     /// <summary>
@@ -163,6 +172,17 @@ public static class RelayLoad
         var run = Stopwatch.StartNew();
         var from = TimeSpan.FromSeconds(leadIn);
         var until = TimeSpan.FromSeconds(leadIn + seconds);
+        var process = Process.GetCurrentProcess();
+        var cpu = TimeSpan.Zero;
+        var cpuTimer = Task.Run(async () =>
+        {
+            await Task.Delay(from);
+            process.Refresh();
+            var start = process.TotalProcessorTime;
+            await Task.Delay(until - from);
+            process.Refresh();
+            cpu = process.TotalProcessorTime - start;
+        });
         await Task.WhenAll(pairs.Select(p => Task.Run(async () =>
         {
             var (a, b) = p;
@@ -178,7 +198,8 @@ public static class RelayLoad
                 if (gapMs > 0) await Task.Delay(gapMs);
             }
         })));
-        return new Figures(times.ToList(), seconds);
+        await cpuTimer;
+        return new Figures(times.ToList(), seconds, cpu.TotalSeconds);
     }
 
     private static async Task<(RoomHubLoad.Client a, RoomHubLoad.Client b)> HubPairAsync(string url, int i)

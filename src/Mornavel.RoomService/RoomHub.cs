@@ -288,7 +288,7 @@ public static class RoomServiceHost
             o.MaximumReceiveMessageSize = 1024 * 1024;
             // A client's messages are taken one at a time, so a flood waits on its own connection.
             o.MaximumParallelInvocationsPerClient = 1;
-        });
+        }).AddJsonProtocol(o => RoomWireJson.Configure(o.PayloadSerializerOptions));
         services.AddSingleton(new RoomServiceCore(maxSessions, limits) { BlockCheck = blockCheck });
         services.AddSingleton<RoomHubState>();
     }

@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Loop;
 
@@ -50,6 +51,7 @@ public sealed class SignalRRoomClient : RoomClientBase
             {
                 if (!string.IsNullOrEmpty(code)) o.Headers[RestoreCodeHeader] = code;
             })
+            .AddJsonProtocol(o => RoomWireJson.Configure(o.PayloadSerializerOptions))
             .Build();
         var outbox = Channel.CreateUnbounded<RoomCommand>(new UnboundedChannelOptions { SingleReader = true });
         _connection = connection;
