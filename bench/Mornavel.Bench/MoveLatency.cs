@@ -1,14 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Mornavel.Engine;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
@@ -25,11 +18,11 @@ namespace Mornavel.Bench;
 /// (the animations are not what is measured); each hand move is played at a match's pace: both tables wait the gap
 /// in real time with frames at 60 per second, then the move is played and frames go on at 60 per second until the
 /// other table has it. Right after each move, in the same run, a raw call of the same size goes between two raw
-/// connections through the same hub, as far apart. Measured for every move: the time from the mover's play to the
-/// event reaching the other client's connection, beside the raw call's one way; the work of the receiving frame
-/// that hands it to the game (from the frame's start, or from the arrival when it came during the frame, to the
-/// game's queue holding it); and, apart, the wait for that frame. The program's own room layer then adds the send
-/// side's difference to the raw call plus the receiving frame's work. Prints p50, p99 and the mean of each.
+/// connections through the same hub, as far apart. Measured for every move: the game's own play up to the room
+/// client taking the call; from there to the event reaching the other client's connection, beside the raw call's
+/// one way; the receiving room client's work on the frame thread, from its callback's turn to the game's queue
+/// holding the move; and, apart, the wait for that turn (the frame loop's). The program's own room layer adds the
+/// send side's difference to the raw call plus the receiving work. Prints p50, p99 and the mean of each.
 /// </summary>
 public static class MoveLatency
 {

@@ -60,14 +60,14 @@ public sealed class RoomHubState
         var pending = new PendingCommand(connectionId, command);
         _commands.Enqueue(pending);
         if (Interlocked.CompareExchange(ref _handling, 1, 0) == 0) HandleWaiting();
-        if (!pending.Done.Task.IsCompleted) return SendWhenDoneAsync(pending);
+        if (pending.WhenDone() is { } waiting) return SendWhenDoneAsync(pending, waiting);
         pending.Send();
         return Task.CompletedTask;
     }
 
-    private static async Task SendWhenDoneAsync(PendingCommand pending)
+    private static async Task SendWhenDoneAsync(PendingCommand pending, Task done)
     {
-        await pending.Done.Task.ConfigureAwait(false);
+        await done.ConfigureAwait(false);
         pending.Send();
     }
 
@@ -93,7 +93,7 @@ public sealed class RoomHubState
                     _currentThread = 0;
                     _current = null;
                 }
-                pending.Done.TrySetResult();
+                pending.Finish();
             }
             if (!_commands.IsEmpty)
             {
@@ -160,9 +160,29 @@ public sealed class RoomHubState
     {
         public readonly string ConnectionId = connectionId;
         public readonly RoomCommand Command = command;
-        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private TaskCompletionSource? _done;
+        private int _finished;
         private Outbox? _first;
         private List<Outbox>? _more;
+
+        /// <summary>Marks the request carried out (by the thread that carried it out).</summary>
+        public void Finish()
+        {
+            // Full fences on both sides: either this sees the waiter's task, or the waiter sees the mark.
+            Interlocked.Exchange(ref _finished, 1);
+            Volatile.Read(ref _done)?.TrySetResult();
+        }
+
+        /// <summary>Null when the request is already carried out (mostly by the caller itself), else a task that ends when it is.</summary>
+        public Task? WhenDone()
+        {
+            if (Volatile.Read(ref _finished) != 0) return null;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Interlocked.Exchange(ref _done, done);
+            // Carried out in the meantime: the thread that did it may not have seen the task.
+            if (Volatile.Read(ref _finished) != 0) done.TrySetResult();
+            return done.Task;
+        }
 
         /// <summary>Notes an outbox the request queued an event in (by the thread carrying it out).</summary>
         public void Touch(Outbox outbox)
