@@ -1,14 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Mornavel.Engine;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
@@ -19,12 +12,17 @@ using TurnState = Mornavel.GameController.TurnState;
 namespace Mornavel.Bench;
 
 /// <summary>
-/// A bounded loopback run (<c>--move-latency [moves]</c>, 500 by default): two players' match controllers, each on
-/// its own SignalR connection to the local server's room hub, play 12-month matches (always calling koi-koi, so
-/// every month runs to its last card); for each hand move the time from the mover's play to the other table taking
-/// the card out of the opponent's hand is measured, frames stepped back to back. In the same run: the one-way time
-/// of the same call between two raw connections through the room hub, and the round trip of a message of the same
-/// size through a bare SignalR echo hub. Prints p50, p99 and the mean of each.
+/// A bounded loopback run (<c>--move-latency [moves] [gap-ms]</c>, 200 moves 400 ms apart by default): two players'
+/// match controllers, each on its own SignalR connection to the local server's room hub, play 12-month matches
+/// (always calling koi-koi, so every month runs to its last card). Between moves the frames are stepped back to back
+/// (the animations are not what is measured); each hand move is played at a match's pace: both tables wait the gap
+/// in real time with frames at 60 per second, then the move is played and frames go on at 60 per second until the
+/// other table has it. Right after each move, in the same run, a raw call of the same size goes between two raw
+/// connections through the same hub, as far apart. Measured for every move: the game's own play up to the room
+/// client taking the call; from there to the event reaching the other client's connection, beside the raw call's
+/// one way; the receiving room client's work on the frame thread, from its callback's turn to the game's queue
+/// holding the move; and, apart, the wait for that turn (the frame loop's). The program's own room layer adds the
+/// send side's difference to the raw call plus the receiving work. Prints p50, p99 and the mean of each.
 /// </summary>
 public static class MoveLatency
 {
@@ -42,17 +40,24 @@ public static class MoveLatency
 
     private sealed class Runner : Component { }
 
-    /// <summary>The bare echo: a hub that sends every message straight back to its caller.</summary>
-    public sealed class EchoHub : Hub
+    /// <summary>What one run collects, in ms.</summary>
+    private sealed class Samples
     {
-        public Task Echo(RoomCommand command) => Clients.Caller.SendAsync("Echo", command);
+        public readonly List<double> GameToRoomLayer = new();
+        public readonly List<double> ToOtherClient = new();
+        public readonly List<double> Raw = new();
+        public readonly List<double> FrameWork = new();
+        public readonly List<double> FrameWait = new();
+        public readonly List<double> ToOtherGame = new();
+        public int Count => ToOtherClient.Count;
     }
 
     public static void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
     private static async Task RunAsync(string[] args)
     {
-        var moves = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500;
+        var moves = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+        var gapMs = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 400;
         await using var server = await GameServer.StartForTestsAsync();
         var accounts = 0;
         (string Id, string Rc) Account(string name)
@@ -65,36 +70,39 @@ public static class MoveLatency
             return (account.Id.ToString(CultureInfo.InvariantCulture), rc);
         }
 
-        var samples = new List<double>();
-        var arrivals = new List<double>();
-        var frameTimes = new List<double>();
+        var raw = await RawPair.OpenAsync(server.RoomUrl, Account);
+        var samples = new Samples();
         var watch = Stopwatch.StartNew();
         var matches = 0;
-        while (samples.Count < moves && watch.Elapsed < TimeSpan.FromMinutes(10))
+        while (samples.Count < moves && watch.Elapsed < TimeSpan.FromMinutes(15))
         {
             matches++;
-            PlayMatch(server.RoomUrl, Account, matches, samples, arrivals, frameTimes, moves);
+            PlayMatch(server.RoomUrl, Account, matches, samples, raw, moves, gapMs);
         }
-        Report($"move to the other table ({samples.Count} hand moves, {matches} matches)", samples);
-        Report("  of which: move in the other client's receive queue", arrivals);
-        Console.WriteLine($"  one frame of both tables: mean {frameTimes.Average():F3} ms");
-
-        var payload = MovePayload();
-        Report("room hub, the same call between two raw connections (one way)", await RoomHubOneWayAsync(server.RoomUrl, Account, payload, moves));
-        var echo = await BareEchoAsync(payload, moves);
-        Report("bare SignalR echo of the same message (round trip)", echo);
-        Report("bare SignalR echo of the same message (half the round trip)", echo.Select(t => t / 2).ToList());
+        await raw.DisposeAsync();
+        Console.WriteLine($"--- {samples.Count} hand moves in {matches} matches, {gapMs} ms apart, frames at 60 per second; {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Trim()} ---");
+        Report("the game's own play, from the gesture to the room client taking the call", samples.GameToRoomLayer);
+        var toClient = Report("move from the room client taking it to the other client's connection", samples.ToOtherClient);
+        var rawOneWay = Report("raw call of the same size through the same hub (one way)", samples.Raw);
+        var work = Report("receiving room client's work on the frame thread, up to the game's queue holding the move", samples.FrameWork);
+        Report("wait for the receiving frame's callbacks (the frame loop's, apart)", samples.FrameWait);
+        Report("move from the gesture to the other game's queue (all of it)", samples.ToOtherGame);
+        Console.WriteLine($"room layer's own time: send side {toClient.P50 - rawOneWay.P50:F3} ms p50, {toClient.P99 - rawOneWay.P99:F3} ms p99 beyond the raw call;"
+            + $" with the receiving frame's work {toClient.P50 - rawOneWay.P50 + work.P50:F3} ms p50, {toClient.P99 - rawOneWay.P99 + work.P99:F3} ms p99");
     }
 
-    private static void Report(string what, List<double> times)
+    private static (double P50, double P99) Report(string what, List<double> times)
     {
         var all = times.OrderBy(t => t).ToList();
         if (all.Count == 0)
         {
             Console.WriteLine(what + ": no samples");
-            return;
+            return (double.NaN, double.NaN);
         }
-        Console.WriteLine($"{what}: p50 {all[all.Count / 2]:F3} ms   p99 {all[Math.Min(all.Count - 1, (int)(all.Count * 0.99))]:F3} ms   mean {all.Average():F3} ms   max {all[^1]:F3} ms");
+        var p50 = all[all.Count / 2];
+        var p99 = all[Math.Min(all.Count - 1, (int)(all.Count * 0.99))];
+        Console.WriteLine($"{what}: p50 {p50:F3} ms   p99 {p99:F3} ms   mean {all.Average():F3} ms   max {all[^1]:F3} ms");
+        return (p50, p99);
     }
 
     /// <summary>A hand move as the client sends it: transaction id, round, turn, card, target.</summary>
@@ -108,8 +116,26 @@ public static class MoveLatency
 
     // ------------------------------------------------------------------ the match
 
-    private static void PlayMatch(string roomUrl, Func<string, (string Id, string Rc)> account, int seed, List<double> samples, List<double> arrivals,
-        List<double> frameTimes, int moves)
+    /// <summary>The bench's own listener on the receiving client, after the game's: when the room layer hands a hand move over.</summary>
+    private sealed class Delivery : IRoomCallbacks
+    {
+        public readonly Dictionary<int, (long At, long FrameStart)> Delivered = new();
+        public readonly Dictionary<int, long> Taking = new();
+        public long FrameStart;
+
+        public void OnCall(string methodName, object?[] args, int senderActorNumber)
+        {
+            if (methodName == nameof(PhotonGameManager.OnReceiveRPCTakeOutHandCard) && args is [_, _, _, int card, _]) Delivered[card] = (Stopwatch.GetTimestamp(), FrameStart);
+        }
+    }
+
+    private static bool IsMove(string? method, List<WireValue>? args, out int card)
+    {
+        card = args is { Count: 5 } m ? (int)m[3].I : -1;
+        return method == nameof(PhotonGameManager.OnReceiveRPCTakeOutHandCard) && card >= 0;
+    }
+
+    private static void PlayMatch(string roomUrl, Func<string, (string Id, string Rc)> account, int seed, Samples samples, RawPair raw, int moves, int gapMs)
     {
         Prefs.Store = new MemoryKeyValueStore();
         GlobalData.ResetInstance();
@@ -117,6 +143,7 @@ public static class MoveLatency
         GameCpuManager.ResetInstance();
         CounterEventManager.DestroyInstance();
         using var host = new HeadlessHost(60);
+        GameServices.Wire();
         EngineHttp.Transport = new OkServer();
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         EngineRandom.Seed(seed);
@@ -126,12 +153,31 @@ public static class MoveLatency
         var runner = new SceneObject("runner").AddComponent<Runner>();
         SceneObject.DontDestroyOnLoad(runner.SceneObject);
 
+        var arrivals = new System.Collections.Concurrent.ConcurrentDictionary<(string, int), long>();
+        var handedOver = new Dictionary<int, long>();
+        var deliveries = new Dictionary<string, Delivery>();
         RPCManager Client(string name)
         {
             var (id, rc) = account(name);
-            var rpc = RPCManager.CreateAdditional("RPC-" + id, new SignalRRoomClient(roomUrl, id, rc), id, name);
+            var delivery = deliveries[name] = new Delivery();
+            var client = new SignalRRoomClient(roomUrl, id, rc)
+            {
+                Transmitting = c =>
+                {
+                    if (IsMove(c.Name, c.Args, out var card)) handedOver[card] = Stopwatch.GetTimestamp();
+                },
+                Arrived = e =>
+                {
+                    if (e.Kind != RoomEventKind.Call || !IsMove(e.Text, e.Args, out var card)) return;
+                    arrivals[(name, card)] = Stopwatch.GetTimestamp();
+                    // Runs on the frame thread just before the room client takes the event (the queue keeps their order).
+                    EngineLoop.Post(() => delivery.Taking[card] = Stopwatch.GetTimestamp());
+                },
+            };
+            var rpc = RPCManager.CreateAdditional("RPC-" + id, client, id, name);
             rpc.pgm.profileFetchEnabled = false;
             RunRoom(host, runner, f => rpc.pcm.ConnectLobby("L", f));
+            client.AddCallbacks(delivery);
             return rpc;
         }
 
@@ -146,35 +192,56 @@ public static class MoveLatency
         var a = Controller(ha, "A", seed * 100);
         var b = Controller(hb, "B", seed * 100 + 50);
         Until(host, () => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
-            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg);
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg,
+            () => $"A {a.state}, B {b.state}; " + MyBugReporterManager.instance.GetLog());
         foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
 
-        var pending = new List<(GameController Table, int Card, long Start, bool Arrived)>();
-        var frame = Stopwatch.StartNew();
+        var frameTime = TimeSpan.FromSeconds(1.0 / 60);
+        var clock = Stopwatch.StartNew();
+        var nextFrame = clock.Elapsed;
+        // Frames in real time at 60 per second (the program's pace), each one's start noted for the receiving listeners.
+        void PacedFrame()
+        {
+            var wait = nextFrame - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            nextFrame = (nextFrame > clock.Elapsed - frameTime ? nextFrame : clock.Elapsed) + frameTime;
+            var start = Stopwatch.GetTimestamp();
+            foreach (var d in deliveries.Values) d.FrameStart = start;
+            host.Step();
+        }
+
         for (var guard = 0; guard < 400_000 && samples.Count < moves; guard++)
         {
             if (a.state == State.GAME_END || b.state == State.GAME_END) break;
-            foreach (var (mover, other) in new[] { (a, b), (b, a) })
+            foreach (var (mover, other, otherName) in new[] { (a, b, "B"), (b, a, "A") })
             {
-                var played = Act(mover, other);
-                if (played >= 0) pending.Add((other, played, Stopwatch.GetTimestamp(), false));
-            }
-            frame.Restart();
-            host.Step();
-            frameTimes.Add(frame.Elapsed.TotalMilliseconds);
-            for (var i = pending.Count - 1; i >= 0; i--)
-            {
-                var (table, card, start, arrived) = pending[i];
-                if (!arrived && table.pgm.queueReceiveData.Any(d => d.key == PhotonGameManager.ReceiveDataKey.TAKEOUT_HAND_CARD
-                        && d.data is List<object> { Count: 5 } m && m[3] is int id && id == card))
+                if (!CanPlayHand(mover, other))
                 {
-                    arrivals.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                    pending[i] = (table, card, start, true);
+                    Act(mover, other);
+                    continue;
                 }
-                if (table.GetCard(card) is { } obj && table.dicHandViewer[PlayerType.ENEMY].cards.Contains(obj)) continue;
-                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                pending.RemoveAt(i);
+                // A player's pace: the tables idle for the gap before the move.
+                var idleUntil = clock.Elapsed + TimeSpan.FromMilliseconds(gapMs);
+                while (clock.Elapsed < idleUntil) PacedFrame();
+                if (!CanPlayHand(mover, other)) continue;
+                var start = Stopwatch.GetTimestamp();
+                var card = Act(mover, other);
+                if (card < 0) continue;
+                var delivery = deliveries[otherName];
+                for (var f = 0; f < 600 && !delivery.Delivered.ContainsKey(card); f++) PacedFrame();
+                if (!delivery.Delivered.Remove(card, out var got) || !arrivals.TryRemove((otherName, card), out var arrived)) throw new TimeoutException("the move did not reach the other table");
+                if (!handedOver.Remove(card, out var handed) || !delivery.Taking.Remove(card, out var taking)) throw new InvalidOperationException("the move was not seen going out");
+                samples.GameToRoomLayer.Add(Stopwatch.GetElapsedTime(start, handed).TotalMilliseconds);
+                samples.ToOtherClient.Add(Stopwatch.GetElapsedTime(handed, arrived).TotalMilliseconds);
+                samples.FrameWork.Add(Stopwatch.GetElapsedTime(taking, got.At).TotalMilliseconds);
+                samples.FrameWait.Add(Stopwatch.GetElapsedTime(arrived, taking).TotalMilliseconds);
+                samples.ToOtherGame.Add(Stopwatch.GetElapsedTime(start, got.At).TotalMilliseconds);
+                // The raw call right after, as far apart.
+                Thread.Sleep(gapMs / 2);
+                samples.Raw.Add(raw.OneWay());
+                Thread.Sleep(gapMs / 2);
             }
+            host.Step();
         }
         foreach (var h in new[] { ha, hb }) h.pcm.client.Disconnect();
     }
@@ -234,76 +301,66 @@ public static class MoveLatency
     }
 
     /// <summary>Steps frames in real time (the hub's answers arrive between them), at most 30 s.</summary>
-    private static void Until(HeadlessHost host, Func<bool> done)
+    private static void Until(HeadlessHost host, Func<bool> done, Func<string>? state = null)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the match set-up did not move on");
+            if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the match set-up did not move on" + (state == null ? "" : ": " + state()));
             host.Step();
             Thread.Sleep(1);
         }
     }
 
-    // ------------------------------------------------------------------ the raw room hub and the bare echo
+    private static bool CanPlayHand(GameController c, GameController other) =>
+        c.canUpdateFlg && c.state == State.MY_TURN && !(c.koikoiDialog.SceneObject.ActiveSelf && c.koikoiDialog.viewType == KoiKoiDialog.Type.SELF_KOIKOI)
+        && c.turnState == TurnState.HAND_CARD_SELECT && InHandSelect(other) && c.dicHandViewer[PlayerType.MY].cards is { Count: > 0 };
 
-    private static async Task<List<double>> RoomHubOneWayAsync(string roomUrl, Func<string, (string Id, string Rc)> account, RoomCommand payload, int count)
+    // ------------------------------------------------------------------ the raw room hub call
+
+    /// <summary>Two raw connections in a room of their own on the same hub; <see cref="OneWay"/> sends the move's call from one to the other.</summary>
+    private sealed class RawPair : IAsyncDisposable
     {
-        var (idA, rcA) = account("RawA");
-        var (idB, rcB) = account("RawB");
-        var a = await RoomHubLoad.ConnectAsync(roomUrl, idA, rcA);
-        var b = await RoomHubLoad.ConnectAsync(roomUrl, idB, rcB);
-        await RoomHubLoad.MeetInRoomAsync(a, b, "bench", "bench-move-" + Guid.NewGuid().ToString("N")[..8]);
-        var arrived = new SemaphoreSlim(0);
-        long arrival = 0;
-        b.OnCall = _ =>
+        private readonly RoomHubLoad.Client _a;
+        private readonly RoomHubLoad.Client _b;
+        private readonly SemaphoreSlim _arrived = new(0);
+        private readonly RoomCommand _payload = MovePayload();
+        private long _arrival;
+
+        private RawPair(RoomHubLoad.Client a, RoomHubLoad.Client b)
         {
-            Interlocked.Exchange(ref arrival, Stopwatch.GetTimestamp());
-            arrived.Release();
-        };
-        var times = new List<double>();
-        for (var i = 0; i < count + 20; i++)
+            _a = a;
+            _b = b;
+            b.OnCall = _ =>
+            {
+                Interlocked.Exchange(ref _arrival, Stopwatch.GetTimestamp());
+                _arrived.Release();
+            };
+        }
+
+        public static async Task<RawPair> OpenAsync(string roomUrl, Func<string, (string Id, string Rc)> account)
+        {
+            var (idA, rcA) = account("RawA");
+            var (idB, rcB) = account("RawB");
+            var a = await RoomHubLoad.ConnectAsync(roomUrl, idA, rcA);
+            var b = await RoomHubLoad.ConnectAsync(roomUrl, idB, rcB);
+            await RoomHubLoad.MeetInRoomAsync(a, b, "bench", "bench-move-" + Guid.NewGuid().ToString("N")[..8]);
+            return new RawPair(a, b);
+        }
+
+        /// <summary>One call, ms from the send to its arrival.</summary>
+        public double OneWay()
         {
             var start = Stopwatch.GetTimestamp();
-            await a.Connection.SendAsync("Command", payload);
-            if (!await arrived.WaitAsync(TimeSpan.FromSeconds(10))) throw new TimeoutException("the raw call did not arrive");
-            if (i >= 20) times.Add(Stopwatch.GetElapsedTime(start, Interlocked.Read(ref arrival)).TotalMilliseconds);
+            _a.Connection.SendAsync("Command", _payload).GetAwaiter().GetResult();
+            if (!_arrived.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("the raw call did not arrive");
+            return Stopwatch.GetElapsedTime(start, Interlocked.Read(ref _arrival)).TotalMilliseconds;
         }
-        await a.Connection.DisposeAsync();
-        await b.Connection.DisposeAsync();
-        return times;
-    }
 
-    private static async Task<List<double>> BareEchoAsync(RoomCommand payload, int count)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Services.AddSignalR();
-        var app = builder.Build();
-        app.MapHub<EchoHub>("/echo");
-        await app.StartAsync();
-        try
+        public async ValueTask DisposeAsync()
         {
-            var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-            await using var connection = new HubConnectionBuilder().WithUrl(url + "/echo").Build();
-            var back = new SemaphoreSlim(0);
-            connection.On<RoomCommand>("Echo", _ => back.Release());
-            await connection.StartAsync();
-            var times = new List<double>();
-            for (var i = 0; i < count + 20; i++)
-            {
-                var start = Stopwatch.GetTimestamp();
-                await connection.SendAsync("Echo", payload);
-                if (!await back.WaitAsync(TimeSpan.FromSeconds(10))) throw new TimeoutException("no echo");
-                if (i >= 20) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            }
-            return times;
-        }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            await _a.Connection.DisposeAsync();
+            await _b.Connection.DisposeAsync();
         }
     }
 }

@@ -1,15 +1,17 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Mornavel.Engine;
+using Mornavel.Engine.Core;
 
 namespace Mornavel.RoomService;
 
 /// <summary>
 /// The rooms of this service and one ordered outbox per connection: the service's rules queue events while
-/// they hold their lock, and each outbox sends its connection's events one after another, in that order. An outbox
-/// holds at most <see cref="MaxOutboxMessages"/> events and <see cref="MaxOutboxBytes"/> bytes (as
-/// <see cref="RoomSizes"/> counts them); a connection whose outbox would hold more has fallen behind and is dropped.
+/// they hold their lock, and each outbox sends its connection's events one after another, in that order. The
+/// thread that carried a request's events out sends them itself once the lock is let go (as a bare relay sends on
+/// the sender's thread); events that come from anywhere else are sent from the thread pool. An outbox holds at most
+/// <see cref="MaxOutboxMessages"/> events and <see cref="MaxOutboxBytes"/> bytes (as <see cref="RoomSizes"/> counts
+/// them); a connection whose outbox would hold more has fallen behind and is dropped.
 /// </summary>
 public sealed class RoomHubState
 {
@@ -19,8 +21,18 @@ public sealed class RoomHubState
     /// <summary>Most bytes of events waiting for one connection.</summary>
     public const long MaxOutboxBytes = 4 * 1024 * 1024;
 
+    /// <summary>Most commands one thread carries out for the others before it hands the rest to the thread pool.</summary>
+    private const int CommandsPerTurn = 256;
+
     private readonly ConcurrentDictionary<string, Outbox> _outboxes = new();
     private readonly IHubContext<RoomHub> _hub;
+    private readonly ConcurrentQueue<PendingCommand> _commands = new();
+    private int _handling;
+
+    // The request being carried out, and the thread carrying it out; written and read by that thread only (another
+    // thread reading them never finds its own id there).
+    private PendingCommand? _current;
+    private int _currentThread;
 
     public RoomHubState(IHubContext<RoomHub> hub, RoomServiceCore core)
     {
@@ -36,38 +48,86 @@ public sealed class RoomHubState
     private int _dropped;
 
     /// <summary>
+    /// Carries out a client's request. Requests are carried out one at a time, in the order they came in: the
+    /// thread that finds nobody at it carries out the waiting ones itself, so a lone request runs at once, and
+    /// under load the others only queue theirs instead of all waiting on the service's lock. The task ends once
+    /// the request is carried out and its events are on their way, so a connection still has at most one request
+    /// waiting.
+    /// </summary>
+    public Task Handle(string connectionId, RoomCommand? command)
+    {
+        if (command == null) return Task.CompletedTask;
+        var pending = new PendingCommand(connectionId, command);
+        _commands.Enqueue(pending);
+        if (Interlocked.CompareExchange(ref _handling, 1, 0) == 0) HandleWaiting();
+        if (pending.WhenDone() is { } waiting) return SendWhenDoneAsync(pending, waiting);
+        pending.Send();
+        return Task.CompletedTask;
+    }
+
+    private static async Task SendWhenDoneAsync(PendingCommand pending, Task done)
+    {
+        await done.ConfigureAwait(false);
+        pending.Send();
+    }
+
+    /// <summary>Carries out the waiting requests while holding the turn; gives the turn up, or hands it on to the thread pool after a while.</summary>
+    private void HandleWaiting()
+    {
+        while (true)
+        {
+            for (var n = 0; n < CommandsPerTurn && _commands.TryDequeue(out var pending); n++)
+            {
+                _current = pending;
+                _currentThread = Environment.CurrentManagedThreadId;
+                try
+                {
+                    Core.Handle(pending.ConnectionId, pending.Command);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogWarning("room hub: a request failed: " + e.Message);
+                }
+                finally
+                {
+                    _currentThread = 0;
+                    _current = null;
+                }
+                pending.Finish();
+            }
+            if (!_commands.IsEmpty)
+            {
+                // The turn stays taken and goes on on a pool thread, so no caller carries others' requests for long.
+                ThreadPool.UnsafeQueueUserWorkItem(static state => state.HandleWaiting(), this, preferLocal: false);
+                return;
+            }
+            Volatile.Write(ref _handling, 0);
+            // A request queued after the last look but before the turn was given up is taken here.
+            if (_commands.IsEmpty || Interlocked.CompareExchange(ref _handling, 1, 0) != 0) return;
+        }
+    }
+
+    /// <summary>
     /// The outbox of a new connection; <paramref name="abort"/> ends the connection (when it falls behind, or when
     /// the service ends its session). Returns the sink the service sends through.
     /// </summary>
     public Action<RoomEvent> OpenOutbox(string connectionId, Action? abort = null)
     {
-        var outbox = new Outbox(abort);
+        var outbox = new Outbox(_hub.Clients.Client(connectionId), abort);
         _outboxes[connectionId] = outbox;
-        _ = Task.Run(async () =>
-        {
-            var client = _hub.Clients.Client(connectionId);
-            await foreach (var (e, size) in outbox.Channel.Reader.ReadAllAsync().ConfigureAwait(false))
-            {
-                try
-                {
-                    await client.SendAsync("Event", e).ConfigureAwait(false);
-                }
-                catch
-                {
-                    break; // the connection is gone; its disconnect ends the session
-                }
-                finally
-                {
-                    outbox.Sent(size);
-                }
-            }
-        });
         return e =>
         {
-            if (outbox.TryQueue(e)) return;
+            if (outbox.TryQueue(e))
+            {
+                // Called under the service's lock: sent by the request's own thread once the lock is let go, or from the pool.
+                var current = _current;
+                if (current != null && _currentThread == Environment.CurrentManagedThreadId) current.Touch(outbox);
+                else ThreadPool.UnsafeQueueUserWorkItem(static o => o.Send(), outbox, preferLocal: false);
+                return;
+            }
             if (!outbox.MarkBehind()) return;
             Interlocked.Increment(ref _dropped);
-            // Called under the service's lock: the session is ended and the connection closed afterwards.
+            // The session is ended and the connection closed afterwards, outside the lock.
             ThreadPool.QueueUserWorkItem(_ =>
             {
                 Core.Disconnect(connectionId, notify: false);
@@ -92,43 +152,143 @@ public sealed class RoomHubState
 
     public void CloseOutbox(string connectionId)
     {
-        if (_outboxes.TryRemove(connectionId, out var outbox)) outbox.Channel.Writer.TryComplete();
+        if (_outboxes.TryRemove(connectionId, out var outbox)) outbox.Close();
+    }
+
+    /// <summary>A request waiting to be carried out, and the outboxes its events went to.</summary>
+    private sealed class PendingCommand(string connectionId, RoomCommand command)
+    {
+        public readonly string ConnectionId = connectionId;
+        public readonly RoomCommand Command = command;
+        private TaskCompletionSource? _done;
+        private int _finished;
+        private Outbox? _first;
+        private List<Outbox>? _more;
+
+        /// <summary>Marks the request carried out (by the thread that carried it out).</summary>
+        public void Finish()
+        {
+            // Full fences on both sides: either this sees the waiter's task, or the waiter sees the mark.
+            Interlocked.Exchange(ref _finished, 1);
+            Volatile.Read(ref _done)?.TrySetResult();
+        }
+
+        /// <summary>Null when the request is already carried out (mostly by the caller itself), else a task that ends when it is.</summary>
+        public Task? WhenDone()
+        {
+            if (Volatile.Read(ref _finished) != 0) return null;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Interlocked.Exchange(ref _done, done);
+            // Carried out in the meantime: the thread that did it may not have seen the task.
+            if (Volatile.Read(ref _finished) != 0) done.TrySetResult();
+            return done.Task;
+        }
+
+        /// <summary>Notes an outbox the request queued an event in (by the thread carrying it out).</summary>
+        public void Touch(Outbox outbox)
+        {
+            if (_first == null || _first == outbox)
+            {
+                _first = outbox;
+                return;
+            }
+            _more ??= new List<Outbox>();
+            if (_more.Count == 0 || _more[^1] != outbox) _more.Add(outbox);
+        }
+
+        /// <summary>Sends what the request queued (an outbox another thread is already sending is left to it).</summary>
+        public void Send()
+        {
+            _first?.Send();
+            if (_more == null) return;
+            foreach (var outbox in _more) outbox.Send();
+        }
     }
 
     private sealed class Outbox
     {
+        private readonly IClientProxy _client;
         private readonly Action? _abort;
+        private readonly ConcurrentQueue<(RoomEvent Event, long Size)> _queue = new();
         private long _bytes;
         private int _count;
         private int _behind;
+        private int _sending;
+        private volatile bool _closed;
 
-        public Outbox(Action? abort) => _abort = abort;
-
-        public readonly Channel<(RoomEvent, long)> Channel = System.Threading.Channels.Channel.CreateUnbounded<(RoomEvent, long)>(new UnboundedChannelOptions { SingleReader = true });
+        public Outbox(IClientProxy client, Action? abort)
+        {
+            _client = client;
+            _abort = abort;
+        }
 
         public int Waiting => Volatile.Read(ref _count);
 
         public bool TryQueue(RoomEvent e)
         {
             if (Volatile.Read(ref _behind) != 0) return false;
+            if (_closed) return true; // a closed outbox takes nothing more
             var size = RoomSizes.Of(e);
             var count = Interlocked.Increment(ref _count);
             var bytes = Interlocked.Add(ref _bytes, size);
             if (count > MaxOutboxMessages || bytes > MaxOutboxBytes)
             {
-                Interlocked.Decrement(ref _count);
-                Interlocked.Add(ref _bytes, -size);
+                Sent(size);
                 return false;
             }
-            if (Channel.Writer.TryWrite((e, size))) return true;
-            Sent(size);
-            return true; // a closed outbox takes nothing more
+            _queue.Enqueue((e, size));
+            return true;
         }
 
-        public void Sent(long size)
+        /// <summary>
+        /// Sends the waiting events in order on the calling thread, going on asynchronously once a send has to wait;
+        /// returns at once when another thread is sending them.
+        /// </summary>
+        public void Send()
+        {
+            if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = SendWaitingAsync();
+        }
+
+        private async Task SendWaitingAsync()
+        {
+            while (true)
+            {
+                while (_queue.TryDequeue(out var item))
+                {
+                    try
+                    {
+                        if (!_closed)
+                        {
+                            var send = _client.SendAsync("Event", item.Event);
+                            if (!send.IsCompletedSuccessfully) await send.ConfigureAwait(false);
+                        }
+                    }
+                    catch
+                    {
+                        _closed = true; // the connection is gone; its disconnect ends the session
+                    }
+                    finally
+                    {
+                        Sent(item.Size);
+                    }
+                }
+                Volatile.Write(ref _sending, 0);
+                // An event queued after the last look but before the sending was given up is taken here.
+                if (_queue.IsEmpty || Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
+            }
+        }
+
+        private void Sent(long size)
         {
             Interlocked.Decrement(ref _count);
             Interlocked.Add(ref _bytes, -size);
+        }
+
+        /// <summary>Nothing more is sent; what waits is let go.</summary>
+        public void Close()
+        {
+            _closed = true;
+            Send();
         }
 
         /// <summary>True the first time only.</summary>
@@ -193,7 +353,7 @@ public sealed class RoomHub : Hub
     }
 
     /// <summary>One request of the client.</summary>
-    public void Command(RoomCommand command) => _state.Core.Handle(Context.ConnectionId, command);
+    public Task Command(RoomCommand command) => _state.Handle(Context.ConnectionId, command);
 }
 
 /// <summary>Builds the room service's web application.</summary>
@@ -230,7 +390,7 @@ public static class RoomServiceHost
             o.MaximumReceiveMessageSize = 1024 * 1024;
             // A client's messages are taken one at a time, so a flood waits on its own connection.
             o.MaximumParallelInvocationsPerClient = 1;
-        });
+        }).AddJsonProtocol(o => RoomWireJson.Configure(o.PayloadSerializerOptions));
         services.AddSingleton(new RoomServiceCore(maxSessions, limits) { BlockCheck = blockCheck });
         services.AddSingleton<RoomHubState>();
     }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Mornavel.Engine.Realtime;
 
@@ -233,3 +235,25 @@ public sealed class RoomEvent
     public int PeerCount { get; set; }
     public int RoomCount { get; set; }
 }
+
+/// <summary>
+/// How the room service's messages travel as JSON, on the hub and in its clients: names in camel case (as SignalR
+/// writes them anyway), a field left at its default value (no text, no table, a zero) is not written at all, since
+/// a reader takes a missing field as that default; the types' metadata is generated at build time.
+/// </summary>
+public static class RoomWireJson
+{
+    /// <summary>Sets the SignalR JSON protocol's payload options of the hub or a client.</summary>
+    public static void Configure(JsonSerializerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
+        options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault;
+        options.TypeInfoResolverChain.Insert(0, RoomWireJsonContext.Default);
+    }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault)]
+[JsonSerializable(typeof(RoomEvent))]
+[JsonSerializable(typeof(RoomCommand))]
+internal sealed partial class RoomWireJsonContext : JsonSerializerContext;

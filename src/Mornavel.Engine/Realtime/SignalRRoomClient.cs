@@ -1,5 +1,6 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Loop;
 
@@ -7,8 +8,9 @@ namespace Mornavel.Engine.Realtime;
 
 /// <summary>
 /// A client of the room service over ASP.NET Core SignalR. It connects to the hub at <c>{serviceUrl}</c> and
-/// presents its user id as the query parameter <c>userId</c>. Commands go out in order through one sender task
-/// (hub method "Command"); the hub's events (client method "Event") are handed to the frame thread.
+/// presents its user id as the query parameter <c>userId</c>. Commands go out in order (hub method "Command"):
+/// the frame thread hands one straight to the connection when nothing is waiting before it, else it waits its turn
+/// behind the ones still going out; the hub's events (client method "Event") are handed to the frame thread.
 /// </summary>
 public sealed class SignalRRoomClient : RoomClientBase
 {
@@ -21,7 +23,7 @@ public sealed class SignalRRoomClient : RoomClientBase
     private readonly Uri _hubUri;
     private readonly string? _restoreCode;
     private HubConnection? _connection;
-    private Channel<RoomCommand>? _outbox;
+    private Sender? _sender;
     private int _closedReported;
 
     /// <param name="serviceUrl">The service's base address, e.g. http://127.0.0.1:5080 (the hub path is added).</param>
@@ -41,6 +43,12 @@ public sealed class SignalRRoomClient : RoomClientBase
         _hubUri = builder.Uri;
     }
 
+    /// <summary>Called on the connection's thread as each event arrives, before it is handed to the frame thread (timing runs).</summary>
+    public Action<RoomEvent>? Arrived { get; init; }
+
+    /// <summary>Called on the frame thread as each command is handed over to go out (timing runs).</summary>
+    public Action<RoomCommand>? Transmitting { get; init; }
+
     protected override void OpenConnection()
     {
         Interlocked.Exchange(ref _closedReported, 0);
@@ -50,20 +58,26 @@ public sealed class SignalRRoomClient : RoomClientBase
             {
                 if (!string.IsNullOrEmpty(code)) o.Headers[RestoreCodeHeader] = code;
             })
+            .AddJsonProtocol(o => RoomWireJson.Configure(o.PayloadSerializerOptions))
             .Build();
-        var outbox = Channel.CreateUnbounded<RoomCommand>(new UnboundedChannelOptions { SingleReader = true });
+        var sender = new Sender(connection);
         _connection = connection;
-        _outbox = outbox;
-        connection.On<RoomEvent>("Event", e => EngineLoop.Post(() => Receive(e)));
+        _sender = sender;
+        var arrived = Arrived;
+        connection.On<RoomEvent>("Event", e =>
+        {
+            arrived?.Invoke(e);
+            EngineLoop.Post(() => Receive(e));
+        });
         connection.Closed += ex =>
         {
             ReportClosed(ex == null ? DisconnectCause.None : DisconnectCause.Exception);
             return Task.CompletedTask;
         };
-        _ = StartAsync(connection, outbox);
+        _ = StartAsync(connection, sender);
     }
 
-    private async Task StartAsync(HubConnection connection, Channel<RoomCommand> outbox)
+    private async Task StartAsync(HubConnection connection, Sender sender)
     {
         try
         {
@@ -75,24 +89,13 @@ public sealed class SignalRRoomClient : RoomClientBase
             ReportClosed(DisconnectCause.ExceptionOnConnect);
             return;
         }
-        try
-        {
-            await foreach (var command in outbox.Reader.ReadAllAsync().ConfigureAwait(false))
-            {
-                await connection.SendAsync("Command", command).ConfigureAwait(false);
-            }
-        }
-        catch (Exception e)
-        {
-            EngineLoop.Post(() => EngineLog.LogWarning("room service send failed: " + e.Message));
-            _ = connection.StopAsync();
-        }
+        sender.Start();
     }
 
     protected override void CloseConnection()
     {
         var connection = _connection;
-        _outbox?.Writer.TryComplete();
+        _sender?.Close();
         if (connection == null)
         {
             ReportClosed(DisconnectCause.DisconnectByClientLogic);
@@ -109,13 +112,73 @@ public sealed class SignalRRoomClient : RoomClientBase
 
     protected override void Transmit(RoomCommand command)
     {
-        if (_outbox == null || !_outbox.Writer.TryWrite(command)) EngineLog.LogWarning("room client: not connected, " + command.Kind + " dropped");
+        Transmitting?.Invoke(command);
+        if (_sender == null || !_sender.TryQueue(command)) EngineLog.LogWarning("room client: not connected, " + command.Kind + " dropped");
     }
 
     private void ReportClosed(DisconnectCause cause)
     {
         if (Interlocked.Exchange(ref _closedReported, 1) == 1) return;
-        _outbox?.Writer.TryComplete();
+        _sender?.Close();
         EngineLoop.Post(() => Receive(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = cause }));
+    }
+
+    /// <summary>
+    /// The commands of one connection, sent one after another in order: once the connection has started, whoever
+    /// finds nobody sending (the frame thread as it hands a command over, or the start) sends what waits on its
+    /// own thread, and goes on asynchronously only when a send has to wait.
+    /// </summary>
+    private sealed class Sender(HubConnection connection)
+    {
+        private readonly ConcurrentQueue<RoomCommand> _queue = new();
+        private int _sending;
+        private volatile bool _started;
+        private volatile bool _closed;
+
+        /// <summary>False once the connection is closed (the command is dropped).</summary>
+        public bool TryQueue(RoomCommand command)
+        {
+            if (_closed) return false;
+            _queue.Enqueue(command);
+            if (_started) Send();
+            return true;
+        }
+
+        public void Start()
+        {
+            _started = true;
+            Send();
+        }
+
+        public void Close() => _closed = true;
+
+        private void Send()
+        {
+            if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) _ = SendWaitingAsync();
+        }
+
+        private async Task SendWaitingAsync()
+        {
+            while (true)
+            {
+                while (!_closed && _queue.TryDequeue(out var command))
+                {
+                    try
+                    {
+                        var send = connection.SendAsync("Command", command);
+                        if (!send.IsCompletedSuccessfully) await send.ConfigureAwait(false);
+                    }
+                    catch (Exception e)
+                    {
+                        _closed = true;
+                        EngineLoop.Post(() => EngineLog.LogWarning("room service send failed: " + e.Message));
+                        _ = connection.StopAsync();
+                    }
+                }
+                Volatile.Write(ref _sending, 0);
+                // A command queued after the last look but before the sending was given up is taken here.
+                if (_closed || _queue.IsEmpty || Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
+            }
+        }
     }
 }
