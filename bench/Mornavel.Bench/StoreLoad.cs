@@ -64,7 +64,7 @@ public static class StoreLoad
         var answers = new Dictionary<string, byte[]>
         {
             ["boot"] = await PostAsync(http, server.BaseUrl + "index.php/boot/top", BootForm(0)),
-            ["at"] = await PostAsync(http, server.BaseUrl + "index.php/debug/at", "userid=" + Id(0)),
+            ["at"] = await PostAsync(http, server.BaseUrl + "index.php/debug/at", Common(0)),
             ["gms"] = await PostAsync(http, server.BaseUrl + "index.php/gms/top", Common(0) + "&gt=11&oppid=-2&rule=r"),
             ["gme"] = await PostAsync(http, server.BaseUrl + "index.php/gme/top", Common(0) + "&gt=11&oppid=-2&result=1&mon=5&kk=0&rule=r"),
         };
@@ -73,7 +73,7 @@ public static class StoreLoad
         Func<int, Task<byte[]>> Boot(string url) => w => PostAsync(http, url + "index.php/boot/top", BootForm(w));
         Func<int, Task<byte[]>> Match(string url) => async w =>
         {
-            await Check(await PostAsync(http, url + "index.php/debug/at", "userid=" + Id(w)), "debug/at");
+            await Check(await PostAsync(http, url + "index.php/debug/at", Common(w)), "debug/at");
             await Check(await PostAsync(http, url + "index.php/gms/top", Common(w) + "&gt=11&oppid=-2&rule=r"), "START_GAME");
             return await PostAsync(http, url + "index.php/gme/top", Common(w) + "&gt=11&oppid=-2&result=1&mon=5&kk=0&rule=r");
         };

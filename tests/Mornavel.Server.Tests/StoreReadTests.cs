@@ -62,6 +62,44 @@ public class StoreReadTests : IDisposable
         Assert.All(reads, n => Assert.Equal(1, n));
     }
 
+    /// <summary>
+    /// Runs share kept connections and their contexts: a run sees a row as the last commit left it, not as an
+    /// earlier run read it, and what a failed run added or changed is never saved by a later one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task NoRunSeesOrSavesWhatAnEarlierRunLeftInItsContext(bool asRead)
+    {
+        Task<T> Run<T>(Func<GameDb, Task<T>> work) => asRead ? _store.ReadAsync(work) : _store.InTransactionAsync(work);
+        var id = await _store.InTransactionAsync(async db =>
+        {
+            var account = NewAccount("300000001");
+            db.Accounts.Add(account);
+            await db.SaveChangesAsync();
+            return account.Id;
+        });
+        for (var lives = 1; lives <= 3; lives++)
+        {
+            Assert.Equal(lives - 1, await Run(async db => (await db.Accounts.SingleAsync(a => a.Id == id)).Lives));
+            await using (var other = _store.NewContext())
+            {
+                await other.Accounts.Where(a => a.Id == id).ExecuteUpdateAsync(x => x.SetProperty(a => a.Lives, lives));
+            }
+            Assert.Equal(lives, await Run(async db => (await db.Accounts.SingleAsync(a => a.Id == id)).Lives));
+        }
+        await Assert.ThrowsAsync<InvalidOperationException>(() => _store.InTransactionAsync<int>(async db =>
+        {
+            (await db.Accounts.SingleAsync(a => a.Id == id)).Lives = 99;
+            db.Accounts.Add(NewAccount("300000002"));
+            throw new InvalidOperationException("refused");
+        }));
+        await _store.InTransactionAsync(db => Task.FromResult(0));
+        await using var check = _store.NewContext();
+        var rows = await check.Accounts.ToListAsync();
+        Assert.Equal(new[] { (id, 3) }, rows.Select(a => (a.Id, a.Lives)));
+    }
+
     public void Dispose()
     {
         _store.Dispose();

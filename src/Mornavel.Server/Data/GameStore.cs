@@ -22,7 +22,8 @@ public sealed record DatabaseOptions(string? PostgresConnectionString, string Sq
 /// kept open (one file, one writer); on PostgreSQL it runs serializable, or in a snapshot when it says that is
 /// enough, and is run again when the database reports a conflict with a concurrent one. A request that only reads runs beside the others on a connection of its own that cannot write
 /// (on SQLite a write-ahead-log reader, on PostgreSQL a read-only snapshot); should it try to write after all, it is
-/// run again as a writer, so nothing it meant to write is lost.
+/// run again as a writer, so nothing it meant to write is lost. The contexts of the requests are reused (each kept
+/// SQLite connection has its own, PostgreSQL's come from a pool) and start every run with nothing tracked.
 /// </summary>
 public sealed class GameStore : IDisposable
 {
@@ -34,7 +35,8 @@ public sealed class GameStore : IDisposable
     private readonly DbContextOptions<GameDb> _options;
     private readonly SemaphoreSlim _sqliteGate = new(1, 1);
     private readonly string _sqliteConnectionString = string.Empty;
-    private readonly DbContextOptions<GameDb>? _postgresReadOptions;
+    /// <summary>PostgreSQL contexts, reused: one for the writers' sessions, one for the readers' (read-only) sessions.</summary>
+    private readonly PooledDbContextFactory<GameDb>? _postgresWriters, _postgresReaders;
     /// <summary>The SQLite writer, opened with its settings on first use and kept open; used under the gate only.</summary>
     private Lease? _sqliteWriter;
     /// <summary>SQLite readers kept open with their settings, at most <see cref="_readerSlots"/> in use at once.</summary>
@@ -52,7 +54,7 @@ public sealed class GameStore : IDisposable
             // The readers' sessions refuse writes: a reader that tries one fails and is run again as a writer.
             var read = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
             read.Options = (string.IsNullOrWhiteSpace(read.Options) ? "" : read.Options + " ") + "-c default_transaction_read_only=on";
-            _postgresReadOptions = new DbContextOptionsBuilder<GameDb>().UseNpgsql(read.ToString()).EnableThreadSafetyChecks(false).Options;
+            _postgresReaders = new PooledDbContextFactory<GameDb>(new DbContextOptionsBuilder<GameDb>().UseNpgsql(read.ToString()).EnableThreadSafetyChecks(false).Options);
         }
         else
         {
@@ -65,6 +67,7 @@ public sealed class GameStore : IDisposable
         }
         builder.EnableThreadSafetyChecks(false);
         _options = builder.Options;
+        if (options.IsPostgres) _postgresWriters = new PooledDbContextFactory<GameDb>(_options);
     }
 
     public DatabaseOptions Options { get; }
@@ -146,7 +149,7 @@ public sealed class GameStore : IDisposable
                 _sqliteGate.Release();
             }
         }
-        return await RunOnPostgresAsync(_options, work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable, readOnly: false, ct).ConfigureAwait(false);
+        return await RunOnPostgresAsync(_postgresWriters!, work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable, readOnly: false, ct).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -159,7 +162,7 @@ public sealed class GameStore : IDisposable
         try
         {
             if (Options.IsPostgres)
-                return await RunOnPostgresAsync(_postgresReadOptions!, work, IsolationLevel.RepeatableRead, readOnly: true, ct).ConfigureAwait(false);
+                return await RunOnPostgresAsync(_postgresReaders!, work, IsolationLevel.RepeatableRead, readOnly: true, ct).ConfigureAwait(false);
             await _readerSlots.WaitAsync(ct).ConfigureAwait(false);
             var reader = _sqliteReaders.TryTake(out var kept) ? kept : null;
             try
@@ -193,13 +196,13 @@ public sealed class GameStore : IDisposable
     /// one also fails for what it only read, and its locks on whole tables (small tables are read by scans) make
     /// concurrent requests of different users conflict.
     /// </summary>
-    private static async Task<T> RunOnPostgresAsync<T>(DbContextOptions<GameDb> options, Func<GameDb, Task<T>> work, IsolationLevel isolation, bool readOnly, CancellationToken ct)
+    private static async Task<T> RunOnPostgresAsync<T>(PooledDbContextFactory<GameDb> contexts, Func<GameDb, Task<T>> work, IsolationLevel isolation, bool readOnly, CancellationToken ct)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                await using var db = new GameDb(options);
+                await using var db = await contexts.CreateDbContextAsync(ct).ConfigureAwait(false);
                 db.Database.AutoSavepointsEnabled = false;
                 await using var tx = await db.Database.BeginTransactionAsync(isolation, ct).ConfigureAwait(false);
                 var result = await work(db).ConfigureAwait(false);
@@ -214,18 +217,30 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    /// <summary>One run on a kept SQLite connection: a write transaction (BEGIN IMMEDIATE) or a deferred read.</summary>
+    /// <summary>
+    /// One run on a kept SQLite connection, a write transaction (BEGIN IMMEDIATE) or a deferred read, with the
+    /// connection's own context: it starts every run with nothing tracked and no transaction of an earlier run,
+    /// and one that failed is dropped for a fresh one, so no state of a run reaches the next.
+    /// </summary>
     private static async Task<T> RunOnSqliteAsync<T>(Lease lease, Func<GameDb, Task<T>> work, bool deferred, CancellationToken ct)
     {
-        await using var db = new GameDb(lease.Options);
-        // The request is one transaction: a failure anywhere undoes all of it, so a save needs no savepoint of its own.
-        db.Database.AutoSavepointsEnabled = false;
-        await using var tx = lease.Connection.BeginTransaction(IsolationLevel.Serializable, deferred);
-        await db.Database.UseTransactionAsync(tx, ct).ConfigureAwait(false);
-        var result = await work(db).ConfigureAwait(false);
-        await SaveAsync(db, deferred, ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return result;
+        var db = lease.Context;
+        var done = false;
+        try
+        {
+            await using var tx = lease.Connection.BeginTransaction(IsolationLevel.Serializable, deferred);
+            await db.Database.UseTransactionAsync(tx, ct).ConfigureAwait(false);
+            var result = await work(db).ConfigureAwait(false);
+            await SaveAsync(db, deferred, ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            done = true;
+            return result;
+        }
+        finally
+        {
+            if (done) lease.Release();
+            else lease.Drop();
+        }
     }
 
     private static Task SaveAsync(GameDb db, bool readOnly, CancellationToken ct)
@@ -268,12 +283,43 @@ public sealed class GameStore : IDisposable
     {
     }
 
+    /// <summary>A kept connection and the context its requests run in, made when first wanted and reused.</summary>
     private sealed class Lease(SqliteConnection connection, DbContextOptions<GameDb> options) : IDisposable
     {
-        public SqliteConnection Connection { get; } = connection;
-        public DbContextOptions<GameDb> Options { get; } = options;
+        private GameDb? _context;
 
-        public void Dispose() => Connection.Dispose();
+        public SqliteConnection Connection { get; } = connection;
+
+        public GameDb Context => _context ??= NewContext();
+
+        private GameDb NewContext()
+        {
+            var db = new GameDb(options);
+            // The request is one transaction: a failure anywhere undoes all of it, so a save needs no savepoint of its own.
+            db.Database.AutoSavepointsEnabled = false;
+            return db;
+        }
+
+        /// <summary>After a committed run: nothing stays tracked and the transaction is let go.</summary>
+        public void Release()
+        {
+            if (_context == null) return;
+            _context.ChangeTracker.Clear();
+            _context.Database.UseTransaction(null);
+        }
+
+        /// <summary>After a failed run: its context goes, the next run gets a new one.</summary>
+        public void Drop()
+        {
+            _context?.Dispose();
+            _context = null;
+        }
+
+        public void Dispose()
+        {
+            Drop();
+            Connection.Dispose();
+        }
     }
 
     /// <summary>A serialization failure, deadlock or unique-key race that a fresh attempt may not meet again.</summary>
