@@ -12,7 +12,7 @@ public static class HotQueries
 {
     private static readonly Compiled Sqlite = new(), Postgres = new();
 
-    private static Compiled Of(GameDb db) => db.Database.IsNpgsql() ? Postgres : Sqlite;
+    private static Compiled Of(GameDb db) => db.IsPostgres ? Postgres : Sqlite;
 
     public static Task<Account?> AccountById(GameDb db, int id) => Of(db).AccountById(db, id);
 
