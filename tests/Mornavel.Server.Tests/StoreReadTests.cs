@@ -6,7 +6,8 @@ namespace Mornavel.Server.Tests;
 /// <summary>
 /// Work run as a read that writes after all is run again as a writer: its rows are there once, whether it left
 /// them to the closing save or saved them itself; a read sees only what was committed before it; a refusal in a
-/// read leaves the reader usable.
+/// read leaves the reader usable; runs share no state through their reused contexts; the closing save writes
+/// every changed column.
 /// </summary>
 public class StoreReadTests : IDisposable
 {
@@ -98,6 +99,47 @@ public class StoreReadTests : IDisposable
         await using var check = _store.NewContext();
         var rows = await check.Accounts.ToListAsync();
         Assert.Equal(new[] { (id, 3) }, rows.Select(a => (a.Id, a.Lives)));
+    }
+
+    /// <summary>
+    /// The save at a run's end writes what was changed, in every column type, whether one row alone changed (written
+    /// by hand) or more (written by the context), and leaves the other columns as they were.
+    /// </summary>
+    [Theory]
+    [InlineData("one row")]
+    [InlineData("one row and a row added")]
+    [InlineData("two rows")]
+    public async Task TheClosingSaveWritesEveryChangedColumn(string change)
+    {
+        var ids = await _store.InTransactionAsync(async db =>
+        {
+            var a = NewAccount("400000001");
+            var b = NewAccount("400000002");
+            a.TransferHash = "t";
+            db.Accounts.AddRange(a, b);
+            await db.SaveChangesAsync();
+            return (a.Id, b.Id);
+        });
+        await _store.InTransactionAsync(async db =>
+        {
+            var a = await db.Accounts.SingleAsync(x => x.Id == ids.Item1);
+            a.Lives = 7;
+            a.RecoverStart = 5_000_000_000;
+            a.OsVer = "花札 ✓";
+            a.ReviewOff = true;
+            a.TransferHash = null;
+            a.Icon = new byte[] { 0, 1, 254, 255 };
+            if (change == "one row and a row added") db.Gifts.Add(new Gift { AccountId = a.Id, Message = "m", Lives = 1 });
+            if (change == "two rows") (await db.Accounts.SingleAsync(x => x.Id == ids.Item2)).Lives = 3;
+            return 0;
+        });
+        await using var check = _store.NewContext();
+        var saved = await check.Accounts.SingleAsync(x => x.Id == ids.Item1);
+        Assert.Equal((7, 5_000_000_000L, "花札 ✓", true, (string?)null, "n400000001", "400000001"),
+            (saved.Lives, saved.RecoverStart, saved.OsVer, saved.ReviewOff, saved.TransferHash, saved.Name, saved.FriendCode));
+        Assert.Equal(new byte[] { 0, 1, 254, 255 }, saved.Icon);
+        Assert.Equal(change == "one row and a row added" ? 1 : 0, await check.Gifts.CountAsync());
+        Assert.Equal(change == "two rows" ? 3 : 0, (await check.Accounts.SingleAsync(x => x.Id == ids.Item2)).Lives);
     }
 
     public void Dispose()

@@ -243,10 +243,15 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    private static Task SaveAsync(GameDb db, bool readOnly, CancellationToken ct)
+    /// <summary>The save at a run's end: a change to one row alone is written by hand, anything else by the context.</summary>
+    private static async Task SaveAsync(GameDb db, bool readOnly, CancellationToken ct)
     {
-        if (!readOnly) return db.SaveChangesAsync(ct);
-        return db.ChangeTracker.HasChanges() ? throw new WritesWanted() : Task.CompletedTask;
+        if (readOnly)
+        {
+            if (db.ChangeTracker.HasChanges()) throw new WritesWanted();
+            return;
+        }
+        if (!await OneRowSave.TrySaveAsync(db, ct).ConfigureAwait(false)) await db.SaveChangesAsync(ct).ConfigureAwait(false);
     }
 
     /// <summary>
