@@ -10,19 +10,20 @@ namespace Mornavel.Server.Data;
 /// The save at the end of a request whose only change is to columns of one row it read (a sign-in, a life grant):
 /// one UPDATE of the changed columns by their key, in the request's transaction, with none of the general save's
 /// planning of commands. A request that adds or removes rows, or changes more than one, is saved by the context.
+/// Only the last save of a run is made this way: the entries keep their state, and the run's context is cleared
+/// after its commit or dropped after a failure.
 /// </summary>
-public static class OneRowSave
+internal static class OneRowSave
 {
     /// <summary>
-    /// Writes the change of the only changed row, if that is all there is to save (true: then nothing is left to
-    /// save); false when the context must save, with nothing written.
+    /// Writes the change of the only changed row, if that is all there is to save (true: the run's changes are
+    /// written); false when the context must save, with nothing written.
     /// </summary>
     public static async Task<bool> TrySaveAsync(GameDb db, CancellationToken ct)
     {
-        var tracker = db.ChangeTracker;
-        tracker.DetectChanges();
         Microsoft.EntityFrameworkCore.ChangeTracking.EntityEntry? changed = null;
-        foreach (var entry in tracker.Entries())
+        // The entries as they are now: listing them first finds what changed.
+        foreach (var entry in db.ChangeTracker.Entries())
         {
             if (entry.State is EntityState.Unchanged or EntityState.Detached) continue;
             if (entry.State != EntityState.Modified || changed != null) return false;
@@ -50,11 +51,7 @@ public static class OneRowSave
             text.Append(sql.DelimitIdentifier(column)).Append(" = ");
             Bind(command, text, meta, property.CurrentValue);
         }
-        if (sets == 0)
-        {
-            changed.State = EntityState.Unchanged;
-            return true;
-        }
+        if (sets == 0) return true;
         text.Append(" WHERE ");
         var first = true;
         foreach (var meta in key.Properties)
@@ -68,7 +65,6 @@ public static class OneRowSave
         command.CommandText = text.ToString();
         var rows = await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         if (rows != 1) throw new DbUpdateConcurrencyException("the row to change was not found (" + rows + " rows matched its key)");
-        changed.State = EntityState.Unchanged;
         return true;
     }
 
