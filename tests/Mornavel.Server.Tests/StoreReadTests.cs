@@ -102,13 +102,14 @@ public class StoreReadTests : IDisposable
     }
 
     /// <summary>
-    /// The save at a run's end writes what was changed, in every column type, whether one row alone changed (written
-    /// by hand) or more (written by the context), and leaves the other columns as they were.
+    /// The saves of a run write what was changed, in every column type, whether rows read were only changed (written
+    /// by hand, also midway) or a row was added too (written by the context), and leave the other columns as they were.
     /// </summary>
     [Theory]
     [InlineData("one row")]
     [InlineData("one row and a row added")]
     [InlineData("two rows")]
+    [InlineData("two rows, saved before a last change")]
     public async Task TheClosingSaveWritesEveryChangedColumn(string change)
     {
         var ids = await _store.InTransactionAsync(async db =>
@@ -130,7 +131,14 @@ public class StoreReadTests : IDisposable
             a.TransferHash = null;
             a.Icon = new byte[] { 0, 1, 254, 255 };
             if (change == "one row and a row added") db.Gifts.Add(new Gift { AccountId = a.Id, Message = "m", Lives = 1 });
-            if (change == "two rows") (await db.Accounts.SingleAsync(x => x.Id == ids.Item2)).Lives = 3;
+            if (change.StartsWith("two rows", StringComparison.Ordinal)) (await db.Accounts.SingleAsync(x => x.Id == ids.Item2)).Lives = 3;
+            if (change == "two rows, saved before a last change")
+            {
+                await ChangedRows.SaveAsync(db);
+                a.Lives = 6;
+                Assert.Equal(3, await db.Accounts.Where(x => x.Id == ids.Item2).Select(x => x.Lives).SingleAsync());
+                a.Lives = 7;
+            }
             return 0;
         });
         await using var check = _store.NewContext();
@@ -139,7 +147,7 @@ public class StoreReadTests : IDisposable
             (saved.Lives, saved.RecoverStart, saved.OsVer, saved.ReviewOff, saved.TransferHash, saved.Name, saved.FriendCode));
         Assert.Equal(new byte[] { 0, 1, 254, 255 }, saved.Icon);
         Assert.Equal(change == "one row and a row added" ? 1 : 0, await check.Gifts.CountAsync());
-        Assert.Equal(change == "two rows" ? 3 : 0, (await check.Accounts.SingleAsync(x => x.Id == ids.Item2)).Lives);
+        Assert.Equal(change.StartsWith("two rows", StringComparison.Ordinal) ? 3 : 0, (await check.Accounts.SingleAsync(x => x.Id == ids.Item2)).Lives);
     }
 
     public void Dispose()

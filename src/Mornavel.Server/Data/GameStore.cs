@@ -243,7 +243,7 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    /// <summary>The save at a run's end: a change to one row alone is written by hand, anything else by the context.</summary>
+    /// <summary>The save at a run's end: changes to rows read alone are written by hand, anything else by the context.</summary>
     private static async Task SaveAsync(GameDb db, bool readOnly, CancellationToken ct)
     {
         if (readOnly)
@@ -251,7 +251,7 @@ public sealed class GameStore : IDisposable
             if (db.ChangeTracker.HasChanges()) throw new WritesWanted();
             return;
         }
-        if (!await OneRowSave.TrySaveAsync(db, ct).ConfigureAwait(false)) await db.SaveChangesAsync(ct).ConfigureAwait(false);
+        await ChangedRows.SaveAsync(db, accept: false, ct).ConfigureAwait(false);
     }
 
     /// <summary>
