@@ -33,11 +33,14 @@ public sealed class GameStore : IDisposable
     private const int MaxAttempts = 8;
 
     private readonly DbContextOptions<GameDb> _options;
-    private readonly SemaphoreSlim _sqliteGate = new(1, 1);
+    /// <summary>The SQLite writes waiting, run one after another by one drain (see <see cref="DrainWritesAsync"/>).</summary>
+    private readonly ConcurrentQueue<WriteJob> _sqliteWrites = new();
+    /// <summary>1 while a drain runs.</summary>
+    private int _draining;
     private readonly string _sqliteConnectionString = string.Empty;
     /// <summary>PostgreSQL contexts, reused: one for the writers' sessions, one for the readers' (read-only) sessions.</summary>
     private readonly PooledDbContextFactory<GameDb>? _postgresWriters, _postgresReaders;
-    /// <summary>The SQLite writer, opened with its settings on first use and kept open; used under the gate only.</summary>
+    /// <summary>The SQLite writer, opened with its settings on first use and kept open; used by the drain only.</summary>
     private Lease? _sqliteWriter;
     /// <summary>SQLite readers kept open with their settings, at most <see cref="_readerSlots"/> in use at once.</summary>
     private readonly ConcurrentBag<Lease> _sqliteReaders = new();
@@ -138,16 +141,10 @@ public sealed class GameStore : IDisposable
     {
         if (!Options.IsPostgres)
         {
-            await _sqliteGate.WaitAsync(ct).ConfigureAwait(false);
-            try
-            {
-                var writer = _sqliteWriter ??= OpenSqlite(readOnly: false);
-                return await RunOnSqliteAsync(writer, work, deferred: false, ct).ConfigureAwait(false);
-            }
-            finally
-            {
-                _sqliteGate.Release();
-            }
+            var job = new WriteJob<T>(work, ct);
+            _sqliteWrites.Enqueue(job);
+            if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) _ = Task.Run(DrainWritesAsync, CancellationToken.None);
+            return await job.Result.ConfigureAwait(false);
         }
         return await RunOnPostgresAsync(_postgresWriters!, work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable, readOnly: false, ct).ConfigureAwait(false);
     }
@@ -188,6 +185,75 @@ public sealed class GameStore : IDisposable
         {
             return await InTransactionAsync(work, ct).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Runs the waiting SQLite writes one after another on the writer, in the order they came, while any wait: a
+    /// write that comes while one runs is taken up by the same drain as soon as that one has committed, with no
+    /// hand-over to another thread between them. The drain ends when none is left.
+    /// </summary>
+    private async Task DrainWritesAsync()
+    {
+        while (true)
+        {
+            while (_sqliteWrites.TryDequeue(out var job))
+            {
+                Lease writer;
+                try
+                {
+                    writer = _sqliteWriter ??= OpenSqlite(readOnly: false);
+                }
+                catch (Exception e)
+                {
+                    job.Fail(e);
+                    continue;
+                }
+                await job.RunAsync(writer).ConfigureAwait(false);
+            }
+            Volatile.Write(ref _draining, 0);
+            // A write queued after the queue was found empty, whose caller saw this drain still running.
+            if (_sqliteWrites.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
+        }
+    }
+
+    /// <summary>A write waiting for the SQLite writer; its caller awaits <see cref="WriteJob{T}.Result"/>.</summary>
+    private abstract class WriteJob
+    {
+        /// <summary>Runs the write and hands its outcome to the caller; never throws.</summary>
+        public abstract Task RunAsync(Lease writer);
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<GameDb, Task<T>> work, CancellationToken ct) : WriteJob
+    {
+        // The caller goes on on a thread of its own, not on the drain's.
+        private readonly TaskCompletionSource<T> _result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Result => _result.Task;
+
+        public override async Task RunAsync(Lease writer)
+        {
+            if (ct.IsCancellationRequested)
+            {
+                _result.TrySetCanceled(ct);
+                return;
+            }
+            try
+            {
+                _result.TrySetResult(await RunOnSqliteAsync(writer, work, deferred: false, ct).ConfigureAwait(false));
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                _result.TrySetCanceled(ct);
+            }
+            catch (Exception e)
+            {
+                _result.TrySetException(e);
+            }
+        }
+
+        public override void Fail(Exception e) => _result.TrySetException(e);
     }
 
     /// <summary>
@@ -343,7 +409,6 @@ public sealed class GameStore : IDisposable
         _disposed = true;
         _sqliteWriter?.Dispose();
         while (_sqliteReaders.TryTake(out var reader)) reader.Dispose();
-        _sqliteGate.Dispose();
         _readerSlots.Dispose();
     }
 
