@@ -173,3 +173,79 @@ public sealed class PostgresStoreReadTests : StoreReadTests
     {
     }
 }
+
+/// <summary>
+/// The SQLite writer takes the writes that come together one after another (on PostgreSQL they run side by side and
+/// are run again on a conflict, which fifty on one row may exhaust).
+/// </summary>
+public sealed class SqliteWriteTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mornavel-store-write-" + Guid.NewGuid().ToString("N"));
+    private readonly GameStore _store;
+
+    public SqliteWriteTests()
+    {
+        _store = new GameStore(new DatabaseOptions(null, Path.Combine(_dir, "server.db")));
+        _store.EnsureSchema();
+    }
+
+    /// <summary>
+    /// Writes that come together each see the one before committed: no change is lost, a failing write fails its
+    /// own caller alone and leaves nothing, and one whose caller gave up before its turn is not run.
+    /// </summary>
+    [Fact]
+    public async Task WritesThatComeTogetherEachSeeTheOneBeforeAndFailAlone()
+    {
+        var id = await _store.InTransactionAsync(async db =>
+        {
+            var account = new Account { Name = "n", FriendCode = "500000001", RestoreHash = "h" };
+            db.Accounts.Add(account);
+            await db.SaveChangesAsync();
+            return account.Id;
+        });
+        using var gaveUp = new CancellationTokenSource();
+        gaveUp.Cancel();
+        var writes = Enumerable.Range(0, 50).Select(i => Task.Run(() => _store.InTransactionAsync(async db =>
+        {
+            var account = await db.Accounts.SingleAsync(a => a.Id == id);
+            account.Lives++;
+            if (i % 10 == 3) throw new InvalidOperationException("refused");
+            return account.Lives;
+        }, i % 10 == 7 ? gaveUp.Token : CancellationToken.None))).ToList();
+        var outcomes = new List<string>();
+        foreach (var write in writes)
+        {
+            try
+            {
+                await write;
+                outcomes.Add("done");
+            }
+            catch (InvalidOperationException)
+            {
+                outcomes.Add("refused");
+            }
+            catch (OperationCanceledException)
+            {
+                outcomes.Add("gave up");
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => i % 10 == 3 ? "refused" : i % 10 == 7 ? "gave up" : "done"), outcomes);
+        var done = writes.Where(w => w.IsCompletedSuccessfully).Select(w => w.Result).Order().ToList();
+        Assert.Equal(Enumerable.Range(1, 40), done);
+        await using var check = _store.NewContext();
+        Assert.Equal(40, (await check.Accounts.SingleAsync(a => a.Id == id)).Lives);
+    }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
