@@ -23,9 +23,10 @@ namespace Mornavel.Bench;
 /// writes by hand-written SQL with the same durability (<c>--store-load [rounds] [seconds] [workers] [postgres-connection]</c>):
 /// on SQLite a write-ahead log, synchronous=FULL and one writer connection taking turns; on PostgreSQL a pooled
 /// data source with one transaction per request and the account row locked. Every BOOT changes the account
-/// (its OS version text counts up), so each one commits and syncs. The configurations alternate within each
-/// round (their order swaps every round), each measured after a warm-up of its own, with the machine's load
-/// printed per round; the ratio is the server's rate over the lean one's.
+/// (its OS version text counts up), so each one commits and syncs. After a first warm-up of each, the two
+/// alternate within every round in slices of about half a second (which goes first swaps every round), each slice
+/// counted after a lead-in of its own, so both meet the same load of the shared machine; the load is printed per
+/// round, and the ratio is the server's rate over the lean one's.
 /// </summary>
 public static class StoreLoad
 {
@@ -64,7 +65,7 @@ public static class StoreLoad
         var answers = new Dictionary<string, byte[]>
         {
             ["boot"] = await PostAsync(http, server.BaseUrl + "index.php/boot/top", BootForm(0)),
-            ["at"] = await PostAsync(http, server.BaseUrl + "index.php/debug/at", "userid=" + Id(0)),
+            ["at"] = await PostAsync(http, server.BaseUrl + "index.php/debug/at", Common(0)),
             ["gms"] = await PostAsync(http, server.BaseUrl + "index.php/gms/top", Common(0) + "&gt=11&oppid=-2&rule=r"),
             ["gme"] = await PostAsync(http, server.BaseUrl + "index.php/gme/top", Common(0) + "&gt=11&oppid=-2&result=1&mon=5&kk=0&rule=r"),
         };
@@ -73,7 +74,7 @@ public static class StoreLoad
         Func<int, Task<byte[]>> Boot(string url) => w => PostAsync(http, url + "index.php/boot/top", BootForm(w));
         Func<int, Task<byte[]>> Match(string url) => async w =>
         {
-            await Check(await PostAsync(http, url + "index.php/debug/at", "userid=" + Id(w)), "debug/at");
+            await Check(await PostAsync(http, url + "index.php/debug/at", Common(w)), "debug/at");
             await Check(await PostAsync(http, url + "index.php/gms/top", Common(w) + "&gt=11&oppid=-2&rule=r"), "START_GAME");
             return await PostAsync(http, url + "index.php/gme/top", Common(w) + "&gt=11&oppid=-2&result=1&mon=5&kk=0&rule=r");
         };
@@ -83,12 +84,17 @@ public static class StoreLoad
             ("START+END (with a debug/at before)", Match(server.BaseUrl), Match(lean.Url)),
         };
 
-        Console.WriteLine($"--- {store}: {workers} workers, {rounds} rounds, {seconds:F1} s measured after {seconds:F1} s of warm-up each; {Environment.ProcessorCount} processors ---");
+        // Each round alternates the two in slices, so that both meet the same load of the machine; each slice is
+        // measured after a lead-in of its own (the workers' first requests, not counted).
+        var slices = Math.Max(1, (int)Math.Round(seconds / SliceSeconds));
+        var slice = seconds / slices;
+        Console.WriteLine($"--- {store}: {workers} workers, {rounds} rounds, {seconds:F1} s measured each per round in {slices} alternating slices of {slice:F2} s, "
+            + $"each after {LeadInSeconds:F2} s of lead-in; {Environment.ProcessorCount} processors ---");
         // A first warm-up of every configuration, not counted: the first figures of a process are its lowest.
         foreach (var (_, s, l) in loads)
         {
-            await LoadAsync(workers, 3, s);
-            await LoadAsync(workers, 3, l);
+            await LoadAsync(workers, 3, 0, s);
+            await LoadAsync(workers, 3, 0, l);
         }
         var ratios = loads.ToDictionary(x => x.name, _ => new List<double>());
         for (var round = 1; round <= rounds; round++)
@@ -97,23 +103,18 @@ public static class StoreLoad
             foreach (var (name, s, l) in loads)
             {
                 var leanFirst = round % 2 == 1;
-                Figures a, b;
-                if (leanFirst)
+                var a = new List<Figures>();
+                var b = new List<Figures>();
+                for (var k = 0; k < slices; k++)
                 {
-                    await LoadAsync(workers, seconds, l);
-                    a = await LoadAsync(workers, seconds, l);
-                    await LoadAsync(workers, seconds, s);
-                    b = await LoadAsync(workers, seconds, s);
+                    if (leanFirst) a.Add(await LoadAsync(workers, LeadInSeconds, slice, l));
+                    b.Add(await LoadAsync(workers, LeadInSeconds, slice, s));
+                    if (!leanFirst) a.Add(await LoadAsync(workers, LeadInSeconds, slice, l));
                 }
-                else
-                {
-                    await LoadAsync(workers, seconds, s);
-                    b = await LoadAsync(workers, seconds, s);
-                    await LoadAsync(workers, seconds, l);
-                    a = await LoadAsync(workers, seconds, l);
-                }
-                ratios[name].Add(b.Rate / a.Rate);
-                Console.WriteLine($"  {name,-36} lean {a}   server {b}   ratio {b.Rate / a.Rate:F2}");
+                var leanFigures = Figures.Join(a);
+                var serverFigures = Figures.Join(b);
+                ratios[name].Add(serverFigures.Rate / leanFigures.Rate);
+                Console.WriteLine($"  {name,-36} lean {leanFigures}   server {serverFigures}   ratio {serverFigures.Rate / leanFigures.Rate:F2}");
             }
         }
         foreach (var (name, list) in ratios)
@@ -137,18 +138,34 @@ public static class StoreLoad
         return await reply.Content.ReadAsByteArrayAsync();
     }
 
-    private sealed record Figures(int Count, double Seconds, double P50, double P99)
-    {
-        public double Rate => Count / Seconds;
+    private const double SliceSeconds = 0.5;
+    private const double LeadInSeconds = 0.25;
 
-        public override string ToString() => $"{Rate,7:F0}/s p50 {P50,6:F2} p99 {P99,6:F2} ms";
+    private sealed record Figures(double Seconds, List<double> Times)
+    {
+        public double Rate => Times.Count / Seconds;
+
+        private double At(double share) => Times.Count == 0 ? 0 : Times[Math.Min(Times.Count - 1, (int)(Times.Count * share))];
+
+        public static Figures Join(IEnumerable<Figures> parts)
+        {
+            var list = parts.ToList();
+            return new Figures(list.Sum(x => x.Seconds), list.SelectMany(x => x.Times).OrderBy(t => t).ToList());
+        }
+
+        public override string ToString() => $"{Rate,7:F0}/s p50 {At(0.5),6:F2} p99 {At(0.99),6:F2} ms";
     }
 
-    private static async Task<Figures> LoadAsync(int workers, double seconds, Func<int, Task<byte[]>> request)
+    /// <summary>
+    /// The workers' requests back to back for <paramref name="leadIn"/> plus <paramref name="seconds"/>; counted are
+    /// those that end within the measured part, after the lead-in.
+    /// </summary>
+    private static async Task<Figures> LoadAsync(int workers, double leadIn, double seconds, Func<int, Task<byte[]>> request)
     {
         var times = new List<double>[workers];
         var wall = Stopwatch.StartNew();
-        var until = TimeSpan.FromSeconds(seconds);
+        var from = TimeSpan.FromSeconds(leadIn);
+        var until = TimeSpan.FromSeconds(leadIn + seconds);
         await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
         {
             var list = times[w] = new List<double>();
@@ -157,12 +174,12 @@ public static class StoreLoad
             {
                 watch.Restart();
                 var answer = await request(w);
-                list.Add(watch.Elapsed.TotalMilliseconds);
+                var end = wall.Elapsed;
+                if (end >= from && end < until) list.Add(watch.Elapsed.TotalMilliseconds);
                 await Check(answer, "a request");
             }
         })));
-        var all = times.SelectMany(t => t).OrderBy(t => t).ToList();
-        return new Figures(all.Count, wall.Elapsed.TotalSeconds, all[all.Count / 2], all[Math.Min(all.Count - 1, (int)(all.Count * 0.99))]);
+        return new Figures(seconds, times.SelectMany(t => t).OrderBy(t => t).ToList());
     }
 
     /// <summary>

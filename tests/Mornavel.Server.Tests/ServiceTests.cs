@@ -184,6 +184,53 @@ public class ServiceTests : ClientTestBase
         AssertCode(ResponseCode.ERROR_EXEC_TRG, Send(a, ConnectType.GIFT_REVIEW));
     }
 
+    /// <summary>
+    /// Each ranked player is shown as the viewer stands with them (friend, asked, blocked by either side), in the
+    /// rows and in the profiles, with each profile's own streaks.
+    /// </summary>
+    [Fact]
+    public void TheRankingShowsEachPlayerAsTheViewerStandsWithThem()
+    {
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        var c = SignUp("carol");
+        var d = SignUp("dave");
+        var e = SignUp("erin");
+        Send(a, ConnectType.REQUEST_FRIEND, ("friendid", b.UserId));
+        AssertCode(ResponseCode.SUCCESS, Send(b, ConnectType.REQUEST_FRIEND, ("friendid", a.UserId)));
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.BLOCK_USER, ("friendid", c.UserId)));
+        AssertCode(ResponseCode.SUCCESS, Send(d, ConnectType.BLOCK_USER, ("friendid", a.UserId)));
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.REQUEST_FRIEND, ("friendid", e.UserId)));
+        foreach (var (p, mon, wins) in new[] { (b, 50, 3), (c, 40, 2), (d, 30, 2), (e, 20, 1), (a, 10, 1) })
+        {
+            for (var i = 0; i < wins; i++)
+            {
+                Send(p, ConnectType.START_GAME, ("appver", 100), ("gt", 11), ("oppid", -2), ("rule", "r"));
+                AssertCode(ResponseCode.SUCCESS, Send(p, ConnectType.END_GAME, ("appver", 100), ("gt", 11), ("oppid", -2),
+                    ("result", 1), ("mon", i == 0 ? mon : 0), ("kk", 0), ("rule", "r")));
+            }
+        }
+        AssertCode(ResponseCode.SUCCESS, Boot(a));
+        GlobalData.ResetInstance();
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_RANKING_WITH_INFO, ("stype", 1), ("rtype", 11), ("vtype", 1), ("rnum", 10)));
+        var rows = RankingDataManager.instance.GetRankingDataList(RankingDataManager.RankingCategory.MON, RankingDataManager.RankingType.NOW_MONTH,
+            RankingDataManager.RankingViewType.ALL)!;
+        var F = (Constants.FriendState x) => (int)x;
+        var B = (Constants.BlockState x) => (int)x;
+        var expected = new[]
+        {
+            (b.UserId, F(Constants.FriendState.OK), B(Constants.BlockState.NONE)),
+            (c.UserId, F(Constants.FriendState.NONE), B(Constants.BlockState.OWN)),
+            (d.UserId, F(Constants.FriendState.NONE), B(Constants.BlockState.OTHER)),
+            (e.UserId, F(Constants.FriendState.REQUEST), B(Constants.BlockState.NONE)),
+            (a.UserId, F(Constants.FriendState.NONE), B(Constants.BlockState.NONE)),
+        };
+        Assert.Equal(expected, rows.Select(x => (x.userId ?? string.Empty, (int)x.friendState, (int)x.blockState)));
+        var shown = expected.SkipLast(1).Select(x => UserInfoData.GetUserInfo(x.Item1)!).ToList();
+        Assert.Equal(expected.SkipLast(1), shown.Select(u => (u.userId ?? string.Empty, u.friendState, u.blockState)));
+        Assert.Equal(new[] { 3, 2, 2, 1 }, shown.Select(u => u.dicUserRecordChainWinData.TryGetValue(11, out var chain) ? chain.chainWinNum : -1));
+    }
+
     [Fact]
     public void TheMonthlyRankingListsTheWinnersWithTheOwnRank()
     {

@@ -5,9 +5,14 @@ namespace Mornavel.Server.Data;
 /// <summary>The server's one data model, on SQLite or PostgreSQL.</summary>
 public sealed class GameDb : DbContext
 {
+    private bool? _isPostgres;
+
     public GameDb(DbContextOptions<GameDb> options) : base(options)
     {
     }
+
+    /// <summary>Whether this context runs on PostgreSQL (asked of the provider once: the provider's name is not cheap).</summary>
+    public bool IsPostgres => _isPostgres ??= Database.IsNpgsql();
 
     public DbSet<Account> Accounts => Set<Account>();
     public DbSet<PlayRecord> PlayRecords => Set<PlayRecord>();

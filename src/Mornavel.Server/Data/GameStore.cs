@@ -22,7 +22,8 @@ public sealed record DatabaseOptions(string? PostgresConnectionString, string Sq
 /// kept open (one file, one writer); on PostgreSQL it runs serializable, or in a snapshot when it says that is
 /// enough, and is run again when the database reports a conflict with a concurrent one. A request that only reads runs beside the others on a connection of its own that cannot write
 /// (on SQLite a write-ahead-log reader, on PostgreSQL a read-only snapshot); should it try to write after all, it is
-/// run again as a writer, so nothing it meant to write is lost.
+/// run again as a writer, so nothing it meant to write is lost. The contexts of the requests are reused (each kept
+/// SQLite connection has its own, PostgreSQL's come from a pool) and start every run with nothing tracked.
 /// </summary>
 public sealed class GameStore : IDisposable
 {
@@ -32,10 +33,14 @@ public sealed class GameStore : IDisposable
     private const int MaxAttempts = 8;
 
     private readonly DbContextOptions<GameDb> _options;
-    private readonly SemaphoreSlim _sqliteGate = new(1, 1);
+    /// <summary>The SQLite writes waiting, run one after another by one drain (see <see cref="DrainWritesAsync"/>).</summary>
+    private readonly ConcurrentQueue<WriteJob> _sqliteWrites = new();
+    /// <summary>1 while a drain runs.</summary>
+    private int _draining;
     private readonly string _sqliteConnectionString = string.Empty;
-    private readonly DbContextOptions<GameDb>? _postgresReadOptions;
-    /// <summary>The SQLite writer, opened with its settings on first use and kept open; used under the gate only.</summary>
+    /// <summary>PostgreSQL contexts, reused: one for the writers' sessions, one for the readers' (read-only) sessions.</summary>
+    private readonly PooledDbContextFactory<GameDb>? _postgresWriters, _postgresReaders;
+    /// <summary>The SQLite writer, opened with its settings on first use and kept open; used by the drain only.</summary>
     private Lease? _sqliteWriter;
     /// <summary>SQLite readers kept open with their settings, at most <see cref="_readerSlots"/> in use at once.</summary>
     private readonly ConcurrentBag<Lease> _sqliteReaders = new();
@@ -52,7 +57,7 @@ public sealed class GameStore : IDisposable
             // The readers' sessions refuse writes: a reader that tries one fails and is run again as a writer.
             var read = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
             read.Options = (string.IsNullOrWhiteSpace(read.Options) ? "" : read.Options + " ") + "-c default_transaction_read_only=on";
-            _postgresReadOptions = new DbContextOptionsBuilder<GameDb>().UseNpgsql(read.ToString()).EnableThreadSafetyChecks(false).Options;
+            _postgresReaders = new PooledDbContextFactory<GameDb>(new DbContextOptionsBuilder<GameDb>().UseNpgsql(read.ToString()).EnableThreadSafetyChecks(false).Options);
         }
         else
         {
@@ -65,6 +70,7 @@ public sealed class GameStore : IDisposable
         }
         builder.EnableThreadSafetyChecks(false);
         _options = builder.Options;
+        if (options.IsPostgres) _postgresWriters = new PooledDbContextFactory<GameDb>(_options);
     }
 
     public DatabaseOptions Options { get; }
@@ -135,18 +141,12 @@ public sealed class GameStore : IDisposable
     {
         if (!Options.IsPostgres)
         {
-            await _sqliteGate.WaitAsync(ct).ConfigureAwait(false);
-            try
-            {
-                var writer = _sqliteWriter ??= OpenSqlite(readOnly: false);
-                return await RunOnSqliteAsync(writer, work, deferred: false, ct).ConfigureAwait(false);
-            }
-            finally
-            {
-                _sqliteGate.Release();
-            }
+            var job = new WriteJob<T>(work, ct);
+            _sqliteWrites.Enqueue(job);
+            if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) _ = Task.Run(DrainWritesAsync, CancellationToken.None);
+            return await job.Result.ConfigureAwait(false);
         }
-        return await RunOnPostgresAsync(_options, work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable, readOnly: false, ct).ConfigureAwait(false);
+        return await RunOnPostgresAsync(_postgresWriters!, work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable, readOnly: false, ct).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -159,7 +159,7 @@ public sealed class GameStore : IDisposable
         try
         {
             if (Options.IsPostgres)
-                return await RunOnPostgresAsync(_postgresReadOptions!, work, IsolationLevel.RepeatableRead, readOnly: true, ct).ConfigureAwait(false);
+                return await RunOnPostgresAsync(_postgresReaders!, work, IsolationLevel.RepeatableRead, readOnly: true, ct).ConfigureAwait(false);
             await _readerSlots.WaitAsync(ct).ConfigureAwait(false);
             var reader = _sqliteReaders.TryTake(out var kept) ? kept : null;
             try
@@ -188,18 +188,87 @@ public sealed class GameStore : IDisposable
     }
 
     /// <summary>
+    /// Runs the waiting SQLite writes one after another on the writer, in the order they came, while any wait: a
+    /// write that comes while one runs is taken up by the same drain as soon as that one has committed, with no
+    /// hand-over to another thread between them. The drain ends when none is left.
+    /// </summary>
+    private async Task DrainWritesAsync()
+    {
+        while (true)
+        {
+            while (_sqliteWrites.TryDequeue(out var job))
+            {
+                Lease writer;
+                try
+                {
+                    writer = _sqliteWriter ??= OpenSqlite(readOnly: false);
+                }
+                catch (Exception e)
+                {
+                    job.Fail(e);
+                    continue;
+                }
+                await job.RunAsync(writer).ConfigureAwait(false);
+            }
+            Volatile.Write(ref _draining, 0);
+            // A write queued after the queue was found empty, whose caller saw this drain still running.
+            if (_sqliteWrites.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
+        }
+    }
+
+    /// <summary>A write waiting for the SQLite writer; its caller awaits <see cref="WriteJob{T}.Result"/>.</summary>
+    private abstract class WriteJob
+    {
+        /// <summary>Runs the write and hands its outcome to the caller; never throws.</summary>
+        public abstract Task RunAsync(Lease writer);
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<GameDb, Task<T>> work, CancellationToken ct) : WriteJob
+    {
+        // The caller goes on on a thread of its own, not on the drain's.
+        private readonly TaskCompletionSource<T> _result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Result => _result.Task;
+
+        public override async Task RunAsync(Lease writer)
+        {
+            if (ct.IsCancellationRequested)
+            {
+                _result.TrySetCanceled(ct);
+                return;
+            }
+            try
+            {
+                _result.TrySetResult(await RunOnSqliteAsync(writer, work, deferred: false, ct).ConfigureAwait(false));
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                _result.TrySetCanceled(ct);
+            }
+            catch (Exception e)
+            {
+                _result.TrySetException(e);
+            }
+        }
+
+        public override void Fail(Exception e) => _result.TrySetException(e);
+    }
+
+    /// <summary>
     /// One request on PostgreSQL, run again on a conflict. In a snapshot a row two transactions both change makes
     /// the later one fail, and the keys that must stay unique do the same for rows two of them add; a serializable
     /// one also fails for what it only read, and its locks on whole tables (small tables are read by scans) make
     /// concurrent requests of different users conflict.
     /// </summary>
-    private static async Task<T> RunOnPostgresAsync<T>(DbContextOptions<GameDb> options, Func<GameDb, Task<T>> work, IsolationLevel isolation, bool readOnly, CancellationToken ct)
+    private static async Task<T> RunOnPostgresAsync<T>(PooledDbContextFactory<GameDb> contexts, Func<GameDb, Task<T>> work, IsolationLevel isolation, bool readOnly, CancellationToken ct)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                await using var db = new GameDb(options);
+                await using var db = await contexts.CreateDbContextAsync(ct).ConfigureAwait(false);
                 db.Database.AutoSavepointsEnabled = false;
                 await using var tx = await db.Database.BeginTransactionAsync(isolation, ct).ConfigureAwait(false);
                 var result = await work(db).ConfigureAwait(false);
@@ -214,24 +283,41 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    /// <summary>One run on a kept SQLite connection: a write transaction (BEGIN IMMEDIATE) or a deferred read.</summary>
+    /// <summary>
+    /// One run on a kept SQLite connection, a write transaction (BEGIN IMMEDIATE) or a deferred read, with the
+    /// connection's own context: it starts every run with nothing tracked and no transaction of an earlier run,
+    /// and one that failed is dropped for a fresh one, so no state of a run reaches the next.
+    /// </summary>
     private static async Task<T> RunOnSqliteAsync<T>(Lease lease, Func<GameDb, Task<T>> work, bool deferred, CancellationToken ct)
     {
-        await using var db = new GameDb(lease.Options);
-        // The request is one transaction: a failure anywhere undoes all of it, so a save needs no savepoint of its own.
-        db.Database.AutoSavepointsEnabled = false;
-        await using var tx = lease.Connection.BeginTransaction(IsolationLevel.Serializable, deferred);
-        await db.Database.UseTransactionAsync(tx, ct).ConfigureAwait(false);
-        var result = await work(db).ConfigureAwait(false);
-        await SaveAsync(db, deferred, ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return result;
+        var db = lease.Context;
+        var done = false;
+        try
+        {
+            await using var tx = lease.Connection.BeginTransaction(IsolationLevel.Serializable, deferred);
+            await db.Database.UseTransactionAsync(tx, ct).ConfigureAwait(false);
+            var result = await work(db).ConfigureAwait(false);
+            await SaveAsync(db, deferred, ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            done = true;
+            return result;
+        }
+        finally
+        {
+            if (done) lease.Release();
+            else lease.Drop();
+        }
     }
 
-    private static Task SaveAsync(GameDb db, bool readOnly, CancellationToken ct)
+    /// <summary>The save at a run's end: changes to rows read alone are written by hand, anything else by the context.</summary>
+    private static async Task SaveAsync(GameDb db, bool readOnly, CancellationToken ct)
     {
-        if (!readOnly) return db.SaveChangesAsync(ct);
-        return db.ChangeTracker.HasChanges() ? throw new WritesWanted() : Task.CompletedTask;
+        if (readOnly)
+        {
+            if (db.ChangeTracker.HasChanges()) throw new WritesWanted();
+            return;
+        }
+        await ChangedRows.SaveAsync(db, accept: false, ct).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -268,12 +354,43 @@ public sealed class GameStore : IDisposable
     {
     }
 
+    /// <summary>A kept connection and the context its requests run in, made when first wanted and reused.</summary>
     private sealed class Lease(SqliteConnection connection, DbContextOptions<GameDb> options) : IDisposable
     {
-        public SqliteConnection Connection { get; } = connection;
-        public DbContextOptions<GameDb> Options { get; } = options;
+        private GameDb? _context;
 
-        public void Dispose() => Connection.Dispose();
+        public SqliteConnection Connection { get; } = connection;
+
+        public GameDb Context => _context ??= NewContext();
+
+        private GameDb NewContext()
+        {
+            var db = new GameDb(options);
+            // The request is one transaction: a failure anywhere undoes all of it, so a save needs no savepoint of its own.
+            db.Database.AutoSavepointsEnabled = false;
+            return db;
+        }
+
+        /// <summary>After a committed run: nothing stays tracked and the transaction is let go.</summary>
+        public void Release()
+        {
+            if (_context == null) return;
+            _context.ChangeTracker.Clear();
+            _context.Database.UseTransaction(null);
+        }
+
+        /// <summary>After a failed run: its context goes, the next run gets a new one.</summary>
+        public void Drop()
+        {
+            _context?.Dispose();
+            _context = null;
+        }
+
+        public void Dispose()
+        {
+            Drop();
+            Connection.Dispose();
+        }
     }
 
     /// <summary>A serialization failure, deadlock or unique-key race that a fresh attempt may not meet again.</summary>
@@ -292,7 +409,6 @@ public sealed class GameStore : IDisposable
         _disposed = true;
         _sqliteWriter?.Dispose();
         while (_sqliteReaders.TryTake(out var reader)) reader.Dispose();
-        _sqliteGate.Dispose();
         _readerSlots.Dispose();
     }
 

@@ -5,13 +5,14 @@ namespace Mornavel.Server.Data;
 /// <summary>
 /// The queries of the most frequent requests (sign-in, a match's start and end), compiled once: a run binds its
 /// values and executes, with none of the translation work of a query written inline. A compiled query keeps the
-/// database provider it first ran on, so each provider has its own.
+/// database provider it first ran on, so each provider has its own. The rows only shown (gifts and notices waiting)
+/// are read untracked: nothing holds them for the save at the request's end.
 /// </summary>
 public static class HotQueries
 {
     private static readonly Compiled Sqlite = new(), Postgres = new();
 
-    private static Compiled Of(GameDb db) => db.Database.IsNpgsql() ? Postgres : Sqlite;
+    private static Compiled Of(GameDb db) => db.IsPostgres ? Postgres : Sqlite;
 
     public static Task<Account?> AccountById(GameDb db, int id) => Of(db).AccountById(db, id);
 
@@ -52,13 +53,13 @@ public static class HotQueries
             EF.CompileAsyncQuery((GameDb db, int id) => db.Accounts.Any(a => a.Id == id));
 
         public readonly Func<GameDb, int, IAsyncEnumerable<Gift>> GiftsWaiting =
-            EF.CompileAsyncQuery((GameDb db, int id) => db.Gifts.Where(g => g.AccountId == id && !g.Received).OrderBy(g => g.Id).AsQueryable());
+            EF.CompileAsyncQuery((GameDb db, int id) => db.Gifts.AsNoTracking().Where(g => g.AccountId == id && !g.Received).OrderBy(g => g.Id).AsQueryable());
 
         public readonly Func<GameDb, int, IAsyncEnumerable<int>> NewsRead =
             EF.CompileAsyncQuery((GameDb db, int id) => db.NewsReads.Where(n => n.AccountId == id).Select(n => n.NewsId));
 
         public readonly Func<GameDb, int, IAsyncEnumerable<Notice>> NoticesUnread =
-            EF.CompileAsyncQuery((GameDb db, int id) => db.Notices.Where(n => n.AccountId == id && !n.Read).OrderBy(n => n.Id).AsQueryable());
+            EF.CompileAsyncQuery((GameDb db, int id) => db.Notices.AsNoTracking().Where(n => n.AccountId == id && !n.Read).OrderBy(n => n.Id).AsQueryable());
 
         public readonly Func<GameDb, int, Task<int>> MatchesPlayed =
             EF.CompileAsyncQuery((GameDb db, int id) => db.PlayRecords.Where(r => r.AccountId == id).Sum(r => r.Win + r.Lose + r.Draw));

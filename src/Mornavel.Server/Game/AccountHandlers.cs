@@ -90,6 +90,22 @@ public static class AccountHandlers
     {
         var mine = await db.Relations.SingleOrDefaultAsync(x => x.OwnerId == viewer && x.OtherId == other).ConfigureAwait(false);
         var theirs = await db.Relations.SingleOrDefaultAsync(x => x.OwnerId == other && x.OtherId == viewer).ConfigureAwait(false);
+        return RelationOf(mine, theirs);
+    }
+
+    /// <summary>The relations of the viewer with each of <paramref name="others"/>, read in one query.</summary>
+    public static async Task<Dictionary<int, (int friend, int block)>> RelationsAsync(GameDb db, int viewer, IReadOnlyCollection<int> others)
+    {
+        var rows = await db.Relations.AsNoTracking()
+            .Where(x => (x.OwnerId == viewer && others.Contains(x.OtherId)) || (x.OtherId == viewer && others.Contains(x.OwnerId)))
+            .ToListAsync().ConfigureAwait(false);
+        return others.Distinct().ToDictionary(id => id, id => RelationOf(
+            rows.FirstOrDefault(x => x.OwnerId == viewer && x.OtherId == id), rows.FirstOrDefault(x => x.OwnerId == id && x.OtherId == viewer)));
+    }
+
+    /// <summary>(friend state, block state: 1 own, 2 by the other, 3 both) from the viewer's row and the other's.</summary>
+    private static (int friend, int block) RelationOf(Relation? mine, Relation? theirs)
+    {
         var own = mine?.Blocks == true;
         var by = theirs?.Blocks == true;
         var block = own && by ? 3 : own ? 1 : by ? 2 : 0;

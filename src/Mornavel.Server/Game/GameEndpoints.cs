@@ -94,15 +94,25 @@ public static class GameEndpoints
 
     public static void Map(WebApplication app)
     {
+        var services = app.Services;
+        var shared = new Shared(
+            services.GetRequiredService<SettingsSource>(),
+            services.GetRequiredService<GameStore>(),
+            services.GetRequiredService<ServerClock>(),
+            services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Mornavel.Server.TransferCode"),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Mornavel.Server.Game"));
         foreach (var (type, path) in ConnectPaths.ByType)
         {
-            app.MapPost("/" + path, (HttpContext context) => HandleAsync(context, type));
+            app.MapPost("/" + path, (HttpContext context) => HandleAsync(context, type, shared));
         }
     }
 
-    private static async Task HandleAsync(HttpContext context, ConnectType type)
+    /// <summary>What every request uses, found once when the paths are mapped.</summary>
+    private sealed record Shared(SettingsSource Settings, GameStore Store, ServerClock Clock, IDataProtector Secrets, ILogger Log);
+
+    private static async Task HandleAsync(HttpContext context, ConnectType type, Shared shared)
     {
-        var answer = await AnswerAsync(context, type).ConfigureAwait(false);
+        var answer = await AnswerAsync(context, type, shared).ConfigureAwait(false);
         var body = answer.ToArray();
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/octet-stream";
@@ -110,11 +120,10 @@ public static class GameEndpoints
         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task<GameAnswer> AnswerAsync(HttpContext context, ConnectType type)
+    private static async Task<GameAnswer> AnswerAsync(HttpContext context, ConnectType type, Shared shared)
     {
-        var services = context.RequestServices;
-        var settings = services.GetRequiredService<SettingsSource>().Current;
-        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Mornavel.Server.Game");
+        var settings = shared.Settings.Current;
+        var log = shared.Log;
         if (settings.Maintenance.Type != 0)
         {
             return GameAnswer.Maintenance(settings.Maintenance.Type, settings.Maintenance.Start, settings.Maintenance.End);
@@ -142,9 +151,9 @@ public static class GameEndpoints
             return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
         }
 
-        var store = services.GetRequiredService<GameStore>();
-        var clock = services.GetRequiredService<ServerClock>();
-        var secrets = services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Mornavel.Server.TransferCode");
+        var store = shared.Store;
+        var clock = shared.Clock;
+        var secrets = shared.Secrets;
         try
         {
             Func<GameDb, Task<GameAnswer>> work = db =>

@@ -100,7 +100,7 @@ public static class MatchHandlers
         if (match != null) await CloseMatchAsync(r, a, match, result, mon, kk).ConfigureAwait(false);
         a.RoomState = 1;
         a.RoomResult = result;
-        await r.Db.SaveChangesAsync().ConfigureAwait(false);
+        await ChangedRows.SaveAsync(r.Db).ConfigureAwait(false);
         var records = await HotQueries.PlayRecords(r.Db, a.Id).ListAsync().ConfigureAwait(false);
         GameRules.SettleLives(a, r.Settings.Constants, r.Now);
         return GameAnswer.Ok()

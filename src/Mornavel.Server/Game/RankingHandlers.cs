@@ -43,8 +43,21 @@ public static class RankingHandlers
         var ownRank = 0;
         if (own != null) ownRank = 1 + await totals.CountAsync(x => x.Score > own.Score).ConfigureAwait(false);
 
+        // The ranked players, their relations with the viewer and their records, each in one query (the accounts
+        // without their icons and statistics, which no row or profile here shows).
         var ids = top.Select(x => x.AccountId).ToList();
-        var accounts = await r.Db.Accounts.Where(a => ids.Contains(a.Id)).ToDictionaryAsync(a => a.Id).ConfigureAwait(false);
+        var accounts = await r.Db.Accounts.AsNoTracking().Where(a => ids.Contains(a.Id))
+            .Select(a => new Account
+            {
+                Id = a.Id, Name = a.Name, FriendCode = a.FriendCode, IconState = a.IconState, IconVer = a.IconVer, AppVer = a.AppVer,
+                NowEventId = a.NowEventId, NowEventConstId = a.NowEventConstId, NameState = a.NameState, NameVer = a.NameVer,
+                Device = a.Device, TransferredAway = a.TransferredAway,
+            })
+            .ToDictionaryAsync(a => a.Id).ConfigureAwait(false);
+        var others = ids.Where(id => id != me.Id).ToList();
+        var relations = await AccountHandlers.RelationsAsync(r.Db, me.Id, others).ConfigureAwait(false);
+        var records = (await r.Db.PlayRecords.AsNoTracking().Where(p => others.Contains(p.AccountId)).OrderBy(p => p.GameType)
+            .ToListAsync().ConfigureAwait(false)).ToLookup(p => p.AccountId);
         var rows = new List<RankingRow>();
         var rank = 0;
         var previous = int.MinValue;
@@ -52,7 +65,7 @@ public static class RankingHandlers
         {
             if (top[i].Score != previous) rank = i + 1;
             previous = top[i].Score;
-            var (friend, block) = top[i].AccountId == me.Id ? (0, 0) : await AccountHandlers.RelationAsync(r.Db, me.Id, top[i].AccountId).ConfigureAwait(false);
+            var (friend, block) = top[i].AccountId == me.Id ? (0, 0) : relations[top[i].AccountId];
             var name = accounts.TryGetValue(top[i].AccountId, out var account) ? account.Name : string.Empty;
             rows.Add(new RankingRow(top[i].AccountId, name, Math.Min(rank, 255), top[i].Score, friend, block));
         }
@@ -62,7 +75,10 @@ public static class RankingHandlers
         foreach (var row in top)
         {
             if (row.AccountId != me.Id && accounts.TryGetValue(row.AccountId, out var account) && !account.TransferredAway)
-                profiles.Add(await AccountHandlers.ProfileAsync(r.Db, account, me.Id, false).ConfigureAwait(false));
+            {
+                var (friend, block) = relations[row.AccountId];
+                profiles.Add(Sections.Profile(account, friend, block, false, records[row.AccountId].ToList()));
+            }
         }
         return GameAnswer.Ok()
             .Section(AnswerSection.Ranking, Sections.Ranking((ownRank, own?.Score ?? 0), rows))
