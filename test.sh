@@ -52,8 +52,9 @@ free_display() {
 }
 
 status=0
-# Test projects are those that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
-test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
+# Test projects are the solution's projects that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
+test_projects=$(sed -n 's|.*<Project Path="\([^"]*\.csproj\)".*|\1|p' Mornavel.slnx | while read -r p; do
+  grep -q '<IsTestProject>true</IsTestProject>' "$p" && echo "$p"; done)
 
 # prop FILE NAME: the value of the MSBuild property NAME in the project FILE (empty when it has none).
 prop() { tr '\n' ' ' < "$1" | sed -n "s|.*<$2>\([^<]*\)</$2>.*|\1|p" | sed 's/^ *//; s/ *$//'; }
@@ -141,7 +142,8 @@ slots=$(nproc 2>/dev/null || echo 4)
 
 # As many runs at once as there are processors (the hosts of split projects first: the longest), but those of a
 # project that says <RunsAfterTheOthers>true</RunsAfterTheOthers> (programs playing each other on real clocks):
-# they start once the runs that load the machine are done, so that a busy machine does not starve their programs.
+# they start once the runs that load the machine are nearly done (every one started, at most half as many still
+# going as there are processors), so that a busy machine does not starve their programs.
 # Runs of groups a project lists in <LightTestHostGroups> (by their place in <TestHostGroups>, from 1: programs on
 # real clocks themselves, with little load) start before all others and are not waited for.
 first_runs=() later_runs=() light_runs=() heavy_runs=() other_runs=()
@@ -163,9 +165,13 @@ while read -r name proj filter; do
 done < "$runs_file"
 heavy_runs+=("${other_runs[@]}")
 for name in "${light_runs[@]}" "${heavy_runs[@]}"; do start_in_turn "$name"; done
-for name in "${heavy_runs[@]}"; do
-  while [ -z "${done_runs[$name]:-}" ]; do wait_any; done
-done
+# heavy_left: how many of the runs that load the machine are still going.
+heavy_left() {
+  local n=0 name
+  for name in "${heavy_runs[@]}"; do [ -n "${done_runs[$name]:-}" ] || n=$((n + 1)); done
+  echo "$n"
+}
+while [ "$(heavy_left)" -gt $((slots / 2)) ]; do wait_any; done
 for name in "${later_runs[@]}"; do start_in_turn "$name"; done
 while [ "$running" -gt 0 ]; do wait_any; done
 all_runs=("${first_runs[@]}" "${later_runs[@]}")

@@ -31,9 +31,12 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         if (System.Environment.GetEnvironmentVariable("MORNAVEL_ONLINE_KEEP") is { Length: > 0 } keep)
         {
             var into = Directory.CreateDirectory(Path.Combine(keep, _folder.Name));
+            var starts = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in _processes)
             {
-                File.WriteAllText(Path.Combine(into.FullName, p.Name + ".out"), p.Output());
+                // A program started again (the same name) keeps the output of each of its processes.
+                var n = starts[p.Name] = starts.GetValueOrDefault(p.Name) + 1;
+                File.WriteAllText(Path.Combine(into.FullName, p.Name + (n > 1 ? "." + n : string.Empty) + ".out"), p.Output());
                 if (File.Exists(p.Log)) File.Copy(p.Log, Path.Combine(into.FullName, p.Name + ".log"), true);
             }
         }
