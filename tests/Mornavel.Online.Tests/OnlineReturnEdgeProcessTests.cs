@@ -90,7 +90,7 @@ public sealed class OnlineReturnMasterSwitchProcessTests(ITestOutputHelper outpu
         while (true)
         {
             Assert.True(until.Elapsed < Match && !a.Steps().Any(l => l.StartsWith("autoplay: match end", StringComparison.Ordinal)),
-                "the spectator never caught up with the master in the match; tries: " + string.Join("; ", tries));
+                "the spectator never caught up with the master in the match; tries: " + string.Join("; ", tries) + "\n" + c.Tail(40));
             var seen = LastTurn(a);
             if (seen.turn < 1 || seen.round < 2)
             {
