@@ -23,11 +23,13 @@ if [ "$unbodied" -gt 0 ]; then
   exit 1
 fi
 
+build_start=$(date +%s)
 if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then
   echo "build failed"
   echo "0 passed, 1 failed"
   exit 1
 fi
+build_end=$(date +%s)
 
 # With no display, each test run runs under xvfb-run on an X server of its own, on a server number chosen here
 # (the first free one, none twice): "xvfb-run -a" in runs starting side by side could pick one number for two of
@@ -50,8 +52,9 @@ free_display() {
 }
 
 status=0
-# Test projects are those that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
-test_projects=$(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
+# Test projects are the solution's projects that say so; a shared helper project (tests/Mornavel.TestKit) is built, not run.
+test_projects=$(sed -n 's|.*<Project Path="\([^"]*\.csproj\)".*|\1|p' Mornavel.slnx | while read -r p; do
+  grep -q '<IsTestProject>true</IsTestProject>' "$p" && echo "$p"; done)
 
 # prop FILE NAME: the value of the MSBuild property NAME in the project FILE (empty when it has none).
 prop() { tr '\n' ' ' < "$1" | sed -n "s|.*<$2>\([^<]*\)</$2>.*|\1|p" | sed 's/^ *//; s/ *$//'; }
@@ -96,13 +99,17 @@ start_run() {
   local name=$1 proj=$2 filter=$3 runner=() filter_args=()
   if [ "$own_x" = 1 ]; then
     free_display
-    runner=(xvfb-run -n "$display_num" -s "-screen 0 1280x1024x24")
+    # -noreset: an X server resets when its last client leaves, and a window opened during the reset fails
+    # ("the window could not be opened"): each window test closes its window before the next opens one.
+    runner=(xvfb-run -n "$display_num" -s "-screen 0 1280x1024x24 -noreset")
   fi
   [ "$filter" = "-" ] || filter_args=(--filter "$filter")
   run_start[$name]=$(date +%s)
   (
-    "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo "${filter_args[@]}" \
-      --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1
+    # The processor time of the run (its test host and every process the tests started and waited for).
+    TIMEFORMAT='%U %S'
+    { time "${runner[@]}" dotnet test "$proj" -c Release --no-build -nologo "${filter_args[@]}" \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$results/$name.out" 2>&1; } 2> "$results/$name.cpu"
     code=$?
     date +%s > "$results/$name.end"
     exit $code
@@ -135,7 +142,8 @@ slots=$(nproc 2>/dev/null || echo 4)
 
 # As many runs at once as there are processors (the hosts of split projects first: the longest), but those of a
 # project that says <RunsAfterTheOthers>true</RunsAfterTheOthers> (programs playing each other on real clocks):
-# they start once the runs that load the machine are done, so that a busy machine does not starve their programs.
+# they start once the runs that load the machine are nearly done (every one started, at most half as many still
+# going as there are processors), so that a busy machine does not starve their programs.
 # Runs of groups a project lists in <LightTestHostGroups> (by their place in <TestHostGroups>, from 1: programs on
 # real clocks themselves, with little load) start before all others and are not waited for.
 first_runs=() later_runs=() light_runs=() heavy_runs=() other_runs=()
@@ -157,9 +165,13 @@ while read -r name proj filter; do
 done < "$runs_file"
 heavy_runs+=("${other_runs[@]}")
 for name in "${light_runs[@]}" "${heavy_runs[@]}"; do start_in_turn "$name"; done
-for name in "${heavy_runs[@]}"; do
-  while [ -z "${done_runs[$name]:-}" ]; do wait_any; done
-done
+# heavy_left: how many of the runs that load the machine are still going.
+heavy_left() {
+  local n=0 name
+  for name in "${heavy_runs[@]}"; do [ -n "${done_runs[$name]:-}" ] || n=$((n + 1)); done
+  echo "$n"
+}
+while [ "$(heavy_left)" -gt $((slots / 2)) ]; do wait_any; done
 for name in "${later_runs[@]}"; do start_in_turn "$name"; done
 while [ "$running" -gt 0 ]; do wait_any; done
 all_runs=("${first_runs[@]}" "${later_runs[@]}")
@@ -218,10 +230,28 @@ if [ -f "$results/members" ]; then
   done
 fi
 
-echo "wall time of each test run:"
+# Each run's wall time (from its start, in seconds from the start of the first run, to its end) and processor
+# time; then each project's, from the start of its first run to the end of its last.
+first_start=""
 for name in "${all_runs[@]}"; do
-  end=$(cat "$results/$name.end" 2>/dev/null || echo "${run_start[$name]:-0}")
-  printf '  %-32s %4d s\n' "$name" $(( end - ${run_start[$name]:-0} ))
+  s=${run_start[$name]:-}
+  [ -n "$s" ] && { [ -z "$first_start" ] || [ "$s" -lt "$first_start" ]; } && first_start=$s
+done
+declare -A project_start project_end
+echo "wall time of each test run (started at, wall, processor):"
+for name in "${all_runs[@]}"; do
+  start=${run_start[$name]:-0}
+  end=$(cat "$results/$name.end" 2>/dev/null || echo "$start")
+  cpu=$(awk '{ printf "%d", $1 + $2 }' "$results/$name.cpu" 2>/dev/null)
+  printf '  %-40s at %4d s %5d s %5s s\n' "$name" $(( start - ${first_start:-$start} )) $(( end - start )) "${cpu:-?}"
+  project=$(basename "$(awk -v n="$name" '$1 == n { print $2 }' "$runs_file")" .csproj)
+  [ -z "${project_start[$project]:-}" ] || [ "$start" -lt "${project_start[$project]}" ] && project_start[$project]=$start
+  [ -z "${project_end[$project]:-}" ] || [ "$end" -gt "${project_end[$project]}" ] && project_end[$project]=$end
+done
+echo "wall time of the build: $(( build_end - build_start )) s; of the test runs: $(( $(date +%s) - build_end )) s"
+echo "wall time of each test project:"
+for project in $(printf '%s\n' "${!project_start[@]}" | sort); do
+  printf '  %-40s %5d s\n' "$project" $(( project_end[$project] - project_start[$project] ))
 done
 [ "$failed" -gt 0 ] && status=1
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -205,6 +205,9 @@ public static class AutoPlayRun
         /// <summary>Real seconds a hold may last before the run stops there.</summary>
         private const double HoldSeconds = 150;
 
+        /// <summary>Real seconds a master left alone waits for the reopened room's properties before it reads the owner.</summary>
+        private const double OwnerSeconds = 10;
+
         public Play(HeadlessHost host, Settings settings)
         {
             _host = host;
@@ -232,9 +235,11 @@ public static class AutoPlayRun
                     if (_s.Linger > 0) StayUntilAlone();
                     var client = RPCManager.instance.pcm.client;
                     // A master left alone opens the room again once the match is over: the new properties come back
-                    // from the room service a moment later, so the owner is read once they have (or after 60 frames).
-                    for (var i = 0; i < 60 && client.IsMasterClient && client.CurrentRoom is { } open
-                        && PhotonGameManager.GetUserIdPropertie(open.CustomProperties) != UserData.instance.userInfo.userId; i++) Frames(1);
+                    // from the room service a moment later (longer on a busy machine), so the owner is read once they
+                    // have, or after some real seconds.
+                    var since = _real.Elapsed.TotalSeconds;
+                    while (_real.Elapsed.TotalSeconds - since < OwnerSeconds && client.IsMasterClient && client.CurrentRoom is { } open && open.Players.Count <= 1
+                        && PhotonGameManager.GetUserIdPropertie(open.CustomProperties) != UserData.instance.userInfo.userId) Frames(1);
                     var room = client.CurrentRoom;
                     if (room != null) Say("room owner " + PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
                     if (_s.Leave is { } stay) LeaveTheRoom(stay);

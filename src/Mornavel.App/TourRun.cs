@@ -15,7 +15,9 @@ namespace Mornavel.App;
 /// The window runs on a frame-stepped clock: each frame moves the program's time on by one over the target frame
 /// rate, however long it really took, so the seeded match against the computer plays out the same on a busy
 /// machine as on an idle one (the frames are still paced to real time, so the local server, which runs in real
-/// time, sees a client of the usual speed; on a busy machine only a slower one).
+/// time, sees a client of the usual speed; on a busy machine only a slower one). With the environment variable
+/// MORNAVEL_TOUR_SPEED=N (a number from 1 to 8) the frames are paced N times as fast as real time: the same frames, the
+/// same steps and screenshots, sooner (the test command's run, which nobody watches).
 /// </para>
 /// <para>
 /// With <c>--opponent</c> a second program is expected to join: after the match against the computer the tour
@@ -46,6 +48,18 @@ public static class TourRun
     /// <summary>Real seconds a step may take before the tour stops there.</summary>
     private const double StepSeconds = 30;
 
+    /// <summary>The environment variable that paces the frames faster than real time (see the class).</summary>
+    public const string SpeedVariable = "MORNAVEL_TOUR_SPEED";
+
+    /// <summary>The pace <see cref="SpeedVariable"/> asks for (1 when unset); throws <see cref="ArgumentException"/> on a bad value.</summary>
+    public static double Speed(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return 1;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var speed) || !(speed is >= 1 and <= 8))
+            throw new ArgumentException($"{SpeedVariable} takes a number from 1 to 8, not \"{text}\"");
+        return speed;
+    }
+
     /// <summary>
     /// Before the local server is asked for: the tour's own server takes two free ports, whatever
     /// MORNAVEL_EMBEDDED_PORT says (a player's program on the usual ports, or another tour, is never met).
@@ -54,6 +68,16 @@ public static class TourRun
 
     public static int Run(string shotsFolder, bool withOpponent)
     {
+        double speed;
+        try
+        {
+            speed = Speed(Environment.GetEnvironmentVariable(SpeedVariable));
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         var errors = new List<string>();
         EngineLog.MessageReceived += (message, _, type) =>
         {
@@ -64,14 +88,14 @@ public static class TourRun
         using var audio = AudioBackends.OpenDefault();
         EngineAudio.Backend = audio;
         // The local server came up on free ports (see TakeFreePorts).
-        Console.WriteLine("tour: local server on " + ServerAddressSettings.DevelopmentUrl);
+        Console.WriteLine("tour: local server on " + ServerAddressSettings.DevelopmentUrl + (speed != 1 ? $"; frames paced at {speed}x real time" : string.Empty));
         try
         {
             WindowHost window;
             try
             {
                 // Time moves by a fixed step a frame (the wall clock starts at the machine's).
-                window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel 花札"), new ManualClock(DateTime.Now));
+                window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel 花札"), new ManualClock(DateTime.Now), speed);
             }
             catch (RenderBackendUnavailableException e)
             {

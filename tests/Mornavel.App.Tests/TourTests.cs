@@ -9,7 +9,9 @@ namespace Mornavel.App.Tests;
 /// The program as a new player meets it, in the real window: a fresh data folder, the local server brought up
 /// by the program itself (on free ports), and the scripted tour of every screen by pointer taps and the back key.
 /// For the match against a person a second program (self-playing, headless, with a data folder of its own) joins
-/// the tour's room on the tour's local server. The screenshots stay in the folder the test prints.
+/// the tour's room on the tour's local server. The screenshots stay in the folder the test prints. The tour's
+/// frames are paced faster than real time (<see cref="TourRun.SpeedVariable"/>): the same frames on its frame-stepped
+/// clock, sooner.
 /// </summary>
 public class TourTests(ITestOutputHelper output)
 {
@@ -22,6 +24,9 @@ public class TourTests(ITestOutputHelper output)
         "title-after-the-public-lobby-after-the-results", "friends", "friends-recent-opponents", "rankings", "records", "options",
         "options-rule-editor", "shop", "shop-simulated-purchase", "shop-bought", "title-after-the-shop",
     };
+
+    /// <summary>The tour's pace (times real time).</summary>
+    private const string TourSpeed = "3";
 
     [SkippableFact]
     public void ANewPlayersTourReachesEveryScreenWithNothingMissingAndNothingLoggedAsAnError()
@@ -45,6 +50,7 @@ public class TourTests(ITestOutputHelper output)
                 [AdServerSettings.AD_SERVER_URL_VARIABLE] = string.Empty,
                 [PhotonConnectManager.ROOM_SERVICE_URL_ENV] = string.Empty,
                 [EmbeddedServer.DisableVariable] = string.Empty,
+                [TourRun.SpeedVariable] = TourSpeed,
             }, TourRun.Switch, shots.FullName, TourRun.OpponentSwitch);
             tour.Start();
             // The tour's room waits for the second program, which uses the tour's local server.
@@ -60,7 +66,7 @@ public class TourTests(ITestOutputHelper output)
                 AutoPlayRun.NameSwitch, "あいて", AutoPlayRun.SpeedSwitch, "4", AutoPlayRun.SecondsSwitch, "600", AutoPlayRun.LingerSwitch, "240");
             opponent.Start();
 
-            // About five minutes on an idle machine; a busy one only runs the same frames more slowly.
+            // About five minutes on an idle machine at the real pace (less at the tour's speed); a busy one only runs the same frames more slowly.
             var code = tour.WaitForExit(TimeSpan.FromMinutes(9));
             var log = tour.Output();
             var tourLines = log.Split('\n').Where(l => l.StartsWith("tour:", StringComparison.Ordinal)).ToList();

@@ -31,9 +31,12 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
         if (System.Environment.GetEnvironmentVariable("MORNAVEL_ONLINE_KEEP") is { Length: > 0 } keep)
         {
             var into = Directory.CreateDirectory(Path.Combine(keep, _folder.Name));
+            var starts = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in _processes)
             {
-                File.WriteAllText(Path.Combine(into.FullName, p.Name + ".out"), p.Output());
+                // A program started again (the same name) keeps the output of each of its processes.
+                var n = starts[p.Name] = starts.GetValueOrDefault(p.Name) + 1;
+                File.WriteAllText(Path.Combine(into.FullName, p.Name + (n > 1 ? "." + n : string.Empty) + ".out"), p.Output());
                 if (File.Exists(p.Log)) File.Copy(p.Log, Path.Combine(into.FullName, p.Name + ".log"), true);
             }
         }
@@ -166,9 +169,29 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
             ?? throw new InvalidOperationException(p.Name + " logged no turn\n" + p.Tail());
         return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The process's "match end" line.</summary>
+    protected static string MatchEndLine(AutoPlayProcess p) =>
+        p.Steps().FirstOrDefault(l => l.StartsWith("autoplay: match end: ", StringComparison.Ordinal)) ?? throw new InvalidOperationException(p.Name + " logged no match end\n" + p.Tail());
+
+    private static readonly System.Text.RegularExpressions.Regex MatchEndPattern = new(@"^autoplay: match end: (\w+) points (\d+)-(\d+)$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>The result and the totals (own, other) of the process's "match end" line.</summary>
+    protected static (string result, int mine, int other) MatchEnd(AutoPlayProcess p)
+    {
+        var m = p.Steps().Select(l => MatchEndPattern.Match(l)).FirstOrDefault(x => x.Success)
+            ?? throw new InvalidOperationException(p.Name + " logged no match end\n" + p.Tail());
+        return (m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The step line of a message the match shows.</summary>
+    protected static string Said(string message) => "autoplay: message: " + message.Replace('\n', ' ');
 }
 
-/// <summary>Whole matches between programs, watched by a third, and two programs on the first one's embedded server.</summary>
+// Each class below holds one case, so that the cases run side by side (a class's cases run one after another).
+
+/// <summary>A whole match between two programs, watched by a third.</summary>
 public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
@@ -200,7 +223,11 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
         Assert.True(watched >= 10, $"the spectator saw only {watched} turns");
         Assert.DoesNotContain(c.Steps(), l => l.Contains(" mine", StringComparison.Ordinal));
     }
+}
 
+/// <summary>Two programs on the first one's embedded server.</summary>
+public sealed class OnlineEmbeddedServerProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
     [Fact]
     public async Task Two_programs_meet_in_the_public_lobby_of_the_first_ones_embedded_server_and_play_a_match_to_its_end()
     {
@@ -234,7 +261,7 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
     }
 }
 
-/// <summary>Programs that drop out of a running match: killed, started again, or the room's master gone.</summary>
+/// <summary>A player whose program is killed in its turn and started again.</summary>
 public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
@@ -264,7 +291,11 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
         Assert.Equal(sb.Count - 1, AssertSameTables(a, b, killedIn));
         Assert.Equal(3, Rounds(a));
     }
+}
 
+/// <summary>A player whose program is killed in its turn and never comes back.</summary>
+public sealed class OnlineProxyToTheEndProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
     [Fact]
     public async Task A_player_killed_in_its_turn_and_not_coming_back_is_played_by_proxy_until_the_match_ends_by_its_absence()
     {
@@ -282,7 +313,11 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
         Assert.Contains(a.Steps(), l => l.StartsWith("autoplay: match end: WIN", StringComparison.Ordinal));
         Assert.Equal(b.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
     }
+}
 
+/// <summary>The room's master whose program is killed.</summary>
+public sealed class OnlineMasterKilledProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
     [Fact]
     public async Task The_masters_program_killed_hands_the_room_to_the_other_who_ends_the_match_and_reopens_the_room()
     {

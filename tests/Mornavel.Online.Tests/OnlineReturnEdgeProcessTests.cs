@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace Mornavel.Online.Tests;
 
-/// <summary>A returning player at the edges of the return: during the result that ends the match by its absence, and across a change of master.</summary>
+/// <summary>A returning player at an edge of the return: during the result that ends the match by its absence.</summary>
 public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
@@ -51,7 +51,11 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         Assert.Equal(logged, b.Snapshots().Values.Sum(v => v.Count));
         Assert.DoesNotContain("error log:", again.Output(), StringComparison.Ordinal);
     }
+}
 
+/// <summary>A returning player at an edge of the return: across a change of master.</summary>
+public sealed class OnlineReturnMasterSwitchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
     [Fact]
     public async Task A_returning_players_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_spectator_who_becomes_master()
     {
@@ -86,7 +90,7 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         while (true)
         {
             Assert.True(until.Elapsed < Match && !a.Steps().Any(l => l.StartsWith("autoplay: match end", StringComparison.Ordinal)),
-                "the spectator never caught up with the master in the match; tries: " + string.Join("; ", tries));
+                "the spectator never caught up with the master in the match; tries: " + string.Join("; ", tries) + "\n" + c.Tail(40));
             var seen = LastTurn(a);
             if (seen.turn < 1 || seen.round < 2)
             {
@@ -137,10 +141,4 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
         Assert.DoesNotContain("error log:", again.Output(), StringComparison.Ordinal);
         Assert.DoesNotContain("error log:", c.Output(), StringComparison.Ordinal);
     }
-
-    private static string MatchEndLine(AutoPlayProcess p) =>
-        p.Steps().FirstOrDefault(l => l.StartsWith("autoplay: match end: ", StringComparison.Ordinal)) ?? throw new InvalidOperationException(p.Name + " logged no match end\n" + p.Tail());
-
-    /// <summary>The step line of a message the match shows.</summary>
-    private static string Said(string message) => "autoplay: message: " + message.Replace('\n', ' ');
 }

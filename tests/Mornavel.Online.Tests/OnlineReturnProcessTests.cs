@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Mornavel.App;
 using Mornavel.Engine;
@@ -7,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Mornavel.Online.Tests;
 
-/// <summary>A player whose program is killed in round 1 and started again after one or two round ends.</summary>
+/// <summary>A player whose program is killed in round 1 and started again after one round end.</summary>
 public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
@@ -64,7 +63,11 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
         Assert.Equal(ra switch { "WIN" => "LOSE", "LOSE" => "WIN", _ => ra }, rb);
         return true;
     }
+}
 
+/// <summary>A player whose program is killed in round 1 and stays away over two round ends.</summary>
+public sealed class OnlineAbsenceProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
     [Fact]
     public async Task A_player_away_over_two_round_ends_loses_by_absence_and_started_again_reports_the_match_and_reaches_the_lobby()
     {
@@ -93,20 +96,9 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
         Assert.DoesNotContain("error log:", b.Output(), StringComparison.Ordinal);
         Assert.Equal(logged, b.Snapshots().Values.Sum(v => v.Count));
     }
-
-    private static readonly Regex MatchEndLine = new(@"^autoplay: match end: (\w+) points (\d+)-(\d+)$", RegexOptions.CultureInvariant);
-
-    /// <summary>The result and the totals (own, other) of the process's "match end" line.</summary>
-    private static (string result, int mine, int other) MatchEnd(AutoPlayProcess p)
-    {
-        var m = p.Steps().Select(l => MatchEndLine.Match(l)).FirstOrDefault(x => x.Success)
-            ?? throw new InvalidOperationException(p.Name + " logged no match end\n" + p.Tail());
-        return (m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture),
-            int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
-    }
 }
 
-/// <summary>The master leaving while a spectator waits for its snapshot, and a spectator left alone with the room.</summary>
+/// <summary>The master leaving while a spectator waits for its snapshot.</summary>
 public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
@@ -139,7 +131,11 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
         Assert.Equal(a.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
         Assert.DoesNotContain(c.Steps(), l => l.Contains(" mine", StringComparison.Ordinal));
     }
+}
 
+/// <summary>A spectator left alone with the room when both players leave.</summary>
+public sealed class OnlineSpectatorAloneProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
+{
     [Fact]
     public async Task A_spectator_left_alone_when_both_players_leave_becomes_master_sees_the_round_ended_and_leaves_the_reopened_room_for_the_lobby()
     {

@@ -129,9 +129,12 @@ public static class RealtimeRunner
     /// a scene to load; it then runs as soon as that is due, at least <see cref="MinFrameSpacing"/> after the last
     /// frame began. Frames are then no longer a fixed share of time apart, so a run of a counted number of frames
     /// leaves it off.
+    /// With a stepped clock, <paramref name="steppedSpeed"/> paces the frames that many times as fast as real time
+    /// (a scripted run that need not be watched): each still moves the clock on by the same fixed step.
     /// </summary>
-    public static long Run(Func<bool>? keepRunning = null, ManualClock? steppedClock = null, bool earlyWork = false)
+    public static long Run(Func<bool>? keepRunning = null, ManualClock? steppedClock = null, bool earlyWork = false, double steppedSpeed = 1)
     {
+        if (!(steppedSpeed > 0)) throw new ArgumentOutOfRangeException(nameof(steppedSpeed), steppedSpeed, "the speed must be above 0");
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         var frameTime = 1.0 / EngineApp.TargetFrameRate;
@@ -159,7 +162,7 @@ public static class RealtimeRunner
                 WaitForSlotOrWork(watch, start, start + frameTime);
                 continue;
             }
-            var wait = start + frameTime - watch.Elapsed.TotalSeconds;
+            var wait = start + (steppedClock != null ? frameTime / steppedSpeed : frameTime) - watch.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         return frames;

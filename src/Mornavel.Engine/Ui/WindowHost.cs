@@ -60,10 +60,11 @@ public sealed class WindowHost : IDisposable
 {
     private bool _disposed;
 
-    private WindowHost(RaylibRenderBackend backend, ManualClock? steppedClock)
+    private WindowHost(RaylibRenderBackend backend, ManualClock? steppedClock, double steppedSpeed)
     {
         Backend = backend;
         SteppedClock = steppedClock;
+        SteppedSpeed = steppedSpeed;
         if (steppedClock != null) EngineTime.Clock = steppedClock;
         Renderer = new SceneRenderer(backend);
         Input = new RaylibInputBackend();
@@ -102,16 +103,21 @@ public sealed class WindowHost : IDisposable
     /// <summary>The frame-stepped clock the frames drive, or null when they run on the measured real time.</summary>
     public ManualClock? SteppedClock { get; }
 
+    /// <summary>With <see cref="SteppedClock"/>: how many times as fast as real time the frames are paced (1: real time).</summary>
+    public double SteppedSpeed { get; }
+
     /// <summary>Opens the window (the frame loop paces itself to <see cref="EngineApp.TargetFrameRate"/>).</summary>
     /// <param name="options">The window's size, title and flags.</param>
     /// <param name="steppedClock">A clock the frames move on by a fixed step each, or null for the measured real time.</param>
+    /// <param name="steppedSpeed">With <paramref name="steppedClock"/>: the frames paced that many times as fast as real time.</param>
     /// <exception cref="RenderBackendUnavailableException">No display, or the window could not be made.</exception>
-    public static WindowHost Open(RaylibWindowOptions? options = null, ManualClock? steppedClock = null)
+    public static WindowHost Open(RaylibWindowOptions? options = null, ManualClock? steppedClock = null, double steppedSpeed = 1)
     {
+        if (!(steppedSpeed > 0)) throw new ArgumentOutOfRangeException(nameof(steppedSpeed), steppedSpeed, "the speed must be above 0");
         options ??= new RaylibWindowOptions { Title = "Mornavel" };
         // The frame loop paces the frames; Raylib does not wait on its own.
         var backend = RaylibRenderBackend.Open(options with { TargetFps = 0 });
-        return new WindowHost(backend, steppedClock);
+        return new WindowHost(backend, steppedClock, steppedSpeed);
     }
 
     /// <summary>
@@ -131,7 +137,7 @@ public sealed class WindowHost : IDisposable
             CollectAfterSceneChange();
             EngineAudio.Update();
             return keep;
-        }, SteppedClock, earlyWork);
+        }, SteppedClock, earlyWork, SteppedSpeed);
     }
 
     /// <summary>

@@ -47,6 +47,13 @@ public partial class PhotonGameManager
         /// </summary>
         public string senderUserId = string.Empty;
 
+        /// <summary>
+        /// The users the master had flagged as gone when a move of the master's arrived (its proxy play), in the
+        /// order of its messages (empty otherwise): a table that replays the move later, or in the frame that also
+        /// brought the flag, judges it by the flags it was sent under.
+        /// </summary>
+        public IReadOnlyCollection<string> goneWhenSent = Array.Empty<string>();
+
         public ReceiveData(ReceiveDataKey key, object? data)
         {
             this.key = key;
@@ -56,6 +63,9 @@ public partial class PhotonGameManager
 
     public string gameTransactionId = string.Empty;
     public Queue<ReceiveData> queueReceiveData = new();
+
+    /// <summary>The users flagged as gone by the master's leave-flag messages, as they arrived.</summary>
+    private readonly HashSet<string> _goneByMasterMessages = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The match controller's turn check for moves: given the sender's actor number and the move's key, whether it
@@ -234,6 +244,8 @@ public partial class PhotonGameManager
             case nameof(OnReceiveRPCSetLeaveFlg):
                 if (fromMaster && Args(a, out string flgId, out bool flg))
                 {
+                    if (flg) _goneByMasterMessages.Add(flgId);
+                    else _goneByMasterMessages.Remove(flgId);
                     Queue(ReceiveDataKey.SEND_SET_LEAVE_FLG, Util.Serialize(w => { w.Write(flgId); w.Write(flg); }), sender);
                 }
                 break;
@@ -339,7 +351,12 @@ public partial class PhotonGameManager
         if (record == null || (!record.isPlayer() && !fromMaster)) return;
         if (CheckTurnSender != null && !CheckTurnSender(sender, key)) return;
         Trace(key, "sender:" + sender);
-        queueReceiveData.Enqueue(new ReceiveData(key, list) { senderActorNumber = sender, senderUserId = record.userId });
+        queueReceiveData.Enqueue(new ReceiveData(key, list)
+        {
+            senderActorNumber = sender,
+            senderUserId = record.userId,
+            goneWhenSent = fromMaster && _goneByMasterMessages.Count > 0 ? _goneByMasterMessages.ToArray() : Array.Empty<string>(),
+        });
     }
 
     private void Queue(ReceiveDataKey key, object? data, int sender)

@@ -199,6 +199,7 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
             foreach (var p in room.Players) AddGamePlayer(p.ActorNumber, p.CustomProperties);
         }
         queueReceiveData.Clear();
+        _goneByMasterMessages.Clear();
     }
 
     public void ClearPlayerUserId()

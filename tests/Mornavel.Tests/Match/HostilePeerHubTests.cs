@@ -144,7 +144,8 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
         return bytes;
     }
 
-    private static readonly Dictionary<string, Func<Ctx, Task>> Cases = new()
+    /// <summary>Forged or malformed moves of a turn.</summary>
+    private static readonly Dictionary<string, Func<Ctx, Task>> MoveCases = new()
     {
         ["a move of another game (transaction id)"] = c =>
         {
@@ -207,6 +208,11 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
         ["a move with values of an unknown kind"] = c => c.Raw.Call("OnReceiveRPCTakeOutHandCard",
             new WireValue { K = 99, S = c.Tid }, new WireValue { K = 77, I = 1 }, W(c.Turn), W(c.MoverHand[0]), W(c.MoverHand[0])),
         ["a koi-koi call out of turn"] = c => c.Raw.Call("OnReceiveRPCKoiKoi", W(c.Tid), W(c.Round), W(c.Turn)),
+    };
+
+    /// <summary>Forged or malformed messages of every other kind (and messages too large).</summary>
+    private static readonly Dictionary<string, Func<Ctx, Task>> MessageCases = new()
+    {
         ["a forced round end from a non-master"] = c => c.Raw.Call("OnReceiveRPCForceEndRoundScene", W("偽の終了")),
         ["a leave flag from a non-master"] = c => c.Raw.Call("OnReceiveRPCSetLeaveFlg", W(c.Mover.pgm.OwnUserId()), W(true)),
         ["a lose-and-leave from a non-master"] = c => c.Raw.Call("OnReceiveRPCLosePlayerLeaveRoom", W(c.Waiting.pgm.OwnUserId())),
@@ -261,7 +267,12 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
         },
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    /// <summary>Every case, the moves first: a case's deal is seeded by its place here.</summary>
+    private static readonly Dictionary<string, Func<Ctx, Task>> Cases = MoveCases.Concat(MessageCases).ToDictionary(kv => kv.Key, kv => kv.Value);
+
+    public static TheoryData<string> MoveCaseNames => new(MoveCases.Keys);
+
+    public static TheoryData<string> MessageCaseNames => new(MessageCases.Keys);
 
     private static bool InTurn(GameController c) =>
         c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT;
@@ -301,9 +312,16 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
 
     private static (string A, string B, string S) Tables(Ctx c) => (c.A.GetSendGameData(false), c.B.GetSendGameData(false), c.S.GetSendGameData(false));
 
+    // Two theories, so that the test command can run the cases in two hosts side by side.
     [Theory]
-    [MemberData(nameof(CaseNames))]
-    public async Task A_forged_or_malformed_message_through_the_hub_changes_no_table(string name)
+    [MemberData(nameof(MoveCaseNames))]
+    public Task A_forged_or_malformed_move_through_the_hub_changes_no_table(string name) => ForgedChangesNoTable(name);
+
+    [Theory]
+    [MemberData(nameof(MessageCaseNames))]
+    public Task A_forged_or_malformed_message_through_the_hub_changes_no_table(string name) => ForgedChangesNoTable(name);
+
+    private async Task ForgedChangesNoTable(string name)
     {
         using var f = new MatchFixture(60 + Cases.Keys.ToList().IndexOf(name));
         var errors = new List<string>();

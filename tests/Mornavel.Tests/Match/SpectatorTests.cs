@@ -389,6 +389,32 @@ public class SpectatorTests
         Assert.Contains(c.leaveLoadLevel, new[] { "Lobby", "Result" });
         Assert.Empty(errors);
     }
+    [Fact]
+    public void A_spectator_that_takes_the_leave_flag_and_the_masters_proxy_move_in_one_frame_replays_the_move()
+    {
+        using var r = new Room(48);
+        var (hc, c) = r.Spectator("300", "C");
+        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), 3000), "the spectator never read the snapshot: " + c.state);
+        // The master plays its own turn: then it is the other player's, on both tables.
+        var pa = new ListenerPlayer(r.A, _ => false);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pa.Step();
+            return r.A.state == State.ENEMY_TURN && InTurn(r.A) && InTurn(c) && c.turnNum == r.A.turnNum && c.roundDataManager.round == r.A.roundDataManager.round;
+        }, 3000), "never the other player's turn: " + r.A.state + " " + c.state);
+        var turn = c.turnNum;
+        // The spectator's frames stand still (a busy machine) while that player goes, the master flags it gone and
+        // plays its card: the flag and the move then come in one frame.
+        c.SceneObject.SetActive(false);
+        r.Leave(r.B);
+        Assert.True(r.F.RunUntil(() => r.A.turnNum != turn || r.A.turnState != TurnState.HAND_CARD_SELECT, 3000), "the master never played the gone player's card");
+        var queued = hc.pgm.queueReceiveData.Select(d => d.key).ToList();
+        Assert.True(queued.IndexOf(RKey.SEND_SET_LEAVE_FLG) is >= 0 and var flag && flag < queued.IndexOf(RKey.TAKEOUT_HAND_CARD), "queued: " + string.Join(", ", queued));
+        c.SceneObject.SetActive(true);
+        Assert.True(r.F.RunUntil(() => c.turnNum != turn || c.turnState != TurnState.HAND_CARD_SELECT, 600), "the spectator never replayed the gone player's card");
+        Assert.True(c.dicPlayerLeaveFlg.GetValueOrDefault("200"));
+    }
+
     [Theory]
     [InlineData(46)]
     [InlineData(47)]

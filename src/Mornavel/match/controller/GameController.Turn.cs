@@ -582,7 +582,9 @@ public partial class GameController
             cardId = c;
             targetId = t;
         }
-        // The player whose turn it is sends its moves; the master sends those of a player flagged as gone (proxy play).
+        // The player whose turn it is sends its moves; the master sends those of a player flagged as gone (proxy play),
+        // by this table's flags or by the master's flags the move was sent under (the flag may come in the move's
+        // own frame, or be cleared by a return before a table that lags behind replays the move).
         var side = SideUserId(currentPlayer);
         // A player's last move may be replayed after it has left and its record was dropped (a winner whose own
         // match had already ended): it is judged by the user the actor was when the move arrived.
@@ -590,7 +592,7 @@ public partial class GameController
             ?? (data.senderUserId.Length > 0 ? data.senderUserId : null);
         var senderOk = data.senderActorNumber == 0
             || senderId == side
-            || (dicPlayerLeaveFlg.GetValueOrDefault(side) && pcm.client.CurrentRoom?.MasterClientId == data.senderActorNumber);
+            || ((dicPlayerLeaveFlg.GetValueOrDefault(side) || data.goneWhenSent.Contains(side)) && pcm.client.CurrentRoom?.MasterClientId == data.senderActorNumber);
         var ok = tid == pgm.gameTransactionId && round == roundDataManager.round && turn == turnNum && senderOk;
         if (!ok && EngineBuild.IsDebugBuild)
         {
