@@ -55,7 +55,9 @@ public static class UiArt
 
         atlas.Add("life_fukidasi", Bubble(50, 54), SliceBorder.All(14));
         atlas.Add("info_icon_ex", TextPicture("!", 40, Hex(0xE8573E), 24, 44));
-        atlas.Add("life", Lamp(lit: true, 60));
+        // The word for the lives, not a lamp: the countdown shows it over the row of lamps at full lives (in place
+        // of "回復まで"), where a lamp read as one more stray life; the ticket label puts it before its count.
+        atlas.Add("life", TextPicture("ライフ", 36, SKColors.White, 130, 46));
         atlas.Add("txt_newlife", TextPicture("回復まで", 20, SKColors.White, 90, 26));
         atlas.Add("life_off", Lamp(lit: false, 60));
         atlas.Add("life_on", Lamp(lit: true, 60));

@@ -55,9 +55,14 @@ public class CommonNGUILifeTimeViewer : Component
         SetDepth(0);
     }
 
-    /// <summary>The five time sprites in order (the life icon keeps its depth); returns the first depth not used.</summary>
+    /// <summary>
+    /// The life picture (the caption or the full-lives icon), then the five time sprites in order; returns the first
+    /// depth not used. The picture takes a depth of its own like the digits: left at 0 it lay under the panel it
+    /// stands on, and showed dimmed through it.
+    /// </summary>
     public int SetDepth(int depth)
     {
+        depth = lifeSp.SetDepth(depth);
         foreach (var sp in timeSpList) depth = sp.SetDepth(depth);
         return depth;
     }
