@@ -53,6 +53,9 @@ public class CommonNGUILifeTimeViewer : Component
             timeSpList.Add(sp);
         }
         SetDepth(0);
+        // The form for the lives held now, before the first frame: a panel made hidden and shown later would
+        // otherwise show "回復まで 00:00" for the frame it appears in, whatever the lives.
+        Refresh();
     }
 
     /// <summary>
@@ -108,7 +111,10 @@ public class CommonNGUILifeTimeViewer : Component
         return D(0) + D(1) + ":" + D(3) + D(4);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>The life icon at full lives, else the caption and the time left to the next life.</summary>
+    public void Refresh()
     {
         if (timeSpList.Count < 5) return;
         var tickets = UserData.instance.userTicketData;
