@@ -156,6 +156,64 @@ public class BootTitleWindowTests
         });
     }
 
+    /// <summary>A widget's box in the frame's pixels (the frame's middle is the design origin, y down).</summary>
+    private static SKRect Box(SKBitmap frame, UIWidget w)
+    {
+        var c = w.worldCorners;
+        return new SKRect(frame.Width / 2f + c.Min(p => p.X), frame.Height / 2f - c.Max(p => p.Y), frame.Width / 2f + c.Max(p => p.X), frame.Height / 2f - c.Min(p => p.Y));
+    }
+
+    private static SKColor Middle(SKBitmap frame, SKRect box) => frame.GetPixel((int)box.MidX, (int)box.MidY);
+
+    [SkippableTheory]
+    [InlineData(5, 5)] // full lives: the word for the lives stands where the countdown goes
+    [InlineData(5, 3)] // the countdown under its caption
+    [InlineData(1, 1)] // one slot: the constants' own value while the server's are not known
+    public void TheUserPanelsLifeSlotsStayInsideItAndTheCountdownsPictureIsDrawnOverIt(int slots, int held)
+    {
+        WithWindow(window =>
+        {
+            GlobalData.instance.serverConstantsData.ticketRecoveryMax = slots;
+            UserData.instance.userTicketData.hasTicketNum = held;
+            Scenes.Load(TitleController.SCENE_NAME);
+            TitleController? title = null;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < 30 && title?.state != TitleController.State.WAIT)
+            {
+                window.RunFrames(1);
+                title = SceneObject.FindComponent<TitleController>();
+            }
+            Assert.Equal(TitleController.State.WAIT, title?.state);
+            window.RunFrames(30);
+            using var frame = Save(window, $"title-lives-{slots}-{held}");
+            var panel = title!.userInfoViewer;
+            var inside = Box(frame, panel.bgSp);
+            var lamps = panel.lifeViewer.lifeObjList.Select(s => Box(frame, s.offSp.sp)).ToList();
+            Assert.Equal(slots, lamps.Count);
+            foreach (var lamp in lamps)
+            {
+                Assert.True(inside.Contains(lamp), $"a life slot ({lamp}) reaches out of the user panel ({inside})");
+                Assert.True(lamp.Height <= CommonNGUILifeObj.SIZE_X + 1, $"a life slot is drawn {lamp.Height:F0} high");
+            }
+            // The countdown's picture ("回復まで", or the word for the lives at full lives) in white letters, not
+            // dimmed by the panel under it; no lamp on the panel but the slots' own.
+            var picture = Box(frame, panel.lifeTimeViewer.lifeSp.sp);
+            Assert.True(inside.Contains(picture), $"the countdown's picture ({picture}) is not on the panel ({inside})");
+            var letters = Count(frame, SKRectI.Round(picture), White);
+            Assert.True(letters > 15, $"the countdown's picture shows {letters} white pixels");
+            var strayLamp = 0;
+            // (Below the game-start button, whose lower edge overlaps the panel's top.)
+            for (var y = (int)inside.Top + 20; y < inside.Bottom; y += 2)
+                for (var x = (int)inside.Left; x < inside.Right; x += 2)
+                {
+                    if (lamps.Any(l => l.Contains(x, y))) continue;
+                    var c = frame.GetPixel(x, y);
+                    if (c.Red > 200 && c.Green < 140 && c.Blue < 120) strayLamp++;
+                }
+            Assert.True(strayLamp < 5, $"{strayLamp} lamp-red pixels on the panel outside its life slots");
+        });
+    }
+
     [SkippableFact]
     public void ANewsItem()
     {

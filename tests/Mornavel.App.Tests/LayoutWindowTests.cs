@@ -81,4 +81,61 @@ public class LayoutWindowTests
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
+
+    /// <summary>
+    /// A hand card selected: the 出す and キャンセル buttons that slide in stand wholly on the canvas and below the
+    /// lowest corner of every hand card (the local hand is still the one to tap), and they are drawn where they stand.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(640, 960)]
+    [InlineData(640, 1136)]
+    [InlineData(1000, 700)]
+    public void The_take_out_and_cancel_buttons_cover_no_hand_card(int width, int height)
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        EngineLoop.Reset();
+        Prefs.Store = new MemoryKeyValueStore();
+        Directory.CreateDirectory(ShotsFolder);
+        var shot = Path.Combine(ShotsFolder, $"action-bar-{width}x{height}.png");
+        try
+        {
+            UiSetup.Install();
+            using var window = WindowHost.Open(new RaylibWindowOptions { Width = width, Height = height, Hidden = true, Resizable = false });
+            var clock = new ManualClock();
+            EngineTime.Clock = clock;
+            GameScenes.RegisterAll();
+            Scenes.Load(TableShowcaseScene.SceneName);
+            // The played card is selected and the bar has slid in.
+            for (var i = 0; i < (int)(TableShowcaseScene.PanelsShot * 60); i++)
+            {
+                clock.Advance(1.0 / 60);
+                EngineLoop.RunFrame(1f / 60);
+            }
+            using (var captured = window.Backend.CaptureFrame()) PngFiles.Save(captured, shot);
+            using var frame = PngFiles.Load(shot);
+
+            var table = SceneObject.FindComponent<TableShowcaseController>()!;
+            var hand = table.hands[PlayerType.MY].cards;
+            Assert.Equal(8, hand.Count);
+            var lowest = hand.SelectMany(card => new[] { (-53f, -85f), (53f, -85f), (-53f, 85f), (53f, 85f) }
+                .Select(c => card.Transform.TransformPoint(new System.Numerics.Vector3(c.Item1, c.Item2, 0)).Y)).Min();
+            foreach (var button in new[] { table.actionBar.takeOutButton, table.actionBar.cancelButton })
+            {
+                var corners = button.bgSp.worldCorners;
+                float left = corners.Min(c => c.X), right = corners.Max(c => c.X), bottom = corners.Min(c => c.Y), top = corners.Max(c => c.Y);
+                Assert.True(top < lowest, $"{width}x{height}: a button's top edge ({top:F0}) is over the hand's lowest card corner ({lowest:F0})");
+                // The frame's lower rim is the clear margin under its shadow: the phone's キャンセル reaches 2 units past the edge.
+                Assert.True(bottom >= -frame.Height / 2f - 3f && left >= -frame.Width / 2f && right <= frame.Width / 2f,
+                    $"{width}x{height}: a button ({left:F0}..{right:F0} x {bottom:F0}..{top:F0}) leaves the {frame.Width}x{frame.Height} canvas");
+                // Drawn there: the button's red face at its middle, a little off the caption.
+                var face = frame.GetPixel((int)(frame.Width / 2f + (left + right) / 2f), (int)(frame.Height / 2f - (bottom + (top - bottom) * 0.2f)));
+                Assert.True(face.Red > 150 && face.Green < 120, $"{width}x{height}: no button face is drawn near its lower edge ({face})");
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
 }

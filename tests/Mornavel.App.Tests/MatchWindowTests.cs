@@ -178,6 +178,146 @@ public class MatchWindowTests
         }
     }
 
+    /// <summary>
+    /// The game server for one of two tables in this process: the other table's requests (those naming its user)
+    /// are answered 200 with no sections, so that only the first table's answers reach the run's own records.
+    /// </summary>
+    private sealed class OneTablesServer(IHttpTransport server, string otherUserId) : IHttpTransport
+    {
+        public HttpTransfer Send(HttpFormRequest request)
+        {
+            if (!request.Fields.Exists(f => f.Name == ConnectObject.CSK_USER_ID && f.Text == otherUserId)) return server.Send(request);
+            var t = new HttpTransfer(request);
+            t.Complete(200, new byte[] { 200, 0 });
+            return t;
+        }
+    }
+
+    /// <summary>Signs a new account up on the server (as the start-up does) and returns its user id.</summary>
+    private static string SignUp(HeadlessHost host, string name)
+    {
+        var restoreCode = "lives-" + name + "-" + Guid.NewGuid().ToString("N");
+        GameHooks.RestoreCode.Set(() => restoreCode);
+        UserData.instance.userInfo.userId = Constants.NONE_SET_USER_ID;
+        var created = LiveRun.Send(host, ConnectType.CREATE_USER, 3, ("appid", restoreCode), ("appver", Constants.APP_VERSION), ("os", ConnectObject.OS_CODE),
+            ("osver", "Linux"), ("device", "Desktop"), ("name", name), ("rc", restoreCode));
+        Assert.False(created.errorFlg, "CREATE_USER " + created.responseCode);
+        var id = UserData.instance.userInfo.userId;
+        var boot = LiveRun.Send(host, ConnectType.BOOT, 3, ("userid", int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), ("rc", restoreCode),
+            ("appid", restoreCode), ("appver", Constants.APP_VERSION), ("cver", 0), ("iconver", 0), ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"));
+        Assert.False(boot.errorFlg, "BOOT " + boot.responseCode);
+        return id;
+    }
+
+    /// <summary>
+    /// A three-month match between two players lost by the local one, whose table talks to the real game server (in
+    /// this process, on a free port of 127.0.0.1): the server takes the match's lives when it starts, and once the
+    /// totals board has put out the lights of the match's cost, the slots lit (in the board and in the frame read
+    /// back) are the server's own count.
+    /// </summary>
+    [SkippableFact]
+    public async Task After_a_lost_match_the_lives_shown_are_the_servers()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        await using var server = await Mornavel.Server.Hosting.GameServer.StartForTestsAsync();
+        using var http = new HttpClientTransport();
+        using var host = new HeadlessHost(30);
+        var serverVariable = Environment.GetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE);
+        Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, server.BaseUrl);
+        Prefs.Store = new MemoryKeyValueStore();
+        UiSetup.Install();
+        GameServices.Wire();
+        EngineHttp.Transport = http;
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+        try
+        {
+            var other = SignUp(host, "相手");
+            var mine = SignUp(host, "あなた");
+            int ServerLives()
+            {
+                using var db = server.Store.NewContext();
+                return db.Accounts.Single(a => a.Id == int.Parse(mine, System.Globalization.CultureInfo.InvariantCulture)).Lives;
+            }
+            var livesBefore = ServerLives();
+            var cost = GlobalData.instance.serverConstantsData.GetUsedTicketNum(Constants.RoundType.ROUND_3);
+            Assert.True(cost > 0 && livesBefore >= cost, $"lives {livesBefore}, cost {cost}");
+            Assert.Equal(livesBefore, UserData.instance.userTicketData.hasTicketNum);
+            EngineHttp.Transport = new OneTablesServer(http, other);
+            GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+            GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
+            EngineRandom.Seed(LostMatchSeed);
+
+            var service = new InProcessRoomService();
+            using var ha = new ScriptedOpponent(host, mine, "あなた", service);
+            using var hb = new ScriptedOpponent(host, other, "相手", service);
+            GlobalData.instance.SetUserInfo(new UserInfoData(mine, "あなた"));
+            GlobalData.instance.SetUserInfo(new UserInfoData(other, "相手"));
+            ha.JoinLobby("L");
+            hb.JoinLobby("L");
+            var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
+            PhotonGameManager.SetRule(props, GlobalData.instance.selectRuleSetData.GetRoomRuleData());
+            ha.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM));
+            hb.JoinRoom(ha.Manager.pcm.client.CurrentRoom!.Name, 2);
+            var a = Table(ha.Manager, "A", LostMatchSeed);
+            var b = Table(hb.Manager, "B", LostMatchSeed + 1);
+            host.RunFrames(2);
+            // The other player's table plays on out of sight: its objects far off to the side, its cameras off.
+            var away = new System.Numerics.Vector3(5000, 0, 0);
+            b.SceneObject.Transform.LocalPosition += away;
+            b.cameras!.Root.Transform.LocalPosition += away;
+            foreach (var cam in new[] { b.cameras.TableCamera.GetComponent<Camera>()!, b.cameras.WidgetCamera, b.cameras.OverlayCamera.GetComponent<Camera>()!, b.cameras.DialogCamera, b.cameras.ScrollCamera })
+            {
+                cam.Enabled = false;
+            }
+            Assert.True(host.RunUntil(() => a.state == GameController.State.READY && b.state == GameController.State.READY && a.canUpdateFlg && b.canUpdateFlg
+                && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000), "not both at readiness: " + a.state + " " + b.state);
+            foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
+
+            // The local player always calls koi-koi, the other stops at its first yaku. Frames are paced so that the
+            // server's answers come between them.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            bool AtTheLastTotals() => a.resultViewer.state == GameResultViewer.State.TOTAL_RESULT
+                && a.resultViewer.roundDataList is { Count: > 0 } rounds && rounds[^1].round == a.roundDataManager.GetRoundMax();
+            while (!AtTheLastTotals())
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromMinutes(5), $"the match did not reach its totals board: {a.state} {a.resultViewer.state}");
+                host.RunFrames(1);
+                Thread.Sleep(1);
+                PlayLocalSide(a, _ => true);
+                PlayLocalSide(b, _ => false);
+            }
+            host.RunSeconds(0.5);
+            Save(window, "lost-match-lives.png");
+
+            Console.WriteLine("months: " + string.Join(", ", a.resultViewer.roundDataList.Select(r => $"{r.round}: {(r.drawFlg ? "draw" : r.winPlayerType + " " + r.winPoint)}")));
+            Assert.True(a.resultViewer.totalResultViewer.IsShowLifeViewer() && !a.resultViewer.totalResultViewer.IsDraw(), "the match was not lost");
+            var lives = ServerLives();
+            Assert.Equal(livesBefore - cost, lives);
+            Assert.Equal(lives, UserData.instance.userTicketData.hasTicketNum);
+            var slots = a.resultViewer.lifeViewer.lifeObjList;
+            Assert.Equal(lives, slots.Count(s => s.lightUpFlg));
+
+            // In the frame: a lit slot shows its red lamp at its middle, an unlit one its dark lamp.
+            using var frame = SKBitmap.Decode(Path.Combine(ShotFolder, "lost-match-lives.png"));
+            var lit = slots.Where(s => s.SceneObject.ActiveInHierarchy).Select(s =>
+            {
+                var p = s.Transform.TransformPoint(System.Numerics.Vector3.Zero);
+                var px = frame.GetPixel((int)(frame.Width / 2f + p.X), (int)(frame.Height / 2f - p.Y));
+                return px.Red > 150 && px.Red > px.Green * 2;
+            }).Count(l => l);
+            Assert.Equal(lives, lit);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, serverVariable);
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    /// <summary>The shuffles of the lost match: the other player takes the first two months, the local one only the third.</summary>
+    private const int LostMatchSeed = 21;
+
     /// <summary>The round winner's picture as the table chooses it: the user's icon, else the cache's default one.</summary>
     private static SKBitmap WinnerPicture(string userId)
     {

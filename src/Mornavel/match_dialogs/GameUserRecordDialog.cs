@@ -244,6 +244,15 @@ public sealed class GameUserRecordContainer : Component
             numLabel.SceneObject.SetActive(false);
             return;
         }
+        if (unit == RecordUnitType.ROUND && value == RecordScrollContainer.NONE_VALUE)
+        {
+            // No length played yet: "－" where the unit stands, as on the records screen.
+            unitSp.SetImage(string.Empty);
+            numLabel.Transform.LocalPosition = UNIT_SP_POS;
+            numLabel.numberLabel.text = RecordScrollContainer.NONE_TEXT;
+            numLabel.numberLabel.width = 30;
+            return;
+        }
         if (!UNIT_TABLE.TryGetValue(unit, out var u)) return;
         unitSp.SetImage(u.Unit);
         unitSp.Transform.LocalPosition = UNIT_SP_POS;
@@ -622,7 +631,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
         Rec(s, "総合段位", GameUserRecordContainer.RecordUnitType.GREAD, r => r.MaxChain(online, c => c.chainWinMax));
         Rec(s, "総合こいこい数", GameUserRecordContainer.RecordUnitType.NUM, r => r.Sum(online, d => d.koikoiNum));
         Rec(s, "月の最大こいこい数", GameUserRecordContainer.RecordUnitType.NUM, r => r.Stat(ST.ONLINE_ROUND_KOIKOI_MAX));
-        Rec(s, "最多 月戦", GameUserRecordContainer.RecordUnitType.ROUND, r => (int)r.MostPlayedRound());
+        Rec(s, "最多 月戦", GameUserRecordContainer.RecordUnitType.ROUND, r => r.MostPlayedShown());
         Rec(s, "対戦 回数", GameUserRecordContainer.RecordUnitType.NUM, r => r.Sum(online, d => d.winNum + d.loseNum + d.drawNum));
         Rec(s, "対戦 勝率", GameUserRecordContainer.RecordUnitType.PERCENT, r => Rate(r.Sum(online, d => d.winNum), r.Sum(online, d => d.winNum + d.loseNum + d.drawNum)));
         Rec(s, "対戦 勝利回数", GameUserRecordContainer.RecordUnitType.NUM, r => r.Sum(online, d => d.winNum));
@@ -697,12 +706,9 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
 
         public int Stat(ST type) => stats?.GetViewData(type) is int i ? i : 0;
 
-        public Constants.RoundType MostPlayedRound()
-        {
-            int c3 = Stat(ST.ONLINE_PLAY_ROUND_MODE_3), c6 = Stat(ST.ONLINE_PLAY_ROUND_MODE_6), c12 = Stat(ST.ONLINE_PLAY_ROUND_MODE_12);
-            if (c12 > c6 && c12 > c3) return Constants.RoundType.ROUND_12;
-            return c6 > c3 ? Constants.RoundType.ROUND_6 : Constants.RoundType.ROUND_3;
-        }
+        /// <summary>The most played length as the records screen shows it: a round type, or "none yet" before any online match.</summary>
+        public int MostPlayedShown() =>
+            RecordFigures.MostPlayedShown(Stat(ST.ONLINE_PLAY_ROUND_MODE_3), Stat(ST.ONLINE_PLAY_ROUND_MODE_6), Stat(ST.ONLINE_PLAY_ROUND_MODE_12));
 
         /// <summary>The sendable stamps sent at least once, most sent first.</summary>
         public List<StampSortData> TopStamps(bool online)

@@ -109,10 +109,13 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         scroll.movement = UIScrollView.Movement.Vertical;
         scroll.disableDragIfFits = true;
         scroll.momentumAmount = 15;
+        // The header and the footer stand on the 960-high design area's edges, as on every menu screen: on a taller
+        // canvas (the phone's) the advert banner lies in the band above it, and at the canvas's own edge it
+        // covered the header's caption.
         var top = SceneCameras.CreatePanel(cams.Root, "TopPanel", Constants.LAYER_NAME_NGUI, 4);
-        top.Transform.LocalPosition = new Vector3(0, UIRoot.manualHeight / 2f, 0);
+        top.Transform.LocalPosition = new Vector3(0, MenuScreenLayout.TOP_Y, 0);
         var bottom = SceneCameras.CreatePanel(cams.Root, "BottomPanel", Constants.LAYER_NAME_NGUI, 4);
-        bottom.Transform.LocalPosition = new Vector3(0, -UIRoot.manualHeight / 2f, 0);
+        bottom.Transform.LocalPosition = new Vector3(0, MenuScreenLayout.BOTTOM_Y, 0);
         var main = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
         var onTop = SceneCameras.CreatePanel(cams.Root, "TopMostPanel", Constants.LAYER_NAME_ON_NGUI, 40);
 

@@ -39,9 +39,36 @@ public class GameSelectCardActionViewer : Component
     private static int HalfHeight => UIRoot.manualHeight / 2;
     private static int BottomY => UIMyAnchor.GetBottomAnchorY();
 
-    public static Vector3 LEFT_BUTTON_POS => new(-150, BottomY + 45, 0);
-    public static Vector3 RIGHT_BUTTON_POS => new(150, BottomY + 45, 0);
-    public static Vector3 CENTOR_BUTTON_POS => new(0, BottomY + 45, 0);
+    /// <summary>
+    /// The tallest frame of the bar's buttons, キャンセル's (a frame grows with its caption's width, in proportion).
+    /// </summary>
+    public const float BUTTON_FRAME_HEIGHT_MAX = 94f;
+
+    /// <summary>Units kept clear between the buttons' tops and the local hand's lowest card corner.</summary>
+    public const float HAND_CLEARANCE = 3f;
+
+    /// <summary>
+    /// The scale of the buttons: whole while they fit between their usual lower edge (their middle 45 above the
+    /// canvas's bottom) and the lowest corner of the local hand's widest fan; on a canvas too short for that (the
+    /// hand rises there to clear the stamp bar) they shrink to fit, so that no hand card lies under them.
+    /// </summary>
+    public static float BUTTON_SCALE
+    {
+        get
+        {
+            var room = HandCardViewer.Place(PlayerType.MY).Y - HandCardViewer.FanDropBelowPlace - HAND_CLEARANCE - ButtonsBottomY;
+            return Math.Clamp(room / BUTTON_FRAME_HEIGHT_MAX, 0.5f, 1f);
+        }
+    }
+
+    private static float ButtonsBottomY => BottomY + 45 - BUTTON_FRAME_HEIGHT_MAX / 2f;
+
+    /// <summary>The buttons' middle: 45 above the canvas's bottom, lower by as much as they shrink (their lower edge stays).</summary>
+    private static float ButtonY => ButtonsBottomY + BUTTON_FRAME_HEIGHT_MAX * BUTTON_SCALE / 2f;
+
+    public static Vector3 LEFT_BUTTON_POS => new(-150, ButtonY, 0);
+    public static Vector3 RIGHT_BUTTON_POS => new(150, ButtonY, 0);
+    public static Vector3 CENTOR_BUTTON_POS => new(0, ButtonY, 0);
     public static Vector3 LEFT_BUTTON_OUT_POS => new(-150, -HalfHeight - 60, 0);
     public static Vector3 RIGHT_BUTTON_OUT_POS => new(150, -HalfHeight - 60, 0);
     public static Vector3 CENTOR_BUTTON_OUT_POS => new(0, -HalfHeight - 60, 0);
@@ -119,6 +146,8 @@ public class GameSelectCardActionViewer : Component
 
     private static void MoveButton(CommonNGUIButton button, Vector3 from, Vector3 to)
     {
+        var scale = BUTTON_SCALE;
+        button.Transform.LocalScale = new Vector3(scale, scale, 1f);
         button.Transform.LocalPosition = from;
         MyTween.Move(button.SceneObject, to, ACTION_TIME, 0f);
     }

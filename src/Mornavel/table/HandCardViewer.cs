@@ -30,6 +30,23 @@ public class HandCardViewer : Component
     /// </summary>
     public const float MY_HAND_MIN_ABOVE_BOTTOM = 207f;
 
+    /// <summary>
+    /// How far the lowest point of the local hand lies below its place, in the widest fan (six cards or more): the
+    /// outer lower corner of an outer card, turned by half the fan's angle at the end of its arc.
+    /// </summary>
+    public static float FanDropBelowPlace
+    {
+        get
+        {
+            var scale = CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_M];
+            float halfW = Constants.DEFAULT_CARD_SCALE.X / 2f * scale, halfH = Constants.DEFAULT_CARD_SCALE.Y / 2f * scale;
+            var x = handCardWidthMax / 2f;
+            var arcY = MathF.Sqrt(handCardOriginR * handCardOriginR - x * x) - handCardOriginR;
+            var turn = handCardAngleMax / 2f * MathF.PI / 180f;
+            return -arcY + halfW * MathF.Sin(turn) + halfH * MathF.Cos(turn);
+        }
+    }
+
     /// <summary>How far a selected card is lifted.</summary>
     private const float SelectLift = 15f;
 

@@ -61,7 +61,8 @@ public class TitleTests : BootTitleTestBase
         var panel = title.userInfoViewer;
         Assert.Equal("Player", panel.userNameInput.GetName());
         Assert.Equal(max, panel.lifeViewer.lifeObjList.Count);
-        Assert.Equal(280f / (max * 68), panel.lifeViewer.lifeParentObj.Transform.LocalScale.X, 3);
+        // Fitted into 280 units, never above the slots' own size (three slots would stand out of the panel).
+        Assert.Equal(MathF.Min(1f, 280f / (max * 68)), panel.lifeViewer.lifeParentObj.Transform.LocalScale.X, 3);
         Assert.Equal(lit, panel.lifeViewer.lifeObjList.Count(s => s.state == CommonNGUILifeObj.State.WAIT_ON));
         Assert.Equal(bubble, panel.lifeViewer.addNumberSp is { } n && n.SceneObject.ActiveInHierarchy && n.number == lives - max);
         var shown = panel.lifeTimeViewer.GetShownTime();

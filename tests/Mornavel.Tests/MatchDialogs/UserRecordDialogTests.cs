@@ -47,19 +47,29 @@ public class UserRecordDialogTests : UiKitTestBase
     public void ARateIsTheFloorOfWinsOverMatches(int wins, int total, int rate) => Assert.Equal(rate, GameUserRecordDialog.Rate(wins, total));
 
     [Theory]
-    [InlineData(5, 5, 5, 3)]
-    [InlineData(2, 7, 7, 6)]
-    [InlineData(1, 2, 3, 12)]
-    [InlineData(0, 0, 0, 3)]
-    [InlineData(4, 3, 9, 12)]
-    public void TheMostPlayedLengthPrefersTheShorterOnTies(int c3, int c6, int c12, int shown)
+    [InlineData(5, 5, 5, "3", "num_kagetu")]
+    [InlineData(2, 7, 7, "6", "num_kagetu")]
+    [InlineData(1, 2, 3, "12", "num_kagetu")]
+    [InlineData(4, 3, 9, "12", "num_kagetu")]
+    [InlineData(0, 0, 1, "12", "num_kagetu")]
+    [InlineData(0, 0, 0, "－", "")] // no online match yet: no length is the most played one
+    public void TheMostPlayedLengthPrefersTheShorterOnTiesAndIsADashBeforeAnyMatchAsOnTheRecordsScreen(int c3, int c6, int c12, string text, string unit)
     {
-        var stats = GameCommonDataManager.instance.GetGameCommonData("someone");
+        var u = Member("enemy");
+        var stats = GameCommonDataManager.instance.GetGameCommonData("enemy");
         stats.SetData(ST.ONLINE_PLAY_ROUND_MODE_3, c3, false);
         stats.SetData(ST.ONLINE_PLAY_ROUND_MODE_6, c6, false);
         stats.SetData(ST.ONLINE_PLAY_ROUND_MODE_12, c12, false);
-        var round = new GameUserRecordDialog.RecordSource(null, null, stats).MostPlayedRound();
-        Assert.Equal(shown, GameUserRecordContainer.ShownValue(RU.ROUND, (int)round));
+        var p = Popup();
+        Open(p, u);
+        var row = p.GetContainer("全国 総合最多 月戦")!;
+        Assert.Equal((text, unit), (row.numLabel!.numberLabel.text, row.unitSp!.GetSpName()));
+        Assert.True(row.numLabel.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, row.numLabel.numberLabel.alpha);
+
+        // The records screen reads the same figures by the same rule.
+        var screen = RecordFigures.Of("enemy").TotalRows().Single(r => r.Title == "最多 月戦").Value;
+        Assert.Equal(screen, new GameUserRecordDialog.RecordSource(null, null, stats).MostPlayedShown());
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 
 namespace Mornavel.Tests.Settings;
@@ -17,6 +18,24 @@ public class OptionLayoutTests : OptionScreenTestBase
             Assert.True(r.Inside(clip), $"{when}: {w.SceneObject.Name} of the first row ({r}) is cut by the list's clip ({clip})");
             Assert.False(r.Intersects(header), $"{when}: {w.SceneObject.Name} of the first row ({r}) lies under the header ({header})");
         }
+    }
+
+    [Theory]
+    [InlineData(960)]
+    [InlineData(1136)] // the phone's canvas, as the program opens: the banner takes the band above the design area
+    public void The_header_and_the_footer_stand_on_the_design_areas_edges_whatever_the_canvas_height(int height)
+    {
+        EngineScreen.Width = 640;
+        EngineScreen.Height = height;
+        // The screen is built on a root that has already fitted the canvas, as when the title opens it.
+        OpenOptions();
+        Assert.Equal(height, UIRoot.manualHeight);
+        var c = OpenOptions();
+        var header = ScreenRects.Of(c.uiHeader.bgSp!);
+        var footer = ScreenRects.Of(c.uiFooter.bgSp!);
+        Assert.Equal((480f, -480f), (header.MaxY, footer.MinY));
+        var back = ScreenRects.Covered(c.buttonBack!.SceneObject)!.Value;
+        Assert.True(back.MinY > footer.MaxY && back.MaxY < ScreenRects.ClipOf(c.uiScrollView.panel!).MinY, $"the back button ({back}) is not between the list and the footer");
     }
 
     [Fact]

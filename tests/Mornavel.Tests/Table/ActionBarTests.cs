@@ -33,16 +33,30 @@ public class ActionBarTests : TableTestBase
 
     private int CountSounds() => Sounds().Count(s => s == "se_count");
 
+    // On the 960-high canvas the hand has risen to clear the stamp bar and its widest fan reaches down to -417.3:
+    // the buttons shrink until their tops stay 3 below it, their lower edge kept at -482.
     [Theory]
-    [InlineData(960, -435, -320, -340, -540)]
-    [InlineData(1200, -523, -408, -428, -660)]
-    public void Places_follow_the_bottom_anchor_and_the_canvas_height(int height, float buttonY, float promptY, float noticeY, float outY)
+    [InlineData(960, -451.13f, 0.6567f, -320, -340, -540)]
+    [InlineData(1136, -523, 1f, -408, -428, -628)]
+    [InlineData(1200, -523, 1f, -408, -428, -660)]
+    public void Places_follow_the_bottom_anchor_and_the_canvas_height_and_the_buttons_clear_the_hand(int height, float buttonY, float scale,
+        float promptY, float noticeY, float outY)
     {
         SetScreenHeight(height);
         Assert.Equal(height, UIRoot.manualHeight);
-        Assert.Equal(new Vector3(-150, buttonY, 0), GameSelectCardActionViewer.LEFT_BUTTON_POS);
-        Assert.Equal(new Vector3(150, buttonY, 0), GameSelectCardActionViewer.RIGHT_BUTTON_POS);
-        Assert.Equal(new Vector3(0, buttonY, 0), GameSelectCardActionViewer.CENTOR_BUTTON_POS);
+        Near(new Vector3(-150, buttonY, 0), GameSelectCardActionViewer.LEFT_BUTTON_POS, 0.01f);
+        Near(new Vector3(150, buttonY, 0), GameSelectCardActionViewer.RIGHT_BUTTON_POS, 0.01f);
+        Near(new Vector3(0, buttonY, 0), GameSelectCardActionViewer.CENTOR_BUTTON_POS, 0.01f);
+        Near(scale, GameSelectCardActionViewer.BUTTON_SCALE, 0.0001f);
+        RunRoutine(_bar.ShowHandAction(1));
+        foreach (var button in new[] { _bar.takeOutButton, _bar.cancelButton })
+        {
+            Near(new Vector3(scale, scale, 1f), button.Transform.LocalScale, 0.0001f);
+            var top = button.Transform.LocalPosition.Y + button.bgSp.height * scale / 2f;
+            Assert.True(top <= HandCardViewer.Place(PlayerType.MY).Y - HandCardViewer.FanDropBelowPlace - 2.99f, $"a button's top at {top}");
+        }
+        // The tallest frame is the one the places are worked out for.
+        Assert.Equal(GameSelectCardActionViewer.BUTTON_FRAME_HEIGHT_MAX, Math.Max(_bar.takeOutButton.bgSp.height, _bar.cancelButton.bgSp.height));
         Assert.Equal(new Vector3(0, promptY, 0), GameSelectCardActionViewer.MSG_TEXT_DECK_POS);
         Assert.Equal(new Vector3(0, noticeY, 0), GameSelectCardActionViewer.MSG_TEXT_ENEMY_POS);
         Assert.Equal(new Vector3(-150, outY, 0), GameSelectCardActionViewer.LEFT_BUTTON_OUT_POS);
@@ -56,8 +70,8 @@ public class ActionBarTests : TableTestBase
     {
         OptionData.instance.SetOptionParam(OptionData.OptionType.POSITIVE_BUTTON_POS, positiveLeft);
         RunRoutine(_bar.ShowHandAction(1));
-        Near(new Vector3(takeOutX, -435, 0), _bar.takeOutButton.Transform.LocalPosition, 0.5f);
-        Near(new Vector3(cancelX, -435, 0), _bar.cancelButton.Transform.LocalPosition, 0.5f);
+        Near(new Vector3(takeOutX, -451.13f, 0), _bar.takeOutButton.Transform.LocalPosition, 0.5f);
+        Near(new Vector3(cancelX, -451.13f, 0), _bar.cancelButton.Transform.LocalPosition, 0.5f);
         Assert.Equal(GameSelectCardActionViewer.State.HAND_SELECT, _bar.state);
         Assert.True(_bar.takeOutButton.GetClickActionEnable());
         Assert.True(_bar.cancelButton.GetClickActionEnable());
@@ -76,7 +90,7 @@ public class ActionBarTests : TableTestBase
         Assert.Equal(GameSelectCardActionViewer.MSG_TEXT_CARD_SELECT, _bar.msgDialog.GetMessage());
         Assert.Equal("獲得したい場札を\nタップしてください", _bar.msgDialog.GetMessage());
         Near(new Vector3(0, -320, 0), _bar.msgDialog.Transform.LocalPosition, 0.01f);
-        Near(new Vector3(0, -435, 0), _bar.cancelButton.Transform.LocalPosition, 0.5f);
+        Near(new Vector3(0, -451.13f, 0), _bar.cancelButton.Transform.LocalPosition, 0.5f);
         Near(new Vector3(0, -540, 0), _bar.takeOutButton.Transform.LocalPosition, 0.01f);
 
         RunRoutine(_bar.ShowHandAction(3));

@@ -52,7 +52,7 @@ public partial class TitleUserInfoViewer : Component
         var max = Math.Max(1, GlobalData.instance.serverConstantsData.ticketRecoveryMax);
         lifeViewer = CommonNGUILifeViewer.CreateObject(SceneObject, true);
         lifeViewer.Init(UserData.instance.userTicketData.hasTicketNum, max);
-        lifeViewer.SetWidth(LIFE_ROW_WIDTH, LIFE_ROW_WIDTH / (max * LIFE_SLOT_WIDTH));
+        lifeViewer.SetWidth(LIFE_ROW_WIDTH, LifeRowScale(max));
         lifeViewer.Transform.LocalPosition = LIFE_POS;
         lifeTimeViewer = CommonNGUILifeTimeViewer.CreateObject(SceneObject, true);
         lifeTimeViewer.Init();
@@ -62,6 +62,13 @@ public partial class TitleUserInfoViewer : Component
     }
 
     protected override void Update() => UserData.instance.userTicketData.UpdateRecoveryTime();
+
+    /// <summary>
+    /// The life row's scale: the row of <paramref name="slots"/> fitted into <see cref="LIFE_ROW_WIDTH"/>, but never
+    /// larger than a slot's own size. Fitting four slots or fewer would enlarge them past the panel (one slot, as
+    /// before the server's constants are known, stood 280 units high over the whole panel).
+    /// </summary>
+    public static float LifeRowScale(int slots) => MathF.Min(CommonNGUILifeViewer.WIDTH_SCALE_MAX, LIFE_ROW_WIDTH / (Math.Max(1, slots) * LIFE_SLOT_WIDTH));
 
     public int SetDepth(int depth)
     {

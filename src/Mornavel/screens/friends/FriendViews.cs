@@ -673,7 +673,7 @@ public class FriendSearchDialog : Component
         dialog.AddButton("back", back);
         // The field shows where to type, and its touch area ends at its frame, before the search button.
         inputBgSp = CommonNGUISprite.CreateObject(dialog.SceneObject, true);
-        inputBgSp.Init(UiArt.AtlasName, "input_field_frame");
+        inputBgSp.Init(UiArt.AtlasName, UiArt.InputFieldBgName);
         inputBgSp.SetSpriteType(UISprite.Type.Sliced);
         inputBgSp.SetImageSize(INPUT_BOX_WIDTH + 20, 56);
         inputBgSp.SceneObject.Name = "Background";

@@ -59,7 +59,7 @@ public sealed class FriendLobbyPassInputDialog : Component
         dialog.AddButton("back", Button(CommonNGUIButton.ImageIndex.MODORU, SoundManager.SeType.CANCEL, BACK_BUTTON_POS, onBack));
 
         inputBgSp = CommonNGUISprite.CreateObject(dialog.SceneObject, true);
-        inputBgSp.Init(UiArt.AtlasName, "input_field_frame");
+        inputBgSp.Init(UiArt.AtlasName, UiArt.InputFieldBgName);
         inputBgSp.SetSpriteType(UISprite.Type.Sliced);
         inputBgSp.SetImageSize(440, 64);
         inputBgSp.SceneObject.Name = "Background";

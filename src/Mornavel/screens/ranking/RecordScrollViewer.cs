@@ -120,10 +120,8 @@ public sealed class RecordFigures
 {
     public int monTotal, pointTotal, chainNow, chainMax, koikoiTotal, winTotal, loseTotal, drawTotal, games;
     public int roundWin, roundLose, roundDraw, roundKoikoiMax;
-    public Constants.RoundType mostPlayed;
-
-    /// <summary>Whether any online match of any length has been played (else no length is the most played).</summary>
-    public bool onlinePlayed;
+    /// <summary>The most played length as a record row shows it: a round type, or <see cref="RecordScrollContainer.NONE_VALUE"/>.</summary>
+    public int mostPlayedShown;
     public List<(StampData.StampType Type, int Count)> onlineStamps = new(), friendStamps = new();
     public string? eventText;
     public int friendWin, friendLose, friendDraw, friendRequest, friendOk;
@@ -165,10 +163,8 @@ public sealed class RecordFigures
         f.roundLose = Count(GameCommonData.Type.ONLINE_ROUND_LOSE_NUM);
         f.roundDraw = Count(GameCommonData.Type.ONLINE_ROUND_DRAW_NUM);
         f.roundKoikoiMax = Count(GameCommonData.Type.ONLINE_ROUND_KOIKOI_MAX);
-        f.mostPlayed = MostPlayed(Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_3), Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_6),
+        f.mostPlayedShown = MostPlayedShown(Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_3), Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_6),
             Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_12));
-        f.onlinePlayed = Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_3) > 0 || Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_6) > 0
-            || Count(GameCommonData.Type.ONLINE_PLAY_ROUND_MODE_12) > 0;
         f.onlineStamps = TopStamps(common.GetViewData(GameCommonData.Type.ONLINE_PUSH_STAMP_NUM) as GameCommonData.StampRecordData);
         f.friendStamps = TopStamps(common.GetViewData(GameCommonData.Type.FRIEND_PUSH_STAMP_NUM) as GameCommonData.StampRecordData);
         f.friendRequest = Count(GameCommonData.Type.FRIEND_REQUEST_NUM);
@@ -201,6 +197,14 @@ public sealed class RecordFigures
         if (round12 > round3 && round12 > round6) return Constants.RoundType.ROUND_12;
         return round6 > round3 ? Constants.RoundType.ROUND_6 : Constants.RoundType.ROUND_3;
     }
+
+    /// <summary>
+    /// The "最多 月戦" row's value from the online matches played at each length: the most played round type, or
+    /// <see cref="RecordScrollContainer.NONE_VALUE"/> ("－") while no online match has been played at all, since
+    /// then no length is the most played. The records screen and the in-match record popup both show this.
+    /// </summary>
+    public static int MostPlayedShown(int round3, int round6, int round12) =>
+        round3 > 0 || round6 > 0 || round12 > 0 ? (int)MostPlayed(round3, round6, round12) : RecordScrollContainer.NONE_VALUE;
 
     /// <summary>Wins over a divisor in percent, in single precision (53 of 100 show 52), rounded down; 0 below one game.</summary>
     public static int WinRate(int wins, int divisor)
@@ -244,8 +248,7 @@ public sealed class RecordFigures
             ("総合段位", RecordScrollContainer.RecordUnitType.GREAD, chainMax),
             ("総合こいこい数", RecordScrollContainer.RecordUnitType.NUM, koikoiTotal),
             ("月の最大こいこい数", RecordScrollContainer.RecordUnitType.NUM, roundKoikoiMax),
-            // With no online match played there is no most played length: the row says so instead of "3ヶ月".
-            ("最多 月戦", RecordScrollContainer.RecordUnitType.ROUND, onlinePlayed ? (int)mostPlayed : RecordScrollContainer.NONE_VALUE),
+            ("最多 月戦", RecordScrollContainer.RecordUnitType.ROUND, mostPlayedShown),
             ("対戦 回数", RecordScrollContainer.RecordUnitType.NUM, games),
             ("対戦 勝率", RecordScrollContainer.RecordUnitType.PERCENT, WinRate(winTotal, games)),
             ("対戦 勝利回数", RecordScrollContainer.RecordUnitType.NUM, winTotal),

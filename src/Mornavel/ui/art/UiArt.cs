@@ -12,6 +12,9 @@ public static class UiArt
 {
     public const string AtlasName = "UI";
 
+    /// <summary>The filled frame of a dialog's text field.</summary>
+    public const string InputFieldBgName = "input_field_bg";
+
     private static readonly SKColor Gold = Hex(0xD9A441);
     private static readonly SKColor DarkBrown = Hex(0x2A1410);
     private static readonly SKColor Outline = Hex(0x3A1C16);
@@ -42,6 +45,8 @@ public static class UiArt
         atlas.Add("settei_p", RoundPanel(48, 48, Hex(0x4A2618), Hex(0xB08850), 10), SliceBorder.All(16));
         atlas.Add("fade", Solid(16, 16, SKColors.White), SliceBorder.All(4));
         atlas.Add("input_field_frame", FrameBox(48, 48), SliceBorder.All(16));
+        // A text field of a dialog: filled, so that what the dialog dims behind it does not read as typed text.
+        atlas.Add(InputFieldBgName, RoundPanel(48, 48, Hex(0x140B07, 235), Gold, 12), SliceBorder.All(16));
         atlas.Add("bar01", RoundPanel(12, 40, Hex(0x000000, 120), Hex(0x000000, 0), 6), new SliceBorder(6, 10, 6, 10));
         atlas.Add("bar02", RoundPanel(12, 40, Gold, Hex(0x8A5A2A), 6), new SliceBorder(6, 10, 6, 10));
 
@@ -55,7 +60,9 @@ public static class UiArt
 
         atlas.Add("life_fukidasi", Bubble(50, 54), SliceBorder.All(14));
         atlas.Add("info_icon_ex", TextPicture("!", 40, Hex(0xE8573E), 24, 44));
-        atlas.Add("life", Lamp(lit: true, 60));
+        // The word for the lives, not a lamp: the countdown shows it over the row of lamps at full lives (in place
+        // of "回復まで"), where a lamp read as one more stray life; the ticket label puts it before its count.
+        atlas.Add("life", TextPicture("ライフ", 36, SKColors.White, 130, 46));
         atlas.Add("txt_newlife", TextPicture("回復まで", 20, SKColors.White, 90, 26));
         atlas.Add("life_off", Lamp(lit: false, 60));
         atlas.Add("life_on", Lamp(lit: true, 60));

@@ -251,6 +251,9 @@ public class FriendScreenTests : RankingScreenTestBase
         var field = Mornavel.Tests.Ui.ScreenRects.Covered(c.searchDialog.inputBgSp.SceneObject)!.Value;
         var button = Mornavel.Tests.Ui.ScreenRects.Covered(c.searchDialog.dialog.dicButton["search"].SceneObject)!.Value;
         Assert.True(field.MaxX < button.MinX, $"the code field's frame ({field}) reaches the search button ({button})");
+        // The field is filled: the friend counts the dialog dims behind it do not show through as typed text.
+        var face = c.searchDialog.inputBgSp.sp.GetAtlasSprite()!.Bitmap;
+        Assert.True(face.GetPixel(face.Width / 2, face.Height / 2).Alpha > 200, "the code field is see-through");
         var box = c.searchDialog.uiCodeInput.hitCollider;
         var boxRight = box.Transform.TransformPoint(box.center + box.size / 2).X;
         Assert.True(boxRight <= field.MaxX + 0.5f, $"the field's touch area ends at {boxRight}, past its frame ({field})");

@@ -115,6 +115,20 @@ public class HeaderFooterAnchorTests : UiKitTestBase
         Assert.Equal(f.height / 2f, box.center.Y);
     }
 
+    [Theory]
+    [InlineData(640, 960, 640)]
+    [InlineData(1371, 960, 1371)] // a wide window: the ticker enters at x 685, on the bar and not beside it
+    public void TheFootersBarSpansTheCanvasTheTickerRunsAcross(int width, int height, int bar)
+    {
+        Canvas(width, height);
+        var f = NewFooter("お知らせです");
+        Host.Step();
+        Assert.Equal(bar, f.bgSp!.width);
+        Assert.Equal(bar, f.GetComponent<BoxCollider>()!.size.X);
+        Assert.Equal(UIRoot.manualWidth / 2, (int)X(f));
+        Assert.True(X(f) <= f.bgSp.width / 2f, "the ticker starts beyond the bar's right end");
+    }
+
     [Fact]
     public void ATickerOfOneMessageRunsLeftAndReentersTheFrameAfterLeaving()
     {

@@ -234,6 +234,18 @@ public class LifeDisplayTests : UiKitTestBase
         Assert.Equal(0.6f, v.lifeSp.Transform.LocalScale.X);
     }
 
+    [Theory]
+    [InlineData(5, "life", "")]
+    [InlineData(8, "life", "")]
+    [InlineData(2, "txt_newlife", "02:05")]
+    public void ANewCountdownShowsTheFormOfTheLivesHeldBeforeItsFirstFrame(int held, string form, string time)
+    {
+        Tickets.hasTicketNum = held;
+        Tickets.nextRecoveryTime = EngineTime.Now.AddSeconds(125.5);
+        var v = NewCountdown();
+        Assert.Equal((form, time), (v.lifeSp.GetSpName(), v.GetShownTime()));
+    }
+
     [Fact]
     public void SetTimeShowsTheLifeIconWhenNoRecoveryRuns()
     {

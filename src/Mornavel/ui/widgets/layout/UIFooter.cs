@@ -77,8 +77,21 @@ public class UIFooter : Component
         viewIndex = viewList.Count;
     }
 
+    /// <summary>
+    /// The bar spans the whole canvas: on a window wider than the phone the ticker, which enters at the canvas's
+    /// right edge and leaves at its left, runs on the bar and not over the screen beside a 640-wide one.
+    /// </summary>
+    private void FitWidth()
+    {
+        if (bgSp == null) return;
+        var width = Math.Max(UIRoot.SCREEN_WIDTH, UIRoot.manualWidth);
+        if (bgSp.width != width) bgSp.width = width;
+        if (GetComponent<BoxCollider>() is { } box && box.size.X != UIRoot.manualWidth) box.size = box.size with { X = UIRoot.manualWidth };
+    }
+
     protected override void Update()
     {
+        FitWidth();
         if (viewLabel == null || viewList == null || viewList.Count == 0) return;
         var t = viewLabel.Transform;
         if (!viewEnd)

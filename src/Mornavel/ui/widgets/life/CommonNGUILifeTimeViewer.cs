@@ -53,11 +53,19 @@ public class CommonNGUILifeTimeViewer : Component
             timeSpList.Add(sp);
         }
         SetDepth(0);
+        // The form for the lives held now, before the first frame: a panel made hidden and shown later would
+        // otherwise show "回復まで 00:00" for the frame it appears in, whatever the lives.
+        Refresh();
     }
 
-    /// <summary>The five time sprites in order (the life icon keeps its depth); returns the first depth not used.</summary>
+    /// <summary>
+    /// The life picture (the caption or the full-lives icon), then the five time sprites in order; returns the first
+    /// depth not used. The picture takes a depth of its own like the digits: left at 0 it lay under the panel it
+    /// stands on, and showed dimmed through it.
+    /// </summary>
     public int SetDepth(int depth)
     {
+        depth = lifeSp.SetDepth(depth);
         foreach (var sp in timeSpList) depth = sp.SetDepth(depth);
         return depth;
     }
@@ -103,7 +111,10 @@ public class CommonNGUILifeTimeViewer : Component
         return D(0) + D(1) + ":" + D(3) + D(4);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>The life icon at full lives, else the caption and the time left to the next life.</summary>
+    public void Refresh()
     {
         if (timeSpList.Count < 5) return;
         var tickets = UserData.instance.userTicketData;
