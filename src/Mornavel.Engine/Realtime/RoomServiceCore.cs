@@ -91,15 +91,10 @@ public sealed class RoomServiceCore
             }
             if (Limits.MaxSessionsPerUser > 0 && _byUser.TryGetValue(userId, out var own) && own.Count >= Limits.MaxSessionsPerUser)
             {
-                sink(new RoomEvent
-                {
-                    Kind = RoomEventKind.Disconnected,
-                    Cause = DisconnectCause.DisconnectByServerLogic,
-                    Text = "this account already has " + own.Count + " connections, the most it may have",
-                });
+                sink(RoomConnectionBounds.TooManyConnections(own.Count));
                 return false;
             }
-            var session = new Session(sessionId, userId, sink, close, Limits, _time.GetTimestamp());
+            var session = new Session(sessionId, userId, sink, close, Limits, _time);
             _sessions[sessionId] = session;
             if (!_byUser.TryGetValue(userId, out var list)) _byUser[userId] = list = new List<Session>();
             list.Add(session);
@@ -138,22 +133,14 @@ public sealed class RoomServiceCore
     /// <summary>Whether the session may send this request now; one that keeps going over its rate is ended.</summary>
     private bool WithinRate(Session s, RoomCommand command)
     {
-        if (!Limits.LimitsRate) return true;
-        var now = _time.GetTimestamp();
-        var bytes = RoomSizes.Of(command);
-        if (s.Commands.Holds(1, now, _time) && s.Bytes.Holds(bytes, now, _time))
-        {
-            s.Commands.TryTake(1, now, _time);
-            s.Bytes.TryTake(bytes, now, _time);
-            return true;
-        }
-        if (!s.Refusals.TryTake(1, now, _time))
+        var verdict = s.Bounds.Admit(command);
+        if (verdict == RoomConnectionBounds.Verdict.End)
         {
             End(s);
-            s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByServerLogic, Text = "the connection sent too much too fast" });
+            s.Send(RoomConnectionBounds.TooFast());
             s.Close();
         }
-        return false;
+        return verdict == RoomConnectionBounds.Verdict.Within;
     }
 
     /// <summary>Carries out one request of a session; unknown sessions are ignored.</summary>
@@ -224,7 +211,7 @@ public sealed class RoomServiceCore
         var user = _failedLookups.GetValueOrDefault(s.UserId);
         var seconds = 0.0;
         if (user != null && !user.Holds(1, now, _time)) seconds = user.SecondsUntil(1);
-        if (!s.Lookups.Holds(1, now, _time)) seconds = Math.Max(seconds, s.Lookups.SecondsUntil(1));
+        seconds = Math.Max(seconds, s.Bounds.LookupWaitSeconds());
         wait = TimeSpan.FromSeconds(Math.Ceiling(seconds));
         return seconds > 0;
     }
@@ -233,27 +220,25 @@ public sealed class RoomServiceCore
     private void LookupFailed(Session s)
     {
         var now = _time.GetTimestamp();
-        s.Lookups.TryTake(1, now, _time);
+        s.Bounds.LookupFailed();
         if (!_failedLookups.TryGetValue(s.UserId, out var user))
         {
             if (_failedLookups.Count >= LookupMemory)
             {
                 foreach (var key in _failedLookups.Where(p => p.Value.IsFull(now, _time)).Select(p => p.Key).ToList()) _failedLookups.Remove(key);
             }
-            _failedLookups[s.UserId] = user = Session.LookupBucket(Limits, now);
+            _failedLookups[s.UserId] = user = RoomConnectionBounds.LookupBucket(Limits, now);
         }
         user.TryTake(1, now, _time);
     }
 
-    private static string TooManyAttemptsText(TimeSpan wait) =>
-        "too many rooms asked for that do not exist; try again in " + Math.Max(1, (int)wait.TotalSeconds) + " s";
+    private static string TooManyAttemptsText(TimeSpan wait) => RoomConnectionBounds.TooManyAttemptsText(wait);
 
     /// <summary>Whether the user id is at its limit of rooms.</summary>
     private bool AtRoomLimit(Session s) =>
         Limits.MaxRoomsPerUser > 0 && _byUser.TryGetValue(s.UserId, out var own) && own.Count(o => o.Room != null) >= Limits.MaxRoomsPerUser;
 
-    private RoomEvent RoomLimitFailure(RoomEventKind kind) =>
-        Failed(kind, RoomReturnCode.OperationNotAllowed, "this account is already in " + Limits.MaxRoomsPerUser + " rooms, the most it may be in");
+    private RoomEvent RoomLimitFailure(RoomEventKind kind) => RoomConnectionBounds.RoomLimitFailure(kind, Limits);
 
     /// <summary>Tells every session waiting in the room's lobby what changed about it (only those who may see it).</summary>
     private void PublishListing(RoomRules r, bool removed)
@@ -413,25 +398,16 @@ public sealed class RoomServiceCore
         private readonly Action<RoomEvent> _sink;
         private readonly Action? _close;
 
-        public Session(string id, string userId, Action<RoomEvent> sink, Action? close, RoomLimits limits, long now)
+        public Session(string id, string userId, Action<RoomEvent> sink, Action? close, RoomLimits limits, TimeProvider time)
         {
             Id = id;
             UserId = userId;
             _sink = sink;
             _close = close;
-            Commands = new TokenBucket(limits.CommandBurst, limits.CommandsPerSecond, now);
-            Bytes = new TokenBucket(limits.ByteBurst, limits.BytesPerSecond, now);
-            Refusals = new TokenBucket(limits.RefusalsBeforeDisconnect, limits.RefusalsForgivenPerSecond, now);
-            Lookups = LookupBucket(limits, now);
+            Bounds = new RoomConnectionBounds(limits, time);
         }
 
-        public static TokenBucket LookupBucket(RoomLimits limits, long now) =>
-            new(limits.FailedLookupBurst, 1 / Math.Max(0.001, limits.FailedLookupInterval.TotalSeconds), now);
-
-        public TokenBucket Commands { get; }
-        public TokenBucket Bytes { get; }
-        public TokenBucket Refusals { get; }
-        public TokenBucket Lookups { get; }
+        public RoomConnectionBounds Bounds { get; }
 
         public void Close()
         {

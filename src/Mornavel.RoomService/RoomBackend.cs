@@ -1,0 +1,42 @@
+using Mornavel.Engine.Realtime;
+
+namespace Mornavel.RoomService;
+
+/// <summary>
+/// What the hub hands its connections to: the rooms of this process (<see cref="LocalRoomBackend"/>, the default)
+/// or those of a cluster of servers (<see cref="Cluster.ClusterRoomNode"/>). A connection's calls come one at a
+/// time; its events go out through its sink in order.
+/// </summary>
+public interface IRoomBackend
+{
+    /// <summary>
+    /// A new connection for the user id it presented; false when it is refused (the refusal has gone through the
+    /// sink). <paramref name="close"/> ends the connection when the service ends it itself.
+    /// </summary>
+    ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close);
+
+    /// <summary>The connection has gone: its session ends (it leaves its room).</summary>
+    ValueTask DisconnectAsync(string connectionId);
+
+    /// <summary>One request of the connection.</summary>
+    ValueTask HandleAsync(string connectionId, RoomCommand command);
+}
+
+/// <summary>The rooms of this process: the one-process service, <see cref="RoomServiceCore"/>, called at once.</summary>
+public sealed class LocalRoomBackend(RoomServiceCore core) : IRoomBackend
+{
+    public ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close) =>
+        ValueTask.FromResult(core.Connect(connectionId, userId, sink, close));
+
+    public ValueTask DisconnectAsync(string connectionId)
+    {
+        core.Disconnect(connectionId, notify: false);
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask HandleAsync(string connectionId, RoomCommand command)
+    {
+        core.Handle(connectionId, command);
+        return ValueTask.CompletedTask;
+    }
+}
