@@ -33,10 +33,10 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
 
         public Task Send(RoomCommand command) => Connection.InvokeAsync("Command", command);
 
-        public async Task<RoomEvent> WaitFor(Func<RoomEvent, bool> match, string what)
+        public async Task<RoomEvent> WaitFor(Func<RoomEvent, bool> match, string what, TimeSpan? limit = null)
         {
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < Wait)
+            while (watch.Elapsed < (limit ?? Wait))
             {
                 var hit = Events.FirstOrDefault(match);
                 if (hit != null) return hit;
@@ -108,10 +108,11 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
         await a.Send(Call(5000));
         await c.WaitFor(e => e.Kind == RoomEventKind.Call && e.Args![0].I == 5000, "a call after the leave");
 
-        // The node of the room dies: its member on the third node loses the room as a lost connection.
+        // The node of the room dies: its member on the third node loses the room as a lost connection (the last node
+        // alone takes longer to be sure the other is dead: no other node can second its suspicion).
         watch.Restart();
         nodes.Kill(0);
-        var lost = await c.WaitFor(e => e.Kind == RoomEventKind.Disconnected, "the end of its room");
+        var lost = await c.WaitFor(e => e.Kind == RoomEventKind.Disconnected, "the end of its room", TimeSpan.FromSeconds(90));
         Assert.Equal(DisconnectCause.ServerTimeout, lost.Cause);
         output.WriteLine($"the room's end reached its member on another node after {watch.Elapsed.TotalSeconds:F1} s");
 

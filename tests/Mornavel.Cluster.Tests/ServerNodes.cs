@@ -149,8 +149,8 @@ public sealed class ServerNodes : IDisposable
         {
             node.Kill();
             // What a node said beyond its start lines, for a look at a failure.
-            var said = node.Lines().Where(l => !l.StartsWith("Mornavel server", StringComparison.Ordinal) && !l.StartsWith("---", StringComparison.Ordinal)).ToList();
-            if (said.Count > 0) _output.WriteLine(node.Name + ":\n" + string.Join("\n", said.TakeLast(30).Select(l => l.Length > 1500 ? l[..1500] : l)));
+            var said = node.Lines().Where(l => l.Contains("Mornavel.RoomService", StringComparison.Ordinal)).ToList();
+            if (said.Count > 0) _output.WriteLine(node.Name + ":\n" + string.Join("\n", said.TakeLast(40).Select(l => l.Length > 600 ? l[..600] : l)));
             node.Dispose();
         }
         NpgsqlConnection.ClearAllPools();

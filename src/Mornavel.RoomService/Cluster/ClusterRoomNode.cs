@@ -443,6 +443,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Entering = 0;
             s.Lobby = null;
             s.Room = room;
+            _log.LogInformation("{User} is in the room {Room}", s.UserId, room);
             s.Membership = membership;
             s.NextSeq = 1;
             if (first != null) s.Send(first);
@@ -603,6 +604,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             {
                 var newly = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).ToList();
                 if (newly.Count == 0) continue;
+                foreach (var m in newly) _log.LogInformation("node {Node} is dead", m.SiloAddress);
                 var checks = _sessions.Values.Where(s => s.Room != null).Select(s => CheckRoomAsync(s)).ToList();
                 await Task.WhenAll(checks);
             }
@@ -626,16 +628,27 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             membership = s.Membership;
         }
         if (room == null) return;
-        bool holds;
-        try
+        // A room that cannot be reached while the cluster settles is asked again before it counts as gone.
+        var holds = false;
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            holds = await Grains.Room(_grains, room).Holds(membership);
-        }
-        catch (Exception)
-        {
-            holds = false;
+            try
+            {
+                holds = await Grains.Room(_grains, room).Holds(membership);
+                break;
+            }
+            catch (Exception e) when (attempt < 2)
+            {
+                _log.LogInformation("room {Room} did not answer ({Error}); asking again", room, e.Message);
+                await Task.Delay(TimeSpan.FromSeconds(2));
+            }
+            catch (Exception)
+            {
+                holds = false;
+            }
         }
         if (holds || !_sessions.TryRemove(s.Id, out _)) return;
+        _log.LogInformation("room {Room} went with a dead node: its member {User} here is told its connection was lost", room, s.UserId);
         await EndAsync(s);
         s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.ServerTimeout });
         s.Close();

@@ -39,6 +39,11 @@ public static class RoomCluster
                 o.DefunctSiloExpiration = TimeSpan.FromHours(1);
             });
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+            // The directory that keeps each room's one activation through a node's death: Orleans' default one
+            // loses the entries the dead node held, and a room could then be made again, empty, beside the living one.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Services.AddSingleton(options);
             silo.Services.AddSingleton<IMembershipTable, PostgresMembershipTable>();
             // The room service's own messages cross the cluster as JSON.

@@ -1,5 +1,6 @@
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Realtime;
+using Microsoft.Extensions.Logging;
 using Orleans.Placement;
 
 namespace Mornavel.RoomService.Cluster;
@@ -29,8 +30,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private long _created;
     private DateTime _published;
 
-    public RoomGrain(RoomClusterSettings settings, IClusterMembershipService membership)
+    private readonly ILogger<RoomGrain> _log;
+
+    private readonly ILocalSiloDetails _silo;
+
+    public RoomGrain(RoomClusterSettings settings, IClusterMembershipService membership, ILogger<RoomGrain> log, ILocalSiloDetails silo)
     {
+        _log = log;
+        _silo = silo;
         _settings = settings;
         _membership = membership;
     }
@@ -45,6 +52,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public Task<RoomReply> Create(string lobby, RoomEntrant entrant, RoomCommand command)
     {
         if (_room != null) return Task.FromResult(new RoomReply { NotFound = true });
+        _log.LogInformation("room {Room} made on {Node} by a member of {Creator}", Grains.Name(this.GetPrimaryKeyString()), _silo.SiloAddress, entrant.Node);
         _room = RoomRules.Create(Grains.Name(this.GetPrimaryKeyString()), lobby, command, _settings.Limits);
         _created = DateTime.UtcNow.Ticks;
         _timer ??= this.RegisterGrainTimer(WatchAsync, new GrainTimerCreationOptions { DueTime = Watch, Period = Watch, KeepAlive = true });
@@ -201,6 +209,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var seat in _seats.Values.Where(s => snapshot.GetSiloStatus(s.Entrant.Node) == SiloStatus.Dead).ToList())
         {
             if (_room == null) break;
+            _log.LogInformation("room {Room}: actor {Actor} leaves with its dead node {Node}", _room.Name, seat.Member!.Actor, seat.Entrant.Node);
             Remove(seat, tell: false);
             Flush(null);
         }

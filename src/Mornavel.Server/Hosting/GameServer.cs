@@ -79,6 +79,7 @@ public sealed class GameServer : IAsyncDisposable
         // A cluster's nodes come and go: what Orleans says of it short of an error is no news.
         builder.Logging.AddFilter("Orleans", LogLevel.Error);
         builder.Logging.AddFilter("Polly", LogLevel.Error);
+        if (options.IsClusterNode) builder.Logging.AddFilter("Mornavel.RoomService.Cluster", LogLevel.Information);
         builder.WebHost.UseUrls(options.Urls.ToArray());
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = GameEndpoints.MaxBodyBytes);
 
