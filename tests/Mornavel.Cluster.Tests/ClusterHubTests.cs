@@ -60,6 +60,14 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
         return p;
     }
 
+    private static async Task<Peer> Connected(ServerNodes nodes, int node, string name, (string, string) account)
+    {
+        var p = new Peer(name, nodes.Urls[node], account);
+        await p.Connection.StartAsync();
+        await p.WaitFor(e => e.Kind is RoomEventKind.ConnectedToMaster or RoomEventKind.Disconnected, "its connection's answer");
+        return p;
+    }
+
     private static RoomCommand Call(long n) => new() { Kind = RoomCommandKind.Call, Name = "n", Actor = (int)RoomCallTarget.Others, Args = [WireValue.From(n)] };
 
     [Fact]
@@ -123,5 +131,53 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
         await d.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "a new room");
         output.WriteLine($"a new room on the last node {watch.Elapsed.TotalSeconds:F1} s later");
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), "the new room took " + watch.Elapsed.TotalSeconds + " s");
+    }
+
+    [Fact]
+    public async Task An_accounts_limits_of_connections_rooms_and_failed_look_ups_hold_over_every_node()
+    {
+        using var nodes = new ServerNodes(3, output);
+        var account = nodes.NewAccount("limits");
+        var peers = new List<Peer>();
+        try
+        {
+            // Four connections of one account, spread over the three nodes, are let in; a fifth, on any node, is not.
+            for (var i = 0; i < 4; i++) peers.Add(await Connected(nodes, i % 3, "c" + i, account));
+            Assert.All(peers, p => Assert.DoesNotContain(p.Events, e => e.Kind == RoomEventKind.Disconnected));
+            var fifth = await Connected(nodes, 1, "c4", account);
+            peers.Add(fifth);
+            var refused = await fifth.WaitFor(e => e.Kind == RoomEventKind.Disconnected, "its refusal");
+            Assert.Equal(DisconnectCause.DisconnectByServerLogic, refused.Cause);
+            Assert.Contains("4 connections", refused.Text);
+
+            // Two rooms at once, made on two nodes; a third, on the third node, is refused.
+            foreach (var p in peers.Take(3)) await p.Send(new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "" });
+            for (var i = 0; i < 2; i++)
+            {
+                await peers[i].Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "limit-" + i });
+                await peers[i].WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "its room");
+            }
+            await peers[2].Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "limit-2" });
+            var third = await peers[2].WaitFor(e => e.Kind == RoomEventKind.CreateRoomFailed, "the refusal of a third room");
+            Assert.Contains("2 rooms", third.Text);
+
+            // Failed joins count for the account on every node: used up on one node, they are used up on the others.
+            var seeker = nodes.NewAccount("seeker");
+            var here = await Connected(nodes, 0, "seeker here", seeker);
+            var there = await Connected(nodes, 2, "seeker there", seeker);
+            peers.Add(here);
+            peers.Add(there);
+            foreach (var p in new[] { here, there }) await p.Send(new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "" });
+            for (var i = 0; i < 10; i++) await here.Send(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = "nowhere-" + i });
+            await here.WaitFor(_ => here.Events.Count(e => e.Kind == RoomEventKind.JoinRoomFailed) == 10, "ten refusals");
+            Assert.All(here.Events.Where(e => e.Kind == RoomEventKind.JoinRoomFailed), e => Assert.Equal(RoomReturnCode.GameDoesNotExist, e.Code));
+            await there.Send(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = "nowhere-else" });
+            var exhausted = await there.WaitFor(e => e.Kind == RoomEventKind.JoinRoomFailed, "the refusal on another node");
+            Assert.Equal(RoomReturnCode.TooManyAttempts, exhausted.Code);
+        }
+        finally
+        {
+            foreach (var p in peers) await p.DisposeAsync();
+        }
     }
 }
