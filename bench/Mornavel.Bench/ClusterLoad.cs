@@ -15,7 +15,8 @@ namespace Mornavel.Bench;
 /// MORNAVEL_TEST_POSTGRES names. In each, every pair of raw hub connections (the two of a pair on different nodes
 /// when there are several) makes a room and joins it, all pairs at once (rooms per second), then plays its moves
 /// back and forth, every pair at once (moves per second, and each move's time from its send to its arrival at the
-/// other member: p50 and p99). Each side of a pair stays within a connection's burst of requests.
+/// other member: p50 and p99), after a smaller round that is not counted. Each side of a pair stays within a
+/// connection's burst of requests.
 /// </summary>
 public static class ClusterLoad
 {
@@ -37,6 +38,8 @@ public static class ClusterLoad
         foreach (var (name, nodes, cluster) in new[] { ("single-process hub", 1, false), ("cluster of 1 node", 1, true), ("cluster of 2 nodes", 2, true), ("cluster of 3 nodes", 3, true) })
         {
             await using var setup = await Setup.StartAsync(postgres, nodes, cluster);
+            // A first round, not counted, compiles what the servers and this program run.
+            await Measure(setup, Math.Min(pairs, 10), Math.Min(moves, 50));
             var r = await Measure(setup, pairs, moves);
             Console.WriteLine($"{name,-20} rooms/s {r.rooms,8:F0}  moves/s {r.moves,8:F0}  move latency p50 {r.p50,6:F2} ms  p99 {r.p99,6:F2} ms");
         }

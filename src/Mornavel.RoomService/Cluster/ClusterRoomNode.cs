@@ -443,7 +443,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Entering = 0;
             s.Lobby = null;
             s.Room = room;
-            _log.LogInformation("{User} is in the room {Room}", s.UserId, room);
+            _log.LogDebug("{User} is in the room {Room}", s.UserId, room);
             s.Membership = membership;
             s.NextSeq = 1;
             if (first != null) s.Send(first);

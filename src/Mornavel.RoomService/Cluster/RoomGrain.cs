@@ -52,7 +52,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public Task<RoomReply> Create(string lobby, RoomEntrant entrant, RoomCommand command)
     {
         if (_room != null) return Task.FromResult(new RoomReply { NotFound = true });
-        _log.LogInformation("room {Room} made on {Node} by a member of {Creator}", Grains.Name(this.GetPrimaryKeyString()), _silo.SiloAddress, entrant.Node);
+        _log.LogDebug("room {Room} made on {Node} by a member of {Creator}", Grains.Name(this.GetPrimaryKeyString()), _silo.SiloAddress, entrant.Node);
         _room = RoomRules.Create(Grains.Name(this.GetPrimaryKeyString()), lobby, command, _settings.Limits);
         _created = DateTime.UtcNow.Ticks;
         _timer ??= this.RegisterGrainTimer(WatchAsync, new GrainTimerCreationOptions { DueTime = Watch, Period = Watch, KeepAlive = true });
