@@ -15,7 +15,8 @@ namespace Mornavel.Bench;
 /// MORNAVEL_TEST_POSTGRES names. In each, every pair of raw hub connections (the two of a pair on different nodes
 /// when there are several) makes a room and joins it, all pairs at once (rooms per second), then plays its moves
 /// back and forth, every pair at once (moves per second, and each move's time from its send to its arrival at the
-/// other member: p50 and p99), after a smaller round that is not counted. Each side of a pair stays within a
+/// other member: p50 and p99), after a smaller round that is not counted; the single-process hub runs first and
+/// again last. Each side of a pair stays within a
 /// connection's burst of requests.
 /// </summary>
 public static class ClusterLoad
@@ -35,7 +36,12 @@ public static class ClusterLoad
             return;
         }
         Console.WriteLine($"cluster load: {pairs} pairs of connections, {moves} moves each, {Environment.ProcessorCount} processors");
-        foreach (var (name, nodes, cluster) in new[] { ("single-process hub", 1, false), ("cluster of 1 node", 1, true), ("cluster of 2 nodes", 2, true), ("cluster of 3 nodes", 3, true) })
+        foreach (var (name, nodes, cluster) in new[]
+                 {
+                     ("single-process hub", 1, false), ("cluster of 1 node", 1, true), ("cluster of 2 nodes", 2, true), ("cluster of 3 nodes", 3, true),
+                     // Once more at the end: how much the order of the run moved the figures.
+                     ("single-process hub", 1, false),
+                 })
         {
             await using var setup = await Setup.StartAsync(postgres, nodes, cluster);
             // A first round, not counted, compiles what the servers and this program run.
@@ -206,6 +212,12 @@ public static class ClusterLoad
                     }
                     await Task.Delay(200);
                 }
+            }
+            // The tables are made while the server already listens: the accounts are written once they are there.
+            while (await s.Count("SELECT count(*) + 1 FROM \"Accounts\"") == 0)
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("the server made no tables");
+                await Task.Delay(200);
             }
             // The nodes of a cluster see one another before the load starts.
             if (cluster)
