@@ -4,7 +4,7 @@ namespace Mornavel.RoomService;
 
 /// <summary>
 /// What the hub hands its connections to: the rooms of this process (<see cref="LocalRoomBackend"/>, the default)
-/// or those of a cluster of servers (<see cref="Cluster.ClusterRoomNode"/>). A connection's calls come one at a
+/// or those of a cluster of servers (the cluster project's <c>ClusterRoomNode</c>). A connection's calls come one at a
 /// time; its events go out through its sink in order.
 /// </summary>
 public interface IRoomBackend

@@ -238,7 +238,7 @@ public static class RoomServiceHost
         });
         services.AddSingleton(new RoomServiceCore(maxSessions, limits) { BlockCheck = blockCheck });
         services.AddSingleton<RoomHubState>();
-        // The rooms of this process unless the server is a node of a cluster (see Cluster.RoomCluster).
+        // The rooms of this process unless the server is a node of a cluster (see Mornavel.RoomService.Cluster.RoomCluster).
         services.AddSingleton<IRoomBackend>(sp => new LocalRoomBackend(sp.GetRequiredService<RoomServiceCore>()));
     }
 

@@ -112,16 +112,7 @@ public sealed class GameServer : IAsyncDisposable
             RoomServiceHost.AddRoomService(builder.Services, options.MaxRoomSessions, AccountBlockCheck.For(store));
             builder.Services.AddSingleton<IRoomAdmission, AccountRoomAdmission>();
             // A node of a cluster: its rooms are the cluster's, met from every node.
-            if (options.IsClusterNode)
-            {
-                RoomCluster.Add(builder, new RoomClusterOptions
-                {
-                    ClusterId = options.ClusterId!,
-                    PostgresConnectionString = options.PostgresConnectionString!,
-                    SiloPort = options.ClusterPort,
-                    AdvertisedAddress = options.ClusterAddress,
-                });
-            }
+            if (options.IsClusterNode) AddCluster(builder, options);
         }
 
         var app = builder.Build();
@@ -156,6 +147,17 @@ public sealed class GameServer : IAsyncDisposable
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         return app;
     }
+
+    /// <summary>The node's part of the cluster (a method of its own: a server that is no node never loads Orleans).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddCluster(WebApplicationBuilder builder, ServerOptions options) =>
+        RoomCluster.Add(builder, new RoomClusterOptions
+        {
+            ClusterId = options.ClusterId!,
+            PostgresConnectionString = options.PostgresConnectionString!,
+            SiloPort = options.ClusterPort,
+            AdvertisedAddress = options.ClusterAddress,
+        });
 
     /// <summary>Which settings the server runs with, as it says at its start.</summary>
     public static string SettingsLine(WebApplication app) =>
