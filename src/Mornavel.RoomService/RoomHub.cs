@@ -318,8 +318,13 @@ public interface IRoomAdmission
 public sealed class RoomHub : Hub
 {
     private readonly RoomHubState _state;
+    private readonly IRoomBackend _rooms;
 
-    public RoomHub(RoomHubState state) => _state = state;
+    public RoomHub(RoomHubState state, IRoomBackend rooms)
+    {
+        _state = state;
+        _rooms = rooms;
+    }
 
     public override async Task OnConnectedAsync()
     {
@@ -337,7 +342,7 @@ public sealed class RoomHub : Hub
         }
         var context = Context;
         var sink = _state.OpenOutbox(Context.ConnectionId, context.Abort);
-        if (!_state.Core.Connect(Context.ConnectionId, userId, sink, _state.CloseLater(Context.ConnectionId)))
+        if (!await _rooms.ConnectAsync(Context.ConnectionId, userId, sink, _state.CloseLater(Context.ConnectionId)).ConfigureAwait(false))
         {
             // The refusal (its reason) is sent, then the connection closed.
             _state.CloseLater(Context.ConnectionId)();
@@ -345,15 +350,15 @@ public sealed class RoomHub : Hub
         await base.OnConnectedAsync().ConfigureAwait(false);
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        _state.Core.Disconnect(Context.ConnectionId, notify: false);
+        await _rooms.DisconnectAsync(Context.ConnectionId).ConfigureAwait(false);
         _state.CloseOutbox(Context.ConnectionId);
-        return base.OnDisconnectedAsync(exception);
+        await base.OnDisconnectedAsync(exception).ConfigureAwait(false);
     }
 
-    /// <summary>One request of the client.</summary>
-    public Task Command(RoomCommand command) => _state.Handle(Context.ConnectionId, command);
+    /// <summary>One request of the client (the next waits until it is done: a client's requests keep their order).</summary>
+    public ValueTask Command(RoomCommand command) => _rooms.HandleAsync(Context.ConnectionId, command);
 }
 
 /// <summary>Builds the room service's web application.</summary>
@@ -393,6 +398,8 @@ public static class RoomServiceHost
         }).AddJsonProtocol(o => RoomWireJson.Configure(o.PayloadSerializerOptions));
         services.AddSingleton(new RoomServiceCore(maxSessions, limits) { BlockCheck = blockCheck });
         services.AddSingleton<RoomHubState>();
+        // The rooms of this process unless the server is a node of a cluster (see Mornavel.RoomService.Cluster.RoomCluster).
+        services.AddSingleton<IRoomBackend>(sp => new LocalRoomBackend(sp.GetRequiredService<RoomHubState>()));
     }
 
     /// <summary>Maps the hub at <see cref="SignalRRoomClient.HubPath"/>.</summary>

@@ -12,6 +12,7 @@ try
     var app = GameServer.Build(options, schemaWhileListening: true);
     Console.WriteLine("Mornavel server on " + string.Join(", ", options.Urls) + (options.PostgresConnectionString is { Length: > 0 } ? " (PostgreSQL)" : " (SQLite " + options.SqlitePath + ")"));
     Console.WriteLine(GameServer.SettingsLine(app));
+    if (options.IsClusterNode) Console.WriteLine("Mornavel server: node of the cluster " + options.ClusterId + " at " + options.ClusterAddress + ":" + options.ClusterPort);
     var schema = GameServer.SchemaReadiness(app);
     app.Run();
     return schema.IsFaulted ? 1 : 0;
@@ -19,6 +20,6 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: [--urls http://127.0.0.1:18480;http://127.0.0.1:18481] [--data DIR] [--postgres CONNECTION] [--settings FILE] [--no-rooms] [--exit-when-unheld]");
+    Console.Error.WriteLine("usage: [--urls http://127.0.0.1:18480;http://127.0.0.1:18481] [--data DIR] [--postgres CONNECTION] [--settings FILE] [--no-rooms] [--exit-when-unheld] [--cluster NAME --cluster-port N [--cluster-address IP]]");
     return 2;
 }

@@ -53,7 +53,7 @@ public sealed class RoomLimits
 }
 
 /// <summary>A token bucket: <see cref="Capacity"/> at once, refilled at <see cref="PerSecond"/>.</summary>
-internal sealed class TokenBucket
+public sealed class TokenBucket
 {
     private readonly double _capacity;
     private readonly double _perSecond;

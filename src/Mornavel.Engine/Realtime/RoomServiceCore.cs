@@ -33,7 +33,7 @@ public sealed class RoomServiceCore
     private readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Session>> _byUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TokenBucket> _failedLookups = new(StringComparer.Ordinal);
-    private readonly List<Room> _rooms = new();
+    private readonly List<RoomRules> _rooms = new();
     private readonly TimeProvider _time;
 
     /// <param name="maxSessions">The limit of concurrent users; 0 for none.</param>
@@ -91,15 +91,10 @@ public sealed class RoomServiceCore
             }
             if (Limits.MaxSessionsPerUser > 0 && _byUser.TryGetValue(userId, out var own) && own.Count >= Limits.MaxSessionsPerUser)
             {
-                sink(new RoomEvent
-                {
-                    Kind = RoomEventKind.Disconnected,
-                    Cause = DisconnectCause.DisconnectByServerLogic,
-                    Text = "this account already has " + own.Count + " connections, the most it may have",
-                });
+                sink(RoomConnectionBounds.TooManyConnections(own.Count));
                 return false;
             }
-            var session = new Session(sessionId, userId, sink, close, Limits, _time.GetTimestamp());
+            var session = new Session(sessionId, userId, sink, close, Limits, _time);
             _sessions[sessionId] = session;
             if (!_byUser.TryGetValue(userId, out var list)) _byUser[userId] = list = new List<Session>();
             list.Add(session);
@@ -138,22 +133,14 @@ public sealed class RoomServiceCore
     /// <summary>Whether the session may send this request now; one that keeps going over its rate is ended.</summary>
     private bool WithinRate(Session s, RoomCommand command)
     {
-        if (!Limits.LimitsRate) return true;
-        var now = _time.GetTimestamp();
-        var bytes = RoomSizes.Of(command);
-        if (s.Commands.Holds(1, now, _time) && s.Bytes.Holds(bytes, now, _time))
-        {
-            s.Commands.TryTake(1, now, _time);
-            s.Bytes.TryTake(bytes, now, _time);
-            return true;
-        }
-        if (!s.Refusals.TryTake(1, now, _time))
+        var verdict = s.Bounds.Admit(command);
+        if (verdict == RoomConnectionBounds.Verdict.End)
         {
             End(s);
-            s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByServerLogic, Text = "the connection sent too much too fast" });
+            s.Send(RoomConnectionBounds.TooFast());
             s.Close();
         }
-        return false;
+        return verdict == RoomConnectionBounds.Verdict.Within;
     }
 
     /// <summary>Carries out one request of a session; unknown sessions are ignored.</summary>
@@ -172,10 +159,12 @@ public sealed class RoomServiceCore
                 case RoomCommandKind.LeaveRoom:
                     if (s.Room != null) Leave(s, tellLeaver: true);
                     break;
-                case RoomCommandKind.SetRoomProperties: SetRoomProperties(s, command); break;
-                case RoomCommandKind.SetPlayerProperties: SetPlayerProperties(s, command); break;
-                case RoomCommandKind.SetRoomOptions: SetRoomOptions(s, command); break;
-                case RoomCommandKind.Call: Call(s, command); break;
+                case RoomCommandKind.SetRoomProperties:
+                case RoomCommandKind.SetPlayerProperties:
+                case RoomCommandKind.SetRoomOptions:
+                case RoomCommandKind.Call:
+                    InRoom(s, command);
+                    break;
                 case RoomCommandKind.FindRoom: FindRoom(s, command); break;
             }
         }
@@ -188,7 +177,7 @@ public sealed class RoomServiceCore
         if (s.Room != null) return;
         s.Lobby = c.Name ?? string.Empty;
         s.Send(new RoomEvent { Kind = RoomEventKind.JoinedLobby, Text = s.Lobby });
-        var listings = _rooms.Where(r => r.Lobby == s.Lobby && IsListedTo(r, s) && !r.IsFull)
+        var listings = _rooms.Where(r => r.Lobby == s.Lobby && r.IsListedTo(s.UserId) && !r.IsFull)
             .Select(r => r.Listing(removed: false)).ToList();
         s.Send(new RoomEvent { Kind = RoomEventKind.RoomListUpdate, Rooms = listings });
         s.Send(new RoomEvent { Kind = RoomEventKind.LobbyStatistics, PeerCount = _sessions.Count, RoomCount = _rooms.Count });
@@ -222,7 +211,7 @@ public sealed class RoomServiceCore
         var user = _failedLookups.GetValueOrDefault(s.UserId);
         var seconds = 0.0;
         if (user != null && !user.Holds(1, now, _time)) seconds = user.SecondsUntil(1);
-        if (!s.Lookups.Holds(1, now, _time)) seconds = Math.Max(seconds, s.Lookups.SecondsUntil(1));
+        seconds = Math.Max(seconds, s.Bounds.LookupWaitSeconds());
         wait = TimeSpan.FromSeconds(Math.Ceiling(seconds));
         return seconds > 0;
     }
@@ -231,60 +220,33 @@ public sealed class RoomServiceCore
     private void LookupFailed(Session s)
     {
         var now = _time.GetTimestamp();
-        s.Lookups.TryTake(1, now, _time);
+        s.Bounds.LookupFailed();
         if (!_failedLookups.TryGetValue(s.UserId, out var user))
         {
             if (_failedLookups.Count >= LookupMemory)
             {
                 foreach (var key in _failedLookups.Where(p => p.Value.IsFull(now, _time)).Select(p => p.Key).ToList()) _failedLookups.Remove(key);
             }
-            _failedLookups[s.UserId] = user = Session.LookupBucket(Limits, now);
+            _failedLookups[s.UserId] = user = RoomConnectionBounds.LookupBucket(Limits, now);
         }
         user.TryTake(1, now, _time);
     }
 
-    private static string TooManyAttemptsText(TimeSpan wait) =>
-        "too many rooms asked for that do not exist; try again in " + Math.Max(1, (int)wait.TotalSeconds) + " s";
+    private static string TooManyAttemptsText(TimeSpan wait) => RoomConnectionBounds.TooManyAttemptsText(wait);
 
     /// <summary>Whether the user id is at its limit of rooms.</summary>
     private bool AtRoomLimit(Session s) =>
         Limits.MaxRoomsPerUser > 0 && _byUser.TryGetValue(s.UserId, out var own) && own.Count(o => o.Room != null) >= Limits.MaxRoomsPerUser;
 
-    private RoomEvent RoomLimitFailure(RoomEventKind kind) =>
-        Failed(kind, RoomReturnCode.OperationNotAllowed, "this account is already in " + Limits.MaxRoomsPerUser + " rooms, the most it may be in");
-
-    /// <summary>True when a member of the room has blocked the session's user.</summary>
-    private bool BlockedFrom(Room r, Session s)
-    {
-        var check = BlockCheck;
-        if (check == null) return false;
-        foreach (var m in r.Members)
-        {
-            try
-            {
-                if (m.UserId != s.UserId && check(m.UserId, s.UserId)) return true;
-            }
-            catch (Exception e)
-            {
-                // A block list that cannot be read keeps the user out (fail closed).
-                EngineLog.LogWarning("room service: the block check failed: " + e.Message);
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static bool IsListedTo(Room r, Session viewer) => r.Password == null && MayEnter(r, viewer);
-
-    private static bool MayEnter(Room r, Session s) => r.Permitted == null || r.Permitted.Contains(s.UserId);
+    private RoomEvent RoomLimitFailure(RoomEventKind kind) => RoomConnectionBounds.RoomLimitFailure(kind, Limits);
 
     /// <summary>Tells every session waiting in the room's lobby what changed about it (only those who may see it).</summary>
-    private void PublishListing(Room r, bool removed)
+    private void PublishListing(RoomRules r, bool removed)
     {
         if (r.Password != null) return;
         foreach (var viewer in _sessions.Values)
         {
-            if (viewer.Room != null || viewer.Lobby != r.Lobby || !MayEnter(r, viewer)) continue;
+            if (viewer.Room != null || viewer.Lobby != r.Lobby || !r.MayEnter(viewer.UserId)) continue;
             viewer.Send(new RoomEvent
             {
                 Kind = RoomEventKind.RoomListUpdate,
@@ -307,10 +269,9 @@ public sealed class RoomServiceCore
             s.Send(RoomLimitFailure(RoomEventKind.CreateRoomFailed));
             return;
         }
-        var vouched = Vouched(s, c.PlayerProperties);
-        if (!Acceptable(c.Properties) || !Acceptable(vouched) || !Fits(null, c.Properties) || !Fits(null, vouched))
+        if (RoomRules.CreationRefusal(c, s.UserId, Limits) is { } refused)
         {
-            s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "properties refused"));
+            s.Send(refused);
             return;
         }
         var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
@@ -329,17 +290,10 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
             return;
         }
-        var room = new Room(name, s.Lobby)
-        {
-            MaxPlayers = Math.Max(0, c.MaxPlayers),
-            Password = password,
-            Permitted = c.PermittedUserIds == null ? null : new HashSet<string>(c.PermittedUserIds.Where(u => u != null), StringComparer.Ordinal),
-        };
-        Merge(room.Properties, c.Properties);
-        room.ListedKeys = c.ListedKeys?.Where(k => k != null).Distinct().ToList() ?? new List<string>();
+        var room = RoomRules.Create(name, s.Lobby, c, Limits);
         _rooms.Add(room);
         s.Send(new RoomEvent { Kind = RoomEventKind.CreatedRoom, Text = name });
-        Enter(s, room, vouched);
+        Enter(s, room, c.PlayerProperties);
     }
 
     private void JoinRoom(Session s, RoomCommand c)
@@ -363,35 +317,23 @@ public sealed class RoomServiceCore
         // By its name only when it is no password room; a password room is found by its password, in the lobby.
         var room = _rooms.FirstOrDefault(r => r.Name == key && r.Password == null)
                    ?? _rooms.FirstOrDefault(r => r.Password != null && r.Password == key && r.Lobby == s.Lobby);
-        if (room == null || !MayEnter(room, s))
+        if (room == null || !room.MayEnter(s.UserId))
         {
             LookupFailed(s);
             s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameDoesNotExist, "the room does not exist"));
             return;
         }
-        if (room.IsFull)
+        if (room.JoinRefusal(s.UserId, c.PlayerProperties, BlockCheck) is { } refused)
         {
-            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameFull, "the room is full"));
+            s.Send(refused);
             return;
         }
-        if (BlockedFrom(room, s))
-        {
-            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.JoinBlocked, "the room refused the user"));
-            return;
-        }
-        var vouched = Vouched(s, c.PlayerProperties);
-        if (!Acceptable(vouched) || !Fits(null, vouched))
-        {
-            s.Send(Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "properties refused"));
-            return;
-        }
-        Enter(s, room, vouched);
+        Enter(s, room, c.PlayerProperties);
     }
 
     private void JoinRandom(Session s, RoomCommand c)
     {
-        var vouched = Vouched(s, c.PlayerProperties);
-        if (s.Room != null || s.Lobby == null || !Acceptable(vouched) || !Fits(null, vouched))
+        if (s.Room != null || s.Lobby == null || !RoomRules.PlayerPropertiesAcceptable(s.UserId, c.PlayerProperties, Limits))
         {
             s.Send(Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
             return;
@@ -401,13 +343,11 @@ public sealed class RoomServiceCore
             s.Send(RoomLimitFailure(RoomEventKind.JoinRandomFailed));
             return;
         }
-        var expected = c.Properties ?? new Dictionary<string, WireValue>();
         // Fill-room matching: the fullest matching room first, the oldest among equals.
         var room = _rooms
-            .Where(r => r.Lobby == s.Lobby && IsListedTo(r, s) && !r.IsFull)
-            .Where(r => c.MaxPlayers <= 0 || r.MaxPlayers == c.MaxPlayers)
-            .Where(r => expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && v.SameAs(e.Value)))
-            .Where(r => !BlockedFrom(r, s))
+            .Where(r => r.Lobby == s.Lobby && r.IsListedTo(s.UserId) && !r.IsFull)
+            .Where(r => r.Matches(c))
+            .Where(r => !r.Blocks(s.UserId, BlockCheck))
             .OrderByDescending(r => r.Members.Count)
             .FirstOrDefault();
         if (room == null)
@@ -415,207 +355,59 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.NoRandomMatchFound, "no match found"));
             return;
         }
-        Enter(s, room, vouched);
+        Enter(s, room, c.PlayerProperties);
     }
 
-    private void Enter(Session s, Room room, Dictionary<string, WireValue>? playerProperties)
+    private void Enter(Session s, RoomRules room, Dictionary<string, WireValue>? playerProperties)
     {
         s.Lobby = null;
         s.Room = room;
-        s.Actor = room.NextActor++;
-        s.Properties = new Dictionary<string, WireValue>(StringComparer.Ordinal);
-        Merge(s.Properties, playerProperties);
-        if (room.Members.Count == 0) room.MasterActor = s.Actor;
-        room.Members.Add(s);
-        s.Send(new RoomEvent { Kind = RoomEventKind.JoinedRoom, Room = room.Snapshot(s.Actor) });
-        foreach (var other in room.Members)
-        {
-            if (other != s) other.Send(new RoomEvent { Kind = RoomEventKind.PlayerEntered, Member = s.Member() });
-        }
+        s.Member = room.Enter(s.UserId, playerProperties, s.Send);
         PublishListing(room, removed: false);
     }
 
     private void Leave(Session s, bool tellLeaver)
     {
         var room = s.Room!;
-        room.Members.Remove(s);
+        var member = s.Member!;
         s.Room = null;
-        var actor = s.Actor;
-        s.Actor = 0;
-        if (tellLeaver)
-        {
-            s.Send(new RoomEvent { Kind = RoomEventKind.LeftRoom });
-            s.Send(new RoomEvent { Kind = RoomEventKind.ConnectedToMaster });
-        }
-        if (room.Members.Count == 0)
+        s.Member = null;
+        if (room.Leave(member, tellLeaver))
         {
             _rooms.Remove(room);
             PublishListing(room, removed: true);
             return;
-        }
-        foreach (var other in room.Members) other.Send(new RoomEvent { Kind = RoomEventKind.PlayerLeft, Actor = actor });
-        if (room.MasterActor == actor)
-        {
-            room.MasterActor = room.Members.Min(m => m.Actor);
-            foreach (var other in room.Members) other.Send(new RoomEvent { Kind = RoomEventKind.MasterClientSwitched, Actor = room.MasterActor });
         }
         PublishListing(room, removed: false);
     }
 
     // ------------------------------------------------------------------ properties and calls
 
-    private void SetRoomProperties(Session s, RoomCommand c)
+    private void InRoom(Session s, RoomCommand c)
     {
-        var room = s.Room;
-        if (room == null || room.MasterActor != s.Actor || !Acceptable(c.Properties) || c.Properties == null) return;
-        if (!Fits(room.Properties, c.Properties)) return;
-        Merge(room.Properties, c.Properties);
-        foreach (var m in room.Members)
-        {
-            m.Send(new RoomEvent { Kind = RoomEventKind.RoomPropertiesChanged, Properties = Copy(c.Properties) });
-        }
-        PublishListing(room, removed: false);
-    }
-
-    private void SetRoomOptions(Session s, RoomCommand c)
-    {
-        var room = s.Room;
-        if (room == null || room.MasterActor != s.Actor) return;
-        if (c.MaxPlayers >= 0) room.MaxPlayers = c.MaxPlayers;
-        if (c.ListedKeys != null)
-        {
-            if (c.ListedKeys.Count > MaxEntries) return;
-            room.ListedKeys = c.ListedKeys.Where(k => k != null).Distinct().ToList();
-        }
-        foreach (var m in room.Members)
-        {
-            m.Send(new RoomEvent { Kind = RoomEventKind.RoomOptionsChanged, MaxPlayers = room.MaxPlayers, ListedKeys = room.ListedKeys.ToList() });
-        }
-        PublishListing(room, removed: false);
-    }
-
-    private void SetPlayerProperties(Session s, RoomCommand c)
-    {
-        var room = s.Room;
-        if (room == null || c.Properties == null || !Acceptable(c.Properties)) return;
-        // A member writes only its own table; the master may write anyone's.
-        if (c.Actor != s.Actor && room.MasterActor != s.Actor) return;
-        var target = room.Members.FirstOrDefault(m => m.Actor == c.Actor);
-        if (target == null) return;
-        var change = Vouched(target, c.Properties)!;
-        if (!Fits(target.Properties, change)) return;
-        Merge(target.Properties, change);
-        foreach (var m in room.Members)
-        {
-            m.Send(new RoomEvent { Kind = RoomEventKind.PlayerPropertiesChanged, Actor = target.Actor, Properties = Copy(change) });
-        }
-    }
-
-    private static void Call(Session s, RoomCommand c)
-    {
-        var room = s.Room;
-        if (room == null || string.IsNullOrEmpty(c.Name) || c.Name.Length > 128) return;
-        var args = c.Args ?? new List<WireValue>();
-        if (args.Count > MaxEntries || args.Any(a => a == null || (a.S?.Length ?? 0) > MaxTextLength)) return;
-        var target = (RoomCallTarget)c.Actor;
-        foreach (var m in room.Members)
-        {
-            var deliver = target switch
-            {
-                RoomCallTarget.Others => m != s,
-                RoomCallTarget.All => true,
-                RoomCallTarget.MasterClient => m.Actor == room.MasterActor,
-                _ => false,
-            };
-            if (!deliver) continue;
-            m.Send(new RoomEvent { Kind = RoomEventKind.Call, Text = c.Name, Actor = s.Actor, Args = args.Select(a => a.Copy()).ToList() });
-        }
+        if (s.Room is not { } room || s.Member is not { } member) return;
+        if (room.Handle(member, c)) PublishListing(room, removed: false);
     }
 
     // ------------------------------------------------------------------ helpers
 
-    /// <summary>
-    /// A member's property change as the service takes it: its user id property, when the change names it, is the
-    /// user id the member was admitted with (another id, another kind of value or a removal is replaced by it).
-    /// </summary>
-    private static Dictionary<string, WireValue>? Vouched(Session member, Dictionary<string, WireValue>? change)
-    {
-        if (change == null || !change.ContainsKey(UserIdPropertyKey)) return change;
-        var result = new Dictionary<string, WireValue>(change, StringComparer.Ordinal)
-        {
-            [UserIdPropertyKey] = new WireValue { K = WireValue.KindString, S = member.UserId },
-        };
-        return result;
-    }
-
-    /// <summary>Whether the table (null: a new one) stays within the table limits once the change is merged in.</summary>
-    private bool Fits(Dictionary<string, WireValue>? into, Dictionary<string, WireValue>? change)
-    {
-        if (change == null) return true;
-        long entries = into?.Count ?? 0;
-        var bytes = RoomSizes.Of(into);
-        foreach (var (k, v) in change)
-        {
-            var removes = v == null || v.K == WireValue.KindNull;
-            if (into != null && into.TryGetValue(k, out var old))
-            {
-                bytes -= 2L * k.Length + RoomSizes.Of(old);
-                entries--;
-            }
-            if (removes) continue;
-            bytes += 2L * k.Length + RoomSizes.Of(v);
-            entries++;
-        }
-        return entries <= Limits.MaxTableEntries && bytes <= Limits.MaxTableBytes;
-    }
-
-    private static bool Acceptable(Dictionary<string, WireValue>? table) =>
-        table == null || (table.Count <= MaxEntries && table.All(p => p.Key != null && p.Key.Length <= 64 && (p.Value?.S?.Length ?? 0) <= MaxTextLength));
-
-    /// <summary>Adds or replaces entries; a null value removes the key.</summary>
-    private static void Merge(Dictionary<string, WireValue> into, Dictionary<string, WireValue>? from)
-    {
-        if (from == null) return;
-        foreach (var (k, v) in from)
-        {
-            if (v == null || v.K == WireValue.KindNull) into.Remove(k);
-            else into[k] = v.Copy();
-        }
-    }
-
-    private static Dictionary<string, WireValue> Copy(Dictionary<string, WireValue> from)
-    {
-        var result = new Dictionary<string, WireValue>(StringComparer.Ordinal);
-        foreach (var (k, v) in from) result[k] = v?.Copy() ?? new WireValue();
-        return result;
-    }
-
-    private static RoomEvent Failed(RoomEventKind kind, short code, string message) => new() { Kind = kind, Code = code, Text = message };
+    private static RoomEvent Failed(RoomEventKind kind, short code, string message) => RoomRules.Failed(kind, code, message);
 
     private sealed class Session
     {
         private readonly Action<RoomEvent> _sink;
         private readonly Action? _close;
 
-        public Session(string id, string userId, Action<RoomEvent> sink, Action? close, RoomLimits limits, long now)
+        public Session(string id, string userId, Action<RoomEvent> sink, Action? close, RoomLimits limits, TimeProvider time)
         {
             Id = id;
             UserId = userId;
             _sink = sink;
             _close = close;
-            Commands = new TokenBucket(limits.CommandBurst, limits.CommandsPerSecond, now);
-            Bytes = new TokenBucket(limits.ByteBurst, limits.BytesPerSecond, now);
-            Refusals = new TokenBucket(limits.RefusalsBeforeDisconnect, limits.RefusalsForgivenPerSecond, now);
-            Lookups = LookupBucket(limits, now);
+            Bounds = new RoomConnectionBounds(limits, time);
         }
 
-        public static TokenBucket LookupBucket(RoomLimits limits, long now) =>
-            new(limits.FailedLookupBurst, 1 / Math.Max(0.001, limits.FailedLookupInterval.TotalSeconds), now);
-
-        public TokenBucket Commands { get; }
-        public TokenBucket Bytes { get; }
-        public TokenBucket Refusals { get; }
-        public TokenBucket Lookups { get; }
+        public RoomConnectionBounds Bounds { get; }
 
         public void Close()
         {
@@ -626,59 +418,13 @@ public sealed class RoomServiceCore
         public string Id { get; }
         public string UserId { get; }
         public string? Lobby;
-        public Room? Room;
-        public int Actor;
-        public Dictionary<string, WireValue> Properties = new(StringComparer.Ordinal);
+        public RoomRules? Room;
+        public RoomRules.Member? Member;
 
         public void Send(RoomEvent e)
         {
             try { _sink(e); }
             catch (Exception ex) { EngineLog.LogWarning("room service: a session's sink failed: " + ex.Message); }
         }
-
-        public RoomMember Member() => new() { Actor = Actor, UserId = UserId, Properties = Copy(Properties) };
-    }
-
-    private sealed class Room
-    {
-        public Room(string name, string lobby)
-        {
-            Name = name;
-            Lobby = lobby;
-        }
-
-        public string Name { get; }
-        public string Lobby { get; }
-        public int MaxPlayers;
-        public string? Password;
-        public HashSet<string>? Permitted;
-        public int NextActor = 1;
-        public int MasterActor;
-        public List<string> ListedKeys = new();
-        public readonly Dictionary<string, WireValue> Properties = new(StringComparer.Ordinal);
-        public readonly List<Session> Members = new();
-
-        public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
-
-        public RoomListing Listing(bool removed)
-        {
-            var listing = new RoomListing { Name = Name, PlayerCount = Members.Count, MaxPlayers = MaxPlayers, RemovedFromList = removed };
-            foreach (var key in ListedKeys)
-            {
-                if (Properties.TryGetValue(key, out var v)) listing.Properties[key] = v.Copy();
-            }
-            return listing;
-        }
-
-        public RoomSnapshot Snapshot(int localActor) => new()
-        {
-            Name = Name,
-            MaxPlayers = MaxPlayers,
-            MasterActor = MasterActor,
-            LocalActor = localActor,
-            Properties = Copy(Properties),
-            ListedKeys = ListedKeys.ToList(),
-            Members = Members.Select(m => m.Member()).ToList(),
-        };
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Mornavel.RoomService;
+using Mornavel.RoomService.Cluster;
 using Mornavel.Server.Ads;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
@@ -75,6 +76,10 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // The key ring lives in the data folder beside the database, which it protects no less than the file system does.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        // A cluster's nodes come and go: what Orleans says of it short of an error is no news.
+        builder.Logging.AddFilter("Orleans", LogLevel.Error);
+        builder.Logging.AddFilter("Polly", LogLevel.Error);
+        if (options.IsClusterNode) builder.Logging.AddFilter("Mornavel.RoomService.Cluster", LogLevel.Information);
         builder.WebHost.UseUrls(options.Urls.ToArray());
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = GameEndpoints.MaxBodyBytes);
 
@@ -86,7 +91,9 @@ public sealed class GameServer : IAsyncDisposable
         {
             // A damaged file is never served from: the server refuses to start and names it and its backup.
             if (!databaseOptions.IsPostgres) DataFiles.Check(options.SqlitePath);
-            store.EnsureSchema();
+            // Nodes of a cluster starting together make the tables once: one after another.
+            if (options.IsClusterNode) ClusterKeys.OneAtATime(options.PostgresConnectionString!, store.EnsureSchema);
+            else store.EnsureSchema();
         }
         var schema = schemaWhileListening ? Task.Run(Ready) : RunNow(Ready);
         if (!databaseOptions.IsPostgres) _ = schema.ContinueWith(t => BackUpQuietly(options.SqlitePath), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -96,13 +103,16 @@ public sealed class GameServer : IAsyncDisposable
         // A server others can reach is a production one unless its settings say development.
         builder.Services.AddSingleton(new SettingsSource(options.Settings ?? new ServerSettings(), options.ResolvedSettingsPath, time,
             developmentUnlessSaid: options.LoopbackOnly));
-        builder.Services.AddDataProtection()
-            .SetApplicationName("Mornavel.Server")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataDir, "keys")));
+        var keyRing = builder.Services.AddDataProtection().SetApplicationName("Mornavel.Server");
+        // The nodes of a cluster share one key ring (a transfer code made on one is read on any), kept in their database.
+        if (options.IsClusterNode) ClusterKeys.Use(keyRing, options.PostgresConnectionString!);
+        else keyRing.PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataDir, "keys")));
         if (options.HostRoomHub)
         {
             RoomServiceHost.AddRoomService(builder.Services, options.MaxRoomSessions, AccountBlockCheck.For(store));
             builder.Services.AddSingleton<IRoomAdmission, AccountRoomAdmission>();
+            // A node of a cluster: its rooms are the cluster's, met from every node.
+            if (options.IsClusterNode) AddCluster(builder, options);
         }
 
         var app = builder.Build();
@@ -137,6 +147,17 @@ public sealed class GameServer : IAsyncDisposable
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         return app;
     }
+
+    /// <summary>The node's part of the cluster (a method of its own: a server that is no node never loads Orleans).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddCluster(WebApplicationBuilder builder, ServerOptions options) =>
+        RoomCluster.Add(builder, new RoomClusterOptions
+        {
+            ClusterId = options.ClusterId!,
+            PostgresConnectionString = options.PostgresConnectionString!,
+            SiloPort = options.ClusterPort,
+            AdvertisedAddress = options.ClusterAddress,
+        });
 
     /// <summary>Which settings the server runs with, as it says at its start.</summary>
     public static string SettingsLine(WebApplication app) =>

@@ -15,6 +15,8 @@ public sealed class ServerOptions
     public const string PostgresVariable = "MORNAVEL_SERVER_POSTGRES";
     public const string DataDirVariable = LocalServer.DataDirVariable;
     public const string SettingsVariable = "MORNAVEL_SERVER_SETTINGS";
+    public const string ClusterVariable = "MORNAVEL_SERVER_CLUSTER";
+    public const string ClusterPortVariable = "MORNAVEL_SERVER_CLUSTER_PORT";
 
     /// <summary>
     /// The listening addresses: the first is the game server's (the room hub answers there too, at "/rooms"); the
@@ -46,6 +48,21 @@ public sealed class ServerOptions
     /// <summary>Stop once no program holds the server (see <see cref="HolderWatch"/>): a desktop program's own server.</summary>
     public bool ExitWhenUnheld { get; set; }
 
+    /// <summary>
+    /// The name of the cluster of servers this one is a node of (null or empty: none, the rooms live in this
+    /// process). A node needs <see cref="PostgresConnectionString"/>: the nodes share the database, which also holds
+    /// the cluster's membership and the key ring.
+    /// </summary>
+    public string? ClusterId { get; set; }
+
+    /// <summary>The port a node listens on for the other nodes.</summary>
+    public int ClusterPort { get; set; } = 11111;
+
+    /// <summary>The address the other nodes reach this node at.</summary>
+    public string ClusterAddress { get; set; } = "127.0.0.1";
+
+    public bool IsClusterNode => !string.IsNullOrWhiteSpace(ClusterId);
+
     public string SqlitePath => Path.Combine(DataDir, "server.db");
 
     /// <summary>Whether every listening address is a loopback one (only programs of this machine can reach it).</summary>
@@ -76,7 +93,8 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Options from the command line (<c>--urls a;b</c>, <c>--data DIR</c>, <c>--postgres CONN</c>,
-    /// <c>--settings FILE</c>, <c>--no-rooms</c>, <c>--exit-when-unheld</c>) over the environment variables of the same meaning.
+    /// <c>--settings FILE</c>, <c>--no-rooms</c>, <c>--exit-when-unheld</c>, <c>--cluster NAME</c>, <c>--cluster-port N</c>,
+    /// <c>--cluster-address IP</c>) over the environment variables of the same meaning.
     /// </summary>
     public static ServerOptions FromArgs(string[] args)
     {
@@ -84,6 +102,8 @@ public sealed class ServerOptions
         var urls = Environment.GetEnvironmentVariable(UrlsVariable);
         if (!string.IsNullOrWhiteSpace(urls)) o.Urls = SplitUrls(urls);
         o.PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable);
+        o.ClusterId = Environment.GetEnvironmentVariable(ClusterVariable);
+        if (int.TryParse(Environment.GetEnvironmentVariable(ClusterPortVariable), out var clusterPort)) o.ClusterPort = clusterPort;
         var settings = Environment.GetEnvironmentVariable(SettingsVariable);
         if (!string.IsNullOrWhiteSpace(settings)) o.SettingsPath = settings;
         for (var i = 0; i < args.Length; i++)
@@ -101,10 +121,15 @@ public sealed class ServerOptions
                 case "--settings": o.SettingsPath = Value(); break;
                 case "--no-rooms": o.HostRoomHub = false; break;
                 case "--exit-when-unheld": o.ExitWhenUnheld = true; break;
+                case "--cluster": o.ClusterId = Value(); break;
+                case "--cluster-port": o.ClusterPort = int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--cluster-address": o.ClusterAddress = Value(); break;
                 default: throw new ArgumentException("unknown argument \"" + args[i] + "\"");
             }
         }
         if (o.Urls.Count == 0) throw new ArgumentException("no listening address");
+        if (o.IsClusterNode && string.IsNullOrWhiteSpace(o.PostgresConnectionString)) throw new ArgumentException("a cluster node needs --postgres");
+        if (o.IsClusterNode && o.ExitWhenUnheld) throw new ArgumentException("a cluster node is no program's own server: --exit-when-unheld is for the embedded one");
         return o;
     }
 

@@ -1,0 +1,656 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+
+namespace Mornavel.RoomService.Cluster;
+
+/// <summary>
+/// This server's part of a cluster of servers: the connections of its hub, each with the bounds of its own rate and
+/// look-ups (<see cref="RoomConnectionBounds"/>), and the way from them to the cluster's grains: the rooms
+/// (<see cref="IRoomGrain"/>), the lobbies (<see cref="ILobbyGrain"/>) and the accounts (<see cref="IAccountGrain"/>,
+/// whose limits hold over every node). The events a room sends a member arrive numbered and are handed on in that
+/// order. When a node of the cluster dies, a connection whose room went with it is told so as a lost connection.
+/// </summary>
+public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedService
+{
+    /// <summary>The longest room name or password the cluster looks up (a grain's key).</summary>
+    public const int MaxKeyLength = 1024;
+
+    private static readonly TimeSpan FollowEvery = TimeSpan.FromSeconds(5);
+
+    private readonly IGrainFactory _grains;
+    private readonly RoomClusterSettings _settings;
+    private readonly ILocalSiloDetails _silo;
+    private readonly IClusterMembershipService _membership;
+    private readonly ConcurrentDictionary<string, Session> _sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> _listingVersions = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stop = new();
+    private INodeObserver? _self;
+
+    private readonly ILogger<ClusterRoomNode> _log;
+
+    public ClusterRoomNode(IGrainFactory grains, RoomClusterSettings settings, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterRoomNode> log)
+    {
+        _log = log;
+        _grains = grains;
+        _settings = settings;
+        _silo = silo;
+        _membership = membership;
+    }
+
+    private RoomLimits Limits => _settings.Limits;
+
+    /// <summary>The connections this node holds.</summary>
+    public int SessionCount => _sessions.Count;
+
+    private INodeObserver Self => _self ??= _grains.CreateObjectReference<INodeObserver>(this);
+
+    private sealed class Session(string id, string userId, Action<RoomEvent> sink, Action close, RoomConnectionBounds bounds)
+    {
+        public string Id { get; } = id;
+        public string UserId { get; } = userId;
+        public RoomConnectionBounds Bounds { get; } = bounds;
+        public readonly object Gate = new();
+        public string? Lobby;
+        public string? Room;
+        public long Membership;
+        public long NextSeq;
+
+        /// <summary>The membership of an entry on its way: its events that come sooner wait in <see cref="Pending"/>.</summary>
+        public long Entering;
+
+        public readonly SortedDictionary<long, RoomEvent> Pending = new();
+
+        /// <summary>While the lobby's list is on its way: the changes that came meanwhile.</summary>
+        public List<LobbyEntry>? Held;
+
+        public bool Ended;
+
+        public void Send(RoomEvent e)
+        {
+            try { sink(e); }
+            catch (Exception ex) { EngineLog.LogWarning("room cluster: a session's sink failed: " + ex.Message); }
+        }
+
+        public void Close()
+        {
+            try { close(); }
+            catch (Exception ex) { EngineLog.LogWarning("room cluster: closing a session's connection failed: " + ex.Message); }
+        }
+
+        /// <summary>Takes a member's numbered events and hands on those now in order (under <see cref="Gate"/>).</summary>
+        public void Accept(long first, List<RoomEvent> events)
+        {
+            for (var i = 0; i < events.Count; i++)
+            {
+                var seq = first + i;
+                if (seq >= NextSeq) Pending[seq] = events[i];
+            }
+            while (Pending.Remove(NextSeq, out var e))
+            {
+                NextSeq++;
+                Send(e);
+            }
+        }
+    }
+
+    private RoomEntrant Entrant(Session s, long membership) => new(s.Id, s.UserId, membership, _silo.SiloAddress, Self);
+
+    // ------------------------------------------------------------------ connections
+
+    public async ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close)
+    {
+        userId ??= string.Empty;
+        var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time));
+        if (_settings.MaxSessions > 0 && _sessions.Count >= _settings.MaxSessions || !_sessions.TryAdd(connectionId, s))
+        {
+            sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.MaxCcuReached });
+            return false;
+        }
+        int had;
+        try
+        {
+            had = await Account(s).Connect(connectionId, _silo.SiloAddress, Limits.MaxSessionsPerUser);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "room cluster: an account could not be reached");
+            _sessions.TryRemove(connectionId, out _);
+            sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.ServerTimeout });
+            return false;
+        }
+        if (had > 0)
+        {
+            _sessions.TryRemove(connectionId, out _);
+            sink(RoomConnectionBounds.TooManyConnections(had));
+            return false;
+        }
+        lock (s.Gate)
+        {
+            s.Send(new RoomEvent { Kind = RoomEventKind.Connected });
+            s.Send(new RoomEvent { Kind = RoomEventKind.ConnectedToMaster });
+        }
+        return true;
+    }
+
+    public async ValueTask DisconnectAsync(string connectionId)
+    {
+        if (!_sessions.TryRemove(connectionId, out var s)) return;
+        await EndAsync(s);
+    }
+
+    /// <summary>The session's end: it leaves its room, and its account forgets the connection.</summary>
+    private async Task EndAsync(Session s)
+    {
+        long membership;
+        string? room;
+        lock (s.Gate)
+        {
+            s.Ended = true;
+            membership = s.Membership;
+            room = s.Room;
+            s.Room = null;
+            s.Lobby = null;
+            s.Membership = 0;
+        }
+        try
+        {
+            if (room != null) await Grains.Room(_grains, room).Leave(membership, tell: false);
+            await Account(s).Disconnect(s.Id);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "room cluster: the end of a session could not be told");
+        }
+    }
+
+    public async ValueTask HandleAsync(string connectionId, RoomCommand command)
+    {
+        if (command == null || !_sessions.TryGetValue(connectionId, out var s)) return;
+        switch (s.Bounds.Admit(command))
+        {
+            case RoomConnectionBounds.Verdict.Refused:
+                return;
+            case RoomConnectionBounds.Verdict.End:
+                _sessions.TryRemove(connectionId, out _);
+                await EndAsync(s);
+                s.Send(RoomConnectionBounds.TooFast());
+                s.Close();
+                return;
+        }
+        try
+        {
+            switch (command.Kind)
+            {
+                case RoomCommandKind.JoinLobby: await JoinLobby(s, command); break;
+                case RoomCommandKind.CreateRoom: await CreateRoom(s, command); break;
+                case RoomCommandKind.JoinRoom: await JoinRoom(s, command); break;
+                case RoomCommandKind.JoinRandomRoom: await JoinRandom(s, command); break;
+                case RoomCommandKind.LeaveRoom: await LeaveRoom(s); break;
+                case RoomCommandKind.FindRoom: await FindRoom(s, command); break;
+                case RoomCommandKind.SetRoomProperties:
+                case RoomCommandKind.SetPlayerProperties:
+                case RoomCommandKind.SetRoomOptions:
+                case RoomCommandKind.Call:
+                    await InRoom(s, command);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            // A grain that cannot be reached (its node just died): the request fails as a refusal.
+            _log.LogWarning(e, "room cluster: a request failed");
+            lock (s.Gate) s.Entering = 0;
+            var kind = command.Kind switch
+            {
+                RoomCommandKind.CreateRoom => RoomEventKind.CreateRoomFailed,
+                RoomCommandKind.JoinRoom => RoomEventKind.JoinRoomFailed,
+                RoomCommandKind.JoinRandomRoom => RoomEventKind.JoinRandomFailed,
+                RoomCommandKind.FindRoom => RoomEventKind.FindRoomFailed,
+                _ => (RoomEventKind)0,
+            };
+            if (kind != 0) s.Send(RoomRules.Failed(kind, RoomReturnCode.OperationNotAllowed, "the room service could not do that now"));
+        }
+    }
+
+    private IAccountGrain Account(Session s) => Grains.Account(_grains, s.UserId);
+
+    // ------------------------------------------------------------------ lobby
+
+    private async Task JoinLobby(Session s, RoomCommand c)
+    {
+        var lobby = c.Name ?? string.Empty;
+        lock (s.Gate)
+        {
+            if (s.Room != null || s.Entering != 0) return;
+            s.Lobby = lobby;
+            s.Held = new List<LobbyEntry>();
+            s.Send(new RoomEvent { Kind = RoomEventKind.JoinedLobby, Text = lobby });
+        }
+        var view = await Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count);
+        lock (s.Gate)
+        {
+            var held = s.Held ?? new List<LobbyEntry>();
+            s.Held = null;
+            if (s.Lobby != lobby) return;
+            var versions = view.Rooms.ToDictionary(r => r.Room, r => r.Version, StringComparer.Ordinal);
+            s.Send(new RoomEvent
+            {
+                Kind = RoomEventKind.RoomListUpdate,
+                Rooms = view.Rooms.Where(r => !r.Removed && !r.Full && r.ListedTo(s.UserId)).Select(r => r.Listing).ToList(),
+            });
+            s.Send(new RoomEvent { Kind = RoomEventKind.LobbyStatistics, PeerCount = view.PeerCount, RoomCount = view.Rooms.Count });
+            foreach (var entry in held.Where(e => !versions.TryGetValue(e.Room, out var v) || v < e.Version)) Tell(s, entry);
+        }
+    }
+
+    /// <summary>A password room is found only by its password: its listing, or an empty list.</summary>
+    private async Task FindRoom(Session s, RoomCommand c)
+    {
+        var key = c.Name ?? string.Empty;
+        var wait = await LookupWait(s);
+        if (wait > TimeSpan.Zero)
+        {
+            s.Send(RoomRules.Failed(RoomEventKind.FindRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
+            return;
+        }
+        var lobby = s.Lobby;
+        var found = lobby == null || key.Length == 0 || key.Length > MaxKeyLength ? null : await Grains.Lobby(_grains, lobby).FindPassword(key);
+        if (found == null) await LookupFailed(s);
+        s.Send(new RoomEvent { Kind = RoomEventKind.RoomFound, Text = key, Rooms = found == null ? [] : [found.Listing] });
+    }
+
+    /// <summary>How long until the session's user and the session itself may fail a look-up again.</summary>
+    private async Task<TimeSpan> LookupWait(Session s)
+    {
+        var seconds = Math.Max(await Account(s).LookupWait(), s.Bounds.LookupWaitSeconds());
+        return TimeSpan.FromSeconds(Math.Ceiling(seconds));
+    }
+
+    private async Task LookupFailed(Session s)
+    {
+        s.Bounds.LookupFailed();
+        await Account(s).LookupFailed();
+    }
+
+    // ------------------------------------------------------------------ entering and leaving
+
+    private async Task CreateRoom(Session s, RoomCommand c)
+    {
+        var lobby = s.Lobby;
+        if (s.Room != null || lobby == null)
+        {
+            s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
+            return;
+        }
+        if (!await Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser))
+        {
+            s.Send(RoomConnectionBounds.RoomLimitFailure(RoomEventKind.CreateRoomFailed, Limits));
+            return;
+        }
+        var entered = false;
+        try
+        {
+            if (RoomRules.CreationRefusal(c, s.UserId, Limits) is { } refused)
+            {
+                s.Send(refused);
+                return;
+            }
+            var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
+            var password = string.IsNullOrEmpty(c.Password) ? null : c.Password;
+            // A chosen name or a password is a guess at another room's: it counts like a failed look-up, and its
+            // refusal reads like any other refused creation.
+            var guesses = password != null || !string.IsNullOrEmpty(c.Name);
+            if (guesses && await LookupWait(s) is var wait && wait > TimeSpan.Zero)
+            {
+                s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
+                return;
+            }
+            var membership = NewMembership();
+            RoomReply? reply = null;
+            if (name.Length <= MaxKeyLength && (password?.Length ?? 0) <= MaxKeyLength
+                && (password == null || await Grains.Lobby(_grains, lobby).ReservePassword(password, name)))
+            {
+                lock (s.Gate) s.Entering = membership;
+                reply = await Grains.Room(_grains, name).Create(lobby, Entrant(s, membership), c);
+            }
+            if (reply is not { Ok: true })
+            {
+                lock (s.Gate) Abandon(s);
+                await LookupFailed(s);
+                s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
+                return;
+            }
+            entered = Entered(s, name, membership, reply, new RoomEvent { Kind = RoomEventKind.CreatedRoom, Text = name });
+        }
+        finally
+        {
+            if (!entered) await Account(s).LeaveRoom(s.Id);
+        }
+    }
+
+    private async Task JoinRoom(Session s, RoomCommand c)
+    {
+        if (s.Room != null)
+        {
+            s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "already in a room"));
+            return;
+        }
+        if (!await Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser))
+        {
+            s.Send(RoomConnectionBounds.RoomLimitFailure(RoomEventKind.JoinRoomFailed, Limits));
+            return;
+        }
+        var entered = false;
+        try
+        {
+            var wait = await LookupWait(s);
+            if (wait > TimeSpan.Zero)
+            {
+                s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
+                return;
+            }
+            var key = c.Name ?? string.Empty;
+            var membership = NewMembership();
+            lock (s.Gate) s.Entering = membership;
+            RoomReply? reply = null;
+            var name = key;
+            if (key.Length > 0 && key.Length <= MaxKeyLength)
+            {
+                // By its name only when it is no password room; a password room is found by its password, in the lobby.
+                reply = await Grains.Room(_grains, key).Join(Entrant(s, membership), c, null, random: false);
+                if (reply.NotFound && s.Lobby is { } lobby && await Grains.Lobby(_grains, lobby).FindPassword(key) is { } found)
+                {
+                    name = found.Room;
+                    reply = await Grains.Room(_grains, name).Join(Entrant(s, membership), c, key, random: false);
+                }
+            }
+            if (reply == null || reply.NotFound)
+            {
+                lock (s.Gate) Abandon(s);
+                await LookupFailed(s);
+                s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameDoesNotExist, "the room does not exist"));
+                return;
+            }
+            if (!reply.Ok)
+            {
+                lock (s.Gate) Abandon(s);
+                s.Send(reply.Refusal ?? RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "the room refused the user"));
+                return;
+            }
+            entered = Entered(s, name, membership, reply, null);
+        }
+        finally
+        {
+            if (!entered) await Account(s).LeaveRoom(s.Id);
+        }
+    }
+
+    private async Task JoinRandom(Session s, RoomCommand c)
+    {
+        var lobby = s.Lobby;
+        if (s.Room != null || lobby == null || !RoomRules.PlayerPropertiesAcceptable(s.UserId, c.PlayerProperties, Limits))
+        {
+            s.Send(RoomRules.Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
+            return;
+        }
+        if (!await Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser))
+        {
+            s.Send(RoomConnectionBounds.RoomLimitFailure(RoomEventKind.JoinRandomFailed, Limits));
+            return;
+        }
+        var entered = false;
+        try
+        {
+            var view = await Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count);
+            // Fill-room matching: the fullest matching room first, the oldest among equals; each room checks the rest.
+            var candidates = view.Rooms
+                .Where(r => !r.Removed && !r.Full && r.ListedTo(s.UserId) && (c.MaxPlayers <= 0 || r.Listing.MaxPlayers == c.MaxPlayers))
+                .OrderByDescending(r => r.Listing.PlayerCount).ThenBy(r => r.Created);
+            foreach (var candidate in candidates)
+            {
+                var membership = NewMembership();
+                lock (s.Gate) s.Entering = membership;
+                var reply = await Grains.Room(_grains, candidate.Room).Join(Entrant(s, membership), c, null, random: true);
+                if (reply.Ok)
+                {
+                    entered = Entered(s, candidate.Room, membership, reply, null);
+                    return;
+                }
+                lock (s.Gate) Abandon(s);
+            }
+            s.Send(RoomRules.Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.NoRandomMatchFound, "no match found"));
+        }
+        finally
+        {
+            if (!entered) await Account(s).LeaveRoom(s.Id);
+        }
+    }
+
+    /// <summary>The session is in the room: its first events (and those that came sooner) go out in order.</summary>
+    private bool Entered(Session s, string room, long membership, RoomReply reply, RoomEvent? first)
+    {
+        lock (s.Gate)
+        {
+            if (s.Ended)
+            {
+                // The connection went while it was let in: it leaves at once.
+                _ = Grains.Room(_grains, room).Leave(membership, tell: false);
+                return false;
+            }
+            s.Entering = 0;
+            s.Lobby = null;
+            s.Room = room;
+            _log.LogDebug("{User} is in the room {Room}", s.UserId, room);
+            s.Membership = membership;
+            s.NextSeq = 1;
+            if (first != null) s.Send(first);
+            s.Accept(reply.FirstSeq, reply.Events);
+            return true;
+        }
+    }
+
+    /// <summary>An entry that did not happen: the events that came for it are dropped.</summary>
+    private static void Abandon(Session s)
+    {
+        s.Entering = 0;
+        if (s.Room == null) s.Pending.Clear();
+    }
+
+    private async Task LeaveRoom(Session s)
+    {
+        string? room;
+        long membership;
+        lock (s.Gate)
+        {
+            room = s.Room;
+            membership = s.Membership;
+        }
+        if (room == null) return;
+        var reply = await Grains.Room(_grains, room).Leave(membership, tell: true);
+        lock (s.Gate)
+        {
+            if (reply.Ok) s.Accept(reply.FirstSeq, reply.Events);
+            s.Room = null;
+            s.Membership = 0;
+            s.Pending.Clear();
+        }
+        await Account(s).LeaveRoom(s.Id);
+    }
+
+    private async Task InRoom(Session s, RoomCommand c)
+    {
+        string? room;
+        long membership;
+        lock (s.Gate)
+        {
+            room = s.Room;
+            membership = s.Membership;
+        }
+        if (room == null) return;
+        var reply = await Grains.Room(_grains, room).Handle(membership, c);
+        if (!reply.Ok) return;
+        lock (s.Gate)
+        {
+            if (s.Membership == membership) s.Accept(reply.FirstSeq, reply.Events);
+        }
+    }
+
+    private static long NewMembership() => Random.Shared.NextInt64(1, long.MaxValue);
+
+    // ------------------------------------------------------------------ from the cluster
+
+    public Task Deliver(List<MemberDelivery> deliveries)
+    {
+        foreach (var d in deliveries)
+        {
+            if (!_sessions.TryGetValue(d.ConnectionId, out var s)) continue;
+            lock (s.Gate)
+            {
+                if (d.Membership == s.Membership && s.Room != null) s.Accept(d.FirstSeq, d.Events);
+                else if (d.Membership == s.Entering)
+                {
+                    for (var i = 0; i < d.Events.Count; i++) s.Pending[d.FirstSeq + i] = d.Events[i];
+                }
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task ListingChanged(string lobby, LobbyEntry entry)
+    {
+        // A change that comes after a later one of the same room is old news.
+        var newer = _listingVersions.AddOrUpdate(entry.Room, entry.Version, (_, had) => Math.Max(had, entry.Version));
+        if (newer != entry.Version) return Task.CompletedTask;
+        if (entry.Removed) _listingVersions.TryRemove(new KeyValuePair<string, long>(entry.Room, entry.Version));
+        foreach (var s in _sessions.Values)
+        {
+            lock (s.Gate)
+            {
+                if (s.Lobby != lobby || s.Room != null || s.Entering != 0) continue;
+                if (s.Held != null) s.Held.Add(entry);
+                else Tell(s, entry);
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    private static void Tell(Session s, LobbyEntry entry)
+    {
+        if (entry.Password != null || (entry.Permitted != null && !entry.Permitted.Contains(s.UserId))) return;
+        var listing = new RoomListing
+        {
+            Name = entry.Listing.Name,
+            PlayerCount = entry.Listing.PlayerCount,
+            MaxPlayers = entry.Listing.MaxPlayers,
+            RemovedFromList = entry.Removed || entry.Full,
+            Properties = entry.Listing.Properties,
+        };
+        s.Send(new RoomEvent { Kind = RoomEventKind.RoomListUpdate, Rooms = [listing] });
+    }
+
+    // ------------------------------------------------------------------ the node's own work
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        _ = Task.Run(() => FollowLobbiesAsync(_stop.Token));
+        _ = Task.Run(() => WatchNodesAsync(_stop.Token));
+        return Task.CompletedTask;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        await _stop.CancelAsync();
+        foreach (var s in _sessions.Values.ToList())
+        {
+            if (_sessions.TryRemove(s.Id, out _)) await EndAsync(s);
+        }
+    }
+
+    /// <summary>Renews the following of every lobby a connection of this node waits in.</summary>
+    private async Task FollowLobbiesAsync(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(FollowEvery, stop);
+                var lobbies = _sessions.Values.Select(s => s.Lobby).Where(l => l != null).Distinct().ToList();
+                foreach (var lobby in lobbies) await Grains.Lobby(_grains, lobby!).Follow(_silo.SiloAddress, Self, _sessions.Count);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning(e, "room cluster: a lobby could not be followed");
+            }
+        }
+    }
+
+    /// <summary>
+    /// When a node dies, every connection of this node in a room asks its room whether it is still in it: a room that
+    /// lived on the dead node has gone, and its members here are told so as a lost connection.
+    /// </summary>
+    private async Task WatchNodesAsync(CancellationToken stop)
+    {
+        var dead = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in _membership.MembershipUpdates.WithCancellation(stop))
+            {
+                var newly = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).ToList();
+                if (newly.Count == 0) continue;
+                foreach (var m in newly) _log.LogInformation("node {Node} is dead", m.SiloAddress);
+                var checks = _sessions.Values.Where(s => s.Room != null).Select(s => CheckRoomAsync(s)).ToList();
+                await Task.WhenAll(checks);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "room cluster: the watch of the nodes ended");
+        }
+    }
+
+    private async Task CheckRoomAsync(Session s)
+    {
+        string? room;
+        long membership;
+        lock (s.Gate)
+        {
+            room = s.Room;
+            membership = s.Membership;
+        }
+        if (room == null) return;
+        // A room that cannot be reached while the cluster settles is asked again before it counts as gone.
+        var holds = false;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            try
+            {
+                holds = await Grains.Room(_grains, room).Holds(membership);
+                break;
+            }
+            catch (Exception e) when (attempt < 2)
+            {
+                _log.LogInformation("room {Room} did not answer ({Error}); asking again", room, e.Message);
+                await Task.Delay(TimeSpan.FromSeconds(2));
+            }
+            catch (Exception)
+            {
+                holds = false;
+            }
+        }
+        if (holds || !_sessions.TryRemove(s.Id, out _)) return;
+        _log.LogInformation("room {Room} went with a dead node: its member {User} here is told its connection was lost", room, s.UserId);
+        await EndAsync(s);
+        s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.ServerTimeout });
+        s.Close();
+    }
+}

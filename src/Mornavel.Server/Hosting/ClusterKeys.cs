@@ -1,0 +1,83 @@
+using System.Xml.Linq;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.Repositories;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+
+namespace Mornavel.Server.Hosting;
+
+/// <summary>
+/// What the nodes of a cluster share in their PostgreSQL database beside the game's tables: the key ring (so a
+/// transfer code or any protected text made on one node is read on every other), and a lock under which only one
+/// node at a time makes the tables.
+/// </summary>
+public static class ClusterKeys
+{
+    private const long SchemaLock = 73100392;
+
+    /// <summary>Runs <paramref name="action"/> while no other node runs it (a PostgreSQL advisory lock).</summary>
+    public static void OneAtATime(string connectionString, Action action)
+    {
+        using var c = new NpgsqlConnection(connectionString);
+        c.Open();
+        using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(" + SchemaLock + ")", c)) take.ExecuteNonQuery();
+        try
+        {
+            action();
+        }
+        finally
+        {
+            using var give = new NpgsqlCommand("SELECT pg_advisory_unlock(" + SchemaLock + ")", c);
+            give.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Keeps the key ring in the database's table "data_protection_keys" (made when missing).</summary>
+    public static void Use(IDataProtectionBuilder builder, string connectionString) =>
+        builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = new Repository(connectionString));
+
+    private sealed class Repository(string connectionString) : IXmlRepository
+    {
+        private bool _made;
+
+        private NpgsqlConnection Open()
+        {
+            var c = new NpgsqlConnection(connectionString);
+            c.Open();
+            if (!_made)
+            {
+                using var make = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS data_protection_keys (name text PRIMARY KEY, xml text NOT NULL)", c);
+                try
+                {
+                    make.ExecuteNonQuery();
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+                {
+                    // Another node made it at the same moment.
+                }
+                _made = true;
+            }
+            return c;
+        }
+
+        public IReadOnlyCollection<XElement> GetAllElements()
+        {
+            using var c = Open();
+            using var cmd = new NpgsqlCommand("SELECT xml FROM data_protection_keys ORDER BY name", c);
+            using var reader = cmd.ExecuteReader();
+            var all = new List<XElement>();
+            while (reader.Read()) all.Add(XElement.Parse(reader.GetString(0)));
+            return all;
+        }
+
+        public void StoreElement(XElement element, string friendlyName)
+        {
+            using var c = Open();
+            using var cmd = new NpgsqlCommand("INSERT INTO data_protection_keys VALUES (@n, @x) ON CONFLICT (name) DO NOTHING", c);
+            cmd.Parameters.AddWithValue("n", friendlyName);
+            cmd.Parameters.AddWithValue("x", element.ToString(SaveOptions.DisableFormatting));
+            cmd.ExecuteNonQuery();
+        }
+    }
+}
