@@ -32,6 +32,18 @@ public static class Program
     {
         var trace = StartupTrace.FromEnvironment();
         trace.Mark("Main");
+        try
+        {
+            return Run(trace, args);
+        }
+        finally
+        {
+            trace.Flush();
+        }
+    }
+
+    private static int Run(StartupTrace trace, string[] args)
+    {
         if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
         if (args.Length > 0 && args[0] == AutoPlayRun.Switch) return AutoPlayRun.Run(args);
         EngineLog.ConsoleOutput = true;
@@ -51,8 +63,6 @@ public static class Program
         var windowRun = !options.Headless && options.Scene == null;
         if (windowRun && options.Tour == null)
         {
-            StartJitProfile();
-            trace.Mark("compilation record read");
             return RunWindow(trace, options.UntilTitle, options.Screenshot);
         }
         // A tour never meets a player's server on the usual ports: its own comes up on free ones.
@@ -73,25 +83,6 @@ public static class Program
         {
             Prefs.Save();
             Prefs.Store = new MemoryKeyValueStore();
-        }
-    }
-
-    /// <summary>
-    /// The runtime's multi-core compilation: the methods a start compiles are recorded in the data folder, and the
-    /// next start compiles them ahead on other cores. A missing or outdated record only costs that gain.
-    /// </summary>
-    private static void StartJitProfile()
-    {
-        try
-        {
-            var folder = Path.Combine(DataFolder.Path, "jit-profile");
-            Directory.CreateDirectory(folder);
-            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile("start.jitprofile");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogWarning("the start's compilation record is off: " + e.Message);
         }
     }
 
@@ -118,17 +109,18 @@ public static class Program
     }
 
     /// <summary>
-    /// The program's own run: the window on the scene "Boot". The local server, the store and the game's wiring
-    /// are made on one other thread and the sound device is opened on another while this one opens the window
-    /// (which must be opened on the thread that draws), and the title's music is made beside them; the first frame
-    /// waits for the wiring and the sound device only.
+    /// The program's own run: the window on the scene "Boot". This thread opens the window first (it must be opened
+    /// on the thread that draws) and does nothing else before it; meanwhile one other thread asks for the local
+    /// server, opens the store, wires the game, registers the scenes and makes the boot's art and the title's music,
+    /// and another opens the sound device. The boot's first frame waits for those two;
+    /// when they are not done by the time the window is open, the window shows the clear colour until they are.
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
         // A fresh process: the engine is in its first state already (no reset to run before the window).
         EngineTime.Clock = new SystemClock();
-        var prepared = Task.Run(() => PrepareGame(trace));
-        var opening = Task.Run(() =>
+        var prepared = OnOwnThread("start-up", () => PrepareGame(trace));
+        var opening = OnOwnThread("sound device", () =>
         {
             var device = AudioBackends.OpenDefault();
             trace.Mark("audio open");
@@ -144,19 +136,23 @@ public static class Program
             if (window != null)
             {
                 trace.Mark("window open");
-                // The boot's first picture is the clear colour (its splash fades in): shown before the waits below.
-                window.PresentClearFrame();
-                trace.Mark(StartupTrace.FirstPresentMark);
+                // The boot's first picture is the clear colour (its splash fades in): shown at once when the boot's
+                // first frame must wait.
+                if (!prepared.IsCompleted || !opening.IsCompleted)
+                {
+                    window.PresentClearFrame();
+                    trace.WindowPresented();
+                }
             }
             audio = opening.GetAwaiter().GetResult();
             EngineAudio.Backend = audio;
             (server, store) = prepared.GetAwaiter().GetResult();
             if (window == null) return 1;
-            GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
             // A frame to keep is taken once the screen has settled (the title fades in), a few seconds on.
             double? settledAt = null;
+            window.Renderer.Presented = trace.FramePresented;
             window.Run(() =>
             {
                 trace.AfterFrame();
@@ -165,6 +161,7 @@ public static class Program
                 settledAt ??= trace.Now() + ScreenshotSettleMs;
                 return trace.Now() < settledAt;
             }, earlyWork: true);
+            trace.Flush();
             if (untilTitle) Console.WriteLine(trace.TitleLine());
             if (screenshot != null)
             {
@@ -188,7 +185,29 @@ public static class Program
         }
     }
 
-    /// <summary>The local server asked for, the store opened and the game wired (see <see cref="RunWindow"/>).</summary>
+    /// <summary>Runs <paramref name="work"/> on a thread of its own (no thread pool to start for it); its task ends with it.</summary>
+    private static Task<T> OnOwnThread<T>(string name, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = name }.Start();
+        return done.Task;
+    }
+
+    /// <summary>
+    /// What the window's run needs beside the window, made on another thread (see <see cref="RunWindow"/>): the
+    /// local server asked for, the store opened, the game wired, the scenes
+    /// registered, the boot's art and the title's music made.
+    /// </summary>
     private static (EmbeddedServer? Server, SqliteKeyValueStore Store) PrepareGame(StartupTrace trace)
     {
         var server = EmbeddedServer.EnsureRunning();
@@ -198,8 +217,12 @@ public static class Program
             var store = SqliteKeyValueStore.OpenDefault();
             trace.Mark("store open");
             StartUp(store);
-            SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
+            GameScenes.RegisterAll();
             trace.Mark("game wired");
+            BootController.PrepareArt();
+            trace.Mark("boot's art made");
+            SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
+            trace.Mark("title music made");
             return (server, store);
         }
         catch
