@@ -46,7 +46,6 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
         if (args.Length > 0 && args[0] == AutoPlayRun.Switch) return AutoPlayRun.Run(args);
-        EngineLog.ConsoleOutput = true;
         Options options;
         try
         {
@@ -61,10 +60,8 @@ public static class Program
 
         // The local server comes up in its own process while this one opens its window.
         var windowRun = !options.Headless && options.Scene == null;
-        if (windowRun && options.Tour == null)
-        {
-            return RunWindow(trace, options.UntilTitle, options.Screenshot);
-        }
+        if (windowRun && options.Tour == null) return RunWindow(trace, options.UntilTitle, options.Screenshot);
+        EngineLog.ConsoleOutput = true;
         // A tour never meets a player's server on the usual ports: its own comes up on free ones.
         if (options.Tour != null) TourRun.TakeFreePorts();
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
@@ -89,10 +86,22 @@ public static class Program
     /// <summary>The program's own store, drawing and sound, and the game's start-up wiring.</summary>
     internal static void StartUp(IKeyValueStore store)
     {
+        StartUpDrawing();
+        StartUpGame(store);
+    }
+
+    /// <summary>What drawing the screens needs: the art cache's folder, the layers and the art and sound names.</summary>
+    private static void StartUpDrawing()
+    {
         EngineLog.ConsoleOutput = true;
-        GameServices.UseStore(store);
         ArtDiskCache.Folder = Path.Combine(DataFolder.Path, "art-cache");
         UiSetup.Install();
+    }
+
+    /// <summary>The game's records in <paramref name="store"/> and its wiring.</summary>
+    private static void StartUpGame(IKeyValueStore store)
+    {
+        GameServices.UseStore(store);
         GameServices.Wire();
     }
 
@@ -110,18 +119,22 @@ public static class Program
 
     /// <summary>
     /// The program's own run: the window on the scene "Boot". This thread opens the window first (it must be opened
-    /// on the thread that draws) and does nothing else before it; meanwhile one other thread asks for the local
-    /// server, opens the store, wires the game, registers the scenes and makes the boot's art and the title's music,
-    /// and another opens the sound device. The boot's first frame waits for those two;
-    /// when they are not done by the time the window is open, the window shows the clear colour until they are.
+    /// on the thread that draws) and does nothing else before it. Meanwhile one other thread makes what the boot's
+    /// first frame draws with (the screens' drawing set-up, the scenes, the boot's art), then asks for the local
+    /// server, opens the store, wires the game and makes the title's music; another opens the sound device. The
+    /// boot's first frame waits for the drawing part only (the boot starts its set-up on its second frame); the
+    /// second frame waits for the rest. When the first part is not done by the time the window is open, the window
+    /// shows the clear colour until it is.
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
-        // A fresh process: the engine is in its first state already (no reset to run before the window).
-        EngineTime.Clock = new SystemClock();
-        var prepared = OnOwnThread("start-up", () => PrepareGame(trace));
+        // A fresh process: the engine is in its first state already (no reset to run before the window, and its
+        // clock is the real one); the log reaches the console from the start-up thread's first step on.
+        var drawing = new TaskCompletionSource();
+        var prepared = OnOwnThread("start-up", () => PrepareGame(trace, drawing));
         var opening = OnOwnThread("sound device", () =>
         {
+            EngineLog.ConsoleOutput = true;
             var device = AudioBackends.OpenDefault();
             trace.Mark("audio open");
             return device;
@@ -136,25 +149,32 @@ public static class Program
             if (window != null)
             {
                 trace.Mark("window open");
+                EngineLog.ConsoleOutput = true;
                 // The boot's first picture is the clear colour (its splash fades in): shown at once when the boot's
                 // first frame must wait.
-                if (!prepared.IsCompleted || !opening.IsCompleted)
+                if (!drawing.Task.IsCompleted)
                 {
                     window.PresentClearFrame();
                     trace.WindowPresented();
                 }
             }
-            audio = opening.GetAwaiter().GetResult();
-            EngineAudio.Backend = audio;
-            (server, store) = prepared.GetAwaiter().GetResult();
+            // A failed start-up shows in the wait for the rest below, which ends the run.
+            if (!drawing.Task.Wait(TimeSpan.FromMinutes(1)) || window == null) (server, store, audio) = Rest();
             if (window == null) return 1;
             Scenes.Load(BootController.SCENE_NAME);
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
             // A frame to keep is taken once the screen has settled (the title fades in), a few seconds on.
             double? settledAt = null;
+            var ready = false;
             window.Renderer.Presented = trace.FramePresented;
             window.Run(() =>
             {
+                // Before the boot's second frame, which starts its set-up: the store, the wiring and the sound.
+                if (!ready && EngineTime.frameCount >= 1)
+                {
+                    (server, store, audio) = Rest();
+                    ready = true;
+                }
                 trace.AfterFrame();
                 if (!untilTitle || !trace.Reached) return true;
                 if (screenshot == null) return false;
@@ -183,6 +203,15 @@ public static class Program
             }
             server?.Dispose();
         }
+
+        (EmbeddedServer?, SqliteKeyValueStore, IAudioBackend) Rest()
+        {
+            var device = opening.GetAwaiter().GetResult();
+            EngineAudio.Backend = device;
+            audio = device;
+            var (s, kv) = prepared.GetAwaiter().GetResult();
+            return (s, kv, device);
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> on a thread of its own (no thread pool to start for it); its task ends with it.</summary>
@@ -204,23 +233,33 @@ public static class Program
     }
 
     /// <summary>
-    /// What the window's run needs beside the window, made on another thread (see <see cref="RunWindow"/>): the
-    /// local server asked for, the store opened, the game wired, the scenes
-    /// registered, the boot's art and the title's music made.
+    /// What the window's run needs beside the window, made on another thread (see <see cref="RunWindow"/>): first
+    /// what the boot's first frame draws with (then <paramref name="drawing"/> is done), then the local server asked
+    /// for, the store opened, the game wired and the title's music made.
     /// </summary>
-    private static (EmbeddedServer? Server, SqliteKeyValueStore Store) PrepareGame(StartupTrace trace)
+    private static (EmbeddedServer? Server, SqliteKeyValueStore Store) PrepareGame(StartupTrace trace, TaskCompletionSource drawing)
     {
+        try
+        {
+            EngineLog.ConsoleOutput = true;
+            StartUpDrawing();
+            GameScenes.RegisterAll();
+            BootController.PrepareArt();
+            trace.Mark("boot's first frame made ready");
+        }
+        finally
+        {
+            // A failure here shows when the rest is waited for.
+            drawing.TrySetResult();
+        }
         var server = EmbeddedServer.EnsureRunning();
         trace.Mark("local server asked for");
         try
         {
             var store = SqliteKeyValueStore.OpenDefault();
             trace.Mark("store open");
-            StartUp(store);
-            GameScenes.RegisterAll();
+            StartUpGame(store);
             trace.Mark("game wired");
-            BootController.PrepareArt();
-            trace.Mark("boot's art made");
             SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
             trace.Mark("title music made");
             return (server, store);

@@ -68,9 +68,9 @@ public sealed class StartupTrace
     public double Now() => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
     /// <summary>Notes a milestone (any thread).</summary>
-    public void Mark(string what) => Mark(what, Now());
-    private void Mark(string what, double ms)
+    public void Mark(string what)
     {
+        var ms = Now();
         lock (_marks) _marks.Add((ms, what));
         if (!_print) return;
         var line = string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:F0} ms  {what}");
