@@ -119,18 +119,26 @@ public static class Program
 
     /// <summary>
     /// The program's own run: the window on the scene "Boot". This thread opens the window first (it must be opened
-    /// on the thread that draws) and does nothing else before it. Meanwhile one other thread makes what the boot's
-    /// first frame draws with (the screens' drawing set-up, the scenes, the boot's art), then asks for the local
-    /// server, opens the store, wires the game and makes the title's music; another opens the sound device. The
-    /// boot's first frame waits for the drawing part only (the boot starts its set-up on its second frame); the
-    /// second frame waits for the rest. When the first part is not done by the time the window is open, the window
-    /// shows the clear colour until it is.
+    /// on the thread that draws) and does nothing else before it. Meanwhile one other thread asks for the local
+    /// server (starting it when none answers), one makes what the boot's first frame draws with (the screens'
+    /// drawing set-up, the scenes, the boot's art) and then opens the store, wires the game and makes the title's
+    /// music, and one opens the sound device. The boot's first frame waits for the drawing part only (the boot
+    /// starts its set-up on its second frame); the second frame waits for the rest. When the drawing part is not
+    /// done by the time the window is open, the window shows the clear colour until it is.
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
         // A fresh process: the engine is in its first state already (no reset to run before the window, and its
-        // clock is the real one); the log reaches the console from the start-up thread's first step on.
+        // clock is the real one); the log reaches the console from each thread's first step on.
         var drawing = new TaskCompletionSource();
+        // The local server is asked for first, on a thread of its own: one that must be started gets going at once.
+        var asking = OnOwnThread("local server", () =>
+        {
+            EngineLog.ConsoleOutput = true;
+            var found = EmbeddedServer.EnsureRunning();
+            trace.Mark("local server asked for");
+            return found;
+        });
         var prepared = OnOwnThread("start-up", () => PrepareGame(trace, drawing));
         var opening = OnOwnThread("sound device", () =>
         {
@@ -159,7 +167,7 @@ public static class Program
                 }
             }
             // A failed start-up shows in the wait for the rest below, which ends the run.
-            if (!drawing.Task.Wait(TimeSpan.FromMinutes(1)) || window == null) (server, store, audio) = Rest();
+            if (!drawing.Task.Wait(TimeSpan.FromMinutes(1)) || window == null) Rest();
             if (window == null) return 1;
             Scenes.Load(BootController.SCENE_NAME);
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
@@ -172,7 +180,7 @@ public static class Program
                 // Before the boot's second frame, which starts its set-up: the store, the wiring and the sound.
                 if (!ready && EngineTime.frameCount >= 1)
                 {
-                    (server, store, audio) = Rest();
+                    Rest();
                     ready = true;
                 }
                 trace.AfterFrame();
@@ -204,13 +212,13 @@ public static class Program
             server?.Dispose();
         }
 
-        (EmbeddedServer?, SqliteKeyValueStore, IAudioBackend) Rest()
+        // Each part is kept as it comes, so that what was made is closed again when a later part failed.
+        void Rest()
         {
-            var device = opening.GetAwaiter().GetResult();
-            EngineAudio.Backend = device;
-            audio = device;
-            var (s, kv) = prepared.GetAwaiter().GetResult();
-            return (s, kv, device);
+            audio = opening.GetAwaiter().GetResult();
+            EngineAudio.Backend = audio;
+            server = asking.GetAwaiter().GetResult();
+            store = prepared.GetAwaiter().GetResult();
         }
     }
 
@@ -234,10 +242,10 @@ public static class Program
 
     /// <summary>
     /// What the window's run needs beside the window, made on another thread (see <see cref="RunWindow"/>): first
-    /// what the boot's first frame draws with (then <paramref name="drawing"/> is done), then the local server asked
-    /// for, the store opened, the game wired and the title's music made.
+    /// what the boot's first frame draws with (then <paramref name="drawing"/> is done), then the store opened, the
+    /// game wired and the title's music made.
     /// </summary>
-    private static (EmbeddedServer? Server, SqliteKeyValueStore Store) PrepareGame(StartupTrace trace, TaskCompletionSource drawing)
+    private static SqliteKeyValueStore PrepareGame(StartupTrace trace, TaskCompletionSource drawing)
     {
         try
         {
@@ -252,23 +260,13 @@ public static class Program
             // A failure here shows when the rest is waited for.
             drawing.TrySetResult();
         }
-        var server = EmbeddedServer.EnsureRunning();
-        trace.Mark("local server asked for");
-        try
-        {
-            var store = SqliteKeyValueStore.OpenDefault();
-            trace.Mark("store open");
-            StartUpGame(store);
-            trace.Mark("game wired");
-            SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
-            trace.Mark("title music made");
-            return (server, store);
-        }
-        catch
-        {
-            server?.Dispose();
-            throw;
-        }
+        var store = SqliteKeyValueStore.OpenDefault();
+        trace.Mark("store open");
+        StartUpGame(store);
+        trace.Mark("game wired");
+        SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
+        trace.Mark("title music made");
+        return store;
     }
 
     private static int RunScene(string scene, int frames, string? screenshot, (int Width, int Height)? size)
