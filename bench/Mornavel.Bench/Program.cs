@@ -14,7 +14,6 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == FrameRatio.Switch) return FrameRatio.Run(args);
         if (args.Length > 0 && args[0] == StartTime.Switch) return StartTime.Run(args);
-        if (args.Length > 0 && args[0] == StartTime.BareSwitch) return StartTime.BareFirstFrame();
         if (args.Length > 0 && args[0] == IdleCpu.Switch) return IdleCpu.Measure(args);
         if (args.Length > 0 && args[0] == LocalServerLoad.Switch)
         {

@@ -14,44 +14,48 @@ namespace Mornavel.Bench;
 /// <item>a returning player whose art cache is cold and whose local server is not running (the program starts it);</item>
 /// <item>a returning player with a warm art cache and a running local server (the usual start).</item>
 /// </list>
-/// The player is registered once by the program's own tour, stopped as soon as it reaches the title. Prints
-/// each run, the median and the spread, and the milestones of the last warm run.
+/// The player is registered once by the program's own tour, stopped as soon as it reaches the title. The warm runs
+/// alternate with runs of a bare Raylib-cs program (Mornavel.BareWindow) opening the same window, after one warm-up
+/// run of each. Prints each run, the median and the spread, the milestones of the warm runs, the machine's load,
+/// and the program's first presented frames beside the bare window's first frame.
 /// </summary>
 public static class StartTime
 {
     public const string Switch = "--start-time";
 
-    /// <summary>The bare program the start is compared with: a Raylib-cs window of the program's size, one cleared frame.</summary>
-    public const string BareSwitch = "--bare-first-frame";
-
-    private const string BareLinePrefix = "bare: first frame ";
-
-    /// <summary>Opens the window as a bare Raylib-cs program does, presents one cleared frame and prints when.</summary>
-    public static int BareFirstFrame()
-    {
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.VSyncHint | Raylib_cs.ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(Mornavel.Engine.Rendering.CanvasFit.DesignWidth, Mornavel.Engine.Rendering.CanvasFit.DesignHeight, "Mornavel 花札");
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib_cs.Raylib.EndDrawing();
-        using var self = Process.GetCurrentProcess();
-        var ms = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareLinePrefix}{ms:F0} ms after the process started"));
-        Raylib_cs.Raylib.CloseWindow();
-        return 0;
-    }
-
+    /// <summary>
+    /// One start of the bare program the start is compared with (Mornavel.BareWindow: a Raylib-cs window of the
+    /// program's size and flags, fitted to the monitor as the program's is, one cleared frame); returns the
+    /// milliseconds from its process start to that frame.
+    /// </summary>
     private static double BareRun()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(StartTime).Assembly.Location);
-        start.ArgumentList.Add(BareSwitch);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mornavel.BareWindow.dll"));
+        start.ArgumentList.Add(Mornavel.Engine.Rendering.CanvasFit.DesignWidth.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(Mornavel.Engine.Rendering.CanvasFit.PhoneHeight.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add("Mornavel 花札");
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var line = output.Split('\n').First(l => l.StartsWith(BareLinePrefix, StringComparison.Ordinal));
-        return double.Parse(line[BareLinePrefix.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(BareWindow.Program.FirstFrameLine, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the bare window did not show its frame (exit " + p.ExitCode + "):\n" + output);
+        Console.WriteLine(line.Trim());
+        return double.Parse(line[BareWindow.Program.FirstFrameLine.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The machine's load averages (1, 5 and 15 minutes), as the system reports them.</summary>
+    private static string Load()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"load average {parts[0]}, {parts[1]}, {parts[2]} on {Environment.ProcessorCount} cores";
+        }
+        catch (IOException)
+        {
+            return "load average unknown";
+        }
     }
 
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(2);
@@ -100,7 +104,7 @@ public static class StartTime
             var warm = new List<double>();
             var bare = new List<double>();
             var traces = new List<string>();
-            string trace;
+            string trace, loadBefore, loadAfter;
             var game = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
             using (var server = EmbeddedServer.Start(game, "http://127.0.0.1:" + (port + 1).ToString(CultureInfo.InvariantCulture), Path.Combine(data, "server"), log: _ => { }))
             {
@@ -109,8 +113,12 @@ public static class StartTime
                     Console.Error.WriteLine("the local server did not come up for the warm runs");
                     return 1;
                 }
-                UntilTitle(app, data, port, StartupTrace.TitleLinePrefix); // the art cache is warm from here on
+                // Warm-up: one start of each, so the art cache and the files read are warm on both sides.
+                UntilTitle(app, data, port, StartupTrace.TitleLinePrefix);
+                BareRun();
                 trace = string.Empty;
+                loadBefore = Load();
+                Console.WriteLine("alternating runs, " + loadBefore);
                 for (var i = 0; i < rounds; i++)
                 {
                     var (ms, output) = UntilTitle(app, data, port, StartupTrace.TitleLinePrefix);
@@ -119,10 +127,9 @@ public static class StartTime
                     trace = output;
                     // The bare window's first frame, alternating with the program's starts.
                     bare.Add(BareRun());
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: first frame {bare[^1]:F0} ms after the process started"));
                 }
+                loadAfter = Load();
             }
-
             Console.WriteLine();
             Report("first start, to the first screen waiting for the new player", first);
             Report("returning player, cold art cache, local server started by the program", cold);
@@ -137,12 +144,25 @@ public static class StartTime
             foreach (var (what, ms) in milestones)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,7:F0} ms  {what}"));
             Report("bare Raylib-cs window, first frame (alternating with the warm runs)", bare);
-            var boot = milestones.FirstOrDefault(m => m.What == "first frame of scene " + BootController.SCENE_NAME);
+            Console.WriteLine("load: " + loadBefore + " before the alternating runs, " + loadAfter + " after");
             var shown = milestones.FirstOrDefault(m => m.What == StartupTrace.FirstPresentMark);
+            var boot = milestones.FirstOrDefault(m => m.What == StartupTrace.PresentedMark(BootController.SCENE_NAME));
             if (shown.What != null)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window's first presented frame / bare window's first frame (medians): {shown.Ms / Median(bare):F2}x"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window's first presented frame (the clear colour, or the boot's first frame when nothing waits) / bare window's first frame (medians): {shown.Ms / Median(bare):F2}x"));
             if (boot.What != null)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot's first frame / bare window's first frame (medians): {boot.Ms / Median(bare):F2}x"));
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"boot's first frame presented / bare window's first frame (medians): {boot.Ms / Median(bare):F2}x"));
+                // Each round's start beside the bare window run right after it.
+                var paired = new List<double>();
+                for (var i = 0; i < traces.Count; i++)
+                {
+                    var mark = MilestoneMedians(new[] { traces[i] }).FirstOrDefault(m => m.What == boot.What);
+                    if (mark.What != null) paired.Add(mark.Ms / bare[i]);
+                }
+                Console.WriteLine("boot's first frame presented / bare window's first frame, round by round: "
+                    + string.Join(", ", paired.Select(r => r.ToString("F2", CultureInfo.InvariantCulture) + "x"))
+                    + string.Create(CultureInfo.InvariantCulture, $" (median {Median(paired):F2}x)"));
+            }
             return 0;
         }
         finally

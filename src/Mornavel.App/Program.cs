@@ -32,9 +32,20 @@ public static class Program
     {
         var trace = StartupTrace.FromEnvironment();
         trace.Mark("Main");
+        try
+        {
+            return Run(trace, args);
+        }
+        finally
+        {
+            trace.Flush();
+        }
+    }
+
+    private static int Run(StartupTrace trace, string[] args)
+    {
         if (args.Length > 0 && args[0] == AtlasSheetRenderer.Switch) return AtlasSheetRenderer.Run(args);
         if (args.Length > 0 && args[0] == AutoPlayRun.Switch) return AutoPlayRun.Run(args);
-        EngineLog.ConsoleOutput = true;
         Options options;
         try
         {
@@ -49,12 +60,8 @@ public static class Program
 
         // The local server comes up in its own process while this one opens its window.
         var windowRun = !options.Headless && options.Scene == null;
-        if (windowRun && options.Tour == null)
-        {
-            StartJitProfile();
-            trace.Mark("compilation record read");
-            return RunWindow(trace, options.UntilTitle, options.Screenshot);
-        }
+        if (windowRun && options.Tour == null) return RunWindow(trace, options.UntilTitle, options.Screenshot);
+        EngineLog.ConsoleOutput = true;
         // A tour never meets a player's server on the usual ports: its own comes up on free ones.
         if (options.Tour != null) TourRun.TakeFreePorts();
         using var server = windowRun ? EmbeddedServer.EnsureRunning() : null;
@@ -76,32 +83,25 @@ public static class Program
         }
     }
 
-    /// <summary>
-    /// The runtime's multi-core compilation: the methods a start compiles are recorded in the data folder, and the
-    /// next start compiles them ahead on other cores. A missing or outdated record only costs that gain.
-    /// </summary>
-    private static void StartJitProfile()
-    {
-        try
-        {
-            var folder = Path.Combine(DataFolder.Path, "jit-profile");
-            Directory.CreateDirectory(folder);
-            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile("start.jitprofile");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogWarning("the start's compilation record is off: " + e.Message);
-        }
-    }
-
     /// <summary>The program's own store, drawing and sound, and the game's start-up wiring.</summary>
     internal static void StartUp(IKeyValueStore store)
     {
+        StartUpDrawing();
+        StartUpGame(store);
+    }
+
+    /// <summary>What drawing the screens needs: the art cache's folder, the layers and the art and sound names.</summary>
+    private static void StartUpDrawing()
+    {
         EngineLog.ConsoleOutput = true;
-        GameServices.UseStore(store);
         ArtDiskCache.Folder = Path.Combine(DataFolder.Path, "art-cache");
         UiSetup.Install();
+    }
+
+    /// <summary>The game's records in <paramref name="store"/> and its wiring.</summary>
+    private static void StartUpGame(IKeyValueStore store)
+    {
+        GameServices.UseStore(store);
         GameServices.Wire();
     }
 
@@ -118,18 +118,31 @@ public static class Program
     }
 
     /// <summary>
-    /// The program's own run: the window on the scene "Boot". The local server, the store and the game's wiring
-    /// are made on one other thread and the sound device is opened on another while this one opens the window
-    /// (which must be opened on the thread that draws), and the title's music is made beside them; the first frame
-    /// waits for the wiring and the sound device only.
+    /// The program's own run: the window on the scene "Boot". This thread opens the window first (it must be opened
+    /// on the thread that draws) and does nothing else before it. Meanwhile one other thread asks for the local
+    /// server (starting it when none answers), one makes what the boot's first frame draws with (the screens'
+    /// drawing set-up, the scenes, the boot's art) and then opens the store, wires the game and makes the title's
+    /// music, and one opens the sound device. The boot's first frame waits for the drawing part only (the boot
+    /// starts its set-up on its second frame); the second frame waits for the rest. When the drawing part is not
+    /// done by the time the window is open, the window shows the clear colour until it is.
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
-        // A fresh process: the engine is in its first state already (no reset to run before the window).
-        EngineTime.Clock = new SystemClock();
-        var prepared = Task.Run(() => PrepareGame(trace));
-        var opening = Task.Run(() =>
+        // A fresh process: the engine is in its first state already (no reset to run before the window, and its
+        // clock is the real one); the log reaches the console from each thread's first step on.
+        var drawing = new TaskCompletionSource();
+        // The local server is asked for first, on a thread of its own: one that must be started gets going at once.
+        var asking = OnOwnThread("local server", () =>
         {
+            EngineLog.ConsoleOutput = true;
+            var found = EmbeddedServer.EnsureRunning();
+            trace.Mark("local server asked for");
+            return found;
+        });
+        var prepared = OnOwnThread("start-up", () => PrepareGame(trace, drawing));
+        var opening = OnOwnThread("sound device", () =>
+        {
+            EngineLog.ConsoleOutput = true;
             var device = AudioBackends.OpenDefault();
             trace.Mark("audio open");
             return device;
@@ -144,27 +157,39 @@ public static class Program
             if (window != null)
             {
                 trace.Mark("window open");
-                // The boot's first picture is the clear colour (its splash fades in): shown before the waits below.
-                window.PresentClearFrame();
-                trace.Mark(StartupTrace.FirstPresentMark);
+                EngineLog.ConsoleOutput = true;
+                // The boot's first picture is the clear colour (its splash fades in): shown at once when the boot's
+                // first frame must wait.
+                if (!drawing.Task.IsCompleted)
+                {
+                    window.PresentClearFrame();
+                    trace.WindowPresented();
+                }
             }
-            audio = opening.GetAwaiter().GetResult();
-            EngineAudio.Backend = audio;
-            (server, store) = prepared.GetAwaiter().GetResult();
+            // A failed start-up shows in the wait for the rest below, which ends the run.
+            if (!drawing.Task.Wait(TimeSpan.FromMinutes(1)) || window == null) Rest();
             if (window == null) return 1;
-            GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
             // A frame to keep is taken once the screen has settled (the title fades in), a few seconds on.
             double? settledAt = null;
+            var ready = false;
+            window.Renderer.Presented = trace.FramePresented;
             window.Run(() =>
             {
+                // Before the boot's second frame, which starts its set-up: the store, the wiring and the sound.
+                if (!ready && EngineTime.frameCount >= 1)
+                {
+                    Rest();
+                    ready = true;
+                }
                 trace.AfterFrame();
                 if (!untilTitle || !trace.Reached) return true;
                 if (screenshot == null) return false;
                 settledAt ??= trace.Now() + ScreenshotSettleMs;
                 return trace.Now() < settledAt;
             }, earlyWork: true);
+            trace.Flush();
             if (untilTitle) Console.WriteLine(trace.TitleLine());
             if (screenshot != null)
             {
@@ -186,27 +211,62 @@ public static class Program
             }
             server?.Dispose();
         }
+
+        // Each part is kept as it comes, so that what was made is closed again when a later part failed.
+        void Rest()
+        {
+            audio = opening.GetAwaiter().GetResult();
+            EngineAudio.Backend = audio;
+            server = asking.GetAwaiter().GetResult();
+            store = prepared.GetAwaiter().GetResult();
+        }
     }
 
-    /// <summary>The local server asked for, the store opened and the game wired (see <see cref="RunWindow"/>).</summary>
-    private static (EmbeddedServer? Server, SqliteKeyValueStore Store) PrepareGame(StartupTrace trace)
+    /// <summary>Runs <paramref name="work"/> on a thread of its own (no thread pool to start for it); its task ends with it.</summary>
+    private static Task<T> OnOwnThread<T>(string name, Func<T> work)
     {
-        var server = EmbeddedServer.EnsureRunning();
-        trace.Mark("local server asked for");
+        var done = new TaskCompletionSource<T>();
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = name }.Start();
+        return done.Task;
+    }
+
+    /// <summary>
+    /// What the window's run needs beside the window, made on another thread (see <see cref="RunWindow"/>): first
+    /// what the boot's first frame draws with (then <paramref name="drawing"/> is done), then the store opened, the
+    /// game wired and the title's music made.
+    /// </summary>
+    private static SqliteKeyValueStore PrepareGame(StartupTrace trace, TaskCompletionSource drawing)
+    {
         try
         {
-            var store = SqliteKeyValueStore.OpenDefault();
-            trace.Mark("store open");
-            StartUp(store);
-            SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
-            trace.Mark("game wired");
-            return (server, store);
+            EngineLog.ConsoleOutput = true;
+            StartUpDrawing();
+            GameScenes.RegisterAll();
+            BootController.PrepareArt();
+            trace.Mark("boot's first frame made ready");
         }
-        catch
+        finally
         {
-            server?.Dispose();
-            throw;
+            // A failure here shows when the rest is waited for.
+            drawing.TrySetResult();
         }
+        var store = SqliteKeyValueStore.OpenDefault();
+        trace.Mark("store open");
+        StartUpGame(store);
+        trace.Mark("game wired");
+        SoundBank.Prepare(new[] { SoundManager.ResourcePath(SoundManager.Category.BGM, (int)SoundManager.BgmType.TITLE)! });
+        trace.Mark("title music made");
+        return store;
     }
 
     private static int RunScene(string scene, int frames, string? screenshot, (int Width, int Height)? size)

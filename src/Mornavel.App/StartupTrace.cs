@@ -16,21 +16,39 @@ public sealed class StartupTrace
     /// <summary>The line <c>--until-title</c> prints; the start-time benchmark reads it.</summary>
     public const string TitleLinePrefix = "startup: first frame of the title ";
 
-    /// <summary>The line <c>--until-title</c> prints for a new player, whom the boot stops with a message or the registration before the title.</summary>
-    /// <summary>The milestone of the window's first presented frame.</summary>
+    /// <summary>The milestone of the window's first presented frame (the clear colour shown while the boot waits, or the boot's first frame).</summary>
     public const string FirstPresentMark = "first frame presented";
 
+    /// <summary>The milestone of the first frame presented with <paramref name="scene"/> loaded (see <see cref="FramePresented"/>).</summary>
+    public static string PresentedMark(string scene) => "first frame presented of scene " + scene;
+
+    /// <summary>The line <c>--until-title</c> prints for a new player, whom the boot stops with a message or the registration before the title.</summary>
     public const string RegistrationLinePrefix = "startup: first screen waiting for a new player ";
 
     private readonly DateTime _processStart;
     private readonly bool _print;
     private readonly List<(double Ms, string What)> _marks = new();
     private string? _scene;
+    private string? _presentedScene;
+    private bool _windowPresented;
     private BootController.State? _bootState;
+
+    /// <summary>Lines waiting for the writer thread, which prints them in order (the start's own threads never wait on the console).</summary>
+    private readonly System.Collections.Concurrent.BlockingCollection<string>? _lines;
+    private readonly Thread? _writer;
 
     public StartupTrace(bool print)
     {
         _print = print;
+        if (print)
+        {
+            _lines = new();
+            _writer = new Thread(() =>
+            {
+                foreach (var line in _lines.GetConsumingEnumerable()) Console.WriteLine(line);
+            }) { IsBackground = true, Name = "startup trace" };
+            _writer.Start();
+        }
         using var self = Process.GetCurrentProcess();
         _processStart = self.StartTime.ToUniversalTime();
         MainAt = Now();
@@ -54,7 +72,43 @@ public sealed class StartupTrace
     {
         var ms = Now();
         lock (_marks) _marks.Add((ms, what));
-        if (_print) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:F0} ms  {what}"));
+        if (!_print) return;
+        var line = string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:F0} ms  {what}");
+        lock (_lines!)
+        {
+            if (!_lines.IsAddingCompleted)
+            {
+                _lines.Add(line);
+                return;
+            }
+        }
+        Console.WriteLine(line);
+    }
+
+    /// <summary>Prints what is still waiting and stops the writer (later milestones print at once).</summary>
+    public void Flush()
+    {
+        if (_lines == null) return;
+        lock (_lines) _lines.CompleteAdding();
+        _writer!.Join();
+    }
+
+    /// <summary>Called right after a frame reached the window outside the frame loop (the clear colour): notes the window's first.</summary>
+    public void WindowPresented()
+    {
+        if (_windowPresented) return;
+        _windowPresented = true;
+        Mark(FirstPresentMark);
+    }
+
+    /// <summary>Called right after each frame of the loop reached the window: notes the window's first and the first of each scene.</summary>
+    public void FramePresented()
+    {
+        WindowPresented();
+        var scene = Scenes.CurrentName;
+        if (scene == _presentedScene) return;
+        _presentedScene = scene;
+        Mark(PresentedMark(scene));
     }
 
     /// <summary>Called between frames: notes scene changes, the boot's states and the title's first frame.</summary>

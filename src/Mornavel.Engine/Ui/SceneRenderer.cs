@@ -120,6 +120,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Frames drawn.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Called after each frame has been presented (the program's start-up trace notes when screens first show).</summary>
+    public Action? Presented { get; set; }
+
     public void Draw()
     {
         Backend.BeginFrame(ClearColor);
@@ -150,6 +153,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             LastCommandCount = commands;
             FrameCount++;
         }
+        Presented?.Invoke();
     }
 
     private void GroupWidgets()

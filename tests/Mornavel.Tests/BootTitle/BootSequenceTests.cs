@@ -7,6 +7,25 @@ namespace Mornavel.Tests.BootTitle;
 public class BootSequenceTests : BootTitleTestBase
 {
     [Fact]
+    public void TheBootsFirstFrameComesBeforeItsSetUpWhichStartsOnTheNext()
+    {
+        StartProgram();
+        var boot = Boot!;
+        // The first frame shows the scene as built: the splash not faded in yet, no dialog made, nothing asked.
+        Assert.Equal(BootController.State.INIT, boot.state);
+        Assert.Equal(0f, boot.bgSp.alpha);
+        Assert.Null(boot.connectDialog);
+        Assert.Empty(Server.Requests);
+
+        Host.Step();
+        Assert.NotNull(boot.connectDialog);
+        RunUntilBootState(BootController.State.SPLASH);
+        Assert.NotNull(boot.messageDialog);
+        Assert.NotNull(boot.supportButton);
+        Assert.Equal(new[] { BootController.State.INIT, BootController.State.SPLASH }, boot.stateHistory);
+    }
+
+    [Fact]
     public void AFirstRunSignsUpRegistersTheNameAndReachesTheTitle()
     {
         var boot = RunToRegistration();

@@ -99,6 +99,12 @@ public partial class BootController : Component
     private State _prevState = State.INIT;
     private bool _messageClosed;
 
+    /// <summary>
+    /// Makes ahead, on any thread, the art the boot's scene is built with (its splash's atlas), so that building the
+    /// scene on the frame thread only finds it.
+    /// </summary>
+    public static void PrepareArt() => ArtLibrary.LoadAtlas(BootTitleArt.TitleAtlasName);
+
     /// <summary>Registers the scene "Boot".</summary>
     public static void RegisterScene() => Scenes.Register(SCENE_NAME, () => BuildScene());
 
@@ -227,6 +233,8 @@ public partial class BootController : Component
 
     private IEnumerator StartInit()
     {
+        // The scene's first frame (its splash not faded in yet) is shown before the set-up below.
+        yield return null;
         // The error capture runs from the first scene on.
         _ = MyBugReporterManager.instance;
         var rpc = RPCManager.instance;
