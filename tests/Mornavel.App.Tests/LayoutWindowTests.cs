@@ -19,7 +19,7 @@ public class LayoutWindowTests
     [InlineData(640, 960)]
     [InlineData(640, 1136)]
     [InlineData(1000, 700)]
-    public void The_full_hand_lies_on_the_canvas_and_the_table_reaches_the_canvas_edges(int width, int height)
+    public void TheFullHandLiesOnTheCanvasAndTheTableReachesTheCanvasEdges(int width, int height)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         EngineLoop.Reset();
@@ -90,7 +90,7 @@ public class LayoutWindowTests
     [InlineData(640, 960)]
     [InlineData(640, 1136)]
     [InlineData(1000, 700)]
-    public void The_take_out_and_cancel_buttons_cover_no_hand_card(int width, int height)
+    public void TheTakeOutAndCancelButtonsCoverNoHandCard(int width, int height)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         EngineLoop.Reset();

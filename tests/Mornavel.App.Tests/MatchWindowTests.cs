@@ -54,7 +54,7 @@ public class MatchWindowTests
     }
 
     [SkippableFact]
-    public void A_match_against_the_computer_shows_readiness_a_turn_the_koikoi_decision_and_the_round_end()
+    public void AMatchAgainstTheComputerShowsReadinessATurnTheKoikoiDecisionAndTheRoundEnd()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         using var host = new HeadlessHost(60);
@@ -124,7 +124,7 @@ public class MatchWindowTests
     }
 
     [SkippableFact]
-    public void The_paid_continue_offer_and_the_gains_board_over_the_totals_board()
+    public void ThePaidContinueOfferAndTheGainsBoardOverTheTotalsBoard()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         using var host = new HeadlessHost(60);
@@ -216,7 +216,7 @@ public class MatchWindowTests
     /// back) are the server's own count.
     /// </summary>
     [SkippableFact]
-    public async Task After_a_lost_match_the_lives_shown_are_the_servers()
+    public async Task AfterALostMatchTheLivesShownAreTheServers()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         await using var server = await Mornavel.Server.Hosting.GameServer.StartForTestsAsync();
@@ -349,7 +349,7 @@ public class MatchWindowTests
     }
 
     [SkippableFact]
-    public void The_round_winners_icon_swells_over_the_table_at_the_end_of_a_match_against_the_computer()
+    public void TheRoundWinnersIconSwellsOverTheTableAtTheEndOfAMatchAgainstTheComputer()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         using var host = new HeadlessHost(60);
@@ -382,7 +382,7 @@ public class MatchWindowTests
     }
 
     [SkippableFact]
-    public void The_round_winners_icon_swells_over_the_table_at_each_round_end_of_a_match_between_two_players()
+    public void TheRoundWinnersIconSwellsOverTheTableAtEachRoundEndOfAMatchBetweenTwoPlayers()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         // Two tables play a whole match: 30 frames a second (the match's own pace while it waits) keeps it short.

@@ -47,7 +47,7 @@ public class SpectatorWindowTests
     }
 
     [SkippableFact]
-    public void The_top_banner_frames_the_spectator_row_and_the_bottom_banner_shows_the_queue_place()
+    public void TheTopBannerFramesTheSpectatorRowAndTheBottomBannerShowsTheQueuePlace()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         EngineLoop.Reset();

@@ -15,7 +15,7 @@ public class TableWindowTests
         : Path.Combine(Path.GetTempPath(), "mornavel-shots", "table");
 
     [SkippableFact]
-    public void Each_moment_of_the_table_script_is_drawn_where_it_was_put()
+    public void EachMomentOfTheTableScriptIsDrawnWhereItWasPut()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         EngineLoop.Reset();

@@ -71,7 +71,7 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
     private static RoomCommand Call(long n) => new() { Kind = RoomCommandKind.Call, Name = "n", Actor = (int)RoomCallTarget.Others, Args = [WireValue.From(n)] };
 
     [Fact]
-    public async Task Clients_on_three_nodes_meet_in_one_room_and_a_dead_node_ends_only_what_lived_on_it()
+    public async Task ClientsOnThreeNodesMeetInOneRoomAndADeadNodeEndsOnlyWhatLivedOnIt()
     {
         using var nodes = new ServerNodes(3, output);
         await using var a = await InLobby(nodes, 0, "a");
@@ -134,7 +134,7 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task An_accounts_limits_of_connections_rooms_and_failed_look_ups_hold_over_every_node()
+    public async Task AnAccountsLimitsOfConnectionsRoomsAndFailedLookUpsHoldOverEveryNode()
     {
         using var nodes = new ServerNodes(3, output);
         var account = nodes.NewAccount("limits");

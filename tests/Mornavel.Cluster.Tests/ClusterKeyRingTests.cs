@@ -17,7 +17,7 @@ public sealed class ClusterKeyRingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_text_sealed_on_one_node_is_opened_on_the_others_even_when_they_made_their_keys_at_the_same_time()
+    public void ATextSealedOnOneNodeIsOpenedOnTheOthersEvenWhenTheyMadeTheirKeysAtTheSameTime()
     {
         using var nodes = new ServerNodes(1, output);
         var a = Node(nodes.ConnectionString);

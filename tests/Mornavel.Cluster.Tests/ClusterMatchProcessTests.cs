@@ -45,7 +45,7 @@ public sealed class ClusterMatchProcessTests(ITestOutputHelper output) : OnlineP
         Nodes.Count($"SELECT count(*) FROM \"Matches\" WHERE \"AccountId\" = {p.UserId()}" + (ended ? " AND \"EndedAt\" > 0" : string.Empty));
 
     [Fact]
-    public async Task Players_on_two_nodes_play_a_whole_match_and_a_spectator_on_the_third_sees_the_same_tables()
+    public async Task PlayersOnTwoNodesPlayAWholeMatchAndASpectatorOnTheThirdSeesTheSameTables()
     {
         await Task.CompletedTask;
         var watch = Stopwatch.StartNew();
@@ -71,7 +71,7 @@ public sealed class ClusterMatchProcessTests(ITestOutputHelper output) : OnlineP
     }
 
     [Fact]
-    public async Task A_node_killed_mid_match_takes_its_player_out_and_the_master_and_the_spectator_on_the_others_play_and_watch_to_the_end()
+    public async Task ANodeKilledMidMatchTakesItsPlayerOutAndTheMasterAndTheSpectatorOnTheOthersPlayAndWatchToTheEnd()
     {
         await Task.CompletedTask;
         var watch = Stopwatch.StartNew();

@@ -5,7 +5,7 @@ namespace Mornavel.Online.Tests;
 public class AutoPlaySwitchTests
 {
     [Fact]
-    public void The_switches_are_read_with_their_defaults()
+    public void TheSwitchesAreReadWithTheirDefaults()
     {
         var s = AutoPlayRun.Parse(["--autoplay", "out.log"]);
         Assert.Equal(new AutoPlayRun.Settings("out.log", false, s.Name, 1, 600), s);
@@ -39,7 +39,7 @@ public class AutoPlaySwitchTests
     [InlineData("--autoplay a.log --leave")]
     [InlineData("--autoplay a.log --leave -1")]
     [InlineData("--autoplay a.log --leave soon")]
-    public void A_bad_switch_is_refused_with_a_message(string line)
+    public void ABadSwitchIsRefusedWithAMessage(string line)
     {
         var e = Assert.Throws<ArgumentException>(() => AutoPlayRun.Parse(line.Split(' ')));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));

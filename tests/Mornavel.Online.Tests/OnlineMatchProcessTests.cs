@@ -195,7 +195,7 @@ public abstract class OnlineProcessTestBase(ITestOutputHelper output) : IAsyncLi
 public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task Two_programs_play_a_three_month_match_and_a_spectator_who_joins_mid_round_sees_the_same_tables()
+    public async Task TwoProgramsPlayAThreeMonthMatchAndASpectatorWhoJoinsMidRoundSeesTheSameTables()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, env) = await TwoInARoom("あ", "い");
@@ -229,7 +229,7 @@ public sealed class OnlineMatchProcessTests(ITestOutputHelper output) : OnlinePr
 public sealed class OnlineEmbeddedServerProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task Two_programs_meet_in_the_public_lobby_of_the_first_ones_embedded_server_and_play_a_match_to_its_end()
+    public async Task TwoProgramsMeetInThePublicLobbyOfTheFirstOnesEmbeddedServerAndPlayAMatchToItsEnd()
     {
         var port = EmbeddedServer.FreePorts(2);
         var env = new Dictionary<string, string>
@@ -265,7 +265,7 @@ public sealed class OnlineEmbeddedServerProcessTests(ITestOutputHelper output) :
 public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_player_killed_in_its_turn_is_played_by_proxy_and_started_again_comes_back_into_its_seat_and_plays_on()
+    public async Task APlayerKilledInItsTurnIsPlayedByProxyAndStartedAgainComesBackIntoItsSeatAndPlaysOn()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, _) = await TwoInARoom("かお", "きい");
@@ -297,7 +297,7 @@ public sealed class OnlineLeaverProcessTests(ITestOutputHelper output) : OnlineP
 public sealed class OnlineProxyToTheEndProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_player_killed_in_its_turn_and_not_coming_back_is_played_by_proxy_until_the_match_ends_by_its_absence()
+    public async Task APlayerKilledInItsTurnAndNotComingBackIsPlayedByProxyUntilTheMatchEndsByItsAbsence()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, _) = await TwoInARoom("たお", "ちい");
@@ -319,7 +319,7 @@ public sealed class OnlineProxyToTheEndProcessTests(ITestOutputHelper output) : 
 public sealed class OnlineMasterKilledProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task The_masters_program_killed_hands_the_room_to_the_other_who_ends_the_match_and_reopens_the_room()
+    public async Task TheMastersProgramKilledHandsTheRoomToTheOtherWhoEndsTheMatchAndReopensTheRoom()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, _) = await TwoInARoom("さお", "しい");

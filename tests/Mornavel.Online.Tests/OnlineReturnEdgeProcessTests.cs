@@ -8,7 +8,7 @@ namespace Mornavel.Online.Tests;
 public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_player_back_while_its_second_absent_round_end_shows_is_told_it_lost_reports_the_loss_and_reaches_the_lobby()
+    public async Task APlayerBackWhileItsSecondAbsentRoundEndShowsIsToldItLostReportsTheLossAndReachesTheLobby()
     {
         var watch = Stopwatch.StartNew();
         // The master's clock stands still at round 2's result (it still handles the room's messages), so the
@@ -57,7 +57,7 @@ public sealed class OnlineReturnEdgeProcessTests(ITestOutputHelper output) : Onl
 public sealed class OnlineReturnMasterSwitchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_returning_players_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_spectator_who_becomes_master()
+    public async Task AReturningPlayersRequestLeftUnansweredByAMasterThatLeavesIsAnsweredByTheSpectatorWhoBecomesMaster()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, env) = await TwoInARoom("わお", "をい");

@@ -10,7 +10,7 @@ namespace Mornavel.Online.Tests;
 public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_player_killed_in_round_one_and_back_in_round_two_reads_the_first_rounds_score_and_is_not_counted_away_again()
+    public async Task APlayerKilledInRoundOneAndBackInRoundTwoReadsTheFirstRoundsScoreAndIsNotCountedAwayAgain()
     {
         // The deal decides how long round 2 lasts: when it ends before the player is back (the player is then
         // rightly counted away a second time), the scenario is played again with a new deal.
@@ -69,7 +69,7 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
 public sealed class OnlineAbsenceProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_player_away_over_two_round_ends_loses_by_absence_and_started_again_reports_the_match_and_reaches_the_lobby()
+    public async Task APlayerAwayOverTwoRoundEndsLosesByAbsenceAndStartedAgainReportsTheMatchAndReachesTheLobby()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, _) = await TwoInARoom("まお", "みい");
@@ -102,7 +102,7 @@ public sealed class OnlineAbsenceProcessTests(ITestOutputHelper output) : Online
 public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_spectators_snapshot_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_new_master()
+    public async Task ASpectatorsSnapshotRequestLeftUnansweredByAMasterThatLeavesIsAnsweredByTheNewMaster()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, env) = await TwoInARoom("らお", "りい");
@@ -137,7 +137,7 @@ public sealed class OnlineMasterSwitchProcessTests(ITestOutputHelper output) : O
 public sealed class OnlineSpectatorAloneProcessTests(ITestOutputHelper output) : OnlineProcessTestBase(output)
 {
     [Fact]
-    public async Task A_spectator_left_alone_when_both_players_leave_becomes_master_sees_the_round_ended_and_leaves_the_reopened_room_for_the_lobby()
+    public async Task ASpectatorLeftAloneWhenBothPlayersLeaveBecomesMasterSeesTheRoundEndedAndLeavesTheReopenedRoomForTheLobby()
     {
         var watch = Stopwatch.StartNew();
         var (a, b, env) = await TwoInARoom("なお", "にい");

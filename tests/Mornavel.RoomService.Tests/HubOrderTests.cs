@@ -61,7 +61,7 @@ public class HubOrderTests : IAsyncLifetime
         new() { Kind = RoomCommandKind.Call, Name = "N", Actor = (int)RoomCallTarget.Others, Args = [WireValue.From(n)] };
 
     [Fact]
-    public async Task Calls_of_many_rooms_at_once_arrive_each_once_and_in_order()
+    public async Task CallsOfManyRoomsAtOnceArriveEachOnceAndInOrder()
     {
         const int rooms = 24, calls = 120;
         var pairs = await Task.WhenAll(Enumerable.Range(0, rooms).Select(async i =>

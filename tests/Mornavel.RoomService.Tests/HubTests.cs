@@ -47,7 +47,7 @@ public class HubTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Create_list_join_call_and_a_refused_password_join()
+    public void CreateListJoinCallAndARefusedPasswordJoin()
     {
         using var host = new HeadlessHost();
         var a = new SignalRRoomClient(_url, "100");

@@ -72,7 +72,7 @@ public class LobbyRulesHubTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_password_room_is_found_and_joined_by_its_password_alone_and_never_shown_to_another_client()
+    public void APasswordRoomIsFoundAndJoinedByItsPasswordAloneAndNeverShownToAnotherClient()
     {
         using var host = new HeadlessHost();
         var (owner, ownerLog) = InLobby(host, "100", "PasswordLobby_");
@@ -119,7 +119,7 @@ public class LobbyRulesHubTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_friend_room_is_listed_to_and_opened_for_its_permission_list_only()
+    public void AFriendRoomIsListedToAndOpenedForItsPermissionListOnly()
     {
         using var host = new HeadlessHost();
         var (owner, _) = InLobby(host, "100", "FriendLobby_");
@@ -148,7 +148,7 @@ public class LobbyRulesHubTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_random_join_passes_over_a_room_whose_member_blocked_the_user()
+    public void ARandomJoinPassesOverARoomWhoseMemberBlockedTheUser()
     {
         using var host = new HeadlessHost();
         var (blocker, _) = InLobby(host, "100", "DefaultLobby_");

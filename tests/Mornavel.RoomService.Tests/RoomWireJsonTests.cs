@@ -48,7 +48,7 @@ public class RoomWireJsonTests
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void Every_reader_reads_back_what_was_written(object message)
+    public void EveryReaderReadsBackWhatWasWritten(object message)
     {
         var json = JsonSerializer.Serialize(message, message.GetType(), Ours());
         var expected = JsonSerializer.Serialize(message, message.GetType(), SignalRDefault);
@@ -60,7 +60,7 @@ public class RoomWireJsonTests
     }
 
     [Fact]
-    public void A_call_leaves_out_what_it_does_not_carry()
+    public void ACallLeavesOutWhatItDoesNotCarry()
     {
         var json = JsonSerializer.Serialize(new RoomEvent { Kind = RoomEventKind.Call, Text = "Ping", Actor = 1, Args = [WireValue.From(7)] }, Ours());
         Assert.Equal("""{"kind":17,"text":"Ping","actor":1,"args":[{"k":1,"i":7}]}""", json);

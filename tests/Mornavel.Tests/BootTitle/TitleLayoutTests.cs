@@ -9,7 +9,7 @@ public class TitleLayoutTests : BootTitleTestBase
     public TitleLayoutTests() => KnownAccount();
 
     [Fact]
-    public void The_name_fields_pen_stands_clear_of_the_life_countdown_and_the_life_slots()
+    public void TheNameFieldsPenStandsClearOfTheLifeCountdownAndTheLifeSlots()
     {
         GlobalData.instance.serverConstantsData.ticketRecoveryMax = 5;
         GlobalData.instance.serverConstantsData.ticketRecoveryTime = 600;

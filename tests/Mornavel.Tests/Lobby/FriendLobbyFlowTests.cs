@@ -37,7 +37,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
     private void JoinThroughViewer(LobbyScreenBase lobby) => TapRuleOk(lobby, LobbyRuleDialogs.Kind.VIEWER);
 
     [Fact]
-    public void A_friend_room_is_seen_and_joined_only_by_the_friends_it_names()
+    public void AFriendRoomIsSeenAndJoinedOnlyByTheFriendsItNames()
     {
         var owner = HostRoom("200", Constants.GameMode.FRIEND, FriendRoom("200", OwnId, "200"), 0);
         var roomName = owner.pcm.client.CurrentRoom!.Name;
@@ -61,7 +61,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_friend_room_made_while_the_lobby_is_open_is_listed_within_the_5_second_spacing()
+    public void AFriendRoomMadeWhileTheLobbyIsOpenIsListedWithinThe5SecondSpacing()
     {
         var lobby = OpenFriendLobby();
         Assert.Empty(lobby.roomListViewer!.ShownRows());
@@ -80,7 +80,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_new_friend_room_permits_the_chosen_friends_and_the_creator_only()
+    public void ANewFriendRoomPermitsTheChosenFriendsAndTheCreatorOnly()
     {
         AddFriend("200", "Friend");
         AddFriend("400", "Blocked", Constants.FriendState.OK, Constants.BlockState.OWN);
@@ -129,7 +129,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_password_room_is_found_and_joined_by_its_password_alone_and_its_password_reaches_nobody_else()
+    public void APasswordRoomIsFoundAndJoinedByItsPasswordAloneAndItsPasswordReachesNobodyElse()
     {
         const string secret = "梅[FF0000]7";
         var owner = HostRoom("200", Constants.GameMode.PASSWORD, PasswordRoom("200", secret), 0, secret);
@@ -173,7 +173,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_password_nobody_uses_yet_makes_a_room_named_by_it_that_only_the_password_finds()
+    public void APasswordNobodyUsesYetMakesARoomNamedByItThatOnlyThePasswordFinds()
     {
         var lobby = OpenPasswordLobby();
         lobby.passInputDialog!.passInput.SetText("kiwi");
@@ -208,7 +208,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
     [Theory]
     [InlineData(Constants.GameMode.FRIEND)]
     [InlineData(Constants.GameMode.PASSWORD)]
-    public void A_user_blocked_by_the_owner_is_refused_and_sent_to_the_title(Constants.GameMode mode)
+    public void AUserBlockedByTheOwnerIsRefusedAndSentToTheTitle(Constants.GameMode mode)
     {
         Service.Core.BlockCheck = (blocker, blocked) => blocker == "200" && blocked == OwnId;
         var props = mode == Constants.GameMode.FRIEND ? FriendRoom("200", OwnId, "200") : PasswordRoom("200", "pine");

@@ -16,7 +16,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     private static List<string> ShownOwners(LobbyController lobby) => lobby.roomListViewer.ShownRows().Select(r => r.ownerUserId).ToList();
 
     [Fact]
-    public void Rooms_are_listed_best_first_and_a_listed_room_is_joined_after_its_rules()
+    public void RoomsAreListedBestFirstAndAListedRoomIsJoinedAfterItsRules()
     {
         var rule = RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData();
         var twelve = HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
@@ -49,7 +49,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void Create_joins_a_waiting_room_of_the_same_length_and_rules_else_makes_one()
+    public void CreateJoinsAWaitingRoomOfTheSameLengthAndRulesElseMakesOne()
     {
         // A waiting 6-month room with the same rules, and a 3-month room with other rules.
         var same = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Same", Constants.RoundType.ROUND_6), 2);
@@ -70,7 +70,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void Create_makes_a_room_when_none_fits_and_the_room_carries_the_owner()
+    public void CreateMakesARoomWhenNoneFitsAndTheRoomCarriesTheOwner()
     {
         HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Other", Constants.RoundType.ROUND_3, "31:2"), 2);
         var lobby = OpenLobby();
@@ -87,7 +87,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_room_whose_member_blocked_the_user_is_refused_by_the_service_and_hidden()
+    public void ARoomWhoseMemberBlockedTheUserIsRefusedByTheServiceAndHidden()
     {
         Service.Core.BlockCheck = (blocker, blocked) => blocker == "200" && blocked == OwnId;
         var blocker = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Blocker", Constants.RoundType.ROUND_3), 2);
@@ -109,7 +109,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_member_the_user_blocked_ends_the_join_without_a_server_request()
+    public void AMemberTheUserBlockedEndsTheJoinWithoutAServerRequest()
     {
         AddFriend("200", "Blocked", Constants.FriendState.NONE, Constants.BlockState.OWN);
         // The owner is not blocked, but the second member is.
@@ -130,7 +130,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void The_caution_is_shown_once_a_day_and_its_date_saved_only_on_confirmation()
+    public void TheCautionIsShownOnceADayAndItsDateSavedOnlyOnConfirmation()
     {
         UserData.instance.SetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE, EngineTime.Now.AddDays(-1), false);
         var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
@@ -143,7 +143,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void One_life_short_shows_the_shortage_then_the_shop()
+    public void OneLifeShortShowsTheShortageThenTheShop()
     {
         UserData.instance.userTicketData.hasTicketNum = 2;
         HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
@@ -160,7 +160,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_captured_engine_error_shows_the_error_and_leads_to_the_title_after_a_disconnect()
+    public void ACapturedEngineErrorShowsTheErrorAndLeadsToTheTitleAfterADisconnect()
     {
         var lobby = OpenLobby();
         EngineLog.Emit("描画に失敗しました", "at Lobby.Update()", LogType.Error);
@@ -171,7 +171,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void Lives_equal_to_the_cost_are_enough_and_the_public_room_has_a_limit_of_two()
+    public void LivesEqualToTheCostAreEnoughAndThePublicRoomHasALimitOfTwo()
     {
         UserData.instance.userTicketData.hasTicketNum = 3;
         var lobby = OpenLobby();
@@ -188,7 +188,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void Hostile_rooms_change_nothing_and_crash_nothing()
+    public void HostileRoomsChangeNothingAndCrashNothing()
     {
         var peer = Service.CreateClient("666");
         peer.Connect();
@@ -228,7 +228,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     /// message (the lobby's own failure message stays away), and its report tells the cause.
     /// </summary>
     [Fact]
-    public void A_connection_lost_during_a_join_shows_the_disconnect_notice_alone()
+    public void AConnectionLostDuringAJoinShowsTheDisconnectNoticeAlone()
     {
         HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Three", Constants.RoundType.ROUND_3), 2);
         var lobby = OpenLobby();
@@ -247,7 +247,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_full_room_service_is_told_and_the_lobby_goes_back_to_the_title()
+    public void AFullRoomServiceIsToldAndTheLobbyGoesBackToTheTitle()
     {
         HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Only", Constants.RoundType.ROUND_3), 2);
         Service.Core.MaxSessions = 1;
@@ -258,7 +258,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
-    public void The_scene_opens_on_the_runs_own_room_layer_and_lists_the_rooms_of_its_service()
+    public void TheSceneOpensOnTheRunsOwnRoomLayerAndListsTheRoomsOfItsService()
     {
         var offline = PhotonConnectManager.OfflineService;
         var owner = RPCManager.CreateAdditional("RPC-owner", offline.CreateClient("200"), "200", "Owner");

@@ -68,7 +68,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_rows_texts_and_its_button_keep_apart()
+    public void ARowsTextsAndItsButtonKeepApart()
     {
         Room("full", "1", streak: "1200");
         var list = PublicList();
@@ -96,7 +96,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void Rooms_order_by_rate_then_shorter_length_then_closer_time_limit_then_longer_streak()
+    public void RoomsOrderByRateThenShorterLengthThenCloserTimeLimitThenLongerStreak()
     {
         // The player plays with 15 seconds.
         RuleSetDataManager.instance.GetRuleSetData().SetRuleState(Constants.Rule.LIMIT_TIME, 1);
@@ -119,7 +119,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void Full_rooms_rooms_of_blocked_owners_and_hidden_rooms_are_left_out_and_friends_are_counted_on_every_tab()
+    public void FullRoomsRoomsOfBlockedOwnersAndHiddenRoomsAreLeftOutAndFriendsAreCountedOnEveryTab()
     {
         AddFriend("2", "Friend");
         AddFriend("3", "Blocked", Constants.FriendState.NONE, Constants.BlockState.EACH_OTHER);
@@ -165,7 +165,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void The_cap_shows_the_best_rows_of_the_tab_and_rows_live_on_across_rebuilds()
+    public void TheCapShowsTheBestRowsOfTheTabAndRowsLiveOnAcrossRebuilds()
     {
         GlobalData.instance.serverConstantsData.lobbyViewNum = 3;
         for (var i = 0; i < 5; i++) Room("r" + i, "1" + i, streak: (i * 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -197,7 +197,7 @@ public class RoomListTests : LobbyTestBase
     [InlineData(Constants.USER_NAME_STATE_SOME_NG, true, "U7")]
     [InlineData(Constants.USER_NAME_STATE_SOME_NG, false, "PC")]
     [InlineData(Constants.USER_NAME_STATE_NG, true, "PC")]
-    public void The_owner_name_follows_its_state_and_the_friendship(int nameState, bool friend, string shown)
+    public void TheOwnerNameFollowsItsStateAndTheFriendship(int nameState, bool friend, string shown)
     {
         if (friend) AddFriend("7", "U7");
         Room("room", "7", edit: p => PhotonGameManager.SetUserNameStatePropertie(p, nameState));
@@ -212,11 +212,11 @@ public class RoomListTests : LobbyTestBase
     [InlineData(1, 7, "入室者数：1人")]
     [InlineData(4, 7, "入室者数：4人")]
     [InlineData(150, 0, "入室者数：99人")]
-    public void The_member_count_text(int members, int maxPlayers, string text) =>
+    public void TheMemberCountText(int members, int maxPlayers, string text) =>
         Assert.Equal(text, LobbyRoomListContainer2.MemberText(new RoomInfo { PlayerCount = members, MaxPlayers = maxPlayers }));
 
     [Fact]
-    public void Hostile_listings_change_nothing_else_and_crash_nothing()
+    public void HostileListingsChangeNothingElseAndCrashNothing()
     {
         var huge = new string('名', RoomServiceCore.MaxTextLength);
         Room("colour", "1", edit: p => PhotonGameManager.SetUserNamePropertie(p, "[FF0000]赤[-]"));
@@ -259,7 +259,7 @@ public class RoomListTests : LobbyTestBase
     [InlineData("/////w==")]
     [InlineData("AgAAAAQxMDAx")]
     [InlineData("")]
-    public void A_friend_room_with_a_bad_permission_list_is_not_listed(string permission)
+    public void AFriendRoomWithABadPermissionListIsNotListed(string permission)
     {
         Room("bad", "2", edit: p => PhotonGameManager.SetPermitionUserId(p, permission));
         Room("good", "3", edit: p => PhotonGameManager.SetPermitionUserId(p, PhotonGameManager.CreatePermissionList(new[] { "9", OwnId })));
@@ -272,7 +272,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void A_permission_list_is_the_chosen_ids_then_the_creator_in_the_documented_bytes()
+    public void APermissionListIsTheChosenIdsThenTheCreatorInTheDocumentedBytes()
     {
         var text = PhotonGameManager.CreatePermissionList(new[] { "123", "45", "678" });
         Assert.Equal("03 00 00 00 03 31 32 33 02 34 35 03 36 37 38", BitConverter.ToString(Convert.FromBase64String(text)).Replace('-', ' '));
@@ -280,7 +280,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void The_friend_list_caps_its_best_rows_after_sorting_and_its_rows_read_like_the_public_ones()
+    public void TheFriendListCapsItsBestRowsAfterSortingAndItsRowsReadLikeThePublicOnes()
     {
         GlobalData.instance.serverConstantsData.lobbyViewNum = 2;
         var permit = PhotonGameManager.CreatePermissionList(new[] { OwnId });
@@ -305,7 +305,7 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Fact]
-    public void The_chosen_tab_takes_no_taps_and_lies_over_the_strip()
+    public void TheChosenTabTakesNoTapsAndLiesOverTheStrip()
     {
         var heard = new List<LobbyTabViewer.TabType>();
         var tabs = LobbyTabViewer.CreateObject(new SceneObject("tabs"));

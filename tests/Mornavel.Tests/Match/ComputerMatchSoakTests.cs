@@ -23,7 +23,7 @@ public class ComputerMatchSoakTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void Two_hundred_computer_matches_in_a_row_log_no_error_and_do_not_grow_the_heap()
+    public void TwoHundredComputerMatchesInARowLogNoErrorAndDoNotGrowTheHeap()
     {
         using var f = new MatchFixture(21, roundType: Constants.RoundType.ROUND_3);
         var errors = new List<string>();

@@ -134,7 +134,7 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(GameCpuBase.CpuType.EASY, 11)]
     [InlineData(GameCpuBase.CpuType.NORMAL, 12)]
     [InlineData(GameCpuBase.CpuType.HARD, 13)]
-    public void A_lone_player_plays_a_whole_round_against_each_computer_level_by_pointer(GameCpuBase.CpuType level, int seed)
+    public void ALonePlayerPlaysAWholeRoundAgainstEachComputerLevelByPointer(GameCpuBase.CpuType level, int seed)
     {
         var (f, c) = LonePlayer(seed);
         using var _ = f;
@@ -159,7 +159,7 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_log_kept_from_before_the_match_does_not_end_it_but_an_error_during_it_does()
+    public void ALogKeptFromBeforeTheMatchDoesNotEndItButAnErrorDuringItDoes()
     {
         using var f = new MatchFixture(15);
         _ = MyBugReporterManager.instance;
@@ -177,7 +177,7 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_tap_on_a_yaku_label_opens_the_detail_of_that_yaku_and_its_close_lifts_the_dim()
+    public void ATapOnAYakuLabelOpensTheDetailOfThatYakuAndItsCloseLiftsTheDim()
     {
         var (f, c) = LonePlayer(14);
         using var _ = f;

@@ -16,7 +16,7 @@ public class CounterEventTests : IDisposable
     }
 
     [Fact]
-    public void A_kind_fires_only_when_armed_and_drained_and_not_again_until_rearmed()
+    public void AKindFiresOnlyWhenArmedAndDrainedAndNotAgainUntilRearmed()
     {
         var t = CounterEventType.GAME_CHECK_WINNING_HAND;
         Assert.False(_m.CanEvent(t));          // never armed, count 0
@@ -39,7 +39,7 @@ public class CounterEventTests : IDisposable
     }
 
     [Fact]
-    public void SetCan_fires_whatever_is_counted_and_Init_disarms_every_kind()
+    public void SetCanFiresWhateverIsCountedAndInitDisarmsEveryKind()
     {
         _m.AddCounter(CounterEventType.GAME_START_DEAL);
         _m.SetCan(CounterEventType.GAME_START_DEAL);

@@ -315,11 +315,11 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
     // Two theories, so that the test command can run the cases in two hosts side by side.
     [Theory]
     [MemberData(nameof(MoveCaseNames))]
-    public Task A_forged_or_malformed_move_through_the_hub_changes_no_table(string name) => ForgedChangesNoTable(name);
+    public Task AForgedOrMalformedMoveThroughTheHubChangesNoTable(string name) => ForgedChangesNoTable(name);
 
     [Theory]
     [MemberData(nameof(MessageCaseNames))]
-    public Task A_forged_or_malformed_message_through_the_hub_changes_no_table(string name) => ForgedChangesNoTable(name);
+    public Task AForgedOrMalformedMessageThroughTheHubChangesNoTable(string name) => ForgedChangesNoTable(name);
 
     private async Task ForgedChangesNoTable(string name)
     {

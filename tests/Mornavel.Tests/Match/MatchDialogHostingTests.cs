@@ -41,7 +41,7 @@ public class MatchDialogHostingTests
         c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT;
 
     [Fact]
-    public void A_stamp_from_the_bar_flies_on_both_tables_and_a_blocked_sender_is_dropped()
+    public void AStampFromTheBarFliesOnBothTablesAndABlockedSenderIsDropped()
     {
         var (f, a, b, _, hb) = Playing(51);
         using var _f = f;
@@ -71,7 +71,7 @@ public class MatchDialogHostingTests
     }
 
     [Fact]
-    public void The_picker_dims_the_table_sends_its_choice_and_lifts_the_dim()
+    public void ThePickerDimsTheTableSendsItsChoiceAndLiftsTheDim()
     {
         var (f, a, b, _, _) = Playing(52);
         using var _f = f;
@@ -88,7 +88,7 @@ public class MatchDialogHostingTests
     }
 
     [Fact]
-    public void A_tap_on_the_other_players_panel_opens_the_records_and_the_NG_button_mutes_the_stamps()
+    public void ATapOnTheOtherPlayersPanelOpensTheRecordsAndTheNGButtonMutesTheStamps()
     {
         var (f, a, _, _, hb) = Playing(53);
         using var _f = f;
@@ -115,7 +115,7 @@ public class MatchDialogHostingTests
     }
 
     [Fact]
-    public void The_rule_button_slides_in_for_a_seated_player_and_opens_the_rule_view()
+    public void TheRuleButtonSlidesInForASeatedPlayerAndOpensTheRuleView()
     {
         var (f, a, _, _, _) = Playing(54);
         using var _f = f;
@@ -141,7 +141,7 @@ public class MatchDialogHostingTests
     private static void AssertNear(float expected, float actual) => Assert.InRange(actual, expected - 0.5f, expected + 0.5f);
 
     [Fact]
-    public void The_rule_button_leaves_while_a_deck_card_waits_comes_back_once_it_is_played_and_leaves_at_the_game_end()
+    public void TheRuleButtonLeavesWhileADeckCardWaitsComesBackOnceItIsPlayedAndLeavesAtTheGameEnd()
     {
         var (f, a, b, _, _) = Ready(56);
         using var _f = f;
@@ -187,7 +187,7 @@ public class MatchDialogHostingTests
     }
 
     [Fact]
-    public void A_spectator_has_the_rule_button_above_the_stamp_bar_and_sees_each_stamp_by_who_sent_it()
+    public void ASpectatorHasTheRuleButtonAboveTheStampBarAndSeesEachStampByWhoSentIt()
     {
         using var r = new SpectatorTests.Room(57);
         var (_, c) = r.Spectator("300", "C");
@@ -236,7 +236,7 @@ public class MatchDialogHostingTests
     [InlineData(10, true)]
     [InlineData(10, false)]
     [InlineData(0, false)]
-    public void A_loser_with_the_lives_for_another_game_is_offered_a_rematch_in_the_same_room(int lives, bool accept)
+    public void ALoserWithTheLivesForAnotherGameIsOfferedARematchInTheSameRoom(int lives, bool accept)
     {
         var (f, a, b, _, _) = Ready(55);
         using var _f = f;

@@ -34,7 +34,7 @@ public class MatchFlowCaseTests
         c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT;
 
     [Fact]
-    public void Seats_the_newcomer_in_seat_2_and_offers_the_computer_only_while_alone()
+    public void SeatsTheNewcomerInSeat2AndOffersTheComputerOnlyWhileAlone()
     {
         var f = new MatchFixture(31);
         using var _ = f;
@@ -56,7 +56,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void Ten_seconds_after_the_opponent_is_ready_the_ready_button_presses_itself()
+    public void TenSecondsAfterTheOpponentIsReadyTheReadyButtonPressesItself()
     {
         var (f, a, b, _, _) = Room(32);
         using var _f = f;
@@ -71,7 +71,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void The_opponent_leaving_while_the_master_is_ready_brings_back_the_computer_offer()
+    public void TheOpponentLeavingWhileTheMasterIsReadyBringsBackTheComputerOffer()
     {
         var (f, a, _, _, hb) = Room(33);
         using var _f = f;
@@ -84,7 +84,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void A_turn_time_out_plays_the_first_hand_card_and_both_tables_follow()
+    public void ATurnTimeOutPlaysTheFirstHandCardAndBothTablesFollow()
     {
         var (f, a, b, _, _) = Room(34);
         using var _f = f;
@@ -108,7 +108,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void Forged_moves_are_consumed_without_effect()
+    public void ForgedMovesAreConsumedWithoutEffect()
     {
         var (f, a, b, ha, hb) = Room(35);
         using var _f = f;
@@ -151,7 +151,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void A_sender_shows_at_most_three_stamps_per_turn_and_the_last_of_one_frame()
+    public void ASenderShowsAtMostThreeStampsPerTurnAndTheLastOfOneFrame()
     {
         var (f, a, b, _, hb) = Room(36, before: _ => MatchFixture.Profiles("100", "200"));
         using var _f = f;
@@ -173,7 +173,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void The_game_start_that_fails_sets_no_playing_mark_and_no_keep_alive()
+    public void TheGameStartThatFailsSetsNoPlayingMarkAndNoKeepAlive()
     {
         var (f, a, b, _, _) = Room(37, before: fx => fx.Server.FailPaths.Add(MatchServerStub.PathOf(ConnectType.START_GAME)));
         using var _f = f;
@@ -186,7 +186,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void The_in_room_report_answered_with_a_forced_update_leads_to_its_dialog_yet_publishes_in_room()
+    public void TheInRoomReportAnsweredWithAForcedUpdateLeadsToItsDialogYetPublishesInRoom()
     {
         var f = new MatchFixture(38);
         using var _ = f;
@@ -206,7 +206,7 @@ public class MatchFlowCaseTests
     [InlineData(false, 5, 3, "6", false)]
     [InlineData(false, 2, 3, "4", false)]
     [InlineData(true, 5, 3, "6", true)]
-    public void An_interrupted_match_is_reported_once_and_the_mark_cleared_only_on_success(bool fail, int my, int enemy, string result, bool markStays)
+    public void AnInterruptedMatchIsReportedOnceAndTheMarkClearedOnlyOnSuccess(bool fail, int my, int enemy, string result, bool markStays)
     {
         var f = new MatchFixture(39);
         using var _ = f;
@@ -238,7 +238,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void The_keep_alive_goes_out_at_once_then_every_300_seconds_and_only_in_the_match_scene()
+    public void TheKeepAliveGoesOutAtOnceThenEvery300SecondsAndOnlyInTheMatchScene()
     {
         using var host = new HeadlessHost();
         GameServices.Wire();
@@ -294,7 +294,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void A_player_who_leaves_mid_match_is_played_by_proxy_and_loses_by_absence_at_the_second_round_end()
+    public void APlayerWhoLeavesMidMatchIsPlayedByProxyAndLosesByAbsenceAtTheSecondRoundEnd()
     {
         var (f, a, _, pa) = SecondPlayerGone();
         using var _f = f;
@@ -307,7 +307,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void A_player_back_in_its_match_scene_while_its_second_absent_round_end_shows_is_told_it_lost_and_the_match_ends_there()
+    public void APlayerBackInItsMatchSceneWhileItsSecondAbsentRoundEndShowsIsToldItLostAndTheMatchEndsThere()
     {
         var (f, a, room, pa) = SecondPlayerGone();
         using var _f = f;
@@ -334,7 +334,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void A_player_told_in_its_match_scene_that_its_absence_lost_it_the_match_reports_the_loss_when_it_leaves()
+    public void APlayerToldInItsMatchSceneThatItsAbsenceLostItTheMatchReportsTheLossWhenItLeaves()
     {
         var (f, a, room, pa) = SecondPlayerGone();
         using var _f = f;
@@ -360,7 +360,7 @@ public class MatchFlowCaseTests
     [Theory]
     [InlineData(4)]
     [InlineData(5)]
-    public void A_last_stop_whose_sender_has_left_before_it_is_replayed_still_ends_the_round(int seed)
+    public void ALastStopWhoseSenderHasLeftBeforeItIsReplayedStillEndsTheRound(int seed)
     {
         var (f, a, b, _, hb) = Room(seed);
         using var _f = f;
@@ -404,7 +404,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void A_seated_player_leaving_a_reported_match_reports_a_loss()
+    public void ASeatedPlayerLeavingAReportedMatchReportsALoss()
     {
         var (f, a, b, _, _) = Room(41);
         using var _f = f;
@@ -425,7 +425,7 @@ public class MatchFlowCaseTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void The_rematch_block_check_fails_closed(bool lookUpFails, bool blocked)
+    public void TheRematchBlockCheckFailsClosed(bool lookUpFails, bool blocked)
     {
         var (f, a, _, _, _) = Room(42, before: fx =>
         {
@@ -443,7 +443,7 @@ public class MatchFlowCaseTests
     [InlineData(Constants.GameResultType.WIN, Constants.GameResultType.LOSE)]
     [InlineData(Constants.GameResultType.LOSE, Constants.GameResultType.WIN)]
     [InlineData(Constants.GameResultType.DRAW, Constants.GameResultType.DRAW)]
-    public void At_the_game_end_the_winner_stays_as_champion_the_loser_and_both_of_a_draw_leave(
+    public void AtTheGameEndTheWinnerStaysAsChampionTheLoserAndBothOfADrawLeave(
         Constants.GameResultType resultA, Constants.GameResultType resultB)
     {
         var (f, a, b, ha, hb) = Room(43);
@@ -496,7 +496,7 @@ public class MatchFlowCaseTests
     }
 
     [Fact]
-    public void Leaving_from_the_readiness_dialog_asks_first_and_reports_no_result()
+    public void LeavingFromTheReadinessDialogAsksFirstAndReportsNoResult()
     {
         var f = new MatchFixture(44);
         using var _ = f;

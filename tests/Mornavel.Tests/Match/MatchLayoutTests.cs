@@ -44,7 +44,7 @@ public class MatchLayoutTests
     }
 
     [Fact]
-    public void The_round_indicator_stands_clear_of_both_player_panels_their_labels_the_piles_the_menu_button_the_deck_and_the_banner()
+    public void TheRoundIndicatorStandsClearOfBothPlayerPanelsTheirLabelsThePilesTheMenuButtonTheDeckAndTheBanner()
     {
         var (f, c) = AtMyTurn();
         using var _ = f;
@@ -81,7 +81,7 @@ public class MatchLayoutTests
     }
 
     [Fact]
-    public void No_captured_card_lies_under_its_owners_panel_and_the_full_hand_stays_on_the_canvas()
+    public void NoCapturedCardLiesUnderItsOwnersPanelAndTheFullHandStaysOnTheCanvas()
     {
         var (f, c) = AtMyTurn();
         using var _ = f;
@@ -103,7 +103,7 @@ public class MatchLayoutTests
     }
 
     [Fact]
-    public void After_the_match_the_month_display_and_the_players_labels_leave_the_table()
+    public void AfterTheMatchTheMonthDisplayAndThePlayersLabelsLeaveTheTable()
     {
         var (f, c) = AtMyTurn();
         using var _ = f;

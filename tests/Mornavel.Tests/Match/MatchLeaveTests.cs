@@ -52,7 +52,7 @@ public sealed class MatchLeaveTests : IDisposable
     [InlineData(1, true, false)]
     [InlineData(2, true, true)]
     [InlineData(5, false, false)]
-    public void The_continue_is_offered_from_a_streak_of_2_when_the_shop_lists_it(int chain, bool listed, bool offered)
+    public void TheContinueIsOfferedFromAStreakOf2WhenTheShopListsIt(int chain, bool listed, bool offered)
     {
         var (f, loser) = LoserLeaving(61, chain, listed);
         using var _f = f;
@@ -75,7 +75,7 @@ public sealed class MatchLeaveTests : IDisposable
     }
 
     [Fact]
-    public void A_bought_continue_reaches_the_server_with_the_leave_and_is_then_forgotten()
+    public void ABoughtContinueReachesTheServerWithTheLeaveAndIsThenForgotten()
     {
         var (f, loser) = LoserLeaving(62, 3);
         using var _f = f;
@@ -101,7 +101,7 @@ public sealed class MatchLeaveTests : IDisposable
     [Theory]
     [InlineData(LocalTestStore.PurchaseOutcome.Cancel)]
     [InlineData(LocalTestStore.PurchaseOutcome.Fail)]
-    public void A_purchase_that_does_not_complete_brings_the_offer_back(LocalTestStore.PurchaseOutcome outcome)
+    public void APurchaseThatDoesNotCompleteBringsTheOfferBack(LocalTestStore.PurchaseOutcome outcome)
     {
         var (f, loser) = LoserLeaving(63, 2);
         using var _f = f;
@@ -138,7 +138,7 @@ public sealed class MatchLeaveTests : IDisposable
     }
 
     [Fact]
-    public void A_continue_whose_leave_report_fails_is_kept_and_sent_again_with_the_next_leave()
+    public void AContinueWhoseLeaveReportFailsIsKeptAndSentAgainWithTheNextLeave()
     {
         var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
         var (f, loser) = BoughtWithTheLeaveReportFailing(64, 4);
@@ -194,7 +194,7 @@ public sealed class MatchLeaveTests : IDisposable
     }
 
     [Fact]
-    public void A_continue_whose_leave_report_keeps_failing_is_shown_as_waiting_and_reaches_the_server_once_at_the_next_room_entry()
+    public void AContinueWhoseLeaveReportKeepsFailingIsShownAsWaitingAndReachesTheServerOnceAtTheNextRoomEntry()
     {
         var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
         var (f, loser) = BoughtWithTheLeaveReportFailing(69, 3);
@@ -223,7 +223,7 @@ public sealed class MatchLeaveTests : IDisposable
     [Theory]
     [InlineData(Constants.RoundType.ROUND_6)]
     [InlineData(Constants.RoundType.ROUND_3)]
-    public void A_kept_report_of_an_earlier_match_and_a_continue_kept_later_both_reach_the_server_once(Constants.RoundType earlierRound)
+    public void AKeptReportOfAnEarlierMatchAndAContinueKeptLaterBothReachTheServerOnce(Constants.RoundType earlierRound)
     {
         var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
         var earlierType = Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][earlierRound];
@@ -253,7 +253,7 @@ public sealed class MatchLeaveTests : IDisposable
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void A_kept_report_whose_sending_fails_again_at_a_room_entry_stays_kept_and_the_user_is_told(bool paidContinue, bool roomEntryFails)
+    public void AKeptReportWhoseSendingFailsAgainAtARoomEntryStaysKeptAndTheUserIsTold(bool paidContinue, bool roomEntryFails)
     {
         var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
         var f = new MatchFixture(72);
@@ -285,7 +285,7 @@ public sealed class MatchLeaveTests : IDisposable
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void A_leave_during_a_turn_whose_report_fails_says_its_result_is_sent_later_and_keeps_it_until_it_is(int failingLeaves)
+    public void ALeaveDuringATurnWhoseReportFailsSaysItsResultIsSentLaterAndKeepsItUntilItIs(int failingLeaves)
     {
         var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
         var (f, a, b, _, _) = MatchDialogHostingTests.Ready(70);
@@ -335,7 +335,7 @@ public sealed class MatchLeaveTests : IDisposable
     [InlineData(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD)]
     [InlineData(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD)]
     [InlineData(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD)]
-    public void The_messages_that_say_a_leave_report_is_sent_later_fit_the_match_message_dialog_line_for_line(string message)
+    public void TheMessagesThatSayALeaveReportIsSentLaterFitTheMatchMessageDialogLineForLine(string message)
     {
         using var host = new HeadlessHost();
         var dialog = CommonNGUIDialog.CreateObject(new SceneObject("table"), false);
@@ -360,7 +360,7 @@ public sealed class MatchLeaveTests : IDisposable
     [InlineData("2", 2, false)]
     [InlineData("2", 2, true)]
     [InlineData("2", 0, true)]
-    public void A_record_of_an_earlier_layout_loads_as_one_report_and_a_new_report_of_the_same_length_is_kept_beside_it(string layout, int result, bool paidContinue)
+    public void ARecordOfAnEarlierLayoutLoadsAsOneReportAndANewReportOfTheSameLengthIsKeptBesideIt(string layout, int result, bool paidContinue)
     {
         using var host = new HeadlessHost();
         MatchFixture.ResetGlobals();
@@ -386,7 +386,7 @@ public sealed class MatchLeaveTests : IDisposable
     }
 
     [Fact]
-    public void A_full_record_makes_room_by_the_oldest_report_that_holds_neither_a_continue_nor_a_loss()
+    public void AFullRecordMakesRoomByTheOldestReportThatHoldsNeitherAContinueNorALoss()
     {
         using var host = new HeadlessHost();
         MatchFixture.ResetGlobals();
@@ -412,7 +412,7 @@ public sealed class MatchLeaveTests : IDisposable
     }
 
     [Fact]
-    public void A_continue_still_pending_is_delivered_before_the_next_room_entry_report()
+    public void AContinueStillPendingIsDeliveredBeforeTheNextRoomEntryReport()
     {
         var f = new MatchFixture(65);
         using var _f = f;
@@ -432,7 +432,7 @@ public sealed class MatchLeaveTests : IDisposable
     [Theory]
     [InlineData(5, 3, true)]
     [InlineData(0, 0, false)]
-    public void The_gains_board_shows_before_the_leave_message_when_the_game_brought_ranking_gains(int mon, int point, bool shown)
+    public void TheGainsBoardShowsBeforeTheLeaveMessageWhenTheGameBroughtRankingGains(int mon, int point, bool shown)
     {
         var (f, loser) = LoserLeaving(66, 0);
         using var _f = f;
@@ -454,7 +454,7 @@ public sealed class MatchLeaveTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_during_a_turn_shows_the_lives_the_lost_game_costs_then_the_leave_message()
+    public void LeavingDuringATurnShowsTheLivesTheLostGameCostsThenTheLeaveMessage()
     {
         var (f, a, b, _, _) = MatchDialogHostingTests.Ready(67);
         using var _f = f;
@@ -473,7 +473,7 @@ public sealed class MatchLeaveTests : IDisposable
     }
 
     [Fact]
-    public void The_loser_of_a_game_against_a_person_ends_in_the_result_screen()
+    public void TheLoserOfAGameAgainstAPersonEndsInTheResultScreen()
     {
         var (f, loser) = LoserLeaving(68, 0);
         using var _f = f;

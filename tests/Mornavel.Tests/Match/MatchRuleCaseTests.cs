@@ -20,7 +20,7 @@ public class MatchRuleCaseTests
     [InlineData(Code.ERROR_NAME_NG, false, "100", State.CONNECT_ERROR_COMMON)]
     [InlineData(Code.ERROR_COMMON, true, "100", State.CONNECT_ERROR_COMMON)]
     [InlineData(Code.ERROR_DB, true, "100", State.CONNECT_ERROR_COMMON)]
-    public void Every_answer_maps_to_its_state(Code code, bool errorFlg, string ownId, State expected) =>
+    public void EveryAnswerMapsToItsState(Code code, bool errorFlg, string ownId, State expected) =>
         Assert.Equal(expected, GameController.MapResponse(code, errorFlg, ownId, State.CHECK_STATE));
 
     [Theory]
@@ -28,7 +28,7 @@ public class MatchRuleCaseTests
     [InlineData(0, 1, "S1")]
     [InlineData(1, 1, "S1")]
     [InlineData(1, 0, "S2")]
-    public void Round_one_starts_with_seat_1_unless_the_server_lets_rule_32_pick_seat_2(int serverSwitch, int rule32, string expected) =>
+    public void RoundOneStartsWithSeat1UnlessTheServerLetsRule32PickSeat2(int serverSwitch, int rule32, string expected) =>
         Assert.Equal(expected, GameController.FirstStarter(serverSwitch, rule32, "S1", "S2"));
 
     [Theory]
@@ -45,7 +45,7 @@ public class MatchRuleCaseTests
     [InlineData(1, "S2", "S1", "S1")]
     [InlineData(1, "S1", null, "S2")]
     [InlineData(7, "S2", null, "S1")]
-    public void Later_rounds_start_by_rule_30(int rule30, string prevStart, string? winner, string expected) =>
+    public void LaterRoundsStartByRule30(int rule30, string prevStart, string? winner, string expected) =>
         Assert.Equal(expected, GameController.NextStarter(rule30, prevStart, winner, "S1", "S2"));
 
     [Theory]
@@ -54,14 +54,14 @@ public class MatchRuleCaseTests
     [InlineData(7, 0, 14)]
     [InlineData(7, 1, 28)]
     [InlineData(3, 2, 6)]
-    public void The_offer_doubles_above_six_and_again_after_the_opponents_koikoi(int total, int otherKoiKoi, int expected) =>
+    public void TheOfferDoublesAboveSixAndAgainAfterTheOpponentsKoikoi(int total, int otherKoiKoi, int expected) =>
         Assert.Equal(expected, GameController.OfferValue(total, otherKoiKoi));
 
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 2)]
     [InlineData(5, 6)]
-    public void The_minimum_score_is_the_rule_state_plus_one(int state, int threshold)
+    public void TheMinimumScoreIsTheRuleStatePlusOne(int state, int threshold)
     {
         var rules = new RuleSetData();
         rules.Init("t");
@@ -76,11 +76,11 @@ public class MatchRuleCaseTests
     [InlineData(Constants.GameMode.OFFLINE, false, "Title")]
     [InlineData(Constants.GameMode.ONLINE, true, "Result")]
     [InlineData(Constants.GameMode.FRIEND, true, "Result")]
-    public void The_leave_goes_to_the_recent_opponents_else_by_mode(Constants.GameMode mode, bool opponents, string scene) =>
+    public void TheLeaveGoesToTheRecentOpponentsElseByMode(Constants.GameMode mode, bool opponents, string scene) =>
         Assert.Equal(scene, GameController.LeaveScene(mode, opponents));
 
     [Fact]
-    public void A_hand_card_with_several_matches_takes_the_lowest_kind_then_the_first()
+    public void AHandCardWithSeveralMatchesTakesTheLowestKindThenTheFirst()
     {
         using var host = new Mornavel.Engine.Loop.HeadlessHost();
         var table = new Mornavel.Engine.Scene.SceneObject("t");
@@ -107,7 +107,7 @@ public class MatchRuleCaseTests
     [InlineData(new[] { 5, 2 }, false, 14)]
     [InlineData(new[] { 5 }, true, 10)]
     [InlineData(new[] { 6, 1 }, true, 28)]
-    public void The_round_score_doubles_at_seven_and_again_after_the_losers_koikoi(int[] points, bool koikoi, int expected)
+    public void TheRoundScoreDoublesAtSevenAndAgainAfterTheLosersKoikoi(int[] points, bool koikoi, int expected)
     {
         var list = points.Select(p => Yaku(p)).ToList();
         Assert.Equal(expected, GameController.RoundScore(list, koikoi));
@@ -125,7 +125,7 @@ public class MatchRuleCaseTests
     }
 
     [Fact]
-    public void Stamps_and_start_data_from_peers_are_read_whole_or_refused()
+    public void StampsAndStartDataFromPeersAreReadWholeOrRefused()
     {
         Assert.True(GameController.TryReadStamp(Util.Serialize(w => { w.Write("100"); w.Write((int)StampData.StampType.HI); }), out var id, out var type));
         Assert.Equal(("100", StampData.StampType.HI), (id, type));

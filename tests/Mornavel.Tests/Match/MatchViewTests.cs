@@ -49,7 +49,7 @@ public class MatchViewTests
         || c.dicWinningData.Values.Any(list => list.Any(w => !w.reachFlg));
 
     [Fact]
-    public void Spectators_built_from_snapshots_mid_round_after_a_yaku_and_in_round_2_show_what_the_master_shows_and_the_same_winner_icon()
+    public void SpectatorsBuiltFromSnapshotsMidRoundAfterAYakuAndInRound2ShowWhatTheMasterShowsAndTheSameWinnerIcon()
     {
         using var r = new SpectatorTests.Room(61);
         var pa = new ListenerPlayer(r.A, n => n == 0);
@@ -138,7 +138,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void The_room_stays_closed_through_a_drop_until_the_match_ends_and_the_forced_game_end_leaves_no_cursor_or_stamp_bar()
+    public void TheRoomStaysClosedThroughADropUntilTheMatchEndsAndTheForcedGameEndLeavesNoCursorOrStampBar()
     {
         using var r = new SpectatorTests.Room(62);
         var room = r.A.pcm.client.CurrentRoom!;
@@ -178,7 +178,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void The_room_stays_closed_while_the_opponent_drops_comes_back_to_its_seat_and_plays_the_match_out()
+    public void TheRoomStaysClosedWhileTheOpponentDropsComesBackToItsSeatAndPlaysTheMatchOut()
     {
         using var r = new SpectatorTests.Room(69);
         var room = r.A.pcm.client.CurrentRoom!;
@@ -228,7 +228,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void A_forced_round_end_takes_down_the_opponents_notice_the_turn_cursor_the_stamp_bar_and_the_turn_timer()
+    public void AForcedRoundEndTakesDownTheOpponentsNoticeTheTurnCursorTheStampBarAndTheTurnTimer()
     {
         using var r = new SpectatorTests.Room(63);
         // The table whose opponent is to play shows the notice; the one to play runs its turn timer.
@@ -257,7 +257,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void Nine_hundred_seconds_in_one_turn_state_leave_the_match_with_the_no_loss_message_the_flag_and_a_log_line()
+    public void NineHundredSecondsInOneTurnStateLeaveTheMatchWithTheNoLossMessageTheFlagAndALogLine()
     {
         using var r = new SpectatorTests.Room(64);
         // The player to move stops answering (its program hangs): the other table waits in the opponent's turn.
@@ -277,7 +277,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void A_player_who_leaves_during_the_deal_is_flagged_and_its_turns_are_played_by_proxy()
+    public void APlayerWhoLeavesDuringTheDealIsFlaggedAndItsTurnsArePlayedByProxy()
     {
         using var f = new MatchFixture(65);
         MatchFixture.Profiles("100", "200");
@@ -308,7 +308,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void A_member_entering_a_game_against_the_computer_ends_it_with_the_notice_and_both_reach_readiness()
+    public void AMemberEnteringAGameAgainstTheComputerEndsItWithTheNoticeAndBothReachReadiness()
     {
         using var f = new MatchFixture(66);
         MatchFixture.Profiles("100", "200");
@@ -337,7 +337,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void A_deck_card_time_out_with_no_matching_field_card_plays_the_card_onto_a_free_slot()
+    public void ADeckCardTimeOutWithNoMatchingFieldCardPlaysTheCardOntoAFreeSlot()
     {
         using var r = new SpectatorTests.Room(56);
         var players = new[] { (r.A, new ListenerPlayer(r.A, _ => false)), (r.B, new ListenerPlayer(r.B, _ => false)) };
@@ -370,7 +370,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void The_computers_stop_is_sent_to_the_room_as_its_koi_koi_is()
+    public void TheComputersStopIsSentToTheRoomAsItsKoiKoiIs()
     {
         var stops = 0;
         var outcomes = new List<string>();
@@ -412,7 +412,7 @@ public class MatchViewTests
     }
 
     [Fact]
-    public void The_tables_frame_pieces_stand_outside_the_usable_edges_and_the_winner_icon_waits_hidden_at_the_centre()
+    public void TheTablesFramePiecesStandOutsideTheUsableEdgesAndTheWinnerIconWaitsHiddenAtTheCentre()
     {
         using var f = new MatchFixture(68);
         // The art of the widgets, as the program loads it.

@@ -77,7 +77,7 @@ public sealed class SeatReturnTests
     }
 
     [Fact]
-    public void A_player_back_in_its_seat_but_counted_away_at_two_round_ends_is_told_it_lost_and_the_master_wins_and_goes_on()
+    public void APlayerBackInItsSeatButCountedAwayAtTwoRoundEndsIsToldItLostAndTheMasterWinsAndGoesOn()
     {
         using var r = new SpectatorTests.Room(51);
         var w = new Return(r);
@@ -109,7 +109,7 @@ public sealed class SeatReturnTests
     }
 
     [Fact]
-    public void A_player_back_in_its_seat_wins_when_the_spectator_who_became_master_ends_the_match_by_the_other_seats_absence()
+    public void APlayerBackInItsSeatWinsWhenTheSpectatorWhoBecameMasterEndsTheMatchByTheOtherSeatsAbsence()
     {
         using var r = new SpectatorTests.Room(52);
         var w = new Return(r);
@@ -145,7 +145,7 @@ public sealed class SeatReturnTests
         Assert.Equal("200", PhotonGameManager.GetUserIdPropertie(w.HostS.pcm.client.CurrentRoom!.CustomProperties));
     }
     [Fact]
-    public void A_player_back_in_its_seat_in_the_last_month_and_ahead_on_the_totals_when_it_ends_learns_it_won_and_reports_it()
+    public void APlayerBackInItsSeatInTheLastMonthAndAheadOnTheTotalsWhenItEndsLearnsItWonAndReportsIt()
     {
         using var r = new SpectatorTests.Room(SEED_AHEAD);
         // Both players play the first two months themselves.
@@ -197,7 +197,7 @@ public sealed class SeatReturnTests
     [Theory]
     [InlineData(55, true)]
     [InlineData(56, false)]
-    public void A_player_back_in_the_room_before_its_seat_is_given_back_wins_and_reports_it_when_the_master_ends_the_match_by_the_other_seats_absence(
+    public void APlayerBackInTheRoomBeforeItsSeatIsGivenBackWinsAndReportsItWhenTheMasterEndsTheMatchByTheOtherSeatsAbsence(
         int seed, bool aheadOnTotals)
     {
         using var r = new SpectatorTests.Room(seed);
@@ -263,7 +263,7 @@ public sealed class SeatReturnTests
     }
 
     [Fact]
-    public void A_player_back_just_after_the_spectator_who_became_master_ended_the_round_with_both_seats_gone_waits_for_the_next_game()
+    public void APlayerBackJustAfterTheSpectatorWhoBecameMasterEndedTheRoundWithBothSeatsGoneWaitsForTheNextGame()
     {
         using var r = new SpectatorTests.Room(53);
         var (hs, s) = r.Spectator("300", "S");

@@ -92,7 +92,7 @@ public class SpectatorTests
     private static int Slot(GameController c, string userId) => c.dicUserInfoObj[userId].typeIndex;
 
     [Fact]
-    public void Spectators_joining_and_leaving_move_the_banners_and_the_queue_places_on_every_table()
+    public void SpectatorsJoiningAndLeavingMoveTheBannersAndTheQueuePlacesOnEveryTable()
     {
         using var r = new Room(41);
         Assert.False(r.A.spectorViewer!.showTopFlg);
@@ -147,7 +147,7 @@ public class SpectatorTests
     }
 
     [Fact]
-    public void Without_a_record_of_its_own_a_table_shows_no_badge_no_banner_and_no_advert()
+    public void WithoutARecordOfItsOwnATableShowsNoBadgeNoBannerAndNoAdvert()
     {
         using var r = new Room(42);
         var (_, c) = r.Spectator("300", "C");
@@ -164,7 +164,7 @@ public class SpectatorTests
     }
 
     [Fact]
-    public void A_spectator_whose_requests_go_unanswered_asks_every_second_and_reads_the_snapshot_when_it_comes()
+    public void ASpectatorWhoseRequestsGoUnansweredAsksEverySecondAndReadsTheSnapshotWhenItComes()
     {
         using var r = new Room(43);
         var ha = r.A.rpc!;
@@ -191,7 +191,7 @@ public class SpectatorTests
     }
 
     [Fact]
-    public void A_spectator_still_waiting_when_the_master_leaves_asks_the_new_master_and_follows_its_proxy_play()
+    public void ASpectatorStillWaitingWhenTheMasterLeavesAsksTheNewMasterAndFollowsItsProxyPlay()
     {
         using var r = new Room(44);
         var ha = r.A.rpc!;
@@ -219,7 +219,7 @@ public class SpectatorTests
     }
 
     [Fact]
-    public void A_returning_players_request_left_unanswered_by_a_master_that_leaves_is_answered_by_the_spectator_who_takes_over()
+    public void AReturningPlayersRequestLeftUnansweredByAMasterThatLeavesIsAnsweredByTheSpectatorWhoTakesOver()
     {
         using var r = new Room(44);
         var (hc, c) = r.Spectator("300", "C");
@@ -249,7 +249,7 @@ public class SpectatorTests
     }
 
     [Fact]
-    public void A_seated_player_waiting_for_the_next_table_wins_when_the_spectator_who_became_master_ends_the_match_by_the_other_seats_absence()
+    public void ASeatedPlayerWaitingForTheNextTableWinsWhenTheSpectatorWhoBecameMasterEndsTheMatchByTheOtherSeatsAbsence()
     {
         using var r = new Room(44);
         var (hs, s) = r.Spectator("300", "S");
@@ -300,7 +300,7 @@ public class SpectatorTests
     }
 
     [Fact]
-    public void A_forced_end_that_reaches_a_seated_player_waiting_for_the_second_round_ends_neither_the_match_nor_that_round()
+    public void AForcedEndThatReachesASeatedPlayerWaitingForTheSecondRoundEndsNeitherTheMatchNorThatRound()
     {
         using var r = new Room(45);
         var hb = r.B.rpc!;
@@ -329,7 +329,7 @@ public class SpectatorTests
     }
 
     [Fact]
-    public void A_spectator_left_alone_when_both_players_leave_ends_the_round_takes_the_room_as_its_own_and_can_leave_it()
+    public void ASpectatorLeftAloneWhenBothPlayersLeaveEndsTheRoundTakesTheRoomAsItsOwnAndCanLeaveIt()
     {
         using var r = new Room(48);
         var errors = new List<string>();
@@ -390,7 +390,7 @@ public class SpectatorTests
         Assert.Empty(errors);
     }
     [Fact]
-    public void A_spectator_that_takes_the_leave_flag_and_the_masters_proxy_move_in_one_frame_replays_the_move()
+    public void ASpectatorThatTakesTheLeaveFlagAndTheMastersProxyMoveInOneFrameReplaysTheMove()
     {
         using var r = new Room(48);
         var (hc, c) = r.Spectator("300", "C");
@@ -418,7 +418,7 @@ public class SpectatorTests
     [Theory]
     [InlineData(46)]
     [InlineData(47)]
-    public void A_spectator_built_from_a_snapshot_follows_the_masters_proxy_play_turn_by_turn_to_the_end(int seed)
+    public void ASpectatorBuiltFromASnapshotFollowsTheMastersProxyPlayTurnByTurnToTheEnd(int seed)
     {
         using var r = new Room(seed);
         var (_, c) = r.Spectator("300", "C");

@@ -79,7 +79,7 @@ public class TwoPlayerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void Two_players_play_a_whole_twelve_month_match_with_identical_tables_and_one_report_each()
+    public void TwoPlayersPlayAWholeTwelveMonthMatchWithIdenticalTablesAndOneReportEach()
     {
         var (f, a, b, ha, hb) = Room(21, Constants.RoundType.ROUND_12);
         using var _ = f;

@@ -26,7 +26,7 @@ public class ResultBoardLayoutTests : UiKitTestBase
 
     [Theory]
     [MemberData(nameof(Matches))]
-    public void The_shown_board_stands_below_the_banner_and_clear_of_the_life_display_and_the_spinner(string match, bool banner, int rounds,
+    public void TheShownBoardStandsBelowTheBannerAndClearOfTheLifeDisplayAndTheSpinner(string match, bool banner, int rounds,
         PT lastWinner, int lastPoint)
     {
         if (banner)

@@ -6,7 +6,7 @@ namespace Mornavel.Tests.Realtime;
 public class DisconnectTests
 {
     [Fact]
-    public void A_lost_connection_raises_the_flag_and_a_requested_one_does_not()
+    public void ALostConnectionRaisesTheFlagAndARequestedOneDoesNot()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -40,7 +40,7 @@ public class DisconnectTests
     }
 
     [Fact]
-    public void Connect_failures_and_the_user_limit_end_the_request()
+    public void ConnectFailuresAndTheUserLimitEndTheRequest()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -56,7 +56,7 @@ public class DisconnectTests
     }
 
     [Fact]
-    public void A_silent_service_ends_a_request_with_an_error_after_sixty_seconds()
+    public void ASilentServiceEndsARequestWithAnErrorAfterSixtySeconds()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -75,7 +75,7 @@ public class DisconnectTests
     }
 
     [Fact]
-    public void Pausing_while_connected_asks_for_the_delayed_exit()
+    public void PausingWhileConnectedAsksForTheDelayedExit()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -102,7 +102,7 @@ public class DisconnectTests
     /// report, the app ends 30 s later unless the window comes back first.
     /// </summary>
     [Fact]
-    public void Minimising_the_window_while_connected_pauses_the_report_keeps_the_time_and_the_app_ends_later()
+    public void MinimisingTheWindowWhileConnectedPausesTheReportKeepsTheTimeAndTheAppEndsLater()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -158,7 +158,7 @@ public class DisconnectTests
     }
 
     [Fact]
-    public void Instance_is_one_object_that_survives_scene_loads()
+    public void InstanceIsOneObjectThatSurvivesSceneLoads()
     {
         using var f = new RealtimeFixture();
         var first = RPCManager.instance;

@@ -29,7 +29,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Seat_changes_reach_the_target_and_are_published()
+    public void SeatChangesReachTheTargetAndArePublished()
     {
         var (f, master, guest, _) = Room();
         using var _f = f;
@@ -45,7 +45,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Queue_keeps_order_and_a_snapshot_replaces_everything_but_the_moves()
+    public void QueueKeepsOrderAndASnapshotReplacesEverythingButTheMoves()
     {
         var (f, master, guest, _) = Room();
         using var _f = f;
@@ -74,7 +74,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void A_snapshot_that_comes_when_none_is_awaited_is_dropped_and_the_queue_of_the_running_turn_kept()
+    public void ASnapshotThatComesWhenNoneIsAwaitedIsDroppedAndTheQueueOfTheRunningTurnKept()
     {
         var (f, master, guest, _) = Room();
         using var _f = f;
@@ -99,7 +99,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Master_only_messages_from_anyone_else_are_dropped()
+    public void MasterOnlyMessagesFromAnyoneElseAreDropped()
     {
         var (f, master, guest, peer) = Room();
         using var _f = f;
@@ -120,7 +120,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Moves_only_from_a_seated_player_whose_turn_it_is_and_stamps_carry_the_senders_own_id()
+    public void MovesOnlyFromASeatedPlayerWhoseTurnItIsAndStampsCarryTheSendersOwnId()
     {
         var (f, master, guest, peer) = Room();
         using var _f = f;
@@ -166,7 +166,7 @@ public class MessageTests
 
     [Theory]
     [MemberData(nameof(HostilePayloads))]
-    public void Hostile_payloads_are_consumed_with_no_effect(string method, object?[] args)
+    public void HostilePayloadsAreConsumedWithNoEffect(string method, object?[] args)
     {
         var (f, master, guest, peer) = Room();
         using var _f = f;
@@ -180,7 +180,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void Return_check_answers_for_the_sending_actor()
+    public void ReturnCheckAnswersForTheSendingActor()
     {
         var (f, master, guest, _) = Room();
         using var _f = f;

@@ -56,7 +56,7 @@ public class RoomConnectionTests
         PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_6).Also(p => PhotonGameManager.SetRule(p, "R1"));
 
     [Fact]
-    public void Lobby_list_create_join_and_random_join()
+    public void LobbyListCreateJoinAndRandomJoin()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -108,7 +108,7 @@ public class RoomConnectionTests
     }
 
     [Fact]
-    public void Password_room_is_never_listed_and_joins_only_with_the_password()
+    public void PasswordRoomIsNeverListedAndJoinsOnlyWithThePassword()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -133,7 +133,7 @@ public class RoomConnectionTests
     }
 
     [Fact]
-    public void Friend_room_is_listed_to_and_joined_by_permitted_users_only()
+    public void FriendRoomIsListedToAndJoinedByPermittedUsersOnly()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -162,7 +162,7 @@ public class RoomConnectionTests
     [InlineData("not base64!")]
     [InlineData("/////w==")]          // count -1
     [InlineData("CgAAAAE=")]          // count 10, bytes for less
-    public void Permission_list_is_read_defensively(string text)
+    public void PermissionListIsReadDefensively(string text)
     {
         var list = PhotonGameManager.ReadPermissionList(text);
         if (text == "AAAAAA==") Assert.Empty(list!);
@@ -170,14 +170,14 @@ public class RoomConnectionTests
     }
 
     [Fact]
-    public void Permission_list_round_trips_in_order()
+    public void PermissionListRoundTripsInOrder()
     {
         var text = PhotonGameManager.CreatePermissionList(["7", "8", "1"]);
         Assert.Equal(["7", "8", "1"], PhotonGameManager.ReadPermissionList(text)!);
     }
 
     [Fact]
-    public void A_member_writes_only_its_own_properties_and_only_the_master_writes_the_rooms()
+    public void AMemberWritesOnlyItsOwnPropertiesAndOnlyTheMasterWritesTheRooms()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -204,7 +204,7 @@ public class RoomConnectionTests
     }
 
     [Fact]
-    public void A_member_claiming_another_users_id_is_registered_under_its_own()
+    public void AMemberClaimingAnotherUsersIdIsRegisteredUnderItsOwn()
     {
         using var f = new RealtimeFixture();
         var master = f.Client("100");

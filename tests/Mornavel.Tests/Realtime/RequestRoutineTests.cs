@@ -8,7 +8,7 @@ public class RequestRoutineTests
     private static RoomCreateOptions AnyRoom() => PhotonConnectManager.CreateRoomOption(null, 0);
 
     [Fact]
-    public void A_routine_built_and_not_yet_run_changes_nothing()
+    public void ARoutineBuiltAndNotYetRunChangesNothing()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -42,7 +42,7 @@ public class RequestRoutineTests
     [InlineData("join")]
     [InlineData("create")]
     [InlineData("random")]
-    public void A_connection_lost_while_a_room_request_waits_ends_it_and_raises_the_disconnect_flag(string request)
+    public void AConnectionLostWhileARoomRequestWaitsEndsItAndRaisesTheDisconnectFlag(string request)
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");
@@ -67,7 +67,7 @@ public class RequestRoutineTests
     }
 
     [Fact]
-    public void An_empty_room_list_update_is_a_list_and_a_missing_one_changes_nothing()
+    public void AnEmptyRoomListUpdateIsAListAndAMissingOneChangesNothing()
     {
         using var f = new RealtimeFixture();
         var a = f.Client("100");

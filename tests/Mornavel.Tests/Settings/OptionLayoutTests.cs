@@ -23,7 +23,7 @@ public class OptionLayoutTests : OptionScreenTestBase
     [Theory]
     [InlineData(960)]
     [InlineData(1136)] // the phone's canvas, as the program opens: the banner takes the band above the design area
-    public void The_header_and_the_footer_stand_on_the_design_areas_edges_whatever_the_canvas_height(int height)
+    public void TheHeaderAndTheFooterStandOnTheDesignAreasEdgesWhateverTheCanvasHeight(int height)
     {
         EngineScreen.Width = 640;
         EngineScreen.Height = height;
@@ -39,7 +39,7 @@ public class OptionLayoutTests : OptionScreenTestBase
     }
 
     [Fact]
-    public void The_first_row_with_icon_and_pencil_shows_whole_below_the_header_at_the_start_and_after_the_list_springs_back_to_its_top()
+    public void TheFirstRowWithIconAndPencilShowsWholeBelowTheHeaderAtTheStartAndAfterTheListSpringsBackToItsTop()
     {
         var c = OpenOptions();
         AssertFirstRowWhole(c, "at the start");

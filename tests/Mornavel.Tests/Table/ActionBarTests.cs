@@ -39,7 +39,7 @@ public class ActionBarTests : TableTestBase
     [InlineData(960, -451.13f, 0.6567f, -320, -340, -540)]
     [InlineData(1136, -523, 1f, -408, -428, -628)]
     [InlineData(1200, -523, 1f, -408, -428, -660)]
-    public void Places_follow_the_bottom_anchor_and_the_canvas_height_and_the_buttons_clear_the_hand(int height, float buttonY, float scale,
+    public void PlacesFollowTheBottomAnchorAndTheCanvasHeightAndTheButtonsClearTheHand(int height, float buttonY, float scale,
         float promptY, float noticeY, float outY)
     {
         SetScreenHeight(height);
@@ -66,7 +66,7 @@ public class ActionBarTests : TableTestBase
     [Theory]
     [InlineData(true, -150f, 150f)]
     [InlineData(false, 150f, -150f)]
-    public void The_take_out_button_stands_on_the_positive_side(bool positiveLeft, float takeOutX, float cancelX)
+    public void TheTakeOutButtonStandsOnThePositiveSide(bool positiveLeft, float takeOutX, float cancelX)
     {
         OptionData.instance.SetOptionParam(OptionData.OptionType.POSITIVE_BUTTON_POS, positiveLeft);
         RunRoutine(_bar.ShowHandAction(1));
@@ -78,7 +78,7 @@ public class ActionBarTests : TableTestBase
     }
 
     [Fact]
-    public void No_partner_then_one_partner_keeps_the_buttons_with_one_sound_and_two_then_three_lays_the_prompt_anew()
+    public void NoPartnerThenOnePartnerKeepsTheButtonsWithOneSoundAndTwoThenThreeLaysThePromptAnew()
     {
         RunRoutine(_bar.ShowHandAction(0));
         RunRoutine(_bar.ShowHandAction(1));
@@ -101,7 +101,7 @@ public class ActionBarTests : TableTestBase
     }
 
     [Fact]
-    public void The_state_changes_at_the_end_of_the_tenth_of_a_second_and_the_flags_at_its_start()
+    public void TheStateChangesAtTheEndOfTheTenthOfASecondAndTheFlagsAtItsStart()
     {
         Run(_bar.ShowHandAction(1));
         Assert.True(_bar.showFlg);
@@ -121,7 +121,7 @@ public class ActionBarTests : TableTestBase
     }
 
     [Fact]
-    public void The_deck_prompt_shows_no_buttons_and_waits_until_the_previous_bar_has_gone()
+    public void TheDeckPromptShowsNoButtonsAndWaitsUntilThePreviousBarHasGone()
     {
         RunRoutine(_bar.ShowHandAction(1));
         Run(_bar.HideHandAction());
@@ -144,7 +144,7 @@ public class ActionBarTests : TableTestBase
     }
 
     [Fact]
-    public void The_opponent_notice_says_so_above_the_bar()
+    public void TheOpponentNoticeSaysSoAboveTheBar()
     {
         RunRoutine(_bar.ShowEnemyAction());
         Assert.Equal(GameSelectCardActionViewer.State.ENEMY_PLAY, _bar.state);
@@ -158,7 +158,7 @@ public class ActionBarTests : TableTestBase
     }
 
     [Fact]
-    public void The_hand_buttons_call_the_hand_and_cancel_callbacks()
+    public void TheHandButtonsCallTheHandAndCancelCallbacks()
     {
         RunRoutine(_bar.ShowHandAction(1));
         _bar.takeOutButton.onClickAction!.Invoke();

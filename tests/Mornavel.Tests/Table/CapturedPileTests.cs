@@ -57,7 +57,7 @@ public class CapturedPileTests : UiTestBase
     [InlineData(CardType.CARD_TYPE_TANE, 128f)]
     [InlineData(CardType.CARD_TYPE_TAN, 256f)]
     [InlineData(CardType.CARD_TYPE_KASU, 384f)]
-    public void Cards_fly_into_the_row_of_their_kind_and_a_second_one_squeezes_it(CardType type, float rowX)
+    public void CardsFlyIntoTheRowOfTheirKindAndASecondOneSqueezesIt(CardType type, float rowX)
     {
         var pile = _piles[PlayerType.MY];
         var (first, second) = (OfKind(type)[0], OfKind(type)[1]);
@@ -89,7 +89,7 @@ public class CapturedPileTests : UiTestBase
     }
 
     [Fact]
-    public void A_long_row_is_squeezed_with_staggered_slides_and_restarts_leave_no_count_behind()
+    public void ALongRowIsSqueezedWithStaggeredSlidesAndRestartsLeaveNoCountBehind()
     {
         var pile = _piles[PlayerType.ENEMY];
         var kasu = OfKind(CardType.CARD_TYPE_KASU);
@@ -118,7 +118,7 @@ public class CapturedPileTests : UiTestBase
     }
 
     [Fact]
-    public void Adding_nothing_or_a_card_already_in_the_pile_changes_nothing()
+    public void AddingNothingOrACardAlreadyInThePileChangesNothing()
     {
         var pile = _piles[PlayerType.MY];
         pile.AddCard(null);
@@ -134,7 +134,7 @@ public class CapturedPileTests : UiTestBase
     [InlineData(PlayerType.MY, 5, 116.6f)]
     [InlineData(PlayerType.MY, 10, 60f)]
     [InlineData(PlayerType.ENEMY, 5, -116.6f)]
-    public void An_enlarged_row_spreads_across_the_middle_and_goes_back(PlayerType side, int n, float step)
+    public void AnEnlargedRowSpreadsAcrossTheMiddleAndGoesBack(PlayerType side, int n, float step)
     {
         var pile = _piles[side];
         var cards = OfKind(CardType.CARD_TYPE_KASU).Take(n).ToList();
@@ -180,7 +180,7 @@ public class CapturedPileTests : UiTestBase
     private static byte[] Bytes(params int[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
 
     [Fact]
-    public void The_section_lists_player_2_first_row_by_row_and_reads_back_in_the_readers_view()
+    public void TheSectionListsPlayer2FirstRowByRowAndReadsBackInTheReadersView()
     {
         // Arrival order is mixed; the record is lights, animals, ribbons, plain cards.
         var mine = new List<CardObject> { OfKind(CardType.CARD_TYPE_KASU)[0], OfKind(CardType.CARD_TYPE_KOU)[0], OfKind(CardType.CARD_TYPE_TAN)[0] };
@@ -213,7 +213,7 @@ public class CapturedPileTests : UiTestBase
 
     [Theory]
     [MemberData(nameof(HostileSections))]
-    public void A_malformed_section_is_refused_and_adds_nothing(string _, byte[] bytes)
+    public void AMalformedSectionIsRefusedAndAddsNothing(string _, byte[] bytes)
     {
         Assert.Throws<InvalidDataException>(() => Read(bytes, HandsTests.Player2));
         Assert.Empty(Ids(PlayerType.MY));
@@ -222,7 +222,7 @@ public class CapturedPileTests : UiTestBase
     }
 
     [Fact]
-    public void Unknown_and_repeated_ids_are_skipped()
+    public void UnknownAndRepeatedIdsAreSkipped()
     {
         Read(Bytes(2, 101, 4242, 2, 101, 102), HandsTests.Player2);
         Assert.Equal(new List<int> { 101 }, Ids(PlayerType.MY));
@@ -230,7 +230,7 @@ public class CapturedPileTests : UiTestBase
     }
 
     [Fact]
-    public void The_highlight_pulses_and_resumes_from_where_it_stopped()
+    public void TheHighlightPulsesAndResumesFromWhereItStopped()
     {
         var effect = _all[0].cardEffect!;
         Assert.Equal(CardEffect.State.NONE, effect.state);

@@ -26,7 +26,7 @@ public class DeckAnimeTests : TableTestBase
     }
 
     [Fact]
-    public void An_animated_card_counts_once_while_it_flies_and_lands_face_down_on_top()
+    public void AnAnimatedCardCountsOnceWhileItFliesAndLandsFaceDownOnTop()
     {
         var card = Flyer(new Vector3(100, -300, 0), 30f);
         _deck.AddCard(card, true, 0.1f, 0.05f);
@@ -47,7 +47,7 @@ public class DeckAnimeTests : TableTestBase
     }
 
     [Fact]
-    public void A_card_placed_at_once_leaves_the_counters_alone()
+    public void ACardPlacedAtOnceLeavesTheCountersAlone()
     {
         var before = Counters();
         _deck.AddCard(Flyer(new Vector3(100, -300, 0), 0f), false, 0.5f, 0f);
@@ -55,7 +55,7 @@ public class DeckAnimeTests : TableTestBase
     }
 
     [Fact]
-    public void Gathered_cards_each_add_one_and_each_release_one_even_when_one_is_put_back_at_once_midway()
+    public void GatheredCardsEachAddOneAndEachReleaseOneEvenWhenOneIsPutBackAtOnceMidway()
     {
         for (var m = 1; m <= 12; m++) _deck.AddCard(Card(m, 3), true, 0.1f, 0f);
         Assert.Equal(12, Count(CounterEventType.GAME_START_DEAL));
@@ -70,7 +70,7 @@ public class DeckAnimeTests : TableTestBase
     }
 
     [Fact]
-    public void The_drawn_card_stretches_then_turns_up_and_grows_and_only_then_waits_as_the_open_card()
+    public void TheDrawnCardStretchesThenTurnsUpAndGrowsAndOnlyThenWaitsAsTheOpenCard()
     {
         var top = _deck.cards[^1];
         Assert.Same(top, _deck.OpenCard());
@@ -94,7 +94,7 @@ public class DeckAnimeTests : TableTestBase
     }
 
     [Fact]
-    public void Opening_an_empty_deck_gives_nothing_and_starts_nothing()
+    public void OpeningAnEmptyDeckGivesNothingAndStartsNothing()
     {
         _deck.Init();
         var before = Counters();
@@ -104,7 +104,7 @@ public class DeckAnimeTests : TableTestBase
     }
 
     [Fact]
-    public void A_drawn_card_goes_back_onto_the_deck_in_four_tenths_of_a_second()
+    public void ADrawnCardGoesBackOntoTheDeckInFourTenthsOfASecond()
     {
         var top = _deck.cards[^1];
         _deck.OpenCard();

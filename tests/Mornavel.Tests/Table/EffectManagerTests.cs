@@ -18,7 +18,7 @@ public class EffectManagerTests : TableTestBase
     [InlineData(YakuType.TANE, "yaku1_tane", 0)]
     [InlineData(YakuType.TUKI_MI, "yaku5_tukimi", 5)]
     [InlineData(YakuType.TE_SHI, "yaku6_tesi", 0)]
-    public void Each_yaku_has_its_cut_in_and_the_stronger_ones_a_flare_sweep(YakuType type, string prefName, int flare)
+    public void EachYakuHasItsCutInAndTheStrongerOnesAFlareSweep(YakuType type, string prefName, int flare)
     {
         var data = GetEffectData(EffectType.WINNING, (int)type)!;
         Assert.Equal(prefName, data.prefName);
@@ -27,7 +27,7 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void The_calls_close_each_month_by_its_old_name_and_unknown_keys_have_none()
+    public void TheCallsCloseEachMonthByItsOldNameAndUnknownKeysHaveNone()
     {
         Assert.Equal(15, dicEffectData[EffectType.WINNING].Count);
         Assert.Equal(15, dicEffectData[EffectType.CALL].Count);
@@ -42,7 +42,7 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void The_calls_are_built_with_the_manager_and_a_cut_in_on_first_use_then_kept()
+    public void TheCallsAreBuiltWithTheManagerAndACutInOnFirstUseThenKept()
     {
         var manager = NewManager();
         Assert.Equal(15, manager.dicEffectObj.Count);
@@ -57,14 +57,14 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void An_unknown_template_name_is_an_error_and_gives_nothing()
+    public void AnUnknownTemplateNameIsAnErrorAndGivesNothing()
     {
         Assert.Null(CreateEffectObj(MainPanel.SceneObject, "no_such_effect"));
         Assert.Contains("effect template not found: Prefabs/Effects/no_such_effect", Errors());
     }
 
     [Fact]
-    public void One_effect_step_runs_at_sixty_frames_with_the_jingle_for_one_point_seven_seconds_then_hides_and_goes_back_to_thirty()
+    public void OneEffectStepRunsAtSixtyFramesWithTheJingleForOnePointSevenSecondsThenHidesAndGoesBackToThirty()
     {
         var manager = NewManager();
         var shown = 0;
@@ -85,7 +85,7 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void A_replayed_effect_starts_again_from_its_beginning()
+    public void AReplayedEffectStartsAgainFromItsBeginning()
     {
         var manager = NewManager();
         var obj = manager.PlayAnimetion(EffectType.WINNING, (int)YakuType.TANE, false)!;
@@ -98,7 +98,7 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void A_tane_cut_in_leaves_the_flare_dark_and_a_three_lights_cut_in_sweeps_it_low_across_the_table()
+    public void ATaneCutInLeavesTheFlareDarkAndAThreeLightsCutInSweepsItLowAcrossTheTable()
     {
         var manager = NewManager();
         var flare = manager.lensflareManager!.GetLensFlare(CommonLensFlareManager.DEFALT_LENS_FLARE_KEY)!;
@@ -120,7 +120,7 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void The_seven_mon_sweep_lights_at_once_and_dies_away_over_a_second_down_the_left_side()
+    public void TheSevenMonSweepLightsAtOnceAndDiesAwayOverASecondDownTheLeftSide()
     {
         var manager = NewManager();
         var flare = manager.lensflareManager!.GetLensFlare(CommonLensFlareManager.DEFALT_LENS_FLARE_KEY)!;
@@ -137,7 +137,7 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void The_winner_icon_swells_from_nothing_and_its_picture_is_removed_at_the_end()
+    public void TheWinnerIconSwellsFromNothingAndItsPictureIsRemovedAtTheEnd()
     {
         var icon = CommonNGUITexture.CreateObject(MainPanel.SceneObject);
         using var picture = new SKBitmap(16, 16);
@@ -157,7 +157,7 @@ public class EffectManagerTests : TableTestBase
     }
 
     [Fact]
-    public void The_turn_cursor_fades_in_over_a_panel_slides_to_the_next_and_fades_out()
+    public void TheTurnCursorFadesInOverAPanelSlidesToTheNextAndFadesOut()
     {
         var cursor = CommonNGUISprite.CreateObject(MainPanel.SceneObject, true);
         cursor.Init("UI", TableArt.CursorName);

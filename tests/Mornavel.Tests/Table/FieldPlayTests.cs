@@ -58,7 +58,7 @@ public class FieldPlayTests : TableTestBase
 
     [Theory]
     [MemberData(nameof(Flights))]
-    public void A_capture_flies_for_its_gesture_strikes_then_settles_in_four_tenths_and_releases_the_deck_draw(
+    public void ACaptureFliesForItsGestureStrikesThenSettlesInFourTenthsAndReleasesTheDeckDraw(
         TakeOutType type, bool winning, float flight)
     {
         var target = FieldCard(3, 1, 2);
@@ -81,7 +81,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void A_winning_select_swells_to_double_size_and_a_plain_one_to_one_point_four()
+    public void AWinningSelectSwellsToDoubleSizeAndAPlainOneToOnePointFour()
     {
         var target = FieldCard(3, 1, 2);
         var card = HandCard(3, 2, SlotPos(2) + new Vector3(0, -300, 0));
@@ -97,7 +97,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void A_play_straight_up_turns_the_target_by_18_degrees_and_the_played_card_by_22_and_a_half()
+    public void APlayStraightUpTurnsTheTargetBy18DegreesAndThePlayedCardBy22AndAHalf()
     {
         var target = FieldCard(3, 1, 2);
         var card = HandCard(3, 2, SlotPos(2) + new Vector3(0, -300, 0));
@@ -115,7 +115,7 @@ public class FieldPlayTests : TableTestBase
     [InlineData(false, 220f, 0f)]
     [InlineData(true, 400f, 20f)]
     [InlineData(true, 430f, 0f)]
-    public void Neighbours_near_the_impact_are_knocked_away_by_the_strength_of_the_play(bool winning, float distance, float knocked)
+    public void NeighboursNearTheImpactAreKnockedAwayByTheStrengthOfThePlay(bool winning, float distance, float knocked)
     {
         var target = FieldCard(3, 1, 2);
         var card = HandCard(3, 2, SlotPos(2) + new Vector3(0, -300, 0));
@@ -133,7 +133,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void A_winning_strike_vibrates_once_and_shakes_the_camera_down_and_back()
+    public void AWinningStrikeVibratesOnceAndShakesTheCameraDownAndBack()
     {
         OptionData.instance.SetOptionParam(OptionData.OptionType.VIBRATION, true);
         var target = FieldCard(3, 1, 2);
@@ -153,7 +153,7 @@ public class FieldPlayTests : TableTestBase
     [Theory]
     [InlineData(30f, 40f, 6f)]    // length 50: six times
     [InlineData(0f, 51f, 1.25f)]  // length 51: 1.25 times
-    public void A_swipe_throws_the_card_on_by_six_when_short_and_one_and_a_quarter_when_long(float x, float y, float factor)
+    public void ASwipeThrowsTheCardOnBySixWhenShortAndOneAndAQuarterWhenLong(float x, float y, float factor)
     {
         var target = FieldCard(3, 1, 2);
         var start = SlotPos(2) + new Vector3(0, -300, 0);
@@ -165,7 +165,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void The_drawn_card_s_play_arms_the_field_take_and_lowers_the_yaku_check_by_one_for_a_capture_and_a_placement()
+    public void TheDrawnCardsPlayArmsTheFieldTakeAndLowersTheYakuCheckByOneForACaptureAndAPlacement()
     {
         CounterEventManager.instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
         CounterEventManager.instance.AddCounter(CounterEventType.GAME_CHECK_WINNING_HAND);
@@ -188,7 +188,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void A_placement_on_a_requested_spare_slot_is_recorded_on_the_first_free_main_slot_and_lands_on_the_requested_place()
+    public void APlacementOnARequestedSpareSlotIsRecordedOnTheFirstFreeMainSlotAndLandsOnTheRequestedPlace()
     {
         for (var s = 0; s < 11; s++) FieldCard(s + 1, 1, s);
         var card = HandCard(12, 2, new Vector3(0, -300, 0));
@@ -204,7 +204,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void Taking_the_visible_card_of_a_month_group_takes_the_whole_month()
+    public void TakingTheVisibleCardOfAMonthGroupTakesTheWholeMonth()
     {
         FieldCard(5, 1, 0);
         FieldCard(5, 2, 1);
@@ -220,7 +220,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void Refused_plays_change_nothing_and_leave_one_trace_line_each()
+    public void RefusedPlaysChangeNothingAndLeaveOneTraceLineEach()
     {
         DebugProgressInfo.instance.Remove(0, DebugProgressInfo.instance.GetString().Length);
         var deckCard = HandCard(3, 2, new Vector3(0, -300, 0), CardState.CARD_STATE_DECK);
@@ -250,7 +250,7 @@ public class FieldPlayTests : TableTestBase
     }
 
     [Fact]
-    public void A_hand_card_not_yet_selected_still_captures_a_card_that_is_not_on_the_field()
+    public void AHandCardNotYetSelectedStillCapturesACardThatIsNotOnTheField()
     {
         var card = HandCard(3, 2, new Vector3(0, -300, 0), CardState.CARD_STATE_SELF_HAND);
         var loose = Card(3, 3);

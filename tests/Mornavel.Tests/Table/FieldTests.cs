@@ -48,7 +48,7 @@ public class FieldTests : UiTestBase
     [InlineData(11, 198.75f, 63.75f)]
     [InlineData(12, -159f, 191.25f)]
     [InlineData(16, 159f, 191.25f)]
-    public void Slots_lie_in_a_two_row_grid_under_a_spare_row(int slot, float x, float y)
+    public void SlotsLieInATwoRowGridUnderASpareRow(int slot, float x, float y)
     {
         var place = _field.fieldEmptyDataList[slot].fieldEmptyCard;
         Assert.Equal(1300 + slot, place.cardIndex);
@@ -65,7 +65,7 @@ public class FieldTests : UiTestBase
     [InlineData(14, 1)]   // a spare index: the first free slot
     [InlineData(-5, 1)]
     [InlineData(99, 1)]
-    public void A_card_goes_to_the_asked_main_slot_only_when_it_is_free(int target, int expected)
+    public void ACardGoesToTheAskedMainSlotOnlyWhenItIsFree(int target, int expected)
     {
         _field.AddFieldCard(Card(12, 1), 0, false);
         var card = Card(1, 1);
@@ -83,7 +83,7 @@ public class FieldTests : UiTestBase
     }
 
     [Fact]
-    public void The_spare_row_shifts_the_field_down_until_a_turn_start_empties_it()
+    public void TheSpareRowShiftsTheFieldDownUntilATurnStartEmptiesIt()
     {
         var cards = Distinct(12);
         for (var i = 0; i < 12; i++) _field.AddFieldCard(cards[i], i, false);
@@ -119,7 +119,7 @@ public class FieldTests : UiTestBase
     [Theory]
     [InlineData(0, -6f, -12f, 0f)]   // lower row: fanned below the visible card
     [InlineData(6, 6f, 0f, 12f)]     // upper row: the visible card raised
-    public void Three_cards_of_a_month_become_one_slot_with_two_stacked(int firstSlot, float dy0, float dy1, float visibleDy)
+    public void ThreeCardsOfAMonthBecomeOneSlotWithTwoStacked(int firstSlot, float dy0, float dy1, float visibleDy)
     {
         _field.AddFieldCard(Card(3, 3), firstSlot, false);
         _field.AddFieldCard(Card(3, 1), firstSlot + 1, false);
@@ -153,7 +153,7 @@ public class FieldTests : UiTestBase
     }
 
     [Fact]
-    public void A_selected_card_lights_its_months_cards_or_else_every_free_slot()
+    public void ASelectedCardLightsItsMonthsCardsOrElseEveryFreeSlot()
     {
         _field.AddFieldCard(Card(1, 3), 0, false);
         _field.AddFieldCard(Card(2, 1), 1, false);
@@ -181,7 +181,7 @@ public class FieldTests : UiTestBase
     }
 
     [Fact]
-    public void Taken_cards_leave_the_field_and_free_their_slots()
+    public void TakenCardsLeaveTheFieldAndFreeTheirSlots()
     {
         _field.AddFieldCard(Card(1, 3), 0, false);
         _field.AddFieldCard(Card(2, 1), 1, false);
@@ -199,7 +199,7 @@ public class FieldTests : UiTestBase
     [Theory]
     [InlineData(200f)]
     [InlineData(170f)]
-    public void A_reset_turns_the_card_the_near_way_upright(float angle)
+    public void AResetTurnsTheCardTheNearWayUpright(float angle)
     {
         var card = Card(1, 1);
         _field.AddFieldCard(card, 0, false);
@@ -230,7 +230,7 @@ public class FieldTests : UiTestBase
     private static int[] EmptySlots() => Enumerable.Range(0, 17).SelectMany(i => new[] { i, -100 }).ToArray();
 
     [Fact]
-    public void The_section_round_trips_slots_groups_and_the_down_flag()
+    public void TheSectionRoundTripsSlotsGroupsAndTheDownFlag()
     {
         var empty = Bytes(new[] { 17 }.Concat(EmptySlots()).Append(0).ToArray()).Append((byte)0).ToArray();
         Assert.Equal(empty, Write());
@@ -275,7 +275,7 @@ public class FieldTests : UiTestBase
 
     [Theory]
     [MemberData(nameof(HostileSections))]
-    public void A_malformed_section_is_refused_and_changes_nothing(string _, byte[] bytes)
+    public void AMalformedSectionIsRefusedAndChangesNothing(string _, byte[] bytes)
     {
         _field.AddFieldCard(Card(5, 1), 4, false);
         var before = Write();
@@ -285,7 +285,7 @@ public class FieldTests : UiTestBase
     }
 
     [Fact]
-    public void Bad_ids_and_orphan_groups_are_skipped()
+    public void BadIdsAndOrphanGroupsAreSkipped()
     {
         // Slot 0: 999 names no card; slot 1: a placeholder id; slots 2 and 3 both name 101; slot 40 falls back to a free slot.
         // Groups: month 1 (101 again is skipped, 103 kept), month 5 not on the field, month 77 no month at all.

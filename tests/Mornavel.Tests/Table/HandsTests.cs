@@ -67,7 +67,7 @@ public class HandsTests : UiTestBase
     [InlineData(6, 230f, -38.86f, 15f, 92f)]
     [InlineData(7, 230f, -38.86f, 15f, 76.67f)]
     [InlineData(8, 230f, -38.86f, 15f, 65.71f)]
-    public void The_fan_spreads_by_hand_size_with_widened_outer_boxes(int n, float x, float y, float angle, float step)
+    public void TheFanSpreadsByHandSizeWithWidenedOuterBoxes(int n, float x, float y, float angle, float step)
     {
         foreach (var type in new[] { PlayerType.MY, PlayerType.ENEMY })
         {
@@ -109,7 +109,7 @@ public class HandsTests : UiTestBase
     [InlineData(960, -273f)]
     [InlineData(1136, -310f)]
     [InlineData(1400, -310f)]
-    public void Every_card_of_a_full_hand_lies_on_the_canvas_and_clear_of_the_stamp_bar(int canvasHeight, float handY)
+    public void EveryCardOfAFullHandLiesOnTheCanvasAndClearOfTheStampBar(int canvasHeight, float handY)
     {
         UIRoot.manualHeight = canvasHeight;
         try
@@ -145,7 +145,7 @@ public class HandsTests : UiTestBase
     }
 
     [Fact]
-    public void One_card_lies_centred_with_the_normal_box_and_removal_relays_the_rest()
+    public void OneCardLiesCentredWithTheNormalBoxAndRemovalRelaysTheRest()
     {
         var hand = Fill(PlayerType.MY, 2);
         var leaving = hand.cards[0];
@@ -165,7 +165,7 @@ public class HandsTests : UiTestBase
     }
 
     [Fact]
-    public void Dealt_cards_fly_into_the_fan_with_taps_off()
+    public void DealtCardsFlyIntoTheFanWithTapsOff()
     {
         var hand = _hands[PlayerType.MY];
         for (var i = 0; i < 8; i++) hand.AddCard(_all[i], true);
@@ -197,7 +197,7 @@ public class HandsTests : UiTestBase
 
     [Theory]
     [MemberData(nameof(Sides))]
-    public void An_added_card_shows_the_side_the_seat_allows(string seat, PlayerType type, bool faceDown)
+    public void AnAddedCardShowsTheSideTheSeatAllows(string seat, PlayerType type, bool faceDown)
     {
         _seat = Seat(seat);
         var card = _all[0];
@@ -207,7 +207,7 @@ public class HandsTests : UiTestBase
     }
 
     [Fact]
-    public void Selecting_lifts_and_enlarges_once_and_SetNormal_puts_it_back()
+    public void SelectingLiftsAndEnlargesOnceAndSetNormalPutsItBack()
     {
         var hand = Fill(PlayerType.MY, 3);
         var card = hand.cards[1];
@@ -256,7 +256,7 @@ public class HandsTests : UiTestBase
     private List<int> Ids(PlayerType type) => _hands[type].cards.Select(c => c.cardIndex).ToList();
 
     [Fact]
-    public void The_section_puts_player_2_first_for_every_writer_and_reads_back_in_the_readers_view()
+    public void TheSectionPutsPlayer2FirstForEveryWriterAndReadsBackInTheReadersView()
     {
         // Player 2's table: MY is player 2.
         Fill(PlayerType.MY, 8, 0);
@@ -300,7 +300,7 @@ public class HandsTests : UiTestBase
 
     [Theory]
     [MemberData(nameof(HostileSections))]
-    public void A_malformed_section_is_refused_and_changes_nothing(string _, byte[] bytes)
+    public void AMalformedSectionIsRefusedAndChangesNothing(string _, byte[] bytes)
     {
         Fill(PlayerType.MY, 3, 0);
         Fill(PlayerType.ENEMY, 3, 3);
@@ -312,7 +312,7 @@ public class HandsTests : UiTestBase
     }
 
     [Fact]
-    public void Unknown_and_repeated_ids_are_skipped()
+    public void UnknownAndRepeatedIdsAreSkipped()
     {
         // 999 names no card; 101 is named twice across the two records.
         Read(Bytes(3, 101, 999, 102, 2, 101, 103), Player2);

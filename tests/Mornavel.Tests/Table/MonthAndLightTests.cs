@@ -18,7 +18,7 @@ public class MonthAndLightTests : TableTestBase
     }
 
     [Fact]
-    public void The_round_viewer_shows_the_month_at_four_tenths_and_round_over_rounds_and_slides_from_the_left_edge()
+    public void TheRoundViewerShowsTheMonthAtFourTenthsAndRoundOverRoundsAndSlidesFromTheLeftEdge()
     {
         var viewer = RoundViewer.CreateObject(MainPanel.SceneObject);
         Assert.Equal(new Vector3(-530, -210, 0), viewer.Transform.LocalPosition);
@@ -35,7 +35,7 @@ public class MonthAndLightTests : TableTestBase
     }
 
     [Fact]
-    public void The_first_round_puts_its_background_in_place_at_once_and_round_zero_changes_nothing()
+    public void TheFirstRoundPutsItsBackgroundInPlaceAtOnceAndRoundZeroChangesNothing()
     {
         var effect = RoundEffectObject.CreateObject(MainPanel.SceneObject);
         _bg.color = new DrawColor(1, 0, 0, 0.2f);
@@ -53,7 +53,7 @@ public class MonthAndLightTests : TableTestBase
     }
 
     [Fact]
-    public void A_month_change_folds_the_old_month_away_unfolds_the_new_one_and_cross_fades_the_background_in_three_point_two_seconds()
+    public void AMonthChangeFoldsTheOldMonthAwayUnfoldsTheNewOneAndCrossFadesTheBackgroundInThreePointTwoSeconds()
     {
         var effect = RoundEffectObject.CreateObject(MainPanel.SceneObject);
         Run(effect.StartRoundNextAnimetion(1, _bg, _nextBg));
@@ -86,7 +86,7 @@ public class MonthAndLightTests : TableTestBase
     }
 
     [Fact]
-    public void Applying_a_snapshot_sets_the_round_s_background_at_once()
+    public void ApplyingASnapshotSetsTheRoundsBackgroundAtOnce()
     {
         var effect = RoundEffectObject.CreateObject(MainPanel.SceneObject);
         effect.SetRound(7, _bg, _nextBg);
@@ -98,7 +98,7 @@ public class MonthAndLightTests : TableTestBase
     [InlineData(GameLightObj.LightType.FIELD, 0f, 0f, 2.45f, 1.46f)]
     [InlineData(GameLightObj.LightType.MY, 0f, -350f, 2.45f, 1.1f)]
     [InlineData(GameLightObj.LightType.ENEMY, 0f, 350f, 2.45f, 1.1f)]
-    public void Each_light_takes_its_row_s_place_and_scale(GameLightObj.LightType type, float x, float y, float sx, float sy)
+    public void EachLightTakesItsRowsPlaceAndScale(GameLightObj.LightType type, float x, float y, float sx, float sy)
     {
         var light = GameLightObj.CreateObject(TableObj, type, true);
         Assert.Equal(new Vector3(x, y, 0), light.Transform.LocalPosition);
@@ -107,7 +107,7 @@ public class MonthAndLightTests : TableTestBase
     }
 
     [Fact]
-    public void The_field_light_is_shown_by_its_alpha()
+    public void TheFieldLightIsShownByItsAlpha()
     {
         var light = GameLightObj.CreateObject(TableObj, GameLightObj.LightType.FIELD, true);
         light.SetView(false, false);
@@ -121,7 +121,7 @@ public class MonthAndLightTests : TableTestBase
     [InlineData(GameLightObj.LightType.MY, 1920, -1409.9f)]
     [InlineData(GameLightObj.LightType.ENEMY, 1920, 1409.9f)]
     [InlineData(GameLightObj.LightType.MY, 960, -929.9f)]
-    public void A_side_light_hides_beyond_the_screen_edge_and_slides_back_in(GameLightObj.LightType type, int screenHeight, float hiddenY)
+    public void ASideLightHidesBeyondTheScreenEdgeAndSlidesBackIn(GameLightObj.LightType type, int screenHeight, float hiddenY)
     {
         EngineScreen.Height = screenHeight;
         EngineScreen.Width = screenHeight * 2 / 3;
@@ -134,7 +134,7 @@ public class MonthAndLightTests : TableTestBase
     }
 
     [Fact]
-    public void A_ramp_waits_its_delay_then_runs_linearly_and_finishes_once()
+    public void ARampWaitsItsDelayThenRunsLinearlyAndFinishesOnce()
     {
         var manager = CommonLensFlareManager.CreateObject(true);
         manager.Init();

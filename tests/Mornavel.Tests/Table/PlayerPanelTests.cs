@@ -32,7 +32,7 @@ public class PlayerPanelTests : TableTestBase
     private void Settle() => Host.RunFrames(20);
 
     [Fact]
-    public void A_new_panel_waits_parked_below_the_screen_until_its_first_role()
+    public void ANewPanelWaitsParkedBelowTheScreenUntilItsFirstRole()
     {
         var panel = NewPanel("u1");
         Settle();
@@ -47,7 +47,7 @@ public class PlayerPanelTests : TableTestBase
     [InlineData(Type.PLAYER_SPECTOR, 0, -260f, 438f, 0.6f)]
     [InlineData(Type.PLAYER_SPECTOR, 5, -260f + 5 * (136f / 7f + 84f), 438f, 0.6f)]
     [InlineData(Type.SPECTOR_SPECTOR, 2, -260f + 2 * (136f / 7f + 84f), -408f, 0.6f)]
-    public void Each_role_rests_at_its_place_and_scale(Type type, int slot, float x, float y, float scale)
+    public void EachRoleRestsAtItsPlaceAndScale(Type type, int slot, float x, float y, float scale)
     {
         var panel = NewPanel("u1");
         panel.SetUserType(type, slot);
@@ -60,7 +60,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void The_local_player_enters_from_the_left_edge_and_the_opponent_from_the_right()
+    public void TheLocalPlayerEntersFromTheLeftEdgeAndTheOpponentFromTheRight()
     {
         var my = NewPanel("u1");
         my.SetUserType(Type.MY, 0);
@@ -73,7 +73,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void From_a_bottom_row_spectator_the_panel_first_slides_down_off_the_screen_then_enters()
+    public void FromABottomRowSpectatorThePanelFirstSlidesDownOffTheScreenThenEnters()
     {
         var panel = NewPanel("u1");
         panel.SetUserType(Type.SPECTOR_SPECTOR, 1);
@@ -88,7 +88,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void From_the_opponent_to_the_local_player_the_panel_jumps_to_the_left_entry_without_an_exit()
+    public void FromTheOpponentToTheLocalPlayerThePanelJumpsToTheLeftEntryWithoutAnExit()
     {
         var panel = NewPanel("u1");
         panel.SetUserType(Type.ENEMY, 0);
@@ -98,7 +98,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void A_bottom_row_slot_change_slides_sideways_and_a_quick_second_change_ends_at_the_last_place()
+    public void ABottomRowSlotChangeSlidesSidewaysAndAQuickSecondChangeEndsAtTheLastPlace()
     {
         var panel = NewPanel("u1");
         panel.SetUserType(Type.SPECTOR_SPECTOR, 0);
@@ -117,7 +117,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void A_friend_wears_the_friend_badge_with_the_ng_badge_above_it_and_others_only_the_ng_badge_low()
+    public void AFriendWearsTheFriendBadgeWithTheNgBadgeAboveItAndOthersOnlyTheNgBadgeLow()
     {
         FriendDataManager.instance.dicFriendData["f1"] = new FriendData { userId = "f1", friendState = Constants.FriendState.OK };
         FriendDataManager.instance.dicFriendData["p1"] = new FriendData { userId = "p1", friendState = Constants.FriendState.REQUEST };
@@ -138,7 +138,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void Depths_run_icon_frame_badges_name_then_the_dealer_mark()
+    public void DepthsRunIconFrameBadgesNameThenTheDealerMark()
     {
         var panel = NewPanel("u1");
         Assert.Equal(10, panel.SetDepth(5));
@@ -153,7 +153,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void A_shown_panel_slides_out_before_it_is_removed_and_a_parked_one_goes_at_once()
+    public void AShownPanelSlidesOutBeforeItIsRemovedAndAParkedOneGoesAtOnce()
     {
         var shown = NewPanel("u1");
         shown.SetUserType(Type.ENEMY, 0);
@@ -173,7 +173,7 @@ public class PlayerPanelTests : TableTestBase
     [Theory]
     [InlineData(PlayerType.MY, -320f, -212f, -480f)]
     [InlineData(PlayerType.ENEMY, 320f, 196f, 480f)]
-    public void The_mon_label_slides_in_to_the_screen_edge_and_out_past_it(PlayerType side, float shownX, float y, float hiddenX)
+    public void TheMonLabelSlidesInToTheScreenEdgeAndOutPastIt(PlayerType side, float shownX, float y, float hiddenX)
     {
         var mon = GameGetMonViewer.CreateObject(MainPanel.SceneObject, false);
         mon.Init(side);
@@ -192,7 +192,7 @@ public class PlayerPanelTests : TableTestBase
     }
 
     [Fact]
-    public void The_streak_label_sits_a_row_lower_and_shows_nothing_without_a_streak()
+    public void TheStreakLabelSitsARowLowerAndShowsNothingWithoutAStreak()
     {
         var chain = GameWinningChainViewer.CreateObject(MainPanel.SceneObject, false);
         chain.Init(PlayerType.MY);

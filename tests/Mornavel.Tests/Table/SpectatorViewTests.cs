@@ -18,7 +18,7 @@ public class SpectatorViewTests : TableTestBase
     private static int Moves(GameSpectorBgObj banner) => banner.SceneObject.GetComponent<MyTween>() is { } t && t.time < t.duration ? 1 : 0;
 
     [Fact]
-    public void Banners_start_parked_beyond_the_edges_and_slide_to_the_anchors()
+    public void BannersStartParkedBeyondTheEdgesAndSlideToTheAnchors()
     {
         Assert.Equal(new Vector3(0, 480 + 140, 0), _viewer.spectorBgTop.Transform.LocalPosition);
         Assert.Equal(new Vector3(0, -480 - 170, 0), _viewer.spectorBgBottom.Transform.LocalPosition);
@@ -41,7 +41,7 @@ public class SpectatorViewTests : TableTestBase
     }
 
     [Fact]
-    public void Only_the_bottom_banner_shows_the_queue_place_and_has_a_leave_button()
+    public void OnlyTheBottomBannerShowsTheQueuePlaceAndHasALeaveButton()
     {
         _viewer.SetSpectorNum(5, 3);
         Assert.Equal("あなたは3番目の観戦者です", _viewer.spectorBgBottom.GetSpectorText());
@@ -61,7 +61,7 @@ public class SpectatorViewTests : TableTestBase
     }
 
     [Fact]
-    public void The_watching_caption_fades_in_after_half_a_second_and_blinks_on_a_five_and_a_half_second_cycle()
+    public void TheWatchingCaptionFadesInAfterHalfASecondAndBlinksOnAFiveAndAHalfSecondCycle()
     {
         var caption = _viewer.spectorBgBottom.textSp.sp;
         var top = _viewer.spectorBgTop.textSp.sp;

@@ -15,7 +15,7 @@ public class TableSceneTests : UiTestBase
     }
 
     [Fact]
-    public void The_whole_script_runs_with_no_missing_picture_sound_or_template_and_no_error()
+    public void TheWholeScriptRunsWithNoMissingPictureSoundOrTemplateAndNoError()
     {
         GameScenes.RegisterAll();
         Scenes.Load(TableShowcaseScene.SceneName);

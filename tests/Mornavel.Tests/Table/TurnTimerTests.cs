@@ -48,7 +48,7 @@ public class TurnTimerTests : TableTestBase
     }
 
     [Fact]
-    public void A_twenty_second_turn_counts_down_pulses_from_ten_and_vibrates_once_as_ten_shows()
+    public void ATwentySecondTurnCountsDownPulsesFromTenAndVibratesOnceAsTenShows()
     {
         var timer = Timer(10);
         Run(timer.ShowWithSetTime(20f, 0.15f));
@@ -65,7 +65,7 @@ public class TurnTimerTests : TableTestBase
     [Theory]
     [InlineData(10, 10, 9)]
     [InlineData(5, 5, 4)]
-    public void A_limit_within_the_pulse_range_starts_still_and_pulses_from_its_first_change(int actTime, float limit, int firstPulse)
+    public void ALimitWithinThePulseRangeStartsStillAndPulsesFromItsFirstChange(int actTime, float limit, int firstPulse)
     {
         var timer = Timer(actTime);
         Run(timer.ShowWithSetTime(limit, 0.05f));
@@ -77,7 +77,7 @@ public class TurnTimerTests : TableTestBase
     }
 
     [Fact]
-    public void A_mirror_copy_never_pulses_or_vibrates()
+    public void AMirrorCopyNeverPulsesOrVibrates()
     {
         var timer = Timer(GameTimeLimitIconViewer.NONE_ACTION_TIME);
         Run(timer.ShowWithSetTime(3f, 0.15f));
@@ -86,7 +86,7 @@ public class TurnTimerTests : TableTestBase
     }
 
     [Fact]
-    public void The_time_out_is_reported_until_it_is_acted_on_and_never_after_the_countdown_is_dropped()
+    public void TheTimeOutIsReportedUntilItIsActedOnAndNeverAfterTheCountdownIsDropped()
     {
         var timer = Timer(10);
         Assert.False(timer.isTimeOver());
@@ -111,7 +111,7 @@ public class TurnTimerTests : TableTestBase
     }
 
     [Fact]
-    public void Showing_with_nothing_left_and_hiding_an_inactive_timer_tell_no_listener()
+    public void ShowingWithNothingLeftAndHidingAnInactiveTimerTellNoListener()
     {
         var timer = Timer(10);
         Run(timer.Show(0.15f));
@@ -126,7 +126,7 @@ public class TurnTimerTests : TableTestBase
     }
 
     [Fact]
-    public void A_set_countdown_shown_later_fades_in_with_the_seconds_left()
+    public void ASetCountdownShownLaterFadesInWithTheSecondsLeft()
     {
         var timer = Timer(10);
         timer.SetTime(8f);
@@ -139,7 +139,7 @@ public class TurnTimerTests : TableTestBase
     }
 
     [Fact]
-    public void A_second_show_restarts_the_countdown_and_allows_one_more_vibration()
+    public void ASecondShowRestartsTheCountdownAndAllowsOneMoreVibration()
     {
         var timer = Timer(10);
         Run(timer.ShowWithSetTime(3f, 0.15f));
@@ -154,7 +154,7 @@ public class TurnTimerTests : TableTestBase
     }
 
     [Fact]
-    public void The_ring_spins_clockwise_once_a_second_and_the_digits_draw_above_it()
+    public void TheRingSpinsClockwiseOnceASecondAndTheDigitsDrawAboveIt()
     {
         var timer = Timer(10);
         Assert.Equal(16, timer.SetDepth(15));

@@ -26,7 +26,7 @@ public class WinningLabelTests : TableTestBase
     [InlineData(YakuType.SAN_KOU, 4, false, "三光", "yakuicon_2", 60)]
     [InlineData(YakuType.INO_SHIKA_CHOU, 2, true, "猪鹿蝶", "yakuicon_1", 80)]
     [InlineData(YakuType.TAN, 7, true, "たん", "yakuicon_1", 60)]
-    public void A_formed_or_reach_label_shows_the_name_and_for_extra_cards_a_plus_on_its_plate(
+    public void AFormedOrReachLabelShowsTheNameAndForExtraCardsAPlusOnItsPlate(
         YakuType type, int cards, bool reach, string text, string sprite, int width)
     {
         var label = Label(type);
@@ -41,7 +41,7 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Fact]
-    public void A_count_label_shows_name_and_count_without_a_flash_and_a_formed_label_ignores_counts()
+    public void ACountLabelShowsNameAndCountWithoutAFlashAndAFormedLabelIgnoresCounts()
     {
         var label = Label(YakuType.TANE);
         label.SetCountData(3, true);
@@ -60,7 +60,7 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Fact]
-    public void A_formed_yaku_flashes_again_only_when_it_grows()
+    public void AFormedYakuFlashesAgainOnlyWhenItGrows()
     {
         var label = Label(YakuType.TAN);
         label.SetData(Hand(YakuType.TAN, 5), true);
@@ -76,7 +76,7 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Fact]
-    public void The_flash_grows_turns_and_widens_for_half_a_second_and_fades_in_the_next_half()
+    public void TheFlashGrowsTurnsAndWidensForHalfASecondAndFadesInTheNextHalf()
     {
         var label = Label(YakuType.AKA_AO_TAN);
         label.SetData(Hand(YakuType.AKA_AO_TAN, 7), true);  // 120 wide: s = 2
@@ -98,7 +98,7 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Fact]
-    public void A_voided_label_made_this_frame_greys_at_once_and_stays_void()
+    public void AVoidedLabelMadeThisFrameGreysAtOnceAndStaysVoid()
     {
         var label = Label(YakuType.HANA_MI);
         label.SetData(Hand(YakuType.HANA_MI, 2), false);
@@ -122,7 +122,7 @@ public class WinningLabelTests : TableTestBase
     [Theory]
     [InlineData(PlayerType.MY, -15f)]
     [InlineData(PlayerType.ENEMY, 15f)]
-    public void A_label_on_show_nudges_outward_fades_greys_and_returns(PlayerType player, float nudge)
+    public void ALabelOnShowNudgesOutwardFadesGreysAndReturns(PlayerType player, float nudge)
     {
         var label = Label(YakuType.TUKI_MI, player);
         label.SetData(Hand(YakuType.TUKI_MI, 1, reach: true), false);
@@ -148,7 +148,7 @@ public class WinningLabelTests : TableTestBase
     [InlineData(PlayerType.ENEMY, 0, 10f, 205f)]
     [InlineData(PlayerType.ENEMY, 1, 10f, 230f)]
     [InlineData(PlayerType.ENEMY, 2, 10f, 255f)]
-    public void Labels_of_a_group_stack_from_the_group_s_place(PlayerType player, int index, float x, float y)
+    public void LabelsOfAGroupStackFromTheGroupsPlace(PlayerType player, int index, float x, float y)
     {
         var label = Label(YakuType.TANE, player);
         label.SetPos(1, index);
@@ -156,7 +156,7 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Fact]
-    public void Hiding_keeps_what_was_shown_and_the_next_data_shows_it_again()
+    public void HidingKeepsWhatWasShownAndTheNextDataShowsItAgain()
     {
         var label = Label(YakuType.TAN);
         label.SetCountData(2, true);
@@ -178,7 +178,7 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Fact]
-    public void A_tap_on_the_plate_asks_for_the_yaku_s_detail()
+    public void ATapOnThePlateAsksForTheYakusDetail()
     {
         var label = Label(YakuType.AKA_TAN, PlayerType.ENEMY);
         label.OnClick(label.uiSprite.SceneObject);

@@ -81,7 +81,7 @@ public class CardCatalogueTests : RulesTestBase
     }
 
     [Fact]
-    public void TheDeckIsFortyEightCardsInIdOrderWithKindCounts5_9_10_24()
+    public void TheDeckIsFortyEightCardsInIdOrderWithKindCounts591024()
     {
         var list = GetCardInfoList();
         Assert.Equal(48, list.Count);
