@@ -80,6 +80,12 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             catch (Exception ex) { EngineLog.LogWarning("room cluster: closing a session's connection failed: " + ex.Message); }
         }
 
+        /// <summary>The room the session is in (null when none) and its membership there, read together.</summary>
+        public (string? Room, long Membership) Place()
+        {
+            lock (Gate) return (Room, Membership);
+        }
+
         /// <summary>Takes a member's numbered events and hands on those now in order (under <see cref="Gate"/>).</summary>
         public void Accept(long first, List<RoomEvent> events)
         {
@@ -456,13 +462,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private async Task LeaveRoom(Session s)
     {
-        string? room;
-        long membership;
-        lock (s.Gate)
-        {
-            room = s.Room;
-            membership = s.Membership;
-        }
+        var (room, membership) = s.Place();
         if (room == null) return;
         var reply = await Grains.Room(_grains, room).Leave(membership, tell: true);
         lock (s.Gate)
@@ -477,13 +477,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private async Task InRoom(Session s, RoomCommand c)
     {
-        string? room;
-        long membership;
-        lock (s.Gate)
-        {
-            room = s.Room;
-            membership = s.Membership;
-        }
+        var (room, membership) = s.Place();
         if (room == null) return;
         var reply = await Grains.Room(_grains, room).Handle(membership, c);
         if (!reply.Ok) return;
@@ -615,13 +609,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private async Task CheckRoomAsync(Session s)
     {
-        string? room;
-        long membership;
-        lock (s.Gate)
-        {
-            room = s.Room;
-            membership = s.Membership;
-        }
+        var (room, membership) = s.Place();
         if (room == null) return;
         // A room that cannot be reached while the cluster settles is asked again before it counts as gone.
         var holds = false;
