@@ -80,6 +80,12 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             catch (Exception ex) { EngineLog.LogWarning("room cluster: closing a session's connection failed: " + ex.Message); }
         }
 
+        /// <summary>The room the session is in (null when none) and its membership there, read together.</summary>
+        public (string? Room, long Membership) Place()
+        {
+            lock (Gate) return (Room, Membership);
+        }
+
         /// <summary>Takes a member's numbered events and hands on those now in order (under <see cref="Gate"/>).</summary>
         public void Accept(long first, List<RoomEvent> events)
         {
@@ -285,50 +291,42 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
             return;
         }
-        if (!await Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser))
+        await WithRoomPlace(s, RoomEventKind.CreateRoomFailed, () => CreateHeldRoom(s, c, lobby));
+    }
+
+    private async Task<bool> CreateHeldRoom(Session s, RoomCommand c, string lobby)
+    {
+        if (RoomRules.CreationRefusal(c, s.UserId, Limits) is { } refused)
         {
-            s.Send(RoomConnectionBounds.RoomLimitFailure(RoomEventKind.CreateRoomFailed, Limits));
-            return;
+            s.Send(refused);
+            return false;
         }
-        var entered = false;
-        try
+        var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
+        var password = string.IsNullOrEmpty(c.Password) ? null : c.Password;
+        // A chosen name or a password is a guess at another room's: it counts like a failed look-up, and its
+        // refusal reads like any other refused creation.
+        var guesses = password != null || !string.IsNullOrEmpty(c.Name);
+        if (guesses && await LookupWait(s) is var wait && wait > TimeSpan.Zero)
         {
-            if (RoomRules.CreationRefusal(c, s.UserId, Limits) is { } refused)
-            {
-                s.Send(refused);
-                return;
-            }
-            var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
-            var password = string.IsNullOrEmpty(c.Password) ? null : c.Password;
-            // A chosen name or a password is a guess at another room's: it counts like a failed look-up, and its
-            // refusal reads like any other refused creation.
-            var guesses = password != null || !string.IsNullOrEmpty(c.Name);
-            if (guesses && await LookupWait(s) is var wait && wait > TimeSpan.Zero)
-            {
-                s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
-                return;
-            }
-            var membership = NewMembership();
-            RoomReply? reply = null;
-            if (name.Length <= MaxKeyLength && (password?.Length ?? 0) <= MaxKeyLength
-                && (password == null || await Grains.Lobby(_grains, lobby).ReservePassword(password, name)))
-            {
-                lock (s.Gate) s.Entering = membership;
-                reply = await Grains.Room(_grains, name).Create(lobby, Entrant(s, membership), c);
-            }
-            if (reply is not { Ok: true })
-            {
-                lock (s.Gate) Abandon(s);
-                await LookupFailed(s);
-                s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
-                return;
-            }
-            entered = Entered(s, name, membership, reply, new RoomEvent { Kind = RoomEventKind.CreatedRoom, Text = name });
+            s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
+            return false;
         }
-        finally
+        var membership = NewMembership();
+        RoomReply? reply = null;
+        if (name.Length <= MaxKeyLength && (password?.Length ?? 0) <= MaxKeyLength
+            && (password == null || await Grains.Lobby(_grains, lobby).ReservePassword(password, name)))
         {
-            if (!entered) await Account(s).LeaveRoom(s.Id);
+            lock (s.Gate) s.Entering = membership;
+            reply = await Grains.Room(_grains, name).Create(lobby, Entrant(s, membership), c);
         }
+        if (reply is not { Ok: true })
+        {
+            lock (s.Gate) Abandon(s);
+            await LookupFailed(s);
+            s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
+            return false;
+        }
+        return Entered(s, name, membership, reply, new RoomEvent { Kind = RoomEventKind.CreatedRoom, Text = name });
     }
 
     private async Task JoinRoom(Session s, RoomCommand c)
@@ -338,54 +336,46 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "already in a room"));
             return;
         }
-        if (!await Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser))
+        await WithRoomPlace(s, RoomEventKind.JoinRoomFailed, () => JoinHeldRoom(s, c));
+    }
+
+    private async Task<bool> JoinHeldRoom(Session s, RoomCommand c)
+    {
+        var wait = await LookupWait(s);
+        if (wait > TimeSpan.Zero)
         {
-            s.Send(RoomConnectionBounds.RoomLimitFailure(RoomEventKind.JoinRoomFailed, Limits));
-            return;
+            s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
+            return false;
         }
-        var entered = false;
-        try
+        var key = c.Name ?? string.Empty;
+        var membership = NewMembership();
+        lock (s.Gate) s.Entering = membership;
+        RoomReply? reply = null;
+        var name = key;
+        if (key.Length > 0 && key.Length <= MaxKeyLength)
         {
-            var wait = await LookupWait(s);
-            if (wait > TimeSpan.Zero)
+            // By its name only when it is no password room; a password room is found by its password, in the lobby.
+            reply = await Grains.Room(_grains, key).Join(Entrant(s, membership), c, null, random: false);
+            if (reply.NotFound && s.Lobby is { } lobby && await Grains.Lobby(_grains, lobby).FindPassword(key) is { } found)
             {
-                s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
-                return;
+                name = found.Room;
+                reply = await Grains.Room(_grains, name).Join(Entrant(s, membership), c, key, random: false);
             }
-            var key = c.Name ?? string.Empty;
-            var membership = NewMembership();
-            lock (s.Gate) s.Entering = membership;
-            RoomReply? reply = null;
-            var name = key;
-            if (key.Length > 0 && key.Length <= MaxKeyLength)
-            {
-                // By its name only when it is no password room; a password room is found by its password, in the lobby.
-                reply = await Grains.Room(_grains, key).Join(Entrant(s, membership), c, null, random: false);
-                if (reply.NotFound && s.Lobby is { } lobby && await Grains.Lobby(_grains, lobby).FindPassword(key) is { } found)
-                {
-                    name = found.Room;
-                    reply = await Grains.Room(_grains, name).Join(Entrant(s, membership), c, key, random: false);
-                }
-            }
-            if (reply == null || reply.NotFound)
-            {
-                lock (s.Gate) Abandon(s);
-                await LookupFailed(s);
-                s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameDoesNotExist, "the room does not exist"));
-                return;
-            }
-            if (!reply.Ok)
-            {
-                lock (s.Gate) Abandon(s);
-                s.Send(reply.Refusal ?? RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "the room refused the user"));
-                return;
-            }
-            entered = Entered(s, name, membership, reply, null);
         }
-        finally
+        if (reply == null || reply.NotFound)
         {
-            if (!entered) await Account(s).LeaveRoom(s.Id);
+            lock (s.Gate) Abandon(s);
+            await LookupFailed(s);
+            s.Send(RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.GameDoesNotExist, "the room does not exist"));
+            return false;
         }
+        if (!reply.Ok)
+        {
+            lock (s.Gate) Abandon(s);
+            s.Send(reply.Refusal ?? RoomRules.Failed(RoomEventKind.JoinRoomFailed, RoomReturnCode.OperationNotAllowed, "the room refused the user"));
+            return false;
+        }
+        return Entered(s, name, membership, reply, null);
     }
 
     private async Task JoinRandom(Session s, RoomCommand c)
@@ -396,32 +386,43 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Send(RoomRules.Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.OperationNotAllowed, "not in a lobby"));
             return;
         }
+        await WithRoomPlace(s, RoomEventKind.JoinRandomFailed, () => JoinHeldRandom(s, c, lobby));
+    }
+
+    private async Task<bool> JoinHeldRandom(Session s, RoomCommand c, string lobby)
+    {
+        var view = await Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count);
+        // Fill-room matching: the fullest matching room first, the oldest among equals; each room checks the rest.
+        var candidates = view.Rooms
+            .Where(r => !r.Removed && !r.Full && r.ListedTo(s.UserId) && (c.MaxPlayers <= 0 || r.Listing.MaxPlayers == c.MaxPlayers))
+            .OrderByDescending(r => r.Listing.PlayerCount).ThenBy(r => r.Created);
+        foreach (var candidate in candidates)
+        {
+            var membership = NewMembership();
+            lock (s.Gate) s.Entering = membership;
+            var reply = await Grains.Room(_grains, candidate.Room).Join(Entrant(s, membership), c, null, random: true);
+            if (reply.Ok) return Entered(s, candidate.Room, membership, reply, null);
+            lock (s.Gate) Abandon(s);
+        }
+        s.Send(RoomRules.Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.NoRandomMatchFound, "no match found"));
+        return false;
+    }
+
+    /// <summary>
+    /// Takes one of the user's room places (or tells the session that the user is in as many rooms as allowed) for
+    /// <paramref name="enter"/>; the place is given back unless the session ends up in a room.
+    /// </summary>
+    private async Task WithRoomPlace(Session s, RoomEventKind failure, Func<Task<bool>> enter)
+    {
         if (!await Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser))
         {
-            s.Send(RoomConnectionBounds.RoomLimitFailure(RoomEventKind.JoinRandomFailed, Limits));
+            s.Send(RoomConnectionBounds.RoomLimitFailure(failure, Limits));
             return;
         }
         var entered = false;
         try
         {
-            var view = await Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count);
-            // Fill-room matching: the fullest matching room first, the oldest among equals; each room checks the rest.
-            var candidates = view.Rooms
-                .Where(r => !r.Removed && !r.Full && r.ListedTo(s.UserId) && (c.MaxPlayers <= 0 || r.Listing.MaxPlayers == c.MaxPlayers))
-                .OrderByDescending(r => r.Listing.PlayerCount).ThenBy(r => r.Created);
-            foreach (var candidate in candidates)
-            {
-                var membership = NewMembership();
-                lock (s.Gate) s.Entering = membership;
-                var reply = await Grains.Room(_grains, candidate.Room).Join(Entrant(s, membership), c, null, random: true);
-                if (reply.Ok)
-                {
-                    entered = Entered(s, candidate.Room, membership, reply, null);
-                    return;
-                }
-                lock (s.Gate) Abandon(s);
-            }
-            s.Send(RoomRules.Failed(RoomEventKind.JoinRandomFailed, RoomReturnCode.NoRandomMatchFound, "no match found"));
+            entered = await enter();
         }
         finally
         {
@@ -461,13 +462,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private async Task LeaveRoom(Session s)
     {
-        string? room;
-        long membership;
-        lock (s.Gate)
-        {
-            room = s.Room;
-            membership = s.Membership;
-        }
+        var (room, membership) = s.Place();
         if (room == null) return;
         var reply = await Grains.Room(_grains, room).Leave(membership, tell: true);
         lock (s.Gate)
@@ -482,13 +477,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private async Task InRoom(Session s, RoomCommand c)
     {
-        string? room;
-        long membership;
-        lock (s.Gate)
-        {
-            room = s.Room;
-            membership = s.Membership;
-        }
+        var (room, membership) = s.Place();
         if (room == null) return;
         var reply = await Grains.Room(_grains, room).Handle(membership, c);
         if (!reply.Ok) return;
@@ -620,13 +609,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private async Task CheckRoomAsync(Session s)
     {
-        string? room;
-        long membership;
-        lock (s.Gate)
-        {
-            room = s.Room;
-            membership = s.Membership;
-        }
+        var (room, membership) = s.Place();
         if (room == null) return;
         // A room that cannot be reached while the cluster settles is asked again before it counts as gone.
         var holds = false;

@@ -24,6 +24,9 @@ public abstract class GameConfirmDialogBase : Component
     /// <summary>The confirming button (leave, retry or rematch).</summary>
     protected CommonNGUIButton confirmButton = null!;
 
+    /// <summary>The dialog's message.</summary>
+    public CommonNGUILabel msgLabel => dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!;
+
     protected abstract int frameWidth { get; }
     protected abstract int frameHeight { get; }
     protected abstract IReadOnlyDictionary<LP, object> messageParam { get; }
@@ -53,7 +56,7 @@ public abstract class GameConfirmDialogBase : Component
         dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
         dialog.Init(true, ALPHA_LIMIT);
         dialog.SetSize(frameWidth, frameHeight, false);
-        dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!.SetParam(messageParam);
+        msgLabel.SetParam(messageParam);
 
         cancelButton = MakeButton(cancelImage, SoundManager.SeType.CANCEL, BUTTON_CANSEL_POS);
         dialog.AddButton(KEY_CANCEL, cancelButton);
@@ -191,8 +194,6 @@ public sealed class GameRetryConfirmDialog : GameConfirmDialogBase
 
     public CommonNGUIButton retryButton => confirmButton;
 
-    public CommonNGUILabel msgLabel => dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!;
-
     protected override int frameWidth => 440;
     protected override int frameHeight => 320;
     protected override IReadOnlyDictionary<LP, object> messageParam => MSG_RETRY_PARAM;
@@ -218,8 +219,6 @@ public sealed class GameRematchConfirmDialog : GameConfirmDialogBase
         GameLeaveConfirmDialog.WithText(MessagePreset(new Vector3(0, 150, 0), 600, 250), MESSAGE);
 
     public CommonNGUIButton rematchButton => confirmButton;
-
-    public CommonNGUILabel msgLabel => dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!;
 
     protected override int frameWidth => 600;
     protected override int frameHeight => 380;

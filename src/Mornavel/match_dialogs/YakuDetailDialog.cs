@@ -49,10 +49,10 @@ public class YakuDetailDialog : Component
     /// <summary>The tint of a card the opponent holds.</summary>
     public static readonly DrawColor CARD_COLOR_OTHER = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public static readonly IReadOnlyDictionary<LP, object> LABEL_YAKU_TITLE_PARAM = Preset(new Vector3(0, 210, 0), 42, 500, 45, string.Empty);
-    public static readonly IReadOnlyDictionary<LP, object> LABEL_YAKU_INFO_PARAM = Preset(new Vector3(0, 0, 0), 24, 600, 27, string.Empty);
-    public static readonly IReadOnlyDictionary<LP, object> LABEL_LEFT_TITLE_PARAM = Preset(new Vector3(0, -60, 0), 32, 500, 35, "- 未取得の成立該当札 -");
-    public static readonly IReadOnlyDictionary<LP, object> LABEL_LEFT_INFO_PARAM = Preset(new Vector3(0, -120, 0), 24, 500, 27, string.Empty);
+    public static readonly IReadOnlyDictionary<LP, object> LABEL_YAKU_TITLE_PARAM = YakuListContainer.Preset(new Vector3(0, 210, 0), 42, 500, 45, string.Empty);
+    public static readonly IReadOnlyDictionary<LP, object> LABEL_YAKU_INFO_PARAM = YakuListContainer.Preset(new Vector3(0, 0, 0), 24, 600, 27, string.Empty);
+    public static readonly IReadOnlyDictionary<LP, object> LABEL_LEFT_TITLE_PARAM = YakuListContainer.Preset(new Vector3(0, -60, 0), 32, 500, 35, "- 未取得の成立該当札 -");
+    public static readonly IReadOnlyDictionary<LP, object> LABEL_LEFT_INFO_PARAM = YakuListContainer.Preset(new Vector3(0, -120, 0), 24, 500, 27, string.Empty);
 
     public const string KEY_YAKU_TITLE = "yaku_title";
     public const string KEY_YAKU_INFO = "yaku_info";
@@ -370,16 +370,4 @@ public class YakuDetailDialog : Component
         var pos = (Vector3)preset[LP.POS];
         label.SetParam(LP.POS, pos with { Y = pos.Y + m / 2f });
     }
-
-    private static Dictionary<LP, object> Preset(Vector3 pos, int fontSize, int width, int height, string text) => new()
-    {
-        [LP.PIVOT] = UIWidget.Pivot.Center,
-        [LP.POS] = pos,
-        [LP.COLOR] = DrawColor.White,
-        [LP.EFFECT_STYLE] = UILabel.Effect.None,
-        [LP.SIZE] = fontSize,
-        [LP.WIDTH] = width,
-        [LP.HEIGHT] = height,
-        [LP.TEXT] = text,
-    };
 }

@@ -14,6 +14,9 @@ public sealed class MenuScreenLayout
     public const float TOP_Y = 480f;
     public const float BOTTOM_Y = -480f;
 
+    /// <summary>The list area's width unless a screen gives its own.</summary>
+    public const int DEFAULT_LIST_WIDTH = 630;
+
     public required SceneCameras cams { get; init; }
     public required UITexture background { get; init; }
     public required UIPanel scrollPanel { get; init; }
@@ -32,7 +35,7 @@ public sealed class MenuScreenLayout
     public float listTop => listSize.Y / 2f;
 
     /// <summary>Builds the panels; the list area spans <paramref name="listTopY"/> to <paramref name="listBottomY"/> on the canvas.</summary>
-    public static MenuScreenLayout Create(float listTopY, float listBottomY, int listWidth = 630)
+    public static MenuScreenLayout Create(float listTopY, float listBottomY, int listWidth = DEFAULT_LIST_WIDTH)
     {
         var cams = SceneCameras.Create();
         var layer = Constants.LAYER_NAME_NGUI;
@@ -70,6 +73,25 @@ public sealed class MenuScreenLayout
             centrePanel = centre, topPanel = top, bottomPanel = bottom, overlayPanel = overlay,
             listCentre = new Vector2(0, centreY), listSize = size,
         };
+    }
+
+    /// <summary>The connecting indicator on the centre panel, at the depth (and the place, when given), hidden until a request.</summary>
+    public NGUIConnectDialog CreateConnectDialog(int depth, Vector3? pos = null)
+    {
+        var d = NGUIConnectDialog.CreateObject(centrePanel.SceneObject);
+        d.Init();
+        if (pos is { } at) d.Transform.LocalPosition = at;
+        d.SetDepth(depth);
+        d.SceneObject.SetActive(false);
+        return d;
+    }
+
+    /// <summary>A request object under the screen's own object.</summary>
+    public static ConnectObject CreateConnector(Component screen)
+    {
+        var c = ConnectObject.CreateObject();
+        c.Transform.SetParent(screen.Transform, false);
+        return c;
     }
 
     /// <summary>The full-screen dimmer behind dialogs: sprite "fade" of "UI", transparent, depth 99.</summary>

@@ -98,19 +98,12 @@ public class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBaseContain
         selectLabel.SetParam(CommonNGUILabel.ParamType.TEXT, selectList.Count > 0 ? selectList[i] : string.Empty);
     }
 
-    private void SetArrow(CommonNGUIArrowObject.ArrowType t, bool shown)
-    {
-        var arrow = dicArrow[t];
-        arrow.SetAlpha(shown ? 1f : 0f);
-        arrow.effectSp.sp.alpha = shown ? 1f : 0f;
-        arrow.SetClickHitEnable(shown);
-    }
+    private void SetArrow(CommonNGUIArrowObject.ArrowType t, bool shown) => dicArrow[t].SetShown(shown);
 
     /// <summary>Whether the arrow is drawn (alpha 1) and takes taps.</summary>
     public bool IsArrowShown(CommonNGUIArrowObject.ArrowType t) => dicArrow[t].arrowSp.sp.alpha > 0.5f && IsArrowTappable(t);
 
-    public bool IsArrowTappable(CommonNGUIArrowObject.ArrowType t) =>
-        dicArrow[t].arrowSp.sp.SceneObject.GetComponent<BoxCollider>() is { Enabled: true };
+    public bool IsArrowTappable(CommonNGUIArrowObject.ArrowType t) => dicArrow[t].IsTappable();
 
     public override void UpdateView()
     {

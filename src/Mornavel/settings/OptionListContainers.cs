@@ -399,15 +399,9 @@ public class OptionListSelectContainer : OptionListBaseContainer
         SetArrow(CommonNGUIArrowObject.ArrowType.RIGHT, right);
     }
 
-    private void SetArrow(CommonNGUIArrowObject.ArrowType t, bool shown)
-    {
-        dicArrow[t].SetAlpha(shown ? 1f : 0f);
-        dicArrow[t].effectSp.sp.alpha = shown ? 1f : 0f;
-        dicArrow[t].SetClickHitEnable(shown);
-    }
+    private void SetArrow(CommonNGUIArrowObject.ArrowType t, bool shown) => dicArrow[t].SetShown(shown);
 
-    public bool IsArrowTappable(CommonNGUIArrowObject.ArrowType t) =>
-        dicArrow[t].arrowSp.sp.SceneObject.GetComponent<BoxCollider>() is { Enabled: true };
+    public bool IsArrowTappable(CommonNGUIArrowObject.ArrowType t) => dicArrow[t].IsTappable();
 
     public void OnClickArrow(CommonNGUIArrowObject.ArrowType type)
     {

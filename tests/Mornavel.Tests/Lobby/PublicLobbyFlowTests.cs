@@ -171,6 +171,22 @@ public class PublicLobbyFlowTests : LobbyTestBase
     }
 
     [Fact]
+    public void TooFewLivesForTheChosenLengthCloseTheCarouselAndShowTheShortageThenTheShop()
+    {
+        UserData.instance.userTicketData.hasTicketNum = 2;
+        var lobby = OpenLobby();
+        Tap(lobby.createButton);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
+        lobby.roundSelectDialog.Step(CommonNGUIArrowObject.ArrowType.LEFT);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
+        Tap(lobby.roundSelectDialog.selectButton);
+        TapMessage(lobby, "ライフが1個不足しています。");
+        Assert.False(lobby.roundSelectDialog.SceneObject.ActiveSelf);
+        Assert.Equal(LobbyController.State.VIEW_SHOP, lobby.state);
+        Assert.Null(Own.pcm.client.CurrentRoom);
+    }
+
+    [Fact]
     public void LivesEqualToTheCostAreEnoughAndThePublicRoomHasALimitOfTwo()
     {
         UserData.instance.userTicketData.hasTicketNum = 3;

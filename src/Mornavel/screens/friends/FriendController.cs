@@ -10,7 +10,7 @@ namespace Mornavel;
 /// and the block list behind two tabs, the search by friend code and among recent opponents, and the dialogs
 /// that send, accept, hold, reject or cancel requests, remove friends, block and unblock.
 /// </summary>
-public class FriendController : Component
+public class FriendController : MenuListScreen
 {
     public const string SCENE_NAME = "Friend";
 
@@ -79,19 +79,9 @@ public class FriendController : Component
     public UIHeader uiHeader = null!;
     public UIFooter uiFooter = null!;
 
-    private MenuScreenLayout _layout = null!;
-
-    public static void Build()
-    {
-        var layout = MenuScreenLayout.Create(listTopY: 110, listBottomY: -330, listWidth: 620);
-        // The layout is handed over before the first frame's Start, which builds the screen on it.
-        new SceneObject(nameof(FriendController)).AddComponent<FriendController>()._layout = layout;
-    }
+    public static void Build() => Open<FriendController>(listTopY: 110, listBottomY: -330, listWidth: 620);
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
-
-    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
-    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
 
     protected override void Start()
     {
@@ -107,7 +97,7 @@ public class FriendController : Component
     protected override void Update()
     {
         if (state == State.ERROR_COMMON) return;
-        if (MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark))
+        if (ErrorLoggedSinceOpened)
         {
             ChangeState(State.ERROR_COMMON);
             return;
@@ -184,13 +174,8 @@ public class FriendController : Component
         dialogFadeSp.SetDepth(100);
         SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
         var centre = _layout.centrePanel.SceneObject;
-        connectDialog = NGUIConnectDialog.CreateObject(centre);
-        connectDialog.Init();
-        connectDialog.Transform.LocalPosition = new Vector3(0, -95, 0);
-        connectDialog.SetDepth(DIALOG_BASE_DEPTH);
-        connectDialog.SceneObject.SetActive(false);
-        connector = ConnectObject.CreateObject();
-        connector.Transform.SetParent(Transform, false);
+        connectDialog = _layout.CreateConnectDialog(DIALOG_BASE_DEPTH, new Vector3(0, -95, 0));
+        connector = MenuScreenLayout.CreateConnector(this);
 
         myInfoViewer = FriendMyInfoViewer.CreateObject(centre);
         myInfoViewer.Init(() => In(State.WAIT, () => ChangeState(State.INVITA_DIALOG)));

@@ -9,7 +9,7 @@ namespace Mornavel;
 /// theirs) and a block after a confirmation, under the user's friend count. The remembered opponents are shown
 /// once; back leads to the lobby of the finished match's game mode, or the title.
 /// </summary>
-public class ResultController : Component
+public class ResultController : MenuListScreen
 {
     public const string SCENE_NAME = "Result";
 
@@ -71,20 +71,11 @@ public class ResultController : Component
     public ConnectObject connector = null!;
     public NGUIConnectDialog connectDialog = null!;
 
-    private MenuScreenLayout _layout = null!;
     private bool _loading;
 
-    public static void Build()
-    {
-        var layout = MenuScreenLayout.Create(listTopY: 260, listBottomY: -320);
-        // The layout is handed over before the first frame's Start, which builds the screen on it.
-        new SceneObject(nameof(ResultController)).AddComponent<ResultController>()._layout = layout;
-    }
+    public static void Build() => Open<ResultController>(listTopY: 260, listBottomY: -320);
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
-
-    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
-    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
 
     protected override void Start()
     {
@@ -94,7 +85,7 @@ public class ResultController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && ErrorLoggedSinceOpened) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State next)
@@ -150,13 +141,8 @@ public class ResultController : Component
         SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
         if (AdManager.instance.reloadTime == 0) AdManager.instance.Reload();
 
-        connectDialog = NGUIConnectDialog.CreateObject(_layout.centrePanel.SceneObject);
-        connectDialog.Init();
-        connectDialog.Transform.LocalPosition = new Vector3(0, -20, 0);
-        connectDialog.SetDepth(DIALOG_BASE_DEPTH);
-        connectDialog.SceneObject.SetActive(false);
-        connector = ConnectObject.CreateObject();
-        connector.Transform.SetParent(Transform, false);
+        connectDialog = _layout.CreateConnectDialog(DIALOG_BASE_DEPTH, new Vector3(0, -20, 0));
+        connector = MenuScreenLayout.CreateConnector(this);
 
         scrollViewer = ResultScrollViewer.CreateObject(_layout.scrollPanel.SceneObject);
         scrollViewer.Init(_layout.scrollView);

@@ -306,15 +306,8 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     {
         var length = ChosenRound();
         GlobalData.instance.gameRoundType = length;
-        var shortage = LifeShortage(LobbyRoomInfoText.LifeCost(length));
-        if (shortage == 0)
-        {
-            StartRoutine(HideThen(roundSelectDialog.Hide(), friendMode ? State.LT_SELECT_RULE : State.PW_SELECT_RULE));
-            return;
-        }
-        StartRoutine(roundSelectDialog.Hide());
-        Dim(DIALOG_FADE_ALPHA);
-        ShowMessage(LifeShortMessage(shortage), () => ChangeState(State.VIEW_SHOP));
+        if (!LivesCover(length, () => ChangeState(State.VIEW_SHOP))) return;
+        StartRoutine(HideThen(roundSelectDialog.Hide(), friendMode ? State.LT_SELECT_RULE : State.PW_SELECT_RULE));
     }
 
     private void OnRoundBackLT()

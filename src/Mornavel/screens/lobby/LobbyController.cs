@@ -271,15 +271,8 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
             Constants.RoundType.ROUND_6 => State.CONNECT_ROUND_6_ROOM,
             _ => State.CONNECT_ROUND_12_ROOM,
         };
-        var shortage = LifeShortage(LobbyRoomInfoText.LifeCost(length));
-        if (shortage == 0)
-        {
-            StartRoutine(HideThen(roundSelectDialog.Hide(), State.SELECT_RULE));
-            return;
-        }
-        StartRoutine(roundSelectDialog.Hide());
-        Dim(DIALOG_FADE_ALPHA);
-        ShowMessage(LifeShortMessage(shortage), () => ChangeState(State.VIEW_SHOP));
+        if (!LivesCover(length, () => ChangeState(State.VIEW_SHOP))) return;
+        StartRoutine(HideThen(roundSelectDialog.Hide(), State.SELECT_RULE));
     }
 
     private void OnRoundBack() => StartRoutine(HideThen(roundSelectDialog.Hide(), State.WAIT));

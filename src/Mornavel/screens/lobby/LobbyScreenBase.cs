@@ -364,6 +364,20 @@ public abstract class LobbyScreenBase : Component
     /// <summary>The shortage of lives for a cost (0 when the user holds enough).</summary>
     public static int LifeShortage(int cost) => Math.Max(0, cost - UserData.instance.userTicketData.hasTicketNum);
 
+    /// <summary>
+    /// The life check of the length chosen on the carousel: true when the user's lives cover it; otherwise the
+    /// carousel closes and the shortage message shows, its close leading to <paramref name="toShop"/>.
+    /// </summary>
+    protected bool LivesCover(Constants.RoundType length, Action toShop)
+    {
+        var shortage = LifeShortage(LobbyRoomInfoText.LifeCost(length));
+        if (shortage == 0) return true;
+        StartRoutine(roundSelectDialog.Hide());
+        Dim(DIALOG_FADE_ALPHA);
+        ShowMessage(LifeShortMessage(shortage), toShop);
+        return false;
+    }
+
     protected IEnumerator ShowIndicator()
     {
         if (!connectDialog.SceneObject.ActiveSelf) yield return connectDialog.Show(INDICATOR_TIME);

@@ -9,7 +9,7 @@ namespace Mornavel;
 /// rankings by month and view with a show-more request, and, while a ranking event runs, its team ranking,
 /// description and team choice. Each row leads to the records screen of that player.
 /// </summary>
-public class RankingController : Component
+public class RankingController : MenuListScreen
 {
     public const string SCENE_NAME = "Ranking";
 
@@ -115,21 +115,12 @@ public class RankingController : Component
     public readonly List<CommonNGUIButton> termButtons = new();
     public CommonNGUIButton? infoButton;
 
-    private MenuScreenLayout _layout = null!;
     private List<CommonNGUISelectDialog.SelectData> _selectData = new();
 
     /// <summary>Builds the scene: its panels and its controller, which starts in INIT.</summary>
-    public static void Build()
-    {
-        var layout = MenuScreenLayout.Create(listTopY: 150, listBottomY: -320);
-        // The layout is handed over before the first frame's Start, which builds the screen on it.
-        new SceneObject(nameof(RankingController)).AddComponent<RankingController>()._layout = layout;
-    }
+    public static void Build() => Open<RankingController>(listTopY: 150, listBottomY: -320);
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
-
-    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
-    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
 
     protected override void Start()
     {
@@ -143,7 +134,7 @@ public class RankingController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && ErrorLoggedSinceOpened) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State nextState)
@@ -250,12 +241,8 @@ public class RankingController : Component
         addViewFlg = g.rankingAddViewFlg;
         g.ClearBackRankingParam();
 
-        connector = ConnectObject.CreateObject();
-        connector.Transform.SetParent(Transform, false);
-        connectDialog = NGUIConnectDialog.CreateObject(_layout.centrePanel.SceneObject);
-        connectDialog.Init();
-        connectDialog.SetDepth(100);
-        connectDialog.SceneObject.SetActive(false);
+        connector = MenuScreenLayout.CreateConnector(this);
+        connectDialog = _layout.CreateConnectDialog(100);
         messageDialog = _layout.CreateMessageDialog();
 
         var centre = _layout.centrePanel.SceneObject;

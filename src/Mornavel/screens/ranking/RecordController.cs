@@ -10,7 +10,7 @@ namespace Mornavel;
 /// on the rankings screen (fetched first), under a name plate; the back button returns to the scene that came
 /// before.
 /// </summary>
-public class RecordController : Component
+public class RecordController : MenuListScreen
 {
     public const string SCENE_NAME = "Record";
 
@@ -52,19 +52,10 @@ public class RecordController : Component
     public UIHeader header = null!;
     public UIFooter footer = null!;
 
-    private MenuScreenLayout _layout = null!;
 
-    public static void Build()
-    {
-        var layout = MenuScreenLayout.Create(listTopY: 150, listBottomY: -320);
-        // The layout is handed over before the first frame's Start, which builds the screen on it.
-        new SceneObject(nameof(RecordController)).AddComponent<RecordController>()._layout = layout;
-    }
+    public static void Build() => Open<RecordController>(listTopY: 150, listBottomY: -320);
 
     public static void Register() => Scenes.Register(SCENE_NAME, Build);
-
-    /// <summary>Errors seen before the screen opened (a log waiting for its upload) are not this screen's.</summary>
-    private readonly long _errorLogMark = MyBugReporterManager.ErrorLogMark;
 
     protected override void Start()
     {
@@ -74,7 +65,7 @@ public class RecordController : Component
 
     protected override void Update()
     {
-        if (state != State.ERROR_COMMON && MyBugReporterManager.instance.ExistErrorLogSince(_errorLogMark)) ChangeState(State.ERROR_COMMON);
+        if (state != State.ERROR_COMMON && ErrorLoggedSinceOpened) ChangeState(State.ERROR_COMMON);
     }
 
     public void ChangeState(State next)
@@ -109,12 +100,8 @@ public class RecordController : Component
         targetUserId = string.IsNullOrEmpty(target) || target == Constants.NONE_SET_USER_ID ? UserData.instance.userInfo.userId : target;
         GlobalData.instance.targetRecordUserid = Constants.NONE_SET_USER_ID;
 
-        connector = ConnectObject.CreateObject();
-        connector.Transform.SetParent(Transform, false);
-        connectDialog = NGUIConnectDialog.CreateObject(_layout.centrePanel.SceneObject);
-        connectDialog.Init();
-        connectDialog.SetDepth(100);
-        connectDialog.SceneObject.SetActive(false);
+        connector = MenuScreenLayout.CreateConnector(this);
+        connectDialog = _layout.CreateConnectDialog(100);
 
         var bar = CommonNGUIVarticalScrollBar.CreateObject(_layout.centrePanel.SceneObject);
         bar.SetVarticalSize((int)MathF.Ceiling(_layout.listSize.Y - 10));

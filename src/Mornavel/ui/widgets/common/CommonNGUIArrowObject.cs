@@ -87,6 +87,17 @@ public class CommonNGUIArrowObject : Component
 
     public void SetAlpha(float alpha) => arrowSp.sp.alpha = alpha;
 
+    /// <summary>Shows the arrow and its glow and lets it take taps, or hides both and stops the taps.</summary>
+    public void SetShown(bool shown)
+    {
+        SetAlpha(shown ? 1f : 0f);
+        effectSp.sp.alpha = shown ? 1f : 0f;
+        SetClickHitEnable(shown);
+    }
+
+    /// <summary>Whether the arrow takes taps now.</summary>
+    public bool IsTappable() => arrowSp.sp.SceneObject.GetComponent<BoxCollider>() is { Enabled: true };
+
     public void SetColor(DrawColor color)
     {
         float a = arrowSp.sp.alpha;
