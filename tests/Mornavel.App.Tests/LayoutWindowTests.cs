@@ -22,26 +22,9 @@ public class LayoutWindowTests
     public void TheFullHandLiesOnTheCanvasAndTheTableReachesTheCanvasEdges(int width, int height)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
-        Prefs.Store = new MemoryKeyValueStore();
-        Directory.CreateDirectory(ShotsFolder);
-        var shot = Path.Combine(ShotsFolder, $"table-{width}x{height}.png");
-        try
+        // Past the deal and the first capture: the local hand holds its eight cards.
+        ShowcaseShot(width, height, $"table-{width}x{height}.png", (window, frame) =>
         {
-            UiSetup.Install();
-            using var window = WindowHost.Open(new RaylibWindowOptions { Width = width, Height = height, Hidden = true, Resizable = false });
-            var clock = new ManualClock();
-            EngineTime.Clock = clock;
-            GameScenes.RegisterAll();
-            Scenes.Load(TableShowcaseScene.SceneName);
-            // Past the deal and the first capture: the local hand holds its eight cards.
-            for (var i = 0; i < (int)(TableShowcaseScene.PanelsShot * 60); i++)
-            {
-                clock.Advance(1.0 / 60);
-                EngineLoop.RunFrame(1f / 60);
-            }
-            using (var captured = window.Backend.CaptureFrame()) PngFiles.Save(captured, shot);
-            using var frame = PngFiles.Load(shot);
             var fit = window.Backend.Fit;
             Assert.Equal((fit.VisibleWidth, fit.VisibleHeight), (frame.Width, frame.Height));
 
@@ -74,12 +57,7 @@ public class LayoutWindowTests
                     Assert.True(px.Red + px.Green + px.Blue > 45, $"{width}x{height}: the canvas edge at ({x}, {y}) is black ({px})");
                 }
             }
-        }
-        finally
-        {
-            EngineLoop.Reset();
-            Prefs.Store = new MemoryKeyValueStore();
-        }
+        });
     }
 
     /// <summary>
@@ -93,27 +71,9 @@ public class LayoutWindowTests
     public void TheTakeOutAndCancelButtonsCoverNoHandCard(int width, int height)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
-        Prefs.Store = new MemoryKeyValueStore();
-        Directory.CreateDirectory(ShotsFolder);
-        var shot = Path.Combine(ShotsFolder, $"action-bar-{width}x{height}.png");
-        try
+        // The played card is selected and the bar has slid in.
+        ShowcaseShot(width, height, $"action-bar-{width}x{height}.png", (_, frame) =>
         {
-            UiSetup.Install();
-            using var window = WindowHost.Open(new RaylibWindowOptions { Width = width, Height = height, Hidden = true, Resizable = false });
-            var clock = new ManualClock();
-            EngineTime.Clock = clock;
-            GameScenes.RegisterAll();
-            Scenes.Load(TableShowcaseScene.SceneName);
-            // The played card is selected and the bar has slid in.
-            for (var i = 0; i < (int)(TableShowcaseScene.PanelsShot * 60); i++)
-            {
-                clock.Advance(1.0 / 60);
-                EngineLoop.RunFrame(1f / 60);
-            }
-            using (var captured = window.Backend.CaptureFrame()) PngFiles.Save(captured, shot);
-            using var frame = PngFiles.Load(shot);
-
             var table = SceneObject.FindComponent<TableShowcaseController>()!;
             var hand = table.hands[PlayerType.MY].cards;
             Assert.Equal(8, hand.Count);
@@ -131,6 +91,35 @@ public class LayoutWindowTests
                 var face = frame.GetPixel((int)(frame.Width / 2f + (left + right) / 2f), (int)(frame.Height / 2f - (bottom + (top - bottom) * 0.2f)));
                 Assert.True(face.Red > 150 && face.Green < 120, $"{width}x{height}: no button face is drawn near its lower edge ({face})");
             }
+        });
+    }
+
+    /// <summary>
+    /// The table's showcase in a hidden window of the given size, run on a driven clock to the moment its panels are
+    /// shot; the frame is saved as <paramref name="name"/> and read back from the file for <paramref name="check"/>.
+    /// </summary>
+    private static void ShowcaseShot(int width, int height, string name, Action<WindowHost, SKBitmap> check)
+    {
+        EngineLoop.Reset();
+        Prefs.Store = new MemoryKeyValueStore();
+        Directory.CreateDirectory(ShotsFolder);
+        var shot = Path.Combine(ShotsFolder, name);
+        try
+        {
+            UiSetup.Install();
+            using var window = WindowHost.Open(new RaylibWindowOptions { Width = width, Height = height, Hidden = true, Resizable = false });
+            var clock = new ManualClock();
+            EngineTime.Clock = clock;
+            GameScenes.RegisterAll();
+            Scenes.Load(TableShowcaseScene.SceneName);
+            for (var i = 0; i < (int)(TableShowcaseScene.PanelsShot * 60); i++)
+            {
+                clock.Advance(1.0 / 60);
+                EngineLoop.RunFrame(1f / 60);
+            }
+            using (var captured = window.Backend.CaptureFrame()) PngFiles.Save(captured, shot);
+            using var frame = PngFiles.Load(shot);
+            check(window, frame);
         }
         finally
         {
