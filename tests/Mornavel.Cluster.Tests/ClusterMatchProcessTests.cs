@@ -86,8 +86,10 @@ public sealed class ClusterMatchProcessTests(ITestOutputHelper output) : OnlineP
         output.WriteLine($"a node killed mid-match: {watch.Elapsed.TotalSeconds:F1} s");
 
         // The room lived on the master's node: the master played on for the one who left and won by its absence.
+        // How many turns are left to the round's end depends on the deal (a yaku and a stop end it early): the master
+        // must play on past the turn it lost its opponent in, to the round's end that its win comes at.
         var after = a.Snapshots().Keys.SkipWhile(k => k != killedIn).Skip(1).ToList();
-        Assert.True(after.Count >= 8, "the master played on only " + after.Count + " turns");
+        Assert.True(after.Count >= 1, "the master did not play on after the turn its opponent was lost in");
         Assert.Contains(a.Steps(), l => l.StartsWith("autoplay: match end: WIN", StringComparison.Ordinal));
         Assert.Equal(b.Snapshots().Count - 1, AssertSameTables(a, b, killedIn));
         Assert.Equal(c.Snapshots().Count, AssertSameTables(a, c));
