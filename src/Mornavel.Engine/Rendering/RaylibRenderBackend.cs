@@ -215,7 +215,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
             backend.FitToMonitor();
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);
-            backend.CreateWhite();
             backend.Fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch
@@ -253,6 +252,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (mh <= 0 || mw <= 0) return;
         float k = MathF.Min(1f, MathF.Min(mh * 0.9f / Options.Height, mw * 0.9f / Options.Width));
         if (k < 1f) Raylib.SetWindowSize((int)(Options.Width * k), (int)(Options.Height * k));
+    }
+
+    // The white texture and the white place are made when the first picture takes a place or the first frame draws
+    // anything, not while the window opens (the boot's first frame draws nothing): the white still takes the first
+    // place on the first page.
+    private void EnsureWhite()
+    {
+        if (_white.Id == 0) CreateWhite();
     }
 
     private unsafe void CreateWhite()
@@ -412,6 +419,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 premul = converted = half;
             }
             var before = t.Placed ? (t.IsPaged, t.Slot, t.Texture) : default((bool, PageSlot, Texture2D)?);
+            EnsureWhite();
             if (_pages.Allocate(premul.Width, premul.Height) is { } slot)
             {
                 Upload(slot, premul);
@@ -782,6 +790,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame");
         _inFrame = false;
+        if (_frame.Count > 0) EnsureWhite();
         MarkDrawn();
         var whole = _redrawAll || RedrawEveryFrame || KeepWindowFrame || _recordingQuads;
         _redrawAll = false;
@@ -1142,7 +1151,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (var page in _pageTextures.Where(p => p.Id != 0)) Raylib.UnloadTexture(page);
         _pageTextures.Clear();
         FreeKeptPicture();
-        Raylib.UnloadTexture(_white);
+        if (_white.Id != 0) Raylib.UnloadTexture(_white);
         LastWindowFrame?.Dispose();
         _disposed = true;
         CloseWindow();
