@@ -121,10 +121,11 @@ public static class Program
     /// The program's own run: the window on the scene "Boot". This thread opens the window first (it must be opened
     /// on the thread that draws) and does nothing else before it. Meanwhile one other thread asks for the local
     /// server (starting it when none answers), one makes what the boot's first frame draws with (the screens'
-    /// drawing set-up, the scenes, the boot's art) and then opens the store, wires the game and makes the title's
-    /// music, and one opens the sound device. The boot's first frame waits for the drawing part only (the boot
-    /// starts its set-up on its second frame); the second frame waits for the rest. When the drawing part is not
-    /// done by the time the window is open, the window shows the clear colour until it is.
+    /// drawing set-up, the scenes, the boot's art) and builds the boot's scene, and then opens the store, wires the
+    /// game and makes the title's music, and one opens the sound device. The window takes over the engine and draws
+    /// the boot's first frame once the scene is built (the boot starts its set-up on its second frame); the second
+    /// frame waits for the rest. When the scene is not built by the time the window is open, the window shows the
+    /// clear colour until it is.
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
@@ -153,8 +154,9 @@ public static class Program
         try
         {
             trace.Mark("window asked for");
-            using var window = OpenWindow();
-            if (window != null)
+            // The window takes over the engine once the boot's scene is built (on the start-up thread).
+            var built = false;
+            using var window = OpenWindow(opened: backend =>
             {
                 trace.Mark("window open");
                 EngineLog.ConsoleOutput = true;
@@ -162,14 +164,14 @@ public static class Program
                 // first frame must wait.
                 if (!drawing.Task.IsCompleted)
                 {
-                    window.PresentClearFrame();
+                    WindowHost.PresentClearFrame(backend, DrawColor.Black);
                     trace.WindowPresented();
                 }
-            }
+                built = drawing.Task.Wait(TimeSpan.FromMinutes(1));
+            });
             // A failed start-up shows in the wait for the rest below, which ends the run.
-            if (!drawing.Task.Wait(TimeSpan.FromMinutes(1)) || window == null) Rest();
+            if (!built || window == null) Rest();
             if (window == null) return 1;
-            Scenes.Load(BootController.SCENE_NAME);
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
             // A frame to keep is taken once the screen has settled (the title fades in), a few seconds on.
             double? settledAt = null;
@@ -253,6 +255,8 @@ public static class Program
             StartUpDrawing();
             GameScenes.RegisterAll();
             BootController.PrepareArt();
+            // Built here, while the window opens: the window thread's first frame starts the boot's objects and draws.
+            Scenes.LoadNow(BootController.SCENE_NAME);
             trace.Mark("boot's first frame made ready");
         }
         finally
@@ -299,13 +303,13 @@ public static class Program
         }
     }
 
-    private static WindowHost? OpenWindow((int Width, int Height)? size = null)
+    private static WindowHost? OpenWindow((int Width, int Height)? size = null, Action<RaylibRenderBackend>? opened = null)
     {
         try
         {
             var options = RaylibWindowOptions.Phone("Mornavel 花札");
             if (size is { } s) options = options with { Width = s.Width, Height = s.Height };
-            return WindowHost.Open(options);
+            return WindowHost.Open(options, opened);
         }
         catch (RenderBackendUnavailableException e)
         {

@@ -46,6 +46,18 @@ public static class Scenes
         return true;
     }
 
+    /// <summary>
+    /// Builds the scene at once, outside a frame, as the next frame's start would (the objects of the scene before go
+    /// first): a program that makes its first scene while its window opens, on the thread that prepares it, before the
+    /// frame loop runs. False, with a logged error, for an unknown name.
+    /// </summary>
+    public static bool LoadNow(string name)
+    {
+        if (!Load(name)) return false;
+        ProcessPendingLoad();
+        return true;
+    }
+
     /// <summary>Carries out a pending load (frame step 2).</summary>
     internal static void ProcessPendingLoad()
     {

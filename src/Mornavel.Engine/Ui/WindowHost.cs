@@ -111,13 +111,38 @@ public sealed class WindowHost : IDisposable
     /// <param name="steppedClock">A clock the frames move on by a fixed step each, or null for the measured real time.</param>
     /// <param name="steppedSpeed">With <paramref name="steppedClock"/>: the frames paced that many times as fast as real time.</param>
     /// <exception cref="RenderBackendUnavailableException">No display, or the window could not be made.</exception>
-    public static WindowHost Open(RaylibWindowOptions? options = null, ManualClock? steppedClock = null, double steppedSpeed = 1)
+    public static WindowHost Open(RaylibWindowOptions? options = null, ManualClock? steppedClock = null, double steppedSpeed = 1) =>
+        Open(options, null, steppedClock, steppedSpeed);
+
+    /// <summary>
+    /// Opens the window as <see cref="Open(RaylibWindowOptions?, ManualClock?, double)"/> does, and calls
+    /// <paramref name="opened"/> with the open window before the host takes over the engine's drawing, input and
+    /// screen size: another thread may still be building the first scene then (it must be done when the call returns),
+    /// and the window can show a frame of the clear colour meanwhile (<see cref="PresentClearFrame(RaylibRenderBackend, DrawColor)"/>).
+    /// </summary>
+    public static WindowHost Open(RaylibWindowOptions? options, Action<RaylibRenderBackend>? opened, ManualClock? steppedClock = null, double steppedSpeed = 1)
     {
         if (!(steppedSpeed > 0)) throw new ArgumentOutOfRangeException(nameof(steppedSpeed), steppedSpeed, "the speed must be above 0");
         options ??= new RaylibWindowOptions { Title = "Mornavel" };
         // The frame loop paces the frames; Raylib does not wait on its own.
         var backend = RaylibRenderBackend.Open(options with { TargetFps = 0 });
+        try
+        {
+            opened?.Invoke(backend);
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
         return new WindowHost(backend, steppedClock, steppedSpeed);
+    }
+
+    /// <summary>Presents a frame of <paramref name="clear"/> alone on a window that has no host yet.</summary>
+    public static void PresentClearFrame(RaylibRenderBackend backend, DrawColor clear)
+    {
+        backend.BeginFrame(clear);
+        backend.EndFrame();
     }
 
     /// <summary>
@@ -147,8 +172,7 @@ public sealed class WindowHost : IDisposable
     public void PresentClearFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Backend.BeginFrame(Renderer.ClearColor);
-        Backend.EndFrame();
+        PresentClearFrame(Backend, Renderer.ClearColor);
     }
 
     /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits), each in its slot; returns how many ran.</summary>
