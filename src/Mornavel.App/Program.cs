@@ -120,18 +120,21 @@ public static class Program
     /// <summary>
     /// The program's own run: the window on the scene "Boot". This thread opens the window first (it must be opened
     /// on the thread that draws) and does nothing else before it. Meanwhile one other thread asks for the local
-    /// server (starting it when none answers), one makes what the boot's first frame draws with (the screens'
-    /// drawing set-up, the scenes, the boot's art) and builds the boot's scene, and then opens the store, wires the
-    /// game and makes the title's music, and one opens the sound device. The window takes over the engine and draws
-    /// the boot's first frame once the scene is built (the boot starts its set-up on its second frame); the second
-    /// frame waits for the rest. When the scene is not built by the time the window is open, the window shows the
-    /// clear colour until it is.
+    /// server (starting it when none answers), and one makes what the boot's first frame draws with (the screens'
+    /// drawing set-up, the scenes, the boot's art) and builds the boot's scene. Once the window shows its first
+    /// picture, that thread opens the store, wires the game and makes the title's music, and one more opens the sound
+    /// device. The window takes over the engine and draws the boot's first frame once the scene is built (the boot
+    /// starts its set-up on its second frame); the second frame waits for the rest. When the scene is not built by
+    /// the time the window is open, the window shows the clear colour until it is.
     /// </summary>
     private static int RunWindow(StartupTrace trace, bool untilTitle, string? screenshot)
     {
         // A fresh process: the engine is in its first state already (no reset to run before the window, and its
         // clock is the real one); the log reaches the console from each thread's first step on.
         var drawing = new TaskCompletionSource();
+        // The store, the wiring, the title's music and the sound device wait until the window shows its first picture:
+        // the window's opening does not share the processors with them (the boot's second frame waits for them).
+        var shown = new ManualResetEventSlim();
         // The local server is asked for first, on a thread of its own: one that must be started gets going at once.
         var asking = OnOwnThread("local server", () =>
         {
@@ -140,9 +143,10 @@ public static class Program
             trace.Mark("local server asked for");
             return found;
         });
-        var prepared = OnOwnThread("start-up", () => PrepareGame(trace, drawing));
+        var prepared = OnOwnThread("start-up", () => PrepareGame(trace, drawing, shown));
         var opening = OnOwnThread("sound device", () =>
         {
+            shown.Wait();
             EngineLog.ConsoleOutput = true;
             var device = AudioBackends.OpenDefault();
             trace.Mark("audio open");
@@ -166,22 +170,33 @@ public static class Program
                 {
                     WindowHost.PresentClearFrame(backend, DrawColor.Black);
                     trace.WindowPresented();
+                    shown.Set();
                 }
                 built = drawing.Task.Wait(TimeSpan.FromMinutes(1));
             });
             // A failed start-up shows in the wait for the rest below, which ends the run.
-            if (!built || window == null) Rest();
+            if (!built || window == null)
+            {
+                shown.Set();
+                Rest();
+            }
             if (window == null) return 1;
             // What falls due between frames (an answer, a wait's end, a scene to load) does not wait for the next frame's slot.
             // A frame to keep is taken once the screen has settled (the title fades in), a few seconds on.
             double? settledAt = null;
             var ready = false;
-            window.Renderer.Presented = trace.FramePresented;
+            window.Renderer.Presented = () =>
+            {
+                trace.FramePresented();
+                if (shown.IsSet) return;
+                shown.Set();
+            };
             window.Run(() =>
             {
                 // Before the boot's second frame, which starts its set-up: the store, the wiring and the sound.
                 if (!ready && EngineTime.frameCount >= 1)
                 {
+                    trace.WindowThreadCompiled(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
                     Rest();
                     ready = true;
                 }
@@ -245,9 +260,9 @@ public static class Program
     /// <summary>
     /// What the window's run needs beside the window, made on another thread (see <see cref="RunWindow"/>): first
     /// what the boot's first frame draws with (then <paramref name="drawing"/> is done), then the store opened, the
-    /// game wired and the title's music made.
+    /// game wired and the title's music made once the window shows its first picture (<paramref name="shown"/>).
     /// </summary>
-    private static SqliteKeyValueStore PrepareGame(StartupTrace trace, TaskCompletionSource drawing)
+    private static SqliteKeyValueStore PrepareGame(StartupTrace trace, TaskCompletionSource drawing, ManualResetEventSlim shown)
     {
         try
         {
@@ -264,6 +279,7 @@ public static class Program
             // A failure here shows when the rest is waited for.
             drawing.TrySetResult();
         }
+        shown.Wait();
         var store = SqliteKeyValueStore.OpenDefault();
         trace.Mark("store open");
         StartUpGame(store);

@@ -22,6 +22,12 @@ public sealed class StartupTrace
     /// <summary>The milestone of the first frame presented with <paramref name="scene"/> loaded (see <see cref="FramePresented"/>).</summary>
     public static string PresentedMark(string scene) => "first frame presented of scene " + scene;
 
+    /// <summary>
+    /// The line telling how many methods the JIT compiled on the window thread up to the end of the boot's first
+    /// frame (the rest was compiled ahead, or on the other threads).
+    /// </summary>
+    public const string WindowThreadJitPrefix = "startup: methods compiled by the JIT on the window thread by the end of the boot's first frame: ";
+
     /// <summary>The line <c>--until-title</c> prints for a new player, whom the boot stops with a message or the registration before the title.</summary>
     public const string RegistrationLinePrefix = "startup: first screen waiting for a new player ";
 
@@ -73,7 +79,11 @@ public sealed class StartupTrace
         var ms = Now();
         lock (_marks) _marks.Add((ms, what));
         if (!_print) return;
-        var line = string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:F0} ms  {what}");
+        Write(string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:F0} ms  {what}"));
+    }
+
+    private void Write(string line)
+    {
         lock (_lines!)
         {
             if (!_lines.IsAddingCompleted)
@@ -83,6 +93,13 @@ public sealed class StartupTrace
             }
         }
         Console.WriteLine(line);
+    }
+
+    /// <summary>Notes how many methods the JIT compiled on the window thread by the end of the boot's first frame (printed when tracing).</summary>
+    public void WindowThreadCompiled(long methods)
+    {
+        if (!_print) return;
+        Write(WindowThreadJitPrefix + methods.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Prints what is still waiting and stops the writer (later milestones print at once).</summary>

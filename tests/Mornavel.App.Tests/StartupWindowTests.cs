@@ -30,9 +30,10 @@ public class StartupWindowTests
             Assert.Contains(StartupTrace.RegistrationLinePrefix, output);
             Assert.Contains("local server started on " + game, output);
             Assert.DoesNotContain("通信エラー", output);
-            // The window showed its first picture before the boot's first frame was built.
+            // The window's first picture is the boot's first frame, or the clear colour shown while the boot's scene
+            // is still being built.
             var shown = output.IndexOf(StartupTrace.FirstPresentMark, StringComparison.Ordinal);
-            Assert.True(shown > 0 && shown < output.IndexOf("first frame of scene " + BootController.SCENE_NAME, StringComparison.Ordinal), output);
+            Assert.True(shown > 0 && shown <= output.IndexOf(StartupTrace.PresentedMark(BootController.SCENE_NAME), StringComparison.Ordinal), output);
             // The window opened before the server answered: nothing waited for it.
             Assert.True(output.IndexOf("window open", StringComparison.Ordinal) < output.IndexOf("local server started", StringComparison.Ordinal), output);
 
