@@ -188,8 +188,7 @@ public static class Program
             window.Renderer.Presented = () =>
             {
                 trace.FramePresented();
-                if (shown.IsSet) return;
-                shown.Set();
+                if (!shown.IsSet) shown.Set();
             };
             window.Run(() =>
             {

@@ -15,6 +15,18 @@ public class PublicLobbyFlowTests : LobbyTestBase
 
     private static List<string> ShownOwners(LobbyController lobby) => lobby.roomListViewer.ShownRows().Select(r => r.ownerUserId).ToList();
 
+    /// <summary>Opens the lobby, taps create, steps the length carousel one to the left and chooses that length.</summary>
+    private LobbyController CreateAfterStepLeft()
+    {
+        var lobby = OpenLobby();
+        Tap(lobby.createButton);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
+        lobby.roundSelectDialog.Step(CommonNGUIArrowObject.ArrowType.LEFT);
+        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
+        Tap(lobby.roundSelectDialog.selectButton);
+        return lobby;
+    }
+
     [Fact]
     public void RoomsAreListedBestFirstAndAListedRoomIsJoinedAfterItsRules()
     {
@@ -174,12 +186,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     public void TooFewLivesForTheChosenLengthCloseTheCarouselAndShowTheShortageThenTheShop()
     {
         UserData.instance.userTicketData.hasTicketNum = 2;
-        var lobby = OpenLobby();
-        Tap(lobby.createButton);
-        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
-        lobby.roundSelectDialog.Step(CommonNGUIArrowObject.ArrowType.LEFT);
-        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
-        Tap(lobby.roundSelectDialog.selectButton);
+        var lobby = CreateAfterStepLeft();
         TapMessage(lobby, "ライフが1個不足しています。");
         Assert.False(lobby.roundSelectDialog.SceneObject.ActiveSelf);
         Assert.Equal(LobbyController.State.VIEW_SHOP, lobby.state);
@@ -190,12 +197,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     public void LivesEqualToTheCostAreEnoughAndThePublicRoomHasALimitOfTwo()
     {
         UserData.instance.userTicketData.hasTicketNum = 3;
-        var lobby = OpenLobby();
-        Tap(lobby.createButton);
-        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
-        lobby.roundSelectDialog.Step(CommonNGUIArrowObject.ArrowType.LEFT);
-        RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel to settle");
-        Tap(lobby.roundSelectDialog.selectButton);
+        var lobby = CreateAfterStepLeft();
         TapRuleOk(lobby, LobbyRuleDialogs.Kind.CHOICE);
         WaitForScene(LobbyScreenBase.SCENE_GAME);
         Assert.Equal(Constants.RoundType.ROUND_12, PhotonGameManager.GetRoundType(Own.pcm.client.CurrentRoom!.CustomProperties));
