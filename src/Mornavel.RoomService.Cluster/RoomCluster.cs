@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Mornavel.Engine.Realtime;
 using Orleans.Configuration;
+using Orleans.Runtime.Hosting;
 using Orleans.Serialization;
 
 namespace Mornavel.RoomService.Cluster;
@@ -40,11 +41,12 @@ public static class RoomCluster
                 o.DefunctSiloExpiration = TimeSpan.FromHours(1);
             });
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
-            // The directory that keeps each room's one activation through a node's death: Orleans' default one
-            // loses the entries the dead node held, and a room could then be made again, empty, beside the living one.
-#pragma warning disable ORLEANSEXP003
-            silo.AddDistributedGrainDirectory();
-#pragma warning restore ORLEANSEXP003
+            // Where the rooms live is kept in the database: Orleans' own directory loses the entries of a node that
+            // dies (and ends the activations they named, rooms of living nodes among them), and its distributed one
+            // holds its moving ranges while the membership settles, so rooms could not be made or found for seconds
+            // whenever a node came or went. Accounts and lobbies stay in Orleans' own directory: one made again
+            // elsewhere learns back what it needs.
+            silo.Services.AddGrainDirectory(RoomGrain.Directory, (_, _) => new PostgresRoomDirectory(options));
             silo.Services.AddSingleton(options);
             silo.Services.AddSingleton<IMembershipTable, PostgresMembershipTable>();
             // The room service's own messages cross the cluster as JSON.

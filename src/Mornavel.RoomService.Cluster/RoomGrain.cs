@@ -1,6 +1,7 @@
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Realtime;
 using Microsoft.Extensions.Logging;
+using Orleans.GrainDirectory;
 using Orleans.Placement;
 
 namespace Mornavel.RoomService.Cluster;
@@ -12,8 +13,12 @@ namespace Mornavel.RoomService.Cluster;
 /// whose node has died is taken out of the room as one that lost its connection.
 /// </summary>
 [PreferLocalPlacement]
+[GrainDirectory(Directory)]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
+    /// <summary>The grain directory of the rooms (see <see cref="RoomCluster"/>).</summary>
+    public const string Directory = "rooms";
+
     /// <summary>How often the room looks for members on dead nodes.</summary>
     private static readonly TimeSpan Watch = TimeSpan.FromSeconds(1);
 

@@ -13,10 +13,10 @@ namespace Mornavel.Cluster.Tests;
 /// </summary>
 public sealed class ClusterHubTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    internal static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     /// <summary>A connection to one node's hub that keeps every event it is sent.</summary>
-    private sealed class Peer : IAsyncDisposable
+    internal sealed class Peer : IAsyncDisposable
     {
         public readonly HubConnection Connection;
         public readonly ConcurrentQueue<RoomEvent> Events = new();
@@ -50,7 +50,7 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
         public ValueTask DisposeAsync() => Connection.DisposeAsync();
     }
 
-    private static async Task<Peer> InLobby(ServerNodes nodes, int node, string name)
+    internal static async Task<Peer> InLobby(ServerNodes nodes, int node, string name)
     {
         var p = new Peer(name, nodes.Urls[node], nodes.NewAccount(name));
         await p.Connection.StartAsync();
@@ -68,7 +68,7 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
         return p;
     }
 
-    private static RoomCommand Call(long n) => new() { Kind = RoomCommandKind.Call, Name = "n", Actor = (int)RoomCallTarget.Others, Args = [WireValue.From(n)] };
+    internal static RoomCommand Call(long n) => new() { Kind = RoomCommandKind.Call, Name = "n", Actor = (int)RoomCallTarget.Others, Args = [WireValue.From(n)] };
 
     [Fact]
     public async Task ClientsOnThreeNodesMeetInOneRoomAndADeadNodeEndsOnlyWhatLivedOnIt()

@@ -23,9 +23,13 @@ public sealed class ServerNodes : IDisposable
     private readonly string? _ownPostgres;
     private readonly List<ProgramProcess> _nodes = new();
 
-    public ServerNodes(int count, ITestOutputHelper output)
+    private readonly string[] _extra;
+
+    /// <param name="extra">More arguments for every node.</param>
+    public ServerNodes(int count, ITestOutputHelper output, params string[] extra)
     {
         _output = output;
+        _extra = extra;
         var server = Environment.GetEnvironmentVariable(PostgresVariable);
         if (string.IsNullOrWhiteSpace(server))
         {
@@ -43,18 +47,54 @@ public sealed class ServerNodes : IDisposable
         ClusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
         var httpPort = EmbeddedServer.FreePorts(count);
         var siloPort = EmbeddedServer.FreePorts(count);
-        for (var i = 0; i < count; i++)
-        {
-            var data = Path.Combine(_folder.FullName, "node" + (i + 1));
-            Directory.CreateDirectory(data);
-            Urls.Add("http://127.0.0.1:" + (httpPort + i));
-            _nodes.Add(new ProgramProcess("node" + (i + 1), ServerDll, new Dictionary<string, string>(),
-                "--urls", Urls[i], "--data", data, "--postgres", ConnectionString, "--cluster", ClusterId,
-                "--cluster-port", (siloPort + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        }
+        for (var i = 0; i < count; i++) NewNode(httpPort + i, siloPort + i, extra);
         foreach (var node in _nodes) node.Start();
         WaitUntilUp(TimeSpan.FromSeconds(90));
     }
+
+    /// <summary>A node process (not started) on these ports, with more arguments after the usual ones.</summary>
+    private ProgramProcess NewNode(int httpPort, int siloPort, string[] extra)
+    {
+        var i = _nodes.Count;
+        var data = Path.Combine(_folder.FullName, "node" + (i + 1));
+        Directory.CreateDirectory(data);
+        Urls.Add("http://127.0.0.1:" + httpPort);
+        SiloPorts.Add(siloPort);
+        var node = new ProgramProcess("node" + (i + 1), ServerDll, new Dictionary<string, string>(),
+            ["--urls", Urls[i], "--data", data, "--postgres", ConnectionString, "--cluster", ClusterId,
+             "--cluster-port", siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra]);
+        _nodes.Add(node);
+        return node;
+    }
+
+    /// <summary>Starts one more node (its index is the count before), on a silo port of its own unless one is given; it is not waited for.</summary>
+    public ProgramProcess Add(int? siloPort = null)
+    {
+        var node = NewNode(EmbeddedServer.FreePorts(1), siloPort ?? EmbeddedServer.FreePorts(1), _extra);
+        node.Start();
+        return node;
+    }
+
+    /// <summary>Starts node <paramref name="index"/> again (after a kill or a stop) and waits until every running node is up.</summary>
+    public void Restart(int index)
+    {
+        _down.Remove(index);
+        _nodes[index].Start();
+        WaitUntilUp(TimeSpan.FromSeconds(90));
+    }
+
+    /// <summary>Asks node <paramref name="index"/> to stop (SIGTERM), as a service manager would.</summary>
+    public void Stop(int index)
+    {
+        _down.Add(index);
+        _nodes[index].Terminate();
+    }
+
+    /// <summary>The process of node <paramref name="index"/>.</summary>
+    public ProgramProcess Node(int index) => _nodes[index];
+
+    /// <summary>Each node's silo port.</summary>
+    public List<int> SiloPorts { get; } = new();
 
     /// <summary>The built server beside the program.</summary>
     public static string ServerDll => Path.Combine(Path.GetDirectoryName(typeof(AutoPlayRun).Assembly.Location)!, "server", "Mornavel.Server.dll");
@@ -65,8 +105,14 @@ public sealed class ServerNodes : IDisposable
     /// <summary>Each node's address (game server, room hub at "/rooms" under it).</summary>
     public List<string> Urls { get; } = new();
 
+    private readonly HashSet<int> _down = new();
+
     /// <summary>Kills node <paramref name="index"/> (from 0) as a crash would.</summary>
-    public void Kill(int index) => _nodes[index].Kill();
+    public void Kill(int index)
+    {
+        _down.Add(index);
+        _nodes[index].Kill();
+    }
 
     public string Output(int index) => _nodes[index].Output();
 
@@ -98,7 +144,8 @@ public sealed class ServerNodes : IDisposable
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            var up = Urls.Count(u =>
+            var running = Enumerable.Range(0, _nodes.Count).Where(i => _nodes[i].ExitCode == null && !_down.Contains(i)).ToList();
+            var up = running.Select(i => Urls[i]).Count(u =>
             {
                 try
                 {
@@ -109,6 +156,7 @@ public sealed class ServerNodes : IDisposable
                     return false;
                 }
             });
+            if (running.Count == 0) throw new InvalidOperationException("no node runs");
             long active = 0;
             try
             {
@@ -118,12 +166,12 @@ public sealed class ServerNodes : IDisposable
             {
                 // The table is not made yet.
             }
-            if (up == Urls.Count && active == Urls.Count) break;
-            foreach (var n in _nodes.Where(n => n.ExitCode != null)) throw new InvalidOperationException(n.Name + " ended at its start\n" + n.Tail());
+            if (up == running.Count && active == running.Count) break;
+            foreach (var n in _nodes.Where((n, i) => n.ExitCode != null && !_down.Contains(i))) throw new InvalidOperationException(n.Name + " ended at its start\n" + n.Tail());
             if (watch.Elapsed > limit) throw new TimeoutException($"the cluster did not come up: {up} nodes answer, {active} active\n" + string.Join("\n", _nodes.Select(n => n.Tail(20))));
             Thread.Sleep(250);
         }
-        _output.WriteLine($"{Urls.Count} nodes up in {watch.Elapsed.TotalSeconds:F1} s");
+        _output.WriteLine($"{_nodes.Count - _down.Count} nodes up in {watch.Elapsed.TotalSeconds:F1} s");
     }
 
     private static string Script(string command, string dir)

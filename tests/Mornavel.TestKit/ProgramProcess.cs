@@ -156,6 +156,10 @@ public sealed class ProgramProcess : IDisposable
     /// <summary>Lets a paused process run on (SIGCONT).</summary>
     public void Resume() => Signal(SIGCONT, "--- resumed");
 
+    /// <summary>Asks the process to stop (SIGTERM), as a service manager's stop does.</summary>
+    public void Terminate() => Signal(SIGTERM, "--- terminated");
+
+    private const int SIGTERM = 15;
     private const int SIGSTOP = 19;
     private const int SIGCONT = 18;
 

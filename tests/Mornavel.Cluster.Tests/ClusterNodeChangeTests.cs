@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Mornavel.Engine.Realtime;
+using Xunit.Abstractions;
+using Peer = Mornavel.Cluster.Tests.ClusterHubTests.Peer;
+
+namespace Mornavel.Cluster.Tests;
+
+/// <summary>
+/// Nodes of a three-node cluster that come and go as an operator's would (killed, started again, stopped): the
+/// other nodes go on letting connections in and making rooms, the members of a room whose node died are told at
+/// once, and a node stopped by its service manager lets its matches end before it leaves.
+/// </summary>
+public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// New connections that each make a room on one node, one started every <paramref name="every"/> whether the
+    /// ones before have finished or not: how long each took from its connection to its room, or that it failed.
+    /// </summary>
+    private sealed class Probe
+    {
+        private readonly ConcurrentBag<(double at, double seconds, string? failure)> _results = new();
+        private readonly List<Task> _running = new();
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _loop;
+        private readonly Stopwatch _clock;
+
+        public Probe(ServerNodes nodes, int node, TimeSpan every, Stopwatch clock)
+        {
+            _clock = clock;
+            var accounts = Enumerable.Range(0, 400).Select(i => nodes.NewAccount("probe" + node + "-" + i)).ToList();
+            _loop = Task.Run(async () =>
+            {
+                var i = 0;
+                while (!_stop.IsCancellationRequested && i < accounts.Count)
+                {
+                    var account = accounts[i++];
+                    lock (_running) _running.Add(Task.Run(() => Attempt(nodes.Urls[node], account)));
+                    await Task.Delay(every);
+                }
+            });
+        }
+
+        private async Task Attempt(string url, (string, string) account)
+        {
+            var at = _clock.Elapsed.TotalSeconds;
+            var watch = Stopwatch.StartNew();
+            var p = new Peer("probe", url, account);
+            try
+            {
+                var limit = TimeSpan.FromSeconds(15);
+                await p.Connection.StartAsync().WaitAsync(limit);
+                await p.WaitFor(e => e.Kind is RoomEventKind.ConnectedToMaster or RoomEventKind.Disconnected, "its connection", limit);
+                if (p.Events.Any(e => e.Kind == RoomEventKind.Disconnected)) throw new InvalidOperationException("refused: " + p.Events.Last().Cause);
+                await p.Send(new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "" });
+                await p.WaitFor(e => e.Kind == RoomEventKind.LobbyStatistics, "the lobby", limit);
+                await p.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "probe-" + Guid.NewGuid().ToString("N")[..8], MaxPlayers = 2 });
+                var answer = await p.WaitFor(e => e.Kind is RoomEventKind.JoinedRoom or RoomEventKind.CreateRoomFailed, "its room", limit);
+                if (answer.Kind != RoomEventKind.JoinedRoom) throw new InvalidOperationException("creation failed: " + answer.Text);
+                _results.Add((at, watch.Elapsed.TotalSeconds, null));
+            }
+            catch (Exception e)
+            {
+                _results.Add((at, watch.Elapsed.TotalSeconds, e.GetType().Name + ": " + e.Message.Split('\n')[0]));
+            }
+            finally
+            {
+                await p.DisposeAsync();
+            }
+        }
+
+        public async Task<List<(double at, double seconds, string? failure)>> StopAsync()
+        {
+            await _stop.CancelAsync();
+            await _loop;
+            Task[] running;
+            lock (_running) running = _running.ToArray();
+            await Task.WhenAll(running);
+            return _results.OrderBy(r => r.at).ToList();
+        }
+    }
+
+    [Fact]
+    public async Task ConnectionsAndRoomsOnTheOtherNodesGoOnWhileANodeDiesAndStartsAgain()
+    {
+        using var nodes = new ServerNodes(3, output);
+        var clock = Stopwatch.StartNew();
+        var probes = new[] { new Probe(nodes, 0, TimeSpan.FromMilliseconds(400), clock), new Probe(nodes, 1, TimeSpan.FromMilliseconds(400), clock) };
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: the third node is killed");
+        nodes.Kill(2);
+        await Task.Delay(TimeSpan.FromSeconds(6));
+        output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: the third node starts again");
+        nodes.Restart(2);
+        output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: the third node is up");
+        await Task.Delay(TimeSpan.FromSeconds(20));
+        var results = new List<(double at, double seconds, string? failure)>();
+        foreach (var p in probes) results.AddRange(await p.StopAsync());
+
+        var failed = results.Where(r => r.failure != null).ToList();
+        var times = results.Where(r => r.failure == null).Select(r => r.seconds).OrderBy(x => x).ToList();
+        var p99 = times[(int)(times.Count * 0.99)];
+        output.WriteLine($"{results.Count} attempts, {failed.Count} failed, p50 {times[times.Count / 2]:F2} s, p99 {p99:F2} s, slowest {times[^1]:F2} s");
+        foreach (var r in failed.Concat(results.Where(r => r.failure == null && r.seconds > 2)).OrderBy(r => r.at))
+            output.WriteLine($"  at {r.at:F1} s: {r.seconds:F2} s {r.failure}");
+        Assert.Empty(failed);
+        Assert.True(p99 <= 2, $"p99 of a room's making was {p99:F2} s");
+    }
+}
