@@ -47,7 +47,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private INodeObserver Self => _self ??= _grains.CreateObjectReference<INodeObserver>(this);
 
-    private sealed class Session(string id, string userId, Action<RoomEvent> sink, Action close, RoomConnectionBounds bounds)
+    private sealed class Session(string id, string userId, Action<RoomEvent> sink, Action close, RoomConnectionBounds bounds, TimeProvider time)
     {
         public string Id { get; } = id;
         public string UserId { get; } = userId;
@@ -55,6 +55,10 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         public readonly object Gate = new();
         public string? Lobby;
         public string? Room;
+
+        /// <summary>The node the room lives on.</summary>
+        public SiloAddress? RoomNode;
+
         public long Membership;
         public long NextSeq;
 
@@ -62,6 +66,9 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         public long Entering;
 
         public readonly SortedDictionary<long, RoomEvent> Pending = new();
+
+        /// <summary>Since when later events wait for one that has not come (null: none waits).</summary>
+        public DateTimeOffset? GapSince;
 
         /// <summary>While the lobby's list is on its way: the changes that came meanwhile.</summary>
         public List<LobbyEntry>? Held;
@@ -99,6 +106,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
                 NextSeq++;
                 Send(e);
             }
+            GapSince = Pending.Count == 0 ? null : GapSince ?? time.GetUtcNow();
         }
     }
 
@@ -109,7 +117,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     public async ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close)
     {
         userId ??= string.Empty;
-        var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time));
+        var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time), _settings.Time);
         if (_settings.MaxSessions > 0 && _sessions.Count >= _settings.MaxSessions || !_sessions.TryAdd(connectionId, s))
         {
             sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.MaxCcuReached });
@@ -118,7 +126,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         int had;
         try
         {
-            had = await Account(s).Connect(connectionId, _silo.SiloAddress, Limits.MaxSessionsPerUser);
+            had = await Settled(() => Account(s).Connect(connectionId, _silo.SiloAddress, Limits.MaxSessionsPerUser));
         }
         catch (Exception e)
         {
@@ -164,7 +172,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         try
         {
             if (room != null) await Grains.Room(_grains, room).Leave(membership, tell: false);
-            await Account(s).Disconnect(s.Id);
+            await Settled(() => Account(s).Disconnect(s.Id));
         }
         catch (Exception e)
         {
@@ -204,6 +212,13 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
                     break;
             }
         }
+        catch (Exception e) when (command.Kind is RoomCommandKind.SetRoomProperties or RoomCommandKind.SetPlayerProperties or RoomCommandKind.SetRoomOptions or RoomCommandKind.Call)
+        {
+            // A request into a room that could not be sure to arrive (its node is dying): the member cannot know what
+            // the others saw, so it is told its connection was lost, as when the room's node is found dead.
+            _log.LogWarning("room cluster: a request into the room {Room} failed ({Error}): its member {User} here is told its connection was lost", s.Room, e.Message, s.UserId);
+            await LostAsync(s);
+        }
         catch (Exception e)
         {
             // A grain that cannot be reached (its node just died): the request fails as a refusal.
@@ -223,6 +238,35 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private IAccountGrain Account(Session s) => Grains.Account(_grains, s.UserId);
 
+    /// <summary>How long a call to an account or a lobby is tried again while the cluster settles after a node's death.</summary>
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(8);
+
+    /// <summary>
+    /// A call to an account or a lobby (which live on any node), tried again while it fails because its node has just
+    /// died: once the death is known, the grain is made again on a living node.
+    /// </summary>
+    private static async Task<T> Settled<T>(Func<Task<T>> call)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception e) when (e is OrleansMessageRejectionException or TimeoutException && watch.Elapsed < SettleLimit)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 150 * attempt)));
+            }
+        }
+    }
+
+    private static Task Settled(Func<Task> call) => Settled(async () =>
+    {
+        await call();
+        return true;
+    });
+
     // ------------------------------------------------------------------ lobby
 
     private async Task JoinLobby(Session s, RoomCommand c)
@@ -235,7 +279,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Held = new List<LobbyEntry>();
             s.Send(new RoomEvent { Kind = RoomEventKind.JoinedLobby, Text = lobby });
         }
-        var view = await Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count);
+        var view = await Settled(() => Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count));
         lock (s.Gate)
         {
             var held = s.Held ?? new List<LobbyEntry>();
@@ -263,7 +307,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             return;
         }
         var lobby = s.Lobby;
-        var found = lobby == null || key.Length == 0 || key.Length > MaxKeyLength ? null : await Grains.Lobby(_grains, lobby).FindPassword(key);
+        var found = lobby == null || key.Length == 0 || key.Length > MaxKeyLength ? null : await Settled(() => Grains.Lobby(_grains, lobby).FindPassword(key));
         if (found == null) await LookupFailed(s);
         s.Send(new RoomEvent { Kind = RoomEventKind.RoomFound, Text = key, Rooms = found == null ? [] : [found.Listing] });
     }
@@ -271,14 +315,14 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     /// <summary>How long until the session's user and the session itself may fail a look-up again.</summary>
     private async Task<TimeSpan> LookupWait(Session s)
     {
-        var seconds = Math.Max(await Account(s).LookupWait(), s.Bounds.LookupWaitSeconds());
+        var seconds = Math.Max(await Settled(() => Account(s).LookupWait()), s.Bounds.LookupWaitSeconds());
         return TimeSpan.FromSeconds(Math.Ceiling(seconds));
     }
 
     private async Task LookupFailed(Session s)
     {
         s.Bounds.LookupFailed();
-        await Account(s).LookupFailed();
+        await Settled(() => Account(s).LookupFailed());
     }
 
     // ------------------------------------------------------------------ entering and leaving
@@ -314,7 +358,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         var membership = NewMembership();
         RoomReply? reply = null;
         if (name.Length <= MaxKeyLength && (password?.Length ?? 0) <= MaxKeyLength
-            && (password == null || await Grains.Lobby(_grains, lobby).ReservePassword(password, name)))
+            && (password == null || await Settled(() => Grains.Lobby(_grains, lobby).ReservePassword(password, name))))
         {
             lock (s.Gate) s.Entering = membership;
             reply = await Grains.Room(_grains, name).Create(lobby, Entrant(s, membership), c);
@@ -356,7 +400,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         {
             // By its name only when it is no password room; a password room is found by its password, in the lobby.
             reply = await Grains.Room(_grains, key).Join(Entrant(s, membership), c, null, random: false);
-            if (reply.NotFound && s.Lobby is { } lobby && await Grains.Lobby(_grains, lobby).FindPassword(key) is { } found)
+            if (reply.NotFound && s.Lobby is { } lobby && await Settled(() => Grains.Lobby(_grains, lobby).FindPassword(key)) is { } found)
             {
                 name = found.Room;
                 reply = await Grains.Room(_grains, name).Join(Entrant(s, membership), c, key, random: false);
@@ -391,7 +435,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private async Task<bool> JoinHeldRandom(Session s, RoomCommand c, string lobby)
     {
-        var view = await Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count);
+        var view = await Settled(() => Grains.Lobby(_grains, lobby).Follow(_silo.SiloAddress, Self, _sessions.Count));
         // Fill-room matching: the fullest matching room first, the oldest among equals; each room checks the rest.
         var candidates = view.Rooms
             .Where(r => !r.Removed && !r.Full && r.ListedTo(s.UserId) && (c.MaxPlayers <= 0 || r.Listing.MaxPlayers == c.MaxPlayers))
@@ -414,7 +458,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     /// </summary>
     private async Task WithRoomPlace(Session s, RoomEventKind failure, Func<Task<bool>> enter)
     {
-        if (!await Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser))
+        if (!await Settled(() => Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser)))
         {
             s.Send(RoomConnectionBounds.RoomLimitFailure(failure, Limits));
             return;
@@ -426,7 +470,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         }
         finally
         {
-            if (!entered) await Account(s).LeaveRoom(s.Id);
+            if (!entered) await Settled(() => Account(s).LeaveRoom(s.Id));
         }
     }
 
@@ -444,9 +488,11 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Entering = 0;
             s.Lobby = null;
             s.Room = room;
+            s.RoomNode = reply.Node;
             _log.LogDebug("{User} is in the room {Room}", s.UserId, room);
             s.Membership = membership;
             s.NextSeq = 1;
+            s.GapSince = null;
             if (first != null) s.Send(first);
             s.Accept(reply.FirstSeq, reply.Events);
             return true;
@@ -472,7 +518,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.Membership = 0;
             s.Pending.Clear();
         }
-        await Account(s).LeaveRoom(s.Id);
+        await Settled(() => Account(s).LeaveRoom(s.Id));
     }
 
     private async Task InRoom(Session s, RoomCommand c)
@@ -546,6 +592,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     {
         _ = Task.Run(() => FollowLobbiesAsync(_stop.Token));
         _ = Task.Run(() => WatchNodesAsync(_stop.Token));
+        _ = Task.Run(() => WatchGapsAsync(_stop.Token));
         return Task.CompletedTask;
     }
 
@@ -567,7 +614,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             {
                 await Task.Delay(FollowEvery, stop);
                 var lobbies = _sessions.Values.Select(s => s.Lobby).Where(l => l != null).Distinct().ToList();
-                foreach (var lobby in lobbies) await Grains.Lobby(_grains, lobby!).Follow(_silo.SiloAddress, Self, _sessions.Count);
+                foreach (var lobby in lobbies) await Settled(() => Grains.Lobby(_grains, lobby!).Follow(_silo.SiloAddress, Self, _sessions.Count));
             }
             catch (OperationCanceledException)
             {
@@ -581,8 +628,8 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     }
 
     /// <summary>
-    /// When a node dies, every connection of this node in a room asks its room whether it is still in it: a room that
-    /// lived on the dead node has gone, and its members here are told so as a lost connection.
+    /// When a node dies, every connection of this node in a room that lived on it is told its connection was lost (the
+    /// rooms of the living nodes stay where they are).
     /// </summary>
     private async Task WatchNodesAsync(CancellationToken stop)
     {
@@ -591,11 +638,12 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         {
             await foreach (var snapshot in _membership.MembershipUpdates.WithCancellation(stop))
             {
-                var newly = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).ToList();
+                var newly = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToHashSet();
                 if (newly.Count == 0) continue;
-                foreach (var m in newly) _log.LogInformation("node {Node} is dead", m.SiloAddress);
-                var checks = _sessions.Values.Where(s => s.Room != null).Select(s => CheckRoomAsync(s)).ToList();
-                await Task.WhenAll(checks);
+                foreach (var m in newly) _log.LogInformation("node {Node} is dead", m);
+                var lost = _sessions.Values.Where(s => s.Place().Room != null && s.RoomNode is { } n && newly.Contains(n)).ToList();
+                foreach (var s in lost) _log.LogInformation("room {Room} went with a dead node: its member {User} here is told its connection was lost", s.Room, s.UserId);
+                await Task.WhenAll(lost.Select(LostAsync));
             }
         }
         catch (OperationCanceledException)
@@ -607,33 +655,41 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         }
     }
 
-    private async Task CheckRoomAsync(Session s)
+    /// <summary>How long a member's later events may wait for one that did not come before the member is told its connection was lost.</summary>
+    public static readonly TimeSpan GapLimit = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// A room's events to the members of this node travel one way: one that was lost (its sender's node dying, a
+    /// connection between the nodes breaking) would hold back every later one. A member whose events have waited
+    /// for a missing one for <see cref="GapLimit"/> is told its connection was lost rather than left waiting.
+    /// </summary>
+    private async Task WatchGapsAsync(CancellationToken stop)
     {
-        var (room, membership) = s.Place();
-        if (room == null) return;
-        // A room that cannot be reached while the cluster settles is asked again before it counts as gone.
-        var holds = false;
-        for (var attempt = 0; attempt < 3; attempt++)
+        try
         {
-            try
+            while (!stop.IsCancellationRequested)
             {
-                holds = await Grains.Room(_grains, room).Holds(membership);
-                break;
-            }
-            catch (Exception e) when (attempt < 2)
-            {
-                _log.LogInformation("room {Room} did not answer ({Error}); asking again", room, e.Message);
-                await Task.Delay(TimeSpan.FromSeconds(2));
-            }
-            catch (Exception)
-            {
-                holds = false;
+                await Task.Delay(TimeSpan.FromSeconds(1), _settings.Time, stop);
+                var now = _settings.Time.GetUtcNow();
+                var stalled = _sessions.Values.Where(s =>
+                {
+                    lock (s.Gate) return s.Room != null && s.GapSince is { } since && now - since >= GapLimit;
+                }).ToList();
+                foreach (var s in stalled) _log.LogWarning("room cluster: an event for {User} in the room {Room} did not come: it is told its connection was lost", s.UserId, s.Room);
+                await Task.WhenAll(stalled.Select(LostAsync));
             }
         }
-        if (holds || !_sessions.TryRemove(s.Id, out _)) return;
-        _log.LogInformation("room {Room} went with a dead node: its member {User} here is told its connection was lost", room, s.UserId);
-        await EndAsync(s);
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>The session's room has gone (or can no longer be trusted): it ends as a lost connection.</summary>
+    private async Task LostAsync(Session s)
+    {
+        if (!_sessions.TryRemove(s.Id, out _)) return;
         s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.ServerTimeout });
         s.Close();
+        await EndAsync(s);
     }
 }

@@ -31,6 +31,9 @@ public sealed class RoomReply
     [Id(3)] public long FirstSeq { get; set; }
 
     [Id(4)] public List<RoomEvent> Events { get; set; } = new();
+
+    /// <summary>The node the room lives on: its members are told the room has gone once that node is dead.</summary>
+    [Id(5)] public SiloAddress? Node { get; set; }
 }
 
 /// <summary>Events a room sends one member through the member's node, numbered in the member's sequence.</summary>

@@ -100,6 +100,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomReply> Leave(long membership, bool tell)
     {
+        if (_room == null) DeactivateOnIdle();
         if (_room == null || !_seats.TryGetValue(membership, out var seat)) return Task.FromResult(new RoomReply { NotFound = true });
         Remove(seat, tell);
         return Task.FromResult(Flush(seat));
@@ -146,7 +147,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>The events of the call: the caller's into the answer, the others' to their nodes.</summary>
     private RoomReply Flush(Seat? caller)
     {
-        var reply = new RoomReply { Ok = true };
+        var reply = new RoomReply { Ok = true, Node = _silo.SiloAddress };
         if (_out.Count == 0) return reply;
         var byNode = new Dictionary<SiloAddress, (INodeObserver observer, Dictionary<Seat, MemberDelivery> deliveries)>();
         foreach (var (seat, seq, e) in _out)

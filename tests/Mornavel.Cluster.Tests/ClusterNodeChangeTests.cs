@@ -106,4 +106,64 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
         Assert.Empty(failed);
         Assert.True(p99 <= 2, $"p99 of a room's making was {p99:F2} s");
     }
+
+    [Fact]
+    public async Task TheMembersOfARoomWhoseNodeDiesAreToldWithinFiveSecondsAndNoMoveSentIntoItGoesUnanswered()
+    {
+        using var nodes = new ServerNodes(3, output);
+        await using var a = await ClusterHubTests.InLobby(nodes, 0, "a");
+        await using var b = await ClusterHubTests.InLobby(nodes, 1, "b");
+        await using var c = await ClusterHubTests.InLobby(nodes, 2, "c");
+        await a.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "doomed" });
+        await a.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "its room");
+        foreach (var p in new[] { b, c })
+        {
+            await p.Send(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = "doomed" });
+            await p.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "the room");
+        }
+
+        // The second member keeps moving while the room's node is killed under it.
+        using var stop = new CancellationTokenSource();
+        var sent = new List<long>();
+        var moves = Task.Run(async () =>
+        {
+            for (var n = 0L; !stop.IsCancellationRequested && n < 2000; n++)
+            {
+                try
+                {
+                    await b.Send(ClusterHubTests.Call(n));
+                    lock (sent) sent.Add(n);
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                await Task.Delay(20);
+            }
+        });
+        await c.WaitFor(_ => c.Numbers().Count > 10, "the first moves");
+        var watch = Stopwatch.StartNew();
+        nodes.Kill(0);
+        var told = new List<double>();
+        foreach (var p in new[] { b, c })
+        {
+            var lost = await p.WaitFor(e => e.Kind == RoomEventKind.Disconnected, "the end of its room", TimeSpan.FromSeconds(30));
+            Assert.Equal(DisconnectCause.ServerTimeout, lost.Cause);
+            told.Add(watch.Elapsed.TotalSeconds);
+        }
+        await stop.CancelAsync();
+        await moves;
+        output.WriteLine($"the room's end reached its members after {told[0]:F2} s and {told[1]:F2} s; {sent.Count} moves sent, {c.Numbers().Count} arrived");
+        Assert.All(told, t => Assert.True(t <= 5, $"a member was told after {t:F1} s"));
+        // Every move the member sent arrived or was followed by the member's own notice: none was taken and dropped
+        // while the member was left thinking it in the room.
+        var lastArrived = c.Numbers().DefaultIfEmpty(-1).Max();
+        Assert.Equal(Enumerable.Range(0, (int)lastArrived + 1).Select(n => (long)n), c.Numbers());
+        Assert.Contains(b.Events, e => e.Kind == RoomEventKind.Disconnected);
+
+        // The nodes left make rooms at once.
+        await using var d = await ClusterHubTests.InLobby(nodes, 1, "d");
+        await d.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "doomed", MaxPlayers = 2 });
+        await d.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "a new room under the same name", TimeSpan.FromSeconds(10));
+    }
 }
