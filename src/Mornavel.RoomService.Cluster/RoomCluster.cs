@@ -23,6 +23,7 @@ public static class RoomCluster
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.PostgresConnectionString)) throw new ArgumentException("a cluster needs a PostgreSQL database");
+        RefuseTakenPort(options);
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -61,5 +62,28 @@ public static class RoomCluster
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRoomNode>());
         builder.Services.RemoveAll<IRoomBackend>();
         builder.Services.AddSingleton<IRoomBackend>(sp => sp.GetRequiredService<ClusterRoomNode>());
+    }
+
+    /// <summary>
+    /// Refuses a silo port that something on this machine already listens on. Orleans would not say so: the new node
+    /// would join under the address of the node that holds the port, as that node started again, and the cluster would
+    /// declare the running node dead.
+    /// </summary>
+    private static void RefuseTakenPort(RoomClusterOptions options)
+    {
+        if (!IPAddress.TryParse(options.AdvertisedAddress, out var address)) throw new ArgumentException("the cluster address is no IP address: " + options.AdvertisedAddress);
+        var probe = new System.Net.Sockets.TcpListener(address, options.SiloPort);
+        try
+        {
+            probe.Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new ArgumentException($"the cluster port {options.SiloPort} on {address} cannot be used ({e.SocketErrorCode}): another node or program holds it; give each node of a machine a port of its own (--cluster-port)");
+        }
+        finally
+        {
+            probe.Stop();
+        }
     }
 }

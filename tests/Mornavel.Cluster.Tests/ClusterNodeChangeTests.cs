@@ -166,4 +166,23 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
         await d.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "doomed", MaxPlayers = 2 });
         await d.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "a new room under the same name", TimeSpan.FromSeconds(10));
     }
+
+    [Fact]
+    public async Task ANodeGivenTheSiloPortOfARunningOneRefusesToStartAndTheRunningOneStaysUp()
+    {
+        using var nodes = new ServerNodes(2, output);
+        var late = nodes.Add(nodes.SiloPorts[0]);
+        var code = late.WaitForExit(TimeSpan.FromSeconds(60));
+        output.WriteLine(late.Tail(5));
+        Assert.NotEqual(0, code);
+        Assert.Contains("cluster port " + nodes.SiloPorts[0], late.Output());
+
+        // Long enough for the cluster to have declared the running node dead, had the new one joined in its place.
+        await Task.Delay(TimeSpan.FromSeconds(8));
+        Assert.Null(nodes.Node(0).ExitCode);
+        Assert.Equal(2, nodes.Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{nodes.ClusterId}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}"));
+        await using var a = await ClusterHubTests.InLobby(nodes, 0, "a");
+        await a.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "still" });
+        await a.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "its room");
+    }
 }
