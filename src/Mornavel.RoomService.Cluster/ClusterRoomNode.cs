@@ -31,8 +31,15 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private readonly ILogger<ClusterRoomNode> _log;
 
-    public ClusterRoomNode(IGrainFactory grains, RoomClusterSettings settings, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterRoomNode> log)
+    private readonly NodeRooms _rooms;
+    private readonly RoomClusterOptions _options;
+    private volatile bool _draining;
+
+    public ClusterRoomNode(IGrainFactory grains, RoomClusterSettings settings, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterRoomNode> log,
+        NodeRooms rooms, RoomClusterOptions options)
     {
+        _rooms = rooms;
+        _options = options;
         _log = log;
         _grains = grains;
         _settings = settings;
@@ -117,6 +124,11 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     public async ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close)
     {
         userId ??= string.Empty;
+        if (_draining)
+        {
+            sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByServerLogic, Text = Stopping });
+            return false;
+        }
         var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time), _settings.Time);
         if (_settings.MaxSessions > 0 && _sessions.Count >= _settings.MaxSessions || !_sessions.TryAdd(connectionId, s))
         {
@@ -458,6 +470,11 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     /// </summary>
     private async Task WithRoomPlace(Session s, RoomEventKind failure, Func<Task<bool>> enter)
     {
+        if (_draining)
+        {
+            s.Send(RoomRules.Failed(failure, RoomReturnCode.OperationNotAllowed, Stopping));
+            return;
+        }
         if (!await Settled(() => Account(s).EnterRoom(s.Id, Limits.MaxRoomsPerUser)))
         {
             s.Send(RoomConnectionBounds.RoomLimitFailure(failure, Limits));
@@ -588,6 +605,9 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     // ------------------------------------------------------------------ the node's own work
 
+    /// <summary>What a connection refused while the node drains is told.</summary>
+    private const string Stopping = "the server is stopping: connect again to reach another";
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         _ = Task.Run(() => FollowLobbiesAsync(_stop.Token));
@@ -595,6 +615,47 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         _ = Task.Run(() => WatchGapsAsync(_stop.Token));
         return Task.CompletedTask;
     }
+
+    /// <summary>
+    /// The node drains (see <see cref="DrainingLifetime"/>, which calls this before the server stops): it lets no new
+    /// connection in and makes no new room, and waits until the rooms that live on it have ended and none of its
+    /// connections is in a room, for at most <see cref="RoomClusterOptions.DrainLimit"/>.
+    /// </summary>
+    public async Task DrainAsync(CancellationToken cancel)
+    {
+        _draining = true;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var limit = _options.DrainLimit;
+        _log.LogInformation("draining: {Rooms} rooms live here, {Members} connections are in rooms; waiting up to {Limit} s for them to end", _rooms.Count, InRooms(), limit.TotalSeconds);
+        var told = TimeSpan.Zero;
+        try
+        {
+            while (_rooms.Count > 0 || InRooms() > 0)
+            {
+                if (watch.Elapsed >= limit)
+                {
+                    _log.LogWarning("draining: {Rooms} rooms and {Members} connections in rooms are left at the limit; the node leaves", _rooms.Count, InRooms());
+                    return;
+                }
+                if (watch.Elapsed - told >= TimeSpan.FromSeconds(30))
+                {
+                    told = watch.Elapsed;
+                    _log.LogInformation("draining: {Rooms} rooms, {Members} connections in rooms after {Seconds:F0} s", _rooms.Count, InRooms(), watch.Elapsed.TotalSeconds);
+                }
+                await Task.Delay(TimeSpan.FromMilliseconds(250), cancel);
+            }
+            _log.LogInformation("drained in {Seconds:F1} s: the node leaves", watch.Elapsed.TotalSeconds);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Connections of this node in a room or entering one.</summary>
+    private int InRooms() => _sessions.Values.Count(s =>
+    {
+        lock (s.Gate) return s.Room != null || s.Entering != 0;
+    });
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {

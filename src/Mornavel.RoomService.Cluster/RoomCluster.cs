@@ -49,6 +49,7 @@ public static class RoomCluster
             // elsewhere learns back what it needs.
             silo.Services.AddGrainDirectory(RoomGrain.Directory, (_, _) => new PostgresRoomDirectory(options));
             silo.Services.AddSingleton(options);
+            silo.Services.AddSingleton<NodeRooms>();
             silo.Services.AddSingleton<IMembershipTable, PostgresMembershipTable>();
             // The room service's own messages cross the cluster as JSON.
             silo.Services.AddSerializer(s => s.AddJsonSerializer(isSupported: t => t.Namespace == typeof(RoomEvent).Namespace));
@@ -58,6 +59,8 @@ public static class RoomCluster
             var core = sp.GetRequiredService<RoomServiceCore>();
             return new RoomClusterSettings(core.Limits, core.BlockCheck, core.MaxSessions);
         });
+        // A node asked to stop lets its matches end first, then stops.
+        builder.Services.AddSingleton<IHostLifetime, DrainingLifetime>();
         builder.Services.AddSingleton<ClusterRoomNode>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRoomNode>());
         builder.Services.RemoveAll<IRoomBackend>();

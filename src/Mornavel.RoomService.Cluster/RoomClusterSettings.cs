@@ -30,4 +30,22 @@ public sealed class RoomClusterOptions
 
     /// <summary>The address the other nodes reach this one at.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>
+    /// How long a node asked to stop waits for its matches to end (the rooms that live on it, and its connections in
+    /// rooms elsewhere) before it leaves the cluster; meanwhile it lets no new connection in and makes no new room.
+    /// </summary>
+    public TimeSpan DrainLimit { get; set; } = TimeSpan.FromMinutes(15);
+}
+
+/// <summary>The rooms that live on this node (while it drains, it waits for them to end).</summary>
+public sealed class NodeRooms
+{
+    private int _count;
+
+    public int Count => Volatile.Read(ref _count);
+
+    public void Opened() => Interlocked.Increment(ref _count);
+
+    public void Closed() => Interlocked.Decrement(ref _count);
 }

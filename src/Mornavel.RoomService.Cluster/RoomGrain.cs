@@ -39,8 +39,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private readonly ILocalSiloDetails _silo;
 
-    public RoomGrain(RoomClusterSettings settings, IClusterMembershipService membership, ILogger<RoomGrain> log, ILocalSiloDetails silo)
+    private readonly NodeRooms _rooms;
+
+    public RoomGrain(RoomClusterSettings settings, IClusterMembershipService membership, ILogger<RoomGrain> log, ILocalSiloDetails silo, NodeRooms rooms)
     {
+        _rooms = rooms;
         _log = log;
         _silo = silo;
         _settings = settings;
@@ -59,6 +62,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (_room != null) return Task.FromResult(new RoomReply { NotFound = true });
         _log.LogDebug("room {Room} made on {Node} by a member of {Creator}", Grains.Name(this.GetPrimaryKeyString()), _silo.SiloAddress, entrant.Node);
         _room = RoomRules.Create(Grains.Name(this.GetPrimaryKeyString()), lobby, command, _settings.Limits);
+        _rooms.Opened();
         _created = DateTime.UtcNow.Ticks;
         _timer ??= this.RegisterGrainTimer(WatchAsync, new GrainTimerCreationOptions { DueTime = Watch, Period = Watch, KeepAlive = true });
         var seat = Enter(entrant, command);
@@ -138,6 +142,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         Publish(removed: true);
         _room = null;
+        _rooms.Closed();
         _seats.Clear();
         _timer?.Dispose();
         _timer = null;
@@ -206,6 +211,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             EngineLog.LogWarning("room cluster: the lobby could not be told of a room: " + ex.Message);
         }
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_room != null)
+        {
+            _room = null;
+            _rooms.Closed();
+        }
+        return Task.CompletedTask;
     }
 
     private Task WatchAsync(CancellationToken cancel)

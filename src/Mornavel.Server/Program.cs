@@ -20,6 +20,6 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: [--urls http://127.0.0.1:18480;http://127.0.0.1:18481] [--data DIR] [--postgres CONNECTION] [--settings FILE] [--no-rooms] [--exit-when-unheld] [--cluster NAME --cluster-port N [--cluster-address IP]]");
+    Console.Error.WriteLine("usage: [--urls http://127.0.0.1:18480;http://127.0.0.1:18481] [--data DIR] [--postgres CONNECTION] [--settings FILE] [--no-rooms] [--exit-when-unheld] [--cluster NAME --cluster-port N [--cluster-address IP] [--cluster-drain SECONDS]]");
     return 2;
 }

@@ -185,4 +185,56 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
         await a.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "still" });
         await a.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "its room");
     }
+
+    [Fact]
+    public async Task ANodeAskedToStopLetsItsMatchesEndTakesNoNewOneAndThenLeaves()
+    {
+        using var nodes = new ServerNodes(2, output);
+        await using var a = await ClusterHubTests.InLobby(nodes, 0, "a");
+        await using var b = await ClusterHubTests.InLobby(nodes, 1, "b");
+        await a.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "match" });
+        await a.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "its room");
+        await b.Send(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = "match" });
+        await b.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "the room");
+        await using var waiting = await ClusterHubTests.InLobby(nodes, 0, "waiting");
+
+        // The node of the room and of its master is asked to stop: the match goes on.
+        var watch = Stopwatch.StartNew();
+        nodes.Stop(0);
+        await Task.Delay(TimeSpan.FromSeconds(4));
+        for (var n = 0; n < 20; n++)
+        {
+            await a.Send(ClusterHubTests.Call(n));
+            await b.Send(ClusterHubTests.Call(100 + n));
+        }
+        await b.WaitFor(_ => b.Numbers().Count == 20, "the master's moves while its node drains");
+        await a.WaitFor(_ => a.Numbers().Count == 20, "the other's moves while the node drains");
+        Assert.Null(nodes.Node(0).ExitCode);
+        // It makes no new room meanwhile, and lets no new connection in; the other node makes rooms as ever.
+        await waiting.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "late" });
+        var refused = await waiting.WaitFor(e => e.Kind == RoomEventKind.CreateRoomFailed, "the refusal of a new room");
+        Assert.Contains("stopping", refused.Text);
+        var late = new Peer("late", nodes.Urls[0], nodes.NewAccount("late"));
+        try
+        {
+            await late.Connection.StartAsync();
+            await late.WaitFor(e => e.Kind == RoomEventKind.Disconnected, "the refusal of its connection");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            // Refused at the door is as good.
+        }
+        await late.DisposeAsync();
+        await using var elsewhere = await ClusterHubTests.InLobby(nodes, 1, "elsewhere");
+        await elsewhere.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "elsewhere" });
+        await elsewhere.WaitFor(e => e.Kind == RoomEventKind.JoinedRoom, "a room on the other node");
+
+        // The match ends: the node leaves at once, on its own.
+        await a.Send(new RoomCommand { Kind = RoomCommandKind.LeaveRoom });
+        await b.Send(new RoomCommand { Kind = RoomCommandKind.LeaveRoom });
+        var ended = Stopwatch.StartNew();
+        var code = nodes.Node(0).WaitForExit(TimeSpan.FromSeconds(30));
+        output.WriteLine($"the node drained {watch.Elapsed.TotalSeconds:F1} s after its stop, {ended.Elapsed.TotalSeconds:F1} s after the match ended");
+        Assert.Equal(0, code);
+    }
 }

@@ -157,6 +157,7 @@ public sealed class GameServer : IAsyncDisposable
             PostgresConnectionString = options.PostgresConnectionString!,
             SiloPort = options.ClusterPort,
             AdvertisedAddress = options.ClusterAddress,
+            DrainLimit = options.ClusterDrain,
         });
 
     /// <summary>Which settings the server runs with, as it says at its start.</summary>

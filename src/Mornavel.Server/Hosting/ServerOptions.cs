@@ -61,6 +61,9 @@ public sealed class ServerOptions
     /// <summary>The address the other nodes reach this node at.</summary>
     public string ClusterAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>How long a node asked to stop waits for the matches on it to end before it leaves the cluster.</summary>
+    public TimeSpan ClusterDrain { get; set; } = TimeSpan.FromMinutes(15);
+
     public bool IsClusterNode => !string.IsNullOrWhiteSpace(ClusterId);
 
     public string SqlitePath => Path.Combine(DataDir, "server.db");
@@ -93,7 +96,7 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Options from the command line (<c>--urls a;b</c>, <c>--data DIR</c>, <c>--postgres CONN</c>,
-    /// <c>--settings FILE</c>, <c>--no-rooms</c>, <c>--exit-when-unheld</c>, <c>--cluster NAME</c>, <c>--cluster-port N</c>,
+    /// <c>--settings FILE</c>, <c>--no-rooms</c>, <c>--exit-when-unheld</c>, <c>--cluster NAME</c>, <c>--cluster-port N</c>, <c>--cluster-drain SECONDS</c>,
     /// <c>--cluster-address IP</c>) over the environment variables of the same meaning.
     /// </summary>
     public static ServerOptions FromArgs(string[] args)
@@ -124,6 +127,7 @@ public sealed class ServerOptions
                 case "--cluster": o.ClusterId = Value(); break;
                 case "--cluster-port": o.ClusterPort = int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--cluster-address": o.ClusterAddress = Value(); break;
+                case "--cluster-drain": o.ClusterDrain = TimeSpan.FromSeconds(int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture)); break;
                 default: throw new ArgumentException("unknown argument \"" + args[i] + "\"");
             }
         }
