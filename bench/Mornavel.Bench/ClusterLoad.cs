@@ -17,7 +17,11 @@ namespace Mornavel.Bench;
 /// back and forth, every pair at once (moves per second, and each move's time from its send to its arrival at the
 /// other member: p50 and p99), after a smaller round that is not counted; the single-process hub runs first and
 /// again last. Each side of a pair stays within a
-/// connection's burst of requests.
+/// connection's burst of requests. Then the same steady load runs through nodes that come and go: pairs playing moves
+/// without pause and new connections making rooms, on the first two nodes of a cluster of three, while the third is
+/// killed and, 5 s later, a fresh node joins; moves and rooms made per second and their p99 before, during (from the
+/// kill until 5 s after the new node is up) and after; beside the single-process hub under the same load over the
+/// same spans of time, in the same run.
 /// </summary>
 public static class ClusterLoad
 {
@@ -49,7 +53,107 @@ public static class ClusterLoad
             var r = await Measure(setup, pairs, moves);
             Console.WriteLine($"{name,-20} rooms/s {r.rooms,8:F0}  moves/s {r.moves,8:F0}  move latency p50 {r.p50,6:F2} ms  p99 {r.p99,6:F2} ms");
         }
+        Console.WriteLine("nodes that come and go: " + ChurnPairs + " pairs moving without pause and " + ChurnCreators + " connections at a time making rooms, on the first two nodes");
+        foreach (var cluster in new[] { false, true })
+        {
+            await using var setup = await Setup.StartAsync(postgres, cluster ? 3 : 1, cluster);
+            await Churn(setup, cluster);
+        }
     }
+
+    private const int ChurnPairs = 20;
+    private const int ChurnCreators = 4;
+    private static readonly TimeSpan Span = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// The steady load through a node's death and another's joining (a cluster of three), or through the same spans of
+    /// time on the single-process hub; the figures of each span.
+    /// </summary>
+    private static async Task Churn(Setup setup, bool cluster)
+    {
+        var clock = Stopwatch.StartNew();
+        var moves = new ConcurrentBag<(double at, double ms)>();
+        var rooms = new ConcurrentBag<(double at, double ms, bool ok)>();
+        using var stop = new CancellationTokenSource();
+        var survivors = cluster ? 2 : 1;
+        var pairs = new List<(Peer a, Peer b)>();
+        for (var i = 0; i < ChurnPairs; i++)
+        {
+            var a = new Peer(setup.Urls[i % survivors], setup.NewAccount("ca" + i));
+            var b = new Peer(setup.Urls[(i + 1) % survivors], setup.NewAccount("cb" + i));
+            await a.StartAsync();
+            await b.StartAsync();
+            var room = "churn-" + i + "-" + Guid.NewGuid().ToString("N")[..6];
+            await a.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = room, MaxPlayers = 2 });
+            await b.Enter(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
+            pairs.Add((a, b));
+        }
+        var accounts = new ConcurrentQueue<(string, string)>(Enumerable.Range(0, 3000).Select(i => setup.NewAccount("cr" + i)));
+        clock.Restart();
+        foreach (var (a, b) in pairs)
+        {
+            void Answer(Peer me, long sent)
+            {
+                moves.Add((clock.Elapsed.TotalSeconds, Stopwatch.GetElapsedTime(sent).TotalMilliseconds));
+                if (!stop.IsCancellationRequested) _ = me.Move().ContinueWith(_ => { }, TaskScheduler.Default);
+            }
+            a.OnMove = sent => Answer(a, sent);
+            b.OnMove = sent => Answer(b, sent);
+            _ = a.Move();
+        }
+        var creators = Enumerable.Range(0, ChurnCreators).Select(c => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested && accounts.TryDequeue(out var account))
+            {
+                var at = clock.Elapsed.TotalSeconds;
+                var watch = Stopwatch.StartNew();
+                var p = new Peer(setup.Urls[c % survivors], account);
+                var ok = true;
+                try
+                {
+                    await p.StartAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                    await p.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "made-" + Guid.NewGuid().ToString("N")[..10], MaxPlayers = 2 }).WaitAsync(TimeSpan.FromSeconds(10));
+                }
+                catch (Exception)
+                {
+                    ok = false;
+                }
+                rooms.Add((at, watch.Elapsed.TotalMilliseconds, ok));
+                await p.DisposeAsync();
+            }
+        })).ToList();
+
+        await Task.Delay(Span);
+        var during = clock.Elapsed.TotalSeconds;
+        if (cluster)
+        {
+            setup.Kill(2);
+            await Task.Delay(TimeSpan.FromSeconds(5));
+            await setup.AddNodeAsync();
+            await Task.Delay(TimeSpan.FromSeconds(5));
+        }
+        else
+        {
+            await Task.Delay(TimeSpan.FromSeconds(15));
+        }
+        var after = clock.Elapsed.TotalSeconds;
+        await Task.Delay(Span);
+        var end = clock.Elapsed.TotalSeconds;
+        await stop.CancelAsync();
+        await Task.WhenAll(creators);
+        await Task.WhenAll(pairs.SelectMany(p => new[] { p.a.DisposeAsync().AsTask(), p.b.DisposeAsync().AsTask() }));
+
+        var name = cluster ? "cluster of 3 nodes" : "single-process hub";
+        foreach (var (span, from, to) in new[] { ("before", 0.0, during), (cluster ? "kill, join" : "(same span)", during, after), ("after", after, end) })
+        {
+            var m = moves.Where(x => x.at >= from && x.at < to).Select(x => x.ms).OrderBy(x => x).ToList();
+            var r = rooms.Where(x => x.at >= from && x.at < to).ToList();
+            var made = r.Where(x => x.ok).Select(x => x.ms).OrderBy(x => x).ToList();
+            Console.WriteLine($"{name,-20} {span,-12} {to - from,5:F1} s  moves/s {m.Count / (to - from),7:F0}  p99 {P99(m),8:F1} ms  rooms/s {made.Count / (to - from),6:F1}  p99 {P99(made),8:F1} ms  failed {r.Count(x => !x.ok)}");
+        }
+    }
+
+    private static double P99(List<double> sorted) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
 
     private static async Task<(double rooms, double moves, double p50, double p99)> Measure(Setup setup, int pairs, int moves)
     {
@@ -177,26 +281,10 @@ public static class ClusterLoad
                 await cmd.ExecuteNonQueryAsync();
             }
             s.ConnectionString = new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ToString();
+            s._cluster = cluster ? name : null;
             var http = Mornavel.App.EmbeddedServer.FreePorts(nodes);
             var silo = Mornavel.App.EmbeddedServer.FreePorts(nodes);
-            var dll = Path.Combine(AppContext.BaseDirectory, "server", "Mornavel.Server.dll");
-            for (var i = 0; i < nodes; i++)
-            {
-                var url = "http://127.0.0.1:" + (http + i);
-                s.Urls.Add(url);
-                var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { dll, "--urls", url, "--data", Path.Combine(s._folder, "n" + i), "--postgres", s.ConnectionString }) info.ArgumentList.Add(a);
-                if (cluster)
-                {
-                    foreach (var a in new[] { "--cluster", name, "--cluster-port", (silo + i).ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
-                }
-                var p = Process.Start(info)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                s._processes.Add(p);
-            }
+            for (var i = 0; i < nodes; i++) s.StartNode(http + i, silo + i);
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
             var watch = Stopwatch.StartNew();
             foreach (var url in s.Urls)
@@ -230,6 +318,44 @@ public static class ClusterLoad
             }
             s._store = new GameStore(new Mornavel.Server.Data.DatabaseOptions(s.ConnectionString, Path.Combine(s._folder, "unused.db")));
             return s;
+        }
+
+        private string? _cluster;
+
+        /// <summary>Starts a server process (a node of the cluster, when there is one) on these ports.</summary>
+        private void StartNode(int http, int silo)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "server", "Mornavel.Server.dll");
+            var url = "http://127.0.0.1:" + http;
+            Urls.Add(url);
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { dll, "--urls", url, "--data", Path.Combine(_folder, "n" + _processes.Count), "--postgres", ConnectionString }) info.ArgumentList.Add(a);
+            if (_cluster != null)
+            {
+                foreach (var a in new[] { "--cluster", _cluster, "--cluster-port", silo.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+            }
+            var p = Process.Start(info)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            _processes.Add(p);
+        }
+
+        /// <summary>Kills node <paramref name="index"/> as a crash would.</summary>
+        public void Kill(int index) => _processes[index].Kill(true);
+
+        /// <summary>Starts one more node of the cluster and waits until it answers and the cluster counts it active.</summary>
+        public async Task AddNodeAsync()
+        {
+            var before = await Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{_cluster}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}");
+            StartNode(Mornavel.App.EmbeddedServer.FreePorts(1), Mornavel.App.EmbeddedServer.FreePorts(1));
+            var watch = Stopwatch.StartNew();
+            while (await Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{_cluster}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}") < before + 1)
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("the new node did not join");
+                await Task.Delay(200);
+            }
         }
 
         private async Task<long> Count(string sql)
