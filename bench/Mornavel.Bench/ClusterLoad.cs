@@ -17,8 +17,8 @@ namespace Mornavel.Bench;
 /// back and forth, every pair at once (moves per second, and each move's time from its send to its arrival at the
 /// other member: p50 and p99), after a smaller round that is not counted; the single-process hub runs first and
 /// again last. Each side of a pair stays within a
-/// connection's burst of requests. Then the same steady load runs through nodes that come and go: pairs playing moves
-/// without pause and new connections making rooms, on the first two nodes of a cluster of three, while the third is
+/// connection's burst of requests. Then the same steady load runs through nodes that come and go: pairs whose members
+/// each move every 50 ms and new connections making rooms, on the first two nodes of a cluster of three, while the third is
 /// killed and, 5 s later, a fresh node joins; moves and rooms made per second and their p99 before, during (from the
 /// kill until 5 s after the new node is up) and after; beside the single-process hub under the same load over the
 /// same spans of time, in the same run.
@@ -53,7 +53,7 @@ public static class ClusterLoad
             var r = await Measure(setup, pairs, moves);
             Console.WriteLine($"{name,-20} rooms/s {r.rooms,8:F0}  moves/s {r.moves,8:F0}  move latency p50 {r.p50,6:F2} ms  p99 {r.p99,6:F2} ms");
         }
-        Console.WriteLine("nodes that come and go: " + ChurnPairs + " pairs moving without pause and " + ChurnCreators + " connections at a time making rooms, on the first two nodes");
+        Console.WriteLine("nodes that come and go: " + ChurnPairs + " pairs whose members each move every 50 ms, and " + ChurnCreators + " connections at a time making rooms (100 ms apart), on the first two nodes");
         foreach (var cluster in new[] { false, true })
         {
             await using var setup = await Setup.StartAsync(postgres, cluster ? 3 : 1, cluster);
@@ -88,19 +88,29 @@ public static class ClusterLoad
             await b.Enter(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
             pairs.Add((a, b));
         }
-        var accounts = new ConcurrentQueue<(string, string)>(Enumerable.Range(0, 3000).Select(i => setup.NewAccount("cr" + i)));
+        var accounts = new ConcurrentQueue<(string, string)>(Enumerable.Range(0, 2400).Select(i => setup.NewAccount("cr" + i)));
         clock.Restart();
         foreach (var (a, b) in pairs)
         {
-            void Answer(Peer me, long sent)
-            {
-                moves.Add((clock.Elapsed.TotalSeconds, Stopwatch.GetElapsedTime(sent).TotalMilliseconds));
-                if (!stop.IsCancellationRequested) _ = me.Move().ContinueWith(_ => { }, TaskScheduler.Default);
-            }
-            a.OnMove = sent => Answer(a, sent);
-            b.OnMove = sent => Answer(b, sent);
-            _ = a.Move();
+            a.OnMove = sent => moves.Add((clock.Elapsed.TotalSeconds, Stopwatch.GetElapsedTime(sent).TotalMilliseconds));
+            b.OnMove = a.OnMove;
         }
+        // Each member moves every 50 ms whatever the other does (a lost move stops nothing): what arrives is counted.
+        var movers = pairs.SelectMany(p => new[] { p.a, p.b }).Select(peer => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    await peer.Move();
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                await Task.Delay(50);
+            }
+        })).ToList();
         var creators = Enumerable.Range(0, ChurnCreators).Select(c => Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested && accounts.TryDequeue(out var account))
@@ -120,6 +130,7 @@ public static class ClusterLoad
                 }
                 rooms.Add((at, watch.Elapsed.TotalMilliseconds, ok));
                 await p.DisposeAsync();
+                await Task.Delay(100);
             }
         })).ToList();
 
@@ -141,6 +152,7 @@ public static class ClusterLoad
         var end = clock.Elapsed.TotalSeconds;
         await stop.CancelAsync();
         await Task.WhenAll(creators);
+        await Task.WhenAll(movers);
         await Task.WhenAll(pairs.SelectMany(p => new[] { p.a.DisposeAsync().AsTask(), p.b.DisposeAsync().AsTask() }));
 
         var name = cluster ? "cluster of 3 nodes" : "single-process hub";

@@ -67,15 +67,12 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         public SiloAddress? RoomNode;
 
         public long Membership;
-        public long NextSeq;
 
-        /// <summary>The membership of an entry on its way: its events that come sooner wait in <see cref="Pending"/>.</summary>
+        /// <summary>The membership of an entry on its way: its events that come sooner wait in <see cref="Sequence"/>.</summary>
         public long Entering;
 
-        public readonly SortedDictionary<long, RoomEvent> Pending = new();
-
-        /// <summary>Since when later events wait for one that has not come (null: none waits).</summary>
-        public DateTimeOffset? GapSince;
+        /// <summary>The member's events from its room, in their order.</summary>
+        public readonly MemberSequence Sequence = new(time);
 
         /// <summary>While the lobby's list is on its way: the changes that came meanwhile.</summary>
         public List<LobbyEntry>? Held;
@@ -101,20 +98,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         }
 
         /// <summary>Takes a member's numbered events and hands on those now in order (under <see cref="Gate"/>).</summary>
-        public void Accept(long first, List<RoomEvent> events)
-        {
-            for (var i = 0; i < events.Count; i++)
-            {
-                var seq = first + i;
-                if (seq >= NextSeq) Pending[seq] = events[i];
-            }
-            while (Pending.Remove(NextSeq, out var e))
-            {
-                NextSeq++;
-                Send(e);
-            }
-            GapSince = Pending.Count == 0 ? null : GapSince ?? time.GetUtcNow();
-        }
+        public void Accept(long first, List<RoomEvent> events) => Sequence.Accept(first, events, Send);
     }
 
     private RoomEntrant Entrant(Session s, long membership) => new(s.Id, s.UserId, membership, _silo.SiloAddress, Self);
@@ -508,8 +492,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             s.RoomNode = reply.Node;
             _log.LogDebug("{User} is in the room {Room}", s.UserId, room);
             s.Membership = membership;
-            s.NextSeq = 1;
-            s.GapSince = null;
+            s.Sequence.Restart();
             if (first != null) s.Send(first);
             s.Accept(reply.FirstSeq, reply.Events);
             return true;
@@ -520,7 +503,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     private static void Abandon(Session s)
     {
         s.Entering = 0;
-        if (s.Room == null) s.Pending.Clear();
+        if (s.Room == null) s.Sequence.Clear();
     }
 
     private async Task LeaveRoom(Session s)
@@ -533,7 +516,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             if (reply.Ok) s.Accept(reply.FirstSeq, reply.Events);
             s.Room = null;
             s.Membership = 0;
-            s.Pending.Clear();
+            s.Sequence.Clear();
         }
         await Settled(() => Account(s).LeaveRoom(s.Id));
     }
@@ -564,7 +547,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
                 if (d.Membership == s.Membership && s.Room != null) s.Accept(d.FirstSeq, d.Events);
                 else if (d.Membership == s.Entering)
                 {
-                    for (var i = 0; i < d.Events.Count; i++) s.Pending[d.FirstSeq + i] = d.Events[i];
+                    s.Sequence.Hold(d.FirstSeq, d.Events);
                 }
             }
         }
@@ -731,10 +714,9 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             while (!stop.IsCancellationRequested)
             {
                 await Task.Delay(TimeSpan.FromSeconds(1), _settings.Time, stop);
-                var now = _settings.Time.GetUtcNow();
                 var stalled = _sessions.Values.Where(s =>
                 {
-                    lock (s.Gate) return s.Room != null && s.GapSince is { } since && now - since >= GapLimit;
+                    lock (s.Gate) return s.Room != null && s.Sequence.Stalled(GapLimit);
                 }).ToList();
                 foreach (var s in stalled) _log.LogWarning("room cluster: an event for {User} in the room {Room} did not come: it is told its connection was lost", s.UserId, s.Room);
                 await Task.WhenAll(stalled.Select(LostAsync));
