@@ -28,7 +28,7 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
         public Probe(ServerNodes nodes, int node, TimeSpan every, Stopwatch clock)
         {
             _clock = clock;
-            var accounts = Enumerable.Range(0, 400).Select(i => nodes.NewAccount("probe" + node + "-" + i)).ToList();
+            var accounts = Enumerable.Range(0, 300).Select(i => nodes.NewAccount("probe" + node + "-" + i)).ToList();
             _loop = Task.Run(async () =>
             {
                 var i = 0;
@@ -81,7 +81,7 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task ConnectionsAndRoomsOnTheOtherNodesGoOnWhileANodeDiesAndStartsAgain()
+    public async Task ConnectionsAndRoomsOnTheOtherNodesGoOnWhileANodeDiesStartsAgainAndAnotherJoins()
     {
         using var nodes = new ServerNodes(3, output);
         var clock = Stopwatch.StartNew();
@@ -93,7 +93,10 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
         output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: the third node starts again");
         nodes.Restart(2);
         output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: the third node is up");
-        await Task.Delay(TimeSpan.FromSeconds(20));
+        await Task.Delay(TimeSpan.FromSeconds(10));
+        nodes.Join();
+        output.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: a fourth node has joined");
+        await Task.Delay(TimeSpan.FromSeconds(15));
         var results = new List<(double at, double seconds, string? failure)>();
         foreach (var p in probes) results.AddRange(await p.StopAsync());
 

@@ -75,6 +75,13 @@ public sealed class ServerNodes : IDisposable
         return node;
     }
 
+    /// <summary>Starts one more node and waits until every running node is up.</summary>
+    public void Join()
+    {
+        Add();
+        WaitUntilUp(TimeSpan.FromSeconds(90));
+    }
+
     /// <summary>Starts node <paramref name="index"/> again (after a kill or a stop) and waits until every running node is up.</summary>
     public void Restart(int index)
     {
