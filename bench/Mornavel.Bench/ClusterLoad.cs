@@ -9,7 +9,7 @@ using Npgsql;
 namespace Mornavel.Bench;
 
 /// <summary>
-/// A bounded loopback run (<c>--cluster-load [pairs] [moves]</c>, 100 pairs of 200 moves by default) of the room
+/// A bounded loopback run (<c>--cluster-load [pairs] [moves]</c>, or <c>--cluster-load churn</c> for its last part only; 100 pairs of 200 moves by default) of the room
 /// hub on this machine: one server process that holds its rooms itself (the single-process hub), then clusters of
 /// one, two and three server nodes, each setup over a fresh database on the PostgreSQL server that
 /// MORNAVEL_TEST_POSTGRES names. In each, every pair of raw hub connections (the two of a pair on different nodes
@@ -31,7 +31,7 @@ public static class ClusterLoad
 
     private static async Task RunAsync(string[] args)
     {
-        var pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
+        var pairs = args.Length > 1 && args[1] != "churn" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
         var moves = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
         var postgres = Environment.GetEnvironmentVariable("MORNAVEL_TEST_POSTGRES");
         if (string.IsNullOrWhiteSpace(postgres))
@@ -39,13 +39,15 @@ public static class ClusterLoad
             Console.Error.WriteLine("--cluster-load needs a PostgreSQL server: set MORNAVEL_TEST_POSTGRES (tests/Mornavel.Server.Tests/pg-cluster.sh start DIR prints one)");
             return;
         }
-        Console.WriteLine($"cluster load: {pairs} pairs of connections, {moves} moves each, {Environment.ProcessorCount} processors");
+        // "--cluster-load churn": the part with nodes that come and go only.
+        var churnOnly = args.Length > 1 && args[1] == "churn";
+        if (!churnOnly) Console.WriteLine($"cluster load: {pairs} pairs of connections, {moves} moves each, {Environment.ProcessorCount} processors");
         foreach (var (name, nodes, cluster) in new[]
                  {
                      ("single-process hub", 1, false), ("cluster of 1 node", 1, true), ("cluster of 2 nodes", 2, true), ("cluster of 3 nodes", 3, true),
                      // Once more at the end: how much the order of the run moved the figures.
                      ("single-process hub", 1, false),
-                 })
+                 }.Where(_ => !churnOnly))
         {
             await using var setup = await Setup.StartAsync(postgres, nodes, cluster);
             // A first round, not counted, compiles what the servers and this program run.
