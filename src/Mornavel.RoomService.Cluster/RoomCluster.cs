@@ -50,6 +50,7 @@ public static class RoomCluster
             silo.Services.AddGrainDirectory(RoomGrain.Directory, (_, _) => new PostgresRoomDirectory(options));
             silo.Services.AddSingleton(options);
             silo.Services.AddSingleton<NodeRooms>();
+            silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>, AddressGuard>();
             silo.Services.AddSingleton<IMembershipTable, PostgresMembershipTable>();
             // The room service's own messages cross the cluster as JSON.
             silo.Services.AddSerializer(s => s.AddJsonSerializer(isSupported: t => t.Namespace == typeof(RoomEvent).Namespace));

@@ -240,4 +240,37 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
         output.WriteLine($"the node drained {watch.Elapsed.TotalSeconds:F1} s after its stop, {ended.Elapsed.TotalSeconds:F1} s after the match ended");
         Assert.Equal(0, code);
     }
+
+    [Fact]
+    public async Task ANodeRefusesToJoinAtTheAddressOfAnotherMachinesRunningNode()
+    {
+        using var nodes = new ServerNodes(1, output);
+        // Another machine's node, left at the same address and port as the one about to start, counted active just now
+        // (the node here is gone, so that nothing probes it meanwhile).
+        nodes.Kill(0);
+        var port = Mornavel.App.EmbeddedServer.FreePorts(1);
+        var table = new Mornavel.RoomService.Cluster.PostgresMembershipTable(new Mornavel.RoomService.Cluster.RoomClusterOptions { ClusterId = nodes.ClusterId, PostgresConnectionString = nodes.ConnectionString });
+        var now = DateTime.UtcNow;
+        var elsewhere = new Orleans.MembershipEntry
+        {
+            SiloAddress = Orleans.Runtime.SiloAddress.New(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), 1),
+            Status = Orleans.Runtime.SiloStatus.Active,
+            HostName = "another-machine",
+            SiloName = "elsewhere",
+            RoleName = "elsewhere",
+            StartTime = now,
+            IAmAliveTime = now,
+        };
+#pragma warning disable CS0618
+        var version = (await table.ReadAll()).Version;
+#pragma warning restore CS0618
+        Assert.True(await table.InsertRow(elsewhere, version.Next()));
+
+        var late = nodes.Add(port);
+        var code = late.WaitForExit(TimeSpan.FromSeconds(60));
+        output.WriteLine(late.Tail(4));
+        Assert.Equal(2, code);
+        Assert.Contains("another-machine", late.Output());
+        Assert.Equal(1, nodes.Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{nodes.ClusterId}' AND address LIKE '%{port}%' AND status = {(int)Orleans.Runtime.SiloStatus.Active}"));
+    }
 }
