@@ -151,4 +151,44 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         Assert.False(GameBattleSaveData.instance.isGamePlaying);
         Assert.Equal(PhotonConnectManager.State.DISCONNECT, pcm.state);
     }
+
+    [Fact]
+    public void AReturnGivenUpBecauseTheRoomServiceIsDownLeavesNoDisconnectNoticeForTheNextLobby()
+    {
+        KnownAccount();
+        var save = GameBattleSaveData.instance;
+        save.lastInRoomName = "room-of-the-interrupted-match";
+        save.lastGameMode = Constants.GameMode.ONLINE;
+        save.SetGamePlayingFlag(true);
+        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE)).ToArray());
+        var service = PhotonConnectManager.OfflineService;
+        var pcm = RPCManager.instance.pcm;
+        service.Unreachable = true;
+        try
+        {
+            StartProgram();
+            var boot = Boot!;
+            RunUntilScene("Title");
+            Assert.Contains(BootController.State.CHECK_IN_ROOM, boot.stateHistory);
+            Assert.Equal(DisconnectCause.ExceptionOnConnect, pcm.disconnectCause); // the return did try, and failed to connect
+            Assert.False(pcm.errorDisconnectFlg, "the failed return left the disconnect flag raised");
+        }
+        finally
+        {
+            service.Unreachable = false;
+        }
+
+        // The service is back: the public lobby connects and shows no notice for a connection it never had.
+        Scenes.Load(LobbyController.SCENE_NAME);
+        Host.Step();
+        var lobby = SceneObject.FindComponent<LobbyController>()!;
+        var noticeShown = false;
+        RunUntil(() =>
+        {
+            noticeShown |= lobby.errorDisconnectDialog.showFlg;
+            return noticeShown || pcm.state == PhotonConnectManager.State.IN_LOBBY && lobby.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG;
+        }, 30, "the lobby connected");
+        Assert.False(noticeShown, "the lobby showed the disconnect notice");
+        Assert.Equal(PhotonConnectManager.State.IN_LOBBY, pcm.state);
+    }
 }
