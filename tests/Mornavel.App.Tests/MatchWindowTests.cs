@@ -553,6 +553,25 @@ public class MatchWindowTests
             Assert.True(rect.Left >= 0 && rect.Bottom <= height && rect.Top > bannerTop, $"the caption ({rect}) is not inside the banner below its top {bannerTop}");
             var queue = c.spectorViewer.spectorBgBottom.textLabel!.textLabel;
             Assert.True(rect.Right < 320 - queue.printedSize.X / 2f, $"the caption ({rect}) runs into the queue text");
+            if (height != 960) return;
+
+            // The match played out: the spectator's last totals board names both seats and says who won.
+            bool AtTheLastTotals() => c.resultViewer.state == GameResultViewer.State.TOTAL_RESULT
+                && c.resultViewer.roundDataList is { Count: > 0 } rounds && rounds[^1].round == c.roundDataManager.GetRoundMax();
+            Assert.True(host.RunUntil(() => Play() || AtTheLastTotals(), 200_000), "the spectator never saw the match's totals: " + c.state);
+            var board = c.resultViewer.totalResultViewer;
+            Assert.True(host.RunUntil(() => board.scoreViewer.proglessSp.GetSpName() == TotalResultNGUIScoreViewer.PROGLESS_SP_2
+                && board.scoreViewer.nowResultSp.sp.alpha > 0.97f, 600), "the result never showed on the spectator's board");
+            Save(window, "spectator-last-totals-board.png");
+            Assert.Equal(("相手", "あなた"), (board.player1NameLabel.textLabel.text, board.player2NameLabel.textLabel.text));
+            var score = board.scoreViewer;
+            var diff = score.myPointNumLabel.GetValue() - score.enemyPointNumLabel.GetValue();
+            Assert.NotEqual(TotalResultNGUIScoreViewer.RESULT_SP_NAME_LOSE, score.nowResultSp.GetSpName());
+            if (diff != 0)
+            {
+                Assert.Equal(diff > 0 ? "相手" : "あなた", score.winnerNameLabel.textLabel.text);
+                Assert.Equal(TotalResultNGUIScoreViewer.SeatWinnerPos(diff > 0), score.nowResultSpObj.Transform.LocalPosition);
+            }
         }
         finally
         {
