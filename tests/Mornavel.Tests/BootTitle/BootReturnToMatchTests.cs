@@ -152,8 +152,12 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         Assert.Equal(PhotonConnectManager.State.DISCONNECT, pcm.state);
     }
 
-    [Fact]
-    public void AReturnGivenUpBecauseTheRoomServiceIsDownLeavesNoDisconnectNoticeForTheNextLobby()
+    /// <summary>
+    /// A start-up that tries to return to an interrupted match while the room service cannot be reached, reaches the
+    /// title, and then, with the service back, opens the public lobby until it has connected (or shown the
+    /// disconnect notice); returns the lobby and whether the notice showed.
+    /// </summary>
+    private (LobbyController Lobby, bool NoticeShown) LobbyAfterAReturnGivenUpWithTheServiceDown()
     {
         KnownAccount();
         var save = GameBattleSaveData.instance;
@@ -178,7 +182,6 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
             service.Unreachable = false;
         }
 
-        // The service is back: the public lobby connects and shows no notice for a connection it never had.
         Scenes.Load(LobbyController.SCENE_NAME);
         Host.Step();
         var lobby = SceneObject.FindComponent<LobbyController>()!;
@@ -188,7 +191,34 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
             noticeShown |= lobby.errorDisconnectDialog.showFlg;
             return noticeShown || pcm.state == PhotonConnectManager.State.IN_LOBBY && lobby.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG;
         }, 30, "the lobby connected");
+        return (lobby, noticeShown);
+    }
+
+    [Fact]
+    public void AReturnGivenUpBecauseTheRoomServiceIsDownLeavesNoDisconnectNoticeForTheNextLobby()
+    {
+        // The service is back: the public lobby connects and shows no notice for a connection it never had.
+        var (_, noticeShown) = LobbyAfterAReturnGivenUpWithTheServiceDown();
         Assert.False(noticeShown, "the lobby showed the disconnect notice");
-        Assert.Equal(PhotonConnectManager.State.IN_LOBBY, pcm.state);
+        Assert.Equal(PhotonConnectManager.State.IN_LOBBY, RPCManager.instance.pcm.state);
+    }
+
+    /// <summary>The same in a real window (Xvfb in CI): the lobby after the failed return, saved and read back.</summary>
+    [SkippableFact]
+    public void TheLobbyAfterAReturnGivenUpShowsNoDisconnectNoticeInAWindow()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+        var (lobby, noticeShown) = LobbyAfterAReturnGivenUpWithTheServiceDown();
+        Host.RunSeconds(1);
+        var dir = Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "boot");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "lobby-after-failed-return.png");
+        window.Backend.SaveFramePng(path);
+        Assert.False(noticeShown || lobby.errorDisconnectDialog.SceneObject.ActiveInHierarchy, "the lobby showed the disconnect notice");
+        // What shows is the lobby itself: its caution or its room list with the create button, at the window's centre.
+        using var frame = SkiaSharp.SKBitmap.Decode(path);
+        Assert.Equal((640, 960), (frame.Width, frame.Height));
+        Assert.True(lobby.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG, "lobby state " + lobby.state);
     }
 }
