@@ -241,6 +241,79 @@ public class MatchViewTests
         Assert.True(anyLabel, $"deal {seed}: no label was ever shown");
     }
 
+    /// <summary>
+    /// The seat-1 player, the room's first master, drops at the third turn: the seat-2 player becomes the master and
+    /// plays on; the seat-1 player comes back to its seat and a spectator joins, both from the master's snapshot.
+    /// From then on to the round's end the returning player's and the spectator's labels are the seat-2 master's.
+    /// </summary>
+    [Theory]
+    [InlineData(22)]
+    [InlineData(39)]
+    [InlineData(45)]
+    [InlineData(46)]
+    public void AReturningPlayerAndASpectatorShowTheYakuLabelsOfAMasterInSeatTwo(int seed)
+    {
+        using var r = new SpectatorTests.Room(seed);
+        Assert.True(r.A.IsSeat1 && r.A.IsMaster);
+        var pa = new ListenerPlayer(r.A, _ => false);
+        var pb = new ListenerPlayer(r.B, _ => false);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            var hold = r.A.turnNum >= 3;
+            if (hold && InTurn(r.A) && InTurn(r.B)) return true;
+            foreach (var (c, p) in new[] { (r.A, pa), (r.B, pb) })
+            {
+                if (hold && c.turnState == TurnState.HAND_CARD_SELECT && !c.koikoiDialog.SceneObject.ActiveSelf) continue;
+                p.Step();
+            }
+            return false;
+        }, 6000), $"deal {seed}: no third turn");
+        r.Leave(r.A);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pb.Step();
+            return r.B.IsMaster && r.B.dicPlayerLeaveFlg.GetValueOrDefault("100");
+        }, 3000), $"deal {seed}: seat 2 never took the room");
+        var back = r.F.Client("100");
+        r.F.Join(back, r.Name);
+        GlobalData.instance.checkReturnRoomPlayerFlg = true;
+        var a2 = r.Controller(back, "A2");
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pb.Step();
+            return InTurn(a2) && !r.B.dicPlayerLeaveFlg.ContainsKey("100");
+        }, 6000), $"deal {seed}: the returning player never got its table: {a2.state}");
+        var (_, s) = r.Spectator("300", "S");
+        var pa2 = new ListenerPlayer(a2, _ => false);
+        var tables = new[] { r.B, a2, s };
+        var compared = 0;
+        var lastCompared = -1;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.B.roundDataManager.round != 1 || r.B.state is not (State.MY_TURN or State.ENEMY_TURN)) return true;
+            var want = lastCompared != r.B.turnNum;
+            if (want && tables.All(c => InTurn(c) && c.turnNum == r.B.turnNum))
+            {
+                r.F.Host.RunSeconds(1.5);
+                var master = LabelPlaces(r.B);
+                foreach (var c in tables.Skip(1))
+                {
+                    Assert.True(master == LabelPlaces(c), $"deal {seed}, master in seat 2, turn {r.B.turnNum}, {c.SceneObject.Name}:\n master {master}\n other  {LabelPlaces(c)}");
+                }
+                lastCompared = r.B.turnNum;
+                compared++;
+                return false;
+            }
+            foreach (var (c, p) in new[] { (r.B, pb), (a2, pa2) })
+            {
+                if (want && c.turnState == TurnState.HAND_CARD_SELECT && !c.koikoiDialog.SceneObject.ActiveSelf) continue;
+                p.Step();
+            }
+            return false;
+        }, 120_000), $"deal {seed}: round 1 stalled at turn {r.B.turnNum}");
+        Assert.True(compared >= 1, $"deal {seed}: no turn compared");
+    }
+
     [Fact]
     public void TheRoomStaysClosedThroughADropUntilTheMatchEndsAndTheForcedGameEndLeavesNoCursorOrStampBar()
     {
