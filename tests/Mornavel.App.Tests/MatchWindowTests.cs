@@ -443,6 +443,143 @@ public class MatchWindowTests
         }
     }
 
+    /// <summary>Moves a table that plays on out of sight: its objects far off to the side, its cameras off.</summary>
+    private static void PutAway(GameController c)
+    {
+        var away = new System.Numerics.Vector3(5000, 0, 0);
+        c.SceneObject.Transform.LocalPosition += away;
+        c.cameras!.Root.Transform.LocalPosition += away;
+        foreach (var cam in new[] { c.cameras.TableCamera.GetComponent<Camera>()!, c.cameras.WidgetCamera, c.cameras.OverlayCamera.GetComponent<Camera>()!, c.cameras.DialogCamera, c.cameras.ScrollCamera })
+        {
+            cam.Enabled = false;
+        }
+    }
+
+    /// <summary>The window pixels of a widget's rectangle (design units, origin at the window's centre, y up, one unit a pixel).</summary>
+    private static SKRectI WindowRect(UIWidget w, int windowHeight)
+    {
+        var centre = w.Transform.TransformPoint(System.Numerics.Vector3.Zero);
+        var scale = w.Transform.LossyScale;
+        var (hw, hh) = (w.width * scale.X / 2f, w.height * scale.Y / 2f);
+        var mid = windowHeight / 2f;
+        return new SKRectI((int)(320 + centre.X - hw), (int)(mid - centre.Y - hh), (int)(320 + centre.X + hw), (int)(mid - centre.Y + hh));
+    }
+
+    /// <summary>
+    /// A spectator's own table in a window, watching a match between two players that play out of sight: its
+    /// "観戦中" caption, once blinked in, shows in the window above the face-down hand (the frame differs where the
+    /// caption is, against the same frame without it); at the match's end its totals board names both seats.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(960)]
+    [InlineData(1136)]
+    public void ASpectatorsWatchingCaptionShowsClearOfTheFanAndTheStampBar(int height)
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        using var host = new HeadlessHost(30);
+        PrepareLonePlayer(12);
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = height, Hidden = true });
+        try
+        {
+            var service = new InProcessRoomService();
+            using var ha = new ScriptedOpponent(host, "100", "あなた", service);
+            using var hb = new ScriptedOpponent(host, "200", "相手", service);
+            using var hc = new ScriptedOpponent(host, "300", "観戦者", service);
+            foreach (var (id, name) in new[] { ("100", "あなた"), ("200", "相手"), ("300", "観戦者") })
+                GlobalData.instance.SetUserInfo(new UserInfoData(id, name) { nameState = Constants.USER_NAME_STATE_OK });
+            ha.JoinLobby("L");
+            hb.JoinLobby("L");
+            hc.JoinLobby("L");
+            var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
+            PhotonGameManager.SetRule(props, GlobalData.instance.selectRuleSetData.GetRoomRuleData());
+            ha.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM));
+            var room = ha.Manager.pcm.client.CurrentRoom!.Name;
+            hb.JoinRoom(room, 2);
+            var a = Table(ha.Manager, "A", 31);
+            var b = Table(hb.Manager, "B", 32);
+            host.RunFrames(2);
+            PutAway(a);
+            PutAway(b);
+            Assert.True(host.RunUntil(() => a.state == GameController.State.READY && b.state == GameController.State.READY && a.canUpdateFlg && b.canUpdateFlg
+                && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000), "not both at readiness: " + a.state + " " + b.state);
+            foreach (var t in new[] { a, b }) t.readyConfirmManager.readyButton.OnButtonClick(t.readyConfirmManager.readyButton.SceneObject);
+            Assert.True(host.RunUntil(() =>
+            {
+                PlayLocalSide(a, _ => false);
+                PlayLocalSide(b, _ => false);
+                return a.turnNum >= 2;
+            }, 20_000), "the match did not start: " + a.state);
+
+            // The newcomer joins the running match and gets its table.
+            hc.JoinRoom(room, 3);
+            var c = Table(hc.Manager, "C", 33);
+            bool Play()
+            {
+                PlayLocalSide(a, _ => false);
+                PlayLocalSide(b, _ => false);
+                return false;
+            }
+            Assert.True(host.RunUntil(() => Play() || c.state is GameController.State.MY_TURN or GameController.State.ENEMY_TURN && c.canUpdateFlg, 20_000),
+                "the spectator got no table: " + c.state);
+            Assert.Equal(GamePlayerData.State.SPECTATOR, hc.Manager.pgm.myPlayerData?.state);
+            var caption = c.spectorViewer!.spectorBgBottom.textSp;
+            Assert.True(host.RunUntil(() => Play() || caption.sp.alpha > 0.97f, 20_000), "the caption never blinked in");
+            Save(window, $"spectator-watching-caption-{height}.png");
+            var alpha = caption.sp.alpha;
+            caption.sp.alpha = 0f;
+            host.RunFrames(1);
+            Save(window, $"spectator-watching-caption-{height}-off.png");
+            caption.sp.alpha = alpha;
+            var rect = WindowRect(caption.sp, height);
+            using (var on = SKBitmap.Decode(Path.Combine(ShotFolder, $"spectator-watching-caption-{height}.png")))
+            using (var off = SKBitmap.Decode(Path.Combine(ShotFolder, $"spectator-watching-caption-{height}-off.png")))
+            {
+                var changed = 0;
+                for (var y = Math.Max(0, rect.Top); y < Math.Min(height, rect.Bottom); y++)
+                {
+                    for (var x = Math.Max(0, rect.Left); x < Math.Min(640, rect.Right); x++)
+                    {
+                        var (p, q) = (on.GetPixel(x, y), off.GetPixel(x, y));
+                        if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 90) changed++;
+                    }
+                }
+                var area = Math.Max(1, rect.Width * rect.Height);
+                Assert.True(changed > area / 10, $"the caption does not show in the window: {changed} of {area} pixels in {rect} change");
+            }
+            // Clear of the fan and of the stamp bar: the whole caption lies inside the window, below the banner's
+            // top edge (the hand and the stamp bar end there), and off the queue text.
+            var bannerTop = (int)(height / 2f - (c.spectorViewer.spectorBgBottom.Transform.TransformPoint(System.Numerics.Vector3.Zero).Y
+                + GameSpectorBgObj.BG_BUTTON_HEIGHT));
+            Assert.True(rect.Left >= 0 && rect.Bottom <= height && rect.Top > bannerTop, $"the caption ({rect}) is not inside the banner below its top {bannerTop}");
+            var queue = c.spectorViewer.spectorBgBottom.textLabel!.textLabel;
+            Assert.True(rect.Right < 320 - queue.printedSize.X / 2f, $"the caption ({rect}) runs into the queue text");
+            if (height != 960) return;
+
+            // The match played out: the spectator's last totals board names both seats and says who won.
+            bool AtTheLastTotals() => c.resultViewer.state == GameResultViewer.State.TOTAL_RESULT
+                && c.resultViewer.roundDataList is { Count: > 0 } rounds && rounds[^1].round == c.roundDataManager.GetRoundMax();
+            Assert.True(host.RunUntil(() => Play() || AtTheLastTotals(), 200_000), "the spectator never saw the match's totals: " + c.state);
+            var board = c.resultViewer.totalResultViewer;
+            Assert.True(host.RunUntil(() => board.scoreViewer.proglessSp.GetSpName() == TotalResultNGUIScoreViewer.PROGLESS_SP_2
+                && board.scoreViewer.nowResultSp.sp.alpha > 0.97f, 600), "the result never showed on the spectator's board");
+            Save(window, "spectator-last-totals-board.png");
+            Assert.Equal(("相手", "あなた"), (board.player1NameLabel.textLabel.text, board.player2NameLabel.textLabel.text));
+            var score = board.scoreViewer;
+            var diff = score.myPointNumLabel.GetValue() - score.enemyPointNumLabel.GetValue();
+            Assert.NotEqual(TotalResultNGUIScoreViewer.RESULT_SP_NAME_LOSE, score.nowResultSp.GetSpName());
+            if (diff != 0)
+            {
+                Assert.Equal(diff > 0 ? "相手" : "あなた", score.winnerNameLabel.textLabel.text);
+                Assert.Equal(TotalResultNGUIScoreViewer.SeatWinnerPos(diff > 0), score.nowResultSpObj.Transform.LocalPosition);
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
     /// <summary>A match table of its own on the room host (its own counters, start records, computer players and keep-alive).</summary>
     private static GameController Table(RPCManager host, string name, int shuffleSeed)
     {

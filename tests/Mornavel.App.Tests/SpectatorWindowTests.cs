@@ -116,7 +116,7 @@ public class SpectatorWindowTests
                 Assert.True(Share(spectator, 845 - 2, 0, 640, Golden) > 0.5, "no gold line over the bottom banner");
                 Assert.True(CountIn(spectator, 180, 940, 460, 960, White) > 150, "no queue text");
                 Assert.True(CountIn(spectator, 530, 860, 620, 916, p => !Dark(p)) > 1500, "no leave button");
-                Assert.True(CountIn(spectator, 0, 800, 110, 840, p => !Dark(p)) > 300, "no watching caption");
+                Assert.True(CountIn(spectator, 15, 930, 125, 960, p => !Dark(p)) > 300, "no watching caption on the banner's text strip");
             }
             Assert.Equal("あなたは1番目の観戦者です", viewer.spectorBgBottom.GetSpectorText());
         }

@@ -80,8 +80,12 @@ public sealed class TotalResultNGUIViewer : Component
     }
 
     /// <summary>The user ids on the left and the right: own seat left for a player, seat 2 left for a spectator.</summary>
-    public (string Left, string Right) NameIds()
+    public (string Left, string Right) NameIds() => NameIdsOf(view);
+
+    /// <summary>The user ids on the left and the right columns of the boards for the local member of this match.</summary>
+    public static (string Left, string Right) NameIdsOf(IMatchViewSource view)
     {
+        ArgumentNullException.ThrowIfNull(view);
         if (view.isLocalPlayer)
         {
             var me = view.localUserId;
@@ -523,6 +527,15 @@ public sealed class TotalResultNGUIScoreViewer : Component
         (nowResultSpObj, nowResultSp) = Holder(nameof(nowResultSpObj), atlas);
         myPointNumLabel = Total(MY_TOTAL_POS);
         enemyPointNumLabel = Total(ENEMY_TOTAL_POS);
+        winnerNameLabel = CommonNGUILabel.CreateObject(SceneObject, false);
+        winnerNameLabel.SetParam(new Dictionary<CommonNGUILabel.ParamType, object>
+        {
+            [CommonNGUILabel.ParamType.PIVOT] = UIWidget.Pivot.Center,
+            [CommonNGUILabel.ParamType.COLOR] = DrawColor.White,
+            [CommonNGUILabel.ParamType.SIZE] = 22,
+            [CommonNGUILabel.ParamType.WIDTH] = 220,
+            [CommonNGUILabel.ParamType.HEIGHT] = 28,
+        });
         viewLifeViewerFlg = false;
         drawFlg = false;
         SetDepth(0);
@@ -623,6 +636,8 @@ public sealed class TotalResultNGUIScoreViewer : Component
         }
         myPointNumLabel.SetAlpha(0f);
         enemyPointNumLabel.SetAlpha(0f);
+        winnerNameLabel.SetAlpha(0f);
+        winnerNameLabel.SceneObject.SetActive(false);
     }
 
     public IEnumerator ShowCoroutine()
@@ -675,7 +690,11 @@ public sealed class TotalResultNGUIScoreViewer : Component
             SetImage(proglessSp, PROGLESS_SP_2);
             proglessSp.Fade(0f, 1f, 0.3f);
             nowResultSpObj.Transform.LocalPosition = RESULT_SP_POS;
-            if (now <= 0)
+            if (!_view.isLocalPlayer && now != 0)
+            {
+                yield return ShowWinnerOfSeats(now > 0);
+            }
+            else if (now <= 0)
             {
                 SetImage(nowResultSp, now < 0 ? RESULT_SP_NAME_LOSE : RESULT_SP_NAME_DRAW);
                 nowResultSpObj.Transform.LocalScale = RESLT_SP_RESULT_SCALE;
@@ -746,6 +765,38 @@ public sealed class TotalResultNGUIScoreViewer : Component
         yield return new WaitSeconds(0.5);
     }
 
+    /// <summary>Scale of the result picture standing under the winner's column for a member without a seat.</summary>
+    public static readonly Vector3 SEAT_WINNER_SCALE = new(0.6f, 0.6f, 0.6f);
+
+    /// <summary>Where the winner's name and the result picture stand under the left or the right column.</summary>
+    public static Vector3 SeatWinnerPos(bool left) => new(left ? -140 : 120, -88, 0);
+
+    public static Vector3 SeatWinnerNamePos(bool left) => new(left ? -140 : 120, -40, 0);
+
+    /// <summary>The winner's name shown under its column to a member without a seat.</summary>
+    public CommonNGUILabel winnerNameLabel = null!;
+
+    /// <summary>
+    /// The result of a decided match for a member without a seat: the match is not its own, so no picture claims a
+    /// win or a loss for it and nothing shakes; the winner's name and "win" stand under the winner's column.
+    /// </summary>
+    private IEnumerator ShowWinnerOfSeats(bool leftWon)
+    {
+        var (left, right) = TotalResultNGUIViewer.NameIdsOf(_view);
+        winnerNameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, TextMarkup.Escape(TotalResultNGUIViewer.GetUserName(leftWon ? left : right)));
+        winnerNameLabel.Transform.LocalPosition = SeatWinnerNamePos(leftWon);
+        winnerNameLabel.SceneObject.SetActive(true);
+        winnerNameLabel.SetAlpha(0f);
+        winnerNameLabel.Fade(1f, 0.5f);
+        SetImage(nowResultSp, RESULT_SP_NAME_WIN);
+        nowResultSpObj.Transform.LocalPosition = SeatWinnerPos(leftWon);
+        nowResultSpObj.Transform.LocalScale = SEAT_WINNER_SCALE * 4;
+        SoundManager.instance.PlayJingle(SoundManager.JingleType.WIN, 1f, 0f, true);
+        MyTween.Add(nowResultSpObj, 0.5f, 0f, MyTween.Loop.ONCE).Scale(SEAT_WINNER_SCALE, MyTween.EaseBackIn);
+        nowResultSp.Fade(0f, 1f, 0.5f);
+        yield return new WaitSeconds(1.0);
+    }
+
     /// <summary>A vibration (when switched on) and a short shake of the match screen's camera.</summary>
     public void Shake()
     {
@@ -761,6 +812,7 @@ public sealed class TotalResultNGUIScoreViewer : Component
         foreach (var s in new[] { topFrameSp, bottomFrameSp, vsSp, mon1Sp, mon2Sp, bgSp, bgFadeSp, proglessSp, prevResultSp, nowResultSp }) s.Fade(0f, 0.1f);
         myPointNumLabel.Fade(0f, 0.1f);
         enemyPointNumLabel.Fade(0f, 0.1f);
+        winnerNameLabel.Fade(0f, 0.1f);
         yield return new WaitSeconds(0.2);
     }
 
@@ -774,5 +826,11 @@ public sealed class TotalResultNGUIScoreViewer : Component
 
     public int SetDepthNumber(int depth) => enemyPointNumLabel.SetDepth(myPointNumLabel.SetDepth(depth));
 
-    public int SetDepthResultSp(int depth) => nowResultSp.SetDepth(prevResultSp.SetDepth(depth));
+    /// <summary>The two pictures, then the winner's name over them; returns the next free depth.</summary>
+    public int SetDepthResultSp(int depth)
+    {
+        depth = nowResultSp.SetDepth(prevResultSp.SetDepth(depth));
+        winnerNameLabel.textLabel.depth = depth;
+        return depth + 1;
+    }
 }

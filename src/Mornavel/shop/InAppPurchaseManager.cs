@@ -31,7 +31,10 @@ public class InAppPurchaseManager : Component
     /// <summary>The game-server request object of the purchases, a child of the manager's object.</summary>
     public ConnectObject connector { get; private set; } = null!;
 
-    /// <summary>The transaction id of the purchase in hand; kept for the rest of the run.</summary>
+    /// <summary>
+    /// The transaction id of the purchase in hand; empty again once its record is gone (the game server finished
+    /// the purchase or refused it for good), so a finished purchase is never taken for the one in hand.
+    /// </summary>
     public string purchaseTransactionId { get; private set; } = string.Empty;
 
     /// <summary>A purchase is running; callers wait while it is true.</summary>
@@ -317,8 +320,9 @@ public class InAppPurchaseManager : Component
     /// Removes a finished (or for good refused) purchase and saves the records, so that a finished transaction is
     /// not offered again as a prepared one at a later start.
     /// </summary>
-    private static void RemoveRecord(string transactionId)
+    private void RemoveRecord(string transactionId)
     {
+        if (transactionId == purchaseTransactionId) purchaseTransactionId = string.Empty;
         var records = PurchaseRecordManager.instance;
         if (records.Get(transactionId) == null) return;
         records.Remove(transactionId);

@@ -181,6 +181,12 @@ public class GameSpectorBgObj : Component
 
     private static int W => UIRoot.manualWidth;
 
+    /// <summary>
+    /// The bottom banner's caption: on the banner's own text strip, left of the queue text, where neither the
+    /// spectator's hand nor the stamp bar over the banner's top edge can cover it.
+    /// </summary>
+    public static Vector3 BottomCaptionPos => new(-W / 2 + 70, 17, 0);
+
     public Type type;
     public CommonNGUISprite bgSp = null!;
     public readonly List<CommonNGUISprite> lineSpList = new();
@@ -260,7 +266,7 @@ public class GameSpectorBgObj : Component
         {
             textSp.Init(game, BOTTOM_TEXT_SP_NAME);
             textSp.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
-            textSp.Transform.LocalPosition = new Vector3(-W / 2 + 50, 135, 0);
+            textSp.Transform.LocalPosition = BottomCaptionPos;
             textSp.SetColor(UiKitObjects.ClearWhite);
             viewAlphaOnFlg = false;
             timeChecker = TimeChecker.CreateChecker(TIMECHECK_OFF_WAIT);

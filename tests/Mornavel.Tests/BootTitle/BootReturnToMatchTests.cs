@@ -151,4 +151,74 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         Assert.False(GameBattleSaveData.instance.isGamePlaying);
         Assert.Equal(PhotonConnectManager.State.DISCONNECT, pcm.state);
     }
+
+    /// <summary>
+    /// A start-up that tries to return to an interrupted match while the room service cannot be reached, reaches the
+    /// title, and then, with the service back, opens the public lobby until it has connected (or shown the
+    /// disconnect notice); returns the lobby and whether the notice showed.
+    /// </summary>
+    private (LobbyController Lobby, bool NoticeShown) LobbyAfterAReturnGivenUpWithTheServiceDown()
+    {
+        KnownAccount();
+        var save = GameBattleSaveData.instance;
+        save.lastInRoomName = "room-of-the-interrupted-match";
+        save.lastGameMode = Constants.GameMode.ONLINE;
+        save.SetGamePlayingFlag(true);
+        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE)).ToArray());
+        var service = PhotonConnectManager.OfflineService;
+        var pcm = RPCManager.instance.pcm;
+        service.Unreachable = true;
+        try
+        {
+            StartProgram();
+            var boot = Boot!;
+            RunUntilScene("Title");
+            Assert.Contains(BootController.State.CHECK_IN_ROOM, boot.stateHistory);
+            Assert.Equal(DisconnectCause.ExceptionOnConnect, pcm.disconnectCause); // the return did try, and failed to connect
+            Assert.False(pcm.errorDisconnectFlg, "the failed return left the disconnect flag raised");
+        }
+        finally
+        {
+            service.Unreachable = false;
+        }
+
+        Scenes.Load(LobbyController.SCENE_NAME);
+        Host.Step();
+        var lobby = SceneObject.FindComponent<LobbyController>()!;
+        var noticeShown = false;
+        RunUntil(() =>
+        {
+            noticeShown |= lobby.errorDisconnectDialog.showFlg;
+            return noticeShown || pcm.state == PhotonConnectManager.State.IN_LOBBY && lobby.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG;
+        }, 30, "the lobby connected");
+        return (lobby, noticeShown);
+    }
+
+    [Fact]
+    public void AReturnGivenUpBecauseTheRoomServiceIsDownLeavesNoDisconnectNoticeForTheNextLobby()
+    {
+        // The service is back: the public lobby connects and shows no notice for a connection it never had.
+        var (_, noticeShown) = LobbyAfterAReturnGivenUpWithTheServiceDown();
+        Assert.False(noticeShown, "the lobby showed the disconnect notice");
+        Assert.Equal(PhotonConnectManager.State.IN_LOBBY, RPCManager.instance.pcm.state);
+    }
+
+    /// <summary>The same in a real window (Xvfb in CI): the lobby after the failed return, saved and read back.</summary>
+    [SkippableFact]
+    public void TheLobbyAfterAReturnGivenUpShowsNoDisconnectNoticeInAWindow()
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
+        var (lobby, noticeShown) = LobbyAfterAReturnGivenUpWithTheServiceDown();
+        Host.RunSeconds(1);
+        var dir = Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "boot");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "lobby-after-failed-return.png");
+        window.Backend.SaveFramePng(path);
+        Assert.False(noticeShown || lobby.errorDisconnectDialog.SceneObject.ActiveInHierarchy, "the lobby showed the disconnect notice");
+        // What shows is the lobby itself: its caution or its room list with the create button, at the window's centre.
+        using var frame = SkiaSharp.SKBitmap.Decode(path);
+        Assert.Equal((640, 960), (frame.Width, frame.Height));
+        Assert.True(lobby.state is LobbyController.State.WAIT or LobbyController.State.CONNECT_WARNNING_DIALOG, "lobby state " + lobby.state);
+    }
 }

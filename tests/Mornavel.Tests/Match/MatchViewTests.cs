@@ -137,6 +137,183 @@ public class MatchViewTests
         Assert.Equal(seen, winners[spectators[0]]);
     }
 
+    /// <summary>
+    /// Each player's shown yaku labels as seat 2 sees the table (a seat-1 table is turned round), in their places:
+    /// the column over the captured piles and the place in that column's stack, then kind, label type and count.
+    /// </summary>
+    private static string LabelPlaces(GameController c)
+    {
+        var parts = new List<string>();
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            var own = c.IsSeat1 ? Flip(side) : side;
+            var columns = WinningLabel.dicLabelPos[own];
+            var step = WinningLabel.dicLabelPosOffsetValue[own];
+            var labels = c.dicWinningLabel[own].Values
+                .Where(l => l.SceneObject.ActiveSelf && !l.isStateHide() && l.labelType != WinningLabel.LabelType.NONE)
+                .Select(l =>
+                {
+                    var p = l.Transform.LocalPosition;
+                    var col = Enumerable.Range(0, columns.Count).Single(i => MathF.Abs(columns[i].X - p.X) < 0.5f);
+                    var row = (int)MathF.Round((p.Y - columns[col].Y) / step);
+                    return (col, row, text: col + "." + row + " " + l.yakuType + ":" + l.labelType + ":" + l.cardNum);
+                })
+                .OrderBy(t => t.col).ThenBy(t => t.row)
+                .Select(t => t.text);
+            parts.Add(side + " [" + string.Join(", ", labels) + "]");
+        }
+        return string.Join(" ", parts);
+    }
+
+    public static TheoryData<int, bool> LabelDeals()
+    {
+        var deals = new TheoryData<int, bool>();
+        // Deals whose columns a table that made its labels one by one and a table built from the snapshot stacked
+        // differently (a count made before a reach, or the reverse), and one whose did not.
+        foreach (var seed in new[] { 22, 39, 45, 46, 55, 61 })
+        {
+            deals.Add(seed, false);
+            deals.Add(seed, true);
+        }
+        return deals;
+    }
+
+    /// <summary>
+    /// A spectator that joins at the third turn, and every table from then on to the round's end: the seated players
+    /// and the spectator show the same yaku labels for each seat (kinds, counts, places), whichever seat the master holds.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LabelDeals))]
+    public void ASpectatorJoiningAtTheThirdTurnShowsEachSeatsYakuLabelsInTheMastersPlaces(int seed, bool midTurn)
+    {
+        using var r = new SpectatorTests.Room(seed);
+        var pa = new ListenerPlayer(r.A, n => n == 0);
+        var pb = new ListenerPlayer(r.B, n => n == 0);
+        GameController? spectator = null;
+        var lastCompared = -1;
+        var compared = 0;
+        var anyLabel = false;
+        var tables = () => spectator == null ? new[] { r.A, r.B } : new[] { r.A, r.B, spectator };
+        bool Settled() => tables().All(c => InTurn(c) && c.turnNum == r.A.turnNum && c.roundDataManager.round == 1);
+
+        void Compare()
+        {
+            // A greyed label nudges and fades back over a second.
+            r.F.Host.RunSeconds(1.5);
+            var master = LabelPlaces(r.A);
+            anyLabel |= master.Contains(':', StringComparison.Ordinal);
+            var seat = r.A.IsSeat1 ? "seat 1" : "seat 2";
+            foreach (var c in tables().Skip(1))
+            {
+                Assert.True(master == LabelPlaces(c), $"deal {seed}, master in {seat}, turn {r.A.turnNum}, {c.SceneObject.Name}:\n master {master}\n other  {LabelPlaces(c)}");
+            }
+            lastCompared = r.A.turnNum;
+            compared++;
+        }
+
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.A.roundDataManager.round != 1 || r.A.state is not (State.MY_TURN or State.ENEMY_TURN)) return compared > 0;
+            if (midTurn && spectator == null && r.A.turnNum >= 3 && r.A.turnState != TurnState.HAND_CARD_SELECT)
+            {
+                // The newcomer asks for the table while a card of the third turn is on its way.
+                (_, spectator) = r.Spectator("300", "S");
+            }
+            var want = r.A.turnNum >= 3 && lastCompared != r.A.turnNum && (!midTurn || spectator != null);
+            if (want && Settled())
+            {
+                if (spectator == null)
+                {
+                    (_, spectator) = r.Spectator("300", "S");
+                    Assert.True(r.F.RunUntil(() => Settled(), 3000), "no snapshot read: " + spectator.state);
+                }
+                Compare();
+                return false;
+            }
+            foreach (var (c, p) in new[] { (r.A, pa), (r.B, pb) })
+            {
+                if (want && c.turnState == TurnState.HAND_CARD_SELECT && !c.koikoiDialog.SceneObject.ActiveSelf) continue;
+                p.Step();
+            }
+            return false;
+        }, 120_000), $"deal {seed}: round 1 stalled at turn {r.A.turnNum}: {r.A.state} {r.A.turnState}");
+        Assert.True(compared >= 3, $"deal {seed}: only {compared} turns compared");
+        Assert.True(anyLabel, $"deal {seed}: no label was ever shown");
+    }
+
+    /// <summary>
+    /// The seat-1 player, the room's first master, drops at the third turn: the seat-2 player becomes the master and
+    /// plays on; the seat-1 player comes back to its seat and a spectator joins, both from the master's snapshot.
+    /// From then on to the round's end the returning player's and the spectator's labels are the seat-2 master's.
+    /// </summary>
+    [Theory]
+    [InlineData(22)]
+    [InlineData(39)]
+    [InlineData(45)]
+    [InlineData(46)]
+    public void AReturningPlayerAndASpectatorShowTheYakuLabelsOfAMasterInSeatTwo(int seed)
+    {
+        using var r = new SpectatorTests.Room(seed);
+        Assert.True(r.A.IsSeat1 && r.A.IsMaster);
+        var pa = new ListenerPlayer(r.A, _ => false);
+        var pb = new ListenerPlayer(r.B, _ => false);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            var hold = r.A.turnNum >= 3;
+            if (hold && InTurn(r.A) && InTurn(r.B)) return true;
+            foreach (var (c, p) in new[] { (r.A, pa), (r.B, pb) })
+            {
+                if (hold && c.turnState == TurnState.HAND_CARD_SELECT && !c.koikoiDialog.SceneObject.ActiveSelf) continue;
+                p.Step();
+            }
+            return false;
+        }, 6000), $"deal {seed}: no third turn");
+        r.Leave(r.A);
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pb.Step();
+            return r.B.IsMaster && r.B.dicPlayerLeaveFlg.GetValueOrDefault("100");
+        }, 3000), $"deal {seed}: seat 2 never took the room");
+        var back = r.F.Client("100");
+        r.F.Join(back, r.Name);
+        GlobalData.instance.checkReturnRoomPlayerFlg = true;
+        var a2 = r.Controller(back, "A2");
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pb.Step();
+            return InTurn(a2) && !r.B.dicPlayerLeaveFlg.ContainsKey("100");
+        }, 6000), $"deal {seed}: the returning player never got its table: {a2.state}");
+        var (_, s) = r.Spectator("300", "S");
+        var pa2 = new ListenerPlayer(a2, _ => false);
+        var tables = new[] { r.B, a2, s };
+        var compared = 0;
+        var lastCompared = -1;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.B.roundDataManager.round != 1 || r.B.state is not (State.MY_TURN or State.ENEMY_TURN)) return true;
+            var want = lastCompared != r.B.turnNum;
+            if (want && tables.All(c => InTurn(c) && c.turnNum == r.B.turnNum))
+            {
+                r.F.Host.RunSeconds(1.5);
+                var master = LabelPlaces(r.B);
+                foreach (var c in tables.Skip(1))
+                {
+                    Assert.True(master == LabelPlaces(c), $"deal {seed}, master in seat 2, turn {r.B.turnNum}, {c.SceneObject.Name}:\n master {master}\n other  {LabelPlaces(c)}");
+                }
+                lastCompared = r.B.turnNum;
+                compared++;
+                return false;
+            }
+            foreach (var (c, p) in new[] { (r.B, pb), (a2, pa2) })
+            {
+                if (want && c.turnState == TurnState.HAND_CARD_SELECT && !c.koikoiDialog.SceneObject.ActiveSelf) continue;
+                p.Step();
+            }
+            return false;
+        }, 120_000), $"deal {seed}: round 1 stalled at turn {r.B.turnNum}");
+        Assert.True(compared >= 1, $"deal {seed}: no turn compared");
+    }
+
     [Fact]
     public void TheRoomStaysClosedThroughADropUntilTheMatchEndsAndTheForcedGameEndLeavesNoCursorOrStampBar()
     {

@@ -445,4 +445,47 @@ public class SpectatorTests
         }, 60_000), "the match never ended: " + r.B.state);
         Assert.True(compared >= 10, "only " + compared + " turns compared");
     }
+
+    /// <summary>
+    /// A newcomer to a match already under way (in a turn, or while the master shows a round's result) is told that
+    /// the table is being fetched; it is never told to wait for the players to get ready, and gets its table.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewcomerToAMatchUnderWayIsToldItsTableIsFetchedNotToWaitForThePlayers(bool atRoundResult)
+    {
+        using var r = new Room(43);
+        var pa = new ListenerPlayer(r.A, _ => false);
+        var pb = new ListenerPlayer(r.B, _ => false);
+        if (atRoundResult)
+        {
+            Assert.True(r.F.RunUntil(() =>
+            {
+                pa.Step();
+                pb.Step();
+                return r.A.state == State.GAME_RESULT;
+            }, 60_000), "the round never ended: " + r.A.state);
+        }
+        var h = r.F.Client("300");
+        r.F.Join(h, r.Name);
+        var c = r.Controller(h, "C");
+        var told = new List<string>();
+        void Note(string text)
+        {
+            if (told.Count == 0 || told[^1] != text) told.Add(text);
+        }
+        Assert.True(r.F.RunUntil(() =>
+        {
+            pa.Step();
+            pb.Step();
+            if (c.readyConfirmManager?.viewFlg == true) Note("readiness: " + c.readyConfirmManager.message);
+            if (c.commonDialog?.showFlg == true) Note("dialog: " + c.commonDialog.GetMessage());
+            return InTurn(c);
+        }, 60_000), "the newcomer got no table: " + c.state + "; told " + string.Join(" / ", told));
+        Assert.Equal(GamePlayerData.State.SPECTATOR, h.pgm.myPlayerData?.state);
+        Assert.DoesNotContain("readiness: " + GameReadyConfirmManager.SPECTOR_MESSAGE, told);
+        Assert.Contains("dialog: " + GameController.GET_GAME_DATA_MSG, told);
+        Assert.False(c.watchingMatchUnderWay);
+    }
 }

@@ -132,6 +132,51 @@ public class TotalResultBoardTests : UiKitTestBase
         Assert.All(b.scrollViewer.containers, c => Assert.True(c.resultSp.SceneObject.ActiveSelf));
     }
 
+    [Theory]
+    // rounds (left column seat 2, right column seat 1 for a spectator), picture, its column, winner's name
+    [InlineData("M5 E3 M2", "win", true, "にばん")]
+    [InlineData("M5 E3 E4", "win", false, "いちばん")]
+    [InlineData("M5 E3 E2", "draw", null, null)]
+    public void ASpectatorsLastBoardNamesTheWinningSeatAndClaimsNoWinOrLossForItself(string rounds, string picture, bool? left, string? winner)
+    {
+        UserData.instance.userInfo.userId = "watcher";
+        foreach (var (id, name) in new[] { ("p1", "いちばん"), ("p2", "にばん") })
+            GlobalData.instance.SetUserInfo(new UserInfoData(id, name) { nameState = Constants.USER_NAME_STATE_OK });
+        _view.isLocalPlayer = false;
+        _view.isLocalSpectator = true;
+        _view.localUserId = "watcher";
+        _view.player1UserId = "p1";
+        _view.player2UserId = "p2";
+        _view.roundMax = 3;
+        var camera = new SceneObject("UiCamera");
+        _view.shakeTarget = camera;
+        var b = Board();
+        b.SetData(Rounds(rounds));
+        Run(b.Show());
+        Host.RunSeconds(6);
+
+        // Both columns are named: seat 2 left, seat 1 right, as the table is seen.
+        Assert.Equal(("にばん", "いちばん"), (b.player1NameLabel.textLabel.text, b.player2NameLabel.textLabel.text));
+        var score = b.scoreViewer;
+        Assert.Equal(picture, score.nowResultSp.GetSpName());
+        Assert.Null(camera.GetComponent<ShakeTween>());
+        if (left is not { } l)
+        {
+            Assert.False(score.winnerNameLabel.SceneObject.ActiveSelf);
+            Assert.Equal(TotalResultNGUIScoreViewer.RESULT_SP_POS, score.nowResultSpObj.Transform.LocalPosition);
+            return;
+        }
+        // The win stands under the winner's column with the winner's name, not in the middle as the viewer's own.
+        Assert.Equal(TotalResultNGUIScoreViewer.SeatWinnerPos(l), score.nowResultSpObj.Transform.LocalPosition);
+        Assert.True(score.winnerNameLabel.SceneObject.ActiveSelf);
+        Assert.Equal(winner, score.winnerNameLabel.textLabel.text);
+        Assert.Equal(TotalResultNGUIScoreViewer.SeatWinnerNamePos(l), score.winnerNameLabel.Transform.LocalPosition);
+        Assert.InRange(score.winnerNameLabel.textLabel.alpha, 0.99f, 1f);
+        var total = l ? score.myPointNumLabel : score.enemyPointNumLabel;
+        var other = l ? score.enemyPointNumLabel : score.myPointNumLabel;
+        Assert.True(total.GetValue() > other.GetValue());
+    }
+
     [Fact]
     public void ASpectatorSeesNoWinLoseOrDrawPicturesInTheRows()
     {

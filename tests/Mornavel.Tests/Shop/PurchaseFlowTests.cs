@@ -88,7 +88,7 @@ public class PurchaseFlowTests : ShopTestBase
         var token = new InAppPurchase.Purchase(receipt).getToken();
         Assert.Equal(("3", "TR-SECRET-1", "1"), (Field(finish, "articleid"), Field(finish, "trid"), Field(finish, "os")));
         Assert.Equal("life03", new InAppPurchase.Purchase(receipt).getSku());
-        Assert.Equal("TR-SECRET-1", Manager.purchaseTransactionId);
+        Assert.Equal("", Manager.purchaseTransactionId); // the finished purchase is no longer the one in hand
         Assert.Empty(Records.GetPurchaseRecordList());
         Assert.Empty(SavedRecords()); // the finished purchase is not offered again at the next start
 
@@ -226,6 +226,7 @@ public class PurchaseFlowTests : ShopTestBase
         var record = Records.Get("TR-1");
         Assert.Equal(kept, record != null);
         if (kept) Assert.NotEqual("", record!.receipt);
+        Assert.Equal(kept ? "TR-1" : "", Manager.purchaseTransactionId); // kept only while there is something to finish
     }
 
     [Fact]
@@ -274,6 +275,7 @@ public class PurchaseFlowTests : ShopTestBase
         Assert.Equal("TR-1", Field(Transport.Requests[1], "trid"));
         Assert.Equal(4, UserData.instance.userTicketData.hasTicketNum);
         Assert.Empty(Records.GetPurchaseRecordList());
+        Assert.Equal("", Manager.purchaseTransactionId);
         Assert.Empty(TestStore.HeldProducts);
     }
 

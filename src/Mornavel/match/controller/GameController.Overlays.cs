@@ -256,7 +256,10 @@ public partial class GameController
         return label;
     }
 
-    /// <summary>Shows the side's labels for its evaluation: yaku and reaches, counts, nullified ones, in their columns.</summary>
+    /// <summary>
+    /// Shows the side's labels for its evaluation: yaku and reaches, counts, nullified ones, in their columns, each
+    /// column in the yaku table's order.
+    /// </summary>
     private void UpdateYakuLabels(PlayerType side, List<WinningHandData> list, bool effect)
     {
         var shown = new HashSet<YakuType>();
@@ -274,8 +277,10 @@ public partial class GameController
             if (!shown.Contains(yaku)) Label(side, yaku).SetCountData(row.Count, effect);
             if (yaku != YakuType.TAN || !ribbonDone) shown.Add(yaku);
         }
+        // Each column stacks its labels in the yaku table's order, not in the order this table happened to make
+        // them: a table built from a snapshot, one that watched the whole round and the master's look the same.
         var columns = new int[4];
-        foreach (var (yaku, label) in dicWinningLabel[side])
+        foreach (var (yaku, label) in dicWinningLabel[side].OrderBy(kv => kv.Key))
         {
             if (!shown.Contains(yaku))
             {

@@ -196,6 +196,17 @@ public partial class GameController
             if (!connector.errorFlg) save.SetGamePlayingFlag(false);
         }
         SendPlayerCustomProperties();
+        if (WatchesMatchUnderWay)
+        {
+            // A newcomer to a match already under way waits for its table, not for players to get ready: it is
+            // told so, and the readiness board shows only if the match ends before the table came.
+            watchingMatchUnderWay = true;
+            if (!TableDimmed) DimTable(0.4f, 0.3f);
+            if (commonDialog.showFlg) commonDialog.SetMessage(GET_GAME_DATA_MSG);
+            else yield return ShowCommonMessage(GET_GAME_DATA_MSG, 0.3f);
+            if (state is State.READY) canUpdateFlg = true;
+            yield break;
+        }
         var waited = false;
         if (commonDialog.showFlg)
         {
@@ -208,6 +219,19 @@ public partial class GameController
             waited = true;
         }
         if (waited) yield return new WaitSeconds(0.3f);
+        yield return ShowReadiness();
+    }
+
+    private IEnumerator HideCommonThenShowReadiness()
+    {
+        if (commonDialog.showFlg) yield return HideCommonDialog(0.3f);
+        if (TableDimmed) DimTable(0f, 0.3f);
+        yield return ShowReadiness();
+    }
+
+    /// <summary>The readiness board for the local member's role; input once it has slid in.</summary>
+    private IEnumerator ShowReadiness()
+    {
         readyConfirmManager.SetIsPlayer(IsSeated);
         readyConfirmManager.SetTargetCpuFlg(IsMaster && playerSelectFlg);
         readyConfirmManager.SetReadyOk(false);
@@ -215,6 +239,14 @@ public partial class GameController
         yield return new WaitSeconds(0.4f);
         if (state is State.READY) canUpdateFlg = true;
     }
+
+    /// <summary>The local member watches, and the master's published state is one of a match under way.</summary>
+    private bool WatchesMatchUnderWay =>
+        !IsSeated && !IsMaster && PublishedState(MasterRecord()) is State.SET_DATA or State.CONNECT_GAME_START or State.VIEW_PARENT
+            or State.DEAL or State.MY_TURN or State.ENEMY_TURN or State.GAME_RESULT or State.RETRY;
+
+    /// <summary>READY was entered as a newcomer to a match under way (the table is awaited, no readiness board shown).</summary>
+    internal bool watchingMatchUnderWay;
 
     private IEnumerator StartReadyOk()
     {
@@ -250,7 +282,16 @@ public partial class GameController
         }
         if (!IsMaster && PublishedState(MasterRecord()) == State.SET_DATA)
         {
+            watchingMatchUnderWay = false;
             ChangeState(State.SET_DATA);
+            return;
+        }
+        if (watchingMatchUnderWay && !WatchesMatchUnderWay)
+        {
+            // The match ended (or the watcher got a seat) before the table came: the readiness board after all.
+            watchingMatchUnderWay = false;
+            canUpdateFlg = false;
+            StartRoutine(HideCommonThenShowReadiness());
             return;
         }
         if (readyConfirmManager.timeLimitFlg && readyConfirmManager.isTimeOver())

@@ -131,8 +131,15 @@ public partial class BootController
         }
         yield return ShowConnectDialog();
         yield return StartJoinPhotonLobby();
+        if (!joinRoom) GiveUpReturn();
         ChangeState(joinRoom ? State.JOIN_LAST_ROOM : State.CONNECT_LEAVE_ROOM);
     }
+
+    /// <summary>
+    /// The return is given up: a disconnect flag raised by its own attempts (a service that could not be reached,
+    /// a session lost on the way) belongs to this attempt alone, so no later screen shows a notice for it.
+    /// </summary>
+    private void GiveUpReturn() => Pcm.ClearErrorDCFlg();
 
     private IEnumerator StartJoinPhotonLobby()
     {
@@ -166,6 +173,7 @@ public partial class BootController
         if (result != PhotonConnectManager.ConnectResultType.SUCCESS)
         {
             yield return Pcm.DisconnectCoroutine(null);
+            GiveUpReturn();
             ChangeState(State.CONNECT_LEAVE_ROOM);
             yield break;
         }
@@ -210,6 +218,7 @@ public partial class BootController
             save.SetDataBagLeaveFlg(true);
         }
         yield return Pcm.DisconnectCoroutine(null);
+        GiveUpReturn();
         ChangeState(State.CONNECT_LEAVE_ROOM);
     }
 
