@@ -24,6 +24,10 @@ namespace Mornavel.App;
 /// timer, wait or tween moves on) until FILE exists: a test brings another program in while a round result shows, or
 /// holds back a request, however long the other program's start takes.
 /// A process told to leave the room by the master (a lost match) reports the leave and goes on to the next scene.
+/// A connection to the room service lost on the way (the server or the room gone) is followed as a player would: the
+/// screen's disconnect notice is reported ("autoplay: disconnect notice: …") and tapped, and once its tap has
+/// brought the program back to the boot scene ("autoplay: back at the boot after the lost connection") the run ends
+/// with exit code <see cref="ConnectionLostExitCode"/> (1 when errors were logged before the loss).
 /// With <c>--leave N</c> a process still in the room after the match (and the linger) stays N driven seconds more and
 /// then leaves it as a user does: the readiness dialog's leave button, then the leave confirmation's; it prints the
 /// result the leave reported and the leave message, and waits for the next scene (the public lobby up to its list).
@@ -42,6 +46,9 @@ public static class AutoPlayRun
 
     public const string CreateRoom = "create";
     public const string JoinRoom = "join";
+
+    /// <summary>The exit code of a run that ended at the boot after following the disconnect notice.</summary>
+    public const int ConnectionLostExitCode = 3;
 
     /// <summary>Driven seconds a step may take before the run stops there.</summary>
     private const double StepSeconds = 90;
@@ -150,6 +157,7 @@ public static class AutoPlayRun
             return 2;
         }
         var errors = new List<string>();
+        var errorsBeforeLoss = -1;
         using var store = SqliteKeyValueStore.OpenDefault();
         // The host starts from launch state, so the start-up comes after it.
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
@@ -165,8 +173,20 @@ public static class AutoPlayRun
             EngineAudio.Backend = new RecordingAudioBackend();
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
-            var play = new Play(host, settings);
+            var play = new Play(host, settings, () => errorsBeforeLoss = errors.Count);
             var ok = play.Run();
+            if (play.ConnectionLost)
+            {
+                // The notice's own error entry (and what the lost connection brought after it) are the loss, not a fault of the run.
+                for (var i = 0; i < errors.Count; i++) Console.WriteLine((i < errorsBeforeLoss ? "autoplay: error log: " : "autoplay: error log after the loss: ") + errors[i]);
+                if (errorsBeforeLoss > 0 || !ok)
+                {
+                    Console.WriteLine("autoplay: FAILED");
+                    return 1;
+                }
+                Console.WriteLine("autoplay: ended by the lost connection");
+                return ConnectionLostExitCode;
+            }
             foreach (var e in errors) Console.WriteLine("autoplay: error log: " + e);
             if (errors.Count > 0) ok = false;
             Console.WriteLine(ok ? "autoplay: complete" : "autoplay: FAILED");
@@ -180,6 +200,12 @@ public static class AutoPlayRun
     }
 
     private sealed class StepFailed(string message) : Exception(message);
+
+    /// <summary>Thrown from a frame in which a disconnect notice has come up: the run follows it.</summary>
+    private sealed class NoticeShown(PhotonErrorDisconnectDialog notice) : Exception("the disconnect notice came up")
+    {
+        public PhotonErrorDisconnectDialog Notice { get; } = notice;
+    }
 
     private sealed class Play
     {
@@ -208,10 +234,17 @@ public static class AutoPlayRun
         /// <summary>Real seconds a master left alone waits for the reopened room's properties before it reads the owner.</summary>
         private const double OwnerSeconds = 10;
 
-        public Play(HeadlessHost host, Settings settings)
+        /// <summary>Called once, as the disconnect notice is first seen.</summary>
+        private readonly Action _onLoss;
+
+        /// <summary>True once a disconnect notice came up (and the run followed it).</summary>
+        public bool ConnectionLost { get; private set; }
+
+        public Play(HeadlessHost host, Settings settings, Action onLoss)
         {
             _host = host;
             _s = settings;
+            _onLoss = onLoss;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settings.Log))!);
             _log = new StreamWriter(settings.Log, append: true) { AutoFlush = true };
         }
@@ -251,6 +284,34 @@ public static class AutoPlayRun
                 Say("stopped: " + e.Message);
                 return false;
             }
+            catch (NoticeShown e)
+            {
+                try
+                {
+                    FollowTheNotice(e.Notice);
+                    return true;
+                }
+                catch (StepFailed f)
+                {
+                    Say("stopped: " + f.Message);
+                    return false;
+                }
+            }
+        }
+
+        /// <summary>
+        /// The disconnect notice, as a player meets it: reported with the screen and match state it came up in,
+        /// tapped once it takes taps, and followed to the boot scene it leads back to.
+        /// </summary>
+        private void FollowTheNotice(PhotonErrorDisconnectDialog notice)
+        {
+            var c = Match;
+            Say("disconnect notice: " + notice.msgLabel.textLabel.text.Replace('\n', ' ') + " (scene " + Scenes.CurrentName
+                + (c == null ? string.Empty : $", state {c.state}, round {c.roundDataManager.round}, turn {c.turnNum}") + ")");
+            WaitFor(() => notice.confirmButton.GetClickActionEnable() && notice.confirmButton.SceneObject.ActiveInHierarchy, "the notice's confirm button");
+            TapOn(notice.confirmButton.SceneObject);
+            WaitFor(() => Scenes.PendingName == null && Scenes.CurrentName == PhotonErrorDisconnectDialog.BOOT_SCENE_NAME, "the boot after the notice");
+            Say("back at the boot after the lost connection");
         }
 
         private static void Say(string text) => Console.WriteLine("autoplay: " + text);
@@ -552,6 +613,13 @@ public static class AutoPlayRun
                 _host.Step();
                 _frames++;
                 _driven += _host.FrameTime;
+                if (!ConnectionLost && RPCManager.instance.pcm.errorDisconnectFlg
+                    && SceneObject.FindComponents<PhotonErrorDisconnectDialog>().FirstOrDefault(d => d.showFlg) is { } notice)
+                {
+                    ConnectionLost = true;
+                    _onLoss();
+                    throw new NoticeShown(notice);
+                }
                 if (real - _lastStatus >= StatusSeconds)
                 {
                     _lastStatus = real;
