@@ -27,7 +27,9 @@ namespace Mornavel.App;
 /// A connection to the room service lost on the way (the server or the room gone) is followed as a player would: the
 /// screen's disconnect notice is reported ("autoplay: disconnect notice: …") and tapped, and once its tap has
 /// brought the program back to the boot scene ("autoplay: back at the boot after the lost connection") the run ends
-/// with exit code <see cref="ConnectionLostExitCode"/> (1 when errors were logged before the loss).
+/// with exit code <see cref="ConnectionLostExitCode"/> (1 when errors were logged before the loss). With
+/// <c>--screenshot FILE</c> the frames are also drawn in a hidden window of the design canvas's size (a display is
+/// needed), and the frame in which the notice takes taps is saved to FILE before the tap.
 /// With <c>--leave N</c> a process still in the room after the match (and the linger) stays N driven seconds more and
 /// then leaves it as a user does: the readiness dialog's leave button, then the leave confirmation's; it prints the
 /// result the leave reported and the leave message, and waits for the next scene (the public lobby up to its list).
@@ -43,6 +45,7 @@ public static class AutoPlayRun
     public const string LeaveSwitch = "--leave";
     public const string HoldSwitch = "--hold";
     public const string ReleaseSwitch = "--release";
+    public const string ScreenshotSwitch = "--screenshot";
 
     public const string CreateRoom = "create";
     public const string JoinRoom = "join";
@@ -68,6 +71,9 @@ public static class AutoPlayRun
         public int HoldRound { get; init; }
 
         public string Release { get; init; } = string.Empty;
+
+        /// <summary>Where the frame of the disconnect notice is saved (empty: no window, no picture).</summary>
+        public string Screenshot { get; init; } = string.Empty;
     }
 
     /// <summary>Reads the switches (the first is <see cref="Switch"/>); throws <see cref="ArgumentException"/> on a bad one.</summary>
@@ -82,6 +88,7 @@ public static class AutoPlayRun
         GameController.State? hold = null;
         var holdRound = 0;
         var release = string.Empty;
+        var screenshot = string.Empty;
         for (var i = 2; i < args.Length; i++)
         {
             string Value()
@@ -133,13 +140,16 @@ public static class AutoPlayRun
                 case ReleaseSwitch:
                     release = Value();
                     break;
+                case ScreenshotSwitch:
+                    screenshot = Value();
+                    break;
 
                 default:
                     throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
         if (hold.HasValue != release.Length > 0) throw new ArgumentException($"{HoldSwitch} and {ReleaseSwitch} go together");
-        return new Settings(log, create, name, speed, seconds) { Linger = linger, Leave = leave, Hold = hold, HoldRound = holdRound, Release = release };
+        return new Settings(log, create, name, speed, seconds) { Linger = linger, Leave = leave, Hold = hold, HoldRound = holdRound, Release = release, Screenshot = screenshot };
     }
 
     public static int Run(string[] args)
@@ -153,7 +163,7 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{LeaveSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{LeaveSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE] [{ScreenshotSwitch} FILE]");
             return 2;
         }
         var errors = new List<string>();
@@ -161,6 +171,9 @@ public static class AutoPlayRun
         using var store = SqliteKeyValueStore.OpenDefault();
         // The host starts from launch state, so the start-up comes after it.
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
+        // The window only draws: the taps stay the host's.
+        using var window = settings.Screenshot.Length == 0 ? null : WindowHost.Open(new RaylibWindowOptions { Width = UIRoot.manualWidth, Height = UIRoot.manualHeight, Hidden = true });
+        if (window != null) EngineInput.Backend = host.Input;
         EngineLog.MessageReceived += (message, _, type) =>
         {
             if (type is LogType.Error or LogType.Exception or LogType.Assert) errors.Add(type + ": " + message);
@@ -173,7 +186,7 @@ public static class AutoPlayRun
             EngineAudio.Backend = new RecordingAudioBackend();
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
-            var play = new Play(host, settings, () => errorsBeforeLoss = errors.Count);
+            var play = new Play(host, settings, () => errorsBeforeLoss = errors.Count, window);
             var ok = play.Run();
             if (play.ConnectionLost)
             {
@@ -240,8 +253,11 @@ public static class AutoPlayRun
         /// <summary>True once a disconnect notice came up (and the run followed it).</summary>
         public bool ConnectionLost { get; private set; }
 
-        public Play(HeadlessHost host, Settings settings, Action onLoss)
+        private readonly WindowHost? _window;
+
+        public Play(HeadlessHost host, Settings settings, Action onLoss, WindowHost? window)
         {
+            _window = window;
             _host = host;
             _s = settings;
             _onLoss = onLoss;
@@ -309,6 +325,12 @@ public static class AutoPlayRun
             Say("disconnect notice: " + notice.msgLabel.textLabel.text.Replace('\n', ' ') + " (scene " + Scenes.CurrentName
                 + (c == null ? string.Empty : $", state {c.state}, round {c.roundDataManager.round}, turn {c.turnNum}") + ")");
             WaitFor(() => notice.confirmButton.GetClickActionEnable() && notice.confirmButton.SceneObject.ActiveInHierarchy, "the notice's confirm button");
+            if (_window != null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_s.Screenshot))!);
+                _window.Backend.SaveFramePng(_s.Screenshot);
+                Say("saved the notice's frame to " + _s.Screenshot);
+            }
             TapOn(notice.confirmButton.SceneObject);
             WaitFor(() => Scenes.PendingName == null && Scenes.CurrentName == PhotonErrorDisconnectDialog.BOOT_SCENE_NAME, "the boot after the notice");
             Say("back at the boot after the lost connection");
