@@ -1,10 +1,13 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project; prints one closing line "N passed, N failed, N skipped".
+# First it sets the machine up (tests/setup.sh): Xvfb when there is no display (installed as root when missing), and a
+# throwaway PostgreSQL cluster for the PostgreSQL tests (the server binaries installed as root when missing), stopped at the end.
 # Window tests need a display: with none, each project runs under xvfb-run on a server of its own when it exists, else they skip themselves.
 set -u
 cd "$(dirname "$0")"
 results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
+. tests/setup.sh
+trap 'test_teardown; rm -rf "$results"' EXIT
 
 # A partial method declared without a body and implemented nowhere compiles to nothing, silently: fail on one.
 unbodied=0
@@ -22,6 +25,8 @@ if [ "$unbodied" -gt 0 ]; then
   echo "0 passed, $unbodied failed"
   exit 1
 fi
+
+test_setup
 
 build_start=$(date +%s)
 if ! dotnet build Mornavel.slnx -c Release -nologo -v q; then

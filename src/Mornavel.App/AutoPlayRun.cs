@@ -24,6 +24,12 @@ namespace Mornavel.App;
 /// timer, wait or tween moves on) until FILE exists: a test brings another program in while a round result shows, or
 /// holds back a request, however long the other program's start takes.
 /// A process told to leave the room by the master (a lost match) reports the leave and goes on to the next scene.
+/// A connection to the room service lost on the way (the server or the room gone) is followed as a player would: the
+/// screen's disconnect notice is reported ("autoplay: disconnect notice: …") and tapped, and once its tap has
+/// brought the program back to the boot scene ("autoplay: back at the boot after the lost connection") the run ends
+/// with exit code <see cref="ConnectionLostExitCode"/> (1 when errors were logged before the loss). With
+/// <c>--screenshot FILE</c> the frames are also drawn in a hidden window of the design canvas's size (a display is
+/// needed), and the frame in which the notice takes taps is saved to FILE before the tap.
 /// With <c>--leave N</c> a process still in the room after the match (and the linger) stays N driven seconds more and
 /// then leaves it as a user does: the readiness dialog's leave button, then the leave confirmation's; it prints the
 /// result the leave reported and the leave message, and waits for the next scene (the public lobby up to its list).
@@ -39,9 +45,13 @@ public static class AutoPlayRun
     public const string LeaveSwitch = "--leave";
     public const string HoldSwitch = "--hold";
     public const string ReleaseSwitch = "--release";
+    public const string ScreenshotSwitch = "--screenshot";
 
     public const string CreateRoom = "create";
     public const string JoinRoom = "join";
+
+    /// <summary>The exit code of a run that ended at the boot after following the disconnect notice.</summary>
+    public const int ConnectionLostExitCode = 3;
 
     /// <summary>Driven seconds a step may take before the run stops there.</summary>
     private const double StepSeconds = 90;
@@ -61,6 +71,9 @@ public static class AutoPlayRun
         public int HoldRound { get; init; }
 
         public string Release { get; init; } = string.Empty;
+
+        /// <summary>Where the frame of the disconnect notice is saved (empty: no window, no picture).</summary>
+        public string Screenshot { get; init; } = string.Empty;
     }
 
     /// <summary>Reads the switches (the first is <see cref="Switch"/>); throws <see cref="ArgumentException"/> on a bad one.</summary>
@@ -75,6 +88,7 @@ public static class AutoPlayRun
         GameController.State? hold = null;
         var holdRound = 0;
         var release = string.Empty;
+        var screenshot = string.Empty;
         for (var i = 2; i < args.Length; i++)
         {
             string Value()
@@ -126,13 +140,16 @@ public static class AutoPlayRun
                 case ReleaseSwitch:
                     release = Value();
                     break;
+                case ScreenshotSwitch:
+                    screenshot = Value();
+                    break;
 
                 default:
                     throw new ArgumentException($"unknown argument \"{args[i]}\"");
             }
         }
         if (hold.HasValue != release.Length > 0) throw new ArgumentException($"{HoldSwitch} and {ReleaseSwitch} go together");
-        return new Settings(log, create, name, speed, seconds) { Linger = linger, Leave = leave, Hold = hold, HoldRound = holdRound, Release = release };
+        return new Settings(log, create, name, speed, seconds) { Linger = linger, Leave = leave, Hold = hold, HoldRound = holdRound, Release = release, Screenshot = screenshot };
     }
 
     public static int Run(string[] args)
@@ -146,13 +163,17 @@ public static class AutoPlayRun
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{LeaveSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE]");
+            Console.Error.WriteLine($"usage: {Switch} <snapshot log> [{RoomSwitch} {CreateRoom}|{JoinRoom}] [{NameSwitch} NAME] [{SpeedSwitch} N] [{SecondsSwitch} N] [{LingerSwitch} N] [{LeaveSwitch} N] [{HoldSwitch} STATE[:ROUND] {ReleaseSwitch} FILE] [{ScreenshotSwitch} FILE]");
             return 2;
         }
         var errors = new List<string>();
+        var errorsBeforeLoss = -1;
         using var store = SqliteKeyValueStore.OpenDefault();
         // The host starts from launch state, so the start-up comes after it.
         using var host = new HeadlessHost(EngineApp.DefaultFrameRate);
+        // The window only draws: the taps stay the host's.
+        using var window = settings.Screenshot.Length == 0 ? null : WindowHost.Open(new RaylibWindowOptions { Width = UIRoot.manualWidth, Height = UIRoot.manualHeight, Hidden = true });
+        if (window != null) EngineInput.Backend = host.Input;
         EngineLog.MessageReceived += (message, _, type) =>
         {
             if (type is LogType.Error or LogType.Exception or LogType.Assert) errors.Add(type + ": " + message);
@@ -165,8 +186,20 @@ public static class AutoPlayRun
             EngineAudio.Backend = new RecordingAudioBackend();
             GameScenes.RegisterAll();
             Scenes.Load(BootController.SCENE_NAME);
-            var play = new Play(host, settings);
+            var play = new Play(host, settings, () => errorsBeforeLoss = errors.Count, window);
             var ok = play.Run();
+            if (play.ConnectionLost)
+            {
+                // The notice's own error entry (and what the lost connection brought after it) are the loss, not a fault of the run.
+                for (var i = 0; i < errors.Count; i++) Console.WriteLine((i < errorsBeforeLoss ? "autoplay: error log: " : "autoplay: error log after the loss: ") + errors[i]);
+                if (errorsBeforeLoss > 0 || !ok)
+                {
+                    Console.WriteLine("autoplay: FAILED");
+                    return 1;
+                }
+                Console.WriteLine("autoplay: ended by the lost connection");
+                return ConnectionLostExitCode;
+            }
             foreach (var e in errors) Console.WriteLine("autoplay: error log: " + e);
             if (errors.Count > 0) ok = false;
             Console.WriteLine(ok ? "autoplay: complete" : "autoplay: FAILED");
@@ -180,6 +213,12 @@ public static class AutoPlayRun
     }
 
     private sealed class StepFailed(string message) : Exception(message);
+
+    /// <summary>Thrown from a frame in which a disconnect notice has come up: the run follows it.</summary>
+    private sealed class NoticeShown(PhotonErrorDisconnectDialog notice) : Exception("the disconnect notice came up")
+    {
+        public PhotonErrorDisconnectDialog Notice { get; } = notice;
+    }
 
     private sealed class Play
     {
@@ -208,10 +247,20 @@ public static class AutoPlayRun
         /// <summary>Real seconds a master left alone waits for the reopened room's properties before it reads the owner.</summary>
         private const double OwnerSeconds = 10;
 
-        public Play(HeadlessHost host, Settings settings)
+        /// <summary>Called once, as the disconnect notice is first seen.</summary>
+        private readonly Action _onLoss;
+
+        /// <summary>True once a disconnect notice came up (and the run followed it).</summary>
+        public bool ConnectionLost { get; private set; }
+
+        private readonly WindowHost? _window;
+
+        public Play(HeadlessHost host, Settings settings, Action onLoss, WindowHost? window)
         {
+            _window = window;
             _host = host;
             _s = settings;
+            _onLoss = onLoss;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settings.Log))!);
             _log = new StreamWriter(settings.Log, append: true) { AutoFlush = true };
         }
@@ -251,6 +300,40 @@ public static class AutoPlayRun
                 Say("stopped: " + e.Message);
                 return false;
             }
+            catch (NoticeShown e)
+            {
+                try
+                {
+                    FollowTheNotice(e.Notice);
+                    return true;
+                }
+                catch (StepFailed f)
+                {
+                    Say("stopped: " + f.Message);
+                    return false;
+                }
+            }
+        }
+
+        /// <summary>
+        /// The disconnect notice, as a player meets it: reported with the screen and match state it came up in,
+        /// tapped once it takes taps, and followed to the boot scene it leads back to.
+        /// </summary>
+        private void FollowTheNotice(PhotonErrorDisconnectDialog notice)
+        {
+            var c = Match;
+            Say("disconnect notice: " + notice.msgLabel.textLabel.text.Replace('\n', ' ') + " (scene " + Scenes.CurrentName
+                + (c == null ? string.Empty : $", state {c.state}, round {c.roundDataManager.round}, turn {c.turnNum}") + ")");
+            WaitFor(() => notice.confirmButton.GetClickActionEnable() && notice.confirmButton.SceneObject.ActiveInHierarchy, "the notice's confirm button");
+            if (_window != null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_s.Screenshot))!);
+                _window.Backend.SaveFramePng(_s.Screenshot);
+                Say("saved the notice's frame to " + _s.Screenshot);
+            }
+            TapOn(notice.confirmButton.SceneObject);
+            WaitFor(() => Scenes.PendingName == null && Scenes.CurrentName == PhotonErrorDisconnectDialog.BOOT_SCENE_NAME, "the boot after the notice");
+            Say("back at the boot after the lost connection");
         }
 
         private static void Say(string text) => Console.WriteLine("autoplay: " + text);
@@ -552,6 +635,13 @@ public static class AutoPlayRun
                 _host.Step();
                 _frames++;
                 _driven += _host.FrameTime;
+                if (!ConnectionLost && RPCManager.instance.pcm.errorDisconnectFlg
+                    && SceneObject.FindComponents<PhotonErrorDisconnectDialog>().FirstOrDefault(d => d.showFlg) is { } notice)
+                {
+                    ConnectionLost = true;
+                    _onLoss();
+                    throw new NoticeShown(notice);
+                }
                 if (real - _lastStatus >= StatusSeconds)
                 {
                     _lastStatus = real;

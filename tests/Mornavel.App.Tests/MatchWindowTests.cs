@@ -365,6 +365,8 @@ public class MatchWindowTests
                 host.RunFrames(1);
                 if (c.winnerUserIcon!.uiTex.mainTexture != null)
                 {
+                    // The seeded deal's first round has a winner (a drawn round shows no icon).
+                    Assert.True(c.resultType is GameController.ResultType.WIN or GameController.ResultType.LOSE, "the icon came up for a round ending " + c.resultType);
                     var winner = c.resultType == GameController.ResultType.WIN ? "100" : Constants.NPC_USER_ID;
                     ShotWinnerIcon(host, window, c, winner, "winner-icon-computer.png");
                     shot = true;
@@ -643,12 +645,19 @@ public class MatchWindowTests
         var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
         Run(host, runner, f => rpc.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, 2), f));
         GameScenes.RegisterAll();
-        Scenes.Load(GameScene.SceneName);
-        host.RunFrames(2);
+        // The scene is built at once, so that its seams are set before its first frame: the table's set-up shuffle
+        // (the face-down deck as it is laid) takes the seeded source too, not only the round's.
+        Assert.True(Scenes.LoadNow(GameScene.SceneName));
         var c = GameController.instance!;
         Assert.NotNull(c);
-        c.shuffleRandom = () => new Random(shuffleSeed);
+        var shuffles = 0;
+        c.shuffleRandom = () =>
+        {
+            shuffles++;
+            return new Random(shuffleSeed);
+        };
         Assert.True(host.RunUntil(() => c.state == GameController.State.READY && c.canUpdateFlg, 3000), "state " + c.state);
+        Assert.True(shuffles == 1, "the table was laid without the seeded shuffle (" + shuffles + " seeded shuffles at readiness)");
         return (runner, c);
     }
 

@@ -33,8 +33,18 @@ public sealed class ServerNodes : IDisposable
         var server = Environment.GetEnvironmentVariable(PostgresVariable);
         if (string.IsNullOrWhiteSpace(server))
         {
-            _ownPostgres = Path.Combine(_folder.FullName, "pg");
-            server = Script("start", _ownPostgres).Trim().Split('\n').Last().Trim();
+            // Not in the test's own folder: that one is private to this user, and as root the cluster runs as
+            // another user, who must reach its folder.
+            _ownPostgres = Path.Combine(Path.GetTempPath(), "mornavel-pg-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                server = Script("start", _ownPostgres).Trim().Split('\n').Last().Trim();
+            }
+            catch (InvalidOperationException)
+            {
+                Script("stop", _ownPostgres);
+                throw;
+            }
         }
         var name = "c_" + Guid.NewGuid().ToString("N");
         using (var c = new NpgsqlConnection(server))
@@ -189,12 +199,17 @@ public sealed class ServerNodes : IDisposable
         info.ArgumentList.Add(dir);
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
         {
             process.Kill(true);
             throw new TimeoutException("pg-cluster.sh " + command + " took too long");
         }
-        if (process.ExitCode != 0 && command == "start") throw new InvalidOperationException("the cluster tests need PostgreSQL: set " + PostgresVariable + " (pg-cluster.sh: " + process.StandardError.ReadToEnd() + ")");
+        if (process.ExitCode != 0 && command == "start")
+        {
+            throw new InvalidOperationException("the cluster tests could not start PostgreSQL in " + dir + ": " + stderr.Result.Trim()
+                + " (or set " + PostgresVariable + " to a server of your own)");
+        }
         return stdout.Result;
     }
 

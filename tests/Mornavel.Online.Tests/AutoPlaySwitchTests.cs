@@ -19,6 +19,9 @@ public class AutoPlaySwitchTests
         Assert.Null(s.Leave);
         Assert.Equal(20, AutoPlayRun.Parse(["--autoplay", "a.log", "--leave", "20"]).Leave);
         Assert.Equal(0, AutoPlayRun.Parse(["--autoplay", "a.log", "--linger", "5", "--leave", "0"]).Leave);
+        // The notice's picture: only when asked for.
+        Assert.Equal(string.Empty, s.Screenshot);
+        Assert.Equal("n.png", AutoPlayRun.Parse(["--autoplay", "a.log", "--screenshot", "n.png"]).Screenshot);
     }
 
     [Theory]
@@ -39,6 +42,7 @@ public class AutoPlaySwitchTests
     [InlineData("--autoplay a.log --leave")]
     [InlineData("--autoplay a.log --leave -1")]
     [InlineData("--autoplay a.log --leave soon")]
+    [InlineData("--autoplay a.log --screenshot")]
     public void ABadSwitchIsRefusedWithAMessage(string line)
     {
         var e = Assert.Throws<ArgumentException>(() => AutoPlayRun.Parse(line.Split(' ')));

@@ -12,42 +12,34 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
     [Fact]
     public async Task APlayerKilledInRoundOneAndBackInRoundTwoReadsTheFirstRoundsScoreAndIsNotCountedAwayAgain()
     {
-        // The deal decides how long round 2 lasts: when it ends before the player is back (the player is then
-        // rightly counted away a second time), the scenario is played again with a new deal.
-        var names = new[] { ("はお", "ひい"), ("ふお", "へい"), ("ほお", "ぬい") };
-        for (var attempt = 0; ; attempt++)
-        {
-            if (await BackInRoundTwo(names[attempt].Item1, names[attempt].Item2)) return;
-            Assert.True(attempt + 1 < names.Length, "round 2 ended before the player was back, in every attempt");
-            output.WriteLine("round 2 ended before the player was back: played again");
-        }
-    }
-
-    /// <summary>False when round 2 ended before the player was back; everything else is asserted.</summary>
-    private async Task<bool> BackInRoundTwo(string master, string joiner)
-    {
         var watch = Stopwatch.StartNew();
-        // The master plays a little slower, so that the player started again is back early in round 2.
-        var (a, b, _) = await TwoInARoom(master, joiner, masterSpeed: 3);
+        // The master's clock stands still at the first turn of the gone player in round 2 (it still handles the
+        // room's messages) until the player started again is back in the room, however long its start takes:
+        // round 2 cannot end before it is back (the table it asks for comes once the master's clock runs again).
+        var release = FreshPath("release-master");
+        var (a, b, _) = await TwoInARoom("はお", "ひい", masterSpeed: 3,
+            masterSwitches: [AutoPlayRun.HoldSwitch, nameof(GameController.State.ENEMY_TURN) + ":2", AutoPlayRun.ReleaseSwitch, release]);
         b.WaitForTurn(1, 3, mine: true, Step);
         b.Kill();
         var killedIn = b.Snapshots().Keys.Last();
-        // The master plays the gone player's turns to the end of round 1 and deals round 2.
-        a.WaitForTurn(2, 0, mine: false, Match);
+        // The master plays the gone player's turns to the end of round 1, deals round 2 and holds there.
+        a.WaitForStep(l => l == "autoplay: holding at ENEMY_TURN of round 2", "the hold in round 2", Match);
         var restartAt = watch.Elapsed.TotalSeconds;
         // Started again sped up (its start-up's waits pass sooner).
         var again = Again(b, speed: 12);
         again.Start();
+        try
+        {
+            again.WaitForStep(l => l.StartsWith("autoplay: back in the room", StringComparison.Ordinal), "the return into the room", Step);
+        }
+        finally
+        {
+            File.WriteAllText(release, string.Empty);
+        }
         var code = a.WaitForExit(Match);
         Assert.True(code == 0, $"{a.Name} ended with {code}\n{a.Tail()}");
-        var after = b.Snapshots().Keys.SkipWhile(k => k != killedIn).Skip(1).ToList();
-        if (after.Count == 0 && Rounds(a) == 2)
-        {
-            again.Kill();
-            return false;
-        }
         AssertEnded(again);
-        Assert.Contains(again.Steps(), l => l.StartsWith("autoplay: back in the room", StringComparison.Ordinal));
+        var after = b.Snapshots().Keys.SkipWhile(k => k != killedIn).Skip(1).ToList();
         output.WriteLine($"started again at {restartAt:F1} s; first turn back: {after[0]}; away over one round end: {watch.Elapsed.TotalSeconds:F1} s");
 
         // Back in round 2, with the table (round block and totals included) the master had at that turn.
@@ -61,7 +53,6 @@ public sealed class OnlineReturnProcessTests(ITestOutputHelper output) : OnlineP
         var (rb, mb, eb) = MatchEnd(again);
         Assert.Equal((ma, ea), (eb, mb));
         Assert.Equal(ra switch { "WIN" => "LOSE", "LOSE" => "WIN", _ => ra }, rb);
-        return true;
     }
 }
 

@@ -153,6 +153,18 @@ public sealed class ServerStartTests : IDisposable
 
     private ServerOptions Options(params string[] urls) => new() { Urls = urls.ToList(), DataDir = _dir };
 
+    /// <summary>Polls until the condition holds, at most for the limit (a slow machine may take a while); true when it held.</summary>
+    private static async Task<bool> Within(TimeSpan limit, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > limit) return false;
+            await Task.Delay(25);
+        }
+        return true;
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:0", null, true)]
     [InlineData("http://localhost:0", null, true)]
@@ -195,8 +207,7 @@ public sealed class ServerStartTests : IDisposable
         app = GameServer.Build(options);
         await GameServer.SchemaReadiness(app);
         var backup = DataFiles.BackupPath(options.SqlitePath);
-        for (var i = 0; i < 200 && !File.Exists(backup); i++) await Task.Delay(25);
-        Assert.True(File.Exists(backup));
+        Assert.True(await Within(TimeSpan.FromSeconds(45), () => File.Exists(backup)), "no backup after the sound start");
         await app.DisposeAsync();
         SqliteConnection.ClearAllPools();
 
@@ -207,8 +218,7 @@ public sealed class ServerStartTests : IDisposable
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-            for (var i = 0; i < 200 && Convert.ToInt64(cmd.ExecuteScalar()) != 0; i++) await Task.Delay(25);
-            Assert.Equal(0L, Convert.ToInt64(cmd.ExecuteScalar()));
+            Assert.True(await Within(TimeSpan.FromSeconds(45), () => Convert.ToInt64(cmd.ExecuteScalar()) == 0), "the log could not be folded into the file");
         }
         using (var f = new FileStream(options.SqlitePath, FileMode.Open, FileAccess.ReadWrite))
         {

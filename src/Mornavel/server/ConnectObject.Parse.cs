@@ -139,7 +139,13 @@ public partial class ConnectObject
                     ReadSections(body, ref readIndex);
                     break;
                 case ResponseCode.SUCCESS:
-                    ReadSections(body, ref readIndex);
+                    var present = ReadSections(body, ref readIndex);
+                    if (REQUIRED_SECTIONS.TryGetValue(connectType, out var required) && !present.Contains((int)required))
+                    {
+                        EngineLog.LogError("ConnectObject: the success answer to " + connectType + " carries no " + required + " section: taken as a failed request");
+                        responseCode = ResponseCode.ERROR_NONE_DEFINED;
+                        errorFlg = true;
+                    }
                     break;
                 case ResponseCode.ERROR_FORCE_UPDATE:
                     ReadVersionBlock(body, ref readIndex);
@@ -201,8 +207,10 @@ public partial class ConnectObject
         EndRecord(body, size, readIndex - start, ref readIndex);
     }
 
-    private void ReadSections(IReadOnlyList<byte> body, ref int readIndex)
+    /// <summary>Reads the sections of a successful answer; returns the numbers of those it carried (with a body).</summary>
+    private HashSet<int> ReadSections(IReadOnlyList<byte> body, ref int readIndex)
     {
+        var present = new HashSet<int>();
         foreach (var section in SECTIONS)
         {
             if (readIndex >= body.Count)
@@ -237,6 +245,7 @@ public partial class ConnectObject
                     break;
             }
             Log("Parse " + section.Name + " size:" + size.ToString(CultureInfo.InvariantCulture));
+            if (size > 0) present.Add(section.Number);
             if (size <= 0 && !section.ReadWhenEmpty) continue;
             section.Read(this, body, size, ref readIndex);
             if (readIndex > body.Count)
@@ -244,6 +253,7 @@ public partial class ConnectObject
                 throw new InvalidDataException("the answer ends inside section " + section.Number + " (" + section.Name + ")");
             }
         }
+        return present;
     }
 
     /// <summary>The section end after a reader, checking that the declared end lies within the answer.</summary>

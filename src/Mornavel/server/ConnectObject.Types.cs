@@ -89,6 +89,19 @@ public partial class ConnectObject
         return table;
     }
 
+    /// <summary>
+    /// The answer section a request exists for, by type: a success that lacks it is no answer to the request (the
+    /// request fails as an answer that cannot be decoded does, with the error flag and code -1), so that no caller
+    /// takes it for a success and sends the request again at once.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<ConnectType, AnswerSection> REQUIRED_SECTIONS = new Dictionary<ConnectType, AnswerSection>
+    {
+        // The sign-up and the sign-in exist for the own account; the look-up of this device's account for its id.
+        [ConnectType.CREATE_USER] = AnswerSection.User,
+        [ConnectType.BOOT] = AnswerSection.User,
+        [ConnectType.RESTORE] = AnswerSection.Restore,
+    };
+
     /// <summary>Whether a request of this type starts with the common fields.</summary>
     public static bool HasCommonPrefix(ConnectType type) =>
         type is not (ConnectType.BOOT or ConnectType.CREATE_USER or ConnectType.GET_USER_INFO or ConnectType.DEBUG_ADD_TICKET);

@@ -34,7 +34,7 @@ public class BootReturnAndTransferTests : BootTitleTestBase
         save.SetDataBagLeaveFlg(dataError);
         save.SetGamePlayingFlag(true);
         save.AddResultViewUserId("3003", true);
-        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(12, state, result)).ToArray());
+        Server.On(P_BOOT, SignIn((5, InRoom(12, state, result))));
         StartProgram();
         RunUntilScene(TitleController.SCENE_NAME);
         var fields = Server.Last(P_LEAVE_ROOM);
@@ -55,7 +55,7 @@ public class BootReturnAndTransferTests : BootTitleTestBase
     {
         KnownAccount();
         PaidContinueRecord.instance.SetPending(paidGameType);
-        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(12, InRoomData.State.IN_ROOM, Constants.GameResultType.LOSE)).ToArray());
+        Server.On(P_BOOT, SignIn((5, InRoom(12, InRoomData.State.IN_ROOM, Constants.GameResultType.LOSE))));
         StartProgram();
         RunUntilScene(TitleController.SCENE_NAME);
         Assert.Equal(carried ? "1" : null, Server.Last(P_LEAVE_ROOM).GetValueOrDefault("continue"));
@@ -68,7 +68,7 @@ public class BootReturnAndTransferTests : BootTitleTestBase
     {
         KnownAccount();
         GameBattleSaveData.instance.SetGamePlayingFlag(true);
-        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE, Constants.GameResultType.NONE)).ToArray());
+        Server.On(P_BOOT, SignIn((5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE, Constants.GameResultType.NONE))));
         Server.On(P_LEAVE_ROOM, CodeOnly(500));
         StartProgram();
         RunUntilBootState(BootController.State.CONNECT_ERROR_COMMON, 30);
@@ -80,7 +80,7 @@ public class BootReturnAndTransferTests : BootTitleTestBase
     {
         KnownAccount();
         GameBattleSaveData.instance.lastBattleUserId = Constants.NPC_USER_ID;
-        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, InRoomData.State.IN_ROOM, Constants.GameResultType.LOSE)).ToArray());
+        Server.On(P_BOOT, SignIn((5, InRoom(11, InRoomData.State.IN_ROOM, Constants.GameResultType.LOSE))));
         StartProgram();
         RunUntilScene(TitleController.SCENE_NAME);
         Assert.False(Server.Last(P_LEAVE_ROOM).ContainsKey("oppid"));

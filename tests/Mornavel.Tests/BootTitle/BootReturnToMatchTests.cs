@@ -59,7 +59,7 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
     {
         KnownAccount();
         _ = MasterWithRoom(seated);
-        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, state)).ToArray());
+        Server.On(P_BOOT, SignIn((5, InRoom(11, state))));
         Server.On(P_START_GAME, CodeOnly(startAnswer));
         StartProgram();
         var boot = Boot!;
@@ -122,7 +122,7 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         }));
         if (!masterOnceJoined) master.pcm.client.AddCallbacks(new QuitsWhenTheUserEnters(master.pcm.client));
         GameBattleSaveData.instance.SetLastGameGetMon(50, 30);
-        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE)).ToArray());
+        Server.On(P_BOOT, SignIn((5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE))));
         Server.On(P_START_GAME, CodeOnly(200));
         StartProgram();
         var boot = Boot!;

@@ -105,7 +105,7 @@ public class BootSequenceTests : BootTitleTestBase
 
         // The next start, with the server back, signs up exactly once.
         var answers = 0;
-        Server.On(P_RESTORE, _ => { answers++; return FakeHttpAnswer.Ok(Answer.Success().ToArray()); });
+        Server.On(P_RESTORE, _ => { answers++; return FakeHttpAnswer.Ok(CodeOnly(201)); });
         var boot = Boot!;
         TapWhenReady(boot.messageDialog);
         RunUntil(() => EngineApp.IsQuitRequested, 5, "the quit");

@@ -12,7 +12,7 @@ public class BootStepsTests : BootTitleTestBase
     public void GiftsAreShownOneByOneEachOnlyAfterItsRequestSucceeded()
     {
         var held = new List<(int, string)> { (1, "ライフ1個"), (2, "ライフ2個"), (3, "ライフ3個") };
-        Server.On(P_BOOT, Answer.Success().Section(9, Gifts(held.ToArray())).ToArray());
+        Server.On(P_BOOT, SignIn((9, Gifts(held.ToArray()))));
         // The server hands each gift over and answers with the gifts still waiting.
         Server.On(P_GIFT, f =>
         {
@@ -38,7 +38,7 @@ public class BootStepsTests : BootTitleTestBase
     [Fact]
     public void AGiftWhoseRequestFailsIsNotShownAndTheBootEndsInTheCommunicationError()
     {
-        Server.On(P_BOOT, Answer.Success().Section(9, Gifts((7, "プレゼント"))).ToArray());
+        Server.On(P_BOOT, SignIn((9, Gifts((7, "プレゼント")))));
         Server.On(P_GIFT, CodeOnly(500));
         StartProgram();
         RunUntilBootState(BootController.State.CONNECT_ERROR_COMMON);
@@ -52,9 +52,9 @@ public class BootStepsTests : BootTitleTestBase
     [Fact]
     public void NewsAndNoticesAreShownOnceInOrderAndMarkedRead()
     {
-        Server.On(P_BOOT, Answer.Success().Section(10, News(
+        Server.On(P_BOOT, SignIn((10, News(
             new[] { (11, "お知らせA", "一頁目$改ページ$二頁目"), (12, "お知らせB", "本文B") },
-            new[] { (21, "あなたへ", "個別の知らせ") })).ToArray());
+            new[] { (21, "あなたへ", "個別の知らせ") }))));
         StartProgram();
         var titles = new List<string>();
         for (var i = 0; i < 3; i++)
@@ -88,7 +88,7 @@ public class BootStepsTests : BootTitleTestBase
     [Fact]
     public void AFailedReadMarkDoesNotStopTheBoot()
     {
-        Server.On(P_BOOT, Answer.Success().Section(10, News(new[] { (5, "T", "B") }, Array.Empty<(int, string, string)>())).ToArray());
+        Server.On(P_BOOT, SignIn((10, News(new[] { (5, "T", "B") }, Array.Empty<(int, string, string)>()))));
         Server.Fail(P_READ_NEWS);
         StartProgram();
         RunUntil(() => Boot is { infoDialog: { } d } && d.dialog.showFlg && d.hitEnabled, 30);

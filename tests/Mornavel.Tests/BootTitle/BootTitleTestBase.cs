@@ -91,8 +91,11 @@ public abstract class BootTitleTestBase : UiTestBase
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         GameServices.Wire();
         GameScenes.RegisterAll();
-        foreach (var p in new[] { P_RESTORE, P_BOOT, P_SAVE_DATA, P_ERROR_LOG, P_FINISH_PURCHASE, P_GIFT, P_FRIENDS, P_READ_NEWS, P_READ_NOTICE, P_CHANGE_NAME, P_LEAVE_ROOM })
+        foreach (var p in new[] { P_SAVE_DATA, P_ERROR_LOG, P_FINISH_PURCHASE, P_GIFT, P_FRIENDS, P_READ_NEWS, P_READ_NOTICE, P_CHANGE_NAME, P_LEAVE_ROOM })
             Server.On(p, Answer.Success().ToArray());
+        // As the server answers them: a new device has no account yet; the sign-in carries the account it names.
+        Server.On(P_RESTORE, CodeOnly(201));
+        Server.On(P_BOOT, SignIn());
         Server.On(P_CREATE, OwnUser(1001, "Player"));
         Server.On(P_INHERIT_CODE, Answer.Success().Section(8, Bytes.New().Str("ABCD1234EFGH")).ToArray());
     }
@@ -137,6 +140,15 @@ public abstract class BootTitleTestBase : UiTestBase
         foreach (var (n, b) in more) answer.Section(n, b);
         return answer.ToArray();
     }
+
+    /// <summary>
+    /// The sign-in's answer as the server gives it: for a request naming an account, a success with that account's
+    /// own-user section (under the name the device holds) and the sections given; for a device with no account, 201.
+    /// </summary>
+    protected static Func<IReadOnlyDictionary<string, string>, FakeHttpAnswer> SignIn(params (int Number, Bytes Body)[] more) => fields =>
+        fields.TryGetValue("userid", out var id) && int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0
+            ? FakeHttpAnswer.Ok(OwnUser(n, UserData.instance.userInfo.userName ?? string.Empty, more))
+            : FakeHttpAnswer.Ok(CodeOnly(201));
 
     /// <summary>The gift section: a count, then per gift an int32 size and (id, date, message).</summary>
     protected static Bytes Gifts(params (int Id, string Message)[] gifts)

@@ -108,7 +108,8 @@ public class ConnectObjectRequestTests : ServerTestBase
         var request = Assert.Single(Transport.Requests);
         Assert.Equal(BaseUrl + path, request.Url);
         Assert.Equal(expected, Wire(request));
-        Assert.Equal((false, ResponseCode.SUCCESS), (connect.errorFlg, connect.responseCode));
+        // A bare success is the answer of every request but those that exist for a section (none here: no answer to them).
+        Assert.Equal(REQUIRED_SECTIONS.ContainsKey(type) ? (true, ResponseCode.ERROR_NONE_DEFINED) : (false, ResponseCode.SUCCESS), (connect.errorFlg, connect.responseCode));
     }
 
     [Fact]

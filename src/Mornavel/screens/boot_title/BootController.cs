@@ -74,6 +74,9 @@ public partial class BootController : Component
     public State state = State.INIT;
     public bool joinRoom;
     public bool initUserFlg;
+
+    /// <summary>Sign-ups sent by this start-up: one at most (a server that keeps asking for another is no answer).</summary>
+    private int _signUps;
     public string message = string.Empty;
     public State msgNextState = State.END_BOOT;
 
@@ -213,8 +216,10 @@ public partial class BootController : Component
             case ResponseCode.ERROR_FORCE_UPDATE:
                 return State.CONNECT_ERROR_VERSION_UP;
         }
-        // Not while the device id is lost: there only the player's own choice starts a new account.
-        if (UserData.instance.userInfo.userId == Constants.NONE_SET_USER_ID && !deviceIdRecovery) return State.CONNECT_CREATE_USER;
+        // Not while the device id is lost: there only the player's own choice starts a new account. Not after a failed
+        // request either: an answer that is no answer (or none at all) is the communication error, never a new sign-up
+        // sent at once (the server's own "no such user" still leads to the sign-up below).
+        if (UserData.instance.userInfo.userId == Constants.NONE_SET_USER_ID && !deviceIdRecovery && !connector.errorFlg) return State.CONNECT_CREATE_USER;
         switch (code)
         {
             case ResponseCode.ERROR_NONE_MY_USER:
@@ -374,6 +379,8 @@ public partial class BootController : Component
             var answered = false;
             for (var round = 0; round < RESTORE_ROUNDS && !answered; round++)
             {
+                // A round that had no answer is tried again after a pause, never at once.
+                if (round > 0) yield return new WaitSeconds(ConnectObject.RETRY_WAIT_SECONDS);
                 connector.Init(ConnectType.RESTORE);
                 yield return Send();
                 answered = !connector.errorFlg || IsServerVerdict(connector.responseCode);
@@ -483,6 +490,14 @@ public partial class BootController : Component
     private IEnumerator StartConnectCreateUser()
     {
         yield return ShowConnectDialog();
+        if (_signUps++ > 0)
+        {
+            // Signed up already and sent back here (the sign-in or the sign-up itself said "no such user"): the
+            // communication error, never one more sign-up at once.
+            EngineLog.LogWarning("Boot: a second sign-up in one start-up is not sent");
+            ChangeState(State.CONNECT_ERROR_COMMON);
+            yield break;
+        }
         connector.Init(ConnectType.CREATE_USER);
         SetDeviceFields(true);
         var name = UserData.instance.userInfo.userName;
