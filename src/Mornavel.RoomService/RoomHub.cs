@@ -342,12 +342,24 @@ public sealed class RoomHub : Hub
         }
         var context = Context;
         var sink = _state.OpenOutbox(Context.ConnectionId, context.Abort);
-        if (!await _rooms.ConnectAsync(Context.ConnectionId, userId, sink, _state.CloseLater(Context.ConnectionId)).ConfigureAwait(false))
+        if (!await _rooms.ConnectAsync(Context.ConnectionId, userId, sink, _state.CloseLater(Context.ConnectionId), SourceAddress(http)).ConfigureAwait(false))
         {
             // The refusal (its reason) is sent, then the connection closed.
             _state.CloseLater(Context.ConnectionId)();
         }
         await base.OnConnectedAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The address the connection came from, as the socket tells it (an IPv4 address in IPv6 form as IPv4); headers
+    /// a client writes itself, such as X-Forwarded-For, are never believed.
+    /// </summary>
+    public static string? SourceAddress(HttpContext? http)
+    {
+        var ip = http?.Connection.RemoteIpAddress;
+        if (ip == null) return null;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        return ip.ToString();
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
