@@ -180,6 +180,72 @@ public sealed class ServerStartTests : IDisposable
     }
 
     [Fact]
+    public async Task AByteChangedInAnEntryOfTheRestoreCodeIndexIsFoundAtTheStartAndTheFileRefused()
+    {
+        var options = Options("http://127.0.0.1:0");
+        var app = GameServer.Build(options);
+        await GameServer.SchemaReadiness(app);
+        await using (var db = app.Services.GetRequiredService<GameStore>().NewContext())
+        {
+            for (var i = 0; i < 300; i++)
+                db.Accounts.Add(new Account { Name = "user" + i, FriendCode = (100000000 + i).ToString(), RestoreHash = GameRequest.Hash("device-" + i) });
+            await db.SaveChangesAsync();
+        }
+        await app.DisposeAsync();
+        app = GameServer.Build(options);
+        await GameServer.SchemaReadiness(app);
+        var backup = DataFiles.BackupPath(options.SqlitePath);
+        for (var i = 0; i < 200 && !File.Exists(backup); i++) await Task.Delay(25);
+        await app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+
+        // A copy of the file and its backup, the log folded in.
+        var copy = new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDir = Path.Combine(_dir, "copy") };
+        Directory.CreateDirectory(copy.DataDir);
+        using (var c = new SqliteConnection("Data Source=" + options.SqlitePath + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            for (var i = 0; i < 200 && Convert.ToInt64(cmd.ExecuteScalar()) != 0; i++) await Task.Delay(25);
+        }
+        File.Copy(options.SqlitePath, copy.SqlitePath);
+        File.Copy(backup, DataFiles.BackupPath(copy.SqlitePath));
+
+        // One byte of the restore code index's entry of account 150: a leaf page of an index (type 10) holds it.
+        var bytes = File.ReadAllBytes(copy.SqlitePath);
+        var pageSize = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(16, 2));
+        var key = Encoding.ASCII.GetBytes(GameRequest.Hash("device-150"));
+        var at = -1;
+        for (var from = 0; (from = bytes.AsSpan(from).IndexOf(key) is var k and >= 0 ? from + k : -1) >= 0; from += key.Length)
+        {
+            var page = from / pageSize * pageSize;
+            if (bytes[page == 0 ? 100 : page] == 10)
+            {
+                at = from;
+                break;
+            }
+        }
+        Assert.True(at >= 0, "no index entry holds the key");
+        bytes[at + key.Length - 1] ^= 0x01;
+        File.WriteAllBytes(copy.SqlitePath, bytes);
+
+        // SQLite's quick check finds nothing wrong with it; the start does.
+        using (var c = new SqliteConnection("Data Source=" + copy.SqlitePath + ";Pooling=False;Mode=ReadOnly"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check;";
+            Assert.Equal("ok", cmd.ExecuteScalar());
+        }
+        SqliteConnection.ClearAllPools();
+        var e = Assert.Throws<DamagedDatabaseException>(() => GameServer.Build(copy));
+        Assert.Contains(copy.SqlitePath, e.Message);
+        Assert.Contains(DataFiles.BackupPath(copy.SqlitePath), e.Message);
+        Assert.Contains("missing from index", e.Message);
+    }
+
+    [Fact]
     public async Task ADamagedDatabaseIsRefusedWithAMessageNamingItAndItsBackup()
     {
         var options = Options("http://127.0.0.1:0");

@@ -59,8 +59,10 @@ public static class DataFiles
     }
 
     /// <summary>
-    /// SQLite's quick integrity check of the file; a damaged file raises <see cref="DamagedDatabaseException"/>
-    /// with a message that names it and the backup to restore. A missing or empty file passes.
+    /// SQLite's full integrity check of the file (the quick check does not compare the indexes with their tables,
+    /// so an index that no longer finds an account would pass it); a damaged file raises
+    /// <see cref="DamagedDatabaseException"/> with a message that names it and the backup to restore. A missing or
+    /// empty file passes.
     /// </summary>
     public static void Check(string path)
     {
@@ -71,7 +73,7 @@ public static class DataFiles
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
             connection.Open();
             using var cmd = connection.CreateCommand();
-            cmd.CommandText = "PRAGMA quick_check(5);";
+            cmd.CommandText = "PRAGMA integrity_check(5);";
             using var reader = cmd.ExecuteReader();
             while (reader.Read()) problems.Add(reader.GetString(0));
         }
