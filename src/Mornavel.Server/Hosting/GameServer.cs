@@ -100,6 +100,7 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton(new SchemaReady(schema));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ServerClock(time));
+        builder.Services.AddSingleton(new SignUpLimit(time));
         // A server others can reach is a production one unless its settings say development.
         builder.Services.AddSingleton(new SettingsSource(options.Settings ?? new ServerSettings(), options.ResolvedSettingsPath, time,
             developmentUnlessSaid: options.LoopbackOnly));
