@@ -180,6 +180,97 @@ public sealed class ServerStartTests : IDisposable
     }
 
     [Fact]
+    public async Task ASecondWithoutWritesFoldsTheJournalIntoTheFileAndEmptiesIt()
+    {
+        var options = Options("http://127.0.0.1:0");
+        var app = GameServer.Build(options);
+        await GameServer.SchemaReadiness(app);
+        var store = app.Services.GetRequiredService<GameStore>();
+        try
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await store.InTransactionAsync(async db =>
+                {
+                    db.Accounts.Add(new Account { Name = "user" + i, FriendCode = (200000000 + i).ToString(), RestoreHash = GameRequest.Hash("journal-" + i) });
+                    await db.SaveChangesAsync();
+                    return 0;
+                });
+            }
+            var wal = options.SqlitePath + "-wal";
+            Assert.True(new FileInfo(wal).Length > 0);
+            // Within a few seconds of the last write, at most 10 s.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (new FileInfo(wal).Length > 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(50);
+            Assert.Equal(0, new FileInfo(wal).Length);
+            await using var read = store.NewContext();
+            Assert.Equal(20, await read.Accounts.CountAsync());
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
+
+    /// <summary>A crash's copy of a database with 60 transactions still in its journal (one account each).</summary>
+    private string CrashCopyWithJournal(string name)
+    {
+        var live = Path.Combine(_dir, name + "-live.db");
+        var copy = Path.Combine(_dir, name + ".db");
+        Directory.CreateDirectory(_dir);
+        using var c = new SqliteConnection("Data Source=" + live + ";Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; PRAGMA synchronous=FULL; CREATE TABLE a (id INTEGER PRIMARY KEY, rc TEXT);";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+        cmd.ExecuteNonQuery();
+        for (var i = 0; i < 60; i++)
+        {
+            cmd.CommandText = "INSERT INTO a (rc) VALUES ('" + GameRequest.Hash("crash-" + i) + "');";
+            cmd.ExecuteNonQuery();
+        }
+        // As a kill would leave them: the file and its journal, the connection still open.
+        File.Copy(live, copy);
+        File.Copy(live + "-wal", copy + "-wal");
+        return copy;
+    }
+
+    private static long Rows(string path)
+    {
+        using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM a;";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void AJournalCutShortByDamageIsToldWithWhatItDropsAndAnIntactOneIsNot()
+    {
+        var intact = CrashCopyWithJournal("intact");
+        Assert.Null(DataFiles.JournalLoss(intact));
+        Assert.Equal(60, Rows(intact));
+
+        var damaged = CrashCopyWithJournal("damaged");
+        var wal = File.ReadAllBytes(damaged + "-wal");
+        var pageSize = BinaryPrimitives.ReadInt32BigEndian(wal.AsSpan(8, 4));
+        var frames = (wal.Length - 32) / (24 + pageSize);
+        // One byte in the page of the frame halfway through.
+        var frame = frames / 2;
+        wal[32 + frame * (24 + pageSize) + 24 + pageSize / 2] ^= 0x40;
+        File.WriteAllBytes(damaged + "-wal", wal);
+        var loss = DataFiles.JournalLoss(damaged);
+        Assert.NotNull(loss);
+        Assert.Contains(damaged + "-wal", loss);
+        Assert.Contains("frame " + (frame + 1) + " of " + frames + " is damaged", loss);
+        // SQLite itself says nothing and keeps what came before the damage: what the message counts.
+        var rows = Rows(damaged);
+        Assert.InRange(rows, 1, 59);
+        Assert.Contains("keeps the " + rows + " transactions before it and drops the " + (60 - rows) + " after it", loss);
+    }
+
+    [Fact]
     public async Task AByteChangedInAnEntryOfTheRestoreCodeIndexIsFoundAtTheStartAndTheFileRefused()
     {
         var options = Options("http://127.0.0.1:0");
