@@ -25,7 +25,7 @@ public sealed class ServerSettings
 
     /// <summary>
     /// New accounts one source address may make at once (0: no limit); loopback addresses count like any other, each
-    /// on its own. Enough for a program's first start, a second program beside it and a day of tests on one machine.
+    /// on its own. Enough for a program's first start, a second program beside it and the project's tests against one server.
     /// </summary>
     public int SignUpBurst { get; set; } = 60;
 
