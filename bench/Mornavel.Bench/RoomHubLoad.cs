@@ -114,17 +114,20 @@ public static class RoomHubLoad
     {
         var a = await ConnectAsync(url, (100000 + 2 * i).ToString(CultureInfo.InvariantCulture));
         var b = await ConnectAsync(url, (100001 + 2 * i).ToString(CultureInfo.InvariantCulture));
-        await MeetInRoomAsync(a, b, "bench-" + i.ToString(CultureInfo.InvariantCulture), "bench-room-" + i.ToString(CultureInfo.InvariantCulture));
+        await MeetInRoomAsync(a, b, "bench-" + i.ToString(CultureInfo.InvariantCulture));
         return (a, b);
     }
 
-    /// <summary><paramref name="a"/> joins a lobby and makes a two-player room, <paramref name="b"/> joins it; returns once each has seen the other.</summary>
-    internal static async Task MeetInRoomAsync(Client a, Client b, string lobby, string room)
+    /// <summary>
+    /// <paramref name="a"/> joins a lobby and makes a two-player room (named by the service, as the game's are: a
+    /// chosen name counts as a guess at another room's), <paramref name="b"/> joins it; returns once each has seen the other.
+    /// </summary>
+    internal static async Task MeetInRoomAsync(Client a, Client b, string lobby)
     {
         await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = lobby });
         await a.WaitAsync(RoomEventKind.JoinedLobby);
-        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = room, MaxPlayers = 2 });
-        await a.WaitAsync(RoomEventKind.JoinedRoom);
+        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, MaxPlayers = 2 });
+        var room = (await a.WaitAsync(RoomEventKind.JoinedRoom)).Room!.Name;
         await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
         await b.WaitAsync(RoomEventKind.JoinedRoom);
         await a.WaitAsync(RoomEventKind.PlayerEntered);
