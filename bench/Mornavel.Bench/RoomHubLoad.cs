@@ -29,18 +29,21 @@ public static class RoomHubLoad
         public readonly ConcurrentQueue<RoomEvent> Events = new();
         public readonly SemaphoreSlim Signal = new(0);
 
-        public async Task<RoomEvent> WaitAsync(RoomEventKind kind)
+        public Task<RoomEvent> WaitAsync(RoomEventKind kind) => WaitAnyAsync(kind);
+
+        /// <summary>The next event of one of the kinds (the others before it dropped).</summary>
+        public async Task<RoomEvent> WaitAnyAsync(params RoomEventKind[] kinds)
         {
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed < TimeSpan.FromSeconds(60))
             {
                 while (Events.TryDequeue(out var e))
                 {
-                    if (e.Kind == kind) return e;
+                    if (kinds.Contains(e.Kind)) return e;
                 }
                 await Signal.WaitAsync(TimeSpan.FromSeconds(1));
             }
-            throw new TimeoutException("no " + kind);
+            throw new TimeoutException("no " + string.Join(" or ", kinds));
         }
     }
 

@@ -350,17 +350,9 @@ public sealed class RoomHub : Hub
         await base.OnConnectedAsync().ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// The address the connection came from, as the socket tells it (an IPv4 address in IPv6 form as IPv4); headers
-    /// a client writes itself, such as X-Forwarded-For, are never believed.
-    /// </summary>
-    public static string? SourceAddress(HttpContext? http)
-    {
-        var ip = http?.Connection.RemoteIpAddress;
-        if (ip == null) return null;
-        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
-        return ip.ToString();
-    }
+    /// <summary>The key of the address the connection came from (see <see cref="RoomService.SourceAddress"/>); null without one.</summary>
+    private static string? SourceAddress(HttpContext? http) =>
+        http?.Connection.RemoteIpAddress is { } ip ? RoomService.SourceAddress.KeyOf(ip) : null;
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {

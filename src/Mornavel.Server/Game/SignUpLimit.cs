@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Mornavel.Engine.Realtime;
 
 namespace Mornavel.Server.Game;
@@ -24,16 +23,8 @@ public sealed class SignUpLimit
     /// <param name="time">The server clock (its wall time drives the refill).</param>
     public SignUpLimit(TimeProvider time) => _time = new WallTimestamps(time);
 
-    /// <summary>The key an address counts under (null: unknown, which counts as one address of its own).</summary>
-    public static string KeyOf(IPAddress? address)
-    {
-        if (address == null) return "unknown";
-        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        if (address.AddressFamily != AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(address)) return address.ToString();
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes).ToString() + "/64";
-    }
+    /// <summary>The key an address counts under, as the room hub's budgets count it (null: unknown, one address of its own).</summary>
+    public static string KeyOf(IPAddress? address) => RoomService.SourceAddress.KeyOf(address);
 
     /// <summary>
     /// Takes one new account from the address's budget; false (and the seconds until the next one) when it is used
