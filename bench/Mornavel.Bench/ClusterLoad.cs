@@ -184,8 +184,8 @@ public static class ClusterLoad
             var watch = Stopwatch.StartNew();
             await Task.WhenAll(peers.Select(async (p, i) =>
             {
-                var name = "load-" + i + "-" + Guid.NewGuid().ToString("N")[..6];
-                await p.a.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = name, MaxPlayers = 2 });
+                // Named by the service, as the game's rooms are (a chosen name counts as a guess at another room's).
+                var name = (await p.a.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, MaxPlayers = 2 })).Room!.Name;
                 await p.b.Enter(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = name });
             }));
             var rooms = pairs / watch.Elapsed.TotalSeconds;
@@ -260,7 +260,7 @@ public static class ClusterLoad
             await Expect(() => _connection.InvokeAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "" }), RoomEventKind.LobbyStatistics);
         }
 
-        public Task Enter(RoomCommand command) => Expect(() => _connection.InvokeAsync("Command", command), RoomEventKind.JoinedRoom);
+        public Task<RoomEvent> Enter(RoomCommand command) => Expect(() => _connection.InvokeAsync("Command", command), RoomEventKind.JoinedRoom);
 
         public Task Move() => _connection.InvokeAsync("Command", new RoomCommand
         {

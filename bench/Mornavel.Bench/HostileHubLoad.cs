@@ -34,7 +34,7 @@ public static class HostileHubLoad
             await WaitForHubAsync(url);
             var mover = await RoomHubLoad.ConnectAsync(url, "300001");
             var answerer = await RoomHubLoad.ConnectAsync(url, "300002");
-            await RoomHubLoad.MeetInRoomAsync(mover, answerer, "quiet", "quiet-room");
+            await RoomHubLoad.MeetInRoomAsync(mover, answerer, "quiet");
             answerer.OnCall = e => _ = answerer.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.Call, Name = "Ack", Actor = (int)RoomCallTarget.Others, Args = e.Args });
             await MovesAsync(mover, 30, 20); // warm-up
             Console.WriteLine("hub before: " + Memory(hub));
@@ -108,10 +108,12 @@ public static class HostileHubLoad
                 if (idle == null)
                 {
                     idle = await Raw.ConnectAsync(url, "666002");
-                    room = "hostile-" + (++round).ToString(CultureInfo.InvariantCulture);
+                    round++;
                     await idle.SendAsync(Raw.Invocation(new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "hostile" }));
-                    await idle.SendAsync(Raw.Invocation(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = room }));
-                    await Task.Delay(50, stop);
+                    // The service names the room (a chosen name counts as a guess at another's); the idle member reads
+                    // only that, then never again.
+                    await idle.SendAsync(Raw.Invocation(new RoomCommand { Kind = RoomCommandKind.CreateRoom }));
+                    room = await idle.ReadRoomNameAsync(stop);
                 }
                 flooder = await Raw.ConnectAsync(url, "666001");
                 await flooder.SendAsync(Raw.Invocation(new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "hostile" }));
@@ -264,6 +266,31 @@ public static class HostileHubLoad
 
         public Task SendAsync(byte[] message, CancellationToken ct = default) =>
             _socket.SendAsync(message, WebSocketMessageType.Text, true, ct);
+
+        /// <summary>Reads until the room the connection entered is named; what came before is dropped.</summary>
+        public async Task<string> ReadRoomNameAsync(CancellationToken ct)
+        {
+            var pending = new StringBuilder();
+            var buffer = new byte[16 * 1024];
+            while (true)
+            {
+                var got = await _socket.ReceiveAsync(buffer, ct);
+                if (got.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed before the room was entered");
+                pending.Append(Encoding.UTF8.GetString(buffer, 0, got.Count));
+                var text = pending.ToString();
+                int end;
+                while ((end = text.IndexOf('\u001e', StringComparison.Ordinal)) >= 0)
+                {
+                    using var doc = JsonDocument.Parse(text[..end]);
+                    text = text[(end + 1)..];
+                    var root = doc.RootElement;
+                    if (root.GetProperty("type").GetInt32() != 1 || root.GetProperty("target").GetString() != "Event") continue;
+                    var e = root.GetProperty("arguments")[0].Deserialize<RoomEvent>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+                    if (e?.Kind == RoomEventKind.JoinedRoom) return e.Room!.Name;
+                }
+                pending.Clear().Append(text);
+            }
+        }
 
         public void Dispose()
         {

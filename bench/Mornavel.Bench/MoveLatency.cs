@@ -344,7 +344,7 @@ public static class MoveLatency
             var (idB, rcB) = account("RawB");
             var a = await RoomHubLoad.ConnectAsync(roomUrl, idA, rcA);
             var b = await RoomHubLoad.ConnectAsync(roomUrl, idB, rcB);
-            await RoomHubLoad.MeetInRoomAsync(a, b, "bench", "bench-move-" + Guid.NewGuid().ToString("N")[..8]);
+            await RoomHubLoad.MeetInRoomAsync(a, b, "bench");
             return new RawPair(a, b);
         }
 

@@ -8,7 +8,7 @@ public static class Program
     /// BenchmarkDotNet's switcher; <c>--frame-ratio</c> runs the alternating project-versus-bare frame comparison,
     /// <c>--idle-cpu</c> measures a screen's CPU beside a bare program at the same rate,
     /// <c>--start-time</c> times the program's start
-    /// to the title's first frame, and the load switches (<c>--store-load</c> the server's store beside lean hand-written SQL, <c>--cluster-load</c> the room hub on one process and on clusters of one to three nodes) run their loads, instead.
+    /// to the title's first frame, and the load switches (<c>--store-load</c> the server's store beside lean hand-written SQL, <c>--cluster-load</c> the room hub on one process and on clusters of one to three nodes, <c>--start-check</c> the server's start check beside SQLite's quick check, <c>--guess-load</c> password guesses and sign-ups from one address with and without the limits) run their loads, instead.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -43,6 +43,16 @@ public static class Program
         if (args.Length > 0 && args[0] == ClusterLoad.Switch)
         {
             ClusterLoad.Run(args);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == GuessLoad.Switch)
+        {
+            GuessLoad.Run(args);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == StartCheckTime.Switch)
+        {
+            StartCheckTime.Run(args);
             return 0;
         }
         if (args.Length > 0 && args[0] == RoomHubLoad.Switch)

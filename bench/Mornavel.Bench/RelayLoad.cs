@@ -206,7 +206,7 @@ public static class RelayLoad
     {
         var a = await RoomHubLoad.ConnectAsync(url, (100000 + 2 * i).ToString(CultureInfo.InvariantCulture));
         var b = await RoomHubLoad.ConnectAsync(url, (100001 + 2 * i).ToString(CultureInfo.InvariantCulture));
-        await RoomHubLoad.MeetInRoomAsync(a, b, "bench-" + i.ToString(CultureInfo.InvariantCulture), "bench-room-" + i.ToString(CultureInfo.InvariantCulture));
+        await RoomHubLoad.MeetInRoomAsync(a, b, "bench-" + i.ToString(CultureInfo.InvariantCulture));
         return (a, b);
     }
 

@@ -29,18 +29,21 @@ public static class RoomHubLoad
         public readonly ConcurrentQueue<RoomEvent> Events = new();
         public readonly SemaphoreSlim Signal = new(0);
 
-        public async Task<RoomEvent> WaitAsync(RoomEventKind kind)
+        public Task<RoomEvent> WaitAsync(RoomEventKind kind) => WaitAnyAsync(kind);
+
+        /// <summary>The next event of one of the kinds (the others before it dropped).</summary>
+        public async Task<RoomEvent> WaitAnyAsync(params RoomEventKind[] kinds)
         {
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed < TimeSpan.FromSeconds(60))
             {
                 while (Events.TryDequeue(out var e))
                 {
-                    if (e.Kind == kind) return e;
+                    if (kinds.Contains(e.Kind)) return e;
                 }
                 await Signal.WaitAsync(TimeSpan.FromSeconds(1));
             }
-            throw new TimeoutException("no " + kind);
+            throw new TimeoutException("no " + string.Join(" or ", kinds));
         }
     }
 
@@ -114,17 +117,20 @@ public static class RoomHubLoad
     {
         var a = await ConnectAsync(url, (100000 + 2 * i).ToString(CultureInfo.InvariantCulture));
         var b = await ConnectAsync(url, (100001 + 2 * i).ToString(CultureInfo.InvariantCulture));
-        await MeetInRoomAsync(a, b, "bench-" + i.ToString(CultureInfo.InvariantCulture), "bench-room-" + i.ToString(CultureInfo.InvariantCulture));
+        await MeetInRoomAsync(a, b, "bench-" + i.ToString(CultureInfo.InvariantCulture));
         return (a, b);
     }
 
-    /// <summary><paramref name="a"/> joins a lobby and makes a two-player room, <paramref name="b"/> joins it; returns once each has seen the other.</summary>
-    internal static async Task MeetInRoomAsync(Client a, Client b, string lobby, string room)
+    /// <summary>
+    /// <paramref name="a"/> joins a lobby and makes a two-player room (named by the service, as the game's are: a
+    /// chosen name counts as a guess at another room's), <paramref name="b"/> joins it; returns once each has seen the other.
+    /// </summary>
+    internal static async Task MeetInRoomAsync(Client a, Client b, string lobby)
     {
         await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = lobby });
         await a.WaitAsync(RoomEventKind.JoinedLobby);
-        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = room, MaxPlayers = 2 });
-        await a.WaitAsync(RoomEventKind.JoinedRoom);
+        await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, MaxPlayers = 2 });
+        var room = (await a.WaitAsync(RoomEventKind.JoinedRoom)).Room!.Name;
         await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
         await b.WaitAsync(RoomEventKind.JoinedRoom);
         await a.WaitAsync(RoomEventKind.PlayerEntered);

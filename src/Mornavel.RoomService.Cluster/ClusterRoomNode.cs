@@ -58,6 +58,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     {
         public string Id { get; } = id;
         public string UserId { get; } = userId;
+        public string? Address { get; init; }
         public RoomConnectionBounds Bounds { get; } = bounds;
         public readonly object Gate = new();
         public string? Lobby;
@@ -105,7 +106,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     // ------------------------------------------------------------------ connections
 
-    public async ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close)
+    public async ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close, string? address)
     {
         userId ??= string.Empty;
         if (_draining)
@@ -113,7 +114,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByServerLogic, Text = Stopping });
             return false;
         }
-        var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time), _settings.Time);
+        var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time), _settings.Time) { Address = address };
         if (_settings.MaxSessions > 0 && _sessions.Count >= _settings.MaxSessions || !_sessions.TryAdd(connectionId, s))
         {
             sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.MaxCcuReached });
@@ -308,17 +309,20 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         s.Send(new RoomEvent { Kind = RoomEventKind.RoomFound, Text = key, Rooms = found == null ? [] : [found.Listing] });
     }
 
-    /// <summary>How long until the session's user and the session itself may fail a look-up again.</summary>
+    /// <summary>How long until the session's user, its source address and the session itself may fail a look-up again.</summary>
     private async Task<TimeSpan> LookupWait(Session s)
     {
         var seconds = Math.Max(await Settled(() => Account(s).LookupWait()), s.Bounds.LookupWaitSeconds());
+        if (s.Address != null) seconds = Math.Max(seconds, await Settled(() => AddressGrain.Of(_grains, s.Address).LookupWait()));
         return TimeSpan.FromSeconds(Math.Ceiling(seconds));
     }
 
+    /// <summary>Counts a look-up or join that found nothing (or a guessing creation) against the user, the address and the session.</summary>
     private async Task LookupFailed(Session s)
     {
         s.Bounds.LookupFailed();
         await Settled(() => Account(s).LookupFailed());
+        if (s.Address != null) await Settled(() => AddressGrain.Of(_grains, s.Address).LookupFailed());
     }
 
     // ------------------------------------------------------------------ entering and leaving
@@ -343,14 +347,16 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         }
         var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
         var password = string.IsNullOrEmpty(c.Password) ? null : c.Password;
-        // A chosen name or a password is a guess at another room's: it counts like a failed look-up, and its
-        // refusal reads like any other refused creation.
+        // A chosen name or a password is a guess at another room's: whether it is free or taken tells the creator
+        // something, so every such creation counts like a failed look-up, and a refusal reads like any other
+        // refused creation.
         var guesses = password != null || !string.IsNullOrEmpty(c.Name);
         if (guesses && await LookupWait(s) is var wait && wait > TimeSpan.Zero)
         {
             s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.TooManyAttempts, RoomConnectionBounds.TooManyAttemptsText(wait)));
             return false;
         }
+        if (guesses) await LookupFailed(s);
         var membership = NewMembership();
         RoomReply? reply = null;
         if (name.Length <= MaxKeyLength && (password?.Length ?? 0) <= MaxKeyLength
@@ -362,7 +368,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         if (reply is not { Ok: true })
         {
             lock (s.Gate) Abandon(s);
-            await LookupFailed(s);
+            if (!guesses) await LookupFailed(s);
             s.Send(RoomRules.Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
             return false;
         }

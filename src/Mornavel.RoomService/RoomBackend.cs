@@ -11,9 +11,10 @@ public interface IRoomBackend
 {
     /// <summary>
     /// A new connection for the user id it presented; false when it is refused (the refusal has gone through the
-    /// sink). <paramref name="close"/> ends the connection when the service ends it itself.
+    /// sink). <paramref name="close"/> ends the connection when the service ends it itself; <paramref name="address"/>
+    /// is the source address it came from (null when unknown), whose failed look-ups count together.
     /// </summary>
-    ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close);
+    ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close, string? address);
 
     /// <summary>The connection has gone: its session ends (it leaves its room).</summary>
     ValueTask DisconnectAsync(string connectionId);
@@ -28,8 +29,8 @@ public interface IRoomBackend
 /// </summary>
 public sealed class LocalRoomBackend(RoomHubState state) : IRoomBackend
 {
-    public ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close) =>
-        ValueTask.FromResult(state.Core.Connect(connectionId, userId, sink, close));
+    public ValueTask<bool> ConnectAsync(string connectionId, string userId, Action<RoomEvent> sink, Action close, string? address) =>
+        ValueTask.FromResult(state.Core.Connect(connectionId, userId, sink, close, address));
 
     public ValueTask DisconnectAsync(string connectionId)
     {

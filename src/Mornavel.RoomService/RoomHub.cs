@@ -342,13 +342,17 @@ public sealed class RoomHub : Hub
         }
         var context = Context;
         var sink = _state.OpenOutbox(Context.ConnectionId, context.Abort);
-        if (!await _rooms.ConnectAsync(Context.ConnectionId, userId, sink, _state.CloseLater(Context.ConnectionId)).ConfigureAwait(false))
+        if (!await _rooms.ConnectAsync(Context.ConnectionId, userId, sink, _state.CloseLater(Context.ConnectionId), SourceAddress(http)).ConfigureAwait(false))
         {
             // The refusal (its reason) is sent, then the connection closed.
             _state.CloseLater(Context.ConnectionId)();
         }
         await base.OnConnectedAsync().ConfigureAwait(false);
     }
+
+    /// <summary>The key of the address the connection came from (see <see cref="RoomService.SourceAddress"/>); null without one.</summary>
+    private static string? SourceAddress(HttpContext? http) =>
+        http?.Connection.RemoteIpAddress is { } ip ? RoomService.SourceAddress.KeyOf(ip) : null;
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {

@@ -183,4 +183,44 @@ public sealed class ClusterHubTests(ITestOutputHelper output)
             foreach (var p in peers) await p.DisposeAsync();
         }
     }
+    [Fact]
+    public async Task FailedLookUpsOfOneAddressHoldOverBothNodesWhateverAccountsItUses()
+    {
+        using var nodes = new ServerNodes(2, output);
+        var peers = new List<Peer>();
+        try
+        {
+            // Fresh accounts from 127.0.0.1, taking turns on the two nodes, each with its own ten look-ups: at most 6.
+            var empty = 0;
+            var refusedAt = -1;
+            var watch = Stopwatch.StartNew();
+            for (var a = 0; a < 6 && refusedAt < 0; a++)
+            {
+                var p = await InLobby(nodes, a % 2, "guesser" + a);
+                peers.Add(p);
+                for (var i = 0; i < 10; i++) await p.Send(new RoomCommand { Kind = RoomCommandKind.FindRoom, Name = "guess-" + a + "-" + i });
+                await p.WaitFor(_ => p.Events.Count(e => e.Kind is RoomEventKind.RoomFound or RoomEventKind.FindRoomFailed) == 10, "ten answers");
+                empty += p.Events.Count(e => e.Kind == RoomEventKind.RoomFound);
+                if (p.Events.Any(e => e.Kind == RoomEventKind.FindRoomFailed))
+                {
+                    refusedAt = a;
+                    Assert.All(p.Events.Where(e => e.Kind == RoomEventKind.FindRoomFailed), e => Assert.Equal(RoomReturnCode.TooManyAttempts, e.Code));
+                }
+            }
+            var earned = (int)(watch.Elapsed / RoomLimits.Default.FailedLookupAddressInterval) + 1;
+            Assert.InRange(empty, RoomLimits.Default.FailedLookupAddressBurst, RoomLimits.Default.FailedLookupAddressBurst + earned);
+            Assert.InRange(refusedAt, 1, 5);
+
+            // A fresh account on the other node is held back too.
+            var next = await InLobby(nodes, (refusedAt + 1) % 2, "guesser-next");
+            peers.Add(next);
+            await next.Send(new RoomCommand { Kind = RoomCommandKind.FindRoom, Name = "guess-next" });
+            var answer = await next.WaitFor(e => e.Kind is RoomEventKind.RoomFound or RoomEventKind.FindRoomFailed, "its answer");
+            Assert.Equal((RoomEventKind.FindRoomFailed, RoomReturnCode.TooManyAttempts), (answer.Kind, answer.Code));
+        }
+        finally
+        {
+            foreach (var p in peers) await p.DisposeAsync();
+        }
+    }
 }

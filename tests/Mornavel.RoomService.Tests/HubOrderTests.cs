@@ -69,9 +69,10 @@ public class HubOrderTests : IAsyncLifetime
             var a = await ConnectAsync((1000 + 2 * i).ToString());
             var b = await ConnectAsync((1001 + 2 * i).ToString());
             await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "L" });
-            await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "room-" + i, MaxPlayers = 2 });
-            await a.NextAsync(RoomEventKind.JoinedRoom);
-            await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = "room-" + i });
+            // The service names the room, as it does for the game: a chosen name counts as a guess at another room's.
+            await a.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.CreateRoom, MaxPlayers = 2 });
+            var room = (await a.NextAsync(RoomEventKind.JoinedRoom)).Room!.Name;
+            await b.Connection.SendAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
             await b.NextAsync(RoomEventKind.JoinedRoom);
             await a.NextAsync(RoomEventKind.PlayerEntered);
             return (a, b);

@@ -145,6 +145,48 @@ public class RoomBoundsTests
     }
 
     [Fact]
+    public void OneAddresssGuessesHoldOverItsAccountsAndCreationsWhileAnotherAddressIsNotHeldBack()
+    {
+        var limits = RoomLimits.Default;
+        Member From(string userId, string address)
+        {
+            var m = new Member { Session = "s" + ++_next };
+            Assert.True(_core.Connect(m.Session, userId, e => m.Events.Add(e), address: address));
+            Do(m, new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "P" });
+            return m;
+        }
+
+        // Creations that name a password count whether they are made or not, like look-ups that find nothing.
+        var answered = 0;
+        for (var account = 0; account < 5; account++)
+        {
+            var thief = From("70" + account, "203.0.113.7");
+            for (var i = 0; i < limits.FailedLookupBurst; i++)
+            {
+                Do(thief, new RoomCommand { Kind = i % 2 == 0 ? RoomCommandKind.CreateRoom : RoomCommandKind.FindRoom, Password = "p" + account + i, Name = i % 2 == 0 ? null : "p" + account + i });
+                if (thief.Events.Any(e => e.Code == RoomReturnCode.TooManyAttempts)) break;
+                if (thief.Events.LastOrDefault(e => e.Kind == RoomEventKind.JoinedRoom) != null) Do(thief, new RoomCommand { Kind = RoomCommandKind.LeaveRoom });
+                Do(thief, new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "P" });
+                answered++;
+            }
+        }
+        Assert.Equal(limits.FailedLookupAddressBurst, answered);
+
+        // Another address, and the same one after its interval, may guess again.
+        var neighbour = From("800", "203.0.113.8");
+        Do(neighbour, new RoomCommand { Kind = RoomCommandKind.FindRoom, Name = "x" });
+        Assert.Empty(neighbour.Last(RoomEventKind.RoomFound).Rooms!);
+        var late = From("801", "203.0.113.7");
+        Do(late, new RoomCommand { Kind = RoomCommandKind.FindRoom, Name = "x" });
+        Assert.Equal(RoomReturnCode.TooManyAttempts, late.Last(RoomEventKind.FindRoomFailed).Code);
+        _clock.Advance(limits.FailedLookupAddressInterval);
+        Do(late, new RoomCommand { Kind = RoomCommandKind.FindRoom, Name = "x" });
+        Assert.Empty(late.Last(RoomEventKind.RoomFound).Rooms!);
+        Do(late, new RoomCommand { Kind = RoomCommandKind.FindRoom, Name = "y" });
+        Assert.Equal(RoomReturnCode.TooManyAttempts, late.Last(RoomEventKind.FindRoomFailed).Code);
+    }
+
+    [Fact]
     public void AnAccountHasASmallCapOfConnectionsAndRooms()
     {
         var limits = RoomLimits.Default;

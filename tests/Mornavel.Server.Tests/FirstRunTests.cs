@@ -67,6 +67,34 @@ public class FirstRunTests : ClientTestBase
         Assert.Equal(expected == ResponseCode.SUCCESS ? name : "first", stored);
     }
 
+    [Theory]
+    [InlineData("\u200B\u200B", ResponseCode.ERROR_NAME_EMPTY)] // zero-width spaces
+    [InlineData("\u3164", ResponseCode.ERROR_NAME_EMPTY)] // Hangul filler
+    [InlineData("\u115F\u1160", ResponseCode.ERROR_NAME_EMPTY)] // Hangul choseong and jungseong fillers
+    [InlineData("\uFFA0\uFFA0", ResponseCode.ERROR_NAME_EMPTY)] // halfwidth Hangul filler
+    [InlineData("\u2800\u2800", ResponseCode.ERROR_NAME_EMPTY)] // braille blanks
+    [InlineData("\u3000\u3000", ResponseCode.ERROR_NAME_EMPTY)] // ideographic spaces
+    [InlineData("\u0301\u0308", ResponseCode.ERROR_NAME_EMPTY)] // marks over nothing
+    [InlineData("ab\u202Ecd", ResponseCode.ERROR_NAME_EMPTY)] // right-to-left override
+    [InlineData("a\u2067b\u2069", ResponseCode.ERROR_NAME_EMPTY)] // right-to-left isolate
+    [InlineData("\u200Fhana", ResponseCode.ERROR_NAME_EMPTY)] // right-to-left mark
+    [InlineData("ha\u200Dna", ResponseCode.ERROR_NAME_EMPTY)] // zero-width joiner
+    [InlineData("ha\u2028na", ResponseCode.ERROR_NAME_EMPTY)] // line separator
+    [InlineData("\u3164hana", ResponseCode.ERROR_NAME_EMPTY)] // a filler beside letters
+    [InlineData("はな こ", ResponseCode.SUCCESS)]
+    [InlineData("Émile", ResponseCode.SUCCESS)]
+    [InlineData("한글이름", ResponseCode.SUCCESS)]
+    public void NamesThatShowNothingOrTurnTextAroundAreRefusedLikeABlankOneAtSignUpAndChange(string name, ResponseCode expected)
+    {
+        var device = SignUp("first");
+        AssertCode(expected, Send(device, ConnectType.CHANGE_NAME, ("username", name)));
+        var fresh = new Device("fresh");
+        AssertCode(expected, Send(fresh, ConnectType.CREATE_USER, ("appid", "a"), ("appver", 100), ("os", 1), ("osver", "o"), ("device", "d"),
+            ("name", name), ("rc", fresh.RestoreCode)));
+        using var db = Server.Store.NewContext();
+        Assert.Equal(expected == ResponseCode.SUCCESS ? [name, name] : new[] { "first" }, db.Accounts.OrderBy(a => a.Id).Select(a => a.Name).ToArray());
+    }
+
     [Fact]
     public void TheTransferCodeMovesTheAccountToASecondDeviceOnce()
     {

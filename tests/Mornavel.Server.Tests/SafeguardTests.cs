@@ -192,6 +192,163 @@ public sealed class ServerStartTests : IDisposable
     }
 
     [Fact]
+    public async Task ASecondWithoutWritesFoldsTheJournalIntoTheFileAndEmptiesIt()
+    {
+        var options = Options("http://127.0.0.1:0");
+        var app = GameServer.Build(options);
+        await GameServer.SchemaReadiness(app);
+        var store = app.Services.GetRequiredService<GameStore>();
+        try
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                await store.InTransactionAsync(async db =>
+                {
+                    db.Accounts.Add(new Account { Name = "user" + i, FriendCode = (200000000 + i).ToString(), RestoreHash = GameRequest.Hash("journal-" + i) });
+                    await db.SaveChangesAsync();
+                    return 0;
+                });
+            }
+            var wal = options.SqlitePath + "-wal";
+            Assert.True(new FileInfo(wal).Length > 0);
+            // Within a few seconds of the last write, at most 10 s.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (new FileInfo(wal).Length > 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(50);
+            Assert.Equal(0, new FileInfo(wal).Length);
+            await using var read = store.NewContext();
+            Assert.Equal(20, await read.Accounts.CountAsync());
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
+
+    /// <summary>A crash's copy of a database with 60 transactions still in its journal (one account each).</summary>
+    private string CrashCopyWithJournal(string name)
+    {
+        var live = Path.Combine(_dir, name + "-live.db");
+        var copy = Path.Combine(_dir, name + ".db");
+        Directory.CreateDirectory(_dir);
+        using var c = new SqliteConnection("Data Source=" + live + ";Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; PRAGMA synchronous=FULL; CREATE TABLE a (id INTEGER PRIMARY KEY, rc TEXT);";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+        cmd.ExecuteNonQuery();
+        for (var i = 0; i < 60; i++)
+        {
+            cmd.CommandText = "INSERT INTO a (rc) VALUES ('" + GameRequest.Hash("crash-" + i) + "');";
+            cmd.ExecuteNonQuery();
+        }
+        // As a kill would leave them: the file and its journal, the connection still open.
+        File.Copy(live, copy);
+        File.Copy(live + "-wal", copy + "-wal");
+        return copy;
+    }
+
+    private static long Rows(string path)
+    {
+        using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM a;";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void AJournalCutShortByDamageIsToldWithWhatItDropsAndAnIntactOneIsNot()
+    {
+        var intact = CrashCopyWithJournal("intact");
+        Assert.Null(DataFiles.JournalLoss(intact));
+        Assert.Equal(60, Rows(intact));
+
+        var damaged = CrashCopyWithJournal("damaged");
+        var wal = File.ReadAllBytes(damaged + "-wal");
+        var pageSize = BinaryPrimitives.ReadInt32BigEndian(wal.AsSpan(8, 4));
+        var frames = (wal.Length - 32) / (24 + pageSize);
+        // One byte in the page of the frame halfway through.
+        var frame = frames / 2;
+        wal[32 + frame * (24 + pageSize) + 24 + pageSize / 2] ^= 0x40;
+        File.WriteAllBytes(damaged + "-wal", wal);
+        var loss = DataFiles.JournalLoss(damaged);
+        Assert.NotNull(loss);
+        Assert.Contains(damaged + "-wal", loss);
+        Assert.Contains("frame " + (frame + 1) + " of " + frames + " is damaged", loss);
+        // SQLite itself says nothing and keeps what came before the damage: what the message counts.
+        var rows = Rows(damaged);
+        Assert.InRange(rows, 1, 59);
+        Assert.Contains("keeps the " + rows + " transactions before it and drops the " + (60 - rows) + " after it", loss);
+    }
+
+    [Fact]
+    public async Task AByteChangedInAnEntryOfTheRestoreCodeIndexIsFoundAtTheStartAndTheFileRefused()
+    {
+        var options = Options("http://127.0.0.1:0");
+        var app = GameServer.Build(options);
+        await GameServer.SchemaReadiness(app);
+        await using (var db = app.Services.GetRequiredService<GameStore>().NewContext())
+        {
+            for (var i = 0; i < 300; i++)
+                db.Accounts.Add(new Account { Name = "user" + i, FriendCode = (100000000 + i).ToString(), RestoreHash = GameRequest.Hash("device-" + i) });
+            await db.SaveChangesAsync();
+        }
+        await app.DisposeAsync();
+        app = GameServer.Build(options);
+        await GameServer.SchemaReadiness(app);
+        var backup = DataFiles.BackupPath(options.SqlitePath);
+        for (var i = 0; i < 200 && !File.Exists(backup); i++) await Task.Delay(25);
+        await app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+
+        // A copy of the file and its backup, the log folded in.
+        var copy = new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDir = Path.Combine(_dir, "copy") };
+        Directory.CreateDirectory(copy.DataDir);
+        using (var c = new SqliteConnection("Data Source=" + options.SqlitePath + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            for (var i = 0; i < 200 && Convert.ToInt64(cmd.ExecuteScalar()) != 0; i++) await Task.Delay(25);
+        }
+        File.Copy(options.SqlitePath, copy.SqlitePath);
+        File.Copy(backup, DataFiles.BackupPath(copy.SqlitePath));
+
+        // One byte of the restore code index's entry of account 150: a leaf page of an index (type 10) holds it.
+        var bytes = File.ReadAllBytes(copy.SqlitePath);
+        var pageSize = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(16, 2));
+        var key = Encoding.ASCII.GetBytes(GameRequest.Hash("device-150"));
+        var at = -1;
+        for (var from = 0; (from = bytes.AsSpan(from).IndexOf(key) is var k and >= 0 ? from + k : -1) >= 0; from += key.Length)
+        {
+            var page = from / pageSize * pageSize;
+            if (bytes[page == 0 ? 100 : page] == 10)
+            {
+                at = from;
+                break;
+            }
+        }
+        Assert.True(at >= 0, "no index entry holds the key");
+        bytes[at + key.Length - 1] ^= 0x01;
+        File.WriteAllBytes(copy.SqlitePath, bytes);
+
+        // SQLite's quick check finds nothing wrong with it; the start does.
+        using (var c = new SqliteConnection("Data Source=" + copy.SqlitePath + ";Pooling=False;Mode=ReadOnly"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check;";
+            Assert.Equal("ok", cmd.ExecuteScalar());
+        }
+        SqliteConnection.ClearAllPools();
+        var e = Assert.Throws<DamagedDatabaseException>(() => GameServer.Build(copy));
+        Assert.Contains(copy.SqlitePath, e.Message);
+        Assert.Contains(DataFiles.BackupPath(copy.SqlitePath), e.Message);
+        Assert.Contains("missing from index", e.Message);
+    }
+
+    [Fact]
     public async Task ADamagedDatabaseIsRefusedWithAMessageNamingItAndItsBackup()
     {
         var options = Options("http://127.0.0.1:0");

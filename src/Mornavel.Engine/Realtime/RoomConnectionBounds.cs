@@ -67,6 +67,10 @@ public sealed class RoomConnectionBounds
     public static TokenBucket LookupBucket(RoomLimits limits, long now) =>
         new(limits.FailedLookupBurst, 1 / Math.Max(0.001, limits.FailedLookupInterval.TotalSeconds), now);
 
+    /// <summary>The bucket of one source address's failed look-ups.</summary>
+    public static TokenBucket AddressLookupBucket(RoomLimits limits, long now) =>
+        new(limits.FailedLookupAddressBurst, 1 / Math.Max(0.001, limits.FailedLookupAddressInterval.TotalSeconds), now);
+
     /// <summary>The answer to a look-up made while the user or connection has used up its failed ones.</summary>
     public static string TooManyAttemptsText(TimeSpan wait) =>
         "too many rooms asked for that do not exist; try again in " + Math.Max(1, (int)wait.TotalSeconds) + " s";

@@ -36,6 +36,16 @@ public sealed class RoomLimits
     /// <summary>After the burst, one more failed look-up or join is allowed per this time.</summary>
     public TimeSpan FailedLookupInterval { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Failed look-ups and joins (and creations that name a password or a room) the connections of one source
+    /// address may make at once, whatever accounts they use, before they have to wait; each address counts on its
+    /// own, loopback ones included. Larger than one account's, since one address may carry several players.
+    /// </summary>
+    public int FailedLookupAddressBurst { get; init; } = 20;
+
+    /// <summary>After the address's burst, one more per this time.</summary>
+    public TimeSpan FailedLookupAddressInterval { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Requests a connection may send at once; after that <see cref="CommandsPerSecond"/>.</summary>
     public int CommandBurst { get; init; } = 200;
 

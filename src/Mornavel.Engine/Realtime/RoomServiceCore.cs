@@ -13,7 +13,8 @@ namespace Mornavel.Engine.Realtime;
 /// holds the user id its connection was admitted with, whoever writes it. It keeps the bounds of
 /// <see cref="RoomLimits"/>: the size of every property table after a change, the connections and rooms of each user
 /// id, each connection's rate of requests and bytes (a connection that keeps going over is ended), and the failed
-/// password look-ups and joins of each user and connection.
+/// password look-ups and joins of each user, connection and source address; a creation that names a password or a
+/// room is a guess at another room's and counts the same, whether it succeeds or not.
 /// </summary>
 public sealed class RoomServiceCore
 {
@@ -33,6 +34,7 @@ public sealed class RoomServiceCore
     private readonly Dictionary<string, Session> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Session>> _byUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TokenBucket> _failedLookups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TokenBucket> _addressLookups = new(StringComparer.Ordinal);
     private readonly List<RoomRules> _rooms = new();
     private readonly TimeProvider _time;
 
@@ -75,9 +77,11 @@ public sealed class RoomServiceCore
     /// concurrent-user limit it sends Disconnected (MaxCcuReached) instead and returns false, and at the limit of
     /// connections of one user id Disconnected (DisconnectByServerLogic, with the reason). <paramref name="close"/>
     /// ends the connection when the service itself ends the session (a sender over its rate); it is called under
-    /// the service's lock, so it must only start the closing.
+    /// the service's lock, so it must only start the closing. <paramref name="address"/> is the source address the
+    /// connection came from (null: none, a connection inside the program); the failed look-ups of all connections
+    /// from one address are counted together.
     /// </summary>
-    public bool Connect(string sessionId, string userId, Action<RoomEvent> sink, Action? close = null)
+    public bool Connect(string sessionId, string userId, Action<RoomEvent> sink, Action? close = null, string? address = null)
     {
         ArgumentNullException.ThrowIfNull(sessionId);
         ArgumentNullException.ThrowIfNull(sink);
@@ -94,7 +98,7 @@ public sealed class RoomServiceCore
                 sink(RoomConnectionBounds.TooManyConnections(own.Count));
                 return false;
             }
-            var session = new Session(sessionId, userId, sink, close, Limits, _time);
+            var session = new Session(sessionId, userId, sink, close, Limits, _time) { Address = address };
             _sessions[sessionId] = session;
             if (!_byUser.TryGetValue(userId, out var list)) _byUser[userId] = list = new List<Session>();
             list.Add(session);
@@ -204,32 +208,38 @@ public sealed class RoomServiceCore
 
     // ------------------------------------------------------------------ failed look-ups
 
-    /// <summary>Whether the session's user or the session itself has used up its failed look-ups, and how long until the next.</summary>
+    /// <summary>Whether the session's user, its source address or the session itself has used up its failed look-ups, and how long until the next.</summary>
     private bool LookupsExhausted(Session s, out TimeSpan wait)
     {
         var now = _time.GetTimestamp();
-        var user = _failedLookups.GetValueOrDefault(s.UserId);
-        var seconds = 0.0;
-        if (user != null && !user.Holds(1, now, _time)) seconds = user.SecondsUntil(1);
-        seconds = Math.Max(seconds, s.Bounds.LookupWaitSeconds());
+        var seconds = Math.Max(WaitOf(_failedLookups.GetValueOrDefault(s.UserId), now), s.Bounds.LookupWaitSeconds());
+        if (s.Address != null) seconds = Math.Max(seconds, WaitOf(_addressLookups.GetValueOrDefault(s.Address), now));
         wait = TimeSpan.FromSeconds(Math.Ceiling(seconds));
         return seconds > 0;
     }
 
-    /// <summary>Counts a look-up or join that found nothing against the user and the session.</summary>
+    private double WaitOf(TokenBucket? bucket, long now) => bucket != null && !bucket.Holds(1, now, _time) ? bucket.SecondsUntil(1) : 0;
+
+    /// <summary>Counts a look-up or join that found nothing (or a guessing creation) against the user, the address and the session.</summary>
     private void LookupFailed(Session s)
     {
         var now = _time.GetTimestamp();
         s.Bounds.LookupFailed();
-        if (!_failedLookups.TryGetValue(s.UserId, out var user))
+        Take(_failedLookups, s.UserId, now, RoomConnectionBounds.LookupBucket);
+        if (s.Address != null) Take(_addressLookups, s.Address, now, RoomConnectionBounds.AddressLookupBucket);
+    }
+
+    private void Take(Dictionary<string, TokenBucket> buckets, string key, long now, Func<RoomLimits, long, TokenBucket> make)
+    {
+        if (!buckets.TryGetValue(key, out var bucket))
         {
-            if (_failedLookups.Count >= LookupMemory)
+            if (buckets.Count >= LookupMemory)
             {
-                foreach (var key in _failedLookups.Where(p => p.Value.IsFull(now, _time)).Select(p => p.Key).ToList()) _failedLookups.Remove(key);
+                foreach (var full in buckets.Where(p => p.Value.IsFull(now, _time)).Select(p => p.Key).ToList()) buckets.Remove(full);
             }
-            _failedLookups[s.UserId] = user = RoomConnectionBounds.LookupBucket(Limits, now);
+            buckets[key] = bucket = make(Limits, now);
         }
-        user.TryTake(1, now, _time);
+        bucket.TryTake(1, now, _time);
     }
 
     private static string TooManyAttemptsText(TimeSpan wait) => RoomConnectionBounds.TooManyAttemptsText(wait);
@@ -276,17 +286,18 @@ public sealed class RoomServiceCore
         }
         var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString("N") : c.Name;
         var password = string.IsNullOrEmpty(c.Password) ? null : c.Password;
-        // A chosen name or a password is a guess at another room's: it counts like a failed look-up, and its
-        // refusal reads like any other refused creation.
+        // A chosen name or a password is a guess at another room's: whether it is free or taken tells the creator
+        // something, so every such creation counts like a failed look-up, and a refusal reads like any other
+        // refused creation.
         var guesses = password != null || !string.IsNullOrEmpty(c.Name);
         if (guesses && LookupsExhausted(s, out var wait))
         {
             s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.TooManyAttempts, TooManyAttemptsText(wait)));
             return;
         }
+        if (guesses) LookupFailed(s);
         if (_rooms.Any(r => r.Name == name) || (password != null && _rooms.Any(r => r.Lobby == s.Lobby && r.Password == password)))
         {
-            LookupFailed(s);
             s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
             return;
         }
@@ -417,6 +428,7 @@ public sealed class RoomServiceCore
 
         public string Id { get; }
         public string UserId { get; }
+        public string? Address { get; init; }
         public string? Lobby;
         public RoomRules? Room;
         public RoomRules.Member? Member;

@@ -48,6 +48,21 @@ public static class PrivateFiles
         }
     }
 
+    /// <summary>Creates the file (or empties an existing one) for writing, at 0600: an existing file is narrowed to it too.</summary>
+    public static FileStream Create(string path)
+    {
+        var stream = new FileStream(path, Options(FileMode.Create));
+        Restrict(path);
+        return stream;
+    }
+
+    /// <summary>Writes the bytes as the whole file, at 0600 (see <see cref="Create"/>).</summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        using var stream = Create(path);
+        stream.Write(bytes);
+    }
+
     /// <summary>
     /// Replaces the file with the text: written to a temporary file beside it (0600), flushed to the disk, then
     /// renamed over the file. A crash at any point leaves either the old file or the new one.

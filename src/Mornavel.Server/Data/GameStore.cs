@@ -47,6 +47,20 @@ public sealed class GameStore : IDisposable
     private readonly SemaphoreSlim _readerSlots = new(Math.Clamp(Environment.ProcessorCount, 2, 16));
     private bool _disposed;
 
+    /// <summary>
+    /// How long the SQLite writer must have had nothing to do before the journal is folded into the file and emptied:
+    /// what a damaged journal after a crash can take with it is then only what was written since.
+    /// </summary>
+    public static readonly TimeSpan IdleCheckpointAfter = TimeSpan.FromSeconds(1);
+
+    /// <summary>Journal pages after which a commit folds the journal into the file while writes keep coming (SQLite's default is 1,000).</summary>
+    public const int AutoCheckpointPages = 256;
+
+    private readonly Timer? _idleCheckpoint;
+    /// <summary>Whether a write committed since the journal was last emptied, and when the last one ran (ms).</summary>
+    private volatile bool _written;
+    private long _lastWrite;
+
     public GameStore(DatabaseOptions options)
     {
         Options = options;
@@ -67,6 +81,7 @@ public sealed class GameStore : IDisposable
             _sqliteConnectionString = cs;
             // Contexts of their own (start-up checks, tools) open pooled connections and set them up on each open.
             builder.UseSqlite(cs).AddInterceptors(new SqlitePragmas());
+            _idleCheckpoint = new Timer(_ => CheckpointWhenIdle(), null, IdleCheckpointAfter, IdleCheckpointAfter);
         }
         builder.EnableThreadSafetyChecks(false);
         _options = builder.Options;
@@ -209,10 +224,67 @@ public sealed class GameStore : IDisposable
                     continue;
                 }
                 await job.RunAsync(writer).ConfigureAwait(false);
+                if (job is not CheckpointJob)
+                {
+                    Volatile.Write(ref _lastWrite, Environment.TickCount64);
+                    _written = true;
+                }
             }
             Volatile.Write(ref _draining, 0);
             // A write queued after the queue was found empty, whose caller saw this drain still running.
             if (_sqliteWrites.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
+        }
+    }
+
+    /// <summary>Queues the emptying of the journal once the writer has been idle for <see cref="IdleCheckpointAfter"/>.</summary>
+    private void CheckpointWhenIdle()
+    {
+        if (_disposed || !_written || !_sqliteWrites.IsEmpty) return;
+        if (Environment.TickCount64 - Volatile.Read(ref _lastWrite) < (long)IdleCheckpointAfter.TotalMilliseconds) return;
+        _written = false;
+        _sqliteWrites.Enqueue(new CheckpointJob(this));
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) _ = Task.Run(DrainWritesAsync, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Folds the journal into the file and empties it, on the writer between writes; a reader that holds it back
+    /// for more than a moment leaves it for the next idle turn.
+    /// </summary>
+    private sealed class CheckpointJob(GameStore store) : WriteJob
+    {
+        public override Task RunAsync(Lease writer)
+        {
+            try
+            {
+                using var cmd = writer.Connection.CreateCommand();
+                cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(TRUNCATE);";
+                using (var reader = cmd.ExecuteReader())
+                {
+                    if (reader.Read() && reader.GetInt64(0) != 0) store._written = true;
+                }
+            }
+            catch (SqliteException)
+            {
+                store._written = true;
+            }
+            finally
+            {
+                try
+                {
+                    using var restore = writer.Connection.CreateCommand();
+                    restore.CommandText = "PRAGMA busy_timeout=30000;";
+                    restore.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // The next write finds the connection broken and fails like any write on it.
+                }
+            }
+            return Task.CompletedTask;
+        }
+
+        public override void Fail(Exception e)
+        {
         }
     }
 
@@ -332,7 +404,8 @@ public sealed class GameStore : IDisposable
         connection.Open();
         using (var cmd = connection.CreateCommand())
         {
-            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;" + (readOnly ? " PRAGMA query_only=ON;" : "");
+            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;"
+                + (readOnly ? " PRAGMA query_only=ON;" : " PRAGMA wal_autocheckpoint=" + AutoCheckpointPages + ";");
             cmd.ExecuteNonQuery();
         }
         var options = new DbContextOptionsBuilder<GameDb>().UseSqlite(connection).EnableThreadSafetyChecks(false).Options;
@@ -407,6 +480,7 @@ public sealed class GameStore : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _idleCheckpoint?.Dispose();
         _sqliteWriter?.Dispose();
         while (_sqliteReaders.TryTake(out var reader)) reader.Dispose();
         _readerSlots.Dispose();

@@ -39,6 +39,7 @@ public static class AccountHandlers
         var account = await ByRestoreCodeAsync(r.Db, rc).ConfigureAwait(false);
         if (account == null)
         {
+            r.TakeSignUp();
             account = new Account
             {
                 RestoreHash = GameRequest.Hash(rc),

@@ -100,7 +100,8 @@ public static class GameEndpoints
             services.GetRequiredService<GameStore>(),
             services.GetRequiredService<ServerClock>(),
             services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Mornavel.Server.TransferCode"),
-            services.GetRequiredService<ILoggerFactory>().CreateLogger("Mornavel.Server.Game"));
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Mornavel.Server.Game"),
+            services.GetRequiredService<SignUpLimit>());
         foreach (var (type, path) in ConnectPaths.ByType)
         {
             app.MapPost("/" + path, (HttpContext context) => HandleAsync(context, type, shared));
@@ -108,11 +109,25 @@ public static class GameEndpoints
     }
 
     /// <summary>What every request uses, found once when the paths are mapped.</summary>
-    private sealed record Shared(SettingsSource Settings, GameStore Store, ServerClock Clock, IDataProtector Secrets, ILogger Log);
+    private sealed record Shared(SettingsSource Settings, GameStore Store, ServerClock Clock, IDataProtector Secrets, ILogger Log, SignUpLimit SignUps);
 
     private static async Task HandleAsync(HttpContext context, ConnectType type, Shared shared)
     {
-        var answer = await AnswerAsync(context, type, shared).ConfigureAwait(false);
+        GameAnswer answer;
+        try
+        {
+            answer = await AnswerAsync(context, type, shared).ConfigureAwait(false);
+        }
+        catch (TooManySignUpsException e)
+        {
+            // A plain refusal a person or a program can read: the status, when to come back, and why.
+            shared.Log.LogInformation("CREATE_USER refused: {Reason}", e.Message);
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.Headers.RetryAfter = e.WaitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(e.Message, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
         var body = answer.ToArray();
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/octet-stream";
@@ -154,16 +169,28 @@ public static class GameEndpoints
         var store = shared.Store;
         var clock = shared.Clock;
         var secrets = shared.Secrets;
+        // The address the connection came from; a forwarding header is the client's own word and never believed.
+        var address = SignUpLimit.KeyOf(context.Connection.RemoteIpAddress);
         try
         {
             Func<GameDb, Task<GameAnswer>> work = db =>
             {
-                var request = new GameRequest(type, fields, files, settings, clock.Now, db, secrets);
+                var request = new GameRequest(type, fields, files, settings, clock.Now, db, secrets)
+                {
+                    TakeSignUp = () =>
+                    {
+                        if (!shared.SignUps.TryTake(address, settings, out var wait)) throw new TooManySignUpsException(wait);
+                    },
+                };
                 return handler(request);
             };
             return ReadOnly.Contains(type)
                 ? await store.ReadAsync(work, context.RequestAborted).ConfigureAwait(false)
                 : await store.InTransactionAsync(work, context.RequestAborted, snapshot: OwnRowsOnly.Contains(type)).ConfigureAwait(false);
+        }
+        catch (TooManySignUpsException)
+        {
+            throw;
         }
         catch (RequestRefusedException e)
         {

@@ -57,6 +57,12 @@ public sealed class GameRequest
     public GameDb Db { get; }
     public IDataProtector Secrets { get; }
 
+    /// <summary>
+    /// Takes a new account from the budget of the address the request came from (see <see cref="SignUpLimit"/>);
+    /// throws <see cref="TooManySignUpsException"/> when it is used up. Set by the endpoint for every request.
+    /// </summary>
+    public required Action TakeSignUp { get; init; }
+
     public bool Has(string key) => _fields.ContainsKey(key) || _files.ContainsKey(key);
 
     /// <summary>A text field; a missing field or one longer than <paramref name="max"/> is refused with 400.</summary>

@@ -50,11 +50,15 @@ public static class GameRules
         a.Lives = (int)Math.Clamp((long)a.Lives + lives, 0, Math.Max(cap, a.Lives));
     }
 
-    /// <summary>The name rules: 202 empty, 203 longer than eight characters, 204 an NG word.</summary>
+    /// <summary>
+    /// The name rules: 202 empty (also a name that shows nothing, or holds invisible or direction-changing
+    /// characters: see <see cref="UserNames.IsBlank"/>), 203 longer than eight characters, 204 an NG word.
+    /// </summary>
     public static string CheckName(string name, ServerSettings settings)
     {
         var trimmed = name.Trim();
         if (trimmed.Length == 0) throw GameRequest.Refuse(ResponseCode.ERROR_NAME_EMPTY, "the name is empty");
+        if (UserNames.IsBlank(trimmed)) throw GameRequest.Refuse(ResponseCode.ERROR_NAME_EMPTY, "the name shows nothing, or holds invisible or direction-changing characters");
         if (new StringInfo(trimmed).LengthInTextElements > NameLengthMax || trimmed.Length > NameLengthMax * 4)
             throw GameRequest.Refuse(ResponseCode.ERROR_NAME_OVER, "the name is too long");
         foreach (var ch in trimmed)

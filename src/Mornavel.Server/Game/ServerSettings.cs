@@ -23,6 +23,15 @@ public sealed class ServerSettings
 
     public GameConstants Constants { get; set; } = new();
 
+    /// <summary>
+    /// New accounts one source address may make at once (0: no limit); loopback addresses count like any other, each
+    /// on its own. Enough for a program's first start, a second program beside it and the project's tests against one server.
+    /// </summary>
+    public int SignUpBurst { get; set; } = 60;
+
+    /// <summary>After the burst, new accounts per hour from one address.</summary>
+    public int SignUpsPerHour { get; set; } = 30;
+
     /// <summary>Lives a new account starts with.</summary>
     public int NewAccountLives { get; set; } = 5;
 

@@ -90,7 +90,12 @@ public sealed class GameServer : IAsyncDisposable
         void Ready()
         {
             // A damaged file is never served from: the server refuses to start and names it and its backup.
-            if (!databaseOptions.IsPostgres) DataFiles.Check(options.SqlitePath);
+            if (!databaseOptions.IsPostgres)
+            {
+                // Read before SQLite opens the file, which takes up the journal and forgets what it dropped.
+                if (DataFiles.JournalLoss(options.SqlitePath) is { } loss) Console.Error.WriteLine("Mornavel server: " + loss);
+                DataFiles.Check(options.SqlitePath);
+            }
             // Nodes of a cluster starting together make the tables once: one after another.
             if (options.IsClusterNode) ClusterKeys.OneAtATime(options.PostgresConnectionString!, store.EnsureSchema);
             else store.EnsureSchema();
@@ -100,6 +105,7 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton(new SchemaReady(schema));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new ServerClock(time));
+        builder.Services.AddSingleton(new SignUpLimit(time));
         // A server others can reach is a production one unless its settings say development.
         builder.Services.AddSingleton(new SettingsSource(options.Settings ?? new ServerSettings(), options.ResolvedSettingsPath, time,
             developmentUnlessSaid: options.LoopbackOnly));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mornavel.Engine;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel;
 
@@ -287,7 +288,7 @@ public sealed class AdResult : Component
             using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true)) Write(writer);
             var file = path;
             var temp = file + ".tmp";
-            File.WriteAllBytes(temp, memory.ToArray());
+            PrivateFiles.WriteAllBytes(temp, memory.ToArray());
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,5 +1,6 @@
 using System.Text;
 using Mornavel.Engine;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel;
 
@@ -182,7 +183,7 @@ public sealed class BugReporter : Component
     {
         try
         {
-            File.WriteAllText(savePath, text ?? string.Empty, Utf8);
+            PrivateFiles.WriteAllBytes(savePath, Utf8.GetBytes(text ?? string.Empty));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using Mornavel.Engine;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel;
 
@@ -205,6 +206,7 @@ internal static class AndroidActivity
             var folder = Path.GetDirectoryName(savePath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             File.Copy(chosen, savePath, overwrite: true);
+            PrivateFiles.Restrict(savePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

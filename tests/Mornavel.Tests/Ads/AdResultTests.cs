@@ -95,6 +95,19 @@ public sealed class AdResultTests : AdTestBase
     }
 
     [Fact]
+    public void TheResultFileIsTheOwnersAloneAlsoWhenAnOlderOneWasWiderOpen()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var queue = Queue(AdConfig.ResultSendMode.InBoot);
+        queue.AddResult(AdConfig.ResultType.Click, AdNetwork.Id.Talvenu);
+        Assert.Equal(Engine.Storage.PrivateFiles.OwnerFileMode, File.GetUnixFileMode(AdResult.path));
+        File.WriteAllBytes(AdResult.path + ".tmp", []);
+        File.SetUnixFileMode(AdResult.path + ".tmp", (UnixFileMode)0b110_100_100);
+        queue.AddResult(AdConfig.ResultType.Click, AdNetwork.Id.Talvenu);
+        Assert.Equal(Engine.Storage.PrivateFiles.OwnerFileMode, File.GetUnixFileMode(AdResult.path));
+    }
+
+    [Fact]
     public void TheFileHasTheFixedLayoutAndSurvivesARestart()
     {
         var queue = Queue(AdConfig.ResultSendMode.InBoot);

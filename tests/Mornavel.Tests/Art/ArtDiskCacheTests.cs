@@ -55,6 +55,19 @@ public sealed class ArtDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void TheCachedArtIsTheOwnersAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        ArtDiskCache.Folder = _folder;
+        ArtLibrary.LoadAtlas(AtlasName).Get("a");
+        var files = Directory.GetFiles(_folder, "*", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var f in files) Assert.Equal((f, Engine.Storage.PrivateFiles.OwnerFileMode), (f, File.GetUnixFileMode(f)));
+        foreach (var d in Directory.GetDirectories(_folder, "*", SearchOption.AllDirectories))
+            Assert.Equal((d, Engine.Storage.PrivateFiles.OwnerFolderMode), (d, File.GetUnixFileMode(d)));
+    }
+
+    [Fact]
     public void LargePicturesAreReadOrDrawnOnlyForTheirUploadAndAChangedFileIsDrawnAfresh()
     {
         ArtDiskCache.Folder = _folder;

@@ -100,6 +100,24 @@ public class BootReturnAndTransferTests : BootTitleTestBase
         Assert.Equal(1, UserData.instance.GetSaveParam(UserData.SaveType.INIT_FLG));
     }
 
+    [Theory]
+    [InlineData("\u200B\u200B")] // zero-width spaces
+    [InlineData("\u3164")] // a Hangul filler
+    [InlineData("\u2800\u2800")] // braille blanks
+    [InlineData("ab\u202Ecd")] // a right-to-left override among letters
+    public void ANameThatShowsNothingOrTurnsTextAroundIsRefusedLikeABlankOneWithoutARequest(string name)
+    {
+        var boot = RunToRegistration();
+        TypeName(boot.initUserInfoChangeDialog.userNameInput, name);
+        TapOn(boot.initUserInfoChangeDialog.buttonOk.SceneObject);
+        TapWhenReady(boot.userNameChangeConfirmDialog.dialog, boot.userNameChangeConfirmDialog.yesButton);
+        RunUntil(() => boot.messageDialog.showFlg && boot.messageDialog.onClickAction != null, 5, "the message");
+        Assert.Equal("名前を入力してください。", Text(boot.messageDialog));
+        Assert.Equal(0, Server.Count(P_CHANGE_NAME));
+        TapOn(boot.messageDialog.SceneObject);
+        RunUntilBootState(BootController.State.VIEW_INIT_USER_CHANGE);
+    }
+
     [Fact]
     public void ANameWithAnNgWordIsShownInYellowEscapedAndTheTypedNameStays()
     {

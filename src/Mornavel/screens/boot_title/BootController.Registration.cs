@@ -49,7 +49,8 @@ public partial class BootController
     private IEnumerator StartConnectSetUserName()
     {
         var name = initUserInfoChangeDialog.userNameInput.GetName() ?? string.Empty;
-        if (name.Length == 0 || name == BootInitUserInfoChangeDialog.LABEL_INPUT_DEFAULT_TEXT)
+        // A name that shows nothing (or hides characters that turn text around) is a blank one.
+        if (name.Length == 0 || name == BootInitUserInfoChangeDialog.LABEL_INPUT_DEFAULT_TEXT || Protocol.UserNames.IsBlank(name))
         {
             message = MSG_NAME_EMPTY;
             msgNextState = State.VIEW_INIT_USER_CHANGE;

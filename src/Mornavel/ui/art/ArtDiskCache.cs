@@ -3,6 +3,7 @@ using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
 using Mornavel.Engine;
+using Mornavel.Engine.Storage;
 using SkiaSharp;
 
 namespace Mornavel;
@@ -230,10 +231,11 @@ public static class ArtDiskCache
             var folder = Path.GetDirectoryName(file)!;
             if (!Directory.Exists(folder))
             {
-                Directory.CreateDirectory(folder);
+                PrivateFiles.EnsureFolder(folder);
                 RemoveOtherVersions(folder);
             }
-            using (var stream = new HashingWriteStream(File.Create(temp)))
+            // The owner's alone, like everything in the data folder.
+            using (var stream = new HashingWriteStream(PrivateFiles.Create(temp)))
             {
                 using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
                 {
