@@ -765,7 +765,8 @@ public class FriendMyInfoViewer : Component
 {
     public static readonly Vector3 VIEWER_POS = new(0, 270, 0);
     public static readonly Vector3 ICON_POS = new(-236, 0, 0);
-    public static readonly Vector3 INVITA_BUTTON_POS = new(225, 0, 0);
+    // Inside the panel's rim, right of the friend code.
+    public static readonly Vector3 INVITA_BUTTON_POS = new(200, 0, 0);
     public const float INVITA_BUTTON_SCALE = 0.65f;
 
     public CommonNGUISprite bgSp = null!;

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Mornavel.Engine;
+using SkiaSharp;
+
+namespace Mornavel.App.Tests;
+
+/// <summary>
+/// Parts of the menu screens, the title and the match boards that must not lie on one another, in real windows of
+/// the three shapes (the phone's 640 × 1136 the program opens, the 640 × 960 design and a wide, short 1000 × 700):
+/// each screen is run, its frame saved for review, and the laid-out boxes of the parts are compared (in canvas units).
+/// </summary>
+public class ScreenPartsWindowTests
+{
+    public static string ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir
+        ? dir
+        : Path.Combine(Path.GetTempPath(), "mornavel-shots", "parts");
+
+    /// <summary>A laid-out box in canvas units, y up.</summary>
+    public readonly record struct Box(float Left, float Bottom, float Right, float Top)
+    {
+        public bool Overlaps(Box o) => Left < o.Right && o.Left < Right && Bottom < o.Top && o.Bottom < Top;
+
+        public bool Inside(Box o) => Left >= o.Left && Right <= o.Right && Bottom >= o.Bottom && Top <= o.Top;
+
+        public override string ToString() => FormattableString.Invariant($"({Left:F0}..{Right:F0} x {Bottom:F0}..{Top:F0})");
+    }
+
+    public static Box BoxOf(UIWidget w)
+    {
+        var c = w.worldCorners;
+        return new Box(c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+    }
+
+    /// <summary>The box of the lit (not fully transparent) pixels of a widget's sprite, read from the frame.</summary>
+    public static Box? InkOf(SKBitmap frame, Box box, Func<SKColor, bool> ink)
+    {
+        float? l = null, r = null, b = null, t = null;
+        for (var y = box.Bottom; y <= box.Top; y += 1)
+            for (var x = box.Left; x <= box.Right; x += 1)
+            {
+                var px = (int)MathF.Round(frame.Width / 2f + x);
+                var py = (int)MathF.Round(frame.Height / 2f - y);
+                if (px < 0 || py < 0 || px >= frame.Width || py >= frame.Height || !ink(frame.GetPixel(px, py))) continue;
+                l = l == null ? x : MathF.Min(l.Value, x);
+                r = r == null ? x : MathF.Max(r.Value, x);
+                b = b == null ? y : MathF.Min(b.Value, y);
+                t = t == null ? y : MathF.Max(t.Value, y);
+            }
+        return l == null ? null : new Box(l.Value, b!.Value, r!.Value, t!.Value);
+    }
+
+    public static TheoryData<int, int> Shapes => new() { { 640, 1136 }, { 640, 960 }, { 1000, 700 } };
+
+    /// <summary>
+    /// Runs <paramref name="scene"/> in a hidden window of the given size for about <paramref name="frames"/> frames (after
+    /// <paramref name="prepare"/> has set up the user's data), saves the frame as <paramref name="name"/> and hands it over.
+    /// </summary>
+    public static void RunScreen(string name, int width, int height, string scene, int frames, Action? prepare, Action<WindowHost, SKBitmap> check)
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        EngineLoop.Reset();
+        RunState.ResetAll();
+        EngineTime.Clock = new SystemClock();
+        Prefs.Store = new MemoryKeyValueStore();
+        var data = Directory.CreateTempSubdirectory("mornavel-parts-window-");
+        DataFolder.Override(data.FullName);
+        try
+        {
+            UiSetup.Install();
+            GameServices.Wire();
+            GameScenes.RegisterAll();
+            var user = UserData.instance;
+            user.userInfo.userId = "1001";
+            user.userInfo.userName = "はなこ";
+            user.SetSaveParam(UserData.SaveType.INIT_FLG, 2, false);
+            prepare?.Invoke();
+            using var window = WindowHost.Open(RaylibWindowOptions.Phone("parts") with { Width = width, Height = height, Hidden = true, Resizable = false });
+            Scenes.Load(scene);
+            window.RunFrames(frames);
+            Directory.CreateDirectory(ShotsFolder);
+            var path = Path.Combine(ShotsFolder, $"{name}-{width}x{height}.png");
+            window.Backend.SaveFramePng(path);
+            using var frame = PngFiles.Load(path);
+            check(window, frame);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+            DataFolder.Override(null);
+            try
+            {
+                data.Delete(true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void Apart(string what, Box a, Box b) => Assert.False(a.Overlaps(b), $"{what}: {a} lies on {b}");
+
+    private static void Within(string what, Box inner, Box outer) => Assert.True(inner.Inside(outer), $"{what}: {inner} reaches out of {outer}");
+
+    /// <summary>The rankings: the caption picture stands below the header's lower edge and above the month buttons.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void TheRankingsCaptionStandsBetweenTheHeaderAndTheMonthButtons(int width, int height)
+    {
+        RunScreen("ranking", width, height, RankingReviewScenes.Ranking, 150, null, (_, _) =>
+        {
+            var r = SceneObject.FindComponent<RankingController>()!;
+            var caption = BoxOf(r.spCaption.sp);
+            Apart($"{width}x{height} the caption and the header", caption, BoxOf(r.header.bgSp!));
+            foreach (var b in r.monthButtons) Apart($"{width}x{height} the caption and a month button", caption, BoxOf(b.bgSp));
+        });
+    }
+
+    /// <summary>The lobby: the lives counter lies wholly on the header, clear of its lower edge and of the message box under it.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void TheLobbysLivesCounterLiesOnTheHeaderClearOfTheMessageBox(int width, int height)
+    {
+        RunScreen("lobby-lives", width, height, LobbyReviewScenes.SceneName(LobbyReviewScenes.View.LOBBY), 150,
+            null, (_, _) =>
+            {
+                var lobby = SceneObject.FindComponent<LobbyScreenBase>()!;
+                var counter = BoxOf(lobby.lifeViewer.bgSp.sp);
+                var header = BoxOf(lobby.header.bgSp!);
+                // The header's gold rim is its lowest 6 units.
+                Within($"{width}x{height} the lives counter on the header", counter, header with { Bottom = header.Bottom + 6 });
+                Apart($"{width}x{height} the lives counter and the message box", counter, BoxOf(lobby.topBoxSp.sp));
+                Apart($"{width}x{height} the lives counter and the header's caption", counter, BoxOf(lobby.header.captionSp));
+            });
+    }
+
+    /// <summary>The friend screen: the invite button stands inside the profile panel, clear of its rim, and off the name.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void TheFriendScreensInviteButtonStandsInsideTheProfilePanel(int width, int height)
+    {
+        RunScreen("friend", width, height, RankingReviewScenes.Friend, 150, null, (_, _) =>
+        {
+            var info = SceneObject.FindComponent<FriendMyInfoViewer>()!;
+            var panel = BoxOf(info.bgSp.sp);
+            var rim = 10f;
+            Within($"{width}x{height} the invite button in the panel", BoxOf(info.invitaButton.bgSp),
+                new Box(panel.Left + rim, panel.Bottom + rim, panel.Right - rim, panel.Top - rim));
+            Apart($"{width}x{height} the invite button and the friend code", BoxOf(info.invitaButton.bgSp), BoxOf(info.userFriendCode.textLabel));
+        });
+    }
+}
