@@ -149,4 +149,75 @@ public class ScreenPartsWindowTests
             Apart($"{width}x{height} the invite button and the friend code", BoxOf(info.invitaButton.bgSp), BoxOf(info.userFriendCode.textLabel));
         });
     }
+
+    /// <summary>A figure drawn on a white bubble: at least a quarter of its box (inside a 2-unit margin) is dark ink.</summary>
+    private static void AssertDarkInk(string what, SKBitmap frame, Box b)
+    {
+        int dark = 0, all = 0;
+        for (var y = b.Bottom + 2; y < b.Top - 2; y++)
+            for (var x = b.Left + 2; x < b.Right - 2; x++)
+            {
+                var c = frame.GetPixel((int)(frame.Width / 2f + x), (int)(frame.Height / 2f - y));
+                all++;
+                if (c.Red + c.Green + c.Blue < 330) dark++;
+            }
+        Assert.True(dark * 4 > all, $"{what} shows {dark} dark pixels of {all}");
+    }
+
+    /// <summary>The title with 11 lives of 5 and two friend requests waiting, run until it waits for the player.</summary>
+    private static void RunTitle(int width, int height, Action<TitleController, SKBitmap> check) =>
+        RunScreen("title", width, height, TitleController.SCENE_NAME, 240, () =>
+        {
+            GlobalData.instance.serverConstantsData.ticketRecoveryMax = 5;
+            UserData.instance.userTicketData.hasTicketNum = 11;
+            UserData.instance.userTicketData.prevRecoverTime = 1;
+            UserData.instance.userTicketData.nextRecoveryTime = DateTime.Now.AddMinutes(12);
+            FriendSaveData.instance.dicReserve["2001"] = false;
+            FriendSaveData.instance.dicReserve["2002"] = false;
+        }, (_, frame) =>
+        {
+            var title = SceneObject.FindComponent<TitleController>()!;
+            Assert.Equal(TitleController.State.WAIT, title.state);
+            check(title, frame);
+        });
+
+    /// <summary>The title: the friend screen's badge stands clear of the version text, its number in dark ink.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void TheTitlesFriendBadgeStandsClearOfTheVersion(int width, int height)
+    {
+        RunTitle(width, height, (title, frame) =>
+        {
+            var version = title.versionLabel.textLabel;
+            var box = BoxOf(version);
+            var printed = version.printedSize * version.Transform.LossyScale.X;
+            var text = box with { Right = box.Left + printed.X, Bottom = (box.Bottom + box.Top - printed.Y) / 2, Top = (box.Bottom + box.Top + printed.Y) / 2 };
+            Apart($"{width}x{height} the friend badge and \"{version.text}\"", BoxOf(title.friendNotificationBgSp!), text);
+            foreach (var d in title.friendNotificationNumSp!.spList.Where(d => d.isSetAtlas))
+                AssertDarkInk($"{width}x{height} the friend badge's number", frame, BoxOf(d.sp));
+        });
+    }
+
+    /// <summary>
+    /// The title's lives beyond the slots: the "+" and the number stand inside their bubble, and the number is drawn
+    /// in a dark ink on the white bubble (not white letters with a thin rim).
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void TheTitlesSurplusLivesBubbleHoldsItsPlusAndADarkNumber(int width, int height)
+    {
+        RunTitle(width, height, (title, frame) =>
+        {
+            var row = title.userInfoViewer.lifeViewer;
+            Assert.True(row.isBubbleShown);
+            var bubble = BoxOf(row.addLifeBgSp!.sp);
+            // The bubble's rounded body: its tail hangs under it, its corners are round.
+            var body = new Box(bubble.Left + 3, bubble.Bottom + 10, bubble.Right - 3, bubble.Top - 2);
+            Within($"{width}x{height} the \"+\"", BoxOf(row.addSp!.sp), body);
+            var digits = row.addNumberSp!.spList.Where(d => d.isSetAtlas).ToList();
+            Assert.Equal(6, row.addNumberSp.number);
+            foreach (var d in digits) Within($"{width}x{height} a digit", BoxOf(d.sp), body);
+            foreach (var d in digits) AssertDarkInk($"{width}x{height} a digit of the bubble", frame, BoxOf(d.sp));
+        });
+    }
 }
