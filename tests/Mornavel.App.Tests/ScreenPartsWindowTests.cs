@@ -220,4 +220,62 @@ public class ScreenPartsWindowTests
             foreach (var d in digits) AssertDarkInk($"{width}x{height} a digit of the bubble", frame, BoxOf(d.sp));
         });
     }
+
+    public static TheoryData<string, int, int> DialogCases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var dialog in new[] { "shop", "store", "friend-search", "friend-profile" })
+            foreach (var (w, h) in new[] { (640, 1136), (640, 960), (1000, 700) })
+                data.Add(dialog, w, h);
+        return data;
+    }
+
+    /// <summary>
+    /// Dialogs over a busy screen: the box is drawn in its own colour all round its rim, where nothing of its own lies
+    /// on it: nothing of the screen (or of a dialog) behind shows through it.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(DialogCases))]
+    public void NothingBehindADialogShowsThroughItsBox(string which, int width, int height)
+    {
+        var scene = which switch
+        {
+            "shop" or "store" => SettingsWindowScenes.SHOP_PURCHASE,
+            "friend-search" => RankingReviewScenes.FriendSearch,
+            _ => RankingReviewScenes.FriendProfile,
+        };
+        RunScreen("dialog-" + which, width, height, scene, 150, null, (_, frame) =>
+        {
+            var dialog = which switch
+            {
+                "shop" => SceneObject.FindComponent<NGUIShopDialog>()!.dialog,
+                "store" => SceneObject.FindComponent<SimulatedStoreDialog>()!.dialog,
+                "friend-search" => SceneObject.FindComponent<FriendSearchDialog>()!.dialog,
+                _ => SceneObject.FindComponent<FriendProfileDialog>()!.dialog,
+            };
+            Assert.True(dialog.showFlg, $"{which} is not shown");
+            var box = BoxOf(dialog.bgSp);
+            // The box's own colour: its picture's face, inside the gold and brown inner rules.
+            var face = new SKColor(0x2A, 0x14, 0x10);
+            var covered = new List<SKRect>();
+            if (which == "shop") covered.Add(ToRect(BoxOf(SceneObject.FindComponent<SimulatedStoreDialog>()!.dialog.bgSp)));
+            const float inset = 17;
+            var points = new List<(float X, float Y)>();
+            for (var x = box.Left + inset; x <= box.Right - inset; x += 4) points.AddRange(new[] { (x, box.Top - inset), (x, box.Bottom + inset) });
+            for (var y = box.Bottom + inset; y <= box.Top - inset; y += 4) points.AddRange(new[] { (box.Left + inset, y), (box.Right - inset, y) });
+            var faceCount = 0;
+            var counted = 0;
+            foreach (var (x, y) in points)
+            {
+                if (covered.Any(r => r.Contains(x, y))) continue;
+                var c = frame.GetPixel((int)(frame.Width / 2f + x), (int)(frame.Height / 2f - y));
+                counted++;
+                if (Math.Abs(c.Red - face.Red) <= 3 && Math.Abs(c.Green - face.Green) <= 3 && Math.Abs(c.Blue - face.Blue) <= 3) faceCount++;
+            }
+            // Its own buttons and labels may reach its rim here and there; the rest is the face, untinted.
+            Assert.True(faceCount * 10 >= counted * 6, $"{width}x{height} {which}: {faceCount} of {counted} points on the box's rim show its own colour");
+        });
+    }
+
+    private static SKRect ToRect(Box b) => new(b.Left, b.Bottom, b.Right, b.Top);
 }

@@ -363,7 +363,7 @@ public partial class TitleController : Component
         bgSp.mainTexture = global.titleBgSp as AtlasSprite;
 
         shopDialog = NGUIShopDialog.CreateObject(uiPanel.SceneObject, false);
-        shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
+        shopDialog.Init(OnShopBuy, OnShopBack, 1f);
         shopDialog.SetDepth(100);
 
         ngIconDialog = CommonNGUIUserIconNgDialog.CreateObject(uiPanel.SceneObject);
@@ -376,7 +376,7 @@ public partial class TitleController : Component
         ngNameDialog.SceneObject.SetActive(false);
 
         messageDialog = CommonNGUIDialog.CreateObject(uiPanel.SceneObject, false);
-        messageDialog.Init(true, 0.8f);
+        messageDialog.Init(true, 1f);
         messageDialog.SetSize(580, 400, true);
         messageDialog.SetDepth(100);
 

@@ -293,7 +293,8 @@ public abstract class FriendDialogBase : Component
     protected void CreateFrame(int width, int height)
     {
         dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 0.8f);
+        // Opaque: the screen behind never shows through the dialog's text.
+        dialog.Init(false, 1f);
         dialog.SetSize(width, height, true);
     }
 
@@ -661,7 +662,7 @@ public class FriendSearchDialog : Component
         this.onInput = onInput;
         this.onClickUserIcon = onClickUserIcon;
         dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 0.8f);
+        dialog.Init(false, 1f);
         dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, true);
         dialog.AddLabel("input", RankingRowParts.Label(dialog.SceneObject, UIWidget.Pivot.Top, new Vector3(0, 340, 0), 32, 560, 100, INPUT_MSG));
         dialog.AddLabel("btl", RankingRowParts.Label(dialog.SceneObject, UIWidget.Pivot.Top, new Vector3(0, 120, 0), 32, 560, 100, BATTLE_MSG));

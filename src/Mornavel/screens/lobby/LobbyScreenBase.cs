@@ -148,7 +148,7 @@ public abstract class LobbyScreenBase : Component
         connectDialog.SetDepth(dialogDepth + 50);
 
         messageDialog = CommonNGUIDialog.CreateObject(dialogPanel, false);
-        messageDialog.Init(true, 0.8f);
+        messageDialog.Init(true, 1f);
         messageDialog.SetHitSize(UIRoot.manualWidth * 2, UIRoot.manualHeight * 2);
         messageDialog.Transform.LocalPosition = new Vector3(0, -50, 0);
         messageDialog.SetDepth(dialogDepth + 40);
@@ -187,7 +187,7 @@ public abstract class LobbyScreenBase : Component
 
         ruleDialogs = new LobbyRuleDialogs(dialogPanel, dialogDepth);
         shopDialog = NGUIShopDialog.CreateObject(dialogPanel, false);
-        shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
+        shopDialog.Init(OnShopBuy, OnShopBack, 1f);
         shopDialog.SetDepth(dialogDepth + 10);
 
         // The local member's properties are published afresh for the next room.
