@@ -278,4 +278,56 @@ public class ScreenPartsWindowTests
     }
 
     private static SKRect ToRect(Box b) => new(b.Left, b.Bottom, b.Right, b.Top);
+
+    /// <summary>
+    /// The name confirmation before registering "Aki": its lines ("Aki", "で名前登録を行います。", a blank, "よろしいでしょうか？")
+    /// stand apart, each at the text's full size, and all above the buttons.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void TheNameConfirmationsLinesStandApart(int width, int height)
+    {
+        NGUIUserNameChangeConfirmDialog? confirm = null;
+        RunScreen("name-confirm", width, height, "PartsNameConfirm", 60, () => Scenes.Register("PartsNameConfirm", () =>
+        {
+            var cams = SceneCameras.Create();
+            var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 0);
+            var bg = new SceneObject("Bg", panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+            var tex = bg.AddComponent<UITexture>()!;
+            tex.mainTexture = GlobalData.instance.titleBgSp as AtlasSprite;
+            tex.depth = -10;
+            bg.AddComponent<UICanvasCover>();
+            confirm = NGUIUserNameChangeConfirmDialog.CreateObject(panel.SceneObject);
+            confirm.Init(() => { }, () => { }, 1f);
+            confirm.SetDepth(10);
+            confirm.SetMessage(string.Format(NGUIUserNameChangeConfirmDialog.LABEL_INIT_SET_TEXT, "Aki"));
+            tex.StartRoutine(confirm.Show(0.3f));
+        }), (_, frame) =>
+        {
+            var label = confirm!.label.textLabel;
+            Assert.Equal(32, label.fontSize);
+            var box = BoxOf(label);
+            // The rows of the label's box that carry white letters, grouped into lines.
+            var bands = new List<(float Top, float Bottom)>();
+            for (var y = box.Top + 10; y >= box.Bottom - 10; y--)
+            {
+                var ink = false;
+                for (var x = box.Left; x <= box.Right && !ink; x++)
+                {
+                    var c = frame.GetPixel((int)(frame.Width / 2f + x), (int)(frame.Height / 2f - y));
+                    ink = c.Red > 200 && c.Green > 200 && c.Blue > 200;
+                }
+                if (!ink) continue;
+                if (bands.Count > 0 && bands[^1].Bottom - y <= 1) bands[^1] = (bands[^1].Top, y);
+                else bands.Add((y, y));
+            }
+            Assert.True(bands.Count == 3, $"{width}x{height}: {bands.Count} lines of text, not 3: " + string.Join(", ", bands.Select(b => $"{b.Top:F0}..{b.Bottom:F0}")));
+            for (var i = 1; i < bands.Count; i++)
+                Assert.True(bands[i - 1].Bottom - bands[i].Top >= 10, $"{width}x{height}: line {i} ends at {bands[i - 1].Bottom:F0}, line {i + 1} starts at {bands[i].Top:F0}");
+            // The Japanese lines at the full size of 32 stand about 28 high; a label shrunk to its box draws them lower.
+            Assert.True(bands.Skip(1).All(b => b.Top - b.Bottom >= 26), $"{width}x{height}: the lines are shrunk: " + string.Join(", ", bands.Select(b => $"{b.Top - b.Bottom:F0}")));
+            var buttons = BoxOf(confirm.yesButton.bgSp);
+            Assert.True(bands[^1].Bottom > buttons.Top, $"{width}x{height}: the last line reaches the buttons");
+        });
+    }
 }
