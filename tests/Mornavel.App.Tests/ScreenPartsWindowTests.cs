@@ -330,4 +330,29 @@ public class ScreenPartsWindowTests
             Assert.True(bands[^1].Bottom > buttons.Top, $"{width}x{height}: the last line reaches the buttons");
         });
     }
+
+    /// <summary>The totals after a 12-month match: the final "勝ち" is drawn wholly on the board, above its lower edge, and under the totals.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void TheFinalResultStandsOnTheTotalsBoard(int width, int height)
+    {
+        RunScreen("totals", width, height, MatchDialogsScene.SceneName(MatchDialogsScene.View.TOTAL_RESULT), 900, null, (_, frame) =>
+        {
+            var board = SceneObject.FindComponent<TotalResultNGUIScoreViewer>()!;
+            var picture = BoxOf(board.nowResultSp.sp);
+            var vs = BoxOf(board.vsSp.sp);
+            // The word by its red rim (the "VS" has a brown one), above the red frame under the board.
+            var bg = BoxOf(board.bgSp.sp);
+            var rail = BoxOf(board.bottomFrameSp.sp);
+            var ink = InkOf(frame, picture with { Bottom = MathF.Max(picture.Bottom, rail.Top + 1) },
+                c => c.Red is > 100 and < 190 && c.Green < 60 && c.Blue < 60);
+            Assert.True(ink != null, $"{width}x{height}: no result word is drawn");
+            Assert.True(ink!.Value.Bottom > bg.Bottom + 6, $"{width}x{height}: the result word reaches {ink.Value.Bottom:F0}, the board's rim ends at {bg.Bottom:F0}");
+            var vsInk = InkOf(frame, vs, c => c.Red > 200 && c.Green > 150 && c.Blue < 140);
+            Assert.True(vsInk != null && ink.Value.Top + 2 <= vsInk.Value.Bottom, $"{width}x{height}: the result word ({ink}) rises into the \"VS\" ({vsInk})");
+            var totals = InkOf(frame, BoxOf(board.myPointNumLabel.numberLabel), c => c.Red > 230 && c.Green > 230 && c.Blue > 230);
+            Assert.True(totals != null, $"{width}x{height}: the local player's total is not drawn");
+            Assert.True(ink.Value.Top + 4 <= totals!.Value.Bottom, $"{width}x{height}: the result word ({ink}) rises into the totals ({totals})");
+        });
+    }
 }
