@@ -224,7 +224,7 @@ public class ScreenPartsWindowTests
     public static TheoryData<string, int, int> DialogCases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var dialog in new[] { "shop", "store", "friend-search", "friend-profile" })
+        foreach (var dialog in new[] { "shop", "store", "friend-search", "friend-profile", "friend-record" })
             foreach (var (w, h) in new[] { (640, 1136), (640, 960), (1000, 700) })
                 data.Add(dialog, w, h);
         return data;
@@ -251,6 +251,7 @@ public class ScreenPartsWindowTests
                 "shop" => SceneObject.FindComponent<NGUIShopDialog>()!.dialog,
                 "store" => SceneObject.FindComponent<SimulatedStoreDialog>()!.dialog,
                 "friend-search" => SceneObject.FindComponent<FriendSearchDialog>()!.dialog,
+                "friend-record" => SceneObject.FindComponent<FriendProfileDialog>()!.recordDialog,
                 _ => SceneObject.FindComponent<FriendProfileDialog>()!.dialog,
             };
             Assert.True(dialog.showFlg, $"{which} is not shown");

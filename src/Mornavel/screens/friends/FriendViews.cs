@@ -511,7 +511,7 @@ public class FriendProfileDialog : FriendDialogBase
         Icon(new Vector3(-160, 0, 0), 1f);
 
         recordDialog = CommonNGUIDialog.CreateObject(SceneObject, false);
-        recordDialog.Init(false, 0.8f);
+        recordDialog.Init(false, 1f);
         recordDialog.SetSize(RECORD_DIALOG_WIDTH, RECORD_DIALOG_HEIGHT, false);
         recordDialog.Transform.LocalPosition = new Vector3(0, -320, 0);
         recordDialog.AddLabel("title", RankingRowParts.Label(recordDialog.SceneObject, UIWidget.Pivot.Center, new Vector3(0, 50, 0), 32, 400, 35, "友達対戦の戦績"));
