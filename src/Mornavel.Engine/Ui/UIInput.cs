@@ -13,11 +13,15 @@ namespace Mornavel.Engine.Ui;
 /// Enter ("\n" or "\r") submits: <see cref="onSubmit"/> runs (with <see cref="current"/> set) and the input
 /// loses the selection. A press elsewhere deselects it. Line breaks never enter the text. With
 /// <see cref="selectAllOnFocus"/>, selecting it selects its whole text (shown in <see cref="selectionColor"/>): the
-/// first character typed replaces the text, and backspace clears it.
+/// first character typed replaces the text, and backspace clears it. Select-all (Ctrl+A, handed over as
+/// <see cref="SelectAllKey"/>) selects the whole text the same way at any time while the input is selected.
 /// </summary>
 public sealed class UIInput : Component, IUIEventHandler
 {
     static UIInput() => RunState.Track(typeof(UIInput));
+
+    /// <summary>The character the input backend hands over in the typed text for select-all (Ctrl+A).</summary>
+    public const char SelectAllKey = '\u0001';
 
     /// <summary>The input whose submit callbacks are running, else null.</summary>
     public static UIInput? current { get; private set; }
@@ -127,6 +131,11 @@ public sealed class UIInput : Component, IUIEventHandler
                     if (_allSelected) sb.Clear();
                     else RemoveLast(sb);
                     _allSelected = false;
+                    continue;
+                }
+                if (rune.Value == SelectAllKey)
+                {
+                    _allSelected = sb.Length > 0;
                     continue;
                 }
                 if (Rune.IsControl(rune)) continue;

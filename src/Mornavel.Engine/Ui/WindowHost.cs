@@ -11,7 +11,8 @@ namespace Mornavel.Engine.Ui;
 
 /// <summary>
 /// The window's input: the mouse stands for the touch (left button), Escape for the back key; typed
-/// characters are handed over as text, with backspace as "\b" and Enter as "\n". Positions are window pixels.
+/// characters are handed over as text, with backspace as "\b", Enter as "\n" and Ctrl+A (Cmd+A on a Mac) as
+/// <see cref="UIInput.SelectAllKey"/>. Positions are window pixels.
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
@@ -38,6 +39,9 @@ public sealed class RaylibInputBackend : IInputBackend
             if (Rune.IsValid(ch)) typed.Append(new Rune(ch).ToString());
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.A)) typed.Append(UIInput.SelectAllKey);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
         return new InputFrame(new Vector2(pos.X, pos.Y), down, pressed, released, back, backPressed, backReleased, typed.ToString());
     }

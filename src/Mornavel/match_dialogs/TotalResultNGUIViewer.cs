@@ -467,8 +467,10 @@ public sealed class TotalResultNGUIScoreViewer : Component
     public const string RESULT_SP_NAME_YUSEI = MatchResultArt.Yusei;
     public const string RESULT_SP_NAME_RESSEI = MatchResultArt.Ressei;
     public const string RESULT_SP_NAME_EVEN = MatchResultArt.Even;
-    public static readonly Vector3 RESULT_SP_POS = new(0, -80, 0);
+    // The final word, at its final size, fits between the "VS" and the board's lower edge.
+    public static readonly Vector3 RESULT_SP_POS = new(0, -68, 0);
     public static readonly Vector3 RESLT_SP_RESULT_SCALE = new(2, 2, 2);
+    public static readonly Vector3 RESULT_SP_FINAL_SCALE = new(0.72f, 0.72f, 0.72f);
     public static readonly Vector3 TOP_FRAME_OPEN_POS = new(0, 95, 0);
     public static readonly Vector3 BOT_FRAME_OPEN_POS = new(0, -132, 0);
     public static readonly Vector3 TOP_FRAME_CLOSE_POS = new(0, 15, 0);
@@ -699,7 +701,7 @@ public sealed class TotalResultNGUIScoreViewer : Component
                 SetImage(nowResultSp, now < 0 ? RESULT_SP_NAME_LOSE : RESULT_SP_NAME_DRAW);
                 nowResultSpObj.Transform.LocalScale = RESLT_SP_RESULT_SCALE;
                 SoundManager.instance.PlayJingle(SoundManager.JingleType.LOSE, 1f, 0f, true);
-                MyTween.Add(nowResultSpObj, 1f, 0f, MyTween.Loop.ONCE).Scale(Vector3.One, MyTween.EaseExpoOut);
+                MyTween.Add(nowResultSpObj, 1f, 0f, MyTween.Loop.ONCE).Scale(RESULT_SP_FINAL_SCALE, MyTween.EaseExpoOut);
                 nowResultSp.Fade(0f, 1f, 1f);
                 yield return new WaitSeconds(1.25);
             }
@@ -708,7 +710,7 @@ public sealed class TotalResultNGUIScoreViewer : Component
                 SetImage(nowResultSp, RESULT_SP_NAME_WIN);
                 nowResultSpObj.Transform.LocalScale = new Vector3(8, 8, 8);
                 SoundManager.instance.PlayJingle(SoundManager.JingleType.WIN, 1f, 0f, true);
-                MyTween.Add(nowResultSpObj, 0.5f, 0f, MyTween.Loop.ONCE).Scale(Vector3.One, MyTween.EaseBackIn);
+                MyTween.Add(nowResultSpObj, 0.5f, 0f, MyTween.Loop.ONCE).Scale(RESULT_SP_FINAL_SCALE, MyTween.EaseBackIn);
                 nowResultSp.Fade(0f, 1f, 0.5f);
                 yield return new WaitSeconds(0.5);
                 Shake();

@@ -125,11 +125,11 @@ public sealed class MenuScreenLayout
         return b;
     }
 
-    /// <summary>The message dialog of a screen: a default label, alpha limit 0.8, inactive, depth 100.</summary>
+    /// <summary>The message dialog of a screen: a default label on an opaque box (nothing behind shows through its text), inactive, depth 100.</summary>
     public CommonNGUIDialog CreateMessageDialog(int width = CommonNGUIDialog.DEFAULT_WIDTH, int height = CommonNGUIDialog.DEFAULT_HEIGHT)
     {
         var dialog = CommonNGUIDialog.CreateObject(centrePanel.SceneObject, false);
-        dialog.Init(true, 0.8f);
+        dialog.Init(true, 1f);
         dialog.SetSize(width, height, false);
         dialog.SetHitSize(UIRoot.SCREEN_WIDTH, UIRoot.SCREEN_HEIGHT);
         dialog.SetDepth(100);

@@ -243,7 +243,7 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         helpDialog.SetDepth(HELP_DIALOG_DEPTH);
 
         msgDialog = CommonNGUIDialog.CreateObject(uiPanel.SceneObject, false);
-        msgDialog.Init(true, 0.8f);
+        msgDialog.Init(true, 1f);
         msgDialog.SetDepth(MSG_DIALOG_DEPTH);
         msgDialog.SetClickAction(null);
 

@@ -60,7 +60,7 @@ public static class SettingsWindowScenes
         var (_, panel) = Screen();
         AddSampleArticles();
         var shop = NGUIShopDialog.CreateObject(panel.SceneObject, true);
-        shop.Init(null, null, 0.8f);
+        shop.Init(null, null, 1f);
         shop.SetDepth(100);
         var runner = new SceneObject("ShopSceneController").AddComponent<BackKey>()!;
         runner.StartRoutine(ShowAndAsk(shop));

@@ -117,18 +117,20 @@ public class NGUIUserNameChangeConfirmDialog : NameDialogBase
     public const int DIALOG_WIDTH = 540;
     public const int DIALOG_HEIGHT = 360;
     public const float BUTTON_SCALE = 0.8f;
+    public const int LABEL_LINE_SPACING = 10;
     public static readonly Vector3 BUTTON_YES_POS = new(-130, -110, 0);
     public static readonly Vector3 BUTTON_NO_POS = new(130, -110, 0);
 
     public static readonly IReadOnlyDictionary<CommonNGUILabel.ParamType, object> LABEL_WARNNG_PARAM = new Dictionary<CommonNGUILabel.ParamType, object>
     {
         [CommonNGUILabel.ParamType.PIVOT] = UIWidget.Pivot.Center,
-        [CommonNGUILabel.ParamType.POS] = new Vector3(0, 70, 0),
+        // Tall enough for the four lines of the questions, spaced apart, at the full size.
+        [CommonNGUILabel.ParamType.POS] = new Vector3(0, 50, 0),
         [CommonNGUILabel.ParamType.SIZE] = 32,
         [CommonNGUILabel.ParamType.COLOR] = DrawColor.White,
         [CommonNGUILabel.ParamType.EFFECT_STYLE] = UILabel.Effect.None,
         [CommonNGUILabel.ParamType.WIDTH] = 520,
-        [CommonNGUILabel.ParamType.HEIGHT] = 140,
+        [CommonNGUILabel.ParamType.HEIGHT] = 200,
     };
 
     public CommonNGUILabel label = null!;
@@ -143,6 +145,8 @@ public class NGUIUserNameChangeConfirmDialog : NameDialogBase
         BuildBox(true, alphaLimit, DIALOG_WIDTH, DIALOG_HEIGHT);
         label = dialog.GetLabel(CommonNGUIDialog.DEFAULT_MSG_LABEL_KEY)!;
         foreach (var (k, v) in LABEL_WARNNG_PARAM) label.SetParam(k, v);
+        // The name on a line of its own stands clear of the line under it.
+        label.textLabel.spacingY = LABEL_LINE_SPACING;
         yesButton = NameDialogParts.Button(dialog, "yes", CommonNGUIButton.ImageIndex.OK, BUTTON_YES_POS, BUTTON_SCALE, onYes, SoundManager.SeType.SELECT);
         noButton = NameDialogParts.Button(dialog, "no", CommonNGUIButton.ImageIndex.CANCEL, BUTTON_NO_POS, BUTTON_SCALE, onNo, SoundManager.SeType.CANCEL);
         SceneObject.SetActive(false);

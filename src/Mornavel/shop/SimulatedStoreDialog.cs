@@ -62,7 +62,7 @@ public sealed class SimulatedStoreDialog : Component
     private void Build()
     {
         dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 0.95f);
+        dialog.Init(false, 1f);
         dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, false);
         titleLabel = Label("title", new Vector3(0, 170, 0), 32, new DrawColor(1f, 0.9f, 0.3f, 1f), TITLE);
         productLabel = Label("product", new Vector3(0, 40, 0), 28, DrawColor.White, string.Empty);

@@ -199,6 +199,30 @@ public class WidgetTests : UiTestBase
         Assert.Null(UIInput.current);
     }
 
+    [Theory]
+    [InlineData(new[] { "Aki", "\u0001", "Bo" }, "Bo")]          // select-all, then typing replaces
+    [InlineData(new[] { "Aki", "\u0001Bo" }, "Bo")]              // within one frame too
+    [InlineData(new[] { "Aki", "\u0001", "\b", "Ren" }, "Ren")]    // backspace clears the selection
+    [InlineData(new[] { "Aki", "\u0001", "\u0001", "x" }, "x")]   // pressed twice it stays selected
+    [InlineData(new[] { "", "\u0001", "Bo" }, "Bo")]              // nothing to select: typing just goes in
+    [InlineData(new[] { "Aki", "\u0001", "Bo", "n" }, "Bon")]     // after the replace typing appends again
+    [InlineData(new[] { "Akiko", "\u0001", "花札こいこい" }, "花札こいこ")] // the replacement keeps the limit
+    public void SelectAllMakesTheNextTypingReplaceTheText(string[] frames, string expected)
+    {
+        var panel = Panel("Panel", 0);
+        var input = Input(panel.SceneObject, 5);
+        Host.Input.Tap(Screen(0, 0));
+        Host.Step();
+        Assert.True(input.isSelected);
+        foreach (var typed in frames)
+        {
+            Host.Input.Type(typed);
+            Host.Step();
+        }
+        Assert.Equal(expected, input.value);
+        Assert.Equal(-1, input.label!.text.IndexOf(UIInput.SelectAllKey));
+    }
+
     [Fact]
     public void ATextInputsValueIsOneLineWithinTheLimit()
     {

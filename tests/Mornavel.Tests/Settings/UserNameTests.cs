@@ -71,6 +71,20 @@ public class UserNameTests : SettingsTestBase
     }
 
     [Fact]
+    public void SelectAllInTheNameFieldMakesTheNextTypingReplaceTheName()
+    {
+        var reported = new List<string>();
+        NewField("Aki", reported.Add);
+        Tap(0, 0);
+        // Typed after the name first (the selection from the tap is given up), then Ctrl+A, then a new name.
+        Input.Type("ko");
+        Host.Step();
+        Input.Type(UIInput.SelectAllKey + "Ren\n");
+        Host.Step();
+        Assert.Equal(new[] { "Ren" }, reported);
+    }
+
+    [Fact]
     public void WithoutAHandlerSubmitDoesNothing()
     {
         var field = NewField("ニックネーム入力", null);

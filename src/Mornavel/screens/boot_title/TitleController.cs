@@ -53,6 +53,9 @@ public partial class TitleController : Component
     /// <summary>The maker's logo, on the bottom layer between the user panel and the bottom buttons.</summary>
     public static readonly Vector3 MAKER_LOGO_POS = new(180, 95, 0);
 
+    /// <summary>The version label's left end from the maker's logo: the version ends left of the friend badge.</summary>
+    public static readonly Vector3 VERSION_LABEL_OFFSET = new(-390, 0, 0);
+
     /// <summary>The mode-select choices in order: picture, text, mode.</summary>
     public static readonly IReadOnlyList<(string SpName, string Msg, Constants.GameMode Mode)> SELECT_MODE_LIST = new[]
     {
@@ -306,7 +309,7 @@ public partial class TitleController : Component
 
         versionLabel = CommonNGUILabel.CreateObject(bottomRoot, false);
         versionLabel.SetParam(CommonNGUILabel.ParamType.PIVOT, UIWidget.Pivot.Left);
-        versionLabel.SetParam(CommonNGUILabel.ParamType.POS, MAKER_LOGO_POS + new Vector3(-310, 0, 0));
+        versionLabel.SetParam(CommonNGUILabel.ParamType.POS, MAKER_LOGO_POS + VERSION_LABEL_OFFSET);
         versionLabel.SetParam(CommonNGUILabel.ParamType.SIZE, 24);
         versionLabel.SetParam(CommonNGUILabel.ParamType.WIDTH, 240);
         versionLabel.SetParam(CommonNGUILabel.ParamType.HEIGHT, 27);
@@ -360,7 +363,7 @@ public partial class TitleController : Component
         bgSp.mainTexture = global.titleBgSp as AtlasSprite;
 
         shopDialog = NGUIShopDialog.CreateObject(uiPanel.SceneObject, false);
-        shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
+        shopDialog.Init(OnShopBuy, OnShopBack, 1f);
         shopDialog.SetDepth(100);
 
         ngIconDialog = CommonNGUIUserIconNgDialog.CreateObject(uiPanel.SceneObject);
@@ -373,7 +376,7 @@ public partial class TitleController : Component
         ngNameDialog.SceneObject.SetActive(false);
 
         messageDialog = CommonNGUIDialog.CreateObject(uiPanel.SceneObject, false);
-        messageDialog.Init(true, 0.8f);
+        messageDialog.Init(true, 1f);
         messageDialog.SetSize(580, 400, true);
         messageDialog.SetDepth(100);
 
@@ -674,6 +677,7 @@ public partial class TitleController : Component
         friendNotificationNumSp.Transform.LocalPosition = friend + new Vector3(58, 40, 0);
         friendNotificationNumSp.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
         friendNotificationNumSp.SetDepth(11);
+        friendNotificationNumSp.SetColor(UiKitObjects.BubbleInk);
         friendNotificationNumSp.Fade(0f, 0f);
     }
 

@@ -293,7 +293,8 @@ public abstract class FriendDialogBase : Component
     protected void CreateFrame(int width, int height)
     {
         dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 0.8f);
+        // Opaque: the screen behind never shows through the dialog's text.
+        dialog.Init(false, 1f);
         dialog.SetSize(width, height, true);
     }
 
@@ -510,7 +511,7 @@ public class FriendProfileDialog : FriendDialogBase
         Icon(new Vector3(-160, 0, 0), 1f);
 
         recordDialog = CommonNGUIDialog.CreateObject(SceneObject, false);
-        recordDialog.Init(false, 0.8f);
+        recordDialog.Init(false, 1f);
         recordDialog.SetSize(RECORD_DIALOG_WIDTH, RECORD_DIALOG_HEIGHT, false);
         recordDialog.Transform.LocalPosition = new Vector3(0, -320, 0);
         recordDialog.AddLabel("title", RankingRowParts.Label(recordDialog.SceneObject, UIWidget.Pivot.Center, new Vector3(0, 50, 0), 32, 400, 35, "友達対戦の戦績"));
@@ -661,7 +662,7 @@ public class FriendSearchDialog : Component
         this.onInput = onInput;
         this.onClickUserIcon = onClickUserIcon;
         dialog = CommonNGUIDialog.CreateObject(SceneObject, true);
-        dialog.Init(false, 0.8f);
+        dialog.Init(false, 1f);
         dialog.SetSize(DIALOG_WIDTH, DIALOG_HEIGHT, true);
         dialog.AddLabel("input", RankingRowParts.Label(dialog.SceneObject, UIWidget.Pivot.Top, new Vector3(0, 340, 0), 32, 560, 100, INPUT_MSG));
         dialog.AddLabel("btl", RankingRowParts.Label(dialog.SceneObject, UIWidget.Pivot.Top, new Vector3(0, 120, 0), 32, 560, 100, BATTLE_MSG));
@@ -765,7 +766,8 @@ public class FriendMyInfoViewer : Component
 {
     public static readonly Vector3 VIEWER_POS = new(0, 270, 0);
     public static readonly Vector3 ICON_POS = new(-236, 0, 0);
-    public static readonly Vector3 INVITA_BUTTON_POS = new(225, 0, 0);
+    // Inside the panel's rim, right of the friend code.
+    public static readonly Vector3 INVITA_BUTTON_POS = new(200, 0, 0);
     public const float INVITA_BUTTON_SCALE = 0.65f;
 
     public CommonNGUISprite bgSp = null!;

@@ -83,6 +83,8 @@ public abstract class LobbyScreenBase : Component
     public UIFooter footer = null!;
     public CommonNGUISprite topBoxSp = null!;
     public CommonNGUILabel topLabel = null!;
+    public static readonly Vector3 LIFE_VIEWER_POS = new(232, -50, 0);
+
     public NGUIHasLifeViewer lifeViewer = null!;
     public CommonNGUISelectDialog roundSelectDialog = null!;
     public LobbyRuleDialogs ruleDialogs = null!;
@@ -146,7 +148,7 @@ public abstract class LobbyScreenBase : Component
         connectDialog.SetDepth(dialogDepth + 50);
 
         messageDialog = CommonNGUIDialog.CreateObject(dialogPanel, false);
-        messageDialog.Init(true, 0.8f);
+        messageDialog.Init(true, 1f);
         messageDialog.SetHitSize(UIRoot.manualWidth * 2, UIRoot.manualHeight * 2);
         messageDialog.Transform.LocalPosition = new Vector3(0, -50, 0);
         messageDialog.SetDepth(dialogDepth + 40);
@@ -175,8 +177,8 @@ public abstract class LobbyScreenBase : Component
         var constants = GlobalData.instance.serverConstantsData;
         lifeViewer = NGUIHasLifeViewer.CreateObject(topPanel, true);
         lifeViewer.Init(UserData.instance.userTicketData.hasTicketNum, constants.ticketRecoveryMax);
-        lifeViewer.Transform.LocalPosition = new Vector3(240, -145, 0);
-        // Over the header's lower edge, which it overlaps.
+        // On the header, level with its caption: clear of the header's rim and of the message box's corner.
+        lifeViewer.Transform.LocalPosition = LIFE_VIEWER_POS;
         lifeViewer.SetDepth(25);
 
         roundSelectDialog = CommonNGUISelectDialog.CreateObject(dialogPanel, false);
@@ -185,7 +187,7 @@ public abstract class LobbyScreenBase : Component
 
         ruleDialogs = new LobbyRuleDialogs(dialogPanel, dialogDepth);
         shopDialog = NGUIShopDialog.CreateObject(dialogPanel, false);
-        shopDialog.Init(OnShopBuy, OnShopBack, 0.8f);
+        shopDialog.Init(OnShopBuy, OnShopBack, 1f);
         shopDialog.SetDepth(dialogDepth + 10);
 
         // The local member's properties are published afresh for the next room.

@@ -62,8 +62,9 @@ public class RankingController : MenuListScreen
     public const string ERROR_COMMON_MESSAGE = MenuScreenLayout.ERROR_COMMON_MESSAGE;
 
     public static readonly Vector3 BOTTOM_LEFT = new(-150, 110, 0), BOTTOM_CENTER = new(0, 110, 0), BOTTOM_RIGHT = new(150, 110, 0);
-    public static readonly Vector3 TOP_LEFT = new(-190, -210, 0), TOP_CENTER = new(0, -210, 0), TOP_RIGHT = new(190, -210, 0);
-    public static readonly Vector3 CAPTION_POS = new(0, -150, 0);
+    // The caption stands wholly below the header's rim (140 units), the top row below the caption.
+    public static readonly Vector3 TOP_LEFT = new(-190, -226, 0), TOP_CENTER = new(0, -226, 0), TOP_RIGHT = new(190, -226, 0);
+    public static readonly Vector3 CAPTION_POS = new(0, -168, 0);
 
     public static readonly IReadOnlyList<(CommonNGUIButton.ImageIndex Caption, RankingDataManager.RankingType Type)> MONTH_BUTTONS = new[]
     {

@@ -48,11 +48,17 @@ public class LifeDisplayTests : UiKitTestBase
         var row = NewRow(7);
         Assert.Equal(new float[] { -136, -68, 0, 68, 136 }, row.lifeObjList.Select(s => s.Transform.LocalPosition.X).ToArray());
         Assert.Equal(new Vector3(136 + 30, 30, 0), row.addLifeBgSp!.Transform.LocalPosition);
-        Assert.Equal(new Vector3(136 + 24, 37, 0), row.addNumberSp!.Transform.LocalPosition);
+        // The "+" and the number side by side, in the middle of the bubble's body (4 above its centre, the tail below).
+        var plus = row.addSp!.Transform.LocalPosition;
+        var number = row.addNumberSp!.Transform.LocalPosition;
+        Assert.Equal((34f, 34f), (plus.Y, number.Y));
+        Assert.Equal(166f, (plus.X - 7.5f + number.X + 15) / 2f, 1);
+        Assert.True(number.X >= plus.X + 7.5f, $"the number ({number.X}) starts inside the plus ({plus.X})");
 
         row.SetWidth(280, 280f / (5 * 68));
         Assert.Equal(280f / 340, row.lifeParentObj.Transform.LocalScale.X, 4);
-        Assert.Equal(new Vector3(140 + 12, 36, 0), row.addSp!.Transform.LocalPosition);
+        Assert.Equal(new Vector3(140 + 30, 30, 0), row.addLifeBgSp.Transform.LocalPosition);
+        Assert.Equal(140 + 30 - 8f, row.addSp!.Transform.LocalPosition.X, 1);
 
         row.SetWidth(400, 1f); // wider than needed: never above the scale limit
         Assert.Equal(1f, row.lifeParentObj.Transform.LocalScale.X);

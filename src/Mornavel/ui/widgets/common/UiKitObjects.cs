@@ -33,4 +33,7 @@ internal static class UiKitObjects
 
     /// <summary>Transparent white: the state from which the dialogs fade their sprites in.</summary>
     public static readonly DrawColor ClearWhite = new(1, 1, 1, 0);
+
+    /// <summary>The ink of figures on the white speech bubbles (surplus lives, waiting friend requests).</summary>
+    public static readonly DrawColor BubbleInk = DrawColor.FromBytes(0x8A, 0x1F, 0x14);
 }

@@ -22,9 +22,17 @@ public class CommonNGUILifeViewer : Component
     public const float WIDTH_SCALE_MAX = 1f;
     public const float ADD_NUM_SCALE = 0.5f;
     public static readonly Vector3 ADD_LIFE_BG_OFFSET = new(30, 30, 0);
-    public static readonly Vector3 ADD_LIFE_PLUS_OFFSET = new(12, 36, 0);
-    public static readonly Vector3 ADD_LIFE_NUM_OFFSET = new(24, 37, 0);
     public const float LIGHT_UP_DELAY = 0.1f;
+
+    /// <summary>The "+" and the number on the white bubble: a dark ink, read at a glance.</summary>
+    public static readonly DrawColor BUBBLE_INK = UiKitObjects.BubbleInk;
+
+    /// <summary>The bubble's body (without its tail) stands this far above the sprite's centre.</summary>
+    public const float BUBBLE_BODY_RISE = 4f;
+
+    /// <summary>The room on each side of the "+N" inside the bubble, and the gap between the "+" and the number.</summary>
+    public const float BUBBLE_PADDING = 8f;
+    public const float BUBBLE_GAP = 1f;
     public const float BUBBLE_FADE_TIME = 0.2f;
 
     /// <summary>Carries the slots; scaled by <see cref="SetWidth"/>.</summary>
@@ -38,6 +46,7 @@ public class CommonNGUILifeViewer : Component
     public CommonNGUINumberSprite? addNumberSp;
 
     public float widthMax = WIDTH_NONE_LIMIT;
+    private Vector3 _bubbleEnd;
     public int baseDepth;
 
     /// <summary>The count shown.</summary>
@@ -97,18 +106,18 @@ public class CommonNGUILifeViewer : Component
                 addSp = CommonNGUISprite.CreateObject(SceneObject, true);
                 addSp.SetImage(atlas, "num_plus");
                 addSp.Transform.LocalScale = new Vector3(ADD_NUM_SCALE, ADD_NUM_SCALE, 1);
-                addSp.SetColor(UiKitObjects.ClearWhite);
+                addSp.SetColor(BUBBLE_INK with { A = 0 });
             }
             if (addNumberSp == null)
             {
                 addNumberSp = CommonNGUINumberSprite.CreateObject(SceneObject, true);
                 addNumberSp.Transform.LocalScale = new Vector3(ADD_NUM_SCALE, ADD_NUM_SCALE, 1);
                 addNumberSp.Init(lifeNum - lifeMax, UIWidget.Pivot.Left, atlas);
-                addNumberSp.SetColor(UiKitObjects.ClearWhite);
+                addNumberSp.SetColor(BUBBLE_INK with { A = 0 });
             }
             else
             {
-                var color = addNumberSp.spList.Count > 0 ? addNumberSp.spList[0].GetColor() : UiKitObjects.ClearWhite;
+                var color = addNumberSp.spList.Count > 0 ? addNumberSp.spList[0].GetColor() : BUBBLE_INK with { A = 0 };
                 addNumberSp.Init(lifeNum - lifeMax, UIWidget.Pivot.Left, atlas);
                 addNumberSp.SetColor(color);
             }
@@ -138,13 +147,32 @@ public class CommonNGUILifeViewer : Component
             rightEnd = scale * (slots - 1) * (CommonNGUILifeObj.SIZE_X / 2f);
         }
         lifeParentObj.Transform.LocalScale = new Vector3(scale, scale, scale);
-        if (lifeNum > slots && addLifeBgSp != null)
-        {
-            var end = new Vector3(rightEnd, 0, 0);
-            addLifeBgSp.Transform.LocalPosition = end + ADD_LIFE_BG_OFFSET;
-            if (addSp != null) addSp.Transform.LocalPosition = end + ADD_LIFE_PLUS_OFFSET;
-            if (addNumberSp != null) addNumberSp.Transform.LocalPosition = end + ADD_LIFE_NUM_OFFSET;
-        }
+        if (lifeNum > slots && addLifeBgSp != null) PlaceBubble(new Vector3(rightEnd, 0, 0));
+    }
+
+    /// <summary>
+    /// The bubble at the row's right end, as wide as the "+N" needs (never narrower than its picture), with the "+" and
+    /// the number side by side in the middle of its body.
+    /// </summary>
+    private void PlaceBubble(Vector3 end)
+    {
+        _bubbleEnd = end;
+        var bubble = addLifeBgSp!;
+        var plusWidth = addSp is { isSetAtlas: true } ? addSp.width * ADD_NUM_SCALE : 0f;
+        var digits = addNumberSp?.spList.Where(d => d.isSetAtlas).ToList() ?? new List<CommonNGUISprite>();
+        var numberWidth = digits.Sum(d => d.width) * ADD_NUM_SCALE;
+        var content = plusWidth + BUBBLE_GAP + numberWidth;
+        var picture = bubble.GetSprite().GetAtlasSprite();
+        var width = Math.Max(picture?.Width ?? 50, (int)MathF.Ceiling(content + 2 * BUBBLE_PADDING));
+        bubble.SetSpriteType(UISprite.Type.Sliced);
+        bubble.SetImageSize(width, picture?.Height ?? 54);
+        // The bubble keeps its left edge where its picture's would be; it grows to the right.
+        var centre = end + ADD_LIFE_BG_OFFSET + new Vector3((width - (picture?.Width ?? 50)) / 2f, 0, 0);
+        bubble.Transform.LocalPosition = centre;
+        var start = centre.X - content / 2f;
+        var y = centre.Y + BUBBLE_BODY_RISE;
+        if (addSp != null) addSp.Transform.LocalPosition = new Vector3(start + plusWidth / 2f, y, 0);
+        if (addNumberSp != null) addNumberSp.Transform.LocalPosition = new Vector3(start + plusWidth + BUBBLE_GAP, y, 0);
     }
 
     /// <summary>Moves the display to a new count (negative counts as 0), lighting or putting out slots 0.1 s apart.</summary>
@@ -175,6 +203,7 @@ public class CommonNGUILifeViewer : Component
                 {
                     var left = addNumberSp.number - (l - n);
                     addNumberSp.SetNumber(left);
+                    if (addLifeBgSp != null) PlaceBubble(_bubbleEnd);
                     if (left <= 0) SetBubbleActive(false);
                 }
             }
@@ -231,8 +260,8 @@ public class CommonNGUILifeViewer : Component
         if (lifeNum > lifeObjList.Count && addLifeBgSp != null)
         {
             addLifeBgSp.SetColor(DrawColor.White);
-            addSp?.SetColor(DrawColor.White);
-            addNumberSp?.SetColor(DrawColor.White);
+            addSp?.SetColor(BUBBLE_INK);
+            addNumberSp?.SetColor(BUBBLE_INK);
         }
     }
 
