@@ -54,7 +54,7 @@ public sealed class ClusterNodeChangeTests(ITestOutputHelper output)
                 if (p.Events.Any(e => e.Kind == RoomEventKind.Disconnected)) throw new InvalidOperationException("refused: " + p.Events.Last().Cause);
                 await p.Send(new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "" });
                 await p.WaitFor(e => e.Kind == RoomEventKind.LobbyStatistics, "the lobby", limit);
-                await p.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "probe-" + Guid.NewGuid().ToString("N")[..8], MaxPlayers = 2 });
+                await p.Send(new RoomCommand { Kind = RoomCommandKind.CreateRoom, MaxPlayers = 2 });
                 var answer = await p.WaitFor(e => e.Kind is RoomEventKind.JoinedRoom or RoomEventKind.CreateRoomFailed, "its room", limit);
                 if (answer.Kind != RoomEventKind.JoinedRoom) throw new InvalidOperationException("creation failed: " + answer.Text);
                 _results.Add((at, watch.Elapsed.TotalSeconds, null));

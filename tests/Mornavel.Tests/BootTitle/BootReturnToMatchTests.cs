@@ -164,7 +164,7 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         save.lastInRoomName = "room-of-the-interrupted-match";
         save.lastGameMode = Constants.GameMode.ONLINE;
         save.SetGamePlayingFlag(true);
-        Server.On(P_BOOT, Answer.Success().Section(5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE)).ToArray());
+        Server.On(P_BOOT, SignIn((5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE))));
         var service = PhotonConnectManager.OfflineService;
         var pcm = RPCManager.instance.pcm;
         service.Unreachable = true;
