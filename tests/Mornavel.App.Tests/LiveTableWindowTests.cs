@@ -154,6 +154,54 @@ public class LiveTableWindowTests
         }
     }
 
+    public static TheoryData<string, int, int> ScreensWithTheBanner()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { TitleController.SCENE_NAME, "ReviewFriend", "ReviewRanking", "ReviewRecord", "ReviewResult", OptionController.SCENE_NAME, "WindowLobbyLOBBY" })
+        {
+            foreach (var (w, h) in new[] { (640, 1136), (640, 960), (1000, 700) }) data.Add(scene, w, h);
+        }
+        return data;
+    }
+
+    /// <summary>Every button a screen shows with the banner up stands below the banner's lower edge, in every window shape.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(ScreensWithTheBanner))]
+    public void NoButtonOfAScreenLiesUnderTheBanner(string scene, int width, int height)
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        EngineLoop.Reset();
+        PrepareLonePlayer(5);
+        try
+        {
+            using var window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel") with { Width = width, Height = height, Hidden = true });
+            GameScenes.RegisterAll();
+            Scenes.Load(scene);
+            window.RunFrames(300);
+            AdManagerMornavel.instance.SetVisibleBunner(true);
+            window.RunFrames(5);
+            using var frame = Shot(window, $"banner-{scene}-{width}x{height}.png");
+            var banner = AdStandInView.Ensure()!;
+            Assert.True(banner.bannerRoot.ActiveInHierarchy, "the banner is shown");
+            var (_, _, _, bannerBottom) = OnCanvas(banner.bannerBg.sp, frame);
+            var blue = frame.GetPixel(frame.Width / 2, (int)(bannerBottom / 2));
+            Assert.True(blue.Blue > 140 && blue.Red < 80, $"the banner is not drawn ({blue})");
+            foreach (var button in SceneObject.FindComponents<CommonNGUIButton>())
+            {
+                if (!button.SceneObject.ActiveInHierarchy || !button.GetClickActionEnable() || button.bgSp == null || !button.bgSp.SceneObject.ActiveInHierarchy) continue;
+                if (button.GetComponentInParent<AdStandInView>() != null) continue;
+                var (l, t, r, b) = OnCanvas(button.bgSp, frame);
+                if (r < 0 || l > frame.Width || b < 0 || t > frame.Height) continue;
+                Assert.True(t >= bannerBottom - 0.5f, $"{scene} {width}x{height}: the button {button.SceneObject.Name} ({l:F0}..{r:F0} x {t:F0}..{b:F0}) lies under the banner (down to {bannerBottom:F0})");
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
     private static void PrepareLonePlayer(int seed)
     {
         Prefs.Store = new MemoryKeyValueStore();
