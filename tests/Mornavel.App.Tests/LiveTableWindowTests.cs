@@ -202,6 +202,68 @@ public class LiveTableWindowTests
         }
     }
 
+    public static TheoryData<string, int, int> NoticeScreens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { "ReviewFriend", OptionController.SCENE_NAME })
+        {
+            foreach (var (w, h) in new[] { (640, 1136), (640, 960), (1000, 700) }) data.Add(scene, w, h);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A link the desktop cannot open (no opener program): the short notice shows over the screen, its lines inside
+    /// its plate on the canvas and clear of the banner, the address readable.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(NoticeScreens))]
+    public void TheNoticeOfALinkTheDesktopCannotOpenIsReadableOverTheScreen(string scene, int width, int height)
+    {
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        EngineLoop.Reset();
+        PrepareLonePlayer(5);
+        try
+        {
+            using var window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel") with { Width = width, Height = height, Hidden = true });
+            EngineApp.UrlOpener = new DesktopUrlOpener("/nonexistent/mornavel-opener");
+            UserData.instance.userInfo.friendCode = "123456789";
+            GameScenes.RegisterAll();
+            Scenes.Load(scene);
+            window.RunFrames(240);
+            AdManagerMornavel.instance.SetVisibleBunner(true);
+            if (scene == OptionController.SCENE_NAME) AccountTransferRequest.SendMail("ABCD1234", "あなた");
+            else Util.OpenLine(FriendInvitaDialog.LineText());
+            window.RunFrames(30);
+            using var frame = Shot(window, $"notice-{scene}-{width}x{height}.png");
+            Assert.Equal(scene, Scenes.CurrentName);
+            var notice = UrlOpenNotice.instance!;
+            Assert.True(notice.isShowing);
+            Assert.DoesNotContain("%", notice.label.textLabel.text, StringComparison.Ordinal);
+            var (pl, pt, pr, pb) = OnCanvas(notice.bgSp.sp, frame);
+            var (_, _, _, bannerBottom) = OnCanvas(AdStandInView.Ensure()!.bannerBg.sp, frame);
+            Assert.True(pl >= 0 && pr <= frame.Width && pt >= bannerBottom && pb <= frame.Height, $"the notice ({pl:F0}..{pr:F0} x {pt:F0}..{pb:F0}) leaves the canvas or lies under the banner");
+            var text = notice.label.textLabel;
+            var (tl, tt, _, _) = OnCanvas(text, frame);
+            Assert.True(text.printedSize.X <= pr - pl && text.printedSize.Y <= pb - pt, $"the notice's text ({text.printedSize}) does not fit its plate");
+            var lit = 0;
+            for (var y = (int)pt; y < (int)pb; y++)
+            {
+                for (var x = (int)pl; x < (int)pr; x++)
+                {
+                    var px = frame.GetPixel(x, y);
+                    if (px.Red > 220 && px.Green > 220 && px.Blue > 220) lit++;
+                }
+            }
+            Assert.True(lit > 200, $"the notice's text is not drawn ({lit} light pixels at {tl:F0}, {tt:F0})");
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
     private static void PrepareLonePlayer(int seed)
     {
         Prefs.Store = new MemoryKeyValueStore();

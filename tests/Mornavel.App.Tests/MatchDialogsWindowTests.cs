@@ -21,13 +21,13 @@ public class MatchDialogsWindowTests
         for (var y = y0; y <= y1; y += 2)
             for (var x = x0; x <= x1; x += 2)
             {
-                var c = frame.GetPixel((int)(frame.Width / 2f + x), (int)(frame.Height / 2f - y));
+                var c = frame.GetPixel((int)(320 + x), (int)(480 - y));
                 if (c.Red > 230 && c.Green > 230 && c.Blue > 230) n++;
             }
         return n;
     }
 
-    private static SKColor At(SKBitmap frame, float x, float y) => frame.GetPixel((int)(frame.Width / 2f + x), (int)(frame.Height / 2f - y));
+    private static SKColor At(SKBitmap frame, float x, float y) => frame.GetPixel((int)(320 + x), (int)(480 - y));
 
     [SkippableTheory]
     [InlineData(View.ROUND_RESULT, 150)]
@@ -40,8 +40,7 @@ public class MatchDialogsWindowTests
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         using var frame = RunScene(view, frames);
-        // The program's 640 × 960 window keeps the phone's bands: its canvas is 1136 high, the design area at its centre.
-        Assert.Equal((CanvasFit.For(640, 960, leastHeight: CanvasFit.PhoneHeight).VisibleWidth, CanvasFit.PhoneHeight), (frame.Width, frame.Height));
+        Assert.Equal((640, 960), (frame.Width, frame.Height));
         switch (view)
         {
             case View.ROUND_RESULT:
