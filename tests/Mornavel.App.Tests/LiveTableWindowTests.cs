@@ -132,7 +132,7 @@ public class LiveTableWindowTests
                 foreach (var plate in new[] { label.bgSp.sp, c.dicWinningChainViewer[side].bgSp.sp })
                 {
                     var (bl, _, br, _) = OnCanvas(plate, frame);
-                    Assert.True(br <= 0.5f || bl >= frame.Width - 0.5f, $"{where}: a label's plate is drawn on the canvas at {bl:F0}..{br:F0}");
+                    Assert.True(br <= 0.01f || bl >= frame.Width - 0.01f, $"{where}: a label's plate is drawn on the canvas at {bl:F0}..{br:F0}");
                 }
                 // Drawn there: light text pixels inside the label's printed box.
                 var lit = 0;

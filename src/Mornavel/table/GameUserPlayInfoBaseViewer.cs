@@ -79,9 +79,10 @@ public class GameUserPlayInfoBaseViewer : Component
         return viewer;
     }
 
-    public Vector3 ShowPos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
+    // The canvas's half width unrounded: on a canvas of odd width the plate would otherwise show a sliver at the edge.
+    public Vector3 ShowPos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2f), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
 
-    public Vector3 HidePos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2 + BG_SP_WIDTH), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
+    public Vector3 HidePos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2f + BG_SP_WIDTH), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
 
     /// <summary>Sizes the background, makes the text for the side, turns the background and parks the label hidden.</summary>
     public virtual void Init(PlayerType playerType)

@@ -13,7 +13,7 @@ public sealed class UrlOpenNotice : Component
     static UrlOpenNotice() => RunState.Track(typeof(UrlOpenNotice));
 
     public const string MAIL_TEXT = "メールアプリを開けませんでした。\n{0} 宛てにメールでお問い合わせください。";
-    public const string MAIL_NO_ADDRESS_TEXT = "メールアプリを開けませんでした。\nメールアプリを設定してから、もう一度お試しください。";
+    public const string MAIL_NO_ADDRESS_TEXT = "メールアプリを開けませんでした。\nメールアプリの設定をご確認ください。";
     public const string LINK_TEXT = "ページを開けませんでした。\nブラウザで次のアドレスを開いてください。\n{0}";
     /// <summary>How many characters of a page's address the notice shows at most.</summary>
     public const int SHOWN_ADDRESS_LENGTH = 120;
