@@ -164,10 +164,13 @@ public class LiveTableWindowTests
         return data;
     }
 
-    /// <summary>Every button a screen shows with the banner up stands below the banner's lower edge, in every window shape.</summary>
+    /// <summary>
+    /// Every button and every text a screen shows with the banner up stands below the banner's lower edge, in every
+    /// window shape.
+    /// </summary>
     [SkippableTheory]
     [MemberData(nameof(ScreensWithTheBanner))]
-    public void NoButtonOfAScreenLiesUnderTheBanner(string scene, int width, int height)
+    public void NoButtonOrTextOfAScreenLiesUnderTheBanner(string scene, int width, int height)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
         EngineLoop.Reset();
@@ -193,6 +196,21 @@ public class LiveTableWindowTests
                 var (l, t, r, b) = OnCanvas(button.bgSp, frame);
                 if (r < 0 || l > frame.Width || b < 0 || t > frame.Height) continue;
                 Assert.True(t >= bannerBottom - 0.5f, $"{scene} {width}x{height}: the button {button.SceneObject.Name} ({l:F0}..{r:F0} x {t:F0}..{b:F0}) lies under the banner (down to {bannerBottom:F0})");
+            }
+            foreach (var label in SceneObject.FindComponents<UILabel>())
+            {
+                if (string.IsNullOrWhiteSpace(label.text) || label.finalAlpha < 0.05f || label.GetComponentInParent<AdStandInView>() != null) continue;
+                var (l, t, r, b) = OnCanvas(label, frame);
+                if (r < 0 || l > frame.Width || b < 0 || t > frame.Height) continue;
+                Assert.True(t >= bannerBottom - 0.5f, $"{scene} {width}x{height}: the text \"{label.text}\" ({l:F0}..{r:F0} x {t:F0}..{b:F0}) lies under the banner (down to {bannerBottom:F0})");
+            }
+            // The header's caption pictures ("フレンド", "オプション", …) are texts to read too.
+            foreach (var caption in SceneObject.FindComponents<UISprite>())
+            {
+                if (!(caption.spriteName.StartsWith("headeri_title_", StringComparison.Ordinal) || caption.spriteName.StartsWith("settei_title_", StringComparison.Ordinal))
+                    || caption.finalAlpha < 0.05f) continue;
+                var (l, t, r, b) = OnCanvas(caption, frame);
+                Assert.True(t >= bannerBottom - 0.5f, $"{scene} {width}x{height}: the header caption {caption.spriteName} ({l:F0}..{r:F0} x {t:F0}..{b:F0}) lies under the banner (down to {bannerBottom:F0})");
             }
         }
         finally
