@@ -79,11 +79,18 @@ public class SettingsWindowTests
     [SkippableFact]
     public void TheSimulatedBannerSitsAtTheTopWithItsLabel()
     {
-        using var frame = Shoot(SettingsWindowScenes.AD_BANNER, 20);
-        var strip = At(frame, -300, 440);
+        Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
+        // The whole canvas: the banner lies in the band above the design area.
+        using var frame = ProgramRun.CaptureScene(typeof(Program).Assembly.Location, SettingsWindowScenes.AD_BANNER, 20, designArea: false);
+        SKColor Top(float x, float down) => frame.GetPixel((int)MathF.Round(frame.Width / 2f + x), (int)MathF.Round(down));
+        var strip = Top(-300, 40);
         Assert.True(strip.Blue > 120 && strip.Red < 90, $"banner strip is {strip}");
-        Assert.True(Count(frame, -200, 400, 200, 470, White) > 40, "no banner label");
-        var below = At(frame, -300, 300);
+        var label = 0;
+        for (var down = 10f; down <= 80f; down += 2)
+            for (var x = -200f; x <= 200f; x += 2)
+                if (White(Top(x, down))) label++;
+        Assert.True(label > 40, "no banner label");
+        var below = Top(-300, 180);
         Assert.False(below.Blue > 120 && below.Red < 90, "the banner is taller than its strip");
     }
 

@@ -31,13 +31,14 @@ public class PlatformTests : EngineTestBase
     }
 
     [Fact]
-    public void TheDesktopOpenerReportsAMissingOpenerProgramAsAFailure()
+    public void TheDesktopOpenerReportsAMissingOpenerProgramAsAFailureWithAWarningNotAnError()
     {
         var failed = new List<string>();
         EngineApp.UrlOpenFailed = failed.Add;
         EngineApp.UrlOpener = new DesktopUrlOpener("/nonexistent/mornavel-opener");
         Assert.False(EngineApp.OpenURL("https://example.com/"));
-        Assert.Single(LogsOf(LogType.Error));
+        Assert.Empty(LogsOf(LogType.Error));
+        Assert.Single(LogsOf(LogType.Warning));
         Host.RunFrames(1);
         Assert.Equal(new[] { "https://example.com/" }, failed);
     }

@@ -56,9 +56,11 @@ public static class ProgramRun
     /// Draws a registered scene in the window for the frames given and returns the last frame (throws with the
     /// output when the run fails). With <paramref name="keepAs"/> and <see cref="ShotsFolder"/> set, the frame is
     /// also kept there under that file name. The window is <paramref name="window"/> pixels ("640x960", the design
-    /// size, unless told otherwise; the program on its own opens the phone's taller shape).
+    /// size, unless told otherwise; the program on its own opens the phone's taller shape). The program's window keeps
+    /// the phone's bands above and below the design area in every shape: with <paramref name="designArea"/> (the
+    /// default) the frame returned is the 640 × 960 design area at the centre of the drawn canvas, else the whole canvas.
     /// </summary>
-    public static SKBitmap CaptureScene(string programDll, string scene, int frames, string? keepAs = null, string window = "640x960")
+    public static SKBitmap CaptureScene(string programDll, string scene, int frames, string? keepAs = null, string window = "640x960", bool designArea = true)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"mornavel-window-{scene}-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
@@ -71,11 +73,23 @@ public static class ProgramRun
                 Directory.CreateDirectory(keep);
                 File.Copy(shot, Path.Combine(keep, keepAs), true);
             }
-            return PngFiles.Load(shot);
+            var canvas = PngFiles.Load(shot);
+            if (!designArea || (canvas.Width <= DesignWidth && canvas.Height <= DesignHeight)) return canvas;
+            using (canvas)
+            {
+                var design = new SKBitmap(new SKImageInfo(DesignWidth, DesignHeight, canvas.ColorType, canvas.AlphaType));
+                using var draw = new SKCanvas(design);
+                using var copy = new SKPaint { BlendMode = SKBlendMode.Src };
+                draw.DrawBitmap(canvas, -((canvas.Width - DesignWidth) / 2), -((canvas.Height - DesignHeight) / 2), copy);
+                return design;
+            }
         }
         finally
         {
             File.Delete(shot);
         }
     }
+
+    private const int DesignWidth = 640;
+    private const int DesignHeight = 960;
 }

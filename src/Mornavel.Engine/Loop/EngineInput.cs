@@ -125,4 +125,10 @@ public static class EngineScreen
 
     public static int Width { get; set; } = DefaultWidth;
     public static int Height { get; set; } = DefaultHeight;
+
+    /// <summary>
+    /// The least height of the visible canvas in design pixels (<see cref="Rendering.CanvasFit.For"/>): the design's
+    /// 960 by default; a window opened with <see cref="Rendering.RaylibWindowOptions.LeastCanvasHeight"/> sets its own.
+    /// </summary>
+    public static int LeastCanvasHeight { get; set; } = DefaultHeight;
 }

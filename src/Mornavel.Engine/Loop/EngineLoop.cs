@@ -181,6 +181,7 @@ public static class EngineLoop
         Renderer = NullRenderer.Instance;
         EngineScreen.Width = EngineScreen.DefaultWidth;
         EngineScreen.Height = EngineScreen.DefaultHeight;
+        EngineScreen.LeastCanvasHeight = EngineScreen.DefaultHeight;
         EngineTime.frameCount = 0;
         EngineTime.deltaTime = 1f / 60f;
     }

@@ -15,7 +15,8 @@ public interface IUrlOpener
 /// <summary>
 /// Hands URLs to the desktop's opener program (xdg-open) as one argument, without a shell. The opener reports
 /// a desktop with no application for the link only by its exit code, later: an opener that ends with a failure
-/// within <see cref="WatchLimit"/> is reported as a failed open (<see cref="EngineApp.UrlOpenFailed"/>).
+/// within <see cref="WatchLimit"/> is reported as a failed open (<see cref="EngineApp.UrlOpenFailed"/>). A desktop
+/// without the opener is a fact about the desktop, not a fault of the program: both are logged as warnings.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
@@ -37,7 +38,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
         catch (Exception e)
         {
-            EngineLog.LogError($"could not start {_program}: {e.Message}");
+            EngineLog.LogWarning($"could not start {_program}: {e.Message}");
             return false;
         }
         if (process == null) return false;

@@ -6,7 +6,9 @@ namespace Mornavel.Engine.Rendering;
 /// How the 640 × 960 design canvas meets a window. In portrait, a window wider than 2:3 shows 960 design
 /// pixels of height and a wider band (width truncated); a taller one shows 640 of width and a taller band.
 /// The visible canvas is drawn scaled to the window; the design area sits at its centre. Nothing is
-/// letterboxed except the fraction of a pixel lost by truncating.
+/// letterboxed except the fraction of a pixel lost by truncating. A least height above the design's (the phone's
+/// <see cref="PhoneHeight"/>) keeps bands of that height above and below the design area in every window shape:
+/// a window wider than 640 × that height shows that height and a wider band.
 /// </summary>
 public readonly record struct CanvasFit(int WindowWidth, int WindowHeight, int VisibleWidth, int VisibleHeight)
 {
@@ -20,19 +22,23 @@ public readonly record struct CanvasFit(int WindowWidth, int WindowHeight, int V
     /// </summary>
     public const int PhoneHeight = 1136;
 
-    /// <summary>The fit of a window (in device pixels). Without portrait only the height is fixed at 960.</summary>
-    public static CanvasFit For(int windowWidth, int windowHeight, bool portrait = true)
+    /// <summary>
+    /// The fit of a window (in device pixels). Without portrait only the height is fixed at 960. In portrait the
+    /// canvas shows at least <paramref name="leastHeight"/> design pixels of height (the design's 960 when less).
+    /// </summary>
+    public static CanvasFit For(int windowWidth, int windowHeight, bool portrait = true, int leastHeight = DesignHeight)
     {
         windowWidth = Math.Max(1, windowWidth);
         windowHeight = Math.Max(1, windowHeight);
         int vw = DesignWidth, vh = DesignHeight;
         if (portrait)
         {
+            var least = Math.Max(DesignHeight, leastHeight);
             double r = (double)windowHeight / windowWidth;
-            if (r < 1.5)
+            if (r < (double)least / DesignWidth)
             {
-                vh = DesignHeight;
-                vw = (int)(DesignHeight * (double)windowWidth / windowHeight);
+                vh = least;
+                vw = (int)(least * (double)windowWidth / windowHeight);
             }
             else
             {

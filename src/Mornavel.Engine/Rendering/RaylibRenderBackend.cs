@@ -20,8 +20,18 @@ public sealed record RaylibWindowOptions
     public int Height { get; init; } = CanvasFit.DesignHeight;
     public bool Resizable { get; init; } = true;
 
-    /// <summary>A window of the phone shape the screens are laid out for (640 × 1136, see <see cref="CanvasFit.PhoneHeight"/>).</summary>
-    public static RaylibWindowOptions Phone(string title) => new() { Title = title, Width = CanvasFit.DesignWidth, Height = CanvasFit.PhoneHeight };
+    /// <summary>
+    /// The least height of the visible canvas in design pixels, whatever the window's shape (see
+    /// <see cref="CanvasFit.For"/>): the design's 960 by default.
+    /// </summary>
+    public int LeastCanvasHeight { get; init; } = CanvasFit.DesignHeight;
+
+    /// <summary>
+    /// A window of the phone shape the screens are laid out for (640 × 1136, see <see cref="CanvasFit.PhoneHeight"/>),
+    /// whose canvas keeps the phone's bands above and below the design area when it is given another shape.
+    /// </summary>
+    public static RaylibWindowOptions Phone(string title) =>
+        new() { Title = title, Width = CanvasFit.DesignWidth, Height = CanvasFit.PhoneHeight, LeastCanvasHeight = CanvasFit.PhoneHeight };
     /// <summary>Open the window hidden (tests that only read the frame back).</summary>
     public bool Hidden { get; init; }
     public int TargetFps { get; init; } = 60;
@@ -215,7 +225,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             backend.FitToMonitor();
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);
-            backend.Fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            backend.Fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), leastHeight: options.LeastCanvasHeight);
         }
         catch
         {
@@ -244,6 +254,16 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     /// <summary>The mouse position in visible-canvas pixels.</summary>
     public Vector2 MouseCanvasPosition => Fit.WindowToCanvas(Raylib.GetMousePosition());
+
+    /// <summary>
+    /// Gives the window's client area a new size, as a person dragging its edge does; the next frame fits the canvas
+    /// to it.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        ThrowIfDisposed();
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
 
     private void FitToMonitor()
     {
@@ -495,9 +515,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("BeginFrame inside a frame");
-        if (Raylib.IsWindowResized() || Fit.WindowWidth == 0)
+        if (Raylib.IsWindowResized() || Fit.WindowWidth != Raylib.GetScreenWidth() || Fit.WindowHeight != Raylib.GetScreenHeight())
         {
-            var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), leastHeight: Options.LeastCanvasHeight);
             if (fit != Fit) _redrawAll = true;
             Fit = fit;
         }

@@ -137,5 +137,5 @@ public sealed class Camera : Component
 public static class EngineCanvas
 {
     /// <summary>The fit of the design canvas to the current screen size (portrait).</summary>
-    public static CanvasFit CurrentFit => CanvasFit.For(EngineScreen.Width, EngineScreen.Height);
+    public static CanvasFit CurrentFit => CanvasFit.For(EngineScreen.Width, EngineScreen.Height, leastHeight: EngineScreen.LeastCanvasHeight);
 }

@@ -33,6 +33,7 @@ public sealed class UIRoot : Component
 
     private int _fittedWidth = -1;
     private int _fittedHeight = -1;
+    private int _fittedLeastHeight = -1;
 
     /// <summary>Every running root, oldest first.</summary>
     public static IReadOnlyList<UIRoot> list => Live;
@@ -51,7 +52,7 @@ public sealed class UIRoot : Component
 
     protected override void Update()
     {
-        if (EngineScreen.Width != _fittedWidth || EngineScreen.Height != _fittedHeight) Fit();
+        if (EngineScreen.Width != _fittedWidth || EngineScreen.Height != _fittedHeight || EngineScreen.LeastCanvasHeight != _fittedLeastHeight) Fit();
     }
 
     /// <summary>Computes the visible canvas for the current screen.</summary>
@@ -59,9 +60,10 @@ public sealed class UIRoot : Component
     {
         _fittedWidth = EngineScreen.Width;
         _fittedHeight = EngineScreen.Height;
+        _fittedLeastHeight = EngineScreen.LeastCanvasHeight;
         if (portraitFlg)
         {
-            var fit = CanvasFit.For(_fittedWidth, _fittedHeight);
+            var fit = CanvasFit.For(_fittedWidth, _fittedHeight, leastHeight: _fittedLeastHeight);
             manualWidth = fit.VisibleWidth;
             manualHeight = fit.VisibleHeight;
         }

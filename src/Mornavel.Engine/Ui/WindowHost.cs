@@ -77,6 +77,7 @@ public sealed class WindowHost : IDisposable
         EngineInput.Backend = Input;
         EngineScreen.Width = backend.Fit.WindowWidth;
         EngineScreen.Height = backend.Fit.WindowHeight;
+        EngineScreen.LeastCanvasHeight = backend.Options.LeastCanvasHeight;
         if (backend.Options.CollectAfterSceneChange) Scenes.Loaded += SceneChanged;
     }
 

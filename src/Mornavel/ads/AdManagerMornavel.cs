@@ -52,12 +52,12 @@ public sealed class AdManagerMornavel : Component
 
     /// <summary>
     /// The height of the top banner's band in design units: the banner spans the screen's short side (the canvas
-    /// width in portrait) at the banner's own aspect, so 100 on a phone-shaped screen 640 wide.
+    /// width in portrait), at most the phone's 640, at the banner's own aspect, so 100 on a phone-shaped screen.
     /// </summary>
     public static float GetBannerDesignHeight()
     {
         var size = AdPluginNative.GetBannerSize();
-        return size.X > 0 ? UIRoot.manualWidth * size.Y / size.X : 0f;
+        return size.X > 0 ? Math.Min(UIRoot.manualWidth, UIRoot.SCREEN_WIDTH) * size.Y / size.X : 0f;
     }
 
     /// <summary>The top banner has been created and is meant to be seen (without making the facade).</summary>

@@ -100,7 +100,9 @@ public class AdPluginTalvenu : AdPlugin
 
 /// <summary>
 /// The view of a cross-promotion banner: the picture fetched from the record's address, as wide as the screen's
-/// short side, at the top or bottom edge; a tap records the click and opens the record's link (http or https only).
+/// short side and at most as wide as the phone's (640 design pixels, so that in a window of any shape it keeps to
+/// the band above the design area), at the top or bottom edge, placed again when the canvas changes; a tap records
+/// the click and opens the record's link (http or https only).
 /// </summary>
 public class AdView : Component
 {
@@ -116,6 +118,7 @@ public class AdView : Component
 
     private Action? _onClick;
     private SKBitmap? _picture;
+    private (int Width, int Height) _placedFor;
 
     public static AdView CreateObject(SceneObject parent, Action? onClick)
     {
@@ -214,13 +217,19 @@ public class AdView : Component
     public void SetBannerSize()
     {
         if (bannerImage == null || _picture == null || _picture.Width == 0 || _picture.Height == 0) return;
-        var w = UIRoot.manualWidth;
+        _placedFor = (UIRoot.manualWidth, UIRoot.manualHeight);
+        var w = Math.Min(UIRoot.manualWidth, UIRoot.SCREEN_WIDTH);
         var h = (int)MathF.Round(_picture.Height * (float)w / _picture.Width);
         bannerImage.SetDimensions(w, h);
         bannerButton.size = new Vector3(w, h, 1);
         var top = position is AdPlugin.Position.Top or AdPlugin.Position.TopLeft or AdPlugin.Position.TopRight;
         var y = (UIRoot.manualHeight - h) / 2f;
         bannerRectT.Transform.LocalPosition = new Vector3(0, (top ? y : -y) + offsetY, 0);
+    }
+
+    protected override void Update()
+    {
+        if (bannerImage != null && _placedFor != (UIRoot.manualWidth, UIRoot.manualHeight)) SetBannerSize();
     }
 
     public void OnClickBanner()

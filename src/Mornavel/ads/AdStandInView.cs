@@ -56,9 +56,10 @@ public sealed class AdStandInView : Component
     {
         var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
         bannerRoot = UiKitObjects.Child("Banner", SceneObject);
-        bannerBg = Panel(bannerRoot, atlas, UIRoot.manualWidth, BANNER_HEIGHT, new DrawColor(0.15f, 0.35f, 0.65f, 0.95f), 1);
-        bannerLabel = Text(bannerRoot, 26, UIRoot.manualWidth - 20, BANNER_HEIGHT - 10, 3);
-        bannerBg.sp.SceneObject.AddComponent<BoxCollider>().size = new Vector3(UIRoot.manualWidth, BANNER_HEIGHT, 1);
+        // As wide as the phone's screen whatever the window's width, so it stays in the band above the design area.
+        bannerBg = Panel(bannerRoot, atlas, UIRoot.SCREEN_WIDTH, BANNER_HEIGHT, new DrawColor(0.15f, 0.35f, 0.65f, 0.95f), 1);
+        bannerLabel = Text(bannerRoot, 26, UIRoot.SCREEN_WIDTH - 20, BANNER_HEIGHT - 10, 3);
+        bannerBg.sp.SceneObject.AddComponent<BoxCollider>().size = new Vector3(UIRoot.SCREEN_WIDTH, BANNER_HEIGHT, 1);
         UIEventListener.Get(bannerBg.sp.SceneObject).onClick = _ => shownBanner?.Press();
         bannerRoot.SetActive(false);
 

@@ -279,7 +279,7 @@ public class GameEffectManager : Component
         winnerUserIcon.SetTex(null);
     }
 
-    private static Vector3 CursorPlace(SceneObject targetGo) => targetGo.Transform.LocalPosition + new Vector3(0, CURSOR_OFFSET_Y, 0);
+    internal static Vector3 CursorPlace(SceneObject targetGo) => targetGo.Transform.LocalPosition + new Vector3(0, CURSOR_OFFSET_Y, 0);
 
     /// <summary>Puts the turn cursor over the target panel and fades it in.</summary>
     public static IEnumerator ShowCursor(CommonNGUISprite cursor, SceneObject targetGo)

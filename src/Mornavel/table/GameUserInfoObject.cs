@@ -197,7 +197,28 @@ public class GameUserInfoObject : Component
         tween.OnFinish += Enter;
     }
 
-    private MyTween SlideTo(Vector3 pos) => MyTween.Move(SceneObject, pos, ICON_MOVE_TIME, 0f);
+    private MyTween SlideTo(Vector3 pos)
+    {
+        _placedForWidth = UIRoot.manualWidth;
+        return MyTween.Move(SceneObject, pos, ICON_MOVE_TIME, 0f);
+    }
+
+    private int _placedForWidth = -1;
+
+    /// <summary>The canvas width the panel's place was last taken for (-1 before its first slide).</summary>
+    internal int placedForWidth => _placedForWidth;
+
+    /// <summary>
+    /// A resized window moves the canvas's side edges: once no slide runs, a seated panel stands at its type's place
+    /// beside the new edges, as it would had the screen opened at that size.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (_placedForWidth < 0 || _placedForWidth == UIRoot.manualWidth || type == Type.NONE
+            || SceneObject.GetComponent<MyTween>() is { Enabled: true }) return;
+        _placedForWidth = UIRoot.manualWidth;
+        Transform.LocalPosition = RestPos(type, typeIndex);
+    }
 
     /// <summary>Jumps to the entry start of the current type with its scale and slides to its resting place.</summary>
     private void Enter()

@@ -79,9 +79,10 @@ public class GameUserPlayInfoBaseViewer : Component
         return viewer;
     }
 
-    public Vector3 ShowPos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
+    // The canvas's half width unrounded: on a canvas of odd width the plate would otherwise show a sliver at the edge.
+    public Vector3 ShowPos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2f), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
 
-    public Vector3 HidePos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2 + BG_SP_WIDTH), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
+    public Vector3 HidePos => new(BG_SP_OFFSET[playerType] * (UIRoot.manualWidth / 2f + BG_SP_WIDTH), VIEW_POS_Y[playerType] - OFFSET_POS_Y * viewIndex, 0);
 
     /// <summary>Sizes the background, makes the text for the side, turns the background and parks the label hidden.</summary>
     public virtual void Init(PlayerType playerType)
@@ -93,7 +94,23 @@ public class GameUserPlayInfoBaseViewer : Component
         viewLabel.SetParam(MON_LAVEL_PLAYER_PARAM[playerType]);
         bgSp.Transform.LocalEulerAngles = VIEW_BG_ROT[playerType];
         Transform.LocalPosition = HidePos;
+        _shown = false;
+        _placedForWidth = UIRoot.manualWidth;
         SetDepth(0);
+    }
+
+    private bool _shown;
+    private int _placedForWidth = -1;
+
+    /// <summary>
+    /// A resized window moves the canvas's side edges: once no slide runs, the label stands at its place (shown or
+    /// hidden) at the new edge, beside its player's panel, as it would had the screen opened at that size.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (_placedForWidth < 0 || _placedForWidth == UIRoot.manualWidth || SceneObject.GetComponent<MyTween>() is { Enabled: true }) return;
+        _placedForWidth = UIRoot.manualWidth;
+        Transform.LocalPosition = _shown ? ShowPos : HidePos;
     }
 
     /// <summary>Background at depth, text at depth + 1; returns depth + 2 (depth + 1 before the text exists).</summary>
@@ -114,6 +131,8 @@ public class GameUserPlayInfoBaseViewer : Component
     {
         if (Text.Length == 0) yield break;
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+        _shown = true;
+        _placedForWidth = UIRoot.manualWidth;
         MyTween.Move(SceneObject, ShowPos, time, 0f);
         yield return new WaitSeconds(time);
     }
@@ -121,6 +140,8 @@ public class GameUserPlayInfoBaseViewer : Component
     /// <summary>Slides out over time seconds (the label stays active).</summary>
     public virtual IEnumerator Hide(float time)
     {
+        _shown = false;
+        _placedForWidth = UIRoot.manualWidth;
         MyTween.Move(SceneObject, HidePos, time, 0f);
         yield return new WaitSeconds(time);
     }

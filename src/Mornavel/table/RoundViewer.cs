@@ -102,12 +102,29 @@ public class RoundViewer : Component
             round.ToString(CultureInfo.InvariantCulture) + "/" + maxRound.ToString(CultureInfo.InvariantCulture));
     }
 
-    public IEnumerator SetShow(bool tweenFlg) => Slide(SHOW_POS, tweenFlg);
+    public IEnumerator SetShow(bool tweenFlg) => Slide(true, tweenFlg);
 
-    public IEnumerator SetHide(bool tweenFlg) => Slide(HIDE_POS, tweenFlg);
+    public IEnumerator SetHide(bool tweenFlg) => Slide(false, tweenFlg);
 
-    private IEnumerator Slide(Vector3 pos, bool tweenFlg)
+    private bool _shown;
+    private int _placedForWidth = -1;
+
+    /// <summary>
+    /// A resized window moves the canvas's left edge: once no slide runs, the viewer stands at its place (shown or
+    /// hidden) beside the new edge, as it would had the screen opened at that size.
+    /// </summary>
+    protected override void LateUpdate()
     {
+        if (_placedForWidth < 0 || _placedForWidth == UIRoot.manualWidth || SceneObject.GetComponent<MyTween>() is { Enabled: true }) return;
+        _placedForWidth = UIRoot.manualWidth;
+        Transform.LocalPosition = _shown ? SHOW_POS : HIDE_POS;
+    }
+
+    private IEnumerator Slide(bool shown, bool tweenFlg)
+    {
+        _shown = shown;
+        _placedForWidth = UIRoot.manualWidth;
+        var pos = shown ? SHOW_POS : HIDE_POS;
         if (tweenFlg)
         {
             MyTween.Move(SceneObject, pos, MOVE_TIME, 0f);

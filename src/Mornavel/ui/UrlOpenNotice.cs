@@ -13,7 +13,10 @@ public sealed class UrlOpenNotice : Component
     static UrlOpenNotice() => RunState.Track(typeof(UrlOpenNotice));
 
     public const string MAIL_TEXT = "メールアプリを開けませんでした。\n{0} 宛てにメールでお問い合わせください。";
+    public const string MAIL_NO_ADDRESS_TEXT = "メールアプリを開けませんでした。\nメールアプリの設定をご確認ください。";
     public const string LINK_TEXT = "ページを開けませんでした。\nブラウザで次のアドレスを開いてください。\n{0}";
+    /// <summary>How many characters of a page's address the notice shows at most.</summary>
+    public const int SHOWN_ADDRESS_LENGTH = 120;
     public const float SHOW_SECONDS = 5f;
     public const int WIDTH = 600;
     public const int HEIGHT = 210;
@@ -33,17 +36,38 @@ public sealed class UrlOpenNotice : Component
     /// <summary>Hooks the notice to the engine's report of links the desktop could not open.</summary>
     public static void Install() => EngineApp.UrlOpenFailed = Show;
 
-    /// <summary>What the notice says for a link: the mail address of a mail link, else the address itself.</summary>
+    /// <summary>
+    /// What the notice says for a link: the mail address of a mail link (a mail with no recipient says only that the
+    /// mail program could not be opened), else the page's address as a person reads it: its escapes decoded, line
+    /// breaks as spaces.
+    /// </summary>
     public static string TextFor(string url)
     {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
         if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
         {
             var end = url.IndexOf('?', StringComparison.Ordinal);
-            var address = Uri.UnescapeDataString(url[7..(end < 0 ? url.Length : end)]);
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, MAIL_TEXT, TextMarkup.Escape(address));
+            var address = OneLine(DecodeForm(url[7..(end < 0 ? url.Length : end)])).Trim();
+            return address.Length == 0 ? MAIL_NO_ADDRESS_TEXT : string.Format(culture, MAIL_TEXT, TextMarkup.Escape(address));
         }
-        var shown = url.Length > 120 ? url[..120] + "…" : url;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, LINK_TEXT, TextMarkup.Escape(shown));
+        var readable = ReadableAddress(url);
+        var shown = readable.Length > SHOWN_ADDRESS_LENGTH ? readable[..SHOWN_ADDRESS_LENGTH] + "…" : readable;
+        return string.Format(culture, LINK_TEXT, TextMarkup.Escape(shown));
+    }
+
+    /// <summary>The address with its escapes decoded (the game's links escape their texts in form style), on one line.</summary>
+    internal static string ReadableAddress(string url) => OneLine(DecodeForm(url));
+
+    private static string DecodeForm(string text) => System.Net.WebUtility.UrlDecode(text) ?? string.Empty;
+
+    private static string OneLine(string? text)
+    {
+        var chars = (text ?? string.Empty).ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i])) chars[i] = ' ';
+        }
+        return new string(chars);
     }
 
     /// <summary>Shows the notice for a link that could not be opened (frame thread).</summary>

@@ -127,6 +127,21 @@ public class CanvasFitTests
         Assert.True(d.X >= -0.01f && d.Y >= -0.01f);
     }
 
+    [Theory]
+    [InlineData(640, 1136, 640, 1136)]
+    [InlineData(640, 960, 757, 1136)]
+    [InlineData(1000, 700, 1622, 1136)]
+    [InlineData(1920, 1080, 2019, 1136)]
+    [InlineData(1080, 1920, 640, 1137)]
+    public void WithThePhonesLeastHeightEveryWindowShapeKeepsTheBandsAboveAndBelowTheDesignArea(int w, int h, int vw, int vh)
+    {
+        var fit = CanvasFit.For(w, h, leastHeight: CanvasFit.PhoneHeight);
+        Assert.Equal((vw, vh), (fit.VisibleWidth, fit.VisibleHeight));
+        Assert.True(fit.DesignOffset.Y >= (CanvasFit.PhoneHeight - CanvasFit.DesignHeight) / 2f, $"band above the design area {fit.DesignOffset.Y}");
+        Assert.InRange(fit.WindowDestination.Width, w - fit.Scale - 0.01f, w + 0.01f);
+        Assert.InRange(fit.WindowDestination.Height, h - fit.Scale - 0.01f, h + 0.01f);
+    }
+
     [Fact]
     public void DesignAreaIsCentredAndWindowPointsMapToTheCanvas()
     {

@@ -349,8 +349,26 @@ public partial class GameController
     private IEnumerator MoveTurnCursor(PlayerType side)
     {
         if (userIconCursor == null || !dicUserInfoObj.TryGetValue(SideUserId(side), out var panel)) yield break;
+        _cursorPanel = panel;
+        _cursorPlacedForWidth = UIRoot.manualWidth;
         if (userIconCursor.sp.alpha > 0.1f) yield return GameEffectManager.MoveCursor(userIconCursor, panel.SceneObject);
         else yield return GameEffectManager.ShowCursor(userIconCursor, panel.SceneObject);
+    }
+
+    private GameUserInfoObject? _cursorPanel;
+    private int _cursorPlacedForWidth = -1;
+
+    /// <summary>
+    /// A resized window moves the players' panels to the new canvas edges: once neither slides, the turn cursor goes
+    /// with the panel it marks.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (userIconCursor == null || _cursorPanel == null || _cursorPanel.IsBeingDestroyed || _cursorPlacedForWidth == UIRoot.manualWidth) return;
+        if (_cursorPanel.placedForWidth != UIRoot.manualWidth || userIconCursor.SceneObject.GetComponent<MyTween>() is { Enabled: true }
+            || _cursorPanel.SceneObject.GetComponent<MyTween>() is { Enabled: true }) return;
+        _cursorPlacedForWidth = UIRoot.manualWidth;
+        userIconCursor.Transform.LocalPosition = GameEffectManager.CursorPlace(_cursorPanel.SceneObject);
     }
 
     private IEnumerator HidePlayerIconCursor()

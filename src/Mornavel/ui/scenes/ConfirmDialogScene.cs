@@ -33,7 +33,7 @@ public static class ConfirmDialogScene
         return confirm;
     }
 
-    /// <summary>What is not where it was put in a 640 × 960 frame (empty when all is found).</summary>
+    /// <summary>What is not where it was put in the 640 × 960 design area of a frame (empty when all is found).</summary>
     public static List<string> CheckFrame(SKBitmap frame)
     {
         var problems = new List<string>();

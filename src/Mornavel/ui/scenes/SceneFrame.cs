@@ -4,18 +4,32 @@ using SkiaSharp;
 
 namespace Mornavel;
 
-/// <summary>The start both review scenes' frame checks share: a 640 × 960 frame opened for reading by design point.</summary>
+/// <summary>
+/// The start both review scenes' frame checks share: a frame of the visible canvas (the 640 × 960 design area at its
+/// centre, with the bands a window of the program shows around it) opened for reading by design point.
+/// </summary>
 internal static class SceneFrame
 {
-    /// <summary>The frame's pixels unpremultiplied, or none (the problem noted) when it is not 640 × 960.</summary>
+    /// <summary>
+    /// The 640 × 960 design area at the frame's centre, its pixels unpremultiplied, or none (the problem noted) when
+    /// the frame is smaller.
+    /// </summary>
     public static SKBitmap? Open(SKBitmap frame, List<string> problems)
     {
-        if (frame.Width != CanvasFit.DesignWidth || frame.Height != CanvasFit.DesignHeight)
+        if (frame.Width < CanvasFit.DesignWidth || frame.Height < CanvasFit.DesignHeight)
         {
-            problems.Add($"frame is {frame.Width}x{frame.Height}, not 640x960");
+            problems.Add($"frame is {frame.Width}x{frame.Height}, smaller than 640x960");
             return null;
         }
-        return BitmapConvert.ToUnpremulRgba(frame);
+        if (frame.Width == CanvasFit.DesignWidth && frame.Height == CanvasFit.DesignHeight) return BitmapConvert.ToUnpremulRgba(frame);
+        int left = (frame.Width - CanvasFit.DesignWidth) / 2, top = (frame.Height - CanvasFit.DesignHeight) / 2;
+        using var design = new SKBitmap();
+        if (!frame.ExtractSubset(design, SKRectI.Create(left, top, CanvasFit.DesignWidth, CanvasFit.DesignHeight)))
+        {
+            problems.Add($"the design area of the {frame.Width}x{frame.Height} frame could not be read");
+            return null;
+        }
+        return BitmapConvert.ToUnpremulRgba(design);
     }
 
     /// <summary>The colour at a design point (y up, origin at the centre).</summary>
