@@ -56,6 +56,7 @@ public static class RoomCluster
             return new RoomClusterSettings(core.Limits, core.BlockCheck, core.MaxSessions);
         });
         builder.Services.AddSingleton<ClusterRoomNode>();
+        builder.Services.AddHealthChecks().AddCheck<NodeMembershipHealthCheck>("cluster", tags: ["ready"]);
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRoomNode>());
         builder.Services.RemoveAll<IRoomBackend>();
         builder.Services.AddSingleton<IRoomBackend>(sp => sp.GetRequiredService<ClusterRoomNode>());
