@@ -31,9 +31,13 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private readonly ILogger<ClusterRoomNode> _log;
 
-    public ClusterRoomNode(IGrainFactory grains, RoomClusterSettings settings, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterRoomNode> log)
+    private readonly IRoomLossRecorder? _losses;
+
+    public ClusterRoomNode(IGrainFactory grains, RoomClusterSettings settings, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterRoomNode> log,
+        IRoomLossRecorder? losses = null)
     {
         _log = log;
+        _losses = losses;
         _grains = grains;
         _settings = settings;
         _silo = silo;
@@ -68,8 +72,24 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
         public bool Ended;
 
+        /// <summary>The user ids of the members its room has shown it (its own among them), kept for a loss of the room with its node.</summary>
+        public readonly HashSet<string> RoomUsers = new(StringComparer.Ordinal);
+
         public void Send(RoomEvent e)
         {
+            lock (RoomUsers)
+            {
+                if (e.Kind == RoomEventKind.JoinedRoom && e.Room != null)
+                {
+                    RoomUsers.Clear();
+                    RoomUsers.Add(UserId);
+                    foreach (var m in e.Room.Members) RoomUsers.Add(m.UserId);
+                }
+                else if (e.Kind == RoomEventKind.PlayerEntered && e.Member != null)
+                {
+                    RoomUsers.Add(e.Member.UserId);
+                }
+            }
             try { sink(e); }
             catch (Exception ex) { EngineLog.LogWarning("room cluster: a session's sink failed: " + ex.Message); }
         }
@@ -607,6 +627,22 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         }
     }
 
+    /// <summary>Hands the room's members to the recorder of losses (its failure is only logged: the member is told all the same).</summary>
+    private async Task RecordLossAsync(Session s)
+    {
+        if (_losses == null) return;
+        List<string> users;
+        lock (s.RoomUsers) users = s.RoomUsers.Where(u => u.Length > 0).ToList();
+        try
+        {
+            await _losses.RoomLostWithNodeAsync(users);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "room cluster: the loss of a room with its node could not be recorded");
+        }
+    }
+
     private async Task CheckRoomAsync(Session s)
     {
         var (room, membership) = s.Place();
@@ -632,6 +668,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         }
         if (holds || !_sessions.TryRemove(s.Id, out _)) return;
         _log.LogInformation("room {Room} went with a dead node: its member {User} here is told its connection was lost", room, s.UserId);
+        await RecordLossAsync(s);
         await EndAsync(s);
         s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.ServerTimeout });
         s.Close();

@@ -157,7 +157,10 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>The node's part of the cluster (a method of its own: a server that is no node never loads Orleans).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void AddCluster(WebApplicationBuilder builder, ServerOptions options) =>
+    private static void AddCluster(WebApplicationBuilder builder, ServerOptions options)
+    {
+        // A match whose room went with its node ends as interrupted: no loss, its lives back.
+        builder.Services.AddSingleton<IRoomLossRecorder, MatchInterruptions>();
         RoomCluster.Add(builder, new RoomClusterOptions
         {
             ClusterId = options.ClusterId!,
@@ -165,6 +168,7 @@ public sealed class GameServer : IAsyncDisposable
             SiloPort = options.ClusterPort,
             AdvertisedAddress = options.ClusterAddress,
         });
+    }
 
     /// <summary>
     /// Why the PostgreSQL database of the options cannot be used, in one line (null when it answers, or when the
