@@ -65,6 +65,12 @@ public sealed class ServerNodes : IDisposable
     /// <summary>Each node's address (game server, room hub at "/rooms" under it).</summary>
     public List<string> Urls { get; } = new();
 
+    /// <summary>Node <paramref name="index"/>'s process (to pause, resume, wait for or start again).</summary>
+    public ProgramProcess Node(int index) => _nodes[index];
+
+    /// <summary>Waits until every node answers and the cluster's table shows as many active as there are nodes.</summary>
+    public void WaitForAll(TimeSpan limit) => WaitUntilUp(limit);
+
     /// <summary>Kills node <paramref name="index"/> (from 0) as a crash would.</summary>
     public void Kill(int index) => _nodes[index].Kill();
 
