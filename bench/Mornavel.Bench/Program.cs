@@ -45,6 +45,11 @@ public static class Program
             ClusterLoad.Run(args);
             return 0;
         }
+        if (args.Length > 0 && args[0] == LobbyListingLoad.Switch)
+        {
+            LobbyListingLoad.Run(args);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == RoomHubLoad.Switch)
         {
             RoomHubLoad.Run(args);
