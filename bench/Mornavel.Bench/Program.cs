@@ -45,6 +45,7 @@ public static class Program
             ClusterLoad.Run(args);
             return 0;
         }
+        if (args.Length > 0 && args[0] == ServerStart.Switch) return ServerStart.Run(args);
         if (args.Length > 0 && args[0] == LobbyListingLoad.Switch)
         {
             LobbyListingLoad.Run(args);
