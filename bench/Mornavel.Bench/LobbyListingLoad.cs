@@ -57,7 +57,7 @@ public static class LobbyListingLoad
                                 Kind = RoomCommandKind.CreateRoom, Name = "listed-" + i, MaxPlayers = 2, ListedKeys = ["C0"],
                                 Properties = new() { ["C0"] = WireValue.From(i % 3) },
                             });
-                            await joined.WaitAsync(TimeSpan.FromSeconds(60));
+                            await joined.WaitAsync(TimeSpan.FromMinutes(5));
                             return c;
                         }
                         finally
@@ -146,7 +146,8 @@ public static class LobbyListingLoad
         await connected.WaitAsync(TimeSpan.FromSeconds(60));
         var inLobby = Next(c, RoomEventKind.LobbyStatistics);
         await c.InvokeAsync("Command", new RoomCommand { Kind = RoomCommandKind.JoinLobby, Name = "" });
-        await inLobby.WaitAsync(TimeSpan.FromSeconds(60));
+        // Each entry into the lobby is answered with its whole listing: late entries wait long on a cluster.
+        await inLobby.WaitAsync(TimeSpan.FromMinutes(5));
     }
 
     /// <summary>Server processes over a fresh database: one on its own, or the nodes of a cluster.</summary>

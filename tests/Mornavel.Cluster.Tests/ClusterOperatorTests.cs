@@ -82,7 +82,11 @@ public sealed partial class ClusterOperatorTests(ITestOutputHelper output)
         // The others watch a new member once their table shows it: a few seconds of a settled cluster first.
         await Task.Delay(5000);
         hung.Pause();
-        await Task.Delay(8500);
+        // At least 8.5 s, and until the others have written it dead (longer on a busy machine).
+        var paused = Stopwatch.StartNew();
+        var dead = $"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{nodes.ClusterId}' AND status = {(int)Orleans.Runtime.SiloStatus.Dead}";
+        while (paused.Elapsed < TimeSpan.FromSeconds(8.5) || nodes.Count(dead) == 0 && paused.Elapsed < TimeSpan.FromSeconds(90)) await Task.Delay(250);
+        output.WriteLine($"resumed after {paused.Elapsed.TotalSeconds:F1} s, declared dead: {nodes.Count(dead) > 0}");
         hung.Resume();
         var code = hung.WaitForExit(TimeSpan.FromSeconds(60));
         output.WriteLine("the hung node ended with " + code);
