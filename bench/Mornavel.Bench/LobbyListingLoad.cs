@@ -41,6 +41,7 @@ public static class LobbyListingLoad
             try
             {
                 var watch = Stopwatch.StartNew();
+                var failures = 0;
                 var accounts = setup.NewAccounts((rooms + 1) / 2);
                 using (var gate = new SemaphoreSlim(64))
                 {
@@ -60,27 +61,34 @@ public static class LobbyListingLoad
                             await joined.WaitAsync(TimeSpan.FromMinutes(5));
                             return c;
                         }
+                        catch (Exception e) when (e is TimeoutException or InvalidOperationException or HttpRequestException)
+                        {
+                            // A refused or timed-out entry or creation: counted, and the room is not made.
+                            Interlocked.Increment(ref failures);
+                            return null;
+                        }
                         finally
                         {
                             gate.Release();
                         }
                     }));
-                    members.AddRange(made);
+                    members.AddRange(made.OfType<HubConnection>());
                 }
                 var making = watch.Elapsed.TotalSeconds;
+                var listedRooms = members.Count;
                 // The lobby hears of rooms as their grains report them: until a look sees them all.
                 var times = new List<double>();
                 var firstFull = Stopwatch.StartNew();
-                while (await Look(setup.Urls[0], setup.NewAccounts(1)[0]) is var (_, seen) && seen < rooms)
+                while (await Look(setup.Urls[0], setup.NewAccounts(1)[0]) is var (_, seen) && seen < listedRooms)
                 {
-                    if (firstFull.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException("the lobby lists " + seen + " of " + rooms);
+                    if (firstFull.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException("the lobby lists " + seen + " of " + listedRooms);
                     await Task.Delay(500);
                 }
                 var lookers = setup.NewAccounts(looks);
                 for (var i = 0; i < looks; i++)
                 {
                     var (ms, seen) = await Look(setup.Urls[i % setup.Urls.Count], lookers[i]);
-                    if (seen < rooms) throw new InvalidOperationException("a look saw " + seen + " of " + rooms);
+                    if (seen < listedRooms) throw new InvalidOperationException("a look saw " + seen + " of " + listedRooms);
                     times.Add(ms);
                 }
                 times.Sort();
@@ -88,7 +96,7 @@ public static class LobbyListingLoad
                 await Task.Delay(TimeSpan.FromSeconds(10));
                 var cpu = setup.CpuSeconds() - cpuBefore;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-20} rooms made in {making,6:F1} s  listing of {rooms} p50 {times[times.Count / 2],7:F1} ms  p99 {times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))],7:F1} ms  server CPU while idle {cpu / 10 * 100,5:F1} % of a core  ({setup.MemoryLine()})"));
+                    $"{name,-20} {listedRooms} rooms made in {making,6:F1} s ({failures} entries or creations failed)  listing of {listedRooms} p50 {times[times.Count / 2],7:F1} ms  p99 {times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))],7:F1} ms  server CPU while idle {cpu / 10 * 100,5:F1} % of a core  ({setup.MemoryLine()})"));
             }
             finally
             {
