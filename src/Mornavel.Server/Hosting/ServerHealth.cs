@@ -28,7 +28,7 @@ public static class ServerHealth
                 [ReadyTag]);
         if (database.IsPostgres)
         {
-            checks.AddNpgSql(database.PostgresConnectionString!, name: "database", tags: [ReadyTag], timeout: TimeSpan.FromSeconds(3));
+            AddPostgres(checks, database.PostgresConnectionString!);
         }
         else
         {
@@ -40,6 +40,11 @@ public static class ServerHealth
             }, [ReadyTag], TimeSpan.FromSeconds(3));
         }
     }
+
+    /// <summary>A method of its own: a server on SQLite never loads the PostgreSQL check.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddPostgres(IHealthChecksBuilder checks, string connectionString) =>
+        checks.AddNpgSql(connectionString, name: "database", tags: [ReadyTag], timeout: TimeSpan.FromSeconds(3));
 
     public static void Map(WebApplication app)
     {
