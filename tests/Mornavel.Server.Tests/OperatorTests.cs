@@ -68,9 +68,20 @@ public sealed class PostgresOperatorTests(PostgresCluster pg)
     }
 }
 
-/// <summary>A server on SQLite says it is alive and ready once its tables are.</summary>
+/// <summary>A server on SQLite says it is alive and ready once its tables are; a node's options are checked before it starts.</summary>
 public sealed class OperatorTests
 {
+    [Theory]
+    [InlineData("--cluster-port", "abc", "--cluster-port needs a port number")]
+    [InlineData("--cluster-port", "0", "--cluster-port needs a port number")]
+    [InlineData("--cluster-port", "70000", "--cluster-port needs a port number")]
+    [InlineData("--cluster-address", "node-1.example", "--cluster-address needs an IP address")]
+    public void ANodesPortAndAddressAreRefusedWithAClearMessageBeforeItStarts(string option, string value, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.FromArgs(["--postgres", "Host=localhost", "--cluster", "c", option, value]));
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task ASqliteServerIsAliveAndReady()
     {
