@@ -55,6 +55,12 @@ public static class Program
             StartCheckTime.Run(args);
             return 0;
         }
+        if (args.Length > 0 && args[0] == ServerStart.Switch) return ServerStart.Run(args);
+        if (args.Length > 0 && args[0] == LobbyListingLoad.Switch)
+        {
+            LobbyListingLoad.Run(args);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == RoomHubLoad.Switch)
         {
             RoomHubLoad.Run(args);

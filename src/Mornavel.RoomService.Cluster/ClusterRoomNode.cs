@@ -34,13 +34,24 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
     private readonly NodeRooms _rooms;
     private readonly RoomClusterOptions _options;
     private volatile bool _draining;
+    private readonly IRoomLossRecorder? _losses;
+
+    /// <summary>
+    /// Members ended here before their room's node was declared dead (a request into the room failed, an event did
+    /// not come): the room's members, kept until that node is declared dead (then the loss is recorded) or for
+    /// <see cref="EarlyLossMemory"/>.
+    /// </summary>
+    private readonly List<(SiloAddress Node, List<string> Users, long At)> _earlyLosses = new();
+
+    private static readonly TimeSpan EarlyLossMemory = TimeSpan.FromMinutes(2);
 
     public ClusterRoomNode(IGrainFactory grains, RoomClusterSettings settings, ILocalSiloDetails silo, IClusterMembershipService membership, ILogger<ClusterRoomNode> log,
-        NodeRooms rooms, RoomClusterOptions options)
+        NodeRooms rooms, RoomClusterOptions options, IRoomLossRecorder? losses = null)
     {
         _rooms = rooms;
         _options = options;
         _log = log;
+        _losses = losses;
         _grains = grains;
         _settings = settings;
         _silo = silo;
@@ -80,8 +91,24 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
         public bool Ended;
 
+        /// <summary>The user ids of the members its room has shown it (its own among them), kept for a loss of the room with its node.</summary>
+        public readonly HashSet<string> RoomUsers = new(StringComparer.Ordinal);
+
         public void Send(RoomEvent e)
         {
+            lock (RoomUsers)
+            {
+                if (e.Kind == RoomEventKind.JoinedRoom && e.Room != null)
+                {
+                    RoomUsers.Clear();
+                    RoomUsers.Add(UserId);
+                    foreach (var m in e.Room.Members) RoomUsers.Add(m.UserId);
+                }
+                else if (e.Kind == RoomEventKind.PlayerEntered && e.Member != null)
+                {
+                    RoomUsers.Add(e.Member.UserId);
+                }
+            }
             try { sink(e); }
             catch (Exception ex) { EngineLog.LogWarning("room cluster: a session's sink failed: " + ex.Message); }
         }
@@ -693,7 +720,8 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
                 foreach (var m in newly) _log.LogInformation("node {Node} is dead", m);
                 var lost = _sessions.Values.Where(s => s.Place().Room != null && s.RoomNode is { } n && newly.Contains(n)).ToList();
                 foreach (var s in lost) _log.LogInformation("room {Room} went with a dead node: its member {User} here is told its connection was lost", s.Room, s.UserId);
-                await Task.WhenAll(lost.Select(LostAsync));
+                await Task.WhenAll(lost.Select(s => LostAsync(s, nodeDead: true)));
+                await Task.WhenAll(TakeEarlyLosses(newly).Select(RecordLossAsync));
             }
         }
         catch (OperationCanceledException)
@@ -702,6 +730,47 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         catch (Exception e)
         {
             _log.LogWarning(e, "room cluster: the watch of the nodes ended");
+        }
+    }
+
+    private void RememberEarlyLoss(SiloAddress node, List<string> users)
+    {
+        if (users.Count == 0) return;
+        var now = _settings.Time.GetTimestamp();
+        lock (_earlyLosses)
+        {
+            _earlyLosses.RemoveAll(l => _settings.Time.GetElapsedTime(l.At, now) > EarlyLossMemory);
+            _earlyLosses.Add((node, users, now));
+        }
+    }
+
+    /// <summary>The members kept for rooms of the nodes just declared dead (each room's once: members of one room overlap).</summary>
+    private List<List<string>> TakeEarlyLosses(HashSet<SiloAddress> dead)
+    {
+        lock (_earlyLosses)
+        {
+            var taken = _earlyLosses.Where(l => dead.Contains(l.Node)).Select(l => l.Users).ToList();
+            _earlyLosses.RemoveAll(l => dead.Contains(l.Node));
+            return taken;
+        }
+    }
+
+    private static List<string> RoomUsersOf(Session s)
+    {
+        lock (s.RoomUsers) return s.RoomUsers.Where(u => u.Length > 0).ToList();
+    }
+
+    /// <summary>Hands a lost room's members to the recorder of losses (its failure is only logged: the members are told all the same).</summary>
+    private async Task RecordLossAsync(List<string> users)
+    {
+        if (_losses == null || users.Count == 0) return;
+        try
+        {
+            await _losses.RoomLostWithNodeAsync(users);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "room cluster: the loss of a room with its node could not be recorded");
         }
     }
 
@@ -725,7 +794,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
                     lock (s.Gate) return s.Room != null && s.Sequence.Stalled(GapLimit);
                 }).ToList();
                 foreach (var s in stalled) _log.LogWarning("room cluster: an event for {User} in the room {Room} did not come: it is told its connection was lost", s.UserId, s.Room);
-                await Task.WhenAll(stalled.Select(LostAsync));
+                await Task.WhenAll(stalled.Select(s => LostAsync(s)));
             }
         }
         catch (OperationCanceledException)
@@ -733,10 +802,16 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
         }
     }
 
-    /// <summary>The session's room has gone (or can no longer be trusted): it ends as a lost connection.</summary>
-    private async Task LostAsync(Session s)
+    /// <summary>
+    /// The session's room has gone (or can no longer be trusted): it ends as a lost connection. When the room went
+    /// with its node (<paramref name="nodeDead"/>), the match of its members is recorded as interrupted before the
+    /// member is told; when the node is not yet known dead, its members are kept until it is.
+    /// </summary>
+    private async Task LostAsync(Session s, bool nodeDead = false)
     {
         if (!_sessions.TryRemove(s.Id, out _)) return;
+        if (nodeDead) await RecordLossAsync(RoomUsersOf(s));
+        else if (s.RoomNode is { } node) RememberEarlyLoss(node, RoomUsersOf(s));
         s.Send(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.ServerTimeout });
         s.Close();
         await EndAsync(s);

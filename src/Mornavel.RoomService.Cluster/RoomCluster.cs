@@ -63,6 +63,7 @@ public static class RoomCluster
         // A node asked to stop lets its matches end first, then stops.
         builder.Services.AddSingleton<IHostLifetime, DrainingLifetime>();
         builder.Services.AddSingleton<ClusterRoomNode>();
+        builder.Services.AddHealthChecks().AddCheck<NodeMembershipHealthCheck>("cluster", tags: ["ready"]);
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRoomNode>());
         builder.Services.RemoveAll<IRoomBackend>();
         builder.Services.AddSingleton<IRoomBackend>(sp => sp.GetRequiredService<ClusterRoomNode>());

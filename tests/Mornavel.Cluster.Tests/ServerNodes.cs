@@ -124,6 +124,9 @@ public sealed class ServerNodes : IDisposable
 
     private readonly HashSet<int> _down = new();
 
+    /// <summary>Waits until every node answers and the cluster's table shows as many active as there are nodes.</summary>
+    public void WaitForAll(TimeSpan limit) => WaitUntilUp(limit);
+
     /// <summary>Kills node <paramref name="index"/> (from 0) as a crash would.</summary>
     public void Kill(int index)
     {

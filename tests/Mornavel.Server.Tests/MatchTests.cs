@@ -135,4 +135,50 @@ public class MatchTests : ClientTestBase
         var loaded = GameCommonDataManager.instance.dicUserCommonData[a.UserId];
         Assert.Equal(7, Convert.ToInt32(loaded.dicCommonData[GameCommonData.Type.LAUNCH_APP_NUM], System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public async Task AMatchWhoseRoomWentWithItsNodeEndsInterruptedWithItsLivesBackAndNoLoss()
+    {
+        var a = SignUp("alice");
+        var b = SignUp("bob");
+        var c = SignUp("carol");
+        var d = SignUp("dave");
+        var e = SignUp("erin");
+        AssertCode(ResponseCode.SUCCESS, Start(a, b, 12));
+        AssertCode(ResponseCode.SUCCESS, Start(b, a, 12));
+        // Carol plays alice elsewhere and is no member of the room; dave is a member whose match is with nobody of it.
+        AssertCode(ResponseCode.SUCCESS, Start(c, a, 11));
+        AssertCode(ResponseCode.SUCCESS, Start(d, e, 11));
+
+        var interruptions = new Mornavel.Server.Hosting.MatchInterruptions(Server.Store, Server.Settings,
+            Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Mornavel.Server.Game.ServerClock>(Server.Services));
+        await interruptions.RoomLostWithNodeAsync([a.UserId, b.UserId, d.UserId, "not an id"]);
+        // Told twice (a member on each of two living nodes): nothing more is given back.
+        await interruptions.RoomLostWithNodeAsync([b.UserId, a.UserId]);
+
+        using (var db = Server.Store.NewContext())
+        {
+            foreach (var who in new[] { a, b })
+            {
+                var match = db.Matches.Single(m => m.AccountId == who.Id);
+                Assert.Equal(Mornavel.Server.Game.MatchHandlers.ResultInterrupted, match.Result);
+                Assert.NotEqual(0, match.EndedAt);
+                var account = db.Accounts.Single(x => x.Id == who.Id);
+                Assert.Equal(Settings.NewAccountLives, account.Lives);
+                Assert.Equal((1, 0), (account.RoomState, account.RoomResult));
+            }
+            Assert.Equal(0, db.Matches.Single(m => m.AccountId == c.Id).EndedAt);
+            Assert.Equal(0, db.Matches.Single(m => m.AccountId == d.Id).EndedAt);
+        }
+        // The program comes back: the server shows it in the room, not in a match; even a report of the match as lost
+        // (a program that came back before the loss was recorded reports it so) and a late END_GAME count nothing.
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.IN_ROOM_TIME_CHECK));
+        Assert.Equal(Mornavel.InRoomData.State.IN_ROOM, GlobalData.instance.inRoomData.state);
+        AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.LEAVE_ROOM, ("gt", 12), ("result", 4), ("mon_info", "3-9"), ("oppid", b.UserId)));
+        AssertCode(ResponseCode.SUCCESS, End(b, a, 12, 2, 0));
+        using (var db = Server.Store.NewContext())
+        {
+            Assert.DoesNotContain(db.PlayRecords, r => r.AccountId == a.Id || r.AccountId == b.Id);
+        }
+    }
 }

@@ -338,6 +338,7 @@ public sealed class GameStore : IDisposable
     {
         for (var attempt = 1; ; attempt++)
         {
+            var committing = false;
             try
             {
                 await using var db = await contexts.CreateDbContextAsync(ct).ConfigureAwait(false);
@@ -345,12 +346,21 @@ public sealed class GameStore : IDisposable
                 await using var tx = await db.Database.BeginTransactionAsync(isolation, ct).ConfigureAwait(false);
                 var result = await work(db).ConfigureAwait(false);
                 await SaveAsync(db, readOnly, ct).ConfigureAwait(false);
+                committing = true;
                 await tx.CommitAsync(ct).ConfigureAwait(false);
                 return result;
             }
             catch (Exception e) when (attempt < MaxAttempts && IsConflict(e))
             {
                 await Task.Delay(Random.Shared.Next(1, 10 * attempt), ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < MaxAttempts && !committing && IsBrokenConnection(e))
+            {
+                // The pool's connections did not outlive a restart of the database (or its ending of their sessions):
+                // they are all dropped and the run, rolled back with its connection, is made again on a fresh one. A
+                // connection lost during the commit is not run again: that commit may have been made.
+                NpgsqlConnection.ClearAllPools();
+                await Task.Delay(Random.Shared.Next(1, 50 * attempt), ct).ConfigureAwait(false);
             }
         }
     }
@@ -467,6 +477,20 @@ public sealed class GameStore : IDisposable
     }
 
     /// <summary>A serialization failure, deadlock or unique-key race that a fresh attempt may not meet again.</summary>
+    /// <summary>
+    /// Whether the database ended the connection (its server shut down or restarted, or ended the session) or the
+    /// connection broke: what a run on a new connection does not meet again.
+    /// </summary>
+    private static bool IsBrokenConnection(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is PostgresException pg) return pg.SqlState is "57P01" or "57P02" or "57P03" || pg.SqlState.StartsWith("08", StringComparison.Ordinal);
+            if (x is NpgsqlException { IsTransient: true }) return true;
+        }
+        return false;
+    }
+
     private static bool IsConflict(Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)

@@ -10,6 +10,9 @@ public static class MatchHandlers
 {
     public const int ResultNone = 0, ResultWin = 1, ResultLose = 2, ResultDraw = 3, ResultBootLose = 4, ResultBootInRoom = 5, ResultBootLeadLose = 6;
 
+    /// <summary>The result a match row keeps when the match ended with the node that held its room (never sent to a client).</summary>
+    public const int ResultInterrupted = 7;
+
     public const int MaxMon = 100_000;
 
     public static bool IsOnline(int gameType) => gameType is >= 11 and <= 13;
@@ -109,6 +112,43 @@ public static class MatchHandlers
             .Section(AnswerSection.Lives, Sections.Lives(a, r.Now))
             .Section(AnswerSection.InRoom, Sections.InRoom(a))
             .Section(AnswerSection.RoomResult, Sections.RoomResult(a));
+    }
+
+    /// <summary>
+    /// Ends as interrupted the open match of each of <paramref name="userIds"/> played against another of them (the
+    /// members of a room that went with the node that held it): the match row is closed with
+    /// <see cref="ResultInterrupted"/> and moves no record, streak or ranking, the lives its start cost are given
+    /// back, and the user's room state drops from a running match to the room, so that the report the program sends
+    /// when it comes back counts no loss. A user with no such match is left as it is. Returns the matches ended.
+    /// </summary>
+    public static async Task<int> InterruptAsync(GameDb db, IReadOnlyCollection<string> userIds, GameConstants constants, long now)
+    {
+        ArgumentNullException.ThrowIfNull(userIds);
+        var ids = new HashSet<int>();
+        foreach (var u in userIds)
+        {
+            if (int.TryParse(u, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0) ids.Add(id);
+        }
+        if (ids.Count < 2) return 0;
+        var open = await db.Matches.Where(m => ids.Contains(m.AccountId) && m.EndedAt == 0).ToListAsync().ConfigureAwait(false);
+        var ended = 0;
+        foreach (var match in open.GroupBy(m => m.AccountId).Select(g => g.OrderByDescending(m => m.Id).First()))
+        {
+            if (match.OppId == match.AccountId || !ids.Contains(match.OppId)) continue;
+            var a = await db.Accounts.SingleAsync(x => x.Id == match.AccountId).ConfigureAwait(false);
+            match.EndedAt = now;
+            match.Result = ResultInterrupted;
+            GameRules.SettleLives(a, constants, now);
+            a.Lives = (int)Math.Min((long)a.Lives + constants.LivesFor(match.GameType), int.MaxValue);
+            GameRules.SettleLives(a, constants, now);
+            if (a.RoomState == 2 && a.RoomGameType == match.GameType)
+            {
+                a.RoomState = 1;
+                a.RoomResult = ResultNone;
+            }
+            ended++;
+        }
+        return ended;
     }
 
     /// <summary>The ranking points a result earns: 3 per length step for a win, 1 for a draw.</summary>

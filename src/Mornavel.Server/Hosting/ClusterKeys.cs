@@ -15,20 +15,40 @@ namespace Mornavel.Server.Hosting;
 public static class ClusterKeys
 {
     private const long SchemaLock = 73100392;
+    private const long KeyLock = 73100393;
 
     /// <summary>Runs <paramref name="action"/> while no other node runs it (a PostgreSQL advisory lock).</summary>
-    public static void OneAtATime(string connectionString, Action action)
+    public static void OneAtATime(string connectionString, Action action) => OneAtATime(connectionString, SchemaLock, action);
+
+    /// <summary>
+    /// Makes the ring's first key unless it holds a usable one, while no other node does the same: nodes that start
+    /// together on an empty database make one key, not one each (each would otherwise find the ring empty and make
+    /// its own). Call before the first use of the node's data protection.
+    /// </summary>
+    public static void FirstKeyOnce(IServiceProvider services, string connectionString)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        OneAtATime(connectionString, KeyLock, () =>
+        {
+            var keys = services.GetRequiredService<IKeyManager>();
+            var lifetime = services.GetRequiredService<Microsoft.Extensions.Options.IOptions<KeyManagementOptions>>().Value.NewKeyLifetime;
+            var now = DateTimeOffset.UtcNow;
+            if (!keys.GetAllKeys().Any(k => !k.IsRevoked && k.ActivationDate <= now && k.ExpirationDate > now.AddDays(2))) keys.CreateNewKey(now, now + lifetime);
+        });
+    }
+
+    private static void OneAtATime(string connectionString, long lockId, Action action)
     {
         using var c = new NpgsqlConnection(connectionString);
         c.Open();
-        using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(" + SchemaLock + ")", c)) take.ExecuteNonQuery();
+        using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(" + lockId + ")", c)) take.ExecuteNonQuery();
         try
         {
             action();
         }
         finally
         {
-            using var give = new NpgsqlCommand("SELECT pg_advisory_unlock(" + SchemaLock + ")", c);
+            using var give = new NpgsqlCommand("SELECT pg_advisory_unlock(" + lockId + ")", c);
             give.ExecuteNonQuery();
         }
     }

@@ -72,7 +72,9 @@ public sealed class GameServer : IAsyncDisposable
         foreach (var key in Directory.EnumerateFiles(Path.Combine(options.DataDir, "keys"))) DataFiles.Private(key);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // One line each, with its time and, on a cluster node, the node.
+        builder.Logging.AddConsole(o => o.FormatterName = NodeLogFormatter.FormatterName)
+            .AddConsoleFormatter<NodeLogFormatter, NodeLogFormatterOptions>(o => o.Node = options.IsClusterNode ? options.ClusterAddress + ":" + options.ClusterPort : string.Empty);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // The key ring lives in the data folder beside the database, which it protects no less than the file system does.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
@@ -104,6 +106,7 @@ public sealed class GameServer : IAsyncDisposable
         if (!databaseOptions.IsPostgres) _ = schema.ContinueWith(t => BackUpQuietly(options.SqlitePath), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         builder.Services.AddSingleton(new SchemaReady(schema));
         builder.Services.AddSingleton(store);
+        ServerHealth.Add(builder.Services, databaseOptions, store, schema);
         builder.Services.AddSingleton(new ServerClock(time));
         builder.Services.AddSingleton(new SignUpLimit(time));
         // A server others can reach is a production one unless its settings say development.
@@ -120,15 +123,17 @@ public sealed class GameServer : IAsyncDisposable
             // A node of a cluster: its rooms are the cluster's, met from every node.
             if (options.IsClusterNode) AddCluster(builder, options);
         }
+        if (options.IsClusterNode) NodeTelemetry.Add(builder, options.ClusterAddress + ":" + options.ClusterPort);
 
         var app = builder.Build();
+        if (options.IsClusterNode) ClusterKeys.FirstKeyOnce(app.Services, options.PostgresConnectionString!);
         // Also when the check has already ended by now: a check that failed that fast must stop the server all the same.
         if (schemaWhileListening)
         {
             app.Use(async (context, next) =>
             {
                 var path = context.Request.Path;
-                if (!path.Equals("/") && !path.Equals(AdEndpoints.NetworkPath) && !path.Equals(HolderWatch.Path))
+                if (!path.Equals("/") && !path.Equals(AdEndpoints.NetworkPath) && !path.Equals(HolderWatch.Path) && !ServerHealth.IsOperatorPath(path))
                 {
                     try
                     {
@@ -146,6 +151,8 @@ public sealed class GameServer : IAsyncDisposable
             app.Lifetime.ApplicationStarted.Register(() => _ = StopWhenUnusableAsync(app, schema));
         }
         app.MapGet("/", () => LocalServer.Greeting);
+        ServerHealth.Map(app);
+        if (options.IsClusterNode) NodeTelemetry.Map(app);
         GameEndpoints.Map(app);
         AdEndpoints.Map(app);
         if (options.HostRoomHub) RoomServiceHost.MapRoomService(app);
@@ -156,7 +163,10 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>The node's part of the cluster (a method of its own: a server that is no node never loads Orleans).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void AddCluster(WebApplicationBuilder builder, ServerOptions options) =>
+    private static void AddCluster(WebApplicationBuilder builder, ServerOptions options)
+    {
+        // A match whose room went with its node ends as interrupted: no loss, its lives back.
+        builder.Services.AddSingleton<IRoomLossRecorder, MatchInterruptions>();
         RoomCluster.Add(builder, new RoomClusterOptions
         {
             ClusterId = options.ClusterId!,
@@ -165,6 +175,36 @@ public sealed class GameServer : IAsyncDisposable
             AdvertisedAddress = options.ClusterAddress,
             DrainLimit = options.ClusterDrain,
         });
+    }
+
+    /// <summary>
+    /// Why the PostgreSQL database of the options cannot be used, in one line (null when it answers, or when the
+    /// server uses SQLite): the start checks it before it listens or joins a cluster.
+    /// </summary>
+    public static string? DatabaseProblem(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.PostgresConnectionString)) return null;
+        try
+        {
+            var cs = new Npgsql.NpgsqlConnectionStringBuilder(options.PostgresConnectionString) { Pooling = false };
+            cs.Timeout = Math.Min(cs.Timeout, 10);
+            using var c = new Npgsql.NpgsqlConnection(cs.ToString());
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand("SELECT 1", c);
+            cmd.ExecuteScalar();
+            return null;
+        }
+        catch (Npgsql.PostgresException e) when (e.SqlState == "3D000" && !options.IsClusterNode)
+        {
+            // A lone server makes its database; the nodes of a cluster need it made (their lock lives in it).
+            return null;
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or ArgumentException or InvalidOperationException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            return e.GetBaseException().Message.ReplaceLineEndings(" ");
+        }
+    }
 
     /// <summary>Which settings the server runs with, as it says at its start.</summary>
     public static string SettingsLine(WebApplication app) =>

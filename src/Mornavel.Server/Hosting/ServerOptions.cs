@@ -125,7 +125,7 @@ public sealed class ServerOptions
                 case "--no-rooms": o.HostRoomHub = false; break;
                 case "--exit-when-unheld": o.ExitWhenUnheld = true; break;
                 case "--cluster": o.ClusterId = Value(); break;
-                case "--cluster-port": o.ClusterPort = int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--cluster-port": o.ClusterPort = int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) ? port : -1; break;
                 case "--cluster-address": o.ClusterAddress = Value(); break;
                 case "--cluster-drain": o.ClusterDrain = TimeSpan.FromSeconds(int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture)); break;
                 default: throw new ArgumentException("unknown argument \"" + args[i] + "\"");
@@ -133,6 +133,8 @@ public sealed class ServerOptions
         }
         if (o.Urls.Count == 0) throw new ArgumentException("no listening address");
         if (o.IsClusterNode && string.IsNullOrWhiteSpace(o.PostgresConnectionString)) throw new ArgumentException("a cluster node needs --postgres");
+        if (o.IsClusterNode && o.ClusterPort is < 1 or > 65535) throw new ArgumentException("--cluster-port needs a port number from 1 to 65535");
+        if (o.IsClusterNode && !System.Net.IPAddress.TryParse(o.ClusterAddress, out _)) throw new ArgumentException("--cluster-address needs an IP address, not \"" + o.ClusterAddress + "\"");
         if (o.IsClusterNode && o.ExitWhenUnheld) throw new ArgumentException("a cluster node is no program's own server: --exit-when-unheld is for the embedded one");
         return o;
     }
