@@ -9,15 +9,14 @@ namespace Mornavel.RoomService.Cluster;
 /// </summary>
 public sealed class AccountGrain : Grain, IAccountGrain
 {
-    private readonly RoomClusterSettings _settings;
     private readonly IClusterMembershipService _membership;
     private readonly Dictionary<string, (SiloAddress node, bool inRoom)> _connections = new(StringComparer.Ordinal);
-    private TokenBucket? _lookups;
+    private readonly LookupBudget _lookups;
     private IGrainTimer? _timer;
 
     public AccountGrain(RoomClusterSettings settings, IClusterMembershipService membership)
     {
-        _settings = settings;
+        _lookups = new LookupBudget(settings, RoomConnectionBounds.LookupBucket);
         _membership = membership;
     }
 
@@ -27,7 +26,7 @@ public sealed class AccountGrain : Grain, IAccountGrain
         if (most > 0 && _connections.Count >= most) return Task.FromResult(_connections.Count);
         _connections[connectionId] = (node, false);
         // Kept while it has connections: a deactivated account would forget them.
-        _timer ??= this.RegisterGrainTimer(_ => Tick(), new GrainTimerCreationOptions { DueTime = TimeSpan.FromSeconds(5), Period = TimeSpan.FromSeconds(5), KeepAlive = true });
+        _timer ??= LookupBudget.KeepAlive(this, Tick);
         return Task.FromResult(0);
     }
 
@@ -53,19 +52,12 @@ public sealed class AccountGrain : Grain, IAccountGrain
         return Task.CompletedTask;
     }
 
-    public Task<double> LookupWait()
-    {
-        var time = _settings.Time;
-        var wait = _lookups != null && !_lookups.Holds(1, time.GetTimestamp(), time) ? _lookups.SecondsUntil(1) : 0;
-        return Task.FromResult(wait);
-    }
+    public Task<double> LookupWait() => Task.FromResult(_lookups.Wait());
 
     public Task LookupFailed()
     {
-        var time = _settings.Time;
-        _lookups ??= RoomConnectionBounds.LookupBucket(_settings.Limits, time.GetTimestamp());
-        _lookups.TryTake(1, time.GetTimestamp(), time);
-        _timer ??= this.RegisterGrainTimer(_ => Tick(), new GrainTimerCreationOptions { DueTime = TimeSpan.FromSeconds(5), Period = TimeSpan.FromSeconds(5), KeepAlive = true });
+        _lookups.Failed();
+        _timer ??= LookupBudget.KeepAlive(this, Tick);
         return Task.CompletedTask;
     }
 
@@ -78,8 +70,7 @@ public sealed class AccountGrain : Grain, IAccountGrain
     private Task Tick()
     {
         Forget();
-        var time = _settings.Time;
-        if (_connections.Count == 0 && (_lookups == null || _lookups.IsFull(time.GetTimestamp(), time)))
+        if (_connections.Count == 0 && _lookups.IsFull())
         {
             _timer?.Dispose();
             _timer = null;

@@ -17,36 +17,27 @@ public interface IAddressGrain : IGrainWithStringKey
 /// </summary>
 public sealed class AddressGrain : Grain, IAddressGrain
 {
-    private readonly RoomClusterSettings _settings;
-    private TokenBucket? _lookups;
+    private readonly LookupBudget _lookups;
     private IGrainTimer? _timer;
 
-    public AddressGrain(RoomClusterSettings settings) => _settings = settings;
+    public AddressGrain(RoomClusterSettings settings) => _lookups = new LookupBudget(settings, RoomConnectionBounds.AddressLookupBucket);
 
     /// <summary>The grain of a source address.</summary>
     public static IAddressGrain Of(IGrainFactory f, string address) => f.GetGrain<IAddressGrain>("a" + address);
 
-    public Task<double> LookupWait()
-    {
-        var time = _settings.Time;
-        var wait = _lookups != null && !_lookups.Holds(1, time.GetTimestamp(), time) ? _lookups.SecondsUntil(1) : 0;
-        return Task.FromResult(wait);
-    }
+    public Task<double> LookupWait() => Task.FromResult(_lookups.Wait());
 
     public Task LookupFailed()
     {
-        var time = _settings.Time;
-        _lookups ??= RoomConnectionBounds.AddressLookupBucket(_settings.Limits, time.GetTimestamp());
-        _lookups.TryTake(1, time.GetTimestamp(), time);
+        _lookups.Failed();
         // Kept while the budget is short: a deactivated grain would forget it.
-        _timer ??= this.RegisterGrainTimer(_ => Tick(), new GrainTimerCreationOptions { DueTime = TimeSpan.FromSeconds(5), Period = TimeSpan.FromSeconds(5), KeepAlive = true });
+        _timer ??= LookupBudget.KeepAlive(this, Tick);
         return Task.CompletedTask;
     }
 
     private Task Tick()
     {
-        var time = _settings.Time;
-        if (_lookups == null || _lookups.IsFull(time.GetTimestamp(), time))
+        if (_lookups.IsFull())
         {
             _timer?.Dispose();
             _timer = null;
