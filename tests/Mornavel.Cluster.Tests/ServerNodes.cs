@@ -196,24 +196,13 @@ public sealed class ServerNodes : IDisposable
 
     private static string Script(string command, string dir)
     {
-        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pg-cluster.sh"));
-        info.ArgumentList.Add(command);
-        info.ArgumentList.Add(dir);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        var (code, stdout, stderr) = PostgresScript.Run(command, dir);
+        if (code != 0 && command == "start")
         {
-            process.Kill(true);
-            throw new TimeoutException("pg-cluster.sh " + command + " took too long");
-        }
-        if (process.ExitCode != 0 && command == "start")
-        {
-            throw new InvalidOperationException("the cluster tests could not start PostgreSQL in " + dir + ": " + stderr.Result.Trim()
+            throw new InvalidOperationException("the cluster tests could not start PostgreSQL in " + dir + ": " + stderr.Trim()
                 + " (or set " + PostgresVariable + " to a server of your own)");
         }
-        return stdout.Result;
+        return stdout;
     }
 
     public void Dispose()

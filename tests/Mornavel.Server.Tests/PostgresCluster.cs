@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Mornavel.TestKit;
 using Npgsql;
 
 namespace Mornavel.Server.Tests;
@@ -50,20 +50,15 @@ public sealed class PostgresCluster : IDisposable
 
     private static (int, string) Script(string command, string dir)
     {
-        var script = Path.Combine(AppContext.BaseDirectory, "pg-cluster.sh");
-        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(script);
-        info.ArgumentList.Add(command);
-        info.ArgumentList.Add(dir);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        try
         {
-            process.Kill(true);
+            var (code, stdout, stderr) = PostgresScript.Run(command, dir);
+            return (code, stdout + stderr);
+        }
+        catch (TimeoutException)
+        {
             return (-1, "timed out");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     public void Dispose()

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Mornavel.TestKit;
 
 namespace Mornavel.Server.Tests;
 
@@ -11,22 +11,7 @@ public class PostgresScriptTests : IDisposable
         && Directory.GetDirectories("/usr/lib/postgresql").Any(d => File.Exists(Path.Combine(d, "bin", "initdb")))
         || Environment.GetEnvironmentVariable("PG_BIN") is { Length: > 0 };
 
-    private static (int code, string stdout, string stderr) Script(string command, string dir)
-    {
-        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pg-cluster.sh"));
-        info.ArgumentList.Add(command);
-        info.ArgumentList.Add(dir);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(true);
-            throw new TimeoutException("pg-cluster.sh " + command + " took too long");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string stdout, string stderr) Script(string command, string dir) => PostgresScript.Run(command, dir);
 
     [SkippableFact]
     public void AStartWhoseInitdbFailsSaysWhyWithTheErrorOfInitdbsLog()
