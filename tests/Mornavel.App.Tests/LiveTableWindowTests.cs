@@ -15,17 +15,6 @@ public class LiveTableWindowTests
 {
     private sealed class Runner : Component { }
 
-    /// <summary>Answers every game-server request with code 200 and no sections.</summary>
-    private sealed class OkServer : IHttpTransport
-    {
-        public HttpTransfer Send(HttpFormRequest request)
-        {
-            var t = new HttpTransfer(request);
-            t.Complete(200, new byte[] { 200, 0 });
-            return t;
-        }
-    }
-
     private static string ShotFolder =>
         Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "live-table");
 
@@ -154,15 +143,36 @@ public class LiveTableWindowTests
         }
     }
 
-    public static TheoryData<string, int, int> ScreensWithTheBanner()
+    /// <summary>Each scene in each window shape of the screen tests: the phone's, 640 × 960 and 1000 × 700.</summary>
+    private static TheoryData<string, int, int> InEveryShape(params string[] scenes)
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { TitleController.SCENE_NAME, "ReviewFriend", "ReviewRanking", "ReviewRecord", "ReviewResult", OptionController.SCENE_NAME, "WindowLobbyLOBBY" })
+        foreach (var scene in scenes)
         {
             foreach (var (w, h) in new[] { (640, 1136), (640, 960), (1000, 700) }) data.Add(scene, w, h);
         }
         return data;
     }
+
+    /// <summary>Runs <paramref name="body"/> in a hidden window of the given shape for a lone player; the engine and the stores are reset after.</summary>
+    private static void InLonePlayersWindow(int width, int height, Action<WindowHost> body)
+    {
+        EngineLoop.Reset();
+        PrepareLonePlayer(5);
+        try
+        {
+            using var window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel") with { Width = width, Height = height, Hidden = true });
+            body(window);
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+        }
+    }
+
+    public static TheoryData<string, int, int> ScreensWithTheBanner() =>
+        InEveryShape(TitleController.SCENE_NAME, "ReviewFriend", "ReviewRanking", "ReviewRecord", "ReviewResult", OptionController.SCENE_NAME, "WindowLobbyLOBBY");
 
     /// <summary>
     /// Every button and every text a screen shows with the banner up stands below the banner's lower edge, in every
@@ -173,11 +183,8 @@ public class LiveTableWindowTests
     public void NoButtonOrTextOfAScreenLiesUnderTheBanner(string scene, int width, int height)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
-        PrepareLonePlayer(5);
-        try
+        InLonePlayersWindow(width, height, window =>
         {
-            using var window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel") with { Width = width, Height = height, Hidden = true });
             GameScenes.RegisterAll();
             Scenes.Load(scene);
             window.RunFrames(300);
@@ -212,23 +219,10 @@ public class LiveTableWindowTests
                 var (l, t, r, b) = OnCanvas(caption, frame);
                 Assert.True(t >= bannerBottom - 0.5f, $"{scene} {width}x{height}: the header caption {caption.spriteName} ({l:F0}..{r:F0} x {t:F0}..{b:F0}) lies under the banner (down to {bannerBottom:F0})");
             }
-        }
-        finally
-        {
-            EngineLoop.Reset();
-            Prefs.Store = new MemoryKeyValueStore();
-        }
+        });
     }
 
-    public static TheoryData<string, int, int> NoticeScreens()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { "ReviewFriend", OptionController.SCENE_NAME })
-        {
-            foreach (var (w, h) in new[] { (640, 1136), (640, 960), (1000, 700) }) data.Add(scene, w, h);
-        }
-        return data;
-    }
+    public static TheoryData<string, int, int> NoticeScreens() => InEveryShape("ReviewFriend", OptionController.SCENE_NAME);
 
     /// <summary>
     /// A link the desktop cannot open (no opener program): the short notice shows over the screen, its lines inside
@@ -239,11 +233,8 @@ public class LiveTableWindowTests
     public void TheNoticeOfALinkTheDesktopCannotOpenIsReadableOverTheScreen(string scene, int width, int height)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
-        PrepareLonePlayer(5);
-        try
+        InLonePlayersWindow(width, height, window =>
         {
-            using var window = WindowHost.Open(RaylibWindowOptions.Phone("Mornavel") with { Width = width, Height = height, Hidden = true });
             EngineApp.UrlOpener = new DesktopUrlOpener("/nonexistent/mornavel-opener");
             UserData.instance.userInfo.friendCode = "123456789";
             GameScenes.RegisterAll();
@@ -274,12 +265,7 @@ public class LiveTableWindowTests
                 }
             }
             Assert.True(lit > 200, $"the notice's text is not drawn ({lit} light pixels at {tl:F0}, {tt:F0})");
-        }
-        finally
-        {
-            EngineLoop.Reset();
-            Prefs.Store = new MemoryKeyValueStore();
-        }
+        });
     }
 
     private static void PrepareLonePlayer(int seed)

@@ -14,20 +14,6 @@ public class MatchWindowTests
 {
     private sealed class Runner : Component { }
 
-    /// <summary>Answers every game-server request with code 200 and no sections.</summary>
-    private sealed class OkServer : IHttpTransport
-    {
-        public int Count;
-
-        public HttpTransfer Send(HttpFormRequest request)
-        {
-            Count++;
-            var t = new HttpTransfer(request);
-            t.Complete(200, new byte[] { 200, 0 });
-            return t;
-        }
-    }
-
     private static string ShotFolder =>
         Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "match");
 
