@@ -25,6 +25,21 @@ public abstract class UiTestBase : IDisposable
 
     protected ScriptedInput Input => Host.Input;
 
+    /// <summary>
+    /// A link the desktop could not open is told in the short notice, whose text holds <paramref name="shown"/> and
+    /// no unfilled placeholder, and nothing else went wrong: no error logged, nothing kept for a bug report.
+    /// </summary>
+    protected void AssertLinkToldQuietly(string shown)
+    {
+        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.False(MyBugReporterManager.instance.ExistErrorLog(), "nothing is kept for a bug report");
+        var notice = UrlOpenNotice.instance;
+        Assert.NotNull(notice);
+        Assert.True(notice.isShowing);
+        Assert.Contains(shown, notice.label.textLabel.text, StringComparison.Ordinal);
+        Assert.DoesNotContain("%", notice.label.textLabel.text, StringComparison.Ordinal);
+    }
+
     /// <summary>A window point (y down) of a design point (y up, origin at the centre) on the 640 × 960 screen.</summary>
     protected static Vector2 Screen(float x, float y) => new(320 + x, 480 - y);
 

@@ -58,12 +58,6 @@ public sealed class UnopenableLinkTests : RankingScreenTestBase
 
         Assert.Equal(State.WAIT, c.state);
         Assert.Equal(FriendController.SCENE_NAME, Scenes.CurrentName);
-        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
-        Assert.False(MyBugReporterManager.instance.ExistErrorLog(), "nothing is kept for a bug report");
-        var notice = UrlOpenNotice.instance;
-        Assert.NotNull(notice);
-        Assert.True(notice.isShowing);
-        Assert.Contains(shown, notice.label.textLabel.text, StringComparison.Ordinal);
-        Assert.DoesNotContain("%", notice.label.textLabel.text, StringComparison.Ordinal);
+        AssertLinkToldQuietly(shown);
     }
 }
