@@ -273,48 +273,22 @@ public static class ClusterLoad
         public ValueTask DisposeAsync() => _connection.DisposeAsync();
     }
 
-    /// <summary>Server processes over a fresh database: one on its own, or the nodes of a cluster.</summary>
+    /// <summary>The server processes of one setup, its nodes' comings and goings and the accounts made for its connections.</summary>
     private sealed class Setup : IAsyncDisposable
     {
-        private readonly List<Process> _processes = new();
-        private readonly string _folder = Directory.CreateTempSubdirectory("mornavel-cluster-load-").FullName;
-        private GameStore? _store;
+        private readonly ServerProcesses _servers;
 
-        public List<string> Urls { get; } = new();
+        private Setup(ServerProcesses servers) => _servers = servers;
 
-        public string ConnectionString { get; private set; } = string.Empty;
+        public List<string> Urls => _servers.Urls;
+
+        public string ConnectionString => _servers.ConnectionString;
 
         public static async Task<Setup> StartAsync(string postgres, int nodes, bool cluster)
         {
-            var s = new Setup();
-            var name = "load_" + Guid.NewGuid().ToString("N");
-            await using (var c = new NpgsqlConnection(postgres))
-            {
-                await c.OpenAsync();
-                await using var cmd = new NpgsqlCommand("CREATE DATABASE \"" + name + "\"", c);
-                await cmd.ExecuteNonQueryAsync();
-            }
-            s.ConnectionString = new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ToString();
-            s._cluster = cluster ? name : null;
-            var http = Mornavel.App.EmbeddedServer.FreePorts(nodes);
-            var silo = Mornavel.App.EmbeddedServer.FreePorts(nodes);
-            for (var i = 0; i < nodes; i++) s.StartNode(http + i, silo + i);
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            var s = new Setup(await ServerProcesses.StartAsync(postgres, "load", nodes, cluster));
             var watch = Stopwatch.StartNew();
-            foreach (var url in s.Urls)
-            {
-                while (true)
-                {
-                    try
-                    {
-                        if ((await client.GetAsync(url + "/")).IsSuccessStatusCode) break;
-                    }
-                    catch (Exception) when (watch.Elapsed < TimeSpan.FromSeconds(90))
-                    {
-                    }
-                    await Task.Delay(200);
-                }
-            }
+            await s._servers.WaitAnsweringAsync("/", watch);
             // The tables are made while the server already listens: the accounts are written once they are there.
             while (await s.Count("SELECT count(*) + 1 FROM \"Accounts\"") == 0)
             {
@@ -324,48 +298,25 @@ public static class ClusterLoad
             // The nodes of a cluster see one another before the load starts.
             if (cluster)
             {
-                while (await s.Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{name}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}") < nodes)
+                while (await s.Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{s._servers.Cluster}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}") < nodes)
                 {
                     if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("the cluster did not come up");
                     await Task.Delay(200);
                 }
             }
-            s._store = new GameStore(new Mornavel.Server.Data.DatabaseOptions(s.ConnectionString, Path.Combine(s._folder, "unused.db")));
             return s;
         }
 
-        private string? _cluster;
-
-        /// <summary>Starts a server process (a node of the cluster, when there is one) on these ports.</summary>
-        private void StartNode(int http, int silo)
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "server", "Mornavel.Server.dll");
-            var url = "http://127.0.0.1:" + http;
-            Urls.Add(url);
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { dll, "--urls", url, "--data", Path.Combine(_folder, "n" + _processes.Count), "--postgres", ConnectionString }) info.ArgumentList.Add(a);
-            if (_cluster != null)
-            {
-                foreach (var a in new[] { "--cluster", _cluster, "--cluster-port", silo.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
-            }
-            var p = Process.Start(info)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            _processes.Add(p);
-        }
-
         /// <summary>Kills node <paramref name="index"/> as a crash would.</summary>
-        public void Kill(int index) => _processes[index].Kill(true);
+        public void Kill(int index) => _servers.Kill(index);
 
         /// <summary>Starts one more node of the cluster and waits until it answers and the cluster counts it active.</summary>
         public async Task AddNodeAsync()
         {
-            var before = await Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{_cluster}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}");
-            StartNode(Mornavel.App.EmbeddedServer.FreePorts(1), Mornavel.App.EmbeddedServer.FreePorts(1));
+            var before = await Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{_servers.Cluster}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}");
+            _servers.StartNode(Mornavel.App.EmbeddedServer.FreePorts(1), Mornavel.App.EmbeddedServer.FreePorts(1));
             var watch = Stopwatch.StartNew();
-            while (await Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{_cluster}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}") < before + 1)
+            while (await Count($"SELECT count(*) FROM room_cluster_member WHERE cluster_id = '{_servers.Cluster}' AND status = {(int)Orleans.Runtime.SiloStatus.Active}") < before + 1)
             {
                 if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("the new node did not join");
                 await Task.Delay(200);
@@ -392,36 +343,13 @@ public static class ClusterLoad
         public (string, string) NewAccount(string name)
         {
             var rc = "load-" + name + "-" + Guid.NewGuid().ToString("N");
-            using var db = _store!.NewContext();
+            using var db = _servers.Store.NewContext();
             var account = new Account { RestoreHash = GameRequest.Hash(rc), Name = name, FriendCode = (500000000 + Interlocked.Increment(ref _accounts)).ToString(CultureInfo.InvariantCulture) };
             db.Accounts.Add(account);
             db.SaveChanges();
             return (account.Id.ToString(CultureInfo.InvariantCulture), rc);
         }
 
-        public async ValueTask DisposeAsync()
-        {
-            foreach (var p in _processes)
-            {
-                try
-                {
-                    p.Kill(true);
-                    await p.WaitForExitAsync();
-                }
-                catch (InvalidOperationException)
-                {
-                }
-                p.Dispose();
-            }
-            _store?.Dispose();
-            NpgsqlConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(_folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        public ValueTask DisposeAsync() => _servers.DisposeAsync();
     }
 }

@@ -3,7 +3,6 @@ using System.Globalization;
 using Microsoft.AspNetCore.SignalR.Client;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
-using Npgsql;
 
 namespace Mornavel.Bench;
 
@@ -158,74 +157,27 @@ public static class LobbyListingLoad
         await inLobby.WaitAsync(TimeSpan.FromMinutes(5));
     }
 
-    /// <summary>Server processes over a fresh database: one on its own, or the nodes of a cluster.</summary>
+    /// <summary>The server processes of one setup and the accounts made for its connections.</summary>
     private sealed class Nodes : IAsyncDisposable
     {
-        private readonly List<Process> _processes = new();
-        private readonly string _folder = Directory.CreateTempSubdirectory("mornavel-lobby-listing-").FullName;
-        private GameStore? _store;
+        private readonly ServerProcesses _servers;
         private int _accounts;
 
-        public List<string> Urls { get; } = new();
+        private Nodes(ServerProcesses servers) => _servers = servers;
 
-        private string ConnectionString { get; set; } = string.Empty;
+        public List<string> Urls => _servers.Urls;
 
         public static async Task<Nodes> StartAsync(string postgres, int count, bool cluster)
         {
-            var s = new Nodes();
-            var name = "listing_" + Guid.NewGuid().ToString("N");
-            await using (var c = new NpgsqlConnection(postgres))
-            {
-                await c.OpenAsync();
-                await using var cmd = new NpgsqlCommand("CREATE DATABASE \"" + name + "\"", c);
-                await cmd.ExecuteNonQueryAsync();
-            }
-            s.ConnectionString = new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ToString();
-            var http = Mornavel.App.EmbeddedServer.FreePorts(count);
-            var silo = Mornavel.App.EmbeddedServer.FreePorts(count);
-            var dll = Path.Combine(AppContext.BaseDirectory, "server", "Mornavel.Server.dll");
-            for (var i = 0; i < count; i++)
-            {
-                var url = "http://127.0.0.1:" + (http + i);
-                s.Urls.Add(url);
-                var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { dll, "--urls", url, "--data", Path.Combine(s._folder, "n" + i), "--postgres", s.ConnectionString }) info.ArgumentList.Add(a);
-                if (cluster)
-                {
-                    foreach (var a in new[] { "--cluster", name, "--cluster-port", (silo + i).ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
-                }
-                var p = Process.Start(info)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                s._processes.Add(p);
-            }
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            var watch = Stopwatch.StartNew();
-            foreach (var url in s.Urls)
-            {
-                // Ready: its tables made and, on a node, the cluster counting it active.
-                while (true)
-                {
-                    try
-                    {
-                        if ((await client.GetAsync(url + "/health/ready")).IsSuccessStatusCode) break;
-                    }
-                    catch (Exception) when (watch.Elapsed < TimeSpan.FromSeconds(90))
-                    {
-                    }
-                    if (watch.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException(url + " did not get ready");
-                    await Task.Delay(200);
-                }
-            }
-            s._store = new GameStore(new DatabaseOptions(s.ConnectionString, Path.Combine(s._folder, "unused.db")));
+            var s = new Nodes(await ServerProcesses.StartAsync(postgres, "listing", count, cluster));
+            // Ready: its tables made and, on a node, the cluster counting it active.
+            await s._servers.WaitAnsweringAsync("/health/ready", Stopwatch.StartNew());
             return s;
         }
 
         public List<(string, string)> NewAccounts(int count)
         {
-            using var db = _store!.NewContext();
+            using var db = _servers.Store.NewContext();
             var made = new List<(Account account, string rc)>();
             for (var i = 0; i < count; i++)
             {
@@ -239,41 +191,10 @@ public static class LobbyListingLoad
         }
 
         /// <summary>The CPU seconds the server processes have spent (user and system).</summary>
-        public double CpuSeconds() => _processes.Sum(p =>
-        {
-            p.Refresh();
-            return p.TotalProcessorTime.TotalSeconds;
-        });
+        public double CpuSeconds() => _servers.CpuSeconds();
 
-        public string MemoryLine() => "resident " + string.Join(" + ", _processes.Select(p =>
-        {
-            p.Refresh();
-            return (p.WorkingSet64 / 1048576).ToString(CultureInfo.InvariantCulture);
-        })) + " MB";
+        public string MemoryLine() => _servers.MemoryLine();
 
-        public async ValueTask DisposeAsync()
-        {
-            foreach (var p in _processes)
-            {
-                try
-                {
-                    p.Kill(true);
-                    await p.WaitForExitAsync();
-                }
-                catch (InvalidOperationException)
-                {
-                }
-                p.Dispose();
-            }
-            _store?.Dispose();
-            NpgsqlConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(_folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        public ValueTask DisposeAsync() => _servers.DisposeAsync();
     }
 }
