@@ -85,8 +85,8 @@ public static class ClusterLoad
             var b = new Peer(setup.Urls[(i + 1) % survivors], setup.NewAccount("cb" + i));
             await a.StartAsync();
             await b.StartAsync();
-            var room = "churn-" + i + "-" + Guid.NewGuid().ToString("N")[..6];
-            await a.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = room, MaxPlayers = 2 });
+            // The service names the room, as the game lets it: a chosen name is charged as a guess.
+            var room = (await a.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, MaxPlayers = 2 })).Room!.Name;
             await b.Enter(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room });
             pairs.Add((a, b));
         }
@@ -124,7 +124,7 @@ public static class ClusterLoad
                 try
                 {
                     await p.StartAsync().WaitAsync(TimeSpan.FromSeconds(10));
-                    await p.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, Name = "made-" + Guid.NewGuid().ToString("N")[..10], MaxPlayers = 2 }).WaitAsync(TimeSpan.FromSeconds(10));
+                    await p.Enter(new RoomCommand { Kind = RoomCommandKind.CreateRoom, MaxPlayers = 2 }).WaitAsync(TimeSpan.FromSeconds(10));
                 }
                 catch (Exception)
                 {

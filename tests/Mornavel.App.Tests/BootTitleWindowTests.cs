@@ -1,3 +1,4 @@
+using Mornavel.TestKit;
 using System.Numerics;
 using Mornavel.Engine;
 using SkiaSharp;
@@ -10,7 +11,7 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class BootTitleWindowTests
 {
-    private static readonly string ShotDir = Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") ?? "/work/shots/boot";
+    private static readonly string ShotDir = ShotFolders.Of("boot");
 
     private static void WithWindow(Action<WindowHost> body)
     {

@@ -1,3 +1,4 @@
+using Mornavel.TestKit;
 using Mornavel.Engine;
 using SkiaSharp;
 using static Mornavel.GameController;
@@ -11,9 +12,7 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class LayoutWindowTests
 {
-    public static string ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir
-        ? dir
-        : Path.Combine(Path.GetTempPath(), "mornavel-shots", "layout");
+    public static string ShotsFolder => ShotFolders.Of("layout");
 
     [SkippableTheory]
     [InlineData(640, 960)]

@@ -16,7 +16,7 @@ public class LiveTableWindowTests
     private sealed class Runner : Component { }
 
     private static string ShotFolder =>
-        Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "live-table");
+        ShotFolders.Of("live-table");
 
     private static SKBitmap Shot(WindowHost window, string name)
     {

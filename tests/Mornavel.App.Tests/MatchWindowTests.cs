@@ -15,7 +15,7 @@ public class MatchWindowTests
     private sealed class Runner : Component { }
 
     private static string ShotFolder =>
-        Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "match");
+        ShotFolders.Of("match");
 
     private static void Save(WindowHost window, string name)
     {

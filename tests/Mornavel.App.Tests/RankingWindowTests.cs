@@ -10,9 +10,7 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class RankingWindowTests
 {
-    public static string ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir
-        ? dir
-        : Path.Combine(Path.GetTempPath(), "mornavel-shots", "ranking");
+    public static string ShotsFolder => ShotFolders.Of("ranking");
 
     private static SKBitmap Shoot(string scene, int frames)
     {

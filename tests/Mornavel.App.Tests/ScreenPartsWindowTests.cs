@@ -1,3 +1,4 @@
+using Mornavel.TestKit;
 using System.Numerics;
 using Mornavel.Engine;
 using SkiaSharp;
@@ -11,9 +12,7 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class ScreenPartsWindowTests
 {
-    public static string ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir
-        ? dir
-        : Path.Combine(Path.GetTempPath(), "mornavel-shots", "parts");
+    public static string ShotsFolder => ShotFolders.Of("parts");
 
     /// <summary>A laid-out box in canvas units, y up.</summary>
     public readonly record struct Box(float Left, float Bottom, float Right, float Top)

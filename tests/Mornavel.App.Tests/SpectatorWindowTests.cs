@@ -1,3 +1,4 @@
+using Mornavel.TestKit;
 using Mornavel.Engine;
 using SkiaSharp;
 
@@ -10,9 +11,7 @@ namespace Mornavel.App.Tests;
 /// </summary>
 public class SpectatorWindowTests
 {
-    private static string ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir
-        ? dir
-        : Path.Combine(Path.GetTempPath(), "mornavel-shots", "spectator");
+    private static string ShotsFolder => ShotFolders.Of("spectator");
 
     private static bool Dark(SKColor p) => p.Red + p.Green + p.Blue < 90;
 

@@ -1,3 +1,4 @@
+using Mornavel.TestKit;
 using Mornavel.Engine;
 using SkiaSharp;
 
@@ -10,9 +11,7 @@ namespace Mornavel.App.Tests;
 public class TableWindowTests
 {
     /// <summary>Where the pictures of the table's moments are kept for review.</summary>
-    public static string ShotsFolder => Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } dir
-        ? dir
-        : Path.Combine(Path.GetTempPath(), "mornavel-shots", "table");
+    public static string ShotsFolder => ShotFolders.Of("table");
 
     [SkippableFact]
     public void EachMomentOfTheTableScriptIsDrawnWhereItWasPut()

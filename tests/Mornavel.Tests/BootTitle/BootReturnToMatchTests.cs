@@ -1,3 +1,4 @@
+using Mornavel.TestKit;
 using Mornavel.Engine;
 using Mornavel.Tests.Match;
 using Mornavel.Tests.Realtime;
@@ -211,7 +212,7 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         using var window = WindowHost.Open(new RaylibWindowOptions { Width = 640, Height = 960, Hidden = true });
         var (lobby, noticeShown) = LobbyAfterAReturnGivenUpWithTheServiceDown();
         Host.RunSeconds(1);
-        var dir = Environment.GetEnvironmentVariable("MORNAVEL_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "mornavel-shots", "boot");
+        var dir = ShotFolders.Of("boot");
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, "lobby-after-failed-return.png");
         window.Backend.SaveFramePng(path);
