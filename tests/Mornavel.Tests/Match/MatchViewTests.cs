@@ -153,8 +153,10 @@ public class MatchViewTests
                 {
                     var p = l.Transform.LocalPosition;
                     var along = p.X * WinningLabel.dicLabelPosOffsetValue[own];
-                    return (along, text: l.yakuDataInfo.labelPosIndex + "@" + along.ToString("F1", CultureInfo.InvariantCulture) + ","
-                        + p.Y.ToString("F0", CultureInfo.InvariantCulture) + " " + l.yakuType + ":" + l.labelType + ":" + l.cardNum);
+                    // The strip's height is the side's own; along the strip, the place counts from the side's start.
+                    Assert.InRange(p.Y - WinningLabel.dicLabelPos[own][0].Y, -0.5f, 0.5f);
+                    return (along, text: l.yakuDataInfo.labelPosIndex + "@" + along.ToString("F0", CultureInfo.InvariantCulture)
+                        + "x" + l.Transform.LocalScale.X.ToString("F2", CultureInfo.InvariantCulture) + " " + l.yakuType + ":" + l.labelType + ":" + l.cardNum);
                 })
                 .OrderBy(t => t.along)
                 .Select(t => t.text);
@@ -615,11 +617,20 @@ public class MatchViewTests
     /// both piles and of every field card.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AColumnOfSeveralYakuLabelsCoversNoOtherLabelNoCapturedCardAndNoFieldCard(bool ownPile)
+    [InlineData(true, 640, 1136)]
+    [InlineData(false, 640, 1136)]
+    [InlineData(true, 640, 960)]
+    [InlineData(false, 640, 960)]
+    [InlineData(true, 1000, 700)]
+    [InlineData(false, 1000, 700)]
+    public void AColumnOfSeveralYakuLabelsCoversNoOtherLabelNoCapturedCardAndNoFieldCard(bool ownPile, int width, int height)
     {
         using var r = new SpectatorTests.Room(22);
+        // The program's window: a canvas at least as high as the phone's.
+        EngineScreen.LeastCanvasHeight = CanvasFit.PhoneHeight;
+        EngineScreen.Width = width;
+        EngineScreen.Height = height;
+        r.F.Host.RunFrames(2);
         // The seats' tables see the player in turn on opposite sides: the one whose turn is on its own pile, the other's.
         var c = (r.A.currentPlayer == PlayerType.MY) == ownPile ? r.A : r.B;
         var side = c.currentPlayer;
@@ -660,6 +671,6 @@ public class MatchViewTests
                 if (Overlap(labelBoxes[i].box, box)) problems.Add(labelBoxes[i].text + " on " + name);
             }
         }
-        Assert.True(problems.Count == 0, side + ": " + string.Join("; ", problems));
+        Assert.True(problems.Count == 0, $"{side} at {width}x{height} (canvas {UIRoot.manualWidth} wide): " + string.Join("; ", problems));
     }
 }
