@@ -142,9 +142,9 @@ public static class TableFrameCheck
                 if (dark < 400) problems.Add($"darkened capture at slot 0: {dark}");
                 break;
             case "04_yaku_labels":
-                var red = CountIn(118, -135, 80, 22, c => c.R > 0.65f && c.G < 0.35f && c.B < 0.35f);
+                var red = CountIn(200, -106, 80, 22, c => c.R > 0.65f && c.G < 0.35f && c.B < 0.35f);
                 if (red < 60) problems.Add($"formed-yaku plate of たん+2: {red}");
-                var blue = CountIn(10, 205, 80, 22, c => c.B > 0.45f && c.R < 0.35f);
+                var blue = CountIn(22, 176, 80, 22, c => c.B > 0.45f && c.R < 0.35f);
                 if (blue < 25) problems.Add($"reach plate of 猪鹿蝶: {blue}");
                 break;
             case "05_cutin":

@@ -278,13 +278,22 @@ public sealed class TableShowcaseController : Component
             var label = WinningLabel.CreateObject(labelsParent, side, type, null, false);
             label.SetDepth(30);
             fill(label);
-            label.SetPos(label.yakuDataInfo.labelPosIndex, 0);
             labels.Add(label);
         }
         var ribbons = Enumerable.Range(1, 7).Select(m => Card((m, 3))).ToList();
         Label(PlayerType.MY, YakuManager.YakuType.TAN, l => l.SetData(new WinningHandData(YakuManager.YakuType.TAN, ribbons, false), true));
         Label(PlayerType.MY, YakuManager.YakuType.TANE, l => l.SetCountData(3, true));
+        // A column of three: the animals' column holds two reaches and the count.
+        Label(PlayerType.MY, YakuManager.YakuType.INO_SHIKA_CHOU,
+            l => l.SetData(new WinningHandData(YakuManager.YakuType.INO_SHIKA_CHOU, ribbons.Take(2).ToList(), true), true));
+        Label(PlayerType.MY, YakuManager.YakuType.TUKI_MI,
+            l => l.SetData(new WinningHandData(YakuManager.YakuType.TUKI_MI, ribbons.Take(1).ToList(), true), true));
         Label(PlayerType.ENEMY, YakuManager.YakuType.INO_SHIKA_CHOU,
             l => l.SetData(new WinningHandData(YakuManager.YakuType.INO_SHIKA_CHOU, ribbons.Take(2).ToList(), true), true));
+        foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
+        {
+            WinningLabel.PlaceRow(side, labels.Where(l => l.playerType == side)
+                .OrderBy(l => l.yakuDataInfo.labelPosIndex).ThenBy(l => l.yakuType).ToList());
+        }
     }
 }

@@ -62,18 +62,29 @@ public class WinningLabel : Component
         [LabelType.HIDE] = "",
     };
 
+    /// <summary>
+    /// Where each column's labels begin: the outer end of its pile row (see GetCardViewer.RowPitch, cards 63.6 × 102
+    /// in the pile), at the height of the strip between the captured piles and the field. Nothing else is drawn in
+    /// that strip, so the labels hide neither the captured cards nor the field's.
+    /// </summary>
     public static readonly IReadOnlyDictionary<PlayerType, IReadOnlyList<Vector3>> dicLabelPos = new Dictionary<PlayerType, IReadOnlyList<Vector3>>
     {
-        // Over the rows of the captured piles (each row's start plus 20; see GetCardViewer.RowPitch).
-        [PlayerType.MY] = new[] { new Vector3(-138, -135, 0), new Vector3(-10, -135, 0), new Vector3(118, -135, 0), new Vector3(246, -135, 0) },
-        [PlayerType.ENEMY] = new[] { new Vector3(138, 205, 0), new Vector3(10, 205, 0), new Vector3(-118, 205, 0), new Vector3(-246, 205, 0) },
+        [PlayerType.MY] = new[] { new Vector3(-190, -106, 0), new Vector3(-62, -106, 0), new Vector3(66, -106, 0), new Vector3(194, -106, 0) },
+        [PlayerType.ENEMY] = new[] { new Vector3(190, 176, 0), new Vector3(62, 176, 0), new Vector3(-66, 176, 0), new Vector3(-194, 176, 0) },
     };
 
+    /// <summary>The direction along the strip in which a side's labels follow each other (its piles' direction).</summary>
     public static readonly IReadOnlyDictionary<PlayerType, int> dicLabelPosOffsetValue = new Dictionary<PlayerType, int>
     {
-        [PlayerType.MY] = -25,
-        [PlayerType.ENEMY] = 25,
+        [PlayerType.MY] = 1,
+        [PlayerType.ENEMY] = -1,
     };
+
+    /// <summary>Where the strip ends: the far end of the last pile row.</summary>
+    public const float LABEL_ROW_END = 318f;
+
+    /// <summary>The space between neighbouring labels in the strip.</summary>
+    public const float LABEL_GAP = 4f;
 
     public const float EFFECT_SCALE_ALPHA = 0.8f;
     public static readonly Vector3 EFFECT_SCALE_START_SCALE = new(0.65f, 0.65f, 0.65f);
@@ -272,11 +283,50 @@ public class WinningLabel : Component
         labelType = LabelType.NG;
     }
 
-    /// <summary>Places the label as the index-th visible label of its own group.</summary>
+    /// <summary>Places the label alone at the start of its column in the strip, at full size.</summary>
     public void SetPos(int labelPosIndex, int index)
     {
-        var group = Math.Clamp(yakuDataInfo.labelPosIndex, 0, dicLabelPos[playerType].Count - 1);
-        Transform.LocalPosition = dicLabelPos[playerType][group] + new Vector3(0, dicLabelPosOffsetValue[playerType] * index, 0);
+        PlaceRow(playerType, new[] { this });
+    }
+
+    /// <summary>
+    /// Places one side's shown labels, given column by column, in one row along the strip between the side's piles
+    /// and the field: each label at the start of its column or, when the column is taken, right after the label
+    /// before it. A row longer than the strip is shrunk as a whole so that it ends where the piles end; labels never
+    /// lie on each other.
+    /// </summary>
+    public static void PlaceRow(PlayerType side, IReadOnlyList<WinningLabel> labels)
+    {
+        ArgumentNullException.ThrowIfNull(labels);
+        if (labels.Count == 0) return;
+        var starts = dicLabelPos[side];
+        var dir = dicLabelPosOffsetValue[side];
+        float Start(WinningLabel l) => starts[Math.Clamp(l.yakuDataInfo.labelPosIndex, 0, starts.Count - 1)].X * dir;
+        // Along the strip, measured in the side's direction.
+        var ends = new float[labels.Count];
+        var at = float.MinValue;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            at = MathF.Max(Start(labels[i]), at + LABEL_GAP);
+            ends[i] = at + labels[i].uiSprite.width;
+            at = ends[i];
+        }
+        var scale = 1f;
+        var first = Start(labels[0]);
+        if (at > LABEL_ROW_END)
+        {
+            var widths = labels.Sum(l => (float)l.uiSprite.width);
+            scale = (LABEL_ROW_END - first - LABEL_GAP * (labels.Count - 1)) / widths;
+        }
+        at = float.MinValue;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var w = labels[i].uiSprite.width * scale;
+            at = scale < 1f ? (i == 0 ? first : at + LABEL_GAP) : MathF.Max(Start(labels[i]), at + LABEL_GAP);
+            labels[i].Transform.LocalPosition = new Vector3((at + w / 2) * dir, starts[0].Y, 0);
+            labels[i].Transform.LocalScale = Vector3.One * scale;
+            at += w;
+        }
     }
 
     /// <summary>Hides the label, remembering what it showed.</summary>

@@ -139,7 +139,7 @@ public class MatchViewTests
 
     /// <summary>
     /// Each player's shown yaku labels as seat 2 sees the table (a seat-1 table is turned round), in their places:
-    /// the column over the captured piles and the place in that column's stack, then kind, label type and count.
+    /// the column over the captured piles and the label's place in the strip, then kind, label type and count.
     /// </summary>
     private static string LabelPlaces(GameController c)
     {
@@ -147,18 +147,18 @@ public class MatchViewTests
         foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
         {
             var own = c.IsSeat1 ? Flip(side) : side;
-            var columns = WinningLabel.dicLabelPos[own];
-            var step = WinningLabel.dicLabelPosOffsetValue[own];
             var labels = c.dicWinningLabel[own].Values
                 .Where(l => l.SceneObject.ActiveSelf && !l.isStateHide() && l.labelType != WinningLabel.LabelType.NONE)
                 .Select(l =>
                 {
                     var p = l.Transform.LocalPosition;
-                    var col = Enumerable.Range(0, columns.Count).Single(i => MathF.Abs(columns[i].X - p.X) < 0.5f);
-                    var row = (int)MathF.Round((p.Y - columns[col].Y) / step);
-                    return (col, row, text: col + "." + row + " " + l.yakuType + ":" + l.labelType + ":" + l.cardNum);
+                    var along = p.X * WinningLabel.dicLabelPosOffsetValue[own];
+                    // The strip's height is the side's own; along the strip, the place counts from the side's start.
+                    Assert.InRange(p.Y - WinningLabel.dicLabelPos[own][0].Y, -0.5f, 0.5f);
+                    return (along, text: l.yakuDataInfo.labelPosIndex + "@" + along.ToString("F0", CultureInfo.InvariantCulture)
+                        + "x" + l.Transform.LocalScale.X.ToString("F2", CultureInfo.InvariantCulture) + " " + l.yakuType + ":" + l.labelType + ":" + l.cardNum);
                 })
-                .OrderBy(t => t.col).ThenBy(t => t.row)
+                .OrderBy(t => t.along)
                 .Select(t => t.text);
             parts.Add(side + " [" + string.Join(", ", labels) + "]");
         }
@@ -609,5 +609,68 @@ public class MatchViewTests
         Assert.Equal((0f, 128, 128), (icon.uiTex.alpha, icon.uiTex.width, icon.uiTex.height));
         Assert.Equal(System.Numerics.Vector3.Zero, icon.Transform.LocalPosition);
         Assert.Null(icon.uiTex.mainTexture);
+    }
+
+    /// <summary>
+    /// A side whose animals' column holds four labels (猪鹿蝶, 花見 and 月見 one card short, the animals' count) and
+    /// whose ribbons' column holds two: every shown label lies clear of the other labels, of every captured card of
+    /// both piles and of every field card.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 640, 1136)]
+    [InlineData(false, 640, 1136)]
+    [InlineData(true, 640, 960)]
+    [InlineData(false, 640, 960)]
+    [InlineData(true, 1000, 700)]
+    [InlineData(false, 1000, 700)]
+    public void AColumnOfSeveralYakuLabelsCoversNoOtherLabelNoCapturedCardAndNoFieldCard(bool ownPile, int width, int height)
+    {
+        using var r = new SpectatorTests.Room(22);
+        // The program's window: a canvas at least as high as the phone's.
+        EngineScreen.LeastCanvasHeight = CanvasFit.PhoneHeight;
+        EngineScreen.Width = width;
+        EngineScreen.Height = height;
+        r.F.Host.RunFrames(2);
+        // The seats' tables see the player in turn on opposite sides: the one whose turn is on its own pile, the other's.
+        var c = (r.A.currentPlayer == PlayerType.MY) == ownPile ? r.A : r.B;
+        var side = c.currentPlayer;
+        Assert.Equal(ownPile ? PlayerType.MY : PlayerType.ENEMY, side);
+        c.UseOwnCards();
+        // Boar, deer, sake cup; two red-poem ribbons.
+        var cards = new[] { 700, 1000, 900, 101, 201 }.Select(id => c.GetCard(id)!).ToList();
+        foreach (var card in cards)
+        {
+            foreach (var other in c.dicGetCardViewer.Values) foreach (var row in other.dicCardList.Values) row.Remove(card);
+            c.fieldCardViewer.fieldCards.Remove(card);
+        }
+        c.dicGetCardViewer[side].AddCard(cards);
+        r.F.Host.RunSeconds(1);
+        c.CheckWinningHand();
+        var shown = c.dicWinningLabel[side].Values.Where(l => l.SceneObject.ActiveSelf && !l.isStateHide()).ToList();
+        Assert.True(shown.Count(l => l.yakuDataInfo.labelPosIndex == 1) >= 3, "labels: " + string.Join(", ", shown.Select(l => l.uiLabel.text)));
+
+        static (float L, float B, float R, float T) Box(System.Numerics.Vector3 centre, float w, float h) =>
+            (centre.X - w / 2, centre.Y - h / 2, centre.X + w / 2, centre.Y + h / 2);
+        static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
+            a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
+        (float L, float B, float R, float T) CardBox(CardObject card) => Box(card.Transform.Position,
+            Constants.DEFAULT_CARD_SCALE.X * MathF.Abs(card.Transform.LocalScale.X), Constants.DEFAULT_CARD_SCALE.Y * MathF.Abs(card.Transform.LocalScale.Y));
+        var labelBoxes = shown.Select(l => (l.uiLabel.text, box: Box(l.Transform.Position,
+            l.uiSprite.width * l.Transform.LocalScale.X, WinningLabel.BG_HEIGHT * l.Transform.LocalScale.Y))).ToList();
+        var cardBoxes = c.dicGetCardViewer.Values.SelectMany(p => p.GetAllCards()).Select(k => ("pile " + k.cardIndex, CardBox(k)))
+            .Concat(c.fieldCardViewer.fieldCards.Select(k => ("field " + k.cardIndex, CardBox(k)))).ToList();
+        var problems = new List<string>();
+        for (var i = 0; i < labelBoxes.Count; i++)
+        {
+            for (var j = i + 1; j < labelBoxes.Count; j++)
+            {
+                if (Overlap(labelBoxes[i].box, labelBoxes[j].box)) problems.Add(labelBoxes[i].text + " on " + labelBoxes[j].text);
+            }
+            foreach (var (name, box) in cardBoxes)
+            {
+                if (Overlap(labelBoxes[i].box, box)) problems.Add(labelBoxes[i].text + " on " + name);
+            }
+        }
+        Assert.True(problems.Count == 0, $"{side} at {width}x{height} (canvas {UIRoot.manualWidth} wide): " + string.Join("; ", problems));
     }
 }

@@ -142,17 +142,45 @@ public class WinningLabelTests : TableTestBase
     }
 
     [Theory]
-    [InlineData(PlayerType.MY, 0, -10f, -135f)]
-    [InlineData(PlayerType.MY, 1, -10f, -160f)]
-    [InlineData(PlayerType.MY, 2, -10f, -185f)]
-    [InlineData(PlayerType.ENEMY, 0, 10f, 205f)]
-    [InlineData(PlayerType.ENEMY, 1, 10f, 230f)]
-    [InlineData(PlayerType.ENEMY, 2, 10f, 255f)]
-    public void LabelsOfAGroupStackFromTheGroupsPlace(PlayerType player, int index, float x, float y)
+    [InlineData(PlayerType.MY, -22f, 57f, -106f)]
+    [InlineData(PlayerType.ENEMY, 22f, -57f, 176f)]
+    public void LabelsOfAColumnFollowEachOtherAlongTheStripFromTheColumnsStart(PlayerType player, float first, float second, float y)
     {
-        var label = Label(YakuType.TANE, player);
-        label.SetPos(1, index);
-        Assert.Equal(new Vector3(x, y, 0), label.Transform.LocalPosition);
+        var reach = Label(YakuType.INO_SHIKA_CHOU, player);
+        reach.SetData(Hand(YakuType.INO_SHIKA_CHOU, 2, reach: true), false);
+        var count = Label(YakuType.TANE, player);
+        count.SetCountData(3, false);
+        WinningLabel.PlaceRow(player, new[] { reach, count });
+        Assert.Equal(new Vector3(first, y, 0), reach.Transform.LocalPosition);
+        Assert.Equal(new Vector3(second, y, 0), count.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, count.Transform.LocalScale);
+        // Alone, a label stands at its column's start.
+        count.SetPos(1, 0);
+        Assert.Equal(new Vector3(player == PlayerType.MY ? -27f : 27f, y, 0), count.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(PlayerType.MY)]
+    [InlineData(PlayerType.ENEMY)]
+    public void ARowLongerThanTheStripShrinksToEndWithThePilesAndKeepsItsLabelsApart(PlayerType player)
+    {
+        var row = new List<WinningLabel>();
+        foreach (var type in new[] { YakuType.SAN_KOU, YakuType.INO_SHIKA_CHOU, YakuType.TANE, YakuType.HANA_MI, YakuType.TUKI_MI,
+                     YakuType.AKA_TAN, YakuType.AO_TAN, YakuType.TAN, YakuType.KASU })
+        {
+            var label = Label(type, player);
+            label.SetData(Hand(type, 2, reach: true), false);
+            row.Add(label);
+        }
+        WinningLabel.PlaceRow(player, row);
+        var dir = WinningLabel.dicLabelPosOffsetValue[player];
+        var spans = row.Select(l => (
+            from: l.Transform.LocalPosition.X * dir - l.uiSprite.width * l.Transform.LocalScale.X / 2,
+            to: l.Transform.LocalPosition.X * dir + l.uiSprite.width * l.Transform.LocalScale.X / 2)).ToList();
+        Near(-190f, spans[0].from, 0.01f);
+        Near(WinningLabel.LABEL_ROW_END, spans[^1].to, 0.01f);
+        for (var i = 1; i < spans.Count; i++) Assert.True(spans[i].from >= spans[i - 1].to + WinningLabel.LABEL_GAP - 0.01f);
+        Assert.All(row, l => Assert.InRange(l.Transform.LocalScale.X, 0.5f, 0.99f));
     }
 
     [Fact]

@@ -277,19 +277,21 @@ public partial class GameController
             if (!shown.Contains(yaku)) Label(side, yaku).SetCountData(row.Count, effect);
             if (yaku != YakuType.TAN || !ribbonDone) shown.Add(yaku);
         }
-        // Each column stacks its labels in the yaku table's order, not in the order this table happened to make
-        // them: a table built from a snapshot, one that watched the whole round and the master's look the same.
-        var columns = new int[4];
-        foreach (var (yaku, label) in dicWinningLabel[side].OrderBy(kv => kv.Key))
+        // The labels follow each other column by column, each column in the yaku table's order, not in the order
+        // this table happened to make them: a table built from a snapshot, one that watched the whole round and the
+        // master's look the same.
+        var strip = new List<WinningLabel>();
+        foreach (var (yaku, label) in dicWinningLabel[side]
+                     .OrderBy(kv => Math.Clamp(YakuManager.GetYakuDataInfo(kv.Key).labelPosIndex, 0, 3)).ThenBy(kv => kv.Key))
         {
             if (!shown.Contains(yaku))
             {
                 label.SetHide();
                 continue;
             }
-            var col = Math.Clamp(YakuManager.GetYakuDataInfo(yaku).labelPosIndex, 0, 3);
-            label.SetPos(col, columns[col]++);
+            strip.Add(label);
         }
+        WinningLabel.PlaceRow(side, strip);
         foreach (var entry in list)
         {
             if (entry.ruleNgFlg) Label(side, entry.type).SetNgData(side);
