@@ -673,4 +673,44 @@ public class MatchViewTests
         }
         Assert.True(problems.Count == 0, $"{side} at {width}x{height} (canvas {UIRoot.manualWidth} wide): " + string.Join("; ", problems));
     }
+    /// <summary>
+    /// A spectator that joins while the two seats keep playing, each card played as soon as its turn lets it, gets its
+    /// table within the round (the master answers at the start of a turn, before a quick move leaves it no frame), and
+    /// once it has caught up shows both players' labels as the master does.
+    /// </summary>
+    [Theory]
+    [InlineData(22, 2, TurnState.DECK_CARD_TAKE_OUT)]
+    [InlineData(46, 3, TurnState.HAND_CARD_TAKE_OUT)]
+    [InlineData(46, 4, TurnState.DECK_CARD_TAKE_OUT)]
+    [InlineData(61, 2, TurnState.HAND_CARD_TAKE_OUT)]
+    public void ASpectatorJoiningWhileTheSeatsKeepPlayingGetsItsTableAndShowsTheMastersLabels(int seed, int joinTurn, TurnState moment)
+    {
+        using var r = new SpectatorTests.Room(seed);
+        var pa = new ListenerPlayer(r.A, n => n == 0);
+        var pb = new ListenerPlayer(r.B, n => n == 0);
+        GameController? spectator = null;
+        var compared = 0;
+        var lastCompared = -1;
+        Assert.True(r.F.RunUntil(() =>
+        {
+            if (r.A.roundDataManager.round != 1 || r.A.state is not (State.MY_TURN or State.ENEMY_TURN)) return compared > 0;
+            if (spectator == null && r.A.turnNum >= joinTurn && r.A.turnState == moment) (_, spectator) = r.Spectator("300", "S");
+            if (spectator != null && spectator.state is State.MY_TURN or State.ENEMY_TURN)
+            {
+                // Once the spectator has its table the seats wait for it at each turn's start, so the tables settle.
+                if (!InTurn(spectator) || spectator.turnNum != r.A.turnNum) return false;
+                if (InTurn(r.A) && InTurn(r.B) && r.B.turnNum == r.A.turnNum && lastCompared != r.A.turnNum)
+                {
+                    r.F.Host.RunSeconds(1.5);
+                    var master = LabelPlaces(r.A);
+                    Assert.True(master == LabelPlaces(spectator), $"deal {seed}, turn {r.A.turnNum}:\n master {master}\n other  {LabelPlaces(spectator)}");
+                    lastCompared = r.A.turnNum;
+                    if (++compared >= 3) return true;
+                }
+            }
+            pa.Step();
+            pb.Step();
+            return false;
+        }, 120_000), $"deal {seed}: round 1 ended or stalled at turn {r.A.turnNum} ({r.A.state} {r.A.turnState}) after {compared} comparisons, spectator {spectator?.state} at turn {spectator?.turnNum}");
+    }
 }

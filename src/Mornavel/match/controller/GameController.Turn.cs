@@ -75,9 +75,36 @@ public partial class GameController
             SetHandsTouchable(true);
         }
         if (state != myState) yield break;
+        if (IsMaster)
+        {
+            // The turn's table is settled now, before any card of it is played: a move that comes at once (a quick
+            // player, a move already on its way) would otherwise leave no frame to answer in, turn after turn.
+            var pending = pgm.GetReceiveDataList(false);
+            var answered = new List<PhotonGameManager.ReceiveData>();
+            AnswerTableRequests(pending, answered);
+            pgm.RemoveReceiveData(answered);
+        }
         ArmHoldTimer(Constants.GAME_STATE_HOLD_ERROR_TURN_LIMIT);
         canProcyFlg = true;
         canUpdateFlg = true;
+    }
+
+    /// <summary>
+    /// The master sends its table to every member that asked for it, once per member however often it asked while
+    /// it waited; only while a turn waits for its hand card, when no card is on its way.
+    /// </summary>
+    private void AnswerTableRequests(List<PhotonGameManager.ReceiveData> receiveList, List<PhotonGameManager.ReceiveData> removeList)
+    {
+        string? snapshot = null;
+        var answered = new HashSet<int>();
+        foreach (var request in receiveList)
+        {
+            if (request.key != PhotonGameManager.ReceiveDataKey.REQ_GAME_DATA || removeList.Contains(request)) continue;
+            removeList.Add(request);
+            if (request.data is not int actor || !answered.Add(actor)) continue;
+            snapshot ??= GetSendGameData(false);
+            pgm.SendRPCGameData(actor, snapshot);
+        }
     }
 
     private void StartTurnTimer()
@@ -197,19 +224,7 @@ public partial class GameController
 
         if (IsMaster)
         {
-            if (turnState == TurnState.HAND_CARD_SELECT)
-            {
-                var request = receiveList.FirstOrDefault(d => d.key == PhotonGameManager.ReceiveDataKey.REQ_GAME_DATA && !removeList.Contains(d));
-                if (request != null)
-                {
-                    // One answer covers every request the member repeated while it waited.
-                    foreach (var same in receiveList)
-                    {
-                        if (same.key == PhotonGameManager.ReceiveDataKey.REQ_GAME_DATA && Equals(same.data, request.data) && !removeList.Contains(same)) removeList.Add(same);
-                    }
-                    if (request.data is int actor) pgm.SendRPCGameData(actor, GetSendGameData(false));
-                }
-            }
+            if (turnState == TurnState.HAND_CARD_SELECT) AnswerTableRequests(receiveList, removeList);
             if (UpdateProcyAndForcedEnds()) return;
             if (canProcyFlg && cpuPlayFlg && !CurrentPlayerLeft() && koikoiDialog.SceneObject.ActiveSelf
                 && turnState == TurnState.DECK_CARD_TAKE_OUT && currentPlayer == PlayerType.ENEMY)
