@@ -513,11 +513,11 @@ public class MatchWindowTests
             var caption = c.spectorViewer!.spectorBgBottom.textSp;
             Assert.True(host.RunUntil(() => Play() || caption.sp.alpha > 0.97f, 20_000), "the caption never blinked in");
             Save(window, $"spectator-watching-caption-{height}.png");
-            var alpha = caption.sp.alpha;
-            caption.sp.alpha = 0f;
+            // Hidden for one frame (its blink sets the alpha every frame, so the alpha alone would not hold).
+            caption.sp.SceneObject.SetActive(false);
             host.RunFrames(1);
             Save(window, $"spectator-watching-caption-{height}-off.png");
-            caption.sp.alpha = alpha;
+            caption.sp.SceneObject.SetActive(true);
             var rect = WindowRect(caption.sp, height);
             using (var on = SKBitmap.Decode(Path.Combine(ShotFolder, $"spectator-watching-caption-{height}.png")))
             using (var off = SKBitmap.Decode(Path.Combine(ShotFolder, $"spectator-watching-caption-{height}-off.png")))
