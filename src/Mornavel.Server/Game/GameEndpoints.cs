@@ -66,29 +66,8 @@ public static class GameEndpoints
     };
 
     /// <summary>
-    /// The requests that only read: they run beside the others on a reader (one that tries to write after all is run
-    /// again as a writer, so a wrong entry here costs time, never data).
-    /// </summary>
-    private static readonly HashSet<ConnectType> ReadOnly = new()
-    {
-        ConnectType.RESTORE, ConnectType.GET_USER_INFO, ConnectType.GET_USER_RECORD, ConnectType.GET_ICON,
-        ConnectType.IN_ROOM_TIME_CHECK, ConnectType.LOAD_GAME_DATA, ConnectType.GET_FLIEND_LIST, ConnectType.SEARCH_USER,
-        ConnectType.GET_TARGET_BLOCK_LIST, ConnectType.GET_RANKING_WITH_INFO, ConnectType.GET_EVENT_RANKING,
-    };
-
-    /// <summary>
-    /// The requests whose writes all change rows they read, the user's account row among them: a snapshot keeps two
-    /// concurrent ones from both counting (PostgreSQL runs the later one again), with no serializable locks.
-    /// </summary>
-    private static readonly HashSet<ConnectType> OwnRowsOnly = new()
-    {
-        ConnectType.BOOT, ConnectType.IN_ROOM, ConnectType.START_GAME, ConnectType.END_GAME, ConnectType.LEAVE_ROOM,
-        ConnectType.DEBUG_ADD_TICKET,
-    };
-
-    /// <summary>
-    /// The request types this server answers. RESUME, GET_RANKING and INIT_USER are never sent by the game and
-    /// answer 400, like any request that is not understood.
+    /// The request types this server answers: those whose row is answered (the types the game never sends answer
+    /// 400, like any request that is not understood).
     /// </summary>
     public static IEnumerable<ConnectType> Answered => Handlers.Keys;
 
@@ -102,21 +81,21 @@ public static class GameEndpoints
             services.GetRequiredService<IDataProtectionProvider>().CreateProtector("Mornavel.Server.TransferCode"),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Mornavel.Server.Game"),
             services.GetRequiredService<SignUpLimit>());
-        foreach (var (type, path) in ConnectPaths.ByType)
+        foreach (var row in ConnectRequests.All)
         {
-            app.MapPost("/" + path, (HttpContext context) => HandleAsync(context, type, shared));
+            app.MapPost("/" + row.Path, (HttpContext context) => HandleAsync(context, row, shared));
         }
     }
 
     /// <summary>What every request uses, found once when the paths are mapped.</summary>
     private sealed record Shared(SettingsSource Settings, GameStore Store, ServerClock Clock, IDataProtector Secrets, ILogger Log, SignUpLimit SignUps);
 
-    private static async Task HandleAsync(HttpContext context, ConnectType type, Shared shared)
+    private static async Task HandleAsync(HttpContext context, ConnectRequest row, Shared shared)
     {
         GameAnswer answer;
         try
         {
-            answer = await AnswerAsync(context, type, shared).ConfigureAwait(false);
+            answer = await AnswerAsync(context, row, shared).ConfigureAwait(false);
         }
         catch (TooManySignUpsException e)
         {
@@ -135,8 +114,9 @@ public static class GameEndpoints
         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task<GameAnswer> AnswerAsync(HttpContext context, ConnectType type, Shared shared)
+    private static async Task<GameAnswer> AnswerAsync(HttpContext context, ConnectRequest row, Shared shared)
     {
+        var type = row.Type;
         var settings = shared.Settings.Current;
         var log = shared.Log;
         if (settings.Maintenance.Type != 0)
@@ -161,7 +141,7 @@ public static class GameEndpoints
             return GameAnswer.ForceUpdate(settings.RequiredVersionText);
         }
         if (!Handlers.TryGetValue(type, out var handler)) return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
-        if (type is ConnectType.DEBUG_ADD_TICKET or ConnectType.DEBUG_DELETE_TICKET && !settings.IsDevelopment)
+        if (row.DebugOnly && !settings.IsDevelopment)
         {
             return GameAnswer.Error(ResponseCode.ERROR_URL_QUERY);
         }
@@ -184,9 +164,7 @@ public static class GameEndpoints
                 };
                 return handler(request);
             };
-            return ReadOnly.Contains(type)
-                ? await store.ReadAsync(work, context.RequestAborted).ConfigureAwait(false)
-                : await store.InTransactionAsync(work, context.RequestAborted, snapshot: OwnRowsOnly.Contains(type)).ConfigureAwait(false);
+            return await RunAsync(store, row, work, context.RequestAborted).ConfigureAwait(false);
         }
         catch (TooManySignUpsException)
         {
@@ -207,6 +185,17 @@ public static class GameEndpoints
             return GameAnswer.Error(ResponseCode.ERROR_DB);
         }
     }
+
+    /// <summary>
+    /// Runs a request's work where its row says: on a reader when it writes nothing, in a writer's snapshot when it
+    /// writes only rows it read, else in a writer's serializable transaction.
+    /// </summary>
+    internal static Task<T> RunAsync<T>(GameStore store, ConnectRequest row, Func<GameDb, Task<T>> work, CancellationToken ct) => row.Writes switch
+    {
+        RequestWrites.Nothing => store.ReadAsync(work, ct),
+        RequestWrites.OwnRowsOnly => store.InTransactionAsync(work, ct, snapshot: true),
+        _ => store.InTransactionAsync(work, ct),
+    };
 
     /// <summary>
     /// The form of a request: urlencoded or multipart, within the size limits; a key given twice, or a body that

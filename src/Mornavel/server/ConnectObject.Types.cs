@@ -79,33 +79,18 @@ public partial class ConnectObject
     internal static readonly IReadOnlySet<string> SECRET_FORM_KEYS =
         new HashSet<string>(StringComparer.Ordinal) { CSK_RESTORE_CODE, CSK_APP_ID, CSK_INHERIT_CODE, CSK_PURCHASE_RECIPT, CSK_PURCHASE_TRAN_ID, "password" };
 
-    /// <summary>Every request type but NONE with its path.</summary>
-    public static readonly IReadOnlyDictionary<ConnectType, ConnectTypeData> CONNECT_TYPE_DATA = BuildConnectTypeData();
-
-    private static Dictionary<ConnectType, ConnectTypeData> BuildConnectTypeData()
-    {
-        var table = new Dictionary<ConnectType, ConnectTypeData>(ConnectPaths.ByType.Count);
-        foreach (var (type, path) in ConnectPaths.ByType) table.Add(type, new ConnectTypeData(type, path));
-        return table;
-    }
+    /// <summary>Every request type but NONE with its path, from the request rows.</summary>
+    public static readonly IReadOnlyDictionary<ConnectType, ConnectTypeData> CONNECT_TYPE_DATA =
+        ConnectRequests.All.ToDictionary(row => row.Type, row => new ConnectTypeData(row.Type, row.Path));
 
     /// <summary>
-    /// The answer section a request exists for, by type: a success that lacks it is no answer to the request (the
-    /// request fails as an answer that cannot be decoded does, with the error flag and code -1), so that no caller
-    /// takes it for a success and sends the request again at once.
+    /// The answer section a request exists for, by type, from the request rows: a success that lacks it is no answer
+    /// to the request (the request fails as an answer that cannot be decoded does, with the error flag and code -1),
+    /// so that no caller takes it for a success and sends the request again at once.
     /// </summary>
-    public static readonly IReadOnlyDictionary<ConnectType, AnswerSection> REQUIRED_SECTIONS = new Dictionary<ConnectType, AnswerSection>
-    {
-        // The sign-up and the sign-in exist for the own account; the look-up of this device's account for its id.
-        [ConnectType.CREATE_USER] = AnswerSection.User,
-        [ConnectType.BOOT] = AnswerSection.User,
-        [ConnectType.RESTORE] = AnswerSection.Restore,
-    };
+    public static readonly IReadOnlyDictionary<ConnectType, AnswerSection> REQUIRED_SECTIONS =
+        ConnectRequests.All.Where(row => row.RequiredSection != null).ToDictionary(row => row.Type, row => row.RequiredSection!.Value);
 
-    /// <summary>Whether a request of this type starts with the common fields.</summary>
-    public static bool HasCommonPrefix(ConnectType type) =>
-        type is not (ConnectType.BOOT or ConnectType.CREATE_USER or ConnectType.GET_USER_INFO or ConnectType.DEBUG_ADD_TICKET);
-
-    /// <summary>Requests that only development builds may send.</summary>
-    public static bool IsDebugOnly(ConnectType type) => type is ConnectType.DEBUG_ADD_TICKET or ConnectType.DEBUG_DELETE_TICKET;
+    /// <summary>The fields a request of this type starts with; a type without a row (NONE) gets the common ones and is refused when sent.</summary>
+    public static RequestPrefix PrefixOf(ConnectType type) => ConnectRequests.TryGet(type, out var row) ? row.Prefix : RequestPrefix.Common;
 }

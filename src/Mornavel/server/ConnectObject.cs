@@ -79,9 +79,16 @@ public partial class ConnectObject : Component
         errorFlg = false;
         dicTypeFormData.Clear();
         retryCnt = DEFAULT_RETRY_CNT;
-        if (HasCommonPrefix(type)) SetCommonFormData();
-        // The server checks the caller's restore code for these too: a profile's relations and a grant are the caller's own.
-        else if (type is ConnectType.GET_USER_INFO or ConnectType.DEBUG_ADD_TICKET) SetTypeFormData(CSK_RESTORE_CODE, GameHooks.RestoreCode.Value() ?? string.Empty);
+        switch (PrefixOf(type))
+        {
+            case RequestPrefix.Common:
+                SetCommonFormData();
+                break;
+            case RequestPrefix.RestoreCodeOnly:
+                // The server checks the caller's restore code for these too: a profile's relations and a grant are the caller's own.
+                SetTypeFormData(CSK_RESTORE_CODE, GameHooks.RestoreCode.Value() ?? string.Empty);
+                break;
+        }
     }
 
     /// <summary>Empties the form and puts in the five common fields: userid, appver, cver, os, rc.</summary>
@@ -140,15 +147,15 @@ public partial class ConnectObject : Component
 
     private static bool CanSend(ConnectType type, out string reason)
     {
-        if (!CONNECT_TYPE_DATA.ContainsKey(type))
+        if (!ConnectRequests.TryGet(type, out var row))
         {
             reason = "the request type " + type + " has no path";
             return false;
         }
-        if (IsDebugOnly(type))
+        if (row.DebugOnly)
         {
             var allowed = EngineBuild.IsDebugBuild
-                && (type != ConnectType.DEBUG_ADD_TICKET || BuildConst.APP_ENV == BuildConst.ENV.DEVELOPMENT);
+                && (row.Gate != RequestGate.DevelopmentBuilds || BuildConst.APP_ENV == BuildConst.ENV.DEVELOPMENT);
             if (!allowed)
             {
                 reason = type + " is sent only by development builds";
@@ -237,7 +244,7 @@ public partial class ConnectObject : Component
     {
         var baseUrl = Constants.CONNECT_URL_BASE;
         if (string.IsNullOrEmpty(baseUrl)) return null;
-        return baseUrl + CONNECT_TYPE_DATA[connectType].typeAction;
+        return baseUrl + ConnectRequests.Of(connectType).Path;
     }
 
     /// <summary>
