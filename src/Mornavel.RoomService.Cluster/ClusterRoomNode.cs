@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Mornavel.Engine.Core;
-using Mornavel.Engine.Realtime;
+using Mornavel.Rooms;
 
 namespace Mornavel.RoomService.Cluster;
 
@@ -65,7 +64,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
 
     private INodeObserver Self => _self ??= _grains.CreateObjectReference<INodeObserver>(this);
 
-    private sealed class Session(string id, string userId, Action<RoomEvent> sink, Action close, RoomConnectionBounds bounds, TimeProvider time)
+    private sealed class Session(string id, string userId, Action<RoomEvent> sink, Action close, RoomConnectionBounds bounds, TimeProvider time, ILogger log)
     {
         public string Id { get; } = id;
         public string UserId { get; } = userId;
@@ -110,13 +109,13 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
                 }
             }
             try { sink(e); }
-            catch (Exception ex) { EngineLog.LogWarning("room cluster: a session's sink failed: " + ex.Message); }
+            catch (Exception ex) { log.LogWarning("room cluster: a session's sink failed: {Reason}", ex.Message); }
         }
 
         public void Close()
         {
             try { close(); }
-            catch (Exception ex) { EngineLog.LogWarning("room cluster: closing a session's connection failed: " + ex.Message); }
+            catch (Exception ex) { log.LogWarning("room cluster: closing a session's connection failed: {Reason}", ex.Message); }
         }
 
         /// <summary>The room the session is in (null when none) and its membership there, read together.</summary>
@@ -141,7 +140,7 @@ public sealed class ClusterRoomNode : IRoomBackend, INodeObserver, IHostedServic
             sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.DisconnectByServerLogic, Text = Stopping });
             return false;
         }
-        var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time), _settings.Time) { Address = address };
+        var s = new Session(connectionId, userId, sink, close, new RoomConnectionBounds(Limits, _settings.Time), _settings.Time, _log) { Address = address };
         if (_settings.MaxSessions > 0 && _sessions.Count >= _settings.MaxSessions || !_sessions.TryAdd(connectionId, s))
         {
             sink(new RoomEvent { Kind = RoomEventKind.Disconnected, Cause = DisconnectCause.MaxCcuReached });

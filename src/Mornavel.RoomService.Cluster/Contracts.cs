@@ -1,4 +1,4 @@
-using Mornavel.Engine.Realtime;
+using Mornavel.Rooms;
 using Orleans.Concurrency;
 
 namespace Mornavel.RoomService.Cluster;

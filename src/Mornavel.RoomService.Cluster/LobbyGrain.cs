@@ -1,4 +1,4 @@
-using Mornavel.Engine.Core;
+using Microsoft.Extensions.Logging;
 
 namespace Mornavel.RoomService.Cluster;
 
@@ -22,8 +22,13 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private readonly Dictionary<string, (string room, DateTime at)> _passwords = new(StringComparer.Ordinal);
     private readonly Dictionary<SiloAddress, (INodeObserver observer, int peers, DateTime seen)> _followers = new();
     private readonly IClusterMembershipService _membership;
+    private readonly ILogger<LobbyGrain> _log;
 
-    public LobbyGrain(IClusterMembershipService membership) => _membership = membership;
+    public LobbyGrain(IClusterMembershipService membership, ILogger<LobbyGrain> log)
+    {
+        _membership = membership;
+        _log = log;
+    }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -86,7 +91,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             }
             catch (Exception ex)
             {
-                EngineLog.LogWarning("room cluster: a node could not be told of a room: " + ex.Message);
+                _log.LogWarning("room cluster: a node could not be told of a room: {Reason}", ex.Message);
             }
         }
     }

@@ -1,4 +1,4 @@
-using Mornavel.Engine.Realtime;
+using Mornavel.Rooms;
 
 namespace Mornavel.RoomService.Cluster;
 

@@ -1,5 +1,4 @@
-using Mornavel.Engine.Core;
-using Mornavel.Engine.Realtime;
+using Mornavel.Rooms;
 using Microsoft.Extensions.Logging;
 using Orleans.GrainDirectory;
 using Orleans.Placement;
@@ -61,7 +60,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (_room != null) return Task.FromResult(new RoomReply { NotFound = true });
         _log.LogDebug("room {Room} made on {Node} by a member of {Creator}", Grains.Name(this.GetPrimaryKeyString()), _silo.SiloAddress, entrant.Node);
-        _room = RoomRules.Create(Grains.Name(this.GetPrimaryKeyString()), lobby, command, _settings.Limits);
+        _room = RoomRules.Create(Grains.Name(this.GetPrimaryKeyString()), lobby, command, _settings.Limits, _log);
         _rooms.Opened();
         _created = DateTime.UtcNow.Ticks;
         _timer ??= this.RegisterGrainTimer(WatchAsync, new GrainTimerCreationOptions { DueTime = Watch, Period = Watch, KeepAlive = true });
@@ -180,7 +179,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             }
             catch (Exception ex)
             {
-                EngineLog.LogWarning("room cluster: events to a node could not be sent: " + ex.Message);
+                _log.LogWarning("room cluster: events to a node could not be sent: {Reason}", ex.Message);
             }
         }
         return reply;
@@ -209,7 +208,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         catch (Exception ex)
         {
-            EngineLog.LogWarning("room cluster: the lobby could not be told of a room: " + ex.Message);
+            _log.LogWarning("room cluster: the lobby could not be told of a room: {Reason}", ex.Message);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
-using Mornavel.Engine;
-using Mornavel.Engine.Core;
+using Mornavel.Rooms;
 
 namespace Mornavel.RoomService;
 
@@ -26,6 +25,7 @@ public sealed class RoomHubState
 
     private readonly ConcurrentDictionary<string, Outbox> _outboxes = new();
     private readonly IHubContext<RoomHub> _hub;
+    private readonly ILogger<RoomHubState> _log;
     private readonly ConcurrentQueue<PendingCommand> _commands = new();
     private int _handling;
 
@@ -34,9 +34,10 @@ public sealed class RoomHubState
     private PendingCommand? _current;
     private int _currentThread;
 
-    public RoomHubState(IHubContext<RoomHub> hub, RoomServiceCore core)
+    public RoomHubState(IHubContext<RoomHub> hub, RoomServiceCore core, ILogger<RoomHubState> log)
     {
         _hub = hub;
+        _log = log;
         Core = core;
     }
 
@@ -86,7 +87,7 @@ public sealed class RoomHubState
                 }
                 catch (Exception e)
                 {
-                    EngineLog.LogWarning("room hub: a request failed: " + e.Message);
+                    _log.LogWarning("room hub: a request failed: {Reason}", e.Message);
                 }
                 finally
                 {
@@ -304,7 +305,7 @@ public sealed class RoomHubState
 
 /// <summary>
 /// Decides whether a connection may join: a program that hosts the hub beside its accounts registers one, so only
-/// a user id with its matching restore code (the <see cref="SignalRRoomClient.RestoreCodeHeader"/> header) is let in. Without one every id is let in.
+/// a user id with its matching restore code (the <see cref="RoomHubAddress.RestoreCodeHeader"/> header) is let in. Without one every id is let in.
 /// </summary>
 public interface IRoomAdmission
 {
@@ -333,7 +334,7 @@ public sealed class RoomHub : Hub
         var admission = http?.RequestServices.GetService<IRoomAdmission>();
         if (admission != null)
         {
-            var rc = http?.Request.Headers[SignalRRoomClient.RestoreCodeHeader].ToString() ?? string.Empty;
+            var rc = http?.Request.Headers[RoomHubAddress.RestoreCodeHeader].ToString() ?? string.Empty;
             if (!await admission.AdmitAsync(userId, rc).ConfigureAwait(false))
             {
                 Context.Abort();
@@ -369,7 +370,7 @@ public sealed class RoomHub : Hub
 public static class RoomServiceHost
 {
     /// <summary>
-    /// The application with the hub at <see cref="SignalRRoomClient.HubPath"/>. <paramref name="urls"/> overrides the
+    /// The application with the hub at <see cref="RoomHubAddress.HubPath"/>. <paramref name="urls"/> overrides the
     /// listening addresses (e.g. "http://127.0.0.1:0" for a free port); <paramref name="maxSessions"/> is the limit
     /// of concurrent users (0 for none); <paramref name="limits"/> the bounds of the rooms (null: the defaults); <paramref name="blockCheck"/> answers whether one user id has blocked another
     /// (see <see cref="RoomServiceCore.BlockCheck"/>).
@@ -400,12 +401,12 @@ public static class RoomServiceHost
             // A client's messages are taken one at a time, so a flood waits on its own connection.
             o.MaximumParallelInvocationsPerClient = 1;
         }).AddJsonProtocol(o => RoomWireJson.Configure(o.PayloadSerializerOptions));
-        services.AddSingleton(new RoomServiceCore(maxSessions, limits) { BlockCheck = blockCheck });
+        services.AddSingleton(sp => new RoomServiceCore(maxSessions, limits, log: sp.GetRequiredService<ILogger<RoomServiceCore>>()) { BlockCheck = blockCheck });
         services.AddSingleton<RoomHubState>();
         // The rooms of this process unless the server is a node of a cluster (see Mornavel.RoomService.Cluster.RoomCluster).
         services.AddSingleton<IRoomBackend>(sp => new LocalRoomBackend(sp.GetRequiredService<RoomHubState>()));
     }
 
-    /// <summary>Maps the hub at <see cref="SignalRRoomClient.HubPath"/>.</summary>
-    public static void MapRoomService(WebApplication app) => app.MapHub<RoomHub>(SignalRRoomClient.HubPath);
+    /// <summary>Maps the hub at <see cref="RoomHubAddress.HubPath"/>.</summary>
+    public static void MapRoomService(WebApplication app) => app.MapHub<RoomHub>(RoomHubAddress.HubPath);
 }

@@ -129,8 +129,8 @@ public class SignUpLimitTests : ClientTestBase
             }
         }
         Assert.Equal(0, found);
-        var earned = (int)(watch.Elapsed / Engine.Realtime.RoomLimits.Default.FailedLookupAddressInterval) + 1;
-        Assert.InRange(empty, 1, Engine.Realtime.RoomLimits.Default.FailedLookupAddressBurst - 1 + earned);
+        var earned = (int)(watch.Elapsed / RoomLimits.Default.FailedLookupAddressInterval) + 1;
+        Assert.InRange(empty, 1, RoomLimits.Default.FailedLookupAddressBurst - 1 + earned);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Mornavel.Engine.Loop;
+using Mornavel.Rooms;
 namespace Mornavel.Engine.Realtime;
 
 /// <summary>
@@ -11,7 +12,9 @@ public sealed class InProcessRoomService
     private int _next;
 
     /// <param name="limits">The bounds kept; null: <see cref="RoomLimits.InProcess"/>.</param>
-    public InProcessRoomService(int maxSessions = 0, RoomLimits? limits = null) => Core = new RoomServiceCore(maxSessions, limits ?? RoomLimits.InProcess);
+    /// <remarks>The service reports to the engine's log (<see cref="EngineLogger"/>), like the rest of the client.</remarks>
+    public InProcessRoomService(int maxSessions = 0, RoomLimits? limits = null) =>
+        Core = new RoomServiceCore(maxSessions, limits ?? RoomLimits.InProcess, log: new EngineLogger());
 
     /// <summary>The shared rules and rooms.</summary>
     public RoomServiceCore Core { get; }

@@ -1,3 +1,4 @@
+using Mornavel.Rooms;
 namespace Mornavel.Engine.Realtime;
 
 /// <summary>The state of a room client's connection.</summary>

@@ -1,4 +1,5 @@
 using Mornavel.Engine.Core;
+using Mornavel.Rooms;
 namespace Mornavel.Engine.Realtime;
 
 /// <summary>

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Loop;
+using Mornavel.Rooms;
 
 namespace Mornavel.Engine.Realtime;
 
@@ -15,10 +16,10 @@ namespace Mornavel.Engine.Realtime;
 public sealed class SignalRRoomClient : RoomClientBase
 {
     /// <summary>The hub's path on the room service.</summary>
-    public const string HubPath = "/rooms";
+    public const string HubPath = RoomHubAddress.HubPath;
 
     /// <summary>The request header that carries the restore code to a service that checks it.</summary>
-    public const string RestoreCodeHeader = "X-Mornavel-Rc";
+    public const string RestoreCodeHeader = RoomHubAddress.RestoreCodeHeader;
 
     private readonly Uri _hubUri;
     private readonly string? _restoreCode;

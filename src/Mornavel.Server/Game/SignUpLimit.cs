@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using Mornavel.Engine.Realtime;
+using Mornavel.Rooms;
 
 namespace Mornavel.Server.Game;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mornavel.Engine;
+using Mornavel.Rooms;
 
 namespace Mornavel;
 

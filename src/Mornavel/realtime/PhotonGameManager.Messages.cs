@@ -1,4 +1,5 @@
 using Mornavel.Engine;
+using Mornavel.Rooms;
 
 namespace Mornavel;
 

@@ -1,5 +1,6 @@
-using Mornavel.Engine.Core;
-namespace Mornavel.Engine.Realtime;
+using Microsoft.Extensions.Logging;
+
+namespace Mornavel.Rooms;
 
 /// <summary>
 /// One room and its rules: its members, properties and options, who may enter it, and what every member is told
@@ -11,12 +12,15 @@ public sealed class RoomRules
 {
     private readonly List<Member> _members = new();
     private readonly RoomLimits _limits;
+    private readonly ILogger _log;
 
-    public RoomRules(string name, string lobby, RoomLimits limits)
+    /// <param name="log">Where the room reports a sink or a block check that failed (its holder's logger).</param>
+    public RoomRules(string name, string lobby, RoomLimits limits, ILogger log)
     {
         Name = name;
         Lobby = lobby;
         _limits = limits;
+        _log = log;
     }
 
     public string Name { get; }
@@ -39,12 +43,14 @@ public sealed class RoomRules
     public sealed class Member
     {
         private readonly Action<RoomEvent> _sink;
+        private readonly ILogger _log;
 
-        public Member(int actor, string userId, Action<RoomEvent> sink)
+        public Member(int actor, string userId, Action<RoomEvent> sink, ILogger log)
         {
             Actor = actor;
             UserId = userId;
             _sink = sink;
+            _log = log;
         }
 
         public int Actor { get; }
@@ -54,7 +60,7 @@ public sealed class RoomRules
         public void Send(RoomEvent e)
         {
             try { _sink(e); }
-            catch (Exception ex) { EngineLog.LogWarning("room service: a session's sink failed: " + ex.Message); }
+            catch (Exception ex) { _log.LogWarning("room service: a session's sink failed: {Reason}", ex.Message); }
         }
 
         public RoomMember Snapshot() => new() { Actor = Actor, UserId = UserId, Properties = Copy(Properties) };
@@ -75,9 +81,9 @@ public sealed class RoomRules
     }
 
     /// <summary>A new room as the creation asks for it (its properties already found acceptable), with no member yet.</summary>
-    public static RoomRules Create(string name, string lobby, RoomCommand c, RoomLimits limits)
+    public static RoomRules Create(string name, string lobby, RoomCommand c, RoomLimits limits, ILogger log)
     {
-        var room = new RoomRules(name, lobby, limits)
+        var room = new RoomRules(name, lobby, limits, log)
         {
             MaxPlayers = Math.Max(0, c.MaxPlayers),
             Password = string.IsNullOrEmpty(c.Password) ? null : c.Password,
@@ -115,7 +121,7 @@ public sealed class RoomRules
             catch (Exception e)
             {
                 // A block list that cannot be read keeps the user out (fail closed).
-                EngineLog.LogWarning("room service: the block check failed: " + e.Message);
+                _log.LogWarning("room service: the block check failed: {Reason}", e.Message);
                 return true;
             }
         }
@@ -148,7 +154,7 @@ public sealed class RoomRules
     /// </summary>
     public Member Enter(string userId, Dictionary<string, WireValue>? playerProperties, Action<RoomEvent> sink)
     {
-        var member = new Member(_nextActor++, userId, sink);
+        var member = new Member(_nextActor++, userId, sink, _log);
         Merge(member.Properties, Vouched(userId, playerProperties));
         if (_members.Count == 0) MasterActor = member.Actor;
         _members.Add(member);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Mornavel.Engine.Realtime;
+namespace Mornavel.Rooms;
 
 /// <summary>How the room service ended a connection (as the client reports it in its disconnected callback).</summary>
 public enum DisconnectCause

@@ -1,5 +1,7 @@
-using Mornavel.Engine.Core;
-namespace Mornavel.Engine.Realtime;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Mornavel.Rooms;
 
 /// <summary>
 /// The rules of the room service, shared by the SignalR hub and the in-process service so that both behave
@@ -37,15 +39,18 @@ public sealed class RoomServiceCore
     private readonly Dictionary<string, TokenBucket> _addressLookups = new(StringComparer.Ordinal);
     private readonly List<RoomRules> _rooms = new();
     private readonly TimeProvider _time;
+    private readonly ILogger _log;
 
     /// <param name="maxSessions">The limit of concurrent users; 0 for none.</param>
     /// <param name="limits">The bounds kept; null: <see cref="RoomLimits.Default"/>.</param>
     /// <param name="time">The clock of the rate limits; null: the system's.</param>
-    public RoomServiceCore(int maxSessions = 0, RoomLimits? limits = null, TimeProvider? time = null)
+    /// <param name="log">Where the service reports a sink or a block check that failed; null: nowhere.</param>
+    public RoomServiceCore(int maxSessions = 0, RoomLimits? limits = null, TimeProvider? time = null, ILogger? log = null)
     {
         MaxSessions = maxSessions;
         Limits = limits ?? RoomLimits.Default;
         _time = time ?? TimeProvider.System;
+        _log = log ?? NullLogger.Instance;
     }
 
     public RoomLimits Limits { get; }
@@ -98,7 +103,7 @@ public sealed class RoomServiceCore
                 sink(RoomConnectionBounds.TooManyConnections(own.Count));
                 return false;
             }
-            var session = new Session(sessionId, userId, sink, close, Limits, _time) { Address = address };
+            var session = new Session(sessionId, userId, sink, close, Limits, _time, _log) { Address = address };
             _sessions[sessionId] = session;
             if (!_byUser.TryGetValue(userId, out var list)) _byUser[userId] = list = new List<Session>();
             list.Add(session);
@@ -301,7 +306,7 @@ public sealed class RoomServiceCore
             s.Send(Failed(RoomEventKind.CreateRoomFailed, RoomReturnCode.OperationNotAllowed, "the room could not be created"));
             return;
         }
-        var room = RoomRules.Create(name, s.Lobby, c, Limits);
+        var room = RoomRules.Create(name, s.Lobby, c, Limits, _log);
         _rooms.Add(room);
         s.Send(new RoomEvent { Kind = RoomEventKind.CreatedRoom, Text = name });
         Enter(s, room, c.PlayerProperties);
@@ -408,9 +413,11 @@ public sealed class RoomServiceCore
     {
         private readonly Action<RoomEvent> _sink;
         private readonly Action? _close;
+        private readonly ILogger _log;
 
-        public Session(string id, string userId, Action<RoomEvent> sink, Action? close, RoomLimits limits, TimeProvider time)
+        public Session(string id, string userId, Action<RoomEvent> sink, Action? close, RoomLimits limits, TimeProvider time, ILogger log)
         {
+            _log = log;
             Id = id;
             UserId = userId;
             _sink = sink;
@@ -423,7 +430,7 @@ public sealed class RoomServiceCore
         public void Close()
         {
             try { _close?.Invoke(); }
-            catch (Exception ex) { EngineLog.LogWarning("room service: closing a session's connection failed: " + ex.Message); }
+            catch (Exception ex) { _log.LogWarning("room service: closing a session's connection failed: {Reason}", ex.Message); }
         }
 
         public string Id { get; }
@@ -436,7 +443,7 @@ public sealed class RoomServiceCore
         public void Send(RoomEvent e)
         {
             try { _sink(e); }
-            catch (Exception ex) { EngineLog.LogWarning("room service: a session's sink failed: " + ex.Message); }
+            catch (Exception ex) { _log.LogWarning("room service: a session's sink failed: {Reason}", ex.Message); }
         }
     }
 }

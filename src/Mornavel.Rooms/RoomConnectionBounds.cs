@@ -1,4 +1,4 @@
-namespace Mornavel.Engine.Realtime;
+namespace Mornavel.Rooms;
 
 /// <summary>
 /// The bounds one connection of the room service keeps (see <see cref="RoomLimits"/>): its rate of requests and

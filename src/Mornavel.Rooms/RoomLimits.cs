@@ -1,4 +1,4 @@
-namespace Mornavel.Engine.Realtime;
+namespace Mornavel.Rooms;
 
 /// <summary>
 /// The bounds the room service keeps for each table, account and sender, so that no client can make the service
