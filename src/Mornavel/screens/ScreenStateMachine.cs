@@ -35,15 +35,12 @@ public sealed class ScreenStateMachine<TState> where TState : struct, Enum
     /// <summary>The state the last change left.</summary>
     public TState prevState { get; private set; }
 
-    /// <summary>The routine of the last state that had one (a state without a routine leaves it as it was).</summary>
-    public Routine? stateRoutine { get; private set; }
-
     public void ChangeState(TState next)
     {
         _endState?.Invoke(next);
         prevState = state;
         state = next;
         var body = _startState(next);
-        if (body != null) stateRoutine = _owner.StartRoutine(body);
+        if (body != null) _owner.StartRoutine(body);
     }
 }
