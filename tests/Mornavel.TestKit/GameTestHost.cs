@@ -30,6 +30,7 @@ public sealed class GameTestHost : IDisposable
     public GameTestHost(int framesPerSecond = 60, ManualClock? clock = null, bool draw = false, bool debugBuild = false)
     {
         Host = new HeadlessHost(framesPerSecond, clock);
+        Steps = new ScenarioSteps(Host);
         EngineAudio.Backend = Audio;
         EngineBuild.IsDebugBuild = debugBuild;
         EngineLog.MessageReceived += (message, _, type) => Logs.Add((message, type));
@@ -45,6 +46,9 @@ public sealed class GameTestHost : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The named steps of the scenario; the waits below name the steps open when they fail.</summary>
+    public ScenarioSteps Steps { get; }
     public ManualClock Clock => Host.Clock;
     public ScriptedInput Input => Host.Input;
     public RecordingAudioBackend Audio { get; } = new();
@@ -59,11 +63,14 @@ public sealed class GameTestHost : IDisposable
     public int RunFrames(int frames) => Host.RunFrames(frames);
     public int RunSeconds(double seconds) => Host.RunSeconds(seconds);
 
-    /// <summary>Runs frames until the condition holds; throws, naming <paramref name="what"/>, when it has not after <paramref name="maxFrames"/>.</summary>
-    public void RunUntil(Func<bool> done, string what = "the condition", int maxFrames = 3000)
-    {
-        if (!Host.RunUntil(done, maxFrames)) throw new TestKitException($"{what} did not come within {maxFrames} frames");
-    }
+    /// <summary>
+    /// Runs frames until the condition holds; throws, naming the open steps and <paramref name="what"/> (what it
+    /// waits for), when it has not after <paramref name="maxFrames"/>.
+    /// </summary>
+    public void RunUntil(Func<bool> done, string what, int maxFrames = 3000) => Steps.RunUntil(done, what, maxFrames);
+
+    /// <summary>Opens a named step of the scenario (see <see cref="ScenarioSteps.Step"/>).</summary>
+    public IDisposable Step(string name) => Steps.Step(name);
 
     /// <summary>Loads a registered scene and runs the frame that builds it.</summary>
     public void LoadScene(string name)
@@ -76,8 +83,8 @@ public sealed class GameTestHost : IDisposable
     /// <summary>Runs frames until the named scene is the current one (its builder has run).</summary>
     public void RunUntilScene(string name, int maxFrames = 3000)
     {
-        if (!Host.RunUntil(() => Scenes.CurrentName == name && Scenes.PendingName == null, maxFrames))
-            throw new TestKitException($"scene \"{name}\" did not come within {maxFrames} frames (current: \"{Scenes.CurrentName}\")");
+        if (!Steps.TryRunUntil(() => Scenes.CurrentName == name && Scenes.PendingName == null, $"scene \"{name}\"", maxFrames))
+            throw new TestKitException(Steps.Missed($"scene \"{name}\"", maxFrames) + $" (current: \"{Scenes.CurrentName}\")");
     }
 
     // ------------------------------------------------------------------ finding

@@ -54,26 +54,26 @@ public sealed class ScriptedOpponent : IDisposable, IRoomCallbacks
     public List<(string Method, object?[] Args, int Sender)> Received { get; } = new();
 
     public void JoinLobby(string lobbyName, int maxFrames = 600) =>
-        Expect(Run(f => Manager.pcm.ConnectLobby(lobbyName, f), maxFrames), "enter lobby " + lobbyName);
+        Expect(f => Manager.pcm.ConnectLobby(lobbyName, f), "enter lobby " + lobbyName, maxFrames);
 
     /// <summary>Creates a room (the opponent is its master, actor 1 unless the service says otherwise).</summary>
     public void CreateRoom(string? roomName, RoomCreateOptions options, int expectedActor = 1, int maxFrames = 600)
     {
-        Expect(Run(f => Manager.pcm.CreateRoom(roomName, options, f), maxFrames), "create room " + roomName);
+        Expect(f => Manager.pcm.CreateRoom(roomName, options, f), "create room " + roomName, maxFrames);
         ExpectActor(expectedActor);
     }
 
     /// <summary>Joins the named room and checks the opponent became actor <paramref name="expectedActor"/> (0: any).</summary>
     public void JoinRoom(string roomName, int expectedActor = 0, int maxFrames = 600)
     {
-        Expect(Run(f => Manager.pcm.JoinRoom(roomName, f), maxFrames), "join room " + roomName);
+        Expect(f => Manager.pcm.JoinRoom(roomName, f), "join room " + roomName, maxFrames);
         ExpectActor(expectedActor);
     }
 
     /// <summary>Joins any room whose listed properties and limit match <paramref name="options"/>.</summary>
     public void JoinRandomRoom(RoomCreateOptions options, int expectedActor = 0, int maxFrames = 600)
     {
-        Expect(Run(f => Manager.pcm.JoinRandomRoom(options, f), maxFrames), "join a random room");
+        Expect(f => Manager.pcm.JoinRandomRoom(options, f), "join a random room", maxFrames);
         ExpectActor(expectedActor);
     }
 
@@ -87,10 +87,10 @@ public sealed class ScriptedOpponent : IDisposable, IRoomCallbacks
     }
 
     /// <summary>Leaves the room, back to the lobby.</summary>
-    public void Leave(int maxFrames = 600) => Expect(Run(f => Manager.pcm.LeaveRoom(f), maxFrames), "leave the room");
+    public void Leave(int maxFrames = 600) => Expect(f => Manager.pcm.LeaveRoom(f), "leave the room", maxFrames);
 
     /// <summary>An orderly disconnect (leaving the room first).</summary>
-    public void Disconnect(int maxFrames = 3600) => Run(f => Manager.pcm.DisconnectCoroutine(f), maxFrames);
+    public void Disconnect(int maxFrames = 3600) => Run(f => Manager.pcm.DisconnectCoroutine(f), "disconnect", maxFrames);
 
     /// <summary>The connection lost without a word (as a dropped network): the others see the member leave.</summary>
     public void Drop(DisconnectCause cause = DisconnectCause.ServerTimeout) => Service.Drop(Client, cause);
@@ -100,14 +100,19 @@ public sealed class ScriptedOpponent : IDisposable, IRoomCallbacks
 
     void IRoomCallbacks.OnCall(string methodName, object?[] args, int senderActorNumber) => Received.Add((methodName, args, senderActorNumber));
 
-    private PhotonConnectManager.ConnectResultType? Run(Func<Action<PhotonConnectManager.ConnectResultType>, IEnumerator> start, int maxFrames)
+    /// <summary>Runs the request's routine to its end; <paramref name="what"/> names the request when it does not end.</summary>
+    private PhotonConnectManager.ConnectResultType? Run(Func<Action<PhotonConnectManager.ConnectResultType>, IEnumerator> start, string what, int maxFrames)
     {
         PhotonConnectManager.ConnectResultType? result = null;
         var routine = Manager.StartRoutine(start(r => result = r));
         if (!_host.RunUntil(() => routine.IsDone, maxFrames))
-            throw new TestKitException($"opponent {UserId}: the request did not end within {maxFrames} frames");
+            throw new TestKitException($"opponent {UserId}: the request to {what} did not end within {maxFrames} frames");
         return result;
     }
+
+    /// <summary>Runs the request and expects it to succeed.</summary>
+    private void Expect(Func<Action<PhotonConnectManager.ConnectResultType>, IEnumerator> start, string what, int maxFrames) =>
+        Expect(Run(start, what, maxFrames), what);
 
     private void Expect(PhotonConnectManager.ConnectResultType? result, string what)
     {

@@ -60,7 +60,11 @@ public partial class OptionController : Component, OptionEventListner.EventListn
     public UIPanel uiPanel = null!;
     public UIPanel uiPanelOnNGUI = null!;
     public UITexture? bgSp;
-    public State state = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public OptionController() => _states = new(this, State.INIT, StartState, EndState);
+
+    public State state => _states.state;
     public OptionListScrollViewer scrollViewer = null!;
     public ConnectObject? connector;
     public Action? onConnectFinish;
@@ -139,7 +143,6 @@ public partial class OptionController : Component, OptionEventListner.EventListn
     {
         eventListnerList.Clear();
         eventListnerList.Add(this);
-        state = State.INIT;
     }
 
     protected override void Start()
@@ -161,28 +164,29 @@ public partial class OptionController : Component, OptionEventListner.EventListn
 
     // ---------------------------------------------------------------- states
 
-    public void ChangeState(State next)
+    public void ChangeState(State next) => _states.ChangeState(next);
+
+    private IEnumerator? StartState(State next)
     {
-        if (state == State.WAIT) SetClickActionEnable(false);
-        state = next;
         switch (next)
         {
-            case State.INIT: StartRoutine(SetUp()); break;
+            case State.INIT: return SetUp();
             case State.WAIT: SetClickActionEnable(true); break;
-            case State.TO_BACK: StartRoutine(ToBack(null)); break;
-            case State.SHOW_HELP_DIALOG: StartRoutine(HelpShow()); break;
-            case State.SHOW_MSG_DIALOG: StartRoutine(MessageShow()); break;
-            case State.SHOW_INHERIT_DIALOG: StartRoutine(DimAndShow(inheritSelectDialog.Show(DIALOG_ANIME_TIME))); break;
-            case State.SHOW_RULE_SELECT: StartRoutine(DimAndShow(selectRuleDialog.Show(DIALOG_ANIME_TIME))); break;
-            case State.SHOW_USER_NAME_CONFIRM: StartRoutine(DimAndShow(userNameChangeDialog.Show(DIALOG_ANIME_TIME))); break;
+            case State.TO_BACK: return ToBack(null);
+            case State.SHOW_HELP_DIALOG: return HelpShow();
+            case State.SHOW_MSG_DIALOG: return MessageShow();
+            case State.SHOW_INHERIT_DIALOG: return DimAndShow(inheritSelectDialog.Show(DIALOG_ANIME_TIME));
+            case State.SHOW_RULE_SELECT: return DimAndShow(selectRuleDialog.Show(DIALOG_ANIME_TIME));
+            case State.SHOW_USER_NAME_CONFIRM: return DimAndShow(userNameChangeDialog.Show(DIALOG_ANIME_TIME));
             case State.CONNECTING:
-            case State.CONNECTING_USER_NAME_CHANGE: StartRoutine(ServerCall(next)); break;
-            case State.ERROR_COMMON: StartRoutine(ErrorCommon()); break;
-            case State.ERROR_CONNECT_VERSION_UP: StartRoutine(ShowUpdate()); break;
-            case State.ERROR_CONNECT_MAINTENANCE: StartRoutine(ShowMaintenance()); break;
-            case State.ERROR_CONNECT_BAN: StartRoutine(ShowBan()); break;
+            case State.CONNECTING_USER_NAME_CHANGE: return ServerCall(next);
+            case State.ERROR_COMMON: return ErrorCommon();
+            case State.ERROR_CONNECT_VERSION_UP: return ShowUpdate();
+            case State.ERROR_CONNECT_MAINTENANCE: return ShowMaintenance();
+            case State.ERROR_CONNECT_BAN: return ShowBan();
             case State.ERROR_CONNECT_COMMON: ShowMessageDialog(ERROR_MSG); break;
         }
+        return null;
     }
 
     public void EndState(State next)

@@ -18,7 +18,7 @@ public class DebugScreenTests : OptionScreenTestBase
 
     private T WaitForScene<T>(string scene) where T : Component
     {
-        RunUntil(() => Scenes.CurrentName == scene && SceneObject.FindComponent<T>() != null);
+        RunUntil(() => Scenes.CurrentName == scene && SceneObject.FindComponent<T>() != null, "the scene and its controller");
         Assert.Equal(scene, Scenes.CurrentName);
         return SceneObject.FindComponent<T>()!;
     }
@@ -46,9 +46,9 @@ public class DebugScreenTests : OptionScreenTestBase
         debug.backButton.OnButtonClick(debug.backButton.SceneObject);
         Assert.Equal(DebugController.State.TOP, debug.state);
         debug.traceButton.OnButtonClick(debug.traceButton.SceneObject);
-        RunUntil(() => debug.traceDialog.isOpen);
+        RunUntil(() => debug.traceDialog.isOpen, "the trace dialog");
         debug.traceDialog.backButton.OnButtonClick(debug.traceDialog.backButton.SceneObject);
-        RunUntil(() => debug.backButton.GetClickActionEnable());
+        RunUntil(() => debug.backButton.GetClickActionEnable(), "the debug back button");
         debug.backButton.OnButtonClick(debug.backButton.SceneObject);
         WaitForScene<OptionController>(OptionController.SCENE_NAME);
     }
@@ -60,7 +60,7 @@ public class DebugScreenTests : OptionScreenTestBase
         var row = DebugRow(options, "　【DEBUG】テストScene");
         row.execButton.OnButtonClick(row.execButton.SceneObject);
         var test = WaitForScene<TestController>(TestController.SCENE_NAME);
-        RunUntil(() => test.dialogYakuDetail != null && test.dialogYakuDetail.SceneObject.ActiveSelf);
+        RunUntil(() => test.dialogYakuDetail != null && test.dialogYakuDetail.SceneObject.ActiveSelf, "the yaku detail dialog");
         var detail = test.dialogYakuDetail;
         // The five brights: the user's four and the one the opponent took.
         Assert.True(TestController.MY_CARDS.Append(CardObject.KIRI_HOUOU).ToHashSet().SetEquals(detail.successPlaced));
@@ -79,7 +79,7 @@ public class DebugScreenTests : OptionScreenTestBase
         foreach (var scene in new[] { DebugController.SCENE_NAME, TestController.SCENE_NAME })
         {
             Scenes.Load(scene);
-            RunUntil(() => Scenes.CurrentName == "Title");
+            RunUntil(() => Scenes.CurrentName == "Title", "the title scene");
             Assert.Equal("Title", Scenes.CurrentName);
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using Mornavel.Tests.Server;
 using Mornavel.Tests.Ui;
 
@@ -129,8 +130,14 @@ public abstract class LobbyTestBase : UiTestBase
         return host;
     }
 
-    protected void RunUntil(Func<bool> done, int maxFrames = 3000, string what = "the condition") =>
-        Assert.True(Host.RunUntil(done, maxFrames), "timed out waiting for " + what);
+    private ScenarioSteps? _steps;
+
+    /// <summary>The named steps of the scenario; a wait that does not come names the steps open then.</summary>
+    protected ScenarioSteps Steps => _steps ??= new ScenarioSteps(Host);
+
+    /// <summary>Runs frames until the condition holds; <paramref name="what"/> says what it waits for.</summary>
+    protected void RunUntil(Func<bool> done, int maxFrames, string what) =>
+        Assert.True(Steps.TryRunUntil(done, what, maxFrames), Steps.Missed(what, maxFrames));
 
     /// <summary>Waits until the screen has handed over to the scene, and lets the scene change happen.</summary>
     protected void WaitForScene(string scene)

@@ -41,7 +41,7 @@ public class ComputerMatchSoakTests(Xunit.Abstractions.ITestOutputHelper output)
 
         for (var match = 1; match <= Matches; match++)
         {
-            Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 4000),
+            Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, "READY", 4000),
                 $"match {match}: never back in READY (state {c.state})");
             c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
             Assert.True(c.cpuPlayFlg, $"match {match}: the ready button did not start a computer match");

@@ -103,7 +103,7 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         var host = f.Client("100");
         f.CreateRoom(host);
         var c = f.Controller(host, "A");
-        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, "READY", 2000), "never reached READY: " + c.state);
         return (f, c);
     }
 
@@ -167,13 +167,13 @@ public class ComputerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         var host = f.Client("100");
         f.CreateRoom(host);
         var c = f.Controller(host, "A");
-        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, "READY", 2000), "never reached READY: " + c.state);
         c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
-        Assert.True(f.RunUntil(() => c.state == State.MY_TURN || c.state == State.ERROR_COMMON, 4000), "state " + c.state);
+        Assert.True(f.RunUntil(() => c.state == State.MY_TURN || c.state == State.ERROR_COMMON, "the first own turn or the error", 4000), "state " + c.state);
         Assert.Equal(State.MY_TURN, c.state);
 
         EngineLog.Emit("a failure during the match", "at Now()", LogType.Error);
-        Assert.True(f.RunUntil(() => c.state == State.ERROR_COMMON, 600), "state " + c.state);
+        Assert.True(f.RunUntil(() => c.state == State.ERROR_COMMON, "the error state", 600), "state " + c.state);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class MatchDialogHostingTests
         var a = f.Controller(ha, "A");
         var b = f.Controller(hb, "B");
         Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
-            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000));
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, "both players at readiness", 3000));
         return (f, a, b, ha, hb);
     }
 
@@ -33,7 +33,7 @@ public class MatchDialogHostingTests
     {
         var (f, a, b, ha, hb) = Ready(seed);
         PressReady(a, b);
-        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000), "the match never started");
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), "both players' turns", 3000), "the match never started");
         return (f, a, b, ha, hb);
     }
 
@@ -45,7 +45,7 @@ public class MatchDialogHostingTests
     {
         var (f, a, b, _, hb) = Playing(51);
         using var _f = f;
-        Assert.True(f.RunUntil(() => a.stampButtonViewer!.showFlg && b.stampButtonViewer!.showFlg, 120), "the stamp bar never slid in");
+        Assert.True(f.RunUntil(() => a.stampButtonViewer!.showFlg && b.stampButtonViewer!.showFlg, "both stamp bars", 120), "the stamp bar never slid in");
         Assert.True(a.dicUserInfoObj.ContainsKey("200") && b.dicUserInfoObj.ContainsKey("100"));
 
         a.stampManager!.OnStampBarClick(ST.GOOD);
@@ -75,7 +75,7 @@ public class MatchDialogHostingTests
     {
         var (f, a, b, _, _) = Playing(52);
         using var _f = f;
-        Assert.True(f.RunUntil(() => a.stampButtonViewer!.showFlg, 120));
+        Assert.True(f.RunUntil(() => a.stampButtonViewer!.showFlg, "the stamp bar", 120));
         a.stampManager!.OnStampBarClick(ST.CONFIG);
         f.Host.RunSeconds(0.5);
         Assert.True(a.stampSelectViewer!.SceneObject.ActiveSelf);
@@ -120,7 +120,7 @@ public class MatchDialogHostingTests
         var (f, a, _, _, _) = Playing(54);
         using var _f = f;
         var button = a.ruleButton!;
-        Assert.True(f.RunUntil(() => button.GetClickActionEnable(), 120), "the rule button never became clickable");
+        Assert.True(f.RunUntil(() => button.GetClickActionEnable(), "the rule button", 120), "the rule button never became clickable");
         var (shown, _) = a.RuleButtonPlaces();
         Assert.InRange(button.Transform.LocalPosition.X, shown.X - 0.5f, shown.X + 0.5f);
         Assert.Equal(UIRoot.SCREEN_WIDTH / 2f - 58, shown.X);
@@ -176,7 +176,7 @@ public class MatchDialogHostingTests
         }
         Assert.True(choices > 0, "no deck card with a choice in this game");
         Assert.Equal(choices, back);
-        Assert.True(f.RunUntil(() => a.state == State.GAME_END && b.state == State.GAME_END || a.state == State.LEAVE_GAME || b.state == State.LEAVE_GAME, 3000));
+        Assert.True(f.RunUntil(() => a.state == State.GAME_END && b.state == State.GAME_END || a.state == State.LEAVE_GAME || b.state == State.LEAVE_GAME, "the match's end or a leave", 3000));
         f.Host.RunSeconds(0.5);
         foreach (var c in new[] { a, b })
         {
@@ -193,9 +193,9 @@ public class MatchDialogHostingTests
         var (_, c) = r.Spectator("300", "C");
         var (hd, d) = r.Spectator("400", "D");
         Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg
-            && d.state is State.MY_TURN or State.ENEMY_TURN && d.canUpdateFlg, 3000), "no snapshot: " + c.state + " " + d.state);
+            && d.state is State.MY_TURN or State.ENEMY_TURN && d.canUpdateFlg, "both spectators' snapshots", 3000), "no snapshot: " + c.state + " " + d.state);
         var button = c.ruleButton!;
-        Assert.True(r.F.RunUntil(() => button.GetClickActionEnable(), 120), "the rule button never slid in for the spectator");
+        Assert.True(r.F.RunUntil(() => button.GetClickActionEnable(), "the spectator's rule button", 120), "the rule button never slid in for the spectator");
         var (shown, hidden) = c.RuleButtonPlaces();
         var x = UIRoot.SCREEN_WIDTH / 2f;
         var y = (float)UIMyAnchor.GetBottomAnchorY();
@@ -247,11 +247,11 @@ public class MatchDialogHostingTests
         var dialog = loser.rematchConfirmDialog!;
         if (lives == 0)
         {
-            Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0 || dialog.SceneObject.ActiveSelf, 3000));
+            Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0 || dialog.SceneObject.ActiveSelf, "the result dialog or a scene change", 3000));
             Assert.False(dialog.SceneObject.ActiveSelf, "a rematch was offered without the lives for it");
             return;
         }
-        Assert.True(f.RunUntil(() => dialog.SceneObject.ActiveSelf && dialog.rematchButton.GetClickActionEnable(), 3000), "no rematch offer");
+        Assert.True(f.RunUntil(() => dialog.SceneObject.ActiveSelf && dialog.rematchButton.GetClickActionEnable(), "the rematch offer", 3000), "no rematch offer");
         Assert.Equal(GameRematchConfirmDialog.MESSAGE, dialog.GetMessage());
         var leave = Assert.Single(f.Server.Of(ConnectType.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
         Assert.Equal("0", leave["continue"]);
@@ -259,13 +259,13 @@ public class MatchDialogHostingTests
         else dialog.cancelButton.OnButtonClick(dialog.cancelButton.SceneObject);
         if (accept)
         {
-            Assert.True(f.RunUntil(() => loser.state != State.LEAVE_GAME, 600), "the rematch never started");
+            Assert.True(f.RunUntil(() => loser.state != State.LEAVE_GAME, "the rematch", 600), "the rematch never started");
             Assert.True(loser.rematchChosen);
             Assert.Empty(f.LoadedScenes);
         }
         else
         {
-            Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the loser never left after refusing");
+            Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the loser's scene change", 3000), "the loser never left after refusing");
             Assert.False(loser.rematchChosen);
         }
     }

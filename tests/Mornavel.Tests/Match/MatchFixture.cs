@@ -173,7 +173,15 @@ public sealed class MatchFixture : IDisposable
         return c;
     }
 
-    public bool RunUntil(Func<bool> done, int maxFrames = 20_000) => Host.RunUntil(done, maxFrames);
+    /// <summary>
+    /// Runs frames until the condition holds; returns whether it came within <paramref name="maxFrames"/>. The
+    /// caller asserts with its own message (the tables' state then); <paramref name="what"/> says what it waits for.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, string what, int maxFrames = 20_000)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(what);
+        return Host.RunUntil(done, maxFrames);
+    }
 
     /// <summary>The member publishes a seat state, as its match scene does (IN_ROOM once it has entered the room).</summary>
     public static void PublishState(RPCManager host, GamePlayerData.State state)

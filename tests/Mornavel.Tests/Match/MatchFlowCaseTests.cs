@@ -19,7 +19,7 @@ public class MatchFlowCaseTests
         var a = f.Controller(ha, "A");
         var b = f.Controller(hb, "B");
         Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
-            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000),
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, "both players at readiness", 3000),
             "never both READY: " + a.state + " " + b.state);
         return (f, a, b, ha, hb);
     }
@@ -41,7 +41,7 @@ public class MatchFlowCaseTests
         var ha = f.Client("100");
         var room = f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 2000));
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, "A at READY", 2000));
         Assert.True(a.readyConfirmManager.targetCpuFlg);
         Assert.Equal(GameReadyConfirmManager.TARGET_CPU_MESSAGE, a.readyConfirmManager.message);
         Assert.Equal(GamePlayerData.State.PLAYER1, ha.pgm.myPlayerData!.state);
@@ -49,7 +49,7 @@ public class MatchFlowCaseTests
         var hb = f.Client("200");
         f.Join(hb, room);
         var b = f.Controller(hb, "B");
-        Assert.True(f.RunUntil(() => b.state == State.READY && b.canUpdateFlg && !a.readyConfirmManager.targetCpuFlg, 3000));
+        Assert.True(f.RunUntil(() => b.state == State.READY && b.canUpdateFlg && !a.readyConfirmManager.targetCpuFlg, "B at READY without the computer offer", 3000));
         Assert.Equal(GamePlayerData.State.PLAYER2, hb.pgm.myPlayerData!.state);
         Assert.Equal(("100", "200"), (ha.pgm.player1UserId, ha.pgm.player2UserId));
         Assert.Equal(GameReadyConfirmManager.TARGET_PLAYER_MESSAGE, a.readyConfirmManager.message);
@@ -61,13 +61,13 @@ public class MatchFlowCaseTests
         var (f, a, b, _, _) = Room(32);
         using var _f = f;
         PressReady(b);
-        Assert.True(f.RunUntil(() => a.readyConfirmManager.timeLimitFlg, 200), "no countdown");
+        Assert.True(f.RunUntil(() => a.readyConfirmManager.timeLimitFlg, "the ready countdown", 200), "no countdown");
         Assert.Equal(State.READY_OK, b.state);
         Assert.Equal(GameReadyConfirmManager.READY_OK_MESSAGE, b.readyConfirmManager.message);
         f.Host.RunSeconds(9.5);
         Assert.Equal(State.READY, a.state);
-        Assert.True(f.RunUntil(() => a.state == State.SET_DATA || a.state == State.CONNECT_GAME_START, 120), "not pressed: " + a.state);
-        Assert.True(f.RunUntil(() => b.state is State.SET_DATA or State.CONNECT_GAME_START or State.VIEW_PARENT, 300));
+        Assert.True(f.RunUntil(() => a.state == State.SET_DATA || a.state == State.CONNECT_GAME_START, "A's ready press", 120), "not pressed: " + a.state);
+        Assert.True(f.RunUntil(() => b.state is State.SET_DATA or State.CONNECT_GAME_START or State.VIEW_PARENT, "B past readiness", 300));
     }
 
     [Fact]
@@ -76,9 +76,9 @@ public class MatchFlowCaseTests
         var (f, a, _, _, hb) = Room(33);
         using var _f = f;
         PressReady(a);
-        Assert.True(f.RunUntil(() => a.state == State.READY_OK && a.canUpdateFlg, 100));
+        Assert.True(f.RunUntil(() => a.state == State.READY_OK && a.canUpdateFlg, "A at READY_OK", 100));
         f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
-        Assert.True(f.RunUntil(() => a.state == State.READY && a.readyConfirmManager.targetCpuFlg, 600), "state " + a.state);
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.readyConfirmManager.targetCpuFlg, "A back at READY with the computer offer", 600), "state " + a.state);
         Assert.Equal(GameReadyConfirmManager.TARGET_CPU_MESSAGE, a.readyConfirmManager.message);
         Assert.False(a.readyConfirmManager.timeLimitFlg);
     }
@@ -90,18 +90,18 @@ public class MatchFlowCaseTests
         using var _f = f;
         PressReady(a);
         PressReady(b);
-        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), "both players' turns", 3000));
         var mover = Waiting(a, b);
         var other = mover == a ? b : a;
         var first = mover.dicHandViewer[PlayerType.MY].cards[0];
         Assert.True(mover.turnTimerRunning);
         f.Host.RunSeconds(mover.TurnTimeLimit - 2);
         Assert.Equal(TurnState.HAND_CARD_SELECT, mover.turnState);
-        Assert.True(f.RunUntil(() => mover.turnState != TurnState.HAND_CARD_SELECT, 200), "no time-out move");
+        Assert.True(f.RunUntil(() => mover.turnState != TurnState.HAND_CARD_SELECT, "the time-out move", 200), "no time-out move");
         Assert.DoesNotContain(first, mover.dicHandViewer[PlayerType.MY].cards);
         var turn = mover.turnNum;
         Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b) && a.turnNum == turn + 1 && b.turnNum == turn + 1
-            || a.state == State.GAME_RESULT, 4000), "turn did not pass");
+            || a.state == State.GAME_RESULT, "the next turn", 4000), "turn did not pass");
         if (a.state == State.GAME_RESULT) return;
         Assert.Equal(other.dicHandViewer[PlayerType.ENEMY].cards.Count, mover.dicHandViewer[PlayerType.MY].cards.Count);
         Assert.Equal(a.fieldCardViewer.fieldCards.Select(c => c.cardIndex).OrderBy(i => i), b.fieldCardViewer.fieldCards.Select(c => c.cardIndex).OrderBy(i => i));
@@ -114,7 +114,7 @@ public class MatchFlowCaseTests
         using var _f = f;
         PressReady(a);
         PressReady(b);
-        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), "both players' turns", 3000));
         var waiting = a.state == State.ENEMY_TURN ? a : b;
         var mover = waiting == a ? b : a;
         var moverActor = mover.rpc!.pcm.client.LocalPlayer.ActorNumber;
@@ -157,7 +157,7 @@ public class MatchFlowCaseTests
         using var _f = f;
         PressReady(a);
         PressReady(b);
-        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), "both players' turns", 3000));
         OptionData.instance.SetOptionParam(OptionData.OptionType.VIEW_STAMP_FLG, true);
         hb.pgm.SendRPCPushStamp(StampData.StampType.HI);
         hb.pgm.SendRPCPushStamp(StampData.StampType.GOOD);
@@ -179,7 +179,7 @@ public class MatchFlowCaseTests
         using var _f = f;
         PressReady(a);
         PressReady(b);
-        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON && b.state == State.CONNECT_ERROR_COMMON, 3000), a.state + " " + b.state);
+        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON && b.state == State.CONNECT_ERROR_COMMON, "both connection errors", 3000), a.state + " " + b.state);
         Assert.False(GameBattleSaveData.instance.isGamePlaying);
         Assert.False(a.sendCycle!.sendFlg);
         Assert.Empty(f.Server.Of(ConnectType.IN_ROOM_TIME_CHECK));
@@ -196,7 +196,7 @@ public class MatchFlowCaseTests
         var ha = f.Client("100");
         f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_VERSION_UP, 600), a.state + " " + a.connector.responseCode + string.Join("\n", errors));
+        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_VERSION_UP, "the version-up error", 600), a.state + " " + a.connector.responseCode + string.Join("\n", errors));
         Assert.Equal(GamePlayerData.State.IN_ROOM, GamePlayerData.GetPlayerState(ha.pcm.client.LocalPlayer));
         f.Host.RunSeconds(3);
         Assert.Equal(State.CONNECT_ERROR_VERSION_UP, a.state);
@@ -220,13 +220,13 @@ public class MatchFlowCaseTests
         var ha = f.Client("100");
         var room = f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 3000), "state " + a.state);
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, "A at READY", 3000), "state " + a.state);
         // A client coming back to an idle room after its own match was interrupted reports that match.
         save.isGamePlaying = true;
         var hb = f.Client("200");
         f.Join(hb, room);
         var b = f.Controller(hb, "B");
-        Assert.True(f.RunUntil(() => b.state == State.READY && b.canUpdateFlg, 3000), "state " + b.state);
+        Assert.True(f.RunUntil(() => b.state == State.READY && b.canUpdateFlg, "B at READY", 3000), "state " + b.state);
         var reports = f.Server.Of(ConnectType.LEAVE_ROOM).Where(r => r.ContainsKey("mon_info")).ToList();
         Assert.Equal(fail ? 4 : 1, reports.Count);
         var report = reports[0];
@@ -277,7 +277,7 @@ public class MatchFlowCaseTests
         var (f, a, b, ha, hb) = Room(40);
         PressReady(a);
         PressReady(b);
-        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), "both players' turns", 3000));
         f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
         SceneObject.Destroy(b.SceneObject);
         return (f, a, ha.pcm.client.CurrentRoom!.Name, new ListenerPlayer(a, _ => false));
@@ -324,7 +324,7 @@ public class MatchFlowCaseTests
         // Still on its way to the match scene (whose start empties the queue), it is not told yet.
         Assert.False(Told());
         MatchFixture.PublishState(back, GamePlayerData.State.IN_ROOM);
-        Assert.True(f.RunUntil(() => Told() || a.state != State.GAME_RESULT, 600), "the returning player was never told that it lost");
+        Assert.True(f.RunUntil(() => Told() || a.state != State.GAME_RESULT, "the returning player told it lost", 600), "the returning player was never told that it lost");
         Assert.True(Told(), "round 2's result ended before the returning player was told that it lost");
 
         // Its seat stays counted away: the match ends by its absence at this round end.
@@ -346,10 +346,10 @@ public class MatchFlowCaseTests
         f.Join(back, room);
         GlobalData.instance.checkReturnRoomPlayerFlg = true;
         var c = f.Controller(back, "B-back");
-        Assert.True(f.RunUntil(() => c.state == State.VIEW_MESSAGE || a.state != State.GAME_RESULT, 600), "never told: " + c.state);
+        Assert.True(f.RunUntil(() => c.state == State.VIEW_MESSAGE || a.state != State.GAME_RESULT, "the returning player's message", 600), "never told: " + c.state);
         Assert.Equal(GameController.LEAVE_MSG_FORCE_LOSE, c.commonDialog.GetMessage());
         Assert.False(c.IsSeated);
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 1200), "the returning player never left: " + c.state);
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the returning player's scene change", 1200), "the returning player never left: " + c.state);
 
         // It leaves with its loss on record, not with no result (which would let the open match close unscored).
         var leave = Assert.Single(f.Server.Of(ConnectType.LEAVE_ROOM), r => r["userid"] == "200");
@@ -396,9 +396,9 @@ public class MatchFlowCaseTests
             }
             if (!gone) pb.Step();
             return gone && a.state is State.GAME_RESULT or State.RETRY or State.CONNECT_GAME_END or State.GAME_END;
-        }, 40_000), "the master never ended the round: " + a.state + " " + a.turnState + " " + a.roundDataManager.round + ":" + a.turnNum);
+        }, "the master's end of the round", 40_000), "the master never ended the round: " + a.state + " " + a.turnState + " " + a.roundDataManager.round + ":" + a.turnNum);
         Assert.True(gone);
-        Assert.True(f.RunUntil(() => a.state is State.GAME_END or State.LEAVE_GAME, 3000), "state " + a.state);
+        Assert.True(f.RunUntil(() => a.state is State.GAME_END or State.LEAVE_GAME, "the match's end or the leave", 3000), "state " + a.state);
         // The stop was replayed: the last round has its record.
         Assert.Equal(3, a.roundDataManager.roundDataList.Count);
     }
@@ -410,15 +410,15 @@ public class MatchFlowCaseTests
         using var _f = f;
         PressReady(a);
         PressReady(b);
-        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), 3000));
+        Assert.True(f.RunUntil(() => InTurn(a) && InTurn(b), "both players' turns", 3000));
         Assert.True(a.reportedMatchRunning);
         a.ChangeState(State.LEAVE_GAME);
-        Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, 600));
+        Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, "the leave's answer", 600));
         Assert.Equal(2, a.lastLeaveResult);
         var leave = f.Server.Of(ConnectType.LEAVE_ROOM).Last(r => r["userid"] == "100");
         Assert.Equal("2", leave["result"]);
         Assert.Equal("0", leave["continue"]);
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), "the transition scene", 600));
         Assert.Equal("Result", a.leaveLoadLevel);
     }
 
@@ -433,7 +433,7 @@ public class MatchFlowCaseTests
         });
         using var _f = f;
         var routine = f.Runner.StartRoutine(a.CheckBlockRoom());
-        Assert.True(f.RunUntil(() => routine.IsDone, 1200));
+        Assert.True(f.RunUntil(() => routine.IsDone, "the routine's end", 1200));
         Assert.Equal(blocked, a.blockRoomFlg);
         var ask = f.Server.Of(ConnectType.GET_TARGET_BLOCK_LIST)[0];
         Assert.Equal("200", ask["targetids"]);
@@ -481,13 +481,13 @@ public class MatchFlowCaseTests
         {
             if (r == Constants.GameResultType.WIN)
             {
-                Assert.True(f.RunUntil(() => c.state is State.CHECK_STATE or State.READY, 3000), "winner " + c.state + string.Join("\n", errors));
+                Assert.True(f.RunUntil(() => c.state is State.CHECK_STATE or State.READY, "the winner's readiness", 3000), "winner " + c.state + string.Join("\n", errors));
                 Assert.Equal(c.OwnUserId, PhotonGameManager.GetUserIdPropertie(c.rpc!.pcm.client.CurrentRoom!.CustomProperties));
                 Assert.Equal(string.Empty, c.leaveLoadLevel);
             }
             else
             {
-                Assert.True(f.RunUntil(() => c.leaveLoadLevel.Length > 0 && c.lastLeaveResult >= 0, 3000), "leaver " + c.state);
+                Assert.True(f.RunUntil(() => c.leaveLoadLevel.Length > 0 && c.lastLeaveResult >= 0, "the leaver's leave", 3000), "leaver " + c.state);
                 Assert.Equal((int)r, c.lastLeaveResult);
                 Assert.Equal("Result", c.leaveLoadLevel);
             }
@@ -503,7 +503,7 @@ public class MatchFlowCaseTests
         var ha = f.Client("100");
         var room = f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 2000));
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, "A at READY", 2000));
         var leave = a.readyConfirmManager.leaveButton;
         leave.OnButtonClick(leave.SceneObject);
         f.Host.RunSeconds(0.5);
@@ -517,11 +517,11 @@ public class MatchFlowCaseTests
         f.Host.RunSeconds(0.5);
         var ok = confirm.dialog.dicButton.Values.First(b => b != confirm.cancelButton);
         ok.OnButtonClick(ok.SceneObject);
-        Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, 600), "state " + a.state);
+        Assert.True(f.RunUntil(() => a.lastLeaveResult >= 0, "the leave's answer", 600), "state " + a.state);
         Assert.Equal(0, a.lastLeaveResult);
         // The room left is hidden from the lobby's list from now on.
         Assert.Equal(new[] { room }, LobbyRoomListViewer.blockRoomList);
         Assert.Equal("Lobby", a.leaveLoadLevel);
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), 600));
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains(TransitonController.SCENE_NAME), "the transition scene", 600));
     }
 }

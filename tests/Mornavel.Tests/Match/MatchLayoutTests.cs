@@ -19,9 +19,9 @@ public class MatchLayoutTests
         var host = f.Client("100");
         f.CreateRoom(host);
         var c = f.Controller(host, "A");
-        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, "READY", 2000), "never reached READY: " + c.state);
         c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
-        Assert.True(f.RunUntil(() => c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT, 20_000),
+        Assert.True(f.RunUntil(() => c.state == State.MY_TURN && c.canUpdateFlg && c.turnState == TurnState.HAND_CARD_SELECT, "the local player's hand choice", 20_000),
             "never reached the local player's turn: " + c.state);
         // Every slide has ended.
         f.Host.RunSeconds(1);

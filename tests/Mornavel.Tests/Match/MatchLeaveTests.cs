@@ -57,7 +57,7 @@ public sealed class MatchLeaveTests : IDisposable
         var (f, loser) = LoserLeaving(61, chain, listed);
         using var _f = f;
         var dialog = loser.retryConfirmDialog!;
-        Assert.True(f.RunUntil(() => Offered(dialog) || f.LoadedScenes.Count > 0, 3000), "the leave never went on");
+        Assert.True(f.RunUntil(() => Offered(dialog) || f.LoadedScenes.Count > 0, "the lives offer or a scene change", 3000), "the leave never went on");
         Assert.Equal(offered, loser.paidContinueOffered);
         if (!offered)
         {
@@ -69,7 +69,7 @@ public sealed class MatchLeaveTests : IDisposable
         // Nothing is reported before the user has chosen.
         Assert.DoesNotContain(f.Server.Of(CT.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
         Click(dialog.cancelButton);
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the loser never left after declining");
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the loser's scene change", 3000), "the loser never left after declining");
         Assert.Equal("0", LeaveOf(f, loser)["continue"]);
         Assert.Empty(_store.Charged);
     }
@@ -82,13 +82,13 @@ public sealed class MatchLeaveTests : IDisposable
         // The development build's simulated store asks the user.
         _store.Prompt = null;
         var dialog = loser.retryConfirmDialog!;
-        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        Assert.True(f.RunUntil(() => Offered(dialog), "the lives offer", 3000), "no offer");
         Click(dialog.retryButton);
         var store = SimulatedStoreDialog.instance;
-        Assert.True(f.RunUntil(() => store.isAsking && store.buyButton.GetClickActionEnable(), 600), "the simulated store never asked");
+        Assert.True(f.RunUntil(() => store.isAsking && store.buyButton.GetClickActionEnable(), "the simulated store's question", 600), "the simulated store never asked");
         Assert.Equal(Constants.SHOP_PRODUCT_CODE_RETRY, store.askedProduct);
         Click(store.buyButton);
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the loser never left after buying");
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the loser's scene change", 3000), "the loser never left after buying");
         Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Charged);
         Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Consumed);
         Assert.Equal("10", Assert.Single(f.Server.Of(CT.PREPARE_PURCHASE))["articleid"]);
@@ -107,16 +107,16 @@ public sealed class MatchLeaveTests : IDisposable
         using var _f = f;
         _store.NextPurchase = outcome;
         var dialog = loser.retryConfirmDialog!;
-        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        Assert.True(f.RunUntil(() => Offered(dialog), "the lives offer", 3000), "no offer");
         Click(dialog.retryButton);
-        Assert.True(f.RunUntil(() => !dialog.SceneObject.ActiveSelf, 600));
-        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "the offer did not come back");
+        Assert.True(f.RunUntil(() => !dialog.SceneObject.ActiveSelf, "the offer hidden", 600));
+        Assert.True(f.RunUntil(() => Offered(dialog), "the lives offer again", 3000), "the offer did not come back");
         Assert.Empty(_store.Charged);
         Assert.False(PaidContinueRecord.instance.isPending);
         Assert.DoesNotContain(f.Server.Of(CT.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
 
         Click(dialog.cancelButton);
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000));
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the loser's scene change", 3000));
         Assert.Equal("0", LeaveOf(f, loser)["continue"]);
     }
 
@@ -128,10 +128,10 @@ public sealed class MatchLeaveTests : IDisposable
     {
         var (f, loser) = LoserLeaving(seed, chain);
         var dialog = loser.retryConfirmDialog!;
-        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        Assert.True(f.RunUntil(() => Offered(dialog), "the lives offer", 3000), "no offer");
         f.Server.FailPaths.Add(MatchServerStub.PathOf(CT.LEAVE_ROOM));
         Click(dialog.retryButton);
-        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, 3000), "state " + loser.state);
+        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, "the loser's connection error", 3000), "state " + loser.state);
         f.Host.RunFrames(2);
         Assert.Equal(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD, loser.commonDialog.GetMessage());
         return (f, loser);
@@ -153,7 +153,7 @@ public sealed class MatchLeaveTests : IDisposable
         // The error message needs two actions: its auto-close arms it, a tap leaves.
         f.Host.RunSeconds(2.5);
         loser.commonDialog.OnDialogClick(null);
-        Assert.True(f.RunUntil(() => f.Server.Of(CT.LEAVE_ROOM).Count > tries && loser.leaveLoadLevel.Length > 0 && f.LoadedScenes.Count > 0, 3000),
+        Assert.True(f.RunUntil(() => f.Server.Of(CT.LEAVE_ROOM).Count > tries && loser.leaveLoadLevel.Length > 0 && f.LoadedScenes.Count > 0, "the second leave", 3000),
             "the second leave never ran: " + loser.state);
         var again = LeaveOf(f, loser);
         // The retry carries the match's result too, not the "no result" of a member without a seat.
@@ -174,7 +174,7 @@ public sealed class MatchLeaveTests : IDisposable
         {
             errorAgain |= c.state == State.CONNECT_ERROR_COMMON;
             return f.LoadedScenes.Count > 0;
-        }, 3000), "the leave from the error message never ended: " + c.state);
+        }, "the leave from the error message", 3000), "the leave from the error message never ended: " + c.state);
         return errorAgain;
     }
 
@@ -188,7 +188,7 @@ public sealed class MatchLeaveTests : IDisposable
         f.Run(fin => host.pcm.ConnectLobby("L", fin));
         f.CreateRoom(host);
         var again = f.Controller(host, "again-" + host.pgm.OwnUserId());
-        Assert.True(f.RunUntil(() => again.state == State.READY && again.canUpdateFlg, 3000), "state " + again.state);
+        Assert.True(f.RunUntil(() => again.state == State.READY && again.canUpdateFlg, "READY again", 3000), "state " + again.state);
         f.Host.RunSeconds(2);
         return f.Server.Requests.Skip(from).Where(r => r.fields.GetValueOrDefault("userid") == host.pgm.OwnUserId()).ToList();
     }
@@ -230,12 +230,12 @@ public sealed class MatchLeaveTests : IDisposable
         var (f, loser) = LoserLeaving(71, 3);
         using var _f = f;
         var dialog = loser.retryConfirmDialog!;
-        Assert.True(f.RunUntil(() => Offered(dialog), 3000), "no offer");
+        Assert.True(f.RunUntil(() => Offered(dialog), "the lives offer", 3000), "no offer");
         // A loss with a bought continue that an earlier match could not report (its room entry failed to send it too).
         PaidContinueRecord.instance.KeepReport(earlierType, 2, true);
         f.Server.FailPaths.Add(leavePath);
         Click(dialog.retryButton);
-        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, 3000), "state " + loser.state);
+        Assert.True(f.RunUntil(() => loser.state == State.CONNECT_ERROR_COMMON, "the loser's connection error", 3000), "state " + loser.state);
         Assert.False(LeaveAgainFromTheError(f, loser), "the error message came back");
         Assert.Equal(GameController.LEAVE_MSG + GameController.LEAVE_REPORT_PENDING_CONTINUE_MSG_ADD, loser.commonDialog.GetMessage());
 
@@ -271,7 +271,7 @@ public sealed class MatchLeaveTests : IDisposable
         {
             told |= a.commonDialog is { } d && d.SceneObject.ActiveSelf && d.GetMessage() == expected;
             return roomEntryFails ? a.state == State.CONNECT_ERROR_COMMON && told : a.state == State.READY && a.canUpdateFlg;
-        }, 3000), "state " + a.state + ", message " + a.commonDialog?.GetMessage());
+        }, "the room entry's outcome", 3000), "state " + a.state + ", message " + a.commonDialog?.GetMessage());
         Assert.True(told, "the user was not told that the report is still to be sent");
         // One try at this entry (a request and its retries), and the entry went on to its own report.
         Assert.Equal(4, f.Server.Of(CT.LEAVE_ROOM).Count);
@@ -291,7 +291,7 @@ public sealed class MatchLeaveTests : IDisposable
         var (f, a, b, _, _) = MatchDialogHostingTests.Ready(70);
         using var _f = f;
         MatchDialogHostingTests.PressReady(a, b);
-        Assert.True(f.RunUntil(() => a.state is State.MY_TURN or State.ENEMY_TURN && a.canUpdateFlg && a.turnState == TurnState.HAND_CARD_SELECT, 3000));
+        Assert.True(f.RunUntil(() => a.state is State.MY_TURN or State.ENEMY_TURN && a.canUpdateFlg && a.turnState == TurnState.HAND_CARD_SELECT, "A's hand choice", 3000));
         if (failingLeaves > 0) f.Server.FailPaths.Add(leavePath);
         a.ChangeState(State.LEAVE_GAME);
         if (failingLeaves == 0)
@@ -301,14 +301,14 @@ public sealed class MatchLeaveTests : IDisposable
             {
                 errorShown |= a.state == State.CONNECT_ERROR_COMMON;
                 return f.LoadedScenes.Count > 0;
-            }, 3000), "state " + a.state);
+            }, "the scene change after the error", 3000), "state " + a.state);
             Assert.False(errorShown);
             Assert.Equal(GameController.LEAVE_MSG, a.commonDialog.GetMessage());
             Assert.Equal("2", LeaveOf(f, a)["result"]);
             Assert.False(PaidContinueRecord.instance.hasReport);
             return;
         }
-        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON, 3000), "state " + a.state);
+        Assert.True(f.RunUntil(() => a.state == State.CONNECT_ERROR_COMMON, "the connection error", 3000), "state " + a.state);
         f.Host.RunFrames(2);
         Assert.Equal(GameController.CONNECT_ERROR_COMMON_MSG + GameController.LEAVE_REPORT_PENDING_MSG_ADD, a.commonDialog.GetMessage());
         Assert.Equal((GameType, 2, false), Kept());
@@ -420,7 +420,7 @@ public sealed class MatchLeaveTests : IDisposable
         var ha = f.Client("100");
         f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, 2000));
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg, "A at READY", 2000));
         var paths = f.Server.Requests.Select(r => r.path).ToList();
         var leave = paths.IndexOf(MatchServerStub.PathOf(CT.LEAVE_ROOM));
         Assert.True(leave >= 0 && leave < paths.IndexOf(MatchServerStub.PathOf(CT.IN_ROOM)), string.Join(",", paths));
@@ -438,7 +438,7 @@ public sealed class MatchLeaveTests : IDisposable
         using var _f = f;
         ResultRoomData.instance.getRankingMon = mon;
         ResultRoomData.instance.getRankingPoint = point;
-        Assert.True(f.RunUntil(() => loser.resultScoreViewer is { } v && v.SceneObject.ActiveSelf || f.LoadedScenes.Count > 0, 3000));
+        Assert.True(f.RunUntil(() => loser.resultScoreViewer is { } v && v.SceneObject.ActiveSelf || f.LoadedScenes.Count > 0, "the loser's score board or a scene change", 3000));
         if (!shown)
         {
             Assert.Null(loser.resultScoreViewer);
@@ -449,7 +449,7 @@ public sealed class MatchLeaveTests : IDisposable
         f.Host.RunSeconds(1);
         Assert.Empty(f.LoadedScenes);
         board.dialog.OnDialogClick(null);
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 3000), "the leave message never followed the board");
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the leave after the board", 3000), "the leave message never followed the board");
         Assert.False(board.SceneObject.ActiveSelf);
     }
 
@@ -460,16 +460,16 @@ public sealed class MatchLeaveTests : IDisposable
         using var _f = f;
         GlobalData.instance.serverConstantsData.ticketUsedNumType1 = 1;
         MatchDialogHostingTests.PressReady(a, b);
-        Assert.True(f.RunUntil(() => a.state is State.MY_TURN or State.ENEMY_TURN && a.canUpdateFlg && a.turnState == TurnState.HAND_CARD_SELECT, 3000));
+        Assert.True(f.RunUntil(() => a.state is State.MY_TURN or State.ENEMY_TURN && a.canUpdateFlg && a.turnState == TurnState.HAND_CARD_SELECT, "A's hand choice", 3000));
         UserData.instance.userTicketData.hasTicketNum = 4;
         a.ChangeState(State.LEAVE_GAME);
         var notice = a.gameLifeViewer!;
-        Assert.True(f.RunUntil(() => notice.SceneObject.ActiveSelf, 600), "no lives notice");
+        Assert.True(f.RunUntil(() => notice.SceneObject.ActiveSelf, "the lives notice", 600), "no lives notice");
         Assert.Equal("2", LeaveOf(f, a)["result"]);
         Assert.Equal(GameLifeViewer.SUB_VIEW_TEXT, notice.dialog.GetMessage());
         Assert.Empty(f.LoadedScenes);
-        Assert.True(f.RunUntil(() => !notice.SceneObject.ActiveSelf, 1200), "the notice never closed by itself");
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, 600));
+        Assert.True(f.RunUntil(() => !notice.SceneObject.ActiveSelf, "the lives notice closed", 1200), "the notice never closed by itself");
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the scene change", 600));
     }
 
     [Fact]
@@ -479,7 +479,7 @@ public sealed class MatchLeaveTests : IDisposable
         using var _f = f;
         // The real scene change: through "Transition" to the scene the leave chose.
         TransitonController.RegisterScene();
-        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains("Result"), 4000), "scenes: " + string.Join(",", f.LoadedScenes));
+        Assert.True(f.RunUntil(() => f.LoadedScenes.Contains("Result"), "the result scene", 4000), "scenes: " + string.Join(",", f.LoadedScenes));
         Assert.Contains(loser.pgm.OwnUserId() == "100" ? "200" : "100", GameBattleSaveData.instance.resultViewUserIdList);
     }
 }

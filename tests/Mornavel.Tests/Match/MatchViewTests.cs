@@ -74,7 +74,7 @@ public class MatchViewTests
         {
             var (_, s) = r.Spectator(names[spectators.Count], "S" + spectators.Count);
             spectators.Add(s);
-            Assert.True(r.F.RunUntil(() => InTurn(r.A) && spectators.All(x => InTurn(x) && x.turnNum == r.A.turnNum), 3000), "no snapshot read: " + s.state);
+            Assert.True(r.F.RunUntil(() => InTurn(r.A) && spectators.All(x => InTurn(x) && x.turnNum == r.A.turnNum), "the spectators' snapshots", 3000), "no snapshot read: " + s.state);
             Compare(moment);
         }
 
@@ -98,7 +98,7 @@ public class MatchViewTests
             if (want && Settled()) return true;
             Step(want);
             return false;
-        }, 6000), "round 1 stalled: " + r.A.state + " " + r.A.turnState + " " + r.A.turnNum + " / " + r.B.state + " " + r.B.turnState + " " + r.B.turnNum);
+        }, "round 1 settled", 6000), "round 1 stalled: " + r.A.state + " " + r.A.turnState + " " + r.A.turnNum + " / " + r.B.state + " " + r.B.turnState + " " + r.B.turnNum);
         Join("mid-round 1");
 
         var yakuSeen = false;
@@ -127,7 +127,7 @@ public class MatchViewTests
             }
             Step(wantYaku || wantRound2);
             return r.A.state is State.GAME_END or State.CHECK_STATE or State.READY;
-        }, 120_000), "the match ended first: " + string.Join(", ", moments));
+        }, "the match's end on every table", 120_000), "the match ended first: " + string.Join(", ", moments));
         Assert.Equal(3, moments.Count);
         // The round that ended before round 2 showed the winner's icon on every table that watched it.
         var seen = winners[r.A];
@@ -225,7 +225,7 @@ public class MatchViewTests
                 if (spectator == null)
                 {
                     (_, spectator) = r.Spectator("300", "S");
-                    Assert.True(r.F.RunUntil(() => Settled(), 3000), "no snapshot read: " + spectator.state);
+                    Assert.True(r.F.RunUntil(() => Settled(), "the tables settled", 3000), "no snapshot read: " + spectator.state);
                 }
                 Compare();
                 return false;
@@ -236,7 +236,7 @@ public class MatchViewTests
                 p.Step();
             }
             return false;
-        }, 120_000), $"deal {seed}: round 1 stalled at turn {r.A.turnNum}: {r.A.state} {r.A.turnState}");
+        }, "round 1 compared on every table", 120_000), $"deal {seed}: round 1 stalled at turn {r.A.turnNum}: {r.A.state} {r.A.turnState}");
         Assert.True(compared >= 3, $"deal {seed}: only {compared} turns compared");
         Assert.True(anyLabel, $"deal {seed}: no label was ever shown");
     }
@@ -267,13 +267,13 @@ public class MatchViewTests
                 p.Step();
             }
             return false;
-        }, 6000), $"deal {seed}: no third turn");
+        }, "the third turn on both tables", 6000), $"deal {seed}: no third turn");
         r.Leave(r.A);
         Assert.True(r.F.RunUntil(() =>
         {
             pb.Step();
             return r.B.IsMaster && r.B.dicPlayerLeaveFlg.GetValueOrDefault("100");
-        }, 3000), $"deal {seed}: seat 2 never took the room");
+        }, "the leave flagged on B as master", 3000), $"deal {seed}: seat 2 never took the room");
         var back = r.F.Client("100");
         r.F.Join(back, r.Name);
         GlobalData.instance.checkReturnRoomPlayerFlg = true;
@@ -282,7 +282,7 @@ public class MatchViewTests
         {
             pb.Step();
             return InTurn(a2) && !r.B.dicPlayerLeaveFlg.ContainsKey("100");
-        }, 6000), $"deal {seed}: the returning player never got its table: {a2.state}");
+        }, "the returning player's table", 6000), $"deal {seed}: the returning player never got its table: {a2.state}");
         var (_, s) = r.Spectator("300", "S");
         var pa2 = new ListenerPlayer(a2, _ => false);
         var tables = new[] { r.B, a2, s };
@@ -310,7 +310,7 @@ public class MatchViewTests
                 p.Step();
             }
             return false;
-        }, 120_000), $"deal {seed}: round 1 stalled at turn {r.B.turnNum}");
+        }, "round 1 compared on B", 120_000), $"deal {seed}: round 1 stalled at turn {r.B.turnNum}");
         Assert.True(compared >= 1, $"deal {seed}: no turn compared");
     }
 
@@ -333,7 +333,7 @@ public class MatchViewTests
             if (r.A.state != State.GAME_END) maxPlayersSeen.Add(room.MaxPlayers);
             message = r.A.commonDialog.showFlg && r.A.commonDialog.GetMessage() == GameController.FORCE_END_GAME_MSG_PLAYER;
             return message || r.A.state is State.GAME_END;
-        }, 90_000), "no end by absence: " + r.A.state);
+        }, "the end by absence", 90_000), "no end by absence: " + r.A.state);
         Assert.True(message, "the match ended otherwise: " + r.A.state);
         Assert.True(r.A.dicPlayerLeaveFlg.GetValueOrDefault("200"));
 
@@ -348,7 +348,7 @@ public class MatchViewTests
         {
             if (r.A.state is not (State.GAME_END or State.CHECK_STATE or State.READY)) maxPlayersSeen.Add(room.MaxPlayers);
             return r.A.state is State.CHECK_STATE or State.READY && r.A.canUpdateFlg;
-        }, 3000), "never back to readiness: " + r.A.state);
+        }, "readiness again", 3000), "never back to readiness: " + r.A.state);
         Assert.Equal(new[] { closed }, maxPlayersSeen);
         Assert.Equal(PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM, room.MaxPlayers);
         Assert.Equal("100", PhotonGameManager.GetUserIdPropertie(room.CustomProperties));
@@ -375,13 +375,13 @@ public class MatchViewTests
 
         // The seat-2 player's program goes; the master flags it and plays on.
         r.Leave(r.B);
-        Assert.True(r.F.RunUntil(() => Watch(() => r.A.dicPlayerLeaveFlg.GetValueOrDefault("200")), 600), "the leave was never flagged");
+        Assert.True(r.F.RunUntil(() => Watch(() => r.A.dicPlayerLeaveFlg.GetValueOrDefault("200")), "the leave flagged", 600), "the leave was never flagged");
         var pa = new ListenerPlayer(r.A, _ => false);
         r.F.RunUntil(() => Watch(() =>
         {
             pa.Step();
             return false;
-        }), 300);
+        }), "A playing on alone", 300);
         // It comes back under a new actor number, into its match scene, and gets its seat and its table again.
         var hb = r.F.Client("200");
         r.F.Join(hb, r.Name);
@@ -391,7 +391,7 @@ public class MatchViewTests
         {
             pa.Step();
             return InTurn(b!) && !r.A.dicPlayerLeaveFlg.ContainsKey("200");
-        }), 6000), "the returning player never got its table: " + b.state);
+        }), "the returning player's table", 6000), "the returning player never got its table: " + b.state);
 
         // The match is played out; while it runs the room never opens for matchmaking.
         var pb = new ListenerPlayer(b, _ => false);
@@ -400,7 +400,7 @@ public class MatchViewTests
             pa.Step();
             pb.Step();
             return r.A.state is State.CHECK_STATE or State.READY && r.A.canUpdateFlg;
-        }), 90_000), "the match never ended: " + r.A.state);
+        }), "the match's end", 90_000), "the match never ended: " + r.A.state);
         Assert.True(new[] { PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_MAX }.SequenceEqual(seen), "the room opened in " + opened);
     }
 
@@ -446,7 +446,7 @@ public class MatchViewTests
         r.F.Host.RunFrames(10);
         Assert.Equal(state, waiting.state);
         r.F.Host.Clock.Advance(10);
-        Assert.True(r.F.RunUntil(() => waiting.state == State.VIEW_MESSAGE, 60), "no hold error: " + waiting.state);
+        Assert.True(r.F.RunUntil(() => waiting.state == State.VIEW_MESSAGE, "the hold error", 60), "no hold error: " + waiting.state);
         Assert.Equal(GameController.HOLD_ERROR_MSG + GameController.HOLD_ERROR_MSG_PLAYER_ADD, waiting.commonDialog.GetMessage());
         Assert.True(GameBattleSaveData.instance.dataBagLeaveFlg);
         Assert.Contains("[Game] Hold Error state:" + state, GlobalData.instance.sendLogList);
@@ -465,9 +465,9 @@ public class MatchViewTests
         var a = f.Controller(ha, "A");
         var b = f.Controller(hb, "B");
         Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
-            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000));
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, "both players at readiness", 3000));
         foreach (var c in new[] { a, b }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
-        Assert.True(f.RunUntil(() => a.state == State.DEAL && a.dicHandViewer[PlayerType.MY].cards.Count > 0, 3000), "no deal: " + a.state);
+        Assert.True(f.RunUntil(() => a.state == State.DEAL && a.dicHandViewer[PlayerType.MY].cards.Count > 0, "the deal", 3000), "no deal: " + a.state);
         b.SceneObject.SetActive(false);
         f.Run(fin => hb.pcm.DisconnectCoroutine(fin));
         Assert.Equal(State.DEAL, a.state);
@@ -479,7 +479,7 @@ public class MatchViewTests
             pa.Step();
             if (a.state == State.ENEMY_TURN && a.turnState == TurnState.HAND_CARD_SELECT && enemyHand == 0) enemyHand = a.dicHandViewer[PlayerType.ENEMY].cards.Count;
             return enemyHand > 0 && a.dicHandViewer[PlayerType.ENEMY].cards.Count <= enemyHand - 2 || a.state == State.GAME_RESULT;
-        }, 20_000), "the gone player's turns were not played: " + a.state + " turn " + a.turnNum);
+        }, "the gone player's turns played", 20_000), "the gone player's turns were not played: " + a.state + " turn " + a.turnNum);
         Assert.True(a.dicPlayerLeaveFlg.GetValueOrDefault("200"), "the leaver was not flagged");
         Assert.NotNull(ha.pgm.GetGamePlayerFromUserId("200"));
     }
@@ -492,9 +492,9 @@ public class MatchViewTests
         var ha = f.Client("100");
         var name = f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.targetCpuFlg, 2000), "no computer offer: " + a.state);
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.targetCpuFlg, "the computer offer", 2000), "no computer offer: " + a.state);
         a.readyConfirmManager.readyButton.OnButtonClick(a.readyConfirmManager.readyButton.SceneObject);
-        Assert.True(f.RunUntil(() => InTurn(a) && a.cpuPlayFlg, 3000), "no computer game: " + a.state);
+        Assert.True(f.RunUntil(() => InTurn(a) && a.cpuPlayFlg, "the computer game", 3000), "no computer game: " + a.state);
 
         var hb = f.Client("200");
         f.Join(hb, name);
@@ -506,7 +506,7 @@ public class MatchViewTests
             if (a.commonDialog.showFlg && (messages.Count == 0 || messages[^1] != a.commonDialog.GetMessage())) messages.Add(a.commonDialog.GetMessage());
             return a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
                 && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer;
-        }, 20_000), "not both at readiness: " + a.state + " " + b.state + " " + hb.pgm.myPlayerData?.state + ": " + string.Join(" / ", messages));
+        }, "both players at readiness", 20_000), "not both at readiness: " + a.state + " " + b.state + " " + hb.pgm.myPlayerData?.state + ": " + string.Join(" / ", messages));
         Assert.Contains(GameController.FORCE_END_ROUND_MSG_ENTORY_PLAYER, messages);
         Assert.False(a.cpuPlayFlg);
         Assert.False(a.readyConfirmManager.targetCpuFlg);
@@ -532,7 +532,7 @@ public class MatchViewTests
                 p.Step();
             }
             return r.A.state is State.GAME_END or State.CHECK_STATE or State.READY;
-        }, 100_000) && a != null, "no drawn card waited for a choice: " + r.A.state);
+        }, "a deck card choice", 100_000) && a != null, "no drawn card waited for a choice: " + r.A.state);
         var open = a!.deckCardViewer.GetOpenCard()!;
         // Its field partners are taken away before the time runs out: the list of matches is empty.
         foreach (var m in a.fieldCardViewer.GetMatchingFieldCardList(open)) a.fieldCardViewer.RemoveFieldCard(m);
@@ -558,11 +558,11 @@ public class MatchViewTests
             var ha = f.Client("100");
             var name = f.CreateRoom(ha);
             var a = f.Controller(ha, "A");
-            Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.targetCpuFlg, 2000), "no computer offer: " + a.state);
+            Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.targetCpuFlg, "the computer offer", 2000), "no computer offer: " + a.state);
             a.readyConfirmManager.readyButton.OnButtonClick(a.readyConfirmManager.readyButton.SceneObject);
             // A computer that may stop (the easy one always calls koi-koi).
             a.cpuManager!.GetCpu(GameCpuBase.CpuType.HARD);
-            Assert.True(f.RunUntil(() => InTurn(a) && a.cpuPlayFlg, 3000), "no computer game: " + a.state);
+            Assert.True(f.RunUntil(() => InTurn(a) && a.cpuPlayFlg, "the computer game", 3000), "no computer game: " + a.state);
             // A member of the room without a match scene of its own hears every move the master sends.
             var ear = f.Client("900");
             f.Join(ear, name);
@@ -571,7 +571,7 @@ public class MatchViewTests
             {
                 pa.Step();
                 return a.state is State.GAME_RESULT;
-            }, 40_000), "the round never ended: " + a.state);
+            }, "the round's end", 40_000), "the round never ended: " + a.state);
             var heard = ear.pgm.queueReceiveData.Select(d => d.key).ToList();
             outcomes.Add(a.resultType + " " + a.dicHandViewer[PlayerType.ENEMY].cards.Count + " " + string.Join(",", heard.Distinct()));
             // The computer stopped when it won holding cards (a last-card yaku ends the round without a decision).
@@ -597,7 +597,7 @@ public class MatchViewTests
         var ha = f.Client("100");
         f.CreateRoom(ha);
         var c = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, 2000), "never reached READY: " + c.state);
+        Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, "READY", 2000), "never reached READY: " + c.state);
         var top = c.spTopBg!.GetSprite();
         var bottom = c.spBottomBg!.GetSprite();
         Assert.Equal((Constants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, 9), (top.spriteName, top.pivot, top.depth));
@@ -711,6 +711,6 @@ public class MatchViewTests
             pa.Step();
             pb.Step();
             return false;
-        }, 120_000), $"deal {seed}: round 1 ended or stalled at turn {r.A.turnNum} ({r.A.state} {r.A.turnState}) after {compared} comparisons, spectator {spectator?.state} at turn {spectator?.turnNum}");
+        }, "round 1 compared on every table", 120_000), $"deal {seed}: round 1 ended or stalled at turn {r.A.turnNum} ({r.A.state} {r.A.turnState}) after {compared} comparisons, spectator {spectator?.state} at turn {spectator?.turnNum}");
     }
 }

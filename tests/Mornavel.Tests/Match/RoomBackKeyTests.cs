@@ -13,7 +13,7 @@ public sealed class RoomBackKeyTests
         var ha = f.Client("100");
         f.CreateRoom(ha);
         var a = f.Controller(ha, "A");
-        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.leaveButton.GetClickActionEnable(), 2000));
+        Assert.True(f.RunUntil(() => a.state == State.READY && a.canUpdateFlg && a.readyConfirmManager.leaveButton.GetClickActionEnable(), "the room's leave button", 2000));
         var confirm = a.leaveConfirmDialog!;
         Assert.False(confirm.SceneObject.ActiveInHierarchy);
 

@@ -35,7 +35,7 @@ public sealed class SeatReturnTests
         {
             R = r;
             (HostS, S) = r.Spectator("300", "S");
-            Assert.True(r.F.RunUntil(() => InTurn(S), 3000), "the spectator never watched: " + S.state);
+            Assert.True(r.F.RunUntil(() => InTurn(S), "the spectator watching", 3000), "the spectator never watched: " + S.state);
             HostB = r.LeaveAndJoinAgain(r.B, "200", S);
             _actor = HostB.pcm.client.LocalPlayer.ActorNumber;
             GlobalData.instance.checkReturnRoomPlayerFlg = true;
@@ -44,7 +44,7 @@ public sealed class SeatReturnTests
             {
                 Step();
                 return HostB.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2 && B.state == State.SET_DATA && B.canUpdateFlg;
-            }, 3000), "the returning player never sat down again: " + B.state);
+            }, "the returning player seated again", 3000), "the returning player never sat down again: " + B.state);
         }
 
         /// <summary>One frame's watch: the player's requests for the table are dropped at every master; messages noted.</summary>
@@ -89,7 +89,7 @@ public sealed class SeatReturnTests
             pa.Step();
             w.Step();
             return r.A.state is State.GAME_END or State.CHECK_STATE or State.READY || r.A.roundDataManager.round > 3;
-        }, 90_000), "the match never ended: " + r.A.state + " round " + r.A.roundDataManager.round);
+        }, "the match's end", 90_000), "the match never ended: " + r.A.state + " round " + r.A.roundDataManager.round);
         Assert.Equal(2, r.A.checkLeaveCntPlayer2);
         Assert.Contains("A:" + GameController.FORCE_END_GAME_MSG_PLAYER, w.Seen);
 
@@ -99,7 +99,7 @@ public sealed class SeatReturnTests
         {
             w.Step();
             return w.B.lastLeaveResult >= 0 && r.A.state is State.CHECK_STATE or State.READY;
-        }, 3600), "the match never ended on both tables: A " + r.A.state + ", B " + w.B.state + ": " + w.Story);
+        }, "the match's end on both tables", 3600), "the match never ended on both tables: A " + r.A.state + ", B " + w.B.state + ": " + w.Story);
         Assert.Contains("B:" + GameController.LEAVE_MSG_FORCE_LOSE, w.Seen);
         Assert.DoesNotContain(w.Seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
         var leave = Assert.Single(r.F.Server.Of(CT.LEAVE_ROOM), e => e["userid"] == "200");
@@ -120,12 +120,12 @@ public sealed class SeatReturnTests
         {
             w.Step();
             return w.HostS.pcm.client.IsMasterClient && w.B.dicPlayerLeaveFlg.GetValueOrDefault("100");
-        }, 600), "no new master");
+        }, "the new master", 600), "no new master");
         Assert.True(r.F.RunUntil(() =>
         {
             w.Step();
             return w.S.state is State.GAME_END or State.CHECK_STATE or State.READY || w.S.roundDataManager.round > 3;
-        }, 90_000), "the match never ended: " + w.S.state + " round " + w.S.roundDataManager.round);
+        }, "the match's end", 90_000), "the match never ended: " + w.S.state + " round " + w.S.roundDataManager.round);
         Assert.Equal((2, 0), (w.S.checkLeaveCntPlayer1, w.S.checkLeaveCntPlayer2));
         Assert.Contains("S:" + GameController.FORCE_END_GAME_MSG_SPECTOR, w.Seen);
 
@@ -135,7 +135,7 @@ public sealed class SeatReturnTests
         {
             w.Step();
             return w.B.state is State.CHECK_STATE or State.READY && w.S.state is State.CHECK_STATE or State.READY;
-        }, 3600), "the match never ended on both tables: B " + w.B.state + ", S " + w.S.state + ": " + w.Story);
+        }, "the match's end on both tables", 3600), "the match never ended on both tables: B " + w.B.state + ", S " + w.S.state + ": " + w.Story);
         Assert.Contains("B:" + GameController.FORCE_END_GAME_MSG_PLAYER, w.Seen);
         Assert.DoesNotContain(w.Seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
         var end = Assert.Single(r.F.Server.Of(CT.END_GAME), e => e["userid"] == "200");
@@ -157,7 +157,7 @@ public sealed class SeatReturnTests
             pa.Step();
             pb.Step();
             return false;
-        }, 90_000), "the last month never came: " + r.A.state + " round " + r.A.roundDataManager.round);
+        }, "the last month", 90_000), "the last month never came: " + r.A.state + " round " + r.A.roundDataManager.round);
         // In the last month seat 2 goes and comes back, and waits for its table; the master plays that seat by proxy
         // until the month ends, which ends the match (the last month counts nobody away).
         var w = new Return(r);
@@ -166,7 +166,7 @@ public sealed class SeatReturnTests
             pa.Step();
             w.Step();
             return r.A.state is State.GAME_END or State.LEAVE_GAME || r.A.roundDataManager.roundDataList.Count == 3 && r.A.state == State.RETRY;
-        }, 90_000), "the match never ended: " + r.A.state + " round " + r.A.roundDataManager.round);
+        }, "the match's end", 90_000), "the match never ended: " + r.A.state + " round " + r.A.roundDataManager.round);
         var (mon1, mon2) = (r.A.roundDataManager.playerMyGetMon, r.A.roundDataManager.playerEnemyGetMon);
         Assert.True(mon2 > mon1, "seat 2 is not ahead: " + mon2 + " to " + mon1);
         Assert.Equal((0, 0), (r.A.checkLeaveCntPlayer1, r.A.checkLeaveCntPlayer2));
@@ -178,7 +178,7 @@ public sealed class SeatReturnTests
         {
             w.Step();
             return w.B.state is State.CHECK_STATE or State.READY && w.S.state is State.CHECK_STATE or State.READY;
-        }, 3600), "the match never ended on both tables: B " + w.B.state + ", S " + w.S.state + ": " + w.Story);
+        }, "the match's end on both tables", 3600), "the match never ended on both tables: B " + w.B.state + ", S " + w.S.state + ": " + w.Story);
         Assert.DoesNotContain(w.Seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
         Assert.DoesNotContain(w.Seen, m => m.StartsWith("B:") && m.Contains(GameController.LEAVE_MSG_FORCE_LOSE));
         Assert.True(w.BoardShown, "the player never saw the match's totals: " + w.Story);
@@ -202,10 +202,10 @@ public sealed class SeatReturnTests
     {
         using var r = new SpectatorTests.Room(seed);
         var (hs, s) = r.Spectator("300", "S");
-        Assert.True(r.F.RunUntil(() => InTurn(s), 3000), "the spectator never watched: " + s.state);
+        Assert.True(r.F.RunUntil(() => InTurn(s), "the spectator watching", 3000), "the spectator never watched: " + s.state);
         // Seat 2's program goes, and its client is back in the room at once while its match scene is still starting.
         r.Leave(r.B);
-        Assert.True(r.F.RunUntil(() => r.A.dicPlayerLeaveFlg.GetValueOrDefault("200"), 600), "the leave was never flagged");
+        Assert.True(r.F.RunUntil(() => r.A.dicPlayerLeaveFlg.GetValueOrDefault("200"), "the leave flagged", 600), "the leave was never flagged");
         var hb = r.F.Client("200");
         r.F.Join(hb, r.Name);
         // Seat 1 goes: the spectator takes over, plays both seats by proxy and counts seat 1 away at two round ends.
@@ -236,7 +236,7 @@ public sealed class SeatReturnTests
         {
             Step();
             return s.state is State.VIEW_MESSAGE or State.GAME_END or State.CHECK_STATE && s.roundDataManager.round >= 2 || s.roundDataManager.round > 3;
-        }, 90_000), "the match never ended: " + s.state + " round " + s.roundDataManager.round);
+        }, "the match's end", 90_000), "the match never ended: " + s.state + " round " + s.roundDataManager.round);
         Assert.Equal((2, 0), (s.checkLeaveCntPlayer1, s.checkLeaveCntPlayer2));
         var (mon2, mon1) = (s.roundDataManager.playerMyGetMon, s.roundDataManager.playerEnemyGetMon);
         Assert.True(aheadOnTotals == mon2 > mon1, "seat 2 on the totals: " + mon2 + " to " + mon1);
@@ -250,7 +250,7 @@ public sealed class SeatReturnTests
             Step();
             return b!.state is State.CHECK_STATE or State.READY && b.canUpdateFlg && s.state is State.CHECK_STATE or State.READY && s.canUpdateFlg
                 && r.F.Server.Of(CT.END_GAME).Any(e => e["userid"] == "200");
-        }, 3600), "the win was never reported: B " + b!.state + " " + hb.pgm.myPlayerData?.state + ", S " + s.state + ": " + string.Join(" / ", seen));
+        }, "the win reported", 3600), "the win was never reported: B " + b!.state + " " + hb.pgm.myPlayerData?.state + ", S " + s.state + ": " + string.Join(" / ", seen));
         Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG) || m.Contains(GameController.LEAVE_MSG_FORCE_LOSE));
         // Ahead on the totals it sees them, as any winner at a match's end; behind, it is told that the other seat's
         // absence made it the winner.
@@ -267,11 +267,11 @@ public sealed class SeatReturnTests
     {
         using var r = new SpectatorTests.Room(53);
         var (hs, s) = r.Spectator("300", "S");
-        Assert.True(r.F.RunUntil(() => InTurn(s), 3000), "the spectator never watched: " + s.state);
+        Assert.True(r.F.RunUntil(() => InTurn(s), "the spectator watching", 3000), "the spectator never watched: " + s.state);
         // Seat 1 goes; seat 2, now master, plays it by proxy. Seat 2 goes too while the spectator waits for the next
         // card: the spectator takes over and ends the round as both seats are gone, before seat 2 is back.
         r.Leave(r.A);
-        Assert.True(r.F.RunUntil(() => r.B.rpc!.pcm.client.IsMasterClient && s.dicPlayerLeaveFlg.GetValueOrDefault("100") && InTurn(r.B) && InTurn(s), 3000),
+        Assert.True(r.F.RunUntil(() => r.B.rpc!.pcm.client.IsMasterClient && s.dicPlayerLeaveFlg.GetValueOrDefault("100") && InTurn(r.B) && InTurn(s), "the new master", 3000),
             "no new master: " + r.B.state + " " + s.state);
         r.Leave(r.B);
         var seen = new List<string>();
@@ -285,7 +285,7 @@ public sealed class SeatReturnTests
         {
             Watch(s, "S");
             return s.state == State.VIEW_MESSAGE;
-        }, 600), "the round was not ended: " + s.state);
+        }, "the round's end", 600), "the round was not ended: " + s.state);
         Assert.Contains("S:" + GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER, seen);
 
         // Seat 2 comes back into its match scene at once, while the master still shows that end: the match is over,
@@ -301,7 +301,7 @@ public sealed class SeatReturnTests
             Watch(b, "B");
             waitedForTable |= b.state == State.SET_DATA;
             return b.state == State.READY && b.canUpdateFlg && s.state == State.READY && s.canUpdateFlg;
-        }, 3600), "the next game never came: B " + b.state + " " + hb.pgm.myPlayerData?.state + ", S " + s.state + ": " + string.Join(" / ", seen));
+        }, "the next game", 3600), "the next game never came: B " + b.state + " " + hb.pgm.myPlayerData?.state + ", S " + s.state + ": " + string.Join(" / ", seen));
         Assert.False(waitedForTable, "the returning player waited for the ended match's table");
         Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
         Assert.True(b.IsSeated && s.IsSeated, "not both seated for the next game: " + hb.pgm.myPlayerData?.state + " " + hs.pgm.myPlayerData?.state);

@@ -31,9 +31,9 @@ public class SpectatorTests
             A = Controller(ha, "A");
             B = Controller(hb, "B");
             Assert.True(F.RunUntil(() => A.state == State.READY && B.state == State.READY && A.canUpdateFlg && B.canUpdateFlg
-                && A.readyConfirmManager.isPlayer && B.readyConfirmManager.isPlayer && !A.readyConfirmManager.targetCpuFlg, 3000));
+                && A.readyConfirmManager.isPlayer && B.readyConfirmManager.isPlayer && !A.readyConfirmManager.targetCpuFlg, "both players at readiness", 3000));
             foreach (var c in new[] { A, B }) c.readyConfirmManager.readyButton.OnButtonClick(c.readyConfirmManager.readyButton.SceneObject);
-            Assert.True(F.RunUntil(() => InTurn(A) && InTurn(B), 3000), "no turn: " + A.state + " " + B.state);
+            Assert.True(F.RunUntil(() => InTurn(A) && InTurn(B), "both players' turns", 3000), "no turn: " + A.state + " " + B.state);
         }
 
         public GameController Controller(RPCManager host, string name)
@@ -63,7 +63,7 @@ public class SpectatorTests
         public RPCManager LeaveAndJoinAgain(GameController player, string userId, GameController watching)
         {
             Leave(player);
-            Assert.True(F.RunUntil(() => watching.dicPlayerLeaveFlg.GetValueOrDefault(userId), 600), "the leave was never flagged");
+            Assert.True(F.RunUntil(() => watching.dicPlayerLeaveFlg.GetValueOrDefault(userId), "the leave flagged", 600), "the leave was never flagged");
             var back = F.Client(userId);
             F.Join(back, Name);
             return back;
@@ -75,7 +75,7 @@ public class SpectatorTests
             var h = F.Client(userId);
             F.Join(h, Name);
             var c = Controller(h, name);
-            Assert.True(F.RunUntil(() => h.pgm.myPlayerData?.state == GamePlayerData.State.SPECTATOR && c.state == State.SET_DATA, 3000),
+            Assert.True(F.RunUntil(() => h.pgm.myPlayerData?.state == GamePlayerData.State.SPECTATOR && c.state == State.SET_DATA, "the spectator's seat", 3000),
                 "not a spectator: " + h.pgm.myPlayerData?.state + " " + c.state);
             return (h, c);
         }
@@ -99,7 +99,7 @@ public class SpectatorTests
         Assert.Equal((BadgeType.MY, BadgeType.ENEMY), (Badge(r.A, "100"), Badge(r.A, "200")));
 
         var (hc, c) = r.Spectator("300", "C");
-        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN, 3000), "no snapshot: " + c.state);
+        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN, "the snapshot", 3000), "no snapshot: " + c.state);
         r.F.Host.RunFrames(12);
         foreach (var seated in new[] { r.A, r.B })
         {
@@ -123,7 +123,7 @@ public class SpectatorTests
         }
 
         var (hd, d) = r.Spectator("400", "D");
-        Assert.True(r.F.RunUntil(() => d.state is State.MY_TURN or State.ENEMY_TURN, 3000), "no snapshot: " + d.state);
+        Assert.True(r.F.RunUntil(() => d.state is State.MY_TURN or State.ENEMY_TURN, "the snapshot", 3000), "no snapshot: " + d.state);
         r.F.Host.RunFrames(12);
         Assert.Equal((2, 2), d.spectorNum);
         Assert.Equal((2, 1), c.spectorNum);
@@ -133,7 +133,7 @@ public class SpectatorTests
 
         // The first spectator leaves: the second moves up to place 1, the players still see the top banner.
         r.F.Run(fin => hc.pcm.DisconnectCoroutine(fin));
-        Assert.True(r.F.RunUntil(() => d.spectorNum == (1, 1) && r.A.spectorNum == (1, 0) && r.B.spectorNum == (1, 0), 600),
+        Assert.True(r.F.RunUntil(() => d.spectorNum == (1, 1) && r.A.spectorNum == (1, 0) && r.B.spectorNum == (1, 0), "the spectator counts after C left", 600),
             "after C left: " + d.spectorNum + " " + r.A.spectorNum);
         r.F.Host.RunFrames(12);
         Assert.Equal(0, Slot(r.A, "400"));
@@ -142,7 +142,7 @@ public class SpectatorTests
 
         // The last spectator leaves: the players' top banner slides out and the advert comes back.
         r.F.Run(fin => hd.pcm.DisconnectCoroutine(fin));
-        Assert.True(r.F.RunUntil(() => !r.A.spectorViewer.showTopFlg && !r.B.spectorViewer!.showTopFlg, 600), "top banner stays");
+        Assert.True(r.F.RunUntil(() => !r.A.spectorViewer.showTopFlg && !r.B.spectorViewer!.showTopFlg, "the top banners hidden", 600), "top banner stays");
         Assert.True(r.A.isAdvertVisible!());
     }
 
@@ -151,7 +151,7 @@ public class SpectatorTests
     {
         using var r = new Room(42);
         var (_, c) = r.Spectator("300", "C");
-        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.spectorViewer!.showBottomFlg, 3000));
+        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.spectorViewer!.showBottomFlg, "the bottom banner", 3000));
         Assert.True(c.isAdvertVisible!());
         var own = c.pgm.myPlayerData!;
         c.pgm.dicGamePlayerData.Remove(own.userId);
@@ -185,8 +185,8 @@ public class SpectatorTests
         }
         Assert.Equal(State.SET_DATA, c.state);
         Assert.InRange(lost, 3, 4);
-        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg, 600), "never read: " + c.state);
-        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), 600));
+        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg, "the snapshot read", 600), "never read: " + c.state);
+        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), "both turns", 600));
         Assert.Equal(r.A.GetSendGameData(false), c.GetSendGameData(false));
     }
 
@@ -205,13 +205,13 @@ public class SpectatorTests
         }
         Assert.Equal(State.SET_DATA, c.state);
         r.Leave(r.A);
-        Assert.True(r.F.RunUntil(() => hb.pcm.client.IsMasterClient, 600), "no new master");
-        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg, 3000), "never answered: " + c.state);
+        Assert.True(r.F.RunUntil(() => hb.pcm.client.IsMasterClient, "the new master", 600), "no new master");
+        Assert.True(r.F.RunUntil(() => c.state is State.MY_TURN or State.ENEMY_TURN && c.canUpdateFlg, "the new master's answer", 3000), "never answered: " + c.state);
         Assert.True(c.dicPlayerLeaveFlg.GetValueOrDefault("100"), "the spectator does not know the first master is gone");
         // The new master plays the gone player's turns; the spectator follows them turn by turn.
         var start = c.turnNum;
         Assert.True(r.F.RunUntil(() => InTurn(r.B) && InTurn(c) && r.B.turnNum == c.turnNum && c.turnNum >= start + 2
-            || r.B.state == State.GAME_RESULT, 6000), "the spectator fell behind: " + r.B.turnNum + " " + c.turnNum);
+            || r.B.state == State.GAME_RESULT, "the spectator keeping up", 6000), "the spectator fell behind: " + r.B.turnNum + " " + c.turnNum);
         if (r.B.state == State.GAME_RESULT) return;
         Assert.Equal(r.B.GetSendGameData(false), c.GetSendGameData(false));
         Assert.Equal(r.B.dicHandViewer[PlayerType.ENEMY].cards.Select(x => x.cardIndex),
@@ -223,25 +223,25 @@ public class SpectatorTests
     {
         using var r = new Room(44);
         var (hc, c) = r.Spectator("300", "C");
-        Assert.True(r.F.RunUntil(() => InTurn(c), 3000), "the spectator never watched: " + c.state);
+        Assert.True(r.F.RunUntil(() => InTurn(c), "the spectator watching", 3000), "the spectator never watched: " + c.state);
         // The seat-2 player leaves and comes back under a new actor number; its seat is still marked gone.
         var back = r.LeaveAndJoinAgain(r.B, "200", c);
         // Back in its match scene it reports itself in the room, and the master gives it its seat again.
         MatchFixture.PublishState(back, GamePlayerData.State.IN_ROOM);
-        Assert.True(r.F.RunUntil(() => back.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2, 600), "the seat was not given back");
+        Assert.True(r.F.RunUntil(() => back.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2, "the seat given back", 600), "the seat was not given back");
         r.F.Host.RunFrames(5);
         Assert.True(hc.pgm.GetGamePlayerFromUserId("200")!.leaveFlg);
         Assert.Equal(GamePlayerData.State.PLAYER2, hc.pgm.GetGamePlayerFromUserId("200")!.state);
         // The master leaves before it answers the returning player's request: the spectator takes over.
         r.Leave(r.A);
-        Assert.True(r.F.RunUntil(() => hc.pcm.client.IsMasterClient, 600), "no new master");
+        Assert.True(r.F.RunUntil(() => hc.pcm.client.IsMasterClient, "the new master", 600), "no new master");
         back.pgm.SendRPCRequestGameStartData(c.roundDataManager.round);
         var snapshot = false;
         Assert.True(r.F.RunUntil(() =>
         {
             snapshot |= back.pgm.GetReceiveDataList(false).Any(d => d.key == RKey.SEND_GAME_DATA);
             return snapshot || c.state is not (State.MY_TURN or State.ENEMY_TURN);
-        }, 6000), "the request was never answered: " + c.state);
+        }, "the request's answer", 6000), "the request was never answered: " + c.state);
         // Answered with the table, not with a round ended as if both players were gone.
         Assert.True(snapshot, "the new master left the turn without answering: " + c.state + " " + c.commonDialog.GetMessage());
         Assert.False(c.dicPlayerLeaveFlg.ContainsKey("200"));
@@ -253,16 +253,16 @@ public class SpectatorTests
     {
         using var r = new Room(44);
         var (hs, s) = r.Spectator("300", "S");
-        Assert.True(r.F.RunUntil(() => InTurn(s), 3000), "the spectator never watched: " + s.state);
+        Assert.True(r.F.RunUntil(() => InTurn(s), "the spectator watching", 3000), "the spectator never watched: " + s.state);
         // The seat-2 player leaves and comes back into its match scene under a new actor number, after the spectator's.
         var hb = r.LeaveAndJoinAgain(r.B, "200", s);
         GlobalData.instance.checkReturnRoomPlayerFlg = true;
         var b = r.Controller(hb, "B2");
         Assert.True(r.F.RunUntil(() => hb.pgm.myPlayerData?.state == GamePlayerData.State.PLAYER2 && InTurn(b)
-            && !s.dicPlayerLeaveFlg.ContainsKey("200"), 3000), "the returning player never got its table: " + b.state);
+            && !s.dicPlayerLeaveFlg.ContainsKey("200"), "the returning player's table", 3000), "the returning player never got its table: " + b.state);
         // The master (seat 1) goes: the spectator takes over and plays seat 1 by proxy; seat 1 stays away.
         r.Leave(r.A);
-        Assert.True(r.F.RunUntil(() => hs.pcm.client.IsMasterClient && b.dicPlayerLeaveFlg.GetValueOrDefault("100"), 600), "no new master");
+        Assert.True(r.F.RunUntil(() => hs.pcm.client.IsMasterClient && b.dicPlayerLeaveFlg.GetValueOrDefault("100"), "the new master", 600), "no new master");
 
         var pb = new ListenerPlayer(b, _ => false);
         var seen = new List<string>();
@@ -279,7 +279,7 @@ public class SpectatorTests
             Watch(s, "S");
             Watch(b, "B");
             return s.state == State.GAME_END || s.roundDataManager.round > 3;
-        }, 90_000), "the match was never ended by absence: " + s.state + " round " + s.roundDataManager.round);
+        }, "the end by absence", 90_000), "the match was never ended by absence: " + s.state + " round " + s.roundDataManager.round);
         Assert.Equal(2, s.checkLeaveCntPlayer1);
         Assert.Contains("S:" + GameController.FORCE_END_GAME_MSG_SPECTOR, seen);
 
@@ -290,7 +290,7 @@ public class SpectatorTests
             Watch(s, "S");
             Watch(b, "B");
             return b.state is State.CHECK_STATE or State.READY && s.state is State.CHECK_STATE or State.READY;
-        }, 3600), "the match never ended on both tables: B " + b.state + ", S " + s.state + ": " + string.Join(" / ", seen));
+        }, "the match's end on both tables", 3600), "the match never ended on both tables: B " + b.state + ", S " + s.state + ": " + string.Join(" / ", seen));
         Assert.Contains("B:" + GameController.FORCE_END_GAME_MSG_PLAYER, seen);
         Assert.DoesNotContain(seen, m => m.Contains(GameController.HOLD_ERROR_MSG));
         var end = Assert.Single(r.F.Server.Of(ConnectType.END_GAME), e => e["userid"] == "200");
@@ -321,7 +321,7 @@ public class SpectatorTests
                 sent = true;
             }
             return sent && r.B.roundDataManager.round == 2 && InTurn(r.A) && InTurn(r.B);
-        }, 40_000), "round 2 never came: " + r.A.state + " " + r.B.state);
+        }, "round 2", 40_000), "round 2 never came: " + r.A.state + " " + r.B.state);
         r.F.Host.RunFrames(30);
         Assert.True(InTurn(r.B), "round 2 was cut short: " + r.B.state + " " + r.B.commonDialog.GetMessage());
         Assert.Empty(r.F.Server.Of(ConnectType.END_GAME));
@@ -347,7 +347,7 @@ public class SpectatorTests
                 pb.Step();
             }
             return r.A.roundDataManager.round == 2 && InTurn(r.A) && InTurn(r.B) && InTurn(c);
-        }, 40_000), "round 2 never came: " + r.A.state + " " + c.state);
+        }, "round 2", 40_000), "round 2 never came: " + r.A.state + " " + c.state);
         var totals = (c.roundDataManager.GetTargetPlayerResultData(PlayerType.MY).getMonNum,
             c.roundDataManager.GetTargetPlayerResultData(PlayerType.ENEMY).getMonNum);
         Assert.NotEqual(totals.Item1, totals.Item2);
@@ -357,7 +357,7 @@ public class SpectatorTests
         Assert.True(r.F.RunUntil(() =>
         {
             return hb.pcm.client.IsMasterClient && c.dicPlayerLeaveFlg.GetValueOrDefault("100");
-        }, 600), "no new master");
+        }, "the new master", 600), "no new master");
         r.Leave(r.B);
 
         // The spectator, now master, ends the round by force: the message, then the game's end.
@@ -366,7 +366,7 @@ public class SpectatorTests
         {
             if (c.commonDialog.showFlg && (messages.Count == 0 || messages[^1] != c.commonDialog.GetMessage())) messages.Add(c.commonDialog.GetMessage());
             return c.state == State.READY && c.canUpdateFlg;
-        }, 3000), "the spectator never reached the room's readiness: " + c.state + " " + string.Join(" / ", messages));
+        }, "the spectator at the room's readiness", 3000), "the spectator never reached the room's readiness: " + c.state + " " + string.Join(" / ", messages));
         Assert.True(hc.pcm.client.IsMasterClient);
         Assert.Contains(GameController.FORCE_END_ROUND_MSG_LEAVE_PLAYER, messages);
         // Alone in the room, it holds seat 1 with the computer offered, and the room lists it, not a gone winner.
@@ -383,7 +383,7 @@ public class SpectatorTests
         var confirm = c.leaveConfirmDialog!;
         var ok = confirm.dialog.dicButton.Values.First(b => b != confirm.cancelButton);
         ok.OnButtonClick(ok.SceneObject);
-        Assert.True(r.F.RunUntil(() => c.lastLeaveResult >= 0, 600), "state " + c.state);
+        Assert.True(r.F.RunUntil(() => c.lastLeaveResult >= 0, "the leave's answer", 600), "state " + c.state);
         Assert.Equal(0, c.lastLeaveResult);
         // (The lobby, or the recent opponents' screen: in one process the players' saved opponents are shared.)
         Assert.Contains(c.leaveLoadLevel, new[] { "Lobby", "Result" });
@@ -394,24 +394,24 @@ public class SpectatorTests
     {
         using var r = new Room(48);
         var (hc, c) = r.Spectator("300", "C");
-        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), 3000), "the spectator never read the snapshot: " + c.state);
+        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), "the snapshot read", 3000), "the spectator never read the snapshot: " + c.state);
         // The master plays its own turn: then it is the other player's, on both tables.
         var pa = new ListenerPlayer(r.A, _ => false);
         Assert.True(r.F.RunUntil(() =>
         {
             pa.Step();
             return r.A.state == State.ENEMY_TURN && InTurn(r.A) && InTurn(c) && c.turnNum == r.A.turnNum && c.roundDataManager.round == r.A.roundDataManager.round;
-        }, 3000), "never the other player's turn: " + r.A.state + " " + c.state);
+        }, "the other player's turn", 3000), "never the other player's turn: " + r.A.state + " " + c.state);
         var turn = c.turnNum;
         // The spectator's frames stand still (a busy machine) while that player goes, the master flags it gone and
         // plays its card: the flag and the move then come in one frame.
         c.SceneObject.SetActive(false);
         r.Leave(r.B);
-        Assert.True(r.F.RunUntil(() => r.A.turnNum != turn || r.A.turnState != TurnState.HAND_CARD_SELECT, 3000), "the master never played the gone player's card");
+        Assert.True(r.F.RunUntil(() => r.A.turnNum != turn || r.A.turnState != TurnState.HAND_CARD_SELECT, "the gone player's card played", 3000), "the master never played the gone player's card");
         var queued = hc.pgm.queueReceiveData.Select(d => d.key).ToList();
         Assert.True(queued.IndexOf(RKey.SEND_SET_LEAVE_FLG) is >= 0 and var flag && flag < queued.IndexOf(RKey.TAKEOUT_HAND_CARD), "queued: " + string.Join(", ", queued));
         c.SceneObject.SetActive(true);
-        Assert.True(r.F.RunUntil(() => c.turnNum != turn || c.turnState != TurnState.HAND_CARD_SELECT, 600), "the spectator never replayed the gone player's card");
+        Assert.True(r.F.RunUntil(() => c.turnNum != turn || c.turnState != TurnState.HAND_CARD_SELECT, "the gone player's card replayed", 600), "the spectator never replayed the gone player's card");
         Assert.True(c.dicPlayerLeaveFlg.GetValueOrDefault("200"));
     }
 
@@ -422,7 +422,7 @@ public class SpectatorTests
     {
         using var r = new Room(seed);
         var (_, c) = r.Spectator("300", "C");
-        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), 3000), "the spectator never read the snapshot: " + c.state);
+        Assert.True(r.F.RunUntil(() => InTurn(r.A) && InTurn(c), "the snapshot read", 3000), "the spectator never read the snapshot: " + c.state);
         // The first player leaves; the other, now master, plays on and plays the gone player's turns by proxy.
         r.Leave(r.A);
         var pb = new ListenerPlayer(r.B, _ => false);
@@ -442,7 +442,7 @@ public class SpectatorTests
                 compared++;
             }
             return r.B.state is State.GAME_END or State.CHECK_STATE or State.READY;
-        }, 60_000), "the match never ended: " + r.B.state);
+        }, "the match's end", 60_000), "the match never ended: " + r.B.state);
         Assert.True(compared >= 10, "only " + compared + " turns compared");
     }
 
@@ -465,7 +465,7 @@ public class SpectatorTests
                 pa.Step();
                 pb.Step();
                 return r.A.state == State.GAME_RESULT;
-            }, 60_000), "the round never ended: " + r.A.state);
+            }, "the round's end", 60_000), "the round never ended: " + r.A.state);
         }
         var h = r.F.Client("300");
         r.F.Join(h, r.Name);
@@ -482,7 +482,7 @@ public class SpectatorTests
             if (c.readyConfirmManager?.viewFlg == true) Note("readiness: " + c.readyConfirmManager.message);
             if (c.commonDialog?.showFlg == true) Note("dialog: " + c.commonDialog.GetMessage());
             return InTurn(c);
-        }, 60_000), "the newcomer got no table: " + c.state + "; told " + string.Join(" / ", told));
+        }, "the newcomer's table", 60_000), "the newcomer got no table: " + c.state + "; told " + string.Join(" / ", told));
         Assert.Equal(GamePlayerData.State.SPECTATOR, h.pgm.myPlayerData?.state);
         Assert.DoesNotContain("readiness: " + GameReadyConfirmManager.SPECTOR_MESSAGE, told);
         Assert.Contains("dialog: " + GameController.GET_GAME_DATA_MSG, told);

@@ -73,7 +73,7 @@ public class TwoPlayerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         var a = f.Controller(ha, "A");
         var b = f.Controller(hb, "B");
         Assert.True(f.RunUntil(() => a.state == State.READY && b.state == State.READY && a.canUpdateFlg && b.canUpdateFlg
-            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, 3000),
+            && a.readyConfirmManager.isPlayer && b.readyConfirmManager.isPlayer && !a.readyConfirmManager.targetCpuFlg, "both players at readiness", 3000),
             "never both READY: " + a.state + " " + b.state);
         return (f, a, b, ha, hb);
     }
@@ -134,10 +134,10 @@ public class TwoPlayerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         if (winner != null)
         {
             var loser = winner == a ? b : a;
-            Assert.True(f.RunUntil(() => loser.leaveLoadLevel.Length > 0, 2000));
+            Assert.True(f.RunUntil(() => loser.leaveLoadLevel.Length > 0, "the loser's leave", 2000));
             Assert.Equal("Result", loser.leaveLoadLevel);
             Assert.Equal(2, loser.lastLeaveResult);
-            Assert.True(f.RunUntil(() => winner.state == State.CHECK_STATE || winner.state == State.READY, 4000), "winner: " + winner.state);
+            Assert.True(f.RunUntil(() => winner.state == State.CHECK_STATE || winner.state == State.READY, "the winner's readiness", 4000), "winner: " + winner.state);
             Assert.Equal(winner.OwnUserId, PhotonGameManager.GetUserIdPropertie(winner.rpc!.pcm.client.CurrentRoom?.CustomProperties));
         }
     }

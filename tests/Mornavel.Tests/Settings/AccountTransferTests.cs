@@ -13,7 +13,7 @@ public class AccountTransferTests : SettingsTestBase
     private void ShowAndWait(System.Collections.IEnumerator show)
     {
         var routine = Run(show);
-        RunUntil(() => routine.IsDone);
+        RunUntil(() => routine.IsDone, "the dialog shown");
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class AccountTransferTests : SettingsTestBase
         var connect = ConnectObject.CreateObject();
         AccountTransferRequest.Prepare(connect, Code, "花子");
         connect.Connect(3);
-        RunUntil(() => connect.isDone, 5000);
+        RunUntil(() => connect.isDone, "the request's answer", 5000);
 
         var request = Transport.Requests.Last();
         Assert.EndsWith("index.php/trans/top", request.Url);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using Mornavel.Tests.Ui;
 
 namespace Mornavel.Tests.Settings;
@@ -80,8 +81,14 @@ public abstract class OptionScreenTestBase : UiTestBase
 
     protected Routine Run(IEnumerator routine) => Runner.StartRoutine(routine);
 
-    protected void RunUntil(Func<bool> done, int maxFrames = 3000) =>
-        Assert.True(Host.RunUntil(done, maxFrames), "did not finish; " + string.Join("\n", Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).Take(3)));
+    private ScenarioSteps? _steps;
+
+    /// <summary>The named steps of the scenario; a wait that does not come names the steps open then.</summary>
+    protected ScenarioSteps Steps => _steps ??= new ScenarioSteps(Host);
+
+    /// <summary>Runs frames until the condition holds; <paramref name="what"/> says what it waits for.</summary>
+    protected void RunUntil(Func<bool> done, string what, int maxFrames = 3000) =>
+        Assert.True(Steps.TryRunUntil(done, what, maxFrames), Steps.Missed(what, maxFrames) + "; " + string.Join("\n", Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).Take(3)));
 
     protected void Tap(float x, float y)
     {
@@ -95,7 +102,7 @@ public abstract class OptionScreenTestBase : UiTestBase
         Scenes.Load(OptionController.SCENE_NAME);
         Host.Step();
         var c = FindController();
-        RunUntil(() => c.state == OptionController.State.WAIT);
+        RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
         return c;
     }
 

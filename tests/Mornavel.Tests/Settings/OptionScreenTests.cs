@@ -249,7 +249,7 @@ public class OptionScreenTests : OptionScreenTestBase
         Assert.Contains(CancelClipName, Sounds());
         Host.RunSeconds(0.4);
         Assert.Equal(OptionController.SCENE_NAME, Scenes.CurrentName);
-        RunUntil(() => Scenes.CurrentName == "Title", 300);
+        RunUntil(() => Scenes.CurrentName == "Title", "the title scene", 300);
     }
 
     private const string CancelClipName = "se_cancel01";
@@ -267,7 +267,7 @@ public class OptionScreenTests : OptionScreenTestBase
         Row<OptionListExecContainer>(c, "ヘルプ").helpButton!.OnClickAction();
         Assert.Equal("ルール設定", c.helpDialog.titleLabel.textLabel.text);
         c.helpDialog.confirmButton.OnButtonClick(c.helpDialog.confirmButton.SceneObject);
-        RunUntil(() => c.state == OptionController.State.WAIT);
+        RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
 
         var none = OptionHelpButton.CreateObject(new SceneObject("h"));
         none.Init(Constants.HelpIndex.NONE);
@@ -284,10 +284,10 @@ public class OptionScreenTests : OptionScreenTestBase
         var row = Row<OptionListExecContainer>(c, "ルール設定");
         row.execButton.OnButtonClick(row.execButton.SceneObject);
         Assert.Equal(OptionController.State.SHOW_RULE_SELECT, c.state);
-        RunUntil(() => Ready(c.selectRuleDialog.dialog, c.selectRuleDialog.backButton));
+        RunUntil(() => Ready(c.selectRuleDialog.dialog, c.selectRuleDialog.backButton), "the rule set choice");
         Assert.False(row.execButton.GetClickActionEnable());
         c.selectRuleDialog.backButton.OnButtonClick(c.selectRuleDialog.backButton.SceneObject);
-        RunUntil(() => c.state == OptionController.State.WAIT);
+        RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
         Assert.True(row.execButton.GetClickActionEnable());
     }
 
@@ -326,9 +326,9 @@ public class OptionScreenTests : OptionScreenTestBase
         Assert.Empty(Transport.Requests);
 
         // The name the server replaced can be changed at once.
-        RunUntil(() => c.msgDialog.hitCollider.Enabled);
+        RunUntil(() => c.msgDialog.hitCollider.Enabled, "the message to take a tap");
         c.msgDialog.OnDialogClick(null);
-        RunUntil(() => c.state == OptionController.State.WAIT);
+        RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
         UserData.instance.userInfo.nameState = Constants.USER_NAME_STATE_NG;
         row.OnExecNameInput("次郎");
         Assert.Equal(OptionController.State.SHOW_USER_NAME_CONFIRM, c.state);
@@ -343,9 +343,9 @@ public class OptionScreenTests : OptionScreenTestBase
         var c = OpenOptions();
         NameRow(c).OnExecNameInput("次郎");
         Assert.Equal(OptionController.State.SHOW_USER_NAME_CONFIRM, c.state);
-        RunUntil(() => Ready(c.userNameChangeDialog.dialog, c.userNameChangeDialog.yesButton));
+        RunUntil(() => Ready(c.userNameChangeDialog.dialog, c.userNameChangeDialog.yesButton), "the name change confirmation");
         c.userNameChangeDialog.yesButton.OnButtonClick(c.userNameChangeDialog.yesButton.SceneObject);
-        RunUntil(() => Ready(c.inheritCodeDialog.dialog, c.inheritCodeDialog.backButton));
+        RunUntil(() => Ready(c.inheritCodeDialog.dialog, c.inheritCodeDialog.backButton), "the transfer code dialog");
         Assert.Equal(OptionController.State.CONNECTING_USER_NAME_CHANGE, c.state);
         var request = Transport.Requests.Single();
         Assert.EndsWith("index.php/user/cname", request.Url);
@@ -361,7 +361,7 @@ public class OptionScreenTests : OptionScreenTestBase
 
         c.inheritCodeDialog.OnClickMail();
         Assert.StartsWith("mailto:?", Host.Urls.Opened.Last());
-        RunUntil(() => c.state == OptionController.State.WAIT);
+        RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
     }
 
     [Theory]
@@ -374,17 +374,17 @@ public class OptionScreenTests : OptionScreenTestBase
         var row = Row<OptionListExecContainer>(c, "引き継ぎ");
         row.execButton.OnButtonClick(row.execButton.SceneObject);
         Assert.Equal(OptionController.State.SHOW_INHERIT_DIALOG, c.state);
-        RunUntil(() => Ready(c.inheritSelectDialog.dialog, c.inheritSelectDialog.inputButton));
+        RunUntil(() => Ready(c.inheritSelectDialog.dialog, c.inheritSelectDialog.inputButton), "the transfer choice");
         c.inheritSelectDialog.inputButton.OnButtonClick(c.inheritSelectDialog.inputButton.SceneObject);
-        RunUntil(() => Ready(c.inheritInputDialog.dialog, c.inheritInputDialog.execButton));
+        RunUntil(() => Ready(c.inheritInputDialog.dialog, c.inheritInputDialog.execButton), "the transfer code input");
         c.inheritInputDialog.uiInputCode.SetText("CODE");
         c.inheritInputDialog.uiInputName.SetText("太郎");
         c.inheritInputDialog.OnInputFinish();
-        RunUntil(() => c.state == OptionController.State.SHOW_MSG_DIALOG);
+        RunUntil(() => c.state == OptionController.State.SHOW_MSG_DIALOG, "the option message state");
         Assert.Equal(message, c.msgDialog.GetMessage());
-        RunUntil(() => c.msgDialog.hitCollider.Enabled);
+        RunUntil(() => c.msgDialog.hitCollider.Enabled, "the message to take a tap");
         c.msgDialog.OnDialogClick(null);
-        RunUntil(() => c.state == OptionController.State.WAIT);
+        RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
         Assert.True(row.execButton.GetClickActionEnable());
         Assert.True(Transport.Requests.Count >= 1);
     }
@@ -395,11 +395,11 @@ public class OptionScreenTests : OptionScreenTestBase
         Transport.Enqueue(FakeHttpAnswer.Ok(CodeOnly(200)));
         var c = OpenOptions();
         c.ShowInherit();
-        RunUntil(() => Ready(c.inheritSelectDialog.dialog, c.inheritSelectDialog.inputButton));
+        RunUntil(() => Ready(c.inheritSelectDialog.dialog, c.inheritSelectDialog.inputButton), "the transfer choice");
         c.inheritSelectDialog.inputButton.OnButtonClick(c.inheritSelectDialog.inputButton.SceneObject);
-        RunUntil(() => Ready(c.inheritInputDialog.dialog, c.inheritInputDialog.execButton));
+        RunUntil(() => Ready(c.inheritInputDialog.dialog, c.inheritInputDialog.execButton), "the transfer code input");
         c.inheritInputDialog.OnInputFinish();
-        RunUntil(() => c.msgDialog.hitCollider.Enabled);
+        RunUntil(() => c.msgDialog.hitCollider.Enabled, "the message to take a tap");
         Assert.Equal(AccountTransferRequest.SUCCESS_MSG, c.msgDialog.GetMessage());
         Assert.Equal(OptionController.State.SHOW_INHERIT_DIALOG, c.state);
         c.msgDialog.OnDialogClick(null);
@@ -415,12 +415,12 @@ public class OptionScreenTests : OptionScreenTestBase
         EngineLog.Emit("boom", "at X", LogType.Error);
         Host.Step();
         Assert.Equal(OptionController.State.ERROR_COMMON, c.state);
-        RunUntil(() => c.msgDialog.hitCollider.Enabled);
+        RunUntil(() => c.msgDialog.hitCollider.Enabled, "the message to take a tap");
         Assert.Equal("エラーが発生しました。\nタイトルに戻ります。", c.msgDialog.GetMessage());
         Assert.Equal(999, c.msgDialog.bgSp.depth);
         Assert.Same(c.uiPanelOnNGUI.SceneObject, c.msgDialog.SceneObject.Parent);
         c.msgDialog.OnDialogClick(null);
-        RunUntil(() => Scenes.CurrentName == "Title", 600);
+        RunUntil(() => Scenes.CurrentName == "Title", "the title scene", 600);
     }
 
     [Fact]
@@ -433,7 +433,7 @@ public class OptionScreenTests : OptionScreenTestBase
         connector.Init(ConnectType.WRITE_REVIEW);
         OptionController.StartOptionConnect(connector, () => hits++, "レビューしました");
         Assert.Equal(OptionController.State.CONNECTING, c.state);
-        RunUntil(() => c.state == OptionController.State.SHOW_MSG_DIALOG);
+        RunUntil(() => c.state == OptionController.State.SHOW_MSG_DIALOG, "the option message state");
         Assert.Equal(1, hits);
         Assert.Equal("レビューしました", c.msgDialog.GetMessage());
         // Outside WAIT another request is not taken.

@@ -63,13 +63,13 @@ public class OwnIconTests : OptionScreenTestBase
     private void TapWhenReady(CommonNGUIDialog dialog, string key)
     {
         var b = dialog.GetButton(key)!;
-        RunUntil(() => dialog.showFlg && b.GetClickActionEnable());
+        RunUntil(() => dialog.showFlg && b.GetClickActionEnable(), "the dialog's button");
         Click(b);
     }
 
     private string MessageShown(NGUISetUserIcon icon)
     {
-        RunUntil(() => icon.messageDialog.hitCollider.Enabled);
+        RunUntil(() => icon.messageDialog.hitCollider.Enabled, "the icon message to take a tap");
         return icon.messageDialog.GetMessage();
     }
 
@@ -87,7 +87,7 @@ public class OwnIconTests : OptionScreenTestBase
         Assert.Equal(1, _starts);
         Assert.False(icon.hitCollider.Enabled);
         TapWhenReady(icon.warningDialog, "confirm");
-        RunUntil(() => _finishes == 1);
+        RunUntil(() => _finishes == 1, "the icon change to finish");
 
         var request = Transport.Requests.Single();
         Assert.EndsWith("index.php/user/cicon", request.Url);
@@ -120,7 +120,7 @@ public class OwnIconTests : OptionScreenTestBase
         Assert.Equal("アイコンの変更は１日１回です。\n日付が変わるまでお待ち下さい。", MessageShown(icon));
         Assert.False(icon.warningDialog.showFlg);
         icon.messageDialog.OnDialogClick(null);
-        RunUntil(() => _finishes == 1);
+        RunUntil(() => _finishes == 1, "the icon change to finish");
         Assert.Empty(Transport.Requests);
     }
 
@@ -137,7 +137,7 @@ public class OwnIconTests : OptionScreenTestBase
         icon.OnIconClick();
         TapWhenReady(icon.warningDialog, "confirm");
         TapWhenReady(icon.onedayDialog, "yes");
-        RunUntil(() => _finishes == 1);
+        RunUntil(() => _finishes == 1, "the icon change to finish");
         Assert.Single(Transport.Requests);
         Assert.False(UserData.instance.CheckCanChangeUserIcon());
         Assert.Equal(Constants.USER_ICON_STATE_NONE_CHECK, UserData.instance.userInfo.iconState);
@@ -164,7 +164,7 @@ public class OwnIconTests : OptionScreenTestBase
         TapWhenReady(icon.warningDialog, "confirm");
         Assert.Equal(message, MessageShown(icon));
         icon.messageDialog.OnDialogClick(null);
-        RunUntil(() => _finishes == 1);
+        RunUntil(() => _finishes == 1, "the icon change to finish");
         Assert.Empty(Transport.Requests);
         Assert.Same(before, icon.iconPicture);
         Assert.Equal(1, _finishes);
@@ -208,7 +208,7 @@ public class OwnIconTests : OptionScreenTestBase
         Assert.False(icon.warningDialog.GetButton("help")!.GetClickActionEnable());
         Assert.Equal(0, _finishes);
         TapWhenReady(icon.warningDialog, "cancel");
-        RunUntil(() => _finishes == 1);
+        RunUntil(() => _finishes == 1, "the icon change to finish");
         Host.RunSeconds(1);
         Assert.Equal(1, _finishes);
     }

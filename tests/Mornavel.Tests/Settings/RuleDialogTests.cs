@@ -29,7 +29,7 @@ public class RuleDialogTests : OptionScreenTestBase
         editor.InitTypeInit(onBack);
         editor.SetDepth(101);
         var show = Run(editor.Show(0.3f));
-        RunUntil(() => show.IsDone);
+        RunUntil(() => show.IsDone, "the dialog shown");
         return editor;
     }
 
@@ -206,19 +206,19 @@ public class RuleDialogTests : OptionScreenTestBase
         Assert.Equal("三番を\n初期化します。\nよろしいでしょうか？", editor.initConfirmDialog!.dialog.GetLabel(NGUIConfirmDialog.MSG_KEY)!.textLabel.text);
         Assert.False(editor.dialog.SceneObject.ActiveSelf);
         var back = editor.initConfirmDialog.dialog.GetButton(NGUIConfirmDialog.BACK_KEY)!;
-        RunUntil(() => back.GetClickActionEnable() && editor.initConfirmDialog.dialog.showFlg);
+        RunUntil(() => back.GetClickActionEnable() && editor.initConfirmDialog.dialog.showFlg, "the reset confirmation's back");
         Click(back);
-        RunUntil(() => editor.dialog.SceneObject.ActiveSelf);
+        RunUntil(() => editor.dialog.SceneObject.ActiveSelf, "the rule editor back");
         Assert.Equal("三番", Current.ruleName);
 
         Click(editor.initButton!);
         var confirm = editor.initConfirmDialog.dialog.GetButton(NGUIConfirmDialog.CONFIRM_KEY)!;
-        RunUntil(() => confirm.GetClickActionEnable() && editor.initConfirmDialog.dialog.showFlg);
+        RunUntil(() => confirm.GetClickActionEnable() && editor.initConfirmDialog.dialog.showFlg, "the reset confirmation's yes");
         Click(confirm);
-        RunUntil(() => editor.msgDialog.hitCollider.Enabled);
+        RunUntil(() => editor.msgDialog.hitCollider.Enabled, "the editor's message to take a tap");
         Assert.Equal("初期化しました。", editor.msgDialog.GetMessage());
         editor.msgDialog.OnDialogClick(null);
-        RunUntil(() => editor.dialog.SceneObject.ActiveSelf);
+        RunUntil(() => editor.dialog.SceneObject.ActiveSelf, "the rule editor back");
         Restart();
         Assert.Equal("ルールセット3", RuleSetDataManager.instance.GetRuleSetData(2).ruleName);
         Assert.Equal(RuleSetData.DEFAULT_RULE![Constants.Rule.LIMIT_TIME].state, RuleSetDataManager.instance.GetRuleSetData(2).GetRuleState(Constants.Rule.LIMIT_TIME));
@@ -235,7 +235,7 @@ public class RuleDialogTests : OptionScreenTestBase
         Assert.Same(rows.scrollbar, editor.rowList.scrollView.verticalScrollBar);
 
         editor.dicRuleContainer[Constants.Rule.PARENT_SELECT_ROOMIN].OnHelpButton(null);
-        RunUntil(() => editor.help.confirmButton.GetClickActionEnable());
+        RunUntil(() => editor.help.confirmButton.GetClickActionEnable(), "the rule help");
         var help = editor.commonNGUIScrollBar_2;
         Assert.True(help.SceneObject.ActiveSelf);
         Assert.Same(help.scrollbar, editor.help.scrollView.verticalScrollBar);
@@ -252,12 +252,12 @@ public class RuleDialogTests : OptionScreenTestBase
         var editor = OpenEditor();
         editor.dicRuleContainer[rule].OnHelpButton(null);
         Assert.False(editor.dialog.SceneObject.ActiveSelf);
-        RunUntil(() => editor.help.confirmButton.GetClickActionEnable());
+        RunUntil(() => editor.help.confirmButton.GetClickActionEnable(), "the rule help");
         Assert.Equal(Constants.RULE_NAME[rule], editor.help.titleLabel.textLabel.text);
         Assert.Equal(Constants.RULE_HELP_TEXT![rule], editor.help.textLabel.textLabel.text);
         Assert.Equal(scrolls, editor.help.scrollView.Enabled);
         Click(editor.help.confirmButton);
-        RunUntil(() => editor.dialog.SceneObject.ActiveSelf);
+        RunUntil(() => editor.dialog.SceneObject.ActiveSelf, "the rule editor back");
     }
 
     [Theory]
@@ -268,9 +268,9 @@ public class RuleDialogTests : OptionScreenTestBase
         var editor = OpenEditor();
         OptionData.instance.SetOptionParam(OptionData.OptionType.POSITIVE_BUTTON_POS, left);
         var hide = Run(editor.Hide(0.3f));
-        RunUntil(() => hide.IsDone);
+        RunUntil(() => hide.IsDone, "the editor hidden");
         var show = Run(editor.Show(0.3f));
-        RunUntil(() => show.IsDone);
+        RunUntil(() => show.IsDone, "the dialog shown");
         Assert.Equal(resetX, editor.initButton!.Transform.LocalPosition.X);
         Assert.Equal(backX, editor.backButton.Transform.LocalPosition.X);
         Assert.Equal(-388, editor.backButton.Transform.LocalPosition.Y);
@@ -284,7 +284,7 @@ public class RuleDialogTests : OptionScreenTestBase
         editor.InitTypeConfim(() => created++, null);
         Assert.Null(editor.initButton);
         var show = Run(editor.Show(0.3f));
-        RunUntil(() => show.IsDone);
+        RunUntil(() => show.IsDone, "the dialog shown");
         Click(editor.confirmButton!);
         Assert.Equal(1, created);
         Assert.Equal("buttun_txt_sakusei", editor.confirmButton!.textSp.spriteName);
@@ -322,7 +322,7 @@ public class RuleDialogTests : OptionScreenTestBase
         var viewer = NGUIRuleShowDialog.CreateObject(_panel);
         viewer.InitTypeJoinRoom(room, () => joined++, null);
         var show = Run(viewer.Show(0.3f));
-        RunUntil(() => show.IsDone);
+        RunUntil(() => show.IsDone, "the dialog shown");
         var ame = (CommonNGUIRuleSetOnOffContainer)viewer.dicRuleContainer[Constants.Rule.AME_NAGARE];
         Assert.True(ame.offFlg);
         Assert.Equal("15秒", ((CommonNGUIRuleSetListSelectContainer)viewer.dicRuleContainer[Constants.Rule.LIMIT_TIME]).selectLabel.textLabel.text);

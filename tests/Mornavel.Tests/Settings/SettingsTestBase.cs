@@ -1,4 +1,5 @@
 using Mornavel.Engine;
+using Mornavel.TestKit;
 using Mornavel.Tests.UiKit;
 
 namespace Mornavel.Tests.Settings;
@@ -17,8 +18,14 @@ public abstract class SettingsTestBase : UiKitTestBase
         UserData.instance.userInfo.userName = "花子";
     }
 
-    /// <summary>Runs frames until the routine or condition is over.</summary>
-    protected void RunUntil(Func<bool> done, int maxFrames = 2000) => Assert.True(Host.RunUntil(done, maxFrames), "did not finish");
+    private ScenarioSteps? _steps;
+
+    /// <summary>The named steps of the scenario; a wait that does not come names the steps open then.</summary>
+    protected ScenarioSteps Steps => _steps ??= new ScenarioSteps(Host);
+
+    /// <summary>Runs frames until the routine or condition is over; <paramref name="what"/> says what it waits for.</summary>
+    protected void RunUntil(Func<bool> done, string what, int maxFrames = 2000) =>
+        Assert.True(Steps.TryRunUntil(done, what, maxFrames), Steps.Missed(what, maxFrames));
 
     /// <summary>An answer holding only the response code.</summary>
     protected static byte[] CodeOnly(int code)

@@ -30,9 +30,9 @@ public sealed class UnopenableLinkTests : OptionScreenTestBase
         row.execButton.OnButtonClick(row.execButton.SceneObject);
         if (link == "customer code")
         {
-            RunUntil(() => Ready(c.inheritSelectDialog.dialog, c.inheritSelectDialog.confirmButton));
+            RunUntil(() => Ready(c.inheritSelectDialog.dialog, c.inheritSelectDialog.confirmButton), "the transfer choice");
             c.inheritSelectDialog.confirmButton.OnButtonClick(c.inheritSelectDialog.confirmButton.SceneObject);
-            RunUntil(() => Ready(c.inheritCodeDialog.dialog, c.inheritCodeDialog.backButton));
+            RunUntil(() => Ready(c.inheritCodeDialog.dialog, c.inheritCodeDialog.backButton), "the transfer code dialog");
             c.inheritCodeDialog.OnClickMail();
         }
         Host.RunSeconds(2);

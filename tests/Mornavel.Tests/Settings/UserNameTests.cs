@@ -109,7 +109,7 @@ public class UserNameTests : SettingsTestBase
         var show = Run(dialog.Show(0.3f));
         Host.RunSeconds(0.35);
         Assert.False(dialog.yesButton.GetClickActionEnable());
-        RunUntil(() => show.IsDone);
+        RunUntil(() => show.IsDone, "the dialog shown");
         Assert.True(dialog.yesButton.GetClickActionEnable());
         Assert.Equal("太郎\nで名前登録を行います。\n\nよろしいでしょうか？", dialog.label.textLabel.text);
         Tap(-130, -110);
@@ -123,7 +123,7 @@ public class UserNameTests : SettingsTestBase
         var dialog = NGUIUserNameChangeConfirmDialog.CreateObject(Panel.SceneObject);
         dialog.Init(null, () => { }, 1f);
         var show = Run(dialog.Show(0.3f));
-        RunUntil(() => show.IsDone);
+        RunUntil(() => show.IsDone, "the dialog shown");
         Assert.False(dialog.yesButton.GetClickActionEnable());
         Assert.True(dialog.noButton.GetClickActionEnable());
     }
@@ -139,7 +139,7 @@ public class UserNameTests : SettingsTestBase
         icon.Init(() => closed++, () => { });
         Assert.StartsWith("悪質な場合には", icon.msgLabel2.textLabel.text);
         var show = Run(icon.Show(0.3f));
-        RunUntil(() => show.IsDone);
+        RunUntil(() => show.IsDone, "the dialog shown");
         Assert.True(icon.closeButton.GetClickActionEnable());
         icon.closeButton.OnButtonClick(icon.closeButton.SceneObject);
         Assert.Equal(1, closed);
@@ -174,7 +174,7 @@ public class UserNameTests : SettingsTestBase
         var connect = ConnectObject.CreateObject();
         UserNameChangeRequest.Prepare(connect, "太郎");
         connect.Connect(3);
-        RunUntil(() => connect.isDone);
+        RunUntil(() => connect.isDone, "the request's answer");
 
         var request = Assert.Single(Transport.Requests);
         Assert.EndsWith("index.php/user/cname", request.Url);

@@ -58,6 +58,29 @@ public class GameTestHostTests
     }
 
     [Fact]
+    public void AWaitThatNeverComesNamesTheOpenStepsWhatItWaitedForAndItsFramesAndEveryWaitMustSayWhat()
+    {
+        using var game = new GameTestHost();
+        var checks = 0;
+        using (game.Step("open the lobby"))
+        {
+            using (game.Step("pick a room"))
+            {
+                var e = Assert.Throws<TestKitException>(() => game.RunUntil(() => ++checks < 0, "the room list", maxFrames: 4));
+                Assert.Equal("open the lobby / pick a room: the room list did not come within 4 frames", e.Message);
+            }
+            var scene = Assert.Throws<TestKitException>(() => game.RunUntilScene("Lobby", maxFrames: 2));
+            Assert.StartsWith("open the lobby: scene \"Lobby\" did not come within 2 frames", scene.Message);
+        }
+        // Checked before each of the 4 frames and once after the last.
+        Assert.Equal(5, checks);
+        var outside = Assert.Throws<TestKitException>(() => game.RunUntil(() => false, "the title", maxFrames: 1));
+        Assert.Equal("the title did not come within 1 frames", outside.Message);
+        Assert.Throws<ArgumentException>(() => game.RunUntil(() => true, " "));
+        game.RunUntil(() => true, "a condition that holds at once");
+    }
+
+    [Fact]
     public void RunUntilSceneWaitsForTheLoadAndFailsClearlyWhenItNeverComes()
     {
         using var game = new GameTestHost();

@@ -71,7 +71,11 @@ public partial class BootController : Component
     /// <summary>The full-screen splash picture whose alpha the splash fades.</summary>
     public UISprite bgSp = null!;
 
-    public State state = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public BootController() => _states = new(this, State.INIT, StartState);
+
+    public State state => _states.state;
     public bool joinRoom;
     public bool initUserFlg;
 
@@ -99,7 +103,6 @@ public partial class BootController : Component
     /// <summary>The states entered, in order (kept for the debug trace and for the tests).</summary>
     public readonly List<State> stateHistory = new();
 
-    private State _prevState = State.INIT;
     private bool _messageClosed;
 
     /// <summary>
@@ -149,18 +152,14 @@ public partial class BootController : Component
 
     // ------------------------------------------------------------------ the state machine
 
-    public void ChangeState(State nextState)
+    public void ChangeState(State nextState) => _states.ChangeState(nextState);
+
+    private IEnumerator? StartState(State nextState)
     {
-        _prevState = state;
-        state = nextState;
         stateHistory.Add(nextState);
         if (EngineBuild.IsDebugBuild) EngineLog.Log("Boot ChangeState nextState:" + nextState);
-        StartState(_prevState);
-    }
-
-    private void StartState(State prevState)
-    {
-        IEnumerator? routine = state switch
+        var prevState = _states.prevState;
+        return state switch
         {
             State.INIT => StartInit(),
             State.SPLASH => StartShowSplash(),
@@ -188,7 +187,6 @@ public partial class BootController : Component
             State.APP_QUIT => AppQuit(),
             _ => null,
         };
-        if (routine != null) StartRoutine(routine);
     }
 
     public void EndState(State nextState)

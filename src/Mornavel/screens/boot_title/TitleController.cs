@@ -92,7 +92,11 @@ public partial class TitleController : Component
     public SceneObject titleStopObj = null!;
     public UISprite talvenuLogoSp = null!;
 
-    public State state = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public TitleController() => _states = new(this, State.INIT, StartState, EndState);
+
+    public State state => _states.state;
     public State connectNextState = State.WAIT;
     public string message = string.Empty;
     public State msgNextState = State.WAIT;
@@ -209,18 +213,21 @@ public partial class TitleController : Component
 
     // ------------------------------------------------------------------ the state machine
 
-    public void ChangeState(State nextState)
+    public void ChangeState(State nextState) => _states.ChangeState(nextState);
+
+    private void EndState(State nextState)
     {
-        if (state == State.WAIT)
-        {
-            backKey.exitFlg = false;
-            SetClickActionEnable(false);
-            StopLensFlare();
-        }
-        state = nextState;
+        if (state != State.WAIT) return;
+        backKey.exitFlg = false;
+        SetClickActionEnable(false);
+        StopLensFlare();
+    }
+
+    private IEnumerator? StartState(State nextState)
+    {
         stateHistory.Add(nextState);
         if (EngineBuild.IsDebugBuild) EngineLog.Log("Title ChangeState nextState:" + nextState);
-        IEnumerator? routine = nextState switch
+        return nextState switch
         {
             State.INIT => StartInit(),
             State.WAIT => EnterWait(),
@@ -241,7 +248,6 @@ public partial class TitleController : Component
             State.CONFIRM_EXIT => OpenWithDim(exitConfirmDialog.Show(DIALOG_TIME)),
             _ => null,
         };
-        if (routine != null) StartRoutine(routine);
     }
 
     /// <summary>Fades the scene cover to <paramref name="alpha"/> over <paramref name="time"/> s; finishes at once without a cover.</summary>

@@ -57,7 +57,11 @@ public class FriendController : MenuListScreen
     /// <summary>The scene fade, cleared when the scene is left.</summary>
     public static NGUIFadeObject? nguiFade;
 
-    public State state { get; private set; } = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public FriendController() => _states = new(this, State.INIT, StartState, EndState);
+
+    public State state => _states.state;
     public bool listUpdateFlg;
     public string viewTargetUserId = Constants.NONE_SET_USER_ID;
     public string searchCode = string.Empty;
@@ -118,40 +122,44 @@ public class FriendController : MenuListScreen
         if (state == State.WAIT) SetHitEnable(true);
     }
 
-    public void ChangeState(State next)
+    public void ChangeState(State next) => _states.ChangeState(next);
+
+    private void EndState(State next)
     {
         if (state == State.WAIT) SetHitEnable(false);
-        state = next;
+    }
+
+    private IEnumerator? StartState(State next)
+    {
         switch (next)
         {
-            case State.INIT: StartRoutine(StartInit()); break;
-            case State.CONNECT_INIT: StartRoutine(StartConnectInit()); break;
+            case State.INIT: return StartInit();
+            case State.CONNECT_INIT: return StartConnectInit();
             case State.WAIT: SetHitEnable(true); break;
             case State.FRIEND_INFO_DIALOG: StartShowFriendDialog(profileDialog); break;
             case State.RESERVE_DIALOG: StartShowFriendDialog(reserveDialog); break;
             case State.INVITA_DIALOG:
                 dialogFadeSp.Fade(0f, 0.75f, DIALOG_ANIMETION_TIME);
-                StartRoutine(invitaDialog.Show(DIALOG_ANIMETION_TIME));
-                break;
+                return invitaDialog.Show(DIALOG_ANIMETION_TIME);
             case State.SEARCH_DIALOG:
                 dialogFadeSp.Fade(0f, 0.75f, DIALOG_ANIMETION_TIME);
-                StartRoutine(searchDialog.Show(DIALOG_ANIMETION_TIME));
-                break;
-            case State.CONNECT_SEARCH: StartRoutine(StartConnectSearch()); break;
-            case State.REQUEST_DIALOG: StartRoutine(requestDialog.Show(DIALOG_ANIMETION_TIME)); break;
-            case State.CONNECT_REQUEST: StartRoutine(StartConnectAction(next)); break;
-            case State.EXEC_RESERVE: StartRoutine(StartExecReserve()); break;
-            case State.CONNECT_BLOCK: StartRoutine(StartConnectAction(next)); break;
-            case State.CONNECT_UN_BLOCK: StartRoutine(StartConnectAction(next)); break;
-            case State.CONNECT_CANCEL: StartRoutine(StartConnectAction(next)); break;
-            case State.CONNECT_REMOVE: StartRoutine(StartConnectAction(next)); break;
-            case State.MESSAGE_DIALOG: StartRoutine(StartShowMessageDialog()); break;
-            case State.TO_BACK: StartRoutine(ToBack(string.Empty)); break;
-            case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
+                return searchDialog.Show(DIALOG_ANIMETION_TIME);
+            case State.CONNECT_SEARCH: return StartConnectSearch();
+            case State.REQUEST_DIALOG: return requestDialog.Show(DIALOG_ANIMETION_TIME);
+            case State.CONNECT_REQUEST: return StartConnectAction(next);
+            case State.EXEC_RESERVE: return StartExecReserve();
+            case State.CONNECT_BLOCK: return StartConnectAction(next);
+            case State.CONNECT_UN_BLOCK: return StartConnectAction(next);
+            case State.CONNECT_CANCEL: return StartConnectAction(next);
+            case State.CONNECT_REMOVE: return StartConnectAction(next);
+            case State.MESSAGE_DIALOG: return StartShowMessageDialog();
+            case State.TO_BACK: return ToBack(string.Empty);
+            case State.ERROR_COMMON: return StartErrorCommon();
             case State.ERROR_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
             case State.ERROR_MAINTENANCE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
             case State.ERROR_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
         }
+        return null;
     }
 
     public void SetHitEnable(bool enabled)

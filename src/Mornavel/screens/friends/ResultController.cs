@@ -53,7 +53,11 @@ public class ResultController : MenuListScreen
     /// <summary>The scene fade, cleared just before the scene is left.</summary>
     public static NGUIFadeObject? nguiFade;
 
-    public State state { get; private set; } = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public ResultController() => _states = new(this, State.INIT, StartState, EndState);
+
+    public State state => _states.state;
     public string targetUserId = string.Empty;
     public string message = string.Empty;
     public State msgNextState = State.WAIT;
@@ -88,19 +92,24 @@ public class ResultController : MenuListScreen
         if (state != State.ERROR_COMMON && ErrorLoggedSinceOpened) ChangeState(State.ERROR_COMMON);
     }
 
-    public void ChangeState(State next)
+    public void ChangeState(State next) => _states.ChangeState(next);
+
+    private void EndState(State next)
     {
         if (state == State.WAIT && next != State.WAIT) SetInputEnable(false);
-        state = next;
+    }
+
+    private IEnumerator? StartState(State next)
+    {
         switch (next)
         {
-            case State.INIT: StartRoutine(InitCorutine()); break;
-            case State.CONNECT_INIT: StartRoutine(StartConnectInit()); break;
+            case State.INIT: return InitCorutine();
+            case State.CONNECT_INIT: return StartConnectInit();
             case State.WAIT: SetInputEnable(true); break;
-            case State.CONNECT_REQUEST: StartRoutine(StartConnectRequest()); break;
-            case State.CONNECT_BLOCK: StartRoutine(StartConnectBlock()); break;
-            case State.MESSAGE_DIALOG: StartRoutine(StartShowMessageDialog()); break;
-            case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
+            case State.CONNECT_REQUEST: return StartConnectRequest();
+            case State.CONNECT_BLOCK: return StartConnectBlock();
+            case State.MESSAGE_DIALOG: return StartShowMessageDialog();
+            case State.ERROR_COMMON: return StartErrorCommon();
             case State.ERROR_CONNECT_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
             case State.ERROR_CONNECT_MAINTENANCE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
             case State.ERROR_CONNECT_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
@@ -109,8 +118,9 @@ public class ResultController : MenuListScreen
                 msgNextState = State.WAIT;
                 ChangeState(State.MESSAGE_DIALOG);
                 break;
-            case State.TO_BACK: StartRoutine(StartToBack(NextSceneOf(GlobalData.instance.gameMode))); break;
+            case State.TO_BACK: return StartToBack(NextSceneOf(GlobalData.instance.gameMode));
         }
+        return null;
     }
 
     public static string NextSceneOf(Constants.GameMode mode) => mode switch

@@ -59,7 +59,11 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
 
     static FriendLobbyController() => RunState.Track(typeof(FriendLobbyController), before: static () => listnerList.Clear());
 
-    public State state { get; private set; } = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public FriendLobbyController() => _states = new(this, State.INIT, StartState, EndState);
+
+    public State state => _states.state;
     public RoomInfo? targetRoomInfo;
     public State purchaseNextState = State.LT_WAIT;
     public bool roomListUpdateFlg;
@@ -96,11 +100,11 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
 
     // ------------------------------------------------------------------ states
 
-    public void ChangeState(State next)
+    public void ChangeState(State next) => _states.ChangeState(next);
+
+    private void EndState(State next)
     {
         if (state == State.LT_WAIT) SetHitEnableLT(false);
-        state = next;
-        StartStateRoutine(StartState(next));
     }
 
     private IEnumerator? StartState(State s)

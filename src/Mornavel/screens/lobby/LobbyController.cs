@@ -52,7 +52,11 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
 
     static LobbyController() => RunState.Track(typeof(LobbyController), before: static () => listnerList.Clear());
 
-    public State state { get; private set; } = State.INTI;
+    private readonly ScreenStateMachine<State> _states;
+
+    public LobbyController() => _states = new(this, State.INTI, StartState, EndState);
+
+    public State state => _states.state;
     public State roundSelectState = State.WAIT;
     public RoomInfo? targetJoinRoomInfo;
     public bool blockRoomFlg;
@@ -85,11 +89,11 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
 
     // ------------------------------------------------------------------ states
 
-    public void ChangeState(State next)
+    public void ChangeState(State next) => _states.ChangeState(next);
+
+    private void EndState(State next)
     {
         if (state == State.WAIT) SetClickActionEnable(false);
-        state = next;
-        StartStateRoutine(StartState(next));
     }
 
     private IEnumerator? StartState(State s)

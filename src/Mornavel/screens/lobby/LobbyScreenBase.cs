@@ -102,8 +102,6 @@ public abstract class LobbyScreenBase : Component
     /// <summary>True once the screen has handed over to another scene.</summary>
     public bool leaving { get; private set; }
 
-    protected Routine? stateRoutine;
-
     // ------------------------------------------------------------------ building
 
     /// <summary>Builds the panels and the widgets both lobbies show (steps of the set-up before the lists).</summary>
@@ -518,12 +516,6 @@ public abstract class LobbyScreenBase : Component
             return false;
         }
         return true;
-    }
-
-    /// <summary>Starts the routine of a new state (the one before it is not stopped: each routine ends by choosing a state).</summary>
-    protected void StartStateRoutine(IEnumerator? routine)
-    {
-        if (routine != null) stateRoutine = StartRoutine(routine);
     }
 
     /// <summary>A room listing's round type as the length a room costs.</summary>

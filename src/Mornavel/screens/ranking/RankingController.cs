@@ -85,7 +85,11 @@ public class RankingController : MenuListScreen
     /// <summary>The screen fade of this scene, dropped just before a scene change.</summary>
     public static NGUIFadeObject? nguiFade;
 
-    public State state { get; private set; } = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public RankingController() => _states = new(this, State.INIT, StartState, EndState);
+
+    public State state => _states.state;
     public RankingDataManager.RankingCategory rankingCategory = RankingDataManager.RankingCategory.MON;
     public RankingDataManager.RankingType rankingType = RankingDataManager.RankingType.NOW_MONTH;
     public RankingDataManager.RankingViewType rankingViewType = RankingDataManager.RankingViewType.ALL;
@@ -138,13 +142,7 @@ public class RankingController : MenuListScreen
         if (state != State.ERROR_COMMON && ErrorLoggedSinceOpened) ChangeState(State.ERROR_COMMON);
     }
 
-    public void ChangeState(State nextState)
-    {
-        var prev = state;
-        EndState(nextState);
-        state = nextState;
-        StartState(prev);
-    }
+    public void ChangeState(State nextState) => _states.ChangeState(nextState);
 
     private void EndState(State nextState)
     {
@@ -166,41 +164,37 @@ public class RankingController : MenuListScreen
         }
     }
 
-    private void StartState(State prevState)
+    private IEnumerator? StartState(State nextState)
     {
-        switch (state)
+        switch (nextState)
         {
-            case State.INIT: StartRoutine(InitCorutine()); break;
+            case State.INIT: return InitCorutine();
             case State.SELECT_CATEGORY:
                 footer.SetListWithIndexFirst(SELECT_FOOT_MESSAGE.ToList());
-                StartRoutine(selectViewer.Show(true));
-                break;
+                return selectViewer.Show(true);
             case State.CONNECT_GET_RANKING:
                 SetBottomButtonEnable(false);
-                StartRoutine(ConnectGetRanking());
-                break;
+                return ConnectGetRanking();
             case State.VIEW_RANKING:
                 footer.SetListWithIndexFirst(VIEW_RANKING_MESSAGE.ToList());
                 StartViewRanking();
                 break;
-            case State.MESSAGE_DIALOG: StartRoutine(ShowMessageDialog()); break;
+            case State.MESSAGE_DIALOG: return ShowMessageDialog();
             case State.VIEW_EVENT_RANKING:
                 footer.SetListWithIndexFirst(VIEW_EVENT_RANKING_MESSAGE.ToList());
                 StartViewEventRanking();
                 break;
-            case State.EVENT_SELECT: StartRoutine(ShowRankingEventSelectDialog()); break;
+            case State.EVENT_SELECT: return ShowRankingEventSelectDialog();
             case State.CONNECT_EVENT_SELECT:
                 SetBottomButtonEnable(false);
-                StartRoutine(ConnectSelectEvent());
-                break;
+                return ConnectSelectEvent();
             case State.CONNECT_GET_RANKING_EVENT:
                 SetBottomButtonEnable(false);
-                StartRoutine(ConnectGetEventRanking());
-                break;
-            case State.EVENT_INFO: StartRoutine(ShowRankingEventInfoDialog()); break;
-            case State.TO_BACK: StartRoutine(ToBack()); break;
-            case State.TO_RECORD: StartRoutine(ToRecord()); break;
-            case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
+                return ConnectGetEventRanking();
+            case State.EVENT_INFO: return ShowRankingEventInfoDialog();
+            case State.TO_BACK: return ToBack();
+            case State.TO_RECORD: return ToRecord();
+            case State.ERROR_COMMON: return StartErrorCommon();
             case State.CONNECT_ERROR_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
             case State.CONNECT_ERROR_MAINTENANSE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
             case State.CONNECT_ERROR_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
@@ -214,6 +208,7 @@ public class RankingController : MenuListScreen
             case State.CONNECT_ERROR_NONE_CALC: SetMessage(NONE_CALC_RANKING, null); break;
             case State.CONNECT_ERROR_COMMON: SetMessage(ERROR_MESSAGE, null); break;
         }
+        return null;
     }
 
     /// <summary>The message of states 17 to 19: its one-shot close action, then the message dialog.</summary>

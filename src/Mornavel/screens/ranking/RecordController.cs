@@ -38,7 +38,11 @@ public class RecordController : MenuListScreen
     /// <summary>The screen fade of this scene, cleared when the screen is left.</summary>
     public static NGUIFadeObject? nguiFade;
 
-    public State state { get; private set; } = State.INIT;
+    private readonly ScreenStateMachine<State> _states;
+
+    public RecordController() => _states = new(this, State.INIT, StartState);
+
+    public State state => _states.state;
     public string targetUserId = Constants.NONE_SET_USER_ID;
     public string message = string.Empty;
     public State msgNextState = State.WAIT;
@@ -68,21 +72,23 @@ public class RecordController : MenuListScreen
         if (state != State.ERROR_COMMON && ErrorLoggedSinceOpened) ChangeState(State.ERROR_COMMON);
     }
 
-    public void ChangeState(State next)
+    public void ChangeState(State next) => _states.ChangeState(next);
+
+    private IEnumerator? StartState(State next)
     {
-        state = next;
         switch (next)
         {
-            case State.INIT: StartRoutine(InitCorutine()); break;
-            case State.INIT_CONNECT: StartRoutine(StartConnectInit()); break;
+            case State.INIT: return InitCorutine();
+            case State.INIT_CONNECT: return StartConnectInit();
             case State.WAIT: break;
-            case State.TO_BACK: StartRoutine(ToBack(string.Empty)); break;
-            case State.MESSAGE_DIALOG: StartRoutine(StartShowMessageDialog()); break;
-            case State.ERROR_COMMON: StartRoutine(StartErrorCommon()); break;
+            case State.TO_BACK: return ToBack(string.Empty);
+            case State.MESSAGE_DIALOG: return StartShowMessageDialog();
+            case State.ERROR_COMMON: return StartErrorCommon();
             case State.ERROR_VERSION_UP: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.VERSION_UP, connector.responseCode); break;
             case State.ERROR_MAINTENANCE: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.MAINTENANCE, connector.responseCode); break;
             case State.ERROR_BAN: _layout.ShowTerminal(this, MenuScreenLayout.Terminal.BAN, connector.responseCode); break;
         }
+        return null;
     }
 
     private IEnumerator InitCorutine()
