@@ -64,15 +64,15 @@ public sealed partial class RaylibRenderBackend
     {
         ThrowIfDisposed();
         if (_inFrame) throw new InvalidOperationException("CaptureKeptPicture inside a frame");
-        if (!_hasRetained || !_retainedValid) return null;
-        var picture = new SKBitmap(new SKImageInfo(_retained.Texture.Width, _retained.Texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        Raylib.BeginTextureMode(_retained);
+        if (!_kept.Has || !_kept.Valid) return null;
+        var picture = new SKBitmap(new SKImageInfo(_kept.Canvas.Texture.Width, _kept.Canvas.Texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Raylib.BeginTextureMode(_kept.Canvas);
         CanvasReadback.ReadCanvasInto(picture);
         Raylib.EndTextureMode();
         return picture;
     }
 
-    private RenderTexture2D NewCaptureCanvas(int width, int height)
+    internal static RenderTexture2D NewCaptureCanvas(int width, int height)
     {
         var colour = NewTexture(width, height);
         var fbo = Rlgl.LoadFramebuffer();

@@ -11,9 +11,7 @@ public sealed partial class RaylibRenderBackend
     // What changed since the last frame, and the window's picture kept to draw only that over.
     private readonly FrameDamage _damage = new();
     private readonly List<DrawRect> _damageRects = new();
-    private RenderTexture2D _retained;
-    private bool _hasRetained;
-    private bool _retainedValid;
+    private readonly KeptPicture _kept = new();
     private bool _redrawAll = true;
     private readonly Stopwatch _sincePresent = Stopwatch.StartNew();
 
@@ -58,15 +56,15 @@ public sealed partial class RaylibRenderBackend
             return;
         }
         Raylib.BeginDrawing();
-        KeepPictureOfWindowSize();
-        if (!_retainedValid)
+        _kept.FitWindow();
+        if (!_kept.Valid)
         {
             ResetStats();
             DrawWhole(intoKept: true);
             LastFrameStats = new FrameDrawStats(_commands, _culled, _switches, _clipChanges);
-            _retainedValid = true;
+            _kept.Valid = true;
         }
-        ShowKeptPicture();
+        _kept.Show();
         Raylib.EndDrawing();
         _sincePresent.Restart();
         PresentedAgain++;
@@ -76,7 +74,7 @@ public sealed partial class RaylibRenderBackend
     // the visible canvas black, then every command.
     private void DrawWhole(bool intoKept)
     {
-        if (intoKept) Raylib.BeginTextureMode(_retained);
+        if (intoKept) Raylib.BeginTextureMode(_kept.Canvas);
         Raylib.ClearBackground(ToRl(_frameClear, premultiply: false));
         var d = Fit.WindowDestination;
         FillSlivers(d);
@@ -101,7 +99,7 @@ public sealed partial class RaylibRenderBackend
     // Each damaged rectangle of the kept picture: cleared, and the commands meeting it drawn again inside it alone.
     private void DrawDamage(ReadOnlySpan<DrawRect> extents)
     {
-        Raylib.BeginTextureMode(_retained);
+        Raylib.BeginTextureMode(_kept.Canvas);
         var d = Fit.WindowDestination;
         foreach (var r in _damageRects)
         {
@@ -111,38 +109,5 @@ public sealed partial class RaylibRenderBackend
             EndPass();
         }
         Raylib.EndTextureMode();
-    }
-
-    // The picture kept of the window (the frames drawn in part are drawn over it) is as large as the window.
-    private void KeepPictureOfWindowSize()
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (_hasRetained && _retained.Texture.Width == w && _retained.Texture.Height == h) return;
-        FreeKeptPicture();
-        _retained = NewCaptureCanvas(w, h);
-        _hasRetained = true;
-        _retainedValid = false;
-    }
-
-    private void FreeKeptPicture()
-    {
-        if (!_hasRetained) return;
-        Rlgl.UnloadFramebuffer(_retained.Id);
-        Raylib.UnloadTexture(_retained.Texture);
-        _hasRetained = _retainedValid = false;
-    }
-
-    // The kept picture copied into the window as it is (same size, same way up: both were drawn the same way).
-    private void ShowKeptPicture()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40;
-        const int colourBits = 0x4000;
-        int w = _retained.Texture.Width, h = _retained.Texture.Height;
-        Rlgl.BindFramebuffer(readFramebuffer, _retained.Id);
-        Rlgl.BindFramebuffer(drawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, colourBits);
-        Rlgl.BindFramebuffer(framebuffer, 0);
     }
 }

@@ -104,7 +104,7 @@ public sealed partial class RaylibRenderBackend
 
     // Raylib's blit between two framebuffers (the C# binding offers only the older form without rectangles).
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    internal static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private unsafe void Upload(PageSlot slot, SKBitmap premul)
     {

@@ -9,12 +9,13 @@ public sealed partial class RaylibRenderBackend
 {
     private readonly List<DrawVertex> _verts = new(256);
     private readonly Stack<DrawRect> _clips = new();
+    private bool _scissorAlways;
+
     // The frame's commands, drawn when it ends and kept to draw it again for a capture.
     private readonly List<DrawCommand> _frame = new();
     private readonly List<int> _frameListEnds = new();
     private DrawColor _frameClear = DrawColor.Black;
 
-    private bool _scissorAlways;
     // Where the commands of the frame being drawn land: the window (fit transform) or the capture canvas (identity).
     private float _scale = 1f;
     private Vector2 _offset;

@@ -22,6 +22,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     private bool _disposed;
     private bool _wasFocused = true;
     private bool _wasMinimised;
+
     private RaylibRenderBackend(RaylibWindowOptions options)
     {
         Options = options;
@@ -173,14 +174,14 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
             if (whole || change == FrameChange.Everything || DamagedShare(canvas) >= PartialShareLimit)
             {
                 DrawWhole(intoKept: false);
-                _retainedValid = false;
+                _kept.Valid = false;
                 LastPresentation = FramePresentation.Whole;
                 WholeFrames++;
             }
             else
             {
-                KeepPictureOfWindowSize();
-                if (_retainedValid)
+                _kept.FitWindow();
+                if (_kept.Valid)
                 {
                     DrawDamage(_damage.Extents);
                     LastPresentation = FramePresentation.Partial;
@@ -189,11 +190,11 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
                 else
                 {
                     DrawWhole(intoKept: true);
-                    _retainedValid = true;
+                    _kept.Valid = true;
                     LastPresentation = FramePresentation.Whole;
                     WholeFrames++;
                 }
-                ShowKeptPicture();
+                _kept.Show();
             }
             LastFrameStats = new FrameDrawStats(_commands, _culled, _switches, _clipChanges);
             if (KeepWindowFrame) KeepWindowPixels();
@@ -226,7 +227,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         foreach (var t in _textures.ToArray()) t.Dispose();
         foreach (var page in _pageTextures.Where(p => p.Id != 0)) Raylib.UnloadTexture(page);
         _pageTextures.Clear();
-        FreeKeptPicture();
+        _kept.Free();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
         LastWindowFrame?.Dispose();
         _disposed = true;
