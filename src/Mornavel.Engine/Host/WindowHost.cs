@@ -6,8 +6,9 @@ using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel.Engine.Ui;
+namespace Mornavel.Engine.Host;
 
 /// <summary>
 /// The window's input: the mouse stands for the touch (left button), Escape for the back key; typed
