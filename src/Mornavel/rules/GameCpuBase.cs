@@ -1,6 +1,6 @@
 using System.Text;
 using Mornavel.Engine;
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 
 namespace Mornavel.Rules;
 

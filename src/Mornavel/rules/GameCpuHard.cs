@@ -1,4 +1,4 @@
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 
 namespace Mornavel.Rules;
 

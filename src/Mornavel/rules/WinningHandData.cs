@@ -1,4 +1,4 @@
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 using Rule = Mornavel.Constants.Rule;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
@@ -209,7 +209,7 @@ public class WinningHandData
             }
             if (group == null)
             {
-                group = new List<CardObject>(CardObject.MONTH_CARD_NUM);
+                group = new List<CardObject>(CardCatalogue.MONTH_CARD_NUM);
                 groups.Add(group);
             }
             group.Add(card);
@@ -355,7 +355,7 @@ public class WinningHandData
             if (list == null) continue;
             foreach (var card in list)
             {
-                if (card.cardInfo.month == CardObject.Month._12) return true;
+                if (card.cardInfo.month == Month._12) return true;
             }
         }
         return false;

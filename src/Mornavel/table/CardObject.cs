@@ -68,7 +68,7 @@ public partial class CardObject : Component
     /// <summary>The tint of a darkened card.</summary>
     public static readonly DrawColor CARD_DARK_COLOR = new(0.3f, 0.3f, 0.3f, 1f);
 
-    public const string CARD_SP_NAME_BASE = CardSpNamePrefix;
+    public const string CARD_SP_NAME_BASE = CardCatalogue.CARD_SP_NAME_BASE;
     public const string CARD_SP_NAME_REVERSE = CardArt.BackName;
     public const string CARD_SP_NAME_EFFECT = CardArt.EffectName;
     public const string CARD_SP_NAME_ALL = CardArt.AtlasName;

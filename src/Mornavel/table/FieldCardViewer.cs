@@ -47,7 +47,7 @@ public partial class FieldCardViewer : Component
     public List<CardObject> fieldCards = new();
     public List<CardObject> fieldGetCards = new();
     public List<FieldEmptyData> fieldEmptyDataList = new();
-    public Dictionary<CardObject.Month, List<CardObject>> dicMonthGroupCardData = new();
+    public Dictionary<Month, List<CardObject>> dicMonthGroupCardData = new();
     public int fieldDepthCnt;
     public bool fieldDownFlg;
 
@@ -201,7 +201,7 @@ public partial class FieldCardViewer : Component
     /// <summary>After the deal: each month with three cards on the field keeps its lowest card on its slot and stacks the other two under it.</summary>
     public void SetMonthGtoup()
     {
-        var byMonth = new Dictionary<CardObject.Month, List<CardObject>>();
+        var byMonth = new Dictionary<Month, List<CardObject>>();
         foreach (var card in fieldCards)
         {
             if (!byMonth.TryGetValue(card.cardInfo.month, out var list)) byMonth[card.cardInfo.month] = list = new List<CardObject>();
@@ -467,8 +467,8 @@ public partial class FieldCardViewer : Component
         dicMonthGroupCardData.Clear();
         foreach (var (monthValue, ids) in groups)
         {
-            var month = (CardObject.Month)monthValue;
-            if (monthValue is < 0 or >= CardObject.MONTH_NUM || dicMonthGroupCardData.ContainsKey(month) ||
+            var month = (Month)monthValue;
+            if (monthValue is < 0 or >= CardCatalogue.MONTH_NUM || dicMonthGroupCardData.ContainsKey(month) ||
                 !fieldCards.Any(c => c.cardInfo.month == month))
             {
                 EngineLog.LogWarning(SectionName + ": month group " + monthValue + " dropped");

@@ -83,7 +83,7 @@ public sealed class TableShowcaseController : Component
     public Routine? script;
 
     private static CardObject Card((int Month, int Index) c) =>
-        CardObject.GetCardObject((CardObject.Month)(c.Month - 1), (CardObject.MonthIndex)(c.Index - 1))!;
+        CardObject.GetCardObject((Month)(c.Month - 1), (MonthIndex)(c.Index - 1))!;
 
     public void Setup(SceneCameras cameras)
     {
@@ -103,7 +103,7 @@ public sealed class TableShowcaseController : Component
 
         var sprites = CardSpriteManager.CreateObject(tableObj);
         deck = DeckCardViewer.CreateObject(tableObj, true);
-        foreach (var info in CardObject.GetCardInfoList())
+        foreach (var info in CardCatalogue.GetCardInfoList())
         {
             var card = CardObject.CreateObject(tableObj);
             card.Init(info.month, info.monthIndex, CardObject.CardState.CARD_STATE_DECK, ConstantsSortingLayerName.DECK_CARDS, 0, true,

@@ -87,7 +87,7 @@ public class MatchRuleCaseTests
         CardObject Card(int month, int index)
         {
             var c = CardObject.CreateObject(table);
-            c.Init((CardObject.Month)month, (CardObject.MonthIndex)index, CardObject.CardState.CARD_STATE_FIELD, "FieldCards", 0, false,
+            c.Init((Month)month, (MonthIndex)index, CardObject.CardState.CARD_STATE_FIELD, "FieldCards", 0, false,
                 System.Numerics.Vector3.Zero, null, null, false);
             return c;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.CounterEventManager;
 
 namespace Mornavel.Tests.Table;

@@ -1,6 +1,7 @@
 using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.GameController;
 
 namespace Mornavel.Tests.Table;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mornavel.Engine;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.CounterEventManager;
 using static Mornavel.GameController;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.UiKit;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.CounterEventManager;
 
 namespace Mornavel.Tests.Table;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
-using CardInfo = Mornavel.CardObject.CardInfo;
+using CardInfo = Mornavel.Rules.CardInfo;
 
 namespace Mornavel;
 
@@ -234,10 +234,10 @@ public class TestController : Component
 
     public static readonly IReadOnlyList<CardInfo> MY_CARDS = new[]
     {
-        CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.YANAGI_ONOMICHIKAZE,
+        CardCatalogue.MATU_TURU, CardCatalogue.SAKURA_MAKU, CardCatalogue.SUSUKI_TUKI, CardCatalogue.YANAGI_ONOMICHIKAZE,
     };
 
-    public static readonly IReadOnlyList<CardInfo> ENEMY_CARDS = new[] { CardObject.KIRI_HOUOU, CardObject.KIKU_SAKADUKI };
+    public static readonly IReadOnlyList<CardInfo> ENEMY_CARDS = new[] { CardCatalogue.KIRI_HOUOU, CardCatalogue.KIKU_SAKADUKI };
 
     public static void RegisterScene() => Scenes.Register(SCENE_NAME, () => BuildScene());
 

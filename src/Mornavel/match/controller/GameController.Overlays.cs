@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel;

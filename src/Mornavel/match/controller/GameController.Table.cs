@@ -118,7 +118,7 @@ public partial class GameController
             for (var index = 0; index < 4; index++)
             {
                 var card = CardObject.CreateObject(tableObj);
-                card.Init((CardObject.Month)month, (CardObject.MonthIndex)index, CardObject.CardState.CARD_STATE_NONE,
+                card.Init((Month)month, (MonthIndex)index, CardObject.CardState.CARD_STATE_NONE,
                     ConstantsSortingLayerName.DEFAULT, depth++, false, Vector3.Zero, cardSpriteManager, gameInputManager, true);
                 dicCardObj[card.cardIndex] = card;
                 deckCardViewer.AddCard(card, false, 0.5f, 0f);
@@ -534,7 +534,7 @@ public partial class GameController
             CardObject.CardState.CARD_STATE_SELF_HAND, CardObject.CardState.CARD_STATE_SELF_GET, CardObject.CardState.CARD_STATE_ENEMY_HAND,
             CardObject.CardState.CARD_STATE_ENEMY_GET, CardObject.CardState.CARD_STATE_FIELD,
         };
-        var cards = dicCardObj.Values.Where(c => c.cardInfo.month != CardObject.Month._empty).ToList();
+        var cards = dicCardObj.Values.Where(c => c.cardInfo.month != Month._empty).ToList();
         var groups = order.Select(s => cards.Where(c => c.cardState == s).ToList()).ToList();
         groups.Add(cards.Where(c => c.cardState is CardObject.CardState.CARD_STATE_FIELD_GET or CardObject.CardState.CARD_STATE_HAND_SELECT
             or CardObject.CardState.CARD_STATE_NONE).ToList());
