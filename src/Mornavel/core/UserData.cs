@@ -90,7 +90,7 @@ public partial class UserData : SaveBaseData
         userInfo = new UserInfoData();
         dicSaveParam.Clear();
         dicSaveParam[SaveType.NG_ICON_VIEW_FLG] = false;
-        dicSaveParam[SaveType.STAMP_LIST] = new List<StampData.StampType>(Constants.DEFAULT_STAMP_SET);
+        dicSaveParam[SaveType.STAMP_LIST] = new List<StampData.StampType>(StampData.DEFAULT_STAMP_SET);
         dicSaveParam[SaveType.LOBBY_WARNNING_VIEW_DATE] = EngineTime.Now.AddDays(-1);
         dicSaveParam[SaveType.PLAY_END_INTERSTITIAL_CNT] = 0;
         dicSaveParam[SaveType.INIT_FLG] = 0;
@@ -248,7 +248,7 @@ public partial class UserData : SaveBaseData
     public List<StampData.StampType> GetStampList()
     {
         if (dicSaveParam.TryGetValue(SaveType.STAMP_LIST, out var value) && value is List<StampData.StampType> list) return list;
-        list = new List<StampData.StampType>(Constants.DEFAULT_STAMP_SET);
+        list = new List<StampData.StampType>(StampData.DEFAULT_STAMP_SET);
         dicSaveParam[SaveType.STAMP_LIST] = list;
         return list;
     }

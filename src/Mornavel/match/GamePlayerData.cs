@@ -42,6 +42,10 @@ public class GamePlayerData
         set => SetCustomProperties(customProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)value);
     }
 
+    /// <summary>True when the local member's record is a seated player holding the player-1 seat.</summary>
+    public static bool IsPlayer1(GamePlayerData? myPlayerData, string? player1UserId) =>
+        myPlayerData != null && myPlayerData.isPlayer() && myPlayerData.userId == player1UserId;
+
     /// <summary>True for a seated player (PLAYER1 or PLAYER2).</summary>
     public bool isPlayer()
     {

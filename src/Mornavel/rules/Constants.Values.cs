@@ -220,15 +220,6 @@ public static partial class Constants
         "bg_07", "bg_08", "bg_09", "bg_10", "bg_11", "bg_12",
     };
 
-    /// <summary>The stamps offered before the user has chosen any; copy it to change it.</summary>
-    public static readonly IReadOnlyList<StampData.StampType> DEFAULT_STAMP_SET = new List<StampData.StampType>
-    {
-        StampData.StampType.HI,
-        StampData.StampType.GET,
-        StampData.StampType.GOOD,
-        StampData.StampType.CHICKEN,
-    };
-
     private static Dictionary<RoundType, int> RoundCodes(int round3, int round6, int round12) => new()
     {
         [RoundType.ROUND_3] = round3,

@@ -145,8 +145,8 @@ public class UserDataTests : IdentityTestBase
         Assert.Same(four, Data.CapStampList(four));
 
         Data.dicSaveParam.Remove(SaveType.STAMP_LIST);
-        Assert.Equal(Constants.DEFAULT_STAMP_SET, Data.GetStampList());
-        Assert.NotSame(Constants.DEFAULT_STAMP_SET, Data.GetStampList());
+        Assert.Equal(StampData.DEFAULT_STAMP_SET, Data.GetStampList());
+        Assert.NotSame(StampData.DEFAULT_STAMP_SET, Data.GetStampList());
     }
 
     [Theory]

@@ -54,7 +54,7 @@ public class ConstantsTests : RulesTestBase
         Assert.Equal(GAME_TURN_TIME_LIMIT.Select(t => t - 5f), GAME_KOIKOI_TIME_LIMIT);
         Assert.Equal("bg_01", BG_SPRITE_NAMES[0]);
         Assert.Equal("bg_12", BG_SPRITE_NAMES[11]);
-        Assert.Equal(new[] { StampData.StampType.HI, StampData.StampType.GET, StampData.StampType.GOOD, StampData.StampType.CHICKEN }, DEFAULT_STAMP_SET);
+        Assert.Equal(new[] { StampData.StampType.HI, StampData.StampType.GET, StampData.StampType.GOOD, StampData.StampType.CHICKEN }, StampData.DEFAULT_STAMP_SET);
     }
 
     [Fact]
