@@ -40,9 +40,21 @@ public enum CardType
     CARD_TYPE_KASU = 3,
 }
 
-/// <summary>One card's identity: month and index within the month, and the kind they give.</summary>
-public sealed class CardInfo
+/// <summary>
+/// A card as the rules read it: its identity and nothing else. The rules take the caller's own cards and lists
+/// through it (a drawn card of the table is one), so what they hand back are the caller's cards and lists.
+/// </summary>
+public interface ICard
 {
+    CardInfo cardInfo { get; }
+}
+
+/// <summary>One card's identity: month and index within the month, and the kind they give.</summary>
+public sealed class CardInfo : ICard
+{
+    /// <summary>The card value is its own identity.</summary>
+    CardInfo ICard.cardInfo => this;
+
     public readonly Month month;
     public readonly MonthIndex monthIndex;
     public readonly CardType cardType;
@@ -253,4 +265,78 @@ public static class CardCatalogue
     /// <summary>The three blue ribbons: index <c>_2</c> of months 6, 9 and 10.</summary>
     public static bool IsAoTan(CardInfo card) =>
         card.monthIndex == MonthIndex._2 && card.month is Month._6 or Month._9 or Month._10;
+
+    // ---- List filters (inputs are not changed; results keep the input's order) ----
+
+    /// <summary>The first rain man in the list, or null.</summary>
+    public static T? GetOnoMichikaze<T>(IEnumerable<T> cards) where T : class, ICard
+    {
+        foreach (var card in cards)
+        {
+            if (IsOnomichikaze(card.cardInfo)) return card;
+        }
+        return null;
+    }
+
+    /// <summary>A new list of every card except the rain man.</summary>
+    public static List<T> GetRemoveOnoMichikazelist<T>(IEnumerable<T> cards) where T : class, ICard
+    {
+        var list = new List<T>();
+        foreach (var card in cards)
+        {
+            if (!IsOnomichikaze(card.cardInfo)) list.Add(card);
+        }
+        return list;
+    }
+
+    /// <summary>The first sake cup in the list, or null.</summary>
+    public static T? FindGetSakazuki<T>(IEnumerable<T> cards) where T : class, ICard
+    {
+        foreach (var card in cards)
+        {
+            if (IsSakazuki(card.cardInfo)) return card;
+        }
+        return null;
+    }
+
+    /// <summary>A new list of the boar, deer and butterflies found in the list.</summary>
+    public static List<T> GetInoShikaChou<T>(IEnumerable<T> cards) where T : class, ICard
+    {
+        var list = new List<T>();
+        foreach (var card in cards)
+        {
+            if (IsInoshishi(card.cardInfo) || IsShika(card.cardInfo) || IsChou(card.cardInfo)) list.Add(card);
+        }
+        return list;
+    }
+
+    /// <summary>A new list of the curtain and the moon found in the list.</summary>
+    public static List<T> GetMakuTuki<T>(IEnumerable<T> cards) where T : class, ICard
+    {
+        var list = new List<T>();
+        foreach (var card in cards)
+        {
+            if (IsMaku(card.cardInfo) || IsTuki(card.cardInfo)) list.Add(card);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Empties the three lists, then puts every card into exactly one: red poem ribbons, else blue
+    /// ribbons, else the rest.
+    /// </summary>
+    public static void GetAkaAoTan<T>(IEnumerable<T> cards, List<T> akaTanList, List<T> aoTanList, List<T> otherTanList) where T : class, ICard
+    {
+        // Taken before the lists are emptied, so that one of them may also be the input.
+        var input = new List<T>(cards);
+        akaTanList.Clear();
+        aoTanList.Clear();
+        otherTanList.Clear();
+        foreach (var card in input)
+        {
+            if (IsAkaTan(card.cardInfo)) akaTanList.Add(card);
+            else if (IsAoTan(card.cardInfo)) aoTanList.Add(card);
+            else otherTanList.Add(card);
+        }
+    }
 }

@@ -183,7 +183,16 @@ public static class YakuManager
     /// <summary>
     /// The player's list of one card type from a map of captured cards. All four types must be present.
     /// </summary>
-    internal static List<CardObject> GetTypeList(IReadOnlyDictionary<CardType, List<CardObject>> dicCardList, CardType type)
+    /// <summary>A map of the caller's card lists as the rules read them: the same lists, not copies; null for null.</summary>
+    internal static IReadOnlyDictionary<CardType, IReadOnlyList<ICard>>? AsCardLists<T>(IReadOnlyDictionary<CardType, List<T>>? dicCardList) where T : class, ICard
+    {
+        if (dicCardList == null) return null;
+        var lists = new Dictionary<CardType, IReadOnlyList<ICard>>(dicCardList.Count);
+        foreach (var (type, list) in dicCardList) lists[type] = list;
+        return lists;
+    }
+
+    internal static IReadOnlyList<ICard> GetTypeList(IReadOnlyDictionary<CardType, IReadOnlyList<ICard>> dicCardList, CardType type)
     {
         if (dicCardList.TryGetValue(type, out var list) && list != null) return list;
         throw new ArgumentException("the card map has no list of " + type, nameof(dicCardList));
@@ -193,7 +202,14 @@ public static class YakuManager
     /// The undoubled mon that one player's captured cards are worth under the given rule set.
     /// <paramref name="dicCardList"/> maps each of the four card types to a list (lists may be empty).
     /// </summary>
-    public static int CalcGetMon(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>> dicCardList)
+    public static int CalcGetMon<T>(RuleSetData rules, IReadOnlyDictionary<CardType, List<T>> dicCardList, Action<string>? trace)
+        where T : class, ICard => CalcGetMon(rules, AsCardLists(dicCardList)!, trace);
+
+    /// <summary>
+    /// As above over lists of cards as the rules read them. With a <paramref name="trace"/>, the count and
+    /// the points of each part of the score are handed to it as one line.
+    /// </summary>
+    public static int CalcGetMon(RuleSetData rules, IReadOnlyDictionary<CardType, IReadOnlyList<ICard>> dicCardList, Action<string>? trace)
     {
         ArgumentNullException.ThrowIfNull(rules);
         ArgumentNullException.ThrowIfNull(dicCardList);
@@ -219,8 +235,8 @@ public static class YakuManager
         // 1. Options and the sake cup.
         var hanami = rules.GetRuleOnOff(Rule.HANAMI);
         var tukimi = rules.GetRuleOnOff(Rule.TUKIMI);
-        var cup = CardObject.FindGetSakazuki(tane) != null;
-        var rainMan = CardObject.GetOnoMichikaze(kou) != null;
+        var cup = CardCatalogue.FindGetSakazuki(tane) != null;
+        var rainMan = CardCatalogue.GetOnoMichikaze(kou) != null;
 
         // 2. Lights: the four light yaku exclude each other.
         var kouPoint = 0;
@@ -245,9 +261,9 @@ public static class YakuManager
             var kiri = false;
             foreach (var card in kou)
             {
-                if (CardObject.IsMaku(card)) maku = true;
-                else if (CardObject.IsTuki(card)) tuki = true;
-                else if (rain && CardObject.IsOnomichikaze(card)) onomichi = true;
+                if (CardCatalogue.IsMaku(card.cardInfo)) maku = true;
+                else if (CardCatalogue.IsTuki(card.cardInfo)) tuki = true;
+                else if (rain && CardCatalogue.IsOnomichikaze(card.cardInfo)) onomichi = true;
                 else if (fog && card.cardInfo.month == Month._12) kiri = true;
             }
             if (fog && !kiri)
@@ -269,7 +285,7 @@ public static class YakuManager
 
         // 4. Boar, deer and butterflies.
         var inoPoint = 0;
-        if (tane.Count >= inoShikaChou.successNum && CardObject.GetInoShikaChou(tane).Count >= inoShikaChou.successNum)
+        if (tane.Count >= inoShikaChou.successNum && CardCatalogue.GetInoShikaChou(tane).Count >= inoShikaChou.successNum)
         {
             inoPoint = inoShikaChou.point;
         }
@@ -284,10 +300,10 @@ public static class YakuManager
         var tanPoint = 0;
         if (tan.Count >= akaTan.successNum)
         {
-            var red = new List<CardObject>();
-            var blue = new List<CardObject>();
-            var plain = new List<CardObject>();
-            CardObject.GetAkaAoTan(tan, red, blue, plain);
+            var red = new List<ICard>();
+            var blue = new List<ICard>();
+            var plain = new List<ICard>();
+            CardCatalogue.GetAkaAoTan(tan, red, blue, plain);
             if (red.Count + blue.Count >= akaAoTan.successNum) tanPoint = akaAoTan.point + (tan.Count - akaAoTan.successNum);
             else if (red.Count >= akaTan.successNum) tanPoint = akaTan.point + (tan.Count - akaTan.successNum);
             else if (blue.Count >= aoTan.successNum) tanPoint = aoTan.point + (tan.Count - aoTan.successNum);
@@ -301,7 +317,7 @@ public static class YakuManager
         if (kasuNum >= kasuInfo.successNum) kasuPoint = kasuInfo.point + (kasuNum - kasuInfo.successNum);
         total += kasuPoint;
 
-        if (EngineBuild.IsDebugBuild)
+        if (trace != null)
         {
             var sb = new StringBuilder("CalcGetMon");
             sb.Append(" kou:").Append(kou.Count).Append(" tane:").Append(tane.Count)
@@ -311,13 +327,13 @@ public static class YakuManager
                 .Append(" | kou:").Append(kouPoint).Append(" hanami:").Append(hanaMiPoint).Append(" tukimi:").Append(tukiMiPoint)
                 .Append(" inoshikachou:").Append(inoPoint).Append(" tane:").Append(tanePoint)
                 .Append(" tan:").Append(tanPoint).Append(" kasu:").Append(kasuPoint).Append(" total:").Append(total);
-            DebugProgressInfo.instance.AppendLine(sb.ToString(), false);
+            trace(sb.ToString());
         }
         return total;
     }
 
     /// <summary>The fixed value of one card with which the computer players rank their choices; 0 for no card.</summary>
-    public static int CalcExpectedValueCard(CardObject? cardObj)
+    public static int CalcExpectedValueCard(ICard? cardObj)
     {
         if (cardObj == null) return 0;
         switch (cardObj.cardInfo.cardType)
@@ -325,14 +341,14 @@ public static class YakuManager
             case CardType.CARD_TYPE_KOU:
             {
                 var value = GetYakuDataInfo(YakuType.GO_KOU).point;
-                if (CardObject.IsMaku(cardObj)) value += GetYakuDataInfo(YakuType.HANA_MI).point;
-                if (CardObject.IsTuki(cardObj)) value += GetYakuDataInfo(YakuType.TUKI_MI).point;
+                if (CardCatalogue.IsMaku(cardObj.cardInfo)) value += GetYakuDataInfo(YakuType.HANA_MI).point;
+                if (CardCatalogue.IsTuki(cardObj.cardInfo)) value += GetYakuDataInfo(YakuType.TUKI_MI).point;
                 return value;
             }
             case CardType.CARD_TYPE_TANE:
             {
                 var value = GetYakuDataInfo(YakuType.TANE).point + CalcExpectedValueYaku(YakuType.INO_SHIKA_CHOU, cardObj);
-                if (CardObject.IsSakazuki(cardObj))
+                if (CardCatalogue.IsSakazuki(cardObj.cardInfo))
                 {
                     value += GetYakuDataInfo(YakuType.HANA_MI).point + GetYakuDataInfo(YakuType.TUKI_MI).point
                         + GetYakuDataInfo(YakuType.KASU).point;
@@ -349,11 +365,11 @@ public static class YakuManager
     }
 
     /// <summary>The value of a play: the card played plus the table card it takes (a missing card adds 0).</summary>
-    public static int CalcExpectedValue(CardObject? selectCard, CardObject? targetCard) =>
+    public static int CalcExpectedValue(ICard? selectCard, ICard? targetCard) =>
         CalcExpectedValueCard(selectCard) + CalcExpectedValueCard(targetCard);
 
     /// <summary>The yaku's worth when the card is one of its member cards, else 0.</summary>
-    public static int CalcExpectedValueYaku(YakuType yakuType, CardObject? cardObj)
+    public static int CalcExpectedValueYaku(YakuType yakuType, ICard? cardObj)
     {
         if (cardObj == null) return 0;
         var info = GetYakuDataInfo(yakuType);

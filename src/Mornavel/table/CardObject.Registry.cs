@@ -5,7 +5,7 @@ namespace Mornavel;
 /// The drawn card's identity and the registry from card id to drawn card; the recognisers and list filters of the
 /// catalogue on drawn cards.
 /// </summary>
-public partial class CardObject
+public partial class CardObject : ICard
 {
     static CardObject() => RunState.Track(typeof(CardObject), before: static () => dicCardData.Clear());
 
@@ -23,6 +23,8 @@ public partial class CardObject
 
     /// <summary>The drawn card's identity.</summary>
     public CardInfo cardInfo = new(Month._empty, MonthIndex._1);
+
+    CardInfo ICard.cardInfo => cardInfo;
 
     // ---- Registry ----
 
@@ -68,78 +70,4 @@ public partial class CardObject
 
     /// <summary>True when the other card is of the same month.</summary>
     public bool EqualMonth(CardObject other) => cardInfo.month == other.cardInfo.month;
-
-    // ---- List filters (inputs are not changed; results keep the input's order) ----
-
-    /// <summary>The first rain man in the list, or null.</summary>
-    public static CardObject? GetOnoMichikaze(IEnumerable<CardObject> cards)
-    {
-        foreach (var card in cards)
-        {
-            if (IsOnomichikaze(card)) return card;
-        }
-        return null;
-    }
-
-    /// <summary>A new list of every card except the rain man.</summary>
-    public static List<CardObject> GetRemoveOnoMichikazelist(IEnumerable<CardObject> cards)
-    {
-        var list = new List<CardObject>();
-        foreach (var card in cards)
-        {
-            if (!IsOnomichikaze(card)) list.Add(card);
-        }
-        return list;
-    }
-
-    /// <summary>The first sake cup in the list, or null.</summary>
-    public static CardObject? FindGetSakazuki(IEnumerable<CardObject> cards)
-    {
-        foreach (var card in cards)
-        {
-            if (IsSakazuki(card)) return card;
-        }
-        return null;
-    }
-
-    /// <summary>A new list of the boar, deer and butterflies found in the list.</summary>
-    public static List<CardObject> GetInoShikaChou(IEnumerable<CardObject> cards)
-    {
-        var list = new List<CardObject>();
-        foreach (var card in cards)
-        {
-            if (IsInoshishi(card) || IsShika(card) || IsChou(card)) list.Add(card);
-        }
-        return list;
-    }
-
-    /// <summary>A new list of the curtain and the moon found in the list.</summary>
-    public static List<CardObject> GetMakuTuki(IEnumerable<CardObject> cards)
-    {
-        var list = new List<CardObject>();
-        foreach (var card in cards)
-        {
-            if (IsMaku(card) || IsTuki(card)) list.Add(card);
-        }
-        return list;
-    }
-
-    /// <summary>
-    /// Empties the three lists, then puts every card into exactly one: red poem ribbons, else blue
-    /// ribbons, else the rest.
-    /// </summary>
-    public static void GetAkaAoTan(IEnumerable<CardObject> cards, List<CardObject> akaTanList, List<CardObject> aoTanList, List<CardObject> otherTanList)
-    {
-        // Taken before the lists are emptied, so that one of them may also be the input.
-        var input = new List<CardObject>(cards);
-        akaTanList.Clear();
-        aoTanList.Clear();
-        otherTanList.Clear();
-        foreach (var card in input)
-        {
-            if (IsAkaTan(card)) akaTanList.Add(card);
-            else if (IsAoTan(card)) aoTanList.Add(card);
-            else otherTanList.Add(card);
-        }
-    }
 }

@@ -146,6 +146,6 @@ public abstract class Rules2TestBase : IDisposable
     }
 
     /// <summary>The card names of a list, joined by spaces (catalogue getter names).</summary>
-    protected static string Names(IEnumerable<CardObject> cards) =>
+    protected static string Names(IEnumerable<ICard> cards) =>
         string.Join(" ", cards.Select(c => NamedCards.First(kv => kv.Value.Equals(c.cardInfo)).Key));
 }
