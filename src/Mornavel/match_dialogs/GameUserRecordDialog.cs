@@ -436,12 +436,12 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
             [Constants.RoundType.ROUND_12] = GameUserRecordContainer.CaptionType.ONLINE_ROND_12,
         };
 
-    public static readonly IReadOnlyDictionary<Constants.GameMode, IReadOnlyList<Constants.RoundType>> VIEW_DATA =
-        new Dictionary<Constants.GameMode, IReadOnlyList<Constants.RoundType>>
+    public static readonly IReadOnlyDictionary<AppConstants.GameMode, IReadOnlyList<Constants.RoundType>> VIEW_DATA =
+        new Dictionary<AppConstants.GameMode, IReadOnlyList<Constants.RoundType>>
         {
-            [Constants.GameMode.ONLINE] = AllRounds,
-            [Constants.GameMode.FRIEND] = AllRounds,
-            [Constants.GameMode.PASSWORD] = AllRounds,
+            [AppConstants.GameMode.ONLINE] = AllRounds,
+            [AppConstants.GameMode.FRIEND] = AllRounds,
+            [AppConstants.GameMode.PASSWORD] = AllRounds,
         };
 
     private static Constants.RoundType[] AllRounds => new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 };
@@ -576,7 +576,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
 
     private void BuildList()
     {
-        var panelObj = new SceneObject("RecordListPanel", dialog.SceneObject) { Layer = Constants.LAYER_NAME_SCROLL };
+        var panelObj = new SceneObject("RecordListPanel", dialog.SceneObject) { Layer = AppConstants.LAYER_NAME_SCROLL };
         panelObj.Transform.LocalPosition = FRAME_SP_POS;
         uiPanel = panelObj.AddComponent<UIPanel>();
         uiPanel.depth = (SceneObject.GetComponentInParent<UIPanel>()?.depth ?? 0) + 1;
@@ -586,7 +586,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
         uiScrollView.movement = UIScrollView.Movement.Vertical;
         uiScrollView.disableDragIfFits = true;
         uiScrollView.momentumAmount = 15;
-        var gridObj = new SceneObject("Grid", panelObj) { Layer = Constants.LAYER_NAME_SCROLL };
+        var gridObj = new SceneObject("Grid", panelObj) { Layer = AppConstants.LAYER_NAME_SCROLL };
         gridObj.Transform.LocalPosition = new Vector3(0, LIST_VIEW_HEIGHT / 2f - CELL_SIZE.Y / 2f, 0);
         uiGrid = gridObj.AddComponent<UIGrid>();
         uiGrid.arrangement = UIGrid.Arrangement.Vertical;
@@ -601,7 +601,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
 
     public const string SECTION_ONLINE_TOTAL = "全国 総合";
     public const string SECTION_FRIEND = "合言葉＆友達と対戦";
-    public static string SectionOnlineRound(Constants.RoundType rt) => Constants.GAME_MODE_NAME[Constants.GameMode.ONLINE] + " " + Constants.ROUND_NAME[rt];
+    public static string SectionOnlineRound(Constants.RoundType rt) => AppConstants.GAME_MODE_NAME[AppConstants.GameMode.ONLINE] + " " + Constants.ROUND_NAME[rt];
     public static string StampTitle(int rank) => "No." + rank.ToString(System.Globalization.CultureInfo.InvariantCulture) + " スタンプ";
     public const string EVENT_ROW_TITLE = "現在のイベント";
 
@@ -649,7 +649,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
 
         foreach (var rt in AllRounds)
         {
-            var code = new[] { Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][rt] };
+            var code = new[] { AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][rt] };
             var sec = SectionOnlineRound(rt);
             Cap(sec, ONLINE_ROUND_CAPTION[rt]);
             Rec(sec, "総合獲得文", GameUserRecordContainer.RecordUnitType.MON, r => r.Sum(code, d => d.getMonNum));
@@ -677,9 +677,9 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
         return rows;
     }
 
-    private static int[] OnlineCodes() => AllRounds.Select(rt => Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][rt]).ToArray();
+    private static int[] OnlineCodes() => AllRounds.Select(rt => AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][rt]).ToArray();
 
-    private static int[] FriendCodes() => AllRounds.Select(rt => Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.FRIEND][rt]).ToArray();
+    private static int[] FriendCodes() => AllRounds.Select(rt => AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.FRIEND][rt]).ToArray();
 
     /// <summary>The floor of wins ÷ total × 100 in single precision; 0 when the total is below 1.</summary>
     public static int Rate(int wins, int total) => total < 1 ? 0 : (int)MathF.Floor(wins / (float)total * 100f);
@@ -750,7 +750,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
                     row.eventLabel?.SetAlpha(1f);
                     break;
             }
-            row.SceneObject.SetLayerRecursively(Constants.LAYER_NAME_SCROLL);
+            row.SceneObject.SetLayerRecursively(AppConstants.LAYER_NAME_SCROLL);
             containers.Add(spec.Key, row);
         }
     }
@@ -800,7 +800,7 @@ public sealed class GameUserRecordDialog : Component, GameTimeLimitIconViewer.Ev
             ngButton.Transform.LocalPosition = BUTTON_NG_POS;
             ngButton.SceneObject.SetActive(true);
             ngLabel.SceneObject.SetActive(true);
-            var friend = FriendDataManager.instance.GetFrinedData(user.userId)?.friendState == Constants.FriendState.OK;
+            var friend = FriendDataManager.instance.GetFrinedData(user.userId)?.friendState == AppConstants.FriendState.OK;
             friendSp.SceneObject.SetActive(friend);
             friendSp.Transform.LocalPosition = USER_ICON_ADD_SP_POS;
             ngSp.Transform.LocalPosition = friend ? USER_ICON_ADD_SP_POS + new Vector3(0, USER_ICON_ADD_SP_OFFSET_Y, 0) : USER_ICON_ADD_SP_POS;

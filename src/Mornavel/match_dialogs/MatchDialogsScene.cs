@@ -90,15 +90,15 @@ public static class MatchDialogsScene
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = TableColor;
-        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         var runner = new SceneObject("MatchDialogsSceneController").AddComponent<Runner>();
         var sample = new SampleView();
         var enemy = new UserInfoData("enemy", "あいて");
-        enemy.nameState = Constants.USER_NAME_STATE_OK;
+        enemy.nameState = AppConstants.USER_NAME_STATE_OK;
         GlobalData.instance.SetUserInfo(enemy);
         UserData.instance.userInfo.userId = "me";
         UserData.instance.userInfo.userName = "わたし";
-        UserData.instance.userInfo.nameState = Constants.USER_NAME_STATE_OK;
+        UserData.instance.userInfo.nameState = AppConstants.USER_NAME_STATE_OK;
 
         switch (view)
         {

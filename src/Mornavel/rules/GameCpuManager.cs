@@ -1,11 +1,8 @@
-using Mornavel.Engine;
 namespace Mornavel.Rules;
 
 /// <summary>Holds the one current computer player and makes the next.</summary>
 public class GameCpuManager
 {
-    static GameCpuManager() => RunState.Track(typeof(GameCpuManager));
-
     private static GameCpuManager? _instance;
 
     /// <summary>The shared manager, made on first use.</summary>

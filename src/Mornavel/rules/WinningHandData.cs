@@ -1,5 +1,5 @@
 using CardType = Mornavel.Rules.CardType;
-using Rule = Mornavel.Constants.Rule;
+using Rule = Mornavel.Rules.Constants.Rule;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Rules;

@@ -1,7 +1,6 @@
 using System.Text;
-using Mornavel.Engine;
 using CardType = Mornavel.Rules.CardType;
-using Rule = Mornavel.Constants.Rule;
+using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Rules;
 

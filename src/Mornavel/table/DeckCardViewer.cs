@@ -158,7 +158,7 @@ public partial class DeckCardViewer : Component
     public void AddCard(CardObject cardObj, bool tweenFlg, float duration, float delay)
     {
         ArgumentNullException.ThrowIfNull(cardObj);
-        Transform.LocalPosition = Constants.DECK_VIEWER_POS;
+        Transform.LocalPosition = AppConstants.DECK_VIEWER_POS;
         cardObj.Transform.SetParent(Transform, keepWorldPlacement: true);
         cardObj.ChangeState(CardObject.CardState.CARD_STATE_DECK);
         cardObj.ChangeDark(false);

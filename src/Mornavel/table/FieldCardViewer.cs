@@ -41,8 +41,8 @@ public partial class FieldCardViewer : Component
     private const string SectionName = "field section";
 
     private static float FieldScale => CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_S];
-    private static float SlotW => Constants.DEFAULT_CARD_SCALE.X * FieldScale;
-    private static float SlotH => Constants.DEFAULT_CARD_SCALE.Y * FieldScale;
+    private static float SlotW => AppConstants.DEFAULT_CARD_SCALE.X * FieldScale;
+    private static float SlotH => AppConstants.DEFAULT_CARD_SCALE.Y * FieldScale;
 
     public List<CardObject> fieldCards = new();
     public List<CardObject> fieldGetCards = new();
@@ -77,7 +77,7 @@ public partial class FieldCardViewer : Component
     /// <summary>Places the field up, makes the 17 slots on the first call and frees them on later ones, and empties it.</summary>
     public void Init()
     {
-        Transform.LocalPosition = Constants.FIELD_VIEWER_POS;
+        Transform.LocalPosition = AppConstants.FIELD_VIEWER_POS;
         fieldDepthCnt = 0;
         if (fieldEmptyDataList.Count == 0)
         {

@@ -17,7 +17,7 @@ public class GetCardViewer : Component
     static GetCardViewer() => RunState.Track(typeof(GetCardViewer));
 
     /// <summary>The step between the cards of a row that is not squeezed (106 × 0.6).</summary>
-    public static float BASE_OFFSET_POS_X = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
+    public static float BASE_OFFSET_POS_X = AppConstants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
 
     /// <summary>The width a row may take before it is squeezed.</summary>
     public const float SET_POS_WIDTH_MAX = 60f;
@@ -70,7 +70,7 @@ public class GetCardViewer : Component
     public void Init(PlayerType playerType)
     {
         this.playerType = playerType;
-        Transform.LocalPosition = playerType == PlayerType.MY ? Constants.MY_GET_VIEWER_POS : Constants.ENEMY_GET_VIEWER_POS;
+        Transform.LocalPosition = playerType == PlayerType.MY ? AppConstants.MY_GET_VIEWER_POS : AppConstants.ENEMY_GET_VIEWER_POS;
         Transform.LocalEulerAngles = new Vector3(0, 0, playerType == PlayerType.MY ? 0 : 180);
         foreach (var row in dicCardList.Values) row.Clear();
     }
@@ -199,7 +199,7 @@ public class GetCardViewer : Component
         var row = Row(cardType);
         var n = row.Count;
         if (n == 0) return;
-        var step = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_M];
+        var step = AppConstants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_M];
         var width = step * n;
         var limit = (float)(UIRoot.manualWidth * 600 / 640);
         if (width > limit)

@@ -124,12 +124,12 @@ public sealed class TableShowcaseController : Component
             piles[side] = pile;
         }
 
-        var tablePanel = SceneCameras.CreatePanel(cams.Root, "TablePanel", Constants.LAYER_NAME_NGUI, 2);
-        var uiPanel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 1);
+        var tablePanel = SceneCameras.CreatePanel(cams.Root, "TablePanel", AppConstants.LAYER_NAME_NGUI, 2);
+        var uiPanel = SceneCameras.CreatePanel(cams.Root, "UIPanel", AppConstants.LAYER_NAME_NGUI, 1);
         // The top panel hangs from the usable top edge, as the match screen's does.
-        var topPanel = SceneCameras.CreatePanel(cams.Root, "TopPanel", Constants.LAYER_NAME_NGUI, 3);
+        var topPanel = SceneCameras.CreatePanel(cams.Root, "TopPanel", AppConstants.LAYER_NAME_NGUI, 3);
         topPanel.Transform.LocalPosition = new Vector3(0, UIMyAnchor.GetTopAnchorY(), 0);
-        var dialogPanel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var dialogPanel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         labelsParent = uiPanel.SceneObject;
         panelsParent = uiPanel.SceneObject;
 

@@ -46,7 +46,7 @@ public class DebugController : Component
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = DrawColor.FromBytes(0x20, 0x28, 0x30);
-        var panel = SceneCameras.CreatePanel(cams.Root, "DebugPanel", Constants.LAYER_NAME_ON_NGUI, PANEL_DEPTH);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DebugPanel", AppConstants.LAYER_NAME_ON_NGUI, PANEL_DEPTH);
         var go = new SceneObject(nameof(DebugController));
         go.SetActive(false);
         var c = go.AddComponent<DebugController>();
@@ -245,7 +245,7 @@ public class TestController : Component
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = DrawColor.FromBytes(0x1E, 0x5A, 0x3C);
-        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         var go = new SceneObject(nameof(TestController));
         go.SetActive(false);
         var c = go.AddComponent<TestController>();

@@ -49,13 +49,13 @@ public partial class GameController
     {
         cameras ??= SceneCameras.Create();
         var root = cameras.Root;
-        tablePanel = SceneCameras.CreatePanel(root, "TablePanel", Constants.LAYER_NAME_NGUI, 0);
+        tablePanel = SceneCameras.CreatePanel(root, "TablePanel", AppConstants.LAYER_NAME_NGUI, 0);
         // The top panel hangs from the usable top edge: what it holds (the menu button, the month display) is
         // placed down from the screen's top, below the advert banner.
-        topPanel = SceneCameras.CreatePanel(root, "TopPanel", Constants.LAYER_NAME_NGUI, 10);
+        topPanel = SceneCameras.CreatePanel(root, "TopPanel", AppConstants.LAYER_NAME_NGUI, 10);
         topPanel.Transform.LocalPosition = new Vector3(0, UIMyAnchor.GetTopAnchorY(), 0);
-        dialogPanel = SceneCameras.CreatePanel(root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 20);
-        tableObj = new SceneObject("GameTable", SceneObject) { Layer = Constants.LAYER_NAME_DEFAULT };
+        dialogPanel = SceneCameras.CreatePanel(root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 20);
+        tableObj = new SceneObject("GameTable", SceneObject) { Layer = AppConstants.LAYER_NAME_DEFAULT };
 
         nguiAllFade = NGUIFadeObject.CreateObject(dialogPanel.SceneObject, true);
         nguiAllFade.SetDepth(1000);
@@ -87,7 +87,7 @@ public partial class GameController
         gameInputManager.Init(this);
         if (gameInputManager.tableCamera == null) gameInputManager.tableCamera = cameras.TableCamera.GetComponent<Camera>();
 
-        if (pcm.client.InRoom && !matchRules.SetRoomRuleData(PhotonGameManager.GetRule(pcm.client.CurrentRoom!.CustomProperties)))
+        if (pcm.client.InRoom && !matchRules.SetRoomRuleData(PhotonGameManager.GetRule(pcm.client.CurrentRoom!.CustomProperties), RulesHost.DebugWarning))
         {
             if (EngineBuild.IsDebugBuild) EngineLog.Log("Set SelectUseIppai none");
         }
@@ -127,7 +127,7 @@ public partial class GameController
         foreach (var slot in fieldCardViewer.fieldEmptyDataList) dicCardObj[slot.fieldEmptyCard.cardIndex] = slot.fieldEmptyCard;
         deckCardViewer.ShuffleDeckCard(0, NextRandom(), PlayerType.ENEMY);
 
-        if (GlobalData.instance.gameMode != Constants.GameMode.OFFLINE && pcm.client.InRoom)
+        if (GlobalData.instance.gameMode != AppConstants.GameMode.OFFLINE && pcm.client.InRoom)
         {
             GlobalData.instance.gameRoundType = PhotonGameManager.GetRoundType(pcm.client.CurrentRoom!.CustomProperties);
         }
@@ -137,7 +137,7 @@ public partial class GameController
 
         commonDialog = CommonNGUIDialog.CreateObject(tablePanel.SceneObject, false);
         commonDialog.Init(true, 0.8f);
-        commonDialog.Transform.LocalPosition = new Vector3(0, Constants.DECK_VIEWER_POS.Y, 0);
+        commonDialog.Transform.LocalPosition = new Vector3(0, AppConstants.DECK_VIEWER_POS.Y, 0);
         commonDialog.SetDepth(501);
         connectDialog = NGUIConnectDialog.CreateObject(tablePanel.SceneObject);
         connectDialog.Init();
@@ -363,7 +363,7 @@ public partial class GameController
             var other = mine == pgm.player2UserId ? pgm.player1UserId : pgm.player2UserId;
             var rounds = roundDataManager.roundDataList.Count;
             if (cpuPlayFlg || data.senderActorNumber != pcm.client.CurrentRoom?.MasterClientId
-                || rounds < Constants.CHECK_LEAVE_ROOM_CNT + 1 || rounds != roundDataManager.round - 1
+                || rounds < AppConstants.CHECK_LEAVE_ROOM_CNT + 1 || rounds != roundDataManager.round - 1
                 || !dicPlayerLeaveFlg.GetValueOrDefault(other) || dicPlayerLeaveFlg.GetValueOrDefault(mine))
             {
                 if (EngineBuild.IsDebugBuild) EngineLog.Log("[SetData] forced end dropped round:" + roundDataManager.round);

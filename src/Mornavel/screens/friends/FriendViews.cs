@@ -134,8 +134,8 @@ public class FriendScrollContainer : Component
             userNameList.Add(name);
             var mark = record.friendState switch
             {
-                Constants.FriendState.REQUEST => SINSEI_SP_NAME,
-                Constants.FriendState.REQUESTED => HORYU_SP_NAME,
+                AppConstants.FriendState.REQUEST => SINSEI_SP_NAME,
+                AppConstants.FriendState.REQUESTED => HORYU_SP_NAME,
                 _ => null,
             };
             if (mark == null) continue;
@@ -329,7 +329,7 @@ public abstract class FriendDialogBase : Component
     protected void Icon(Vector3 pos, float scale)
     {
         userIcon = NGUIUserIcon.CreateObject(dialog.SceneObject);
-        userIcon.Init(Constants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
+        userIcon.Init(AppConstants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
         userIcon.SetClickEnable(false);
         userIcon.Transform.LocalPosition = pos;
         userIcon.Transform.LocalScale = new Vector3(scale, scale, 1);
@@ -470,7 +470,7 @@ public class FriendProfileDialog : FriendDialogBase
     public const int RECORD_DIALOG_HEIGHT = 200;
     public static readonly int[] RECORD_TARGET_GAME_TYPE =
     {
-        Constants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_3, Constants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_6, Constants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_12,
+        AppConstants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_3, AppConstants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_6, AppConstants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_12,
     };
 
     /// <summary>The one action a record offers.</summary>
@@ -542,9 +542,9 @@ public class FriendProfileDialog : FriendDialogBase
     public static (string Message, CommonNGUIButton.ImageIndex Caption, Action1 Action) ActionOf(FriendData record) => record switch
     {
         { isBlockedByUser: true } => ("ブロック中です。", CommonNGUIButton.ImageIndex.KAIJYO, Action1.UNBLOCK),
-        { friendState: Constants.FriendState.REQUESTED } => ("友達申請がきています。", CommonNGUIButton.ImageIndex.SYOUNIN, Action1.ACCEPT),
-        { friendState: Constants.FriendState.OK } => ("友達です。", CommonNGUIButton.ImageIndex.KAIJYO, Action1.REMOVE),
-        { friendState: Constants.FriendState.REQUEST } => ("友達申請中です。", CommonNGUIButton.ImageIndex.TORIKESHI, Action1.CANCEL),
+        { friendState: AppConstants.FriendState.REQUESTED } => ("友達申請がきています。", CommonNGUIButton.ImageIndex.SYOUNIN, Action1.ACCEPT),
+        { friendState: AppConstants.FriendState.OK } => ("友達です。", CommonNGUIButton.ImageIndex.KAIJYO, Action1.REMOVE),
+        { friendState: AppConstants.FriendState.REQUEST } => ("友達申請中です。", CommonNGUIButton.ImageIndex.TORIKESHI, Action1.CANCEL),
         _ => ("友達申請を行います。", CommonNGUIButton.ImageIndex.SINSEI, Action1.REQUEST),
     };
 
@@ -888,10 +888,10 @@ public class FriendInvitaDialog : Component
         SceneObject.SetActive(false);
     }
 
-    public static string LineText() => string.Format(CultureInfo.InvariantCulture, Constants.INVITE_LINE_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode);
+    public static string LineText() => string.Format(CultureInfo.InvariantCulture, AppConstants.INVITE_LINE_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode);
 
     public static string MailBody() =>
-        string.Format(CultureInfo.InvariantCulture, Constants.INVITE_MAIL_BODY_FORMAT, UserData.instance.userInfo.userName, UserData.instance.userInfo.friendCode);
+        string.Format(CultureInfo.InvariantCulture, AppConstants.INVITE_MAIL_BODY_FORMAT, UserData.instance.userInfo.userName, UserData.instance.userInfo.friendCode);
 
     public void OnClickLine()
     {
@@ -901,13 +901,13 @@ public class FriendInvitaDialog : Component
 
     public void OnClickTwitter()
     {
-        Util.OpenTwitter(string.Format(CultureInfo.InvariantCulture, Constants.INVITE_TW_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode));
+        Util.OpenTwitter(string.Format(CultureInfo.InvariantCulture, AppConstants.INVITE_TW_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode));
         onBack?.Invoke();
     }
 
     public void OnClickMail()
     {
-        Util.MailTo(string.Empty, Constants.INVITE_MAIL_SUBJECT, MailBody());
+        Util.MailTo(string.Empty, AppConstants.INVITE_MAIL_SUBJECT, MailBody());
         onBack?.Invoke();
     }
 }

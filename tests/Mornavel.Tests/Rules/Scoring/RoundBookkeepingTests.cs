@@ -1,5 +1,5 @@
-using ResultType = Mornavel.Constants.GameResultType;
-using RoundType = Mornavel.Constants.RoundType;
+using ResultType = Mornavel.Rules.Constants.GameResultType;
+using RoundType = Mornavel.Rules.Constants.RoundType;
 
 namespace Mornavel.Tests.Rules;
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using Mornavel.Engine;
 using CardInfo = Mornavel.Rules.CardInfo;
 using CardType = Mornavel.Rules.CardType;
-using Rule = Mornavel.Constants.Rule;
+using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 
+using static Mornavel.Rules.Constants;
+
 namespace Mornavel;
 
-public static partial class Constants
+public static partial class AppConstants
 {
     // ---- Build ----
     public const int NONE_APP_VERSION = 0;
@@ -76,9 +78,6 @@ public static partial class Constants
     // ---- Stamps ----
     public const int STAMP_CAP_NUM = 4;
     public const int STAMP_ONE_TURN_NUM = 3;
-
-    // ---- Rule sets ----
-    public const int RULE_SET_PAGE_MAX = 5;
 
     // ---- Room joins and leavers ----
     public const int RETRY_CNT_TARGET_JOIN = 0;
@@ -176,20 +175,6 @@ public static partial class Constants
         [GameMode.ONLINE] = "全国",
         [GameMode.PASSWORD] = "合言葉",
         [GameMode.FRIEND] = "友達",
-    };
-
-    public static readonly IReadOnlyDictionary<RoundType, int> ROUND_MAX = new Dictionary<RoundType, int>
-    {
-        [RoundType.ROUND_3] = 3,
-        [RoundType.ROUND_6] = 6,
-        [RoundType.ROUND_12] = 12,
-    };
-
-    public static readonly IReadOnlyDictionary<RoundType, string> ROUND_NAME = new Dictionary<RoundType, string>
-    {
-        [RoundType.ROUND_3] = "3ヶ月戦",
-        [RoundType.ROUND_6] = "6ヶ月戦",
-        [RoundType.ROUND_12] = "12ヶ月戦",
     };
 
     /// <summary>
