@@ -143,7 +143,7 @@ public static class IdleCpu
         EngineHttp.Transport = new OkServer();
         UserData.instance.userInfo.userId = "100";
         UserData.instance.userInfo.userName = "あなた";
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
         GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
         EngineRandom.Seed(5);
         using var window = WindowHost.Open(Options);

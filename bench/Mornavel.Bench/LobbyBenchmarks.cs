@@ -37,7 +37,7 @@ public class LobbyBenchmarks
             var props = PhotonGameManager.CreateCustomRoomProperties((Constants.RoundType)(i % 3));
             PhotonGameManager.SetUserIdPropertie(props, id);
             PhotonGameManager.SetUserNamePropertie(props, "プレイヤー" + id);
-            PhotonGameManager.SetUserNameStatePropertie(props, Constants.USER_NAME_STATE_OK);
+            PhotonGameManager.SetUserNameStatePropertie(props, AppConstants.USER_NAME_STATE_OK);
             PhotonGameManager.SetUserDeviceNamePropertie(props, "PC");
             PhotonGameManager.SetRule(props, rules.GetRoomRuleData());
             PhotonGameManager.SetChainWinNum(props, (i % 40).ToString(System.Globalization.CultureInfo.InvariantCulture));

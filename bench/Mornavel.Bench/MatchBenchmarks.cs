@@ -45,7 +45,7 @@ public class MatchBenchmarks
         EngineHttp.Transport = new OkServer();
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         EngineRandom.Seed(seed);
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
         GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
         var service = new InProcessRoomService();
         var runner = new SceneObject("runner").AddComponent<Runner>();

@@ -147,7 +147,7 @@ public static class MoveLatency
         EngineHttp.Transport = new OkServer();
         ServerAddressSettings.DevelopmentUrlOverride = "http://127.0.0.1:9/";
         EngineRandom.Seed(seed);
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
         GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_12;
         foreach (var name in new[] { TransitonController.SCENE_NAME, "Result", "Lobby", "FriendLobby", "Title", "Boot" }) Scenes.Register(name, () => { });
         var runner = new SceneObject("runner").AddComponent<Runner>();

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Mornavel.Engine;
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 
 namespace Mornavel.Bench;
 
@@ -20,9 +20,9 @@ public class RulesBenchmarks
     private List<CardObject> _dealt = null!;
     private readonly Dictionary<GameCpuBase.CpuType, GameCpuBase> _cpus = new();
 
-    private static CardObject Card(CardObject.CardInfo info) => new() { cardInfo = info.Copy() };
+    private static CardObject Card(CardInfo info) => new() { cardInfo = info.Copy() };
 
-    private static Dictionary<CardType, List<CardObject>> Pile(params CardObject.CardInfo[] cards)
+    private static Dictionary<CardType, List<CardObject>> Pile(params CardInfo[] cards)
     {
         var map = new Dictionary<CardType, List<CardObject>>
         {
@@ -47,27 +47,27 @@ public class RulesBenchmarks
         rules.SetRuleOnOff(Constants.Rule.TE_SHI, true);
 
         // A pile of 14 cards touching every yaku group: three lights, the cup, ribbons of both colours, chaff.
-        _pile = Pile(CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.KIKU_SAKADUKI,
-            CardObject.HAGI_INOSHISHI, CardObject.MOMIJI_SHIKA, CardObject.UME_UGUISU,
-            CardObject.MATU_AKA_TAN, CardObject.UME_AKA_TAN, CardObject.BOTAN_AO_TAN, CardObject.KIKU_AO_TAN,
-            CardObject.MATU_KASU_1, CardObject.UME_KASU_1, CardObject.SAKURA_KASU_1);
-        _opponent = Pile(CardObject.YANAGI_ONOMICHIKAZE, CardObject.FUJI_HOTOTOGIS, CardObject.FUJI_TAN,
-            CardObject.AYAME_KASU_1, CardObject.AYAME_KASU_2, CardObject.BOTAN_KASU_1);
+        _pile = Pile(CardCatalogue.MATU_TURU, CardCatalogue.SAKURA_MAKU, CardCatalogue.SUSUKI_TUKI, CardCatalogue.KIKU_SAKADUKI,
+            CardCatalogue.HAGI_INOSHISHI, CardCatalogue.MOMIJI_SHIKA, CardCatalogue.UME_UGUISU,
+            CardCatalogue.MATU_AKA_TAN, CardCatalogue.UME_AKA_TAN, CardCatalogue.BOTAN_AO_TAN, CardCatalogue.KIKU_AO_TAN,
+            CardCatalogue.MATU_KASU_1, CardCatalogue.UME_KASU_1, CardCatalogue.SAKURA_KASU_1);
+        _opponent = Pile(CardCatalogue.YANAGI_ONOMICHIKAZE, CardCatalogue.FUJI_HOTOTOGIS, CardCatalogue.FUJI_TAN,
+            CardCatalogue.AYAME_KASU_1, CardCatalogue.AYAME_KASU_2, CardCatalogue.BOTAN_KASU_1);
         _hand = new List<CardObject>
         {
-            Card(CardObject.KIRI_HOUOU), Card(CardObject.HAGI_TAN), Card(CardObject.SUSUKI_KARI), Card(CardObject.MOMIJI_AO_TAN),
-            Card(CardObject.YANAGI_TUBAME), Card(CardObject.KIKU_KASU_1), Card(CardObject.SAKURA_AKA_TAN), Card(CardObject.FUJI_KASU_1),
+            Card(CardCatalogue.KIRI_HOUOU), Card(CardCatalogue.HAGI_TAN), Card(CardCatalogue.SUSUKI_KARI), Card(CardCatalogue.MOMIJI_AO_TAN),
+            Card(CardCatalogue.YANAGI_TUBAME), Card(CardCatalogue.KIKU_KASU_1), Card(CardCatalogue.SAKURA_AKA_TAN), Card(CardCatalogue.FUJI_KASU_1),
         };
         _table = new List<CardObject>
         {
-            Card(CardObject.KIRI_KASU_1), Card(CardObject.HAGI_KASU_1), Card(CardObject.SUSUKI_KASU_1), Card(CardObject.MOMIJI_KASU_1),
-            Card(CardObject.YANAGI_KASU), Card(CardObject.KIKU_KASU_2), Card(CardObject.SAKURA_KASU_2), Card(CardObject.BOTAN_CHOU),
+            Card(CardCatalogue.KIRI_KASU_1), Card(CardCatalogue.HAGI_KASU_1), Card(CardCatalogue.SUSUKI_KASU_1), Card(CardCatalogue.MOMIJI_KASU_1),
+            Card(CardCatalogue.YANAGI_KASU), Card(CardCatalogue.KIKU_KASU_2), Card(CardCatalogue.SAKURA_KASU_2), Card(CardCatalogue.BOTAN_CHOU),
         };
-        _matching = new List<CardObject> { Card(CardObject.KIRI_KASU_2), Card(CardObject.KIRI_KASU_3), Card(CardObject.KIRI_HOUOU) };
+        _matching = new List<CardObject> { Card(CardCatalogue.KIRI_KASU_2), Card(CardCatalogue.KIRI_KASU_3), Card(CardCatalogue.KIRI_HOUOU) };
         _dealt = new List<CardObject>
         {
-            Card(CardObject.MATU_TURU), Card(CardObject.UME_UGUISU), Card(CardObject.MATU_KASU_1), Card(CardObject.SAKURA_MAKU),
-            Card(CardObject.UME_KASU_1), Card(CardObject.FUJI_TAN), Card(CardObject.SAKURA_KASU_1), Card(CardObject.FUJI_KASU_1),
+            Card(CardCatalogue.MATU_TURU), Card(CardCatalogue.UME_UGUISU), Card(CardCatalogue.MATU_KASU_1), Card(CardCatalogue.SAKURA_MAKU),
+            Card(CardCatalogue.UME_KASU_1), Card(CardCatalogue.FUJI_TAN), Card(CardCatalogue.SAKURA_KASU_1), Card(CardCatalogue.FUJI_KASU_1),
         };
         foreach (var type in new[] { GameCpuBase.CpuType.EASY, GameCpuBase.CpuType.NORMAL, GameCpuBase.CpuType.HARD })
         {

@@ -83,8 +83,8 @@ public class BootTitleWindowTests
     private static SceneObject DialogScene()
     {
         var cams = SceneCameras.Create();
-        var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 0);
-        var bg = new SceneObject("Bg", panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+        var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", AppConstants.LAYER_NAME_NGUI, 0);
+        var bg = new SceneObject("Bg", panel.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
         var tex = bg.AddComponent<UITexture>();
         tex.mainTexture = GlobalData.instance.titleBgSp as AtlasSprite;
         tex.depth = -10;

@@ -276,7 +276,7 @@ public class LiveTableWindowTests
         EngineHttp.Transport = new OkServer();
         UserData.instance.userInfo.userId = "100";
         UserData.instance.userInfo.userName = "あなた";
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
         GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
         EngineRandom.Seed(seed);
         // The banner of the first screens, as the title leaves it: the development build's stand-in network.

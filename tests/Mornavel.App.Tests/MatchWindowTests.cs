@@ -184,13 +184,13 @@ public class MatchWindowTests
     {
         var restoreCode = "lives-" + name + "-" + Guid.NewGuid().ToString("N");
         GameHooks.RestoreCode.Set(() => restoreCode);
-        UserData.instance.userInfo.userId = Constants.NONE_SET_USER_ID;
-        var created = LiveRun.Send(host, ConnectType.CREATE_USER, 3, ("appid", restoreCode), ("appver", Constants.APP_VERSION), ("os", ConnectObject.OS_CODE),
+        UserData.instance.userInfo.userId = AppConstants.NONE_SET_USER_ID;
+        var created = LiveRun.Send(host, ConnectType.CREATE_USER, 3, ("appid", restoreCode), ("appver", AppConstants.APP_VERSION), ("os", ConnectObject.OS_CODE),
             ("osver", "Linux"), ("device", "Desktop"), ("name", name), ("rc", restoreCode));
         Assert.False(created.errorFlg, "CREATE_USER " + created.responseCode);
         var id = UserData.instance.userInfo.userId;
         var boot = LiveRun.Send(host, ConnectType.BOOT, 3, ("userid", int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), ("rc", restoreCode),
-            ("appid", restoreCode), ("appver", Constants.APP_VERSION), ("cver", 0), ("iconver", 0), ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"));
+            ("appid", restoreCode), ("appver", AppConstants.APP_VERSION), ("cver", 0), ("iconver", 0), ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"));
         Assert.False(boot.errorFlg, "BOOT " + boot.responseCode);
         return id;
     }
@@ -229,7 +229,7 @@ public class MatchWindowTests
             Assert.True(cost > 0 && livesBefore >= cost, $"lives {livesBefore}, cost {cost}");
             Assert.Equal(livesBefore, UserData.instance.userTicketData.hasTicketNum);
             EngineHttp.Transport = new OneTablesServer(http, other);
-            GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+            GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
             GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
             EngineRandom.Seed(LostMatchSeed);
 
@@ -353,7 +353,7 @@ public class MatchWindowTests
                 {
                     // The seeded deal's first round has a winner (a drawn round shows no icon).
                     Assert.True(c.resultType is GameController.ResultType.WIN or GameController.ResultType.LOSE, "the icon came up for a round ending " + c.resultType);
-                    var winner = c.resultType == GameController.ResultType.WIN ? "100" : Constants.NPC_USER_ID;
+                    var winner = c.resultType == GameController.ResultType.WIN ? "100" : AppConstants.NPC_USER_ID;
                     ShotWinnerIcon(host, window, c, winner, "winner-icon-computer.png");
                     shot = true;
                     break;
@@ -474,7 +474,7 @@ public class MatchWindowTests
             using var hb = new ScriptedOpponent(host, "200", "相手", service);
             using var hc = new ScriptedOpponent(host, "300", "観戦者", service);
             foreach (var (id, name) in new[] { ("100", "あなた"), ("200", "相手"), ("300", "観戦者") })
-                GlobalData.instance.SetUserInfo(new UserInfoData(id, name) { nameState = Constants.USER_NAME_STATE_OK });
+                GlobalData.instance.SetUserInfo(new UserInfoData(id, name) { nameState = AppConstants.USER_NAME_STATE_OK });
             ha.JoinLobby("L");
             hb.JoinLobby("L");
             hc.JoinLobby("L");
@@ -616,7 +616,7 @@ public class MatchWindowTests
         EngineHttp.Transport = new OkServer();
         UserData.instance.userInfo.userId = "100";
         UserData.instance.userInfo.userName = "あなた";
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
         GlobalData.instance.gameRoundType = Constants.RoundType.ROUND_3;
         EngineRandom.Seed(seed);
     }

@@ -451,10 +451,10 @@ public class WindowTests
             static void Scene(params AtlasSprite[] pictures)
             {
                 var cams = SceneCameras.Create();
-                var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 0);
+                var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", AppConstants.LAYER_NAME_NGUI, 0);
                 foreach (var picture in pictures)
                 {
-                    var go = new SceneObject(picture.Name, panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+                    var go = new SceneObject(picture.Name, panel.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
                     var tex = go.AddComponent<UITexture>();
                     tex.mainTexture = picture;
                     tex.SetDimensions(100, 100);

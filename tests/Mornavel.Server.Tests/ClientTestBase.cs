@@ -81,7 +81,7 @@ public abstract class ClientTestBase : IAsyncLifetime
         EngineHttp.ResetTransport();
         BuildConst.ForgetLoaded();
         ServerAddressSettings.DevelopmentUrlOverride = null;
-        Constants.DeviceModelProvider = null;
+        AppConstants.DeviceModelProvider = null;
         Constants.ClearRuleText();
         DebugProgressInfo.ResetInstance();
         GlobalData.ResetInstance();
@@ -134,7 +134,7 @@ public abstract class ClientTestBase : IAsyncLifetime
 
     /// <summary>The BOOT of a device that holds a user id (its fields as the boot sends them).</summary>
     protected ConnectObject Boot(Device device, int iconVer = 0) => Send(device, ConnectType.BOOT,
-        ("userid", device.Id), ("rc", device.RestoreCode), ("appid", device.RestoreCode), ("appver", Constants.APP_VERSION),
+        ("userid", device.Id), ("rc", device.RestoreCode), ("appid", device.RestoreCode), ("appver", AppConstants.APP_VERSION),
         ("cver", 0), ("iconver", iconVer), ("os", 1), ("osver", "Linux"), ("device", "Desktop"));
 
     /// <summary>A new device's first run: RESTORE (no account), CREATE_USER, BOOT; returns the device with its id.</summary>
@@ -142,7 +142,7 @@ public abstract class ClientTestBase : IAsyncLifetime
     {
         var device = new Device(name);
         AssertCode(ResponseCode.ERROR_NONE_MY_USER, Send(device, ConnectType.RESTORE));
-        var create = Send(device, ConnectType.CREATE_USER, ("appid", device.RestoreCode), ("appver", Constants.APP_VERSION), ("os", 1),
+        var create = Send(device, ConnectType.CREATE_USER, ("appid", device.RestoreCode), ("appver", AppConstants.APP_VERSION), ("os", 1),
             ("osver", "Linux"), ("device", "Desktop"), ("name", name), ("rc", device.RestoreCode));
         AssertCode(ResponseCode.SUCCESS, create);
         device.UserId = UserData.instance.userInfo.userId;

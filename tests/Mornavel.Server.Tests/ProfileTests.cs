@@ -37,7 +37,7 @@ public class ProfileTests : ClientTestBase
         var b = SignUp("bob");
         var png = Png(64, 64);
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.CHNAGE_ICON, ("userid", a.UserId), ("appver", 100), ("icon", png)));
-        Assert.Equal((Constants.USER_ICON_STATE_OK, 1), (UserData.instance.userInfo.iconState, UserData.instance.userInfo.iconVer));
+        Assert.Equal((AppConstants.USER_ICON_STATE_OK, 1), (UserData.instance.userInfo.iconState, UserData.instance.userInfo.iconVer));
 
         var stored = new List<(string id, int ver, byte[] image)>();
         ConnectObject.SectionReaders.IconData = (id, ver, image) => stored.Add((id, ver, image));

@@ -28,9 +28,9 @@ public class ServiceTests : ClientTestBase
         var b = SignUp("bob");
         AssertCode(ResponseCode.ERROR_URL_QUERY, Send(a, ConnectType.REQUEST_FRIEND, ("friendid", a.UserId)));
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.REQUEST_FRIEND, ("friendid", b.UserId)));
-        Assert.Equal(Constants.FriendState.REQUEST, FriendDataManager.instance.GetFrinedData(b.UserId)!.friendState);
+        Assert.Equal(AppConstants.FriendState.REQUEST, FriendDataManager.instance.GetFrinedData(b.UserId)!.friendState);
         AssertCode(ResponseCode.SUCCESS, Send(b, ConnectType.REQUEST_FRIEND, ("friendid", a.UserId)));
-        Assert.Equal(Constants.FriendState.OK, FriendDataManager.instance.GetFrinedData(a.UserId)!.friendState);
+        Assert.Equal(AppConstants.FriendState.OK, FriendDataManager.instance.GetFrinedData(a.UserId)!.friendState);
 
         // Searching: by the other's code finds the profile; the own code does not.
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_FLIEND_LIST));
@@ -55,10 +55,10 @@ public class ServiceTests : ClientTestBase
         var b = SignUp("bob");
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.REQUEST_FRIEND, ("friendid", b.UserId)));
         AssertCode(ResponseCode.SUCCESS, Send(b, ConnectType.REMOVE_FRIEND, ("friendid", a.UserId)));
-        Assert.NotEqual(Constants.FriendState.REQUESTED, FriendDataManager.instance.GetFrinedData(a.UserId)?.friendState);
+        Assert.NotEqual(AppConstants.FriendState.REQUESTED, FriendDataManager.instance.GetFrinedData(a.UserId)?.friendState);
         FriendDataManager.ResetInstance();
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_FLIEND_LIST));
-        Assert.NotEqual(Constants.FriendState.REQUEST, FriendDataManager.instance.GetFrinedData(b.UserId)?.friendState);
+        Assert.NotEqual(AppConstants.FriendState.REQUEST, FriendDataManager.instance.GetFrinedData(b.UserId)?.friendState);
     }
 
     /// <summary>Answers that show other players carry their profiles: a fresh client learns names it never met.</summary>
@@ -215,15 +215,15 @@ public class ServiceTests : ClientTestBase
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.GET_RANKING_WITH_INFO, ("stype", 1), ("rtype", 11), ("vtype", 1), ("rnum", 10)));
         var rows = RankingDataManager.instance.GetRankingDataList(RankingDataManager.RankingCategory.MON, RankingDataManager.RankingType.NOW_MONTH,
             RankingDataManager.RankingViewType.ALL)!;
-        var F = (Constants.FriendState x) => (int)x;
-        var B = (Constants.BlockState x) => (int)x;
+        var F = (AppConstants.FriendState x) => (int)x;
+        var B = (AppConstants.BlockState x) => (int)x;
         var expected = new[]
         {
-            (b.UserId, F(Constants.FriendState.OK), B(Constants.BlockState.NONE)),
-            (c.UserId, F(Constants.FriendState.NONE), B(Constants.BlockState.OWN)),
-            (d.UserId, F(Constants.FriendState.NONE), B(Constants.BlockState.OTHER)),
-            (e.UserId, F(Constants.FriendState.REQUEST), B(Constants.BlockState.NONE)),
-            (a.UserId, F(Constants.FriendState.NONE), B(Constants.BlockState.NONE)),
+            (b.UserId, F(AppConstants.FriendState.OK), B(AppConstants.BlockState.NONE)),
+            (c.UserId, F(AppConstants.FriendState.NONE), B(AppConstants.BlockState.OWN)),
+            (d.UserId, F(AppConstants.FriendState.NONE), B(AppConstants.BlockState.OTHER)),
+            (e.UserId, F(AppConstants.FriendState.REQUEST), B(AppConstants.BlockState.NONE)),
+            (a.UserId, F(AppConstants.FriendState.NONE), B(AppConstants.BlockState.NONE)),
         };
         Assert.Equal(expected, rows.Select(x => (x.userId ?? string.Empty, (int)x.friendState, (int)x.blockState)));
         var shown = expected.SkipLast(1).Select(x => UserInfoData.GetUserInfo(x.Item1)!).ToList();
@@ -291,7 +291,7 @@ public class ServiceTests : ClientTestBase
         var m = Boot(a);
         Assert.Equal((ResponseCode.ERROR_MAINTENANCE, true), (m.responseCode, m.errorFlg));
         Assert.Equal((MaintenanceData.Type.EMERGENCY, "12:00"), (MaintenanceData.instance.type, MaintenanceData.instance.endDate));
-        Apply(s => { s.Maintenance = new MaintenanceSettings(); s.MinAppVersion = Constants.APP_VERSION + 1; s.RequiredVersionText = "2.0.0"; });
+        Apply(s => { s.Maintenance = new MaintenanceSettings(); s.MinAppVersion = AppConstants.APP_VERSION + 1; s.RequiredVersionText = "2.0.0"; });
         AssertCode(ResponseCode.ERROR_FORCE_UPDATE, Send(a, ConnectType.GET_FLIEND_LIST));
         Assert.Equal("2.0.0", GlobalData.instance.forceVerUpVersion);
         Apply(s => { s.MinAppVersion = 0; s.Suspensions[a.UserId] = 503; });

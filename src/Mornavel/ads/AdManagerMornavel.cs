@@ -79,7 +79,7 @@ public sealed class AdManagerMornavel : Component
     /// <summary>Routine: configures the library, fetches the networks (whatever the outcome) and readies a movie.</summary>
     public IEnumerator Init()
     {
-        AdConfig.Init(Constants.AD_CONFIG_APP_CODE ?? string.Empty, PluginUtility.instance.BundleVersion());
+        AdConfig.Init(AppConstants.AD_CONFIG_APP_CODE ?? string.Empty, PluginUtility.instance.BundleVersion());
         // A development build of the game has its ad server on loopback beside its game server; the ad test
         // screen's stored choice still wins.
         if (BuildConst.APP_ENV == BuildConst.ENV.DEVELOPMENT && !Prefs.HasKey(TalvenuAdSample.KEY_ENV)) AdConfig.env = AdConfig.Env.Development;

@@ -61,7 +61,7 @@ public class TalvenuAdSample : Component
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = DrawColor.FromBytes(0xEE, 0xEE, 0xEE);
-        var panel = SceneCameras.CreatePanel(cams.Root, "SamplePanel", Constants.LAYER_NAME_NGUI, 0);
+        var panel = SceneCameras.CreatePanel(cams.Root, "SamplePanel", AppConstants.LAYER_NAME_NGUI, 0);
         var go = new SceneObject(nameof(TalvenuAdSample));
         go.SetActive(false);
         var sample = go.AddComponent<TalvenuAdSample>()!;

@@ -101,7 +101,7 @@ public sealed class BugReporter : Component
     public string logBuffer = string.Empty;
 
     /// <summary>Where the report mail goes.</summary>
-    public string sendAddress = Constants.SUPPORT_MAIL_ADDRESS;
+    public string sendAddress = AppConstants.SUPPORT_MAIL_ADDRESS;
 
     public string sendSubject = "[Mornavel]バグレポ";
 
@@ -202,7 +202,7 @@ public sealed class BugReporter : Component
         sb.Append(REPORT_HEAD).Append('\n');
         sb.Append("ユーザーID:").Append(UserData.instance.userInfo.userId).Append('\n');
         sb.Append(PluginUtility.instance.BundleVersion()).Append(' ').Append(EngineDevice.OperatingSystem).Append('\n');
-        sb.Append(Constants.DeviceModelName()).Append(' ').Append(GraphicsDeviceNameSource?.Invoke() ?? string.Empty).Append('\n');
+        sb.Append(AppConstants.DeviceModelName()).Append(' ').Append(GraphicsDeviceNameSource?.Invoke() ?? string.Empty).Append('\n');
         sb.Append(logBuffer);
         return sb.ToString();
     }

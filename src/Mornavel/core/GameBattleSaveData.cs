@@ -35,7 +35,7 @@ public class GameBattleSaveData : SaveBaseData
     internal static void ResetInstance() => _instance = null;
 
     public string lastInRoomName = string.Empty;
-    public Constants.GameMode lastGameMode = Constants.GameMode.ONLINE;
+    public AppConstants.GameMode lastGameMode = AppConstants.GameMode.ONLINE;
     public string lastBattleUserId = string.Empty;
     public List<string> battleUserIdList = new();
     public List<string> resultViewUserIdList = new();
@@ -54,7 +54,7 @@ public class GameBattleSaveData : SaveBaseData
     protected override void OnSetDefault()
     {
         lastInRoomName = string.Empty;
-        lastGameMode = Constants.GameMode.ONLINE;
+        lastGameMode = AppConstants.GameMode.ONLINE;
         lastBattleUserId = string.Empty;
         battleUserIdList.Clear();
         resultViewUserIdList.Clear();
@@ -87,7 +87,7 @@ public class GameBattleSaveData : SaveBaseData
         var storedVersion = ParseVersion(readVersion);
         OnSetDefault();
         lastInRoomName = reader.ReadString();
-        lastGameMode = (Constants.GameMode)reader.ReadInt32();
+        lastGameMode = (AppConstants.GameMode)reader.ReadInt32();
         lastBattleUserId = reader.ReadString();
         ReadIds(reader, battleUserIdList);
         ReadIds(reader, resultViewUserIdList);
@@ -120,7 +120,7 @@ public class GameBattleSaveData : SaveBaseData
     }
 
     /// <summary>Remembers the room of the match in progress and its game mode; saves.</summary>
-    public void SetLastGameData(string roomName, Constants.GameMode gameMode)
+    public void SetLastGameData(string roomName, AppConstants.GameMode gameMode)
     {
         lastInRoomName = roomName ?? string.Empty;
         lastGameMode = gameMode;
@@ -130,7 +130,7 @@ public class GameBattleSaveData : SaveBaseData
     /// <summary>Forgets the room of the match (mode back to ONLINE, not playing); saves. Opponents, totals and the leave flag stay.</summary>
     public void ClearLastGameData()
     {
-        lastGameMode = Constants.GameMode.ONLINE;
+        lastGameMode = AppConstants.GameMode.ONLINE;
         isGamePlaying = false;
         lastInRoomName = string.Empty;
         Save();

@@ -124,7 +124,7 @@ public class GameCommonData : SaveBaseData
 
     public GameCommonData(string userId)
     {
-        this.userId = userId ?? Constants.NONE_SET_USER_ID;
+        this.userId = userId ?? AppConstants.NONE_SET_USER_ID;
     }
 
     protected override void OnInit()
@@ -446,7 +446,7 @@ public class GameCommonDataManager
     public void ReadResponce(IReadOnlyList<byte> responseData, int size, ref int readSize, ref int readIndex)
     {
         ArgumentNullException.ThrowIfNull(responseData);
-        var data = new GameCommonData(Constants.NONE_SET_USER_ID);
+        var data = new GameCommonData(AppConstants.NONE_SET_USER_ID);
         if (readSize < size) data.userId = SectionRead.I32(responseData, ref readSize, ref readIndex).ToString(CultureInfo.InvariantCulture);
         if (readSize < size)
         {
@@ -456,7 +456,7 @@ public class GameCommonDataManager
                 Util.Desirialize(text, reader => data.dicCommonData = GameCommonData.ReadBlock(reader));
             }
         }
-        if (string.IsNullOrEmpty(data.userId) || data.userId == Constants.NONE_SET_USER_ID)
+        if (string.IsNullOrEmpty(data.userId) || data.userId == AppConstants.NONE_SET_USER_ID)
         {
             if (EngineBuild.IsDebugBuild) EngineLog.Log("GameCommonDataManager ReadResponce");
             return;

@@ -34,7 +34,7 @@ public sealed class Hook<T> where T : Delegate
 /// (<c>AdNetwork.TalvenuPluginFactory</c>: no such banner on the desktop), the analytics sink of advert results
 /// (<c>AdResult.AnalyticsSink</c>: no analytics service), the graphics line of the report mail
 /// (<c>BugReporter.GraphicsDeviceNameSource</c>: left out without a window), the realtime transport line of the mail
-/// (<c>Constants.RealtimeTransportSource</c>: the room service has no transport setting) and the program's version
+/// (<c>AppConstants.RealtimeTransportSource</c>: the room service has no transport setting) and the program's version
 /// replacement (<c>UtilPlugin.VersionNameSource</c>: for tests).
 /// </summary>
 public static class GameHooks

@@ -26,7 +26,7 @@ public sealed partial class GlobalData
     public Dictionary<string, ServerShopData> dicServerShopData = new();
 
     /// <summary>The kind of match being set up or played.</summary>
-    public Constants.GameMode gameMode = Constants.GameMode.ONLINE;
+    public AppConstants.GameMode gameMode = AppConstants.GameMode.ONLINE;
 
     /// <summary>The length of the match being set up or played.</summary>
     public Constants.RoundType gameRoundType = Constants.RoundType.ROUND_3;
@@ -47,7 +47,7 @@ public sealed partial class GlobalData
     public int rankingSelectIndex = -1;
 
     /// <summary>The user whose play records the records screen shows next; "-1" or "" for the own user.</summary>
-    public string targetRecordUserid = Constants.NONE_SET_USER_ID;
+    public string targetRecordUserid = AppConstants.NONE_SET_USER_ID;
 
     public RankingDataManager.RankingCategory rankingCategory = RankingDataManager.RankingCategory.NONE;
     public RankingDataManager.RankingType rankingType = RankingDataManager.RankingType.NOW_MONTH;
@@ -94,7 +94,7 @@ public sealed partial class GlobalData
     }
 
     /// <summary>
-    /// Index (0 to 11) of the menu background in <see cref="Constants.BG_SPRITE_NAMES"/>. Writing it
+    /// Index (0 to 11) of the menu background in <see cref="AppConstants.BG_SPRITE_NAMES"/>. Writing it
     /// stores a value below 0 as 0 and one above 11 modulo 12, and loads that picture.
     /// </summary>
     public int titleBgMonth
@@ -104,7 +104,7 @@ public sealed partial class GlobalData
         {
             var month = value < 0 ? 0 : value > 11 ? value % 12 : value;
             _titleBgMonth = month;
-            _titleBgSp = EngineResources.Load<object>(Constants.BG_SPRITE_BASE + Constants.BG_SPRITE_NAMES[month]);
+            _titleBgSp = EngineResources.Load<object>(AppConstants.BG_SPRITE_BASE + AppConstants.BG_SPRITE_NAMES[month]);
         }
     }
 

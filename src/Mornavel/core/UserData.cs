@@ -75,7 +75,7 @@ public partial class UserData : SaveBaseData
         label = SAVE_DATA_LABEL;
         if (EngineBuild.IsDebugBuild && BuildConst.APP_ENV is BuildConst.ENV.DEVELOPMENT or BuildConst.ENV.STAGING)
         {
-            label += Constants.USER_DATA_PATH;
+            label += AppConstants.USER_DATA_PATH;
         }
         version = SAVE_DATA_VERSION;
         OnSetDefault();
@@ -90,14 +90,14 @@ public partial class UserData : SaveBaseData
         userInfo = new UserInfoData();
         dicSaveParam.Clear();
         dicSaveParam[SaveType.NG_ICON_VIEW_FLG] = false;
-        dicSaveParam[SaveType.STAMP_LIST] = new List<StampData.StampType>(Constants.DEFAULT_STAMP_SET);
+        dicSaveParam[SaveType.STAMP_LIST] = new List<StampData.StampType>(StampData.DEFAULT_STAMP_SET);
         dicSaveParam[SaveType.LOBBY_WARNNING_VIEW_DATE] = EngineTime.Now.AddDays(-1);
         dicSaveParam[SaveType.PLAY_END_INTERSTITIAL_CNT] = 0;
         dicSaveParam[SaveType.INIT_FLG] = 0;
         dicSaveParam[SaveType.CHANGE_USER_ICON_DATE] = DateTime.MinValue;
         dicSaveParam[SaveType.CHANGE_USER_NAME_DATE] = DateTime.MinValue;
         dicSaveParam[SaveType.NG_NAME_VIEW_FLG] = false;
-        dicSaveParam[SaveType.NAME_STATE] = Constants.USER_NAME_STATE_NONE_CHECK;
+        dicSaveParam[SaveType.NAME_STATE] = AppConstants.USER_NAME_STATE_NONE_CHECK;
         dicSaveParam[SaveType.NAME_VER] = UserInfoData.NAME_VER_INIT;
         dicSaveParam[SaveType.REVIEW_NUM] = 0;
     }
@@ -239,7 +239,7 @@ public partial class UserData : SaveBaseData
     private static string FormatValue(object value) => value switch
     {
         List<StampData.StampType> list => "[" + string.Join(",", list) + "]",
-        DateTime date => date.ToString(Constants.SERVER_DATE_FORMAT, CultureInfo.InvariantCulture),
+        DateTime date => date.ToString(AppConstants.SERVER_DATE_FORMAT, CultureInfo.InvariantCulture),
         IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? string.Empty,
     };
@@ -248,7 +248,7 @@ public partial class UserData : SaveBaseData
     public List<StampData.StampType> GetStampList()
     {
         if (dicSaveParam.TryGetValue(SaveType.STAMP_LIST, out var value) && value is List<StampData.StampType> list) return list;
-        list = new List<StampData.StampType>(Constants.DEFAULT_STAMP_SET);
+        list = new List<StampData.StampType>(StampData.DEFAULT_STAMP_SET);
         dicSaveParam[SaveType.STAMP_LIST] = list;
         return list;
     }
@@ -262,11 +262,11 @@ public partial class UserData : SaveBaseData
         if (widthSaveFlg) Save();
     }
 
-    /// <summary>The list itself with at most <see cref="Constants.STAMP_CAP_NUM"/> entries, else a new list of its first ones.</summary>
+    /// <summary>The list itself with at most <see cref="AppConstants.STAMP_CAP_NUM"/> entries, else a new list of its first ones.</summary>
     public List<StampData.StampType> CapStampList(List<StampData.StampType> stampList)
     {
         ArgumentNullException.ThrowIfNull(stampList);
-        return stampList.Count <= Constants.STAMP_CAP_NUM ? stampList : stampList.GetRange(0, Constants.STAMP_CAP_NUM);
+        return stampList.Count <= AppConstants.STAMP_CAP_NUM ? stampList : stampList.GetRange(0, AppConstants.STAMP_CAP_NUM);
     }
 
     /// <summary>True when the icon was last changed before today (one change per calendar day).</summary>
@@ -336,8 +336,8 @@ public partial class UserData : SaveBaseData
         {
             return;
         }
-        if (info.iconState == Constants.USER_ICON_STATE_NG) dicSaveParam[SaveType.NG_ICON_VIEW_FLG] = true;
-        if (info.nameState == Constants.USER_NAME_STATE_NG) dicSaveParam[SaveType.NG_NAME_VIEW_FLG] = true;
+        if (info.iconState == AppConstants.USER_ICON_STATE_NG) dicSaveParam[SaveType.NG_ICON_VIEW_FLG] = true;
+        if (info.nameState == AppConstants.USER_NAME_STATE_NG) dicSaveParam[SaveType.NG_NAME_VIEW_FLG] = true;
         Save();
         if (EngineBuild.IsDebugBuild)
         {
@@ -361,7 +361,7 @@ public partial class UserData : SaveBaseData
         if (size <= readSize) return;
         var prevUserId = userInfo.userId;
         var id = SectionRead.I32(responseData, ref readSize, ref readIndex).ToString(CultureInfo.InvariantCulture);
-        userInfo = new UserInfoData(id, Constants.USER_ICON_STATE_NONE_CHECK, UserInfoData.ICON_VER_INIT);
+        userInfo = new UserInfoData(id, AppConstants.USER_ICON_STATE_NONE_CHECK, UserInfoData.ICON_VER_INIT);
         if (id != prevUserId) Save();
     }
 }

@@ -121,7 +121,7 @@ public class UserIconCache : SaveBaseComponentData
     {
         if (string.IsNullOrEmpty(userId)) return null;
         // The computer player's icon is answered here and never fetched.
-        if (userId == Constants.NPC_USER_ID) return GetIconSub(userId);
+        if (userId == AppConstants.NPC_USER_ID) return GetIconSub(userId);
         var profile = GlobalData.instance.GetUserInfo(userId);
         if (profile == null) return GetIcon(userId);
         var state = profile.iconState;
@@ -129,19 +129,19 @@ public class UserIconCache : SaveBaseComponentData
         {
             return state switch
             {
-                Constants.USER_ICON_STATE_NONE_CHECK or Constants.USER_ICON_STATE_OK or Constants.USER_ICON_STATE_SOME_NG => GetIcon(userId),
-                Constants.USER_ICON_STATE_NG => ICON_BLOCK,
+                AppConstants.USER_ICON_STATE_NONE_CHECK or AppConstants.USER_ICON_STATE_OK or AppConstants.USER_ICON_STATE_SOME_NG => GetIcon(userId),
+                AppConstants.USER_ICON_STATE_NG => ICON_BLOCK,
                 _ => GetIconSub(userId),
             };
         }
         var friend = FriendDataManager.instance.GetFrinedData(userId);
-        if (friend is { friendState: Constants.FriendState.REQUEST or Constants.FriendState.REQUESTED or Constants.FriendState.OK })
+        if (friend is { friendState: AppConstants.FriendState.REQUEST or AppConstants.FriendState.REQUESTED or AppConstants.FriendState.OK })
         {
-            return state is Constants.USER_ICON_STATE_NONE_CHECK or Constants.USER_ICON_STATE_OK or Constants.USER_ICON_STATE_SOME_NG
+            return state is AppConstants.USER_ICON_STATE_NONE_CHECK or AppConstants.USER_ICON_STATE_OK or AppConstants.USER_ICON_STATE_SOME_NG
                 ? GetIcon(userId)
                 : GetIconSub(userId);
         }
-        return state == Constants.USER_ICON_STATE_OK ? GetIcon(userId) : GetIconSub(userId);
+        return state == AppConstants.USER_ICON_STATE_OK ? GetIcon(userId) : GetIconSub(userId);
     }
 
     /// <summary>The cached icon (its time stamp refreshed); otherwise the user is queued for a fetch and the result is <see cref="GetIconSub"/>.</summary>
@@ -153,7 +153,7 @@ public class UserIconCache : SaveBaseComponentData
             data.timeStamp = EngineTime.Now;
             return data.icon;
         }
-        if (userId != Constants.NPC_USER_ID && !reqIconList.Contains(userId) && !ngReqIconList.Contains(userId)
+        if (userId != AppConstants.NPC_USER_ID && !reqIconList.Contains(userId) && !ngReqIconList.Contains(userId)
             && reqIconList.Count < REQUEST_ICON_STACK_MAX)
         {
             reqIconList.Add(userId);
@@ -164,7 +164,7 @@ public class UserIconCache : SaveBaseComponentData
     /// <summary>The computer player's icon by the current CPU's gender, the block icon for a user the user blocks, otherwise null.</summary>
     public SKBitmap? GetIconSub(string userId)
     {
-        if (userId == Constants.NPC_USER_ID)
+        if (userId == AppConstants.NPC_USER_ID)
         {
             return GameCpuManager.instance.GetCpu().genderType == GameCpuBase.GenderType.WOMAN ? ICON_NPC_FEMALE : ICON_NPC_MALE;
         }
@@ -343,7 +343,7 @@ public class UserIconCache : SaveBaseComponentData
     {
         var own = OwnUserId;
         IconData? data = null;
-        var png = own != Constants.NONE_SET_USER_ID && dicIconData.TryGetValue(own, out data) && data.icon != null
+        var png = own != AppConstants.NONE_SET_USER_ID && dicIconData.TryGetValue(own, out data) && data.icon != null
             ? EncodePng(data.icon)
             : null;
         if (png == null)

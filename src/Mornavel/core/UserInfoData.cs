@@ -22,23 +22,23 @@ public class UserInfoData
     internal static string? DefaultCpuName() => GameCpuManager.instance.GetCpu().name;
 
 
-    public string userId { get; set; } = Constants.NONE_SET_USER_ID;
+    public string userId { get; set; } = AppConstants.NONE_SET_USER_ID;
     public string userName { get; set; } = string.Empty;
     public int friendState { get; set; }
     public int blockState { get; set; }
     public string friendCode { get; set; } = string.Empty;
     public bool iconFlg { get; set; }
-    public int iconState { get; set; } = Constants.USER_ICON_STATE_NONE_CHECK;
+    public int iconState { get; set; } = AppConstants.USER_ICON_STATE_NONE_CHECK;
     public int iconVer { get; set; } = ICON_VER_INIT;
     public bool nameFlg { get; set; }
-    public int nameState { get; set; } = Constants.USER_NAME_STATE_NONE_CHECK;
+    public int nameState { get; set; } = AppConstants.USER_NAME_STATE_NONE_CHECK;
     public int nameVer { get; set; } = NAME_VER_INIT;
     public string deviceName { get; set; } = string.Empty;
     public Dictionary<int, UserRecordBaseData> dicUserRecordData { get; set; } = new();
     public bool getRecordDataFlg { get; set; }
     public Dictionary<int, UserRecordChainWinData> dicUserRecordChainWinData { get; set; } = new();
     public int appVer { get; set; }
-    public Constants.MOBILE_PF_CODE_PATTERN pfCode { get; set; } = Constants.MOBILE_PF_CODE_PATTERN.OTHER;
+    public AppConstants.MOBILE_PF_CODE_PATTERN pfCode { get; set; } = AppConstants.MOBILE_PF_CODE_PATTERN.OTHER;
     public int nowEventId { get; set; }
     public int nowEventConstId { get; set; }
 
@@ -53,7 +53,7 @@ public class UserInfoData
         this.userId = userId;
         this.iconState = iconState;
         this.iconVer = iconVer;
-        pfCode = Constants.MOBILE_PF_CODE_PATTERN.ANDROID;
+        pfCode = AppConstants.MOBILE_PF_CODE_PATTERN.ANDROID;
     }
 
     public UserInfoData(string userId, string userName)
@@ -61,29 +61,29 @@ public class UserInfoData
         Init();
         this.userId = userId;
         this.userName = userName;
-        pfCode = Constants.MOBILE_PF_CODE_PATTERN.ANDROID;
+        pfCode = AppConstants.MOBILE_PF_CODE_PATTERN.ANDROID;
     }
 
     /// <summary>Puts every field back to its default, with new empty record tables.</summary>
     public void Init()
     {
-        userId = Constants.NONE_SET_USER_ID;
-        userName = Constants.DEFAULT_USER_NAME;
-        friendState = (int)Constants.FriendState.NONE;
-        blockState = (int)Constants.BlockState.NONE;
+        userId = AppConstants.NONE_SET_USER_ID;
+        userName = AppConstants.DEFAULT_USER_NAME;
+        friendState = (int)AppConstants.FriendState.NONE;
+        blockState = (int)AppConstants.BlockState.NONE;
         friendCode = string.Empty;
         iconFlg = false;
-        iconState = Constants.USER_ICON_STATE_NONE_CHECK;
+        iconState = AppConstants.USER_ICON_STATE_NONE_CHECK;
         iconVer = ICON_VER_INIT;
         nameFlg = false;
-        nameState = Constants.USER_NAME_STATE_NONE_CHECK;
+        nameState = AppConstants.USER_NAME_STATE_NONE_CHECK;
         nameVer = NAME_VER_INIT;
-        deviceName = Constants.DEFAULT_USER_NAME;
+        deviceName = AppConstants.DEFAULT_USER_NAME;
         dicUserRecordData = new Dictionary<int, UserRecordBaseData>();
         getRecordDataFlg = false;
         dicUserRecordChainWinData = new Dictionary<int, UserRecordChainWinData>();
         appVer = 0;
-        pfCode = Constants.MOBILE_PF_CODE_PATTERN.OTHER;
+        pfCode = AppConstants.MOBILE_PF_CODE_PATTERN.OTHER;
         nowEventId = 0;
         nowEventConstId = 0;
     }
@@ -98,9 +98,9 @@ public class UserInfoData
     {
         var own = UserData.instance.userInfo;
         if (userId == own.userId) return own;
-        if (userId == Constants.NPC_USER_ID)
+        if (userId == AppConstants.NPC_USER_ID)
         {
-            var npc = new UserInfoData(Constants.NPC_USER_ID, Constants.USER_ICON_STATE_NONE_CHECK, ICON_VER_INIT);
+            var npc = new UserInfoData(AppConstants.NPC_USER_ID, AppConstants.USER_ICON_STATE_NONE_CHECK, ICON_VER_INIT);
             var name = CpuNameSource?.Invoke();
             if (!string.IsNullOrEmpty(name)) npc.userName = name;
             return npc;
@@ -109,9 +109,9 @@ public class UserInfoData
     }
 
     /// <summary>The current winning streak in matches of that mode and length; 0 without a streak record.</summary>
-    public int GetChainWinNum(Constants.GameMode gameMode, Constants.RoundType roundType)
+    public int GetChainWinNum(AppConstants.GameMode gameMode, Constants.RoundType roundType)
     {
-        if (!Constants.CONNECT_SEND_ROUND_TYPE.TryGetValue(gameMode, out var codes)
+        if (!AppConstants.CONNECT_SEND_ROUND_TYPE.TryGetValue(gameMode, out var codes)
             || !codes.TryGetValue(roundType, out var code))
         {
             return 0;
@@ -120,7 +120,7 @@ public class UserInfoData
     }
 
     /// <summary>The device name without spaces, at most eight characters.</summary>
-    public string GetDeviceName() => Constants.DefaultUserNameFrom(deviceName);
+    public string GetDeviceName() => AppConstants.DefaultUserNameFrom(deviceName);
 
     /// <summary>
     /// The name to show: the registered name while it is unchecked or approved (and always for the computer
@@ -128,14 +128,14 @@ public class UserInfoData
     /// </summary>
     public string GetUserName()
     {
-        if (userId == Constants.NPC_USER_ID) return userName;
+        if (userId == AppConstants.NPC_USER_ID) return userName;
         switch (nameState)
         {
-            case Constants.USER_NAME_STATE_NONE_CHECK:
-            case Constants.USER_NAME_STATE_OK:
+            case AppConstants.USER_NAME_STATE_NONE_CHECK:
+            case AppConstants.USER_NAME_STATE_OK:
                 return userName;
-            case Constants.USER_NAME_STATE_SOME_NG:
-                return IsOwnUser() || friendState == (int)Constants.FriendState.OK ? userName : GetDeviceName();
+            case AppConstants.USER_NAME_STATE_SOME_NG:
+                return IsOwnUser() || friendState == (int)AppConstants.FriendState.OK ? userName : GetDeviceName();
             default:
                 return GetDeviceName();
         }
@@ -145,16 +145,16 @@ public class UserInfoData
     /// As <see cref="GetUserName()"/>, except that another user's partly rejected name is shown in password and
     /// friend matches, in online matches to friends only, and never in offline play.
     /// </summary>
-    public string GetUserName(Constants.GameMode gameMode)
+    public string GetUserName(AppConstants.GameMode gameMode)
     {
-        if (userId == Constants.NPC_USER_ID || nameState != Constants.USER_NAME_STATE_SOME_NG || IsOwnUser())
+        if (userId == AppConstants.NPC_USER_ID || nameState != AppConstants.USER_NAME_STATE_SOME_NG || IsOwnUser())
         {
             return GetUserName();
         }
         return gameMode switch
         {
-            Constants.GameMode.ONLINE => friendState == (int)Constants.FriendState.OK ? userName : GetDeviceName(),
-            Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND => userName,
+            AppConstants.GameMode.ONLINE => friendState == (int)AppConstants.FriendState.OK ? userName : GetDeviceName(),
+            AppConstants.GameMode.PASSWORD or AppConstants.GameMode.FRIEND => userName,
             _ => GetDeviceName(),
         };
     }
@@ -162,7 +162,7 @@ public class UserInfoData
     private bool IsOwnUser() => userId == UserData.instance.userInfo.userId;
 
     /// <summary>The keychain entry of the restore code on phones that keep one: environment, "_", model name.</summary>
-    public static string keychain_key_for_restore_code => BuildConst.env_string + "_" + Constants.DeviceModelName();
+    public static string keychain_key_for_restore_code => BuildConst.env_string + "_" + AppConstants.DeviceModelName();
 
     /// <summary>
     /// The restore code sent as form field "rc": the device's unique id. This platform keeps no keychain, so the
@@ -223,7 +223,7 @@ public class UserInfoData
                 }
             }
         }
-        if (readSize < size) pfCode = (Constants.MOBILE_PF_CODE_PATTERN)SectionRead.U8(responseData, ref readSize, ref readIndex);
+        if (readSize < size) pfCode = (AppConstants.MOBILE_PF_CODE_PATTERN)SectionRead.U8(responseData, ref readSize, ref readIndex);
         if (readSize < size) appVer = SectionRead.I16(responseData, ref readSize, ref readIndex);
         if (readSize < size) SectionRead.U8(responseData, ref readSize, ref readIndex); // event part size, not used
         if (readSize < size) nowEventId = SectionRead.I32(responseData, ref readSize, ref readIndex);
@@ -249,7 +249,7 @@ public class UserInfoData
         if (readSize < size) length = SectionRead.I32(responseData, ref readSize, ref readIndex);
         if (length <= 0 || readSize >= size) return;
         var image = SectionRead.Bytes(responseData, length, ref readSize, ref readIndex);
-        if (version != -1 && userId != Constants.NONE_SET_USER_ID)
+        if (version != -1 && userId != AppConstants.NONE_SET_USER_ID)
         {
             iconVer = version;
             GameHooks.IconCacheStore.Value(userId, version, image);

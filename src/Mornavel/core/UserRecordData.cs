@@ -43,17 +43,17 @@ public class UserRecordBaseData
 
     /// <summary>
     /// A new record for a game-type code, of the kind of the first game mode (in the order of
-    /// <see cref="Constants.CONNECT_SEND_ROUND_TYPE"/>) whose codes hold it; null for a code of no mode.
+    /// <see cref="AppConstants.CONNECT_SEND_ROUND_TYPE"/>) whose codes hold it; null for a code of no mode.
     /// </summary>
     public static UserRecordBaseData? GetDataClass(int sendRoundType)
     {
-        foreach (var (mode, codes) in Constants.CONNECT_SEND_ROUND_TYPE)
+        foreach (var (mode, codes) in AppConstants.CONNECT_SEND_ROUND_TYPE)
         {
             if (!codes.Values.Contains(sendRoundType)) continue;
             UserRecordBaseData record = mode switch
             {
-                Constants.GameMode.OFFLINE => new UserRecordOnePlayData(),
-                Constants.GameMode.ONLINE => new UserRecordOnlinePlayData(),
+                AppConstants.GameMode.OFFLINE => new UserRecordOnePlayData(),
+                AppConstants.GameMode.ONLINE => new UserRecordOnlinePlayData(),
                 _ => new UserRecordFriendPlayData(),
             };
             record.gameType = sendRoundType;

@@ -36,11 +36,15 @@ public class GamePlayerData
         get
         {
             var value = (int)State.NONE;
-            GetCustomProperties(customProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, ref value);
+            GetCustomProperties(customProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, ref value);
             return Enum.IsDefined((State)value) ? (State)value : State.NONE;
         }
-        set => SetCustomProperties(customProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)value);
+        set => SetCustomProperties(customProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, (int)value);
     }
+
+    /// <summary>True when the local member's record is a seated player holding the player-1 seat.</summary>
+    public static bool IsPlayer1(GamePlayerData? myPlayerData, string? player1UserId) =>
+        myPlayerData != null && myPlayerData.isPlayer() && myPlayerData.userId == player1UserId;
 
     /// <summary>True for a seated player (PLAYER1 or PLAYER2).</summary>
     public bool isPlayer()
@@ -50,10 +54,10 @@ public class GamePlayerData
     }
 
     /// <summary>Sets or adds the entry of a member property key in a table; nothing for a null table.</summary>
-    public static void SetCustomProperties(Dictionary<string, object>? customProperties, Constants.PlayerCustomPropertyKey key, object val)
+    public static void SetCustomProperties(Dictionary<string, object>? customProperties, AppConstants.PlayerCustomPropertyKey key, object val)
     {
         if (customProperties == null) return;
-        customProperties[Constants.GetPlayerCustomPropertyKey(key)] = val;
+        customProperties[AppConstants.GetPlayerCustomPropertyKey(key)] = val;
     }
 
     /// <summary>
@@ -61,9 +65,9 @@ public class GamePlayerData
     /// table is null, lacks the key, or holds a value that is not of that kind (tables come from other
     /// clients). Whole numbers are taken across integer widths when they fit.
     /// </summary>
-    public static void GetCustomProperties<T>(Dictionary<string, object>? customProperties, Constants.PlayerCustomPropertyKey key, ref T obj)
+    public static void GetCustomProperties<T>(Dictionary<string, object>? customProperties, AppConstants.PlayerCustomPropertyKey key, ref T obj)
     {
-        if (customProperties == null || !customProperties.TryGetValue(Constants.GetPlayerCustomPropertyKey(key), out var value))
+        if (customProperties == null || !customProperties.TryGetValue(AppConstants.GetPlayerCustomPropertyKey(key), out var value))
         {
             if (Mornavel.Engine.Core.EngineBuild.IsDebugBuild)
             {
@@ -117,10 +121,10 @@ public class GamePlayerData
         if (!changeCustomPropertiesFlg) return;
         var member = GetPhotonPlayerFromUserId(manager, userId);
         if (member == null) return;
-        SetCustomProperties(member.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)nextState);
+        SetCustomProperties(member.CustomProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, (int)nextState);
         manager.client.SetPlayerProperties(member.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)nextState,
+            [AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)nextState,
         });
     }
 
@@ -128,7 +132,7 @@ public class GamePlayerData
     public void SetData(int photonPlayerId, string userId, State state, Dictionary<string, object>? customProperties)
     {
         this.photonPlayerId = photonPlayerId;
-        this.userId = userId ?? Constants.NONE_SET_USER_ID;
+        this.userId = userId ?? AppConstants.NONE_SET_USER_ID;
         this.customProperties = customProperties;
         ChangeState(state, false);
     }
@@ -150,11 +154,11 @@ public class GamePlayerData
     internal static Dictionary<string, object> CreateCustomPlayerProperties(string userId, string userName, bool openHand)
     {
         var table = new Dictionary<string, object>(StringComparer.Ordinal);
-        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_ID, userId ?? Constants.NONE_SET_USER_ID);
-        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_NAME, userName ?? string.Empty);
-        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)State.NONE);
-        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.GAME_STATE, 0);
-        SetCustomProperties(table, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, openHand);
+        SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_ID, userId ?? AppConstants.NONE_SET_USER_ID);
+        SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_NAME, userName ?? string.Empty);
+        SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, (int)State.NONE);
+        SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.GAME_STATE, 0);
+        SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, openHand);
         return table;
     }
 
@@ -163,24 +167,24 @@ public class GamePlayerData
     {
         // The id the room service admitted the member with; a member's own property could name anyone.
         if (player != null && player.UserId.Length > 0) return player.UserId;
-        var id = Constants.NONE_SET_USER_ID;
-        GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
-        return id ?? Constants.NONE_SET_USER_ID;
+        var id = AppConstants.NONE_SET_USER_ID;
+        GetCustomProperties(player?.CustomProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
+        return id ?? AppConstants.NONE_SET_USER_ID;
     }
 
     /// <summary>The member's name property; the default user name when missing.</summary>
     public static string GetPlayerUserName(Mornavel.Engine.Realtime.RoomPlayer? player)
     {
         string? name = null;
-        GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_NAME, ref name);
-        return name ?? Constants.DEFAULT_USER_NAME;
+        GetCustomProperties(player?.CustomProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_NAME, ref name);
+        return name ?? AppConstants.DEFAULT_USER_NAME;
     }
 
     /// <summary>The member's seat state property; NONE when missing or not a state.</summary>
     public static State GetPlayerState(Mornavel.Engine.Realtime.RoomPlayer? player)
     {
         var value = (int)State.NONE;
-        GetCustomProperties(player?.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, ref value);
+        GetCustomProperties(player?.CustomProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, ref value);
         return Enum.IsDefined((State)value) ? (State)value : State.NONE;
     }
 

@@ -4,15 +4,15 @@ namespace Mornavel;
 public partial class GameProgressRoundData
 {
     public bool setDataFlg;
-    public string startUserId = Constants.NONE_SET_USER_ID;
+    public string startUserId = AppConstants.NONE_SET_USER_ID;
     public string startDeckCardData = string.Empty;
 
     /// <summary>Recomputes <see cref="setDataFlg"/>: a start user other than "-1" and a deck text.</summary>
-    public void Recompute() => setDataFlg = startUserId != Constants.NONE_SET_USER_ID && startDeckCardData.Length > 0;
+    public void Recompute() => setDataFlg = startUserId != AppConstants.NONE_SET_USER_ID && startDeckCardData.Length > 0;
 
     public void ClearData()
     {
-        startUserId = Constants.NONE_SET_USER_ID;
+        startUserId = AppConstants.NONE_SET_USER_ID;
         startDeckCardData = string.Empty;
         setDataFlg = false;
     }
@@ -41,7 +41,7 @@ public partial class GameProgressDataManager
     public void SetInitData(int round, string startUserId, string deckText)
     {
         var data = Get(round);
-        data.startUserId = startUserId ?? Constants.NONE_SET_USER_ID;
+        data.startUserId = startUserId ?? AppConstants.NONE_SET_USER_ID;
         data.startDeckCardData = deckText ?? string.Empty;
         data.Recompute();
     }
@@ -49,7 +49,7 @@ public partial class GameProgressDataManager
     public void SetStartUserId(int round, string userId)
     {
         var data = Get(round);
-        data.startUserId = userId ?? Constants.NONE_SET_USER_ID;
+        data.startUserId = userId ?? AppConstants.NONE_SET_USER_ID;
         data.Recompute();
     }
 

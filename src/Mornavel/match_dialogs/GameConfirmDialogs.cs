@@ -162,7 +162,7 @@ public sealed class GameLeaveConfirmDialog : GameConfirmDialogBase
 
     public void SetOnLeave(Action? action) => SetConfirm(action);
 
-    protected override void OnInitFrame() => dialog.SetLayer(Constants.LAYER_NAME_ON_NGUI);
+    protected override void OnInitFrame() => dialog.SetLayer(AppConstants.LAYER_NAME_ON_NGUI);
 
     /// <summary>Nothing when the dialog is already closed.</summary>
     public override IEnumerator Hide()

@@ -19,7 +19,7 @@ public sealed class GameStampManager
     /// <summary>What the stamp flow needs of the match screen and its room.</summary>
     public interface IHost
     {
-        Constants.GameMode gameMode { get; }
+        AppConstants.GameMode gameMode { get; }
 
         string localUserId { get; }
 
@@ -127,7 +127,7 @@ public sealed class GameStampManager
     {
         if (!StampDataManager.isPushStamp(stampType) || _bar.coolDownFlg) return;
         ViewStamp(_host.localUserId, stampType, true);
-        if (_host.gameMode != Constants.GameMode.OFFLINE && !_host.cpuGame) GameStampRules.CountSentStamp(_host.gameMode, stampType);
+        if (_host.gameMode != AppConstants.GameMode.OFFLINE && !_host.cpuGame) GameStampRules.CountSentStamp(_host.gameMode, stampType);
         _bar.SetCoolDown(true);
         UserData.instance.SetStampList(stampType, true);
         _bar.RefreshStamopIcon();

@@ -37,16 +37,16 @@ public static class GameStampRules
     }
 
     /// <summary>Counts a sent stamp in the own play statistics: online games and password/friend games apart, nothing offline.</summary>
-    public static void CountSentStamp(Constants.GameMode gameMode, StampData.StampType stampType)
+    public static void CountSentStamp(AppConstants.GameMode gameMode, StampData.StampType stampType)
     {
         var data = GameCommonDataManager.instance.GetMyGameCommonData();
         switch (gameMode)
         {
-            case Constants.GameMode.ONLINE:
+            case AppConstants.GameMode.ONLINE:
                 data.AddOnlineSendStamp(stampType, true);
                 break;
-            case Constants.GameMode.PASSWORD:
-            case Constants.GameMode.FRIEND:
+            case AppConstants.GameMode.PASSWORD:
+            case AppConstants.GameMode.FRIEND:
                 data.AddFriendSendStamp(stampType, true);
                 break;
         }

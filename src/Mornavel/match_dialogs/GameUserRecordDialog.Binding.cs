@@ -34,7 +34,7 @@ public sealed partial class GameUserRecordDialog
             ngButton.Transform.LocalPosition = BUTTON_NG_POS;
             ngButton.SceneObject.SetActive(true);
             ngLabel.SceneObject.SetActive(true);
-            var friend = FriendDataManager.instance.GetFrinedData(user.userId)?.friendState == Constants.FriendState.OK;
+            var friend = FriendDataManager.instance.GetFrinedData(user.userId)?.friendState == AppConstants.FriendState.OK;
             friendSp.SceneObject.SetActive(friend);
             friendSp.Transform.LocalPosition = USER_ICON_ADD_SP_POS;
             ngSp.Transform.LocalPosition = friend ? USER_ICON_ADD_SP_POS + new Vector3(0, USER_ICON_ADD_SP_OFFSET_Y, 0) : USER_ICON_ADD_SP_POS;

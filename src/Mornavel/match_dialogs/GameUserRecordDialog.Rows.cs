@@ -13,7 +13,7 @@ public sealed partial class GameUserRecordDialog
 
     public const string SECTION_ONLINE_TOTAL = "全国 総合";
     public const string SECTION_FRIEND = "合言葉＆友達と対戦";
-    public static string SectionOnlineRound(Constants.RoundType rt) => Constants.GAME_MODE_NAME[Constants.GameMode.ONLINE] + " " + Constants.ROUND_NAME[rt];
+    public static string SectionOnlineRound(Constants.RoundType rt) => AppConstants.GAME_MODE_NAME[AppConstants.GameMode.ONLINE] + " " + Constants.ROUND_NAME[rt];
     public static string StampTitle(int rank) => "No." + rank.ToString(System.Globalization.CultureInfo.InvariantCulture) + " スタンプ";
     public const string EVENT_ROW_TITLE = "現在のイベント";
 
@@ -61,7 +61,7 @@ public sealed partial class GameUserRecordDialog
 
         foreach (var rt in AllRounds)
         {
-            var code = new[] { Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][rt] };
+            var code = new[] { AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][rt] };
             var sec = SectionOnlineRound(rt);
             Cap(sec, ONLINE_ROUND_CAPTION[rt]);
             Rec(sec, "総合獲得文", GameUserRecordContainer.RecordUnitType.MON, r => r.Sum(code, d => d.getMonNum));
@@ -89,9 +89,9 @@ public sealed partial class GameUserRecordDialog
         return rows;
     }
 
-    private static int[] OnlineCodes() => AllRounds.Select(rt => Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][rt]).ToArray();
+    private static int[] OnlineCodes() => AllRounds.Select(rt => AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][rt]).ToArray();
 
-    private static int[] FriendCodes() => AllRounds.Select(rt => Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.FRIEND][rt]).ToArray();
+    private static int[] FriendCodes() => AllRounds.Select(rt => AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.FRIEND][rt]).ToArray();
 
     /// <summary>The floor of wins ÷ total × 100 in single precision; 0 when the total is below 1.</summary>
     public static int Rate(int wins, int total) => total < 1 ? 0 : (int)MathF.Floor(wins / (float)total * 100f);
@@ -162,7 +162,7 @@ public sealed partial class GameUserRecordDialog
                     row.eventLabel?.SetAlpha(1f);
                     break;
             }
-            row.SceneObject.SetLayerRecursively(Constants.LAYER_NAME_SCROLL);
+            row.SceneObject.SetLayerRecursively(AppConstants.LAYER_NAME_SCROLL);
             containers.Add(spec.Key, row);
         }
     }

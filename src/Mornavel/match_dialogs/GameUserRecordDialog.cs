@@ -79,12 +79,12 @@ public sealed partial class GameUserRecordDialog : Component, GameTimeLimitIconV
             [Constants.RoundType.ROUND_12] = GameUserRecordContainer.CaptionType.ONLINE_ROND_12,
         };
 
-    public static readonly IReadOnlyDictionary<Constants.GameMode, IReadOnlyList<Constants.RoundType>> VIEW_DATA =
-        new Dictionary<Constants.GameMode, IReadOnlyList<Constants.RoundType>>
+    public static readonly IReadOnlyDictionary<AppConstants.GameMode, IReadOnlyList<Constants.RoundType>> VIEW_DATA =
+        new Dictionary<AppConstants.GameMode, IReadOnlyList<Constants.RoundType>>
         {
-            [Constants.GameMode.ONLINE] = AllRounds,
-            [Constants.GameMode.FRIEND] = AllRounds,
-            [Constants.GameMode.PASSWORD] = AllRounds,
+            [AppConstants.GameMode.ONLINE] = AllRounds,
+            [AppConstants.GameMode.FRIEND] = AllRounds,
+            [AppConstants.GameMode.PASSWORD] = AllRounds,
         };
 
     private static Constants.RoundType[] AllRounds => new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 };
@@ -219,7 +219,7 @@ public sealed partial class GameUserRecordDialog : Component, GameTimeLimitIconV
 
     private void BuildList()
     {
-        var panelObj = new SceneObject("RecordListPanel", dialog.SceneObject) { Layer = Constants.LAYER_NAME_SCROLL };
+        var panelObj = new SceneObject("RecordListPanel", dialog.SceneObject) { Layer = AppConstants.LAYER_NAME_SCROLL };
         panelObj.Transform.LocalPosition = FRAME_SP_POS;
         uiPanel = panelObj.AddComponent<UIPanel>();
         uiPanel.depth = (SceneObject.GetComponentInParent<UIPanel>()?.depth ?? 0) + 1;
@@ -229,7 +229,7 @@ public sealed partial class GameUserRecordDialog : Component, GameTimeLimitIconV
         uiScrollView.movement = UIScrollView.Movement.Vertical;
         uiScrollView.disableDragIfFits = true;
         uiScrollView.momentumAmount = 15;
-        var gridObj = new SceneObject("Grid", panelObj) { Layer = Constants.LAYER_NAME_SCROLL };
+        var gridObj = new SceneObject("Grid", panelObj) { Layer = AppConstants.LAYER_NAME_SCROLL };
         gridObj.Transform.LocalPosition = new Vector3(0, LIST_VIEW_HEIGHT / 2f - CELL_SIZE.Y / 2f, 0);
         uiGrid = gridObj.AddComponent<UIGrid>();
         uiGrid.arrangement = UIGrid.Arrangement.Vertical;

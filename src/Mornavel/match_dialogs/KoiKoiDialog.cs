@@ -168,7 +168,7 @@ public class KoiKoiDialog : Component
         if (!cpuPlayFlg && type == Type.SELF_KOIKOI && activeFlg && timeLimitViewer != null)
         {
             var state = GlobalData.instance.selectRuleSetData.GetRuleState(Constants.Rule.LIMIT_TIME);
-            timeLimitViewer.ShowWithSetTime(Constants.GAME_KOIKOI_TIME_LIMIT[state], TIMER_FADE_TIME);
+            timeLimitViewer.ShowWithSetTime(AppConstants.GAME_KOIKOI_TIME_LIMIT[state], TIMER_FADE_TIME);
         }
     }
 

@@ -51,24 +51,24 @@ public static class MatchDialogsScene
     /// <summary>The yaku of the sample round: five lights, the boar-deer-butterfly and five ribbons.</summary>
     public static List<WinningHandData> SampleHands(SceneObject holder)
     {
-        CardObject Card(CardObject.Month m, CardObject.MonthIndex i)
+        CardObject Card(Month m, MonthIndex i)
         {
             var c = CardObject.CreateObject(holder);
-            c.cardInfo = new CardObject.CardInfo(m, i);
+            c.cardInfo = new CardInfo(m, i);
             return c;
         }
-        WinningHandData Hand(YakuManager.YakuType type, params (CardObject.Month, CardObject.MonthIndex)[] cards) =>
+        WinningHandData Hand(YakuManager.YakuType type, params (Month, MonthIndex)[] cards) =>
             new(type, cards.Select(c => Card(c.Item1, c.Item2)).ToList(), false);
 
         return new List<WinningHandData>
         {
-            Hand(YakuManager.YakuType.GO_KOU, (CardObject.Month._1, CardObject.MonthIndex._1), (CardObject.Month._3, CardObject.MonthIndex._1),
-                (CardObject.Month._8, CardObject.MonthIndex._1), (CardObject.Month._11, CardObject.MonthIndex._1), (CardObject.Month._12, CardObject.MonthIndex._1)),
-            Hand(YakuManager.YakuType.INO_SHIKA_CHOU, (CardObject.Month._6, CardObject.MonthIndex._1), (CardObject.Month._7, CardObject.MonthIndex._1),
-                (CardObject.Month._10, CardObject.MonthIndex._1)),
-            Hand(YakuManager.YakuType.TAN, (CardObject.Month._1, CardObject.MonthIndex._2), (CardObject.Month._2, CardObject.MonthIndex._2),
-                (CardObject.Month._3, CardObject.MonthIndex._2), (CardObject.Month._4, CardObject.MonthIndex._2), (CardObject.Month._5, CardObject.MonthIndex._2),
-                (CardObject.Month._6, CardObject.MonthIndex._2)),
+            Hand(YakuManager.YakuType.GO_KOU, (Month._1, MonthIndex._1), (Month._3, MonthIndex._1),
+                (Month._8, MonthIndex._1), (Month._11, MonthIndex._1), (Month._12, MonthIndex._1)),
+            Hand(YakuManager.YakuType.INO_SHIKA_CHOU, (Month._6, MonthIndex._1), (Month._7, MonthIndex._1),
+                (Month._10, MonthIndex._1)),
+            Hand(YakuManager.YakuType.TAN, (Month._1, MonthIndex._2), (Month._2, MonthIndex._2),
+                (Month._3, MonthIndex._2), (Month._4, MonthIndex._2), (Month._5, MonthIndex._2),
+                (Month._6, MonthIndex._2)),
         };
     }
 
@@ -90,15 +90,15 @@ public static class MatchDialogsScene
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = TableColor;
-        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         var runner = new SceneObject("MatchDialogsSceneController").AddComponent<Runner>();
         var sample = new SampleView();
         var enemy = new UserInfoData("enemy", "あいて");
-        enemy.nameState = Constants.USER_NAME_STATE_OK;
+        enemy.nameState = AppConstants.USER_NAME_STATE_OK;
         GlobalData.instance.SetUserInfo(enemy);
         UserData.instance.userInfo.userId = "me";
         UserData.instance.userInfo.userName = "わたし";
-        UserData.instance.userInfo.nameState = Constants.USER_NAME_STATE_OK;
+        UserData.instance.userInfo.nameState = AppConstants.USER_NAME_STATE_OK;
 
         switch (view)
         {

@@ -18,7 +18,7 @@ public class NGUICardObject : Component
     public UISprite nguiSprite = null!;
 
     /// <summary>The card shown (a copy of the one given).</summary>
-    public CardObject.CardInfo cardInfo = new(CardObject.Month._1, CardObject.MonthIndex._1);
+    public CardInfo cardInfo = new(Month._1, MonthIndex._1);
 
     /// <summary>Builds the picture object under the parent at the parent's origin, on the parent's layer.</summary>
     public static NGUICardObject CreateObject(SceneObject parentObj)
@@ -31,17 +31,17 @@ public class NGUICardObject : Component
         return c;
     }
 
-    public void Init(CardObject.CardInfo cardInfo, int depth, Vector3 pos, Vector3 scale)
+    public void Init(CardInfo cardInfo, int depth, Vector3 pos, Vector3 scale)
     {
         ArgumentNullException.ThrowIfNull(cardInfo);
         this.cardInfo = cardInfo.Copy();
         Init(depth, pos, scale);
     }
 
-    public void Init(CardObject.Month month, CardObject.MonthIndex monthIndex, int depth, Vector3 pos, Vector3 scale)
+    public void Init(Month month, MonthIndex monthIndex, int depth, Vector3 pos, Vector3 scale)
     {
-        if (month == CardObject.Month._empty) throw new ArgumentOutOfRangeException(nameof(month), month, "an empty slot has no picture");
-        cardInfo = new CardObject.CardInfo(month, monthIndex);
+        if (month == Month._empty) throw new ArgumentOutOfRangeException(nameof(month), month, "an empty slot has no picture");
+        cardInfo = new CardInfo(month, monthIndex);
         Init(depth, pos, scale);
     }
 

@@ -93,8 +93,8 @@ public sealed class ResultScoreViewer : Component
     public void SetHitEnable(bool enabled) => dialog.SetClickActionEnable(enabled);
 
     /// <summary>Whether a gains dialog is due: only in public online games, and only when the two gains add up to more than 0.</summary>
-    public static bool IsShowTarget(Constants.GameMode gameMode, int getMon, int getPoint) =>
-        gameMode == Constants.GameMode.ONLINE && (long)getMon + getPoint > 0;
+    public static bool IsShowTarget(AppConstants.GameMode gameMode, int getMon, int getPoint) =>
+        gameMode == AppConstants.GameMode.ONLINE && (long)getMon + getPoint > 0;
 
     private static Dictionary<LP, object> Param(string text, Vector3 pos, int size, int height) => new()
     {

@@ -3,6 +3,15 @@ namespace Mornavel;
 /// <summary>A stamp of the match screen.</summary>
 public partial class StampData
 {
+    /// <summary>The stamps offered before the user has chosen any; copy it to change it.</summary>
+    public static readonly IReadOnlyList<StampType> DEFAULT_STAMP_SET = new List<StampType>
+    {
+        StampType.HI,
+        StampType.GET,
+        StampType.GOOD,
+        StampType.CHICKEN,
+    };
+
     /// <summary>Stamp kinds. ON_OFF and CONFIG are the stamp bar's controls; 100 and up are stamps.</summary>
     public enum StampType
     {

@@ -29,7 +29,7 @@ public sealed class TotalResultNGUIScrollView : Component
     public void Init(IMatchViewSource view)
     {
         _view = view;
-        var panelObj = new SceneObject("ScrollPanel", SceneObject) { Layer = Constants.LAYER_NAME_SCROLL };
+        var panelObj = new SceneObject("ScrollPanel", SceneObject) { Layer = AppConstants.LAYER_NAME_SCROLL };
         uiPanel = panelObj.AddComponent<UIPanel>();
         uiPanel.depth = (SceneObject.GetComponentInParent<UIPanel>()?.depth ?? 0) + 1;
         uiPanel.clipping = UIPanel.Clipping.SoftClip;
@@ -38,7 +38,7 @@ public sealed class TotalResultNGUIScrollView : Component
         uiScrollView.movement = UIScrollView.Movement.Vertical;
         uiScrollView.disableDragIfFits = true;
         uiScrollView.momentumAmount = 15;
-        var gridObj = new SceneObject("Grid", panelObj) { Layer = Constants.LAYER_NAME_SCROLL };
+        var gridObj = new SceneObject("Grid", panelObj) { Layer = AppConstants.LAYER_NAME_SCROLL };
         gridObj.Transform.LocalPosition = new Vector3(0, -(VIEW_TOP_MARGIN + CELL_HEIGHT / 2f), 0);
         uiGrid = gridObj.AddComponent<UIGrid>();
         uiGrid.arrangement = UIGrid.Arrangement.Vertical;

@@ -76,7 +76,7 @@ public sealed class TotalResultNGUIViewer : Component
     public static string GetUserName(string userId)
     {
         var info = UserInfoData.GetUserInfo(userId);
-        return info != null ? info.GetUserName(GlobalData.instance.gameMode) : Constants.DEFAULT_USER_NAME;
+        return info != null ? info.GetUserName(GlobalData.instance.gameMode) : AppConstants.DEFAULT_USER_NAME;
     }
 
     /// <summary>The user ids on the left and the right: own seat left for a player, seat 2 left for a spectator.</summary>

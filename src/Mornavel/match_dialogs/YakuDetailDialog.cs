@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
-using CardInfo = Mornavel.CardObject.CardInfo;
+using CardInfo = Mornavel.Rules.CardInfo;
 using LP = Mornavel.CommonNGUILabel.ParamType;
 
 namespace Mornavel;
@@ -113,7 +113,7 @@ public class YakuDetailDialog : Component
 
         var cardAtlas = HanafudaUtil.LoadResourceAtlas(CardArt.AtlasName);
         var iconAtlas = HanafudaUtil.LoadResourceAtlas(YakuDetailArt.AtlasName);
-        foreach (var card in CardObject.GetCardInfoList())
+        foreach (var card in CardCatalogue.GetCardInfoList())
         {
             var key = card.month.ToString() + "_" + card.monthIndex.ToString();
             var upper = Picture(objSpSuccessRoot, cardAtlas, card.GetSpName(), SP_CARD_SUCCESS_SCALE, key);
@@ -142,7 +142,7 @@ public class YakuDetailDialog : Component
     public int SetDepth(int depth)
     {
         var next = dialog.SetDepth(depth);
-        var first = CardObject.GetCardInfo(CardObject.Month._1, CardObject.MonthIndex._1);
+        var first = CardCatalogue.GetCardInfo(Month._1, MonthIndex._1);
         spSuccessCardBaseDepth = spSuccessCards[first].GetDepth();
         spLeftCardBaseDepth = spLeftCards[first].GetDepth();
         return next;
@@ -169,7 +169,7 @@ public class YakuDetailDialog : Component
         var other = new HashSet<CardInfo>(otherCards?.Where(c => c != null) ?? Enumerable.Empty<CardInfo>());
 
         // 1. Sort the members (deck order) and hide every picture to begin with.
-        var members = CardObject.GetCardInfoList().Where(info.Contains).ToList();
+        var members = CardCatalogue.GetCardInfoList().Where(info.Contains).ToList();
         var captured = new List<CardInfo>();
         var taken = new List<CardInfo>();
         var missing = new List<CardInfo>();

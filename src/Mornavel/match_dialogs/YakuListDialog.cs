@@ -273,7 +273,7 @@ public class YakuListContainer : BaseScrollContainer
             sp.Transform.LocalPosition = SP_CARD_BASE_POS with { X = SP_CARD_BASE_POS.X + spacing * i };
             spCards.Add(sp);
         }
-        SetLayer(Constants.LAYER_NAME_SCROLL);
+        SetLayer(AppConstants.LAYER_NAME_SCROLL);
     }
 
     /// <summary>70, or 380 / cards in whole numbers when the cards would not fit in 380 at 70 apart.</summary>

@@ -39,7 +39,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     public const short RETURN_CODE_GAME_DOES_NOT_EXIST = RoomReturnCode.GameDoesNotExist;
 
     /// <summary>Seconds a request routine waits for the service before it gives up.</summary>
-    public const float REQUEST_TIME_LIMIT = Constants.PHOTON_DISCONNECT_MAX_TIME;
+    public const float REQUEST_TIME_LIMIT = AppConstants.PHOTON_DISCONNECT_MAX_TIME;
 
     /// <summary>Environment variable naming the room service's address; without it the in-process service serves offline runs.</summary>
     public const string ROOM_SERVICE_URL_ENV = "MORNAVEL_ROOM_SERVICE_URL";
@@ -92,8 +92,8 @@ public class PhotonConnectManager : Component, IRoomCallbacks
 
     private IRoomClient MakeClient(string userId)
     {
-        var c = ClientFactory(userId ?? Constants.NONE_SET_USER_ID);
-        c.SendRate = Constants.PUN_SEND_RATE;
+        var c = ClientFactory(userId ?? AppConstants.NONE_SET_USER_ID);
+        c.SendRate = AppConstants.PUN_SEND_RATE;
         c.AddCallbacks(this);
         return c;
     }
@@ -107,7 +107,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
             old.RemoveCallbacks(this);
             foreach (var (k, v) in old.LocalPlayer.CustomProperties) newClient.LocalPlayer.CustomProperties[k] = v;
         }
-        newClient.SendRate = Constants.PUN_SEND_RATE;
+        newClient.SendRate = AppConstants.PUN_SEND_RATE;
         newClient.AddCallbacks(this);
         _client = newClient;
         if (old != null) ClientReplaced?.Invoke(old, newClient);
@@ -126,7 +126,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
     public IEnumerator ConnectLobby(string lobbyName, Action<ConnectResultType>? onFinish)
     {
         CheckState(State.DISCONNECT);
-        var ownId = OwnUserId() ?? Constants.NONE_SET_USER_ID;
+        var ownId = OwnUserId() ?? AppConstants.NONE_SET_USER_ID;
         if (client.UserId != ownId) UseClient(ClientFactory(ownId));
         this.onFinish = onFinish;
         this.lobbyName = lobbyName ?? string.Empty;
@@ -242,7 +242,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
             {
                 state = State.REQUEST_LEAVE_ROOM;
                 client.LeaveRoom();
-                checker.Set(Constants.PHOTON_DISCONNECT_MAX_TIME);
+                checker.Set(AppConstants.PHOTON_DISCONNECT_MAX_TIME);
                 while (state == State.REQUEST_LEAVE_ROOM)
                 {
                     if (checker.isTimeOver(false))
@@ -262,7 +262,7 @@ public class PhotonConnectManager : Component, IRoomCallbacks
             this.onDisconnect = onDisconnect;
             state = State.REQUEST_DISCONNECT;
         }
-        checker.Set(Constants.PHOTON_DISCONNECT_MAX_TIME);
+        checker.Set(AppConstants.PHOTON_DISCONNECT_MAX_TIME);
         while (state == State.REQUEST_DISCONNECT)
         {
             if (checker.isTimeOver(false))
@@ -356,8 +356,8 @@ public class PhotonConnectManager : Component, IRoomCallbacks
         var listed = options.CustomRoomPropertiesForLobby?.ToList();
         string? password = options.Password;
         var permitted = options.PermittedUserIds;
-        var passwordKey = Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.PASSWORD);
-        var permissionKey = Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.PERMISSION_USER_ID);
+        var passwordKey = AppConstants.GetCustomPropertyKey(AppConstants.CustomPropertyKey.PASSWORD);
+        var permissionKey = AppConstants.GetCustomPropertyKey(AppConstants.CustomPropertyKey.PERMISSION_USER_ID);
         if (props != null && props.TryGetValue(passwordKey, out var pw) && pw is string pwText && pwText.Length > 0)
         {
             password = pwText;

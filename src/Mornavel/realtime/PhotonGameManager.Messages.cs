@@ -262,7 +262,7 @@ public partial class PhotonGameManager
                     // The user asking is the sending actor, whatever id the payload names.
                     var askingId = GamePlayerData.GetPlayerUserId(room.GetPlayer(sender));
                     var result = askingId == player1UserId || askingId == player2UserId;
-                    if (askingId == Constants.NONE_SET_USER_ID) result = false;
+                    if (askingId == AppConstants.NONE_SET_USER_ID) result = false;
                     Send(RoomCallTarget.Others, nameof(OnReceiveRPCCheckReturnRoomPlayerResult), askingId, result);
                 }
                 break;
@@ -311,10 +311,10 @@ public partial class PhotonGameManager
             myPlayerData.ChangeState(playerState, true);
             return;
         }
-        GamePlayerData.SetCustomProperties(client.LocalPlayer.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)playerState);
+        GamePlayerData.SetCustomProperties(client.LocalPlayer.CustomProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, (int)playerState);
         client.SetPlayerProperties(client.LocalPlayer.ActorNumber, new Dictionary<string, object?>
         {
-            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)playerState,
+            [AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)playerState,
         });
     }
 

@@ -26,8 +26,8 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     public Dictionary<string, GamePlayerData> dicGamePlayerData = new(StringComparer.Ordinal);
     public GamePlayerData? myPlayerData;
     public Dictionary<string, GamePlayerData.State> dicReturnRoomPlayer = new(StringComparer.Ordinal);
-    public string _player1UserId = Constants.NONE_SET_USER_ID;
-    public string _player2UserId = Constants.NONE_SET_USER_ID;
+    public string _player1UserId = AppConstants.NONE_SET_USER_ID;
+    public string _player2UserId = AppConstants.NONE_SET_USER_ID;
     public string winnerUserId = string.Empty;
     public List<string> getUserInfoList = new();
     public ConnectObject? getUserInfoConnector;
@@ -81,11 +81,11 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
 
     // ------------------------------------------------------------------ room properties
 
-    private static string Key(Constants.CustomPropertyKey key) => Constants.GetCustomPropertyKey(key);
+    private static string Key(AppConstants.CustomPropertyKey key) => AppConstants.GetCustomPropertyKey(key);
 
     /// <summary>A new room table holding only the round type.</summary>
     public static Dictionary<string, object> CreateCustomRoomProperties(Constants.RoundType roundType) =>
-        new(StringComparer.Ordinal) { [Key(Constants.CustomPropertyKey.ROUND_TYPE)] = (int)roundType };
+        new(StringComparer.Ordinal) { [Key(AppConstants.CustomPropertyKey.ROUND_TYPE)] = (int)roundType };
 
     /// <summary>Blanks the champion fields (and with the flag the friend fields).</summary>
     public static void InitCustomRoomProperties(Dictionary<string, object> cp, bool friendParamClearFlg)
@@ -95,39 +95,39 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
         SetUserNamePropertie(cp, string.Empty);
         SetUserDeviceNamePropertie(cp, string.Empty);
         SetChainWinNum(cp, string.Empty);
-        SetUserNameStatePropertie(cp, Constants.USER_NAME_STATE_NONE_CHECK);
+        SetUserNameStatePropertie(cp, AppConstants.USER_NAME_STATE_NONE_CHECK);
         if (!friendParamClearFlg) return;
         SetPermitionUserId(cp, string.Empty);
         SetPasswordPropertie(cp, string.Empty);
     }
 
-    public static void SetUserIdPropertie(Dictionary<string, object> cp, string userId) => cp[Key(Constants.CustomPropertyKey.USER_ID)] = userId ?? string.Empty;
-    public static void SetUserNamePropertie(Dictionary<string, object> cp, string userName) => cp[Key(Constants.CustomPropertyKey.USER_NAME)] = userName ?? string.Empty;
-    public static void SetChainWinNum(Dictionary<string, object> cp, string chainWinNum) => cp[Key(Constants.CustomPropertyKey.CHAIN_WIN_NUM)] = chainWinNum ?? string.Empty;
-    public static void SetPermitionUserId(Dictionary<string, object> cp, string permission) => cp[Key(Constants.CustomPropertyKey.PERMISSION_USER_ID)] = permission ?? string.Empty;
-    public static void SetPasswordPropertie(Dictionary<string, object> cp, string password) => cp[Key(Constants.CustomPropertyKey.PASSWORD)] = password ?? string.Empty;
-    public static void SetRule(Dictionary<string, object> cp, string rule) => cp[Key(Constants.CustomPropertyKey.RULE)] = rule ?? string.Empty;
-    public static void SetUserNameStatePropertie(Dictionary<string, object> cp, int nameState) => cp[Key(Constants.CustomPropertyKey.USER_NAME_STATE)] = nameState;
-    public static void SetUserDeviceNamePropertie(Dictionary<string, object> cp, string deviceName) => cp[Key(Constants.CustomPropertyKey.USER_DEVICE_NAME)] = deviceName ?? string.Empty;
+    public static void SetUserIdPropertie(Dictionary<string, object> cp, string userId) => cp[Key(AppConstants.CustomPropertyKey.USER_ID)] = userId ?? string.Empty;
+    public static void SetUserNamePropertie(Dictionary<string, object> cp, string userName) => cp[Key(AppConstants.CustomPropertyKey.USER_NAME)] = userName ?? string.Empty;
+    public static void SetChainWinNum(Dictionary<string, object> cp, string chainWinNum) => cp[Key(AppConstants.CustomPropertyKey.CHAIN_WIN_NUM)] = chainWinNum ?? string.Empty;
+    public static void SetPermitionUserId(Dictionary<string, object> cp, string permission) => cp[Key(AppConstants.CustomPropertyKey.PERMISSION_USER_ID)] = permission ?? string.Empty;
+    public static void SetPasswordPropertie(Dictionary<string, object> cp, string password) => cp[Key(AppConstants.CustomPropertyKey.PASSWORD)] = password ?? string.Empty;
+    public static void SetRule(Dictionary<string, object> cp, string rule) => cp[Key(AppConstants.CustomPropertyKey.RULE)] = rule ?? string.Empty;
+    public static void SetUserNameStatePropertie(Dictionary<string, object> cp, int nameState) => cp[Key(AppConstants.CustomPropertyKey.USER_NAME_STATE)] = nameState;
+    public static void SetUserDeviceNamePropertie(Dictionary<string, object> cp, string deviceName) => cp[Key(AppConstants.CustomPropertyKey.USER_DEVICE_NAME)] = deviceName ?? string.Empty;
 
-    public static string GetUserIdPropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, Constants.CustomPropertyKey.USER_ID);
-    public static string GetUserNamePropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, Constants.CustomPropertyKey.USER_NAME);
-    public static string GetWinChain(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, Constants.CustomPropertyKey.CHAIN_WIN_NUM);
-    public static string GetPermissonUserId(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, Constants.CustomPropertyKey.PERMISSION_USER_ID);
-    public static string GetPasswordPropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, Constants.CustomPropertyKey.PASSWORD);
-    public static string GetRule(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, Constants.CustomPropertyKey.RULE);
-    public static string GetUserDeviceNamePropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, Constants.CustomPropertyKey.USER_DEVICE_NAME);
+    public static string GetUserIdPropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, AppConstants.CustomPropertyKey.USER_ID);
+    public static string GetUserNamePropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, AppConstants.CustomPropertyKey.USER_NAME);
+    public static string GetWinChain(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, AppConstants.CustomPropertyKey.CHAIN_WIN_NUM);
+    public static string GetPermissonUserId(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, AppConstants.CustomPropertyKey.PERMISSION_USER_ID);
+    public static string GetPasswordPropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, AppConstants.CustomPropertyKey.PASSWORD);
+    public static string GetRule(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, AppConstants.CustomPropertyKey.RULE);
+    public static string GetUserDeviceNamePropertie(IReadOnlyDictionary<string, object>? cp) => ReadText(cp, AppConstants.CustomPropertyKey.USER_DEVICE_NAME);
 
     public static int GetUserNameStatePropertie(IReadOnlyDictionary<string, object>? cp) =>
-        cp != null && cp.TryGetValue(Key(Constants.CustomPropertyKey.USER_NAME_STATE), out var v) && v is int i ? i : Constants.USER_NAME_STATE_NONE_CHECK;
+        cp != null && cp.TryGetValue(Key(AppConstants.CustomPropertyKey.USER_NAME_STATE), out var v) && v is int i ? i : AppConstants.USER_NAME_STATE_NONE_CHECK;
 
     /// <summary>The room's round type; ROUND_3 when absent or not a round type (room properties come from other clients).</summary>
     public static Constants.RoundType GetRoundType(IReadOnlyDictionary<string, object>? cp) =>
-        cp != null && cp.TryGetValue(Key(Constants.CustomPropertyKey.ROUND_TYPE), out var v) && v is int i && Enum.IsDefined((Constants.RoundType)i)
+        cp != null && cp.TryGetValue(Key(AppConstants.CustomPropertyKey.ROUND_TYPE), out var v) && v is int i && Enum.IsDefined((Constants.RoundType)i)
             ? (Constants.RoundType)i
             : Constants.RoundType.ROUND_3;
 
-    public static bool CheckSetTargetPropertie(IReadOnlyDictionary<string, object>? cp, Constants.CustomPropertyKey key) =>
+    public static bool CheckSetTargetPropertie(IReadOnlyDictionary<string, object>? cp, AppConstants.CustomPropertyKey key) =>
         cp != null && cp.ContainsKey(Key(key));
 
     public static string GetUserIdPropertie(RoomInfo roomInfo) => GetUserIdPropertie(roomInfo?.CustomProperties);
@@ -139,9 +139,9 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     public static int GetUserNameStatePropertie(RoomInfo roomInfo) => GetUserNameStatePropertie(roomInfo?.CustomProperties);
     public static string GetUserDeviceNamePropertie(RoomInfo roomInfo) => GetUserDeviceNamePropertie(roomInfo?.CustomProperties);
     public static Constants.RoundType GetRoundType(RoomInfo roomInfo) => GetRoundType(roomInfo?.CustomProperties);
-    public static bool CheckSetTargetPropertie(RoomInfo roomInfo, Constants.CustomPropertyKey key) => CheckSetTargetPropertie(roomInfo?.CustomProperties, key);
+    public static bool CheckSetTargetPropertie(RoomInfo roomInfo, AppConstants.CustomPropertyKey key) => CheckSetTargetPropertie(roomInfo?.CustomProperties, key);
 
-    private static string ReadText(IReadOnlyDictionary<string, object>? cp, Constants.CustomPropertyKey key) =>
+    private static string ReadText(IReadOnlyDictionary<string, object>? cp, AppConstants.CustomPropertyKey key) =>
         cp != null && cp.TryGetValue(Key(key), out var v) && v is string s ? s : string.Empty;
 
     /// <summary>The permission list text: the invited friends' ids in the order chosen, then the creator's own id.</summary>
@@ -190,8 +190,8 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     {
         dicGamePlayerData.Clear();
         myPlayerData = null;
-        _player1UserId = Constants.NONE_SET_USER_ID;
-        _player2UserId = Constants.NONE_SET_USER_ID;
+        _player1UserId = AppConstants.NONE_SET_USER_ID;
+        _player2UserId = AppConstants.NONE_SET_USER_ID;
         winnerUserId = string.Empty;
         var room = client.CurrentRoom;
         if (room != null)
@@ -204,8 +204,8 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
 
     public void ClearPlayerUserId()
     {
-        _player1UserId = Constants.NONE_SET_USER_ID;
-        _player2UserId = Constants.NONE_SET_USER_ID;
+        _player1UserId = AppConstants.NONE_SET_USER_ID;
+        _player2UserId = AppConstants.NONE_SET_USER_ID;
     }
 
     public GamePlayerData? playerData1 => SeatLookup(GamePlayerData.State.PLAYER1, ref _player1UserId);
@@ -215,7 +215,7 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     {
         get
         {
-            if (_player1UserId == Constants.NONE_SET_USER_ID) _ = playerData1;
+            if (_player1UserId == AppConstants.NONE_SET_USER_ID) _ = playerData1;
             return _player1UserId;
         }
     }
@@ -224,7 +224,7 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     {
         get
         {
-            if (_player2UserId == Constants.NONE_SET_USER_ID) _ = playerData2;
+            if (_player2UserId == AppConstants.NONE_SET_USER_ID) _ = playerData2;
             return _player2UserId;
         }
     }
@@ -234,7 +234,7 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
         var record = GetTargetStatePlayer(seat);
         if (record == null) return null;
         // The record's user id is the one the room service vouched for, never what the member's table claims.
-        if (!string.IsNullOrEmpty(record.userId) && record.userId != Constants.NONE_SET_USER_ID) cache = record.userId;
+        if (!string.IsNullOrEmpty(record.userId) && record.userId != AppConstants.NONE_SET_USER_ID) cache = record.userId;
         return record;
     }
 
@@ -266,12 +266,12 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
     /// </remarks>
     public GamePlayerData AddGamePlayer(int photonId, Dictionary<string, object>? customPlayerProperties, string? vouchedUserId = null)
     {
-        var userId = Constants.NONE_SET_USER_ID;
+        var userId = AppConstants.NONE_SET_USER_ID;
         if (!string.IsNullOrEmpty(vouchedUserId)) userId = vouchedUserId;
-        else GamePlayerData.GetCustomProperties(customPlayerProperties, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref userId);
-        userId ??= Constants.NONE_SET_USER_ID;
+        else GamePlayerData.GetCustomProperties(customPlayerProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_ID, ref userId);
+        userId ??= AppConstants.NONE_SET_USER_ID;
         var stateValue = (int)GamePlayerData.State.NONE;
-        GamePlayerData.GetCustomProperties(customPlayerProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, ref stateValue);
+        GamePlayerData.GetCustomProperties(customPlayerProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, ref stateValue);
         var readState = Enum.IsDefined((GamePlayerData.State)stateValue) ? (GamePlayerData.State)stateValue : GamePlayerData.State.NONE;
 
         if (dicGamePlayerData.TryGetValue(userId, out var record))
@@ -289,9 +289,9 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
         record.customProperties = customPlayerProperties;
         record.state = readState;
 
-        if (photonId == client.LocalPlayer.ActorNumber && client.InRoom && userId != Constants.NPC_USER_ID) myPlayerData = record;
+        if (photonId == client.LocalPlayer.ActorNumber && client.InRoom && userId != AppConstants.NPC_USER_ID) myPlayerData = record;
 
-        if (userId != Constants.NONE_SET_USER_ID && userId != Constants.NPC_USER_ID && userId != OwnUserId() && !getUserInfoList.Contains(userId))
+        if (userId != AppConstants.NONE_SET_USER_ID && userId != AppConstants.NPC_USER_ID && userId != OwnUserId() && !getUserInfoList.Contains(userId))
         {
             getUserInfoList.Add(userId);
         }
@@ -318,7 +318,7 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
                 continue;
             }
             var gameState = 0;
-            GamePlayerData.GetCustomProperties(p.GetPlayerCustomProperties(this), Constants.PlayerCustomPropertyKey.GAME_STATE, ref gameState);
+            GamePlayerData.GetCustomProperties(p.GetPlayerCustomProperties(this), AppConstants.PlayerCustomPropertyKey.GAME_STATE, ref gameState);
             if (p.state == GamePlayerData.State.WAIT || (p.state == GamePlayerData.State.SPECTATOR && gameState == GAME_STATE_READY)) candidates.Add(p);
         }
         foreach (var c in candidates)
@@ -352,14 +352,14 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
             _player2UserId = myPlayerData.userId;
         }
         var table = new Dictionary<string, object>(StringComparer.Ordinal);
-        GamePlayerData.SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_ID, Constants.NPC_USER_ID);
-        GamePlayerData.SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_NAME, "NPC");
-        GamePlayerData.SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)GamePlayerData.State.PLAYER1);
-        GamePlayerData.SetCustomProperties(table, Constants.PlayerCustomPropertyKey.GAME_STATE, GAME_STATE_CHECK_STATE);
-        GamePlayerData.SetCustomProperties(table, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, true);
-        var npc = AddGamePlayer(Constants.NPC_PHOTON_ID, table);
+        GamePlayerData.SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_ID, AppConstants.NPC_USER_ID);
+        GamePlayerData.SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_NAME, "NPC");
+        GamePlayerData.SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, (int)GamePlayerData.State.PLAYER1);
+        GamePlayerData.SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.GAME_STATE, GAME_STATE_CHECK_STATE);
+        GamePlayerData.SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, true);
+        var npc = AddGamePlayer(AppConstants.NPC_PHOTON_ID, table);
         npc.ChangeState(GamePlayerData.State.PLAYER1, true);
-        _player1UserId = Constants.NPC_USER_ID;
+        _player1UserId = AppConstants.NPC_USER_ID;
         return npc;
     }
 
@@ -429,7 +429,7 @@ public partial class PhotonGameManager : Component, IRoomCallbacks
             getUserInfoConnector = ConnectObject.CreateObject();
             SceneObject.DontDestroyOnLoad(getUserInfoConnector.SceneObject);
             getUserInfoConnector.Init(ConnectType.GET_USER_INFO);
-            getUserInfoConnector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+            getUserInfoConnector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         }
         getUserInfoEndFlg = true;
         StartRoutine(GetUserInfoRoutine(getUserInfoList[0]));

@@ -81,7 +81,7 @@ public class RPCManager : Component
             NativeUtilLib.CancelExitDelay();
             return;
         }
-        if (pcm.state != PhotonConnectManager.State.DISCONNECT) NativeUtilLib.ExitDelay(Constants.PAUSE_DELAY_EXIT_TIME);
+        if (pcm.state != PhotonConnectManager.State.DISCONNECT) NativeUtilLib.ExitDelay(AppConstants.PAUSE_DELAY_EXIT_TIME);
     }
 
     protected override void OnDestroy()

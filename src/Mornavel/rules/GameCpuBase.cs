@@ -1,6 +1,5 @@
 using System.Text;
-using Mornavel.Engine;
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 
 namespace Mornavel.Rules;
 
@@ -52,8 +51,12 @@ public class GameCpuBase
 
     public string name = string.Empty;
 
-    /// <summary>The thinking countdown; idle until a decision starts it.</summary>
-    public TimeChecker timeChecker = new();
+    private ICpuContext? _context;
+
+    /// <summary>The random draws and the decision log of the program that runs the player, given by <see cref="Init"/>.</summary>
+    /// <exception cref="InvalidOperationException">The player has not been initialised.</exception>
+    protected ICpuContext Context =>
+        _context ?? throw new InvalidOperationException(GetType().Name + " is used before Init gave it its context");
 
     // ---- Decisions (each level overrides all six) ----
 
@@ -61,29 +64,27 @@ public class GameCpuBase
     /// Sets gender and name. An index below 0 or at or above n - 1 (n names of the gender) is replaced by
     /// a uniform draw from 0 to n - 2, so the last name of each list is never given.
     /// </summary>
-    public virtual void Init(GenderType gender, int index)
+    public virtual void Init(GenderType gender, int index, ICpuContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
         if (!CPU_NAME_LIST.TryGetValue(gender, out var names))
         {
             throw new ArgumentOutOfRangeException(nameof(gender), gender, "no such gender");
         }
+        _context = context;
         genderType = gender;
-        if (index < 0 || index >= names.Count - 1) index = EngineRandom.Range(0, names.Count - 1);
+        if (index < 0 || index >= names.Count - 1) index = context.Range(0, names.Count - 1);
         this.index = index;
         name = names[index];
-        timeChecker = new TimeChecker();
-        if (EngineBuild.IsDebugBuild)
-        {
-            EngineLog.Log("GameCpuBase Init cpuType" + cpuType + " genderType:" + genderType + " index:" + this.index);
-        }
+        context.Log?.Invoke("GameCpuBase Init cpuType" + cpuType + " genderType:" + genderType + " index:" + this.index);
     }
 
     /// <summary>
     /// The hand card to play: the level's preferred card (<see cref="SelectTakeOutPreferredCard"/>), else the
     /// first hand card. The hand must not be empty.
     /// </summary>
-    public virtual CardObject SelectTakeOutCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
-        IReadOnlyDictionary<CardType, List<CardObject>> taken)
+    public virtual T SelectTakeOutCard<T>(RuleSetData rules, IReadOnlyList<T> hand, IReadOnlyList<T> table,
+        IReadOnlyDictionary<CardType, List<T>> taken) where T : class, ICard
     {
         LogDecision(nameof(SelectTakeOutCard), hand, table, taken);
         var first = SelectTakeOutOrderCard(hand);
@@ -91,14 +92,15 @@ public class GameCpuBase
     }
 
     /// <summary>The card the level would rather play than the first hand card; none leaves the first.</summary>
-    protected virtual CardObject? SelectTakeOutPreferredCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
-        IReadOnlyDictionary<CardType, List<CardObject>> taken) => null;
+    protected virtual T? SelectTakeOutPreferredCard<T>(RuleSetData rules, IReadOnlyList<T> hand, IReadOnlyList<T> table,
+        IReadOnlyDictionary<CardType, List<T>> taken) where T : class, ICard => null;
 
     /// <summary>The table card to take among several of the played or drawn card's month. The list must not be empty.</summary>
-    public virtual CardObject SelectMaltiMatchingFieldCard(IReadOnlyList<CardObject> matching) => SelectMaltiMatchingOrderFieldCard(matching);
+    public virtual T SelectMaltiMatchingFieldCard<T>(IReadOnlyList<T> matching) where T : class, ICard =>
+        SelectMaltiMatchingOrderFieldCard(matching);
 
     /// <summary>True: call koi-koi and play on; false: stop and score.</summary>
-    public virtual bool CheckKoiKoi(IReadOnlyList<CardObject> hand, int totalPoint, int diffGetMon) => true;
+    public virtual bool CheckKoiKoi(IReadOnlyList<ICard> hand, int totalPoint, int diffGetMon) => true;
 
     /// <summary>Seconds to think before playing a card in the given turn.</summary>
     public virtual float GetThinkingSelectHandTime(int turnNum) => 0f;
@@ -108,50 +110,29 @@ public class GameCpuBase
 
     // ---- Thinking ----
 
-    /// <summary>True while thinking before a card is played; the decision is taken in the frame it turns false.</summary>
-    public bool CheckThinkingSelectHand(int turnNum) =>
-        timeChecker.checkFlg ? CheckThinking(GetThinkingSelectHandTime(turnNum)) : CheckThinking(timeChecker.checkTime);
-
-    /// <summary>True while thinking before the koi-koi decision; the decision is taken in the frame it turns false.</summary>
-    public bool CheckThinkingKoiKoi(int turnNum) =>
-        timeChecker.checkFlg ? CheckThinking(GetThinkingKoiKoiTime(turnNum)) : CheckThinking(timeChecker.checkTime);
-
-    /// <summary>
-    /// Running: true until the countdown has passed, then false once and idle again. Idle: a non-zero time
-    /// starts the countdown (true); a zero time gives false at once.
-    /// </summary>
-    public bool CheckThinking(float time)
-    {
-        if (!timeChecker.checkFlg) return !timeChecker.isTimeOver(true);
-        if (EngineBuild.IsDebugBuild) EngineLog.Log("CheckThinking time:" + time);
-        if (time == 0f) return false;
-        timeChecker.Set(time);
-        return true;
-    }
-
     /// <summary>k × 0.1 s for a whole k drawn uniformly from <paramref name="minTenths"/> to <paramref name="maxTenths"/> inclusive.</summary>
-    protected static float DrawTenths(int minTenths, int maxTenths) => EngineRandom.Range(minTenths, maxTenths + 1) * 0.1f;
+    protected static float DrawTenths(ICpuContext context, int minTenths, int maxTenths) => context.Range(minTenths, maxTenths + 1) * 0.1f;
 
     /// <summary>True with even chance.</summary>
-    protected static bool EvenChance() => EngineRandom.Range(0, 2) == 0;
+    protected bool EvenChance() => Context.Range(0, 2) == 0;
 
     // ---- Building blocks (scan in list order; cards match when their months are equal) ----
 
-    private static void RequireCards(IReadOnlyList<CardObject> cards, string paramName)
+    private static void RequireCards(IReadOnlyList<ICard> cards, string paramName)
     {
         ArgumentNullException.ThrowIfNull(cards, paramName);
         if (cards.Count == 0) throw new ArgumentException("no card to choose from", paramName);
     }
 
     /// <summary>The first hand card.</summary>
-    public static CardObject SelectTakeOutOrderCard(IReadOnlyList<CardObject> hand)
+    public static T SelectTakeOutOrderCard<T>(IReadOnlyList<T> hand) where T : class, ICard
     {
         RequireCards(hand, nameof(hand));
         return hand[0];
     }
 
     /// <summary>The first hand card whose month matches no table card; null when every hand card matches.</summary>
-    public static CardObject? SelectTakeOutNoneMatchCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table)
+    public static T? SelectTakeOutNoneMatchCard<T>(IReadOnlyList<T> hand, IReadOnlyList<T> table) where T : class, ICard
     {
         foreach (var card in hand)
         {
@@ -160,11 +141,11 @@ public class GameCpuBase
         return null;
     }
 
-    private static bool HasMatch(CardObject card, IReadOnlyList<CardObject> table)
+    private static bool HasMatch(ICard card, IReadOnlyList<ICard> table)
     {
         foreach (var other in table)
         {
-            if (card.EqualMonth(other)) return true;
+            if (card.cardInfo.month == other.cardInfo.month) return true;
         }
         return false;
     }
@@ -174,15 +155,15 @@ public class GameCpuBase
     /// same-month pair with the best expected value (the first such pair on equal scores). Null when no
     /// hand card matches.
     /// </summary>
-    public static CardObject? SelectTakeOutMatchCard(IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table, bool goodCheckFlg)
+    public static T? SelectTakeOutMatchCard<T>(IReadOnlyList<T> hand, IReadOnlyList<T> table, bool goodCheckFlg) where T : class, ICard
     {
-        CardObject? best = null;
+        T? best = null;
         var bestValue = int.MinValue;
         foreach (var card in hand)
         {
             foreach (var other in table)
             {
-                if (!card.EqualMonth(other)) continue;
+                if (card.cardInfo.month != other.cardInfo.month) continue;
                 if (!goodCheckFlg) return card;
                 var value = YakuManager.CalcExpectedValue(card, other);
                 if (best != null && value <= bestValue) continue;
@@ -198,15 +179,15 @@ public class GameCpuBase
     /// type value (chaff before ribbon before animal before light; a later pair wins a tie). Null when no
     /// pair forms a yaku.
     /// </summary>
-    public static CardObject? SelectTakeOutGoodWinningCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
-        IReadOnlyDictionary<CardType, List<CardObject>> taken)
+    public static T? SelectTakeOutGoodWinningCard<T>(RuleSetData rules, IReadOnlyList<T> hand, IReadOnlyList<T> table,
+        IReadOnlyDictionary<CardType, List<T>> taken) where T : class, ICard
     {
-        CardObject? best = null;
+        T? best = null;
         foreach (var card in hand)
         {
             foreach (var other in table)
             {
-                if (!card.EqualMonth(other)) continue;
+                if (card.cardInfo.month != other.cardInfo.month) continue;
                 if (!WinningHandData.IsTakeOutCardWinning(rules, card, other, taken, null)) continue;
                 if (best == null || card.cardInfo.cardType >= best.cardInfo.cardType) best = card;
             }
@@ -215,14 +196,14 @@ public class GameCpuBase
     }
 
     /// <summary>The first matching table card.</summary>
-    public static CardObject SelectMaltiMatchingOrderFieldCard(IReadOnlyList<CardObject> matching)
+    public static T SelectMaltiMatchingOrderFieldCard<T>(IReadOnlyList<T> matching) where T : class, ICard
     {
         RequireCards(matching, nameof(matching));
         return matching[0];
     }
 
     /// <summary>The matching table card of the highest expected value (the first on equal values).</summary>
-    public static CardObject SelectMaltiMatchingGoodFieldCard(IReadOnlyList<CardObject> matching)
+    public static T SelectMaltiMatchingGoodFieldCard<T>(IReadOnlyList<T> matching) where T : class, ICard
     {
         RequireCards(matching, nameof(matching));
         var best = matching[0];
@@ -238,7 +219,7 @@ public class GameCpuBase
     }
 
     /// <summary>The matching table card of the lowest expected value (the first on equal values).</summary>
-    public static CardObject SelectMaltiMatchingBadFieldCard(IReadOnlyList<CardObject> matching)
+    public static T SelectMaltiMatchingBadFieldCard<T>(IReadOnlyList<T> matching) where T : class, ICard
     {
         RequireCards(matching, nameof(matching));
         var worst = matching[0];
@@ -258,21 +239,25 @@ public class GameCpuBase
     /// <summary>Debug builds: logs a decision with the class and operation name and its inputs.</summary>
     protected void LogDecision(string operation, params object?[] inputs)
     {
-        if (!EngineBuild.IsDebugBuild) return;
+        var log = Context.Log;
+        if (log == null) return;
         var sb = new StringBuilder(GetType().Name).Append(' ').Append(operation);
         foreach (var input in inputs)
         {
             sb.Append(' ');
-            if (input is IEnumerable<CardObject> cards) sb.Append('[').Append(string.Join(",", cards.Select(c => c.cardInfo))).Append(']');
-            else if (input is IReadOnlyDictionary<CardType, List<CardObject>> map)
+            if (input is IEnumerable<ICard> cards) sb.Append('[').Append(string.Join(",", cards.Select(c => c.cardInfo))).Append(']');
+            else if (input is System.Collections.IDictionary map)
             {
                 sb.Append('{');
-                foreach (var (type, list) in map) sb.Append(type).Append(':').Append(list?.Count ?? 0).Append(' ');
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    sb.Append(entry.Key).Append(':').Append((entry.Value as System.Collections.ICollection)?.Count ?? 0).Append(' ');
+                }
                 sb.Append('}');
             }
-            else if (input is CardObject card) sb.Append(card.cardInfo);
+            else if (input is ICard card) sb.Append(card.cardInfo);
             else sb.Append(input);
         }
-        EngineLog.Log(sb.ToString());
+        log(sb.ToString());
     }
 }

@@ -1,22 +1,22 @@
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 
 namespace Mornavel.Rules;
 
 /// <summary>The hard computer player: plays for value and weighs koi-koi against the score of the match.</summary>
 public class GameCpuHard : GameCpuBase
 {
-    public override void Init(GenderType gender, int index)
+    public override void Init(GenderType gender, int index, ICpuContext context)
     {
         cpuType = CpuType.HARD;
-        base.Init(gender, index);
+        base.Init(gender, index, context);
     }
 
     /// <summary>
     /// A hand of 5 or more: the best-valued capture; 2 to 4: a card whose capture forms a yaku, else the
     /// best-valued capture; a hand of 1, or when nothing is found: the first hand card.
     /// </summary>
-    protected override CardObject? SelectTakeOutPreferredCard(RuleSetData rules, IReadOnlyList<CardObject> hand, IReadOnlyList<CardObject> table,
-        IReadOnlyDictionary<CardType, List<CardObject>> taken)
+    protected override T? SelectTakeOutPreferredCard<T>(RuleSetData rules, IReadOnlyList<T> hand, IReadOnlyList<T> table,
+        IReadOnlyDictionary<CardType, List<T>> taken) where T : class
     {
         if (hand.Count >= 5) return SelectTakeOutMatchCard(hand, table, true);
         if (hand.Count >= 2) return SelectTakeOutGoodWinningCard(rules, hand, table, taken) ?? SelectTakeOutMatchCard(hand, table, true);
@@ -24,7 +24,7 @@ public class GameCpuHard : GameCpuBase
     }
 
     /// <summary>The matching card of the highest value.</summary>
-    public override CardObject SelectMaltiMatchingFieldCard(IReadOnlyList<CardObject> matching)
+    public override T SelectMaltiMatchingFieldCard<T>(IReadOnlyList<T> matching)
     {
         LogDecision(nameof(SelectMaltiMatchingFieldCard), matching);
         return SelectMaltiMatchingGoodFieldCard(matching);
@@ -36,7 +36,7 @@ public class GameCpuHard : GameCpuBase
     /// make up the gap; failing that, when h &gt; 5. Ahead (d ≥ 1): koi-koi when t &lt; min(h, 4) - 1. When
     /// neither says koi-koi: koi-koi only with a light or the sake cup in hand.
     /// </summary>
-    public override bool CheckKoiKoi(IReadOnlyList<CardObject> hand, int totalPoint, int diffGetMon)
+    public override bool CheckKoiKoi(IReadOnlyList<ICard> hand, int totalPoint, int diffGetMon)
     {
         LogDecision(nameof(CheckKoiKoi), hand, totalPoint, diffGetMon);
         var h = hand.Count;
@@ -54,7 +54,7 @@ public class GameCpuHard : GameCpuBase
         }
         foreach (var card in hand)
         {
-            if (card.cardInfo.cardType == CardType.CARD_TYPE_KOU || CardObject.IsSakazuki(card)) return true;
+            if (card.cardInfo.cardType == CardType.CARD_TYPE_KOU || CardCatalogue.IsSakazuki(card.cardInfo)) return true;
         }
         return false;
     }
@@ -62,11 +62,11 @@ public class GameCpuHard : GameCpuBase
     /// <summary>Turns 0 and 1: 1.0 to 2.4 s; 2 to 13: 0.5 to 1.9 s; later 0.1 s.</summary>
     public override float GetThinkingSelectHandTime(int turnNum)
     {
-        if (turnNum <= 1) return DrawTenths(10, 24);
-        if (turnNum <= 13) return DrawTenths(5, 19);
+        if (turnNum <= 1) return DrawTenths(Context, 10, 24);
+        if (turnNum <= 13) return DrawTenths(Context, 5, 19);
         return 0.1f;
     }
 
     /// <summary>Turns up to 13: 2.5 to 3.4 s; later 0.1 s.</summary>
-    public override float GetThinkingKoiKoiTime(int turnNum) => turnNum <= 13 ? DrawTenths(25, 34) : 0.1f;
+    public override float GetThinkingKoiKoiTime(int turnNum) => turnNum <= 13 ? DrawTenths(Context, 25, 34) : 0.1f;
 }

@@ -1,11 +1,8 @@
-using Mornavel.Engine;
 namespace Mornavel.Rules;
 
 /// <summary>Holds the one current computer player and makes the next.</summary>
 public class GameCpuManager
 {
-    static GameCpuManager() => RunState.Track(typeof(GameCpuManager));
-
     private static GameCpuManager? _instance;
 
     /// <summary>The shared manager, made on first use.</summary>
@@ -21,9 +18,9 @@ public class GameCpuManager
     public int index;
 
     /// <summary>The current player; an easy male player is made when there is none.</summary>
-    public GameCpuBase GetCpu()
+    public GameCpuBase GetCpu(ICpuContext context)
     {
-        if (cpu == null) NextCpu(GameCpuBase.GenderType.MAN, GameCpuBase.CpuType.EASY);
+        if (cpu == null) NextCpu(GameCpuBase.GenderType.MAN, GameCpuBase.CpuType.EASY, context);
         return cpu!;
     }
 
@@ -31,22 +28,22 @@ public class GameCpuManager
     /// The current player of the given level: a male one is made when there is none, and one of the
     /// opposite gender when the current one is of another level.
     /// </summary>
-    public GameCpuBase GetCpu(GameCpuBase.CpuType cpuType)
+    public GameCpuBase GetCpu(GameCpuBase.CpuType cpuType, ICpuContext context)
     {
-        if (cpu == null) NextCpu(GameCpuBase.GenderType.MAN, cpuType);
-        else if (cpu.cpuType != cpuType) NextCpu(Opposite(cpu.genderType), cpuType);
+        if (cpu == null) NextCpu(GameCpuBase.GenderType.MAN, cpuType, context);
+        else if (cpu.cpuType != cpuType) NextCpu(Opposite(cpu.genderType), cpuType, context);
         return cpu!;
     }
 
     /// <summary>Makes the next player: same level, opposite gender (an easy male player when there is none).</summary>
-    public void NextCpu()
+    public void NextCpu(ICpuContext context)
     {
-        if (cpu == null) NextCpu(GameCpuBase.GenderType.MAN, GameCpuBase.CpuType.EASY);
-        else NextCpu(Opposite(cpu.genderType), cpu.cpuType);
+        if (cpu == null) NextCpu(GameCpuBase.GenderType.MAN, GameCpuBase.CpuType.EASY, context);
+        else NextCpu(Opposite(cpu.genderType), cpu.cpuType, context);
     }
 
     /// <summary>Makes a player of the given gender and level current, naming it by the manager's count.</summary>
-    public void NextCpu(GameCpuBase.GenderType gender, GameCpuBase.CpuType cpuType)
+    public void NextCpu(GameCpuBase.GenderType gender, GameCpuBase.CpuType cpuType, ICpuContext context)
     {
         GameCpuBase next = cpuType switch
         {
@@ -54,7 +51,7 @@ public class GameCpuManager
             GameCpuBase.CpuType.NORMAL => new GameCpuNormal(),
             _ => new GameCpuEasy(),
         };
-        next.Init(gender, index);
+        next.Init(gender, index, context);
         cpu = next;
         index = index == int.MaxValue ? index : index + 1;
     }

@@ -134,10 +134,6 @@ public class GameRoundDataManager
 
     public int playerEnemyGetMon => dicGameResultData[PlayerType.ENEMY].getMonNum;
 
-    /// <summary>True when the local member's record is a seated player holding the player-1 seat.</summary>
-    public static bool IsPlayer1(GamePlayerData? myPlayerData, string? player1UserId) =>
-        myPlayerData != null && myPlayerData.isPlayer() && myPlayerData.userId == player1UserId;
-
     private bool LocalIsPlayer1() => localPlayer1Check?.Invoke() ?? false;
 
     /// <summary>A side in the local view turned into the block's player order, or back (the same swap).</summary>

@@ -1,11 +1,8 @@
-using Mornavel.Engine;
 namespace Mornavel.Rules;
 
 /// <summary>The fixed table of grades (dan ranks) shown for a win streak. Built in; never saved or sent.</summary>
 public class GreadDataManager
 {
-    static GreadDataManager() => RunState.Track(typeof(GreadDataManager));
-
     /// <summary>Colour tier of a grade.</summary>
     public enum Gread
     {
@@ -45,6 +42,9 @@ public class GreadDataManager
 
     /// <summary>The one shared table, made on first use.</summary>
     public static GreadDataManager instance => _instance ??= new GreadDataManager();
+
+    /// <summary>Starts the shared table afresh (as at launch).</summary>
+    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The grades in ascending order of <see cref="GreadData.border"/>.</summary>
     public readonly List<GreadData> greadList = new();

@@ -1,11 +1,8 @@
-using Mornavel.Engine;
 namespace Mornavel.Rules;
 
 /// <summary>The ranking gains that the game server credited when the user left a room after a match.</summary>
 public class ResultRoomData
 {
-    static ResultRoomData() => RunState.Track(typeof(ResultRoomData));
-
     private static ResultRoomData? _instance;
 
     /// <summary>The shared record, made on first use with both fields 0.</summary>

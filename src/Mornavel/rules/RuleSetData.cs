@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Mornavel.Engine;
 
 namespace Mornavel.Rules;
 
@@ -10,8 +9,6 @@ namespace Mornavel.Rules;
 /// </summary>
 public class RuleSetData
 {
-    static RuleSetData() => RunState.Track(typeof(RuleSetData));
-
     /// <summary>Every rule option in ascending code order: the order of the room rule text.</summary>
     public static readonly IReadOnlyList<Constants.Rule> RULE_LIST = new List<Constants.Rule>
     {
@@ -124,9 +121,10 @@ public class RuleSetData
 
     /// <summary>
     /// The room rule text: "code:state" for every option held, in ascending code order, joined by ",";
-    /// an option that cannot take effect is written with state 0. Empty when no option is held.
+    /// an option that cannot take effect is written with state 0. Empty when no option is held. The text is
+    /// handed to <paramref name="log"/> when one is given.
     /// </summary>
-    public string GetRoomRuleData()
+    public string GetRoomRuleData(Action<string>? log = null)
     {
         var sb = new StringBuilder();
         foreach (var rule in RULE_LIST)
@@ -139,7 +137,7 @@ public class RuleSetData
             sb.Append(state.ToString(CultureInfo.InvariantCulture));
         }
         var text = sb.ToString();
-        if (EngineBuild.IsDebugBuild) EngineLog.Log("GetRoomRuleData:" + text);
+        log?.Invoke("GetRoomRuleData:" + text);
         return text;
     }
 
@@ -147,9 +145,10 @@ public class RuleSetData
     /// Applies a room rule text to this set; options missing from the text keep their states. The text
     /// comes from other clients: a piece that is not "code:state" with two 32-bit decimal numbers, or
     /// whose code is no rule option, is skipped; a state outside its option's choices is clamped to
-    /// them. Returns false when any piece was skipped. Null or empty text changes nothing.
+    /// them. Returns false when any piece was skipped. Null or empty text changes nothing. Each skipped
+    /// piece is handed to <paramref name="warning"/> when one is given.
     /// </summary>
-    public bool SetRoomRuleData(string? data)
+    public bool SetRoomRuleData(string? data, Action<string>? warning = null)
     {
         if (string.IsNullOrEmpty(data)) return true;
         var allApplied = true;
@@ -158,7 +157,7 @@ public class RuleSetData
             if (!TryParsePiece(piece, out var rule, out var state))
             {
                 allApplied = false;
-                if (EngineBuild.IsDebugBuild) EngineLog.LogWarning("SetRoomRuleData skipped:" + piece);
+                warning?.Invoke("SetRoomRuleData skipped:" + piece);
                 continue;
             }
             SetRuleState(rule, ClampState(rule, state));

@@ -1,40 +1,31 @@
-using Mornavel.Engine;
 using System.Globalization;
 
 namespace Mornavel.Rules;
 
 /// <summary>
-/// The user's five saved rule sets and the page selected in the editor; the saved record "RULE_SET_DATA".
-/// The set on the selected page is the user's current rule set.
+/// The user's five saved rule sets and the page selected in the editor, and how they are written to and read from
+/// their saved record "RULE_SET_DATA". The set on the selected page is the user's current rule set. The program
+/// keeps the record: it gives the manager what to do to save it (see the constructor) and reads it in.
 /// </summary>
-public class RuleSetDataManager : SaveBaseData
+public class RuleSetDataManager
 {
-    static RuleSetDataManager() => RunState.Track(typeof(RuleSetDataManager));
 
     public const string SAVE_LABEL = "RULE_SET_DATA";
     public const string SAVE_VERSION = "1";
 
     /// <summary>The default name of set i (0-based) is this format filled with i + 1.</summary>
     public static readonly string DEFAULT_RULE_NAME_FORMAT = "ルールセット{0}";
+    private readonly Action _save;
 
-    private static RuleSetDataManager? _instance;
-
-    /// <summary>The shared manager, created and loaded on first use.</summary>
-    public static RuleSetDataManager instance
+    /// <summary>A manager with no sets yet; <paramref name="save"/> saves its record (the page changes call it).</summary>
+    public RuleSetDataManager(Action save)
     {
-        get
-        {
-            if (_instance != null) return _instance;
-            var manager = new RuleSetDataManager();
-            _instance = manager;
-            manager.Load();
-            manager.ApplyServerRuleLimits();
-            return manager;
-        }
+        ArgumentNullException.ThrowIfNull(save);
+        _save = save;
     }
 
-    /// <summary>Forgets the shared manager, so that the next use loads the record again.</summary>
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>Saves the record through what the program gave.</summary>
+    public void Save() => _save();
 
     /// <summary>The page (set) selected in the editor.</summary>
     public int viewIndex;
@@ -46,9 +37,8 @@ public class RuleSetDataManager : SaveBaseData
     public static string GetDefaultRuleName(int index) =>
         string.Format(CultureInfo.InvariantCulture, DEFAULT_RULE_NAME_FORMAT, index + 1);
 
-    protected override void OnInit() => InitAs(SAVE_LABEL, SAVE_VERSION);
-
-    protected override void OnSetDefault()
+    /// <summary>The record's defaults: page 0 and five default sets.</summary>
+    public void OnSetDefault()
     {
         viewIndex = 0;
         ruleSetList.Clear();
@@ -63,7 +53,7 @@ public class RuleSetDataManager : SaveBaseData
         ruleSetList.Insert(Math.Clamp(index, 0, ruleSetList.Count), set);
     }
 
-    protected override void OnWrite(BinaryWriter writer)
+    public void OnWrite(BinaryWriter writer)
     {
         writer.Write(viewIndex);
         writer.Write(ruleSetList.Count);
@@ -74,7 +64,7 @@ public class RuleSetDataManager : SaveBaseData
     /// Reads every stored version with the one layout: page, count, then the sets. Slots the record
     /// lacks get default sets; sets beyond the fifth are not read.
     /// </summary>
-    protected override void OnRead(BinaryReader reader, string readVersion)
+    public void OnRead(BinaryReader reader, string readVersion)
     {
         try
         {

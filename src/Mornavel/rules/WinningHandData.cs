@@ -1,5 +1,5 @@
-using CardType = Mornavel.CardObject.CardType;
-using Rule = Mornavel.Constants.Rule;
+using CardType = Mornavel.Rules.CardType;
+using Rule = Mornavel.Rules.Constants.Rule;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Rules;
@@ -22,7 +22,7 @@ public class WinningHandData
     /// and TANE this is the player's own list of that type from the evaluated map (shared, not copied);
     /// read it, never change it.
     /// </summary>
-    public List<CardObject> cards { get; set; }
+    public IReadOnlyList<ICard> cards { get; set; }
 
     /// <summary>True: one card short of forming; false: formed.</summary>
     public bool reachFlg { get; set; }
@@ -30,7 +30,7 @@ public class WinningHandData
     /// <summary>True: a viewing yaku voided by the rain or fog option.</summary>
     public bool ruleNgFlg;
 
-    public WinningHandData(YakuType type, List<CardObject> cards, bool reachFlg)
+    public WinningHandData(YakuType type, IReadOnlyList<ICard> cards, bool reachFlg)
     {
         this.type = type;
         info = YakuManager.GetYakuDataInfo(type);
@@ -49,7 +49,10 @@ public class WinningHandData
     /// are one card short of, in the order: lights, viewing yaku, boar-deer-butterflies, ribbons, animals,
     /// chaff. Each entry's <see cref="ruleNgFlg"/> is set. A null map gives an empty list.
     /// </summary>
-    public static List<WinningHandData> GetWinningHandDataList(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicCardList, bool reach)
+    public static List<WinningHandData> GetWinningHandDataList<T>(RuleSetData rules, IReadOnlyDictionary<CardType, List<T>>? dicCardList, bool reach)
+        where T : class, ICard => GetWinningHandDataList(rules, YakuManager.AsCardLists(dicCardList), reach);
+
+    public static List<WinningHandData> GetWinningHandDataList(RuleSetData rules, IReadOnlyDictionary<CardType, IReadOnlyList<ICard>>? dicCardList, bool reach)
     {
         var result = new List<WinningHandData>();
         if (dicCardList == null) return result;
@@ -58,12 +61,12 @@ public class WinningHandData
         var tan = YakuManager.GetTypeList(dicCardList, CardType.CARD_TYPE_TAN);
         var kasu = YakuManager.GetTypeList(dicCardList, CardType.CARD_TYPE_KASU);
 
-        void Formed(YakuType type, List<CardObject> cards) => result.Add(new WinningHandData(type, cards, false));
-        void Reach(YakuType type, List<CardObject> cards)
+        void Formed(YakuType type, IReadOnlyList<ICard> cards) => result.Add(new WinningHandData(type, cards, false));
+        void Reach(YakuType type, IReadOnlyList<ICard> cards)
         {
             if (reach) result.Add(new WinningHandData(type, cards, true));
         }
-        void FormedOrReach(YakuType type, List<CardObject> cards)
+        void FormedOrReach(YakuType type, IReadOnlyList<ICard> cards)
         {
             if (cards.Count == SuccessNum(type) - 1) Reach(type, cards);
             else Formed(type, cards);
@@ -71,7 +74,7 @@ public class WinningHandData
 
         // 1. Lights.
         var kouNum = kou.Count;
-        var rainMan = CardObject.GetOnoMichikaze(kou) != null;
+        var rainMan = CardCatalogue.GetOnoMichikaze(kou) != null;
         if (kouNum == SuccessNum(YakuType.GO_KOU))
         {
             Formed(YakuType.GO_KOU, kou);
@@ -87,13 +90,13 @@ public class WinningHandData
             {
                 if (kouNum == SuccessNum(YakuType.SAN_KOU))
                 {
-                    Formed(YakuType.SAN_KOU, new List<CardObject>(kou));
+                    Formed(YakuType.SAN_KOU, new List<ICard>(kou));
                     Reach(YakuType.SHI_KOU, kou);
                     Reach(YakuType.AME_SHI_KOU, kou);
                 }
                 else
                 {
-                    Reach(YakuType.SAN_KOU, new List<CardObject>(kou));
+                    Reach(YakuType.SAN_KOU, new List<ICard>(kou));
                 }
             }
             else if (kouNum == SuccessNum(YakuType.SAN_KOU))
@@ -107,24 +110,24 @@ public class WinningHandData
         var tukimi = rules.GetRuleOnOff(Rule.TUKIMI);
         if (hanami || tukimi)
         {
-            var cup = CardObject.FindGetSakazuki(tane);
-            CardObject? maku = null;
-            CardObject? tuki = null;
+            var cup = CardCatalogue.FindGetSakazuki(tane);
+            ICard? maku = null;
+            ICard? tuki = null;
             foreach (var card in kou)
             {
-                if (CardObject.IsMaku(card)) maku ??= card;
-                else if (CardObject.IsTuki(card)) tuki ??= card;
+                if (CardCatalogue.IsMaku(card.cardInfo)) maku ??= card;
+                else if (CardCatalogue.IsTuki(card.cardInfo)) tuki ??= card;
             }
             if (hanami)
             {
-                var h = new List<CardObject>(2);
+                var h = new List<ICard>(2);
                 if (cup != null) h.Add(cup);
                 if (maku != null) h.Add(maku);
                 if (h.Count >= SuccessNum(YakuType.HANA_MI) - 1) FormedOrReach(YakuType.HANA_MI, h);
             }
             if (tukimi)
             {
-                var t = new List<CardObject>(2);
+                var t = new List<ICard>(2);
                 if (cup != null) t.Add(cup);
                 if (tuki != null) t.Add(tuki);
                 if (t.Count >= SuccessNum(YakuType.TUKI_MI) - 1) FormedOrReach(YakuType.TUKI_MI, t);
@@ -132,14 +135,14 @@ public class WinningHandData
         }
 
         // 3. Boar, deer and butterflies.
-        var ino = CardObject.GetInoShikaChou(tane);
+        var ino = CardCatalogue.GetInoShikaChou(tane);
         if (ino.Count >= SuccessNum(YakuType.INO_SHIKA_CHOU) - 1) FormedOrReach(YakuType.INO_SHIKA_CHOU, ino);
 
         // 4. Ribbons.
-        var red = new List<CardObject>();
-        var blue = new List<CardObject>();
-        var plain = new List<CardObject>();
-        CardObject.GetAkaAoTan(tan, red, blue, plain);
+        var red = new List<ICard>();
+        var blue = new List<ICard>();
+        var plain = new List<ICard>();
+        CardCatalogue.GetAkaAoTan(tan, red, blue, plain);
         if (red.Count + blue.Count == SuccessNum(YakuType.AKA_AO_TAN))
         {
             Formed(YakuType.AKA_AO_TAN, tan);
@@ -165,9 +168,9 @@ public class WinningHandData
         if (tane.Count >= SuccessNum(YakuType.TANE) - 1) FormedOrReach(YakuType.TANE, tane);
 
         // 6. Chaff, with the sake cup.
-        var k = new List<CardObject>(kasu.Count + 1);
+        var k = new List<ICard>(kasu.Count + 1);
         k.AddRange(kasu);
-        var sakazuki = CardObject.FindGetSakazuki(tane);
+        var sakazuki = CardCatalogue.FindGetSakazuki(tane);
         if (sakazuki != null) k.Add(sakazuki);
         if (k.Count >= SuccessNum(YakuType.KASU) - 1) FormedOrReach(YakuType.KASU, k);
 
@@ -176,11 +179,11 @@ public class WinningHandData
         return result;
     }
 
-    private static List<CardObject> Concat(params List<CardObject>[] lists)
+    private static List<ICard> Concat(params IReadOnlyList<ICard>[] lists)
     {
         var count = 0;
         foreach (var list in lists) count += list.Count;
-        var all = new List<CardObject>(count);
+        var all = new List<ICard>(count);
         foreach (var list in lists) all.AddRange(list);
         return all;
     }
@@ -191,16 +194,16 @@ public class WinningHandData
     /// The opening-hand yaku of a dealt hand: KUTTUKI (four months of two cards) and one TE_SHI per
     /// complete month, each while its option is on. Empty unless the hand has exactly 8 cards.
     /// </summary>
-    public static List<WinningHandData> GetStartWinningDataList(RuleSetData rules, IReadOnlyList<CardObject>? cards)
+    public static List<WinningHandData> GetStartWinningDataList(RuleSetData rules, IReadOnlyList<ICard>? cards)
     {
         var result = new List<WinningHandData>();
         if (cards == null || cards.Count != 8) return result;
 
         // Group by month: groups in order of first occurrence, cards in hand order.
-        var groups = new List<List<CardObject>>();
+        var groups = new List<List<ICard>>();
         foreach (var card in cards)
         {
-            List<CardObject>? group = null;
+            List<ICard>? group = null;
             foreach (var g in groups)
             {
                 if (g[0].cardInfo.month != card.cardInfo.month) continue;
@@ -209,7 +212,7 @@ public class WinningHandData
             }
             if (group == null)
             {
-                group = new List<CardObject>(CardObject.MONTH_CARD_NUM);
+                group = new List<ICard>(CardCatalogue.MONTH_CARD_NUM);
                 groups.Add(group);
             }
             group.Add(card);
@@ -217,7 +220,7 @@ public class WinningHandData
 
         if (rules.GetRuleOnOff(Rule.KUTTUKI) && groups.Count == 4 && groups.TrueForAll(g => g.Count == 2))
         {
-            var all = new List<CardObject>(8);
+            var all = new List<ICard>(8);
             foreach (var g in groups) all.AddRange(g);
             result.Add(new WinningHandData(YakuType.KUTTUKI, all, false));
         }
@@ -225,7 +228,7 @@ public class WinningHandData
         {
             foreach (var g in groups)
             {
-                if (g.Count == SuccessNum(YakuType.TE_SHI)) result.Add(new WinningHandData(YakuType.TE_SHI, new List<CardObject>(g), false));
+                if (g.Count == SuccessNum(YakuType.TE_SHI)) result.Add(new WinningHandData(YakuType.TE_SHI, new List<ICard>(g), false));
             }
         }
         return result;
@@ -238,8 +241,12 @@ public class WinningHandData
     /// <paramref name="cardObj"/>, together with <paramref name="addCards"/> (further cards the same turn
     /// captures; may be null), forms or grows a yaku for the player whose captured cards are given.
     /// </summary>
-    public static bool IsTakeOutCardWinning(RuleSetData rules, CardObject? cardObj, CardObject? targetCard,
-        IReadOnlyDictionary<CardType, List<CardObject>> dicGetCardList, IEnumerable<CardObject>? addCards)
+    public static bool IsTakeOutCardWinning<T>(RuleSetData rules, ICard? cardObj, ICard? targetCard,
+        IReadOnlyDictionary<CardType, List<T>> dicGetCardList, IEnumerable<ICard>? addCards) where T : class, ICard =>
+        IsTakeOutCardWinning(rules, cardObj, targetCard, YakuManager.AsCardLists(dicGetCardList)!, addCards);
+
+    public static bool IsTakeOutCardWinning(RuleSetData rules, ICard? cardObj, ICard? targetCard,
+        IReadOnlyDictionary<CardType, IReadOnlyList<ICard>> dicGetCardList, IEnumerable<ICard>? addCards)
     {
         return IsCardWinning(rules, cardObj, targetCard, dicGetCardList, addCards)
             || IsCardWinning(rules, targetCard, cardObj, dicGetCardList, addCards);
@@ -250,16 +257,20 @@ public class WinningHandData
     /// player holds the captured cards, <paramref name="targetCard"/> and <paramref name="addCards"/>.
     /// The card under test is not added; false when there is no card to test.
     /// </summary>
-    public static bool IsCardWinning(RuleSetData rules, CardObject? cardObj, CardObject? targetCard,
-        IReadOnlyDictionary<CardType, List<CardObject>> dicGetCardList, IEnumerable<CardObject>? addCards)
+    public static bool IsCardWinning<T>(RuleSetData rules, ICard? cardObj, ICard? targetCard,
+        IReadOnlyDictionary<CardType, List<T>> dicGetCardList, IEnumerable<ICard>? addCards) where T : class, ICard =>
+        IsCardWinning(rules, cardObj, targetCard, YakuManager.AsCardLists(dicGetCardList)!, addCards);
+
+    public static bool IsCardWinning(RuleSetData rules, ICard? cardObj, ICard? targetCard,
+        IReadOnlyDictionary<CardType, IReadOnlyList<ICard>> dicGetCardList, IEnumerable<ICard>? addCards)
     {
         ArgumentNullException.ThrowIfNull(dicGetCardList);
         if (cardObj == null) return false;
 
-        var lists = new Dictionary<CardType, List<CardObject>>(4);
+        var lists = new Dictionary<CardType, List<ICard>>(4);
         foreach (var type in CardTypes)
         {
-            lists[type] = new List<CardObject>(YakuManager.GetTypeList(dicGetCardList, type));
+            lists[type] = new List<ICard>(YakuManager.GetTypeList(dicGetCardList, type));
         }
         if (targetCard != null) lists[targetCard.cardInfo.cardType].Add(targetCard);
         if (addCards != null)
@@ -276,38 +287,38 @@ public class WinningHandData
             case CardType.CARD_TYPE_KOU:
             {
                 if (kou.Count >= SuccessNum(YakuType.SAN_KOU)) return true;
-                if (kou.Count == SuccessNum(YakuType.SAN_KOU) - 1 && CardObject.GetOnoMichikaze(kou) == null
-                    && !CardObject.IsOnomichikaze(cardObj)) return true;
-                if (CardObject.FindGetSakazuki(tane) != null
-                    && ((rules.GetRuleOnOff(Rule.HANAMI) && CardObject.IsMaku(cardObj))
-                        || (rules.GetRuleOnOff(Rule.TUKIMI) && CardObject.IsTuki(cardObj)))
+                if (kou.Count == SuccessNum(YakuType.SAN_KOU) - 1 && CardCatalogue.GetOnoMichikaze(kou) == null
+                    && !CardCatalogue.IsOnomichikaze(cardObj.cardInfo)) return true;
+                if (CardCatalogue.FindGetSakazuki(tane) != null
+                    && ((rules.GetRuleOnOff(Rule.HANAMI) && CardCatalogue.IsMaku(cardObj.cardInfo))
+                        || (rules.GetRuleOnOff(Rule.TUKIMI) && CardCatalogue.IsTuki(cardObj.cardInfo)))
                     && !CheckAmeNagare(rules, lists) && !CheckKiriNagare(rules, lists)) return true;
                 return false;
             }
             case CardType.CARD_TYPE_TANE:
             {
                 if (tane.Count >= SuccessNum(YakuType.TANE) - 1) return true;
-                if (CardObject.IsSakazuki(cardObj))
+                if (CardCatalogue.IsSakazuki(cardObj.cardInfo))
                 {
                     if (kasu.Count >= SuccessNum(YakuType.KASU) - 1) return true;
                     var voided = CheckAmeNagare(rules, lists) || CheckKiriNagare(rules, lists);
-                    if (!voided && rules.GetRuleOnOff(Rule.HANAMI) && kou.Exists(CardObject.IsMaku)) return true;
-                    if (!voided && rules.GetRuleOnOff(Rule.TUKIMI) && kou.Exists(CardObject.IsTuki)) return true;
+                    if (!voided && rules.GetRuleOnOff(Rule.HANAMI) && kou.Exists(c => CardCatalogue.IsMaku(c.cardInfo))) return true;
+                    if (!voided && rules.GetRuleOnOff(Rule.TUKIMI) && kou.Exists(c => CardCatalogue.IsTuki(c.cardInfo))) return true;
                 }
-                if ((CardObject.IsInoshishi(cardObj) || CardObject.IsShika(cardObj) || CardObject.IsChou(cardObj))
-                    && CardObject.GetInoShikaChou(tane).Count >= SuccessNum(YakuType.INO_SHIKA_CHOU) - 1) return true;
+                if ((CardCatalogue.IsInoshishi(cardObj.cardInfo) || CardCatalogue.IsShika(cardObj.cardInfo) || CardCatalogue.IsChou(cardObj.cardInfo))
+                    && CardCatalogue.GetInoShikaChou(tane).Count >= SuccessNum(YakuType.INO_SHIKA_CHOU) - 1) return true;
                 return false;
             }
             case CardType.CARD_TYPE_TAN:
             {
                 if (tan.Count >= SuccessNum(YakuType.TAN) - 1) return true;
-                var red = new List<CardObject>();
-                var blue = new List<CardObject>();
-                var plain = new List<CardObject>();
-                CardObject.GetAkaAoTan(tan, red, blue, plain);
+                var red = new List<ICard>();
+                var blue = new List<ICard>();
+                var plain = new List<ICard>();
+                CardCatalogue.GetAkaAoTan(tan, red, blue, plain);
                 if (red.Count >= SuccessNum(YakuType.AKA_TAN) || blue.Count >= SuccessNum(YakuType.AO_TAN)) return true;
-                if (CardObject.IsAkaTan(cardObj) && red.Count == SuccessNum(YakuType.AKA_TAN) - 1) return true;
-                if (CardObject.IsAoTan(cardObj) && blue.Count == SuccessNum(YakuType.AO_TAN) - 1) return true;
+                if (CardCatalogue.IsAkaTan(cardObj.cardInfo) && red.Count == SuccessNum(YakuType.AKA_TAN) - 1) return true;
+                if (CardCatalogue.IsAoTan(cardObj.cardInfo) && blue.Count == SuccessNum(YakuType.AO_TAN) - 1) return true;
                 return false;
             }
             default:
@@ -315,7 +326,7 @@ public class WinningHandData
                 var need = SuccessNum(YakuType.KASU);
                 if (kasu.Count < need - 2) return false;
                 if (kasu.Count >= need - 1) return true;
-                return CardObject.FindGetSakazuki(tane) != null;
+                return CardCatalogue.FindGetSakazuki(tane) != null;
             }
         }
     }
@@ -331,7 +342,10 @@ public class WinningHandData
     /// True when this entry is a viewing yaku whose option is on and the rain or fog option voids it for
     /// the given cards; false for a null map and for every other entry.
     /// </summary>
-    public bool CheckRuleNg(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicGetCards)
+    public bool CheckRuleNg<T>(RuleSetData rules, IReadOnlyDictionary<CardType, List<T>>? dicGetCards) where T : class, ICard =>
+        CheckRuleNg(rules, YakuManager.AsCardLists(dicGetCards));
+
+    public bool CheckRuleNg(RuleSetData rules, IReadOnlyDictionary<CardType, IReadOnlyList<ICard>>? dicGetCards)
     {
         if (dicGetCards == null) return false;
         var viewing = (type == YakuType.HANA_MI && rules.GetRuleOnOff(Rule.HANAMI))
@@ -340,14 +354,20 @@ public class WinningHandData
     }
 
     /// <summary>The rain option is in effect and the rain man is among the lights.</summary>
-    public static bool CheckAmeNagare(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicTarget)
+    public static bool CheckAmeNagare<T>(RuleSetData rules, IReadOnlyDictionary<CardType, List<T>>? dicTarget) where T : class, ICard =>
+        CheckAmeNagare(rules, YakuManager.AsCardLists(dicTarget));
+
+    public static bool CheckAmeNagare(RuleSetData rules, IReadOnlyDictionary<CardType, IReadOnlyList<ICard>>? dicTarget)
     {
         if (dicTarget == null || !rules.GetRuleOnOffWithOtherRule(Rule.AME_NAGARE)) return false;
-        return dicTarget.TryGetValue(CardType.CARD_TYPE_KOU, out var kou) && kou != null && CardObject.GetOnoMichikaze(kou) != null;
+        return dicTarget.TryGetValue(CardType.CARD_TYPE_KOU, out var kou) && kou != null && CardCatalogue.GetOnoMichikaze(kou) != null;
     }
 
     /// <summary>The fog option is in effect and a card of the paulownia month is in any of the lists.</summary>
-    public static bool CheckKiriNagare(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicTarget)
+    public static bool CheckKiriNagare<T>(RuleSetData rules, IReadOnlyDictionary<CardType, List<T>>? dicTarget) where T : class, ICard =>
+        CheckKiriNagare(rules, YakuManager.AsCardLists(dicTarget));
+
+    public static bool CheckKiriNagare(RuleSetData rules, IReadOnlyDictionary<CardType, IReadOnlyList<ICard>>? dicTarget)
     {
         if (dicTarget == null || !rules.GetRuleOnOffWithOtherRule(Rule.KIRI_NAGARE)) return false;
         foreach (var list in dicTarget.Values)
@@ -355,7 +375,7 @@ public class WinningHandData
             if (list == null) continue;
             foreach (var card in list)
             {
-                if (card.cardInfo.month == CardObject.Month._12) return true;
+                if (card.cardInfo.month == Month._12) return true;
             }
         }
         return false;
@@ -367,15 +387,18 @@ public class WinningHandData
     /// On a reach entry, given the other player's captured cards: true when those cards make the yaku
     /// impossible to form. False for a null map and for a formed entry.
     /// </summary>
-    public bool CheckHasWinningNeedCards(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>>? dicGetCards)
+    public bool CheckHasWinningNeedCards<T>(RuleSetData rules, IReadOnlyDictionary<CardType, List<T>>? dicGetCards) where T : class, ICard =>
+        CheckHasWinningNeedCards(rules, YakuManager.AsCardLists(dicGetCards));
+
+    public bool CheckHasWinningNeedCards(RuleSetData rules, IReadOnlyDictionary<CardType, IReadOnlyList<ICard>>? dicGetCards)
     {
         if (dicGetCards == null || !reachFlg) return false;
         var kou = YakuManager.GetTypeList(dicGetCards, CardType.CARD_TYPE_KOU);
         var tane = YakuManager.GetTypeList(dicGetCards, CardType.CARD_TYPE_TANE);
         var tan = YakuManager.GetTypeList(dicGetCards, CardType.CARD_TYPE_TAN);
         var kasu = YakuManager.GetTypeList(dicGetCards, CardType.CARD_TYPE_KASU);
-        var rainMan = CardObject.GetOnoMichikaze(kou) != null;
-        var cup = CardObject.FindGetSakazuki(tane) != null;
+        var rainMan = CardCatalogue.GetOnoMichikaze(kou) != null;
+        var cup = CardCatalogue.FindGetSakazuki(tane) != null;
         switch (type)
         {
             case YakuType.GO_KOU:
@@ -387,13 +410,13 @@ public class WinningHandData
             case YakuType.SAN_KOU:
                 return kou.Count >= 3 || (kou.Count == 2 && !rainMan);
             case YakuType.INO_SHIKA_CHOU:
-                return CardObject.GetInoShikaChou(tane).Count > 0;
+                return CardCatalogue.GetInoShikaChou(tane).Count > 0;
             case YakuType.AKA_AO_TAN:
-                return tan.Exists(c => CardObject.IsAkaTan(c) || CardObject.IsAoTan(c));
+                return tan.Any(c => CardCatalogue.IsAkaTan(c.cardInfo) || CardCatalogue.IsAoTan(c.cardInfo));
             case YakuType.AKA_TAN:
-                return tan.Exists(CardObject.IsAkaTan);
+                return tan.Any(c => CardCatalogue.IsAkaTan(c.cardInfo));
             case YakuType.AO_TAN:
-                return tan.Exists(CardObject.IsAoTan);
+                return tan.Any(c => CardCatalogue.IsAoTan(c.cardInfo));
             case YakuType.TANE:
                 return tane.Count >= 5;
             case YakuType.TAN:
@@ -401,9 +424,9 @@ public class WinningHandData
             case YakuType.KASU:
                 return kasu.Count > 15 || (kasu.Count == 15 && cup);
             case YakuType.HANA_MI:
-                return rules.GetRuleOnOff(Rule.HANAMI) && (cup || kou.Exists(CardObject.IsMaku));
+                return rules.GetRuleOnOff(Rule.HANAMI) && (cup || kou.Any(c => CardCatalogue.IsMaku(c.cardInfo)));
             case YakuType.TUKI_MI:
-                return rules.GetRuleOnOff(Rule.TUKIMI) && (cup || kou.Exists(CardObject.IsTuki));
+                return rules.GetRuleOnOff(Rule.TUKIMI) && (cup || kou.Any(c => CardCatalogue.IsTuki(c.cardInfo)));
             default:
                 return false;
         }

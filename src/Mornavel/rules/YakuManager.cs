@@ -1,7 +1,6 @@
 using System.Text;
-using Mornavel.Engine;
-using CardType = Mornavel.CardObject.CardType;
-using Rule = Mornavel.Constants.Rule;
+using CardType = Mornavel.Rules.CardType;
+using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Rules;
 
@@ -54,16 +53,16 @@ public static class YakuManager
         public int labelPosIndex { get; set; }
 
         /// <summary>Member cards in display order (samples for the opening-hand yaku).</summary>
-        public IReadOnlyList<CardObject.CardInfo> cards { get; set; }
+        public IReadOnlyList<CardInfo> cards { get; set; }
 
         /// <summary>Member cards without which the yaku cannot form.</summary>
-        public IReadOnlyList<CardObject.CardInfo> indisCards { get; set; }
+        public IReadOnlyList<CardInfo> indisCards { get; set; }
 
         /// <summary>Rule text of the yaku list and the yaku detail view.</summary>
         public string description { get; set; }
 
         public YakuDataInfo(YakuType yakuType, string name, int successNum, int point, bool canAddPoint, int labelPosIndex,
-            IReadOnlyList<CardObject.CardInfo> cards, IReadOnlyList<CardObject.CardInfo> indisCards, string description)
+            IReadOnlyList<CardInfo> cards, IReadOnlyList<CardInfo> indisCards, string description)
         {
             this.yakuType = yakuType;
             this.name = name;
@@ -77,7 +76,7 @@ public static class YakuManager
         }
 
         /// <summary>True when the card (by month and index) is one of <see cref="cards"/>.</summary>
-        public bool Contains(CardObject.CardInfo card)
+        public bool Contains(CardInfo card)
         {
             foreach (var member in cards)
             {
@@ -101,74 +100,74 @@ public static class YakuManager
         [YakuType.KASU] = "カス",
     };
 
-    private static IReadOnlyList<CardObject.CardInfo> Cards(params CardObject.CardInfo[] cards) => Array.AsReadOnly(cards);
+    private static IReadOnlyList<CardInfo> Cards(params CardInfo[] cards) => Array.AsReadOnly(cards);
 
     private static Dictionary<YakuType, YakuDataInfo> BuildYakuTable()
     {
         var none = Cards();
         var rows = new Dictionary<YakuType, YakuDataInfo>();
         void Add(YakuType type, string name, int successNum, int point, bool canAddPoint, int labelPosIndex,
-            IReadOnlyList<CardObject.CardInfo> cards, IReadOnlyList<CardObject.CardInfo> indisCards, string description)
+            IReadOnlyList<CardInfo> cards, IReadOnlyList<CardInfo> indisCards, string description)
         {
             rows[type] = new YakuDataInfo(type, name, successNum, point, canAddPoint, labelPosIndex, cards, indisCards, description);
         }
 
         Add(YakuType.GO_KOU, "五光", 5, 10, false, 0,
-            Cards(CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.YANAGI_ONOMICHIKAZE, CardObject.KIRI_HOUOU),
+            Cards(CardCatalogue.MATU_TURU, CardCatalogue.SAKURA_MAKU, CardCatalogue.SUSUKI_TUKI, CardCatalogue.YANAGI_ONOMICHIKAZE, CardCatalogue.KIRI_HOUOU),
             none, "光札5枚(全て)で成立します\n「四光」「雨四光」「三光」とは重複しません");
         Add(YakuType.SHI_KOU, "四光", 4, 8, false, 0,
-            Cards(CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.KIRI_HOUOU),
+            Cards(CardCatalogue.MATU_TURU, CardCatalogue.SAKURA_MAKU, CardCatalogue.SUSUKI_TUKI, CardCatalogue.KIRI_HOUOU),
             none, "柳に小野道風を除く4枚の光札で成立します\n「三光」とは重複しません");
         Add(YakuType.AME_SHI_KOU, "雨四光", 4, 7, false, 0,
-            Cards(CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.YANAGI_ONOMICHIKAZE, CardObject.KIRI_HOUOU),
-            Cards(CardObject.YANAGI_ONOMICHIKAZE), "柳に小野道風を含む4枚の光札で成立します\n「三光」とは重複しません");
+            Cards(CardCatalogue.MATU_TURU, CardCatalogue.SAKURA_MAKU, CardCatalogue.SUSUKI_TUKI, CardCatalogue.YANAGI_ONOMICHIKAZE, CardCatalogue.KIRI_HOUOU),
+            Cards(CardCatalogue.YANAGI_ONOMICHIKAZE), "柳に小野道風を含む4枚の光札で成立します\n「三光」とは重複しません");
         Add(YakuType.SAN_KOU, "三光", 3, 5, false, 0,
-            Cards(CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.KIRI_HOUOU),
+            Cards(CardCatalogue.MATU_TURU, CardCatalogue.SAKURA_MAKU, CardCatalogue.SUSUKI_TUKI, CardCatalogue.KIRI_HOUOU),
             none, "柳に小野道風を除く3枚の光札で成立します");
         Add(YakuType.INO_SHIKA_CHOU, "猪鹿蝶", 3, 5, false, 1,
-            Cards(CardObject.HAGI_INOSHISHI, CardObject.MOMIJI_SHIKA, CardObject.BOTAN_CHOU),
+            Cards(CardCatalogue.HAGI_INOSHISHI, CardCatalogue.MOMIJI_SHIKA, CardCatalogue.BOTAN_CHOU),
             none, "萩に猪、紅葉に鹿、牡丹に蝶の3枚で成立します");
         Add(YakuType.AKA_AO_TAN, "赤短青短", 6, 10, true, 2,
-            Cards(CardObject.MATU_AKA_TAN, CardObject.UME_AKA_TAN, CardObject.SAKURA_AKA_TAN,
-                CardObject.BOTAN_AO_TAN, CardObject.KIKU_AO_TAN, CardObject.MOMIJI_AO_TAN),
+            Cards(CardCatalogue.MATU_AKA_TAN, CardCatalogue.UME_AKA_TAN, CardCatalogue.SAKURA_AKA_TAN,
+                CardCatalogue.BOTAN_AO_TAN, CardCatalogue.KIKU_AO_TAN, CardCatalogue.MOMIJI_AO_TAN),
             none, "松、梅、桜、牡丹、菊、紅葉のタン札で成立します\n「赤短」「青短」「たん」とは重複しません");
         Add(YakuType.AKA_TAN, "赤短", 3, 5, true, 2,
-            Cards(CardObject.MATU_AKA_TAN, CardObject.UME_AKA_TAN, CardObject.SAKURA_AKA_TAN),
+            Cards(CardCatalogue.MATU_AKA_TAN, CardCatalogue.UME_AKA_TAN, CardCatalogue.SAKURA_AKA_TAN),
             none, "松、梅、桜のタン札で成立します\n「青短」「たん」とは重複しません");
         Add(YakuType.AO_TAN, "青短", 3, 5, true, 2,
-            Cards(CardObject.BOTAN_AO_TAN, CardObject.KIKU_AO_TAN, CardObject.MOMIJI_AO_TAN),
+            Cards(CardCatalogue.BOTAN_AO_TAN, CardCatalogue.KIKU_AO_TAN, CardCatalogue.MOMIJI_AO_TAN),
             none, "牡丹、菊、紅葉のタン札で成立します\n「赤短」「たん」とは重複しません");
         Add(YakuType.TANE, "たね", 5, 1, true, 1,
-            Cards(CardObject.UME_UGUISU, CardObject.FUJI_HOTOTOGIS, CardObject.AYAME_YATUHASHI, CardObject.BOTAN_CHOU,
-                CardObject.HAGI_INOSHISHI, CardObject.SUSUKI_KARI, CardObject.KIKU_SAKADUKI, CardObject.MOMIJI_SHIKA,
-                CardObject.YANAGI_TUBAME),
+            Cards(CardCatalogue.UME_UGUISU, CardCatalogue.FUJI_HOTOTOGIS, CardCatalogue.AYAME_YATUHASHI, CardCatalogue.BOTAN_CHOU,
+                CardCatalogue.HAGI_INOSHISHI, CardCatalogue.SUSUKI_KARI, CardCatalogue.KIKU_SAKADUKI, CardCatalogue.MOMIJI_SHIKA,
+                CardCatalogue.YANAGI_TUBAME),
             none, "タネ札9枚のうち任意の5枚で成立します");
         Add(YakuType.TAN, "たん", 5, 1, true, 2,
-            Cards(CardObject.FUJI_TAN, CardObject.AYAME_TAN, CardObject.HAGI_TAN, CardObject.YANAGI_TAN,
-                CardObject.MATU_AKA_TAN, CardObject.UME_AKA_TAN, CardObject.SAKURA_AKA_TAN,
-                CardObject.BOTAN_AO_TAN, CardObject.KIKU_AO_TAN, CardObject.MOMIJI_AO_TAN),
+            Cards(CardCatalogue.FUJI_TAN, CardCatalogue.AYAME_TAN, CardCatalogue.HAGI_TAN, CardCatalogue.YANAGI_TAN,
+                CardCatalogue.MATU_AKA_TAN, CardCatalogue.UME_AKA_TAN, CardCatalogue.SAKURA_AKA_TAN,
+                CardCatalogue.BOTAN_AO_TAN, CardCatalogue.KIKU_AO_TAN, CardCatalogue.MOMIJI_AO_TAN),
             none, "タン札10枚のうち任意の5枚で成立します");
         Add(YakuType.KASU, "かす", 10, 1, true, 3,
-            Cards(CardObject.KIKU_SAKADUKI,
-                CardObject.MATU_KASU_1, CardObject.UME_KASU_1, CardObject.SAKURA_KASU_1, CardObject.FUJI_KASU_1,
-                CardObject.AYAME_KASU_1, CardObject.BOTAN_KASU_1, CardObject.HAGI_KASU_1, CardObject.SUSUKI_KASU_1,
-                CardObject.KIKU_KASU_1, CardObject.MOMIJI_KASU_1, CardObject.YANAGI_KASU, CardObject.KIRI_KASU_1,
-                CardObject.MATU_KASU_2, CardObject.UME_KASU_2, CardObject.SAKURA_KASU_2, CardObject.FUJI_KASU_2,
-                CardObject.AYAME_KASU_2, CardObject.BOTAN_KASU_2, CardObject.HAGI_KASU_2, CardObject.SUSUKI_KASU_2,
-                CardObject.KIKU_KASU_2, CardObject.MOMIJI_KASU_2, CardObject.KIRI_KASU_2, CardObject.KIRI_KASU_3),
+            Cards(CardCatalogue.KIKU_SAKADUKI,
+                CardCatalogue.MATU_KASU_1, CardCatalogue.UME_KASU_1, CardCatalogue.SAKURA_KASU_1, CardCatalogue.FUJI_KASU_1,
+                CardCatalogue.AYAME_KASU_1, CardCatalogue.BOTAN_KASU_1, CardCatalogue.HAGI_KASU_1, CardCatalogue.SUSUKI_KASU_1,
+                CardCatalogue.KIKU_KASU_1, CardCatalogue.MOMIJI_KASU_1, CardCatalogue.YANAGI_KASU, CardCatalogue.KIRI_KASU_1,
+                CardCatalogue.MATU_KASU_2, CardCatalogue.UME_KASU_2, CardCatalogue.SAKURA_KASU_2, CardCatalogue.FUJI_KASU_2,
+                CardCatalogue.AYAME_KASU_2, CardCatalogue.BOTAN_KASU_2, CardCatalogue.HAGI_KASU_2, CardCatalogue.SUSUKI_KASU_2,
+                CardCatalogue.KIKU_KASU_2, CardCatalogue.MOMIJI_KASU_2, CardCatalogue.KIRI_KASU_2, CardCatalogue.KIRI_KASU_3),
             none, "カス札24枚と菊に盃のうち任意の10枚で成立します");
         Add(YakuType.HANA_MI, "花見", 2, 5, false, 1,
-            Cards(CardObject.KIKU_SAKADUKI, CardObject.SAKURA_MAKU),
+            Cards(CardCatalogue.KIKU_SAKADUKI, CardCatalogue.SAKURA_MAKU),
             none, "菊に盃と桜に幕の2枚で成立します\nルールによっては成立しない場合もあります");
         Add(YakuType.TUKI_MI, "月見", 2, 5, false, 1,
-            Cards(CardObject.KIKU_SAKADUKI, CardObject.SUSUKI_TUKI),
+            Cards(CardCatalogue.KIKU_SAKADUKI, CardCatalogue.SUSUKI_TUKI),
             none, "菊に盃と芒に月の2枚で成立します\nルールによっては成立しない場合もあります");
         Add(YakuType.KUTTUKI, "くっつき", 8, 6, false, 0,
-            Cards(CardObject.MATU_TURU, CardObject.MATU_AKA_TAN, CardObject.UME_UGUISU, CardObject.UME_AKA_TAN,
-                CardObject.SAKURA_MAKU, CardObject.SAKURA_AKA_TAN, CardObject.FUJI_HOTOTOGIS, CardObject.FUJI_TAN),
+            Cards(CardCatalogue.MATU_TURU, CardCatalogue.MATU_AKA_TAN, CardCatalogue.UME_UGUISU, CardCatalogue.UME_AKA_TAN,
+                CardCatalogue.SAKURA_MAKU, CardCatalogue.SAKURA_AKA_TAN, CardCatalogue.FUJI_HOTOTOGIS, CardCatalogue.FUJI_TAN),
             none, "手札にて同じ月の札が2枚ずつ4組ある場合に成立します\nルールによっては成立しない場合もあります");
         Add(YakuType.TE_SHI, "手四", 4, 6, false, 0,
-            Cards(CardObject.MATU_TURU, CardObject.MATU_AKA_TAN, CardObject.MATU_KASU_1, CardObject.MATU_KASU_2),
+            Cards(CardCatalogue.MATU_TURU, CardCatalogue.MATU_AKA_TAN, CardCatalogue.MATU_KASU_1, CardCatalogue.MATU_KASU_2),
             none, "手札にて同じ月の札が4枚ある場合に成立します\nルールによっては成立しない場合もあります");
         return rows;
     }
@@ -183,7 +182,16 @@ public static class YakuManager
     /// <summary>
     /// The player's list of one card type from a map of captured cards. All four types must be present.
     /// </summary>
-    internal static List<CardObject> GetTypeList(IReadOnlyDictionary<CardType, List<CardObject>> dicCardList, CardType type)
+    /// <summary>A map of the caller's card lists as the rules read them: the same lists, not copies; null for null.</summary>
+    internal static IReadOnlyDictionary<CardType, IReadOnlyList<ICard>>? AsCardLists<T>(IReadOnlyDictionary<CardType, List<T>>? dicCardList) where T : class, ICard
+    {
+        if (dicCardList == null) return null;
+        var lists = new Dictionary<CardType, IReadOnlyList<ICard>>(dicCardList.Count);
+        foreach (var (type, list) in dicCardList) lists[type] = list;
+        return lists;
+    }
+
+    internal static IReadOnlyList<ICard> GetTypeList(IReadOnlyDictionary<CardType, IReadOnlyList<ICard>> dicCardList, CardType type)
     {
         if (dicCardList.TryGetValue(type, out var list) && list != null) return list;
         throw new ArgumentException("the card map has no list of " + type, nameof(dicCardList));
@@ -193,7 +201,14 @@ public static class YakuManager
     /// The undoubled mon that one player's captured cards are worth under the given rule set.
     /// <paramref name="dicCardList"/> maps each of the four card types to a list (lists may be empty).
     /// </summary>
-    public static int CalcGetMon(RuleSetData rules, IReadOnlyDictionary<CardType, List<CardObject>> dicCardList)
+    public static int CalcGetMon<T>(RuleSetData rules, IReadOnlyDictionary<CardType, List<T>> dicCardList, Action<string>? trace)
+        where T : class, ICard => CalcGetMon(rules, AsCardLists(dicCardList)!, trace);
+
+    /// <summary>
+    /// As above over lists of cards as the rules read them. With a <paramref name="trace"/>, the count and
+    /// the points of each part of the score are handed to it as one line.
+    /// </summary>
+    public static int CalcGetMon(RuleSetData rules, IReadOnlyDictionary<CardType, IReadOnlyList<ICard>> dicCardList, Action<string>? trace)
     {
         ArgumentNullException.ThrowIfNull(rules);
         ArgumentNullException.ThrowIfNull(dicCardList);
@@ -219,8 +234,8 @@ public static class YakuManager
         // 1. Options and the sake cup.
         var hanami = rules.GetRuleOnOff(Rule.HANAMI);
         var tukimi = rules.GetRuleOnOff(Rule.TUKIMI);
-        var cup = CardObject.FindGetSakazuki(tane) != null;
-        var rainMan = CardObject.GetOnoMichikaze(kou) != null;
+        var cup = CardCatalogue.FindGetSakazuki(tane) != null;
+        var rainMan = CardCatalogue.GetOnoMichikaze(kou) != null;
 
         // 2. Lights: the four light yaku exclude each other.
         var kouPoint = 0;
@@ -245,16 +260,16 @@ public static class YakuManager
             var kiri = false;
             foreach (var card in kou)
             {
-                if (CardObject.IsMaku(card)) maku = true;
-                else if (CardObject.IsTuki(card)) tuki = true;
-                else if (rain && CardObject.IsOnomichikaze(card)) onomichi = true;
-                else if (fog && card.cardInfo.month == CardObject.Month._12) kiri = true;
+                if (CardCatalogue.IsMaku(card.cardInfo)) maku = true;
+                else if (CardCatalogue.IsTuki(card.cardInfo)) tuki = true;
+                else if (rain && CardCatalogue.IsOnomichikaze(card.cardInfo)) onomichi = true;
+                else if (fog && card.cardInfo.month == Month._12) kiri = true;
             }
             if (fog && !kiri)
             {
                 foreach (var card in kasu)
                 {
-                    if (card.cardInfo.month != CardObject.Month._12) continue;
+                    if (card.cardInfo.month != Month._12) continue;
                     kiri = true;
                     break;
                 }
@@ -269,7 +284,7 @@ public static class YakuManager
 
         // 4. Boar, deer and butterflies.
         var inoPoint = 0;
-        if (tane.Count >= inoShikaChou.successNum && CardObject.GetInoShikaChou(tane).Count >= inoShikaChou.successNum)
+        if (tane.Count >= inoShikaChou.successNum && CardCatalogue.GetInoShikaChou(tane).Count >= inoShikaChou.successNum)
         {
             inoPoint = inoShikaChou.point;
         }
@@ -284,10 +299,10 @@ public static class YakuManager
         var tanPoint = 0;
         if (tan.Count >= akaTan.successNum)
         {
-            var red = new List<CardObject>();
-            var blue = new List<CardObject>();
-            var plain = new List<CardObject>();
-            CardObject.GetAkaAoTan(tan, red, blue, plain);
+            var red = new List<ICard>();
+            var blue = new List<ICard>();
+            var plain = new List<ICard>();
+            CardCatalogue.GetAkaAoTan(tan, red, blue, plain);
             if (red.Count + blue.Count >= akaAoTan.successNum) tanPoint = akaAoTan.point + (tan.Count - akaAoTan.successNum);
             else if (red.Count >= akaTan.successNum) tanPoint = akaTan.point + (tan.Count - akaTan.successNum);
             else if (blue.Count >= aoTan.successNum) tanPoint = aoTan.point + (tan.Count - aoTan.successNum);
@@ -301,7 +316,7 @@ public static class YakuManager
         if (kasuNum >= kasuInfo.successNum) kasuPoint = kasuInfo.point + (kasuNum - kasuInfo.successNum);
         total += kasuPoint;
 
-        if (EngineBuild.IsDebugBuild)
+        if (trace != null)
         {
             var sb = new StringBuilder("CalcGetMon");
             sb.Append(" kou:").Append(kou.Count).Append(" tane:").Append(tane.Count)
@@ -311,13 +326,13 @@ public static class YakuManager
                 .Append(" | kou:").Append(kouPoint).Append(" hanami:").Append(hanaMiPoint).Append(" tukimi:").Append(tukiMiPoint)
                 .Append(" inoshikachou:").Append(inoPoint).Append(" tane:").Append(tanePoint)
                 .Append(" tan:").Append(tanPoint).Append(" kasu:").Append(kasuPoint).Append(" total:").Append(total);
-            DebugProgressInfo.instance.AppendLine(sb.ToString(), false);
+            trace(sb.ToString());
         }
         return total;
     }
 
     /// <summary>The fixed value of one card with which the computer players rank their choices; 0 for no card.</summary>
-    public static int CalcExpectedValueCard(CardObject? cardObj)
+    public static int CalcExpectedValueCard(ICard? cardObj)
     {
         if (cardObj == null) return 0;
         switch (cardObj.cardInfo.cardType)
@@ -325,14 +340,14 @@ public static class YakuManager
             case CardType.CARD_TYPE_KOU:
             {
                 var value = GetYakuDataInfo(YakuType.GO_KOU).point;
-                if (CardObject.IsMaku(cardObj)) value += GetYakuDataInfo(YakuType.HANA_MI).point;
-                if (CardObject.IsTuki(cardObj)) value += GetYakuDataInfo(YakuType.TUKI_MI).point;
+                if (CardCatalogue.IsMaku(cardObj.cardInfo)) value += GetYakuDataInfo(YakuType.HANA_MI).point;
+                if (CardCatalogue.IsTuki(cardObj.cardInfo)) value += GetYakuDataInfo(YakuType.TUKI_MI).point;
                 return value;
             }
             case CardType.CARD_TYPE_TANE:
             {
                 var value = GetYakuDataInfo(YakuType.TANE).point + CalcExpectedValueYaku(YakuType.INO_SHIKA_CHOU, cardObj);
-                if (CardObject.IsSakazuki(cardObj))
+                if (CardCatalogue.IsSakazuki(cardObj.cardInfo))
                 {
                     value += GetYakuDataInfo(YakuType.HANA_MI).point + GetYakuDataInfo(YakuType.TUKI_MI).point
                         + GetYakuDataInfo(YakuType.KASU).point;
@@ -349,11 +364,11 @@ public static class YakuManager
     }
 
     /// <summary>The value of a play: the card played plus the table card it takes (a missing card adds 0).</summary>
-    public static int CalcExpectedValue(CardObject? selectCard, CardObject? targetCard) =>
+    public static int CalcExpectedValue(ICard? selectCard, ICard? targetCard) =>
         CalcExpectedValueCard(selectCard) + CalcExpectedValueCard(targetCard);
 
     /// <summary>The yaku's worth when the card is one of its member cards, else 0.</summary>
-    public static int CalcExpectedValueYaku(YakuType yakuType, CardObject? cardObj)
+    public static int CalcExpectedValueYaku(YakuType yakuType, ICard? cardObj)
     {
         if (cardObj == null) return 0;
         var info = GetYakuDataInfo(yakuType);

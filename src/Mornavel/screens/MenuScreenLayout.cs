@@ -38,7 +38,7 @@ public sealed class MenuScreenLayout
     public static MenuScreenLayout Create(float listTopY, float listBottomY, int listWidth = DEFAULT_LIST_WIDTH)
     {
         var cams = SceneCameras.Create();
-        var layer = Constants.LAYER_NAME_NGUI;
+        var layer = AppConstants.LAYER_NAME_NGUI;
         var bgPanel = SceneCameras.CreatePanel(cams.Root, "BgPanel", layer, 0);
         var bgObj = new SceneObject("Background", bgPanel.SceneObject) { Layer = layer };
         var bg = bgObj.AddComponent<UITexture>();

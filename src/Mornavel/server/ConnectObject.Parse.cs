@@ -478,7 +478,7 @@ public partial class ConnectObject
             image = Util.ReadByteToBytes(data, byteCount, ref readIndex);
             c += byteCount;
         }
-        if (image != null && version != null && state == Constants.USER_ICON_STATE_OK
+        if (image != null && version != null && state == AppConstants.USER_ICON_STATE_OK
             && self.dicTypeFormData.TryGetValue(CSK_TARGET_USER_ID, out var target) && target != null)
         {
             var targetId = target switch

@@ -17,7 +17,7 @@ public partial class ConnectObject
     internal static Func<string> OsDescriptionSource { get; set; } = () => EngineDevice.OperatingSystem;
 
     /// <summary>The device model.</summary>
-    internal static Func<string> DeviceModelSource { get; set; } = () => Constants.DeviceModelProvider?.Invoke() ?? EngineDevice.ModelName;
+    internal static Func<string> DeviceModelSource { get; set; } = () => AppConstants.DeviceModelProvider?.Invoke() ?? EngineDevice.ModelName;
 
     /// <summary>The app's version text. The native plugin bridge points this at its version name.</summary>
     internal static Func<string> AppVersionTextSource { get; set; } = () => BuildConst.APP_VERSION_SETTING;
@@ -26,7 +26,7 @@ public partial class ConnectObject
     internal static void ResetSources()
     {
         OsDescriptionSource = () => EngineDevice.OperatingSystem;
-        DeviceModelSource = () => Constants.DeviceModelProvider?.Invoke() ?? EngineDevice.ModelName;
+        DeviceModelSource = () => AppConstants.DeviceModelProvider?.Invoke() ?? EngineDevice.ModelName;
         AppVersionTextSource = () => BuildConst.APP_VERSION_SETTING;
     }
 

@@ -95,8 +95,8 @@ public partial class ConnectObject : Component
     private void SetCommonFormData()
     {
         dicTypeFormData.Clear();
-        SetTypeFormData(CSK_USER_ID, GameHooks.OwnUserId.Value() ?? Constants.NONE_SET_USER_ID);
-        SetTypeFormData(CSK_APP_VER, Constants.APP_VERSION);
+        SetTypeFormData(CSK_USER_ID, GameHooks.OwnUserId.Value() ?? AppConstants.NONE_SET_USER_ID);
+        SetTypeFormData(CSK_APP_VER, AppConstants.APP_VERSION);
         SetTypeFormData(CSK_SERVER_CONST_VER, GlobalData.instance.serverConstantsData.constVer);
         SetTypeFormData(CSK_OS, OS_CODE);
         SetTypeFormData(CSK_RESTORE_CODE, GameHooks.RestoreCode.Value() ?? string.Empty);
@@ -242,7 +242,7 @@ public partial class ConnectObject : Component
     /// <summary>The address of the current request type, or null when the build environment has none.</summary>
     private string? RequestUrl()
     {
-        var baseUrl = Constants.CONNECT_URL_BASE;
+        var baseUrl = AppConstants.CONNECT_URL_BASE;
         if (string.IsNullOrEmpty(baseUrl)) return null;
         return baseUrl + ConnectRequests.Of(connectType).Path;
     }

@@ -18,7 +18,7 @@ public class FlagData
     internal static void ResetInstance() => _instance = null;
 
     /// <summary>The flags sent, by trigger id; the state byte is stored as sent.</summary>
-    public Dictionary<Constants.ServerFlgTrgID, Constants.FlagState> dicServerFlg = new();
+    public Dictionary<AppConstants.ServerFlgTrgID, AppConstants.FlagState> dicServerFlg = new();
 
     /// <summary>The user put the review prompt off for this run.</summary>
     public bool reservReviewFlg = false;
@@ -53,30 +53,30 @@ public class FlagData
             }
             ConnectObject.ReadExtraSize(entrySize, entryRead, ref readIndex);
             readSize += entrySize;
-            dicServerFlg[(Constants.ServerFlgTrgID)id] = (Constants.FlagState)state;
+            dicServerFlg[(AppConstants.ServerFlgTrgID)id] = (AppConstants.FlagState)state;
             log.Line("id:" + id + " state:" + state + " size:" + entrySize);
         }
         log.End();
     }
 
     /// <summary>For REVIEW, <see cref="CheckServerFlgReview"/>; otherwise the state sent, OFF when none was.</summary>
-    public Constants.FlagState CheckServerFlg(Constants.ServerFlgTrgID trgId)
+    public AppConstants.FlagState CheckServerFlg(AppConstants.ServerFlgTrgID trgId)
     {
-        if (trgId == Constants.ServerFlgTrgID.REVIEW) return CheckServerFlgReview();
-        return dicServerFlg.TryGetValue(trgId, out var state) ? state : Constants.FlagState.OFF;
+        if (trgId == AppConstants.ServerFlgTrgID.REVIEW) return CheckServerFlgReview();
+        return dicServerFlg.TryGetValue(trgId, out var state) ? state : AppConstants.FlagState.OFF;
     }
 
     /// <summary>ON when the server's REVIEW flag is ON and the user has not put the prompt off.</summary>
-    public Constants.FlagState CheckServerFlgReview()
+    public AppConstants.FlagState CheckServerFlgReview()
     {
-        var on = dicServerFlg.TryGetValue(Constants.ServerFlgTrgID.REVIEW, out var state)
-            && state == Constants.FlagState.ON && !reservReviewFlg;
-        return on ? Constants.FlagState.ON : Constants.FlagState.OFF;
+        var on = dicServerFlg.TryGetValue(AppConstants.ServerFlgTrgID.REVIEW, out var state)
+            && state == AppConstants.FlagState.ON && !reservReviewFlg;
+        return on ? AppConstants.FlagState.ON : AppConstants.FlagState.OFF;
     }
 
     /// <summary>True when the server's REVIEW_GIFT flag is ON.</summary>
     public bool CheckGetReviewGift() =>
-        dicServerFlg.TryGetValue(Constants.ServerFlgTrgID.REVIEW_GIFT, out var state) && state == Constants.FlagState.ON;
+        dicServerFlg.TryGetValue(AppConstants.ServerFlgTrgID.REVIEW_GIFT, out var state) && state == AppConstants.FlagState.ON;
 
     /// <summary>The review prompt is not offered again until the app restarts.</summary>
     public void SetReservReview() => reservReviewFlg = true;

@@ -32,15 +32,15 @@ public class FriendData
         }
     }
 
-    public string userId = Constants.NONE_SET_USER_ID;
-    public string userName = Constants.DEFAULT_USER_NAME;
-    public Constants.FriendState friendState = Constants.FriendState.NONE;
-    public Constants.BlockState blockState = Constants.BlockState.NONE;
+    public string userId = AppConstants.NONE_SET_USER_ID;
+    public string userName = AppConstants.DEFAULT_USER_NAME;
+    public AppConstants.FriendState friendState = AppConstants.FriendState.NONE;
+    public AppConstants.BlockState blockState = AppConstants.BlockState.NONE;
     public string friendCode = string.Empty;
     public Dictionary<int, FriendRecordData> dicFriendRecordData = new();
 
     /// <summary>True when the user blocks this user (block state OWN or EACH_OTHER).</summary>
-    public bool isBlockedByUser => blockState is Constants.BlockState.OWN or Constants.BlockState.EACH_OTHER;
+    public bool isBlockedByUser => blockState is AppConstants.BlockState.OWN or AppConstants.BlockState.EACH_OTHER;
 
     /// <summary>A friend code of exactly nine characters as three groups of three joined by "."; any other text unchanged.</summary>
     public static string ConvertViewCode(string friendCode)
@@ -62,8 +62,8 @@ public class FriendData
         var start = readSize;
         if (readSize < size) userId = SectionRead.I32(responseData, ref readSize, ref readIndex).ToString(CultureInfo.InvariantCulture);
         if (readSize < size) userName = SectionRead.Str(responseData, ref readSize, ref readIndex);
-        if (readSize < size) friendState = (Constants.FriendState)SectionRead.U8(responseData, ref readSize, ref readIndex);
-        if (readSize < size) blockState = (Constants.BlockState)SectionRead.U8(responseData, ref readSize, ref readIndex);
+        if (readSize < size) friendState = (AppConstants.FriendState)SectionRead.U8(responseData, ref readSize, ref readIndex);
+        if (readSize < size) blockState = (AppConstants.BlockState)SectionRead.U8(responseData, ref readSize, ref readIndex);
         if (readSize < size) friendCode = SectionRead.Str(responseData, ref readSize, ref readIndex);
         log?.Append("userId:").Append(userId).Append(" userName:").Append(userName).Append(" friendState:").Append(friendState)
             .Append(" blockState:").Append(blockState).Append(" friendCode:").Append(friendCode).Append('\n');

@@ -56,26 +56,26 @@ public class FriendDataManager
             var id = friend.userId;
             switch (friend.friendState)
             {
-                case Constants.FriendState.CANCEL:
-                case Constants.FriendState.CANCELLED:
+                case AppConstants.FriendState.CANCEL:
+                case AppConstants.FriendState.CANCELLED:
                     marks.DeleteReserve(id, false);
                     marks.DeleteRequest(id, false);
                     break;
-                case Constants.FriendState.REQUEST:
+                case AppConstants.FriendState.REQUEST:
                     marks.DeleteReserve(id, false);
                     marks.AddRequest(id, false);
                     break;
-                case Constants.FriendState.REQUESTED:
+                case AppConstants.FriendState.REQUESTED:
                     marks.AddReserve(id, false);
                     marks.DeleteRequest(id, false);
                     break;
-                case Constants.FriendState.OK:
+                case AppConstants.FriendState.OK:
                     marks.DeleteReserve(id, false);
                     marks.TargetUserFriend(id, false);
                     break;
             }
-            var dropped = friend.friendState is Constants.FriendState.CANCEL or Constants.FriendState.CANCELLED
-                && friend.blockState is Constants.BlockState.NONE or Constants.BlockState.OTHER;
+            var dropped = friend.friendState is AppConstants.FriendState.CANCEL or AppConstants.FriendState.CANCELLED
+                && friend.blockState is AppConstants.BlockState.NONE or AppConstants.BlockState.OTHER;
             if (dropped) dicFriendData.Remove(id);
             else dicFriendData[id] = friend;
         }
@@ -88,7 +88,7 @@ public class FriendDataManager
         userId != null && dicFriendData.TryGetValue(userId, out var friend) ? friend : null;
 
     /// <summary>A new list of the records whose friend state is in <paramref name="stateList"/>, in table order; users the user blocks only with <paramref name="withBlock"/>.</summary>
-    public List<FriendData> GetFriendList(List<Constants.FriendState> stateList, bool withBlock)
+    public List<FriendData> GetFriendList(List<AppConstants.FriendState> stateList, bool withBlock)
     {
         ArgumentNullException.ThrowIfNull(stateList);
         var list = new List<FriendData>();

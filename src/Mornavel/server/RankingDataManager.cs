@@ -173,8 +173,8 @@ public partial class RankingData
     public int rank;
 
     public int score;
-    public Constants.FriendState friendState = Constants.FriendState.NONE;
-    public Constants.BlockState blockState = Constants.BlockState.NONE;
+    public AppConstants.FriendState friendState = AppConstants.FriendState.NONE;
+    public AppConstants.BlockState blockState = AppConstants.BlockState.NONE;
 
     /// <summary>
     /// Reads one row (the section-reader contract): int32 user id, text name, uint8 rank, int32 score, uint8
@@ -188,8 +188,8 @@ public partial class RankingData
         if (r.TryString(out var name)) { userName = name; log.Field(nameof(userName), name, 0); }
         if (r.TryByte(out var k)) { rank = k; log.Field(nameof(rank), k, 1); }
         if (r.TryInt(out var s)) { score = s; log.Field(nameof(score), s, 4); }
-        if (r.TryByte(out var f)) { friendState = (Constants.FriendState)f; log.Field(nameof(friendState), f, 1); }
-        if (r.TryByte(out var b)) { blockState = (Constants.BlockState)b; log.Field(nameof(blockState), b, 1); }
+        if (r.TryByte(out var f)) { friendState = (AppConstants.FriendState)f; log.Field(nameof(friendState), f, 1); }
+        if (r.TryByte(out var b)) { blockState = (AppConstants.BlockState)b; log.Field(nameof(blockState), b, 1); }
         log.End();
     }
 }

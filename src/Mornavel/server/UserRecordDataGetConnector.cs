@@ -81,7 +81,7 @@ public class UserRecordDataGetConnector : Component
         getUserId = id;
         if (EngineBuild.IsDebugBuild) EngineLog.Log("UserRecordDataGetConnector connect userId:" + id);
         connector!.Init(ConnectType.GET_USER_RECORD);
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, id);
         connector.Connect(3);
         getList.RemoveAt(0);

@@ -15,8 +15,8 @@ public static class UserNameChangeRequest
     /// the user must be able to give a new one at once), or when no name change is stored for today.
     /// </summary>
     public static bool CanChangeName() =>
-        UserData.instance.userInfo.iconState == Constants.USER_ICON_STATE_NG
-        || UserData.instance.userInfo.nameState == Constants.USER_NAME_STATE_NG
+        UserData.instance.userInfo.iconState == AppConstants.USER_ICON_STATE_NG
+        || UserData.instance.userInfo.nameState == AppConstants.USER_NAME_STATE_NG
         || UserData.instance.CheckCanChangeUserName();
 
     /// <summary>Whether a submitted name differs from the displayed one (an equal name sends nothing).</summary>
@@ -49,7 +49,7 @@ public static class UserNameChangeRequest
         if (!connector.isDone || connector.errorFlg) return false;
         var info = UserData.instance.userInfo;
         info.userName = name;
-        info.nameState = Constants.USER_NAME_STATE_NONE_CHECK;
+        info.nameState = AppConstants.USER_NAME_STATE_NONE_CHECK;
         UserData.instance.SetChangeUserName();
         return true;
     }
@@ -82,7 +82,7 @@ public static class AccountTransferRequest
         // The transfer's own fields go last, in their own order, also where a common field of the same name came first.
         foreach (var key in TransferKeys) connector.dicTypeFormData.Remove(key);
         connector.SetTypeFormData(ConnectObject.CSK_APP_ID, PluginUtility.instance.GetUniqueId());
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_INHERIT_CODE, code ?? string.Empty);
         connector.SetTypeFormData(ConnectObject.CSK_USER_NAME, name ?? string.Empty);
         connector.SetTypeFormData(ConnectObject.CSK_OS, ConnectObject.OS_CODE);

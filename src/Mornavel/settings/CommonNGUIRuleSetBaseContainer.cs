@@ -160,7 +160,7 @@ public class CommonNGUIRuleSetBaseContainer : Component
 
     public void SetDark(bool darkFlg)
     {
-        var c = darkFlg ? UiKitObjects.ToColor(Constants.COLOR_HI_GRAY) : DrawColor.White;
+        var c = darkFlg ? UiKitObjects.ToColor(AppConstants.COLOR_HI_GRAY) : DrawColor.White;
         bgSp.SetColor(c);
         titleLabel.textLabel.color = c;
         helpSp.SetColor(c);

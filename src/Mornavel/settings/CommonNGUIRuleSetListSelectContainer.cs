@@ -136,7 +136,7 @@ public class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBaseContain
 
     protected override void _SetDark(bool darkFlg)
     {
-        var c = darkFlg ? UiKitObjects.ToColor(Constants.COLOR_HI_GRAY) : DrawColor.White;
+        var c = darkFlg ? UiKitObjects.ToColor(AppConstants.COLOR_HI_GRAY) : DrawColor.White;
         foreach (var arrow in dicArrow.Values) arrow.SetColor(c);
         selectLabel.textLabel.color = c;
     }

@@ -73,7 +73,7 @@ public class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer
     private void Tint()
     {
         var on = shownSet.GetRuleOnOff(rule);
-        var grey = UiKitObjects.ToColor(Constants.COLOR_HI_GRAY);
+        var grey = UiKitObjects.ToColor(AppConstants.COLOR_HI_GRAY);
         onClickButton.SetColor(offFlg ? grey : on ? DrawColor.White : OptionListOnOffContainer.UNSELECTED_COLOR);
         offClickButton.SetColor(offFlg ? grey : on ? OptionListOnOffContainer.UNSELECTED_COLOR : DrawColor.White);
     }

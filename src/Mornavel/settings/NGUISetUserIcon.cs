@@ -152,7 +152,7 @@ public class NGUISetUserIcon : Component
         iconTex.SetDimensions(ICON_SIZE, ICON_SIZE);
     }
 
-    public void JumpWebHelp() => Util.OpenURL((Constants.CONNECT_URL_BASE ?? string.Empty) + Constants.HELP_ICON_URL);
+    public void JumpWebHelp() => Util.OpenURL((AppConstants.CONNECT_URL_BASE ?? string.Empty) + AppConstants.HELP_ICON_URL);
 
     private static bool registered => UserData.instance.GetSaveParam(UserData.SaveType.INIT_FLG, 0) == 2;
 
@@ -162,7 +162,7 @@ public class NGUISetUserIcon : Component
         SoundManager.instance.PlaySe(SoundManager.SeType.SELECT, 1f, 0f, true);
         SetClickActionEnable(false);
         onStart?.Invoke();
-        var allowed = !registered || UserData.instance.userInfo.iconState == Constants.USER_ICON_STATE_NG || UserData.instance.CheckCanChangeUserIcon();
+        var allowed = !registered || UserData.instance.userInfo.iconState == AppConstants.USER_ICON_STATE_NG || UserData.instance.CheckCanChangeUserIcon();
         if (!allowed)
         {
             StartRoutine(ShowMessageDialog(COMMON_ONE_DAY_MSG));
@@ -222,7 +222,7 @@ public class NGUISetUserIcon : Component
         }
         connector.Init(ConnectType.CHNAGE_ICON);
         connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_ICON, OwnIconPicture.EncodePng(picture));
         connector.Connect(3);
         while (!connector.isDone) yield return new WaitSeconds(0.1f);
@@ -236,7 +236,7 @@ public class NGUISetUserIcon : Component
         }
         var info = UserData.instance.userInfo;
         UserIconCache.instance?.SetCache(info.userId, info.iconVer, picture);
-        info.iconState = Constants.USER_ICON_STATE_NONE_CHECK;
+        info.iconState = AppConstants.USER_ICON_STATE_NONE_CHECK;
         UpdateIcon();
         if (registered) UserData.instance.SetChangeUserIcon();
         else UserData.instance.Save();

@@ -239,9 +239,9 @@ public class NGUIUserIcon : Component
         }
         var friend = FriendDataManager.instance.GetFrinedData(userId);
         var state = profile.iconState;
-        var canCome = friend is { friendState: Constants.FriendState.REQUEST or Constants.FriendState.REQUESTED or Constants.FriendState.OK }
-            ? state is Constants.USER_ICON_STATE_NONE_CHECK or Constants.USER_ICON_STATE_OK or Constants.USER_ICON_STATE_SOME_NG
-            : state == Constants.USER_ICON_STATE_OK;
+        var canCome = friend is { friendState: AppConstants.FriendState.REQUEST or AppConstants.FriendState.REQUESTED or AppConstants.FriendState.OK }
+            ? state is AppConstants.USER_ICON_STATE_NONE_CHECK or AppConstants.USER_ICON_STATE_OK or AppConstants.USER_ICON_STATE_SOME_NG
+            : state == AppConstants.USER_ICON_STATE_OK;
         if (canCome) ArmTimer();
         ShowPicture(picture);
     }

@@ -101,11 +101,11 @@ public partial class OptionController : Component, OptionEventListner.EventListn
     public static OptionController BuildScene()
     {
         var cams = SceneCameras.Create();
-        var bgPanel = SceneCameras.CreatePanel(cams.Root, "BgPanel", Constants.LAYER_NAME_NGUI, 0);
+        var bgPanel = SceneCameras.CreatePanel(cams.Root, "BgPanel", AppConstants.LAYER_NAME_NGUI, 0);
         var bgObj = UiKitObjects.Child("Background", bgPanel.SceneObject);
         var bg = bgObj.AddComponent<UITexture>();
         bgObj.AddComponent<UICanvasCover>();
-        var scrollPanel = SceneCameras.CreatePanel(cams.Root, "ScrollPanel", Constants.LAYER_NAME_NGUI, 2);
+        var scrollPanel = SceneCameras.CreatePanel(cams.Root, "ScrollPanel", AppConstants.LAYER_NAME_NGUI, 2);
         scrollPanel.clipping = UIPanel.Clipping.SoftClip;
         scrollPanel.clipSoftness = LIST_CLIP_SOFTNESS;
         scrollPanel.baseClipRegion = LIST_CLIP;
@@ -116,12 +116,12 @@ public partial class OptionController : Component, OptionEventListner.EventListn
         // The header and the footer stand on the 960-high design area's edges, as on every menu screen: on a taller
         // canvas (the phone's) the advert banner lies in the band above it, and at the canvas's own edge it
         // covered the header's caption.
-        var top = SceneCameras.CreatePanel(cams.Root, "TopPanel", Constants.LAYER_NAME_NGUI, 4);
+        var top = SceneCameras.CreatePanel(cams.Root, "TopPanel", AppConstants.LAYER_NAME_NGUI, 4);
         top.Transform.LocalPosition = new Vector3(0, MenuScreenLayout.TOP_Y, 0);
-        var bottom = SceneCameras.CreatePanel(cams.Root, "BottomPanel", Constants.LAYER_NAME_NGUI, 4);
+        var bottom = SceneCameras.CreatePanel(cams.Root, "BottomPanel", AppConstants.LAYER_NAME_NGUI, 4);
         bottom.Transform.LocalPosition = new Vector3(0, MenuScreenLayout.BOTTOM_Y, 0);
-        var main = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
-        var onTop = SceneCameras.CreatePanel(cams.Root, "TopMostPanel", Constants.LAYER_NAME_ON_NGUI, 40);
+        var main = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
+        var onTop = SceneCameras.CreatePanel(cams.Root, "TopMostPanel", AppConstants.LAYER_NAME_ON_NGUI, 40);
 
         var go = new SceneObject(nameof(OptionController));
         go.SetActive(false);
@@ -372,7 +372,7 @@ public partial class OptionController : Component, OptionEventListner.EventListn
 
     private void OnInheritHelp()
     {
-        Util.OpenURL((Constants.CONNECT_URL_BASE ?? string.Empty) + Constants.HELP_INHERIT_URL);
+        Util.OpenURL((AppConstants.CONNECT_URL_BASE ?? string.Empty) + AppConstants.HELP_INHERIT_URL);
         StartRoutine(CloseToWait(inheritSelectDialog.Hide(DIALOG_ANIME_TIME)));
     }
 
@@ -496,7 +496,7 @@ public partial class OptionController : Component, OptionEventListner.EventListn
 
     public UIPanel? GetUIPanel() => uiPanel;
 
-    public void ShowHelpDialog(Constants.HelpIndex helpIndex)
+    public void ShowHelpDialog(AppConstants.HelpIndex helpIndex)
     {
         if (state != State.WAIT || helpDialog == null) return;
         helpDialog.SetData(helpIndex);

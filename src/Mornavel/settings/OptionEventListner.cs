@@ -9,7 +9,7 @@ public static class OptionEventListner
     {
         UIPanel? GetUIPanel();
 
-        void ShowHelpDialog(Constants.HelpIndex helpIndex);
+        void ShowHelpDialog(AppConstants.HelpIndex helpIndex);
 
         void ShowMessageDialog(string msg);
 
@@ -46,7 +46,7 @@ public partial class OptionController
         return null;
     }
 
-    public static void ShowOptionHelpDialog(Constants.HelpIndex helpIndex) => Each(l => l.ShowHelpDialog(helpIndex));
+    public static void ShowOptionHelpDialog(AppConstants.HelpIndex helpIndex) => Each(l => l.ShowHelpDialog(helpIndex));
 
     public static void ShowOptionMsgDialog(string msg) => Each(l => l.ShowMessageDialog(msg));
 

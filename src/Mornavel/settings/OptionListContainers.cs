@@ -128,13 +128,13 @@ public class OptionListBaseContainer : Component
     {
         ArgumentNullException.ThrowIfNull(dicParam);
         SetParamTitle(dicParam.TryGetValue(BaseParamKey.TITLE_NAME, out var t) && t is string title ? title : string.Empty);
-        if (dicParam.TryGetValue(BaseParamKey.HELP_INDEX, out var h) && h is Constants.HelpIndex help) SetParamHelpIndex(help);
+        if (dicParam.TryGetValue(BaseParamKey.HELP_INDEX, out var h) && h is AppConstants.HelpIndex help) SetParamHelpIndex(help);
         _SetParam(dicParam);
     }
 
     public void SetParamTitle(string title) => titleLabel?.SetParam(CommonNGUILabel.ParamType.TEXT, title ?? string.Empty);
 
-    public void SetParamHelpIndex(Constants.HelpIndex helpIndex) => helpButton?.Init(helpIndex);
+    public void SetParamHelpIndex(AppConstants.HelpIndex helpIndex) => helpButton?.Init(helpIndex);
 
     public void SetGridHitSize(Vector3 size)
     {
@@ -165,7 +165,7 @@ public class OptionHelpButton : Component
 {
     internal const string SP_NAME = "settei_question";
 
-    public Constants.HelpIndex helpIndex = Constants.HelpIndex.NONE;
+    public AppConstants.HelpIndex helpIndex = AppConstants.HelpIndex.NONE;
     public CommonNGUISprite sp = null!;
     private BoxCollider _box = null!;
 
@@ -183,7 +183,7 @@ public class OptionHelpButton : Component
         return c;
     }
 
-    public void Init(Constants.HelpIndex helpIndex)
+    public void Init(AppConstants.HelpIndex helpIndex)
     {
         this.helpIndex = helpIndex;
         UIEventListener.Get(sp.sp.SceneObject).onClick = _ => OnClickAction();
@@ -192,7 +192,7 @@ public class OptionHelpButton : Component
     public void OnClickAction()
     {
         SoundManager.instance.PlaySe(SoundManager.SeType.SELECT, 1f, 0f, true);
-        if (helpIndex != Constants.HelpIndex.NONE) OptionController.ShowOptionHelpDialog(helpIndex);
+        if (helpIndex != AppConstants.HelpIndex.NONE) OptionController.ShowOptionHelpDialog(helpIndex);
     }
 
     public void SetHitEnable(bool enabled) => _box.Enabled = enabled;

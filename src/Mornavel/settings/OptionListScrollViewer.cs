@@ -133,36 +133,36 @@ public class OptionListScrollViewer : Component
         return new List<ContainerData>
         {
             new(OptionListBaseContainer.Type.USER_INFO, P(
-                (HELP, Constants.HelpIndex.OPTION_USER_INFO),
+                (HELP, AppConstants.HelpIndex.OPTION_USER_INFO),
                 (OptionListIconNameContainer.ParamKey.DELEGATE_ON_START_ICON, new OptionListIconNameContainer.DelegateOnStartIcon(OnExecStartUserIcon)),
                 (OptionListIconNameContainer.ParamKey.DELEGATE_ON_END_ICON, new OptionListIconNameContainer.DelegateOnEndIcon(OnExecEndUserIcon)),
                 (OptionListIconNameContainer.ParamKey.DELEGATE_ON_NAME_INPUT, new OptionListIconNameContainer.DelegateOnNameInput(OnExecUserName))),
                 OptionData.OptionType.NONE),
-            Exec("ルール設定", Constants.HelpIndex.OPTION_RULE, CommonNGUIButton.ImageIndex.SETTEI, OnExecRule),
-            Exec("ヘルプ", Constants.HelpIndex.OPTION_WEB_HELP, CommonNGUIButton.ImageIndex.KAKUNIN, OnExecJumpWebHelp),
-            Exec("お問い合わせ", Constants.HelpIndex.OPTION_SUPPORT, null, OnExecSupport),
-            Exec("引き継ぎ", Constants.HelpIndex.OPTION_INHERIT, CommonNGUIButton.ImageIndex.JIKKOU, OnExecInherit),
-            new(OptionListBaseContainer.Type.SELECT, P((TITLE, "BGM"), (HELP, Constants.HelpIndex.OPTION_SOUND_BGM_VOLUME),
+            Exec("ルール設定", AppConstants.HelpIndex.OPTION_RULE, CommonNGUIButton.ImageIndex.SETTEI, OnExecRule),
+            Exec("ヘルプ", AppConstants.HelpIndex.OPTION_WEB_HELP, CommonNGUIButton.ImageIndex.KAKUNIN, OnExecJumpWebHelp),
+            Exec("お問い合わせ", AppConstants.HelpIndex.OPTION_SUPPORT, null, OnExecSupport),
+            Exec("引き継ぎ", AppConstants.HelpIndex.OPTION_INHERIT, CommonNGUIButton.ImageIndex.JIKKOU, OnExecInherit),
+            new(OptionListBaseContainer.Type.SELECT, P((TITLE, "BGM"), (HELP, AppConstants.HelpIndex.OPTION_SOUND_BGM_VOLUME),
                 (OptionListSelectContainer.ParamKey.SELECT_LIST, OptionData.SOUND_VOLUME_SELECT_OPTION_LIST),
                 (OptionListSelectContainer.ParamKey.LIST_REPEAT_FLG, false),
                 (OptionListSelectContainer.ParamKey.SELECT_INDEX, new OptionListSelectContainer.DelegeteSetSelectIndex(SetSelectIndexVolumeBGM)),
                 (OptionListSelectContainer.ParamKey.DELEGATE_CHANGE_SELECT, new OptionListSelectContainer.DelegateOnChangeSelect(OnChangeVolumeBGM))),
                 OptionData.OptionType.BGM_VOLUME),
-            new(OptionListBaseContainer.Type.SELECT, P((TITLE, "SE"), (HELP, Constants.HelpIndex.OPTION_SOUND_SE_VOLUME),
+            new(OptionListBaseContainer.Type.SELECT, P((TITLE, "SE"), (HELP, AppConstants.HelpIndex.OPTION_SOUND_SE_VOLUME),
                 (OptionListSelectContainer.ParamKey.SELECT_LIST, OptionData.SOUND_VOLUME_SELECT_OPTION_LIST),
                 (OptionListSelectContainer.ParamKey.LIST_REPEAT_FLG, false),
                 (OptionListSelectContainer.ParamKey.SELECT_INDEX, new OptionListSelectContainer.DelegeteSetSelectIndex(SetSelectIndexVolumeSE)),
                 (OptionListSelectContainer.ParamKey.DELEGATE_CHANGE_SELECT, new OptionListSelectContainer.DelegateOnChangeSelect(OnChangeVolumeSE))),
                 OptionData.OptionType.SE_VOLUME),
-            OnOff("振動", Constants.HelpIndex.OPTION_VIBRATION, OnSetOnVibration, OnSetOffVibration, OptionData.OptionType.VIBRATION),
-            OnOff("手札の公開", Constants.HelpIndex.OPTION_CARD_OPEN, OnSetOnCardOpenFlg, OnSetOffCardOpenFlg, OptionData.OptionType.CARD_OPEN_FLG),
-            OnOff("スタンプの表示", Constants.HelpIndex.OPTION_VIEW_STAMP, OnSetOnViewStampFlg, OnSetOffViewStampFlg, OptionData.OptionType.VIEW_STAMP_FLG),
-            OnOff("ボタン位置", Constants.HelpIndex.OPTION_POSITIVE_BUTTON_POS, OnSetPositiveButtonHidari, OnSetPositiveButtonMigi,
+            OnOff("振動", AppConstants.HelpIndex.OPTION_VIBRATION, OnSetOnVibration, OnSetOffVibration, OptionData.OptionType.VIBRATION),
+            OnOff("手札の公開", AppConstants.HelpIndex.OPTION_CARD_OPEN, OnSetOnCardOpenFlg, OnSetOffCardOpenFlg, OptionData.OptionType.CARD_OPEN_FLG),
+            OnOff("スタンプの表示", AppConstants.HelpIndex.OPTION_VIEW_STAMP, OnSetOnViewStampFlg, OnSetOffViewStampFlg, OptionData.OptionType.VIEW_STAMP_FLG),
+            OnOff("ボタン位置", AppConstants.HelpIndex.OPTION_POSITIVE_BUTTON_POS, OnSetPositiveButtonHidari, OnSetPositiveButtonMigi,
                 OptionData.OptionType.POSITIVE_BUTTON_POS, CommonNGUIButton.ImageIndex.HIDARI, CommonNGUIButton.ImageIndex.MIGI),
         };
     }
 
-    private static ContainerData Exec(string title, Constants.HelpIndex? help, CommonNGUIButton.ImageIndex? button, OptionListExecContainer.DelegateOnExec onExec)
+    private static ContainerData Exec(string title, AppConstants.HelpIndex? help, CommonNGUIButton.ImageIndex? button, OptionListExecContainer.DelegateOnExec onExec)
     {
         var p = P((OptionListBaseContainer.BaseParamKey.TITLE_NAME, title), (OptionListExecContainer.ParamKey.DELEGATE, onExec));
         if (help is { } h) p[OptionListBaseContainer.BaseParamKey.HELP_INDEX] = h;
@@ -170,7 +170,7 @@ public class OptionListScrollViewer : Component
         return new ContainerData(OptionListBaseContainer.Type.EXEC, p, OptionData.OptionType.NONE);
     }
 
-    private static ContainerData OnOff(string title, Constants.HelpIndex help, OptionListOnOffContainer.DelegateOnClickOn on,
+    private static ContainerData OnOff(string title, AppConstants.HelpIndex help, OptionListOnOffContainer.DelegateOnClickOn on,
         OptionListOnOffContainer.DelegateOnClickOff off, OptionData.OptionType type,
         CommonNGUIButton.ImageIndex? onImage = null, CommonNGUIButton.ImageIndex? offImage = null)
     {
@@ -260,7 +260,7 @@ public class OptionListScrollViewer : Component
             {
                 var info = UserData.instance.userInfo;
                 info.userName = name;
-                info.nameState = Constants.USER_NAME_STATE_NONE_CHECK;
+                info.nameState = AppConstants.USER_NAME_STATE_NONE_CHECK;
                 UserData.instance.Save();
             }
             else if (container != null && !container.IsBeingDestroyed && container is OptionListIconNameContainer row)
@@ -274,13 +274,13 @@ public class OptionListScrollViewer : Component
 
     public static void OnExecJumpWebHelp(OptionListBaseContainer container)
     {
-        Util.OpenURL((Constants.CONNECT_URL_BASE ?? string.Empty) + Constants.HELP_URL);
+        Util.OpenURL((AppConstants.CONNECT_URL_BASE ?? string.Empty) + AppConstants.HELP_URL);
         container.SetHitEnable(true);
     }
 
     public static void OnExecSupport(OptionListBaseContainer container)
     {
-        Util.MailTo(Constants.SUPPORT_MAIL_ADDRESS, SUPPORT_MAIL_SUBJECT, Constants.SUPPORT_MAIL_BODY);
+        Util.MailTo(AppConstants.SUPPORT_MAIL_ADDRESS, SUPPORT_MAIL_SUBJECT, AppConstants.SUPPORT_MAIL_BODY);
         container.SetHitEnable(true);
     }
 
@@ -343,11 +343,11 @@ public class OptionListScrollViewer : Component
     public static void OnSetSelectUseIppai(OptionListBaseContainer container, int index) =>
         OptionData.instance.SetOptionParam(OptionData.OptionType.SELECT_USE_IPPAI, index);
 
-    public static void OnDebugPurchaseConsumeLife03(OptionListBaseContainer container) => OptionController.OnDebugPurchaseConsume(Constants.SHOP_PRODUCT_CODE_LIFE_03);
+    public static void OnDebugPurchaseConsumeLife03(OptionListBaseContainer container) => OptionController.OnDebugPurchaseConsume(AppConstants.SHOP_PRODUCT_CODE_LIFE_03);
 
-    public static void OnDebugPurchaseConsumeLife15(OptionListBaseContainer container) => OptionController.OnDebugPurchaseConsume(Constants.SHOP_PRODUCT_CODE_LIFE_15);
+    public static void OnDebugPurchaseConsumeLife15(OptionListBaseContainer container) => OptionController.OnDebugPurchaseConsume(AppConstants.SHOP_PRODUCT_CODE_LIFE_15);
 
-    public static void OnDebugPurchaseConsumeLife30(OptionListBaseContainer container) => OptionController.OnDebugPurchaseConsume(Constants.SHOP_PRODUCT_CODE_LIFE_30);
+    public static void OnDebugPurchaseConsumeLife30(OptionListBaseContainer container) => OptionController.OnDebugPurchaseConsume(AppConstants.SHOP_PRODUCT_CODE_LIFE_30);
 
     private static void OnDebugInit(OptionListBaseContainer container)
     {
@@ -360,7 +360,7 @@ public class OptionListScrollViewer : Component
 
     private static void OnDebugReview(OptionListBaseContainer container)
     {
-        if (FlagData.instance.CheckServerFlg(Constants.ServerFlgTrgID.REVIEW) != Constants.FlagState.ON)
+        if (FlagData.instance.CheckServerFlg(AppConstants.ServerFlgTrgID.REVIEW) != AppConstants.FlagState.ON)
         {
             OptionController.ShowOptionMsgDialog(ALREADY_REVIEWED_MSG);
             container.SetHitEnable(true);
@@ -386,7 +386,7 @@ public class OptionListScrollViewer : Component
         counters.ClearAllData();
         var connector = ConnectObject.CreateObject();
         connector.Init(ConnectType.SAVE_GAME_DATA);
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_SAVE_GAME_DATA, counters.GetSendData());
         OptionController.StartOptionConnect(connector, () => container.SetHitEnable(true), CLEARED_MSG);
     }

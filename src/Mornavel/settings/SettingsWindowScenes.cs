@@ -39,7 +39,7 @@ public static class SettingsWindowScenes
     public static void AddSampleArticles()
     {
         var shop = GlobalData.instance.dicServerShopData;
-        var packs = new[] { (Constants.SHOP_PRODUCT_CODE_LIFE_30, 30, 1800, 3), (Constants.SHOP_PRODUCT_CODE_LIFE_03, 3, 240, 1), (Constants.SHOP_PRODUCT_CODE_LIFE_15, 15, 960, 2) };
+        var packs = new[] { (AppConstants.SHOP_PRODUCT_CODE_LIFE_30, 30, 1800, 3), (AppConstants.SHOP_PRODUCT_CODE_LIFE_03, 3, 240, 1), (AppConstants.SHOP_PRODUCT_CODE_LIFE_15, 15, 960, 2) };
         foreach (var (code, num, price, id) in packs)
             if (!shop.ContainsKey(code)) shop[code] = new ServerShopData { productCode = code, num = num, price = price, articleId = id };
     }
@@ -47,11 +47,11 @@ public static class SettingsWindowScenes
     private static (SceneCameras cams, UIPanel panel) Screen()
     {
         var cams = SceneCameras.Create();
-        var bgPanel = SceneCameras.CreatePanel(cams.Root, "BgPanel", Constants.LAYER_NAME_NGUI, 0);
+        var bgPanel = SceneCameras.CreatePanel(cams.Root, "BgPanel", AppConstants.LAYER_NAME_NGUI, 0);
         var bg = UiKitObjects.Child("Background", bgPanel.SceneObject).AddComponent<UITexture>()!;
         bg.mainTexture = GlobalData.instance.titleBgSp as AtlasSprite;
         bg.SceneObject.AddComponent<UICanvasCover>();
-        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         return (cams, panel);
     }
 
@@ -69,7 +69,7 @@ public static class SettingsWindowScenes
     private static IEnumerator ShowAndAsk(NGUIShopDialog shop)
     {
         yield return shop.Show(0f);
-        SimulatedStoreDialog.instance.Ask(Constants.SHOP_PRODUCT_CODE_LIFE_15, _ => { });
+        SimulatedStoreDialog.instance.Ask(AppConstants.SHOP_PRODUCT_CODE_LIFE_15, _ => { });
     }
 
     private static AdManager AdManagerWithStandIns()

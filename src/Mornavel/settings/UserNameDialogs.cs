@@ -22,7 +22,7 @@ public class NGUIUserNameInput : Component
 
     public BoxCollider hitCollider => _collider;
 
-    /// <summary>Makes the field under the parent: frame, text (at most <see cref="Constants.USER_NAME_LENGTH_MAX"/> characters), pen sprite, tap area.</summary>
+    /// <summary>Makes the field under the parent: frame, text (at most <see cref="AppConstants.USER_NAME_LENGTH_MAX"/> characters), pen sprite, tap area.</summary>
     public static NGUIUserNameInput CreateObject(SceneObject parentObj)
     {
         var go = UiKitObjects.Child(nameof(NGUIUserNameInput), parentObj);
@@ -50,7 +50,7 @@ public class NGUIUserNameInput : Component
         pen.Transform.LocalPosition = new Vector3(FIELD_WIDTH / 2f - 20, 0, 0);
         var input = go.AddComponent<UIInput>();
         input.label = label;
-        input.characterLimit = Constants.USER_NAME_LENGTH_MAX;
+        input.characterLimit = AppConstants.USER_NAME_LENGTH_MAX;
         // A tap on the field selects the name in it, so typing a new one replaces it.
         input.selectAllOnFocus = true;
         var c = go.AddComponent<NGUIUserNameInput>();

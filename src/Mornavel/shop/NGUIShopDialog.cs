@@ -19,8 +19,8 @@ public class NGUIShopDialog : Component
 {
     public static readonly IReadOnlyDictionary<int, IReadOnlyList<string>> VIEW_PRODUCT_CODE = new Dictionary<int, IReadOnlyList<string>>
     {
-        [1] = new[] { Constants.SHOP_PRODUCT_CODE_LIFE_03, Constants.SHOP_PRODUCT_CODE_LIFE_15, Constants.SHOP_PRODUCT_CODE_LIFE_30 },
-        [2] = new[] { Constants.SHOP_PRODUCT_CODE_LIFE_03, Constants.SHOP_PRODUCT_CODE_LIFE_15, Constants.SHOP_PRODUCT_CODE_LIFE_30 },
+        [1] = new[] { AppConstants.SHOP_PRODUCT_CODE_LIFE_03, AppConstants.SHOP_PRODUCT_CODE_LIFE_15, AppConstants.SHOP_PRODUCT_CODE_LIFE_30 },
+        [2] = new[] { AppConstants.SHOP_PRODUCT_CODE_LIFE_03, AppConstants.SHOP_PRODUCT_CODE_LIFE_15, AppConstants.SHOP_PRODUCT_CODE_LIFE_30 },
     };
 
     public const int DIALOG_WIDTH = 600;

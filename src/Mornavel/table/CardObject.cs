@@ -68,7 +68,7 @@ public partial class CardObject : Component
     /// <summary>The tint of a darkened card.</summary>
     public static readonly DrawColor CARD_DARK_COLOR = new(0.3f, 0.3f, 0.3f, 1f);
 
-    public const string CARD_SP_NAME_BASE = CardSpNamePrefix;
+    public const string CARD_SP_NAME_BASE = CardCatalogue.CARD_SP_NAME_BASE;
     public const string CARD_SP_NAME_REVERSE = CardArt.BackName;
     public const string CARD_SP_NAME_EFFECT = CardArt.EffectName;
     public const string CARD_SP_NAME_ALL = CardArt.AtlasName;
@@ -130,7 +130,7 @@ public partial class CardObject : Component
         go.Transform.LocalRotation = parent.Transform.LocalRotation;
         go.Layer = parent.Layer;
         go.AddComponent<SpriteRenderer>().pixelsPerUnit = CardArt.Resolution;
-        go.AddComponent<BoxCollider2D>().size = Constants.DEFAULT_CARD_SCALE;
+        go.AddComponent<BoxCollider2D>().size = AppConstants.DEFAULT_CARD_SCALE;
 
         var back = new SceneObject("CardReverce", go) { Layer = go.Layer };
         var backRenderer = back.AddComponent<SpriteRenderer>();
@@ -267,12 +267,12 @@ public partial class CardObject : Component
         string objectLayer;
         if (sortingLayerName == ConstantsSortingLayerName.SELECT_CARDS)
         {
-            objectLayer = Constants.LAYER_NAME_ON_NGUI_MAIN;
+            objectLayer = AppConstants.LAYER_NAME_ON_NGUI_MAIN;
         }
         else
         {
-            if (SceneObject.Layer == Constants.LAYER_NAME_DEFAULT) return;
-            objectLayer = Constants.LAYER_NAME_DEFAULT;
+            if (SceneObject.Layer == AppConstants.LAYER_NAME_DEFAULT) return;
+            objectLayer = AppConstants.LAYER_NAME_DEFAULT;
         }
         SceneObject.Layer = objectLayer;
         if (cardReverce != null) cardReverce.SceneObject.Layer = objectLayer;

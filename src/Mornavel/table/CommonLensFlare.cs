@@ -120,7 +120,7 @@ public class CommonLensFlareManager : Component
     /// <summary>A new manager from its template at the root of the scene, active or not.</summary>
     public static CommonLensFlareManager CreateObject(bool activeFlg)
     {
-        var go = new SceneObject(nameof(CommonLensFlareManager)) { Layer = Constants.LAYER_NAME_ON_NGUI_MAIN };
+        var go = new SceneObject(nameof(CommonLensFlareManager)) { Layer = AppConstants.LAYER_NAME_ON_NGUI_MAIN };
         go.Transform.LocalScale = new Vector3(FLARE_UNIT, FLARE_UNIT, 1);
         var manager = go.AddComponent<CommonLensFlareManager>();
         go.SetActive(activeFlg);

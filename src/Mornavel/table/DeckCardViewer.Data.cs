@@ -105,7 +105,7 @@ public partial class DeckCardViewer
         var placed = new HashSet<int>();
         foreach (var id in ids)
         {
-            var card = CardObject.TryGetCardInfo(id, out _) ? CardObject.GetCardObject(id) : null;
+            var card = CardCatalogue.TryGetCardInfo(id, out _) ? CardObject.GetCardObject(id) : null;
             if (card == null)
             {
                 EngineLog.Log(CARD_NOT_FOUND_LOG + id);

@@ -158,7 +158,7 @@ public partial class DeckCardViewer : Component
     public void AddCard(CardObject cardObj, bool tweenFlg, float duration, float delay)
     {
         ArgumentNullException.ThrowIfNull(cardObj);
-        Transform.LocalPosition = Constants.DECK_VIEWER_POS;
+        Transform.LocalPosition = AppConstants.DECK_VIEWER_POS;
         cardObj.Transform.SetParent(Transform, keepWorldPlacement: true);
         cardObj.ChangeState(CardObject.CardState.CARD_STATE_DECK);
         cardObj.ChangeDark(false);
@@ -302,7 +302,7 @@ public partial class DeckCardViewer : Component
     /// <summary>The month-run step of the separate shuffle (everything before its cuts).</summary>
     internal static List<CardObject> ArrangeByMonth(Random random, List<CardObject> deck)
     {
-        var piles = new List<CardObject>[CardObject.MONTH_NUM];
+        var piles = new List<CardObject>[CardCatalogue.MONTH_NUM];
         for (var m = 0; m < piles.Length; m++) piles[m] = new List<CardObject>();
         var others = new List<CardObject>();
         foreach (var card in deck)
@@ -313,7 +313,7 @@ public partial class DeckCardViewer : Component
         }
         foreach (var pile in piles) ShuffleDeckCard(random, pile, 0, pile.Count, SHUFFLE_FAIR_CNT);
 
-        var order = new int[CardObject.MONTH_NUM];
+        var order = new int[CardCatalogue.MONTH_NUM];
         for (var m = 0; m < order.Length; m++) order[m] = m;
         for (var n = 0; n < SHUFFLE_CNT; n++)
         {
@@ -447,7 +447,7 @@ public partial class DeckCardViewer : Component
     public bool CheckShuffleOk()
     {
         var n = _cards.Count;
-        var counts = new int[CardObject.MONTH_NUM + 1];
+        var counts = new int[CardCatalogue.MONTH_NUM + 1];
         foreach (var fromTop in FieldPositions())
         {
             var index = n - 1 - fromTop;
@@ -455,9 +455,9 @@ public partial class DeckCardViewer : Component
             var month = (int)_cards[index].cardInfo.month;
             if (month >= 0 && month < counts.Length) counts[month]++;
         }
-        for (var m = 0; m < CardObject.MONTH_NUM; m++)
+        for (var m = 0; m < CardCatalogue.MONTH_NUM; m++)
         {
-            if (counts[m] == CardObject.MONTH_CARD_NUM) return false;
+            if (counts[m] == CardCatalogue.MONTH_CARD_NUM) return false;
         }
         return true;
     }
@@ -524,10 +524,10 @@ public partial class DeckCardViewer : Component
         SetPlayerHandsCard(random, playerType, targetNum, CardObject.IsAoTan);
 
     public void SetPlayerHandsCardTeshi(Random random, PlayerType playerType, int targetNum) =>
-        SetPlayerHandsCard(random, playerType, targetNum, card => card.cardInfo.month == CardObject.Month._1);
+        SetPlayerHandsCard(random, playerType, targetNum, card => card.cardInfo.month == Month._1);
 
     public void SetPlayerHandsCardKuttuki(Random random, PlayerType playerType, int targetNum) =>
         SetPlayerHandsCard(random, playerType, targetNum, card =>
-            card.cardInfo.month is CardObject.Month._1 or CardObject.Month._2 or CardObject.Month._3 or CardObject.Month._4 &&
-            card.cardInfo.monthIndex is CardObject.MonthIndex._1 or CardObject.MonthIndex._2);
+            card.cardInfo.month is Month._1 or Month._2 or Month._3 or Month._4 &&
+            card.cardInfo.monthIndex is MonthIndex._1 or MonthIndex._2);
 }

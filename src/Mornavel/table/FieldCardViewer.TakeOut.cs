@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mornavel.Engine;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.CounterEventManager;
 using static Mornavel.GameController;
 
@@ -323,7 +324,7 @@ public partial class FieldCardViewer
     /// <summary>Field cards near the played card, and cards taken this turn near the target, are pushed away and turned a little.</summary>
     private void KnockBack(TakeOutTweenData data)
     {
-        var r = data.winningFlg ? 2.5f * Constants.DEFAULT_CARD_SCALE.Y : 1.25f * Constants.DEFAULT_CARD_SCALE.Y;
+        var r = data.winningFlg ? 2.5f * AppConstants.DEFAULT_CARD_SCALE.Y : 1.25f * AppConstants.DEFAULT_CARD_SCALE.Y;
         var pushLength = data.winningFlg ? 20f : 10f;
         var factor = data.winningFlg ? 2f : 1f;
 

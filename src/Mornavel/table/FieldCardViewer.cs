@@ -41,13 +41,13 @@ public partial class FieldCardViewer : Component
     private const string SectionName = "field section";
 
     private static float FieldScale => CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_S];
-    private static float SlotW => Constants.DEFAULT_CARD_SCALE.X * FieldScale;
-    private static float SlotH => Constants.DEFAULT_CARD_SCALE.Y * FieldScale;
+    private static float SlotW => AppConstants.DEFAULT_CARD_SCALE.X * FieldScale;
+    private static float SlotH => AppConstants.DEFAULT_CARD_SCALE.Y * FieldScale;
 
     public List<CardObject> fieldCards = new();
     public List<CardObject> fieldGetCards = new();
     public List<FieldEmptyData> fieldEmptyDataList = new();
-    public Dictionary<CardObject.Month, List<CardObject>> dicMonthGroupCardData = new();
+    public Dictionary<Month, List<CardObject>> dicMonthGroupCardData = new();
     public int fieldDepthCnt;
     public bool fieldDownFlg;
 
@@ -77,7 +77,7 @@ public partial class FieldCardViewer : Component
     /// <summary>Places the field up, makes the 17 slots on the first call and frees them on later ones, and empties it.</summary>
     public void Init()
     {
-        Transform.LocalPosition = Constants.FIELD_VIEWER_POS;
+        Transform.LocalPosition = AppConstants.FIELD_VIEWER_POS;
         fieldDepthCnt = 0;
         if (fieldEmptyDataList.Count == 0)
         {
@@ -201,7 +201,7 @@ public partial class FieldCardViewer : Component
     /// <summary>After the deal: each month with three cards on the field keeps its lowest card on its slot and stacks the other two under it.</summary>
     public void SetMonthGtoup()
     {
-        var byMonth = new Dictionary<CardObject.Month, List<CardObject>>();
+        var byMonth = new Dictionary<Month, List<CardObject>>();
         foreach (var card in fieldCards)
         {
             if (!byMonth.TryGetValue(card.cardInfo.month, out var list)) byMonth[card.cardInfo.month] = list = new List<CardObject>();
@@ -467,8 +467,8 @@ public partial class FieldCardViewer : Component
         dicMonthGroupCardData.Clear();
         foreach (var (monthValue, ids) in groups)
         {
-            var month = (CardObject.Month)monthValue;
-            if (monthValue is < 0 or >= CardObject.MONTH_NUM || dicMonthGroupCardData.ContainsKey(month) ||
+            var month = (Month)monthValue;
+            if (monthValue is < 0 or >= CardCatalogue.MONTH_NUM || dicMonthGroupCardData.ContainsKey(month) ||
                 !fieldCards.Any(c => c.cardInfo.month == month))
             {
                 EngineLog.LogWarning(SectionName + ": month group " + monthValue + " dropped");

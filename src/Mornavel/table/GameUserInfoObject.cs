@@ -66,7 +66,7 @@ public class GameUserInfoObject : Component
     public static GameUserInfoObject CreateObject(SceneObject parentObj)
     {
         ArgumentNullException.ThrowIfNull(parentObj);
-        var go = new SceneObject(nameof(GameUserInfoObject), parentObj) { Layer = Constants.LAYER_NAME_NGUI };
+        var go = new SceneObject(nameof(GameUserInfoObject), parentObj) { Layer = AppConstants.LAYER_NAME_NGUI };
         go.Transform.LocalPosition = TYPE_OUT_POS;
         return go.AddComponent<GameUserInfoObject>();
     }
@@ -82,7 +82,7 @@ public class GameUserInfoObject : Component
         var atlas = HanafudaUtil.LoadResourceAtlas("UI");
         var badgePos = USER_ICON_ADD_SP_POS;
         var friend = FriendDataManager.instance.GetFrinedData(userInfo.userId);
-        if (friend != null && friend.friendState == Constants.FriendState.OK)
+        if (friend != null && friend.friendState == AppConstants.FriendState.OK)
         {
             friendSp = CommonNGUISprite.CreateObject(userIcon.SceneObject, true);
             friendSp.Init(atlas, "firend");

@@ -17,7 +17,7 @@ public class GetCardViewer : Component
     static GetCardViewer() => RunState.Track(typeof(GetCardViewer));
 
     /// <summary>The step between the cards of a row that is not squeezed (106 × 0.6).</summary>
-    public static float BASE_OFFSET_POS_X = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
+    public static float BASE_OFFSET_POS_X = AppConstants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_SS];
 
     /// <summary>The width a row may take before it is squeezed.</summary>
     public const float SET_POS_WIDTH_MAX = 60f;
@@ -33,25 +33,25 @@ public class GetCardViewer : Component
     private const float ShiftDelayStep = 0.05f;
     private const float ScaleTweenTime = 0.2f;
 
-    private static readonly CardObject.CardType[] RowOrder =
+    private static readonly CardType[] RowOrder =
     {
-        CardObject.CardType.CARD_TYPE_KOU,
-        CardObject.CardType.CARD_TYPE_TANE,
-        CardObject.CardType.CARD_TYPE_TAN,
-        CardObject.CardType.CARD_TYPE_KASU,
+        CardType.CARD_TYPE_KOU,
+        CardType.CARD_TYPE_TANE,
+        CardType.CARD_TYPE_TAN,
+        CardType.CARD_TYPE_KASU,
     };
 
     public PlayerType playerType;
 
     /// <summary>The four rows by kind.</summary>
-    public Dictionary<CardObject.CardType, List<CardObject>> dicCardList = NewRows();
+    public Dictionary<CardType, List<CardObject>> dicCardList = NewRows();
 
     /// <summary>Counts each card's tweens has added and not yet subtracted; all are subtracted when its running tween ends.</summary>
     private readonly Dictionary<CardObject, int> _pendingCounts = new();
 
-    private static Dictionary<CardObject.CardType, List<CardObject>> NewRows()
+    private static Dictionary<CardType, List<CardObject>> NewRows()
     {
-        var rows = new Dictionary<CardObject.CardType, List<CardObject>>();
+        var rows = new Dictionary<CardType, List<CardObject>>();
         foreach (var type in RowOrder) rows[type] = new List<CardObject>();
         return rows;
     }
@@ -70,7 +70,7 @@ public class GetCardViewer : Component
     public void Init(PlayerType playerType)
     {
         this.playerType = playerType;
-        Transform.LocalPosition = playerType == PlayerType.MY ? Constants.MY_GET_VIEWER_POS : Constants.ENEMY_GET_VIEWER_POS;
+        Transform.LocalPosition = playerType == PlayerType.MY ? AppConstants.MY_GET_VIEWER_POS : AppConstants.ENEMY_GET_VIEWER_POS;
         Transform.LocalEulerAngles = new Vector3(0, 0, playerType == PlayerType.MY ? 0 : 180);
         foreach (var row in dicCardList.Values) row.Clear();
     }
@@ -78,7 +78,7 @@ public class GetCardViewer : Component
     private CardObject.CardState GetState =>
         playerType == PlayerType.MY ? CardObject.CardState.CARD_STATE_SELF_GET : CardObject.CardState.CARD_STATE_ENEMY_GET;
 
-    private List<CardObject> Row(CardObject.CardType type)
+    private List<CardObject> Row(CardType type)
     {
         if (!dicCardList.TryGetValue(type, out var row)) dicCardList[type] = row = new List<CardObject>();
         return row;
@@ -194,12 +194,12 @@ public class GetCardViewer : Component
     /// Shows the row enlarged (scale 1.1, layer "GetScaleUp", taps off) across the middle of the table at the
     /// height of the field, at most 600 design units wide; nothing for an empty row.
     /// </summary>
-    public void SetGetCardScaleUp(CardObject.CardType cardType)
+    public void SetGetCardScaleUp(CardType cardType)
     {
         var row = Row(cardType);
         var n = row.Count;
         if (n == 0) return;
-        var step = Constants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_M];
+        var step = AppConstants.DEFAULT_CARD_SCALE.X * CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_M];
         var width = step * n;
         var limit = (float)(UIRoot.manualWidth * 600 / 640);
         if (width > limit)

@@ -39,7 +39,7 @@ public class HandCardViewer : Component
         get
         {
             var scale = CardObject.CARD_SCALES[CardObject.CardScaleType.SCALE_M];
-            float halfW = Constants.DEFAULT_CARD_SCALE.X / 2f * scale, halfH = Constants.DEFAULT_CARD_SCALE.Y / 2f * scale;
+            float halfW = AppConstants.DEFAULT_CARD_SCALE.X / 2f * scale, halfH = AppConstants.DEFAULT_CARD_SCALE.Y / 2f * scale;
             var x = handCardWidthMax / 2f;
             var arcY = MathF.Sqrt(handCardOriginR * handCardOriginR - x * x) - handCardOriginR;
             var turn = handCardAngleMax / 2f * MathF.PI / 180f;
@@ -94,8 +94,8 @@ public class HandCardViewer : Component
     /// </summary>
     public static Vector3 Place(PlayerType playerType)
     {
-        if (playerType != PlayerType.MY) return Constants.ENEMY_HAND_VIEWER_POS;
-        var p = Constants.MY_HAND_VIEWER_POS;
+        if (playerType != PlayerType.MY) return AppConstants.ENEMY_HAND_VIEWER_POS;
+        var p = AppConstants.MY_HAND_VIEWER_POS;
         return p with { Y = MathF.Max(p.Y, UIMyAnchor.GetBottomAnchorY() + MY_HAND_MIN_ABOVE_BOTTOM) };
     }
 
@@ -141,7 +141,7 @@ public class HandCardViewer : Component
     public void RemoveCard(CardObject cardObj)
     {
         ArgumentNullException.ThrowIfNull(cardObj);
-        SetHitBox(cardObj, Constants.DEFAULT_CARD_SCALE, Vector2.Zero);
+        SetHitBox(cardObj, AppConstants.DEFAULT_CARD_SCALE, Vector2.Zero);
         _cards.Remove(cardObj);
         ResetPosition(true);
     }
@@ -153,11 +153,11 @@ public class HandCardViewer : Component
         foreach (var card in _cards)
         {
             ResetPosition(card, tweenFlg);
-            SetHitBox(card, Constants.DEFAULT_CARD_SCALE, Vector2.Zero);
+            SetHitBox(card, AppConstants.DEFAULT_CARD_SCALE, Vector2.Zero);
         }
         if (_cards.Count < 2) return;
-        SetHitBox(_cards[0], Constants.HAND_EDGE_CARD_HIT_SCALE, -Constants.HAND_EDGE_CARD_HIT_CENTER);
-        SetHitBox(_cards[^1], Constants.HAND_EDGE_CARD_HIT_SCALE, Constants.HAND_EDGE_CARD_HIT_CENTER);
+        SetHitBox(_cards[0], AppConstants.HAND_EDGE_CARD_HIT_SCALE, -AppConstants.HAND_EDGE_CARD_HIT_CENTER);
+        SetHitBox(_cards[^1], AppConstants.HAND_EDGE_CARD_HIT_SCALE, AppConstants.HAND_EDGE_CARD_HIT_CENTER);
     }
 
     /// <summary>Moves one card to its place in the fan: over 0.2 s (null when already there), or at once (null).</summary>

@@ -51,12 +51,12 @@ public class RoundEffectObject : Component
     /// <summary>The background picture of a round (1 to 12), or null with the miss logged.</summary>
     public static AtlasSprite? GetBgSprite(int round)
     {
-        if (round < 1 || round > Constants.BG_SPRITE_NAMES.Count)
+        if (round < 1 || round > AppConstants.BG_SPRITE_NAMES.Count)
         {
             EngineLog.LogError("no table background for round " + round);
             return null;
         }
-        return EngineResources.Load<AtlasSprite>(Constants.BG_SPRITE_BASE + Constants.BG_SPRITE_NAMES[round - 1]);
+        return EngineResources.Load<AtlasSprite>(AppConstants.BG_SPRITE_BASE + AppConstants.BG_SPRITE_NAMES[round - 1]);
     }
 
     private static void Opaque(SpriteRenderer bg)

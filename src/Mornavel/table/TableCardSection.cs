@@ -49,7 +49,7 @@ internal static class TableCardSection
         var cards = new List<CardObject>();
         foreach (var id in ids)
         {
-            var card = CardObject.TryGetCardInfo(id, out _) ? CardObject.GetCardObject(id) : null;
+            var card = CardCatalogue.TryGetCardInfo(id, out _) ? CardObject.GetCardObject(id) : null;
             if (card == null)
             {
                 EngineLog.Log(DeckCardViewer.CARD_NOT_FOUND_LOG + id);

@@ -24,7 +24,7 @@ public readonly record struct TableSeatView(bool isPlayer, bool isPlayer1, bool 
         var openHand = true;
         if (player2 != null)
         {
-            GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref openHand);
+            GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref openHand);
         }
         return new TableSeatView(isPlayer, isPlayer1, isPlayer || state == GamePlayerData.State.SPECTATOR, player2 != null, openHand);
     }

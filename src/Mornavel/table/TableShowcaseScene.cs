@@ -83,7 +83,7 @@ public sealed class TableShowcaseController : Component
     public Routine? script;
 
     private static CardObject Card((int Month, int Index) c) =>
-        CardObject.GetCardObject((CardObject.Month)(c.Month - 1), (CardObject.MonthIndex)(c.Index - 1))!;
+        CardObject.GetCardObject((Month)(c.Month - 1), (MonthIndex)(c.Index - 1))!;
 
     public void Setup(SceneCameras cameras)
     {
@@ -103,7 +103,7 @@ public sealed class TableShowcaseController : Component
 
         var sprites = CardSpriteManager.CreateObject(tableObj);
         deck = DeckCardViewer.CreateObject(tableObj, true);
-        foreach (var info in CardObject.GetCardInfoList())
+        foreach (var info in CardCatalogue.GetCardInfoList())
         {
             var card = CardObject.CreateObject(tableObj);
             card.Init(info.month, info.monthIndex, CardObject.CardState.CARD_STATE_DECK, ConstantsSortingLayerName.DECK_CARDS, 0, true,
@@ -124,12 +124,12 @@ public sealed class TableShowcaseController : Component
             piles[side] = pile;
         }
 
-        var tablePanel = SceneCameras.CreatePanel(cams.Root, "TablePanel", Constants.LAYER_NAME_NGUI, 2);
-        var uiPanel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 1);
+        var tablePanel = SceneCameras.CreatePanel(cams.Root, "TablePanel", AppConstants.LAYER_NAME_NGUI, 2);
+        var uiPanel = SceneCameras.CreatePanel(cams.Root, "UIPanel", AppConstants.LAYER_NAME_NGUI, 1);
         // The top panel hangs from the usable top edge, as the match screen's does.
-        var topPanel = SceneCameras.CreatePanel(cams.Root, "TopPanel", Constants.LAYER_NAME_NGUI, 3);
+        var topPanel = SceneCameras.CreatePanel(cams.Root, "TopPanel", AppConstants.LAYER_NAME_NGUI, 3);
         topPanel.Transform.LocalPosition = new Vector3(0, UIMyAnchor.GetTopAnchorY(), 0);
-        var dialogPanel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var dialogPanel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         labelsParent = uiPanel.SceneObject;
         panelsParent = uiPanel.SceneObject;
 

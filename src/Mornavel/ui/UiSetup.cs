@@ -19,10 +19,10 @@ public static class UiSetup
     {
         // A picture, sound or resource name that resolves to nothing is a fault: it reaches the error log.
         EngineResources.MissLogType = LogType.Error;
-        ObjectLayers.Define(Constants.LAYER_NAME_NGUI, LAYER_NGUI);
-        ObjectLayers.Define(Constants.LAYER_NAME_ON_NGUI_MAIN, LAYER_ON_NGUI_MAIN);
-        ObjectLayers.Define(Constants.LAYER_NAME_ON_NGUI, LAYER_ON_NGUI);
-        ObjectLayers.Define(Constants.LAYER_NAME_SCROLL, LAYER_SCROLL);
+        ObjectLayers.Define(AppConstants.LAYER_NAME_NGUI, LAYER_NGUI);
+        ObjectLayers.Define(AppConstants.LAYER_NAME_ON_NGUI_MAIN, LAYER_ON_NGUI_MAIN);
+        ObjectLayers.Define(AppConstants.LAYER_NAME_ON_NGUI, LAYER_ON_NGUI);
+        ObjectLayers.Define(AppConstants.LAYER_NAME_SCROLL, LAYER_SCROLL);
         SortingLayers.SetOrder(ConstantsSortingLayerName.SORTING_LAYER_NAME_ORDER.OrderBy(kv => kv.Value).Select(kv => kv.Key));
         ArtLibrary.RegisterWithEngineResources();
         SoundBank.RegisterWithEngineResources();
@@ -37,7 +37,7 @@ public static class UiSetup
 /// the table camera carries the card touch dispatch (<see cref="CommonCamera"/>).
 /// <code>
 /// var cams = SceneCameras.Create();
-/// var panel = SceneCameras.CreatePanel(cams.Root, "Panel", Constants.LAYER_NAME_NGUI, depth: 0);
+/// var panel = SceneCameras.CreatePanel(cams.Root, "Panel", AppConstants.LAYER_NAME_NGUI, depth: 0);
 /// </code>
 /// </summary>
 public sealed class SceneCameras
@@ -56,23 +56,23 @@ public sealed class SceneCameras
         var table = new SceneObject("MainCamera");
         var tableCam = table.AddComponent<Camera>();
         tableCam.depth = 0;
-        tableCam.SetCullingLayers(Constants.LAYER_NAME_DEFAULT);
+        tableCam.SetCullingLayers(AppConstants.LAYER_NAME_DEFAULT);
         var tableCommon = table.AddComponent<CommonCamera>();
 
-        var root = new SceneObject("UIRoot") { Layer = Constants.LAYER_NAME_NGUI };
+        var root = new SceneObject("UIRoot") { Layer = AppConstants.LAYER_NAME_NGUI };
         var uiRoot = root.AddComponent<UIRoot>();
-        var widget = WidgetCameraUnder(root, "UICamera", 1, Constants.LAYER_NAME_NGUI);
+        var widget = WidgetCameraUnder(root, "UICamera", 1, AppConstants.LAYER_NAME_NGUI);
 
         var overlay = new SceneObject("OverlayCamera");
         var overlayCam = overlay.AddComponent<Camera>();
         overlayCam.depth = 2;
-        overlayCam.SetCullingLayers(Constants.LAYER_NAME_ON_NGUI_MAIN);
+        overlayCam.SetCullingLayers(AppConstants.LAYER_NAME_ON_NGUI_MAIN);
         var overlayCommon = overlay.AddComponent<CommonCamera>();
         // The table camera's hit test already covers the lifted cards.
         overlayCommon.hitCheckFlg = false;
 
-        var dialog = WidgetCameraUnder(root, "OnUICamera", 3, Constants.LAYER_NAME_ON_NGUI);
-        var scroll = WidgetCameraUnder(root, "ScrollCamera", 4, Constants.LAYER_NAME_SCROLL);
+        var dialog = WidgetCameraUnder(root, "OnUICamera", 3, AppConstants.LAYER_NAME_ON_NGUI);
+        var scroll = WidgetCameraUnder(root, "ScrollCamera", 4, AppConstants.LAYER_NAME_SCROLL);
         return new SceneCameras
         {
             Root = root, UIRoot = uiRoot, TableCamera = tableCommon, WidgetCamera = widget, OverlayCamera = overlayCommon,

@@ -79,7 +79,7 @@ public class BootReturnAndTransferTests : BootTitleTestBase
     public void TheComputerOpponentIsNotReportedByItsId()
     {
         KnownAccount();
-        GameBattleSaveData.instance.lastBattleUserId = Constants.NPC_USER_ID;
+        GameBattleSaveData.instance.lastBattleUserId = AppConstants.NPC_USER_ID;
         Server.On(P_BOOT, SignIn((5, InRoom(11, InRoomData.State.IN_ROOM, Constants.GameResultType.LOSE))));
         StartProgram();
         RunUntilScene(TitleController.SCENE_NAME);

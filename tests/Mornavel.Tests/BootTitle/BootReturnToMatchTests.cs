@@ -22,7 +22,7 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
     {
         var master = RPCManager.CreateAdditional("RPC-master", PhotonConnectManager.OfflineService.CreateClient(MasterId), MasterId, "U" + MasterId);
         master.pgm.profileFetchEnabled = false;
-        Run(master.pcm.ConnectLobby(Constants.PHOTON_LOBBY_NAME[Constants.GameMode.ONLINE], null), () => master.pcm.state == PhotonConnectManager.State.IN_LOBBY);
+        Run(master.pcm.ConnectLobby(AppConstants.PHOTON_LOBBY_NAME[AppConstants.GameMode.ONLINE], null), () => master.pcm.state == PhotonConnectManager.State.IN_LOBBY);
         var props = PhotonGameManager.CreateCustomRoomProperties(Constants.RoundType.ROUND_3);
         PhotonGameManager.SetRule(props, GlobalData.instance.selectRuleSetData.GetRoomRuleData());
         Run(master.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(props, PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM), null),
@@ -32,7 +32,7 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         master.pgm._player2UserId = seatsTheUser ? "1001" : "2002";
         var save = GameBattleSaveData.instance;
         save.lastInRoomName = master.pcm.client.CurrentRoom!.Name;
-        save.lastGameMode = Constants.GameMode.ONLINE;
+        save.lastGameMode = AppConstants.GameMode.ONLINE;
         save.SetGamePlayingFlag(true);
         return master;
     }
@@ -163,7 +163,7 @@ public sealed class BootReturnToMatchTests : BootTitleTestBase
         KnownAccount();
         var save = GameBattleSaveData.instance;
         save.lastInRoomName = "room-of-the-interrupted-match";
-        save.lastGameMode = Constants.GameMode.ONLINE;
+        save.lastGameMode = AppConstants.GameMode.ONLINE;
         save.SetGamePlayingFlag(true);
         Server.On(P_BOOT, SignIn((5, InRoom(11, InRoomData.State.IN_ROOM_BATTLE))));
         var service = PhotonConnectManager.OfflineService;

@@ -101,7 +101,7 @@ public class BootSequenceTests : BootTitleTestBase
         Assert.Equal(0, Server.Count(P_BOOT));
         // Each round is the request's own four attempts.
         Assert.Equal(BootController.RESTORE_ROUNDS * 4, Server.Count(P_RESTORE));
-        Assert.Equal(Constants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
+        Assert.Equal(AppConstants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
 
         // The next start, with the server back, signs up exactly once.
         var answers = 0;

@@ -271,7 +271,7 @@ public sealed class DamagedFilesStartUpTests : BootTitleTestBase, IAsyncLifetime
         // Asked for: a new account and its registration, as on a new device.
         RunThroughMessages(() => Boot?.state == BootController.State.VIEW_INIT_USER_CHANGE);
         Assert.NotEqual(id, UserData.instance.userInfo.userId);
-        Assert.NotEqual(Constants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
+        Assert.NotEqual(AppConstants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
         Assert.False(EngineDevice.UniqueIdLost);
     }
 
@@ -284,7 +284,7 @@ public sealed class DamagedFilesStartUpTests : BootTitleTestBase, IAsyncLifetime
         StartProgram();
         var seen = RunThroughMessages(() => Boot?.state == BootController.State.VIEW_INIT_USER_CHANGE);
         Assert.DoesNotContain(BootController.MSG_DEVICE_ID_LOST, seen);
-        Assert.NotEqual(Constants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
+        Assert.NotEqual(AppConstants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
         Assert.False(EngineDevice.UniqueIdLost);
     }
 }

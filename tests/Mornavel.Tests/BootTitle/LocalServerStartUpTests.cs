@@ -110,7 +110,7 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
         Assert.Equal(1, first.Count(m => m == "news:ようこそ"));
         Register("はじめ");
         var id = UserData.instance.userInfo.userId;
-        Assert.NotEqual(Constants.NONE_SET_USER_ID, id);
+        Assert.NotEqual(AppConstants.NONE_SET_USER_ID, id);
         var code = UserData.instance.inheritCode;
         Assert.False(string.IsNullOrEmpty(code));
         TapOn(Boot!.inheritCodeDialog!.backButton.SceneObject);
@@ -160,12 +160,12 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
     {
         var settings = _server.Settings.Current.Clone();
         if (maintenance) settings.Maintenance = new MaintenanceSettings { Type = 1 };
-        else settings.MinAppVersion = Constants.APP_VERSION + 1;
+        else settings.MinAppVersion = AppConstants.APP_VERSION + 1;
         _server.Settings.Set(settings);
         StartProgram();
         RunLive(() => Boot?.terminalDialog != null, "the terminal dialog");
         Assert.IsType(maintenance ? typeof(CommonNGUIMaintenanceDialog) : typeof(CommonNGUIUpdateDialog), Boot!.terminalDialog);
-        Assert.Equal(Constants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
+        Assert.Equal(AppConstants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
         var connect = ConnectObject.CreateObject();
         connect.Init(ConnectType.START_GAME);
         connect.SetTypeFormData(ConnectObject.CSK_GAME_TYPE, 11);
-        connect.SetTypeFormData(ConnectObject.CSK_OPP_ID, Constants.NPC_USER_ID);
+        connect.SetTypeFormData(ConnectObject.CSK_OPP_ID, AppConstants.NPC_USER_ID);
         connect.SetTypeFormData(ConnectObject.CSK_RULE, string.Empty);
         connect.Connect(3);
         RunLive(() => connect.isDone, "the match start");
@@ -214,7 +214,7 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
         connect.Connect(3);
         RunLive(() => connect.isDone, "the prepared purchase");
         var record = Assert.Single(PurchaseRecordManager.instance.GetPurchaseRecordList());
-        var info = "{\"productId\":\"" + Constants.SHOP_PRODUCT_CODE_LIFE_03 + "\",\"purchaseToken\":\"token-1\"}";
+        var info = "{\"productId\":\"" + AppConstants.SHOP_PRODUCT_CODE_LIFE_03 + "\",\"purchaseToken\":\"token-1\"}";
         record.receipt = "{\"signature\":\"LOCAL-TEST-STORE\",\"purchaseInfo\":" + System.Text.Json.JsonSerializer.Serialize(info) + "}";
         PurchaseRecordManager.instance.Save();
 

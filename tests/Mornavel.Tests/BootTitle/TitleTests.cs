@@ -136,13 +136,13 @@ public class TitleTests : BootTitleTestBase
     }
 
     [Theory]
-    [InlineData(0, "Lobby", Constants.GameMode.ONLINE)]
-    [InlineData(1, "FriendLobby", Constants.GameMode.PASSWORD)]
-    [InlineData(2, "FriendLobby", Constants.GameMode.FRIEND)]
-    public void TheModeSelectSetsTheGameModeAndLoadsItsLobby(int index, string scene, Constants.GameMode mode)
+    [InlineData(0, "Lobby", AppConstants.GameMode.ONLINE)]
+    [InlineData(1, "FriendLobby", AppConstants.GameMode.PASSWORD)]
+    [InlineData(2, "FriendLobby", AppConstants.GameMode.FRIEND)]
+    public void TheModeSelectSetsTheGameModeAndLoadsItsLobby(int index, string scene, AppConstants.GameMode mode)
     {
         GlobalData.instance.titleSelectModeIndex = index;
-        GlobalData.instance.gameMode = Constants.GameMode.OFFLINE;
+        GlobalData.instance.gameMode = AppConstants.GameMode.OFFLINE;
         var title = OpenTitleToWait();
         TapOn(title.startButton.SceneObject);
         RunUntil(() => title.selectDialog.GetSelectButton().GetClickActionEnable() && title.selectDialog.SceneObject.ActiveInHierarchy, 5, "the mode select");
@@ -309,7 +309,7 @@ public class TitleTests : BootTitleTestBase
     {
         for (var i = 0; i < wins.Length; i += 2) Wins(wins[i], wins[i + 1]);
         GlobalData.instance.serverConstantsData.reviewOffFlg = off;
-        FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW] = flag ? Constants.FlagState.ON : Constants.FlagState.OFF;
+        FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW] = flag ? AppConstants.FlagState.ON : AppConstants.FlagState.OFF;
         if (putOff) FlagData.instance.SetReservReview();
         var title = OpenTitle();
         Assert.Equal(shown ? TitleController.State.VIEW_REVIEW : TitleController.State.WAIT, title.state);
@@ -321,8 +321,8 @@ public class TitleTests : BootTitleTestBase
         Wins(11, 3);
         GlobalData.instance.serverConstantsData.reviewOffFlg = false;
         GlobalData.instance.serverConstantsData.reviewTicket = 3;
-        FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW] = Constants.FlagState.ON;
-        FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW_GIFT] = Constants.FlagState.ON;
+        FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW] = AppConstants.FlagState.ON;
+        FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW_GIFT] = AppConstants.FlagState.ON;
         Server.On(P_GIFT_REVIEW, Answer.Success().ToArray());
         Server.On(P_WRITE_REVIEW, Answer.Success().ToArray());
         var title = OpenTitle();
@@ -344,8 +344,8 @@ public class TitleTests : BootTitleTestBase
     {
         Wins(11, 3);
         GlobalData.instance.serverConstantsData.reviewOffFlg = false;
-        FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW] = Constants.FlagState.ON;
-        FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW_GIFT] = Constants.FlagState.ON;
+        FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW] = AppConstants.FlagState.ON;
+        FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW_GIFT] = AppConstants.FlagState.ON;
         Server.On(P_GIFT_REVIEW, CodeOnly(500));
         var title = OpenTitle();
         var review = title.reviewDialog;
@@ -362,13 +362,13 @@ public class TitleTests : BootTitleTestBase
     {
         Wins(11, 3);
         GlobalData.instance.serverConstantsData.reviewOffFlg = false;
-        FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW] = Constants.FlagState.ON;
+        FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW] = AppConstants.FlagState.ON;
         var title = OpenTitle();
         var review = title.reviewDialog;
         Assert.Equal(TitleReviewDialog2.State.REVIEW, review.state);
         TapWhenReady(review.dialog, review.GetButton("later"));
         RunUntilTitleState(TitleController.State.WAIT, 5);
-        Assert.Equal(Constants.FlagState.OFF, FlagData.instance.CheckServerFlgReview());
+        Assert.Equal(AppConstants.FlagState.OFF, FlagData.instance.CheckServerFlgReview());
         Assert.Equal(0, Server.Count(P_WRITE_REVIEW));
     }
 
@@ -431,7 +431,7 @@ public class TitleTests : BootTitleTestBase
         OpenEvent(7);
         Wins(11, 3);
         GlobalData.instance.serverConstantsData.reviewOffFlg = false;
-        FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW] = Constants.FlagState.ON;
+        FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW] = AppConstants.FlagState.ON;
         Assert.Equal(TitleController.State.VIEW_REVIEW, OpenTitle().state);
         Assert.False(TitleEventRankingInfoDialog.firstViewFlg);
     }
@@ -483,7 +483,7 @@ public class TitleTests : BootTitleTestBase
     {
         var title = OpenTitleToWait();
         UserData.instance.SetChangeUserName();
-        UserData.instance.userInfo.nameState = Constants.USER_NAME_STATE_NG;
+        UserData.instance.userInfo.nameState = AppConstants.USER_NAME_STATE_NG;
         InvokeNameSubmit(title, "別の名");
         RunUntil(() => title.nameConfirmDialog.SceneObject.ActiveSelf || title.state == TitleController.State.VIEW_MESSAGE, 5);
         Assert.True(title.nameConfirmDialog.SceneObject.ActiveSelf, "the once-a-day message came instead of the confirmation");

@@ -22,7 +22,7 @@ public class GameBattleSaveDataTests : CoreTestBase
     private static byte[] BlockOf(int version) => StoredRecord.Block(w =>
     {
         w.Write("room-1");
-        w.Write((int)Constants.GameMode.FRIEND);
+        w.Write((int)AppConstants.GameMode.FRIEND);
         w.Write("200");
         w.Write(2); w.Write("100"); w.Write("200");
         w.Write(1); w.Write("300");
@@ -47,7 +47,7 @@ public class GameBattleSaveDataTests : CoreTestBase
     public void TheBlockHoldsTheElevenItemsInOrder()
     {
         Data.lastInRoomName = "部屋";
-        Data.lastGameMode = Constants.GameMode.PASSWORD;
+        Data.lastGameMode = AppConstants.GameMode.PASSWORD;
         Data.lastBattleUserId = "12";
         Data.battleUserIdList.Add("12");
         Data.resultViewUserIdList.AddRange(["12", "34"]);
@@ -155,7 +155,7 @@ public class GameBattleSaveDataTests : CoreTestBase
     {
         switch (operation)
         {
-            case "SetLastGameData": d.SetLastGameData("room-9", Constants.GameMode.PASSWORD); break;
+            case "SetLastGameData": d.SetLastGameData("room-9", AppConstants.GameMode.PASSWORD); break;
             case "ClearLastGameData": d.ClearLastGameData(); break;
             case "AddBattleUserId save": d.AddBattleUserId("42", true); break;
             case "RemoveBattleUserId save": d.RemoveBattleUserId("10", true); break;
@@ -174,7 +174,7 @@ public class GameBattleSaveDataTests : CoreTestBase
 
     private static void FillInMatch(GameBattleSaveData d)
     {
-        d.SetLastGameData("room-1", Constants.GameMode.FRIEND);
+        d.SetLastGameData("room-1", AppConstants.GameMode.FRIEND);
         d.AddBattleUserId("10", false);
         d.AddResultViewUserId("10", false);
         d.lastGameMyGetMon = 5;
@@ -231,7 +231,7 @@ public class GameBattleSaveDataTests : CoreTestBase
     public void TheLastGameIsEnabledByARoomName()
     {
         Assert.False(Data.EnableLastGameData());
-        Data.SetLastGameData("room-3", Constants.GameMode.ONLINE);
+        Data.SetLastGameData("room-3", AppConstants.GameMode.ONLINE);
         Assert.True(Data.EnableLastGameData());
         Data.lastInRoomName = null!;
         Assert.False(Data.EnableLastGameData());

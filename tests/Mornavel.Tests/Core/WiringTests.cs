@@ -12,7 +12,7 @@ public class WiringTests : IDisposable
         ["Mornavel.AdNetwork.TalvenuPluginFactory"] = "the desktop build has no cross-promotion banner",
         ["Mornavel.AdResult.AnalyticsSink"] = "there is no analytics service on the desktop",
         ["Mornavel.BugReporter.GraphicsDeviceNameSource"] = "the report mail leaves the graphics line out without a window",
-        ["Mornavel.Constants.RealtimeTransportSource"] = "the room service has no transport setting; the mail leaves that line out",
+        ["Mornavel.AppConstants.RealtimeTransportSource"] = "the room service has no transport setting; the mail leaves that line out",
         ["Mornavel.UtilPlugin.VersionNameSource"] = "a test's replacement of the program's own version",
         ["Mornavel.TransitonController.onInterstitialFinish"] = "a screen's callback for one scene change, not a hook",
     };

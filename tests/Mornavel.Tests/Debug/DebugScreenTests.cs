@@ -63,7 +63,7 @@ public class DebugScreenTests : OptionScreenTestBase
         RunUntil(() => test.dialogYakuDetail != null && test.dialogYakuDetail.SceneObject.ActiveSelf, "the yaku detail dialog");
         var detail = test.dialogYakuDetail;
         // The five brights: the user's four and the one the opponent took.
-        Assert.True(TestController.MY_CARDS.Append(CardObject.KIRI_HOUOU).ToHashSet().SetEquals(detail.successPlaced));
+        Assert.True(TestController.MY_CARDS.Append(CardCatalogue.KIRI_HOUOU).ToHashSet().SetEquals(detail.successPlaced));
         Host.RunSeconds(4.5);
         Assert.False(test.waitedFlg);
         Host.RunSeconds(1);

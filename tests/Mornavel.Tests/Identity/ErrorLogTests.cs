@@ -185,7 +185,7 @@ public class ErrorLogTests : IdentityTestBase
         capture.SendBugReport();
 
         var url = Assert.Single(host.Urls.Opened);
-        var prefix = "mailto:" + Constants.SUPPORT_MAIL_ADDRESS + "?subject=" + Uri.EscapeDataString("[Mornavel]バグレポ") + "&body=";
+        var prefix = "mailto:" + AppConstants.SUPPORT_MAIL_ADDRESS + "?subject=" + Uri.EscapeDataString("[Mornavel]バグレポ") + "&body=";
         Assert.StartsWith(prefix, url);
         var encodedBody = url.Substring(prefix.Length);
         Assert.DoesNotMatch("(?<!%0D)%0A", encodedBody);

@@ -43,7 +43,7 @@ public abstract class IdentityTestBase : IDisposable
         DataFolder.Override(dataDir);
         BuildConst.RegisterDefault();
         GameHooks.SavedMatchOwnUserId.Set(() => null);
-        Constants.DeviceModelProvider = () => "Desktop PC";
+        AppConstants.DeviceModelProvider = () => "Desktop PC";
         PluginUtility.DeviceIdSource = () => DeviceId;
         Utility.Scheduler = (_, _) => new NoTimer();
         AndroidActivity.ChooserLocator = () => null;
@@ -63,7 +63,7 @@ public abstract class IdentityTestBase : IDisposable
     public virtual void Dispose()
     {
         Reset(new MemoryKeyValueStore(), new ManualClock(), null);
-        Constants.DeviceModelProvider = null;
+        AppConstants.DeviceModelProvider = null;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

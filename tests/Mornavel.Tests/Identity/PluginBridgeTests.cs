@@ -58,7 +58,7 @@ public class PluginBridgeTests : IdentityTestBase
         var version = PluginUtility.instance.BundleVersion();
         Assert.Matches(@"^\d+(\.\d+)+", version);
         Assert.DoesNotContain("+", version);
-        Assert.False(PluginUtility.instance.CheckInstalledApp(Constants.OTHER_APP_ID_QUENLA));
+        Assert.False(PluginUtility.instance.CheckInstalledApp(AppConstants.OTHER_APP_ID_QUENLA));
         Assert.Equal("", PluginUtility.instance.GetIdentifierKeychain(UserInfoData.keychain_key_for_restore_code));
         Assert.Equal(("", -1), (PluginUtility.instance.GetVendorId(), PluginUtility.instance.getConnectLevel()));
     }

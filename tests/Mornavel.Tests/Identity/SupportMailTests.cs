@@ -12,7 +12,7 @@ public class SupportMailTests : IdentityTestBase
         UserData.instance.inheritCode = SecretTransferCode;
         UtilPlugin.VersionNameSource = () => "1.2.3";
         GameHooks.ConstantsVersion.Set(() => 17);
-        Constants.RealtimeTransportSource = () => transport;
+        AppConstants.RealtimeTransportSource = () => transport;
     }
 
     private static string[] Lines(string body)
@@ -47,7 +47,7 @@ public class SupportMailTests : IdentityTestBase
     public void AReleaseBuildsMailHasNoDataFolderLine()
     {
         SetUp("udp");
-        Assert.Equal(Expected("pp:u"), Lines(Constants.SUPPORT_MAIL_BODY));
+        Assert.Equal(Expected("pp:u"), Lines(AppConstants.SUPPORT_MAIL_BODY));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class SupportMailTests : IdentityTestBase
     {
         SetUp("Tcp");
         EngineBuild.IsDebugBuild = true;
-        Assert.Equal(Expected("sb:" + DataFolder.Path, "pp:t"), Lines(Constants.SUPPORT_MAIL_BODY));
+        Assert.Equal(Expected("sb:" + DataFolder.Path, "pp:t"), Lines(AppConstants.SUPPORT_MAIL_BODY));
     }
 
     [Theory]
@@ -64,21 +64,21 @@ public class SupportMailTests : IdentityTestBase
     public void AnOtherTransportGivesNoTransportLine(string? transport)
     {
         SetUp(transport!);
-        Assert.Equal(Expected(), Lines(Constants.SUPPORT_MAIL_BODY));
+        Assert.Equal(Expected(), Lines(AppConstants.SUPPORT_MAIL_BODY));
     }
 
     [Fact]
     public void TheMailNamesTheAccountByItsUserIdOnlyAndIsComposedAnewEachTime()
     {
         SetUp("udp");
-        var body = Constants.SUPPORT_MAIL_BODY;
+        var body = AppConstants.SUPPORT_MAIL_BODY;
         Assert.DoesNotContain(SecretTransferCode, body);
         Assert.DoesNotContain(DeviceId, body);
         Assert.DoesNotContain(UserInfoData.m_restoreCode, body);
 
         UserData.instance.userInfo.userName = "改名";
         GameHooks.ConstantsVersion.Set(() => 0);
-        var lines = Lines(Constants.SUPPORT_MAIL_BODY);
+        var lines = Lines(AppConstants.SUPPORT_MAIL_BODY);
         Assert.Contains("ゲーム内のお名前:改名", lines);
         Assert.Contains("ConstVer:0", lines);
     }
@@ -88,9 +88,9 @@ public class SupportMailTests : IdentityTestBase
     {
         using var host = NewHost();
         SetUp("udp");
-        Util.MailTo(Constants.SUPPORT_MAIL_ADDRESS, Constants.SUPPORT_MAIL_SUBJECT, Constants.SUPPORT_MAIL_BODY);
+        Util.MailTo(AppConstants.SUPPORT_MAIL_ADDRESS, AppConstants.SUPPORT_MAIL_SUBJECT, AppConstants.SUPPORT_MAIL_BODY);
         var url = Assert.Single(host.Urls.Opened);
-        Assert.StartsWith("mailto:support@mornavel.example?subject=" + Uri.EscapeDataString(Constants.SUPPORT_MAIL_SUBJECT) + "&body=", url);
+        Assert.StartsWith("mailto:support@mornavel.example?subject=" + Uri.EscapeDataString(AppConstants.SUPPORT_MAIL_SUBJECT) + "&body=", url);
         Assert.Contains(Uri.EscapeDataString("OnlineID:4321"), url);
     }
 

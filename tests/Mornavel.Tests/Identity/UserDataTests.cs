@@ -145,8 +145,8 @@ public class UserDataTests : IdentityTestBase
         Assert.Same(four, Data.CapStampList(four));
 
         Data.dicSaveParam.Remove(SaveType.STAMP_LIST);
-        Assert.Equal(Constants.DEFAULT_STAMP_SET, Data.GetStampList());
-        Assert.NotSame(Constants.DEFAULT_STAMP_SET, Data.GetStampList());
+        Assert.Equal(StampData.DEFAULT_STAMP_SET, Data.GetStampList());
+        Assert.NotSame(StampData.DEFAULT_STAMP_SET, Data.GetStampList());
     }
 
     [Theory]
@@ -187,7 +187,7 @@ public class UserDataTests : IdentityTestBase
         var data = Restarted();
 
         Assert.Equal(("77", 10, 5, 11, 6), (data.userInfo.userId, data.userInfo.iconState, data.userInfo.iconVer, data.userInfo.nameState, data.userInfo.nameVer));
-        Assert.Equal(Constants.MOBILE_PF_CODE_PATTERN.ANDROID, data.userInfo.pfCode);
+        Assert.Equal(AppConstants.MOBILE_PF_CODE_PATTERN.ANDROID, data.userInfo.pfCode);
         Assert.Equal(4, data.GetSaveParam(SaveType.REVIEW_NUM));
         Assert.Equal([StampData.StampType.BIRD, StampData.StampType.HI], data.GetStampList());
         Assert.Equal(0, data.GetSaveParam(SaveType.INIT_FLG));
@@ -314,7 +314,7 @@ public class UserDataTests : IdentityTestBase
         Assert.Equal(("4321", "花子", "FC-9", 1200), (info.userId, info.userName, info.friendCode, Data.hasMonNum));
         Assert.Equal((10, 2, true), (info.iconState, info.iconVer, info.iconFlg));
         Assert.Equal((true, 10, 7, "Pixel 8"), (info.nameFlg, info.nameState, info.nameVer, info.deviceName));
-        Assert.Equal(Constants.MOBILE_PF_CODE_PATTERN.ANDROID, info.pfCode);
+        Assert.Equal(AppConstants.MOBILE_PF_CODE_PATTERN.ANDROID, info.pfCode);
         Assert.Equal([("4321", 2, 3)], stored);
         Assert.Equal(1, counting.Saves);
         Assert.False((bool)Data.GetSaveParam(SaveType.NG_ICON_VIEW_FLG)!);
@@ -357,7 +357,7 @@ public class UserDataTests : IdentityTestBase
     [Fact]
     public void ABasePartWithOnlyTheUserIdResetsNameAndFriendCodeAndKeepsTheMon()
     {
-        Constants.DeviceModelProvider = () => "Desktop PC";
+        AppConstants.DeviceModelProvider = () => "Desktop PC";
         ReadOwnUser(Data, OwnUser(12, "old", "F1", 300, Icon(1, 10, 4, 2), Name(1, 10, 1, "d")));
 
         ReadOwnUser(Data, Section(new AnswerBytes().I32(12), null, null));
@@ -396,7 +396,7 @@ public class UserDataTests : IdentityTestBase
         Assert.Equal(("a2", 78, 11), (info.userName, Data.hasMonNum, info.iconState));
         Assert.Equal(1, info.iconVer);
         Assert.False(info.iconFlg);
-        Assert.Equal((1, 0, Constants.DEFAULT_USER_NAME), (info.nameState, info.nameVer, info.deviceName));
+        Assert.Equal((1, 0, AppConstants.DEFAULT_USER_NAME), (info.nameState, info.nameVer, info.deviceName));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Mornavel.Engine;
-using static Mornavel.Constants;
+using static Mornavel.AppConstants;
+using static Mornavel.Rules.Constants;
 
 namespace Mornavel.Tests.Identity;
 
@@ -57,7 +58,7 @@ public class UserInfoDataTests : IdentityTestBase
     [Fact]
     public void ANewProfileHasTheDefaults()
     {
-        Constants.DeviceModelProvider = () => "Desktop PC";
+        AppConstants.DeviceModelProvider = () => "Desktop PC";
         var info = new UserInfoData();
         Assert.Equal(("-1", "DesktopP", 0, 0, "", false), (info.userId, info.userName, info.friendState, info.blockState, info.friendCode, info.iconFlg));
         Assert.Equal((1, 0, false, 1, 0, "DesktopP"), (info.iconState, info.iconVer, info.nameFlg, info.nameState, info.nameVer, info.deviceName));

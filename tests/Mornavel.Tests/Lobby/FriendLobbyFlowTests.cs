@@ -21,14 +21,14 @@ public class FriendLobbyFlowTests : LobbyTestBase
 
     private FriendLobbyController OpenFriendLobby()
     {
-        var lobby = Screen<FriendLobbyController>(Constants.GameMode.FRIEND);
+        var lobby = Screen<FriendLobbyController>(AppConstants.GameMode.FRIEND);
         RunUntil(() => lobby.state == FriendLobbyController.State.LT_WAIT && !lobby.roomListUpdateFlg, 3000, "the friend lobby to wait");
         return lobby;
     }
 
     private FriendLobbyController OpenPasswordLobby()
     {
-        var lobby = Screen<FriendLobbyController>(Constants.GameMode.PASSWORD);
+        var lobby = Screen<FriendLobbyController>(AppConstants.GameMode.PASSWORD);
         RunUntil(() => lobby.state == FriendLobbyController.State.PW_INPUT && lobby.passInputDialog!.dialog.GetButton("search")!.GetClickActionEnable(),
             3000, "the password input");
         return lobby;
@@ -39,12 +39,12 @@ public class FriendLobbyFlowTests : LobbyTestBase
     [Fact]
     public void AFriendRoomIsSeenAndJoinedOnlyByTheFriendsItNames()
     {
-        var owner = HostRoom("200", Constants.GameMode.FRIEND, FriendRoom("200", OwnId, "200"), 0);
+        var owner = HostRoom("200", AppConstants.GameMode.FRIEND, FriendRoom("200", OwnId, "200"), 0);
         var roomName = owner.pcm.client.CurrentRoom!.Name;
 
         // A player the list does not name sees nothing of the room and is refused by name.
         var stranger = Client("300");
-        EnterLobby(stranger, Constants.GameMode.FRIEND);
+        EnterLobby(stranger, AppConstants.GameMode.FRIEND);
         Assert.Empty(stranger.pcm.roomList ?? new Dictionary<string, RoomInfo>());
         Assert.Equal(PhotonConnectManager.ConnectResultType.ERROR_DOES_NOT_EXIST, RunRoutine(f => stranger.pcm.JoinRoom(roomName, f)));
         Assert.DoesNotContain(roomName, Received["300"].All);
@@ -57,7 +57,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
         JoinThroughViewer(lobby);
         WaitForScene(LobbyScreenBase.SCENE_GAME);
         Assert.Equal(roomName, Own.pcm.client.CurrentRoom!.Name);
-        Assert.Equal(Constants.GameMode.FRIEND, GlobalData.instance.gameMode);
+        Assert.Equal(AppConstants.GameMode.FRIEND, GlobalData.instance.gameMode);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
         var lobby = OpenFriendLobby();
         Assert.Empty(lobby.roomListViewer!.ShownRows());
         Assert.True(lobby.noneRoomLabel!.SceneObject.ActiveSelf);
-        HostRoom("210", Constants.GameMode.FRIEND, FriendRoom("210", OwnId, "210"), 0);
+        HostRoom("210", AppConstants.GameMode.FRIEND, FriendRoom("210", OwnId, "210"), 0);
         var waited = 0.0;
         while (lobby.roomListViewer.ShownRows().Count == 0 && waited < 8)
         {
@@ -83,9 +83,9 @@ public class FriendLobbyFlowTests : LobbyTestBase
     public void ANewFriendRoomPermitsTheChosenFriendsAndTheCreatorOnly()
     {
         AddFriend("200", "Friend");
-        AddFriend("400", "Blocked", Constants.FriendState.OK, Constants.BlockState.OWN);
-        AddFriend("500", "Asking", Constants.FriendState.REQUESTED);
-        AddFriend("600", "Blocker", Constants.FriendState.OK, Constants.BlockState.OTHER);
+        AddFriend("400", "Blocked", AppConstants.FriendState.OK, AppConstants.BlockState.OWN);
+        AddFriend("500", "Asking", AppConstants.FriendState.REQUESTED);
+        AddFriend("600", "Blocker", AppConstants.FriendState.OK, AppConstants.BlockState.OTHER);
         var lobby = OpenFriendLobby();
         Assert.True(lobby.noneRoomLabel!.SceneObject.ActiveSelf);
         var picker = lobby.selectFriendDialog!;
@@ -121,10 +121,10 @@ public class FriendLobbyFlowTests : LobbyTestBase
 
         // The chosen friend sees the room; the unchosen friend does not.
         var chosen = Client("600");
-        EnterLobby(chosen, Constants.GameMode.FRIEND);
+        EnterLobby(chosen, AppConstants.GameMode.FRIEND);
         Assert.Contains(room.Name, chosen.pcm.roomList!.Keys);
         var other = Client("200");
-        EnterLobby(other, Constants.GameMode.FRIEND);
+        EnterLobby(other, AppConstants.GameMode.FRIEND);
         Assert.Empty(other.pcm.roomList ?? new Dictionary<string, RoomInfo>());
     }
 
@@ -132,13 +132,13 @@ public class FriendLobbyFlowTests : LobbyTestBase
     public void APasswordRoomIsFoundAndJoinedByItsPasswordAloneAndItsPasswordReachesNobodyElse()
     {
         const string secret = "梅[FF0000]7";
-        var owner = HostRoom("200", Constants.GameMode.PASSWORD, PasswordRoom("200", secret), 0, secret);
+        var owner = HostRoom("200", AppConstants.GameMode.PASSWORD, PasswordRoom("200", secret), 0, secret);
         var roomName = owner.pcm.client.CurrentRoom!.Name;
         Assert.NotEqual(secret, roomName);
         Assert.False(owner.pcm.client.CurrentRoom.CustomProperties.ContainsKey("5"));
 
         var stranger = Client("300");
-        EnterLobby(stranger, Constants.GameMode.PASSWORD);
+        EnterLobby(stranger, AppConstants.GameMode.PASSWORD);
         Assert.Empty(stranger.pcm.roomList ?? new Dictionary<string, RoomInfo>());
         // A join by the room's name finds nothing: a password room opens only to its password.
         Assert.Equal(PhotonConnectManager.ConnectResultType.ERROR_DOES_NOT_EXIST, RunRoutine(f => stranger.pcm.JoinRoom(roomName, f)));
@@ -162,7 +162,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
         JoinThroughViewer(lobby);
         WaitForScene(LobbyScreenBase.SCENE_GAME);
         Assert.Equal(roomName, Own.pcm.client.CurrentRoom!.Name);
-        Assert.Equal(Constants.GameMode.PASSWORD, GlobalData.instance.gameMode);
+        Assert.Equal(AppConstants.GameMode.PASSWORD, GlobalData.instance.gameMode);
 
         // What every other client received never holds the password.
         foreach (var (id, log) in Received.Where(r => r.Key != OwnId && r.Key != "200"))
@@ -188,7 +188,7 @@ public class FriendLobbyFlowTests : LobbyTestBase
         WaitForScene(LobbyScreenBase.SCENE_GAME);
 
         var finder = Client("300");
-        EnterLobby(finder, Constants.GameMode.PASSWORD);
+        EnterLobby(finder, AppConstants.GameMode.PASSWORD);
         Assert.Empty(finder.pcm.roomList ?? new Dictionary<string, RoomInfo>());
         RoomInfo? found = null;
         var runner = new SceneObject("find").AddComponent<UiKit.UiKitTestBase.RoutineHost>();
@@ -200,21 +200,21 @@ public class FriendLobbyFlowTests : LobbyTestBase
 
         // A second room of the same password is refused by the service.
         var second = Client("400");
-        EnterLobby(second, Constants.GameMode.PASSWORD);
+        EnterLobby(second, AppConstants.GameMode.PASSWORD);
         Assert.Equal(PhotonConnectManager.ConnectResultType.ERROR_COMMON,
             RunRoutine(f => second.pcm.CreateRoom("kiwi", PhotonConnectManager.CreateRoomOption(PasswordRoom("400", "kiwi"), 0), f)));
     }
 
     [Theory]
-    [InlineData(Constants.GameMode.FRIEND)]
-    [InlineData(Constants.GameMode.PASSWORD)]
-    public void AUserBlockedByTheOwnerIsRefusedAndSentToTheTitle(Constants.GameMode mode)
+    [InlineData(AppConstants.GameMode.FRIEND)]
+    [InlineData(AppConstants.GameMode.PASSWORD)]
+    public void AUserBlockedByTheOwnerIsRefusedAndSentToTheTitle(AppConstants.GameMode mode)
     {
         Service.Core.BlockCheck = (blocker, blocked) => blocker == "200" && blocked == OwnId;
-        var props = mode == Constants.GameMode.FRIEND ? FriendRoom("200", OwnId, "200") : PasswordRoom("200", "pine");
-        HostRoom("200", mode, props, 0, mode == Constants.GameMode.PASSWORD ? "pine" : null);
+        var props = mode == AppConstants.GameMode.FRIEND ? FriendRoom("200", OwnId, "200") : PasswordRoom("200", "pine");
+        HostRoom("200", mode, props, 0, mode == AppConstants.GameMode.PASSWORD ? "pine" : null);
         FriendLobbyController lobby;
-        if (mode == Constants.GameMode.FRIEND)
+        if (mode == AppConstants.GameMode.FRIEND)
         {
             lobby = OpenFriendLobby();
             Tap(Assert.Single(lobby.roomListViewer!.ShownRows()).joinButton);

@@ -155,8 +155,8 @@ public abstract class LobbyTestBase : UiTestBase
         return result;
     }
 
-    protected void EnterLobby(RPCManager host, Constants.GameMode mode) =>
-        Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS, RunRoutine(f => host.pcm.ConnectLobby(Constants.PHOTON_LOBBY_NAME[mode], f)));
+    protected void EnterLobby(RPCManager host, AppConstants.GameMode mode) =>
+        Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS, RunRoutine(f => host.pcm.ConnectLobby(AppConstants.PHOTON_LOBBY_NAME[mode], f)));
 
     /// <summary>The properties a lobby gives a room of its owner: length, owner id and name, rules.</summary>
     protected static Dictionary<string, object> OwnerRoom(string userId, string name, Constants.RoundType length, string? rule = null)
@@ -164,14 +164,14 @@ public abstract class LobbyTestBase : UiTestBase
         var props = PhotonGameManager.CreateCustomRoomProperties(length);
         PhotonGameManager.SetUserIdPropertie(props, userId);
         PhotonGameManager.SetUserNamePropertie(props, name);
-        PhotonGameManager.SetUserNameStatePropertie(props, Constants.USER_NAME_STATE_OK);
+        PhotonGameManager.SetUserNameStatePropertie(props, AppConstants.USER_NAME_STATE_OK);
         PhotonGameManager.SetUserDeviceNamePropertie(props, "PC");
         PhotonGameManager.SetRule(props, rule ?? RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData());
         return props;
     }
 
     /// <summary>A scripted player enters the lobby of the mode and makes a room there.</summary>
-    protected RPCManager HostRoom(string userId, Constants.GameMode mode, Dictionary<string, object> props, int maxPlayers, string? roomName = null)
+    protected RPCManager HostRoom(string userId, AppConstants.GameMode mode, Dictionary<string, object> props, int maxPlayers, string? roomName = null)
     {
         var host = Client(userId);
         EnterLobby(host, mode);
@@ -181,8 +181,8 @@ public abstract class LobbyTestBase : UiTestBase
     }
 
     /// <summary>A friend record of the user with that player.</summary>
-    protected static void AddFriend(string userId, string name, Constants.FriendState state = Constants.FriendState.OK,
-        Constants.BlockState block = Constants.BlockState.NONE)
+    protected static void AddFriend(string userId, string name, AppConstants.FriendState state = AppConstants.FriendState.OK,
+        AppConstants.BlockState block = AppConstants.BlockState.NONE)
     {
         FriendDataManager.instance.dicFriendData[userId] = new FriendData { userId = userId, userName = name, friendState = state, blockState = block };
     }
@@ -222,7 +222,7 @@ public abstract class LobbyTestBase : UiTestBase
 
     protected static byte[] CodeOnly(int code) => Answer.Code(code).ToArray();
 
-    protected T Screen<T>(Constants.GameMode mode) where T : LobbyScreenBase, new()
+    protected T Screen<T>(AppConstants.GameMode mode) where T : LobbyScreenBase, new()
     {
         GlobalData.instance.gameMode = mode;
         return new SceneObject(typeof(T).Name).AddComponent<T>(s => s.rpcManager = Own);

@@ -6,7 +6,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
 {
     private LobbyController OpenLobby()
     {
-        var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
+        var lobby = Screen<LobbyController>(AppConstants.GameMode.ONLINE);
         RunUntil(() => lobby.state == LobbyController.State.WAIT, 3000, "the lobby to wait");
         // The first flagged refresh happens at once.
         RunUntil(() => lobby.roomListViewer.dicContainers.Count > 0 || !Own.pcm.roomListUpdateFlg, 600, "the first list");
@@ -31,8 +31,8 @@ public class PublicLobbyFlowTests : LobbyTestBase
     public void RoomsAreListedBestFirstAndAListedRoomIsJoinedAfterItsRules()
     {
         var rule = RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData();
-        var twelve = HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
-        var three = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Three", Constants.RoundType.ROUND_3), 2);
+        var twelve = HostRoom("300", AppConstants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
+        var three = HostRoom("200", AppConstants.GameMode.ONLINE, OwnerRoom("200", "Three", Constants.RoundType.ROUND_3), 2);
         var lobby = OpenLobby();
 
         Assert.Equal(new[] { "200", "300" }, ShownOwners(lobby));
@@ -53,7 +53,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
 
         Assert.Equal(PhotonConnectManager.State.IN_ROOM, Own.pcm.state);
         Assert.Equal(three.pcm.client.CurrentRoom!.Name, Own.pcm.client.CurrentRoom!.Name);
-        Assert.Equal(Constants.GameMode.ONLINE, GlobalData.instance.gameMode);
+        Assert.Equal(AppConstants.GameMode.ONLINE, GlobalData.instance.gameMode);
         var request = Assert.Single(Transport.To(BlockListPath));
         Assert.Equal("200", request.Fields.Single(f => f.Name == "targetids").Text);
         Assert.Equal(rule, PhotonGameManager.GetRule(Own.pcm.client.CurrentRoom.CustomProperties));
@@ -64,8 +64,8 @@ public class PublicLobbyFlowTests : LobbyTestBase
     public void CreateJoinsAWaitingRoomOfTheSameLengthAndRulesElseMakesOne()
     {
         // A waiting 6-month room with the same rules, and a 3-month room with other rules.
-        var same = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Same", Constants.RoundType.ROUND_6), 2);
-        HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Other", Constants.RoundType.ROUND_3, "31:2"), 2);
+        var same = HostRoom("200", AppConstants.GameMode.ONLINE, OwnerRoom("200", "Same", Constants.RoundType.ROUND_6), 2);
+        HostRoom("300", AppConstants.GameMode.ONLINE, OwnerRoom("300", "Other", Constants.RoundType.ROUND_3, "31:2"), 2);
         var lobby = OpenLobby();
 
         Transport.Answers[BlockListPath] = _ => BlockListAnswer();
@@ -84,7 +84,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     [Fact]
     public void CreateMakesARoomWhenNoneFitsAndTheRoomCarriesTheOwner()
     {
-        HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Other", Constants.RoundType.ROUND_3, "31:2"), 2);
+        HostRoom("300", AppConstants.GameMode.ONLINE, OwnerRoom("300", "Other", Constants.RoundType.ROUND_3, "31:2"), 2);
         var lobby = OpenLobby();
         Tap(lobby.createButton);
         RunUntil(() => lobby.roundSelectDialog.selectButton.GetClickActionEnable(), 600, "the carousel");
@@ -102,7 +102,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     public void ARoomWhoseMemberBlockedTheUserIsRefusedByTheServiceAndHidden()
     {
         Service.Core.BlockCheck = (blocker, blocked) => blocker == "200" && blocked == OwnId;
-        var blocker = HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Blocker", Constants.RoundType.ROUND_3), 2);
+        var blocker = HostRoom("200", AppConstants.GameMode.ONLINE, OwnerRoom("200", "Blocker", Constants.RoundType.ROUND_3), 2);
         var lobby = OpenLobby();
         var row = Assert.Single(lobby.roomListViewer.ShownRows());
 
@@ -123,11 +123,11 @@ public class PublicLobbyFlowTests : LobbyTestBase
     [Fact]
     public void AMemberTheUserBlockedEndsTheJoinWithoutAServerRequest()
     {
-        AddFriend("200", "Blocked", Constants.FriendState.NONE, Constants.BlockState.OWN);
+        AddFriend("200", "Blocked", AppConstants.FriendState.NONE, AppConstants.BlockState.OWN);
         // The owner is not blocked, but the second member is.
-        var host = HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Host", Constants.RoundType.ROUND_3), 0);
+        var host = HostRoom("300", AppConstants.GameMode.ONLINE, OwnerRoom("300", "Host", Constants.RoundType.ROUND_3), 0);
         var guest = Client("200");
-        EnterLobby(guest, Constants.GameMode.ONLINE);
+        EnterLobby(guest, AppConstants.GameMode.ONLINE);
         Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS, RunRoutine(f => guest.pcm.JoinRoom(host.pcm.client.CurrentRoom!.Name, f)));
         var lobby = OpenLobby();
         var row = Assert.Single(lobby.roomListViewer.ShownRows());
@@ -145,7 +145,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     public void TheCautionIsShownOnceADayAndItsDateSavedOnlyOnConfirmation()
     {
         UserData.instance.SetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE, EngineTime.Now.AddDays(-1), false);
-        var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
+        var lobby = Screen<LobbyController>(AppConstants.GameMode.ONLINE);
         RunUntil(() => lobby.state == LobbyController.State.CONNECT_WARNNING_DIALOG && lobby.warnningDialog.buttonConfirm.GetClickActionEnable(), 3000, "the caution");
         Assert.True(((DateTime)UserData.instance.GetSaveParam(UserData.SaveType.LOBBY_WARNNING_VIEW_DATE)!).Date < EngineTime.Now.Date);
         Tap(lobby.warnningDialog.buttonConfirm);
@@ -158,7 +158,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     public void OneLifeShortShowsTheShortageThenTheShop()
     {
         UserData.instance.userTicketData.hasTicketNum = 2;
-        HostRoom("300", Constants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
+        HostRoom("300", AppConstants.GameMode.ONLINE, OwnerRoom("300", "Twelve", Constants.RoundType.ROUND_12), 2);
         var lobby = OpenLobby();
         var row = Assert.Single(lobby.roomListViewer.ShownRows());
         Tap(row.joinButton);
@@ -211,7 +211,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
         var peer = Service.CreateClient("666");
         peer.Connect();
         Host.RunFrames(3);
-        peer.JoinLobby(Constants.PHOTON_LOBBY_NAME[Constants.GameMode.ONLINE]);
+        peer.JoinLobby(AppConstants.PHOTON_LOBBY_NAME[AppConstants.GameMode.ONLINE]);
         Host.RunFrames(3);
         // Oversized properties are refused by the service; odd kinds and texts are listed and read defensively.
         var huge = new string('x', RoomServiceCore.MaxTextLength + 1);
@@ -231,7 +231,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
         Assert.Equal("[[]FFFF00]黄[[]-][[]", LobbyRoomRowBase.TextOf(row.userNameLabel));
         Assert.Equal(Constants.RoundType.ROUND_3, row.roundType);
         Assert.StartsWith("連勝数なし ", LobbyRoomRowBase.TextOf(row.roomInfoLabel));
-        Assert.Equal(Constants.NONE_SET_USER_ID, row.ownerUserId);
+        Assert.Equal(AppConstants.NONE_SET_USER_ID, row.ownerUserId);
 
         // The room still joins; the lobby never crashed on the way.
         Transport.Answers[BlockListPath] = _ => BlockListAnswer();
@@ -248,7 +248,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
     [Fact]
     public void AConnectionLostDuringAJoinShowsTheDisconnectNoticeAlone()
     {
-        HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Three", Constants.RoundType.ROUND_3), 2);
+        HostRoom("200", AppConstants.GameMode.ONLINE, OwnerRoom("200", "Three", Constants.RoundType.ROUND_3), 2);
         var lobby = OpenLobby();
         Transport.Answers[BlockListPath] = _ => BlockListAnswer();
         Tap(lobby.roomListViewer.ShownRows()[0].joinButton);
@@ -267,9 +267,9 @@ public class PublicLobbyFlowTests : LobbyTestBase
     [Fact]
     public void AFullRoomServiceIsToldAndTheLobbyGoesBackToTheTitle()
     {
-        HostRoom("200", Constants.GameMode.ONLINE, OwnerRoom("200", "Only", Constants.RoundType.ROUND_3), 2);
+        HostRoom("200", AppConstants.GameMode.ONLINE, OwnerRoom("200", "Only", Constants.RoundType.ROUND_3), 2);
         Service.Core.MaxSessions = 1;
-        var lobby = Screen<LobbyController>(Constants.GameMode.ONLINE);
+        var lobby = Screen<LobbyController>(AppConstants.GameMode.ONLINE);
         TapMessage(lobby, LobbyScreenBase.MSG_MAX_CCU_TO_TITLE);
         WaitForScene(LobbyScreenBase.SCENE_TITLE);
         Assert.False(Own.pcm.errorDisconnectFlg && lobby.errorDisconnectDialog.showFlg);
@@ -281,7 +281,7 @@ public class PublicLobbyFlowTests : LobbyTestBase
         var offline = PhotonConnectManager.OfflineService;
         var owner = RPCManager.CreateAdditional("RPC-owner", offline.CreateClient("200"), "200", "Owner");
         owner.pgm.profileFetchEnabled = false;
-        EnterLobby(owner, Constants.GameMode.ONLINE);
+        EnterLobby(owner, AppConstants.GameMode.ONLINE);
         Assert.Equal(PhotonConnectManager.ConnectResultType.SUCCESS,
             RunRoutine(f => owner.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(OwnerRoom("200", "Owner", Constants.RoundType.ROUND_6), 2), f)));
         GameScenes.RegisterAll();

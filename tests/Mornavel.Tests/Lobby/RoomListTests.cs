@@ -122,7 +122,7 @@ public class RoomListTests : LobbyTestBase
     public void FullRoomsRoomsOfBlockedOwnersAndHiddenRoomsAreLeftOutAndFriendsAreCountedOnEveryTab()
     {
         AddFriend("2", "Friend");
-        AddFriend("3", "Blocked", Constants.FriendState.NONE, Constants.BlockState.EACH_OTHER);
+        AddFriend("3", "Blocked", AppConstants.FriendState.NONE, AppConstants.BlockState.EACH_OTHER);
         AddFriend("6", "Friend12");
         Room("six", "1", members: 6, maxPlayers: 7);
         Room("seven", "1", members: 7, maxPlayers: 7);
@@ -193,10 +193,10 @@ public class RoomListTests : LobbyTestBase
     }
 
     [Theory]
-    [InlineData(Constants.USER_NAME_STATE_OK, false, "U7")]
-    [InlineData(Constants.USER_NAME_STATE_SOME_NG, true, "U7")]
-    [InlineData(Constants.USER_NAME_STATE_SOME_NG, false, "PC")]
-    [InlineData(Constants.USER_NAME_STATE_NG, true, "PC")]
+    [InlineData(AppConstants.USER_NAME_STATE_OK, false, "U7")]
+    [InlineData(AppConstants.USER_NAME_STATE_SOME_NG, true, "U7")]
+    [InlineData(AppConstants.USER_NAME_STATE_SOME_NG, false, "PC")]
+    [InlineData(AppConstants.USER_NAME_STATE_NG, true, "PC")]
     public void TheOwnerNameFollowsItsStateAndTheFriendship(int nameState, bool friend, string shown)
     {
         if (friend) AddFriend("7", "U7");
@@ -225,11 +225,11 @@ public class RoomListTests : LobbyTestBase
         Room("hugeStreak", "4", streak: "99999999999999");
         Room("wideDigits", "5", streak: "１２");
         Room("badRules", "6", rule: "x:y,31:999999,2:-4,,:,90");
-        Room("badLength", "7", edit: p => p[Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.ROUND_TYPE)] = 99);
-        Room("textLength", "8", edit: p => p[Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.ROUND_TYPE)] = "2");
-        Room("numberName", "9", edit: p => p[Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.USER_NAME)] = 12);
+        Room("badLength", "7", edit: p => p[AppConstants.GetCustomPropertyKey(AppConstants.CustomPropertyKey.ROUND_TYPE)] = 99);
+        Room("textLength", "8", edit: p => p[AppConstants.GetCustomPropertyKey(AppConstants.CustomPropertyKey.ROUND_TYPE)] = "2");
+        Room("numberName", "9", edit: p => p[AppConstants.GetCustomPropertyKey(AppConstants.CustomPropertyKey.USER_NAME)] = 12);
         Room("hugeName", "10", edit: p => PhotonGameManager.SetUserNamePropertie(p, huge));
-        Room("noRules", "11", edit: p => p.Remove(Constants.GetCustomPropertyKey(Constants.CustomPropertyKey.RULE)));
+        Room("noRules", "11", edit: p => p.Remove(AppConstants.GetCustomPropertyKey(AppConstants.CustomPropertyKey.RULE)));
         Room("noOwner", "12", edit: p => p.Clear());
         var list = PublicList();
         list.SetRoomList();
@@ -249,7 +249,7 @@ public class RoomListTests : LobbyTestBase
         var defaults = new RuleSetData();
         defaults.Init(string.Empty);
         Assert.Equal(defaults.GetMatchingRate(RuleSetDataManager.instance.GetRuleSetData()), list.dicContainers["noRules"].matchingRate);
-        Assert.Equal(Constants.NONE_SET_USER_ID, list.dicContainers["noOwner"].ownerUserId);
+        Assert.Equal(AppConstants.NONE_SET_USER_ID, list.dicContainers["noOwner"].ownerUserId);
     }
 
     [Theory]

@@ -78,7 +78,7 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
                 // Like a real member, it takes the seat change the master sends it.
                 if (e.Kind == RoomEventKind.Call && e.Text == "OnReceiveRPCChangePlayerState" && e.Args is { Count: 2 } a && a[0].I == Actor)
                 {
-                    var key = Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE);
+                    var key = AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE);
                     _ = Send(new RoomCommand { Kind = RoomCommandKind.SetPlayerProperties, Actor = Actor, Properties = new() { [key] = a[1].Copy() } });
                 }
             });
@@ -360,7 +360,7 @@ public sealed class HostilePeerHubTests : IClassFixture<HubServerFixture>
         await raw.Connection.StartAsync();
         // It joins as a member that has made its room report (published IN_ROOM), so the master admits it.
         var rawProps = GamePlayerData.CreateCustomPlayerProperties(rawId, "H", true);
-        rawProps[Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)GamePlayerData.State.IN_ROOM;
+        rawProps[AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)GamePlayerData.State.IN_ROOM;
         await raw.Send(new RoomCommand { Kind = RoomCommandKind.JoinRoom, Name = room, PlayerProperties = WireValue.FromTable(rawProps) });
         Live(f, () => a.pgm.GetGamePlayerFromUserId(rawId)?.state == GamePlayerData.State.SPECTATOR
             && b.pgm.GetGamePlayerFromUserId(rawId) != null && s.pgm.GetGamePlayerFromUserId(rawId) != null, "the raw peer seated as a spectator", LoseRequests);

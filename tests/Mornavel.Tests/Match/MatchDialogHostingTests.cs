@@ -11,7 +11,7 @@ public class MatchDialogHostingTests
     /// <summary>Two seated players with profiles, both waiting at the readiness dialog.</summary>
     internal static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Ready(int seed)
     {
-        var f = new MatchFixture(seed, Constants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
+        var f = new MatchFixture(seed, AppConstants.GameMode.ONLINE, Constants.RoundType.ROUND_3);
         MatchFixture.Profiles("100", "200");
         var ha = f.Client("100");
         var hb = f.Client("200");
@@ -62,7 +62,7 @@ public class MatchDialogHostingTests
 
         FriendDataManager.instance.dicFriendData["200"] = new FriendData
         {
-            userId = "200", userName = "B", friendState = Constants.FriendState.NONE, blockState = Constants.BlockState.OWN,
+            userId = "200", userName = "B", friendState = AppConstants.FriendState.NONE, blockState = AppConstants.BlockState.OWN,
         };
         hb.pgm.SendRPCPushStamp(ST.DOG);
         f.Host.RunFrames(3);

@@ -65,7 +65,7 @@ public sealed class MatchFixture : IDisposable
     public readonly RoutineRunner Runner;
     private int _seed;
 
-    public MatchFixture(int seed = 1, Constants.GameMode mode = Constants.GameMode.ONLINE, Constants.RoundType roundType = Constants.RoundType.ROUND_3)
+    public MatchFixture(int seed = 1, AppConstants.GameMode mode = AppConstants.GameMode.ONLINE, Constants.RoundType roundType = Constants.RoundType.ROUND_3)
     {
         ResetGlobals();
         Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2026, 12, 27, 12, 0, 0)));
@@ -189,7 +189,7 @@ public sealed class MatchFixture : IDisposable
         var local = host.pcm.client.LocalPlayer;
         host.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)state,
+            [AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)state,
         });
     }
 

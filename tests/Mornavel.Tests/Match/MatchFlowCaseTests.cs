@@ -10,7 +10,7 @@ public class MatchFlowCaseTests
     private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Room(int seed,
         Constants.RoundType roundType = Constants.RoundType.ROUND_3, Action<MatchFixture>? before = null)
     {
-        var f = new MatchFixture(seed, Constants.GameMode.ONLINE, roundType);
+        var f = new MatchFixture(seed, AppConstants.GameMode.ONLINE, roundType);
         before?.Invoke(f);
         var ha = f.Client("100");
         var hb = f.Client("200");

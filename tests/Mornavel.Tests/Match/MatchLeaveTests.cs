@@ -12,13 +12,13 @@ namespace Mornavel.Tests.Match;
 /// </summary>
 public sealed class MatchLeaveTests : IDisposable
 {
-    private static readonly ServerShopData Retry = new() { articleId = 10, productCode = Constants.SHOP_PRODUCT_CODE_RETRY, price = 100, num = 0 };
+    private static readonly ServerShopData Retry = new() { articleId = 10, productCode = AppConstants.SHOP_PRODUCT_CODE_RETRY, price = 100, num = 0 };
     private readonly LocalTestStore _store = new();
     private int _transactions;
 
     public void Dispose() => IABPlugin.Reset();
 
-    private static int GameType => Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][Constants.RoundType.ROUND_3];
+    private static int GameType => AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][Constants.RoundType.ROUND_3];
 
     /// <summary>
     /// Two players play a three-month game to its end; the loser has the given streak and no lives for a rematch,
@@ -86,11 +86,11 @@ public sealed class MatchLeaveTests : IDisposable
         Click(dialog.retryButton);
         var store = SimulatedStoreDialog.instance;
         Assert.True(f.RunUntil(() => store.isAsking && store.buyButton.GetClickActionEnable(), "the simulated store's question", 600), "the simulated store never asked");
-        Assert.Equal(Constants.SHOP_PRODUCT_CODE_RETRY, store.askedProduct);
+        Assert.Equal(AppConstants.SHOP_PRODUCT_CODE_RETRY, store.askedProduct);
         Click(store.buyButton);
         Assert.True(f.RunUntil(() => f.LoadedScenes.Count > 0, "the loser's scene change", 3000), "the loser never left after buying");
-        Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Charged);
-        Assert.Equal([Constants.SHOP_PRODUCT_CODE_RETRY], _store.Consumed);
+        Assert.Equal([AppConstants.SHOP_PRODUCT_CODE_RETRY], _store.Charged);
+        Assert.Equal([AppConstants.SHOP_PRODUCT_CODE_RETRY], _store.Consumed);
         Assert.Equal("10", Assert.Single(f.Server.Of(CT.PREPARE_PURCHASE))["articleid"]);
         Assert.Single(f.Server.Of(CT.FINISH_PURCHASE));
         var leave = Assert.Single(f.Server.Of(CT.LEAVE_ROOM), r => r["userid"] == loser.OwnUserId);
@@ -226,7 +226,7 @@ public sealed class MatchLeaveTests : IDisposable
     public void AKeptReportOfAnEarlierMatchAndAContinueKeptLaterBothReachTheServerOnce(Constants.RoundType earlierRound)
     {
         var leavePath = MatchServerStub.PathOf(CT.LEAVE_ROOM);
-        var earlierType = Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][earlierRound];
+        var earlierType = AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][earlierRound];
         var (f, loser) = LoserLeaving(71, 3);
         using var _f = f;
         var dialog = loser.retryConfirmDialog!;

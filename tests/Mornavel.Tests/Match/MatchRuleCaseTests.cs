@@ -70,13 +70,13 @@ public class MatchRuleCaseTests
     }
 
     [Theory]
-    [InlineData(Constants.GameMode.ONLINE, false, "Lobby")]
-    [InlineData(Constants.GameMode.PASSWORD, false, "FriendLobby")]
-    [InlineData(Constants.GameMode.FRIEND, false, "FriendLobby")]
-    [InlineData(Constants.GameMode.OFFLINE, false, "Title")]
-    [InlineData(Constants.GameMode.ONLINE, true, "Result")]
-    [InlineData(Constants.GameMode.FRIEND, true, "Result")]
-    public void TheLeaveGoesToTheRecentOpponentsElseByMode(Constants.GameMode mode, bool opponents, string scene) =>
+    [InlineData(AppConstants.GameMode.ONLINE, false, "Lobby")]
+    [InlineData(AppConstants.GameMode.PASSWORD, false, "FriendLobby")]
+    [InlineData(AppConstants.GameMode.FRIEND, false, "FriendLobby")]
+    [InlineData(AppConstants.GameMode.OFFLINE, false, "Title")]
+    [InlineData(AppConstants.GameMode.ONLINE, true, "Result")]
+    [InlineData(AppConstants.GameMode.FRIEND, true, "Result")]
+    public void TheLeaveGoesToTheRecentOpponentsElseByMode(AppConstants.GameMode mode, bool opponents, string scene) =>
         Assert.Equal(scene, GameController.LeaveScene(mode, opponents));
 
     [Fact]
@@ -87,7 +87,7 @@ public class MatchRuleCaseTests
         CardObject Card(int month, int index)
         {
             var c = CardObject.CreateObject(table);
-            c.Init((CardObject.Month)month, (CardObject.MonthIndex)index, CardObject.CardState.CARD_STATE_FIELD, "FieldCards", 0, false,
+            c.Init((Month)month, (MonthIndex)index, CardObject.CardState.CARD_STATE_FIELD, "FieldCards", 0, false,
                 System.Numerics.Vector3.Zero, null, null, false);
             return c;
         }
@@ -143,7 +143,7 @@ public class MatchRuleCaseTests
         Assert.True(progress.ReadReceiveStartGameData(Util.Serialize(w => { w.Write("T1"); w.Write(2); w.Write("100"); w.Write("DECK"); }), rpc.pgm));
         Assert.Equal("T1", rpc.pgm.gameTransactionId);
         Assert.True(progress.GetData(2)!.setDataFlg);
-        progress.SetInitData(3, Constants.NONE_SET_USER_ID, "DECK");
+        progress.SetInitData(3, AppConstants.NONE_SET_USER_ID, "DECK");
         Assert.False(progress.GetData(3)!.setDataFlg);
         Assert.Equal(string.Empty, progress.CreateSendStartGameDeta(3, "T1"));
         Assert.NotEqual(string.Empty, progress.CreateSendStartGameDeta(2, "T1"));

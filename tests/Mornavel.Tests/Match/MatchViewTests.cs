@@ -442,7 +442,7 @@ public class MatchViewTests
         frozen.Enabled = false;
         var state = waiting.state;
         Assert.False(GameBattleSaveData.instance.dataBagLeaveFlg);
-        r.F.Host.Clock.Advance(Constants.GAME_STATE_HOLD_ERROR_TURN_LIMIT - 5);
+        r.F.Host.Clock.Advance(AppConstants.GAME_STATE_HOLD_ERROR_TURN_LIMIT - 5);
         r.F.Host.RunFrames(10);
         Assert.Equal(state, waiting.state);
         r.F.Host.Clock.Advance(10);
@@ -510,7 +510,7 @@ public class MatchViewTests
         Assert.Contains(GameController.FORCE_END_ROUND_MSG_ENTORY_PLAYER, messages);
         Assert.False(a.cpuPlayFlg);
         Assert.False(a.readyConfirmManager.targetCpuFlg);
-        Assert.Null(ha.pgm.GetGamePlayerFromUserId(Constants.NPC_USER_ID));
+        Assert.Null(ha.pgm.GetGamePlayerFromUserId(AppConstants.NPC_USER_ID));
     }
 
     [Fact]
@@ -600,8 +600,8 @@ public class MatchViewTests
         Assert.True(f.RunUntil(() => c.state == State.READY && c.canUpdateFlg, "READY", 2000), "never reached READY: " + c.state);
         var top = c.spTopBg!.GetSprite();
         var bottom = c.spBottomBg!.GetSprite();
-        Assert.Equal((Constants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, 9), (top.spriteName, top.pivot, top.depth));
-        Assert.Equal((Constants.UI_BOTTOM_BG_SP_NAME, UIWidget.Pivot.Top, 9), (bottom.spriteName, bottom.pivot, bottom.depth));
+        Assert.Equal((AppConstants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, 9), (top.spriteName, top.pivot, top.depth));
+        Assert.Equal((AppConstants.UI_BOTTOM_BG_SP_NAME, UIWidget.Pivot.Top, 9), (bottom.spriteName, bottom.pivot, bottom.depth));
         Assert.Equal(UIMyAnchor.GetTopAnchorY(), c.spTopBg.Transform.LocalPosition.Y);
         Assert.Equal(UIMyAnchor.GetBottomAnchorY(), c.spBottomBg.Transform.LocalPosition.Y);
         Assert.True(top.width >= UIRoot.SCREEN_WIDTH && top.height > 0);
@@ -654,7 +654,7 @@ public class MatchViewTests
         static bool Overlap((float L, float B, float R, float T) a, (float L, float B, float R, float T) b) =>
             a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
         (float L, float B, float R, float T) CardBox(CardObject card) => Box(card.Transform.Position,
-            Constants.DEFAULT_CARD_SCALE.X * MathF.Abs(card.Transform.LocalScale.X), Constants.DEFAULT_CARD_SCALE.Y * MathF.Abs(card.Transform.LocalScale.Y));
+            AppConstants.DEFAULT_CARD_SCALE.X * MathF.Abs(card.Transform.LocalScale.X), AppConstants.DEFAULT_CARD_SCALE.Y * MathF.Abs(card.Transform.LocalScale.Y));
         var labelBoxes = shown.Select(l => (l.uiLabel.text, box: Box(l.Transform.Position,
             l.uiSprite.width * l.Transform.LocalScale.X, WinningLabel.BG_HEIGHT * l.Transform.LocalScale.Y))).ToList();
         var cardBoxes = c.dicGetCardViewer.Values.SelectMany(p => p.GetAllCards()).Select(k => ("pile " + k.cardIndex, CardBox(k)))

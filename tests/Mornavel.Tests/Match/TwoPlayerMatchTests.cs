@@ -65,7 +65,7 @@ public class TwoPlayerMatchTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static (MatchFixture f, GameController a, GameController b, RPCManager ha, RPCManager hb) Room(int seed, Constants.RoundType roundType)
     {
-        var f = new MatchFixture(seed, Constants.GameMode.ONLINE, roundType);
+        var f = new MatchFixture(seed, AppConstants.GameMode.ONLINE, roundType);
         var ha = f.Client("100");
         var hb = f.Client("200");
         var room = f.CreateRoom(ha);

@@ -12,7 +12,7 @@ internal static class ResultFixtures
     {
         var info = YakuManager.GetYakuDataInfo(type);
         var list = new List<CardObject>();
-        var pool = info.cards.Count > 0 ? info.cards : CardObject.GetCardInfoList();
+        var pool = info.cards.Count > 0 ? info.cards : CardCatalogue.GetCardInfoList();
         for (var i = 0; i < cards; i++)
         {
             var c = CardObject.CreateObject(holder);

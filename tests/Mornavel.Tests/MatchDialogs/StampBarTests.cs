@@ -140,8 +140,8 @@ public class StampBarTests : UiKitTestBase
     [InlineData("friend", true, true, true, false, false)]
     public void AStampIsShownOnlyForAPanelWithStampsOnAndASenderNeitherBlockedNorMuted(string user, bool panel, bool room, bool stampsOff, bool muted, bool shown)
     {
-        FriendDataManager.instance.dicFriendData["blocked"] = new FriendData { userId = "blocked", blockState = Constants.BlockState.OWN };
-        FriendDataManager.instance.dicFriendData["friend"] = new FriendData { userId = "friend", friendState = Constants.FriendState.OK };
+        FriendDataManager.instance.dicFriendData["blocked"] = new FriendData { userId = "blocked", blockState = AppConstants.BlockState.OWN };
+        FriendDataManager.instance.dicFriendData["friend"] = new FriendData { userId = "friend", friendState = AppConstants.FriendState.OK };
         if (muted) GlobalData.instance.AddNgUser(user);
         if (stampsOff) OptionData.instance.SetOptionParam(OptionData.OptionType.VIEW_STAMP_FLG, false);
         Assert.Equal(shown, GameStampRules.CanViewStamp(user, panel, room));
@@ -161,11 +161,11 @@ public class StampBarTests : UiKitTestBase
     }
 
     [Theory]
-    [InlineData(Constants.GameMode.ONLINE, 1, 0)]
-    [InlineData(Constants.GameMode.PASSWORD, 0, 1)]
-    [InlineData(Constants.GameMode.FRIEND, 0, 1)]
-    [InlineData(Constants.GameMode.OFFLINE, 0, 0)]
-    public void ASentStampIsCountedByTheKindOfGame(Constants.GameMode mode, int online, int friend)
+    [InlineData(AppConstants.GameMode.ONLINE, 1, 0)]
+    [InlineData(AppConstants.GameMode.PASSWORD, 0, 1)]
+    [InlineData(AppConstants.GameMode.FRIEND, 0, 1)]
+    [InlineData(AppConstants.GameMode.OFFLINE, 0, 0)]
+    public void ASentStampIsCountedByTheKindOfGame(AppConstants.GameMode mode, int online, int friend)
     {
         GameStampRules.CountSentStamp(mode, ST.KOIKOI);
         var data = GameCommonDataManager.instance.GetMyGameCommonData();
@@ -216,7 +216,7 @@ public class StampFlowTests : UiKitTestBase
     {
         public readonly List<string> calls = new();
         public readonly HashSet<string> panels = new() { "me", "enemy", "watcher" };
-        public Constants.GameMode gameMode { get; set; } = Constants.GameMode.ONLINE;
+        public AppConstants.GameMode gameMode { get; set; } = AppConstants.GameMode.ONLINE;
         public string localUserId => "me";
         public bool localIsPlayer { get; set; } = true;
         public bool cpuGame { get; set; }
@@ -316,7 +316,7 @@ public class StampFlowTests : UiKitTestBase
     [Fact]
     public void AGameAgainstTheComputerCountsNothing()
     {
-        _host.gameMode = Constants.GameMode.OFFLINE;
+        _host.gameMode = AppConstants.GameMode.OFFLINE;
         _stamps.OnStampBarClick(ST.HI);
         Assert.Equal(new[] { "send:HI" }, _host.calls);
         Assert.Equal(0, OnlineCount(ST.HI));

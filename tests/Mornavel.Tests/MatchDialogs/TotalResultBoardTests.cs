@@ -59,8 +59,8 @@ public class TotalResultBoardTests : UiKitTestBase
     {
         UserData.instance.userInfo.userId = "me";
         UserData.instance.userInfo.userName = "わたし";
-        UserData.instance.userInfo.nameState = Constants.USER_NAME_STATE_OK;
-        GlobalData.instance.SetUserInfo(new UserInfoData("enemy", "あいて") { nameState = Constants.USER_NAME_STATE_OK });
+        UserData.instance.userInfo.nameState = AppConstants.USER_NAME_STATE_OK;
+        GlobalData.instance.SetUserInfo(new UserInfoData("enemy", "あいて") { nameState = AppConstants.USER_NAME_STATE_OK });
         _view.isLocalPlayer = seated;
         _view.isLocalSpectator = spectator;
         _view.player1UserId = seat1;
@@ -68,7 +68,7 @@ public class TotalResultBoardTests : UiKitTestBase
         var b = Board();
         var (l, r) = b.NameIds();
         Assert.Equal((leftName, rightName), (TotalResultNGUIViewer.GetUserName(l), TotalResultNGUIViewer.GetUserName(r)));
-        Assert.Equal(Constants.DEFAULT_USER_NAME, TotalResultNGUIViewer.GetUserName("nobody"));
+        Assert.Equal(AppConstants.DEFAULT_USER_NAME, TotalResultNGUIViewer.GetUserName("nobody"));
     }
 
     [Theory]
@@ -141,7 +141,7 @@ public class TotalResultBoardTests : UiKitTestBase
     {
         UserData.instance.userInfo.userId = "watcher";
         foreach (var (id, name) in new[] { ("p1", "いちばん"), ("p2", "にばん") })
-            GlobalData.instance.SetUserInfo(new UserInfoData(id, name) { nameState = Constants.USER_NAME_STATE_OK });
+            GlobalData.instance.SetUserInfo(new UserInfoData(id, name) { nameState = AppConstants.USER_NAME_STATE_OK });
         _view.isLocalPlayer = false;
         _view.isLocalSpectator = true;
         _view.localUserId = "watcher";
@@ -218,12 +218,12 @@ public class TotalResultBoardTests : UiKitTestBase
     }
 
     [Theory]
-    [InlineData(Constants.GameMode.ONLINE, 3, 0, true)]
-    [InlineData(Constants.GameMode.ONLINE, 0, 0, false)]
-    [InlineData(Constants.GameMode.ONLINE, -3, 2, false)]
-    [InlineData(Constants.GameMode.FRIEND, 3, 4, false)]
-    [InlineData(Constants.GameMode.PASSWORD, 3, 4, false)]
-    public void TheGainsDialogIsDueOnlyInOnlineGamesWithSomethingGained(Constants.GameMode mode, int mon, int point, bool due) =>
+    [InlineData(AppConstants.GameMode.ONLINE, 3, 0, true)]
+    [InlineData(AppConstants.GameMode.ONLINE, 0, 0, false)]
+    [InlineData(AppConstants.GameMode.ONLINE, -3, 2, false)]
+    [InlineData(AppConstants.GameMode.FRIEND, 3, 4, false)]
+    [InlineData(AppConstants.GameMode.PASSWORD, 3, 4, false)]
+    public void TheGainsDialogIsDueOnlyInOnlineGamesWithSomethingGained(AppConstants.GameMode mode, int mon, int point, bool due) =>
         Assert.Equal(due, ResultScoreViewer.IsShowTarget(mode, mon, point));
 
     [Fact]

@@ -12,7 +12,7 @@ public class UserRecordDialogTests : UiKitTestBase
 
     private UserInfoData Member(string id, Action<UserInfoData>? fill = null)
     {
-        var u = new UserInfoData(id, "あいて") { nameState = Constants.USER_NAME_STATE_OK, getRecordDataFlg = true };
+        var u = new UserInfoData(id, "あいて") { nameState = AppConstants.USER_NAME_STATE_OK, getRecordDataFlg = true };
         fill?.Invoke(u);
         GlobalData.instance.SetUserInfo(u);
         return u;
@@ -151,7 +151,7 @@ public class UserRecordDialogTests : UiKitTestBase
     [Fact]
     public void AFriendWhoIsNgWearsBothBadgesAndTheToggleFollowsEachPress()
     {
-        FriendDataManager.instance.dicFriendData["enemy"] = new FriendData { userId = "enemy", friendState = Constants.FriendState.OK };
+        FriendDataManager.instance.dicFriendData["enemy"] = new FriendData { userId = "enemy", friendState = AppConstants.FriendState.OK };
         GlobalData.instance.AddNgUser("enemy");
         var p = Popup();
         Open(p, Member("enemy"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.UiKit;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using YT = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.MatchDialogs;

@@ -29,7 +29,7 @@ public class YakuListDialogTests : UiKitTestBase
         Assert.False(d.viewer.spBg!.isSetAtlas);
         Assert.False(d.viewer.spFrame!.isSetAtlas);
         Assert.All(rows, r => Assert.Same(d.viewer.scrollView, r.dragScrollView.scrollView));
-        Assert.All(rows, r => Assert.Equal(Constants.LAYER_NAME_SCROLL, r.labelName.textLabel.SceneObject.Layer));
+        Assert.All(rows, r => Assert.Equal(AppConstants.LAYER_NAME_SCROLL, r.labelName.textLabel.SceneObject.Layer));
         Assert.Equal(("役 一覧", "※表示されている札は一例です"), (d.labelTitle.textLabel.text, d.labelInfo.textLabel.text));
     }
 

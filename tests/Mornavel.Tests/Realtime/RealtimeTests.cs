@@ -187,7 +187,7 @@ public class RoomConnectionTests
         f.Run(fin => a.pcm.CreateRoom(null, PhotonConnectManager.CreateRoomOption(PublicRoom(), 0), fin));
         f.Run(fin => b.pcm.JoinRoom(a.pcm.client.CurrentRoom!.Name, fin));
         f.Settle();
-        var stateKey = Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE);
+        var stateKey = AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE);
         var aActor = a.pcm.client.LocalPlayer.ActorNumber;
         var bActor = b.pcm.client.LocalPlayer.ActorNumber;
 
@@ -218,8 +218,8 @@ public class RoomConnectionTests
         f.Settle();
         var guestActor = guest.pcm.client.LocalPlayer.ActorNumber;
         var impostorActor = impostor.pcm.client.LocalPlayer.ActorNumber;
-        var idKey = Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_ID);
-        var stateKey = Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE);
+        var idKey = AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_ID);
+        var stateKey = AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE);
 
         impostor.pcm.client.SetPlayerProperties(impostorActor, new() { [idKey] = "200", [stateKey] = (int)GamePlayerData.State.PLAYER2 });
         f.Settle();

@@ -1,6 +1,6 @@
 using Mornavel.Tests.Server;
-using FS = Mornavel.Constants.FriendState;
-using BS = Mornavel.Constants.BlockState;
+using FS = Mornavel.AppConstants.FriendState;
+using BS = Mornavel.AppConstants.BlockState;
 
 namespace Mornavel.Tests.Records;
 

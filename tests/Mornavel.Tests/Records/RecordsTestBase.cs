@@ -9,7 +9,7 @@ public abstract class RecordsTestBase : ServerTestBase
     protected static void SetOwnUserId(string userId) => UserData.instance.userInfo.userId = userId;
 
     /// <summary>One friend entry of section 12 (its int16 size and block).</summary>
-    protected static Bytes FriendEntry(int userId, Constants.FriendState state, Constants.BlockState block = Constants.BlockState.NONE,
+    protected static Bytes FriendEntry(int userId, AppConstants.FriendState state, AppConstants.BlockState block = AppConstants.BlockState.NONE,
         string name = "なまえ", string code = "ABCDEFGHI", params (int gameType, int win, int lose, int draw)[] records)
     {
         var body = Bytes.New().I32(userId).Str(name).U8((int)state).U8((int)block).Str(code).U8(records.Length);

@@ -1,8 +1,8 @@
 using Mornavel.Engine;
 using Mornavel.Tests.Server;
 using SkiaSharp;
-using FS = Mornavel.Constants.FriendState;
-using BS = Mornavel.Constants.BlockState;
+using FS = Mornavel.AppConstants.FriendState;
+using BS = Mornavel.AppConstants.BlockState;
 
 namespace Mornavel.Tests.Records;
 
@@ -108,21 +108,21 @@ public class UserIconCacheTests : RecordsTestBase
     public void TheComputerPlayerGetsItsGendersIconAndIsNeverFetched(GameCpuBase.GenderType gender)
     {
         GameCpuManager.instance.NextCpu(gender, GameCpuBase.CpuType.EASY);
-        var icon = C.GetUserIcon(Constants.NPC_USER_ID);
+        var icon = C.GetUserIcon(AppConstants.NPC_USER_ID);
         Assert.Same(gender == GameCpuBase.GenderType.WOMAN ? C.ICON_NPC_FEMALE : C.ICON_NPC_MALE, icon);
         Assert.True(C.isNpcIcon(icon));
-        C.GetIcon(Constants.NPC_USER_ID);
+        C.GetIcon(AppConstants.NPC_USER_ID);
         Assert.Empty(C.reqIconList);
     }
 
     [Theory]
-    [InlineData(Constants.USER_ICON_STATE_NONE_CHECK, null, false)]
-    [InlineData(Constants.USER_ICON_STATE_SOME_NG, null, false)]
-    [InlineData(Constants.USER_ICON_STATE_OK, null, true)]
-    [InlineData(Constants.USER_ICON_STATE_NONE_CHECK, FS.OK, true)]
-    [InlineData(Constants.USER_ICON_STATE_SOME_NG, FS.REQUESTED, true)]
-    [InlineData(Constants.USER_ICON_STATE_NG, FS.OK, false)]
-    [InlineData(Constants.USER_ICON_STATE_SOME_NG, FS.CANCELLED, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_NONE_CHECK, null, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_SOME_NG, null, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_OK, null, true)]
+    [InlineData(AppConstants.USER_ICON_STATE_NONE_CHECK, FS.OK, true)]
+    [InlineData(AppConstants.USER_ICON_STATE_SOME_NG, FS.REQUESTED, true)]
+    [InlineData(AppConstants.USER_ICON_STATE_NG, FS.OK, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_SOME_NG, FS.CANCELLED, false)]
     public void OthersIconsAreFetchedByReviewStateAndRelation(int iconState, FS? friendState, bool fetched)
     {
         if (friendState != null) ReadFriends(FriendSection(FriendEntry(50, friendState.Value, BS.EACH_OTHER)));
@@ -134,11 +134,11 @@ public class UserIconCacheTests : RecordsTestBase
     [Fact]
     public void BlockIconsForTheOwnRejectedIconAndForBlockedUsers()
     {
-        Profile("60", Constants.USER_ICON_STATE_NG);
+        Profile("60", AppConstants.USER_ICON_STATE_NG);
         ReadFriends(FriendSection(FriendEntry(60, FS.NONE, BS.OWN), FriendEntry(61, FS.NONE, BS.OTHER)));
         Assert.Same(C.ICON_BLOCK, C.GetUserIcon("60"));
         Assert.Null(C.GetUserIcon("61"));
-        UserData.instance.userInfo.iconState = Constants.USER_ICON_STATE_NG;
+        UserData.instance.userInfo.iconState = AppConstants.USER_ICON_STATE_NG;
         Assert.Same(C.GetBlockIcon(), C.GetUserIcon("100"));
         Assert.Null(C.GetUserIcon(""));
     }

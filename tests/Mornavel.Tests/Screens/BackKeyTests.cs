@@ -9,7 +9,7 @@ namespace Mornavel.Tests.Screens;
 public sealed class BackKeyTests : LocalServerScreenTestBase
 {
     /// <summary>How a case reaches the point where the key is pressed, and what the key must lead to.</summary>
-    private sealed record Case(string Scene, Func<bool> Ready, Action? OpenDialog, Func<bool> Done, string Expected, Constants.GameMode Mode = Constants.GameMode.OFFLINE);
+    private sealed record Case(string Scene, Func<bool> Ready, Action? OpenDialog, Func<bool> Done, string Expected, AppConstants.GameMode Mode = AppConstants.GameMode.OFFLINE);
 
     private static T Controller<T>() where T : class => SceneObject.FindComponent<T>()!;
 
@@ -39,13 +39,13 @@ public sealed class BackKeyTests : LocalServerScreenTestBase
             () => Controller<OptionController>() is { state: OptionController.State.WAIT },
             "the option list, the rule editor closed"),
         "public lobby" => new Case(LobbyController.SCENE_NAME,
-            () => Controller<LobbyController>() is { state: LobbyController.State.WAIT } c && Takes(c.backButton), null, AtTitle, "the title", Constants.GameMode.ONLINE),
+            () => Controller<LobbyController>() is { state: LobbyController.State.WAIT } c && Takes(c.backButton), null, AtTitle, "the title", AppConstants.GameMode.ONLINE),
         "friend lobby: friend rooms" => new Case(FriendLobbyController.SCENE_NAME,
             () => Controller<FriendLobbyController>() is { state: FriendLobbyController.State.LT_WAIT } c && Takes(c.backButton), null, AtTitle, "the title",
-            Constants.GameMode.FRIEND),
+            AppConstants.GameMode.FRIEND),
         "friend lobby: password" => new Case(FriendLobbyController.SCENE_NAME,
             () => Controller<FriendLobbyController>() is { state: FriendLobbyController.State.PW_INPUT } c && Takes(c.passInputDialog?.dialog.GetButton("back")),
-            null, AtTitle, "the title", Constants.GameMode.PASSWORD),
+            null, AtTitle, "the title", AppConstants.GameMode.PASSWORD),
         _ => throw new ArgumentException(name),
     };
 

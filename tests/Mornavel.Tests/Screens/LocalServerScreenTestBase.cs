@@ -48,12 +48,12 @@ public abstract class LocalServerScreenTestBase : RankingScreenTestBase, IAsyncL
         SwitchTo(new Account("-1", "device-" + name + "-" + Guid.NewGuid().ToString("N"), "", name));
         var rc = GameHooks.RestoreCode.Value();
         Assert.Equal(ResponseCode.ERROR_NONE_MY_USER, Send(ConnectType.RESTORE).responseCode);
-        _ = (Ok(ConnectType.CREATE_USER, ("appid", rc), ("appver", Constants.APP_VERSION), ("os", 1), ("osver", "Linux"),
+        _ = (Ok(ConnectType.CREATE_USER, ("appid", rc), ("appver", AppConstants.APP_VERSION), ("os", 1), ("osver", "Linux"),
             ("device", "Desktop"), ("name", name), ("rc", rc)));
         var id = UserData.instance.userInfo.userId;
         Assert.True(id != "-1", "no user id after the sign-up");
         _ = (Ok(ConnectType.BOOT, ("userid", int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), ("rc", rc),
-            ("appid", rc), ("appver", Constants.APP_VERSION), ("cver", 0), ("iconver", 0), ("os", 1), ("osver", "Linux"), ("device", "Desktop")));
+            ("appid", rc), ("appver", AppConstants.APP_VERSION), ("cver", 0), ("iconver", 0), ("os", 1), ("osver", "Linux"), ("device", "Desktop")));
         var code = UserData.instance.userInfo.friendCode;
         Assert.False(string.IsNullOrEmpty(code), "the boot answer carries the own friend code");
         return new Account(id, rc, code, name);

@@ -1,6 +1,6 @@
 using Mornavel.Engine;
 using Mornavel.Tests.Screens.Ranking;
-using FS = Mornavel.Constants.FriendState;
+using FS = Mornavel.AppConstants.FriendState;
 
 namespace Mornavel.Tests.Screens;
 

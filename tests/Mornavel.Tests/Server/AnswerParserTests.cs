@@ -190,7 +190,7 @@ public class AnswerParserTests : ServerTestBase
             Assert.Equal((true, 77), (ServerAdMovieData.instance.canFlg, ServerAdMovieData.instance.prevViewTime))) },
         // section 14 whose count promises more entries than it holds
         new object[] { 14, Bytes.New().U8(3).U8(2).U8(1).U8(1), (Action)(() =>
-            Assert.Equal(Constants.FlagState.ON, FlagData.instance.dicServerFlg[Constants.ServerFlgTrgID.REVIEW])) },
+            Assert.Equal(AppConstants.FlagState.ON, FlagData.instance.dicServerFlg[AppConstants.ServerFlgTrgID.REVIEW])) },
         // section 23 with 4 unknown bytes after its three entries
         new object[] { 23, Bytes.New().SizedU8(Bytes.New().I32(5).I16(2)).Hex("01020304"), (Action)(() =>
             Assert.Equal((5, 2), (RankingEventUserData.instance.nowEventId, RankingEventUserData.instance.nowEventConstId))) },

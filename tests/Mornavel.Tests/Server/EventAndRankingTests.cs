@@ -135,7 +135,7 @@ public class EventAndRankingTests : ServerTestBase
 
         var all = m.GetRankingDataList(RankingCategory.MON, RankingType.NOW_MONTH, RankingViewType.ALL)!;
         Assert.Equal(new (string?, string, int, int)[] { ("1", "a", 1, 900), ("2", "b", 255, 800) }, all.Select(r => (r.userId, r.userName, r.rank, r.score)));
-        Assert.Equal((Constants.FriendState.OK, Constants.BlockState.OWN), (all[0].friendState, all[0].blockState));
+        Assert.Equal((AppConstants.FriendState.OK, AppConstants.BlockState.OWN), (all[0].friendState, all[0].blockState));
         var own = m.GetMyRankingData(RankingCategory.MON, RankingType.NOW_MONTH, RankingViewType.ALL)!;
         Assert.Equal((3, 500), (own.rank, own.score));
         Assert.Equal("9", Assert.Single(m.GetRankingDataList(RankingCategory.MON, RankingType.NOW_MONTH, RankingViewType.FRIEND_ONLY)!).userId);

@@ -1,4 +1,5 @@
-using static Mornavel.Constants;
+using static Mornavel.AppConstants;
+using static Mornavel.Rules.Constants;
 
 namespace Mornavel.Tests.Server;
 

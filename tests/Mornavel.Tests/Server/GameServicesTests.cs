@@ -54,7 +54,7 @@ public class GameServicesTests : ServerTestBase
     [Fact]
     public void FriendsStatisticsAndIconSectionsReachTheirRecords()
     {
-        var friend = Bytes.New().I32(42).Str("ともだち").U8((int)Constants.FriendState.REQUESTED).U8(0).Str("").U8(0);
+        var friend = Bytes.New().I32(42).Str("ともだち").U8((int)AppConstants.FriendState.REQUESTED).U8(0).Str("").U8(0);
         var stats = Util.Serialize(w => { w.Write(1); w.Write((int)GameCommonData.Type.LAUNCH_APP_NUM); w.Write(4); w.Write(9); });
         byte[] png;
         using (var bmp = new SkiaSharp.SKBitmap(2, 2))
@@ -64,7 +64,7 @@ public class GameServicesTests : ServerTestBase
         }
         var body = Answer.Success()
             .Section(12, Bytes.New().U8(1).SizedI16(friend))
-            .Section(13, Bytes.New().U8(Constants.USER_ICON_STATE_OK).U8(2).SizedI32(Bytes.New().Raw(png)))
+            .Section(13, Bytes.New().U8(AppConstants.USER_ICON_STATE_OK).U8(2).SizedI32(Bytes.New().Raw(png)))
             .Section(18, Bytes.New().I32(42).Str(stats))
             .ToArray();
 

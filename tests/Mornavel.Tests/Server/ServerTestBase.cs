@@ -18,7 +18,7 @@ public abstract class ServerTestBase : IDisposable
     {
         Host = new HeadlessHost(framesPerSecond: 60, clock: new ManualClock(new DateTime(2019, 4, 1, 12, 0, 0)));
         GameServices.Wire();
-        Constants.DeviceModelProvider = null;
+        AppConstants.DeviceModelProvider = null;
         Transport = new FakeHttpTransport();
         EngineHttp.Transport = Transport;
         ServerAddressSettings.DevelopmentUrlOverride = BaseUrl;

@@ -24,17 +24,17 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
         // The game's own product ids, one article that is not a life pack, in no particular price order.
         var settings = new ServerSettings();
         settings.Shop.Clear();
-        settings.Shop.Add(new ShopArticle { Id = 1, Name = "ライフ 30個", ProductCode = Constants.SHOP_PRODUCT_CODE_LIFE_30, Price = 1800, Lives = 30 });
-        settings.Shop.Add(new ShopArticle { Id = 2, Name = "ライフ 3個", ProductCode = Constants.SHOP_PRODUCT_CODE_LIFE_03, Price = 240, Lives = 3 });
-        settings.Shop.Add(new ShopArticle { Id = 3, Name = "リトライ", ProductCode = Constants.SHOP_PRODUCT_CODE_RETRY, Price = 100, Lives = 0 });
-        settings.Shop.Add(new ShopArticle { Id = 4, Name = "ライフ 15個", ProductCode = Constants.SHOP_PRODUCT_CODE_LIFE_15, Price = 960, Lives = 15 });
+        settings.Shop.Add(new ShopArticle { Id = 1, Name = "ライフ 30個", ProductCode = AppConstants.SHOP_PRODUCT_CODE_LIFE_30, Price = 1800, Lives = 30 });
+        settings.Shop.Add(new ShopArticle { Id = 2, Name = "ライフ 3個", ProductCode = AppConstants.SHOP_PRODUCT_CODE_LIFE_03, Price = 240, Lives = 3 });
+        settings.Shop.Add(new ShopArticle { Id = 3, Name = "リトライ", ProductCode = AppConstants.SHOP_PRODUCT_CODE_RETRY, Price = 100, Lives = 0 });
+        settings.Shop.Add(new ShopArticle { Id = 4, Name = "ライフ 15個", ProductCode = AppConstants.SHOP_PRODUCT_CODE_LIFE_15, Price = 960, Lives = 15 });
         _server = await GameServer.StartForTestsAsync(settings: settings);
         EngineHttp.ResetTransport();
         ServerAddressSettings.DevelopmentUrlOverride = _server.BaseUrl;
         GameServices.Wire();
         GameHooks.RestoreCode.Set(() => _restoreCode);
         GameHooks.OwnUserId.Set(() => UserData.instance.userInfo.userId);
-        UserData.instance.userInfo.userId = Constants.NONE_SET_USER_ID;
+        UserData.instance.userInfo.userId = AppConstants.NONE_SET_USER_ID;
         Directory.CreateDirectory(_dir);
     }
 
@@ -60,12 +60,12 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
     private void SignUpAndBoot()
     {
         var created = Send(ConnectType.CREATE_USER, ("appid", PluginUtility.instance.GetUniqueId()),
-            ("appver", Constants.APP_VERSION), ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"),
+            ("appver", AppConstants.APP_VERSION), ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"),
             ("name", "花子"), ("rc", _restoreCode));
         Assert.False(created.errorFlg, "CREATE_USER " + created.responseCode);
-        Assert.NotEqual(Constants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
+        Assert.NotEqual(AppConstants.NONE_SET_USER_ID, UserData.instance.userInfo.userId);
         var boot = Send(ConnectType.BOOT, ("userid", int.Parse(UserData.instance.userInfo.userId, System.Globalization.CultureInfo.InvariantCulture)),
-            ("rc", _restoreCode), ("appid", PluginUtility.instance.GetUniqueId()), ("appver", Constants.APP_VERSION), ("cver", 0), ("iconver", 0),
+            ("rc", _restoreCode), ("appid", PluginUtility.instance.GetUniqueId()), ("appver", AppConstants.APP_VERSION), ("cver", 0), ("iconver", 0),
             ("os", ConnectObject.OS_CODE), ("osver", "Linux"), ("device", "Desktop"));
         Assert.False(boot.errorFlg, "BOOT " + boot.responseCode);
     }
@@ -76,7 +76,7 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
         SignUpAndBoot();
         Assert.Equal(4, GlobalData.instance.dicServerShopData.Count);
         var articles = NGUIShopDialog.ArticlesOnSale();
-        Assert.Equal(new[] { Constants.SHOP_PRODUCT_CODE_LIFE_03, Constants.SHOP_PRODUCT_CODE_LIFE_15, Constants.SHOP_PRODUCT_CODE_LIFE_30 },
+        Assert.Equal(new[] { AppConstants.SHOP_PRODUCT_CODE_LIFE_03, AppConstants.SHOP_PRODUCT_CODE_LIFE_15, AppConstants.SHOP_PRODUCT_CODE_LIFE_30 },
             articles.Select(a => a.productCode));
         Assert.Equal(new[] { 3, 15, 30 }, articles.Select(a => a.num));
         Assert.All(articles, a => Assert.Contains(a.productCode, NGUIShopDialog.VIEW_PRODUCT_CODE[1]));
@@ -92,7 +92,7 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
     {
         SignUpAndBoot();
         var cams = SceneCameras.Create();
-        var panel = SceneCameras.CreatePanel(cams.Root, "Dialogs", Constants.LAYER_NAME_ON_NGUI, 10).SceneObject;
+        var panel = SceneCameras.CreatePanel(cams.Root, "Dialogs", AppConstants.LAYER_NAME_ON_NGUI, 10).SceneObject;
         string? chosen = null;
         AndroidActivity.ChooserLocator = () => new ChooserCommand("chooser", Array.Empty<string>());
         AndroidActivity.ChooserRunner = _ => Task.FromResult(chosen);
@@ -108,7 +108,7 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
             File.WriteAllBytes(chosen, image.Encode(SKEncodedImageFormat.Jpeg, 90).ToArray());
         }
         Flow(icon, () => finishes == 1);
-        Assert.Equal(Constants.USER_ICON_STATE_NONE_CHECK, UserData.instance.userInfo.iconState);
+        Assert.Equal(AppConstants.USER_ICON_STATE_NONE_CHECK, UserData.instance.userInfo.iconState);
         Assert.Equal(128, icon.iconPicture!.Width);
         Assert.False(icon.messageDialog.showFlg);
 
@@ -134,7 +134,7 @@ public sealed class LocalServerSettingsTests : OptionScreenTestBase, IAsyncLifet
         store.Prompt = (id, answer) => SimulatedStoreDialog.instance.Ask(id, answer);
         var before = UserData.instance.userTicketData.hasTicketNum;
         var manager = InAppPurchaseManager.instance;
-        manager.ConnectPurchase(GlobalData.instance.GetServerShopData(Constants.SHOP_PRODUCT_CODE_LIFE_15));
+        manager.ConnectPurchase(GlobalData.instance.GetServerShopData(AppConstants.SHOP_PRODUCT_CODE_LIFE_15));
         var dialog = SimulatedStoreDialog.instance;
         RunLive(() => dialog.isAsking && dialog.buyButton.GetClickActionEnable(), "the simulated store's question");
         switch (ending)

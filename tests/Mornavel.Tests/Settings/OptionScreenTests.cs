@@ -205,7 +205,7 @@ public class OptionScreenTests : OptionScreenTestBase
     {
         var p = new Dictionary<Enum, object>
         {
-            [OptionListBaseContainer.BaseParamKey.HELP_INDEX] = Constants.HelpIndex.OPTION_RULE,
+            [OptionListBaseContainer.BaseParamKey.HELP_INDEX] = AppConstants.HelpIndex.OPTION_RULE,
             [OptionListExecContainer.ParamKey.DELEGATE] = new OptionListExecContainer.DelegateOnExec(_ => { }),
         };
         Assert.Equal(2, p.Count);
@@ -270,7 +270,7 @@ public class OptionScreenTests : OptionScreenTestBase
         RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
 
         var none = OptionHelpButton.CreateObject(new SceneObject("h"));
-        none.Init(Constants.HelpIndex.NONE);
+        none.Init(AppConstants.HelpIndex.NONE);
         var sounds = Sounds().Count;
         none.OnClickAction();
         Assert.Equal(sounds + 1, Sounds().Count);
@@ -329,7 +329,7 @@ public class OptionScreenTests : OptionScreenTestBase
         RunUntil(() => c.msgDialog.hitCollider.Enabled, "the message to take a tap");
         c.msgDialog.OnDialogClick(null);
         RunUntil(() => c.state == OptionController.State.WAIT, "the option screen to wait");
-        UserData.instance.userInfo.nameState = Constants.USER_NAME_STATE_NG;
+        UserData.instance.userInfo.nameState = AppConstants.USER_NAME_STATE_NG;
         row.OnExecNameInput("次郎");
         Assert.Equal(OptionController.State.SHOW_USER_NAME_CONFIRM, c.state);
     }
@@ -356,7 +356,7 @@ public class OptionScreenTests : OptionScreenTestBase
         Assert.False(UserData.instance.CheckCanChangeUserName());
 
         Restart();
-        Assert.Equal(Constants.USER_NAME_STATE_NONE_CHECK, UserData.instance.userInfo.nameState);
+        Assert.Equal(AppConstants.USER_NAME_STATE_NONE_CHECK, UserData.instance.userInfo.nameState);
         Assert.False(UserData.instance.CheckCanChangeUserName());
 
         c.inheritCodeDialog.OnClickMail();

@@ -18,7 +18,7 @@ public class OwnIconTests : OptionScreenTestBase
     {
         Directory.CreateDirectory(_dir);
         var cams = SceneCameras.Create();
-        _panel = SceneCameras.CreatePanel(cams.Root, "Dialogs", Constants.LAYER_NAME_ON_NGUI, 10).SceneObject;
+        _panel = SceneCameras.CreatePanel(cams.Root, "Dialogs", AppConstants.LAYER_NAME_ON_NGUI, 10).SceneObject;
         // The desktop picker stand-in, with a chooser that "picks" the file the test names (nothing is started).
         AndroidActivity.ChooserLocator = () => new ChooserCommand("chooser", Array.Empty<string>());
         AndroidActivity.ChooserRunner = _ => Task.FromResult(_chosen);
@@ -102,7 +102,7 @@ public class OwnIconTests : OptionScreenTestBase
             Assert.True(decoded.GetPixel(10, 64).Red > 180);
             Assert.True(decoded.GetPixel(118, 64).Blue > 180);
         }
-        Assert.Equal(Constants.USER_ICON_STATE_NONE_CHECK, UserData.instance.userInfo.iconState);
+        Assert.Equal(AppConstants.USER_ICON_STATE_NONE_CHECK, UserData.instance.userInfo.iconState);
         Assert.Equal(128, icon.iconPicture!.Width);
         Assert.NotSame(UserIconCache.instance!.GetDefaultIcon(), icon.iconPicture);
         Assert.True(UserData.instance.CheckCanChangeUserIcon());
@@ -130,7 +130,7 @@ public class OwnIconTests : OptionScreenTestBase
         Host.Clock.Now = new DateTime(2025, 6, 1, 10, 0, 0);
         SetRegistered(2);
         UserData.instance.SetChangeUserIcon();
-        UserData.instance.userInfo.iconState = Constants.USER_ICON_STATE_NG;
+        UserData.instance.userInfo.iconState = AppConstants.USER_ICON_STATE_NG;
         Transport.Enqueue(FakeHttpAnswer.Ok(CodeOnly(200)));
         _chosen = Picture("photo.jpg", 300, 300, SKEncodedImageFormat.Jpeg);
         var icon = NewIcon();
@@ -140,7 +140,7 @@ public class OwnIconTests : OptionScreenTestBase
         RunUntil(() => _finishes == 1, "the icon change to finish");
         Assert.Single(Transport.Requests);
         Assert.False(UserData.instance.CheckCanChangeUserIcon());
-        Assert.Equal(Constants.USER_ICON_STATE_NONE_CHECK, UserData.instance.userInfo.iconState);
+        Assert.Equal(AppConstants.USER_ICON_STATE_NONE_CHECK, UserData.instance.userInfo.iconState);
     }
 
     [Theory]

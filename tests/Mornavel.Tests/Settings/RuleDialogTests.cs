@@ -10,7 +10,7 @@ public class RuleDialogTests : OptionScreenTestBase
     public RuleDialogTests()
     {
         var cams = SceneCameras.Create();
-        _panel = SceneCameras.CreatePanel(cams.Root, "Dialogs", Constants.LAYER_NAME_ON_NGUI, 10).SceneObject;
+        _panel = SceneCameras.CreatePanel(cams.Root, "Dialogs", AppConstants.LAYER_NAME_ON_NGUI, 10).SceneObject;
         Host.Step();
     }
 

@@ -12,7 +12,7 @@ public sealed class UnopenableLinkTests : OptionScreenTestBase
     public static TheoryData<string, string> Links => new()
     {
         { "help", UrlOpenNotice.LINK_TEXT.Replace("{0}", string.Empty, StringComparison.Ordinal) },
-        { "support", "メールアプリを開けませんでした。\n" + Constants.SUPPORT_MAIL_ADDRESS + " 宛てにメールでお問い合わせください。" },
+        { "support", "メールアプリを開けませんでした。\n" + AppConstants.SUPPORT_MAIL_ADDRESS + " 宛てにメールでお問い合わせください。" },
         // The customer-code mail has no recipient: the player sends it to an address of their own choosing.
         { "customer code", UrlOpenNotice.MAIL_NO_ADDRESS_TEXT },
     };

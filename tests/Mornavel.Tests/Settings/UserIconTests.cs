@@ -19,7 +19,7 @@ public class UserIconTests : SettingsTestBase
     private static void Profile(string id, int iconState, bool iconFlg = true) =>
         GlobalData.instance.SetUserInfo(new UserInfoData(id, iconState, 1) { iconFlg = iconFlg });
 
-    private static void Friend(string id, Constants.FriendState state, Constants.BlockState block = Constants.BlockState.NONE) =>
+    private static void Friend(string id, AppConstants.FriendState state, AppConstants.BlockState block = AppConstants.BlockState.NONE) =>
         FriendDataManager.instance.dicFriendData[id] = new FriendData { userId = id, friendState = state, blockState = block };
 
     private static bool Rechecks(NGUIUserIcon icon) => icon.defIconFlg && icon.updateTimeChecker is { checkFlg: false };
@@ -35,11 +35,11 @@ public class UserIconTests : SettingsTestBase
     {
         var own = new SKBitmap(128, 128);
         Cache.SetCache(OwnId, 1, own);
-        Friend("77", Constants.FriendState.NONE, Constants.BlockState.OWN);
+        Friend("77", AppConstants.FriendState.NONE, AppConstants.BlockState.OWN);
         var (id, expected, rechecks) = who switch
         {
             Who.Own => (OwnId, own, false),
-            Who.Computer => (Constants.NPC_USER_ID, null, false),
+            Who.Computer => (AppConstants.NPC_USER_ID, null, false),
             Who.Blocked => ("77", Cache.ICON_BLOCK, false),
             _ => ("555", Cache.ICON_DEFAULT, true),
         };
@@ -53,7 +53,7 @@ public class UserIconTests : SettingsTestBase
     [Fact]
     public void OwnDefaultIconAndEmptyIdNeverRecheck()
     {
-        UserData.instance.userInfo.iconState = Constants.USER_ICON_STATE_OK;
+        UserData.instance.userInfo.iconState = AppConstants.USER_ICON_STATE_OK;
         var own = NewIcon(OwnId);
         Assert.Same(Cache.ICON_DEFAULT, own.iconPicture);
         Assert.False(Rechecks(own));
@@ -62,17 +62,17 @@ public class UserIconTests : SettingsTestBase
     }
 
     [Theory]
-    [InlineData(Constants.USER_ICON_STATE_OK, false, true)]
-    [InlineData(Constants.USER_ICON_STATE_NONE_CHECK, false, false)]
-    [InlineData(Constants.USER_ICON_STATE_SOME_NG, false, false)]
-    [InlineData(Constants.USER_ICON_STATE_NONE_CHECK, true, true)]
-    [InlineData(Constants.USER_ICON_STATE_SOME_NG, true, true)]
-    [InlineData(Constants.USER_ICON_STATE_NG, true, false)]
-    [InlineData(Constants.USER_ICON_STATE_NG, false, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_OK, false, true)]
+    [InlineData(AppConstants.USER_ICON_STATE_NONE_CHECK, false, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_SOME_NG, false, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_NONE_CHECK, true, true)]
+    [InlineData(AppConstants.USER_ICON_STATE_SOME_NG, true, true)]
+    [InlineData(AppConstants.USER_ICON_STATE_NG, true, false)]
+    [InlineData(AppConstants.USER_ICON_STATE_NG, false, false)]
     public void DefaultIconRechecksOnlyWhileARealPictureCanStillCome(int iconState, bool friend, bool rechecks)
     {
         Profile("300", iconState);
-        if (friend) Friend("300", Constants.FriendState.OK);
+        if (friend) Friend("300", AppConstants.FriendState.OK);
         var icon = NewIcon("300");
         Assert.Same(Cache.ICON_DEFAULT, icon.iconPicture);
         Assert.Equal(rechecks, Rechecks(icon));
@@ -81,7 +81,7 @@ public class UserIconTests : SettingsTestBase
     [Fact]
     public void APictureFetchedLaterReplacesTheDefaultWithinASecondAndPollingStops()
     {
-        Profile("300", Constants.USER_ICON_STATE_OK);
+        Profile("300", AppConstants.USER_ICON_STATE_OK);
         var icon = NewIcon("300");
         Assert.Same(Cache.ICON_DEFAULT, icon.iconPicture);
         var real = new SKBitmap(128, 128);
@@ -96,7 +96,7 @@ public class UserIconTests : SettingsTestBase
     [Fact]
     public void AProfileWithoutIconShowsTheDefaultAndNeverRechecks()
     {
-        Profile("300", Constants.USER_ICON_STATE_OK, iconFlg: false);
+        Profile("300", AppConstants.USER_ICON_STATE_OK, iconFlg: false);
         var icon = NewIcon("300");
         Assert.Same(Cache.ICON_DEFAULT, icon.iconPicture);
         Assert.False(Rechecks(icon));

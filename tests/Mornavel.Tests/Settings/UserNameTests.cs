@@ -152,9 +152,9 @@ public class UserNameTests : SettingsTestBase
         Assert.True(UserNameChangeRequest.CanChangeName());
         UserData.instance.SetChangeUserName();
         Assert.False(UserNameChangeRequest.CanChangeName());
-        UserData.instance.userInfo.iconState = Constants.USER_ICON_STATE_NG;
+        UserData.instance.userInfo.iconState = AppConstants.USER_ICON_STATE_NG;
         Assert.True(UserNameChangeRequest.CanChangeName());
-        UserData.instance.userInfo.iconState = Constants.USER_ICON_STATE_OK;
+        UserData.instance.userInfo.iconState = AppConstants.USER_ICON_STATE_OK;
         Host.Clock.Now = new DateTime(2024, 5, 2, 0, 1, 0);
         Assert.True(UserNameChangeRequest.CanChangeName());
         Assert.False(UserNameChangeRequest.IsNewName("花子"));
@@ -169,7 +169,7 @@ public class UserNameTests : SettingsTestBase
     public void NameChangeRequestCarriesTheNameAndOnlySuccessStoresIt(int code, string? message)
     {
         Host.Clock.Now = new DateTime(2024, 5, 1, 12, 0, 0);
-        UserData.instance.userInfo.nameState = Constants.USER_ICON_STATE_OK;
+        UserData.instance.userInfo.nameState = AppConstants.USER_ICON_STATE_OK;
         Transport.Enqueue(FakeHttpAnswer.Ok(CodeOnly(code)));
         var connect = ConnectObject.CreateObject();
         UserNameChangeRequest.Prepare(connect, "太郎");
@@ -183,7 +183,7 @@ public class UserNameTests : SettingsTestBase
         Assert.Equal(code == 200, stored);
         Assert.Equal(message, UserNameChangeRequest.ErrorMessage(connect.responseCode));
         Assert.Equal(code == 200 ? "太郎" : "花子", UserData.instance.userInfo.userName);
-        Assert.Equal(code == 200 ? Constants.USER_NAME_STATE_NONE_CHECK : Constants.USER_ICON_STATE_OK, UserData.instance.userInfo.nameState);
+        Assert.Equal(code == 200 ? AppConstants.USER_NAME_STATE_NONE_CHECK : AppConstants.USER_ICON_STATE_OK, UserData.instance.userInfo.nameState);
         Assert.Equal(code != 200, UserData.instance.CheckCanChangeUserName());
     }
 }

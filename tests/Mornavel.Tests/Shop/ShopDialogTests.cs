@@ -8,8 +8,8 @@ public class ShopDialogTests : ShopTestBase
 {
     private static readonly (string code, int num, int price, int id)[] Packs =
     {
-        (Constants.SHOP_PRODUCT_CODE_LIFE_30, 30, 1800, 30), (Constants.SHOP_PRODUCT_CODE_LIFE_03, 3, 240, 3),
-        (Constants.SHOP_PRODUCT_CODE_RETRY, 1, 100, 99), (Constants.SHOP_PRODUCT_CODE_LIFE_15, 15, 960, 15),
+        (AppConstants.SHOP_PRODUCT_CODE_LIFE_30, 30, 1800, 30), (AppConstants.SHOP_PRODUCT_CODE_LIFE_03, 3, 240, 3),
+        (AppConstants.SHOP_PRODUCT_CODE_RETRY, 1, 100, 99), (AppConstants.SHOP_PRODUCT_CODE_LIFE_15, 15, 960, 15),
     };
 
     public ShopDialogTests()
@@ -38,7 +38,7 @@ public class ShopDialogTests : ShopTestBase
     {
         SellPacks(4);
         var shop = NewShop(null);
-        Assert.Equal(new[] { Constants.SHOP_PRODUCT_CODE_LIFE_03, Constants.SHOP_PRODUCT_CODE_LIFE_15, Constants.SHOP_PRODUCT_CODE_LIFE_30 },
+        Assert.Equal(new[] { AppConstants.SHOP_PRODUCT_CODE_LIFE_03, AppConstants.SHOP_PRODUCT_CODE_LIFE_15, AppConstants.SHOP_PRODUCT_CODE_LIFE_30 },
             shop.dicShopViewContainers.Keys);
         Assert.Equal(543, shop.dialog.bgSp.height);
         Assert.Equal(241, shop.titleLabel.Transform.LocalPosition.Y);
@@ -74,12 +74,12 @@ public class ShopDialogTests : ShopTestBase
         Assert.All(shop.dicShopViewContainers.Values, r => Assert.False(r.buyButton.GetClickActionEnable()));
         Assert.True(Host.RunUntil(() => show.IsDone, 100));
         Assert.All(shop.dicShopViewContainers.Values, r => Assert.True(r.buyButton.GetClickActionEnable()));
-        foreach (var code in new[] { Constants.SHOP_PRODUCT_CODE_LIFE_30, Constants.SHOP_PRODUCT_CODE_LIFE_03 })
+        foreach (var code in new[] { AppConstants.SHOP_PRODUCT_CODE_LIFE_30, AppConstants.SHOP_PRODUCT_CODE_LIFE_03 })
         {
             var b = shop.dicShopViewContainers[code].buyButton;
             b.OnButtonClick(b.SceneObject);
         }
-        Assert.Equal(new[] { Constants.SHOP_PRODUCT_CODE_LIFE_30, Constants.SHOP_PRODUCT_CODE_LIFE_03 }, bought);
+        Assert.Equal(new[] { AppConstants.SHOP_PRODUCT_CODE_LIFE_30, AppConstants.SHOP_PRODUCT_CODE_LIFE_03 }, bought);
         shop.backButton.OnButtonClick(shop.backButton.SceneObject);
         Assert.Equal(1, backs);
         var hide = runner.StartRoutine(shop.Hide(0.3f));
@@ -103,10 +103,10 @@ public class ShopDialogTests : ShopTestBase
     {
         SellPacks(4);
         TestStore.Prompt = (id, answer) => SimulatedStoreDialog.instance.Ask(id, answer);
-        Manager.ConnectPurchase(GlobalData.instance.GetServerShopData(Constants.SHOP_PRODUCT_CODE_LIFE_15));
+        Manager.ConnectPurchase(GlobalData.instance.GetServerShopData(AppConstants.SHOP_PRODUCT_CODE_LIFE_15));
         Assert.True(Host.RunUntil(() => SimulatedStoreDialog.instance.isAsking, 2_000), "the store did not ask");
         var dialog = SimulatedStoreDialog.instance;
-        Assert.Equal(Constants.SHOP_PRODUCT_CODE_LIFE_15, dialog.askedProduct);
+        Assert.Equal(AppConstants.SHOP_PRODUCT_CODE_LIFE_15, dialog.askedProduct);
         Assert.Equal("模擬購入（課金は発生しません）", dialog.titleLabel.textLabel.text);
         Assert.StartsWith("ライフ 15個　960円", dialog.productLabel.textLabel.text);
         Assert.True(Host.RunUntil(() => dialog.buyButton.GetClickActionEnable(), 100));
@@ -126,7 +126,7 @@ public class ShopDialogTests : ShopTestBase
         Assert.False(Manager.errorFlg);
         Assert.Equal(InAppPurchaseManager.MSG_SUCCESS, Manager.successMsg);
         Assert.Equal(20, UserData.instance.userTicketData.hasTicketNum);
-        Assert.Equal(new[] { Constants.SHOP_PRODUCT_CODE_LIFE_15 }, TestStore.Consumed);
+        Assert.Equal(new[] { AppConstants.SHOP_PRODUCT_CODE_LIFE_15 }, TestStore.Consumed);
         Assert.False(dialog.isAsking);
         // A second tap on the closed dialog answers nothing.
         dialog.buyButton.OnButtonClick(dialog.buyButton.SceneObject);

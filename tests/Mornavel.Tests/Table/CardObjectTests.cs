@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 
 namespace Mornavel.Tests.Table;
 
@@ -163,10 +164,10 @@ public class CardObjectTests : UiTestBase
         Assert.Equal(Vector3.One * 1.25f, card.Transform.LocalScale);
         Assert.Equal(ConstantsSortingLayerName.SELECT_CARDS, card.spRenderer.sortingLayerName);
         var objects = new[] { card.SceneObject, card.cardReverce!.SceneObject, card.cardEffect!.SceneObject };
-        Assert.All(objects, o => Assert.Equal(Constants.LAYER_NAME_ON_NGUI_MAIN, o.Layer));
+        Assert.All(objects, o => Assert.Equal(AppConstants.LAYER_NAME_ON_NGUI_MAIN, o.Layer));
 
         card.ChangeSpLayer(ConstantsSortingLayerName.HAND_CARDS);
-        Assert.All(objects, o => Assert.Equal(Constants.LAYER_NAME_DEFAULT, o.Layer));
+        Assert.All(objects, o => Assert.Equal(AppConstants.LAYER_NAME_DEFAULT, o.Layer));
 
         var tween = card.NormalScale(true, 0.2f, 0f);
         Assert.NotNull(tween);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.CounterEventManager;
 
 namespace Mornavel.Tests.Table;
@@ -43,7 +44,7 @@ public class DeckAnimeTests : TableTestBase
         Assert.Equal(Vector3.One * 0.75f, card.Transform.LocalScale);
         Assert.Equal(0f, card.Transform.LocalEulerAngles.Z);
         Assert.Same(card, _deck.cards[^1]);
-        Assert.Equal(Constants.DECK_VIEWER_POS, _deck.Transform.LocalPosition);
+        Assert.Equal(AppConstants.DECK_VIEWER_POS, _deck.Transform.LocalPosition);
     }
 
     [Fact]

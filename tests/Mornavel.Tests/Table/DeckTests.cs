@@ -1,6 +1,7 @@
 using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.GameController;
 
 namespace Mornavel.Tests.Table;
@@ -302,7 +303,7 @@ public class DeckTests : UiTestBase
     [Fact]
     public void AddedCardsLieFaceDownOnTheDeckInDrawingOrder()
     {
-        Assert.Equal(Constants.DECK_VIEWER_POS, _deck.Transform.LocalPosition);
+        Assert.Equal(AppConstants.DECK_VIEWER_POS, _deck.Transform.LocalPosition);
         for (var i = 0; i < 48; i++)
         {
             var card = _deck.cards[i];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mornavel.Engine;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.CounterEventManager;
 using static Mornavel.GameController;
 
@@ -27,7 +28,7 @@ public class FieldPlayTests : TableTestBase
     private CardObject HandCard(int month, int index, Vector3 local, CardState state = CardState.CARD_STATE_HAND_SELECT)
     {
         var card = Card(month, index);
-        card.Transform.LocalPosition = Constants.FIELD_VIEWER_POS + local;
+        card.Transform.LocalPosition = AppConstants.FIELD_VIEWER_POS + local;
         card.Transform.LocalScale = Vector3.One * 1.25f;
         card.ChangeState(state);
         return card;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 
 namespace Mornavel.Tests.Table;
 

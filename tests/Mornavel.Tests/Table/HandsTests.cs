@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.Ui;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.GameController;
 
 namespace Mornavel.Tests.Table;
@@ -89,12 +90,12 @@ public class HandsTests : UiTestBase
             Assert.Equal(new Vector2(159, 170), Box(first));
             Assert.Equal(new Vector2(-26, 0), Offset(first));
             Assert.Equal(new Vector2(26, 0), Offset(last));
-            for (var i = 1; i < n - 1; i++) Assert.Equal(Constants.DEFAULT_CARD_SCALE, Box(hand.cards[i]));
+            for (var i = 1; i < n - 1; i++) Assert.Equal(AppConstants.DEFAULT_CARD_SCALE, Box(hand.cards[i]));
         }
         // The turned opponent's hand has its index 0 on the local player's right.
         Assert.True(_hands[PlayerType.MY].cards[0].Transform.Position.X < 0);
         Assert.True(_hands[PlayerType.ENEMY].cards[0].Transform.Position.X > 0);
-        Assert.Equal(Constants.ENEMY_HAND_VIEWER_POS, _hands[PlayerType.ENEMY].Transform.Position);
+        Assert.Equal(AppConstants.ENEMY_HAND_VIEWER_POS, _hands[PlayerType.ENEMY].Transform.Position);
     }
 
     /// <summary>The four corners of a hand card on the table (scale 1.1 of the 106 × 170 card).</summary>
@@ -150,14 +151,14 @@ public class HandsTests : UiTestBase
         var hand = Fill(PlayerType.MY, 2);
         var leaving = hand.cards[0];
         hand.RemoveCard(leaving);
-        Assert.Equal(Constants.DEFAULT_CARD_SCALE, Box(leaving));
+        Assert.Equal(AppConstants.DEFAULT_CARD_SCALE, Box(leaving));
         Assert.Equal(Vector2.Zero, Offset(leaving));
         Host.RunFrames(30);
         var only = Assert.Single(hand.cards);
         Near(0f, only.Transform.LocalPosition.X);
         Near(0f, only.Transform.LocalPosition.Y);
         Near(0f, Angle(only));
-        Assert.Equal(Constants.DEFAULT_CARD_SCALE, Box(only));
+        Assert.Equal(AppConstants.DEFAULT_CARD_SCALE, Box(only));
         Assert.Equal(Vector2.Zero, Offset(only));
         // Laid out and already in place: no tween is started.
         hand.ResetPosition(false);

@@ -119,8 +119,8 @@ public class PlayerPanelTests : TableTestBase
     [Fact]
     public void AFriendWearsTheFriendBadgeWithTheNgBadgeAboveItAndOthersOnlyTheNgBadgeLow()
     {
-        FriendDataManager.instance.dicFriendData["f1"] = new FriendData { userId = "f1", friendState = Constants.FriendState.OK };
-        FriendDataManager.instance.dicFriendData["p1"] = new FriendData { userId = "p1", friendState = Constants.FriendState.REQUEST };
+        FriendDataManager.instance.dicFriendData["f1"] = new FriendData { userId = "f1", friendState = AppConstants.FriendState.OK };
+        FriendDataManager.instance.dicFriendData["p1"] = new FriendData { userId = "p1", friendState = AppConstants.FriendState.REQUEST };
         GlobalData.instance.ngUserList.Add("f1");
         var friend = NewPanel("f1");
         Assert.NotNull(friend.friendSp);

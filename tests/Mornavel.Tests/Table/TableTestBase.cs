@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Engine;
 using Mornavel.Tests.UiKit;
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.CounterEventManager;
 
 namespace Mornavel.Tests.Table;
@@ -28,7 +29,7 @@ public abstract class TableTestBase : UiKitTestBase
             card.Init(info.month, info.monthIndex, CardState.CARD_STATE_NONE, ConstantsSortingLayerName.FIELD_CARDS, 0, false,
                 default, CardSprites, null, true);
         }
-        MainPanel = SceneCameras.CreatePanel(Cams.Root, "MainPanel", Constants.LAYER_NAME_NGUI, 0);
+        MainPanel = SceneCameras.CreatePanel(Cams.Root, "MainPanel", AppConstants.LAYER_NAME_NGUI, 0);
     }
 
     public override void Dispose()

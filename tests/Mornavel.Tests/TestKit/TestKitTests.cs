@@ -12,7 +12,7 @@ public class GameTestHostTests
     private static NGUIConfirmDialog BuildDialog(Action onConfirm, Action onBack)
     {
         var cams = SceneCameras.Create();
-        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         var confirm = NGUIConfirmDialog.CreateObject(panel.SceneObject, true);
         confirm.Init(0.8f);
         confirm.SetDepth(100);

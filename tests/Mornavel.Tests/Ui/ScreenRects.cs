@@ -56,7 +56,7 @@ public static class ScreenRects
 
     /// <summary>The design rectangle a card covers on screen: 106 × 170 table units at scale 1, centred on it.</summary>
     public static DesignRect OfCard(CardObject card) =>
-        OfCentred(card.SceneObject, Constants.DEFAULT_CARD_SCALE);
+        OfCentred(card.SceneObject, AppConstants.DEFAULT_CARD_SCALE);
 
     /// <summary>The design rectangle of a box of the size (in the object's own units) centred on an object.</summary>
     public static DesignRect OfCentred(SceneObject obj, Vector2 size)

@@ -25,7 +25,7 @@ public class TouchDispatchTests : UiTestBase
         sr.pixelsPerUnit = CardArt.Resolution;
         sr.sortingLayerName = layer;
         sr.sortingOrder = order;
-        go.AddComponent<BoxCollider2D>().size = Constants.DEFAULT_CARD_SCALE;
+        go.AddComponent<BoxCollider2D>().size = AppConstants.DEFAULT_CARD_SCALE;
         if (listener)
         {
             var ev = MyEventListener.Get(go);
@@ -165,8 +165,8 @@ public class TouchDispatchTests : UiTestBase
     public void TheWidgetDimmerBlocksUntilItsAlphaDropsBelowTheLine()
     {
         var cams = SceneCameras.Create();
-        var panel = SceneCameras.CreatePanel(cams.Root, "Panel", Constants.LAYER_NAME_NGUI, 0);
-        var button = new SceneObject("Button", panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+        var panel = SceneCameras.CreatePanel(cams.Root, "Panel", AppConstants.LAYER_NAME_NGUI, 0);
+        var button = new SceneObject("Button", panel.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
         button.AddComponent<UISprite>().SetDimensions(200, 80);
         button.AddComponent<BoxCollider>().size = new Vector3(200, 80, 1);
         var clicks = 0;

@@ -14,7 +14,7 @@ public abstract class UiKitTestBase : UiTestBase
     protected UiKitTestBase()
     {
         Cams = SceneCameras.Create();
-        Panel = SceneCameras.CreatePanel(Cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        Panel = SceneCameras.CreatePanel(Cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         Runner = new SceneObject("Runner").AddComponent<RoutineHost>();
         Host.Step();
     }

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
-using CardInfo = Mornavel.CardObject.CardInfo;
+using CardInfo = Mornavel.Rules.CardInfo;
 
 namespace Mornavel;
 
@@ -46,7 +46,7 @@ public class DebugController : Component
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = DrawColor.FromBytes(0x20, 0x28, 0x30);
-        var panel = SceneCameras.CreatePanel(cams.Root, "DebugPanel", Constants.LAYER_NAME_ON_NGUI, PANEL_DEPTH);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DebugPanel", AppConstants.LAYER_NAME_ON_NGUI, PANEL_DEPTH);
         var go = new SceneObject(nameof(DebugController));
         go.SetActive(false);
         var c = go.AddComponent<DebugController>();
@@ -234,10 +234,10 @@ public class TestController : Component
 
     public static readonly IReadOnlyList<CardInfo> MY_CARDS = new[]
     {
-        CardObject.MATU_TURU, CardObject.SAKURA_MAKU, CardObject.SUSUKI_TUKI, CardObject.YANAGI_ONOMICHIKAZE,
+        CardCatalogue.MATU_TURU, CardCatalogue.SAKURA_MAKU, CardCatalogue.SUSUKI_TUKI, CardCatalogue.YANAGI_ONOMICHIKAZE,
     };
 
-    public static readonly IReadOnlyList<CardInfo> ENEMY_CARDS = new[] { CardObject.KIRI_HOUOU, CardObject.KIKU_SAKADUKI };
+    public static readonly IReadOnlyList<CardInfo> ENEMY_CARDS = new[] { CardCatalogue.KIRI_HOUOU, CardCatalogue.KIKU_SAKADUKI };
 
     public static void RegisterScene() => Scenes.Register(SCENE_NAME, () => BuildScene());
 
@@ -245,7 +245,7 @@ public class TestController : Component
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = DrawColor.FromBytes(0x1E, 0x5A, 0x3C);
-        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         var go = new SceneObject(nameof(TestController));
         go.SetActive(false);
         var c = go.AddComponent<TestController>();

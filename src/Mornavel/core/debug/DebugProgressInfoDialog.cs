@@ -33,7 +33,7 @@ public class DebugProgressInfoDialog : Component
     public Action? onBack;
 
     /// <summary>Where the trace mail goes.</summary>
-    public string sendAddress = Constants.SUPPORT_MAIL_ADDRESS;
+    public string sendAddress = AppConstants.SUPPORT_MAIL_ADDRESS;
 
     /// <summary>A hidden object "DebugProgressInfoDialog" under the parent, at its origin.</summary>
     public static DebugProgressInfoDialog CreateObject(SceneObject parentObj) =>

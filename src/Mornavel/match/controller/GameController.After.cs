@@ -77,8 +77,8 @@ public partial class GameController
     private void ReopenRoomWhenAlone()
     {
         // A player back in the room keeps its left mark until it has its table again: it counts as present.
-        var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != Constants.NPC_USER_ID && !SeatLeft(p));
-        if (IsMaster && GlobalData.instance.gameMode == Constants.GameMode.ONLINE)
+        var humans = pgm.dicGamePlayerData.Values.Count(p => p.userId != AppConstants.NPC_USER_ID && !SeatLeft(p));
+        if (IsMaster && GlobalData.instance.gameMode == AppConstants.GameMode.ONLINE)
         {
             if (_humanMembersAtFrameStart > 1 && humans <= 1) _reopenRoomPending = true;
             if (_reopenRoomPending && !MatchRunning)
@@ -112,7 +112,7 @@ public partial class GameController
     {
         foreach (var record in pgm.dicGamePlayerData.Values.ToList())
         {
-            if (!record.leaveFlg || record.userId == Constants.NPC_USER_ID) continue;
+            if (!record.leaveFlg || record.userId == AppConstants.NPC_USER_ID) continue;
             if (record.isPlayer())
             {
                 if (!isPlayerLeaveTiming())
@@ -197,7 +197,7 @@ public partial class GameController
     private bool CurrentPlayerLeft()
     {
         var id = SideUserId(currentPlayer);
-        return id.Length > 0 && id != Constants.NONE_SET_USER_ID && dicPlayerLeaveFlg.GetValueOrDefault(id);
+        return id.Length > 0 && id != AppConstants.NONE_SET_USER_ID && dicPlayerLeaveFlg.GetValueOrDefault(id);
     }
 
     /// <summary>The master's forced round ends and proxy play, the first that applies; true when one acted.</summary>
@@ -205,7 +205,7 @@ public partial class GameController
     {
         var p1 = pgm.playerData1;
         var p2 = pgm.playerData2;
-        if (p1 != null && p2 != null && SeatLeft(p1) && SeatLeft(p2) && p1.userId != Constants.NPC_USER_ID)
+        if (p1 != null && p2 != null && SeatLeft(p1) && SeatLeft(p2) && p1.userId != AppConstants.NPC_USER_ID)
         {
             pgm.SendRPCForceEndRoundScene(FORCE_END_ROUND_MSG_LEAVE_PLAYER);
             ForceEndRound(FORCE_END_ROUND_MSG_LEAVE_PLAYER);

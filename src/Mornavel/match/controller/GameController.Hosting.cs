@@ -47,7 +47,7 @@ public partial class GameController
     /// <summary>A tap on a player panel: the panel stops taking taps, the table dims and the user's records open.</summary>
     private void OnClickUserPanel(string userId)
     {
-        if (userId == Constants.NPC_USER_ID || userRecordDialog == null) return;
+        if (userId == AppConstants.NPC_USER_ID || userRecordDialog == null) return;
         if (UserInfoData.GetUserInfo(userId) is not { } info) return;
         if (dicUserInfoObj.TryGetValue(userId, out var panel)) panel.SetClickActionEnable(false);
         nguiFade?.Fade(0.4f, 0.3f, 0f);

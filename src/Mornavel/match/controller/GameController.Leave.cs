@@ -25,12 +25,12 @@ public partial class GameController
     private bool _leaving;
 
     /// <summary>The next scene after a leave: "Result" when recent opponents are saved, else by game mode.</summary>
-    internal static string LeaveScene(Constants.GameMode mode, bool hasResultUsers) =>
+    internal static string LeaveScene(AppConstants.GameMode mode, bool hasResultUsers) =>
         hasResultUsers ? "Result"
         : mode switch
         {
-            Constants.GameMode.ONLINE => "Lobby",
-            Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND => "FriendLobby",
+            AppConstants.GameMode.ONLINE => "Lobby",
+            AppConstants.GameMode.PASSWORD or AppConstants.GameMode.FRIEND => "FriendLobby",
             _ => "Title",
         };
 
@@ -90,7 +90,7 @@ public partial class GameController
 
         var mode = GlobalData.instance.gameMode;
         leaveLoadLevel = LeaveScene(mode, GameBattleSaveData.instance.resultViewUserIdList.Count > 0);
-        if (mode is Constants.GameMode.ONLINE or Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND)
+        if (mode is AppConstants.GameMode.ONLINE or AppConstants.GameMode.PASSWORD or AppConstants.GameMode.FRIEND)
         {
             yield return pcm.DisconnectCoroutine(null);
         }
@@ -114,7 +114,7 @@ public partial class GameController
             yield return StartConnectLeaveGame(true, continueParam, result);
             if (LeaveInterrupted()) yield break;
             yield return HideConnectDialog(0.5f);
-            if (mode is Constants.GameMode.ONLINE or Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND && CanAffordRematch())
+            if (mode is AppConstants.GameMode.ONLINE or AppConstants.GameMode.PASSWORD or AppConstants.GameMode.FRIEND && CanAffordRematch())
             {
                 yield return resultViewer.ShowLifeViewer();
                 yield return OfferRematch();
@@ -153,10 +153,10 @@ public partial class GameController
     }
 
     /// <summary>The store's paid continue of this game; null when the game server's shop does not list it.</summary>
-    private static ServerShopData? RetryArticle => GlobalData.instance.GetServerShopData(Constants.SHOP_PRODUCT_CODE_RETRY);
+    private static ServerShopData? RetryArticle => GlobalData.instance.GetServerShopData(AppConstants.SHOP_PRODUCT_CODE_RETRY);
 
     /// <summary>The paid continue is offered: a win streak of at least 2 for this length, and the article on sale.</summary>
-    internal static bool CanOfferPaidContinue(int chain, bool articleListed) => chain >= Constants.CAN_RETRY_BORDER_LINE && articleListed;
+    internal static bool CanOfferPaidContinue(int chain, bool articleListed) => chain >= AppConstants.CAN_RETRY_BORDER_LINE && articleListed;
 
     /// <summary>Whether the paid continue was offered in the last leave (read by tests).</summary>
     public bool paidContinueOffered;
@@ -441,7 +441,7 @@ public partial class GameController
         if (!TableDimmed) DimTable(0.4f, 0.3f);
         pgm.ResetLocalPlayerProperties();
         var result = PhotonConnectManager.ConnectResultType.ERROR_COMMON;
-        yield return pcm.ConnectLobby(Constants.PHOTON_LOBBY_NAME[GlobalData.instance.gameMode], r => result = r);
+        yield return pcm.ConnectLobby(AppConstants.PHOTON_LOBBY_NAME[GlobalData.instance.gameMode], r => result = r);
         if (result != PhotonConnectManager.ConnectResultType.SUCCESS)
         {
             yield return RoomMoveFailed(CONNECT_ERROR_COMMON_MSG);

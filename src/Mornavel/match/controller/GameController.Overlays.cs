@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mornavel.Engine;
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel;
@@ -49,10 +49,10 @@ public partial class GameController
         public void OnOpenHand(bool open)
         {
             var local = c.pcm.client.LocalPlayer;
-            GamePlayerData.SetCustomProperties(local.CustomProperties, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, open);
+            GamePlayerData.SetCustomProperties(local.CustomProperties, AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, open);
             c.pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
             {
-                [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG)] = open,
+                [AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG)] = open,
             });
         }
 
@@ -150,7 +150,7 @@ public partial class GameController
         var mine = myPlayerData;
         var player2 = pgm.playerData2;
         var open = true;
-        if (player2 != null) GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref open);
+        if (player2 != null) GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref open);
         var seated = mine?.isPlayer() == true;
         return new TableSeatView(seated, seated && mine!.userId == pgm.player1UserId, seated || mine?.state == GamePlayerData.State.SPECTATOR,
             player2 != null, open);
@@ -232,8 +232,8 @@ public partial class GameController
             piece.Transform.LocalPosition = new Vector3(0, y, 0);
             return piece;
         }
-        spTopBg = Piece(Constants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, UIMyAnchor.GetTopAnchorY());
-        spBottomBg = Piece(Constants.UI_BOTTOM_BG_SP_NAME, UIWidget.Pivot.Top, UIMyAnchor.GetBottomAnchorY());
+        spTopBg = Piece(AppConstants.UI_TOP_BG_SP_NAME, UIWidget.Pivot.Bottom, UIMyAnchor.GetTopAnchorY());
+        spBottomBg = Piece(AppConstants.UI_BOTTOM_BG_SP_NAME, UIWidget.Pivot.Top, UIMyAnchor.GetBottomAnchorY());
     }
 
     /// <summary>The action bar's play buttons: the selected card is played onto itself (the take-out rules choose).</summary>

@@ -37,8 +37,8 @@ public partial class GameController
 
     private void BuildResultBoards()
     {
-        resultPanel = SceneCameras.CreatePanel(cameras!.Root, "ResultPanel", Constants.LAYER_NAME_ON_NGUI, 30);
-        resultOfferPanel = SceneCameras.CreatePanel(cameras.Root, "ResultOfferPanel", Constants.LAYER_NAME_ON_NGUI, 40);
+        resultPanel = SceneCameras.CreatePanel(cameras!.Root, "ResultPanel", AppConstants.LAYER_NAME_ON_NGUI, 30);
+        resultOfferPanel = SceneCameras.CreatePanel(cameras.Root, "ResultOfferPanel", AppConstants.LAYER_NAME_ON_NGUI, 40);
         resultViewer = GameResultViewer.CreateObject(SceneObject);
         resultViewer.Init(resultPanel, new BoardView(this));
     }
@@ -81,9 +81,9 @@ public partial class GameController
         if (cpuPlayFlg || !IsSeated) return;
         var mode = GlobalData.instance.gameMode;
         var data = GameCommonDataManager.instance.GetMyGameCommonData();
-        if (resultType is ResultType.WIN or ResultType.LOSE or ResultType.DRAW && mode != Constants.GameMode.OFFLINE)
+        if (resultType is ResultType.WIN or ResultType.LOSE or ResultType.DRAW && mode != AppConstants.GameMode.OFFLINE)
         {
-            var online = mode == Constants.GameMode.ONLINE;
+            var online = mode == AppConstants.GameMode.ONLINE;
             var counter = resultType switch
             {
                 ResultType.WIN => online ? GameCommonData.Type.ONLINE_ROUND_WIN_NUM : GameCommonData.Type.FRIEND_ROUND_WIN_NUM,
@@ -156,7 +156,7 @@ public partial class GameController
             var away2 = dicPlayerLeaveFlg.GetValueOrDefault(p2) && !pgm.dicReturnRoomPlayer.ContainsKey(p2);
             checkLeaveCntPlayer1 = away1 ? checkLeaveCntPlayer1 + 1 : 0;
             checkLeaveCntPlayer2 = away2 ? checkLeaveCntPlayer2 + 1 : 0;
-            if (checkLeaveCntPlayer1 > Constants.CHECK_LEAVE_ROOM_CNT || checkLeaveCntPlayer2 > Constants.CHECK_LEAVE_ROOM_CNT)
+            if (checkLeaveCntPlayer1 > AppConstants.CHECK_LEAVE_ROOM_CNT || checkLeaveCntPlayer2 > AppConstants.CHECK_LEAVE_ROOM_CNT)
             {
                 var r1 = away1 ? Constants.GameResultType.LOSE : Constants.GameResultType.WIN;
                 var r2 = away2 ? Constants.GameResultType.LOSE : Constants.GameResultType.WIN;
@@ -210,15 +210,15 @@ public partial class GameController
         var mine = roundDataManager.GetTargetPlayerResultData(PlayerType.MY);
         connector.Init(ConnectType.END_GAME);
         SetOwnUserId(connector);
-        connector.SetTypeFormData("appver", Constants.APP_VERSION);
+        connector.SetTypeFormData("appver", AppConstants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);
         var opponent = OwnUserId == pgm.player1UserId ? pgm.player2UserId : pgm.player1UserId;
-        if (opponent == Constants.NONE_SET_USER_ID && absentOpponentId.Length > 0) opponent = absentOpponentId;
+        if (opponent == AppConstants.NONE_SET_USER_ID && absentOpponentId.Length > 0) opponent = absentOpponentId;
         connector.SetTypeFormData("oppid", opponent);
         connector.SetTypeFormData("result", (int)mine.GetGameResult());
         connector.SetTypeFormData("mon", mine.getMonNum);
         connector.SetTypeFormData("kk", mine.koikoiNum);
-        connector.SetTypeFormData("rule", matchRules.GetRoomRuleData());
+        connector.SetTypeFormData("rule", matchRules.GetRoomRuleData(RulesHost.DebugLog));
         connector.Connect(3);
         reportedMatchRunning = false;
         while (!connector.isDone) yield return null;
@@ -228,7 +228,7 @@ public partial class GameController
         var data = GameCommonDataManager.instance.GetMyGameCommonData();
         connector.Init(ConnectType.SAVE_GAME_DATA);
         SetOwnUserId(connector);
-        connector.SetTypeFormData("appver", Constants.APP_VERSION);
+        connector.SetTypeFormData("appver", AppConstants.APP_VERSION);
         connector.SetTypeFormData("gamedata", data.GetSendData());
         connector.Connect(3);
         while (!connector.isDone) yield return null;
@@ -250,10 +250,10 @@ public partial class GameController
         HideRuleButton(0.3f);
         if (cpuPlayFlg)
         {
-            var npc = pgm.GetGamePlayerFromUserId(Constants.NPC_USER_ID);
+            var npc = pgm.GetGamePlayerFromUserId(AppConstants.NPC_USER_ID);
             if (npc != null)
             {
-                pgm.dicGamePlayerData.Remove(Constants.NPC_USER_ID);
+                pgm.dicGamePlayerData.Remove(AppConstants.NPC_USER_ID);
                 cpuManager!.NextCpu();
             }
         }
@@ -286,7 +286,7 @@ public partial class GameController
             }
         }
         if (state != State.GAME_END) yield break;
-        ArmHoldTimer(Constants.GAME_STATE_HOLD_ERROR_GAME_END_LIMIT);
+        ArmHoldTimer(AppConstants.GAME_STATE_HOLD_ERROR_GAME_END_LIMIT);
         canUpdateFlg = true;
     }
 
@@ -321,7 +321,7 @@ public partial class GameController
     {
         foreach (var (record, side) in new[] { (pgm.playerData1, IsSeat1 ? PlayerType.MY : PlayerType.ENEMY), (pgm.playerData2, IsSeat1 ? PlayerType.ENEMY : PlayerType.MY) })
         {
-            if (record == null || record.userId == Constants.NPC_USER_ID || !dicPlayerLeaveFlg.GetValueOrDefault(record.userId)) continue;
+            if (record == null || record.userId == AppConstants.NPC_USER_ID || !dicPlayerLeaveFlg.GetValueOrDefault(record.userId)) continue;
             if (roundDataManager.GetTargetPlayerResultData(side).GetGameResult() == Constants.GameResultType.WIN) continue;
             TellReturnedPlayerLost(record.userId);
         }
@@ -342,7 +342,7 @@ public partial class GameController
         var endedByAbsence = roundDataManager.GetTargetPlayerResultData(PlayerType.MY).forceGameResultType != Constants.GameResultType.NONE;
         foreach (var (userId, seat) in new[] { (pgm.player1UserId, GamePlayerData.State.PLAYER1), (pgm.player2UserId, GamePlayerData.State.PLAYER2) })
         {
-            if (userId is Constants.NONE_SET_USER_ID or Constants.NPC_USER_ID || !dicPlayerLeaveFlg.GetValueOrDefault(userId)) continue;
+            if (userId is AppConstants.NONE_SET_USER_ID or AppConstants.NPC_USER_ID || !dicPlayerLeaveFlg.GetValueOrDefault(userId)) continue;
             var side = (seat == GamePlayerData.State.PLAYER1) == IsSeat1 ? PlayerType.MY : PlayerType.ENEMY;
             if (roundDataManager.GetTargetPlayerResultData(side).GetGameResult() != Constants.GameResultType.WIN) continue;
             var record = pgm.GetGamePlayerFromUserId(userId);

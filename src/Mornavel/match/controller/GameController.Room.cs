@@ -74,7 +74,7 @@ public partial class GameController
     {
         if (record == null) return absent;
         var value = (int)absent;
-        GamePlayerData.GetCustomProperties(record.GetPlayerCustomProperties(), Constants.PlayerCustomPropertyKey.GAME_STATE, ref value);
+        GamePlayerData.GetCustomProperties(record.GetPlayerCustomProperties(), AppConstants.PlayerCustomPropertyKey.GAME_STATE, ref value);
         return Enum.IsDefined((State)value) ? (State)value : absent;
     }
 
@@ -88,10 +88,10 @@ public partial class GameController
     public void SendPlayerCustomProperties()
     {
         var local = pcm.client.LocalPlayer;
-        GamePlayerData.SetCustomProperties(local.CustomProperties, Constants.PlayerCustomPropertyKey.GAME_STATE, (int)state);
+        GamePlayerData.SetCustomProperties(local.CustomProperties, AppConstants.PlayerCustomPropertyKey.GAME_STATE, (int)state);
         pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.GAME_STATE)] = (int)state,
+            [AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.GAME_STATE)] = (int)state,
         });
     }
 
@@ -101,7 +101,7 @@ public partial class GameController
         var id = OwnUserId;
         if (id != pgm.player1UserId && id != pgm.player2UserId) return;
         var record = pgm.GetGamePlayerFromUserId(id);
-        GamePlayerData.SetCustomProperties(record?.GetPlayerCustomProperties(), Constants.PlayerCustomPropertyKey.GAME_STATE, (int)state);
+        GamePlayerData.SetCustomProperties(record?.GetPlayerCustomProperties(), AppConstants.PlayerCustomPropertyKey.GAME_STATE, (int)state);
     }
 
     /// <summary>Publishes the user as the room's champion (not in a computer game, nor for an unknown user).</summary>
@@ -136,7 +136,7 @@ public partial class GameController
     /// <summary>Reopens a public room for matchmaking with the local user as champion.</summary>
     public void InitOnlineRoomCustomProperties()
     {
-        if (GlobalData.instance.gameMode is Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND) return;
+        if (GlobalData.instance.gameMode is AppConstants.GameMode.PASSWORD or AppConstants.GameMode.FRIEND) return;
         var room = pcm.client.CurrentRoom;
         if (room == null) return;
         var table = new Dictionary<string, object>(room.CustomProperties, StringComparer.Ordinal);
@@ -189,7 +189,7 @@ public partial class GameController
                 save.lastGameMyGetMon > save.lastGameEnemyGetMon ? (int)Constants.GameResultType.BOOT_LEAD_LOSE : (int)Constants.GameResultType.BOOT_LOSE);
             connector.SetTypeFormData("mon_info", save.lastGameMyGetMon.ToString(CultureInfo.InvariantCulture) + "-"
                 + save.lastGameEnemyGetMon.ToString(CultureInfo.InvariantCulture));
-            if (save.lastBattleUserId.Length > 0 && save.lastBattleUserId != Constants.NPC_USER_ID) connector.SetTypeFormData("oppid", save.lastBattleUserId);
+            if (save.lastBattleUserId.Length > 0 && save.lastBattleUserId != AppConstants.NPC_USER_ID) connector.SetTypeFormData("oppid", save.lastBattleUserId);
             connector.Connect(3);
             while (!connector.isDone) yield return new WaitSeconds(0.1f);
             // The mark is cleared only once the report went through, so a failed report is sent again later.
@@ -454,10 +454,10 @@ public partial class GameController
         yield return ShowConnectDialog(0.5f);
         connector.Init(ConnectType.START_GAME);
         SetOwnUserId(connector);
-        connector.SetTypeFormData("appver", Constants.APP_VERSION);
+        connector.SetTypeFormData("appver", AppConstants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);
         connector.SetTypeFormData("oppid", IsSeat1 ? pgm.player2UserId : pgm.player1UserId);
-        connector.SetTypeFormData("rule", matchRules.GetRoomRuleData());
+        connector.SetTypeFormData("rule", matchRules.GetRoomRuleData(RulesHost.DebugLog));
         connector.Connect(3);
         while (!connector.isDone) yield return new WaitSeconds(0.1f);
         var counter = UserData.instance.GetSaveParam(UserData.SaveType.PLAY_END_INTERSTITIAL_CNT) is int n ? n : 0;
@@ -471,7 +471,7 @@ public partial class GameController
             if (pcm.client.CurrentRoom is { } room) GameBattleSaveData.instance.SetLastGameData(room.Name, GlobalData.instance.gameMode);
             GameBattleSaveData.instance.SetGamePlayingFlag(true);
             reportedMatchRunning = true;
-            if (GlobalData.instance.gameMode == Constants.GameMode.ONLINE) CountPlayedLength();
+            if (GlobalData.instance.gameMode == AppConstants.GameMode.ONLINE) CountPlayedLength();
         }
         gamePlayFlg = true;
         canUpdateFlg = true;
@@ -495,5 +495,5 @@ public partial class GameController
     public bool reportedMatchRunning;
 
     /// <summary>The game-type code of the game mode and the match length.</summary>
-    internal int GameTypeCode => Constants.CONNECT_SEND_ROUND_TYPE[GlobalData.instance.gameMode][roundDataManager.roundType];
+    internal int GameTypeCode => AppConstants.CONNECT_SEND_ROUND_TYPE[GlobalData.instance.gameMode][roundDataManager.roundType];
 }

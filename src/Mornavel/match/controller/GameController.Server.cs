@@ -44,7 +44,7 @@ public partial class GameController
             case Code.ERROR_MAINTENANCE: return State.CONNECT_ERROR_MAINTENANCE;
             case Code.ERROR_FORCE_UPDATE: return State.CONNECT_ERROR_VERSION_UP;
         }
-        if (ownUserId == Constants.NONE_SET_USER_ID) return State.CONNECT_ERROR_COMMON;
+        if (ownUserId == AppConstants.NONE_SET_USER_ID) return State.CONNECT_ERROR_COMMON;
         if (code is Code.ERROR_NAME_EMPTY or Code.ERROR_NAME_OVER or Code.ERROR_NAME_NG) return State.CONNECT_ERROR_COMMON;
         if (errorFlg) return State.CONNECT_ERROR_COMMON;
         return successState;
@@ -71,7 +71,7 @@ public partial class GameController
         yield return SendKeptLeaveReports(0, v => keptFailed = v);
         connector.Init(ConnectType.IN_ROOM);
         SetOwnUserId(connector);
-        connector.SetTypeFormData("appver", Constants.APP_VERSION);
+        connector.SetTypeFormData("appver", AppConstants.APP_VERSION);
         connector.SetTypeFormData("gt", GameTypeCode);
         connector.SetTypeFormData("ini_sc", rematchInitMon);
         connector.SetTypeFormData("ini_pt", rematchInitPoint);
@@ -103,11 +103,11 @@ public partial class GameController
             return;
         }
         var local = pcm.client.LocalPlayer;
-        GamePlayerData.SetCustomProperties(local.CustomProperties, Constants.PlayerCustomPropertyKey.PLAYER_STATE, (int)next);
+        GamePlayerData.SetCustomProperties(local.CustomProperties, AppConstants.PlayerCustomPropertyKey.PLAYER_STATE, (int)next);
         if (!pcm.client.InRoom) return;
         pcm.client.SetPlayerProperties(local.ActorNumber, new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            [Constants.GetPlayerCustomPropertyKey(Constants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)next,
+            [AppConstants.GetPlayerCustomPropertyKey(AppConstants.PlayerCustomPropertyKey.PLAYER_STATE)] = (int)next,
         });
     }
 

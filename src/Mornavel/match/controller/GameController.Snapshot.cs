@@ -26,7 +26,7 @@ public partial class GameController
             GetCardViewer.WriteSendData(w, dicGetCardViewer, seat);
             roundDataManager.WriteSendData(w, seat1);
             w.Write(turnNum);
-            w.Write(Progress.GetData(roundDataManager.round)?.startUserId ?? Constants.NONE_SET_USER_ID);
+            w.Write(Progress.GetData(roundDataManager.round)?.startUserId ?? AppConstants.NONE_SET_USER_ID);
             w.Write((int)(seat1 ? Other(currentPlayer) : currentPlayer));
             w.Write(dicKoiKoiCnt[seat1 ? PlayerType.ENEMY : PlayerType.MY]);
             w.Write(dicKoiKoiCnt[seat1 ? PlayerType.MY : PlayerType.ENEMY]);
@@ -104,7 +104,7 @@ public partial class GameController
         cpuPlayFlg = readCpu;
         dicPlayerLeaveFlg.Clear();
         foreach (var (id, flag) in leaveFlags) dicPlayerLeaveFlg[id] = flag;
-        if (cpuPlayFlg && pgm.GetGamePlayerFromUserId(Constants.NPC_USER_ID) == null) pgm.AddNpcPlayer();
+        if (cpuPlayFlg && pgm.GetGamePlayerFromUserId(AppConstants.NPC_USER_ID) == null) pgm.AddNpcPlayer();
         foreach (var side in new[] { PlayerType.MY, PlayerType.ENEMY })
         {
             dicWinningTypeValue[side].Clear();

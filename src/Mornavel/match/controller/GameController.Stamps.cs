@@ -18,7 +18,7 @@ public partial class GameController
     /// <summary>What the stamp rules need to know of the room and the table.</summary>
     private sealed class StampHost(GameController c) : GameStampManager.IHost
     {
-        public Constants.GameMode gameMode => GlobalData.instance.gameMode;
+        public AppConstants.GameMode gameMode => GlobalData.instance.gameMode;
 
         public string localUserId => c.OwnUserId;
 

@@ -49,13 +49,13 @@ public partial class GameController
     {
         cameras ??= SceneCameras.Create();
         var root = cameras.Root;
-        tablePanel = SceneCameras.CreatePanel(root, "TablePanel", Constants.LAYER_NAME_NGUI, 0);
+        tablePanel = SceneCameras.CreatePanel(root, "TablePanel", AppConstants.LAYER_NAME_NGUI, 0);
         // The top panel hangs from the usable top edge: what it holds (the menu button, the month display) is
         // placed down from the screen's top, below the advert banner.
-        topPanel = SceneCameras.CreatePanel(root, "TopPanel", Constants.LAYER_NAME_NGUI, 10);
+        topPanel = SceneCameras.CreatePanel(root, "TopPanel", AppConstants.LAYER_NAME_NGUI, 10);
         topPanel.Transform.LocalPosition = new Vector3(0, UIMyAnchor.GetTopAnchorY(), 0);
-        dialogPanel = SceneCameras.CreatePanel(root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 20);
-        tableObj = new SceneObject("GameTable", SceneObject) { Layer = Constants.LAYER_NAME_DEFAULT };
+        dialogPanel = SceneCameras.CreatePanel(root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 20);
+        tableObj = new SceneObject("GameTable", SceneObject) { Layer = AppConstants.LAYER_NAME_DEFAULT };
 
         nguiAllFade = NGUIFadeObject.CreateObject(dialogPanel.SceneObject, true);
         nguiAllFade.SetDepth(1000);
@@ -87,7 +87,7 @@ public partial class GameController
         gameInputManager.Init(this);
         if (gameInputManager.tableCamera == null) gameInputManager.tableCamera = cameras.TableCamera.GetComponent<Camera>();
 
-        if (pcm.client.InRoom && !matchRules.SetRoomRuleData(PhotonGameManager.GetRule(pcm.client.CurrentRoom!.CustomProperties)))
+        if (pcm.client.InRoom && !matchRules.SetRoomRuleData(PhotonGameManager.GetRule(pcm.client.CurrentRoom!.CustomProperties), RulesHost.DebugWarning))
         {
             if (EngineBuild.IsDebugBuild) EngineLog.Log("Set SelectUseIppai none");
         }
@@ -118,7 +118,7 @@ public partial class GameController
             for (var index = 0; index < 4; index++)
             {
                 var card = CardObject.CreateObject(tableObj);
-                card.Init((CardObject.Month)month, (CardObject.MonthIndex)index, CardObject.CardState.CARD_STATE_NONE,
+                card.Init((Month)month, (MonthIndex)index, CardObject.CardState.CARD_STATE_NONE,
                     ConstantsSortingLayerName.DEFAULT, depth++, false, Vector3.Zero, cardSpriteManager, gameInputManager, true);
                 dicCardObj[card.cardIndex] = card;
                 deckCardViewer.AddCard(card, false, 0.5f, 0f);
@@ -127,7 +127,7 @@ public partial class GameController
         foreach (var slot in fieldCardViewer.fieldEmptyDataList) dicCardObj[slot.fieldEmptyCard.cardIndex] = slot.fieldEmptyCard;
         deckCardViewer.ShuffleDeckCard(0, NextRandom(), PlayerType.ENEMY);
 
-        if (GlobalData.instance.gameMode != Constants.GameMode.OFFLINE && pcm.client.InRoom)
+        if (GlobalData.instance.gameMode != AppConstants.GameMode.OFFLINE && pcm.client.InRoom)
         {
             GlobalData.instance.gameRoundType = PhotonGameManager.GetRoundType(pcm.client.CurrentRoom!.CustomProperties);
         }
@@ -137,7 +137,7 @@ public partial class GameController
 
         commonDialog = CommonNGUIDialog.CreateObject(tablePanel.SceneObject, false);
         commonDialog.Init(true, 0.8f);
-        commonDialog.Transform.LocalPosition = new Vector3(0, Constants.DECK_VIEWER_POS.Y, 0);
+        commonDialog.Transform.LocalPosition = new Vector3(0, AppConstants.DECK_VIEWER_POS.Y, 0);
         commonDialog.SetDepth(501);
         connectDialog = NGUIConnectDialog.CreateObject(tablePanel.SceneObject);
         connectDialog.Init();
@@ -363,7 +363,7 @@ public partial class GameController
             var other = mine == pgm.player2UserId ? pgm.player1UserId : pgm.player2UserId;
             var rounds = roundDataManager.roundDataList.Count;
             if (cpuPlayFlg || data.senderActorNumber != pcm.client.CurrentRoom?.MasterClientId
-                || rounds < Constants.CHECK_LEAVE_ROOM_CNT + 1 || rounds != roundDataManager.round - 1
+                || rounds < AppConstants.CHECK_LEAVE_ROOM_CNT + 1 || rounds != roundDataManager.round - 1
                 || !dicPlayerLeaveFlg.GetValueOrDefault(other) || dicPlayerLeaveFlg.GetValueOrDefault(mine))
             {
                 if (EngineBuild.IsDebugBuild) EngineLog.Log("[SetData] forced end dropped round:" + roundDataManager.round);
@@ -534,7 +534,7 @@ public partial class GameController
             CardObject.CardState.CARD_STATE_SELF_HAND, CardObject.CardState.CARD_STATE_SELF_GET, CardObject.CardState.CARD_STATE_ENEMY_HAND,
             CardObject.CardState.CARD_STATE_ENEMY_GET, CardObject.CardState.CARD_STATE_FIELD,
         };
-        var cards = dicCardObj.Values.Where(c => c.cardInfo.month != CardObject.Month._empty).ToList();
+        var cards = dicCardObj.Values.Where(c => c.cardInfo.month != Month._empty).ToList();
         var groups = order.Select(s => cards.Where(c => c.cardState == s).ToList()).ToList();
         groups.Add(cards.Where(c => c.cardState is CardObject.CardState.CARD_STATE_FIELD_GET or CardObject.CardState.CARD_STATE_HAND_SELECT
             or CardObject.CardState.CARD_STATE_NONE).ToList());

@@ -18,8 +18,8 @@ public partial class GameController
     /// <summary>The game is against a person (not the computer).</summary>
     private bool AgainstPerson => !cpuPlayFlg;
 
-    internal float TurnTimeLimit => Constants.GAME_TURN_TIME_LIMIT[Math.Clamp(
-        matchRules.GetRuleState(Constants.Rule.LIMIT_TIME), 0, Constants.GAME_TURN_TIME_LIMIT.Count - 1)];
+    internal float TurnTimeLimit => AppConstants.GAME_TURN_TIME_LIMIT[Math.Clamp(
+        matchRules.GetRuleState(Constants.Rule.LIMIT_TIME), 0, AppConstants.GAME_TURN_TIME_LIMIT.Count - 1)];
 
     // ---------------------------------------------------------------- beginning of a turn
 
@@ -84,7 +84,7 @@ public partial class GameController
             AnswerTableRequests(pending, answered);
             pgm.RemoveReceiveData(answered);
         }
-        ArmHoldTimer(Constants.GAME_STATE_HOLD_ERROR_TURN_LIMIT);
+        ArmHoldTimer(AppConstants.GAME_STATE_HOLD_ERROR_TURN_LIMIT);
         canProcyFlg = true;
         canUpdateFlg = true;
     }
@@ -217,7 +217,7 @@ public partial class GameController
         if (!IsSeated && pgm.playerData2 is { } player2)
         {
             var open = true;
-            GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref open);
+            GamePlayerData.GetCustomProperties(player2.GetPlayerCustomProperties(), AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref open);
             var hand = dicHandViewer[PlayerType.MY];
             if (hand.viewFlg != open) hand.ChangeReverseAll(open);
         }

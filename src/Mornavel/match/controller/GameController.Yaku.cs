@@ -1,6 +1,6 @@
 using System.Collections;
 using Mornavel.Engine;
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel;

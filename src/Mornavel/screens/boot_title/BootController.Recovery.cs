@@ -40,7 +40,7 @@ public partial class BootController
         if (deviceIdRecovery) return false;
         var plugin = PluginUtility.instance;
         if (!plugin.IsUniqueIdLost()) return false;
-        if (UserData.instance.userInfo.userId == Constants.NONE_SET_USER_ID && !storeDamaged)
+        if (UserData.instance.userInfo.userId == AppConstants.NONE_SET_USER_ID && !storeDamaged)
         {
             plugin.ForgetUniqueIdLoss();
             return false;
@@ -82,7 +82,7 @@ public partial class BootController
         deviceIdRecovery = false;
         PluginUtility.instance.ForgetUniqueIdLoss();
         var user = UserData.instance;
-        user.userInfo.userId = Constants.NONE_SET_USER_ID;
+        user.userInfo.userId = AppConstants.NONE_SET_USER_ID;
         user.Save();
         ChangeState(State.CONNECT_BOOT);
     }

@@ -86,7 +86,7 @@ public partial class BootController
         var info = UserData.instance.userInfo;
         info.userName = name;
         info.nameFlg = true;
-        info.nameState = Constants.USER_NAME_STATE_NONE_CHECK;
+        info.nameState = AppConstants.USER_NAME_STATE_NONE_CHECK;
         UserData.instance.SetSaveParam(UserData.SaveType.INIT_FLG, 2, true);
         ChangeState(State.VIEW_INHERIT_CODE);
     }
@@ -165,11 +165,11 @@ public partial class BootController
         var before = user.userInfo.userId;
         // A lost device id's account may be the very one the saved user id names: only the answer's own-user
         // section may set the id, so it is cleared for the request and given back when no account came.
-        if (deviceIdRecovery) user.userInfo.userId = Constants.NONE_SET_USER_ID;
+        if (deviceIdRecovery) user.userInfo.userId = AppConstants.NONE_SET_USER_ID;
         AccountTransferRequest.Prepare(connector, inheritCode, inheritUserName);
         yield return Send();
-        if (deviceIdRecovery && user.userInfo.userId == Constants.NONE_SET_USER_ID) user.userInfo.userId = before;
-        else if (deviceIdRecovery) before = Constants.NONE_SET_USER_ID;
+        if (deviceIdRecovery && user.userInfo.userId == AppConstants.NONE_SET_USER_ID) user.userInfo.userId = before;
+        else if (deviceIdRecovery) before = AppConstants.NONE_SET_USER_ID;
         StartRoutine(connectDialog.Hide(CONNECT_DIALOG_TIME));
         var next = CheckConnectResponseError(State.VIEW_MESSAGE);
         if (next == State.VIEW_MESSAGE)
@@ -178,7 +178,7 @@ public partial class BootController
             {
                 // Done only when the answer handed over the other account (its own-user section changed the id).
                 var after = UserData.instance.userInfo.userId;
-                if (after != before && after != Constants.NONE_SET_USER_ID)
+                if (after != before && after != AppConstants.NONE_SET_USER_ID)
                 {
                     message = AccountTransferRequest.SUCCESS_MSG;
                     msgNextState = State.APP_QUIT;

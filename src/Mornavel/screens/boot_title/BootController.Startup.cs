@@ -145,7 +145,7 @@ public partial class BootController
     {
         var save = GameBattleSaveData.instance;
         var result = PhotonConnectManager.ConnectResultType.ERROR_COMMON;
-        var lobby = Constants.PHOTON_LOBBY_NAME.TryGetValue(save.lastGameMode, out var name) ? name : string.Empty;
+        var lobby = AppConstants.PHOTON_LOBBY_NAME.TryGetValue(save.lastGameMode, out var name) ? name : string.Empty;
         yield return Pcm.ConnectLobby(lobby, r => result = r);
         if (result != PhotonConnectManager.ConnectResultType.SUCCESS)
         {
@@ -205,7 +205,7 @@ public partial class BootController
             var own = UserData.instance.userInfo.userId;
             var opponent = pgm.player1UserId == own ? pgm.player2UserId : pgm.player1UserId;
             connector.Init(ConnectType.START_GAME);
-            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_GAME_TYPE, global.inRoomData.gameType);
             connector.SetTypeFormData(ConnectObject.CSK_OPP_ID, opponent);
             connector.SetTypeFormData(ConnectObject.CSK_RULE, PhotonGameManager.GetRule(pgm.client.CurrentRoom?.CustomProperties));
@@ -282,7 +282,7 @@ public partial class BootController
         if (room.resultType is Constants.GameResultType.LOSE or Constants.GameResultType.DRAW)
         {
             fields.Add((ConnectObject.CSK_GAME_RESULT, (int)Constants.GameResultType.BOOT_LOSE));
-            if (!string.IsNullOrEmpty(save.lastBattleUserId) && save.lastBattleUserId != Constants.NPC_USER_ID)
+            if (!string.IsNullOrEmpty(save.lastBattleUserId) && save.lastBattleUserId != AppConstants.NPC_USER_ID)
                 fields.Add((ConnectObject.CSK_OPP_ID, save.lastBattleUserId));
             return fields;
         }

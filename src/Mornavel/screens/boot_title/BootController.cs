@@ -118,8 +118,8 @@ public partial class BootController : Component
     public static BootController BuildScene()
     {
         var cams = SceneCameras.Create();
-        var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 0);
-        var bgObj = new SceneObject("BgSp", panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+        var panel = SceneCameras.CreatePanel(cams.Root, "UIPanel", AppConstants.LAYER_NAME_NGUI, 0);
+        var bgObj = new SceneObject("BgSp", panel.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
         var bg = bgObj.AddComponent<UISprite>();
         bg.atlas = HanafudaUtil.LoadResourceAtlas(BootTitleArt.TitleAtlasName);
         bg.spriteName = BootTitleArt.Splash;
@@ -146,7 +146,7 @@ public partial class BootController : Component
     {
         if (!EngineBuild.IsDebugBuild || !GlobalData.instance.viewDebLabelFlg) return;
         debugUserIdLabel?.SetParam(CommonNGUILabel.ParamType.TEXT,
-            "Ver" + PluginUtility.instance.BundleVersion() + " " + Constants.CONNECT_VIEW_STR + " UserId:" + UserData.instance.userInfo.userId);
+            "Ver" + PluginUtility.instance.BundleVersion() + " " + AppConstants.CONNECT_VIEW_STR + " UserId:" + UserData.instance.userInfo.userId);
         debugStateLabel?.SetParam(CommonNGUILabel.ParamType.TEXT, "State:" + state);
     }
 
@@ -217,7 +217,7 @@ public partial class BootController : Component
         // Not while the device id is lost: there only the player's own choice starts a new account. Not after a failed
         // request either: an answer that is no answer (or none at all) is the communication error, never a new sign-up
         // sent at once (the server's own "no such user" still leads to the sign-up below).
-        if (UserData.instance.userInfo.userId == Constants.NONE_SET_USER_ID && !deviceIdRecovery && !connector.errorFlg) return State.CONNECT_CREATE_USER;
+        if (UserData.instance.userInfo.userId == AppConstants.NONE_SET_USER_ID && !deviceIdRecovery && !connector.errorFlg) return State.CONNECT_CREATE_USER;
         switch (code)
         {
             case ResponseCode.ERROR_NONE_MY_USER:
@@ -305,7 +305,7 @@ public partial class BootController : Component
 
     private void OnClickSupport()
     {
-        Util.MailTo(Constants.SUPPORT_MAIL_ADDRESS, SUPPORT_MAIL_SUBJECT, Constants.SUPPORT_MAIL_BODY);
+        Util.MailTo(AppConstants.SUPPORT_MAIL_ADDRESS, SUPPORT_MAIL_SUBJECT, AppConstants.SUPPORT_MAIL_BODY);
         supportButton.SceneObject.SetActive(false);
     }
 
@@ -355,7 +355,7 @@ public partial class BootController : Component
     private void SetDeviceFields(bool withAppId)
     {
         if (withAppId) connector.SetTypeFormData(ConnectObject.CSK_APP_ID, PluginUtility.instance.GetUniqueId());
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_OS, ConnectObject.OS_CODE);
         connector.SetTypeFormData(ConnectObject.CSK_OS_VER, ConnectObject.OsDescriptionSource());
         connector.SetTypeFormData(ConnectObject.CSK_DEVICE, ConnectObject.DeviceModelSource());
@@ -370,7 +370,7 @@ public partial class BootController : Component
         }
         yield return ShowConnectDialog();
         var user = UserData.instance;
-        if (user.userInfo.userId == Constants.NONE_SET_USER_ID)
+        if (user.userInfo.userId == AppConstants.NONE_SET_USER_ID)
         {
             // Sign up only when the server has answered that this device has no account: a RESTORE without an
             // answer is sent again, and after the last try the boot ends in the communication error.
@@ -389,7 +389,7 @@ public partial class BootController : Component
                 yield break;
             }
         }
-        var known = user.userInfo.userId != Constants.NONE_SET_USER_ID;
+        var known = user.userInfo.userId != AppConstants.NONE_SET_USER_ID;
         var initFlg = user.GetSaveParam(UserData.SaveType.INIT_FLG) as int? ?? 0;
         if (known)
         {
@@ -409,7 +409,7 @@ public partial class BootController : Component
             connector.SetTypeFormData(ConnectObject.CSK_RESTORE_CODE, UserInfoData.m_restoreCode);
         }
         connector.SetTypeFormData(ConnectObject.CSK_APP_ID, PluginUtility.instance.GetUniqueId());
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_SERVER_CONST_VER, 0);
         connector.SetTypeFormData(ConnectObject.CSK_ICON_VER, user.userInfo.iconVer);
         connector.SetTypeFormData(ConnectObject.CSK_OS, ConnectObject.OS_CODE);
@@ -422,7 +422,7 @@ public partial class BootController : Component
         {
             var common = GameCommonDataManager.instance.GetMyGameCommonData();
             connector.Init(ConnectType.SAVE_GAME_DATA);
-            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_SAVE_GAME_DATA, common.GetSendData());
             yield return Send();
             // A failed upload keeps the increments for the next one.
@@ -499,7 +499,7 @@ public partial class BootController : Component
         connector.Init(ConnectType.CREATE_USER);
         SetDeviceFields(true);
         var name = UserData.instance.userInfo.userName;
-        connector.SetTypeFormData(ConnectObject.CSK_NAME, string.IsNullOrEmpty(name) ? Constants.DEFAULT_USER_NAME : name);
+        connector.SetTypeFormData(ConnectObject.CSK_NAME, string.IsNullOrEmpty(name) ? AppConstants.DEFAULT_USER_NAME : name);
         connector.SetTypeFormData(ConnectObject.CSK_RESTORE_CODE, UserInfoData.m_restoreCode);
         yield return Send(0.1f);
         ChangeState(CheckConnectResponseError(State.CONNECT_BOOT));

@@ -37,7 +37,7 @@ public partial class TitleController
     private void OnNgIconHelp()
     {
         OnNgIconClose();
-        if (Constants.CONNECT_URL_BASE is { } baseUrl) EngineApp.OpenURL(baseUrl + HELP_ICON_PATH);
+        if (AppConstants.CONNECT_URL_BASE is { } baseUrl) EngineApp.OpenURL(baseUrl + HELP_ICON_PATH);
     }
 
     private void OnNgNameClose() => StartRoutine(CloseWithDim(ngNameDialog.Hide(DIALOG_TIME), State.WAIT));

@@ -57,11 +57,11 @@ public partial class TitleController : Component
     public static readonly Vector3 VERSION_LABEL_OFFSET = new(-390, 0, 0);
 
     /// <summary>The mode-select choices in order: picture, text, mode.</summary>
-    public static readonly IReadOnlyList<(string SpName, string Msg, Constants.GameMode Mode)> SELECT_MODE_LIST = new[]
+    public static readonly IReadOnlyList<(string SpName, string Msg, AppConstants.GameMode Mode)> SELECT_MODE_LIST = new[]
     {
-        ("icon_modeserect_2", "全国のプレイヤーと対戦します", Constants.GameMode.ONLINE),
-        ("icon_modeserect_3", "同じ合言葉を入力した\nプレイヤー限定で対戦します", Constants.GameMode.PASSWORD),
-        ("icon_modeserect_1", "友達登録済みの\nプレイヤー限定で対戦します", Constants.GameMode.FRIEND),
+        ("icon_modeserect_2", "全国のプレイヤーと対戦します", AppConstants.GameMode.ONLINE),
+        ("icon_modeserect_3", "同じ合言葉を入力した\nプレイヤー限定で対戦します", AppConstants.GameMode.PASSWORD),
+        ("icon_modeserect_1", "友達登録済みの\nプレイヤー限定で対戦します", AppConstants.GameMode.FRIEND),
     };
 
     /// <summary>The scene each leaving state loads.</summary>
@@ -145,12 +145,12 @@ public partial class TitleController : Component
     public static TitleController BuildScene()
     {
         var cams = SceneCameras.Create();
-        var main = SceneCameras.CreatePanel(cams.Root, "UIPanel", Constants.LAYER_NAME_NGUI, 0);
-        var onTop = SceneCameras.CreatePanel(cams.Root, "UIPanelOnNGUI", Constants.LAYER_NAME_ON_NGUI, 100);
-        var bottom = SceneCameras.CreatePanel(cams.Root, "UIPanelBottom", Constants.LAYER_NAME_NGUI, 10);
-        var top = SceneCameras.CreatePanel(cams.Root, "UIPanelTop", Constants.LAYER_NAME_NGUI, 10);
+        var main = SceneCameras.CreatePanel(cams.Root, "UIPanel", AppConstants.LAYER_NAME_NGUI, 0);
+        var onTop = SceneCameras.CreatePanel(cams.Root, "UIPanelOnNGUI", AppConstants.LAYER_NAME_ON_NGUI, 100);
+        var bottom = SceneCameras.CreatePanel(cams.Root, "UIPanelBottom", AppConstants.LAYER_NAME_NGUI, 10);
+        var top = SceneCameras.CreatePanel(cams.Root, "UIPanelTop", AppConstants.LAYER_NAME_NGUI, 10);
 
-        var bgObj = new SceneObject("BgSp", main.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+        var bgObj = new SceneObject("BgSp", main.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
         var bg = bgObj.AddComponent<UITexture>();
         bg.depth = -10;
         bgObj.AddComponent<UICanvasCover>();
@@ -169,7 +169,7 @@ public partial class TitleController : Component
         controller.bgSp = bg;
         controller.titleAnimeObj = anime;
         controller.titleStopObj = still;
-        var maker = new SceneObject("TalvenuLogoSp", controller.bottomRoot) { Layer = Constants.LAYER_NAME_NGUI };
+        var maker = new SceneObject("TalvenuLogoSp", controller.bottomRoot) { Layer = AppConstants.LAYER_NAME_NGUI };
         var makerSp = maker.AddComponent<UISprite>();
         makerSp.atlas = HanafudaUtil.LoadResourceAtlas(BootTitleArt.TitleAtlasName);
         makerSp.spriteName = BootTitleArt.MakerLogo;
@@ -183,7 +183,7 @@ public partial class TitleController : Component
 
     private static SceneObject LogoObject(SceneObject parent, string name, string sprite)
     {
-        var obj = new SceneObject(name, parent) { Layer = Constants.LAYER_NAME_NGUI };
+        var obj = new SceneObject(name, parent) { Layer = AppConstants.LAYER_NAME_NGUI };
         var sp = obj.AddComponent<UISprite>();
         sp.atlas = HanafudaUtil.LoadResourceAtlas(BootTitleArt.TitleAtlasName);
         sp.spriteName = sprite;
@@ -451,7 +451,7 @@ public partial class TitleController : Component
     {
         State first;
         if (ReviewWinSum() >= 3 && !GlobalData.instance.serverConstantsData.reviewOffFlg
-            && FlagData.instance.CheckServerFlgReview() == Constants.FlagState.ON)
+            && FlagData.instance.CheckServerFlgReview() == AppConstants.FlagState.ON)
         {
             first = State.VIEW_REVIEW;
         }
@@ -478,9 +478,9 @@ public partial class TitleController : Component
     public static int ReviewWinSum()
     {
         var codes = new HashSet<int>();
-        foreach (var mode in new[] { Constants.GameMode.ONLINE, Constants.GameMode.PASSWORD, Constants.GameMode.FRIEND })
+        foreach (var mode in new[] { AppConstants.GameMode.ONLINE, AppConstants.GameMode.PASSWORD, AppConstants.GameMode.FRIEND })
             foreach (var length in new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 })
-                codes.Add(Constants.CONNECT_SEND_ROUND_TYPE[mode][length]);
+                codes.Add(AppConstants.CONNECT_SEND_ROUND_TYPE[mode][length]);
         var records = UserData.instance.userInfo.dicUserRecordData;
         var sum = 0;
         foreach (var code in codes)
@@ -528,7 +528,7 @@ public partial class TitleController : Component
             yield break;
         }
         var mode = SELECT_MODE_LIST[Math.Clamp(index, 0, SELECT_MODE_LIST.Count - 1)].Mode;
-        if (mode == Constants.GameMode.ONLINE)
+        if (mode == AppConstants.GameMode.ONLINE)
         {
             ChangeState(State.TO_LOBBY);
             yield break;
@@ -547,7 +547,7 @@ public partial class TitleController : Component
             ChangeState(State.WAIT);
             yield break;
         }
-        if (leaving == State.TO_LOBBY) GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        if (leaving == State.TO_LOBBY) GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
         SoundManager.instance.StopBgm(0.3f);
         yield return Fade(1f, FADE_TIME);
         nguiFade = null;
@@ -597,7 +597,7 @@ public partial class TitleController : Component
         var bugs = MyBugReporterManager.instance;
         connector.Init(ConnectType.SEND_ERROR_LOG);
         connector.SetTypeFormData(ConnectObject.CSK_APP_ID, PluginUtility.instance.GetUniqueId());
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_OS, ConnectObject.OS_CODE);
         connector.SetTypeFormData(ConnectObject.CSK_OS_VER, ConnectObject.OsDescriptionSource());
         connector.SetTypeFormData(ConnectObject.CSK_DEVICE, ConnectObject.DeviceModelSource());

@@ -268,7 +268,7 @@ public partial class TitleReviewDialog2 : Component
 
     public void OnClickReview()
     {
-        EngineApp.OpenURL(Constants.REVIEW_URL);
+        EngineApp.OpenURL(AppConstants.REVIEW_URL);
         connectParam.Add((ConnectType.WRITE_REVIEW, WriteReview(1)));
         UserData.instance.SetSaveParam(UserData.SaveType.REVIEW_NUM, ReviewNum + 1, true);
         StartRoutine(ChangeStateAnimeWithConnect(State.REVIEW_END));

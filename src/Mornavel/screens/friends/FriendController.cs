@@ -49,9 +49,9 @@ public class FriendController : MenuListScreen
     {
         "招待からあなたの検索用IDを伝えることが出来ます。", "検索から対象プレイヤーのIDを入力することで申請を行えます。",
     };
-    public static readonly List<Constants.FriendState> FRIEND_LIST_STATES = new()
+    public static readonly List<AppConstants.FriendState> FRIEND_LIST_STATES = new()
     {
-        Constants.FriendState.OK, Constants.FriendState.REQUEST, Constants.FriendState.REQUESTED,
+        AppConstants.FriendState.OK, AppConstants.FriendState.REQUEST, AppConstants.FriendState.REQUESTED,
     };
 
     /// <summary>The scene fade, cleared when the scene is left.</summary>
@@ -63,7 +63,7 @@ public class FriendController : MenuListScreen
 
     public State state => _states.state;
     public bool listUpdateFlg;
-    public string viewTargetUserId = Constants.NONE_SET_USER_ID;
+    public string viewTargetUserId = AppConstants.NONE_SET_USER_ID;
     public string searchCode = string.Empty;
     public string message = string.Empty;
     public State msgNextState = State.WAIT;
@@ -382,7 +382,7 @@ public class FriendController : MenuListScreen
     public IEnumerator StartConnectGetUserInfo(string userId, bool errorCheckFlg)
     {
         connector.Init(ConnectType.GET_USER_INFO);
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
         connector.SetTypeFormData(ConnectObject.CSK_ICON_VER, GlobalData.instance.GetUserInfo(userId)?.iconVer ?? 0);
         connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, userId);
@@ -449,7 +449,7 @@ public class FriendController : MenuListScreen
         yield return StartRoutine(connectDialog.Hide(0.5f));
         if (!CheckConnectError()) yield break;
         listUpdateFlg = true;
-        var wasRequested = before == Constants.FriendState.REQUESTED;
+        var wasRequested = before == AppConstants.FriendState.REQUESTED;
         switch (action)
         {
             case State.CONNECT_REQUEST:

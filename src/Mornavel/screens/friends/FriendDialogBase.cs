@@ -50,7 +50,7 @@ public abstract class FriendDialogBase : Component
     protected void Icon(Vector3 pos, float scale)
     {
         userIcon = NGUIUserIcon.CreateObject(dialog.SceneObject);
-        userIcon.Init(Constants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
+        userIcon.Init(AppConstants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
         userIcon.SetClickEnable(false);
         userIcon.Transform.LocalPosition = pos;
         userIcon.Transform.LocalScale = new Vector3(scale, scale, 1);

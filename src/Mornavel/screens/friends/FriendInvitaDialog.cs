@@ -86,10 +86,10 @@ public class FriendInvitaDialog : Component
         SceneObject.SetActive(false);
     }
 
-    public static string LineText() => string.Format(CultureInfo.InvariantCulture, Constants.INVITE_LINE_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode);
+    public static string LineText() => string.Format(CultureInfo.InvariantCulture, AppConstants.INVITE_LINE_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode);
 
     public static string MailBody() =>
-        string.Format(CultureInfo.InvariantCulture, Constants.INVITE_MAIL_BODY_FORMAT, UserData.instance.userInfo.userName, UserData.instance.userInfo.friendCode);
+        string.Format(CultureInfo.InvariantCulture, AppConstants.INVITE_MAIL_BODY_FORMAT, UserData.instance.userInfo.userName, UserData.instance.userInfo.friendCode);
 
     public void OnClickLine()
     {
@@ -99,13 +99,13 @@ public class FriendInvitaDialog : Component
 
     public void OnClickTwitter()
     {
-        Util.OpenTwitter(string.Format(CultureInfo.InvariantCulture, Constants.INVITE_TW_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode));
+        Util.OpenTwitter(string.Format(CultureInfo.InvariantCulture, AppConstants.INVITE_TW_MESSAGE_FORMAT, UserData.instance.userInfo.friendCode));
         onBack?.Invoke();
     }
 
     public void OnClickMail()
     {
-        Util.MailTo(string.Empty, Constants.INVITE_MAIL_SUBJECT, MailBody());
+        Util.MailTo(string.Empty, AppConstants.INVITE_MAIL_SUBJECT, MailBody());
         onBack?.Invoke();
     }
 }

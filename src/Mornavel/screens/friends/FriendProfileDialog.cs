@@ -13,7 +13,7 @@ public class FriendProfileDialog : FriendDialogBase
     public const int RECORD_DIALOG_HEIGHT = 200;
     public static readonly int[] RECORD_TARGET_GAME_TYPE =
     {
-        Constants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_3, Constants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_6, Constants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_12,
+        AppConstants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_3, AppConstants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_6, AppConstants.CONNECT_SEND_ROUND_TYPE_FRIEND_ROUND_12,
     };
 
     /// <summary>The one action a record offers.</summary>
@@ -85,9 +85,9 @@ public class FriendProfileDialog : FriendDialogBase
     public static (string Message, CommonNGUIButton.ImageIndex Caption, Action1 Action) ActionOf(FriendData record) => record switch
     {
         { isBlockedByUser: true } => ("ブロック中です。", CommonNGUIButton.ImageIndex.KAIJYO, Action1.UNBLOCK),
-        { friendState: Constants.FriendState.REQUESTED } => ("友達申請がきています。", CommonNGUIButton.ImageIndex.SYOUNIN, Action1.ACCEPT),
-        { friendState: Constants.FriendState.OK } => ("友達です。", CommonNGUIButton.ImageIndex.KAIJYO, Action1.REMOVE),
-        { friendState: Constants.FriendState.REQUEST } => ("友達申請中です。", CommonNGUIButton.ImageIndex.TORIKESHI, Action1.CANCEL),
+        { friendState: AppConstants.FriendState.REQUESTED } => ("友達申請がきています。", CommonNGUIButton.ImageIndex.SYOUNIN, Action1.ACCEPT),
+        { friendState: AppConstants.FriendState.OK } => ("友達です。", CommonNGUIButton.ImageIndex.KAIJYO, Action1.REMOVE),
+        { friendState: AppConstants.FriendState.REQUEST } => ("友達申請中です。", CommonNGUIButton.ImageIndex.TORIKESHI, Action1.CANCEL),
         _ => ("友達申請を行います。", CommonNGUIButton.ImageIndex.SINSEI, Action1.REQUEST),
     };
 

@@ -54,8 +54,8 @@ public class FriendScrollContainer : Component
             userNameList.Add(name);
             var mark = record.friendState switch
             {
-                Constants.FriendState.REQUEST => SINSEI_SP_NAME,
-                Constants.FriendState.REQUESTED => HORYU_SP_NAME,
+                AppConstants.FriendState.REQUEST => SINSEI_SP_NAME,
+                AppConstants.FriendState.REQUESTED => HORYU_SP_NAME,
                 _ => null,
             };
             if (mark == null) continue;

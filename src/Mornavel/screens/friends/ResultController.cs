@@ -34,9 +34,9 @@ public class ResultController : MenuListScreen
     static ResultController() => RunState.Track(typeof(ResultController));
 
     public static readonly IReadOnlyList<string> FOOT_MESSAGE = new[] { "対戦したプレイヤーに友達申請もしくはブロックを行えます。" };
-    public static readonly List<Constants.FriendState> TARGET_FRIEND_STATE_LIST = new()
+    public static readonly List<AppConstants.FriendState> TARGET_FRIEND_STATE_LIST = new()
     {
-        Constants.FriendState.OK, Constants.FriendState.REQUEST, Constants.FriendState.REQUESTED,
+        AppConstants.FriendState.OK, AppConstants.FriendState.REQUEST, AppConstants.FriendState.REQUESTED,
     };
 
     public const string FRIEND_LABEL = "友達数";
@@ -123,10 +123,10 @@ public class ResultController : MenuListScreen
         return null;
     }
 
-    public static string NextSceneOf(Constants.GameMode mode) => mode switch
+    public static string NextSceneOf(AppConstants.GameMode mode) => mode switch
     {
-        Constants.GameMode.ONLINE => "Lobby",
-        Constants.GameMode.PASSWORD or Constants.GameMode.FRIEND => "FriendLobby",
+        AppConstants.GameMode.ONLINE => "Lobby",
+        AppConstants.GameMode.PASSWORD or AppConstants.GameMode.FRIEND => "FriendLobby",
         _ => "Title",
     };
 
@@ -232,7 +232,7 @@ public class ResultController : MenuListScreen
         foreach (var id in ids)
         {
             connector.Init(ConnectType.GET_USER_INFO);
-            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_USER_ID, UserData.instance.userInfo.userId);
             connector.SetTypeFormData(ConnectObject.CSK_ICON_VER, UserInfoData.GetUserInfo(id)?.iconVer ?? 0);
             connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, id);
@@ -263,7 +263,7 @@ public class ResultController : MenuListScreen
     public static ResultConfirmDialog.Type ApplyTypeOf(string userId)
     {
         var record = FriendDataManager.instance.GetFrinedData(userId);
-        return UserInfoData.GetUserInfo(userId) != null && record?.friendState == Constants.FriendState.REQUESTED
+        return UserInfoData.GetUserInfo(userId) != null && record?.friendState == AppConstants.FriendState.REQUESTED
             ? ResultConfirmDialog.Type.ACCEPT
             : ResultConfirmDialog.Type.APPLY;
     }
@@ -306,7 +306,7 @@ public class ResultController : MenuListScreen
         if (!CheckConnectError()) yield break;
         scrollViewer.UpdateCntainerView();
         UpdateFriendNum();
-        var accepted = before == Constants.FriendState.REQUESTED;
+        var accepted = before == AppConstants.FriendState.REQUESTED;
         message = accepted ? MSG_ACCEPT : MSG_REQUEST;
         RaiseCounter(accepted ? GameCommonData.Type.FRIEND_OK_NUM : GameCommonData.Type.FRIEND_REQUEST_NUM);
         msgNextState = State.WAIT;

@@ -43,7 +43,7 @@ public class ResultScrollViewer : Component
         var own = UserData.instance.userInfo.userId;
         foreach (var id in list)
         {
-            if (id == Constants.NPC_USER_ID || id == own || containers.ContainsKey(id)) continue;
+            if (id == AppConstants.NPC_USER_ID || id == own || containers.ContainsKey(id)) continue;
             if (UserInfoData.GetUserInfo(id) is not { } info) continue;
             var row = ResultScrollContainer.CreateObject(SceneObject);
             row.Init(uiScrollView, info, onAction, onBlock);
@@ -139,9 +139,9 @@ public class ResultScrollContainer : Component
         if (record != null)
         {
             if (record.isBlockedByUser) state = "buttun_txt_block";
-            else if (record.friendState == Constants.FriendState.REQUESTED) caption = CommonNGUIButton.ImageIndex.SYOUNIN;
-            else if (record.friendState == Constants.FriendState.REQUEST) state = "buttun_txt_sinseityuu";
-            else if (record.friendState == Constants.FriendState.OK) state = "buttun_txt_tomodati";
+            else if (record.friendState == AppConstants.FriendState.REQUESTED) caption = CommonNGUIButton.ImageIndex.SYOUNIN;
+            else if (record.friendState == AppConstants.FriendState.REQUEST) state = "buttun_txt_sinseityuu";
+            else if (record.friendState == AppConstants.FriendState.OK) state = "buttun_txt_tomodati";
         }
         stateSp.SceneObject.SetActive(state != null);
         if (state != null) stateSp.SetImage(state);

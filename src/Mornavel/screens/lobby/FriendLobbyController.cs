@@ -41,7 +41,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
         ERROR_COMMON = 24,
     }
 
-    public const string SCENE_NAME = Constants.SCENE_NAME_FRIEND_LOBBY;
+    public const string SCENE_NAME = AppConstants.SCENE_NAME_FRIEND_LOBBY;
     public const int DIALOG_DEPTH = 10;
 
     public const string TOP_MESSAGE_LT = "友達登録を行った\nプレイヤー同士が対戦を行います。\n友達の部屋を選択するか\n新しい部屋を作成してください。";
@@ -96,7 +96,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
 
     protected override void OnDestroy() => listnerList.Remove(this);
 
-    private bool friendMode => GlobalData.instance.gameMode == Constants.GameMode.FRIEND;
+    private bool friendMode => GlobalData.instance.gameMode == AppConstants.GameMode.FRIEND;
 
     // ------------------------------------------------------------------ states
 
@@ -164,7 +164,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
 
     private IEnumerator InitCoroutine()
     {
-        if (EngineBuild.IsDebugBuild && TransitonController.prevScene.Length == 0) GlobalData.instance.gameMode = Constants.GameMode.FRIEND;
+        if (EngineBuild.IsDebugBuild && TransitonController.prevScene.Length == 0) GlobalData.instance.gameMode = AppConstants.GameMode.FRIEND;
         BuildCommonScreen(DIALOG_DEPTH + 100);
         ChangeState(friendMode ? State.LT_INIT : State.PW_INIT);
         yield break;
@@ -209,7 +209,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     /// <summary>The picker's scroll area: a clipped panel over the dialogs, inside the picker's box.</summary>
     private UIScrollView PickerScrollView()
     {
-        var obj = new SceneObject("PanelPickerScroll", cams.Root) { Layer = Constants.LAYER_NAME_SCROLL };
+        var obj = new SceneObject("PanelPickerScroll", cams.Root) { Layer = AppConstants.LAYER_NAME_SCROLL };
         obj.Transform.LocalPosition = new System.Numerics.Vector3(0, -40, 0);
         var panel = obj.AddComponent<UIPanel>();
         panel.depth = 20;
@@ -238,7 +238,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     {
         if (!connectDialog.SceneObject.ActiveSelf) StartRoutine(connectDialog.Show(INDICATOR_TIME));
         var result = PhotonConnectManager.ConnectResultType.ERROR_COMMON;
-        yield return pcm.ConnectLobby(Constants.PHOTON_LOBBY_NAME[friendMode ? Constants.GameMode.FRIEND : Constants.GameMode.PASSWORD], r => result = r);
+        yield return pcm.ConnectLobby(AppConstants.PHOTON_LOBBY_NAME[friendMode ? AppConstants.GameMode.FRIEND : AppConstants.GameMode.PASSWORD], r => result = r);
         yield return HideIndicator();
         if (result == PhotonConnectManager.ConnectResultType.SUCCESS)
         {
@@ -351,7 +351,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     {
         var props = PhotonGameManager.CreateCustomRoomProperties(GlobalData.instance.gameRoundType);
         SetOwnUser(props);
-        PhotonGameManager.SetRule(props, RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData());
+        PhotonGameManager.SetRule(props, RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData(RulesHost.DebugLog));
         return props;
     }
 
@@ -359,7 +359,7 @@ public sealed partial class FriendLobbyController : LobbyScreenBase, FriendLobby
     {
         var props = OwnerProperties();
         var info = UserData.instance.userInfo;
-        PhotonGameManager.SetChainWinNum(props, info.GetChainWinNum(Constants.GameMode.FRIEND, GlobalData.instance.gameRoundType)
+        PhotonGameManager.SetChainWinNum(props, info.GetChainWinNum(AppConstants.GameMode.FRIEND, GlobalData.instance.gameRoundType)
             .ToString(System.Globalization.CultureInfo.InvariantCulture));
         var ids = selectFriendDialog!.GetActiveUserIdList();
         ids.Add(info.userId);

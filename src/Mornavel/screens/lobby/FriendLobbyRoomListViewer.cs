@@ -39,7 +39,7 @@ public sealed class FriendLobbyRoomListViewer : LobbyRoomListBase<FriendLobbyRoo
     /// <summary>Rebuilds the rows; returns how many rooms permit the player, whatever the tab.</summary>
     public int SetRoomList()
     {
-        var own = ownUserId() ?? Constants.NONE_SET_USER_ID;
+        var own = ownUserId() ?? AppConstants.NONE_SET_USER_ID;
         var kept = new List<RoomInfo>();
         var list = RoomList();
         if (list != null)
@@ -60,7 +60,7 @@ public sealed class FriendLobbyRoomListViewer : LobbyRoomListBase<FriendLobbyRoo
     /// </summary>
     public static bool Permits(RoomInfo room, string ownUserId)
     {
-        if (!PhotonGameManager.CheckSetTargetPropertie(room, Constants.CustomPropertyKey.PERMISSION_USER_ID)) return false;
+        if (!PhotonGameManager.CheckSetTargetPropertie(room, AppConstants.CustomPropertyKey.PERMISSION_USER_ID)) return false;
         if (room.PlayerCount >= LobbyRoomListViewer.LIST_MEMBER_LIMIT) return false;
         var text = PhotonGameManager.GetPermissonUserId(room);
         if (text.Length == 0) return false;
@@ -81,14 +81,14 @@ public sealed class FriendLobbyRoomListContainer2 : LobbyRoomRowBase
     public override void UpdateRoomInfo()
     {
         var room = roomInfo;
-        ownerUserId = PhotonGameManager.GetUserIdPropertie(room) is { Length: > 0 } id ? id : Constants.NONE_SET_USER_ID;
+        ownerUserId = PhotonGameManager.GetUserIdPropertie(room) is { Length: > 0 } id ? id : AppConstants.NONE_SET_USER_ID;
         var userName = PhotonGameManager.GetUserNamePropertie(room);
         var hasOwner = userName.Length > 0;
         var streak = 0;
         var streakText = string.Empty;
         if (hasOwner)
         {
-            var shown = PhotonGameManager.GetUserNameStatePropertie(room) == Constants.USER_NAME_STATE_NG
+            var shown = PhotonGameManager.GetUserNameStatePropertie(room) == AppConstants.USER_NAME_STATE_NG
                 ? PhotonGameManager.GetUserDeviceNamePropertie(room)
                 : userName;
             userNameLabel.SetParam(CommonNGUILabel.ParamType.TEXT, LobbyRoomInfoText.ShownName(shown));

@@ -21,7 +21,7 @@ public sealed class FriendLobbySelectFriendDialog : Component
     public static readonly Vector3 SELECT_MAX_SP_POS = new(200, 280, 0);
 
     /// <summary>The friend states offered.</summary>
-    public static readonly List<Constants.FriendState> VIEW_FRIEND_STATE = new() { Constants.FriendState.OK };
+    public static readonly List<AppConstants.FriendState> VIEW_FRIEND_STATE = new() { AppConstants.FriendState.OK };
 
     public static readonly IReadOnlyDictionary<CommonNGUILabel.ParamType, object> MSG_LABEL_PARAM = new Dictionary<CommonNGUILabel.ParamType, object>
     {

@@ -36,7 +36,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         ERROR_COMMON = 17,
     }
 
-    public const string SCENE_NAME = Constants.SCENE_NAME_LOBBY;
+    public const string SCENE_NAME = AppConstants.SCENE_NAME_LOBBY;
 
     public const string TOP_DIALOG_TEXT = "全国のプレイヤーと\nオンラインで対戦します。\n対戦したい部屋を選択するか\n新しい部屋を作成してください。";
     public const string NONE_ROOM_TEXT = "対戦中の部屋がありません。\n新しい部屋を作成してください。";
@@ -116,7 +116,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
             case State.CONNECT_ROUND_12_ROOM: return ConnectRandomRoom(Constants.RoundType.ROUND_12);
             case State.CONNECT_JOIN_ROOM_SUCCESS:
             case State.CONNECT_CREATE_ROOM:
-                GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+                GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
                 return ToGame();
             case State.TO_TITLE: return ToTitle(false);
             case State.VIEW_SHOP:
@@ -183,7 +183,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
     /// <summary>"\n現在" + the streak (at most 999) + "連勝中です" when the online streak of that length is above 1.</summary>
     private static string StreakLine(Constants.RoundType length)
     {
-        var streak = UserData.instance.userInfo.GetChainWinNum(Constants.GameMode.ONLINE, length);
+        var streak = UserData.instance.userInfo.GetChainWinNum(AppConstants.GameMode.ONLINE, length);
         return streak > 1 ? "\n現在" + Math.Min(streak, LobbyRoomInfoText.STREAK_MAX).ToString(CultureInfo.InvariantCulture) + "連勝中です" : string.Empty;
     }
 
@@ -194,7 +194,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
         Dim(DIALOG_FADE_ALPHA);
         StartRoutine(connectDialog.Show(INDICATOR_TIME));
         var result = PhotonConnectManager.ConnectResultType.ERROR_COMMON;
-        yield return pcm.ConnectLobby(Constants.PHOTON_LOBBY_NAME[Constants.GameMode.ONLINE], r => result = r);
+        yield return pcm.ConnectLobby(AppConstants.PHOTON_LOBBY_NAME[AppConstants.GameMode.ONLINE], r => result = r);
         if (result == PhotonConnectManager.ConnectResultType.SUCCESS)
         {
             yield return HideIndicator();
@@ -295,7 +295,7 @@ public sealed class LobbyController : LobbyScreenBase, LobbyEvent.LobbyEventList
     private static Dictionary<string, object> MatchProperties(Constants.RoundType length)
     {
         var props = PhotonGameManager.CreateCustomRoomProperties(length);
-        PhotonGameManager.SetRule(props, RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData());
+        PhotonGameManager.SetRule(props, RuleSetDataManager.instance.GetRuleSetData().GetRoomRuleData(RulesHost.DebugLog));
         return props;
     }
 

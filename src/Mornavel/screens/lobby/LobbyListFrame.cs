@@ -30,7 +30,7 @@ public sealed class LobbyListFrame
         backing.Transform.LocalPosition = CENTER;
         backing.SetDepth(1);
 
-        var obj = new SceneObject("PanelScroll", root) { Layer = Constants.LAYER_NAME_NGUI };
+        var obj = new SceneObject("PanelScroll", root) { Layer = AppConstants.LAYER_NAME_NGUI };
         obj.Transform.LocalPosition = CENTER;
         var panel = obj.AddComponent<UIPanel>();
         panel.depth = 5;
@@ -41,7 +41,7 @@ public sealed class LobbyListFrame
         scroll.disableDragIfFits = true;
         scroll.momentumAmount = 15;
 
-        var frameObj = new SceneObject("PanelScrollFrame", root) { Layer = Constants.LAYER_NAME_NGUI };
+        var frameObj = new SceneObject("PanelScrollFrame", root) { Layer = AppConstants.LAYER_NAME_NGUI };
         frameObj.Transform.LocalPosition = CENTER;
         frameObj.AddComponent<UIPanel>().depth = 6;
         var frame = CommonNGUISprite.CreateObject(frameObj, true);

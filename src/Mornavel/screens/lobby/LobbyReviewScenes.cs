@@ -53,14 +53,14 @@ public static class LobbyReviewScenes
         for (var i = 0; i < Owners.Length; i++)
         {
             var (id, name, _, _, _) = Owners[i];
-            friends[id] = new FriendData { userId = id, userName = name, friendState = Constants.FriendState.OK };
+            friends[id] = new FriendData { userId = id, userName = name, friendState = AppConstants.FriendState.OK };
             GlobalData.instance.SetUserInfo(new UserInfoData(id, name));
         }
         GlobalData.instance.gameMode = view switch
         {
-            View.LOBBY or View.CAUTION => Constants.GameMode.ONLINE,
-            View.PASSWORD => Constants.GameMode.PASSWORD,
-            _ => Constants.GameMode.FRIEND,
+            View.LOBBY or View.CAUTION => AppConstants.GameMode.ONLINE,
+            View.PASSWORD => AppConstants.GameMode.PASSWORD,
+            _ => AppConstants.GameMode.FRIEND,
         };
         var director = new SceneObject("LobbyReviewDirector").AddComponent<LobbyReviewDirector>();
         director.view = view;
@@ -77,13 +77,13 @@ public static class LobbyReviewScenes
         private IEnumerator Run()
         {
             var mode = GlobalData.instance.gameMode;
-            if (mode != Constants.GameMode.PASSWORD)
+            if (mode != AppConstants.GameMode.PASSWORD)
             {
                 foreach (var owner in Owners) yield return OpenRoom(owner, mode);
             }
             var own = RPCManager.CreateAdditional("RPC-own", _service.CreateClient(OWN_ID), OWN_ID, UserData.instance.userInfo.userName);
             own.pgm.profileFetchEnabled = false;
-            if (mode == Constants.GameMode.ONLINE)
+            if (mode == AppConstants.GameMode.ONLINE)
             {
                 var lobby = new SceneObject(nameof(LobbyController)).AddComponent<LobbyController>(c => c.rpcManager = own);
                 _ = lobby;
@@ -102,12 +102,12 @@ public static class LobbyReviewScenes
 
         private static void Press(CommonNGUIButton button) => button.OnButtonClick(button.SceneObject);
 
-        private IEnumerator OpenRoom((string Id, string Name, Constants.RoundType Length, string Streak, int Limit) owner, Constants.GameMode mode)
+        private IEnumerator OpenRoom((string Id, string Name, Constants.RoundType Length, string Streak, int Limit) owner, AppConstants.GameMode mode)
         {
             var host = RPCManager.CreateAdditional("RPC-" + owner.Id, _service.CreateClient(owner.Id), owner.Id, owner.Name);
             host.pgm.profileFetchEnabled = false;
             var done = false;
-            yield return host.pcm.ConnectLobby(Constants.PHOTON_LOBBY_NAME[mode], _ => done = true);
+            yield return host.pcm.ConnectLobby(AppConstants.PHOTON_LOBBY_NAME[mode], _ => done = true);
             if (!done) yield break;
             var rules = new RuleSetData();
             rules.Init(string.Empty);
@@ -115,12 +115,12 @@ public static class LobbyReviewScenes
             var props = PhotonGameManager.CreateCustomRoomProperties(owner.Length);
             PhotonGameManager.SetUserIdPropertie(props, owner.Id);
             PhotonGameManager.SetUserNamePropertie(props, owner.Name);
-            PhotonGameManager.SetUserNameStatePropertie(props, Constants.USER_NAME_STATE_OK);
+            PhotonGameManager.SetUserNameStatePropertie(props, AppConstants.USER_NAME_STATE_OK);
             PhotonGameManager.SetUserDeviceNamePropertie(props, "PC");
-            PhotonGameManager.SetRule(props, rules.GetRoomRuleData());
+            PhotonGameManager.SetRule(props, rules.GetRoomRuleData(RulesHost.DebugLog));
             PhotonGameManager.SetChainWinNum(props, owner.Streak);
             var limit = PhotonGameManager.RANDAM_MUTCHI_MAX_PLAYER_NUM;
-            if (mode == Constants.GameMode.FRIEND)
+            if (mode == AppConstants.GameMode.FRIEND)
             {
                 PhotonGameManager.SetPermitionUserId(props, PhotonGameManager.CreatePermissionList(new[] { OWN_ID, owner.Id }));
                 limit = 0;

@@ -52,9 +52,9 @@ public static class LobbyRoomInfoText
     public static RuleSetData RoomRules(RoomInfo? room)
     {
         var rules = new RuleSetData();
-        if (room != null && PhotonGameManager.CheckSetTargetPropertie(room, Constants.CustomPropertyKey.RULE))
+        if (room != null && PhotonGameManager.CheckSetTargetPropertie(room, AppConstants.CustomPropertyKey.RULE))
         {
-            rules.SetRoomRuleData(PhotonGameManager.GetRule(room));
+            rules.SetRoomRuleData(PhotonGameManager.GetRule(room), RulesHost.DebugWarning);
         }
         else
         {
@@ -102,5 +102,5 @@ public static class LobbyRoomInfoText
 
     /// <summary>True when the user has a friend record with that user in the friend state OK.</summary>
     public static bool IsFriend(string userId) =>
-        FriendDataManager.instance.GetFrinedData(userId) is { friendState: Constants.FriendState.OK };
+        FriendDataManager.instance.GetFrinedData(userId) is { friendState: AppConstants.FriendState.OK };
 }

@@ -122,8 +122,8 @@ public sealed class LobbyRoomListContainer2 : LobbyRoomRowBase
     public override void UpdateRoomInfo()
     {
         var room = roomInfo;
-        ownerUserId = PhotonGameManager.GetUserIdPropertie(room) is { Length: > 0 } id ? id : Constants.NONE_SET_USER_ID;
-        var isFriend = ownerUserId != Constants.NONE_SET_USER_ID && LobbyRoomInfoText.IsFriend(ownerUserId);
+        ownerUserId = PhotonGameManager.GetUserIdPropertie(room) is { Length: > 0 } id ? id : AppConstants.NONE_SET_USER_ID;
+        var isFriend = ownerUserId != AppConstants.NONE_SET_USER_ID && LobbyRoomInfoText.IsFriend(ownerUserId);
 
         var userName = PhotonGameManager.GetUserNamePropertie(room);
         var streak = 0;
@@ -132,8 +132,8 @@ public sealed class LobbyRoomListContainer2 : LobbyRoomRowBase
         if (userName.Length > 0)
         {
             var nameState = PhotonGameManager.GetUserNameStatePropertie(room);
-            var useDevice = nameState == Constants.USER_NAME_STATE_NG
-                || (nameState == Constants.USER_NAME_STATE_SOME_NG && !isFriend);
+            var useDevice = nameState == AppConstants.USER_NAME_STATE_NG
+                || (nameState == AppConstants.USER_NAME_STATE_SOME_NG && !isFriend);
             shownName = useDevice ? PhotonGameManager.GetUserDeviceNamePropertie(room) : userName;
             streakText = LobbyRoomInfoText.StreakText(PhotonGameManager.GetWinChain(room), out streak);
         }

@@ -36,7 +36,7 @@ public abstract class LobbyRoomRowBase : BaseScrollContainer
     public int matchingRate { get; protected set; }
 
     /// <summary>The owner's user id of the last update ("-1" when the room names none).</summary>
-    public string ownerUserId { get; protected set; } = Constants.NONE_SET_USER_ID;
+    public string ownerUserId { get; protected set; } = AppConstants.NONE_SET_USER_ID;
 
     public override int width => ROW_WIDTH;
     public override int height => ROW_HEIGHT;
@@ -58,7 +58,7 @@ public abstract class LobbyRoomRowBase : BaseScrollContainer
         playerNumLabel.SetParam(CommonNGUILabel.ParamType.PIVOT, UIWidget.Pivot.Right);
 
         userIcon = NGUIUserIcon.CreateObject(SceneObject);
-        userIcon.Init(Constants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
+        userIcon.Init(AppConstants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
         userIcon.Transform.LocalPosition = ICON_POS;
         userIcon.Transform.LocalScale = new Vector3(ICON_SCALE, ICON_SCALE, 1);
         userIcon.SetClickEnable(false);
@@ -103,7 +103,7 @@ public abstract class LobbyRoomRowBase : BaseScrollContainer
     }
 
     /// <summary>Shows the owner's icon (only rows that are shown ask for it).</summary>
-    public void SetUserIcon() => userIcon.SetUserId(PhotonGameManager.GetUserIdPropertie(roomInfo) is { Length: > 0 } id ? id : Constants.NONE_SET_USER_ID);
+    public void SetUserIcon() => userIcon.SetUserId(PhotonGameManager.GetUserIdPropertie(roomInfo) is { Length: > 0 } id ? id : AppConstants.NONE_SET_USER_ID);
 
     /// <summary>The row's own touch box and its join button.</summary>
     public void SetClickActionEnable(bool enabled)

@@ -109,12 +109,12 @@ public abstract class LobbyScreenBase : Component
     {
         cams = SceneCameras.Create();
         var root = cams.Root;
-        var back = SceneCameras.CreatePanel(root, "PanelBack", Constants.LAYER_NAME_NGUI, 0).SceneObject;
+        var back = SceneCameras.CreatePanel(root, "PanelBack", AppConstants.LAYER_NAME_NGUI, 0).SceneObject;
         topPanel = Anchor(back, "Top", 480);
         centerPanel = Anchor(back, "Center", 0);
         bottomPanel = Anchor(back, "Bottom", -480);
-        dialogPanel = SceneCameras.CreatePanel(root, "PanelDialog", Constants.LAYER_NAME_ON_NGUI, 10).SceneObject;
-        topMostPanel = SceneCameras.CreatePanel(root, "PanelTopMost", Constants.LAYER_NAME_ON_NGUI, 50).SceneObject;
+        dialogPanel = SceneCameras.CreatePanel(root, "PanelDialog", AppConstants.LAYER_NAME_ON_NGUI, 10).SceneObject;
+        topMostPanel = SceneCameras.CreatePanel(root, "PanelTopMost", AppConstants.LAYER_NAME_ON_NGUI, 50).SceneObject;
 
         var bg = new SceneObject("Background", back) { Layer = back.Layer };
         bgTexture = bg.AddComponent<UITexture>();
@@ -325,7 +325,7 @@ public abstract class LobbyScreenBase : Component
     protected IEnumerator ShowRoomRules(RoomInfo? room, Action onJoin, Action onBack)
     {
         var rules = new RuleSetData();
-        if (room != null) rules.SetRoomRuleData(PhotonGameManager.GetRule(room));
+        if (room != null) rules.SetRoomRuleData(PhotonGameManager.GetRule(room), RulesHost.DebugWarning);
         Dim(DIALOG_FADE_ALPHA);
         yield return ruleDialogs.ShowViewer(rules,
             () => StartRoutine(AfterHide(ruleDialogs.Hide(DIALOG_ANIMETION_TIME), onJoin)),
@@ -391,7 +391,7 @@ public abstract class LobbyScreenBase : Component
     /// <summary>Waits until the room layer is in the room (tested every 0.1 s, at most 60 s); false when it never is.</summary>
     protected IEnumerator WaitInRoom(Action<bool> done)
     {
-        var checker = TimeChecker.CreateChecker(Constants.PHOTON_DISCONNECT_MAX_TIME);
+        var checker = TimeChecker.CreateChecker(AppConstants.PHOTON_DISCONNECT_MAX_TIME);
         while (pcm.state != PhotonConnectManager.State.IN_ROOM)
         {
             if (checker.isTimeOver(false) || pcm.state == PhotonConnectManager.State.DISCONNECT)

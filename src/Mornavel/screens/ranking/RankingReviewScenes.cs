@@ -84,7 +84,7 @@ public static class RankingReviewScenes
     private static void Fill(bool withEvent)
     {
         var own = UserData.instance.userInfo;
-        if (own.userId == Constants.NONE_SET_USER_ID || own.userId.Length == 0) own.userId = "1001";
+        if (own.userId == AppConstants.NONE_SET_USER_ID || own.userId.Length == 0) own.userId = "1001";
         own.userName = "花子";
         own.friendCode = "123456789";
         var g = GlobalData.instance;
@@ -119,18 +119,18 @@ public static class RankingReviewScenes
 
         // Friends, requests both ways, a blocked player; recent opponents.
         var friends = FriendDataManager.instance;
-        void Friend(int i, Constants.FriendState s, Constants.BlockState b = Constants.BlockState.NONE)
+        void Friend(int i, AppConstants.FriendState s, AppConstants.BlockState b = AppConstants.BlockState.NONE)
         {
             var id = (5001 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
             friends.dicFriendData[id] = new FriendData { userId = id, userName = Names[i], friendState = s, blockState = b, friendCode = g.GetUserInfo(id)!.friendCode };
         }
-        Friend(0, Constants.FriendState.OK);
-        Friend(1, Constants.FriendState.OK);
-        Friend(2, Constants.FriendState.REQUEST);
-        Friend(3, Constants.FriendState.REQUESTED);
-        Friend(4, Constants.FriendState.OK);
-        Friend(5, Constants.FriendState.OK);
-        Friend(6, Constants.FriendState.NONE, Constants.BlockState.OWN);
+        Friend(0, AppConstants.FriendState.OK);
+        Friend(1, AppConstants.FriendState.OK);
+        Friend(2, AppConstants.FriendState.REQUEST);
+        Friend(3, AppConstants.FriendState.REQUESTED);
+        Friend(4, AppConstants.FriendState.OK);
+        Friend(5, AppConstants.FriendState.OK);
+        Friend(6, AppConstants.FriendState.NONE, AppConstants.BlockState.OWN);
         friends.dicFriendData["5001"].dicFriendRecordData[21] = new FriendData.FriendRecordData { gameType = 21, winNum = 4, loseNum = 2, drawNum = 1 };
         var battle = GameBattleSaveData.instance;
         battle.battleUserIdList.Clear();
@@ -138,7 +138,7 @@ public static class RankingReviewScenes
         battle.resultViewUserIdList.Clear();
         battle.resultViewUserIdList.AddRange(new[] { "5008", "5004", "5001" });
         g.serverConstantsData.friendMax = 50;
-        g.gameMode = Constants.GameMode.ONLINE;
+        g.gameMode = AppConstants.GameMode.ONLINE;
 
         if (!withEvent) return;
         var ev = new ServerEventData.EventData

@@ -43,7 +43,7 @@ public class RecordController : MenuListScreen
     public RecordController() => _states = new(this, State.INIT, StartState);
 
     public State state => _states.state;
-    public string targetUserId = Constants.NONE_SET_USER_ID;
+    public string targetUserId = AppConstants.NONE_SET_USER_ID;
     public string message = string.Empty;
     public State msgNextState = State.WAIT;
     public ConnectObject connector = null!;
@@ -103,8 +103,8 @@ public class RecordController : MenuListScreen
         SoundManager.instance.PlayBgm(SoundManager.BgmType.OTHER, 0.75f);
 
         var target = GlobalData.instance.targetRecordUserid;
-        targetUserId = string.IsNullOrEmpty(target) || target == Constants.NONE_SET_USER_ID ? UserData.instance.userInfo.userId : target;
-        GlobalData.instance.targetRecordUserid = Constants.NONE_SET_USER_ID;
+        targetUserId = string.IsNullOrEmpty(target) || target == AppConstants.NONE_SET_USER_ID ? UserData.instance.userInfo.userId : target;
+        GlobalData.instance.targetRecordUserid = AppConstants.NONE_SET_USER_ID;
 
         connector = MenuScreenLayout.CreateConnector(this);
         connectDialog = _layout.CreateConnectDialog(100);
@@ -145,7 +145,7 @@ public class RecordController : MenuListScreen
         for (var ask = 0; ask < 2; ask++)
         {
             connector.Init(ConnectType.GET_USER_RECORD);
-            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+            connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
             connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
             connector.Connect(3);
             while (!connector.isDone) yield return null;
@@ -160,7 +160,7 @@ public class RecordController : MenuListScreen
 
         // The counters' outcome is not examined: the list shows what is at hand.
         connector.Init(ConnectType.LOAD_GAME_DATA);
-        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, Constants.APP_VERSION);
+        connector.SetTypeFormData(ConnectObject.CSK_APP_VER, AppConstants.APP_VERSION);
         connector.SetTypeFormData(ConnectObject.CSK_TARGET_USER_ID, targetUserId);
         connector.Connect(3);
         while (!connector.isDone) yield return null;
@@ -252,7 +252,7 @@ public class RecordUserInfo : Component
         v.plateSp = RankingRowParts.Sprite(go, UiArt.AtlasName, "nameplate_0", UIWidget.Pivot.Center, Vector3.Zero, 1f);
         v.plateSp.SetImageSize(540, 146);
         v.icon = NGUIUserIcon.CreateObject(go);
-        v.icon.Init(Constants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
+        v.icon.Init(AppConstants.NONE_SET_USER_ID, NGUIUserIcon.FrameType.NORMAL);
         v.icon.SetClickEnable(false);
         v.icon.Transform.LocalPosition = new Vector3(-180, 0, 0);
         v.nameFrameSp = RankingRowParts.Sprite(go, UiArt.AtlasName, "name_frame", UIWidget.Pivot.Center, new Vector3(80, 0, 0), 1f);

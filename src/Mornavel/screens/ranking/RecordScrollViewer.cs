@@ -15,11 +15,11 @@ public class RecordScrollViewer : Component
     public const string PREFAB_NAME = "Prefabs/Record/RecordScrollViewer";
     public static readonly Vector2 CELL_SIZE = new(640, 70);
 
-    public static readonly IReadOnlyDictionary<Constants.GameMode, Constants.RoundType[]> VIEW_DATA = new Dictionary<Constants.GameMode, Constants.RoundType[]>
+    public static readonly IReadOnlyDictionary<AppConstants.GameMode, Constants.RoundType[]> VIEW_DATA = new Dictionary<AppConstants.GameMode, Constants.RoundType[]>
     {
-        [Constants.GameMode.ONLINE] = new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 },
-        [Constants.GameMode.PASSWORD] = new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 },
-        [Constants.GameMode.FRIEND] = new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 },
+        [AppConstants.GameMode.ONLINE] = new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 },
+        [AppConstants.GameMode.PASSWORD] = new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 },
+        [AppConstants.GameMode.FRIEND] = new[] { Constants.RoundType.ROUND_3, Constants.RoundType.ROUND_6, Constants.RoundType.ROUND_12 },
     };
 
     public static readonly IReadOnlyDictionary<Constants.RoundType, RecordScrollContainer.CaptionType> ONLINE_ROUND_CAPTION =
@@ -63,9 +63,9 @@ public class RecordScrollViewer : Component
         for (var i = 0; i < figures.onlineStamps.Count; i++) AddStamp(section, StampTitle(i), figures.onlineStamps[i].Count, figures.onlineStamps[i].Type);
         if (figures.eventText != null) AddEvent(section, "現在のイベント", figures.eventText);
 
-        foreach (var round in VIEW_DATA[Constants.GameMode.ONLINE])
+        foreach (var round in VIEW_DATA[AppConstants.GameMode.ONLINE])
         {
-            section = Constants.GAME_MODE_NAME[Constants.GameMode.ONLINE] + " " + Constants.ROUND_NAME[round];
+            section = AppConstants.GAME_MODE_NAME[AppConstants.GameMode.ONLINE] + " " + Constants.ROUND_NAME[round];
             AddCaption(section, ONLINE_ROUND_CAPTION[round]);
             foreach (var (title, unit, value) in figures.RoundRows(round)) AddRecord(section, title, unit, value);
         }
@@ -137,9 +137,9 @@ public sealed class RecordFigures
             foreach (var (k, v) in info.dicUserRecordData) f._records[k] = v;
             foreach (var (k, v) in info.dicUserRecordChainWinData) f._chains[k] = v;
         }
-        foreach (var round in RecordScrollViewer.VIEW_DATA[Constants.GameMode.ONLINE])
+        foreach (var round in RecordScrollViewer.VIEW_DATA[AppConstants.GameMode.ONLINE])
         {
-            var gt = Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][round];
+            var gt = AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][round];
             if (f._chains.TryGetValue(gt, out var chain))
             {
                 f.chainNow = Math.Max(f.chainNow, chain.chainWinNum);
@@ -178,9 +178,9 @@ public sealed class RecordFigures
             f.eventText = team?.name ?? RankingEventInfoDialog.NONE_SET;
         }
 
-        foreach (var round in RecordScrollViewer.VIEW_DATA[Constants.GameMode.FRIEND])
+        foreach (var round in RecordScrollViewer.VIEW_DATA[AppConstants.GameMode.FRIEND])
         {
-            if (!f._records.TryGetValue(Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.FRIEND][round], out var r)) continue;
+            if (!f._records.TryGetValue(AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.FRIEND][round], out var r)) continue;
             f.friendWin = Add(f.friendWin, r.winNum);
             f.friendLose = Add(f.friendLose, r.loseNum);
             f.friendDraw = Add(f.friendDraw, r.drawNum);
@@ -230,7 +230,7 @@ public sealed class RecordFigures
 
     private (int Win, int Lose, int Draw, int Mon, int Point, int ChainNow, int ChainMax) Round(Constants.RoundType round)
     {
-        var gt = Constants.CONNECT_SEND_ROUND_TYPE[Constants.GameMode.ONLINE][round];
+        var gt = AppConstants.CONNECT_SEND_ROUND_TYPE[AppConstants.GameMode.ONLINE][round];
         _records.TryGetValue(gt, out var r);
         _chains.TryGetValue(gt, out var c);
         return (r?.winNum ?? 0, r?.loseNum ?? 0, r?.drawNum ?? 0, r?.getMonNum ?? 0, r?.getPointNum ?? 0, c?.chainWinNum ?? 0, c?.chainWinMax ?? 0);
@@ -368,7 +368,7 @@ public class RecordScrollContainer : Component
     {
         type = Type.CAPTION;
         _drag.scrollView = scrollView;
-        bgSp.color = new DrawColor(Constants.COLOR_WINE_RED.X, Constants.COLOR_WINE_RED.Y, Constants.COLOR_WINE_RED.Z, Constants.COLOR_WINE_RED.W);
+        bgSp.color = new DrawColor(AppConstants.COLOR_WINE_RED.X, AppConstants.COLOR_WINE_RED.Y, AppConstants.COLOR_WINE_RED.Z, AppConstants.COLOR_WINE_RED.W);
         captionSp = RankingRowParts.Sprite(SceneObject, UiArt.AtlasName, CAPTION_SP_NAME[caption], UIWidget.Pivot.Center, Vector3.Zero, 1f);
         SetDepth(0);
     }

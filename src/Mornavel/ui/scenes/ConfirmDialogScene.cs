@@ -22,7 +22,7 @@ public static class ConfirmDialogScene
     {
         var cams = SceneCameras.Create();
         cams.TableCamera.camera.backgroundColor = TableColor;
-        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", Constants.LAYER_NAME_ON_NGUI, 10);
+        var panel = SceneCameras.CreatePanel(cams.Root, "DialogPanel", AppConstants.LAYER_NAME_ON_NGUI, 10);
         var confirm = NGUIConfirmDialog.CreateObject(panel.SceneObject, false);
         confirm.Init(0.8f);
         confirm.SetDepth(100);

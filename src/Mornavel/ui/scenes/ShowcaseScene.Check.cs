@@ -34,7 +34,7 @@ public static partial class ShowcaseScene
         Near("table at the centre", TableColor, At(new Vector2(0, 10)));
 
         var atlas = ArtLibrary.LoadAtlas(CardArt.AtlasName);
-        float cw = Constants.DEFAULT_CARD_WIDTH * CardScale, ch = Constants.DEFAULT_CARD_HEIGHT * CardScale;
+        float cw = AppConstants.DEFAULT_CARD_WIDTH * CardScale, ch = AppConstants.DEFAULT_CARD_HEIGHT * CardScale;
         for (var k = 0; k < 48; k++)
         {
             var name = CardArt.FaceName(k / 4 + 1, k % 4 + 1);

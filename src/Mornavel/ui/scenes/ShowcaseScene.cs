@@ -69,13 +69,13 @@ public static partial class ShowcaseScene
             sr.sortingLayerName = ConstantsSortingLayerName.FIELD_CARDS;
             sr.sortingOrder = k;
             var box = card.AddComponent<BoxCollider2D>();
-            box.size = Constants.DEFAULT_CARD_SCALE;
+            box.size = AppConstants.DEFAULT_CARD_SCALE;
         }
 
-        var panel = SceneCameras.CreatePanel(cams.Root, "Panel", Constants.LAYER_NAME_NGUI, 0);
+        var panel = SceneCameras.CreatePanel(cams.Root, "Panel", AppConstants.LAYER_NAME_NGUI, 0);
         var basic = ArtLibrary.LoadAtlas(WidgetArt.AtlasName);
 
-        var labelObj = new SceneObject("Label", panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+        var labelObj = new SceneObject("Label", panel.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
         labelObj.Transform.LocalPosition = new Vector3(LabelPosition, 0);
         var label = labelObj.AddComponent<UILabel>();
         label.overflowMethod = UILabel.Overflow.ResizeFreely;
@@ -87,7 +87,7 @@ public static partial class ShowcaseScene
         label.text = LabelText;
         label.depth = 5;
 
-        var frameObj = new SceneObject("DialogFrame", panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+        var frameObj = new SceneObject("DialogFrame", panel.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
         frameObj.Transform.LocalPosition = new Vector3(DialogCenter, 0);
         var frame = frameObj.AddComponent<UISprite>();
         frame.atlas = basic;
@@ -98,10 +98,10 @@ public static partial class ShowcaseScene
 
         BuildList(cams.Root, basic);
 
-        var strip = new SceneObject("Strip", panel.SceneObject) { Layer = Constants.LAYER_NAME_NGUI };
+        var strip = new SceneObject("Strip", panel.SceneObject) { Layer = AppConstants.LAYER_NAME_NGUI };
         for (var i = 0; i < stripLabels; i++)
         {
-            var o = new SceneObject("StripLabel" + i, strip) { Layer = Constants.LAYER_NAME_NGUI };
+            var o = new SceneObject("StripLabel" + i, strip) { Layer = AppConstants.LAYER_NAME_NGUI };
             o.Transform.LocalPosition = new Vector3(-288 + 64 * (i % 10), -330 - 36 * (i / 10), 0);
             var l = o.AddComponent<UILabel>();
             l.overflowMethod = UILabel.Overflow.ResizeFreely;
@@ -116,7 +116,7 @@ public static partial class ShowcaseScene
 
     private static void BuildList(SceneObject root, SpriteAtlas basic)
     {
-        var listObj = new SceneObject("List", root) { Layer = Constants.LAYER_NAME_NGUI };
+        var listObj = new SceneObject("List", root) { Layer = AppConstants.LAYER_NAME_NGUI };
         listObj.Transform.LocalPosition = new Vector3(ListCenter, 0);
         var panel = listObj.AddComponent<UIPanel>();
         panel.depth = 10;
@@ -127,7 +127,7 @@ public static partial class ShowcaseScene
         scroll.momentumAmount = 15;
         scroll.disableDragIfFits = true;
 
-        var gridObj = new SceneObject("Grid", listObj) { Layer = Constants.LAYER_NAME_NGUI };
+        var gridObj = new SceneObject("Grid", listObj) { Layer = AppConstants.LAYER_NAME_NGUI };
         gridObj.Transform.LocalPosition = new Vector3(0, ListSize.Y / 2f - RowHeight / 2f, 0);
         var grid = gridObj.AddComponent<UIGrid>();
         grid.arrangement = UIGrid.Arrangement.Vertical;
@@ -135,7 +135,7 @@ public static partial class ShowcaseScene
         grid.cellWidth = ListSize.X;
         for (var i = 0; i < RowCount; i++)
         {
-            var row = new SceneObject("Row" + i, gridObj) { Layer = Constants.LAYER_NAME_NGUI };
+            var row = new SceneObject("Row" + i, gridObj) { Layer = AppConstants.LAYER_NAME_NGUI };
             var sp = row.AddComponent<UISprite>();
             sp.atlas = basic;
             sp.spriteName = WidgetArt.White;

@@ -1,4 +1,5 @@
 using static Mornavel.CardObject;
+using static Mornavel.Rules.CardCatalogue;
 
 namespace Mornavel.Tests.Rules;
 

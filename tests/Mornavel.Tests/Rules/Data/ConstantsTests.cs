@@ -1,4 +1,5 @@
-using static Mornavel.Constants;
+using static Mornavel.AppConstants;
+using static Mornavel.Rules.Constants;
 
 namespace Mornavel.Tests.Rules;
 
@@ -54,7 +55,7 @@ public class ConstantsTests : RulesTestBase
         Assert.Equal(GAME_TURN_TIME_LIMIT.Select(t => t - 5f), GAME_KOIKOI_TIME_LIMIT);
         Assert.Equal("bg_01", BG_SPRITE_NAMES[0]);
         Assert.Equal("bg_12", BG_SPRITE_NAMES[11]);
-        Assert.Equal(new[] { StampData.StampType.HI, StampData.StampType.GET, StampData.StampType.GOOD, StampData.StampType.CHICKEN }, DEFAULT_STAMP_SET);
+        Assert.Equal(new[] { StampData.StampType.HI, StampData.StampType.GET, StampData.StampType.GOOD, StampData.StampType.CHICKEN }, StampData.DEFAULT_STAMP_SET);
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public class ConstantsTests : RulesTestBase
     public void DefaultUserNameIsTheModelWithoutBlanksCutToEight(string? model, string name)
     {
         Assert.Equal(name, DefaultUserNameFrom(model));
-        Constants.DeviceModelProvider = () => model!;
+        AppConstants.DeviceModelProvider = () => model!;
         Assert.Equal(name, DEFAULT_USER_NAME);
     }
 
@@ -118,7 +119,7 @@ public class ConstantsTests : RulesTestBase
     {
         Assert.Equal(ConnectLobbyPrefixFor(BuildConst.APP_ENV) + "DefaultLobby_", PHOTON_LOBBY_NAME[GameMode.ONLINE]);
         Assert.Equal(ConnectViewStrFor(BuildConst.APP_ENV), CONNECT_VIEW_STR);
-        Assert.Equal(BuildConst.APP_VERSION, Constants.APP_VERSION);
+        Assert.Equal(BuildConst.APP_VERSION, AppConstants.APP_VERSION);
     }
 
     [Fact]

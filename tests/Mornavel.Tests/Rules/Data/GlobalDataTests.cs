@@ -9,7 +9,7 @@ public class GlobalDataTests : RulesTestBase
     {
         var g = GlobalData.instance;
         Assert.Same(g, GlobalData.instance);
-        Assert.Equal(Constants.GameMode.ONLINE, g.gameMode);
+        Assert.Equal(AppConstants.GameMode.ONLINE, g.gameMode);
         Assert.Equal(Constants.RoundType.ROUND_3, g.gameRoundType);
         Assert.Equal(0, g.inRoomData.gameType);
         Assert.Equal(InRoomData.State.NONE, g.inRoomData.state);
@@ -37,7 +37,7 @@ public class GlobalDataTests : RulesTestBase
     [Fact]
     public void TheFirstBackgroundOfARunIsMonthOneAndTheMonthWraps()
     {
-        var pictures = Constants.BG_SPRITE_NAMES.ToDictionary(n => n, n => new object());
+        var pictures = AppConstants.BG_SPRITE_NAMES.ToDictionary(n => n, n => new object());
         foreach (var (name, picture) in pictures) EngineResources.Register("Sprites/Common/" + name, picture);
         var g = GlobalData.instance;
 
@@ -82,12 +82,12 @@ public class GlobalDataTests : RulesTestBase
     public void ShopArticlesAreFoundByProductCodeOrArticleId()
     {
         var g = GlobalData.instance;
-        var life3 = new ServerShopData { articleId = 7, productCode = Constants.SHOP_PRODUCT_CODE_LIFE_03 };
-        var life15 = new ServerShopData { articleId = 7, productCode = Constants.SHOP_PRODUCT_CODE_LIFE_15 };
+        var life3 = new ServerShopData { articleId = 7, productCode = AppConstants.SHOP_PRODUCT_CODE_LIFE_03 };
+        var life15 = new ServerShopData { articleId = 7, productCode = AppConstants.SHOP_PRODUCT_CODE_LIFE_15 };
         g.dicServerShopData[life3.productCode] = life3;
         g.dicServerShopData[life15.productCode] = life15;
 
-        Assert.Same(life15, g.GetServerShopData(Constants.SHOP_PRODUCT_CODE_LIFE_15));
+        Assert.Same(life15, g.GetServerShopData(AppConstants.SHOP_PRODUCT_CODE_LIFE_15));
         Assert.Same(life3, g.GetServerShopData(7));
         Assert.Null(g.GetServerShopData("nothing"));
         Assert.Null(g.GetServerShopData(8));

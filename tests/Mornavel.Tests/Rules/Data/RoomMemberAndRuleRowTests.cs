@@ -1,6 +1,6 @@
 using ListParam = Mornavel.CommonNGUIRuleSetListSelectContainer.ParamType;
 using RowType = Mornavel.CommonNGUIRuleSetBaseContainer.Type;
-using Rule = Mornavel.Constants.Rule;
+using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;
 
@@ -49,25 +49,25 @@ public class RoomMemberAndRuleRowTests : RulesTestBase
     public void MemberPropertiesAreCopiedOnlyWhenPresentAndOfTheirKind()
     {
         var table = new Dictionary<string, object>();
-        GamePlayerData.SetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_NAME, "花子");
-        GamePlayerData.SetCustomProperties(table, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, true);
-        GamePlayerData.SetCustomProperties(null, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, true);
+        GamePlayerData.SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_NAME, "花子");
+        GamePlayerData.SetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, true);
+        GamePlayerData.SetCustomProperties(null, AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, true);
 
         var name = "none";
-        GamePlayerData.GetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_NAME, ref name);
+        GamePlayerData.GetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_NAME, ref name);
         Assert.Equal("花子", name);
 
         var open = false;
-        GamePlayerData.GetCustomProperties(table, Constants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref open);
+        GamePlayerData.GetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.OPEN_HAND_FLG, ref open);
         Assert.True(open);
 
         var id = "-1";
-        GamePlayerData.GetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
-        GamePlayerData.GetCustomProperties(null, Constants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
+        GamePlayerData.GetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
+        GamePlayerData.GetCustomProperties(null, AppConstants.PlayerCustomPropertyKey.PLAYER_ID, ref id);
         Assert.Equal("-1", id);
 
         var wrongKind = 3;
-        GamePlayerData.GetCustomProperties(table, Constants.PlayerCustomPropertyKey.PLAYER_NAME, ref wrongKind);
+        GamePlayerData.GetCustomProperties(table, AppConstants.PlayerCustomPropertyKey.PLAYER_NAME, ref wrongKind);
         Assert.Equal(3, wrongKind);
     }
 

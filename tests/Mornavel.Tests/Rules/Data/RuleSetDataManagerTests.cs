@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Rule = Mornavel.Constants.Rule;
+using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;
 

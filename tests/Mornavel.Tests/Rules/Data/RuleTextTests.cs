@@ -1,4 +1,4 @@
-using Rule = Mornavel.Constants.Rule;
+using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;
 
@@ -78,11 +78,11 @@ public class RuleTextTests : RulesTestBase
     [Fact]
     public void OptionHelpEntriesCoverEveryIndexButNone()
     {
-        var entries = Enum.GetValues<Constants.HelpIndex>().Where(i => i != Constants.HelpIndex.NONE).ToArray();
-        Assert.Equal(entries, Constants.HELP_DATA_TITLE.Keys);
-        Assert.Equal(entries, Constants.HELP_DATA_MESSAGE.Keys);
-        Assert.False(Constants.HELP_DATA_TITLE.ContainsKey(Constants.HelpIndex.NONE));
-        Assert.Equal("花見・月見で一杯のありなし", Constants.HELP_DATA_TITLE[Constants.HelpIndex.OPTION_USE_IPPAI]);
-        Assert.Equal("ヘルプページを表示します。\nわからないことがあれば、\nまずはこちらをご確認ください。", Constants.HELP_DATA_MESSAGE[Constants.HelpIndex.OPTION_WEB_HELP]);
+        var entries = Enum.GetValues<AppConstants.HelpIndex>().Where(i => i != AppConstants.HelpIndex.NONE).ToArray();
+        Assert.Equal(entries, AppConstants.HELP_DATA_TITLE.Keys);
+        Assert.Equal(entries, AppConstants.HELP_DATA_MESSAGE.Keys);
+        Assert.False(AppConstants.HELP_DATA_TITLE.ContainsKey(AppConstants.HelpIndex.NONE));
+        Assert.Equal("花見・月見で一杯のありなし", AppConstants.HELP_DATA_TITLE[AppConstants.HelpIndex.OPTION_USE_IPPAI]);
+        Assert.Equal("ヘルプページを表示します。\nわからないことがあれば、\nまずはこちらをご確認ください。", AppConstants.HELP_DATA_MESSAGE[AppConstants.HelpIndex.OPTION_WEB_HELP]);
     }
 }

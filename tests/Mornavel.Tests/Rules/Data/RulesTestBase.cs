@@ -26,7 +26,7 @@ public abstract class RulesTestBase : IDisposable
         RunState.ResetAll();
         var store = new MemoryKeyValueStore();
         Prefs.Store = store;
-        Constants.DeviceModelProvider = null;
+        AppConstants.DeviceModelProvider = null;
         return store;
     }
 

@@ -1,4 +1,4 @@
-using CardType = Mornavel.CardObject.CardType;
+using CardType = Mornavel.Rules.CardType;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.Rules;
@@ -110,7 +110,7 @@ public class HandEvaluationTests : Rules2TestBase
     public void EntriesScoreWhatTheMonCalculationGives()
     {
         var random = new Random(2024);
-        var deck = CardObject.GetCardInfoList();
+        var deck = CardCatalogue.GetCardInfoList();
         var words = new[] { "hanami", "tukimi", "ame", "kiri" };
         for (var round = 0; round < 3000; round++)
         {

@@ -1,5 +1,5 @@
-using ResultType = Mornavel.Constants.GameResultType;
-using RoundType = Mornavel.Constants.RoundType;
+using ResultType = Mornavel.Rules.Constants.GameResultType;
+using RoundType = Mornavel.Rules.Constants.RoundType;
 
 namespace Mornavel.Tests.Rules;
 
@@ -283,10 +283,10 @@ public class RoundBookkeepingTests : Rules2TestBase
             userId = "100",
             customProperties = new Dictionary<string, object> { ["2"] = (int)GamePlayerData.State.SPECTATOR },
         };
-        Assert.True(GameRoundDataManager.IsPlayer1(seated, "100"));
-        Assert.False(GameRoundDataManager.IsPlayer1(seated, "200"));
-        Assert.False(GameRoundDataManager.IsPlayer1(watching, "100"));
-        Assert.False(GameRoundDataManager.IsPlayer1(null, "100"));
+        Assert.True(GamePlayerData.IsPlayer1(seated, "100"));
+        Assert.False(GamePlayerData.IsPlayer1(seated, "200"));
+        Assert.False(GamePlayerData.IsPlayer1(watching, "100"));
+        Assert.False(GamePlayerData.IsPlayer1(null, "100"));
 
         var m = Match(RoundType.ROUND_3);
         m.SetRooundData(PlayerType.MY, 1, 0, false);
@@ -295,7 +295,7 @@ public class RoundBookkeepingTests : Rules2TestBase
             using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, true)) m.WriteSendData(writer);
             Assert.Equal(0, BitConverter.ToInt32(stream.ToArray(), 16));
         }
-        m.localPlayer1Check = () => GameRoundDataManager.IsPlayer1(seated, "100");
+        m.localPlayer1Check = () => GamePlayerData.IsPlayer1(seated, "100");
         using (var stream = new MemoryStream())
         {
             using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, true)) m.WriteSendData(writer);

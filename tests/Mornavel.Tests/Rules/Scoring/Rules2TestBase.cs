@@ -1,8 +1,8 @@
 using System.Reflection;
 using Mornavel.Engine;
-using CardInfo = Mornavel.CardObject.CardInfo;
-using CardType = Mornavel.CardObject.CardType;
-using Rule = Mornavel.Constants.Rule;
+using CardInfo = Mornavel.Rules.CardInfo;
+using CardType = Mornavel.Rules.CardType;
+using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;
 
@@ -70,22 +70,22 @@ public abstract class Rules2TestBase : IDisposable
 
     // ---- Cards ----
 
-    private static readonly Dictionary<string, CardInfo> NamedCards = typeof(CardObject)
+    private static readonly Dictionary<string, CardInfo> NamedCards = typeof(CardCatalogue)
         .GetProperties(BindingFlags.Public | BindingFlags.Static)
         .Where(p => p.PropertyType == typeof(CardInfo))
         .ToDictionary(p => p.Name, p => (CardInfo)p.GetValue(null)!);
 
-    private static readonly CardInfo[] PlainChaff = CardObject.GetCardInfoList()
-        .Where(c => c.cardType == CardType.CARD_TYPE_KASU && c.month != CardObject.Month._12).ToArray();
+    private static readonly CardInfo[] PlainChaff = CardCatalogue.GetCardInfoList()
+        .Where(c => c.cardType == CardType.CARD_TYPE_KASU && c.month != Month._12).ToArray();
 
     private static readonly CardInfo[] PlainAnimals =
     {
-        CardObject.UME_UGUISU, CardObject.FUJI_HOTOTOGIS, CardObject.AYAME_YATUHASHI, CardObject.SUSUKI_KARI, CardObject.YANAGI_TUBAME,
+        CardCatalogue.UME_UGUISU, CardCatalogue.FUJI_HOTOTOGIS, CardCatalogue.AYAME_YATUHASHI, CardCatalogue.SUSUKI_KARI, CardCatalogue.YANAGI_TUBAME,
     };
 
     private static readonly CardInfo[] PlainRibbons =
     {
-        CardObject.FUJI_TAN, CardObject.AYAME_TAN, CardObject.HAGI_TAN, CardObject.YANAGI_TAN,
+        CardCatalogue.FUJI_TAN, CardCatalogue.AYAME_TAN, CardCatalogue.HAGI_TAN, CardCatalogue.YANAGI_TAN,
     };
 
     /// <summary>A drawn card of that identity (a fresh identity object, equal to the catalogue's).</summary>
@@ -146,6 +146,6 @@ public abstract class Rules2TestBase : IDisposable
     }
 
     /// <summary>The card names of a list, joined by spaces (catalogue getter names).</summary>
-    protected static string Names(IEnumerable<CardObject> cards) =>
+    protected static string Names(IEnumerable<ICard> cards) =>
         string.Join(" ", cards.Select(c => NamedCards.First(kv => kv.Value.Equals(c.cardInfo)).Key));
 }

@@ -1,5 +1,5 @@
-using CardType = Mornavel.CardObject.CardType;
-using Rule = Mornavel.Constants.Rule;
+using CardType = Mornavel.Rules.CardType;
+using Rule = Mornavel.Rules.Constants.Rule;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.Rules;
@@ -35,23 +35,23 @@ public class YakuScoringTests : Rules2TestBase
         Assert.Equal(cardCount, info.cards.Count);
         Assert.Equal(cardCount, info.cards.Distinct().Count());
         Assert.False(string.IsNullOrEmpty(info.description));
-        Assert.Equal(type == YakuType.AME_SHI_KOU ? new[] { CardObject.YANAGI_ONOMICHIKAZE } : Array.Empty<CardObject.CardInfo>(), info.indisCards.ToArray());
+        Assert.Equal(type == YakuType.AME_SHI_KOU ? new[] { CardCatalogue.YANAGI_ONOMICHIKAZE } : Array.Empty<CardInfo>(), info.indisCards.ToArray());
         Assert.Equal(canAddPoint, YakuManager.YAKU_UNIT_NAME.ContainsKey(type));
     }
 
     [Fact]
     public void MemberCardsAgreeWithTheCatalogue()
     {
-        var all = CardObject.GetCardInfoList();
+        var all = CardCatalogue.GetCardInfoList();
         Assert.Equal(15, YakuManager.YAKU_DATA_INFO.Count);
-        Assert.Equal(all.Where(CardObject.IsKou).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.GO_KOU).cards.ToHashSet());
-        Assert.DoesNotContain(CardObject.YANAGI_ONOMICHIKAZE, YakuManager.GetYakuDataInfo(YakuType.SHI_KOU).cards);
+        Assert.Equal(all.Where(CardCatalogue.IsKou).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.GO_KOU).cards.ToHashSet());
+        Assert.DoesNotContain(CardCatalogue.YANAGI_ONOMICHIKAZE, YakuManager.GetYakuDataInfo(YakuType.SHI_KOU).cards);
         Assert.Equal(all.Where(c => c.cardType == CardType.CARD_TYPE_TANE).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.TANE).cards.ToHashSet());
         Assert.Equal(all.Where(c => c.cardType == CardType.CARD_TYPE_TAN).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.TAN).cards.ToHashSet());
-        Assert.Equal(all.Where(CardObject.IsAkaTan).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.AKA_TAN).cards.ToHashSet());
-        Assert.Equal(all.Where(CardObject.IsAoTan).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.AO_TAN).cards.ToHashSet());
+        Assert.Equal(all.Where(CardCatalogue.IsAkaTan).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.AKA_TAN).cards.ToHashSet());
+        Assert.Equal(all.Where(CardCatalogue.IsAoTan).ToHashSet(), YakuManager.GetYakuDataInfo(YakuType.AO_TAN).cards.ToHashSet());
         var kasu = YakuManager.GetYakuDataInfo(YakuType.KASU).cards;
-        Assert.Equal(CardObject.KIKU_SAKADUKI, kasu[0]);
+        Assert.Equal(CardCatalogue.KIKU_SAKADUKI, kasu[0]);
         Assert.Equal(all.Where(c => c.cardType == CardType.CARD_TYPE_KASU).ToHashSet(), kasu.Skip(1).ToHashSet());
         Assert.Equal(new[] { "タン", "タン", "タン", "タネ", "タン", "カス" },
             new[] { YakuType.AKA_AO_TAN, YakuType.AKA_TAN, YakuType.AO_TAN, YakuType.TANE, YakuType.TAN, YakuType.KASU }
@@ -182,20 +182,20 @@ public class YakuScoringTests : Rules2TestBase
     [Fact]
     public void ExpectedValueOfEveryCard()
     {
-        var special = new Dictionary<CardObject.CardInfo, int>
+        var special = new Dictionary<CardInfo, int>
         {
-            [CardObject.SAKURA_MAKU] = 15,
-            [CardObject.SUSUKI_TUKI] = 15,
-            [CardObject.HAGI_INOSHISHI] = 6,
-            [CardObject.MOMIJI_SHIKA] = 6,
-            [CardObject.BOTAN_CHOU] = 6,
-            [CardObject.KIKU_SAKADUKI] = 12,
+            [CardCatalogue.SAKURA_MAKU] = 15,
+            [CardCatalogue.SUSUKI_TUKI] = 15,
+            [CardCatalogue.HAGI_INOSHISHI] = 6,
+            [CardCatalogue.MOMIJI_SHIKA] = 6,
+            [CardCatalogue.BOTAN_CHOU] = 6,
+            [CardCatalogue.KIKU_SAKADUKI] = 12,
         };
-        foreach (var info in CardObject.GetCardInfoList())
+        foreach (var info in CardCatalogue.GetCardInfoList())
         {
             var expected = special.TryGetValue(info, out var v) ? v
                 : info.cardType == CardType.CARD_TYPE_KOU ? 10
-                : CardObject.IsAkaTan(info) || CardObject.IsAoTan(info) ? 6
+                : CardCatalogue.IsAkaTan(info) || CardCatalogue.IsAoTan(info) ? 6
                 : 1;
             Assert.True(expected == YakuManager.CalcExpectedValueCard(Card(info)), info.ToString());
         }

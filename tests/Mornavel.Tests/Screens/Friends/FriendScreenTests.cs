@@ -1,8 +1,8 @@
 using Mornavel.Engine;
 using Mornavel.Tests.Screens.Ranking;
 using Mornavel.Tests.Server;
-using FS = Mornavel.Constants.FriendState;
-using BS = Mornavel.Constants.BlockState;
+using FS = Mornavel.AppConstants.FriendState;
+using BS = Mornavel.AppConstants.BlockState;
 using State = Mornavel.FriendController.State;
 
 namespace Mornavel.Tests.Screens.Friends;

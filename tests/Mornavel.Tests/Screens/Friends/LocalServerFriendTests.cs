@@ -46,7 +46,7 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         c = OpenFriend(State.RESERVE_DIALOG, State.WAIT);
         if (c.state == State.WAIT)
         {
-            Assert.True(FriendDataManager.instance.GetFrinedData(hana.UserId)?.friendState == Constants.FriendState.REQUESTED, "太郎 holds no request of 花子");
+            Assert.True(FriendDataManager.instance.GetFrinedData(hana.UserId)?.friendState == AppConstants.FriendState.REQUESTED, "太郎 holds no request of 花子");
             c.OnUserIconClick(hana.UserId);
             RunLive(() => c.state is State.RESERVE_DIALOG or State.FRIEND_INFO_DIALOG, "the request's dialog");
         }
@@ -55,12 +55,12 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         else c.profileDialog.actionButton.OnButtonClick(c.profileDialog.actionButton.SceneObject);
         RunLive(() => c.state == State.MESSAGE_DIALOG, "the acceptance's answer");
         Assert.Equal("友達申請を承認しました。", c.message);
-        Assert.Equal(Constants.FriendState.OK, FriendDataManager.instance.GetFrinedData(hana.UserId)!.friendState);
+        Assert.Equal(AppConstants.FriendState.OK, FriendDataManager.instance.GetFrinedData(hana.UserId)!.friendState);
 
         // 花子 sees a friend now.
         SwitchTo(hana);
         c = OpenFriend(State.WAIT, State.MESSAGE_DIALOG);
-        Assert.Equal(Constants.FriendState.OK, FriendDataManager.instance.GetFrinedData(taro.UserId)!.friendState);
+        Assert.Equal(AppConstants.FriendState.OK, FriendDataManager.instance.GetFrinedData(taro.UserId)!.friendState);
         RunLive(() => c.tabViewer.friendNumSp.number == 1, "the friend in the list", 5);
         Assert.False(ErrorLogged());
     }
@@ -72,7 +72,7 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         var hana = SignUp("花子");
         SwitchTo(hana);
         // The profile of 太郎 reaches the cache with the answer that lists him.
-        Ok(ConnectType.GET_USER_INFO, ("appver", Constants.APP_VERSION), ("userid", hana.UserId), ("iconver", 0), ("targetid", taro.UserId));
+        Ok(ConnectType.GET_USER_INFO, ("appver", AppConstants.APP_VERSION), ("userid", hana.UserId), ("iconver", 0), ("targetid", taro.UserId));
         GlobalData.instance.targetRecordUserid = taro.UserId;
         Scenes.Load(RecordController.SCENE_NAME);
         Host.Step();
@@ -89,8 +89,8 @@ public sealed class LocalServerFriendTests : LocalServerScreenTestBase
         var taro = SignUp("太郎");
         var hana = SignUp("花子");
         SwitchTo(taro);
-        Ok(ConnectType.START_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("rule", "r"));
-        Ok(ConnectType.END_GAME, ("appver", Constants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("result", 1), ("mon", 30),
+        Ok(ConnectType.START_GAME, ("appver", AppConstants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("rule", "r"));
+        Ok(ConnectType.END_GAME, ("appver", AppConstants.APP_VERSION), ("gt", 11), ("oppid", hana.UserId), ("result", 1), ("mon", 30),
             ("kk", 0), ("rule", "r"));
         SwitchTo(hana);
         Assert.Null(UserInfoData.GetUserInfo(taro.UserId));

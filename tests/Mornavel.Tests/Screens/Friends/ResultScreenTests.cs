@@ -1,8 +1,8 @@
 using Mornavel.Engine;
 using Mornavel.Tests.Screens.Ranking;
 using Mornavel.Tests.Server;
-using FS = Mornavel.Constants.FriendState;
-using BS = Mornavel.Constants.BlockState;
+using FS = Mornavel.AppConstants.FriendState;
+using BS = Mornavel.AppConstants.BlockState;
 using State = Mornavel.ResultController.State;
 
 namespace Mornavel.Tests.Screens.Friends;
@@ -104,7 +104,7 @@ public class ResultScreenTests : RankingScreenTestBase
     public void ABlockIsConfirmedSentAndCountedAndBackLeadsToTheLobbyOfTheMatch()
     {
         Profile("77", "太郎");
-        GlobalData.instance.gameMode = Constants.GameMode.ONLINE;
+        GlobalData.instance.gameMode = AppConstants.GameMode.ONLINE;
         GameCommonDataManager.instance.GetMyGameCommonData().SetData(GameCommonData.Type.FRIEND_BLOCK_NUM, int.MaxValue, false);
         Transport.Enqueue(Code(200), Code(200));
         var c = OpenResult("77");
@@ -173,9 +173,9 @@ public class ResultScreenTests : RankingScreenTestBase
     }
 
     [Theory]
-    [InlineData(Constants.GameMode.ONLINE, "Lobby")]
-    [InlineData(Constants.GameMode.PASSWORD, "FriendLobby")]
-    [InlineData(Constants.GameMode.FRIEND, "FriendLobby")]
-    [InlineData(Constants.GameMode.OFFLINE, "Title")]
-    public void BackLeadsByTheMatchesGameMode(Constants.GameMode mode, string scene) => Assert.Equal(scene, ResultController.NextSceneOf(mode));
+    [InlineData(AppConstants.GameMode.ONLINE, "Lobby")]
+    [InlineData(AppConstants.GameMode.PASSWORD, "FriendLobby")]
+    [InlineData(AppConstants.GameMode.FRIEND, "FriendLobby")]
+    [InlineData(AppConstants.GameMode.OFFLINE, "Title")]
+    public void BackLeadsByTheMatchesGameMode(AppConstants.GameMode mode, string scene) => Assert.Equal(scene, ResultController.NextSceneOf(mode));
 }

@@ -182,7 +182,7 @@ public class RecordControllerTests : RankingScreenTestBase
         RunUntil(() => c.state is State.WAIT or State.ERROR_COMMON);
         Host.RunSeconds(1);
         Assert.Equal(State.WAIT, c.state);
-        Assert.Equal(Constants.DEFAULT_USER_NAME, c.userInfoViewer.shownName);
+        Assert.Equal(AppConstants.DEFAULT_USER_NAME, c.userInfoViewer.shownName);
         Assert.NotNull(c.scrollViewer);
         Assert.False(ErrorLogged());
     }

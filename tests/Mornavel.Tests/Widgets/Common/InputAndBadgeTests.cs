@@ -104,7 +104,7 @@ public class InputAndBadgeTests : UiKitTestBase
     public void BadgeIsBuiltOnTheNguiLayerWithBubbleAndMark()
     {
         var badge = NewBadge();
-        Assert.Equal(Constants.LAYER_NAME_NGUI, badge.SceneObject.Layer);
+        Assert.Equal(AppConstants.LAYER_NAME_NGUI, badge.SceneObject.Layer);
         Assert.False(badge.SceneObject.ActiveSelf);
         Assert.Equal("life_fukidasi", badge.spBg.GetSpName());
         Assert.Equal((50, 54), (badge.spBg.width, badge.spBg.height));

@@ -133,9 +133,9 @@ public class CommonDialogTests : UiKitTestBase
         var help = NGUIHelpDialog.CreateObject(Panel.SceneObject, false);
         var runs = 0;
         help.Init(() => runs++);
-        help.SetData(Constants.HelpIndex.OPTION_VIBRATION);
-        Assert.Equal(Constants.HELP_DATA_TITLE[Constants.HelpIndex.OPTION_VIBRATION], help.titleLabel.textLabel.text);
-        help.SetData(Constants.HelpIndex.NONE);
+        help.SetData(AppConstants.HelpIndex.OPTION_VIBRATION);
+        Assert.Equal(AppConstants.HELP_DATA_TITLE[AppConstants.HelpIndex.OPTION_VIBRATION], help.titleLabel.textLabel.text);
+        help.SetData(AppConstants.HelpIndex.NONE);
         Assert.Equal(("", ""), (help.titleLabel.textLabel.text, help.messageLabel.textLabel.text));
         help.Show(0.3f);
         Host.RunSeconds(0.35);

@@ -78,7 +78,7 @@ public class TerminalDialogTests : UiKitTestBase
         Assert.Equal(1f, u.dialog.bgSp.alpha, 3);
         Tap(-120, -20);
         Tap(0, -130);
-        Assert.Equal(Constants.UPDATE_URL, Host.Urls.Opened[0]);
+        Assert.Equal(AppConstants.UPDATE_URL, Host.Urls.Opened[0]);
         Assert.StartsWith("mailto:", Host.Urls.Opened[1]);
         Assert.DoesNotContain("market:", string.Join(" ", Host.Urls.Opened));
         Tap(120, -20);

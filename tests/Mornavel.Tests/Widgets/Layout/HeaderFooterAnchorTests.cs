@@ -39,10 +39,10 @@ public class HeaderFooterAnchorTests : UiKitTestBase
     public void AnAnchoredPartIsKeptWithin568(UIAnchor.Side side, int canvasHeight, float expectedY)
     {
         Canvas(640, canvasHeight);
-        var anchorObj = new SceneObject("Anchor", Cams.Root) { Layer = Constants.LAYER_NAME_NGUI };
+        var anchorObj = new SceneObject("Anchor", Cams.Root) { Layer = AppConstants.LAYER_NAME_NGUI };
         var a = anchorObj.AddComponent<UIAnchor>();
         a.side = side;
-        var part = new SceneObject("Part", anchorObj) { Layer = Constants.LAYER_NAME_NGUI };
+        var part = new SceneObject("Part", anchorObj) { Layer = AppConstants.LAYER_NAME_NGUI };
         part.Transform.LocalPosition = new Vector3(25, 7, 0);
         var my = part.AddComponent<UIMyAnchor>();
         Host.Step();

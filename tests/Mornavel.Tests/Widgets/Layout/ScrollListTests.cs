@@ -20,7 +20,7 @@ public class ScrollListTests : UiKitTestBase
         {
             for (int i = 0; i < n; i++)
             {
-                var go = new SceneObject("Row" + i, panelScroll!.SceneObject) { Layer = Constants.LAYER_NAME_SCROLL };
+                var go = new SceneObject("Row" + i, panelScroll!.SceneObject) { Layer = AppConstants.LAYER_NAME_SCROLL };
                 var row = go.AddComponent<BaseScrollContainer>();
                 row.Init(scrollView);
                 Rows.Add(row);
@@ -38,7 +38,7 @@ public class ScrollListTests : UiKitTestBase
 
     private Viewer NewViewer(int rows)
     {
-        var v = new SceneObject("Viewer", Cams.Root) { Layer = Constants.LAYER_NAME_SCROLL }.AddComponent<Viewer>();
+        var v = new SceneObject("Viewer", Cams.Root) { Layer = AppConstants.LAYER_NAME_SCROLL }.AddComponent<Viewer>();
         v.Init(20);
         v.AddRows(rows);
         Host.Step();
@@ -56,7 +56,7 @@ public class ScrollListTests : UiKitTestBase
         Assert.Equal(540, v.scrollbar.spBg!.height);
         Assert.Equal((620, 550), (v.spBg!.width, v.spBg.height));
         Assert.Equal((630, 560), (v.spFrame!.width, v.spFrame.height));
-        Assert.Equal(Constants.LAYER_NAME_SCROLL, v.scrollbar.SceneObject.Layer);
+        Assert.Equal(AppConstants.LAYER_NAME_SCROLL, v.scrollbar.SceneObject.Layer);
         Assert.Same(v.scrollbar.scrollbar, v.scrollView!.verticalScrollBar);
         // Rows stand 70 apart from the top of the grid.
         Assert.Equal(-70f, v.Rows[1].Transform.LocalPosition.Y - v.Rows[0].Transform.LocalPosition.Y, 3);

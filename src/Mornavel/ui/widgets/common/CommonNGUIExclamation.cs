@@ -33,7 +33,7 @@ public class CommonNGUIExclamation : Component
         var go = new SceneObject(nameof(CommonNGUIExclamation), parentObj);
         var c = go.AddComponent<CommonNGUIExclamation>();
         go.SetActive(activeFlg);
-        go.Layer = Constants.LAYER_NAME_NGUI;
+        go.Layer = AppConstants.LAYER_NAME_NGUI;
         return c;
     }
 

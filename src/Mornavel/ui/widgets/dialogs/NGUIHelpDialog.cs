@@ -3,7 +3,7 @@ using Mornavel.Engine;
 
 namespace Mornavel;
 
-/// <summary>The tall help dialog: a title and a text chosen by <see cref="Constants.HelpIndex"/>, and a confirm button.</summary>
+/// <summary>The tall help dialog: a title and a text chosen by <see cref="AppConstants.HelpIndex"/>, and a confirm button.</summary>
 public class NGUIHelpDialog : Component
 {
     public const int BG_WIDTH = 600;
@@ -68,9 +68,9 @@ public class NGUIHelpDialog : Component
     public void SetClickActionEnable(bool enable) => confirmButton.SetClickActionEnable(enable);
 
     /// <summary>The title and text of the index; empty for an index without an entry.</summary>
-    public void SetData(Constants.HelpIndex helpIndex) =>
-        SetData(Constants.HELP_DATA_TITLE.TryGetValue(helpIndex, out var t) ? t : string.Empty,
-            Constants.HELP_DATA_MESSAGE.TryGetValue(helpIndex, out var m) ? m : string.Empty);
+    public void SetData(AppConstants.HelpIndex helpIndex) =>
+        SetData(AppConstants.HELP_DATA_TITLE.TryGetValue(helpIndex, out var t) ? t : string.Empty,
+            AppConstants.HELP_DATA_MESSAGE.TryGetValue(helpIndex, out var m) ? m : string.Empty);
 
     public void SetData(string title, string message)
     {

@@ -53,7 +53,7 @@ internal static class TerminalDialogParts
         return label;
     }
 
-    public static void SendSupportMail() => Util.MailTo(Constants.SUPPORT_MAIL_ADDRESS, Constants.SUPPORT_MAIL_SUBJECT, Constants.SUPPORT_MAIL_BODY);
+    public static void SendSupportMail() => Util.MailTo(AppConstants.SUPPORT_MAIL_ADDRESS, AppConstants.SUPPORT_MAIL_SUBJECT, AppConstants.SUPPORT_MAIL_BODY);
 }
 
 /// <summary>The maintenance dialog (answer code 900): the maintenance message and a quit button.</summary>
@@ -136,7 +136,7 @@ public class CommonNGUIUpdateDialog : Component
     public IEnumerator Show(float time) => TerminalDialogParts.Show(dialog, time);
 
     /// <summary>Opens the application's store page (the desktop opens its https address).</summary>
-    public void OnClickUpdate() => EngineApp.OpenURL(Constants.UPDATE_URL);
+    public void OnClickUpdate() => EngineApp.OpenURL(AppConstants.UPDATE_URL);
 
     public void OnClickQuit() => EngineApp.Quit();
 

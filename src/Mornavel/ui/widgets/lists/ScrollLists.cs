@@ -93,12 +93,12 @@ public class BaseScrollViewer : Component
     {
         var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
         objScroll = UiKitObjects.Child("ObjScroll", SceneObject);
-        var scrollObj = new SceneObject("PanelScroll", objScroll) { Layer = Constants.LAYER_NAME_SCROLL };
+        var scrollObj = new SceneObject("PanelScroll", objScroll) { Layer = AppConstants.LAYER_NAME_SCROLL };
         panelScroll = scrollObj.AddComponent<UIPanel>();
         panelScroll.depth = scrollPanelDepth;
         panelScroll.clipping = UIPanel.Clipping.SoftClip;
         panelScroll.baseClipRegion = PANEL_CLIP_REGION;
-        var frameObj = new SceneObject("PanelScrollFrame", objScroll) { Layer = Constants.LAYER_NAME_SCROLL };
+        var frameObj = new SceneObject("PanelScrollFrame", objScroll) { Layer = AppConstants.LAYER_NAME_SCROLL };
         panelFrame = frameObj.AddComponent<UIPanel>();
         panelFrame.depth = scrollPanelDepth + 1;
 
@@ -189,7 +189,7 @@ public class ScrollBar : Component
     public void Init()
     {
         _bar = GetComponent<UIScrollBar>() ?? SceneObject.AddComponent<UIScrollBar>();
-        SetLayer(Constants.LAYER_NAME_SCROLL);
+        SetLayer(AppConstants.LAYER_NAME_SCROLL);
         var atlas = HanafudaUtil.LoadResourceAtlas(UiArt.AtlasName);
         spBg = Part(atlas, BG_SP_NAME);
         spFg = Part(atlas, FG_SP_NAME);
@@ -287,7 +287,7 @@ public class CommonNGUIScrollBar : Component
         c._bar.fillDirection = UIScrollBar.FillDirection.TopToBottom;
         c.barSp.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = c._bar;
         c.barBgSp.sp.SceneObject.AddComponent<UIScrollBarDrag>().bar = c._bar;
-        c.SetLayer(Constants.LAYER_NAME_SCROLL);
+        c.SetLayer(AppConstants.LAYER_NAME_SCROLL);
         go.SetActive(activeFlg);
         return c;
     }

@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Text;
 using Mornavel.Engine;
 
+using static Mornavel.Rules.Constants;
+
 namespace Mornavel;
 
-public static partial class Constants
+public static partial class AppConstants
 {
-    static Constants() => RunState.Track(typeof(Constants));
+    static AppConstants() => RunState.Track(typeof(AppConstants));
 
 
     /// <summary>

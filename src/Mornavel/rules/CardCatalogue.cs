@@ -1,65 +1,103 @@
-using Mornavel.Engine;
-namespace Mornavel;
+namespace Mornavel.Rules;
+
+/// <summary>The twelve months (value = month number - 1) and the month of an empty table slot.</summary>
+public enum Month
+{
+    _1 = 0,
+    _2 = 1,
+    _3 = 2,
+    _4 = 3,
+    _5 = 4,
+    _6 = 5,
+    _7 = 6,
+    _8 = 7,
+    _9 = 8,
+    _10 = 9,
+    _11 = 10,
+    _12 = 11,
+    _empty = 12,
+}
+
+/// <summary>A card's place within its month; <c>_1</c> is the month's most valuable card.</summary>
+public enum MonthIndex
+{
+    _1 = 0,
+    _2 = 1,
+    _3 = 2,
+    _4 = 3,
+}
+
+/// <summary>The kind of a card.</summary>
+public enum CardType
+{
+    /// <summary>Lights.</summary>
+    CARD_TYPE_KOU = 0,
+    /// <summary>Animals.</summary>
+    CARD_TYPE_TANE = 1,
+    /// <summary>Ribbons.</summary>
+    CARD_TYPE_TAN = 2,
+    /// <summary>Chaff.</summary>
+    CARD_TYPE_KASU = 3,
+}
 
 /// <summary>
-/// The 48 cards of the deck: identities, kinds, card ids and picture names, the named cards, the
-/// registry from card id to drawn card, and the predicates and list filters that recognise special cards.
+/// A card as the rules read it: its identity and nothing else. The rules take the caller's own cards and lists
+/// through it (a drawn card of the table is one), so what they hand back are the caller's cards and lists.
 /// </summary>
-public partial class CardObject
+public interface ICard
 {
-    static CardObject() => RunState.Track(typeof(CardObject), before: static () => dicCardData.Clear());
+    CardInfo cardInfo { get; }
+}
 
-    /// <summary>The twelve months (value = month number - 1) and the month of an empty table slot.</summary>
-    public enum Month
+/// <summary>One card's identity: month and index within the month, and the kind they give.</summary>
+public sealed class CardInfo : ICard
+{
+    /// <summary>The card value is its own identity.</summary>
+    CardInfo ICard.cardInfo => this;
+
+    public readonly Month month;
+    public readonly MonthIndex monthIndex;
+    public readonly CardType cardType;
+
+    public CardInfo(Month month, MonthIndex monthIndex)
     {
-        _1 = 0,
-        _2 = 1,
-        _3 = 2,
-        _4 = 3,
-        _5 = 4,
-        _6 = 5,
-        _7 = 6,
-        _8 = 7,
-        _9 = 8,
-        _10 = 9,
-        _11 = 10,
-        _12 = 11,
-        _empty = 12,
+        if ((uint)month > (uint)Month._empty) throw new ArgumentOutOfRangeException(nameof(month), month, "no such month");
+        if ((uint)monthIndex > (uint)MonthIndex._4) throw new ArgumentOutOfRangeException(nameof(monthIndex), monthIndex, "no such month index");
+        this.month = month;
+        this.monthIndex = monthIndex;
+        cardType = CardCatalogue.CARD_TYPE_DATA[(int)month, (int)monthIndex];
     }
 
-    /// <summary>A card's place within its month; <c>_1</c> is the month's most valuable card.</summary>
-    public enum MonthIndex
-    {
-        _1 = 0,
-        _2 = 1,
-        _3 = 2,
-        _4 = 3,
-    }
+    /// <summary>A new card with the same month and index.</summary>
+    public CardInfo Copy() => new(month, monthIndex);
 
-    /// <summary>The kind of a card.</summary>
-    public enum CardType
-    {
-        /// <summary>Lights.</summary>
-        CARD_TYPE_KOU = 0,
-        /// <summary>Animals.</summary>
-        CARD_TYPE_TANE = 1,
-        /// <summary>Ribbons.</summary>
-        CARD_TYPE_TAN = 2,
-        /// <summary>Chaff.</summary>
-        CARD_TYPE_KASU = 3,
-    }
+    /// <summary>True for a card of the same month and index.</summary>
+    public override bool Equals(object? obj) =>
+        obj is CardInfo other && other.month == month && other.monthIndex == monthIndex;
 
+    public override int GetHashCode() => ((int)month << 2) | (int)monthIndex;
+
+    /// <summary>The card's picture name, "card_1_1" to "card_12_4".</summary>
+    public string GetSpName() => CardCatalogue.CARD_SP_NAME_BASE + month.ToString() + monthIndex.ToString();
+
+    /// <summary>The card id: month × 100 + 100 + index.</summary>
+    public int cardIndex => CardCatalogue.CalcCardIndex(month, monthIndex);
+
+    public override string ToString() => GetSpName();
+}
+
+/// <summary>
+/// The 48 cards of the deck: identities, kinds, card ids and picture names, the named cards, and the predicates
+/// that recognise special cards.
+/// </summary>
+public static class CardCatalogue
+{
     /// <summary>Number of real months and of cards in a month.</summary>
     public const int MONTH_NUM = 12;
     public const int MONTH_CARD_NUM = 4;
 
-    /// <summary>Card ids of empty table slots start here (1300 + slot number).</summary>
-    public const int EMPTY_CARD_INDEX_BASE = 1300;
-
-    /// <summary>The card id of a drawn card that is not registered.</summary>
-    public const int NONE_CARD_INDEX = -1;
-
-    private const string CardSpNamePrefix = "card";
+    /// <summary>The first part of every card picture name.</summary>
+    public const string CARD_SP_NAME_BASE = "card";
 
     private const CardType KOU = CardType.CARD_TYPE_KOU;
     private const CardType TANE = CardType.CARD_TYPE_TANE;
@@ -89,49 +127,6 @@ public partial class CardObject
 
     /// <summary>The 48 shared catalogue cards, month by month, each month's indexes in order.</summary>
     public static readonly IReadOnlyDictionary<Month, IReadOnlyDictionary<MonthIndex, CardInfo>> CARD_INFOS = BuildCardInfos();
-
-    /// <summary>
-    /// Drawn cards by card id, in order of first registration. A drawn card registers itself when it is
-    /// initialised; an id registered again names the newer object. Entries outlive their objects.
-    /// </summary>
-    public static readonly Dictionary<int, CardObject> dicCardData = new();
-
-    /// <summary>The drawn card's identity.</summary>
-    public CardInfo cardInfo = new(Month._empty, MonthIndex._1);
-
-    /// <summary>One card's identity: month and index within the month, and the kind they give.</summary>
-    public sealed class CardInfo
-    {
-        public readonly Month month;
-        public readonly MonthIndex monthIndex;
-        public readonly CardType cardType;
-
-        public CardInfo(Month month, MonthIndex monthIndex)
-        {
-            if ((uint)month > (uint)Month._empty) throw new ArgumentOutOfRangeException(nameof(month), month, "no such month");
-            if ((uint)monthIndex > (uint)MonthIndex._4) throw new ArgumentOutOfRangeException(nameof(monthIndex), monthIndex, "no such month index");
-            this.month = month;
-            this.monthIndex = monthIndex;
-            cardType = CARD_TYPE_DATA[(int)month, (int)monthIndex];
-        }
-
-        /// <summary>A new card with the same month and index.</summary>
-        public CardInfo Copy() => new(month, monthIndex);
-
-        /// <summary>True for a card of the same month and index.</summary>
-        public override bool Equals(object? obj) =>
-            obj is CardInfo other && other.month == month && other.monthIndex == monthIndex;
-
-        public override int GetHashCode() => ((int)month << 2) | (int)monthIndex;
-
-        /// <summary>The card's picture name, "card_1_1" to "card_12_4".</summary>
-        public string GetSpName() => CardSpNamePrefix + month.ToString() + monthIndex.ToString();
-
-        /// <summary>The card id: month × 100 + 100 + index.</summary>
-        public int cardIndex => CalcCardIndex(month, monthIndex);
-
-        public override string ToString() => GetSpName();
-    }
 
     private static Dictionary<CardType, int> CountCardTypes()
     {
@@ -245,35 +240,6 @@ public partial class CardObject
     public static CardInfo KIRI_KASU_2 => GetCardInfo(Month._12, MonthIndex._3);
     public static CardInfo KIRI_KASU_3 => GetCardInfo(Month._12, MonthIndex._4);
 
-    // ---- Registry ----
-
-    /// <summary>The registered drawn card of a card id, or null.</summary>
-    public static CardObject? GetCardObject(int cardIndex) =>
-        dicCardData.TryGetValue(cardIndex, out var card) ? card : null;
-
-    /// <summary>The registered drawn card of an identity, or null.</summary>
-    public static CardObject? GetCardObject(Month month, MonthIndex monthIndex) => GetCardObject(CalcCardIndex(month, monthIndex));
-
-    /// <summary>A new list of every registered drawn card, empty slots included, in registration order.</summary>
-    public static List<CardObject> GetCardObjectList() => new(dicCardData.Values);
-
-    public static CardObject? GetCardObjectTuru() => GetCardObject(Month._1, MonthIndex._1);
-    public static CardObject? GetCardObjectUguisu() => GetCardObject(Month._2, MonthIndex._1);
-    public static CardObject? GetCardObjectMaku() => GetCardObject(Month._3, MonthIndex._1);
-    public static CardObject? GetCardObjectChou() => GetCardObject(Month._6, MonthIndex._1);
-    public static CardObject? GetCardObjectInoshishi() => GetCardObject(Month._7, MonthIndex._1);
-    public static CardObject? GetCardObjectTuki() => GetCardObject(Month._8, MonthIndex._1);
-    public static CardObject? GetCardObjectSakazuki() => GetCardObject(Month._9, MonthIndex._1);
-    public static CardObject? GetCardObjectShika() => GetCardObject(Month._10, MonthIndex._1);
-    public static CardObject? GetCardObjectOnomichikaze() => GetCardObject(Month._11, MonthIndex._1);
-    public static CardObject? GetCardObjectHouou() => GetCardObject(Month._12, MonthIndex._1);
-    public static CardObject? GetCardObjectAkaMatu() => GetCardObject(Month._1, MonthIndex._2);
-    public static CardObject? GetCardObjectAkaUme() => GetCardObject(Month._2, MonthIndex._2);
-    public static CardObject? GetCardObjectAkaSakura() => GetCardObject(Month._3, MonthIndex._2);
-    public static CardObject? GetCardObjectAoBotan() => GetCardObject(Month._6, MonthIndex._2);
-    public static CardObject? GetCardObjectAoKiku() => GetCardObject(Month._9, MonthIndex._2);
-    public static CardObject? GetCardObjectAoMomiji() => GetCardObject(Month._10, MonthIndex._2);
-
     // ---- Recognising cards (by identity; each also on a drawn card) ----
 
     private static bool Is(CardInfo card, Month month, MonthIndex monthIndex) =>
@@ -300,71 +266,57 @@ public partial class CardObject
     public static bool IsAoTan(CardInfo card) =>
         card.monthIndex == MonthIndex._2 && card.month is Month._6 or Month._9 or Month._10;
 
-    public static bool IsKou(CardObject card) => IsKou(card.cardInfo);
-    public static bool IsMaku(CardObject card) => IsMaku(card.cardInfo);
-    public static bool IsTuki(CardObject card) => IsTuki(card.cardInfo);
-    public static bool IsOnomichikaze(CardObject card) => IsOnomichikaze(card.cardInfo);
-    public static bool IsSakazuki(CardObject card) => IsSakazuki(card.cardInfo);
-    public static bool IsInoshishi(CardObject card) => IsInoshishi(card.cardInfo);
-    public static bool IsShika(CardObject card) => IsShika(card.cardInfo);
-    public static bool IsChou(CardObject card) => IsChou(card.cardInfo);
-    public static bool IsAkaTan(CardObject card) => IsAkaTan(card.cardInfo);
-    public static bool IsAoTan(CardObject card) => IsAoTan(card.cardInfo);
-
-    /// <summary>True when the other card is of the same month.</summary>
-    public bool EqualMonth(CardObject other) => cardInfo.month == other.cardInfo.month;
-
     // ---- List filters (inputs are not changed; results keep the input's order) ----
 
     /// <summary>The first rain man in the list, or null.</summary>
-    public static CardObject? GetOnoMichikaze(IEnumerable<CardObject> cards)
+    public static T? GetOnoMichikaze<T>(IEnumerable<T> cards) where T : class, ICard
     {
         foreach (var card in cards)
         {
-            if (IsOnomichikaze(card)) return card;
+            if (IsOnomichikaze(card.cardInfo)) return card;
         }
         return null;
     }
 
     /// <summary>A new list of every card except the rain man.</summary>
-    public static List<CardObject> GetRemoveOnoMichikazelist(IEnumerable<CardObject> cards)
+    public static List<T> GetRemoveOnoMichikazelist<T>(IEnumerable<T> cards) where T : class, ICard
     {
-        var list = new List<CardObject>();
+        var list = new List<T>();
         foreach (var card in cards)
         {
-            if (!IsOnomichikaze(card)) list.Add(card);
+            if (!IsOnomichikaze(card.cardInfo)) list.Add(card);
         }
         return list;
     }
 
     /// <summary>The first sake cup in the list, or null.</summary>
-    public static CardObject? FindGetSakazuki(IEnumerable<CardObject> cards)
+    public static T? FindGetSakazuki<T>(IEnumerable<T> cards) where T : class, ICard
     {
         foreach (var card in cards)
         {
-            if (IsSakazuki(card)) return card;
+            if (IsSakazuki(card.cardInfo)) return card;
         }
         return null;
     }
 
     /// <summary>A new list of the boar, deer and butterflies found in the list.</summary>
-    public static List<CardObject> GetInoShikaChou(IEnumerable<CardObject> cards)
+    public static List<T> GetInoShikaChou<T>(IEnumerable<T> cards) where T : class, ICard
     {
-        var list = new List<CardObject>();
+        var list = new List<T>();
         foreach (var card in cards)
         {
-            if (IsInoshishi(card) || IsShika(card) || IsChou(card)) list.Add(card);
+            if (IsInoshishi(card.cardInfo) || IsShika(card.cardInfo) || IsChou(card.cardInfo)) list.Add(card);
         }
         return list;
     }
 
     /// <summary>A new list of the curtain and the moon found in the list.</summary>
-    public static List<CardObject> GetMakuTuki(IEnumerable<CardObject> cards)
+    public static List<T> GetMakuTuki<T>(IEnumerable<T> cards) where T : class, ICard
     {
-        var list = new List<CardObject>();
+        var list = new List<T>();
         foreach (var card in cards)
         {
-            if (IsMaku(card) || IsTuki(card)) list.Add(card);
+            if (IsMaku(card.cardInfo) || IsTuki(card.cardInfo)) list.Add(card);
         }
         return list;
     }
@@ -373,17 +325,17 @@ public partial class CardObject
     /// Empties the three lists, then puts every card into exactly one: red poem ribbons, else blue
     /// ribbons, else the rest.
     /// </summary>
-    public static void GetAkaAoTan(IEnumerable<CardObject> cards, List<CardObject> akaTanList, List<CardObject> aoTanList, List<CardObject> otherTanList)
+    public static void GetAkaAoTan<T>(IEnumerable<T> cards, List<T> akaTanList, List<T> aoTanList, List<T> otherTanList) where T : class, ICard
     {
         // Taken before the lists are emptied, so that one of them may also be the input.
-        var input = new List<CardObject>(cards);
+        var input = new List<T>(cards);
         akaTanList.Clear();
         aoTanList.Clear();
         otherTanList.Clear();
         foreach (var card in input)
         {
-            if (IsAkaTan(card)) akaTanList.Add(card);
-            else if (IsAoTan(card)) aoTanList.Add(card);
+            if (IsAkaTan(card.cardInfo)) akaTanList.Add(card);
+            else if (IsAoTan(card.cardInfo)) aoTanList.Add(card);
             else otherTanList.Add(card);
         }
     }

@@ -1,6 +1,8 @@
+using static Mornavel.Rules.Constants;
+
 namespace Mornavel;
 
-public static partial class Constants
+public static partial class AppConstants
 {
     /// <summary>The generic model name of this desktop build, used until a provider is set.</summary>
     public const string DEFAULT_DEVICE_MODEL = "Desktop";

@@ -1,8 +1,10 @@
 using System.Numerics;
 
+using static Mornavel.Rules.Constants;
+
 namespace Mornavel;
 
-public static partial class Constants
+public static partial class AppConstants
 {
     // ---- Build ----
     public const int NONE_APP_VERSION = 0;
@@ -76,9 +78,6 @@ public static partial class Constants
     // ---- Stamps ----
     public const int STAMP_CAP_NUM = 4;
     public const int STAMP_ONE_TURN_NUM = 3;
-
-    // ---- Rule sets ----
-    public const int RULE_SET_PAGE_MAX = 5;
 
     // ---- Room joins and leavers ----
     public const int RETRY_CNT_TARGET_JOIN = 0;
@@ -178,20 +177,6 @@ public static partial class Constants
         [GameMode.FRIEND] = "友達",
     };
 
-    public static readonly IReadOnlyDictionary<RoundType, int> ROUND_MAX = new Dictionary<RoundType, int>
-    {
-        [RoundType.ROUND_3] = 3,
-        [RoundType.ROUND_6] = 6,
-        [RoundType.ROUND_12] = 12,
-    };
-
-    public static readonly IReadOnlyDictionary<RoundType, string> ROUND_NAME = new Dictionary<RoundType, string>
-    {
-        [RoundType.ROUND_3] = "3ヶ月戦",
-        [RoundType.ROUND_6] = "6ヶ月戦",
-        [RoundType.ROUND_12] = "12ヶ月戦",
-    };
-
     /// <summary>
     /// The game-type code of each game mode and match length. Rows in the order OFFLINE, ONLINE, FRIEND,
     /// PASSWORD: password and friend rooms share their codes.
@@ -218,15 +203,6 @@ public static partial class Constants
     {
         "bg_01", "bg_02", "bg_03", "bg_04", "bg_05", "bg_06",
         "bg_07", "bg_08", "bg_09", "bg_10", "bg_11", "bg_12",
-    };
-
-    /// <summary>The stamps offered before the user has chosen any; copy it to change it.</summary>
-    public static readonly IReadOnlyList<StampData.StampType> DEFAULT_STAMP_SET = new List<StampData.StampType>
-    {
-        StampData.StampType.HI,
-        StampData.StampType.GET,
-        StampData.StampType.GOOD,
-        StampData.StampType.CHICKEN,
     };
 
     private static Dictionary<RoundType, int> RoundCodes(int round3, int round6, int round12) => new()
