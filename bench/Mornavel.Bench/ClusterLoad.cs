@@ -2,9 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.SignalR.Client;
+using Npgsql;
+using Mornavel.Engine.Realtime;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
-using Npgsql;
 
 namespace Mornavel.Bench;
 

@@ -1,8 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
 using Raylib_cs;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Scenes;
 
 namespace Mornavel.Bench;
 

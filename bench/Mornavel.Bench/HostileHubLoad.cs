@@ -6,7 +6,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.SignalR.Client;
-using Mornavel.Engine;
+using Mornavel.Engine.Realtime;
 
 namespace Mornavel.Bench;
 

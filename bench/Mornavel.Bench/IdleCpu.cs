@@ -1,8 +1,23 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Mornavel.Engine;
 using Raylib_cs;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Table;
+using Mornavel.Ui;
 
 namespace Mornavel.Bench;
 

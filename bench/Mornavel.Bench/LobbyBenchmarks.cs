@@ -1,5 +1,12 @@
 using BenchmarkDotNet.Attributes;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.Lobby;
+using Mornavel.Ui;
 
 namespace Mornavel.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.SignalR.Client;
+using Mornavel.Engine.Realtime;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Platform;
 
 namespace Mornavel.Bench;
 

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Table;
 using CardType = Mornavel.Rules.CardType;
 
 namespace Mornavel.Bench;

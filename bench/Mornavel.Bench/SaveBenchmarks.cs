@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel.Bench;
 

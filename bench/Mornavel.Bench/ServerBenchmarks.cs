@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
+using Mornavel.Server;
 
 namespace Mornavel.Bench;
 

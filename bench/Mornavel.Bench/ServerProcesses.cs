@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mornavel.Server.Data;
 using Npgsql;
+using Mornavel.Server.Data;
 
 namespace Mornavel.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Mornavel.App;
+using Mornavel.Screens.BootTitle;
 
 namespace Mornavel.Bench;
 

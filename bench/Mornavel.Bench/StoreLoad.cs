@@ -12,9 +12,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
-using Npgsql;
 
 namespace Mornavel.Bench;
 

@@ -1,9 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Mornavel.Engine;
 using Raylib_cs;
 using SkiaSharp;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui;
 
 namespace Mornavel.Bench;
 

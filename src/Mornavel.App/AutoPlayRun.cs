@@ -1,7 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Match.Controller;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Screens.Lobby;
 
 namespace Mornavel.App;
 

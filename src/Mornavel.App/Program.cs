@@ -1,5 +1,17 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Sound;
 
 namespace Mornavel.App;
 

@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Table;
 
 namespace Mornavel.App;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.BootTitle;
 
 namespace Mornavel.App;
 

@@ -1,6 +1,25 @@
 using System.Diagnostics;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Lobby;
+using Mornavel.Settings;
+using Mornavel.Shop;
+using Mornavel.Table;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.App;
 

@@ -1,5 +1,5 @@
-using Mornavel.Rooms;
 using Orleans.Concurrency;
+using Mornavel.Rooms;
 
 namespace Mornavel.RoomService.Cluster;
 

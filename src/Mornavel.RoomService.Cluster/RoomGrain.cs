@@ -1,7 +1,7 @@
-using Mornavel.Rooms;
 using Microsoft.Extensions.Logging;
 using Orleans.GrainDirectory;
 using Orleans.Placement;
+using Mornavel.Rooms;
 
 namespace Mornavel.RoomService.Cluster;
 

@@ -1,7 +1,18 @@
-using Mornavel.TestKit;
-using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Server;
+using Mornavel.TestKit;
+using Mornavel.Ui;
+using Mornavel.Ui.Scenes;
+using Mornavel.Ui.Widgets.Life;
 
 namespace Mornavel.App.Tests;
 

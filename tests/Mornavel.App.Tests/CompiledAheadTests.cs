@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection.PortableExecutable;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Screens.BootTitle;
 using Mornavel.TestKit;
 
 namespace Mornavel.App.Tests;

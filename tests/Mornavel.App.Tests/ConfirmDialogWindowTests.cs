@@ -1,5 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
 using Mornavel.TestKit;
+using Mornavel.Ui.Scenes;
 
 namespace Mornavel.App.Tests;
 

@@ -1,6 +1,14 @@
-using Mornavel.Engine;
-using Mornavel.TestKit;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Screens.Debug;
+using Mornavel.TestKit;
+using Mornavel.Ui;
 
 namespace Mornavel.App.Tests;
 

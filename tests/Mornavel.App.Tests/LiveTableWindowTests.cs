@@ -1,8 +1,28 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.TestKit;
 using SkiaSharp;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Screens.Friends;
+using Mornavel.Settings;
+using Mornavel.Table;
+using Mornavel.TestKit;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.App.Tests;
 

@@ -1,7 +1,8 @@
-using Mornavel.Engine;
-using Mornavel.TestKit;
 using SkiaSharp;
-using View = Mornavel.LobbyReviewScenes.View;
+using Mornavel.Engine.Rendering;
+using Mornavel.Screens.Lobby;
+using Mornavel.TestKit;
+using View = Mornavel.Screens.Lobby.LobbyReviewScenes.View;
 
 namespace Mornavel.App.Tests;
 

@@ -1,7 +1,8 @@
-using Mornavel.Engine;
-using Mornavel.TestKit;
 using SkiaSharp;
-using View = Mornavel.MatchDialogsScene.View;
+using Mornavel.Engine.Rendering;
+using Mornavel.MatchDialogs;
+using Mornavel.TestKit;
+using View = Mornavel.MatchDialogs.MatchDialogsScene.View;
 
 namespace Mornavel.App.Tests;
 

@@ -1,6 +1,7 @@
-using Mornavel.Engine;
-using Mornavel.TestKit;
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
+using Mornavel.Screens.Ranking;
+using Mornavel.TestKit;
 
 namespace Mornavel.App.Tests;
 

@@ -1,7 +1,22 @@
-using Mornavel.TestKit;
-using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Lobby;
+using Mornavel.Screens.Ranking;
+using Mornavel.Settings;
+using Mornavel.Shop;
+using Mornavel.TestKit;
+using Mornavel.Ui;
+using Mornavel.Ui.Scenes;
 
 namespace Mornavel.App.Tests;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Storage;
+using Mornavel.Screens.BootTitle;
 using Mornavel.TestKit;
 
 namespace Mornavel.App.Tests;

@@ -1,6 +1,13 @@
-using Mornavel.TestKit;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Table;
+using Mornavel.TestKit;
+using Mornavel.Ui;
 
 namespace Mornavel.App.Tests;
 

@@ -1,7 +1,9 @@
-using Mornavel.Engine;
-using Mornavel.TestKit;
 using SkiaSharp;
 using Xunit.Abstractions;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Realtime;
+using Mornavel.TestKit;
 
 namespace Mornavel.App.Tests;
 

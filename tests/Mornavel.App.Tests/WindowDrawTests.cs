@@ -1,5 +1,11 @@
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Ui;
+using Mornavel.Ui.Scenes;
 
 namespace Mornavel.App.Tests;
 

@@ -1,5 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.BootTitle;
 using Mornavel.TestKit;
+using Mornavel.Ui;
+using Mornavel.Ui.Scenes;
 
 namespace Mornavel.App.Tests;
 

@@ -1,6 +1,15 @@
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
 
 namespace Mornavel.App.Tests;
 

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR.Client;
-using Mornavel.Engine.Realtime;
 using Xunit.Abstractions;
+using Mornavel.Engine.Realtime;
 
 namespace Mornavel.Cluster.Tests;
 

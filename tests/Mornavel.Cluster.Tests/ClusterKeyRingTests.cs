@@ -1,8 +1,8 @@
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.DependencyInjection;
-using Mornavel.Server.Hosting;
 using Npgsql;
 using Xunit.Abstractions;
+using Mornavel.Server.Hosting;
 
 namespace Mornavel.Cluster.Tests;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Mornavel.App;
-using Mornavel.Online.Tests;
 using Xunit.Abstractions;
+using Mornavel.App;
+using Mornavel.Core;
+using Mornavel.Online.Tests;
+using Mornavel.Realtime;
 
 namespace Mornavel.Cluster.Tests;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Mornavel.Engine.Realtime;
 using Xunit.Abstractions;
 using Peer = Mornavel.Cluster.Tests.ClusterHubTests.Peer;
 

@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Http;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.SignalR.Client;
+using Npgsql;
+using Xunit.Abstractions;
 using Mornavel.App;
 using Mornavel.Engine.Realtime;
 using Mornavel.Server.Data;
 using Mornavel.TestKit;
-using Npgsql;
-using Xunit.Abstractions;
 
 namespace Mornavel.Cluster.Tests;
 

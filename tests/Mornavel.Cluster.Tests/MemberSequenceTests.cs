@@ -1,4 +1,3 @@
-using Mornavel.Engine.Realtime;
 using Mornavel.RoomService.Cluster;
 
 namespace Mornavel.Cluster.Tests;

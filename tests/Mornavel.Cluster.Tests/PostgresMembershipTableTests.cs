@@ -1,8 +1,8 @@
 using System.Net;
-using Mornavel.RoomService.Cluster;
 using Npgsql;
 using Orleans;
 using Orleans.Runtime;
+using Mornavel.RoomService.Cluster;
 
 namespace Mornavel.Cluster.Tests;
 

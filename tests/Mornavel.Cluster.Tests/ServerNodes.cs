@@ -1,11 +1,10 @@
 using System.Diagnostics;
-using System.Net.Http;
+using Npgsql;
+using Xunit.Abstractions;
 using Mornavel.App;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 using Mornavel.TestKit;
-using Npgsql;
-using Xunit.Abstractions;
 
 namespace Mornavel.Cluster.Tests;
 

@@ -1,3 +1,7 @@
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+
 namespace Mornavel.Engine.Tests;
 
 /// <summary>A fresh headless engine per test, with the log captured and a shared journal of lifecycle calls.</summary>

@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Tests;
 

@@ -1,3 +1,5 @@
+using Mornavel.Engine.Platform;
+
 namespace Mornavel.Engine.Tests;
 
 public class KeptLibrariesTests

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel.Engine.Tests;
 

@@ -1,3 +1,5 @@
+using Mornavel.Engine.Scene;
+
 namespace Mornavel.Engine.Tests;
 
 public class LifecycleTests : EngineTestBase

@@ -1,3 +1,7 @@
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Storage;
+
 namespace Mornavel.Engine.Tests;
 
 public class PlatformTests : EngineTestBase

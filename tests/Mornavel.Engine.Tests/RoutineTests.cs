@@ -1,4 +1,8 @@
 using System.Collections;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Tests;
 

@@ -1,3 +1,7 @@
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+
 namespace Mornavel.Engine.Tests;
 
 public class SceneTests : EngineTestBase

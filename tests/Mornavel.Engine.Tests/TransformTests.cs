@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Tests;
 

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
 using Mornavel.App;
 using Mornavel.TestKit;
-using Xunit.Abstractions;
 
 namespace Mornavel.Online.Tests;
 

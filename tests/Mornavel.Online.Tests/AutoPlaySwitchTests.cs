@@ -1,4 +1,5 @@
 using Mornavel.App;
+using Mornavel.Match.Controller;
 
 namespace Mornavel.Online.Tests;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Mornavel.App;
-using Mornavel.Server.Hosting;
 using Xunit.Abstractions;
+using Mornavel.App;
+using Mornavel.Core;
+using Mornavel.Realtime;
+using Mornavel.Server.Hosting;
 
 namespace Mornavel.Online.Tests;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Mornavel.App;
 using Xunit.Abstractions;
+using Mornavel.App;
+using Mornavel.Match.Controller;
+using Mornavel.Rules;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Lobby;
 
 namespace Mornavel.Online.Tests;
 

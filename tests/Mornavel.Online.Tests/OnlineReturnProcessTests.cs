@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Microsoft.Extensions.DependencyInjection;
-using Mornavel.App;
-using Mornavel.Engine;
 using Xunit.Abstractions;
+using Mornavel.App;
+using Mornavel.Match.Controller;
+using Mornavel.Screens.Lobby;
 
 namespace Mornavel.Online.Tests;
 

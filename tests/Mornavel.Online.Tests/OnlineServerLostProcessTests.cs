@@ -1,7 +1,10 @@
 using System.Diagnostics;
-using Mornavel.App;
-using Mornavel.TestKit;
 using Xunit.Abstractions;
+using Mornavel.App;
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Realtime;
+using Mornavel.TestKit;
 
 namespace Mornavel.Online.Tests;
 

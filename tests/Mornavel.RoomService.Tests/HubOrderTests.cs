@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
-using Mornavel.Engine;
+using Mornavel.Engine.Realtime;
 
 namespace Mornavel.RoomService.Tests;
 

@@ -1,5 +1,3 @@
-using Mornavel.Engine;
-
 namespace Mornavel.RoomService.Tests;
 
 /// <summary>A clock the tests move by hand (wall time and timestamps together).</summary>

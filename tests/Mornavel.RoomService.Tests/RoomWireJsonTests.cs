@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Mornavel.Engine;
 
 namespace Mornavel.RoomService.Tests;
 

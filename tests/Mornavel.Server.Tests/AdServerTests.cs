@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using Microsoft.EntityFrameworkCore;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Engine.Scene;
 
 namespace Mornavel.Server.Tests;
 

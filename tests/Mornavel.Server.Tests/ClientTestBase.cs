@@ -1,8 +1,13 @@
 using System.Diagnostics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Storage;
+using Mornavel.Rules;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
-using static Mornavel.ConnectObject;
+using Mornavel.Shop;
 
 namespace Mornavel.Server.Tests;
 

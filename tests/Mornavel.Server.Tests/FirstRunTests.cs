@@ -1,4 +1,4 @@
-using static Mornavel.ConnectObject;
+using Mornavel.Core;
 
 namespace Mornavel.Server.Tests;
 

@@ -2,9 +2,6 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Text;
 using Microsoft.EntityFrameworkCore;
-using Mornavel.Server.Game;
-using Mornavel.Server.Wire;
-using static Mornavel.ConnectObject;
 
 namespace Mornavel.Server.Tests;
 

@@ -1,4 +1,5 @@
-using static Mornavel.ConnectObject;
+using Mornavel.Core;
+using Mornavel.Rules;
 
 namespace Mornavel.Server.Tests;
 
@@ -25,7 +26,7 @@ public class MatchTests : ClientTestBase
         var a = SignUp("alice");
         var b = SignUp("bob");
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.IN_ROOM, ("appver", 100), ("gt", 12), ("ini_sc", 0), ("ini_pt", 0)));
-        Assert.Equal(Mornavel.InRoomData.State.IN_ROOM, GlobalData.instance.inRoomData.state);
+        Assert.Equal(Mornavel.Match.InRoomData.State.IN_ROOM, GlobalData.instance.inRoomData.state);
 
         AssertCode(ResponseCode.SUCCESS, Start(a, b, 12));
         Assert.Equal(Settings.NewAccountLives - Settings.Constants.TicketUsedNumType2, UserData.instance.userTicketData.hasTicketNum);
@@ -38,7 +39,7 @@ public class MatchTests : ClientTestBase
         var leave = Send(a, ConnectType.LEAVE_ROOM, ("gt", 12), ("result", 1));
         AssertCode(ResponseCode.SUCCESS, leave);
         Assert.Equal((10, 6), (ResultRoomData.instance.getRankingMon, ResultRoomData.instance.getRankingPoint));
-        Assert.Equal(Mornavel.InRoomData.State.NONE, GlobalData.instance.inRoomData.state);
+        Assert.Equal(Mornavel.Match.InRoomData.State.NONE, GlobalData.instance.inRoomData.state);
 
         using var db = Server.Store.NewContext();
         var record = db.PlayRecords.Single(r => r.AccountId == a.Id && r.GameType == 12);
@@ -173,7 +174,7 @@ public class MatchTests : ClientTestBase
         // The program comes back: the server shows it in the room, not in a match; even a report of the match as lost
         // (a program that came back before the loss was recorded reports it so) and a late END_GAME count nothing.
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.IN_ROOM_TIME_CHECK));
-        Assert.Equal(Mornavel.InRoomData.State.IN_ROOM, GlobalData.instance.inRoomData.state);
+        Assert.Equal(Mornavel.Match.InRoomData.State.IN_ROOM, GlobalData.instance.inRoomData.state);
         AssertCode(ResponseCode.SUCCESS, Send(a, ConnectType.LEAVE_ROOM, ("gt", 12), ("result", 4), ("mon_info", "3-9"), ("oppid", b.UserId)));
         AssertCode(ResponseCode.SUCCESS, End(b, a, 12, 2, 0));
         using (var db = Server.Store.NewContext())

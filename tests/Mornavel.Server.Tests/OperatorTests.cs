@@ -1,7 +1,7 @@
 using System.Net;
 using Microsoft.EntityFrameworkCore;
-using Mornavel.Server.Hosting;
 using Npgsql;
+using Mornavel.Server.Hosting;
 
 namespace Mornavel.Server.Tests;
 

@@ -1,5 +1,5 @@
-using Mornavel.TestKit;
 using Npgsql;
+using Mornavel.TestKit;
 
 namespace Mornavel.Server.Tests;
 

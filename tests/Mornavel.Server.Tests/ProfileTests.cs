@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using static Mornavel.ConnectObject;
+using Mornavel.Core;
 
 namespace Mornavel.Server.Tests;
 

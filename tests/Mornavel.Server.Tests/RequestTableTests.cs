@@ -4,7 +4,7 @@ using System.Net;
 using System.Text;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 

@@ -1,4 +1,4 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Realtime;
 
 namespace Mornavel.Server.Tests;
 

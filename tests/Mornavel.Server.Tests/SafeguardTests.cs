@@ -1,15 +1,14 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
+using Mornavel.Ads;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
-using static Mornavel.ConnectObject;
 
 namespace Mornavel.Server.Tests;
 

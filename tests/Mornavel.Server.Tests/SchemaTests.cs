@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Microsoft.EntityFrameworkCore;
 using Mornavel.Server.Data;
 
 namespace Mornavel.Server.Tests;

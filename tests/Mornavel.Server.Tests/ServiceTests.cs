@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Mornavel.Core;
 using Mornavel.Server.Game;
-using static Mornavel.ConnectObject;
+using Mornavel.Shop;
 
 namespace Mornavel.Server.Tests;
 

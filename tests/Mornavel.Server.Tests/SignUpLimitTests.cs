@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Microsoft.AspNetCore.SignalR.Client;
-using Mornavel.Engine;
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.SignalR.Client;
+using Mornavel.Engine.Realtime;
 using Mornavel.Server.Game;
 
 namespace Mornavel.Server.Tests;

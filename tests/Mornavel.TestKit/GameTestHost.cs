@@ -1,6 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
 
 namespace Mornavel.TestKit;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
 
 namespace Mornavel.TestKit;
 

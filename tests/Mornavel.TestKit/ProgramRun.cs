@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
 
 namespace Mornavel.TestKit;
 

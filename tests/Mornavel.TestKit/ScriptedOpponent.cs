@@ -1,5 +1,8 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
 
 namespace Mornavel.TestKit;
 

@@ -1,4 +1,5 @@
 using Mornavel.Engine.Core;
+
 namespace Mornavel.Engine.Audio;
 
 /// <summary>

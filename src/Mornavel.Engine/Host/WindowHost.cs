@@ -3,8 +3,8 @@ using System.Text;
 using Raylib_cs;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Loop;
-using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Ui;
 

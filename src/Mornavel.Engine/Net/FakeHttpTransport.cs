@@ -1,5 +1,6 @@
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Loop;
+
 namespace Mornavel.Engine.Net;
 
 /// <summary>One scripted outcome of a <see cref="FakeHttpTransport"/> attempt.</summary>

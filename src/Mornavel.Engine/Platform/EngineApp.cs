@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Scene;
 using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Platform;
 

@@ -1,5 +1,6 @@
 using Mornavel.Engine.Loop;
 using Mornavel.Rooms;
+
 namespace Mornavel.Engine.Realtime;
 
 /// <summary>

@@ -1,4 +1,6 @@
+using Mornavel.Engine.Loop;
 using Mornavel.Rooms;
+
 namespace Mornavel.Engine.Realtime;
 
 /// <summary>The state of a room client's connection.</summary>

@@ -1,5 +1,6 @@
 using Mornavel.Engine.Core;
 using Mornavel.Rooms;
+
 namespace Mornavel.Engine.Realtime;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 using Mornavel.Engine.Platform;
+using RlColor = Raylib_cs.Color;
 
 namespace Mornavel.Engine.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 
 namespace Mornavel.Engine.Scene;
 

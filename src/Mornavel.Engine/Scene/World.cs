@@ -1,4 +1,5 @@
 using Mornavel.Engine.Core;
+
 namespace Mornavel.Engine.Scene;
 
 /// <summary>The live objects, components and routines of the run, in creation order.</summary>

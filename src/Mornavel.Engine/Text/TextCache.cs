@@ -1,4 +1,5 @@
 using Mornavel.Engine.Rendering;
+
 namespace Mornavel.Engine.Text;
 
 /// <summary>

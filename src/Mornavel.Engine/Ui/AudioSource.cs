@@ -1,6 +1,7 @@
 using Mornavel.Engine.Audio;
-using Mornavel.Engine.Scene;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+
 namespace Mornavel.Engine.Ui;
 
 /// <summary>

@@ -1,5 +1,7 @@
-using Mornavel.Engine.Scene;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+
 namespace Mornavel.Engine.Ui;
 
 /// <summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Mornavel.Engine.Core;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Text;
-using Mornavel.Engine.Core;
 
 namespace Mornavel.Engine.Ui;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Mornavel.Engine.Core;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
-using Mornavel.Engine.Core;
 
 namespace Mornavel.Engine.Ui;
 

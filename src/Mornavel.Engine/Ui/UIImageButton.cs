@@ -1,4 +1,5 @@
 using Mornavel.Engine.Scene;
+
 namespace Mornavel.Engine.Ui;
 
 /// <summary>

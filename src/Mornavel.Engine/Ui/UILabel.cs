@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
-using Mornavel.Engine.Text;
 using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Text;
 
 namespace Mornavel.Engine.Ui;
 

@@ -1,7 +1,8 @@
-using Mornavel.Engine.Scene;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+
 namespace Mornavel.Engine.Ui;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Mornavel.Engine.Scene;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Ui;
 

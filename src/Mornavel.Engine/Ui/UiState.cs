@@ -1,3 +1,5 @@
+using Mornavel.Engine.Loop;
+
 namespace Mornavel.Engine.Ui;
 
 /// <summary>The shared state of the widget toolkit, sprites and sound players, forgotten by <see cref="EngineLoop.Reset"/>.</summary>

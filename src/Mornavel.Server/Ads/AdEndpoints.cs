@@ -1,11 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using MessagePack;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 

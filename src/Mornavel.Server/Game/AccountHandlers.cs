@@ -1,5 +1,5 @@
-using Microsoft.AspNetCore.DataProtection;
 using System.Globalization;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.EntityFrameworkCore;
 using Mornavel.Server.Data;
 using Mornavel.Server.Wire;

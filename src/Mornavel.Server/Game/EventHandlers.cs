@@ -1,7 +1,6 @@
 using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Mornavel.Server.Data;
-using Mornavel.Server.Wire;
 
 namespace Mornavel.Server.Game;
 

@@ -3,10 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.DataProtection;
-using Microsoft.AspNetCore.Http;
-using Microsoft.EntityFrameworkCore;
 using Mornavel.Server.Data;
-using Mornavel.Server.Wire;
 
 namespace Mornavel.Server.Game;
 

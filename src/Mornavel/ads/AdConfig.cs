@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The ad mediation library's configuration: the ad server environment and address, the game's app code and

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The ad mediation library's manager, one per ad type for the whole run, each on its own surviving object.

@@ -1,7 +1,11 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The game's one entry to the ad library: configures it at boot and fetches the network lists, keeps one

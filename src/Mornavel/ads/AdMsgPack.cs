@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text;
 using MessagePack;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The ad server's MessagePack form. Requests: maps with text keys in insertion order; texts as raw strings

@@ -1,7 +1,8 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>One banner network of an ad manager: its id, the ad server's parameters, its weight and its adapter.</summary>
 public class AdNetwork : Component

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>The base of the banner adapters; each lives on its ad manager's object.</summary>
 public abstract class AdPlugin : Component

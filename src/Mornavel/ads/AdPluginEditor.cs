@@ -1,7 +1,8 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The placeholder banner of the development host (no ad SDK here): it shows nothing real, reports every

@@ -1,9 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The maker's own banners for its other apps ("talvenu"): one promotion record at a time, chosen by weight (apps

@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The ad library's advertising-tracking authorisation. The desktop has no such prompt: a request is answered at

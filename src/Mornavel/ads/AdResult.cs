@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The ad result queue: banner, movie and interstitial results kept in three queues, saved to the data folder

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// What the desktop's simulated advert networks look like (development builds only): a banner strip at the

@@ -1,8 +1,7 @@
-using System.Net.Http;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The cross-promotion banners' pictures: fetched only over http or https, only PNG or JPEG, at most

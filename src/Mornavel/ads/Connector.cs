@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The base of the ad server calls: one POST of a MessagePack map, answered by a MessagePack map. A component

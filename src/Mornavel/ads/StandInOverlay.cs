@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ads;
 
 /// <summary>
 /// The screen-space layer of the adverts (the cross-promotion banner) and of the desktop's stand-ins for what the phone provided (the simulated store's purchase

@@ -1,5 +1,6 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Core;
 
 /// <summary>
 /// The ad server's base address for each environment of the ad library (each ends in "/"). Development is a

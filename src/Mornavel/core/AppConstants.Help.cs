@@ -1,6 +1,4 @@
-using static Mornavel.Rules.Constants;
-
-namespace Mornavel;
+namespace Mornavel.Core;
 
 public static partial class AppConstants
 {

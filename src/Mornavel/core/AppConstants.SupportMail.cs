@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Storage;
 
-using static Mornavel.Rules.Constants;
-
-namespace Mornavel;
+namespace Mornavel.Core;
 
 public static partial class AppConstants
 {

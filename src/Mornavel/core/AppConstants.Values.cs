@@ -1,8 +1,7 @@
 using System.Numerics;
-
 using static Mornavel.Rules.Constants;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 public static partial class AppConstants
 {

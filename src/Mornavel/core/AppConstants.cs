@@ -1,6 +1,4 @@
-using static Mornavel.Rules.Constants;
-
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>Constants and shared enumerations of the program (screens, server, rooms, layout). Never instantiated.</summary>
 public static partial class AppConstants

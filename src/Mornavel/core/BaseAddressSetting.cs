@@ -1,6 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// A base address taken from an environment variable when it holds an absolute http or https address (a missing

@@ -1,8 +1,10 @@
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The error-log service the screens use: whether an error was captured, its text for the upload, and the

@@ -1,6 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>The build settings asset "BuildConstData": what differs between builds of the game.</summary>
 public class BuildConstData

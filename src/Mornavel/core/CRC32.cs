@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>The CRC-32 of zlib and PNG (reflected polynomial 0xEDB88320, register starts at 0xFFFFFFFF).</summary>
 public static class CRC32

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>Digests as lowercase hex text, Base64 conversions and URI escaping, over UTF-8.</summary>
 public static class Cipher

@@ -1,7 +1,7 @@
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The run-wide debug trace: at most <see cref="MAX_CAP"/> characters, the oldest dropped first. It records

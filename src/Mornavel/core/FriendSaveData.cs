@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// What the user has already seen of friend requests: incoming requests (true once put on hold) and outgoing

@@ -1,7 +1,7 @@
-using Mornavel.Engine;
 using System.Globalization;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The saved record that carries an online match across an interruption of the app: the room of the match

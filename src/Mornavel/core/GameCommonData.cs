@@ -1,7 +1,8 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.MatchDialogs;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// One user's play statistics in two layers: the server copy (the totals last received) and the local deltas

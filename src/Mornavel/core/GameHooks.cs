@@ -1,7 +1,7 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// One function the start-up supplies to a record that must not reach run-wide state itself (the request's

@@ -1,5 +1,6 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Core;
 
 public sealed partial class GlobalData
 {

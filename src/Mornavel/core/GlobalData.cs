@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The run-wide state that scenes hand to each other and that game-server answers fill. Never saved:

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Platform;
 using Mornavel.Engine.Storage;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The desktop's stand-in for the maker's native utility plugin: the version name is the program's own version,

@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Engine.Core;
+using Mornavel.Screens.Lobby;
+
+namespace Mornavel.Core;
 
 /// <summary>
 /// The user's settings: sound and music, vibration, the display choices of the match, the lobbies' last

@@ -1,7 +1,10 @@
 using System.Security.Cryptography;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The game's side of the native utility plugin: the device's unique id, the app's version name, the check and

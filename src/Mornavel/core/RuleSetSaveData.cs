@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The saved record of the user's rule sets ("RULE_SET_DATA"): the rules' <see cref="RuleSetDataManager"/> says what

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// What the game gives the rules. Their run-wide state (their shared tables and the rule texts built from the server constants) goes back

@@ -1,6 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// A saved record that is also a scene component. Its owner calls <see cref="OnInit"/> after creating it, and

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// Base of every saved record: three entries in the key-value store (label + ".version", ".body", ".crc"),

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// Counted reads for the readers of game-server answer sections: each read takes one field with the byte-list

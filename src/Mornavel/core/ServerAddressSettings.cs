@@ -1,5 +1,6 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Core;
 
 /// <summary>
 /// The game server's base address for each build environment (each ends in "/"). Development is the local

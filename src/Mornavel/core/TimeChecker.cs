@@ -1,6 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// A stopwatch and countdown on the engine's real-time clock (seconds since start, unaffected by time

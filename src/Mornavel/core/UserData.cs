@@ -1,7 +1,8 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.MatchDialogs;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The record of the person using the device: who they are on the game server (user id, profile, icon and name

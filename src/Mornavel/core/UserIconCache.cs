@@ -1,7 +1,11 @@
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The picture to show for any user: the own uploaded icon, other users' icons fetched from the game server one

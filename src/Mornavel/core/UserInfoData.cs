@@ -1,7 +1,9 @@
-using Mornavel.Engine;
 using System.Globalization;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The profile of one user as the game server describes it: id, name, friend and block relation to the player,

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>The play record of one game-type code: wins, losses, draws, koi-koi calls, mon and points.</summary>
 public class UserRecordBaseData

@@ -3,9 +3,10 @@ using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
 
-namespace Mornavel;
+namespace Mornavel.Core;
 
 /// <summary>
 /// The two byte formats of the game and a few small helpers.

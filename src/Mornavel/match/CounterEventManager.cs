@@ -1,5 +1,6 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Match;
 
 /// <summary>
 /// Counters of the table's running animations, one per step of the match that waits for them. A view counts

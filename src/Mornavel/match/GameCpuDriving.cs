@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>
 /// Runs the rules' computer players in the game: their draws come from the engine's shared random source and, in

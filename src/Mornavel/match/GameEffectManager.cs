@@ -1,10 +1,17 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 using static Mornavel.Rules.YakuManager;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>
 /// The match's full-screen effects: a cut-in for each completed yaku and the calls (the start, koi-koi, each

@@ -1,8 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
-using CardState = Mornavel.CardObject.CardState;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Match.Controller;
+using Mornavel.Rules;
+using Mornavel.Table;
+using Mornavel.Ui;
+using CardState = Mornavel.Table.CardObject.CardState;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>
 /// Turns the touches of the table's cards into gestures (select a hand card, play it by tap, drag or swipe,

@@ -1,4 +1,7 @@
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Realtime;
+
+namespace Mornavel.Match;
 
 /// <summary>One person in a room: actor number, user id, a left-the-room flag and the member's property table.</summary>
 public class GamePlayerData

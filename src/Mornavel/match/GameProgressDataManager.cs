@@ -1,4 +1,7 @@
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Realtime;
+
+namespace Mornavel.Match;
 
 /// <summary>The start of one round: who starts it and the deck order text.</summary>
 public partial class GameProgressRoundData

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Mornavel.Engine;
-using LP = Mornavel.CommonNGUILabel.ParamType;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Layout;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>
 /// The readiness dialog before a match: a message board with a ready button and a leave button that slide in

@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Match.Controller;
+using Mornavel.Realtime;
+using Mornavel.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>The match scene "Game": the cameras and the one controller object.</summary>
 public static class GameScene

@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
+using Mornavel.Table;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>The rules' scoring as the game calls it: over the table's captured cards, traced in debug builds.</summary>
 public static class GameScoring

@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>
 /// The in-room keep-alive: while a reported match runs in the scene "Game", one IN_ROOM_TIME_CHECK request every

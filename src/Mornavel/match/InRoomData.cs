@@ -1,4 +1,6 @@
-namespace Mornavel;
+using Mornavel.Rules;
+
+namespace Mornavel.Match;
 
 /// <summary>The game server's record of the room the user was last in.</summary>
 public class InRoomData

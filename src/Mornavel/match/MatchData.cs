@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>Reading of the Base64 blocks other clients send: parsed whole, and a damaged block is refused, never thrown.</summary>
 internal static class MatchData

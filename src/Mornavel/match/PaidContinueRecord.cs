@@ -1,6 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Match;
 
 /// <summary>
 /// The leave reports that the game server has not yet been told of, oldest first: a paid continue (the bought

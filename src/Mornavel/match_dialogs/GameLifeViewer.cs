@@ -1,9 +1,17 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using LP = Mornavel.CommonNGUILabel.ParamType;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Life;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// Tells a player who left before the final result that the match counts as lost: a frame with the notice

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using LP = Mornavel.CommonNGUILabel.ParamType;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// One row of the round result: the cards of one counted yaku in a line, its name to their left and its worth

@@ -1,4 +1,7 @@
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Server;
+
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// The match screen's rules for stamps, kept apart from the screen so they can be checked alone: who may be

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
-using LP = Mornavel.CommonNGUILabel.ParamType;
+using Mornavel.Core;
+using Mornavel.Engine.Text;
+using Mornavel.Server;
+using Mornavel.Ui.Widgets.Common;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 // A member shown in the popup: icon, name and NG state, and each row's value from the member's records.
 public sealed partial class GameUserRecordDialog

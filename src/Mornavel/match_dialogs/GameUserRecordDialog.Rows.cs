@@ -1,7 +1,10 @@
-using Mornavel.Engine;
-using ST = Mornavel.GameCommonData.Type;
+using Mornavel.Core;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Screens.Ranking;
+using ST = Mornavel.Core.GameCommonData.Type;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 // The popup's rows: their table, section by section in screen order, and the rows built from it.
 public sealed partial class GameUserRecordDialog

@@ -1,9 +1,12 @@
-using System.Collections;
-using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Table;
+using Mornavel.Ui;
 using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// Developer scenes of the in-match dialogs over a plain table, for review and for the window tests: a round

@@ -1,6 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Realtime;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// What the result boards need to know of the match around them: the local member's seat, the seat holders'

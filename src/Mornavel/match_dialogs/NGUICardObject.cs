@@ -1,7 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// A small card picture drawn as a widget sprite of the atlas "GameCards" (the round result rows use it).

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using LP = Mornavel.CommonNGUILabel.ParamType;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// An opening banner with the same two gains as <see cref="ResultScoreViewer"/>: a band that opens between

@@ -1,4 +1,7 @@
-namespace Mornavel;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// One entry of the stamp catalogue: a stamp type with its picture, its sound, its caption and its place in

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>A stamp of the match screen.</summary>
 public partial class StampData

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 // The board's showing: the parts closed, opened and faded in, the count-up of the last round, the standing's slide,
 // the result (or the winner for a member without a seat), the shake, and the board's hiding.

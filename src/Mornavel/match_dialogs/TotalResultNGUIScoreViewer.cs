@@ -1,8 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// The score board of the total board: both totals, the count-up of the last round, the standing (leading,

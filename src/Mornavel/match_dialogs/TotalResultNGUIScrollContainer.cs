@@ -1,9 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>One round of the total board's list: the month, the result picture and both sides' mon.</summary>
 public sealed class TotalResultNGUIScrollContainer : Component

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Lists;
 using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>The round list of the total board: a clipped, scrolling column of one row per played round.</summary>
 public sealed class TotalResultNGUIScrollView : Component

@@ -1,10 +1,18 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
-using LP = Mornavel.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// The running totals of a match, shown after every round: both names, a list with one row per played round

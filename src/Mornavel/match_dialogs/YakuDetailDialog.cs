@@ -1,10 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 using CardInfo = Mornavel.Rules.CardInfo;
-using LP = Mornavel.CommonNGUILabel.ParamType;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// How far one yaku is for one player: the cards it needs in the upper row (the player's own marked, the

@@ -1,9 +1,18 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using LP = Mornavel.CommonNGUILabel.ParamType;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Lists;
+using LP = Mornavel.Ui.Widgets.Common.CommonNGUILabel.ParamType;
 
-namespace Mornavel;
+namespace Mornavel.MatchDialogs;
 
 /// <summary>
 /// The reference of all fifteen yaku opened from the in-match menu: a scrolling list with one row per yaku

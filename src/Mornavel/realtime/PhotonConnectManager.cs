@@ -1,8 +1,11 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
 using Mornavel.Rooms;
 
-namespace Mornavel;
+namespace Mornavel.Realtime;
 
 /// <summary>
 /// The one connection to the realtime room service: a small state machine over the room client's callbacks and

@@ -2,9 +2,15 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Realtime;
 
 /// <summary>
 /// The notice every realtime screen (public lobby, friend lobby, match) shows when the connection to the room

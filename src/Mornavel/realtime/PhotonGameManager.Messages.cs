@@ -1,7 +1,11 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Match;
+using Mornavel.MatchDialogs;
 using Mornavel.Rooms;
 
-namespace Mornavel;
+namespace Mornavel.Realtime;
 
 /// <summary>
 /// The sixteen match messages and the receive queue. Every received call is checked before it is acted on:

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Realtime;
 
 /// <summary>
 /// Everything known about the people in the current room: the room and member property formats, the player

@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Realtime;
 
 /// <summary>
 /// The one engine object that carries the realtime layer for the whole run: the connection manager

@@ -1,5 +1,4 @@
 using System.Text;
-using CardType = Mornavel.Rules.CardType;
 
 namespace Mornavel.Rules;
 

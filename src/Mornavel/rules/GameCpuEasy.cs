@@ -1,5 +1,3 @@
-using CardType = Mornavel.Rules.CardType;
-
 namespace Mornavel.Rules;
 
 /// <summary>The easy computer player: plays at random between two simple choices and never stops.</summary>

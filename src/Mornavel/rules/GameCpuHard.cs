@@ -1,5 +1,3 @@
-using CardType = Mornavel.Rules.CardType;
-
 namespace Mornavel.Rules;
 
 /// <summary>The hard computer player: plays for value and weighs koi-koi against the score of the match.</summary>

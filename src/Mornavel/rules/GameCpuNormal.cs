@@ -1,5 +1,3 @@
-using CardType = Mornavel.Rules.CardType;
-
 namespace Mornavel.Rules;
 
 /// <summary>The normal computer player: plays for value, and stops once the hand is nearly spent.</summary>

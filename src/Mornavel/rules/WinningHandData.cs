@@ -1,4 +1,3 @@
-using CardType = Mornavel.Rules.CardType;
 using Rule = Mornavel.Rules.Constants.Rule;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 

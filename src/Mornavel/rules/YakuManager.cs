@@ -1,5 +1,4 @@
 using System.Text;
-using CardType = Mornavel.Rules.CardType;
 using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Rules;

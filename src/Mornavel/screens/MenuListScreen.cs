@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Screens;
 
 /// <summary>
 /// What the menu screens with a list (friends, results, rankings, records) share: the panels they are built on,

@@ -1,7 +1,7 @@
 using System.Collections;
 using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Screens;
 
 /// <summary>
 /// The current state of a screen controller and its one way of changing it, in the same order on every screen:

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Shop;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// The answer parser: a 16-bit code, then, for a successful answer, up to 25 optional sections in a fixed

@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// A reader of one record of a game-server answer: the answer's bytes, the record's declared size, the bytes
@@ -59,7 +62,7 @@ public partial class ConnectObject
         /// <summary>Section 2, the user's own record (UserData.ReadResponceUserData). The parser applies the section end.</summary>
         internal static ResponseRecordReader? UserData { get; set; } =
             static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
-            Mornavel.UserData.instance.ReadResponceUserData(d, s, ref r, ref i);
+            Mornavel.Core.UserData.instance.ReadResponceUserData(d, s, ref r, ref i);
 
         /// <summary>
         /// Section 3, play records: the readers of the profile of a user id (UserInfoData.GetUserInfo and its
@@ -73,7 +76,7 @@ public partial class ConnectObject
         /// <summary>Section 4, lives (UserTicketData.ReadResponceData on the user's own record's lives).</summary>
         internal static ResponseRecordReader? TicketData { get; set; } =
             static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
-            Mornavel.UserData.instance.userTicketData.ReadResponceData(d, s, ref r, ref i);
+            Mornavel.Core.UserData.instance.userTicketData.ReadResponceData(d, s, ref r, ref i);
 
         /// <summary>
         /// Sections 6 and 19, another user's profile: reads one profile into a new UserInfoData and stores it with
@@ -93,7 +96,7 @@ public partial class ConnectObject
 
         /// <summary>Section 8, the account-transfer code (into UserData.inheritCode). The parser reads the text.</summary>
         internal static Action<string>? InheritCode { get; set; } =
-            static code => Mornavel.UserData.instance.inheritCode = code;
+            static code => Mornavel.Core.UserData.instance.inheritCode = code;
 
         /// <summary>Section 12, friends (FriendDataManager.ReadResponce); called whatever the size.</summary>
         internal static ResponseRecordReader? FriendData { get; set; } =
@@ -117,7 +120,7 @@ public partial class ConnectObject
         /// <summary>Section 25, the restored user id (UserData.ReadResponceRestore); called whatever the size, no section end.</summary>
         internal static ResponseRecordReader? RestoreData { get; set; } =
             static (IReadOnlyList<byte> d, int s, ref int r, ref int i) =>
-            Mornavel.UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
+            Mornavel.Core.UserData.instance.ReadResponceRestore(d, s, ref r, ref i);
 
         /// <summary>Takes every reader away, so the answer's sections are skipped (tests of the parser alone).</summary>
         internal static void Clear()

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Server;
 
 public partial class ConnectObject
 {

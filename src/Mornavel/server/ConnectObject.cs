@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// The one object through which the game talks to its HTTP game server. A caller does

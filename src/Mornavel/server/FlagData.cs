@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Server;
 
 /// <summary>
 /// The trigger flags the game server has sent in this run (the review prompt and its reward), and whether the

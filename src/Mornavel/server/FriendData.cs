@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>One other user as the friend list knows them: id, name, relation, blocks, friend code and the results between the two.</summary>
 public class FriendData

@@ -1,7 +1,8 @@
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// The user's relations to other users as the game server last sent them: one <see cref="FriendData"/> per other

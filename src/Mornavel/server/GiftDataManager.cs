@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Server;
 
 /// <summary>One gift waiting for the user.</summary>
 public class GiftData

@@ -1,5 +1,6 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Server;
 
 /// <summary>The maintenance notice of an answer with code 900. One record for the run, in memory only.</summary>
 public class MaintenanceData

@@ -1,7 +1,8 @@
-using Mornavel.Engine;
 using System.Globalization;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// The rankings received from the game server during the run, per selection (category, type, view type): the

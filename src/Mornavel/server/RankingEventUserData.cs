@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Server;
 
 /// <summary>
 /// The user's entries in ranking events (event id and chosen team) for the current event and the two before it.

@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>Whether the user may watch a rewarded video now. One record for the run, in memory only.</summary>
 public class ServerAdMovieData

@@ -1,4 +1,7 @@
-namespace Mornavel;
+using Mornavel.Rules;
+using Mornavel.Settings;
+
+namespace Mornavel.Server;
 
 /// <summary>
 /// The game server's tunable constants for this run: lives per match, recovery of lives, list limits, rewards,

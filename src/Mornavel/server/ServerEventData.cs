@@ -1,7 +1,8 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>The events the game server announced, by kind, in the order sent. One table for the run, in memory only.</summary>
 public class ServerEventData

@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+
+namespace Mornavel.Server;
 
 /// <summary>One news item (to everyone) or personal notice (to this user).</summary>
 public class ServerInfomationData

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// Debug builds: the lines a section reader collects (a header, then one line per field) and writes to the

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>One article of the life shop as the game server offers it.</summary>
 public class ServerShopData

@@ -1,4 +1,6 @@
-namespace Mornavel;
+using Mornavel.Server;
+
+namespace Mornavel.Core;
 
 public partial class UserData
 {

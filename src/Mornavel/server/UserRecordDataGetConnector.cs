@@ -1,6 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// Fetches other users' play records in the background, one user at a time, for views that ask again and again

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Server;
 
 /// <summary>
 /// The user's lives as the last answer that carried them said, and the local count-up of lives that recover over

@@ -1,4 +1,7 @@
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Server;
+
+namespace Mornavel.Settings;
 
 /// <summary>
 /// The own-name change with the game server (request CHANGE_NAME): whether a change is allowed today, the request's

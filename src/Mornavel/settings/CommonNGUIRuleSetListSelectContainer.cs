@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>A choice row of a rule-set dialog: the choice's label between a left and a right arrow.</summary>
 public class CommonNGUIRuleSetListSelectContainer : CommonNGUIRuleSetBaseContainer

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>An on/off row of a rule-set dialog: the ON and OFF buttons; the one of the current state cannot be tapped.</summary>
 public class CommonNGUIRuleSetOnOffContainer : CommonNGUIRuleSetBaseContainer

@@ -1,9 +1,15 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>
 /// Shows any user's icon: the icon cache's picture (or the default icon) in a frame, with extra badge sprites

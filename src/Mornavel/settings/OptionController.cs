@@ -1,8 +1,23 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens;
+using Mornavel.Server;
+using Mornavel.Shop;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Scenes;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Layout;
+using Mornavel.Ui.Widgets.Lists;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>
 /// The options screen (scene "Option"): the list of option rows with its scroll bar, the header and footer, the

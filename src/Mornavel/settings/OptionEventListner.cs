@@ -1,6 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>What the options list's rows may ask of the options screen; the screen is the one implementer.</summary>
 public static class OptionEventListner

@@ -1,8 +1,14 @@
-using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>
 /// A row of the options list: an optional "?" help button at its left edge and title, and the kind's own parts.

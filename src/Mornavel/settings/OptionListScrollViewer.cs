@@ -1,7 +1,19 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Screens.Debug;
+using Mornavel.Server;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>
 /// The scrolling list of the options screen, built from one static table: each entry gives a row's kind, its

@@ -1,4 +1,10 @@
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+
+namespace Mornavel.Settings;
 
 /// <summary>The rows the rule-set editor and the rule viewer share, in their order.</summary>
 internal static class RuleRowOrder

@@ -1,8 +1,16 @@
 using System.Collections;
-using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Shop;
+using Mornavel.Ui;
+using Mornavel.Ui.Scenes;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Settings;
 
 /// <summary>
 /// Developer scenes for review and for the window tests: the options screen with the rule editor open, the life

@@ -1,6 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 
-namespace Mornavel;
+namespace Mornavel.Shop;
 
 /// <summary>
 /// The store's billing as the game sees it: the four calls the bridge makes. The billing answers by messages to

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Shop;
 
 /// <summary>
 /// The bridge to the store's billing: starts payments and consumes, keeps the store's purchases by product id,

@@ -1,7 +1,10 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Shop;
 
 /// <summary>
 /// Runs every purchase of a shop item: prepared on the game server (which hands out a transaction id), charged

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 
-namespace Mornavel;
+namespace Mornavel.Shop;
 
 /// <summary>
 /// The desktop's stand-in for the phone store's billing, for development builds and tests: it charges nobody.

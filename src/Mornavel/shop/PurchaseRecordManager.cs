@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Shop;
 
 /// <summary>
 /// The saved purchase records of the shop: per store transaction id, the shop article that was prepared on

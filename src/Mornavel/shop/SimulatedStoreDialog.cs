@@ -1,9 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Shop;
 
 /// <summary>
 /// The simulated store's purchase dialog of development builds: the product asked for, and "購入" (paid), "キャンセル"

@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>The pulse of the highlight: alpha to 0.5 over 0.5 s, back to 1 over 0.5 s, repeated while shown.</summary>
 public partial class CardEffect

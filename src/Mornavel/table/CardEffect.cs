@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The highlight overlay of a card, on a child object of the card: the card gives its renderer the picture

@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
+
+namespace Mornavel.Table;
 
 /// <summary>
 /// The drawn card's identity and the registry from card id to drawn card; the recognisers and list filters of the

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// One card as it lies on the match table: the face sprite and the touch area on the card's own object, the

@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The store of the card pictures every card of a match takes its sprites from: the 48 faces, "card_back"

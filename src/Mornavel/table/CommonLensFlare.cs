@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// A lens-flare light whose brightness ramps from a start to an end value over a duration after a delay,

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>The sorting layers of the card table, drawn from the first to the last. Never instantiated.</summary>
 public static class ConstantsSortingLayerName

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Mornavel.Engine;
-using static Mornavel.CounterEventManager;
+using Mornavel.Ui;
+using static Mornavel.Match.CounterEventManager;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>The deck's animations: a card flying onto the deck, the turn-over of the drawn card, and its way back.</summary>
 public partial class DeckCardViewer

@@ -1,7 +1,9 @@
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The two binary forms of the deck: the deck order text (Base64 of a little-endian count and card ids, bottom

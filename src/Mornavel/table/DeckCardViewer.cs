@@ -1,8 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.GameController;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The deck of the match table: one ordered list of the 48 cards, index 0 the bottom card and the last element

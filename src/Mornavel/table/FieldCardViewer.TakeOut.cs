@@ -1,11 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.CardObject;
-using static Mornavel.Rules.CardCatalogue;
-using static Mornavel.CounterEventManager;
-using static Mornavel.GameController;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Ui;
+using static Mornavel.Match.Controller.GameController;
+using static Mornavel.Match.CounterEventManager;
+using static Mornavel.Table.CardObject;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The plays onto the field: a hand card or the drawn deck card captures a field card of its month or is put

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The field in the middle of the table: the face-up cards that can be taken, kept in 17 slots (12 main

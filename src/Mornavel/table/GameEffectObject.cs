@@ -1,7 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// A full-screen effect of the match drawn from widgets and played by its own timeline: every time its object

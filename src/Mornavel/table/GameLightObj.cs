@@ -1,7 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// A turn light on the table: a soft light over the field (shown by its alpha), and one over each player's side

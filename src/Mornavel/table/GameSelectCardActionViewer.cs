@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Layout;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The strip at the bottom of the match screen through which the local player confirms or withdraws a card

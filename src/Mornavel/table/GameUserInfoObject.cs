@@ -1,7 +1,17 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Layout;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The icon panel of one member of the room: user icon, name, friend and hidden-user badges and the dealer mark.

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.CounterEventManager;
-using static Mornavel.GameController;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using static Mornavel.Match.CounterEventManager;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// One player's captured cards beside the table, in four rows by kind (lights, animals, ribbons, plain

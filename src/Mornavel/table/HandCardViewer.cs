@@ -1,8 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.GameController;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Layout;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// One player's hand on the match table, laid out as a fan on an arc: the local hand (MY) at the bottom, the

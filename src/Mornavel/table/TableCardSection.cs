@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// The card lists of the table's snapshot sections (a 32-bit count, then the card ids). They come from other

@@ -1,5 +1,9 @@
-using Mornavel.Engine;
-namespace Mornavel;
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+
+namespace Mornavel.Table;
 
 /// <summary>
 /// How the local user sits at the table, as the hands and the captured piles need it: whether the user is a

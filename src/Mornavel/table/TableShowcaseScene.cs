@@ -1,9 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.GameController;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Layout;
+using static Mornavel.Match.Controller.GameController;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// A developer scene of a whole match table for review, the window tests and the benchmark: the month's

@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.GameController;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Table;
 
 /// <summary>
 /// One small label beside a player's captured cards for a yaku that matters to that player: the count of a

@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>The hardware back key (Escape on the desktop): when it is released and <see cref="exitFlg"/> is on, <see cref="onBack"/> runs.</summary>
 public class BackKey : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// A camera that draws plain sprites (the card table): fits the 640 × 960 design size to the screen when it

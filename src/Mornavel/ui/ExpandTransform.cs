@@ -1,7 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>Stretches its object's screen-canvas rectangle to the whole screen when the object starts.</summary>
 public class ExpandTransform : Component

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>Small tools of the screens: atlases by name, the topmost card-table object under a point, touch areas on and off.</summary>
 public static class HanafudaUtil

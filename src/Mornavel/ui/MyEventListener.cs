@@ -1,7 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// Touch callbacks of a plain sprite (a card), fed by the touch dispatch of a <see cref="CommonCamera"/>.

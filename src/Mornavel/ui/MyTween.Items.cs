@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 public partial class MyTween
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// The tween of one scene object: moves, turns, scales, colours or fades it, or drives a named field or

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// The full-screen dimmer of every screen (scene curtain, dialog dimmer): a widget over the whole visible

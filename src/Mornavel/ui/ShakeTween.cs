@@ -1,7 +1,7 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// A short shake made of a chain of one-shot moves: a swing of <see cref="shakePow"/> in the first

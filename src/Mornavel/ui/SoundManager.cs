@@ -1,7 +1,11 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// The one audio service of the run: a music player and an effect player on a kept object "SoundManager".

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// Keeps a table background (a plain sprite at the table's centre) covering the whole visible canvas: the

@@ -1,7 +1,10 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// Every change of screen: <see cref="LoadLevel"/> remembers where the user came from and where they go,
@@ -34,7 +37,7 @@ public class TransitonController : Component
 
 
     /// <summary>Registers the scene "Transition".</summary>
-    public static void RegisterScene() => Scenes.Register(SCENE_NAME, Build);
+    public static void RegisterScene() => Engine.Scene.Scenes.Register(SCENE_NAME, Build);
 
     private static void Build()
     {
@@ -45,7 +48,7 @@ public class TransitonController : Component
     /// <summary>Goes to <paramref name="nextScene"/> through the scene "Transition". soundStop and fadeTime are not used.</summary>
     public static void LoadLevel(string nextScene, bool soundStop, float fadeTime)
     {
-        prevScene = Scenes.CurrentName;
+        prevScene = Engine.Scene.Scenes.CurrentName;
         TransitonController.nextScene = nextScene ?? string.Empty;
         if (EngineBuild.IsDebugBuild)
         {
@@ -60,7 +63,7 @@ public class TransitonController : Component
             trace.SetTag(LOG_TAG);
             logCnt++;
         }
-        Scenes.Load(SCENE_NAME);
+        Engine.Scene.Scenes.Load(SCENE_NAME);
     }
 
     public static void DebugSetPrevScene(string sceneName) => prevScene = sceneName ?? string.Empty;
@@ -98,6 +101,6 @@ public class TransitonController : Component
             showInterstitialFlg = false;
             onInterstitialFinish = null;
         }
-        if (!string.IsNullOrEmpty(nextScene)) Scenes.Load(nextScene);
+        if (!string.IsNullOrEmpty(nextScene)) Engine.Scene.Scenes.Load(nextScene);
     }
 }

@@ -1,6 +1,12 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Sound;
 
-namespace Mornavel;
+namespace Mornavel.Ui;
 
 /// <summary>
 /// Start-up of the game's drawing and sound: the object layers, the sorting layers of the card table in

@@ -1,3 +1,6 @@
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+
 namespace Mornavel.Engine.Tests;
 
 public class AudioBackendTests : IDisposable

@@ -1,3 +1,5 @@
+using Mornavel.Engine.Audio;
+
 namespace Mornavel.Engine.Tests;
 
 public class ClipFeedTests

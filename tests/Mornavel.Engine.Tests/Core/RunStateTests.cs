@@ -1,3 +1,8 @@
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+
 namespace Mornavel.Engine.Tests;
 
 /// <summary>The run-wide state registry puts a registered type back to its first state, and the host uses it.</summary>

@@ -1,4 +1,4 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Net;
 
 namespace Mornavel.Engine.Tests.Net;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SkiaSharp;
+using Mornavel.Engine.Rendering;
 
 namespace Mornavel.Engine.Tests;
 

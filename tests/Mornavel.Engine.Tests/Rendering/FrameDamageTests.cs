@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
 
 namespace Mornavel.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
 
 namespace Mornavel.Engine.Tests.Rendering;
 

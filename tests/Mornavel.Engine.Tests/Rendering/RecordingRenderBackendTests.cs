@@ -1,5 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
 
 namespace Mornavel.Engine.Tests;
 

@@ -1,4 +1,6 @@
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Text;
 
 namespace Mornavel.Engine.Tests;
 

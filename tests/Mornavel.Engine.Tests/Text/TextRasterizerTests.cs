@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Mornavel.Engine.Text;
 
 namespace Mornavel.Engine.Tests;
 

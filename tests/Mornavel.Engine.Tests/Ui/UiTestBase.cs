@@ -1,5 +1,9 @@
 using System.Numerics;
 using SkiaSharp;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
 namespace Mornavel.Engine.Tests.Ui;
 

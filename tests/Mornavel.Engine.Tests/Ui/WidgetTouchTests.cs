@@ -1,4 +1,6 @@
 using System.Numerics;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
 namespace Mornavel.Engine.Tests.Ui;
 

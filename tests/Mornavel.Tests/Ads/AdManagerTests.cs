@@ -1,4 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
 using static Mornavel.Tests.Ads.Mp;
 
 namespace Mornavel.Tests.Ads;

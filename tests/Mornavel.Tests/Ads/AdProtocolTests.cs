@@ -1,5 +1,8 @@
-using System.Text;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
 using static Mornavel.Tests.Ads.Mp;
 
 namespace Mornavel.Tests.Ads;

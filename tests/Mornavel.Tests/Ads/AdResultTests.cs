@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Storage;
 using static Mornavel.Tests.Ads.Mp;
 
 namespace Mornavel.Tests.Ads;

@@ -1,5 +1,8 @@
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Ads;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Ads;
 

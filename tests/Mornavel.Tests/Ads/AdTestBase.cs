@@ -1,5 +1,10 @@
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel.Tests.Ads;
 

@@ -1,4 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Storage;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Ads;
 

@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
 namespace Mornavel.Tests.Ads;
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Ui.Art;
 
 namespace Mornavel.Tests;
 

@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Settings;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests;
 

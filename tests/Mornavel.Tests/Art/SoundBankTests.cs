@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Ui;
+using Mornavel.Ui.Sound;
 
 namespace Mornavel.Tests;
 

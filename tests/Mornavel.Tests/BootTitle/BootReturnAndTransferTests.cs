@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Screens.BootTitle;
 using Mornavel.Tests.Server;
 
 namespace Mornavel.Tests.BootTitle;

@@ -1,5 +1,16 @@
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Screens.Lobby;
 using Mornavel.TestKit;
-using Mornavel.Engine;
 using Mornavel.Tests.Match;
 using Mornavel.Tests.Realtime;
 using Mornavel.Tests.Server;

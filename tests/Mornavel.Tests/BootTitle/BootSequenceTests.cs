@@ -1,5 +1,10 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Match;
+using Mornavel.Screens.BootTitle;
 using Mornavel.Tests.Server;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.BootTitle;
 

@@ -1,5 +1,14 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Server;
+using Mornavel.Shop;
 using Mornavel.Tests.Server;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.BootTitle;
 

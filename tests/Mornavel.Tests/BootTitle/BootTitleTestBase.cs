@@ -1,9 +1,19 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Settings;
 using Mornavel.Tests.Server;
 using Mornavel.Tests.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.BootTitle;
 

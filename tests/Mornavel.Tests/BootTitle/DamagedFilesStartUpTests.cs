@@ -1,8 +1,17 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using Mornavel.Engine;
-using Mornavel.Server.Game;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.BootTitle;
 using Mornavel.Server.Hosting;
+using Mornavel.Settings;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.BootTitle;
 

@@ -1,7 +1,20 @@
 using System.Diagnostics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Server;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
+using Mornavel.Shop;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.BootTitle;
 

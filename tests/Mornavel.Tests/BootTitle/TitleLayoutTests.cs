@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.BootTitle;
 using Mornavel.Tests.Ui;
 
 namespace Mornavel.Tests.BootTitle;

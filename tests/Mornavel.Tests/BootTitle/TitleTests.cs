@@ -1,5 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Server;
 using Mornavel.Tests.Server;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Life;
 
 namespace Mornavel.Tests.BootTitle;
 

@@ -1,4 +1,5 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,4 +1,4 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,3 +1,5 @@
+using Mornavel.Core;
+
 namespace Mornavel.Tests.Core;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Mornavel.Engine;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel.Tests.Core;
 

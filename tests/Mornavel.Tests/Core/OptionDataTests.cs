@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-using static Mornavel.OptionData;
+using Mornavel.Core;
+using Mornavel.Engine.Storage;
+using Mornavel.Screens.Lobby;
+using static Mornavel.Core.OptionData;
 
 namespace Mornavel.Tests.Core;
 

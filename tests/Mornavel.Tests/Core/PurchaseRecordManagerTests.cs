@@ -1,4 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Shop;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,6 +1,6 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,4 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,5 +1,7 @@
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mornavel.Core;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
 
 namespace Mornavel.Tests.Core;
 

@@ -1,5 +1,7 @@
 using System.Reflection;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Server;
 
 namespace Mornavel.Tests.Core;
 
@@ -9,12 +11,12 @@ public class WiringTests : IDisposable
     /// <summary>Hooks that are empty on purpose in a desktop run, each with its reason.</summary>
     private static readonly Dictionary<string, string> EmptyOnPurpose = new(StringComparer.Ordinal)
     {
-        ["Mornavel.AdNetwork.TalvenuPluginFactory"] = "the desktop build has no cross-promotion banner",
-        ["Mornavel.AdResult.AnalyticsSink"] = "there is no analytics service on the desktop",
-        ["Mornavel.BugReporter.GraphicsDeviceNameSource"] = "the report mail leaves the graphics line out without a window",
-        ["Mornavel.AppConstants.RealtimeTransportSource"] = "the room service has no transport setting; the mail leaves that line out",
-        ["Mornavel.UtilPlugin.VersionNameSource"] = "a test's replacement of the program's own version",
-        ["Mornavel.TransitonController.onInterstitialFinish"] = "a screen's callback for one scene change, not a hook",
+        ["Mornavel.Ads.AdNetwork.TalvenuPluginFactory"] = "the desktop build has no cross-promotion banner",
+        ["Mornavel.Ads.AdResult.AnalyticsSink"] = "there is no analytics service on the desktop",
+        ["Mornavel.Core.BugReporter.GraphicsDeviceNameSource"] = "the report mail leaves the graphics line out without a window",
+        ["Mornavel.Core.AppConstants.RealtimeTransportSource"] = "the room service has no transport setting; the mail leaves that line out",
+        ["Mornavel.Core.UtilPlugin.VersionNameSource"] = "a test's replacement of the program's own version",
+        ["Mornavel.Ui.TransitonController.onInterstitialFinish"] = "a screen's callback for one scene change, not a hook",
     };
 
     public WiringTests() => RunState.ResetAll();

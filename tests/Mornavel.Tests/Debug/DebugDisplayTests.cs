@@ -1,5 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Core.Debug;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Ui;
 using Mornavel.Tests.UiKit;
 
 namespace Mornavel.Tests.Debug;

@@ -1,4 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core.Debug;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Screens.Debug;
+using Mornavel.Settings;
 using Mornavel.Tests.Settings;
 
 namespace Mornavel.Tests.Debug;

@@ -1,5 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
 using Mornavel.Tests.UiKit;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Debug;
 

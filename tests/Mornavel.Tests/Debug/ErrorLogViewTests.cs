@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Core.Debug;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
 using Mornavel.Tests.UiKit;
 
 namespace Mornavel.Tests.Debug;

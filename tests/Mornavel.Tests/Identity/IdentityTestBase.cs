@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Storage;
 
 namespace Mornavel.Tests.Identity;
 

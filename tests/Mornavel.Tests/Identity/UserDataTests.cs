@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
+using Mornavel.MatchDialogs;
 using Mornavel.Tests.Core;
-using static Mornavel.UserData;
+using static Mornavel.Core.UserData;
 
 namespace Mornavel.Tests.Identity;
 

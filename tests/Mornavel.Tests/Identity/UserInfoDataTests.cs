@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-using static Mornavel.AppConstants;
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
+using static Mornavel.Core.AppConstants;
 using static Mornavel.Rules.Constants;
 
 namespace Mornavel.Tests.Identity;

@@ -1,4 +1,11 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.Lobby;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.Lobby;
 

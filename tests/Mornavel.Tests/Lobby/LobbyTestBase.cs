@@ -1,8 +1,20 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.Lobby;
+using Mornavel.Server;
 using Mornavel.TestKit;
 using Mornavel.Tests.Server;
 using Mornavel.Tests.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests.Lobby;
 

@@ -1,5 +1,7 @@
-using Mornavel.Engine;
-using State = Mornavel.GameController.State;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
+using State = Mornavel.Match.Controller.GameController.State;
 
 namespace Mornavel.Tests.Match;
 

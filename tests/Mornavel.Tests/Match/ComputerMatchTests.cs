@@ -1,9 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.TestKit;
-using CardState = Mornavel.CardObject.CardState;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,4 +1,5 @@
-using static Mornavel.CounterEventManager;
+using Mornavel.Match;
+using static Mornavel.Match.CounterEventManager;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,13 +1,20 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR.Client;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
 using Mornavel.Server.Data;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
-using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using RKey = Mornavel.Realtime.PhotonGameManager.ReceiveDataKey;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,7 +1,14 @@
-using Mornavel.Engine;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
-using ST = Mornavel.StampData.StampType;
+using Mornavel.Core;
+using Mornavel.Engine.Ui;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Ui.Widgets.Layout;
+using ST = Mornavel.MatchDialogs.StampData.StampType;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,7 +1,23 @@
 using System.Numerics;
-using Mornavel.Engine;
-
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.Lobby;
+using Mornavel.Server;
+using Mornavel.Shop;
+using Mornavel.Table;
 using Mornavel.Tests.Realtime;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,7 +1,18 @@
-using Mornavel.Engine;
-using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens.Lobby;
+using Mornavel.Ui;
+using RKey = Mornavel.Realtime.PhotonGameManager.ReceiveDataKey;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

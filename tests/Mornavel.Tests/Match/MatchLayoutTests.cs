@@ -1,8 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Match.Controller;
+using Mornavel.Table;
 using Mornavel.Tests.Ui;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using Mornavel.Ui.Widgets.Layout;
 using PT = Mornavel.Rules.PlayerType;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,8 +1,21 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Shop;
 using Mornavel.Tests.Server;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 using CT = Mornavel.Protocol.ConnectType;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,5 +1,12 @@
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Code = Mornavel.Protocol.ResponseCode;
-using State = Mornavel.GameController.State;
+using State = Mornavel.Match.Controller.GameController.State;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,8 +1,18 @@
 using System.Globalization;
-using Mornavel.Engine;
-using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using Mornavel.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Layout;
+using RKey = Mornavel.Realtime.PhotonGameManager.ReceiveDataKey;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,4 +1,4 @@
-using State = Mornavel.GameController.State;
+using State = Mornavel.Match.Controller.GameController.State;
 
 namespace Mornavel.Tests.Match;
 

@@ -1,7 +1,13 @@
-using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
 using CT = Mornavel.Protocol.ConnectType;
+using RKey = Mornavel.Realtime.PhotonGameManager.ReceiveDataKey;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

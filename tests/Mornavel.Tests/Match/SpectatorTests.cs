@@ -1,8 +1,13 @@
-using Mornavel.Engine;
-using BadgeType = Mornavel.GameUserInfoObject.Type;
-using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
-using State = Mornavel.GameController.State;
-using TurnState = Mornavel.GameController.TurnState;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Match.Controller;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using BadgeType = Mornavel.Table.GameUserInfoObject.Type;
+using RKey = Mornavel.Realtime.PhotonGameManager.ReceiveDataKey;
+using State = Mornavel.Match.Controller.GameController.State;
+using TurnState = Mornavel.Match.Controller.GameController.TurnState;
 
 namespace Mornavel.Tests.Match;
 

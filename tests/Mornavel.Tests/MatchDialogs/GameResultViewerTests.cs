@@ -1,9 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
 using Mornavel.Tests.UiKit;
+using Mornavel.Ui.Art;
 using static Mornavel.Tests.MatchDialogs.ResultFixtures;
 using PT = Mornavel.Rules.PlayerType;
-using RS = Mornavel.GameResultViewer.State;
+using RS = Mornavel.MatchDialogs.GameResultViewer.State;
 using YT = Mornavel.Rules.YakuManager.YakuType;
 
 namespace Mornavel.Tests.MatchDialogs;

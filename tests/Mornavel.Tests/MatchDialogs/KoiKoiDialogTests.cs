@@ -1,7 +1,10 @@
 using System.Numerics;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
 using Mornavel.Tests.UiKit;
-using BT = Mornavel.KoiKoiDialog.ButtonType;
-using KT = Mornavel.KoiKoiDialog.Type;
+using BT = Mornavel.MatchDialogs.KoiKoiDialog.ButtonType;
+using KT = Mornavel.MatchDialogs.KoiKoiDialog.Type;
 
 namespace Mornavel.Tests.MatchDialogs;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
 using Mornavel.Tests.UiKit;
-using OT = Mornavel.OptionData.OptionType;
+using Mornavel.Ui.Widgets.Common;
+using OT = Mornavel.Core.OptionData.OptionType;
 
 namespace Mornavel.Tests.MatchDialogs;
 

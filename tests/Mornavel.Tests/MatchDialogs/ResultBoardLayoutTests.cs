@@ -1,9 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
 using Mornavel.Tests.Ui;
 using Mornavel.Tests.UiKit;
 using static Mornavel.Tests.MatchDialogs.ResultFixtures;
 using PT = Mornavel.Rules.PlayerType;
-using RS = Mornavel.GameResultViewer.State;
+using RS = Mornavel.MatchDialogs.GameResultViewer.State;
 
 namespace Mornavel.Tests.MatchDialogs;
 

@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Table;
 using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;
 using YT = Mornavel.Rules.YakuManager.YakuType;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Server;
 using Mornavel.Tests.UiKit;
-using ST = Mornavel.StampData.StampType;
-using VT = Mornavel.GameStampObject.ViewType;
+using Mornavel.Ui.Art;
+using ST = Mornavel.MatchDialogs.StampData.StampType;
+using VT = Mornavel.MatchDialogs.GameStampObject.ViewType;
 
 namespace Mornavel.Tests.MatchDialogs;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.MatchDialogs;
 using Mornavel.Tests.UiKit;
+using Mornavel.Ui;
 using static Mornavel.Tests.MatchDialogs.ResultFixtures;
 using PT = Mornavel.Rules.PlayerType;
 using RoundData = Mornavel.Rules.GameRoundDataManager.RoundData;

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
 using Mornavel.Tests.UiKit;
-using RU = Mornavel.GameUserRecordContainer.RecordUnitType;
-using ST = Mornavel.GameCommonData.Type;
+using RU = Mornavel.MatchDialogs.GameUserRecordContainer.RecordUnitType;
+using ST = Mornavel.Core.GameCommonData.Type;
 
 namespace Mornavel.Tests.MatchDialogs;
 

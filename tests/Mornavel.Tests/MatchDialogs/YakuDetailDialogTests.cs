@@ -1,7 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
 using Mornavel.Tests.UiKit;
-using static Mornavel.CardObject;
 using static Mornavel.Rules.CardCatalogue;
 using YT = Mornavel.Rules.YakuManager.YakuType;
 

@@ -1,4 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
 using Mornavel.Tests.UiKit;
 using YT = Mornavel.Rules.YakuManager.YakuType;
 

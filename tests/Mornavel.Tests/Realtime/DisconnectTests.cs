@@ -1,5 +1,10 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
 
 namespace Mornavel.Tests.Realtime;
 

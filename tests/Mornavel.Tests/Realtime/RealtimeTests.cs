@@ -1,5 +1,12 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Realtime;
+using Mornavel.Rules;
 
 namespace Mornavel.Tests.Realtime;
 

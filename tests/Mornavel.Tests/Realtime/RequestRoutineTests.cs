@@ -1,4 +1,5 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Realtime;
+using Mornavel.Realtime;
 
 namespace Mornavel.Tests.Realtime;
 

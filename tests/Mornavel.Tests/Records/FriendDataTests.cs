@@ -1,6 +1,7 @@
+using Mornavel.Server;
 using Mornavel.Tests.Server;
-using FS = Mornavel.AppConstants.FriendState;
-using BS = Mornavel.AppConstants.BlockState;
+using BS = Mornavel.Core.AppConstants.BlockState;
+using FS = Mornavel.Core.AppConstants.FriendState;
 
 namespace Mornavel.Tests.Records;
 

@@ -1,6 +1,7 @@
-using Mornavel.Engine;
-using FS = Mornavel.AppConstants.FriendState;
-using BS = Mornavel.AppConstants.BlockState;
+using Mornavel.Core;
+using Mornavel.Engine.Storage;
+using BS = Mornavel.Core.AppConstants.BlockState;
+using FS = Mornavel.Core.AppConstants.FriendState;
 
 namespace Mornavel.Tests.Records;
 

@@ -1,7 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Storage;
+using Mornavel.Server;
 using Mornavel.Tests.Server;
-using T = Mornavel.GameCommonData.Type;
-using ST = Mornavel.StampData.StampType;
+using ST = Mornavel.MatchDialogs.StampData.StampType;
+using T = Mornavel.Core.GameCommonData.Type;
 
 namespace Mornavel.Tests.Records;
 

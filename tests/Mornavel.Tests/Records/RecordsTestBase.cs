@@ -1,3 +1,5 @@
+using Mornavel.Core;
+using Mornavel.Server;
 using Mornavel.Tests.Server;
 
 namespace Mornavel.Tests.Records;

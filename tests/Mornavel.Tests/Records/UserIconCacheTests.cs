@@ -1,8 +1,12 @@
-using Mornavel.Engine;
-using Mornavel.Tests.Server;
 using SkiaSharp;
-using FS = Mornavel.AppConstants.FriendState;
-using BS = Mornavel.AppConstants.BlockState;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Storage;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Tests.Server;
+using BS = Mornavel.Core.AppConstants.BlockState;
+using FS = Mornavel.Core.AppConstants.FriendState;
 
 namespace Mornavel.Tests.Records;
 

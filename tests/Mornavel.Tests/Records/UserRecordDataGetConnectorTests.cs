@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
 using Mornavel.Tests.Server;
 
 namespace Mornavel.Tests.Records;

@@ -1,4 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Lobby;
+using Mornavel.Screens.Ranking;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests.Screens;
 

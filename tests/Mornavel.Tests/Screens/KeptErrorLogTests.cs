@@ -1,5 +1,10 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
 using Mornavel.Tests.Screens.Ranking;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Screens;
 

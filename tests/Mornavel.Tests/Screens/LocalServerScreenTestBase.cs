@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Storage;
+using Mornavel.Server;
 using Mornavel.Server.Hosting;
 using Mornavel.TestKit;
 using Mornavel.Tests.Screens.Ranking;

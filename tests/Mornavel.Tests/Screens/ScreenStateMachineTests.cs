@@ -1,5 +1,7 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens;
 
 namespace Mornavel.Tests.Screens;
 

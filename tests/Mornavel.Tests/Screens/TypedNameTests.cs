@@ -1,6 +1,12 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
 using Mornavel.Tests.Screens.Ranking;
-using FS = Mornavel.AppConstants.FriendState;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using FS = Mornavel.Core.AppConstants.FriendState;
 
 namespace Mornavel.Tests.Screens;
 

@@ -1,6 +1,12 @@
 using System.Globalization;
-using Mornavel.Engine;
-using static Mornavel.ConnectObject;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Server;
+using Mornavel.Shop;
+using static Mornavel.Server.ConnectObject;
 
 namespace Mornavel.Tests.Server;
 

@@ -1,5 +1,10 @@
-using Mornavel.Engine;
-using static Mornavel.ConnectObject;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Server;
+using static Mornavel.Server.ConnectObject;
 
 namespace Mornavel.Tests.Server;
 

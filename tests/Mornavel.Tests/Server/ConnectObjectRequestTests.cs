@@ -1,5 +1,9 @@
-using Mornavel.Engine;
-using static Mornavel.ConnectObject;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
+using static Mornavel.Server.ConnectObject;
 
 namespace Mornavel.Tests.Server;
 

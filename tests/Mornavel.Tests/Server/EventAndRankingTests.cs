@@ -1,4 +1,6 @@
-using static Mornavel.RankingDataManager;
+using Mornavel.Core;
+using Mornavel.Server;
+using static Mornavel.Server.RankingDataManager;
 
 namespace Mornavel.Tests.Server;
 

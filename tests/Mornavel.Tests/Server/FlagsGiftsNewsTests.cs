@@ -1,5 +1,5 @@
-using static Mornavel.AppConstants;
-using static Mornavel.Rules.Constants;
+using Mornavel.Server;
+using static Mornavel.Core.AppConstants;
 
 namespace Mornavel.Tests.Server;
 

@@ -1,3 +1,6 @@
+using Mornavel.Core;
+using Mornavel.Server;
+
 namespace Mornavel.Tests.Server;
 
 /// <summary>With the start-up wiring, one answer's sections reach the user's own record, the lives and the profile cache.</summary>

@@ -1,5 +1,8 @@
-using Mornavel.Engine;
-using static Mornavel.ConnectObject;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Server;
+using static Mornavel.Server.ConnectObject;
 
 namespace Mornavel.Tests.Server;
 

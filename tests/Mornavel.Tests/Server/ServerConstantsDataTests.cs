@@ -1,3 +1,8 @@
+using Mornavel.Core;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Settings;
+
 namespace Mornavel.Tests.Server;
 
 /// <summary>The server constants: defaults, the block's fields and their rules, short blocks and the rule rebuild.</summary>

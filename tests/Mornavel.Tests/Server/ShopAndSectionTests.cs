@@ -1,3 +1,7 @@
+using Mornavel.Core;
+using Mornavel.Server;
+using Mornavel.Shop;
+
 namespace Mornavel.Tests.Server;
 
 /// <summary>

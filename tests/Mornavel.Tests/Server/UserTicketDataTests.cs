@@ -1,3 +1,6 @@
+using Mornavel.Core;
+using Mornavel.Server;
+
 namespace Mornavel.Tests.Server;
 
 /// <summary>The lives record: its section and the local recovery of lives under a driven wall clock.</summary>

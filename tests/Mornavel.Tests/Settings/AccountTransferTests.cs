@@ -1,5 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests.Settings;
 

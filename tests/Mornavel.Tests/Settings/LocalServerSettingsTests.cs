@@ -1,8 +1,14 @@
-using Mornavel.Engine;
+using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
 using Mornavel.Server.Game;
 using Mornavel.Server.Hosting;
+using Mornavel.Settings;
+using Mornavel.Shop;
 using Mornavel.TestKit;
-using SkiaSharp;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Settings;
 

@@ -1,4 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Ui;
+using Mornavel.Settings;
 using Mornavel.Tests.Ui;
 
 namespace Mornavel.Tests.Settings;

@@ -1,7 +1,18 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Settings;
 using Mornavel.TestKit;
 using Mornavel.Tests.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.Settings;
 

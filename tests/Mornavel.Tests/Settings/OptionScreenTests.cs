@@ -1,4 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests.Settings;
 

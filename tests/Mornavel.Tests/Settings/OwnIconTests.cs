@@ -1,5 +1,11 @@
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.Settings;
 

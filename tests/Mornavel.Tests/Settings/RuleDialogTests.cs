@@ -1,4 +1,11 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Rules;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.Settings;
 

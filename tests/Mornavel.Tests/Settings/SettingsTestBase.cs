@@ -1,4 +1,5 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
 using Mornavel.TestKit;
 using Mornavel.Tests.UiKit;
 

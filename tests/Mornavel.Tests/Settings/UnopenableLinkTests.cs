@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Settings;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Settings;
 

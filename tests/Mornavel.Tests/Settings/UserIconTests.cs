@@ -1,6 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests.Settings;
 

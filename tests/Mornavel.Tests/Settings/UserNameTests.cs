@@ -1,4 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Server;
+using Mornavel.Settings;
 
 namespace Mornavel.Tests.Settings;
 

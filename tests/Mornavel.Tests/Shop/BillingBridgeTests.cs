@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Shop;
 
 namespace Mornavel.Tests.Shop;
 

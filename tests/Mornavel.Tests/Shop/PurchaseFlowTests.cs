@@ -1,4 +1,10 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Storage;
+using Mornavel.Server;
+using Mornavel.Shop;
 using Mornavel.Tests.Server;
 
 namespace Mornavel.Tests.Shop;

@@ -1,4 +1,4 @@
-using Mornavel.Engine;
+using Mornavel.Shop;
 using Mornavel.Tests.Core;
 
 namespace Mornavel.Tests.Shop;

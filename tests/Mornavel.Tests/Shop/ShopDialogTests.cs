@@ -1,5 +1,10 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
+using Mornavel.Shop;
 using Mornavel.Tests.Server;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Shop;
 

@@ -1,4 +1,5 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Shop;
 using Mornavel.Tests.Server;
 
 namespace Mornavel.Tests.Shop;

@@ -1,6 +1,10 @@
 using System.Security.Cryptography;
-using Mornavel.Engine;
-using static Mornavel.StampData;
+using Mornavel.Engine.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Sound;
+using static Mornavel.MatchDialogs.StampData;
 
 namespace Mornavel.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Table;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.Table;
 

@@ -1,10 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.Tests.Ui;
-using static Mornavel.CardObject;
+using Mornavel.Ui;
+using static Mornavel.Match.CounterEventManager;
 using static Mornavel.Rules.CardCatalogue;
-using static Mornavel.CounterEventManager;
-using static Mornavel.GameController;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.Tests.Ui;
-using static Mornavel.CardObject;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
 using static Mornavel.Rules.CardCatalogue;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using static Mornavel.CardObject;
-using static Mornavel.Rules.CardCatalogue;
-using static Mornavel.CounterEventManager;
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Table;
+using static Mornavel.Match.CounterEventManager;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

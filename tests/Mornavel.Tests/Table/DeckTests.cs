@@ -1,8 +1,12 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.Tests.Ui;
-using static Mornavel.CardObject;
 using static Mornavel.Rules.CardCatalogue;
-using static Mornavel.GameController;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.GameEffectManager;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Table;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using static Mornavel.Match.GameEffectManager;
 using static Mornavel.Rules.YakuManager;
 
 namespace Mornavel.Tests.Table;

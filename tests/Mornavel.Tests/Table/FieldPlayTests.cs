@@ -1,9 +1,13 @@
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.CardObject;
-using static Mornavel.Rules.CardCatalogue;
-using static Mornavel.CounterEventManager;
-using static Mornavel.GameController;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Table;
+using Mornavel.Ui;
+using static Mornavel.Match.Controller.GameController;
+using static Mornavel.Match.CounterEventManager;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

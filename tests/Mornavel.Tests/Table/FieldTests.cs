@@ -1,8 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.Tests.Ui;
-using static Mornavel.CardObject;
 using static Mornavel.Rules.CardCatalogue;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

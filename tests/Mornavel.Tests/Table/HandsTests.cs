@@ -1,9 +1,15 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.Tests.Ui;
-using static Mornavel.CardObject;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Layout;
 using static Mornavel.Rules.CardCatalogue;
-using static Mornavel.GameController;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

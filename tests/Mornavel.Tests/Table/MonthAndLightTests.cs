@@ -1,5 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui.Art;
 
 namespace Mornavel.Tests.Table;
 

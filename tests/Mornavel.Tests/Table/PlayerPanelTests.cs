@@ -1,7 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.GameController;
-using Type = Mornavel.GameUserInfoObject.Type;
+using Mornavel.Core;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Table;
+using Type = Mornavel.Table.GameUserInfoObject.Type;
 
 namespace Mornavel.Tests.Table;
 

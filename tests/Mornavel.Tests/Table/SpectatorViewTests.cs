@@ -1,5 +1,6 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Table;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Table;
 

@@ -1,6 +1,11 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.Tests.Ui;
-using static Mornavel.CounterEventManager;
+using static Mornavel.Match.CounterEventManager;
 
 namespace Mornavel.Tests.Table;
 

@@ -1,9 +1,17 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Table;
 using Mornavel.Tests.UiKit;
-using static Mornavel.CardObject;
+using Mornavel.Ui;
+using static Mornavel.Match.CounterEventManager;
 using static Mornavel.Rules.CardCatalogue;
-using static Mornavel.CounterEventManager;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Table;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Table;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Table;
 

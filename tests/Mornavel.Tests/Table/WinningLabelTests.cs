@@ -1,6 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.GameController;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Table;
 using static Mornavel.Rules.YakuManager;
 
 namespace Mornavel.Tests.Table;

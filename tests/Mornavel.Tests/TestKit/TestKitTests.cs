@@ -1,6 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
+using Mornavel.Rules;
 using Mornavel.TestKit;
+using Mornavel.Ui;
+using Mornavel.Ui.Scenes;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.TestKit;
 

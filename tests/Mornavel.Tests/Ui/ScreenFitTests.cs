@@ -1,5 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Ui;
 

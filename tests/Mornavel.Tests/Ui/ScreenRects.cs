@@ -1,5 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
 using Mornavel.TestKit;
 
 namespace Mornavel.Tests.Ui;

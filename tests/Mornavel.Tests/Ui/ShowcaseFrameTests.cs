@@ -1,4 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Scenes;
 
 namespace Mornavel.Tests.Ui;
 

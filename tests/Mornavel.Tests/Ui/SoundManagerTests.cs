@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Ui;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
 
 namespace Mornavel.Tests.Ui;
 

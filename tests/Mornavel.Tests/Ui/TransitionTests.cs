@@ -1,5 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
 using Mornavel.Tests.UiKit;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Ui;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Ui;
 

@@ -1,4 +1,6 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Ui;
 

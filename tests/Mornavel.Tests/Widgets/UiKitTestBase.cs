@@ -1,6 +1,10 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 using Mornavel.Tests.Ui;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.UiKit;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Core.Debug;
 
 /// <summary>
 /// A floating text label of the debug builds (the match screen shows its controller's state, the room state and

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Core.Debug;
 
 /// <summary>
 /// The debug builds' view of the debug trace: the whole <see cref="DebugProgressInfo"/> text in a scrolling white

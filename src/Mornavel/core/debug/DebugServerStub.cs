@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
 
-namespace Mornavel;
+namespace Mornavel.Core.Debug;
 
 /// <summary>
 /// An offline stand-in for three game-server calls, for trying a screen without a server: each is a routine that

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Lists;
 
-namespace Mornavel;
+namespace Mornavel.Core.Debug;
 
 /// <summary>
 /// A scrolling block of plain text for the debug displays: a clipping panel with a vertical scroll view, one

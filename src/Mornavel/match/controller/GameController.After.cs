@@ -1,8 +1,12 @@
-using System.Collections;
-using Mornavel.Engine;
-using RKey = Mornavel.PhotonGameManager.ReceiveDataKey;
+using Mornavel.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Table;
+using Mornavel.Ui;
+using RKey = Mornavel.Realtime.PhotonGameManager.ReceiveDataKey;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The end-of-frame work: leavers, round-start requests, leave messages, the hold timer; proxy play and forced ends.</summary>
 public partial class GameController

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The match controller's enumerations used by the table views and the in-match dialogs.</summary>
 public partial class GameController

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Layout;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The player record popup opened from a player panel, and the rule button with its rule view.</summary>
 public partial class GameController

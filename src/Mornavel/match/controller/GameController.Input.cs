@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using CardState = Mornavel.CardObject.CardState;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Table;
+using CardState = Mornavel.Table.CardObject.CardState;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The table's gestures as the controller carries them out, the stamps and the dialogs over the table.</summary>
 public partial class GameController

@@ -1,7 +1,16 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Shop;
+using Mornavel.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>Leaving the match, the prepared messages, and the room moves.</summary>
 public partial class GameController

@@ -1,10 +1,21 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Shop;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Layout;
 using CardType = Mornavel.Rules.CardType;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The overlays of the table: effects, turn timer, action bar, yaku labels, mon and streak labels, month display, lights, player panels.</summary>
 public partial class GameController

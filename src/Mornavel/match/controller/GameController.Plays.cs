@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mornavel.Table;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>
 /// The card movements a turn asks of the table: turning the top deck card and the six field plays. The field

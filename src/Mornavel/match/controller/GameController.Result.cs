@@ -1,7 +1,13 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The round result, the next round, the game end and the champion.</summary>
 public partial class GameController

@@ -1,9 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
-using PState = Mornavel.GamePlayerData.State;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using PState = Mornavel.Match.GamePlayerData.State;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>Room members, seats, readiness before a match, and the master's deal of each round.</summary>
 public partial class GameController

@@ -1,8 +1,13 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Server;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Dialogs;
 using Code = Mornavel.Protocol.ResponseCode;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The match's game-server calls, the keep-alive and the error states.</summary>
 public partial class GameController

@@ -1,6 +1,9 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Rules;
+using Mornavel.Table;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The match snapshot: the whole table and the match bookkeeping in one text, always in seat 2's view.</summary>
 public partial class GameController

@@ -1,7 +1,9 @@
-using Mornavel.Engine;
-using BadgeType = Mornavel.GameUserInfoObject.Type;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Table;
+using BadgeType = Mornavel.Table.GameUserInfoObject.Type;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The member badges by the local member's role, the spectator banners and their leave button.</summary>
 public partial class GameController

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The stamp bar, the stamp picker and the stamps flying from the player panels.</summary>
 public partial class GameController

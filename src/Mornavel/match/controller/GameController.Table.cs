@@ -1,9 +1,20 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.CounterEventManager;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Layout;
+using static Mornavel.Match.CounterEventManager;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The table's build-up, the round set-up and the deal.</summary>
 public partial class GameController

@@ -1,10 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
-using static Mornavel.CounterEventManager;
-using CardState = Mornavel.CardObject.CardState;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Table;
+using static Mornavel.Match.CounterEventManager;
+using CardState = Mornavel.Table.CardObject.CardState;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>Turns and card play: the steps of a turn, the take-out rules, the time-out move and the computer's moves.</summary>
 public partial class GameController

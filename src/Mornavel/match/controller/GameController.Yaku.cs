@@ -1,9 +1,13 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Table;
 using CardType = Mornavel.Rules.CardType;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>The yaku check after every turn, the koi-koi decision and the chains of effects around them.</summary>
 public partial class GameController

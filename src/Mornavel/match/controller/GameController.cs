@@ -1,8 +1,17 @@
 using System.Collections;
-using Mornavel.Engine;
-using static Mornavel.CounterEventManager;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.MatchDialogs;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Screens;
+using Mornavel.Screens.Lobby;
+using Mornavel.Ui;
+using static Mornavel.Match.CounterEventManager;
 
-namespace Mornavel;
+namespace Mornavel.Match.Controller;
 
 /// <summary>
 /// The one controller of the match scene "Game": a machine of 26 states that takes a joined room from readiness

@@ -1,7 +1,8 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Settings;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// What the boot tells the player when the saved files were found damaged: a store that started afresh (the

@@ -1,7 +1,11 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Text;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// The first-run registration: icon and nickname, the new account's transfer code, and the way to take over an

@@ -1,8 +1,17 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Shop;
+using Mornavel.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// The boot's steps after the sign-in: purchases left unconfirmed, gifts, the transfer code, the friend list, the

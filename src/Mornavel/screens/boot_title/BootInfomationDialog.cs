@@ -1,8 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// One unread news item or notice at start-up, in pages: the title, the page's text, back and next buttons, the

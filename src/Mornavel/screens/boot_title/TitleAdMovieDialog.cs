@@ -1,9 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// The title's video reward: tells how many lives a video brings, offers to play one once the ad library has one

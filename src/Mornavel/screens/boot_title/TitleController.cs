@@ -1,8 +1,24 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Shop;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Scenes;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Layout;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// The scene "Title", the menu hub: the logo, the user panel, the game-start button and the present button, the

@@ -1,9 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// The title's store-review prompt: optionally a one-question questionnaire rewarded with lives, then the review

@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Life;
 
-namespace Mornavel;
+namespace Mornavel.Screens.BootTitle;
 
 /// <summary>
 /// The title's user panel: the own icon (tap to change), the name field, the lives as a row of slots and the

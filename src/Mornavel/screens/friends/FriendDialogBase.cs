@@ -1,8 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.Ranking;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Friends;
 
 /// <summary>Shared parts of the friend screen's dialogs: a frame, plates, labels, buttons; shown and hidden alike.</summary>
 public abstract class FriendDialogBase : Component

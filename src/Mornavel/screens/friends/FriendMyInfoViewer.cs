@@ -1,7 +1,16 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Friends;
 
 /// <summary>The user's icon, name and friend code at the top of the friend screen, with the invite button.</summary>
 public class FriendMyInfoViewer : Component

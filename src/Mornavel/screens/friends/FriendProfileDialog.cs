@@ -1,8 +1,18 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Friends;
 
 /// <summary>A player with a record in the friend list: state, one action by that state, and the friend matches' results.</summary>
 public class FriendProfileDialog : FriendDialogBase

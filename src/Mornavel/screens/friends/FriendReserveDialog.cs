@@ -1,7 +1,13 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Friends;
 
 /// <summary>A player who has sent the user a request: accept it, put it on hold, or delete it.</summary>
 public class FriendReserveDialog : FriendDialogBase

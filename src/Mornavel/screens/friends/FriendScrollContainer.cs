@@ -1,8 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Text;
+using Mornavel.Engine.Ui;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
+using Mornavel.Settings;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Friends;
 
 /// <summary>One row of up to five players: icon, name and the mark of a pending request.</summary>
 public class FriendScrollContainer : Component

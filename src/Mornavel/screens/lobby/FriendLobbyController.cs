@@ -1,7 +1,15 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// The scene "FriendLobby": friend rooms (listed to and joinable by the friends their creator allowed) in the

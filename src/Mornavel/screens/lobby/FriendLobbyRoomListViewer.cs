@@ -1,6 +1,11 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Realtime;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>The events a friend room row sends to the live friend lobby screen.</summary>
 public static class FriendLobbyEvent

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>The length tabs above the friend lobby's room list.</summary>
 public sealed class FriendLobbyTabViewer : LengthTabStrip<FriendLobbyTabViewer, FriendLobbyTabViewer.TabType>

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// A row of four length tabs over a strip: all rooms, 3, 6 and 12 months (tab numbers 0 to 3). The chosen tab takes

@@ -1,8 +1,17 @@
 using System.Collections;
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Scene;
+using Mornavel.Match;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// The public online lobby (scene "Lobby"): joins the realtime lobby of online play, shows the open rooms under the

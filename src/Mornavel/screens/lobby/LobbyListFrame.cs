@@ -1,7 +1,14 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Lists;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// The clipped, vertically scrolling area a lobby's room list lives in, drawn with the screen's widgets (under the

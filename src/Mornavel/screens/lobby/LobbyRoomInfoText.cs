@@ -1,7 +1,12 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Text;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// What both lobbies' room rows read from a room listing: the owner's streak, the member count text, the room's

@@ -1,8 +1,19 @@
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Settings;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Lists;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// The parts both lobbies' room rows share: the background, the owner's icon, the owner's name, the member count,

@@ -1,7 +1,11 @@
 using System.Collections;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Rules;
+using Mornavel.Settings;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// The three rule dialogs a lobby owns: the rule choice before a room is made (create, back), the rule editor

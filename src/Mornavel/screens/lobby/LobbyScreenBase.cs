@@ -1,9 +1,25 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Realtime;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Realtime;
+using Mornavel.Rules;
+using Mornavel.Server;
+using Mornavel.Shop;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Scenes;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Layout;
+using Mornavel.Ui.Widgets.Life;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>
 /// What the public lobby and the friend lobby share: the screen's panels and widgets (fade cover, dim, header,

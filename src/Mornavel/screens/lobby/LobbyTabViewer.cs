@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Screens.Lobby;
 
 /// <summary>The length tabs above the public lobby's room list.</summary>
 public sealed class LobbyTabViewer : LengthTabStrip<LobbyTabViewer, LobbyTabViewer.TabType>

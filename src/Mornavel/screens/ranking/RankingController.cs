@@ -1,8 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
+using Mornavel.Ui.Widgets.Layout;
+using Mornavel.Ui.Widgets.Lists;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Ranking;
 
 /// <summary>
 /// The "Ranking" scene: a carousel of three categories (points ranking, mon ranking, ranking event), the monthly

@@ -1,6 +1,12 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.Friends;
+using Mornavel.Server;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Ranking;
 
 /// <summary>
 /// Developer scenes for review and for the window tests: the rankings, records, friend and recent-opponents

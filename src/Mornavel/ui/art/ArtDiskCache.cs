@@ -2,11 +2,12 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
-using Mornavel.Engine;
-using Mornavel.Engine.Storage;
 using SkiaSharp;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Storage;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The pictures drawn in code, kept on disk between runs so a second start does not draw them again. Each atlas

@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// Every picture of the game, drawn in code. Atlases are built on first use by one function each (the

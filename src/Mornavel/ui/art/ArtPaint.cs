@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>Small drawing helpers shared by the art painters.</summary>
 internal static class ArtPaint

@@ -1,7 +1,8 @@
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Text;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The developer command that draws every atlas into a PNG sheet for review:

@@ -1,8 +1,8 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The pictures of the start-up and the title menu: the splash, the title logo, the maker's logo, the mode-select

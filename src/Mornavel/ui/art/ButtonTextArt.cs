@@ -1,7 +1,9 @@
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Text;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The caption pictures of the buttons (atlases "ButtonText" and "ButtonText2"): each caption's words drawn

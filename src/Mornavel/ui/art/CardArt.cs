@@ -1,8 +1,8 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The card pictures: the 48 faces "card_1_1" to "card_12_4" (month, then the index within the month, the

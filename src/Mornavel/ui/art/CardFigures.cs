@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>The figures of the card faces: light discs, ribbons, animals and objects.</summary>
 public static partial class CardArt

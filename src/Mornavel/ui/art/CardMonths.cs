@@ -1,7 +1,7 @@
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>The twelve months' pictures. Index 1 is the month's best card; chaff cards vary the plant.</summary>
 public static partial class CardArt

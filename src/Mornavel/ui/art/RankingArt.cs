@@ -1,8 +1,9 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using Mornavel.Rules;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// Pictures of the rankings and records screens: the "Ranking" atlas (the category carousel, list rows, tabs,

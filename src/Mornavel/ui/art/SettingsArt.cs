@@ -1,8 +1,8 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The "UI" atlas pictures of the settings screens, the rule dialogs, the icon widgets and the shop: the "?"

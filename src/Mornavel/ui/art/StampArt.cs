@@ -1,8 +1,10 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Text;
+using Mornavel.MatchDialogs;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The "Stamp" atlas: every stamp picture of the catalogue (<see cref="StampDataManager"/>), each a round

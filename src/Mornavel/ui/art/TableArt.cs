@@ -1,8 +1,9 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using Mornavel.Table;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The "Game" atlas of the match table's overlays: the twelve month pictures, the dealer mark, the yaku label

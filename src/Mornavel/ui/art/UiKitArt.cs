@@ -1,8 +1,10 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Text;
+using Mornavel.Ui.Widgets.Common;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The pictures of the system's own widgets:

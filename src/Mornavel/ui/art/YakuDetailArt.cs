@@ -1,8 +1,8 @@
-using Mornavel.Engine;
 using SkiaSharp;
-using static Mornavel.ArtPaint;
+using Mornavel.Engine.Rendering;
+using static Mornavel.Ui.Art.ArtPaint;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Art;
 
 /// <summary>
 /// The "YakuDetail" atlas: the two status badges of the yaku detail view, 64 × 64 each:

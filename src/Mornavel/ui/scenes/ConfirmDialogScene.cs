@@ -1,8 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Ui.Widgets.Dialogs;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Scenes;
 
 /// <summary>
 /// A developer scene for review and for the window tests: a confirm dialog with its confirm and back buttons,
@@ -14,7 +17,7 @@ public static class ConfirmDialogScene
     public const string Message = "部屋から退出しますか？";
     public static readonly DrawColor TableColor = DrawColor.FromBytes(0x1E, 0x4A, 0x34);
 
-    public static void Register() => Scenes.Register(SceneName, Build);
+    public static void Register() => Engine.Scene.Scenes.Register(SceneName, Build);
 
     private static void Build() => BuildDialog();
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
 using SkiaSharp;
+using Mornavel.Engine.Rendering;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Scenes;
 
 /// <summary>
 /// The start both review scenes' frame checks share: a frame of the visible canvas (the 640 × 960 design area at its

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.Engine.Rendering;
 using SkiaSharp;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Text;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Scenes;
 
 public static partial class ShowcaseScene
 {

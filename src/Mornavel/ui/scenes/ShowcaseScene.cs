@@ -1,7 +1,12 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Table;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Scenes;
 
 /// <summary>
 /// A developer scene that shows the drawing at work, for review and for the window tests: all 48 cards on
@@ -44,7 +49,7 @@ public static partial class ShowcaseScene
 
     public const int StripLabels = 30;
 
-    public static void Register() => Scenes.Register(SceneName, () => Build());
+    public static void Register() => Engine.Scene.Scenes.Register(SceneName, () => Build());
 
     /// <summary>The centre of card k (0 to 47: month k / 4 + 1, index k % 4 + 1), twelve to a row.</summary>
     public static Vector2 CardCenter(int k) =>

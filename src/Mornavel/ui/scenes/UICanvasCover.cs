@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Scenes;
 
 /// <summary>Keeps a widget covering the whole visible canvas at its picture's aspect (a background).</summary>
 public class UICanvasCover : Component

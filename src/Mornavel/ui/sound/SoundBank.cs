@@ -1,6 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Audio;
+using Mornavel.Engine.Core;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Sound;
 
 /// <summary>
 /// The game's sounds, synthesised in code: every music, jingle and effect resource name the sound service

@@ -1,6 +1,6 @@
-using static Mornavel.Synth;
+using static Mornavel.Ui.Sound.Synth;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Sound;
 
 /// <summary>How each sound of the bank is made.</summary>
 public static partial class SoundBank

@@ -1,4 +1,4 @@
-namespace Mornavel;
+namespace Mornavel.Ui.Sound;
 
 /// <summary>
 /// A small synthesiser for the game's sounds: tones, plucked strings, drums, noise and a formant voice,

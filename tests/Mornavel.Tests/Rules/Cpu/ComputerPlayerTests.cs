@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Table;
 using CpuType = Mornavel.Rules.GameCpuBase.CpuType;
 using GenderType = Mornavel.Rules.GameCpuBase.GenderType;
 

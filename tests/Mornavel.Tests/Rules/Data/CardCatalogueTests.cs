@@ -1,5 +1,7 @@
-using static Mornavel.CardObject;
+using Mornavel.Rules;
+using Mornavel.Table;
 using static Mornavel.Rules.CardCatalogue;
+using static Mornavel.Table.CardObject;
 
 namespace Mornavel.Tests.Rules;
 

@@ -1,4 +1,7 @@
-using static Mornavel.AppConstants;
+using Mornavel.Core;
+using Mornavel.MatchDialogs;
+using Mornavel.Table;
+using static Mornavel.Core.AppConstants;
 using static Mornavel.Rules.Constants;
 
 namespace Mornavel.Tests.Rules;

@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Server;
 
 namespace Mornavel.Tests.Rules;
 

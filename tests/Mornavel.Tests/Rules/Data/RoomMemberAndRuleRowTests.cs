@@ -1,5 +1,9 @@
-using ListParam = Mornavel.CommonNGUIRuleSetListSelectContainer.ParamType;
-using RowType = Mornavel.CommonNGUIRuleSetBaseContainer.Type;
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Settings;
+using ListParam = Mornavel.Settings.CommonNGUIRuleSetListSelectContainer.ParamType;
+using RowType = Mornavel.Settings.CommonNGUIRuleSetBaseContainer.Type;
 using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;

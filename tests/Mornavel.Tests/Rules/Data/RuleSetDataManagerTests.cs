@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Mornavel.Core;
+using Mornavel.Rules;
 using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;

@@ -1,3 +1,5 @@
+using Mornavel.Core;
+using Mornavel.Rules;
 using Rule = Mornavel.Rules.Constants.Rule;
 
 namespace Mornavel.Tests.Rules;

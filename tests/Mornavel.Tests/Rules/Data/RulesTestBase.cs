@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
+using Mornavel.Rules;
 
 namespace Mornavel.Tests.Rules;
 

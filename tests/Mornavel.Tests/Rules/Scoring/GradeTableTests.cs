@@ -1,3 +1,4 @@
+using Mornavel.Rules;
 using Gread = Mornavel.Rules.GreadDataManager.Gread;
 
 namespace Mornavel.Tests.Rules;

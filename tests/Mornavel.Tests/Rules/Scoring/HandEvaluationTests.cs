@@ -1,3 +1,6 @@
+using Mornavel.Match;
+using Mornavel.Rules;
+using Mornavel.Table;
 using CardType = Mornavel.Rules.CardType;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;
 

@@ -1,3 +1,5 @@
+using Mornavel.Match;
+using Mornavel.Rules;
 using ResultType = Mornavel.Rules.Constants.GameResultType;
 using RoundType = Mornavel.Rules.Constants.RoundType;
 

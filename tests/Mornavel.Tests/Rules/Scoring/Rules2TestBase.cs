@@ -1,5 +1,9 @@
 using System.Reflection;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Storage;
+using Mornavel.Rules;
+using Mornavel.Table;
 using CardInfo = Mornavel.Rules.CardInfo;
 using CardType = Mornavel.Rules.CardType;
 using Rule = Mornavel.Rules.Constants.Rule;

@@ -1,3 +1,6 @@
+using Mornavel.Core;
+using Mornavel.Match;
+using Mornavel.Rules;
 using CardType = Mornavel.Rules.CardType;
 using Rule = Mornavel.Rules.Constants.Rule;
 using YakuType = Mornavel.Rules.YakuManager.YakuType;

@@ -1,9 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.Friends;
+using Mornavel.Server;
 using Mornavel.Tests.Screens.Ranking;
-using Mornavel.Tests.Server;
-using FS = Mornavel.AppConstants.FriendState;
-using BS = Mornavel.AppConstants.BlockState;
-using State = Mornavel.FriendController.State;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using BS = Mornavel.Core.AppConstants.BlockState;
+using FS = Mornavel.Core.AppConstants.FriendState;
+using State = Mornavel.Screens.Friends.FriendController.State;
 
 namespace Mornavel.Tests.Screens.Friends;
 

@@ -1,5 +1,10 @@
-using Mornavel.Engine;
-using State = Mornavel.FriendController.State;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
+using Mornavel.Ui.Widgets.Dialogs;
+using State = Mornavel.Screens.Friends.FriendController.State;
 
 namespace Mornavel.Tests.Screens.Friends;
 

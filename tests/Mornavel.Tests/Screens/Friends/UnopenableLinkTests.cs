@@ -1,6 +1,11 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.Friends;
+using Mornavel.Server;
 using Mornavel.Tests.Screens.Ranking;
-using State = Mornavel.FriendController.State;
+using Mornavel.Ui;
+using State = Mornavel.Screens.Friends.FriendController.State;
 
 namespace Mornavel.Tests.Screens.Friends;
 

@@ -1,6 +1,13 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
 using Mornavel.Tests.Server;
 using Mornavel.Tests.Ui;
+using Mornavel.Ui;
 
 namespace Mornavel.Tests.Screens.Ranking;
 

@@ -1,9 +1,15 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.Screens.Ranking;
+using Mornavel.Server;
 using Mornavel.Tests.Server;
-using Category = Mornavel.RankingDataManager.RankingCategory;
-using RType = Mornavel.RankingDataManager.RankingType;
-using State = Mornavel.RankingController.State;
-using View = Mornavel.RankingDataManager.RankingViewType;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
+using Category = Mornavel.Server.RankingDataManager.RankingCategory;
+using RType = Mornavel.Server.RankingDataManager.RankingType;
+using State = Mornavel.Screens.Ranking.RankingController.State;
+using View = Mornavel.Server.RankingDataManager.RankingViewType;
 
 namespace Mornavel.Tests.Screens.Ranking;
 

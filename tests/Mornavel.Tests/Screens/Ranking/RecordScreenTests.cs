@@ -1,7 +1,14 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Net;
+using Mornavel.Engine.Scene;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Screens.Ranking;
 using Mornavel.Tests.Server;
-using State = Mornavel.RecordController.State;
-using Unit = Mornavel.RecordScrollContainer.RecordUnitType;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Dialogs;
+using State = Mornavel.Screens.Ranking.RecordController.State;
+using Unit = Mornavel.Screens.Ranking.RecordScrollContainer.RecordUnitType;
 
 namespace Mornavel.Tests.Screens.Ranking;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests.UiKit;
 

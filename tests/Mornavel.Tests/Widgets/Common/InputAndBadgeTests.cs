@@ -1,6 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.Tests.UiKit;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Widgets.Common;
 
 namespace Mornavel.Tests.UiKit;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.UiKit;
 

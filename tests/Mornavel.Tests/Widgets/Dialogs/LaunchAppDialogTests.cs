@@ -1,6 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.Tests.UiKit;
+using Mornavel.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Rendering;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.UiKit;
 

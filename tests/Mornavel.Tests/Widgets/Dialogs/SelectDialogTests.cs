@@ -1,6 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.Tests.UiKit;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.UiKit;
 

@@ -1,4 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Platform;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Ui.Widgets.Dialogs;
 
 namespace Mornavel.Tests.UiKit;
 

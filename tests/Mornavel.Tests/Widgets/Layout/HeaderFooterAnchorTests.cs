@@ -1,6 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.Tests.UiKit;
+using Mornavel.Core;
+using Mornavel.Engine.Loop;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Widgets.Layout;
 
 namespace Mornavel.Tests.UiKit;
 

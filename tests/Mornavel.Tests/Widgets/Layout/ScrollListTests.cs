@@ -1,6 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.Tests.UiKit;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Widgets.Lists;
 
 namespace Mornavel.Tests.UiKit;
 

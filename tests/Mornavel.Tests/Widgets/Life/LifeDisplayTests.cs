@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
-using Mornavel.Tests.UiKit;
-using State = Mornavel.CommonNGUILifeObj.State;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Ui;
+using Mornavel.Server;
+using Mornavel.Ui.Widgets.Life;
+using State = Mornavel.Ui.Widgets.Life.CommonNGUILifeObj.State;
 
 namespace Mornavel.Tests.UiKit;
 

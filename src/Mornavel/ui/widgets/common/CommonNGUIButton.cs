@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>
 /// The push button of every screen: a background that swaps its picture with the touch state, a caption

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>
 /// The "!" notice badge a screen puts on a button: a speech bubble with an exclamation mark that keeps springing

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>
 /// A single-line text input: the toolkit input with its text label and a touch area sized to the text. The text

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>
 /// One text label of a screen, set up by a table of parameters (<see cref="ParamType"/>). The label widget

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>A number drawn as text, 30 pixels of width per character; the label sits on a child of the wrapper.</summary>
 public class CommonNGUINumberLabel : Component

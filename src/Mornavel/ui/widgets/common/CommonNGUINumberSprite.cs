@@ -1,7 +1,9 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>
 /// A number of zero or more drawn as a row of digit sprites ("num_0" … "num_9" of one atlas), 30 pixels

@@ -1,6 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>
 /// One atlas sprite of a screen: image by name, size, drawing type, depth, pivot, colour and fades.

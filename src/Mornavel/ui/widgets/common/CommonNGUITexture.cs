@@ -1,6 +1,8 @@
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>One picture from a texture (a user's icon): the texture widget sits on a child of the wrapper object.</summary>
 public class CommonNGUITexture : Component

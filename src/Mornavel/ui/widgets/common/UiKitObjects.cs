@@ -1,7 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Common;
 
 /// <summary>Small helpers of the widget classes: child objects on their parent's layer, colours from the screens' tables.</summary>
 internal static class UiKitObjects

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Dialogs;
 
 /// <summary>
 /// The message dialog of every screen: no button (a tap anywhere confirms), a confirm button, or a confirm

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Dialogs;
 
 /// <summary>The "connecting" indicator: a small dialog with a spinning ring and the word 通信中; it takes no taps.</summary>
 public class NGUIConnectDialog : Component

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Layout;
 
 /// <summary>
 /// The header bar of the list screens: a background hanging below the header's origin, the screen's caption

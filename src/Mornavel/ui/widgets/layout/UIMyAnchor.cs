@@ -1,7 +1,8 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Layout;
 
 /// <summary>
 /// Keeps a part anchored to the top or bottom edge within 568 units of the centre, so that on very tall

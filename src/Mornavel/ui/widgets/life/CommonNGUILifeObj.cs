@@ -1,8 +1,10 @@
 using System.Collections;
-using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Life;
 
 /// <summary>
 /// One life slot: an unlit lamp that lights up and goes out with a short animation. Each state runs one routine

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Life;
 
 /// <summary>
 /// The countdown to the next life that comes back, as mm:ss after a "回復まで" caption, or a plain life icon

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Life;
 
 /// <summary>
 /// A row of life slots, one per life up to the recovery maximum, 68 units apart and centred on

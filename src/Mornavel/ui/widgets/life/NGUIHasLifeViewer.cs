@@ -1,7 +1,11 @@
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Life;
 
 /// <summary>A compact counter of held lives over the maximum ("3/5"), with one lit slot; follows the held lives every frame.</summary>
 public class NGUIHasLifeViewer : Component

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.Ui.Art;
+using Mornavel.Ui.Widgets.Common;
 
-namespace Mornavel;
+namespace Mornavel.Ui.Widgets.Life;
 
 /// <summary>A label with the held lives followed by "枚", written once when initialised.</summary>
 public class NGUIHasTicketViewer : Component

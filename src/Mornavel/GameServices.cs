@@ -1,4 +1,7 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Core;
+using Mornavel.Engine.Storage;
+using Mornavel.Server;
 
 namespace Mornavel;
 

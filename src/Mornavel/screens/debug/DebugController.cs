@@ -1,9 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Mornavel.Engine;
+using Mornavel.Core;
+using Mornavel.Core.Debug;
+using Mornavel.Engine.Core;
+using Mornavel.Engine.Rendering;
+using Mornavel.Engine.Scene;
+using Mornavel.Engine.Ui;
+using Mornavel.MatchDialogs;
+using Mornavel.Rules;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Ui;
+using Mornavel.Ui.Widgets.Common;
 using CardInfo = Mornavel.Rules.CardInfo;
 
-namespace Mornavel;
+namespace Mornavel.Screens.Debug;
 
 /// <summary>
 /// The debug builds' screen for checking hands: a frame with a top view and the hand-check view. It checks

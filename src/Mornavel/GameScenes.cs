@@ -1,4 +1,15 @@
-using Mornavel.Engine;
+using Mornavel.Ads;
+using Mornavel.Match;
+using Mornavel.MatchDialogs;
+using Mornavel.Screens.BootTitle;
+using Mornavel.Screens.Debug;
+using Mornavel.Screens.Friends;
+using Mornavel.Screens.Lobby;
+using Mornavel.Screens.Ranking;
+using Mornavel.Settings;
+using Mornavel.Table;
+using Mornavel.Ui;
+using Mornavel.Ui.Scenes;
 
 namespace Mornavel;
 
