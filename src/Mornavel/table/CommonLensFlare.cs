@@ -3,6 +3,7 @@ using Mornavel.Core;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Ui;
+using Mornavel.Ui;
 using Mornavel.Ui.Art;
 
 namespace Mornavel.Table;

@@ -3,7 +3,6 @@ using Mornavel.Engine.Core;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Ui;
-using Mornavel.Table;
 using Mornavel.Ui.Art;
 
 namespace Mornavel.Ui;

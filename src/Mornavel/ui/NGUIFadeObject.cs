@@ -2,7 +2,6 @@ using System.Numerics;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Ui;
-using Mornavel.Table;
 using Mornavel.Ui.Art;
 
 namespace Mornavel.Ui;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Ui;
-using Mornavel.Table;
 using Mornavel.Ui.Art;
 using Mornavel.Ui.Widgets.Common;
 

@@ -2,7 +2,6 @@ using Mornavel.Core;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Ui;
-using Mornavel.Table;
 using Mornavel.Ui.Art;
 using Mornavel.Ui.Sound;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Core;
 using Mornavel.Match;
 using Mornavel.Table;
+using Mornavel.Ui;
 using static Mornavel.Match.CounterEventManager;
 using static Mornavel.Table.CardObject;
 

@@ -5,6 +5,7 @@ using Mornavel.Engine.Ui;
 using Mornavel.Rules;
 using Mornavel.Table;
 using Mornavel.Tests.Ui;
+using Mornavel.Ui;
 using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.Table.CardObject;
 

@@ -3,6 +3,7 @@ using Mornavel.Engine.Scene;
 using Mornavel.Rules;
 using Mornavel.Table;
 using Mornavel.Tests.Ui;
+using Mornavel.Ui;
 using static Mornavel.Rules.CardCatalogue;
 using static Mornavel.Table.CardObject;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mornavel.Core;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Ui;
-using Mornavel.Table;
 using Mornavel.Ui;
 using Mornavel.Ui.Art;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mornavel.Engine.Scene;
 using Mornavel.Rules;
 using Mornavel.Table;
+using Mornavel.Ui;
 using CardState = Mornavel.Table.CardObject.CardState;
 
 namespace Mornavel.Match.Controller;

@@ -1,6 +1,6 @@
 using Mornavel.Core;
 using Mornavel.MatchDialogs;
-using Mornavel.Table;
+using Mornavel.Ui;
 using static Mornavel.Core.AppConstants;
 using static Mornavel.Rules.Constants;
 

@@ -1,6 +1,9 @@
-namespace Mornavel.Table;
+namespace Mornavel.Ui;
 
-/// <summary>The sorting layers of the card table, drawn from the first to the last. Never instantiated.</summary>
+/// <summary>
+/// The sorting layers, drawn from the first to the last: the card table's, then the fade over everything. The widget
+/// set-up gives the engine their order (<see cref="UiSetup"/>). Never instantiated.
+/// </summary>
 public static class ConstantsSortingLayerName
 {
     public const string BACK_GROUND = "BackGround";
