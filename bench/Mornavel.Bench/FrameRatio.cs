@@ -166,7 +166,7 @@ public static class FrameRatio
             new Config("empty", DrawEmpty),
         };
         RunRounds(configs, rounds, frames);
-        EngineLoop.Reset();
+        EngineState.Reset();
         Report(configs);
         Console.WriteLine($"managed allocation per project frame in the rounds {configs[0].Allocated / (double)configs[0].Times.Count:F0} bytes");
         Console.WriteLine(ProcessMemory.Line("window rounds done"));

@@ -84,7 +84,7 @@ public static class IdleCpu
         var data = Directory.CreateTempSubdirectory("mornavel-idle-cpu-");
         try
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             RunState.ResetAll();
             EngineTime.Clock = new SystemClock();
             Prefs.Store = new MemoryKeyValueStore();
@@ -114,7 +114,7 @@ public static class IdleCpu
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             DataFolder.Override(null);
             try { data.Delete(true); }
             catch (IOException) { }
@@ -123,7 +123,7 @@ public static class IdleCpu
 
     private static int Still(double seconds, int rounds)
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         UiSetup.Install();
         var clock = new ManualClock();
@@ -143,7 +143,7 @@ public static class IdleCpu
         Measure(window, [project, bare], seconds, rounds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"still table: {Median(project.AllThreads) * 100:F1} % of a core (all threads; frame thread {Median(project.FrameThread) * 100:F1} %), bare clear-only {Median(bare.AllThreads) * 100:F1} %"));
-        EngineLoop.Reset();
+        EngineState.Reset();
         return 0;
     }
 
@@ -201,7 +201,7 @@ public static class IdleCpu
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }

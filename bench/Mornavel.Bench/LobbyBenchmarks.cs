@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Mornavel.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Realtime;
 using Mornavel.Engine.Scene;
 using Mornavel.Realtime;

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Realtime;
 using Mornavel.Engine.Scene;

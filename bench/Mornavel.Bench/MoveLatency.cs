@@ -4,6 +4,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.SignalR.Client;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Realtime;

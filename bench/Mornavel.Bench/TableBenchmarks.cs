@@ -47,7 +47,7 @@ public class TableBenchmarks
 
     private static void Prepare()
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         UiSetup.Install();
     }
@@ -78,7 +78,7 @@ public class TableBenchmarks
     [GlobalCleanup(Target = nameof(TableWindowFrame))]
     public void CleanUpWindow()
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         _window?.Dispose();
     }
 

@@ -28,7 +28,7 @@ public class WindowStartBenchmarks
 
     internal static void Prepare()
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         EngineTime.Clock = new SystemClock();
         Prefs.Store = new MemoryKeyValueStore();
         UiSetup.Install();
@@ -88,7 +88,7 @@ public class WindowStartBenchmarks
         Scenes.Load(ShowcaseScene.SceneName);
         EngineLoop.RunFrame(1f / 60f);
         var frames = window.Backend.FrameCount;
-        EngineLoop.Reset();
+        EngineState.Reset();
         return frames;
     }
 }
@@ -118,7 +118,7 @@ public class WindowBenchmarks
     [GlobalCleanup(Target = nameof(WindowFrame))]
     public void CleanUpWindow()
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         _window?.Dispose();
     }
 

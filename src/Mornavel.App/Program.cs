@@ -2,7 +2,6 @@ using System.Globalization;
 using Mornavel.Engine.Audio;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
@@ -228,7 +227,7 @@ public static class Program
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
             audio?.Dispose();
             if (store != null)
@@ -302,7 +301,7 @@ public static class Program
 
     private static int RunScene(string scene, int frames, string? screenshot, (int Width, int Height)? size)
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         EngineTime.Clock = new SystemClock();
         GameScenes.RegisterAll();
         if (!Scenes.IsRegistered(scene))
@@ -326,7 +325,7 @@ public static class Program
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
         }
     }
 

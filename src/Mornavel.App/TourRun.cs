@@ -103,7 +103,7 @@ public static class TourRun
             if (type is LogType.Error or LogType.Exception or LogType.Assert) errors.Add(type + ": " + message);
         };
         Directory.CreateDirectory(shotsFolder);
-        EngineLoop.Reset();
+        EngineState.Reset();
         using var audio = AudioBackends.OpenDefault();
         EngineAudio.Backend = audio;
         // The local server came up on free ports (see TakeFreePorts).
@@ -139,7 +139,7 @@ public static class TourRun
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             EngineAudio.Backend = new RecordingAudioBackend();
         }
     }

@@ -2,7 +2,6 @@ using SkiaSharp;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;
@@ -27,7 +26,7 @@ public class BootTitleWindowTests
     private static void WithWindow(Action<WindowHost> body)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
+        EngineState.Reset();
         // Window tests before this one leave run-wide records and clocks of their own: start from launch state.
         RunState.ResetAll();
         EngineTime.Clock = new SystemClock();
@@ -55,7 +54,7 @@ public class BootTitleWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
             DataFolder.Override(null);
             try

@@ -2,7 +2,6 @@ using SkiaSharp;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;
@@ -42,7 +41,7 @@ public class DebugScreensWindowTests
     public void TheHandCheckScreenAndTheTestSceneAreDrawnInTheWindow()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         try
         {
@@ -89,7 +88,7 @@ public class DebugScreensWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             EngineBuild.IsDebugBuild = false;
             Prefs.Store = new MemoryKeyValueStore();
         }

@@ -106,7 +106,7 @@ public class LayoutWindowTests
     /// </summary>
     private static void ShowcaseShot(int width, int height, string name, Action<WindowHost, SKBitmap> check)
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         Directory.CreateDirectory(ShotsFolder);
         var shot = Path.Combine(ShotsFolder, name);
@@ -129,7 +129,7 @@ public class LayoutWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }

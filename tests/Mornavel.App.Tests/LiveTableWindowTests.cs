@@ -5,7 +5,6 @@ using Mornavel.Ads;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Rendering;
@@ -94,7 +93,7 @@ public class LiveTableWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
@@ -158,7 +157,7 @@ public class LiveTableWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
@@ -177,7 +176,7 @@ public class LiveTableWindowTests
     /// <summary>Runs <paramref name="body"/> in a hidden window of the given shape for a lone player; the engine and the stores are reset after.</summary>
     private static void InLonePlayersWindow(int width, int height, Action<WindowHost> body)
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         PrepareLonePlayer(5);
         try
         {
@@ -186,7 +185,7 @@ public class LiveTableWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }

@@ -3,7 +3,6 @@ using SkiaSharp;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Realtime;
 using Mornavel.Engine.Rendering;
@@ -121,7 +120,7 @@ public class MatchWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
@@ -176,7 +175,7 @@ public class MatchWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
@@ -313,7 +312,7 @@ public class MatchWindowTests
         finally
         {
             Environment.SetEnvironmentVariable(ServerAddressSettings.SERVER_URL_VARIABLE, serverVariable);
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
@@ -381,7 +380,7 @@ public class MatchWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
@@ -443,7 +442,7 @@ public class MatchWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }
@@ -580,7 +579,7 @@ public class MatchWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }

@@ -2,7 +2,6 @@ using SkiaSharp;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;
@@ -72,7 +71,7 @@ public class ScreenPartsWindowTests
     public static void RunScreen(string name, int width, int height, string scene, int frames, Action? prepare, Action<WindowHost, SKBitmap> check)
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
+        EngineState.Reset();
         RunState.ResetAll();
         EngineTime.Clock = new SystemClock();
         Prefs.Store = new MemoryKeyValueStore();
@@ -99,7 +98,7 @@ public class ScreenPartsWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
             DataFolder.Override(null);
             try

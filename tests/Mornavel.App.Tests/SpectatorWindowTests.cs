@@ -56,7 +56,7 @@ public class SpectatorWindowTests
     public void TheTopBannerFramesTheSpectatorRowAndTheBottomBannerShowsTheQueuePlace()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         var errors = new List<string>();
         EngineLog.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
@@ -128,7 +128,7 @@ public class SpectatorWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             EngineLog.ClearHooks();
             Prefs.Store = new MemoryKeyValueStore();
         }

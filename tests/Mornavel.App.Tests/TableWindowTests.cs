@@ -24,7 +24,7 @@ public class TableWindowTests
     public void EachMomentOfTheTableScriptIsDrawnWhereItWasPut()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         var errors = new List<string>();
         EngineLog.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
@@ -66,7 +66,7 @@ public class TableWindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             EngineLog.ClearHooks();
                 Prefs.Store = new MemoryKeyValueStore();
         }

@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;
@@ -18,7 +17,7 @@ public class WindowDrawTests
 {
     private static WindowHost OpenShowcase()
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         UiSetup.Install();
         GameServices.Wire();
@@ -68,7 +67,7 @@ public class WindowDrawTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }

@@ -59,7 +59,7 @@ public class WindowSceneTests
     public void AWiderWindowShowsAWiderCanvasAndTheWidgetsFollow()
     {
         Skip.IfNot(RaylibRenderBackend.HasDisplay(out var why), why);
-        EngineLoop.Reset();
+        EngineState.Reset();
         Prefs.Store = new MemoryKeyValueStore();
         try
         {
@@ -85,7 +85,7 @@ public class WindowSceneTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
             Prefs.Store = new MemoryKeyValueStore();
         }
     }

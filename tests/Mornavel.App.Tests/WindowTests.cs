@@ -2,7 +2,6 @@ using System.Numerics;
 using SkiaSharp;
 using Mornavel.Core;
 using Mornavel.Engine.Host;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;
@@ -425,7 +424,7 @@ public class WindowTests
     public void WhatALeftSceneHeldIsCollectedBeforeTheNextFrame()
     {
         SkipWithoutDisplay();
-        EngineLoop.Reset();
+        EngineState.Reset();
         WeakReference? left = null;
         Scenes.Register("collect-old", () => left = new WeakReference(new SceneObject("old")));
         Scenes.Register("collect-new", () => new SceneObject("new"));
@@ -445,7 +444,7 @@ public class WindowTests
     public void TheLeftScenesPicturesGiveTheirTexturesBackAfterTheNextScenesFirstFrame()
     {
         SkipWithoutDisplay();
-        EngineLoop.Reset();
+        EngineState.Reset();
         try
         {
             static AtlasSprite Square(string name, DrawColor colour) => new(name, 100, 100, () =>
@@ -488,7 +487,7 @@ public class WindowTests
         }
         finally
         {
-            EngineLoop.Reset();
+            EngineState.Reset();
         }
     }
 

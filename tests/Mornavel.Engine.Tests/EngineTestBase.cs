@@ -1,5 +1,5 @@
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Tests;

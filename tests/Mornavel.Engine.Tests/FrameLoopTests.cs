@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Scene;

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using Mornavel.Engine.Audio;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Rendering;
 using Mornavel.Engine.Scene;

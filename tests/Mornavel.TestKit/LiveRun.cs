@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Scene;
 using Mornavel.Server;
 

@@ -1,4 +1,4 @@
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 
 namespace Mornavel.TestKit;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Realtime;
 using Mornavel.Engine.Scene;

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using Mornavel.Engine.Core;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Scene;
-using Mornavel.Engine.Ui;
 
 namespace Mornavel.Engine.Loop;
 
@@ -25,7 +24,7 @@ public sealed class NullRenderer : IFrameRenderer
 /// 1. input is polled; 2. a pending scene load is carried out; 3. Start (first time) and Update of every running
 /// component in creation order; 4. routines are resumed; 5. LateUpdate; 6. callbacks posted from other threads;
 /// then destroy calls of the frame are carried out and 7. the frame is drawn.
-/// A runner calls it: <see cref="HeadlessHost"/> in tests, <see cref="RealtimeRunner"/> for the window.
+/// A runner calls it: the host's <c>HeadlessHost</c> in tests, its <c>RealtimeRunner</c> for the window.
 /// </summary>
 public static class EngineLoop
 {
@@ -56,7 +55,7 @@ public static class EngineLoop
     /// </summary>
     public static double SecondsUntilWorkDue()
     {
-        if (Scenes.PendingName != null || !Posted.IsEmpty) return 0;
+        if (Scenes.PendingName != null || !Posted.IsEmpty || EngineApp.HasFailedOpens) return 0;
         var earliest = double.PositiveInfinity;
         var routines = World.Routines;
         for (var i = 0; i < routines.Count; i++) earliest = Math.Min(earliest, routines[i].DueAt);
@@ -164,20 +163,17 @@ public static class EngineLoop
     }
 
     /// <summary>
-    /// Returns the engine to a fresh state: every object destroyed now (with OnDisable and OnDestroy), scenes,
-    /// routines, posted callbacks, input, screen size, application state, the widget toolkit's shared state and
-    /// frame counters forgotten. The clock, the key-value store, the log hooks, the URL opener, the audio backend
-    /// and the layer definitions are left as they are.
+    /// Returns the frame loop to a fresh state: every object destroyed now (with OnDisable and OnDestroy), scenes,
+    /// routines, posted callbacks, input, screen size and frame counters forgotten. The whole engine's reset, the
+    /// widget toolkit's and the application's state with it, is <c>EngineState.Reset</c>.
     /// </summary>
-    public static void Reset()
+    internal static void Reset()
     {
         if (_inFrame) throw new InvalidOperationException("cannot reset inside a frame");
         World.Clear();
-        UiState.Reset();
         Scenes.Reset();
         while (Posted.TryDequeue(out _)) { }
         EngineInput.Reset();
-        EngineApp.ResetState();
         Renderer = NullRenderer.Instance;
         EngineScreen.Width = EngineScreen.DefaultWidth;
         EngineScreen.Height = EngineScreen.DefaultHeight;
@@ -201,5 +197,6 @@ public static class EngineLoop
                 EngineLog.LogException(e);
             }
         }
+        EngineApp.TellFailedOpens(EngineLog.LogException);
     }
 }

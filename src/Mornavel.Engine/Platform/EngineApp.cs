@@ -1,6 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Platform;
@@ -125,8 +125,30 @@ public static class EngineApp
     /// </summary>
     public static Action<string>? UrlOpenFailed { get; set; }
 
-    /// <summary>Reports a URL that could not be opened, on the frame thread (from any thread).</summary>
-    internal static void ReportOpenFailed(string url) => EngineLoop.Post(() => UrlOpenFailed?.Invoke(url));
+    private static readonly ConcurrentQueue<string> FailedOpens = new();
+
+    /// <summary>Reports a URL that could not be opened (from any thread); the frame loop tells it on its thread.</summary>
+    internal static void ReportOpenFailed(string url) => FailedOpens.Enqueue(url);
+
+    /// <summary>Whether a failed open waits to be told.</summary>
+    internal static bool HasFailedOpens => !FailedOpens.IsEmpty;
+
+    /// <summary>Tells the failed opens reported so far to <see cref="UrlOpenFailed"/> (the frame loop, with its posted callbacks).</summary>
+    internal static void TellFailedOpens(Action<Exception> onError)
+    {
+        var n = FailedOpens.Count;
+        for (var i = 0; i < n && FailedOpens.TryDequeue(out var url); i++)
+        {
+            try
+            {
+                UrlOpenFailed?.Invoke(url);
+            }
+            catch (Exception e)
+            {
+                onError(e);
+            }
+        }
+    }
 
     /// <summary>
     /// Ends the run cleanly: after the current frame (or before the next one), every running component gets
@@ -217,5 +239,6 @@ public static class EngineApp
         IsPaused = false;
         IsFocused = true;
         UrlOpenFailed = null;
+        FailedOpens.Clear();
     }
 }

@@ -1,5 +1,4 @@
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
 using Mornavel.Engine.Scene;
 
 namespace Mornavel.Engine.Ui;
@@ -7,7 +6,7 @@ namespace Mornavel.Engine.Ui;
 /// <summary>
 /// The object layers of the program by name and number. An object's layer (<see cref="SceneObject.Layer"/>)
 /// decides which cameras draw it and take its touches. "Default" is layer 0; the program defines the others
-/// at start-up. The definitions outlive <see cref="EngineLoop.Reset"/> (they are configuration, not state).
+/// at start-up. The definitions outlive <c>EngineState.Reset</c> (they are configuration, not state).
 /// </summary>
 public static class ObjectLayers
 {

@@ -1,8 +1,6 @@
-using Mornavel.Engine.Loop;
-
 namespace Mornavel.Engine.Ui;
 
-/// <summary>The shared state of the widget toolkit, sprites and sound players, forgotten by <see cref="EngineLoop.Reset"/>.</summary>
+/// <summary>The shared state of the widget toolkit, sprites and sound players, forgotten by <c>EngineState.Reset</c>.</summary>
 internal static class UiState
 {
     public static void Reset()

@@ -1,5 +1,5 @@
 using Mornavel.Ads;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Storage;
 using static Mornavel.Tests.Ads.Mp;

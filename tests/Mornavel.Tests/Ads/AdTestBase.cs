@@ -1,7 +1,7 @@
 using System.Text;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Platform;
@@ -64,7 +65,7 @@ public sealed class DamagedFilesStartUpTests : BootTitleTestBase, IAsyncLifetime
     private void Restart(Action? damage = null)
     {
         CloseStore();
-        EngineLoop.Reset();
+        EngineState.Reset();
         RunState.ResetAll();
         DataFolder.Override(_folder);
         damage?.Invoke();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Platform;
@@ -62,7 +63,7 @@ public sealed class LocalServerStartUpTests : BootTitleTestBase, IAsyncLifetime
         Prefs.Save();
         var store = freshDevice ? new MemoryKeyValueStore() : Prefs.Store;
         var folder = DataFolder.Path;
-        EngineLoop.Reset();
+        EngineState.Reset();
         RunState.ResetAll();
         Prefs.Store = store;
         if (freshDevice) UseFreshDataFolder();

@@ -1,6 +1,6 @@
 using Mornavel.Core;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Storage;
 
@@ -38,7 +38,7 @@ public abstract class IdentityTestBase : IDisposable
 
     private static void Reset(IKeyValueStore store, IClock clock, string? dataDir)
     {
-        EngineLoop.Reset();
+        EngineState.Reset();
         RunState.ResetAll();
         Prefs.Store = store;
         GameServices.Wire();

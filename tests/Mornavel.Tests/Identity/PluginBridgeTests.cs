@@ -1,6 +1,6 @@
 using Mornavel.Core;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Scene;
 using Mornavel.Engine.Storage;
@@ -32,7 +32,7 @@ public class PluginBridgeTests : IdentityTestBase
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.False(PluginUtility.checkInvalid(id));
         Assert.Equal(id, PluginUtility.instance.GetUniqueId());
-        EngineLoop.Reset(); // a new bridge object, as after a restart, over the same store
+        EngineState.Reset(); // a new bridge object, as after a restart, over the same store
         Assert.Equal(id, PluginUtility.instance.GetUniqueId());
         Assert.Equal(id, UserInfoData.m_restoreCode);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Net;
 using Mornavel.Engine.Realtime;
 using Mornavel.Engine.Rendering;

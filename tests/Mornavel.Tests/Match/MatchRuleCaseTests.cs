@@ -89,7 +89,7 @@ public class MatchRuleCaseTests
     [Fact]
     public void AHandCardWithSeveralMatchesTakesTheLowestKindThenTheFirst()
     {
-        using var host = new Mornavel.Engine.Loop.HeadlessHost();
+        using var host = new Mornavel.Engine.Host.HeadlessHost();
         var table = new Mornavel.Engine.Scene.SceneObject("t");
         CardObject Card(int month, int index)
         {
@@ -140,7 +140,7 @@ public class MatchRuleCaseTests
         Assert.False(GameController.TryReadStamp("@@not base64", out _, out _));
         Assert.False(GameController.TryReadStamp(Util.Serialize(w => w.Write("100")), out _, out _));
 
-        using var host = new Mornavel.Engine.Loop.HeadlessHost();
+        using var host = new Mornavel.Engine.Host.HeadlessHost();
         var rpc = RPCManager.instance;
         var progress = new GameProgressDataManager();
         Assert.False(progress.ReadReceiveStartGameData("%%", rpc.pgm));

@@ -1,7 +1,7 @@
 using System.Collections;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Realtime;
 using Mornavel.Engine.Scene;
 using Mornavel.Match;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Scene;
 using Mornavel.Screens;
 

@@ -1,6 +1,6 @@
 using Mornavel.Core;
 using Mornavel.Engine.Core;
-using Mornavel.Engine.Loop;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Net;
 using Mornavel.Server;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mornavel.Core;
 using Mornavel.Engine.Audio;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Host;
 using Mornavel.Engine.Loop;
 using Mornavel.Engine.Ui;
 using Mornavel.Ui;

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using Mornavel.Engine.Core;
+using Mornavel.Engine.Loop;
 using Mornavel.Engine.Platform;
 using Mornavel.Engine.Storage;
 
-namespace Mornavel.Engine.Loop;
+namespace Mornavel.Engine.Host;
 
 /// <summary>
 /// Runs the engine without a window under a driven clock: each frame moves <see cref="Clock"/> on by a fixed
-/// step and then runs the frame. Creating a host resets the engine (<see cref="EngineLoop.Reset"/>) and every
+/// step and then runs the frame. Creating a host resets the engine (<see cref="EngineState.Reset"/>) and every
 /// piece of run-wide state (<see cref="RunState.ResetAll"/>), then installs its clock as
 /// <see cref="EngineTime.Clock"/>, its <see cref="Input"/> as the input backend, a <see cref="RecordingUrlOpener"/>
 /// and an empty in-memory key-value store; disposing it resets both again and leaves a fresh manual clock and
@@ -27,7 +28,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int framesPerSecond = 60, ManualClock? clock = null)
     {
         if (framesPerSecond <= 0) throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
-        EngineLoop.Reset();
+        EngineState.Reset();
         RunState.ResetAll();
         Prefs.Store = new MemoryKeyValueStore();
         Clock = clock ?? new ManualClock();
@@ -92,7 +93,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         if (EngineLoop.InFrame) return;
-        EngineLoop.Reset();
+        EngineState.Reset();
         RunState.ResetAll();
         EngineTime.Clock = new ManualClock();
         Prefs.Store = new MemoryKeyValueStore();
