@@ -18,13 +18,23 @@ internal static class RulesHost
 #pragma warning restore CA2255
     internal static void Register() => RunState.Register(typeof(RulesHost).FullName!, Reset);
 
+    /// <summary>
+    /// Each rules type that keeps run-wide state, with what returns it to its first state. The default rule set is
+    /// made with the rule texts from the same server constants, and goes with them.
+    /// </summary>
+    internal static readonly IReadOnlyList<(Type Type, Action Reset)> Parts =
+    [
+        (typeof(Constants), Constants.ClearRuleText),
+        (typeof(RuleSetData), Constants.ClearRuleText),
+        (typeof(GameCpuManager), GameCpuManager.ResetInstance),
+        (typeof(GreadDataManager), GreadDataManager.ResetInstance),
+        (typeof(ResultRoomData), ResultRoomData.ResetInstance),
+    ];
+
     /// <summary>Every piece of the rules' run-wide state as at launch.</summary>
     internal static void Reset()
     {
-        Constants.ClearRuleText();
-        GameCpuManager.ResetInstance();
-        GreadDataManager.ResetInstance();
-        ResultRoomData.ResetInstance();
+        foreach (var reset in Parts.Select(p => p.Reset).Distinct()) reset();
     }
 
     /// <summary>The engine's log for the rules' debug lines: a sink in debug builds, none in release builds.</summary>

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Mornavel.Core;
 using Mornavel.Engine.Core;
+using Mornavel.Rules;
 
 namespace Mornavel.Tests.Core;
 
@@ -29,5 +30,15 @@ public class RunStateTests
             if (!RunState.IsTracked(type)) missing.Add(type.FullName!);
         }
         Assert.True(missing.Count == 0, "types that keep run-wide state and do not register it:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void EveryRulesTypeWithRunWideStateIsResetWithTheGames()
+    {
+        var reset = RulesHost.Parts.Select(p => p.Type).ToHashSet();
+        var missing = typeof(Constants).Assembly.GetTypes().Where(RunState.HasAssignableStatics)
+            .Where(t => !reset.Contains(t)).Select(t => t.FullName!).ToList();
+        Assert.True(missing.Count == 0, "rules types that keep run-wide state the game does not reset:\n" + string.Join("\n", missing));
+        Assert.Contains(typeof(RulesHost).FullName!, RunState.Registered);
     }
 }
